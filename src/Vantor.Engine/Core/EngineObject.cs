@@ -1,0 +1,34 @@
+namespace Vantor.Engine;
+
+/// <summary>
+/// Base of objects and components. A destroyed object compares equal to null, so game code can keep
+/// a reference to a note that was removed and simply test it, as the stage's judgement code does.
+/// </summary>
+public abstract class EngineObject
+{
+    private static int nextId;
+    internal readonly int instanceId = Interlocked.Increment(ref nextId);
+    internal bool destroyed;
+
+    public int GetInstanceID() => instanceId;
+
+    public bool IsDestroyed => destroyed;
+
+    public static bool IsAlive(EngineObject? o) => o is not null && !o.destroyed;
+
+    public static bool operator ==(EngineObject? a, EngineObject? b)
+    {
+        var aNull = a is null || a.destroyed;
+        var bNull = b is null || b.destroyed;
+        if (aNull || bNull) return aNull && bNull;
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
+
+    public static implicit operator bool(EngineObject? o) => o is not null && !o.destroyed;
+
+    public override bool Equals(object? obj) => obj is EngineObject o && this == o;
+
+    public override int GetHashCode() => instanceId;
+}

@@ -1,0 +1,52 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Vantor.Engine;
+
+/// <summary>Calls operations by name (delayed calls, animation events, messages) with cached lookups.</summary>
+internal static class MethodCache
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+    private static readonly ConcurrentDictionary<Type, BehaviourKinds> Kinds = new();
+
+    public static MethodInfo? Find(Type type, string name) =>
+        Methods.GetOrAdd((type, name), key =>
+        {
+            for (var t = key.Item1; t is not null && t != typeof(object); t = t.BaseType)
+            {
+                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name != key.Item2) continue;
+                    var ps = m.GetParameters();
+                    if (ps.Length == 0 || (ps.Length == 1 && ps[0].HasDefaultValue)) return m;
+                }
+            }
+            return null;
+        });
+
+    /// <summary>Calls the operation if the behaviour has it; returns whether it did.</summary>
+    public static bool Call(Behaviour target, string name, Log log)
+    {
+        var m = Find(target.GetType(), name);
+        if (m is null) return false;
+        var args = m.GetParameters().Length == 0 ? null : new[] { m.GetParameters()[0].DefaultValue };
+        target.engine.Guard(target, name, () => m.Invoke(target, args));
+        return true;
+    }
+
+    public static BehaviourKinds KindsOf(Type type) =>
+        Kinds.GetOrAdd(type, t =>
+        {
+            var k = BehaviourKinds.None;
+            if (Overrides(t, "Update")) k |= BehaviourKinds.Update;
+            if (Overrides(t, "FixedUpdate")) k |= BehaviourKinds.FixedUpdate;
+            if (Overrides(t, "LateUpdate")) k |= BehaviourKinds.LateUpdate;
+            return k;
+        });
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Behaviour);
+    }
+}

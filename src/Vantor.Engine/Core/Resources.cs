@@ -1,0 +1,119 @@
+namespace Vantor.Engine;
+
+/// <summary>
+/// Resources by path without extension ("Image/Bg0", "Audio/Sablet"), from the read-only assets folder
+/// or from templates registered in code. Loads are cached; a missing resource logs and returns null.
+/// </summary>
+public sealed class Resources
+{
+    private readonly GameEngine engine;
+    private readonly Dictionary<Type, List<Loader>> loaders = new();
+    private readonly Dictionary<(Type, string), object?> cache = new();
+    private readonly Dictionary<string, Func<GameEngine, GameObject>> templateBuilders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> registered = new(StringComparer.Ordinal);
+
+    private sealed record Loader(string[]? Extensions, Func<string, object?> Load);
+
+    internal Resources(GameEngine engine) => this.engine = engine;
+
+    /// <summary>Loads files with one of <paramref name="extensions"/> (".png") found under the assets folder.</summary>
+    public void RegisterLoader<T>(string[] extensions, Func<string, T?> loadFile) where T : class =>
+        Add(typeof(T), new Loader(extensions, p => loadFile(p)));
+
+    /// <summary>Loads by resource path however it likes (compound formats, generated content).</summary>
+    public void RegisterLoader<T>(Func<string, T?> loadByPath) where T : class =>
+        Add(typeof(T), new Loader(null, p => loadByPath(p)));
+
+    private void Add(Type t, Loader l)
+    {
+        if (!loaders.TryGetValue(t, out var list)) loaders[t] = list = new List<Loader>();
+        list.Add(l);
+    }
+
+    /// <summary>A template built in code, loaded as an inactive tree that outlives scene changes.</summary>
+    public void RegisterTemplate(string path, Func<GameEngine, GameObject> build) => templateBuilders[path] = build;
+
+    /// <summary>An object made in code that loads under a path (tests, generated charts).</summary>
+    public void Register(string path, object value)
+    {
+        registered[path] = value;
+        var stale = cache.Keys.Where(k => k.Item2 == path).ToList();
+        foreach (var k in stale) cache.Remove(k);
+    }
+
+    public string? FindFile(string path, params string[] extensions)
+    {
+        if (path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path)) return null;
+        var basePath = Path.Combine(engine.Application.assetsPath, path.Replace('\\', '/'));
+        foreach (var ext in extensions)
+        {
+            var p = basePath + ext;
+            if (File.Exists(p)) return p;
+        }
+        return File.Exists(basePath) && extensions.Length == 0 ? basePath : null;
+    }
+
+    public T? Load<T>(string path) where T : class
+    {
+        var key = (typeof(T), path);
+        if (cache.TryGetValue(key, out var hit) && (hit is not EngineObject eo || !eo.destroyed)) return hit as T;
+        var value = LoadUncached(typeof(T), path);
+        if (value is null)
+        {
+            engine.Log.Warn($"resource \"{path}\" ({typeof(T).Name}) not found");
+            return null;
+        }
+        cache[key] = value;
+        return value as T;
+    }
+
+    public object? Load(string path, Type type)
+    {
+        var key = (type, path);
+        if (cache.TryGetValue(key, out var hit)) return hit;
+        var value = LoadUncached(type, path);
+        if (value is null) engine.Log.Warn($"resource \"{path}\" ({type.Name}) not found");
+        else cache[key] = value;
+        return value;
+    }
+
+    private object? LoadUncached(Type type, string path)
+    {
+        if (registered.TryGetValue(path, out var reg) && type.IsInstanceOfType(reg)) return reg;
+        if (type == typeof(GameObject) && templateBuilders.TryGetValue(path, out var build))
+        {
+            var go = build(engine);
+            go.isTemplate = true;
+            go.keepAcrossLoads = true;
+            go.RefreshActiveState();
+            return go;
+        }
+        foreach (var (t, list) in loaders)
+        {
+            if (!type.IsAssignableFrom(t)) continue;
+            foreach (var l in list)
+            {
+                try
+                {
+                    if (l.Extensions is null)
+                    {
+                        var v = l.Load(path);
+                        if (v is not null) return v;
+                        continue;
+                    }
+                    var file = FindFile(path, l.Extensions);
+                    if (file is null) continue;
+                    var loaded = l.Load(file);
+                    if (loaded is not null) return loaded;
+                }
+                catch (Exception e)
+                {
+                    engine.Log.Error($"resource \"{path}\" could not be read: {e.Message}");
+                }
+            }
+        }
+        return null;
+    }
+
+    public void ClearCache() => cache.Clear();
+}

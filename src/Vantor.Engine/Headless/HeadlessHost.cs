@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace Vantor.Engine.Headless;
+
+/// <summary>
+/// Input scripted by time: key presses and releases, pointer moves and buttons, touches and typed text,
+/// each applied in the first frame whose unscaled time reaches it.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly List<(double at, int seq, Action<InputState> apply)> events = new();
+    private int seq;
+    private int next;
+    private bool sorted = true;
+
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    public ScriptedInput At(double time, Action<InputState> apply)
+    {
+        events.Add((time, seq++, apply));
+        sorted = false;
+        return this;
+    }
+
+    public ScriptedInput Press(double time, string key) => At(time, s => s.keysHeld.Add(KeyNames.Parse(key)));
+
+    public ScriptedInput Release(double time, string key) => At(time, s => s.keysHeld.Remove(KeyNames.Parse(key)));
+
+    public ScriptedInput Tap(double time, string key, double hold = 0.05) => Press(time, key).Release(time + hold, key);
+
+    public ScriptedInput MouseMove(double time, Vector2 position) => At(time, s => s.mousePosition = position);
+
+    public ScriptedInput MouseButton(double time, int button, bool down) => At(time, s => s.mouseButtons[button] = down);
+
+    public ScriptedInput Click(double time, Vector2 position, double hold = 0.05) =>
+        MouseMove(time, position).MouseButton(time, 0, true).MouseButton(time + hold, 0, false);
+
+    public ScriptedInput Scroll(double time, float amount) => At(time, s => s.scroll = new Vector2(0, amount));
+
+    public ScriptedInput TouchDown(double time, int finger, Vector2 position) => At(time, s => s.fingers[finger] = position);
+
+    public ScriptedInput TouchUp(double time, int finger) => At(time, s => s.fingers.Remove(finger));
+
+    public ScriptedInput Type(double time, string text) => At(time, s => s.typed += text);
+
+    public void Poll(InputState next, double unscaledTime)
+    {
+        next.screenWidth = ScreenWidth;
+        next.screenHeight = ScreenHeight;
+        if (!sorted)
+        {
+            var done = events.Take(this.next).ToList();
+            var rest = events.Skip(this.next).OrderBy(e => e.at).ThenBy(e => e.seq).ToList();
+            events.Clear();
+            events.AddRange(done);
+            events.AddRange(rest);
+            sorted = true;
+        }
+        // A little tolerance so that a press scripted at k/fps lands in frame k despite rounding.
+        while (this.next < events.Count && events[this.next].at <= unscaledTime + 1e-9)
+        {
+            events[this.next].apply(next);
+            this.next++;
+        }
+    }
+}
+
+/// <summary>
+/// Runs an engine without a window: a fixed frame rate, scripted input, and the audio clock advancing
+/// exactly with unscaled time, so a run is reproducible to the sample.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly bool ownsDataDir;
+    public GameEngine Engine { get; }
+    public ScriptedInput Input { get; } = new();
+    public int Fps { get; set; }
+    public double FrameSeconds => 1.0 / Fps;
+    public string DataDir { get; }
+
+    public HeadlessHost(int fps = 60, string? dataDir = null, string? assetsDir = null, RuntimePlatform platform = RuntimePlatform.Desktop, bool rethrow = true)
+    {
+        Fps = fps;
+        ownsDataDir = dataDir is null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "vantor-test-" + Guid.NewGuid().ToString("N"));
+        Engine = new GameEngine(new EngineOptions
+        {
+            DataDir = DataDir,
+            AssetsDir = assetsDir,
+            Platform = platform,
+            LogToConsole = false,
+            RethrowBehaviourExceptions = rethrow,
+        });
+        Engine.Input.Source = Input;
+    }
+
+    /// <summary>Unscaled seconds since the host started (the time scripted input refers to).</summary>
+    public double Now => Engine.Time.unscaledTimeAsDouble;
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Engine.Frame(1.0 / Fps);
+    }
+
+    public void StepSeconds(double seconds)
+    {
+        var frames = (int)Math.Round(seconds * Fps);
+        Step(Math.Max(frames, 0));
+    }
+
+    /// <summary>Steps until the condition holds; false if <paramref name="maxSeconds"/> of game frames pass first.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds)
+    {
+        var limit = (int)Math.Ceiling(maxSeconds * Fps);
+        for (var i = 0; i < limit; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Builds the named scene at once and runs one frame of it.</summary>
+    public void LoadScene(string name)
+    {
+        Engine.SceneManager.LoadSceneNow(name);
+        Step();
+    }
+
+    public GameObject? Find(string name) => Engine.Find(name);
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (ownsDataDir)
+        {
+            try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
