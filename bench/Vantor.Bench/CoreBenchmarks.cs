@@ -1,0 +1,78 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Vantor.Engine;
+using Vantor.Engine.Headless;
+
+namespace Vantor.Bench;
+
+public sealed class Mover : Behaviour
+{
+    public float speed = 12f;
+    public GameObject? marker;
+    public List<GameObject> parts = new();
+    public Transform? head;
+
+    protected override void Update() => transform.localPosition -= new Vector3(speed * Time.deltaTime, 0, 0);
+}
+
+public sealed class Listener : Behaviour
+{
+    public int contacts;
+    protected internal override void OnTriggerStay2D(Collider2D other) => contacts++;
+}
+
+/// <summary>The engine's hot paths: copying a note template, a trigger pass, a frame of behaviours.</summary>
+[MemoryDiagnoser]
+public class CoreBenchmarks
+{
+    private HeadlessHost host = null!;
+    private GameObject template = null!;
+    private readonly List<GameObject> copies = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new HeadlessHost(60, rethrow: false);
+        template = GameObject.CreateTemplate(host.Engine, "note");
+        var root = template.AddComponent<Mover>();
+        template.AddComponent<BoxCollider2D>().isTrigger = true;
+        for (var i = 0; i < 9; i++)
+        {
+            var child = GameObject.CreateChild(i < 5 ? template : template.transform.GetChild(0).gameObject, "part" + i);
+            child.AddComponent<BoxCollider2D>();
+            root.parts.Add(child);
+        }
+        root.marker = root.parts[3];
+        root.head = root.parts[1].transform;
+
+        for (var i = 0; i < 300; i++)
+        {
+            var go = new GameObject(host.Engine, "b" + i);
+            go.transform.position = new Vector3(i * 0.1f, (i % 2) * 3, 0);
+            go.AddComponent<Mover>().speed = 0;
+            var box = go.AddComponent<BoxCollider2D>();
+            box.isTrigger = i % 3 == 0;
+            go.AddComponent<Listener>();
+        }
+        host.Step(3);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark(Description = "copy of a 10-object note template")]
+    public GameObject CopyTemplate()
+    {
+        var c = host.Engine.Instantiate(template, new Vector3(24, 2.5f, 0), Vector3.Zero, null);
+        copies.Add(c);
+        if (copies.Count >= 256)
+        {
+            foreach (var x in copies) host.Engine.DestroyImmediate(x);
+            copies.Clear();
+        }
+        return c;
+    }
+
+    [Benchmark(Description = "frame: 300 behaviours, 300 colliders")]
+    public void Frame() => host.Step();
+}
