@@ -303,7 +303,7 @@ public sealed class GameEngine : IDisposable
             {
                 var (t, due) = delayedDestroys[i];
                 if (t.destroyed) { delayedDestroys.RemoveAt(i); continue; }
-                if (due <= now)
+                if (due <= now + Scheduler.TimeEpsilon)
                 {
                     delayedDestroys.RemoveAt(i);
                     Destroy(t);

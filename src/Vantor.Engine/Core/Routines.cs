@@ -90,6 +90,9 @@ internal sealed class Scheduler
         public bool cancelled;
     }
 
+    // Waits are given in float seconds; a wait of 0.3 s must end on the frame whose clock reads 0.3.
+    internal const double TimeEpsilon = 1e-6;
+
     public Scheduler(GameEngine engine) => this.engine = engine;
 
     public int RoutineCount => routines.Count + endOfFrame.Count + fixedWaiters.Count;
@@ -168,8 +171,8 @@ internal sealed class Scheduler
         switch (r.waitingFor)
         {
             case null: return true;
-            case WaitForSeconds: return engine.Time.timeAsDouble >= r.waitUntil;
-            case WaitForSecondsRealtime: return engine.Time.unscaledTimeAsDouble >= r.waitUntil;
+            case WaitForSeconds: return engine.Time.timeAsDouble + TimeEpsilon >= r.waitUntil;
+            case WaitForSecondsRealtime: return engine.Time.unscaledTimeAsDouble + TimeEpsilon >= r.waitUntil;
             case WaitUntil u: return Check(r, u.condition, true);
             case WaitWhile w: return Check(r, w.condition, false);
             case IAsyncOperation op: return op.isDone;
@@ -266,7 +269,7 @@ internal sealed class Scheduler
         {
             var c = invokes[i];
             if (c.cancelled || c.target.destroyed) { invokes.RemoveAt(i); continue; }
-            if (c.due <= now) dueCalls.Add(c);
+            if (c.due <= now + TimeEpsilon) dueCalls.Add(c);
         }
         dueCalls.Sort((a, b) => a.due.CompareTo(b.due));
         foreach (var c in dueCalls)

@@ -96,7 +96,11 @@ public sealed class Transform : Component
     public Vector3 eulerAngles
     {
         get => parentTransform is null ? localEuler : ToEuler(rotation);
-        set => rotation = FromEuler(value);
+        set
+        {
+            if (parentTransform is null) localEulerAngles = value;
+            else rotation = FromEuler(value);
+        }
     }
 
     public Vector3 lossyScale
