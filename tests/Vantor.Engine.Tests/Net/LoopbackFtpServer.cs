@@ -1,0 +1,140 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Claims;
+using System.Text;
+using FubarDev.FtpServer;
+using FubarDev.FtpServer.AccountManagement;
+using FubarDev.FtpServer.FileSystem.DotNet;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Vantor.Engine.Tests.Net;
+
+/// <summary>A real FTP server on 127.0.0.1 serving a temporary folder to one account.</summary>
+sealed class LoopbackFtpServer : IDisposable
+{
+    public const string User = "charts01";
+    public const string Password = "s3cr3tPw";
+
+    readonly ServiceProvider _services;
+    readonly IFtpServerHost _host;
+
+    public LoopbackFtpServer()
+    {
+        Root = Directory.CreateTempSubdirectory("vantor-ftp-").FullName;
+        var services = new ServiceCollection();
+        services.Configure<DotNetFileSystemOptions>(o => o.RootPath = Root);
+        services.Configure<FtpServerOptions>(o =>
+        {
+            o.ServerAddress = "127.0.0.1";
+            o.Port = 0;
+        });
+        services.AddFtpServer(builder =>
+        {
+            builder.UseDotNetFileSystem();
+            builder.Services.AddSingleton<IMembershipProvider, OneAccount>();
+        });
+        _services = services.BuildServiceProvider();
+        _host = _services.GetRequiredService<IFtpServerHost>();
+        _host.StartAsync(CancellationToken.None).GetAwaiter().GetResult();
+        Port = _services.GetRequiredService<IFtpServer>().Port;
+    }
+
+    public string Root { get; }
+    public int Port { get; }
+
+    public void Dispose()
+    {
+        _host.StopAsync(CancellationToken.None).GetAwaiter().GetResult();
+        _services.Dispose();
+        Directory.Delete(Root, recursive: true);
+    }
+
+    sealed class OneAccount : IMembershipProvider
+    {
+        public Task<MemberValidationResult> ValidateUserAsync(string username, string password) =>
+            Task.FromResult(username == User && password == Password
+                ? new MemberValidationResult(MemberValidationStatus.AuthenticatedUser,
+                    new ClaimsPrincipal(new ClaimsIdentity([new Claim(ClaimTypes.Name, username)], "test")))
+                : new MemberValidationResult(MemberValidationStatus.InvalidLogin));
+    }
+}
+
+/// <summary>
+/// Forwards the FTP control connection to a server and can cut it: at once, or when the client sends a command.
+/// Data connections go straight to the server (its passive replies name its own port).
+/// </summary>
+sealed class CuttableProxy : IDisposable
+{
+    readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    readonly int _target;
+    readonly List<TcpClient> _open = [];
+    volatile string? _cutOn;
+
+    public CuttableProxy(int targetPort)
+    {
+        _target = targetPort;
+        _listener.Start();
+        _ = Accept();
+    }
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    /// <summary>Drops the connection instead of forwarding a client line starting with this command.</summary>
+    public void CutOn(string command) => _cutOn = command;
+
+    public void Cut()
+    {
+        lock (_open)
+        {
+            foreach (var c in _open)
+            {
+                c.Client.LingerState = new LingerOption(true, 0);
+                c.Dispose();
+            }
+            _open.Clear();
+        }
+    }
+
+    async Task Accept()
+    {
+        try
+        {
+            while (true)
+            {
+                var client = await _listener.AcceptTcpClientAsync();
+                var server = new TcpClient();
+                await server.ConnectAsync(IPAddress.Loopback, _target);
+                lock (_open) _open.AddRange([client, server]);
+                _ = Pump(server.GetStream(), client.GetStream(), watch: false);
+                _ = Pump(client.GetStream(), server.GetStream(), watch: true);
+            }
+        }
+        catch (Exception) { }
+    }
+
+    async Task Pump(NetworkStream from, NetworkStream to, bool watch)
+    {
+        var buffer = new byte[8192];
+        try
+        {
+            int n;
+            while ((n = await from.ReadAsync(buffer)) > 0)
+            {
+                if (watch && _cutOn is { } command && Encoding.ASCII.GetString(buffer, 0, n).StartsWith(command, StringComparison.OrdinalIgnoreCase))
+                {
+                    Cut();
+                    return;
+                }
+                await to.WriteAsync(buffer.AsMemory(0, n));
+            }
+        }
+        catch (Exception) { }
+        Cut();
+    }
+
+    public void Dispose()
+    {
+        Cut();
+        _listener.Stop();
+    }
+}

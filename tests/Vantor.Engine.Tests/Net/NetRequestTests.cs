@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Vantor.Engine.Net;
+using Reply = Vantor.Engine.Tests.Net.LoopbackHttpServer.Reply;
+
+namespace Vantor.Engine.Tests.Net;
+
+public sealed class NetRequestTests : IDisposable
+{
+    readonly LoopbackHttpServer _server = new(request => request.Path switch
+    {
+        "/version_information.txt" => Reply.Text(200, "1.1\r\n"),
+        "/bom.txt" => new Reply(200, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("公告")]),
+        "/api" => Reply.Text(201, "noted"),
+        "/hang" => Reply.Hanging,
+        "/drop" => new Reply(200, new byte[64 * 1024]) { Drop = true },
+        _ => Reply.Text(404, "no such file"),
+    });
+
+    public void Dispose() => _server.Dispose();
+
+    internal static void WaitDone(IAsyncOperation op, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!op.isDone)
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("operation did not finish");
+            Thread.Sleep(5);
+        }
+    }
+
+    [Fact]
+    public void Get_returns_the_body_exactly_as_served()
+    {
+        var request = NetRequest.Get(_server.Url("/version_information.txt"));
+        Assert.False(request.isDone);
+        WaitDone(request.Send());
+
+        Assert.True(request.isSuccess);
+        Assert.Null(request.error);
+        Assert.Equal(200, request.responseCode);
+        Assert.Equal("1.1\r\n", request.text);
+        Assert.Equal("1.1\r\n"u8.ToArray(), request.data);
+        Assert.Equal(1f, request.progress);
+
+        var bom = NetRequest.Get(_server.Url("/bom.txt")).Send();
+        WaitDone(bom);
+        Assert.Equal("公告", bom.text);
+    }
+
+    public static TheoryData<string, long, string> Failures => new()
+    {
+        { "/missing.txt", 404, "404" },
+        { "refused", 0, "refused" },
+        { "/hang", 0, "Request timeout" },
+        { "/drop", 0, "closed before the response was complete" },
+        { "gopher://127.0.0.1/x", 0, "Unsupported address" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Failures_end_the_request_with_an_error_and_never_throw(string path, long code, string error)
+    {
+        var url = path switch
+        {
+            "refused" => $"http://127.0.0.1:{ClosedPort()}/x",
+            _ when path.Contains("://") => path,
+            _ => _server.Url(path),
+        };
+        var request = NetRequest.Get(url);
+        request.timeout = 0.5;
+        var clock = Stopwatch.StartNew();
+        WaitDone(request.Send());
+
+        Assert.False(request.isSuccess);
+        Assert.Equal(code, request.responseCode);
+        Assert.Contains(error, request.error, StringComparison.OrdinalIgnoreCase);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
+        if (code == 404) Assert.Equal("no such file", request.text);
+    }
+
+    [Fact]
+    public void Post_sends_the_raw_body_and_headers()
+    {
+        var body = Encoding.UTF8.GetBytes("""{"file_content":"Sablet_HARD(〃'▽'〃)名"}""");
+        var request = NetRequest.Post(_server.Url("/api"), body,
+            [new("Content-Type", "application/json;charset=utf-8"), new("X-Client", "vantor")]);
+        WaitDone(request.Send());
+
+        Assert.Equal(201, request.responseCode);
+        Assert.Equal("noted", request.text);
+        var seen = Assert.Single(_server.Received);
+        Assert.Equal("POST", seen.Method);
+        Assert.Equal(body, seen.Body);
+        Assert.Equal("application/json;charset=utf-8", seen.Headers["Content-Type"]);
+        Assert.Equal("vantor", seen.Headers["X-Client"]);
+    }
+
+    [Fact]
+    public void Abort_finishes_the_request_at_once()
+    {
+        var request = NetRequest.Get(_server.Url("/hang")).Send();
+        while (_server.Received.IsEmpty) Thread.Sleep(5);
+
+        request.Abort();
+
+        Assert.True(request.isDone);
+        Assert.Equal("Request aborted", request.error);
+        Thread.Sleep(50);
+        Assert.Equal("Request aborted", request.error);
+    }
+
+    [Fact]
+    public void Local_files_are_read_by_path_and_by_file_address()
+    {
+        var dir = Directory.CreateTempSubdirectory("vantor-web-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "Song.xml");
+            File.WriteAllText(path, "<Node>曲</Node>");
+
+            foreach (var url in new[] { path, new Uri(path).AbsoluteUri })
+            {
+                var request = NetRequest.Get(url).Send();
+                WaitDone(request);
+                Assert.True(request.isSuccess, request.error);
+                Assert.Equal(200, request.responseCode);
+                Assert.Equal("<Node>曲</Node>", request.text);
+            }
+
+            var missing = NetRequest.Get(Path.Combine(dir, "none.xml")).Send();
+            WaitDone(missing);
+            Assert.Equal(404, missing.responseCode);
+            Assert.NotNull(missing.error);
+            Assert.Empty(missing.data);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
