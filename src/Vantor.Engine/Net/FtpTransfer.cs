@@ -33,7 +33,7 @@ public sealed class FtpTransfers
 }
 
 /// <summary>An FTP transfer a routine can wait on. Failures end it with <see cref="error"/> set; nothing throws.</summary>
-public abstract class FtpOperation : IAsyncOperation, IDisposable
+public abstract class FtpOperation : IOwnedOperation, IDisposable
 {
     readonly CancellationTokenSource _cancel = new();
     readonly string _password;

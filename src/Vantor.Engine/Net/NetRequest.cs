@@ -11,7 +11,7 @@ namespace Vantor.Engine.Net;
 /// <see cref="error"/>, <see cref="text"/>, <see cref="data"/>) is published all at once when it finishes.
 /// Failures never throw: they end the request with <see cref="error"/> set.
 /// </summary>
-public class NetRequest : IAsyncOperation, IDisposable
+public class NetRequest : IOwnedOperation, IDisposable
 {
     public const double DefaultConnectTimeout = 5;
     public const double DefaultTimeout = 20;
@@ -102,6 +102,9 @@ public class NetRequest : IAsyncOperation, IDisposable
         _ = Task.Run(RunAsync);
         return this;
     }
+
+    /// <summary>Starts the request on behalf of <paramref name="owner"/>, which it does not outlive.</summary>
+    public NetRequest Send(Behaviour owner) => this.OwnedBy(owner).Send();
 
     /// <summary>Stops the request; it is done at once with the error "Request aborted".</summary>
     public void Abort()

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Vantor.Engine.Headless;
 using Vantor.Engine.Net;
 
 namespace Vantor.Engine.Tests.Net;
@@ -190,6 +191,40 @@ public sealed class FtpTransferTests : IDisposable
         Assert.True(upload.isDone);
         Assert.Equal("Transfer aborted", upload.error);
         Assert.False(routine.MoveNext());
+        Assert.False(File.Exists(Path.Combine(_server.Root, "chart.xml")));
+    }
+
+    sealed class Uploader : Behaviour
+    {
+        public FtpUpload? upload;
+
+        public void Begin(FtpUpload transfer)
+        {
+            upload = transfer.OwnedBy(this);
+            StartCoroutine(upload.Run());
+        }
+    }
+
+    [Fact]
+    public void An_upload_run_by_the_engine_stops_when_its_behaviour_is_destroyed()
+    {
+        using var host = new HeadlessHost();
+        var source = Path.Combine(_local, "chart.xml");
+        File.WriteAllBytes(source, Payload(100_000));
+        var uploader = new GameObject(host.Engine, "self_build_control").AddComponent<Uploader>();
+        uploader.Begin(new FtpTransfers(Account()).Upload(source, "/chart.xml", 1024));
+        var clock = Stopwatch.StartNew();
+        while (uploader.upload!.bytesTransferred < 3 * 1024 && clock.Elapsed.TotalSeconds < 10)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.False(uploader.upload.isDone);
+
+        host.Engine.Destroy(uploader.gameObject);
+        host.Step(2);
+
+        Assert.Equal("Transfer aborted", uploader.upload.error);
         Assert.False(File.Exists(Path.Combine(_server.Root, "chart.xml")));
     }
 

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Collections;
+using Vantor.Engine.Headless;
 using Vantor.Engine.Net;
 using Reply = Vantor.Engine.Tests.Net.LoopbackHttpServer.Reply;
 
@@ -140,6 +142,61 @@ public sealed class NetRequestTests : IDisposable
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    sealed class Fetcher : Behaviour
+    {
+        public string url = "";
+        public NetRequest? request;
+        public string? seen;
+
+        protected override void Start() => StartCoroutine(Fetch());
+
+        IEnumerator Fetch()
+        {
+            request = NetRequest.Get(url);
+            yield return request.Send(this);
+            seen = request.isSuccess ? request.text : request.error;
+        }
+    }
+
+    static void StepUntil(HeadlessHost host, Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > 10) throw new TimeoutException("condition not met");
+            host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void A_routine_waits_for_its_request_and_reads_the_result_in_the_game_loop()
+    {
+        using var host = new HeadlessHost();
+        var fetcher = new GameObject(host.Engine, "updater").AddComponent<Fetcher>();
+        fetcher.url = _server.Url("/version_information.txt");
+
+        StepUntil(host, () => fetcher.seen is not null);
+
+        Assert.Equal("1.1\r\n", fetcher.seen);
+    }
+
+    [Fact]
+    public void Destroying_the_owner_aborts_its_request()
+    {
+        using var host = new HeadlessHost();
+        var fetcher = new GameObject(host.Engine, "panel").AddComponent<Fetcher>();
+        fetcher.url = _server.Url("/hang");
+        StepUntil(host, () => !_server.Received.IsEmpty);
+
+        host.Engine.Destroy(fetcher.gameObject);
+        host.Step(2);
+
+        Assert.True(fetcher.request!.isDone);
+        Assert.Equal("Request aborted", fetcher.request.error);
+        Assert.Null(fetcher.seen);
     }
 
     static int ClosedPort()
