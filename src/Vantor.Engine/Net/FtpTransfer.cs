@@ -95,10 +95,21 @@ public abstract class FtpOperation : IOwnedOperation, IDisposable
 
     private protected void Finish(string? failure)
     {
-        if (_done) return;
-        _error = failure is null ? null : Scrub(failure);
-        _done = true;
+        lock (_cancel)
+        {
+            if (_done) return;
+            _error = failure is null ? null : Scrub(failure);
+            _done = true;
+        }
     }
+
+    /// <summary>Runs one step of a transfer in the background, failing it after the read/write timeout.</summary>
+    private protected Task<T> Step<T>(Func<CancellationToken, Task<T>> step) => Task.Run(async () =>
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(Token);
+        limit.CancelAfter(TimeSpan.FromSeconds(Settings.Timeout));
+        return await step(limit.Token);
+    });
 
     private protected async Task<AsyncFtpClient> ConnectAsync(int chunkSize)
     {
@@ -234,7 +245,7 @@ public sealed class FtpUpload : FtpOperation
             var open = Task.Run(async () =>
             {
                 var client = await ConnectAsync(_chunk);
-                return await client.OpenWrite(partialPath, FtpDataType.Binary, checkIfFileExists: false, Token);
+                return await Step(token => client.OpenWrite(partialPath, FtpDataType.Binary, checkIfFileExists: false, token));
             });
             while (!open.IsCompleted && !isDone) yield return null;
             if (isDone) yield break;
@@ -259,7 +270,11 @@ public sealed class FtpUpload : FtpOperation
                 if (n == 0) break;
 
                 var target = remote;
-                var write = Task.Run(() => target.WriteAsync(buffer.AsMemory(0, n), Token).AsTask());
+                var write = Step(async token =>
+                {
+                    await target.WriteAsync(buffer.AsMemory(0, n), token);
+                    return n;
+                });
                 while (!write.IsCompleted && !isDone) yield return null;
                 if (isDone) yield break;
                 if (!write.IsCompletedSuccessfully)
@@ -274,7 +289,7 @@ public sealed class FtpUpload : FtpOperation
 
             var finishing = remote;
             remote = null;
-            var complete = Task.Run(() => CompleteAsync(finishing));
+            var complete = Step(token => CompleteAsync(finishing, token));
             while (!complete.IsCompleted && !isDone) yield return null;
             if (isDone) yield break;
             Finish(complete.IsCompletedSuccessfully ? complete.Result : Describe(complete.Exception!));
@@ -295,13 +310,13 @@ public sealed class FtpUpload : FtpOperation
         }
     }
 
-    async Task<string?> CompleteAsync(Stream stream)
+    async Task<string?> CompleteAsync(Stream stream, CancellationToken token)
     {
         await stream.DisposeAsync();
         var client = CurrentClient ?? throw new OperationCanceledException();
-        var reply = await client.GetReply(Token);
+        var reply = await client.GetReply(token);
         if (!reply.Success) return "FTP server refused: " + reply.Code + " " + reply.Message;
-        if (!await client.MoveFile(partialPath, remotePath, FtpRemoteExists.Overwrite, Token))
+        if (!await client.MoveFile(partialPath, remotePath, FtpRemoteExists.Overwrite, token))
             return "FTP server refused to rename " + partialPath;
         await CloseClientAsync();
         return null;

@@ -130,7 +130,7 @@ public class NetRequest : IOwnedOperation, IDisposable
         try
         {
             outcome = LocalPath(url) is { } path ? await ReadFileAsync(path) : await FetchAsync();
-            if (outcome.Error is null && outcome.Data.Length > 0)
+            if (outcome.Error is null)
             {
                 try
                 {
