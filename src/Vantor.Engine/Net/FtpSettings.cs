@@ -11,6 +11,12 @@ public sealed class FtpSettings
     /// <summary>Upgrade the connection with AUTH TLS after the greeting; the server certificate must validate.</summary>
     public bool ExplicitTls { get; set; }
 
+    /// <summary>
+    /// With <see cref="ExplicitTls"/>: the SHA-256 fingerprint (hex, colons allowed) of the one server certificate
+    /// to accept even though no authority vouches for it (a self-hosted sharing server). Empty: the system decides.
+    /// </summary>
+    public string CertificateSha256 { get; set; } = "";
+
     /// <summary>Passive data connections (the client connects to the server); active when false.</summary>
     public bool Passive { get; set; } = true;
 

@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Security.Authentication;
 using System.Text;
 using FluentFTP;
@@ -133,6 +135,13 @@ public abstract class FtpOperation : IOwnedOperation, IDisposable
             LogToConsole = false,
         };
         var client = new AsyncFtpClient(s.Host, s.User, s.Password, s.Port, config) { Encoding = Encoding.UTF8 };
+        var pin = s.CertificateSha256.Replace(":", "").Replace(" ", "");
+        if (s.ExplicitTls && pin.Length > 0)
+        {
+            client.ValidateCertificate += (_, e) =>
+                e.Accept = e.PolicyErrors == SslPolicyErrors.None ||
+                    (e.Certificate is not null && string.Equals(Convert.ToHexString(SHA256.HashData(e.Certificate.GetRawCertData())), pin, StringComparison.OrdinalIgnoreCase));
+        }
         _client = client;
         if (_cancel.IsCancellationRequested) throw new OperationCanceledException();
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(Token);

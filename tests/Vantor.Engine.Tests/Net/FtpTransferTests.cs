@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using Vantor.Engine.Headless;
 using Vantor.Engine.Net;
 
@@ -133,6 +134,28 @@ public sealed class FtpTransferTests : IDisposable
         Assert.True(File.Exists(source));
         Assert.Equal(["list.txt", "up.xml"], Directory.GetFiles(_local).Select(Path.GetFileName).Order());
         Assert.Equal(["list.txt"], Directory.GetFiles(_server.Root).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Explicit_tls_accepts_only_a_trusted_or_pinned_certificate()
+    {
+        using var cert = LoopbackFtpServer.SelfSignedCertificate();
+        using var tlsServer = new LoopbackFtpServer(cert);
+        var source = Path.Combine(_local, "chart.xml");
+        File.WriteAllBytes(source, Payload(5000));
+        var settings = Account(tlsServer.Port);
+        settings.ExplicitTls = true;
+
+        var refused = new FtpTransfers(settings).Upload(source, "/refused.xml");
+        Drive(refused.Run(), refused);
+        Assert.StartsWith("Secure connection failed", refused.error);
+        Assert.Empty(Directory.GetFiles(tlsServer.Root));
+
+        settings.CertificateSha256 = Convert.ToHexString(SHA256.HashData(cert.RawData));
+        var pinned = new FtpTransfers(settings).Upload(source, "/chart.xml");
+        Drive(pinned.Run(), pinned);
+        Assert.True(pinned.isSuccess, pinned.error);
+        Assert.Equal(File.ReadAllBytes(source), File.ReadAllBytes(Path.Combine(tlsServer.Root, "chart.xml")));
     }
 
     [Fact]

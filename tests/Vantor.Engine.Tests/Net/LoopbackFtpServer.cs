@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Claims;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using FubarDev.FtpServer;
 using FubarDev.FtpServer.AccountManagement;
@@ -18,7 +20,7 @@ sealed class LoopbackFtpServer : IDisposable
     readonly ServiceProvider _services;
     readonly IFtpServerHost _host;
 
-    public LoopbackFtpServer()
+    public LoopbackFtpServer(X509Certificate2? tlsCertificate = null)
     {
         Root = Directory.CreateTempSubdirectory("vantor-ftp-").FullName;
         var services = new ServiceCollection();
@@ -28,6 +30,8 @@ sealed class LoopbackFtpServer : IDisposable
             o.ServerAddress = "127.0.0.1";
             o.Port = 0;
         });
+        if (tlsCertificate is not null)
+            services.Configure<AuthTlsOptions>(o => o.ServerCertificate = tlsCertificate);
         services.AddFtpServer(builder =>
         {
             builder.UseDotNetFileSystem();
@@ -40,6 +44,14 @@ sealed class LoopbackFtpServer : IDisposable
     }
 
     public string Root { get; }
+
+    public static X509Certificate2 SelfSignedCertificate()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        return X509CertificateLoader.LoadPkcs12(cert.Export(X509ContentType.Pfx), null);
+    }
     public int Port { get; }
 
     public void Dispose()
