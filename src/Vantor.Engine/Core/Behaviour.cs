@@ -38,6 +38,7 @@ public abstract class Behaviour : Component
     public Resources Resources => engine.Resources;
     public SceneManager SceneManager => engine.SceneManager;
     public Physics2D Physics => engine.Physics;
+    public AudioSystem Audio => engine.Audio;
     public Application Application => engine.Application;
     public Log Log => engine.Log;
 

@@ -33,6 +33,7 @@ public sealed class GameEngine : IDisposable
     public Resources Resources { get; }
     public SceneManager SceneManager { get; }
     public Physics2D Physics { get; }
+    public AudioSystem Audio { get; }
     internal SceneGraph Scenes { get; }
     internal Scheduler Scheduler { get; }
 
@@ -67,6 +68,7 @@ public sealed class GameEngine : IDisposable
         Resources = new Resources(this);
         SceneManager = new SceneManager(this);
         PlayerPrefs = new PlayerPrefs(this, Path.Combine(Application.persistentDataPath, "prefs.db"));
+        Audio = AudioSystem.Install(this);
         RethrowBehaviourExceptions = options.RethrowBehaviourExceptions;
         foreach (var init in EngineModules.Initialisers) init(this);
     }

@@ -16,7 +16,7 @@ public sealed class Resources
 
     internal Resources(GameEngine engine) => this.engine = engine;
 
-    /// <summary>Loads files with one of <paramref name="extensions"/> (".png") found under the assets folder.</summary>
+    /// <summary>Loads files with one of <paramref name="extensions"/> (".png") found under the assets folder. A loader that returns null for a file it found logs why itself.</summary>
     public void RegisterLoader<T>(string[] extensions, Func<string, T?> loadFile) where T : class =>
         Add(typeof(T), new Loader(extensions, p => loadFile(p)));
 
@@ -57,10 +57,11 @@ public sealed class Resources
     {
         var key = (typeof(T), path);
         if (cache.TryGetValue(key, out var hit) && (hit is not EngineObject eo || !eo.destroyed)) return hit as T;
-        var value = LoadUncached(typeof(T), path);
+        var value = LoadUncached(typeof(T), path, out var fileFailed);
         if (value is null)
         {
-            engine.Log.Warn($"resource \"{path}\" ({typeof(T).Name}) not found");
+            // A file that was found but failed has logged its own reason already.
+            if (!fileFailed) engine.Log.Warn($"resource \"{path}\" ({typeof(T).Name}) not found");
             return null;
         }
         cache[key] = value;
@@ -71,14 +72,15 @@ public sealed class Resources
     {
         var key = (type, path);
         if (cache.TryGetValue(key, out var hit)) return hit;
-        var value = LoadUncached(type, path);
-        if (value is null) engine.Log.Warn($"resource \"{path}\" ({type.Name}) not found");
-        else cache[key] = value;
+        var value = LoadUncached(type, path, out var fileFailed);
+        if (value is not null) cache[key] = value;
+        else if (!fileFailed) engine.Log.Warn($"resource \"{path}\" ({type.Name}) not found");
         return value;
     }
 
-    private object? LoadUncached(Type type, string path)
+    private object? LoadUncached(Type type, string path, out bool fileFailed)
     {
+        fileFailed = false;
         if (registered.TryGetValue(path, out var reg) && type.IsInstanceOfType(reg)) return reg;
         if (type == typeof(GameObject) && templateBuilders.TryGetValue(path, out var build))
         {
@@ -105,10 +107,12 @@ public sealed class Resources
                     if (file is null) continue;
                     var loaded = l.Load(file);
                     if (loaded is not null) return loaded;
+                    fileFailed = true;
                 }
                 catch (Exception e)
                 {
                     engine.Log.Error($"resource \"{path}\" could not be read: {e.Message}");
+                    fileFailed = true;
                 }
             }
         }

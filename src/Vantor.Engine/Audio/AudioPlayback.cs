@@ -1,0 +1,234 @@
+namespace Vantor.Engine;
+
+/// <summary>
+/// The mixer-side state of one audio source: clip, position and schedule, plus its one-shot voices.
+/// Positions are 32.32 fixed-point clip frames so that clips of any rate advance exactly and the same
+/// whatever block sizes the clock is advanced in. Every member is used under the system's lock.
+/// </summary>
+internal sealed class AudioPlayback
+{
+    internal enum State : byte { Stopped, Scheduled, Playing }
+
+    internal const long One = 1L << 32;
+    private const double FracScale = 1.0 / One;
+
+    private readonly List<Voice> shots = new();
+
+    internal AudioSystem? system;
+    internal bool registered;
+    internal AudioClip? clip;
+    internal long step = One;
+    internal float volume = 1f;
+    internal bool mute;
+    internal bool loop;
+    internal State state;
+    internal bool paused;
+
+    /// <summary>Render head (what the mixer plays next), fixed point.</summary>
+    internal long pos;
+
+    /// <summary>Output frame at which a scheduled start begins rendering.</summary>
+    internal long startDsp;
+
+    /// <summary>Frames a scheduled start still had to wait when it was paused.</summary>
+    internal long pausedDelay;
+
+    /// <summary>Output frames rendered since the last start or seek; the heard position lags the render head by at most this.</summary>
+    internal long played;
+
+    private struct Voice
+    {
+        public AudioClip clip;
+        public long pos;
+        public long step;
+        public float scale;
+    }
+
+    internal bool idle => state == State.Stopped && shots.Count == 0;
+    internal bool isPlaying => !paused && state != State.Stopped;
+    internal int shotCount => shots.Count;
+
+    internal static long StepOf(AudioClip? c) =>
+        c is null || c.frequency == AudioSystem.OutputFrequency ? One : ((long)c.frequency << 32) / AudioSystem.OutputFrequency;
+
+    internal long End => clip is null ? 0 : (long)clip.samples << 32;
+
+    internal void SetClip(AudioClip? value)
+    {
+        if (ReferenceEquals(clip, value)) return;
+        clip = value;
+        step = StepOf(value);
+        state = State.Stopped;
+        paused = false;
+        pos = 0;
+        played = 0;
+    }
+
+    /// <summary>The position the listener hears now: the render head minus what is still queued in the device.</summary>
+    internal long HeardPos(long latencyFrames)
+    {
+        var lag = Math.Min(played, latencyFrames);
+        if (lag <= 0 || state == State.Stopped) return pos;
+        var p = pos - lag * step;
+        var end = End;
+        if (p < 0) p = loop && end > 0 ? (p % end + end) % end : 0;
+        return Math.Min(p, end);
+    }
+
+    internal void Seek(long frames)
+    {
+        var max = clip?.samples ?? 0;
+        pos = Math.Clamp(frames, 0, max) << 32;
+        played = 0;
+    }
+
+    internal void Start(long atDsp)
+    {
+        if (clip is null || clip.samples == 0) return;
+        // Play on a playing source starts the clip over; otherwise it plays from where the source stands.
+        if ((state == State.Playing && !paused) || pos >= End) pos = 0;
+        played = 0;
+        paused = false;
+        state = State.Scheduled;
+        startDsp = atDsp;
+    }
+
+    internal void Stop()
+    {
+        state = State.Stopped;
+        paused = false;
+        pos = 0;
+        played = 0;
+        shots.Clear();
+    }
+
+    internal void Pause(long now)
+    {
+        if (paused) return;
+        paused = true;
+        if (state == State.Scheduled) pausedDelay = Math.Max(0, startDsp - now);
+    }
+
+    internal void UnPause(long now)
+    {
+        if (!paused) return;
+        paused = false;
+        if (state == State.Scheduled) startDsp = now + pausedDelay;
+    }
+
+    internal void AddShot(AudioClip c, float scale)
+    {
+        if (c.samples == 0) return;
+        shots.Add(new Voice { clip = c, pos = 0, step = StepOf(c), scale = scale });
+    }
+
+    /// <summary>Advances by <paramref name="frames"/> output frames from <paramref name="blockStart"/>, adding sound into <paramref name="mix"/> when it is not empty.</summary>
+    internal void Process(Span<float> mix, int frames, long blockStart, long latencyFrames)
+    {
+        if (paused) return;
+        var gain = mute ? 0f : volume;
+        if (state == State.Scheduled)
+        {
+            var rel = startDsp - blockStart;
+            if (rel < frames)
+            {
+                state = State.Playing;
+                var offset = (int)Math.Max(0, rel);
+                RunMain(mix, offset, frames - offset, gain, latencyFrames);
+            }
+        }
+        else if (state == State.Playing)
+        {
+            RunMain(mix, 0, frames, gain, latencyFrames);
+        }
+        if (shots.Count > 0) RunShots(mix, frames, gain);
+    }
+
+    private void RunMain(Span<float> mix, int offset, int n, float gain, long latencyFrames)
+    {
+        var c = clip;
+        if (c is null || c.samples == 0)
+        {
+            state = State.Stopped;
+            return;
+        }
+        var end = End;
+        var i = 0;
+        while (i < n)
+        {
+            if (pos >= end)
+            {
+                if (loop)
+                {
+                    pos %= end;
+                    continue;
+                }
+                // Past the end: nothing left to render; the position runs on until the listener has heard the end.
+                var rest = n - i;
+                pos += rest * step;
+                played += rest;
+                break;
+            }
+            var untilEnd = (end - pos + step - 1) / step;
+            var count = (int)Math.Min(n - i, untilEnd);
+            if (!mix.IsEmpty && gain != 0f) Mix(mix, offset + i, count, c, pos, step, gain, loop);
+            pos += count * step;
+            played += count;
+            i += count;
+        }
+        if (!loop && pos >= end && pos - Math.Min(played, latencyFrames) * step >= end)
+        {
+            state = State.Stopped;
+            pos = end;
+            played = 0;
+        }
+    }
+
+    private void RunShots(Span<float> mix, int frames, float gain)
+    {
+        for (var s = shots.Count - 1; s >= 0; s--)
+        {
+            var v = shots[s];
+            var end = (long)v.clip.samples << 32;
+            var count = (int)Math.Min(frames, (end - v.pos + v.step - 1) / v.step);
+            var g = gain * v.scale;
+            if (count > 0 && !mix.IsEmpty && g != 0f) Mix(mix, 0, count, v.clip, v.pos, v.step, g, false);
+            v.pos += (long)count * v.step;
+            if (v.pos >= end) shots.RemoveAt(s);
+            else shots[s] = v;
+        }
+    }
+
+    /// <summary>Adds <paramref name="count"/> frames of <paramref name="c"/> from fixed position <paramref name="p"/> into stereo <paramref name="mix"/> at frame <paramref name="at"/>.</summary>
+    private static void Mix(Span<float> mix, int at, int count, AudioClip c, long p, long step, float gain, bool wrap)
+    {
+        var data = c.sampleData;
+        var ch = c.channels;
+        var right = ch > 1 ? 1 : 0;
+        var o = mix.Slice(at * 2, count * 2);
+        if (step == One && (p & (One - 1)) == 0)
+        {
+            var src = (int)(p >> 32) * ch;
+            for (var k = 0; k < count; k++, src += ch)
+            {
+                o[2 * k] += data[src] * gain;
+                o[2 * k + 1] += data[src + right] * gain;
+            }
+            return;
+        }
+        // Another rate: linear interpolation between neighbouring frames.
+        var frames = c.samples;
+        for (var k = 0; k < count; k++, p += step)
+        {
+            var idx = (int)(p >> 32);
+            var f = (float)((p & (One - 1)) * FracScale);
+            var next = idx + 1 < frames ? idx + 1 : wrap ? 0 : idx;
+            var a = idx * ch;
+            var b = next * ch;
+            var l = data[a] + (data[b] - data[a]) * f;
+            var r = data[a + right] + (data[b + right] - data[a + right]) * f;
+            o[2 * k] += l * gain;
+            o[2 * k + 1] += r * gain;
+        }
+    }
+}

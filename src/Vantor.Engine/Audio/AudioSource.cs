@@ -1,0 +1,201 @@
+namespace Vantor.Engine;
+
+/// <summary>
+/// Plays a clip through the engine's mixer. Its time reads the audio clock corrected for the output
+/// latency, so it tells what the player hears. The game clock's time scale does not touch it: a
+/// paused stage pauses its sources itself.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    private AudioPlayback playback = new();
+    private bool warnedDisabled;
+
+    /// <summary>Starts the clip when the source is first enabled.</summary>
+    public bool playOnAwake;
+
+    private AudioSystem System
+    {
+        get
+        {
+            var s = engine.Audio;
+            playback.system ??= s;
+            return s;
+        }
+    }
+
+    public AudioClip? clip
+    {
+        get => playback.clip;
+        set
+        {
+            lock (System.gate) playback.SetClip(value);
+        }
+    }
+
+    /// <summary>Gain from 0 to 1.</summary>
+    public float volume
+    {
+        get => playback.volume;
+        set => playback.volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    public bool mute
+    {
+        get => playback.mute;
+        set => playback.mute = value;
+    }
+
+    public bool loop
+    {
+        get => playback.loop;
+        set => playback.loop = value;
+    }
+
+    /// <summary>Playing or scheduled to play, and not paused.</summary>
+    public bool isPlaying
+    {
+        get { lock (System.gate) return playback.isPlaying; }
+    }
+
+    /// <summary>Paused with <see cref="Pause"/> (and not yet continued, played again or stopped).</summary>
+    public bool isPaused
+    {
+        get { lock (System.gate) return playback.paused; }
+    }
+
+    /// <summary>Position in sample frames of the clip, as heard.</summary>
+    public int timeSamples
+    {
+        get
+        {
+            var s = System;
+            lock (s.gate) return (int)(playback.HeardPos(s.latencyFramesNow) >> 32);
+        }
+        set
+        {
+            lock (System.gate) playback.Seek(value);
+        }
+    }
+
+    /// <summary>Position in seconds, as heard.</summary>
+    public float time
+    {
+        get => (float)timeAsDouble;
+        set => timeAsDouble = value;
+    }
+
+    public double timeAsDouble
+    {
+        get
+        {
+            var c = playback.clip;
+            if (c is null) return 0;
+            var s = System;
+            long p;
+            lock (s.gate) p = playback.HeardPos(s.latencyFramesNow);
+            return p / (double)AudioPlayback.One / c.frequency;
+        }
+        set
+        {
+            var c = playback.clip;
+            if (c is null || !double.IsFinite(value)) return;
+            lock (System.gate) playback.Seek((long)Math.Round(value * c.frequency));
+        }
+    }
+
+    /// <summary>Plays from the current position (from the start if playing already or at the clip's end).</summary>
+    public void Play() => PlayAt(null);
+
+    /// <summary>Plays after <paramref name="delay"/> seconds, to the sample on the audio clock.</summary>
+    public void PlayDelayed(float delay) => PlayDelayed((double)delay);
+
+    public void PlayDelayed(double delay)
+    {
+        var s = System;
+        long at;
+        lock (s.gate) at = s.dspFramesUnlocked + AudioSystem.ToFrames(delay);
+        PlayAt(at);
+    }
+
+    /// <summary>Plays when the audio clock reaches <paramref name="dspTime"/> seconds (at once if that has passed).</summary>
+    public void PlayScheduled(double dspTime) =>
+        PlayAt(double.IsFinite(dspTime) ? (long)Math.Round(Math.Max(0, dspTime) * AudioSystem.OutputFrequency) : 0);
+
+    private void PlayAt(long? dsp)
+    {
+        if (!CanPlay()) return;
+        var s = System;
+        lock (s.gate)
+        {
+            playback.Start(dsp ?? s.dspFramesUnlocked);
+            if (playback.state != AudioPlayback.State.Stopped) s.Register(playback);
+        }
+    }
+
+    public void Pause()
+    {
+        var s = System;
+        lock (s.gate) playback.Pause(s.dspFramesUnlocked);
+    }
+
+    public void UnPause()
+    {
+        var s = System;
+        lock (s.gate) playback.UnPause(s.dspFramesUnlocked);
+    }
+
+    /// <summary>Stops the clip and every one-shot; the position returns to 0.</summary>
+    public void Stop()
+    {
+        lock (System.gate) playback.Stop();
+    }
+
+    /// <summary>Plays <paramref name="shotClip"/> once over whatever the source is doing, at volume × <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(AudioClip? shotClip, float volumeScale = 1f)
+    {
+        if (shotClip is null || !CanPlay()) return;
+        var s = System;
+        lock (s.gate)
+        {
+            playback.AddShot(shotClip, Math.Max(0f, volumeScale));
+            if (!playback.idle) s.Register(playback);
+        }
+    }
+
+    private bool CanPlay()
+    {
+        if (isActiveAndEnabled) return true;
+        if (!warnedDisabled)
+        {
+            warnedDisabled = true;
+            Log.Warn($"audio: source on {gameObject.name} is disabled or inactive and cannot play");
+        }
+        return false;
+    }
+
+    protected override void OnEnable()
+    {
+        if (playOnAwake && !isPlaying) Play();
+    }
+
+    protected override void OnDisable() => Pause();
+
+    protected override void OnDestroy()
+    {
+        var s = System;
+        lock (s.gate)
+        {
+            playback.Stop();
+            s.Unregister(playback);
+        }
+    }
+
+    protected internal override void OnCopied()
+    {
+        // A copy gets its own mixer state with the template's settings, stopped.
+        var old = playback;
+        playback = new AudioPlayback { volume = old.volume, mute = old.mute, loop = old.loop };
+        playback.SetClip(old.clip);
+        warnedDisabled = false;
+    }
+}

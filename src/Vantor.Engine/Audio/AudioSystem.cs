@@ -1,0 +1,205 @@
+namespace Vantor.Engine;
+
+/// <summary>What a host's audio device pulls from the engine.</summary>
+public interface IAudioOutput
+{
+    /// <summary>Mixes the next <c>buffer.Length / 2</c> frames of 44.1 kHz stereo into the buffer (overwriting it) and advances the audio clock by as many.</summary>
+    void Render(Span<float> interleavedStereo);
+
+    /// <summary>How long a rendered frame waits in the device before it is heard; sources report positions this much behind the mixer.</summary>
+    void SetOutputLatency(double seconds);
+}
+
+/// <summary>
+/// The software mixer of one engine. Every playing source is summed to 44.1 kHz stereo float; the
+/// count of frames rendered is the audio clock. With a device attached, the device's pulls drive the
+/// clock; without one (headless, or no sound card) each frame advances it by the frame's unscaled time.
+/// </summary>
+public sealed class AudioSystem : IAudioOutput
+{
+    public const int OutputFrequency = 44100;
+
+    // The device may pull from its own thread; sources and the mixer share this lock.
+    internal readonly object gate = new();
+    private readonly List<AudioPlayback> active = new();
+    private readonly Log? log;
+    private long frames;
+    private long latencyFrames;
+    private long headlessMark;
+    private double lastUnscaled;
+    private float masterVolume = 1f;
+
+    public AudioSystem(Log? log = null)
+    {
+        this.log = log;
+    }
+
+    /// <summary>
+    /// Gives an engine its mixer: the headless clock as a frame system, and resource loaders for clips
+    /// and for the chart files whose timeline runs on them.
+    /// </summary>
+    internal static AudioSystem Install(GameEngine engine)
+    {
+        var audio = new AudioSystem(engine.Log);
+        engine.RegisterFrameSystem(new HeadlessClock(audio, engine.Time));
+        engine.Resources.RegisterLoader(AudioDecoder.Extensions, path => AudioDecoder.FromFile(path, engine.Log));
+        engine.Resources.RegisterLoader([Timeline.ChartFormat.Extension], path => Timeline.ChartFormat.Load(path, engine.Log));
+        return audio;
+    }
+
+    /// <summary>Advances the clock by each frame's unscaled time when no device pulls the mixer.</summary>
+    private sealed class HeadlessClock(AudioSystem audio, Time time) : IFrameSystem
+    {
+        // Before every other system, so the whole frame sees one audio position.
+        public int Order => int.MinValue;
+
+        public void OnFrame(FramePhase phase)
+        {
+            if (phase == FramePhase.AfterInput) audio.AdvanceTo(time.unscaledTimeAsDouble);
+        }
+    }
+
+        /// <summary>Frames rendered so far: the audio clock.</summary>
+    public long dspFrames
+    {
+        get { lock (gate) return frames; }
+    }
+
+    /// <summary>The audio clock in seconds.</summary>
+    public double dspTime => dspFrames / (double)OutputFrequency;
+
+    public double outputLatency
+    {
+        get { lock (gate) return latencyFrames / (double)OutputFrequency; }
+    }
+
+    internal long latencyFramesNow => latencyFrames;
+    internal long dspFramesUnlocked => frames;
+
+    public bool deviceAttached { get; private set; }
+
+    /// <summary>Master gain applied to the whole mix, 0 to 1.</summary>
+    public float volume
+    {
+        get => masterVolume;
+        set => masterVolume = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Sources currently known to the mixer (playing, scheduled, paused or sounding one-shots).</summary>
+    public int activeSourceCount
+    {
+        get { lock (gate) return active.Count; }
+    }
+
+    /// <summary>The host has a device that will call <see cref="Render"/>; frames no longer advance the clock.</summary>
+    public IAudioOutput AttachDevice(double latencySeconds = 0)
+    {
+        lock (gate)
+        {
+            deviceAttached = true;
+            latencyFrames = ToFrames(latencySeconds);
+        }
+        log?.Info($"audio: device attached, {latencySeconds * 1000:0.#} ms output latency");
+        return this;
+    }
+
+    /// <summary>The device is gone; the clock goes on with the frames' unscaled time from here.</summary>
+    public void DetachDevice()
+    {
+        lock (gate)
+        {
+            deviceAttached = false;
+            latencyFrames = 0;
+            headlessMark = (long)Math.Round(lastUnscaled * OutputFrequency);
+        }
+    }
+
+    public void SetOutputLatency(double seconds)
+    {
+        lock (gate) latencyFrames = ToFrames(seconds);
+    }
+
+    public void Render(Span<float> interleavedStereo)
+    {
+        interleavedStereo.Clear();
+        var n = interleavedStereo.Length / 2;
+        if (n == 0) return;
+        var mix = interleavedStereo[..(n * 2)];
+        lock (gate)
+        {
+            Run(mix, n);
+        }
+        var g = masterVolume;
+        for (var i = 0; i < mix.Length; i++)
+        {
+            var v = mix[i] * g;
+            mix[i] = v > 1f ? 1f : v < -1f ? -1f : v;
+        }
+    }
+
+    /// <summary>Advances the clock and every source by <paramref name="frameCount"/> frames without producing sound.</summary>
+    public void Advance(long frameCount)
+    {
+        if (frameCount <= 0) return;
+        lock (gate)
+        {
+            while (frameCount > 0)
+            {
+                var n = (int)Math.Min(frameCount, int.MaxValue / 2);
+                Run(Span<float>.Empty, n);
+                frameCount -= n;
+            }
+        }
+    }
+
+    /// <summary>Headless clock: brings the audio clock to <paramref name="unscaledSeconds"/> of engine time, to the frame.</summary>
+    internal void AdvanceTo(double unscaledSeconds)
+    {
+        long due;
+        lock (gate)
+        {
+            lastUnscaled = unscaledSeconds;
+            if (deviceAttached) return;
+            var target = (long)Math.Round(unscaledSeconds * OutputFrequency);
+            due = target - headlessMark;
+            headlessMark = target;
+        }
+        Advance(due);
+    }
+
+    private void Run(Span<float> mix, int n)
+    {
+        var start = frames;
+        var removed = false;
+        for (var i = 0; i < active.Count; i++)
+        {
+            var p = active[i];
+            p.Process(mix, n, start, latencyFrames);
+            if (p.idle)
+            {
+                p.registered = false;
+                removed = true;
+            }
+        }
+        if (removed) active.RemoveAll(static p => !p.registered);
+        frames = start + n;
+    }
+
+    internal void Register(AudioPlayback p)
+    {
+        p.system = this;
+        if (p.registered) return;
+        p.registered = true;
+        active.Add(p);
+    }
+
+    internal void Unregister(AudioPlayback p)
+    {
+        if (!p.registered) return;
+        p.registered = false;
+        active.Remove(p);
+    }
+
+    internal static long ToFrames(double seconds) =>
+        double.IsFinite(seconds) && seconds > 0 ? (long)Math.Round(seconds * OutputFrequency) : 0;
+}
