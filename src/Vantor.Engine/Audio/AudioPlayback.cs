@@ -36,6 +36,10 @@ internal sealed class AudioPlayback
     /// <summary>Output frames rendered since the last start or seek; the heard position lags the render head by at most this.</summary>
     internal long played;
 
+    /// <summary>Counts jumps of the position (seek, stop, restart, new clip), so a timeline can re-arm from <see cref="jumpedTo"/>.</summary>
+    internal int jumps;
+    internal int jumpedTo;
+
     private struct Voice
     {
         public AudioClip clip;
@@ -62,6 +66,13 @@ internal sealed class AudioPlayback
         paused = false;
         pos = 0;
         played = 0;
+        Jumped(0);
+    }
+
+    private void Jumped(int to)
+    {
+        jumps++;
+        jumpedTo = to;
     }
 
     /// <summary>The position the listener hears now: the render head minus what is still queued in the device.</summary>
@@ -78,15 +89,21 @@ internal sealed class AudioPlayback
     internal void Seek(long frames)
     {
         var max = clip?.samples ?? 0;
-        pos = Math.Clamp(frames, 0, max) << 32;
+        var to = Math.Clamp(frames, 0, max);
+        pos = to << 32;
         played = 0;
+        Jumped((int)to);
     }
 
     internal void Start(long atDsp)
     {
         if (clip is null || clip.samples == 0) return;
         // Play on a playing source starts the clip over; otherwise it plays from where the source stands.
-        if ((state == State.Playing && !paused) || pos >= End) pos = 0;
+        if ((state == State.Playing && !paused) || pos >= End)
+        {
+            pos = 0;
+            Jumped(0);
+        }
         played = 0;
         paused = false;
         state = State.Scheduled;
@@ -98,6 +115,7 @@ internal sealed class AudioPlayback
         state = State.Stopped;
         paused = false;
         pos = 0;
+        Jumped(0);
         played = 0;
         shots.Clear();
     }

@@ -103,6 +103,12 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>How often the position has jumped (seek, stop, restart, new clip) and where to, last.</summary>
+    internal (int count, int to) jumps
+    {
+        get { lock (System.gate) return (playback.jumps, playback.jumpedTo); }
+    }
+
     /// <summary>Plays from the current position (from the start if playing already or at the clip's end).</summary>
     public void Play() => PlayAt(null);
 

@@ -13,12 +13,14 @@ public sealed class ChartPlayer : Behaviour
     private Dictionary<string, Action<ChartEvent>?> handlers = new(StringComparer.Ordinal);
     private List<Due> due = new();
     private int swept;
+    private int jumpsSeen;
     private bool sweptValid;
 
     private struct Due
     {
         public ChartEvent e;
         public string trackId;
+        public int pass;
         public int order;
     }
 
@@ -28,7 +30,8 @@ public sealed class ChartPlayer : Behaviour
 
         public int Compare(Due a, Due b)
         {
-            var c = a.e.startSample.CompareTo(b.e.startSample);
+            var c = a.pass.CompareTo(b.pass);
+            if (c == 0) c = a.e.startSample.CompareTo(b.e.startSample);
             return c != 0 ? c : a.order.CompareTo(b.order);
         }
     }
@@ -93,6 +96,7 @@ public sealed class ChartPlayer : Behaviour
         if (loaded is not null) src.clip = loaded;
         src.timeSamples = startSample;
         swept = src.timeSamples;
+        jumpsSeen = src.jumps.count;
         sweptValid = true;
         if (play) src.Play();
     }
@@ -134,34 +138,42 @@ public sealed class ChartPlayer : Behaviour
     internal void Deliver()
     {
         if (chart is null) return;
-        var cur = GetCurrentSample();
-        if (!sweptValid || cur < swept)
+        var src = audioSource;
+        var cur = src.timeSamples;
+        var (jumpCount, jumpTo) = src.jumps;
+        if (!sweptValid)
         {
             swept = cur;
+            jumpsSeen = jumpCount;
             sweptValid = true;
             return;
         }
-        if (cur == swept) return;
         var from = swept;
+        var wrapped = false;
+        if (jumpCount != jumpsSeen)
+        {
+            // Moved (seek, stop, restart): the events from the new position on are armed again.
+            jumpsSeen = jumpCount;
+            from = Math.Min(jumpTo, cur);
+        }
+        else if (cur < from)
+        {
+            wrapped = src.loop;
+            if (!wrapped) from = cur;
+        }
         swept = cur;
-        if (handlers.Count == 0) return;
+        if (handlers.Count == 0 || (cur == from && !wrapped)) return;
 
         due.Clear();
-        var order = 0;
-        foreach (var (trackId, _) in handlers)
+        if (wrapped)
         {
-            var track = chart.FindTrack(trackId);
-            if (track is null || track.count == 0) continue;
-            var list = track.Sorted();
-            // Spans that began before `from` may still be running: look back by the longest span.
-            var i = ChartTrack.LowerBound(list, ChartTrack.SaturatingSub(from, track.LongestSpan()));
-            for (; i < list.Count; i++)
-            {
-                var e = list[i];
-                if (e.startSample >= cur) break;
-                var hit = e.IsOneOff() ? e.startSample >= from : e.endSample >= from;
-                if (hit) due.Add(new Due { e = e, trackId = trackId, order = order++ });
-            }
+            // A looping song came round: the tail of the last lap, then the start of this one.
+            Collect(from, src.clip?.samples ?? int.MaxValue, 0);
+            Collect(0, cur, 1);
+        }
+        else
+        {
+            Collect(from, cur, 0);
         }
         if (due.Count == 0) return;
         if (due.Count > 1) due.Sort(DueOrder.Instance);
@@ -181,6 +193,27 @@ public sealed class ChartPlayer : Behaviour
             if (destroyed) break;
         }
         due.Clear();
+    }
+
+    /// <summary>Queues one-offs starting in [from, to) and spans that touch it, for every track with a handler.</summary>
+    private void Collect(int from, int to, int pass)
+    {
+        var order = due.Count;
+        foreach (var (trackId, _) in handlers)
+        {
+            var track = chart!.FindTrack(trackId);
+            if (track is null || track.count == 0) continue;
+            var list = track.Sorted();
+            // Spans that began before `from` may still be running: look back by the longest span.
+            var i = ChartTrack.LowerBound(list, ChartTrack.SaturatingSub(from, track.LongestSpan()));
+            for (; i < list.Count; i++)
+            {
+                var e = list[i];
+                if (e.startSample >= to) break;
+                var hit = e.IsOneOff() ? e.startSample >= from : e.endSample >= from;
+                if (hit) due.Add(new Due { e = e, trackId = trackId, pass = pass, order = order++ });
+            }
+        }
     }
 
     protected internal override void OnCopied()
