@@ -48,7 +48,8 @@ public class CoreBenchmarks
         for (var i = 0; i < 300; i++)
         {
             var go = new GameObject(host.Engine, "b" + i);
-            go.transform.position = new Vector3(i * 0.1f, (i % 2) * 3, 0);
+            // Laid out like a dense chart: two lanes, a collider every half unit.
+            go.transform.position = new Vector3(i * 0.5f, (i % 2) * 3, 0);
             go.AddComponent<Mover>().speed = 0;
             var box = go.AddComponent<BoxCollider2D>();
             box.isTrigger = i % 3 == 0;
@@ -69,9 +70,13 @@ public class CoreBenchmarks
         {
             foreach (var x in copies) host.Engine.DestroyImmediate(x);
             copies.Clear();
+            host.Step();
         }
         return c;
     }
+
+    [Benchmark(Description = "trigger pass: 300 colliders")]
+    public void TriggerPass() => host.Engine.Physics.Step(0.02f);
 
     [Benchmark(Description = "frame: 300 behaviours, 300 colliders")]
     public void Frame() => host.Step();

@@ -59,7 +59,10 @@ public abstract class Behaviour : Component
     internal void RunUpdate() => Update();
     internal void RunFixedUpdate() => FixedUpdate();
     internal void RunLateUpdate() => LateUpdate();
-    internal void RunStart() => Start();
+    internal void RunStart()
+    {
+        try { Start(); } catch (Exception e) { engine.ReportException(this, "Start", e); }
+    }
 
     internal override void OnHierarchyActivated()
     {
@@ -68,7 +71,7 @@ public abstract class Behaviour : Component
         {
             awakened = true;
             engine.RegisterBehaviour(this);
-            engine.Guard(this, "Awake", Awake);
+            try { Awake(); } catch (Exception e) { engine.ReportException(this, "Awake", e); }
             if (destroyed || !gameObject.activeInHierarchyFlag) return;
         }
         if (enabledFlag && !enabledNow) DoEnable();
@@ -88,13 +91,13 @@ public abstract class Behaviour : Component
             queuedForStart = true;
             engine.QueueStart(this);
         }
-        engine.Guard(this, "OnEnable", OnEnable);
+        try { OnEnable(); } catch (Exception e) { engine.ReportException(this, "OnEnable", e); }
     }
 
     private void DoDisable()
     {
         enabledNow = false;
-        engine.Guard(this, "OnDisable", OnDisable);
+        try { OnDisable(); } catch (Exception e) { engine.ReportException(this, "OnDisable", e); }
     }
 
     internal override void OnDestroyedInternal()
@@ -102,7 +105,10 @@ public abstract class Behaviour : Component
         if (enabledNow) DoDisable();
         engine.Scheduler.StopAll(this);
         engine.Scheduler.CancelInvokes(this, null);
-        if (awakened) engine.Guard(this, "OnDestroy", OnDestroy);
+        if (awakened)
+        {
+            try { OnDestroy(); } catch (Exception e) { engine.ReportException(this, "OnDestroy", e); }
+        }
     }
 
     internal override void ResetForCopy()

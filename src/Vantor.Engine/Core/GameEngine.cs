@@ -216,7 +216,7 @@ public sealed class GameEngine : IDisposable
                 b.queuedForStart = false;
                 if (b.started || b.destroyed || !b.enabledNow) continue;
                 b.started = true;
-                Guard(b, "Start", b.RunStart);
+                b.RunStart();
             }
             FlushAdded();
         }
