@@ -1,0 +1,29 @@
+using Vantor.Engine;
+using Vantor.Engine.Headless;
+
+namespace Vantor.Game.Tests.Core;
+
+public class SettingsTests
+{
+    private sealed class Reader : GameBehaviour
+    {
+    }
+
+    [Fact]
+    public void EachEngineHasItsOwnRecordsKeptAcrossScenes()
+    {
+        using var a = new HeadlessHost();
+        using var b = new HeadlessHost();
+        var sa = a.Engine.Service<Settings>();
+        Assert.Equal(("Sablet", "easy", 2f, 12f, 12f, 0f), (sa.now_song_name, sa.now_song_difficulty, sa.DelayTime, sa.BallSpeed, sa.XueQingSpeed, sa.judge_offset));
+        sa.now_song_name = "Quorvane";
+        sa.SetSpeedRate(1.5f);
+        Assert.Equal((18f, 18f), (sa.BallSpeed, sa.XueQingSpeed));
+        Assert.Equal("Sablet", b.Engine.Service<Settings>().now_song_name);
+        a.Engine.SceneManager.Register("x", e => new GameObject(e, "r").AddComponent<Reader>());
+        a.LoadScene("x");
+        a.LoadScene("x");
+        Assert.Same(sa, a.Engine.FindObjectOfType<Reader>()!.Settings);
+        Assert.Equal("Quorvane", a.Engine.FindObjectOfType<Reader>()!.Settings.now_song_name);
+    }
+}
