@@ -1,0 +1,197 @@
+using MeltySynth;
+using Vantor.Content.Music.Compose;
+
+namespace Vantor.Content.Music.Audio;
+
+/// <summary>Renders a composed song part by part with the General MIDI sound font, then mixes and masters it.</summary>
+public sealed class Renderer
+{
+    readonly SoundFont font;
+
+    public Renderer(SoundFont font) { this.font = font; }
+
+    public int SampleOf(Song song, long tick) => (int)Math.Round(tick * song.SamplesPerTick);
+
+    /// <summary>Full clip: every part mixed, mastered to the song's loudness. Loops render three times and keep the middle, so the seam is exact.</summary>
+    public Stereo Render(Song song, out double lufs)
+    {
+        Stereo mix;
+        if (song.LoopTicks is long loop)
+        {
+            var tripled = Repeat(song, loop, 3);
+            int loopLen = SampleOf(song, loop);
+            var all = MixParts(tripled, SampleOf(song, 3 * loop) + Stereo.Rate);
+            mix = all.Slice(SampleOf(song, loop), loopLen);
+        }
+        else
+        {
+            int length = SampleOf(song, song.EndTick) + (int)(song.TailSeconds * Stereo.Rate);
+            mix = MixParts(song, length);
+            FadeTail(mix, SampleOf(song, song.EndTick), length);
+        }
+        MasterBus(song, mix);
+        lufs = Dsp.Master(mix, song.TargetLufs);
+        return mix;
+    }
+
+    /// <summary>A copy of the song whose notes repeat `times` times, `loop` ticks apart.</summary>
+    public static Song Repeat(Song song, long loop, int times)
+    {
+        var s = new Song(song.Name, song.Bpm, song.BeatsPerBar, song.Grid) { LoFi = song.LoFi, MasterLowPass = song.MasterLowPass, TargetLufs = song.TargetLufs };
+        foreach (var p in song.Parts)
+        {
+            var q = new Part(p.Name, p.Role, p.Program, p.Drums, p.Bank)
+            {
+                Gain = p.Gain, Pan = p.Pan, Reverb = p.Reverb, Chorus = p.Chorus, Duck = p.Duck, LateMs = p.LateMs, Gate = p.Gate,
+            };
+            for (int i = 0; i < times; i++)
+                foreach (var n in p.Notes) q.Notes.Add(n with { Tick = n.Tick + i * loop });
+            s.Parts.Add(q);
+        }
+        s.EndTick = loop * times;
+        return s;
+    }
+
+    static void FadeTail(Stereo s, int from, int to)
+    {
+        // the last half second fades so the clip never ends on a cut
+        int fadeStart = Math.Max(from, to - Stereo.Rate / 2);
+        for (int i = fadeStart; i < to; i++)
+        {
+            double g = (to - i) / (double)(to - fadeStart);
+            s.L[i] *= (float)g; s.R[i] *= (float)g;
+        }
+    }
+
+    Stereo MixParts(Song song, int length)
+    {
+        var kicks = song.Parts.Where(p => p.Role == Role.Kick).SelectMany(p => p.Notes).Select(n => n.Tick).Distinct().OrderBy(t => t).ToList();
+        var rendered = new Stereo[song.Parts.Count];
+        Parallel.For(0, song.Parts.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
+            i => rendered[i] = RenderPart(song, song.Parts[i], length, kicks));
+        var mix = new Stereo(length);
+        for (int i = 0; i < rendered.Length; i++)
+        {
+            var p = song.Parts[i];
+            double pan = Math.Clamp(p.Pan, -1, 1);
+            double gl = p.Gain * Math.Min(1, 1 - pan), gr = p.Gain * Math.Min(1, 1 + pan);
+            var b = rendered[i];
+            for (int k = 0; k < length; k++) { mix.L[k] += (float)(b.L[k] * gl); mix.R[k] += (float)(b.R[k] * gr); }
+        }
+        return mix;
+    }
+
+    public Stereo RenderPart(Song song, Part part, int length, IReadOnlyList<long> kicks)
+    {
+        var settings = new SynthesizerSettings(Stereo.Rate) { BlockSize = 32, MaximumPolyphony = 128, EnableReverbAndChorus = true };
+        var syn = new Synthesizer(font, settings);
+        int ch = part.Drums ? 9 : 0;
+        if (!part.Drums) syn.ProcessMidiMessage(ch, 0xB0, 0, part.Bank);
+        syn.ProcessMidiMessage(ch, 0xC0, part.Program, 0);
+        syn.ProcessMidiMessage(ch, 0xB0, 7, 110);
+        syn.ProcessMidiMessage(ch, 0xB0, 10, 64);
+        syn.ProcessMidiMessage(ch, 0xB0, 91, part.Reverb);
+        syn.ProcessMidiMessage(ch, 0xB0, 93, part.Chorus);
+
+        var events = new List<(int Sample, int Order, int Key, int Vel)>();
+        double late = part.LateMs * Stereo.Rate / 1000;
+        foreach (var n in part.Notes)
+        {
+            int on = SampleOf(song, n.Tick) + (n.Tick % T.Beat != 0 ? (int)late : 0);
+            int off = Math.Max(on + 16, on + (int)Math.Round(n.Dur * part.Gate * song.SamplesPerTick));
+            events.Add((on, 1, n.Key, n.Vel));
+            events.Add((off, 0, n.Key, 0));
+        }
+        events.Sort((a, b) => a.Sample != b.Sample ? a.Sample.CompareTo(b.Sample) : a.Order.CompareTo(b.Order));
+
+        var outp = new Stereo(length);
+        int pos = 0;
+        foreach (var e in events)
+        {
+            int at = Math.Clamp(e.Sample, 0, length);
+            if (at > pos) { syn.Render(outp.L.AsSpan(pos, at - pos), outp.R.AsSpan(pos, at - pos)); pos = at; }
+            if (e.Order == 1) syn.NoteOn(ch, e.Key, e.Vel); else syn.NoteOff(ch, e.Key);
+        }
+        if (pos < length) syn.Render(outp.L.AsSpan(pos), outp.R.AsSpan(pos));
+
+        ApplyCutoff(song, part, outp);
+        ApplyFader(song, part, outp);
+        if (part.Duck > 0) ApplyDuck(song, part.Duck, outp, kicks);
+        return outp;
+    }
+
+    void ApplyCutoff(Song song, Part part, Stereo s)
+    {
+        if (part.Cutoff.Count == 0) return;
+        var pts = part.Cutoff.Select(c => (Sample: SampleOf(song, c.Tick), c.Hz)).OrderBy(c => c.Sample).ToList();
+        var fl = Biquad.LowPass(pts[0].Hz, 0.9);
+        var fr = Biquad.LowPass(pts[0].Hz, 0.9);
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (i % 64 == 0)
+            {
+                double hz = Interp(pts, i, log: true);
+                fl.SetLowPass(hz, 0.9); fr.SetLowPass(hz, 0.9);
+            }
+            s.L[i] = (float)fl.Process(s.L[i]);
+            s.R[i] = (float)fr.Process(s.R[i]);
+        }
+    }
+
+    void ApplyFader(Song song, Part part, Stereo s)
+    {
+        if (part.Fader.Count == 0) return;
+        var pts = part.Fader.Select(c => (Sample: SampleOf(song, c.Tick), Hz: c.Gain)).OrderBy(c => c.Sample).ToList();
+        for (int i = 0; i < s.Length; i++)
+        {
+            double g = Interp(pts, i, log: false);
+            s.L[i] *= (float)g; s.R[i] *= (float)g;
+        }
+    }
+
+    static double Interp(List<(int Sample, double Hz)> pts, int i, bool log)
+    {
+        if (i <= pts[0].Sample) return pts[0].Hz;
+        if (i >= pts[^1].Sample) return pts[^1].Hz;
+        int k = 0;
+        while (pts[k + 1].Sample < i) k++;
+        var (s0, v0) = pts[k];
+        var (s1, v1) = pts[k + 1];
+        double f = s1 == s0 ? 1 : (i - s0) / (double)(s1 - s0);
+        return log ? Math.Exp(Math.Log(v0) + (Math.Log(v1) - Math.Log(v0)) * f) : v0 + (v1 - v0) * f;
+    }
+
+    void ApplyDuck(Song song, double depth, Stereo s, IReadOnlyList<long> kicks)
+    {
+        // side-chain pump: dips at every kick and recovers over a third of a beat
+        int recover = (int)(song.SamplesPerTick * T.Beat * 0.55);
+        var starts = kicks.Select(k => SampleOf(song, k)).ToList();
+        int next = 0;
+        int last = int.MinValue / 2;
+        for (int i = 0; i < s.Length; i++)
+        {
+            while (next < starts.Count && starts[next] <= i) last = starts[next++];
+            double x = (i - last) / (double)recover;
+            double g = x >= 1 ? 1 : 1 - depth * Math.Pow(1 - x, 2);
+            s.L[i] *= (float)g; s.R[i] *= (float)g;
+        }
+    }
+
+    static void MasterBus(Song song, Stereo mix)
+    {
+        Biquad.Apply(mix, () => Biquad.HighPass(28, 0.7));
+        if (song.MasterLowPass > 0) Biquad.Apply(mix, () => Biquad.LowPass(song.MasterLowPass, 0.7));
+        if (song.LoFi)
+        {
+            Dsp.Wow(mix, 1.1, 0.45, 0.12, 5.5);
+            Biquad.Apply(mix, () => Biquad.LowPass(6200, 0.6));
+            Biquad.Apply(mix, () => Biquad.HighPass(55, 0.6));
+            Biquad.Apply(mix, () => Biquad.Peak(220, 0.8, 2.0));
+        }
+        double pre = Dsp.Lufs(mix);
+        mix.Scale(Math.Pow(10, (-20 - pre) / 20));
+        if (song.LoFi) Dsp.Saturate(mix, 1.6);
+        Dsp.Compress(mix, -23, 2.0);
+        if (song.LoFi) Dsp.Vinyl(mix, 0.004, song.Name.GetHashCode(StringComparison.Ordinal) & 0x7fff);
+    }
+}
