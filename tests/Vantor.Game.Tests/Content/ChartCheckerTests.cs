@@ -19,6 +19,17 @@ public class ChartCheckerTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    [Fact]
+    public void Every_committed_chart_loads_in_the_engine()
+    {
+        var assets = Path.Combine(RepoRoot(), "assets");
+        var refused = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(assets, "*.chart", SearchOption.AllDirectories))
+            if (Vantor.Engine.Timeline.ChartFormat.Parse(File.ReadAllText(file), out var error) is null)
+                refused.Add($"{Path.GetRelativePath(assets, file)}: {error}");
+        Assert.True(refused.Count == 0, string.Join("\n", refused));
+    }
+
     // 120 BPM: a beat is 22050 samples. Taps at 2 s and 2.5 s, a top hold from 3 s to 4 s, the end at 6 s.
     const string Good = """
         vantor-chart 1
