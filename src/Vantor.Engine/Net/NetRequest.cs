@@ -89,6 +89,9 @@ public class NetRequest : IOwnedOperation, IDisposable
         return request;
     }
 
+    /// <summary>A GET whose body is decoded into <see cref="AudioClipRequest.audioClip"/> (format sniffed when Auto).</summary>
+    public static AudioClipRequest GetAudioClip(string url, AudioFormat format = AudioFormat.Auto) => new(url, format);
+
     public void SetRequestHeader(string name, string value)
     {
         if (Volatile.Read(ref _sent) != 0) throw new InvalidOperationException("The request has already been sent.");

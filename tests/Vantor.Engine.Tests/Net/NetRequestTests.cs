@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Collections;
 using Vantor.Engine.Headless;
 using Vantor.Engine.Net;
+using Vantor.Engine.Tests.Audio;
 using Reply = Vantor.Engine.Tests.Net.LoopbackHttpServer.Reply;
 
 namespace Vantor.Engine.Tests.Net;
@@ -16,6 +18,8 @@ public sealed class NetRequestTests : IDisposable
         "/version_information.txt" => Reply.Text(200, "1.1\r\n"),
         "/bom.txt" => new Reply(200, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("公告")]),
         "/api" => Reply.Text(201, "noted"),
+        "/Audio/beep.wav" => new Reply(200, AudioTestData.Wav(AudioTestData.Sine(4410, 1, 44100), 1, 44100, 16), "audio/wav"),
+        "/noise.wav" => new Reply(200, [1, 2, 3, 4, 5, 6, 7, 8, 9, 10], "audio/wav"),
         "/hang" => Reply.Hanging,
         "/drop" => new Reply(200, new byte[64 * 1024]) { Drop = true },
         _ => Reply.Text(404, "no such file"),
@@ -143,6 +147,29 @@ public sealed class NetRequestTests : IDisposable
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void Audio_requests_decode_the_body_into_a_clip()
+    {
+        var wav = NetRequest.GetAudioClip(_server.Url("/Audio/beep.wav"), AudioFormat.Wav).Send();
+        var mp3 = NetRequest.GetAudioClip(AudioFixture("tone.mp3")).Send();
+        var noise = NetRequest.GetAudioClip(_server.Url("/noise.wav"), AudioFormat.Wav).Send();
+        var missing = NetRequest.GetAudioClip(_server.Url("/Audio/none.mp3"), AudioFormat.Mp3).Send();
+        foreach (var r in new[] { wav, mp3, noise, missing }) WaitDone(r);
+
+        Assert.True(wav.isSuccess, wav.error);
+        Assert.Equal(("beep", 1, 44100, 4410), (wav.audioClip!.name, wav.audioClip.channels, wav.audioClip.frequency, wav.audioClip.samples));
+        Assert.True(mp3.isSuccess, mp3.error);
+        Assert.Equal(("tone", 2, 44100), (mp3.audioClip!.name, mp3.audioClip.channels, mp3.audioClip.frequency));
+
+        Assert.StartsWith("Cannot decode the response", noise.error);
+        Assert.Null(noise.audioClip);
+        Assert.Equal(404, missing.responseCode);
+        Assert.Null(missing.audioClip);
+    }
+
+    static string AudioFixture(string name, [CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "..", "Audio", "Fixtures", name);
 
     sealed class Fetcher : Behaviour
     {
