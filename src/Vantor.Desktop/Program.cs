@@ -1,10 +1,41 @@
+using Vantor.Desktop.Cli;
+using Vantor.Desktop.Host;
+using Vantor.Engine;
+
 namespace Vantor.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => CommandLine.Run(args, RunWindow, Console.Out, Console.Error);
+
+    private static int RunWindow(WindowOptions options)
     {
-        Console.Error.WriteLine("vantor: the window host is not built yet");
-        return 1;
+        using var engine = new GameEngine(new EngineOptions { DataDir = options.DataDir });
+        GameSceneCatalog.RegisterAll(engine);
+        var first = options.Scene ?? GameSceneCatalog.FirstScene(engine);
+        if (!engine.SceneManager.IsRegistered(first))
+        {
+            Console.Error.WriteLine($"vantor: no scene named \"{first}\" (scenes: {string.Join(", ", engine.SceneManager.RegisteredScenes.Order(StringComparer.Ordinal))})");
+            return CommandLine.UsageError;
+        }
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("vantor: no display (DISPLAY is not set); start it from a desktop session or under Xvfb");
+            return 1;
+        }
+
+        using var window = new VantorWindow(engine, options, first);
+        try
+        {
+            window.Run();
+        }
+        catch (FileNotFoundException e)
+        {
+            // A broken install (fonts missing from assets/) is said plainly rather than as a crash.
+            Console.Error.WriteLine($"vantor: {e.Message}");
+            return 1;
+        }
+        return window.ExitCode;
     }
 }

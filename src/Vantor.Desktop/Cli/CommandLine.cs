@@ -1,0 +1,158 @@
+using System.Globalization;
+
+namespace Vantor.Desktop.Cli;
+
+/// <summary>How the window run was asked for on the command line.</summary>
+public sealed record WindowOptions
+{
+    public string? Scene { get; init; }
+    public string? DataDir { get; init; }
+    public string? Screenshot { get; init; }
+    /// <summary>Frames to draw before exiting (with a screenshot, the last one is written); null runs until closed.</summary>
+    public int? Frames { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+}
+
+/// <summary>What the arguments asked for: help, a window, a sub-command, or an error to print.</summary>
+public abstract record ParsedCommand
+{
+    public sealed record Help : ParsedCommand;
+    public sealed record Window(WindowOptions Options) : ParsedCommand;
+    public sealed record Sub(ISubCommand Command, IReadOnlyList<string> Args) : ParsedCommand;
+    public sealed record Error(string Message) : ParsedCommand;
+}
+
+public static class CommandLine
+{
+    public const int UsageError = 2;
+    public const int DefaultScreenshotFrames = 30;
+
+    public static ParsedCommand Parse(IReadOnlyList<string> args) => Parse(args, SubCommands.All);
+
+    public static ParsedCommand Parse(IReadOnlyList<string> args, IReadOnlyDictionary<string, ISubCommand> commands)
+    {
+        if (args.Count > 0 && !args[0].StartsWith('-'))
+        {
+            return commands.TryGetValue(args[0], out var cmd)
+                ? new ParsedCommand.Sub(cmd, args.Skip(1).ToArray())
+                : new ParsedCommand.Error($"unknown command \"{args[0]}\"" + (commands.Count > 0 ? $" (commands: {string.Join(", ", commands.Keys)})" : ""));
+        }
+
+        var o = new WindowOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            if (arg is "--help" or "-h") return new ParsedCommand.Help();
+            if (arg is not ("--scene" or "--data-dir" or "--screenshot" or "--frames" or "--size"))
+                return new ParsedCommand.Error(arg.StartsWith('-')
+                    ? $"unknown option \"{arg}\""
+                    : $"unexpected argument \"{arg}\" (a command must come first)");
+            if (!seen.Add(arg)) return new ParsedCommand.Error($"{arg} given twice");
+
+            string value;
+            if (inline is not null) value = inline;
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            else return new ParsedCommand.Error($"{arg} needs a value");
+            if (value.Length == 0) return new ParsedCommand.Error($"{arg} needs a value");
+
+            switch (arg)
+            {
+                case "--scene":
+                    o = o with { Scene = value };
+                    break;
+                case "--data-dir":
+                    o = o with { DataDir = value };
+                    break;
+                case "--screenshot":
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return new ParsedCommand.Error($"--screenshot writes a PNG; give a file name ending in .png (got \"{value}\")");
+                    var dir = Path.GetDirectoryName(Path.GetFullPath(value));
+                    if (dir is not null && !Directory.Exists(dir))
+                        return new ParsedCommand.Error($"--screenshot: folder \"{dir}\" does not exist");
+                    o = o with { Screenshot = value };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        return new ParsedCommand.Error($"--frames needs a whole number of at least 1 (got \"{value}\")");
+                    o = o with { Frames = n };
+                    break;
+                case "--size":
+                    if (!TryParseSize(value, out var w, out var h))
+                        return new ParsedCommand.Error($"--size needs WIDTHxHEIGHT between 320x200 and 7680x4320 (got \"{value}\")");
+                    o = o with { Width = w, Height = h };
+                    break;
+            }
+        }
+        if (o.Screenshot is not null && o.Frames is null) o = o with { Frames = DefaultScreenshotFrames };
+        return new ParsedCommand.Window(o);
+    }
+
+    private static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = s.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= 320 and <= 7680 && h is >= 200 and <= 4320;
+    }
+
+    public static string HelpText(IReadOnlyDictionary<string, ISubCommand> commands)
+    {
+        var w = new StringWriter();
+        w.WriteLine("Usage: vantor [options]");
+        w.WriteLine("       vantor COMMAND [arguments]");
+        w.WriteLine();
+        w.WriteLine("Opens the game window and starts the first scene.");
+        w.WriteLine();
+        w.WriteLine("Options:");
+        w.WriteLine("  --scene NAME        start in the named scene instead of the first one");
+        w.WriteLine("  --data-dir DIR      keep preferences, saves and the log in DIR");
+        w.WriteLine("                      (default: $VANTOR_DATA_DIR, else the desktop's data folder + /Vantor)");
+        w.WriteLine("  --screenshot FILE   draw some frames, write the last one to FILE (.png) and exit");
+        w.WriteLine($"  --frames N          how many frames to draw before exiting (default with --screenshot: {DefaultScreenshotFrames})");
+        w.WriteLine("  --size WxH          window size in pixels (default 1280x720)");
+        w.WriteLine("  -h, --help          show this text");
+        w.WriteLine();
+        w.WriteLine("In the window: F11 or Alt+Enter toggles fullscreen.");
+        if (commands.Count > 0)
+        {
+            w.WriteLine();
+            w.WriteLine("Commands:");
+            foreach (var c in commands.Values) w.WriteLine($"  {c.Name,-18}  {c.Summary}");
+            w.WriteLine("Run \"vantor COMMAND --help\" for a command's own arguments.");
+        }
+        return w.ToString();
+    }
+
+    /// <summary>Parses and dispatches; <paramref name="runWindow"/> opens the game.</summary>
+    public static int Run(IReadOnlyList<string> args, Func<WindowOptions, int> runWindow, TextWriter output, TextWriter errors)
+    {
+        var commands = SubCommands.All;
+        switch (Parse(args, commands))
+        {
+            case ParsedCommand.Help:
+                output.Write(HelpText(commands));
+                return 0;
+            case ParsedCommand.Error e:
+                errors.WriteLine($"vantor: {e.Message}");
+                errors.WriteLine("Run \"vantor --help\" for the options.");
+                return UsageError;
+            case ParsedCommand.Sub s:
+                return s.Command.Run(s.Args, output, errors);
+            case ParsedCommand.Window win:
+                return runWindow(win.Options);
+            default:
+                return UsageError;
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Vantor.Desktop.Host;
+
+/// <summary>The few calls into the SDL library that ships with the window (clipboard, IME composition).</summary>
+internal static unsafe class Sdl
+{
+    private const string Lib = "SDL2";
+
+    static Sdl()
+    {
+        NativeLibrary.SetDllImportResolver(typeof(Sdl).Assembly, Resolve);
+    }
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name != Lib) return IntPtr.Zero;
+        var candidates = OperatingSystem.IsWindows() ? new[] { "SDL2.dll" }
+            : OperatingSystem.IsMacOS() ? new[] { "libSDL2-2.0.0.dylib", "libSDL2.dylib" }
+            : new[] { "libSDL2-2.0.so.0", "libSDL2.so" };
+        foreach (var c in candidates)
+        {
+            if (NativeLibrary.TryLoad(c, assembly, path, out var h)) return h;
+            var local = Path.Combine(AppContext.BaseDirectory, c);
+            if (NativeLibrary.TryLoad(local, out h)) return h;
+            var rid = Path.Combine(AppContext.BaseDirectory, "runtimes", RuntimeFolder(), "native", c);
+            if (NativeLibrary.TryLoad(rid, out h)) return h;
+        }
+        return IntPtr.Zero;
+    }
+
+    private static string RuntimeFolder() =>
+        (OperatingSystem.IsWindows() ? "win-" : OperatingSystem.IsMacOS() ? "osx" : "linux-")
+        + (OperatingSystem.IsMacOS() ? "" : RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant());
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern int SDL_SetClipboardText(byte* text);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern byte* SDL_GetClipboardText();
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void SDL_free(void* mem);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void SDL_AddEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> filter, IntPtr userdata);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void SDL_DelEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> filter, IntPtr userdata);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern byte* SDL_GetError();
+
+    public static string LastError()
+    {
+        var p = SDL_GetError();
+        return p is null ? "" : Marshal.PtrToStringUTF8((IntPtr)p) ?? "";
+    }
+
+    /// <summary>Sets the system clipboard; false (with SDL's reason) when it could not.</summary>
+    public static bool SetClipboard(string text, out string error)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
+        fixed (byte* p = bytes)
+        {
+            var ok = SDL_SetClipboardText(p) == 0;
+            error = ok ? "" : LastError();
+            return ok;
+        }
+    }
+
+    public static string GetClipboard()
+    {
+        var p = SDL_GetClipboardText();
+        if (p is null) return "";
+        try
+        {
+            return Marshal.PtrToStringUTF8((IntPtr)p) ?? "";
+        }
+        finally
+        {
+            SDL_free(p);
+        }
+    }
+
+    // IME composition: the window's event loop drops SDL_TEXTEDITING, so an event watch reads it.
+    private const uint TextEditing = 0x302;
+    private static Action<string>? compositionChanged;
+
+    public static void WatchComposition(Action<string> onComposition)
+    {
+        compositionChanged = onComposition;
+        SDL_AddEventWatch(&OnEvent, IntPtr.Zero);
+    }
+
+    public static void StopWatching()
+    {
+        SDL_DelEventWatch(&OnEvent, IntPtr.Zero);
+        compositionChanged = null;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static int OnEvent(IntPtr userdata, IntPtr ev)
+    {
+        // SDL_TextEditingEvent: Uint32 type, timestamp, windowID; char text[32]; Sint32 start, length.
+        if (*(uint*)ev == TextEditing)
+        {
+            var text = (byte*)ev + 12;
+            var len = 0;
+            while (len < 32 && text[len] != 0) len++;
+            compositionChanged?.Invoke(Encoding.UTF8.GetString(text, len));
+        }
+        return 1;
+    }
+}

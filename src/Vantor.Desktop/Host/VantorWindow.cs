@@ -1,0 +1,282 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Vantor.Desktop.Cli;
+using Vantor.Desktop.Rendering;
+using Vantor.Engine;
+
+namespace Vantor.Desktop.Host;
+
+/// <summary>
+/// The game window: drives the engine one frame per drawn frame (input, update, render, end of frame),
+/// follows the frame rate and vsync the game asks for, toggles fullscreen, pauses the game when the
+/// window loses focus, and saves the store when it closes.
+/// </summary>
+internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
+{
+    private readonly GameEngine engine;
+    private readonly WindowOptions options;
+    private readonly string firstScene;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly Stopwatch clock = new();
+    private readonly Func<FrameContext, ISceneDrawer>? makeDrawer;
+    private DesktopInput? input;
+    private DesktopAudio? audio;
+    private FrameContext? frame;
+    private ISceneDrawer? drawer;
+    private double lastFrameAt;
+    private int appliedFrameRate = -1;
+    private bool appliedVsync;
+    private bool resizing;
+    private int windowedWidth;
+    private int windowedHeight;
+    private KeyboardState lastKeys;
+    private bool quitHandled;
+    private volatile bool stopSignalled;
+    private readonly List<PosixSignalRegistration> signals = new();
+
+    public int FramesDrawn { get; private set; }
+    public int ExitCode { get; private set; }
+
+    /// <summary>Called after every frame with the update (tick and end of frame) and render times in milliseconds.</summary>
+    public Action<double, double>? FrameTimed { get; set; }
+
+    /// <summary>Called after the first scene is loaded (the benchmark builds its load there).</summary>
+    public Action<GameEngine>? SceneReady { get; set; }
+
+    /// <summary>Runs whose frame count is fixed (screenshots, benchmarks) step the engine by exactly one frame of the target rate.</summary>
+    public bool FixedStep { get; set; }
+
+    public VantorWindow(GameEngine engine, WindowOptions options, string firstScene, Func<FrameContext, ISceneDrawer>? makeDrawer = null)
+    {
+        this.engine = engine;
+        this.options = options;
+        this.firstScene = firstScene;
+        this.makeDrawer = makeDrawer;
+        FixedStep = options.Frames is not null;
+        windowedWidth = options.Width;
+        windowedHeight = options.Height;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            HardwareModeSwitch = false,
+            SynchronizeWithVerticalRetrace = engine.Application.vSync,
+            PreferMultiSampling = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsMouseVisible = true;
+        engine.Application.Host = new DesktopApplicationHost(engine.Log, Exit);
+        // Ctrl+C or a polite kill closes the window the ordinary way, so the store is saved.
+        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+            signals.Add(PosixSignalRegistration.Create(sig, ctx =>
+            {
+                ctx.Cancel = true;
+                stopSignalled = true;
+            }));
+    }
+
+    protected override void Initialize()
+    {
+        Window.Title = "Vantor";
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Activated += (_, _) => engine.SetApplicationPaused(false);
+        Deactivated += (_, _) =>
+        {
+            // A run with a fixed frame count keeps going whatever the desktop's focus does.
+            if (!FixedStep) engine.SetApplicationPaused(true);
+        };
+        Exiting += (_, _) => OnQuit();
+        input = new DesktopInput(Window) { ReadDevices = options.Screenshot is null };
+        engine.Input.Source = input;
+        try
+        {
+            Sdl.WatchComposition(input.SetComposition);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            engine.Log.Warn($"input: IME composition unavailable ({e.Message})");
+        }
+        ApplyFrameSettings(force: true);
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        var fontsDir = Path.Combine(engine.Application.assetsPath, "Fonts");
+        frame = new FrameContext
+        {
+            Batch = new QuadBatch(GraphicsDevice),
+            Textures = new TextureCache(GraphicsDevice, engine.Log),
+            Fonts = new FontLibrary(fontsDir, engine.Log),
+        };
+        drawer = makeDrawer?.Invoke(frame) ?? SceneDrawers.Create(engine, frame);
+        audio = DesktopAudio.Open(engine, realDevice: options.Screenshot is null);
+        engine.Log.Info($"window: {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}, " +
+                        $"{GraphicsDevice.Adapter.Description}, target {engine.Application.targetFrameRate} frames/s, vsync {(engine.Application.vSync ? "on" : "off")}");
+        engine.SceneManager.LoadSceneNow(firstScene);
+        SceneReady?.Invoke(engine);
+        clock.Start();
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (resizing || graphics.IsFullScreen) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
+        resizing = true;
+        graphics.PreferredBackBufferWidth = b.Width;
+        graphics.PreferredBackBufferHeight = b.Height;
+        graphics.ApplyChanges();
+        windowedWidth = b.Width;
+        windowedHeight = b.Height;
+        resizing = false;
+    }
+
+    private void ToggleFullscreen()
+    {
+        resizing = true;
+        if (graphics.IsFullScreen)
+        {
+            graphics.IsFullScreen = false;
+            graphics.PreferredBackBufferWidth = windowedWidth;
+            graphics.PreferredBackBufferHeight = windowedHeight;
+        }
+        else
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.IsFullScreen = true;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        graphics.ApplyChanges();
+        resizing = false;
+        engine.Log.Info($"window: {(graphics.IsFullScreen ? "fullscreen" : "windowed")} {graphics.PreferredBackBufferWidth}x{graphics.PreferredBackBufferHeight}");
+    }
+
+    /// <summary>The frame rate and vsync the game asks for through its Application, applied when they change.</summary>
+    private void ApplyFrameSettings(bool force = false)
+    {
+        var app = engine.Application;
+        var fps = FixedStep ? 0 : app.targetFrameRate;
+        if (!force && fps == appliedFrameRate && app.vSync == appliedVsync) return;
+        appliedFrameRate = fps;
+        appliedVsync = app.vSync;
+        if (fps > 0)
+        {
+            IsFixedTimeStep = true;
+            TargetElapsedTime = TimeSpan.FromTicks(Math.Max(1, TimeSpan.TicksPerSecond / fps));
+        }
+        else IsFixedTimeStep = false;
+        var vsync = !FixedStep && app.vSync;
+        if (graphics.SynchronizeWithVerticalRetrace != vsync)
+        {
+            graphics.SynchronizeWithVerticalRetrace = vsync;
+            if (GraphicsDevice is not null) graphics.ApplyChanges();
+        }
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var keys = Keyboard.GetState();
+        var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        if ((keys.IsKeyDown(Keys.F11) && !lastKeys.IsKeyDown(Keys.F11)) ||
+            (alt && keys.IsKeyDown(Keys.Enter) && !lastKeys.IsKeyDown(Keys.Enter)))
+            ToggleFullscreen();
+        lastKeys = keys;
+        ApplyFrameSettings();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (frame is null || input is null) return;
+        var now = clock.Elapsed.TotalSeconds;
+        var fps = engine.Application.targetFrameRate > 0 ? engine.Application.targetFrameRate : 60;
+        var delta = FixedStep || FramesDrawn == 0 ? 1.0 / fps : now - lastFrameAt;
+        lastFrameAt = now;
+
+        var pp = GraphicsDevice.PresentationParameters;
+        frame.WindowWidth = pp.BackBufferWidth;
+        frame.WindowHeight = pp.BackBufferHeight;
+        frame.Area = ScreenFit.GameArea(pp.BackBufferWidth, pp.BackBufferHeight);
+        input.Area = frame.Area;
+
+        audio?.Pump(delta);
+        var t0 = Stopwatch.GetTimestamp();
+        engine.Tick(delta);
+        var t1 = Stopwatch.GetTimestamp();
+        GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        drawer?.Draw(frame);
+        if (FrameTimed is not null) GlFinish();
+        var t2 = Stopwatch.GetTimestamp();
+        engine.EndFrame();
+        var t3 = Stopwatch.GetTimestamp();
+        FramesDrawn++;
+        FrameTimed?.Invoke(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+
+        if (options.Frames is { } n && FramesDrawn >= n)
+        {
+            if (options.Screenshot is { } file) WriteScreenshot(file);
+            Exit();
+        }
+        else if (engine.Application.quitRequested || stopSignalled) Exit();
+        base.Draw(gameTime);
+    }
+
+    private void WriteScreenshot(string file)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var pixels = new Microsoft.Xna.Framework.Color[pp.BackBufferWidth * pp.BackBufferHeight];
+        GraphicsDevice.GetBackBufferData(pixels);
+        var bytes = MemoryMarshal.AsBytes(pixels.AsSpan()).ToArray();
+        for (var i = 3; i < bytes.Length; i += 4) bytes[i] = 255;
+        try
+        {
+            PngFile.Write(file, pp.BackBufferWidth, pp.BackBufferHeight, bytes);
+            engine.Log.Info($"screenshot: {pp.BackBufferWidth}x{pp.BackBufferHeight} written to {Path.GetFullPath(file)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Error($"screenshot: could not write {file}: {e.Message}");
+            ExitCode = 1;
+        }
+    }
+
+    private void OnQuit()
+    {
+        if (quitHandled) return;
+        quitHandled = true;
+        // Application.Quit has already told the game and saved; a closed window has not.
+        if (!engine.Application.quitRequested) engine.Quit();
+        audio?.Dispose();
+        audio = null;
+        foreach (var s in signals) s.Dispose();
+        signals.Clear();
+        try { Sdl.StopWatching(); } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    protected override void UnloadContent()
+    {
+        frame?.Batch.Dispose();
+        frame?.Textures.Dispose();
+        frame?.Fonts.Dispose();
+        base.UnloadContent();
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void glFinishLinux();
+
+    /// <summary>Waits for the GL to finish drawing, so measured render time includes the rasteriser's work.</summary>
+    private static void GlFinish()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { glFinishLinux(); } catch (DllNotFoundException) { }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Text;
+using Microsoft.Xna.Framework.Input;
+using Vantor.Desktop.Host;
+using Vantor.Engine;
+
+namespace Vantor.Desktop.Tests;
+
+public class HostTests
+{
+    [Theory]
+    [InlineData(1280, 720, 0, 0, 1280, 720)]      // 16:9 fills the window
+    [InlineData(1024, 768, 0, 0, 1024, 768)]      // 4:3 too: the cameras show more height
+    [InlineData(1440, 900, 0, 0, 1440, 900)]      // 16:10 in between
+    [InlineData(1600, 600, 266, 0, 1067, 600)]    // wider than 16:9: pillar-boxed
+    [InlineData(800, 800, 0, 100, 800, 600)]      // taller than 4:3: letter-boxed
+    [InlineData(0, 0, 0, 0, 0, 0)]                // minimised
+    public void The_game_area_keeps_its_aspect_between_4_3_and_16_9(int w, int h, int x, int y, int aw, int ah)
+    {
+        Assert.Equal(new PixelRect(x, y, aw, ah), ScreenFit.GameArea(w, h));
+    }
+
+    [Fact]
+    public void Window_pixels_become_engine_points_from_the_bottom_left_of_the_game_area()
+    {
+        var area = ScreenFit.GameArea(1600, 600); // bars of 266/267 pixels left and right
+        Assert.Equal(new System.Numerics.Vector2(0, 599), ScreenFit.ToEngine(area, area.X, 0));
+        Assert.Equal(new System.Numerics.Vector2(area.Width - 1, 0), ScreenFit.ToEngine(area, area.Right - 1, 599));
+        Assert.True(ScreenFit.ToEngine(area, 10, 300).X < 0, "a point on the left bar lies left of the game");
+    }
+
+    [Fact]
+    public void Every_key_name_the_game_can_bind_comes_from_some_window_key()
+    {
+        var reachable = Enum.GetValues<Keys>().Select(KeyMap.ToKeyCode).ToHashSet();
+        // The window reports no separate keypad Enter or keypad '='.
+        var missing = KeyNames.AllNames
+            .Where(n => !reachable.Contains(KeyNames.Parse(n)) && n is not ("enter" or "equals"))
+            .ToList();
+        Assert.Empty(missing);
+        Assert.Equal(KeyCode.Return, KeyMap.ToKeyCode(Keys.Enter));
+        Assert.Equal(KeyCode.None, KeyMap.ToKeyCode(Keys.VolumeUp));
+    }
+
+    [Fact]
+    public void Typed_text_keeps_backspace_and_line_ends_and_drops_other_controls()
+    {
+        var sb = new StringBuilder();
+        foreach (var c in "a\r\b\t\u001b节\n") DesktopInput.AppendTyped(sb, c);
+        Assert.Equal("a\n\b节\n", sb.ToString());
+    }
+
+    [Theory]
+    [InlineData("https://example.org/a?b=1&c=2", true)]
+    [InlineData("http://127.0.0.1:8080/x y", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://example.org/", false)]
+    [InlineData("-n https://example.org", false)]
+    [InlineData("not a url", false)]
+    public void Only_http_addresses_reach_the_browser_and_as_a_single_argument(string url, bool opens)
+    {
+        var linux = DesktopApplicationHost.BrowserCommand(url, windows: false, mac: false);
+        Assert.Equal(opens, linux is not null);
+        if (linux is null) return;
+        Assert.Equal("xdg-open", linux.FileName);
+        Assert.Equal([new Uri(url).AbsoluteUri], linux.ArgumentList);
+        Assert.False(linux.UseShellExecute);
+        Assert.Equal("open", DesktopApplicationHost.BrowserCommand(url, windows: false, mac: true)!.FileName);
+        Assert.True(DesktopApplicationHost.BrowserCommand(url, windows: true)!.UseShellExecute);
+    }
+
+    [Fact]
+    public void A_refused_address_is_logged_and_nothing_is_started()
+    {
+        var log = new Log { EchoToConsole = false };
+        var started = 0;
+        var host = new DesktopApplicationHost(log, () => { }, _ => { started++; return null; });
+        host.OpenBrowser("file:///etc/passwd");
+        host.OpenBrowser("https://example.org/");
+        Assert.Equal(1, started);
+        Assert.Contains(log.Lines, l => l.Contains("refused") && l.Contains("file:///etc/passwd"));
+    }
+}

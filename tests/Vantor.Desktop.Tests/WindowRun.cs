@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Vantor.Desktop.Tests;
+
+/// <summary>Runs the built vantor executable and reads the screenshot it writes.</summary>
+internal static class WindowRun
+{
+    public static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Vantor.sln"))) return d.FullName;
+        throw new InvalidOperationException("the repository root (Vantor.sln) is not above the test folder");
+    }
+
+    /// <summary>The vantor.dll built with the same configuration as these tests.</summary>
+    public static string Executable()
+    {
+        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name; // bin/<Configuration>/net10.0/
+        var dll = Path.Combine(RepoRoot(), "src", "Vantor.Desktop", "bin", configuration, "net10.0", "vantor.dll");
+        return File.Exists(dll) ? dll : throw new FileNotFoundException("build src/Vantor.Desktop first", dll);
+    }
+
+    public static (int exitCode, string output) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Executable());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("vantor did not exit within two minutes");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public static ImageResult ReadPng(string path)
+    {
+        using var s = File.OpenRead(path);
+        return ImageResult.FromStream(s, ColorComponents.RedGreenBlueAlpha);
+    }
+
+    public static (byte r, byte g, byte b) Pixel(ImageResult img, int x, int y)
+    {
+        var i = (y * img.Width + x) * 4;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+}
