@@ -1,0 +1,25 @@
+using Vantor.Desktop.Host;
+
+namespace Vantor.Desktop.Tests;
+
+public class AudioOutputTests
+{
+    [Theory]
+    [InlineData(1 / 144.0, 3)]  // never less than 30 ms queued
+    [InlineData(1 / 60.0, 3)]
+    [InlineData(1 / 30.0, 5)]   // a slow frame rate keeps the device fed until the next frame
+    [InlineData(0.5, 12)]       // a stall is not worth a long latency forever
+    public void The_queue_holds_enough_10ms_buffers_for_a_frame_and_a_half(double frameSeconds, int buffers)
+    {
+        Assert.Equal(buffers, DesktopAudio.BuffersFor(frameSeconds));
+    }
+
+    [Fact]
+    public void Samples_become_little_endian_16_bit_and_clip_at_full_scale()
+    {
+        var bytes = new byte[10];
+        DesktopAudio.ToPcm16([0f, 1f, -1f, 2f, 0.5f], bytes);
+        var values = Enumerable.Range(0, 5).Select(i => BitConverter.ToInt16(bytes, i * 2)).ToArray();
+        Assert.Equal(new short[] { 0, 32767, -32767, 32767, 16384 }, values);
+    }
+}
