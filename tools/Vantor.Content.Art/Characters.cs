@@ -1,0 +1,27 @@
+namespace Vantor.Content.Art;
+
+/// <summary>The runner's three variant rigs and their blue ghosts.</summary>
+static class Characters
+{
+    public static readonly Look[] Variants = [Look.Vell, Look.Quen, Look.Dovrik];
+
+    public static void Generate(Output o, string? previewDir)
+    {
+        foreach (var k in Variants)
+        {
+            var rig = Runner.Build(k, k.Id + "_rigwork", k.Id, ghost: false);
+            rig.Write(o);
+            foreach (var side in new[] { "up", "down" })
+                Runner.Build(k, $"{side}_blue_{k.Id}_rigwork", $"{side}_blue_{k.Id}", ghost: true).Write(o);
+            if (previewDir is not null)
+            {
+                var p = new Output(previewDir);
+                foreach (var anim in rig.Animations.Keys)
+                {
+                    var air = anim.Contains("overhead") || anim is "attack_up" or "jump" or "falling" or "attack_down" or "attack_double" or "hold_top_loop";
+                    RigPainter.PreviewSheet(p, $"{k.Id}/{anim}", rig, "default", anim, 9, air ? 70 : 150, top: air ? 4.6f : 1.4f);
+                }
+            }
+        }
+    }
+}
