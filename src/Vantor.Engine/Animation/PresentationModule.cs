@@ -1,0 +1,36 @@
+using System.Runtime.CompilerServices;
+using Vantor.Engine.Rigs;
+
+namespace Vantor.Engine.Animation;
+
+/// <summary>Hooks animators, rigs and video clips into every engine: their frame systems and resource loaders.</summary>
+internal static class PresentationModule
+{
+    // The engine core knows nothing of these parts; they join each new engine through its module list.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register() => EngineModules.Register(Setup);
+
+    private static void Setup(GameEngine engine)
+    {
+        engine.RegisterFrameSystem(new RigSystem(engine));
+        var res = engine.Resources;
+        res.RegisterLoader<RigData>([".rig.json"], RigJson.LoadFile);
+        res.RegisterLoader<GameObject>(path => RigTemplate(engine, path));
+    }
+
+    /// <summary>"Rigwork/NAME" as a template: an inactive object carrying a <see cref="SkeletonAnimation"/> of that rig.</summary>
+    private static GameObject? RigTemplate(GameEngine engine, string path)
+    {
+        if (!path.StartsWith("Rigwork/", StringComparison.Ordinal) || engine.Resources.FindFile(path, ".rig.json") is null) return null;
+        var data = engine.Resources.Load<RigData>(path);
+        if (data is null) return null;
+        var go = GameObject.CreateTemplate(engine, path["Rigwork/".Length..]);
+        go.keepAcrossLoads = true;
+        var rig = go.AddComponent<SkeletonAnimation>();
+        rig.skeletonData = data;
+        rig.skeletonDataPath = path;
+        return go;
+    }
+}
