@@ -373,11 +373,11 @@ static class CharacterArt
             Draw.Halo(c, p, k.Blade, 0.05f, 0.8f);
             using var f2 = Draw.Fill(Draw.Radial(cx, cy, r, Palette.Mix(k.Blade, SKColors.White, 0.2f).WithAlpha(0.6f), SKColors.White));
             c.DrawPath(p, f2);
-        });
+        }, 90);
     }
 
     /// <summary>The same art seen through the ghost filter: blue, translucent, brighter at the edges.</summary>
-    public static PartArt Ghost(PartArt a) => new(a.Bounds, c =>
+    public static PartArt Ghost(PartArt a) => new(a.Bounds, Ppu: a.Ppu, Paint: c =>
     {
         // Luminance into a cyan-blue ramp, at 70 % opacity.
         float[] m =

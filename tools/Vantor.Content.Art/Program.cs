@@ -14,6 +14,9 @@ static class Program
         Fonts.Install(o);
         Notes.Generate(o);
         Effects.Generate(o);
+        Backdrops.Generate(o);
+        Ui.Generate(o);
+        Portraits.Generate(o);
         Characters.Generate(o, args.Contains("--preview") ? "/tmp/vantor-preview" : null);
         if (args.Contains("--list"))
             foreach (var r in o.Images.Concat(o.Rigs).Concat(o.Clips)) Console.WriteLine(r);

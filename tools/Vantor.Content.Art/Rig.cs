@@ -7,7 +7,7 @@ namespace Vantor.Content.Art;
 /// Vector art of one rig part, drawn in its bone's space (world units, y up). The bounds say which area
 /// the art covers; the generator rasterises that area into the part's image.
 /// </summary>
-sealed record PartArt(SKRect Bounds, Action<SKCanvas> Paint);
+sealed record PartArt(SKRect Bounds, Action<SKCanvas> Paint, float Ppu = Rig.ImagePpu);
 
 sealed class Bone
 {
@@ -197,16 +197,17 @@ sealed class Rig(string resourceName, string folder)
         foreach (var att in Skins.Values.SelectMany(s => s.Values).SelectMany(p => p.Values))
         {
             if (att.Art is null || !written.Add(att.Image)) continue;
-            var w = (int)MathF.Ceiling(att.Width * ImagePpu);
-            var h = (int)MathF.Ceiling(att.Height * ImagePpu);
             var art = att.Art;
+            var ppu = art.Ppu;
+            var w = (int)MathF.Ceiling(att.Width * ppu);
+            var h = (int)MathF.Ceiling(att.Height * ppu);
             output.Sprite(att.Image, w, h, c =>
             {
                 c.Translate(w / 2f, h / 2f);
-                c.Scale(ImagePpu, -ImagePpu);
+                c.Scale(ppu, -ppu);
                 c.Translate(-att.X, -att.Y);
                 art.Paint(c);
-            }, SpriteMeta.Ppu(ImagePpu));
+            });
         }
         output.Json($"Rigwork/{Name}.rig.json", ToJson());
         output.Rigs.Add($"Rigwork/{Name}");
