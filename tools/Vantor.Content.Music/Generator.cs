@@ -20,6 +20,9 @@ public sealed class Generator
     public static IReadOnlyList<(string File, Piece Piece, string Format)> Catalogue() => new (string, Piece, string)[]
     {
         ("Sablet", new Sablet(), "ogg"),
+        ("Tallowmere", new Tallowmere(), "ogg"),
+        ("Quorvane", new Quorvane(), "ogg"),
+        ("VORTELLIS", new Vortellis(), "ogg"),
     };
 
     bool Selected(string name) => o.Only.Count == 0 || o.Only.Contains(name);

@@ -22,9 +22,10 @@ public sealed class Options
                 case "--no-audio": o.Audio = false; break;
                 case "--no-charts": o.Charts = false; break;
                 case "--no-sfx": o.Sfx = false; break;
+                case "--stems": Vantor.Content.Music.Audio.Renderer.ShowStems = true; break;
                 case "--only": foreach (var n in args[++i].Split(',')) o.Only.Add(n); break;
                 case "--quality": o.Quality = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
-                default: throw new ArgumentException("unknown option " + args[i] + "\nusage: vantor-music [--assets DIR] [--sf2 FILE] [--only a,b] [--no-audio] [--no-charts] [--no-sfx] [--quality Q]");
+                default: throw new ArgumentException("unknown option " + args[i] + "\nusage: vantor-music [--assets DIR] [--sf2 FILE] [--only a,b] [--no-audio] [--no-charts] [--no-sfx] [--stems] [--quality Q]");
             }
         }
         if (o.Assets == "") o.Assets = Path.Combine(FindRepoRoot(), "assets");

@@ -20,6 +20,18 @@ public class ChartCheckerTests
     }
 
     [Fact]
+    public void Song_charts_together_use_every_code_the_stage_knows()
+    {
+        var assets = Path.Combine(RepoRoot(), "assets");
+        var used = new HashSet<string>();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(assets, "MyChartwright"), "*.chart", SearchOption.AllDirectories))
+            if (ChartChecker.ExpectationFor(Path.GetRelativePath(assets, file)) is { Kind: ChartKind.Song } e)
+                used.UnionWith(ChartChecker.Features(ChartChecker.Parse(File.ReadAllText(file)), e.SongId));
+        var missing = ChartChecker.RequiredFeatures().Where(f => !used.Contains(f)).ToList();
+        Assert.True(missing.Count == 0, "unused: " + string.Join(", ", missing));
+    }
+
+    [Fact]
     public void Every_committed_chart_loads_in_the_engine()
     {
         var assets = Path.Combine(RepoRoot(), "assets");

@@ -10,6 +10,9 @@ public sealed class Renderer
 
     public Renderer(SoundFont font) { this.font = font; }
 
+    /// <summary>Prints each part's loudness in the mix, for balancing a composition.</summary>
+    public static bool ShowStems { get; set; }
+
     public int SampleOf(Song song, long tick) => (int)Math.Round(tick * song.SamplesPerTick);
 
     /// <summary>Full clip: every part mixed, mastered to the song's loudness. Loops render three times and keep the middle, so the seam is exact.</summary>
@@ -30,7 +33,7 @@ public sealed class Renderer
             FadeTail(mix, SampleOf(song, song.EndTick), length);
         }
         MasterBus(song, mix);
-        lufs = Dsp.Master(mix, song.TargetLufs);
+        lufs = Dsp.Master(mix, song.TargetLufs, -2.0);
         return mix;
     }
 
@@ -73,6 +76,12 @@ public sealed class Renderer
         for (int i = 0; i < rendered.Length; i++)
         {
             var p = song.Parts[i];
+            if (ShowStems)
+            {
+                var stem = new Stereo((float[])rendered[i].L.Clone(), (float[])rendered[i].R.Clone());
+                stem.Scale(p.Gain);
+                Console.WriteLine($"  {song.Name}/{p.Name}: {Dsp.Lufs(stem):0.0} LUFS, peak {20 * Math.Log10(stem.Peak() + 1e-9):0.0} dBFS");
+            }
             double pan = Math.Clamp(p.Pan, -1, 1);
             double gl = p.Gain * Math.Min(1, 1 - pan), gr = p.Gain * Math.Min(1, 1 + pan);
             var b = rendered[i];

@@ -81,7 +81,7 @@ public sealed class Charter
     /// and lower ones to the bottom (null = all top); runs faster than a lane allows switch lanes.
     /// </summary>
     public void Melody(Part part, double fromBar, double toBar, long every, double prio, int topCode, int bottomCode,
-        int? split = null, long holdMin = 0, Lane holdLane = Lane.Top, long minGapTicks = 0, bool alternate = false)
+        int? split = null, long holdMin = 0, Lane holdLane = Lane.Top, long minGapTicks = 0, bool alternate = false, bool holdsOnly = false)
     {
         var notes = NotesOf(part, fromBar, toBar).Where(n => n.Tick % every == 0).ToList();
         // keep the highest note of a chord only
@@ -109,6 +109,7 @@ public sealed class Charter
                     continue;
                 }
             }
+            if (holdsOnly) continue;
             Add(new Item(n.Tick, 0, lane, ItemKind.Tap, lane == Lane.Top ? topCode : bottomCode, null, prio + Metric(n.Tick)));
             prev = lane;
             prevTick = n.Tick;
@@ -171,6 +172,9 @@ public sealed class Charter
                 if (b > n0 - BossClear && b < n1 + BossClear) return false;
                 continue;
             }
+            // easy asks for one lane at a time: no press on one lane while the other is due
+            if (Easy && it.Lane != k.Lane && it.Lane != Lane.Both && k.Lane != Lane.Both
+                && s0 < k1 + LaneGap && k0 < s1 + LaneGap) return false;
             if (!Shares(it.Lane, k.Lane)) continue;
             if (s0 < k1 + LaneGap && k0 < s1 + LaneGap) return false;
         }

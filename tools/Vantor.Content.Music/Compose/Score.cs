@@ -179,7 +179,7 @@ public static class Pitch
     public static int[] Voice(string symbol, int low, int high, double? centre = null)
     {
         var (root, iv, _) = Chord(symbol);
-        var pcs = iv.Select(x => (root + x) % 12).Distinct().ToList();
+        var pcs = iv.Select(x => (root + x) % 12).Distinct().OrderBy(pc => (pc - root + 12) % 12).ToList();
         double c = centre ?? (low + high) / 2.0;
         int[]? best = null;
         double bestScore = double.MaxValue;

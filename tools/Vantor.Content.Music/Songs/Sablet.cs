@@ -37,17 +37,17 @@ public sealed class Sablet : Piece
         s.AddSection("outro", 1, SectionKind.Outro);
 
         kick = s.AddPart(new Part("kick", Role.Kick, Kit.Electronic, drums: true) { Gain = 0.95, Reverb = 0 });
-        clap = s.AddPart(new Part("clap", Role.Snare, Kit.Electronic, drums: true) { Gain = 0.55, Reverb = 50 });
+        clap = s.AddPart(new Part("clap", Role.Snare, Kit.Electronic, drums: true) { Gain = 0.75, Reverb = 50 });
         snare = s.AddPart(new Part("snare", Role.Perc, Kit.Standard, drums: true) { Gain = 0.45, Reverb = 45 });
-        hats = s.AddPart(new Part("hats", Role.Hat, Kit.Electronic, drums: true) { Gain = 0.28, Pan = 0.2, Reverb = 20 });
-        open = s.AddPart(new Part("open", Role.Hat, Kit.Standard, drums: true) { Gain = 0.22, Pan = -0.15, Reverb = 30 });
+        hats = s.AddPart(new Part("hats", Role.Hat, Kit.Electronic, drums: true) { Gain = 0.9, Pan = 0.2, Reverb = 20 });
+        open = s.AddPart(new Part("open", Role.Hat, Kit.Standard, drums: true) { Gain = 0.9, Pan = -0.15, Reverb = 30 });
         crash = s.AddPart(new Part("crash", Role.Cymbal, Kit.Standard, drums: true) { Gain = 0.32, Reverb = 60 });
         bass = s.AddPart(new Part("bass", Role.Bass, 38) { Gain = 0.62, Reverb = 5, Gate = 0.8, Duck = 0.35 });
-        pad = s.AddPart(new Part("pad", Role.Pad, 89) { Gain = 0.40, Reverb = 70, Chorus = 40, Duck = 0.6 });
+        pad = s.AddPart(new Part("pad", Role.Pad, 89) { Gain = 0.5, Reverb = 70, Chorus = 40, Duck = 0.6 });
         stab = s.AddPart(new Part("stab", Role.Chords, 90) { Gain = 0.30, Reverb = 55, Duck = 0.35, Gate = 0.9 });
-        arp = s.AddPart(new Part("arp", Role.Arp, 80) { Gain = 0.16, Pan = -0.3, Reverb = 60, Gate = 0.45, Duck = 0.3 });
+        arp = s.AddPart(new Part("arp", Role.Arp, 80) { Gain = 0.45, Pan = -0.3, Reverb = 60, Gate = 0.45, Duck = 0.3 });
         lead = s.AddPart(new Part("lead", Role.Lead, 81) { Gain = 0.40, Reverb = 55, Chorus = 35, Gate = 0.92 });
-        leadHi = s.AddPart(new Part("leadHi", Role.Counter, 80) { Gain = 0.16, Pan = 0.25, Reverb = 70, Gate = 0.9 });
+        leadHi = s.AddPart(new Part("leadHi", Role.Counter, 80) { Gain = 0.3, Pan = 0.25, Reverb = 70, Gate = 0.9 });
         verse = s.AddPart(new Part("verse", Role.Lead, 5) { Gain = 0.55, Reverb = 55, Chorus = 30 });
         piano = s.AddPart(new Part("piano", Role.Lead, 0) { Gain = 0.58, Reverb = 80 });
         hit = s.AddPart(new Part("hit", Role.Fx, 55) { Gain = 0.35, Reverb = 60 });
@@ -65,7 +65,7 @@ public sealed class Sablet : Piece
         // verse
         Pattern(s, kick, Drum.Kick, "x...x...x...x...", 4, 8);
         Pattern(s, clap, Drum.Clap, "....x.......x...", 4, 8, vel: 96);
-        Pattern(s, hats, Drum.HatClosed, "g.x.g.x.g.x.g.xo", 4, 8, vel: 80);
+        Pattern(s, hats, Drum.HatClosed, "o.x.o.x.o.x.o.xo", 4, 8, vel: 80);
         Bass(bass, Verse + " " + Verse, s.Bar(4), 40, "..x...x...x...x.", T.Sixteenth, T.Eighth, 96);
         Pad(pad, Verse + " " + Verse, s.Bar(4), 57, 72, 58);
         Arp(arp, Verse + " " + Verse, s.Bar(4), 60, 79, new[] { 0, 1, 2, 3, 2, 1, 0, 2 }, T.Sixteenth, 76, 0.5);
@@ -130,7 +130,7 @@ public sealed class Sablet : Piece
         Pattern(s, kick, Drum.Kick, "x...x...x...x...", bar, 16, vel: 112);
         Pattern(s, clap, Drum.Clap, "....x.......x...", bar, 16, vel: 104);
         Pattern(s, snare, Drum.SnareAlt, "....x.......x...", bar, 16, vel: 60);
-        Pattern(s, hats, Drum.HatClosed, "gxogxxogxgoxgxog", bar, 16, vel: 78);
+        Pattern(s, hats, Drum.HatClosed, "oxooxxooxooxoxoo", bar, 16, vel: 78);
         Pattern(s, open, Drum.HatOpen, "..x...x...x...x.", bar, 16, vel: 76);
         Bass(bass, prog, s.Bar(bar), 40, "..x...x...x..8x.", T.Sixteenth, T.Eighth, 108);
         Pad(pad, prog, s.Bar(bar), 57, 72, 66);
