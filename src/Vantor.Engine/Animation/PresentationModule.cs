@@ -14,8 +14,11 @@ internal static class PresentationModule
 
     private static void Setup(GameEngine engine)
     {
+        engine.RegisterFrameSystem(new AnimatorSystem(engine));
         engine.RegisterFrameSystem(new RigSystem(engine));
         var res = engine.Resources;
+        res.RegisterLoader<AnimationClip>([".anim.json"], AnimationJson.LoadClipFile);
+        res.RegisterLoader<AnimatorController>([".animator.json"], file => AnimationJson.LoadControllerFile(file, clip => res.Load<AnimationClip>(clip)));
         res.RegisterLoader<RigData>([".rig.json"], RigJson.LoadFile);
         res.RegisterLoader<GameObject>(path => RigTemplate(engine, path));
     }
