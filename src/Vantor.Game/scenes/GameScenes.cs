@@ -1,0 +1,12 @@
+using Vantor.Engine;
+
+namespace Vantor.Game.Scenes;
+
+/// <summary>Every scene of the game, registered with an engine by its name.</summary>
+public static class GameScenes
+{
+    public static void Register(GameEngine engine)
+    {
+        engine.SceneManager.Register(StageScene.Name, e => StageScene.Build(e));
+    }
+}

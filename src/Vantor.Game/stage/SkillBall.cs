@@ -1,0 +1,60 @@
+using Vantor.Engine;
+using Vantor.Engine.Timeline;
+
+namespace Vantor.Game.Stage;
+
+/// <summary>
+/// A note, obstacle or hold note travelling left towards its hit point. It is due there
+/// <c>DelayTime</c> seconds after it starts; judgement compares against that time, not its position.
+/// </summary>
+public sealed class SkillBall : GameBehaviour
+{
+    public float arrive_time;
+    public float leave_time;
+    /// <summary>Seconds a hold note lasts (0 for other notes).</summary>
+    public float leave_time_offset;
+    /// <summary>Preview and calibration copies: their own speed factor, and they remove themselves.</summary>
+    public bool is_in_setting_mode;
+    public float ball_speed_rate = 1f;
+    public bool already_be_judge;
+    /// <summary>A caught hold being held: it stands still while its tail runs in.</summary>
+    public bool already_getting_xue_qing;
+    /// <summary>The chart event that made a tap note, double-note half or obstacle.</summary>
+    public ChartEvent? related_event;
+    public bool should_have_sign;
+    public GameObject[] sign_object = Array.Empty<GameObject>();
+    public GameObject? now_sign_object;
+
+    protected override void Start()
+    {
+        var s = Settings;
+        arrive_time = Time.time + s.DelayTime;
+        leave_time = Time.time + s.DelayTime + leave_time_offset;
+        var source = GetComponentInChildren<AudioSource>(true);
+        if (source != null) source.volume = s.hitVol / 100f;
+        if (is_in_setting_mode) Destroy(gameObject, s.DelayTime + 0.8f);
+        if (should_have_sign && PlayerPrefs.GetString("lock_enemy_on") == "1")
+        {
+            foreach (var sign in sign_object)
+                if (sign != null) sign.SetActive(false);
+            var i = s.sign_object_type;
+            if (i >= 0 && i < sign_object.Length && sign_object[i] != null)
+            {
+                now_sign_object = sign_object[i];
+                now_sign_object.SetActive(true);
+            }
+        }
+    }
+
+    protected override void Update()
+    {
+        var s = Settings;
+        if (s.is_in_edit_mode) return;
+        float speed;
+        if (is_in_setting_mode) speed = s.BallSpeed * ball_speed_rate;
+        else if (CompareTag("SkillBall") || CompareTag("Obstacle")) speed = s.BallSpeed;
+        else if (already_getting_xue_qing) return;
+        else speed = s.XueQingSpeed;
+        transform.Translate(-speed * Time.deltaTime, 0);
+    }
+}

@@ -1,0 +1,233 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.Timeline;
+
+namespace Vantor.Game.Stage;
+
+/// <summary>
+/// Turns the chart's "Ball", "Obstacle" and "Bar" events into notes, obstacles and hold notes that
+/// start <c>DelayTime</c> × speed right of the hit points, so each arrives when the music reaches its
+/// event. Each lane creates at most one item per 0.04 s; a lane creates one hold per hold event and is
+/// re-armed once playback passes that event's end.
+/// </summary>
+public sealed class SkillGenerator : GameBehaviour
+{
+    public const float LaneRepeatGuard = 0.04f;
+    /// <summary>Length the hold template is drawn for.</summary>
+    public const float HoldTemplateLength = 6.5f;
+    public const float TopY = 2.5f, BottomY = -0.5f, ObstacleY = -1f, TopHoldY = 0f, BottomHoldY = -3f;
+
+    public List<GameObject> skillBalls = new();
+    public string ballEvent = "", obstacleEvent = "", barEvent = "";
+    public ChartPlayer? chart_player;
+    public float xueQingLength;
+    public float totalSampleTime;
+    /// <summary>The timeline's playback, asked for the current sample.</summary>
+    public AudioSource? musicController;
+    public float totalTimeInSecond;
+    public int top_callCount = 1, bottom_callCount = 1;
+    public float last_top_BarEvent_end, last_bottom_BarEvent_end;
+    public float point_x = -4.5f;
+    public GameObject? background_music;
+    public GameObject? boss, stage_manager, game_manager;
+    public float top_last_generate_time, bottom_last_generate_time;
+    public AudioClip? now_hit_audio_clip;
+
+    protected override void Start()
+    {
+        var song = Settings.now_song_name;
+        ballEvent = song + "Ball";
+        obstacleEvent = song + "Obstacle";
+        barEvent = song + "Bar";
+        var bossStrike = boss != null ? boss.GetComponentInChildren<IBossStrike>(true) : null;
+        if (bossStrike != null) bossStrike.bossAttackEvent = song + "BossAttack";
+        if (stage_manager != null)
+        {
+            var phases = stage_manager.GetComponentInChildren<IStagePhases>(true);
+            if (phases != null) phases.stageEvent = song + "Stage";
+            stage_manager.SetActive(true);
+        }
+
+        if (chart_player == null)
+        {
+            Log.Warn("note spawner: no timeline player was given; the stage makes no notes");
+            return;
+        }
+        var keeper = Find("game_manager")?.GetComponent<IScoreKeeper>();
+        if (keeper != null)
+        {
+            keeper.skillball_count_total = chart_player.GetTrack(ballEvent).count;
+            keeper.boss_attack_count_total = chart_player.GetTrack(song + "BossAttack").count;
+        }
+        var music = background_music != null ? background_music.GetComponent<AudioSource>() : null;
+        if (music != null) music.clip = chart_player.clip;
+
+        chart_player.RegisterForEvents(ballEvent, GenerateBall);
+        chart_player.RegisterForEvents(obstacleEvent, GenerateObstacle);
+        chart_player.RegisterForEvents(barEvent, GenerateBar);
+
+        musicController = chart_player.audioSource;
+        totalSampleTime = chart_player.GetSampleLength();
+        var rate = chart_player.GetSampleRate();
+        totalTimeInSecond = rate > 0 ? totalSampleTime / rate : 0f;
+
+        now_hit_audio_clip = Resources.Load<AudioClip>("Audio/NOTE/NOTE_" + PlayerPrefs.GetString("hit_audio_clip_type", "1"));
+    }
+
+    protected override void Update() => RearmHoldLanes();
+
+    private void RearmHoldLanes()
+    {
+        if (musicController == null) return;
+        var now = musicController.timeSamples;
+        if (now > last_top_BarEvent_end) top_callCount = 1;
+        if (now > last_bottom_BarEvent_end) bottom_callCount = 1;
+    }
+
+    private bool LaneFree(bool top) => Time.time - (top ? top_last_generate_time : bottom_last_generate_time) >= LaneRepeatGuard;
+
+    private void MarkLane(bool top)
+    {
+        if (top) top_last_generate_time = Time.time;
+        else bottom_last_generate_time = Time.time;
+    }
+
+    private float SpawnX(float speed) => point_x + Settings.DelayTime * speed;
+
+    public void GenerateBall(ChartEvent e)
+    {
+        var text = e.GetTextValue();
+        if (text == "double_up")
+        {
+            if (LaneFree(true) && instantiate_skillball(13, TopY, e) != null) MarkLane(true);
+            return;
+        }
+        if (text == "double_down")
+        {
+            if (LaneFree(false) && InstantiateDoubleDown(e) != null) MarkLane(false);
+            return;
+        }
+        var c = e.GetIntValue();
+        if (c is >= 0 and <= 9) GenerateBottomBall(c, e);
+        else if (c is >= 10 and <= 19) GenerateTopBall(c - 10, e);
+        else if (c is >= 20 and <= 29 && LaneFree(true))
+        {
+            var made = instantiate_skillball(13, TopY, e) != null;
+            made |= InstantiateDoubleDown(e) != null;
+            if (made)
+            {
+                MarkLane(true);
+                MarkLane(false);
+            }
+        }
+    }
+
+    private GameObject? InstantiateDoubleDown(ChartEvent e)
+    {
+        var note = instantiate_skillball(14, BottomY, e);
+        if (note != null) note.transform.eulerAngles = new Vector3(180, 0, 0);
+        return note;
+    }
+
+    private bool SecondArtwork => Settings.now_control_player == "irsa_dovrik";
+
+    private int ArtworkIndex(int digit) => !SecondArtwork ? digit : digit == 7 ? 10 : digit + 8;
+
+    public void GenerateTopBall(int index, ChartEvent e)
+    {
+        if (!LaneFree(true)) return;
+        var y = SecondArtwork ? TopY : index switch { 3 => 1f, 4 => 0.5f, 7 => 1.5f, _ => TopY };
+        if (instantiate_skillball(ArtworkIndex(index), y, e) != null) MarkLane(true);
+    }
+
+    public void GenerateBottomBall(int index, ChartEvent e)
+    {
+        if (!LaneFree(false)) return;
+        var y = SecondArtwork ? BottomY : index switch { 3 => -2f, 4 => -2.5f, 7 => -1.5f, _ => BottomY };
+        if (instantiate_skillball(ArtworkIndex(index), y, e) != null) MarkLane(false);
+    }
+
+    private GameObject? Template(int index) =>
+        index >= 0 && index < skillBalls.Count && skillBalls[index] != null ? skillBalls[index] : null;
+
+    /// <summary>A copy of note template <paramref name="index"/> on its way; null when the scene has no such template.</summary>
+    public GameObject? instantiate_skillball(int index, float y, ChartEvent e)
+    {
+        var template = Template(index);
+        if (template == null) return null;
+        var note = Instantiate(template, new Vector3(SpawnX(Settings.BallSpeed), y, 0), Vector3.Zero);
+        var ball = note.GetComponent<SkillBall>();
+        if (ball != null) ball.related_event = e;
+        var source = note.GetComponentInChildren<AudioSource>(true);
+        if (source != null) source.clip = now_hit_audio_clip;
+        return note;
+    }
+
+    public void GenerateObstacle(ChartEvent e)
+    {
+        if (!LaneFree(false)) return;
+        var template = Template(6);
+        if (template == null) return;
+        var obstacle = Instantiate(template, new Vector3(SpawnX(Settings.BallSpeed), ObstacleY, 0), Vector3.Zero);
+        var ball = obstacle.GetComponent<SkillBall>();
+        if (ball != null) ball.related_event = e;
+        MarkLane(false);
+    }
+
+    public void GenerateBar(ChartEvent e)
+    {
+        switch (e.GetIntValue())
+        {
+            case 1:
+                if (LaneFree(true) && GenerateTopBar(e)) MarkLane(true);
+                break;
+            case 0:
+                if (LaneFree(false) && GenerateBottomBar(e)) MarkLane(false);
+                break;
+            case 2:
+                if (!LaneFree(true)) break;
+                var made = GenerateTopBar(e);
+                made |= GenerateBottomBar(e);
+                if (made)
+                {
+                    MarkLane(true);
+                    MarkLane(false);
+                }
+                break;
+        }
+    }
+
+    public bool GenerateTopBar(ChartEvent e) => GenerateHold(e, true);
+
+    public bool GenerateBottomBar(ChartEvent e) => GenerateHold(e, false);
+
+    private bool GenerateHold(ChartEvent e, bool top)
+    {
+        // Checked at delivery too, so a hold that follows straight on from the last one is not lost to update order.
+        RearmHoldLanes();
+        if ((top ? top_callCount : bottom_callCount) != 1) return false;
+        var template = Template(SecondArtwork ? 15 : 5);
+        if (template == null) return false;
+        if (top) last_top_BarEvent_end = e.endSample;
+        else last_bottom_BarEvent_end = e.endSample;
+
+        var seconds = totalSampleTime > 0
+            ? totalTimeInSecond * (e.endSample - e.startSample) / totalSampleTime
+            : (e.endSample - e.startSample) / (float)(chart_player != null ? chart_player.GetSampleRate() : AudioSystem.OutputFrequency);
+        var length = seconds * Settings.XueQingSpeed;
+        xueQingLength = length;
+        var hold = Instantiate(template, new Vector3(SpawnX(Settings.XueQingSpeed), top ? TopHoldY : BottomHoldY, 0), Vector3.Zero);
+        var ball = hold.GetComponent<SkillBall>();
+        if (ball != null) ball.leave_time_offset = seconds;
+        HoldShape.Stretch(hold, length - HoldTemplateLength);
+        var body = HoldShape.Body(hold);
+        if (body != null)
+        {
+            body.size = new Vector2(length, 1);
+            body.offset = new Vector2(length / 2, 2.45f);
+        }
+        if (top) top_callCount--;
+        else bottom_callCount--;
+        return true;
+    }
+}
