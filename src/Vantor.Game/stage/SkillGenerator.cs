@@ -33,6 +33,11 @@ public sealed class SkillGenerator : GameBehaviour
     public float top_last_generate_time, bottom_last_generate_time;
     public AudioClip? now_hit_audio_clip;
 
+    // The event that made each lane's last hold, and the sample it was made at: a span is delivered on
+    // every frame inside it and once more as playback passes its end, yet it makes one hold per pass.
+    private ChartEvent? topHoldEvent, bottomHoldEvent;
+    private int topHoldSample, bottomHoldSample;
+
     protected override void Start()
     {
         var song = Settings.now_song_name;
@@ -76,10 +81,12 @@ public sealed class SkillGenerator : GameBehaviour
 
     protected override void Update() => RearmHoldLanes();
 
+    private int CurrentSample => musicController != null ? musicController.timeSamples : 0;
+
     private void RearmHoldLanes()
     {
         if (musicController == null) return;
-        var now = musicController.timeSamples;
+        var now = CurrentSample;
         if (now > last_top_BarEvent_end) top_callCount = 1;
         if (now > last_bottom_BarEvent_end) bottom_callCount = 1;
     }
@@ -206,6 +213,8 @@ public sealed class SkillGenerator : GameBehaviour
         // Checked at delivery too, so a hold that follows straight on from the last one is not lost to update order.
         RearmHoldLanes();
         if ((top ? top_callCount : bottom_callCount) != 1) return false;
+        var now = CurrentSample;
+        if (ReferenceEquals(e, top ? topHoldEvent : bottomHoldEvent) && now >= (top ? topHoldSample : bottomHoldSample)) return false;
         var template = Template(SecondArtwork ? 15 : 5);
         if (template == null) return false;
         if (top) last_top_BarEvent_end = e.endSample;
@@ -226,8 +235,16 @@ public sealed class SkillGenerator : GameBehaviour
             body.size = new Vector2(length, 1);
             body.offset = new Vector2(length / 2, 2.45f);
         }
-        if (top) top_callCount--;
-        else bottom_callCount--;
+        if (top)
+        {
+            top_callCount--;
+            (topHoldEvent, topHoldSample) = (e, now);
+        }
+        else
+        {
+            bottom_callCount--;
+            (bottomHoldEvent, bottomHoldSample) = (e, now);
+        }
         return true;
     }
 }

@@ -74,7 +74,7 @@ public sealed class StageHarness : IDisposable
     public GameEngine Engine => host.Engine;
     public Settings Settings => host.Engine.Service<Settings>();
 
-    public StageHarness(int fps = 60, float rate = 1f, bool earlyLate = true, Action<StageHarness>? before = null)
+    public StageHarness(int fps = 60, float rate = 1f, bool earlyLate = true, Action<StageHarness>? before = null, Action<StageSceneObjects>? wire = null)
     {
         host = new HeadlessHost(fps);
         var e = host.Engine;
@@ -93,6 +93,7 @@ public sealed class StageHarness : IDisposable
             player.LoadChart(chart);
             player.LoadSong(0, 0);
             scene.generator.chart_player = player;
+            wire?.Invoke(scene);
         });
         host.LoadScene(StageScene.Name);
         player.audioSource.Play();
@@ -136,6 +137,21 @@ public sealed class StageHarness : IDisposable
     {
         var at = due + offset - 1e-4;
         host.Input.Press(at, key).Release(at + hold, key);
+    }
+
+    /// <summary>Runs for <paramref name="seconds"/> and lists every note object as it was in the frame it appeared.</summary>
+    public List<(string name, Vector3 position, Vector3 euler, double time, SkillBall ball)> RecordSpawns(double seconds)
+    {
+        var seen = new HashSet<SkillBall>(Notes());
+        var list = new List<(string, Vector3, Vector3, double, SkillBall)>();
+        var end = Engine.Time.timeAsDouble + seconds;
+        while (Engine.Time.timeAsDouble < end)
+        {
+            host.Step();
+            foreach (var n in Notes())
+                if (seen.Add(n)) list.Add((n.gameObject.name, n.transform.position, n.transform.eulerAngles, Engine.Time.timeAsDouble - timelineStart, n));
+        }
+        return list;
     }
 
     public void StepUntil(double gameTime) => host.RunUntil(() => Engine.Time.timeAsDouble >= gameTime, 60);
