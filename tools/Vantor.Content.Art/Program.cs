@@ -17,6 +17,8 @@ static class Program
         Backdrops.Generate(o);
         Ui.Generate(o);
         Portraits.Generate(o);
+        Video.Generate(o);
+        Bosses.Generate(o, args.Contains("--preview") ? "/tmp/vantor-preview" : null);
         Characters.Generate(o, args.Contains("--preview") ? "/tmp/vantor-preview" : null);
         if (args.Contains("--list"))
             foreach (var r in o.Images.Concat(o.Rigs).Concat(o.Clips)) Console.WriteLine(r);

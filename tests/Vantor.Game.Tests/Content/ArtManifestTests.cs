@@ -67,6 +67,12 @@ public class ArtManifestTests
             Assert.Contains($"Rigwork/up_blue_{id}_rigwork", paths);
             Assert.Contains($"Rigwork/down_blue_{id}_rigwork", paths);
         }
+        foreach (var song in new[] { "Sablet", "Tallowmere", "Quorvane", "VORTELLIS" }) Assert.Contains($"Image/{song}", paths);
+        for (var i = 0; i < 5; i++)
+            foreach (var state in new[] { "not", "stay", "already" }) Assert.Contains($"Image/Reward/{state}/irsa{i}", paths);
+        foreach (var clip in new[] { "logo", "intro", "stage_background", "tutorial_background" }) Assert.Contains($"Video/{clip}", paths);
+        Assert.Contains("Rigwork/boss_strike_rigwork", paths);
+        Assert.Contains("Rigwork/boss_vyr_rigwork", paths);
     }
 
     [Fact]
