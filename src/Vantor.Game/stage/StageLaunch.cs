@@ -1,0 +1,102 @@
+using System.Globalization;
+using Vantor.Engine;
+
+namespace Vantor.Game.Stage;
+
+/// <summary>
+/// Starting a stage directly (the window's --song option, the headless runner): the store and the
+/// run-time settings are left as the start scene, the hub and the carousel would leave them.
+/// </summary>
+public static class StageLaunch
+{
+    public const string StageScene = "self_build_song_scene";
+    /// <summary>The member whose songs the carousel offers; the characters list's play control stores it.</summary>
+    public const string MemberId = "irsa";
+
+    public static string ChartPath(string song, string difficulty) => $"MyChartwright/{song}_{difficulty}/{song}_{difficulty}";
+
+    /// <summary>The empty chart frame a shared or external chart is loaded into.</summary>
+    public static string FramePath(string song) => $"temp_self_build_Chartwright/{song}/{song}";
+
+    /// <summary>1 easy, 2 normal, 3 hard; 0 for anything else.</summary>
+    public static int DifficultyNumber(string difficulty) => Array.IndexOf(PlayerStore.Difficulties, difficulty) + 1;
+
+    /// <summary>Why the song and difficulty cannot be played, or null when they can.</summary>
+    public static string? Check(GameEngine engine, string song, string difficulty, bool externalChart)
+    {
+        var songs = engine.Service<GameData>().irsa_song_name;
+        if (!songs.Contains(song)) return $"unknown song \"{song}\" (songs: {string.Join(", ", songs)})";
+        if (DifficultyNumber(difficulty) == 0) return $"unknown difficulty \"{difficulty}\" (easy, normal or hard)";
+        var path = externalChart ? FramePath(song) : ChartPath(song, difficulty);
+        if (engine.Resources.Load<Vantor.Engine.Timeline.ChartResource>(path) is null)
+            return externalChart ? $"song \"{song}\" has no chart frame to load a chart into (\"{path}\")" : $"song \"{song}\" has no {difficulty} chart (\"{path}\")";
+        return null;
+    }
+
+    /// <summary>First-run groups of the store, then the settings the title screen copies from it.</summary>
+    public static void LoadStore(GameEngine engine)
+    {
+        var prefs = engine.PlayerPrefs;
+        var data = engine.Service<GameData>();
+        PlayerStore.WriteOnce(prefs, PlayerStore.PlayerGroup(data));
+        PlayerStore.WriteOnce(prefs, PlayerStore.MemberGroup(data));
+        PlayerStore.WriteOnce(prefs, PlayerStore.SongGroup(data));
+        PlayerStore.WriteOnce(prefs, PlayerStore.SettingsGroup());
+        PlayerStore.WriteOnce(prefs, PlayerStore.FileGroup(data));
+        PlayerStore.WriteOnce(prefs, PlayerStore.RewardGroup());
+
+        var s = engine.Service<Settings>();
+        s.isMute = prefs.GetString("settings_isMute") != "0";
+        s.musicVol = Int(prefs.GetString("settings_vol_1"), s.musicVol);
+        s.menuVol = Int(prefs.GetString("settings_vol_2"), s.menuVol);
+        s.hitVol = Int(prefs.GetString("settings_vol_3"), s.hitVol);
+        s.SetSpeedRate(Float(prefs.GetString("speed_rate", "1.0"), 1f));
+        s.judge_offset = Float(prefs.GetString("settings_judgeOffset"), 0f);
+        for (var slot = 1; slot <= 4; slot++)
+        {
+            s.keycode_control_to_up[slot - 1] = prefs.GetString("settings_up_" + slot, s.keycode_control_to_up[slot - 1]);
+            s.keycode_control_to_down[slot - 1] = prefs.GetString("settings_down_" + slot, s.keycode_control_to_down[slot - 1]);
+        }
+        s.keycode_control_to_bullet_time = prefs.GetString("settings_bulletTime", s.keycode_control_to_bullet_time);
+        s.is_manual_bullet_time = prefs.GetString("settings_isBulletTime") != "0";
+        s.is_pro_mode = prefs.GetString("settings_operationMode") != "0";
+    }
+
+    /// <summary>What the characters list and the carousel store when the player picks a song and a difficulty.</summary>
+    public static void ChooseSong(GameEngine engine, string song, string difficulty)
+    {
+        var prefs = engine.PlayerPrefs;
+        var data = engine.Service<GameData>();
+        var s = engine.Service<Settings>();
+        var index = data.irsa_song_name.IndexOf(song);
+        var number = DifficultyNumber(difficulty);
+        prefs.SetString("MemberName", MemberId);
+        prefs.SetInt("thisSongId", index);
+        prefs.SetInt("selected_song_difficulty", number);
+        prefs.SetString(PlayerStore.SongKey(MemberId, index, "_difficulty"), number.ToString(CultureInfo.InvariantCulture));
+        s.now_song_name = song;
+        s.now_song_difficulty = difficulty;
+        s.now_song_count = index + 1;
+    }
+
+    /// <summary>The speed rate as the carousel sets it: stored as float text, note speeds 12 × rate.</summary>
+    public static void SetSpeedRate(GameEngine engine, float rate)
+    {
+        var text = rate.ToString(CultureInfo.InvariantCulture);
+        engine.PlayerPrefs.SetString("speed_rate", text);
+        engine.Service<Settings>().SetSpeedRate(Float(text, 1f));
+    }
+
+    /// <summary>A judge offset in seconds: the run-time value and the same number as text in the store.</summary>
+    public static void SetJudgeOffset(GameEngine engine, float seconds)
+    {
+        engine.Service<Settings>().judge_offset = seconds;
+        engine.PlayerPrefs.SetString("settings_judgeOffset", seconds.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static float Int(string text, float fallback) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+
+    private static float Float(string text, float fallback) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : fallback;
+}

@@ -1,0 +1,147 @@
+using System.Globalization;
+
+namespace Vantor.Game.Stage;
+
+/// <summary>What a headless stage run was asked to play, and how.</summary>
+public sealed record StagePlayOptions
+{
+    public string Song { get; init; } = "";
+    public string Difficulty { get; init; } = "";
+    public string? ChartFile { get; init; }
+    public string? InputsFile { get; init; }
+    public bool AutoPlay { get; init; }
+    public int Fps { get; init; } = 60;
+    /// <summary>Speed rate (1 to 2); null keeps the stored "speed_rate".</summary>
+    public float? Rate { get; init; }
+    /// <summary>Judge offset in milliseconds; null keeps the stored one.</summary>
+    public int? JudgeOffsetMs { get; init; }
+    /// <summary>The "early_late_on" preference; null keeps the stored one.</summary>
+    public bool? EarlyLate { get; init; }
+    public string? DataDir { get; init; }
+    /// <summary>Seconds of the run's real (unscaled) clock after which it stops, finished or not.</summary>
+    public double MaxSeconds { get; init; } = DefaultMaxSeconds;
+
+    public const double DefaultMaxSeconds = 600;
+
+    public const string Usage =
+        "Usage: vantor play --song ID --difficulty easy|normal|hard [--chart FILE.xml] [--inputs FILE]\n" +
+        "                   [--autoplay] [--fps N] [--rate R] [--judge-offset-ms N] [--early-late on|off]\n" +
+        "                   [--data-dir DIR] [--max-seconds S]\n" +
+        "\n" +
+        "Plays one stage with no window and no sound and prints the results as one JSON object.\n" +
+        "  --song ID              built-in song id (Sablet, ...)\n" +
+        "  --difficulty D         easy, normal or hard\n" +
+        "  --chart FILE.xml       a chart XML file whose events replace the song's chart\n" +
+        "  --inputs FILE          scripted input: one \"SECONDS press|release KEY\" per line, # comments;\n" +
+        "                         seconds of real time since the chart timeline started\n" +
+        "  --autoplay             the hit points press by themselves\n" +
+        "  --fps N                frames per second (default 60)\n" +
+        "  --rate R               speed rate from 1 to 2 (default: the stored one)\n" +
+        "  --judge-offset-ms N    judge offset in milliseconds (default: the stored one)\n" +
+        "  --early-late on|off    Early/Late marks (default: the stored setting)\n" +
+        "  --data-dir DIR         preferences store folder (default: the game's data folder)\n" +
+        "  --max-seconds S        stop after S seconds of the run's clock (default 600)\n";
+
+    /// <summary>Parses the arguments after "play"; on failure <paramref name="error"/> says why and null is returned.</summary>
+    public static StagePlayOptions? Parse(IReadOnlyList<string> args, out string? error, out bool help)
+    {
+        error = null;
+        help = false;
+        var o = new StagePlayOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            if (arg is "--help" or "-h")
+            {
+                help = true;
+                return null;
+            }
+            if (!seen.Add(arg))
+            {
+                error = $"{arg} given twice";
+                return null;
+            }
+            if (arg == "--autoplay")
+            {
+                if (inline is not null) return Fail(out error, "--autoplay takes no value");
+                o = o with { AutoPlay = true };
+                continue;
+            }
+            if (arg is not ("--song" or "--difficulty" or "--chart" or "--inputs" or "--fps" or "--rate" or "--judge-offset-ms"
+                or "--early-late" or "--data-dir" or "--max-seconds"))
+                return Fail(out error, arg.StartsWith('-') ? $"unknown option \"{arg}\"" : $"unexpected argument \"{arg}\"");
+
+            string value;
+            if (inline is not null) value = inline;
+            // A negative number is a value, not an option.
+            else if (i + 1 < args.Count && (!args[i + 1].StartsWith("--", StringComparison.Ordinal))) value = args[++i];
+            else return Fail(out error, $"{arg} needs a value");
+            if (value.Length == 0) return Fail(out error, $"{arg} needs a value");
+
+            switch (arg)
+            {
+                case "--song":
+                    o = o with { Song = value };
+                    break;
+                case "--difficulty":
+                    if (!Array.Exists(PlayerStore.Difficulties, d => d == value))
+                        return Fail(out error, $"--difficulty must be easy, normal or hard (got \"{value}\")");
+                    o = o with { Difficulty = value };
+                    break;
+                case "--chart":
+                    o = o with { ChartFile = value };
+                    break;
+                case "--inputs":
+                    o = o with { InputsFile = value };
+                    break;
+                case "--data-dir":
+                    o = o with { DataDir = value };
+                    break;
+                case "--fps":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps is < 1 or > 10000)
+                        return Fail(out error, $"--fps needs a whole number from 1 to 10000 (got \"{value}\")");
+                    o = o with { Fps = fps };
+                    break;
+                case "--rate":
+                    if (!TryNumber(value, out var rate) || rate is < 1 or > 2)
+                        return Fail(out error, $"--rate needs a number from 1 to 2 (got \"{value}\")");
+                    o = o with { Rate = (float)rate };
+                    break;
+                case "--judge-offset-ms":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ms) || ms is < -1000 or > 1000)
+                        return Fail(out error, $"--judge-offset-ms needs a whole number of milliseconds from -1000 to 1000 (got \"{value}\")");
+                    o = o with { JudgeOffsetMs = ms };
+                    break;
+                case "--early-late":
+                    if (value is not ("on" or "off")) return Fail(out error, $"--early-late must be on or off (got \"{value}\")");
+                    o = o with { EarlyLate = value == "on" };
+                    break;
+                case "--max-seconds":
+                    if (!TryNumber(value, out var max) || max <= 0)
+                        return Fail(out error, $"--max-seconds needs a positive number of seconds (got \"{value}\")");
+                    o = o with { MaxSeconds = max };
+                    break;
+            }
+        }
+        if (o.Song.Length == 0) return Fail(out error, "--song is required");
+        if (o.Difficulty.Length == 0) return Fail(out error, "--difficulty is required");
+        return o;
+    }
+
+    private static bool TryNumber(string s, out double v) =>
+        double.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out v) && double.IsFinite(v);
+
+    private static StagePlayOptions? Fail(out string? error, string message)
+    {
+        error = message;
+        return null;
+    }
+}

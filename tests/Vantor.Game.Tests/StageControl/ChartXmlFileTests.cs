@@ -1,0 +1,84 @@
+using Vantor.Engine.Timeline;
+using Vantor.Game.Charts;
+
+namespace Vantor.Game.Tests.StageControl;
+
+public sealed class ChartXmlFileTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("vantor-chartxml-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private string Write(string xml)
+    {
+        var path = Path.Combine(dir, Guid.NewGuid().ToString("N") + ".xml");
+        File.WriteAllText(path, xml);
+        return path;
+    }
+
+    private static string Events(ChartResource chart, string suffix) =>
+        string.Join(" ", chart.GetTrack("Sablet" + suffix).GetAllEvents().Select(e => $"{e.startSample}-{e.endSample}:{e.GetIntValue()}"));
+
+    [Fact]
+    public void ReadsEveryTrackInFileOrderAndReplacesWhatTheFrameHeld()
+    {
+        var chart = new ChartResource("Sablet");
+        chart.GetOrAddTrack("SabletBall").AddEvent(ChartEvent.WithInt(5, 5, 3));
+        chart.GetOrAddTrack("SabletOther").AddEvent(ChartEvent.WithInt(5, 5, 3));
+        var path = Write("""
+            <?xml version="1.0" encoding="UTF-8"?>
+            <Root>
+              <BossAttack>300</BossAttack>
+              <Ball payload="11">100</Ball>
+              <Bar payload="1" start_sample="44100" end_sample="88200" />
+              <Ball payload="-2"> 50 </Ball>
+              <Obstacle>70</Obstacle>
+              <Stage payload="99">400</Stage>
+              <Unknown payload="1">1</Unknown>
+            </Root>
+            """);
+
+        Assert.Null(ChartXmlFile.ReplaceEvents(chart, "Sablet", path));
+
+        Assert.Equal("50-50:-2 100-100:11", Events(chart, "Ball"));
+        Assert.Equal("44100-88200:1", Events(chart, "Bar"));
+        Assert.Equal("70-70:0", Events(chart, "Obstacle"));
+        Assert.Equal("400-400:99", Events(chart, "Stage"));
+        Assert.Equal("300-300:0", Events(chart, "BossAttack"));
+        Assert.Equal(1, chart.GetTrack("SabletOther").count);
+    }
+
+    [Fact]
+    public void ARootAloneIsAnEmptyChart()
+    {
+        var chart = new ChartResource("Sablet");
+        Assert.Null(ChartXmlFile.ReplaceEvents(chart, "Sablet", Write("<Root/>")));
+        Assert.All(ChartXmlFile.TrackSuffixes, s => Assert.Equal(0, chart.GetTrack("Sablet" + s).count));
+    }
+
+    [Theory]
+    [InlineData("<Root>\n<Ball payload=\"1\">10</Ball>\n<Ball>20</Ball>\n<Ball payload=\"1\">30</Ball>\n</Root>", 3, "no \"payload\"", "10-10:1")]
+    [InlineData("<Root>\n<Ball payload=\"1\">10</Ball>\n<Ball payload=\"x\">20</Ball>\n</Root>", 3, "\"x\" is not a whole number", "10-10:1")]
+    [InlineData("<Root>\n<Ball payload=\"1\">99999999999</Ball>\n</Root>", 2, "not a whole number", "")]
+    [InlineData("<Root>\n<Bar payload=\"1\" start_sample=\"5\"/>\n</Root>", 2, "no \"end_sample\"", "")]
+    [InlineData("<Root>\n<Ball payload=\"1\">10</Ball>\n<Ball payload=\"1\">10</Bal>\n</Root>", 3, "not well-formed", "")]
+    [InlineData("<Chart/>", 1, "must be Root", "")]
+    public void ReadingStopsAtTheFirstBadElementAndSaysWhichLine(string xml, int line, string message, string kept)
+    {
+        var chart = new ChartResource("Sablet");
+        var error = ChartXmlFile.ReplaceEvents(chart, "Sablet", Write(xml));
+
+        Assert.NotNull(error);
+        Assert.Equal(line, error.Line);
+        Assert.Contains(message, error.Message);
+        Assert.Equal(kept, Events(chart, "Ball"));
+    }
+
+    [Fact]
+    public void AMissingFileIsAnErrorNotAnException()
+    {
+        var error = ChartXmlFile.ReplaceEvents(new ChartResource(), "Sablet", Path.Combine(dir, "none.xml"));
+        Assert.NotNull(error);
+        Assert.Contains("cannot read", error.Message);
+    }
+}
