@@ -11,6 +11,9 @@ static class Program
         }
         var assets = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : FindAssets();
         var o = new Output(assets);
+        // Start from empty folders so nothing from an earlier run outlives its generator.
+        foreach (var dir in new[] { "Image", "Rigwork", "Video" })
+            if (Directory.Exists(Path.Combine(o.Root, dir))) Directory.Delete(Path.Combine(o.Root, dir), recursive: true);
         Fonts.Install(o);
         Notes.Generate(o);
         Effects.Generate(o);
