@@ -18,6 +18,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private readonly RasterizerState clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly RasterizerState unclipped = new() { CullMode = CullMode.None };
     private Texture2D? texture;
+    private SamplerState sampler = SamplerState.LinearClamp;
     private int quads;
     private Rectangle? clip;
     private bool begun;
@@ -64,6 +65,18 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
     }
 
     public Rectangle? Clip => clip;
+
+    /// <summary>How the next quads sample their texture (point for pixel art, wrap for repeating noise).</summary>
+    public SamplerState Sampler
+    {
+        get => sampler;
+        set
+        {
+            if (ReferenceEquals(value, sampler)) return;
+            Flush();
+            sampler = value;
+        }
+    }
 
     public void End()
     {
@@ -113,7 +126,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
         if (quads == 0 || texture is null) return;
         device.BlendState = BlendState.AlphaBlend;
         device.DepthStencilState = DepthStencilState.None;
-        device.SamplerStates[0] = SamplerState.LinearClamp;
+        device.SamplerStates[0] = sampler;
         if (clip is { } c)
         {
             device.RasterizerState = clipped;
