@@ -11,8 +11,14 @@ static class Characters
         {
             var rig = Runner.Build(k, k.Id + "_rigwork", k.Id, ghost: false);
             rig.Write(o);
+            Rig? ghostRig = null;
             foreach (var side in new[] { "up", "down" })
-                Runner.Build(k, $"{side}_blue_{k.Id}_rigwork", $"{side}_blue_{k.Id}", ghost: true).Write(o);
+            {
+                ghostRig = Runner.Build(k, $"{side}_blue_{k.Id}_rigwork", $"{side}_blue_{k.Id}", ghost: true);
+                ghostRig.Write(o);
+            }
+            if (previewDir is not null && ghostRig is not null)
+                RigPainter.PreviewSheet(new Output(previewDir), $"{k.Id}/ghost_attack_1", ghostRig, "default", "attack_1", 5, 150, top: 1.4f);
             if (previewDir is not null)
             {
                 var p = new Output(previewDir);
