@@ -7,6 +7,6 @@ public static class GameScenes
 {
     public static void Register(GameEngine engine)
     {
-        engine.SceneManager.Register(StageScene.Name, e => StageScene.Build(e));
+        engine.SceneManager.Register(StageScene.Name, e => StageControlBuilder.Build(e, StageScene.Build(e)));
     }
 }

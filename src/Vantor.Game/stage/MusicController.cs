@@ -1,0 +1,38 @@
+using Vantor.Engine;
+
+namespace Vantor.Game.Stage;
+
+/// <summary>
+/// Sits on the audible music source. Starts the chart timeline now and the music <c>DelayTime</c> (plus the
+/// judge offset and the recorder's music delay) later, to the sample: a note spawned when the timeline
+/// reaches an event arrives at its hit point just as the music reaches that event.
+/// </summary>
+public sealed class MusicController : GameBehaviour
+{
+    /// <summary>The holder of the note generator, whose timeline player is started.</summary>
+    public GameObject? music_generator_contol;
+
+    protected override void Start() => music_play_from_begin();
+
+    /// <summary>Seconds between the timeline's start and the music's: <c>DelayTime</c> + judge offset + music delay.</summary>
+    public static float MusicLead(Settings s) => s.DelayTime + s.judge_offset + s.music_play_delay_calibration;
+
+    public void music_play_from_begin()
+    {
+        var generator = music_generator_contol != null ? music_generator_contol.GetComponent<SkillGenerator>() : null;
+        var chart = generator != null ? generator.chart_player : null;
+        var music = GetComponent<AudioSource>();
+        if (chart == null || music == null)
+        {
+            Log.Warn("music: no timeline player or no music source; the song does not start");
+            return;
+        }
+        var timeline = chart.audioSource;
+        // The generator hands the music its clip at its own start; whichever starts first, the music plays the song.
+        if (music.clip == null) music.clip = timeline.clip;
+        timeline.time = 0;
+        music.time = 0;
+        timeline.Play();
+        music.PlayDelayed(Math.Max(0f, MusicLead(Settings)));
+    }
+}

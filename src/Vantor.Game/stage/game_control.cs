@@ -1,0 +1,150 @@
+using Vantor.Engine;
+using Vantor.Engine.Timeline;
+
+namespace Vantor.Game.Stage;
+
+/// <summary>
+/// The stage's controller on "self_build_control": loads the chart of the chosen song and difficulty into a
+/// fresh timeline player, shows the progress bar and the touch layout, and handles pause, resume, restart,
+/// retreat, the in-stage options and the end shortcut. While paused the game clock stands still, the hit
+/// points and the character are off, and the music, the timeline and the background video are paused.
+/// </summary>
+public sealed class game_control : GameBehaviour
+{
+    public const string SelectSongScene = "SelectSongScene";
+    public const string MenuAudioName = "Audio";
+    /// <summary>The song whose progress bar spans a fixed length rather than its clip.</summary>
+    public const string FixedLengthSong = "Sablet";
+    public const float FixedLengthSeconds = 110f;
+
+    public GameObject? pause_panel, pause_button, pause_to_triangle_img;
+    public GameObject? background_video;
+    public GameObject? background_music;
+    public GameObject? background_music_generator;
+    public GameObject? background_music_generator_control;
+    public GameObject? player_object_in_play_mode, top_point_in_play_mode, bottom_point_in_play_mode;
+    public GameObject? game_manager;
+    public float song_total_length;
+    public AudioSource? player_audio;
+    public GameObject? top_bottom_touch_button_group, left_right_touch_button_group, toggle_left_right_touch_button_group;
+    public bool has_paused;
+    public ChartPlayer? chart_player;
+    public ChartPlayer? base_chart_player;
+
+    private AudioSource? Music => background_music != null ? background_music.GetComponent<AudioSource>() : null;
+
+    private AudioSource? Timeline => chart_player != null ? chart_player.audioSource : null;
+
+    protected override void Awake()
+    {
+        Application.targetFrameRate = PlayerPrefs.GetInt("settings_fps", 60);
+        if (base_chart_player != null)
+        {
+            chart_player = Instantiate(base_chart_player.gameObject).GetComponent<ChartPlayer>();
+            var s = Settings;
+            var path = StageLaunch.ChartPath(s.now_song_name, s.now_song_difficulty);
+            if (chart_player != null && chart_player.LoadChart(path)) chart_player.LoadSong(0, 0);
+        }
+        var generator = background_music_generator_control != null ? background_music_generator_control.GetComponent<SkillGenerator>() : null;
+        if (generator != null) generator.chart_player = chart_player;
+        Time.timeScale = 1;
+        if (chart_player != null) background_music_generator = chart_player.gameObject;
+    }
+
+    protected override void Start()
+    {
+        var s = Settings;
+        var music = Music;
+        if (music != null) music.volume = s.musicVol / 100f;
+        if (player_audio != null) player_audio.volume = s.hitVol / 100f;
+
+        var toggled = PlayerPrefs.GetString("settings_toggle_left_right") == "true";
+        top_bottom_touch_button_group?.SetActive(s.is_pro_mode);
+        left_right_touch_button_group?.SetActive(!s.is_pro_mode && !toggled);
+        toggle_left_right_touch_button_group?.SetActive(!s.is_pro_mode && toggled);
+
+        SetMenuAudioMuted(true);
+
+        var clip = music != null ? music.clip : null;
+        song_total_length = clip != null && clip.name == FixedLengthSong ? FixedLengthSeconds : clip?.length ?? 0f;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown("escape"))
+        {
+            if (has_paused) Resume();
+            else Pause();
+        }
+        if (Input.GetKey("tab") && Input.GetKeyDown("escape")) Restart();
+        if (Input.GetKey("tab") && Input.GetKeyDown("backspace")) EndNow();
+    }
+
+    protected override void OnApplicationPause(bool paused) => Pause();
+
+    /// <summary>The score keeper ends the stage at once with the results so far.</summary>
+    private void EndNow() => game_manager?.SendMessage("ToEndScene");
+
+    private void SetStageActors(bool on)
+    {
+        if (player_object_in_play_mode != null && player_object_in_play_mode.GetComponent<IStageCharacter>() is Behaviour character)
+            character.enabled = on;
+        foreach (var point in new[] { top_point_in_play_mode, bottom_point_in_play_mode })
+        {
+            var p = point != null ? point.GetComponent<point_in_self_build_scene>() : null;
+            if (p != null) p.enabled = on;
+        }
+    }
+
+    private void SetMenuAudioMuted(bool muted)
+    {
+        var menu = Find(MenuAudioName);
+        if (menu == null) return;
+        foreach (var source in menu.GetComponents<AudioSource>()) source.mute = muted;
+    }
+
+    public void Pause()
+    {
+        SetStageActors(false);
+        has_paused = true;
+        Time.timeScale = 0;
+        pause_panel?.SetActive(true);
+        pause_to_triangle_img?.SetActive(true);
+        Music?.Pause();
+        Timeline?.Pause();
+    }
+
+    public void Resume()
+    {
+        SetStageActors(true);
+        has_paused = false;
+        Time.timeScale = 1;
+        pause_panel?.SetActive(false);
+        pause_to_triangle_img?.SetActive(false);
+        var timeline = Timeline;
+        var music = Music;
+        if (timeline != null && music != null)
+        {
+            var t = timeline.time;
+            var lead = MusicController.MusicLead(Settings);
+            // Not started yet: it starts after what is left of the lead, with the offsets as they are now.
+            if (t <= lead) music.PlayDelayed(lead - t);
+            else music.UnPause();
+        }
+        timeline?.UnPause();
+    }
+
+    public void Restart()
+    {
+        Time.timeScale = 1;
+        SceneManager.LoadScene(StageLaunch.StageScene);
+    }
+
+    /// <summary>Back to the song selection, whichever scene a control names.</summary>
+    public void Retreat(string scene)
+    {
+        Time.timeScale = 1;
+        SceneManager.LoadScene(SelectSongScene);
+        SetMenuAudioMuted(false);
+    }
+}
