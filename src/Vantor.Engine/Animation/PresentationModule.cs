@@ -1,9 +1,10 @@
 using System.Runtime.CompilerServices;
 using Vantor.Engine.Rigs;
+using Vantor.Engine.Video;
 
 namespace Vantor.Engine.Animation;
 
-/// <summary>Hooks animators, rigs and video clips into every engine: their frame systems and resource loaders.</summary>
+/// <summary>Hooks animators, rigs and video players into every engine: their frame systems and resource loaders.</summary>
 internal static class PresentationModule
 {
     // The engine core knows nothing of these parts; they join each new engine through its module list.
@@ -16,10 +17,12 @@ internal static class PresentationModule
     {
         engine.RegisterFrameSystem(new AnimatorSystem(engine));
         engine.RegisterFrameSystem(new RigSystem(engine));
+        engine.RegisterFrameSystem(new VideoSystem(engine));
         var res = engine.Resources;
         res.RegisterLoader<AnimationClip>([".anim.json"], AnimationJson.LoadClipFile);
         res.RegisterLoader<AnimatorController>([".animator.json"], file => AnimationJson.LoadControllerFile(file, clip => res.Load<AnimationClip>(clip)));
         res.RegisterLoader<RigData>([".rig.json"], RigJson.LoadFile);
+        res.RegisterLoader<VideoClip>([".vclip.json"], file => VideoClip.LoadFile(file, VideoClips.ResourceFolderOf(engine, Path.GetDirectoryName(file)!)));
         res.RegisterLoader<GameObject>(path => RigTemplate(engine, path));
     }
 

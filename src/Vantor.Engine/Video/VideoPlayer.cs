@@ -1,0 +1,392 @@
+using Vantor.Engine.Animation;
+
+namespace Vantor.Engine.Video;
+
+public enum VideoSource { VideoClip, Url }
+
+public enum VideoTimeUpdateMode
+{
+    /// <summary>Game clock: stands still while the time scale is 0.</summary>
+    GameTime,
+    UnscaledGameTime,
+}
+
+/// <summary>
+/// The frame a video player shows, for a raw image or the window host to draw: the sheet image and the frame's
+/// rectangle in it. One object per player; its contents change as the video plays (<see cref="version"/> counts changes).
+/// </summary>
+public sealed class VideoTexture
+{
+    public VideoClip? clip { get; internal set; }
+    public bool hasFrame { get; internal set; }
+    public long frameIndex { get; internal set; } = -1;
+    public int sheetIndex { get; internal set; }
+    /// <summary>Full path of the sheet image (PNG).</summary>
+    public string sheetPath { get; internal set; } = "";
+    /// <summary>Sprite resource path of the sheet image.</summary>
+    public string sheetResource { get; internal set; } = "";
+    /// <summary>The frame in sheet pixels, measured from the sheet's top-left corner.</summary>
+    public Rect sourceRect { get; internal set; }
+    /// <summary>The frame as a fraction of the sheet, measured from its bottom-left corner (texture coordinates).</summary>
+    public Rect uvRect { get; internal set; }
+    public int width => clip?.width ?? 0;
+    public int height => clip?.height ?? 0;
+    public int version { get; internal set; }
+
+    internal void Show(VideoClip c, long frame)
+    {
+        if (hasFrame && ReferenceEquals(c, clip) && frame == frameIndex) return;
+        var (sheet, rect) = c.Locate(frame);
+        clip = c;
+        hasFrame = true;
+        frameIndex = frame;
+        sheetIndex = sheet;
+        sheetPath = c.sheets[sheet];
+        sheetResource = c.sheetResourcePaths[sheet];
+        sourceRect = rect;
+        uvRect = new Rect(rect.x / c.sheetWidth, 1 - (rect.y + rect.height) / c.sheetHeight, rect.width / c.sheetWidth, rect.height / c.sheetHeight);
+        version++;
+    }
+
+    internal void Clear()
+    {
+        if (!hasFrame) return;
+        hasFrame = false;
+        frameIndex = -1;
+        version++;
+    }
+}
+
+/// <summary>
+/// Plays a video clip given directly or by file name ("logo.mp4" plays Video/logo.vclip.json; a full path to a
+/// .vclip.json works too). Preparing happens in the animate step after <see cref="Play"/> or
+/// <see cref="Prepare"/>; until then there is no frame. Time runs on the game clock (or real time) in the
+/// animate step of each frame; the stage pauses its background video itself.
+/// </summary>
+public sealed class VideoPlayer : Behaviour
+{
+    public VideoSource source;
+    public bool playOnAwake = true;
+    public float playbackSpeed = 1;
+    public VideoTimeUpdateMode timeUpdateMode;
+
+    private VideoClip? clipValue;
+    private string urlValue = "";
+    private bool? loopSetting;
+    private bool wantPrepare, wantPlay, prepared, playing, paused, failed, firstShown, autoPlayPending, touched;
+    private double timeValue;
+    private double? pendingTime;
+    private VideoTexture output = new();
+    private VideoSystem? system;
+
+    public VideoClip? clip
+    {
+        get => clipValue;
+        set
+        {
+            if (ReferenceEquals(clipValue, value) && source == VideoSource.VideoClip) return;
+            clipValue = value;
+            source = VideoSource.VideoClip;
+            Unprepare();
+        }
+    }
+
+    /// <summary>A file name or path; only its name counts unless it is a .vclip.json file that exists.</summary>
+    public string url
+    {
+        get => urlValue;
+        set
+        {
+            if (urlValue == value && source == VideoSource.Url) return;
+            urlValue = value ?? "";
+            source = VideoSource.Url;
+            Unprepare();
+        }
+    }
+
+    public bool isLooping
+    {
+        get => loopSetting ?? clipValue?.loop ?? false;
+        set => loopSetting = value;
+    }
+
+    public bool isPrepared => prepared;
+    public bool isPlaying => playing && !paused;
+    public bool isPaused => paused;
+    public float frameRate => prepared ? clipValue!.frameRate : 0;
+    public ulong frameCount => prepared ? (ulong)clipValue!.frameCount : 0;
+    public double length => prepared ? clipValue!.length : 0;
+    public uint width => prepared ? (uint)clipValue!.width : 0;
+    public uint height => prepared ? (uint)clipValue!.height : 0;
+
+    /// <summary>Seconds into the clip. Set before the clip is prepared, it applies once it is.</summary>
+    public double time
+    {
+        get => prepared ? timeValue : pendingTime ?? 0;
+        set
+        {
+            if (!prepared)
+            {
+                pendingTime = Math.Max(0, value);
+                return;
+            }
+            timeValue = Math.Clamp(value, 0, clipValue!.length);
+            if (firstShown) ShowCurrent();
+        }
+    }
+
+    /// <summary>The frame shown, or −1 before the first one.</summary>
+    public long frame
+    {
+        get => output.hasFrame ? output.frameIndex : -1;
+        set
+        {
+            var fps = prepared ? clipValue!.frameRate : 0;
+            if (fps > 0) time = value / (double)fps;
+        }
+    }
+
+    /// <summary>The current frame for a raw image; null until the first frame is ready and after Stop.</summary>
+    public VideoTexture? texture => output.hasFrame ? output : null;
+
+    /// <summary>The player's output, kept for the host to upload from: check <see cref="VideoTexture.hasFrame"/>.</summary>
+    public VideoTexture targetTexture => output;
+
+    public event Action<VideoPlayer>? prepareCompleted;
+    /// <summary>Raised when the first frame shows after Play.</summary>
+    // "new": the core's internal lifecycle flag of the same name stays reachable through Behaviour.
+    public new event Action<VideoPlayer>? started;
+    /// <summary>Raised each time the end is reached (every loop, when looping).</summary>
+    public event Action<VideoPlayer>? loopPointReached;
+    public event Action<VideoPlayer, string>? errorReceived;
+
+    public void Prepare()
+    {
+        touched = true;
+        if (!prepared) wantPrepare = true;
+    }
+
+    public void Play()
+    {
+        touched = true;
+        if (paused)
+        {
+            paused = false;
+            return;
+        }
+        if (playing) return;
+        wantPlay = true;
+        if (!prepared) wantPrepare = true;
+    }
+
+    public void Pause()
+    {
+        touched = true;
+        if (playing || wantPlay) paused = true;
+    }
+
+    /// <summary>Stops, rewinds and lets the clip go: the next Play prepares it again.</summary>
+    public void Stop()
+    {
+        touched = true;
+        playing = false;
+        paused = false;
+        wantPlay = false;
+        Unprepare();
+        wantPrepare = false;
+    }
+
+    private void Unprepare()
+    {
+        prepared = false;
+        firstShown = false;
+        failed = false;
+        wantPrepare = wantPrepare || playing || wantPlay;
+        if (playing) wantPlay = true;
+        playing = false;
+        timeValue = 0;
+        output.Clear();
+    }
+
+    protected override void Awake()
+    {
+        system = engine.GetFrameSystem<VideoSystem>();
+        autoPlayPending = true;
+    }
+
+    protected override void OnEnable() => system?.Add(this);
+
+    protected override void OnDisable() => system?.Remove(this);
+
+    protected override void OnDestroy() => system?.Remove(this);
+
+    protected internal override void OnCopied()
+    {
+        output = new VideoTexture();
+        system = null;
+        prepared = firstShown = playing = paused = failed = wantPlay = wantPrepare = touched = false;
+        timeValue = 0;
+        pendingTime = null;
+        prepareCompleted = null;
+        started = null;
+        loopPointReached = null;
+        errorReceived = null;
+    }
+
+    internal void Tick(Time clock)
+    {
+        if (autoPlayPending)
+        {
+            // Scene code sets fields after AddComponent, so play-on-awake is decided on the first step.
+            autoPlayPending = false;
+            if (playOnAwake && !touched) Play();
+        }
+        if (wantPrepare && !prepared && !failed && !TryPrepare()) return;
+        if (!prepared) return;
+        if (wantPlay && !playing)
+        {
+            wantPlay = false;
+            playing = true;
+            // Played again after it ended: from the start.
+            if (timeValue >= clipValue!.length - 1e-9) timeValue = 0;
+            if (!firstShown)
+            {
+                firstShown = true;
+                ShowCurrent();
+                started?.Invoke(this);
+                return;
+            }
+        }
+        if (!playing || paused) return;
+        var dt = timeUpdateMode == VideoTimeUpdateMode.UnscaledGameTime ? clock.unscaledDeltaTime : clock.deltaTime;
+        Advance(dt * playbackSpeed);
+    }
+
+    private void Advance(double delta)
+    {
+        if (delta <= 0) return;
+        var len = clipValue!.length;
+        timeValue += delta;
+        if (timeValue + 1e-9 >= len)
+        {
+            if (isLooping)
+            {
+                timeValue %= len;
+                if (len - timeValue < 1e-9) timeValue = 0;
+                ShowCurrent();
+                loopPointReached?.Invoke(this);
+                return;
+            }
+            timeValue = len;
+            playing = false;
+            ShowCurrent();
+            loopPointReached?.Invoke(this);
+            return;
+        }
+        ShowCurrent();
+    }
+
+    private void ShowCurrent()
+    {
+        var c = clipValue!;
+        var f = (long)Math.Floor(timeValue * c.frameRate + 1e-6);
+        output.Show(c, Math.Min(f, c.frameCount - 1));
+    }
+
+    private bool TryPrepare()
+    {
+        wantPrepare = false;
+        VideoClip? found;
+        string what;
+        if (source == VideoSource.Url)
+        {
+            what = $"\"{urlValue}\"";
+            found = string.IsNullOrEmpty(urlValue) ? null : VideoClips.Find(engine, urlValue);
+            clipValue = found;
+        }
+        else
+        {
+            what = "(no clip)";
+            found = clipValue;
+        }
+        if (found is null)
+        {
+            failed = true;
+            var message = $"{this}: video {what} not found";
+            engine.Log.Error(message);
+            errorReceived?.Invoke(this, message);
+            return false;
+        }
+        prepared = true;
+        timeValue = pendingTime is { } t ? Math.Clamp(t, 0, found.length) : 0;
+        pendingTime = null;
+        prepareCompleted?.Invoke(this);
+        return true;
+    }
+}
+
+/// <summary>Finds video clips by resource path, by file name ("intro.mp4" → Video/intro.vclip.json) or by .vclip.json path.</summary>
+public static class VideoClips
+{
+    public static VideoClip? Find(GameEngine engine, string nameOrPath)
+    {
+        var s = nameOrPath.Trim();
+        if (s.EndsWith(".vclip.json", StringComparison.OrdinalIgnoreCase) && Path.IsPathRooted(s) && File.Exists(s))
+        {
+            try
+            {
+                return VideoClip.LoadFile(s, ResourceFolderOf(engine, Path.GetDirectoryName(s)!));
+            }
+            catch (Exception e) when (e is FormatException or IOException)
+            {
+                engine.Log.Error(e.Message);
+                return null;
+            }
+        }
+        // A resource path as it is ("Video/intro"), else the file's name under Video/.
+        if (!s.Contains('.') && s.Contains('/') && !Path.IsPathRooted(s)) return engine.Resources.Load<VideoClip>(s);
+        var name = Path.GetFileName(s.Replace('\\', '/'));
+        var dot = name.IndexOf('.');
+        if (dot > 0) name = name[..dot];
+        return name.Length == 0 ? null : engine.Resources.Load<VideoClip>("Video/" + name);
+    }
+
+    internal static string? ResourceFolderOf(GameEngine engine, string folder)
+    {
+        var rel = Path.GetRelativePath(Path.GetFullPath(engine.Application.assetsPath), Path.GetFullPath(folder));
+        return rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel) ? null : rel.Replace('\\', '/');
+    }
+}
+
+/// <summary>Advances every switched-on video player of an engine in the animate step.</summary>
+public sealed class VideoSystem : IFrameSystem
+{
+    public const int FrameOrder = 300;
+    private readonly GameEngine engine;
+    private readonly FrameList<VideoPlayer> players = new();
+
+    public VideoSystem(GameEngine engine) => this.engine = engine;
+
+    public int Order => FrameOrder;
+
+    internal void Add(VideoPlayer p) => players.Add(p);
+    internal void Remove(VideoPlayer p) => players.Remove(p);
+
+    public void OnFrame(FramePhase phase)
+    {
+        if (phase != FramePhase.Animate) return;
+        var time = engine.Time;
+        players.ForEach(p =>
+        {
+            if (!p.isActiveAndEnabled) return;
+            try
+            {
+                p.Tick(time);
+            }
+            catch (Exception e)
+            {
+                engine.ReportException(p, "video", e);
+            }
+        });
+    }
+}
