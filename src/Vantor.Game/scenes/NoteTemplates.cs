@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Engine.Rigs;
 using Vantor.Game.Stage;
 
 namespace Vantor.Game.Scenes;
@@ -23,12 +24,21 @@ public static class NoteTemplates
             {
                 5 or 15 => Hold(engine, i),
                 6 => Obstacle(engine),
-                13 or 14 => TapNote(engine, i, i == 13 ? "double_up" : "double_down"),
-                _ => TapNote(engine, i, "tap"),
+                13 => TapNote(engine, i, "double_up", "Rigwork/note_double_rigwork", "Rigwork/note_double_rigwork", "up"),
+                14 => TapNote(engine, i, "double_down", "Rigwork/note_double_rigwork", "Rigwork/note_double_rigwork", "down"),
+                _ => TapNote(engine, i, "tap", $"Rigwork/note_{Family(i)}top_rigwork", $"Rigwork/note_{Family(i)}bottom_rigwork", Skin(i)),
             });
         }
         return list;
     }
+
+    /// <summary>Templates 8 to 12, 16 and 17 are the second artwork.</summary>
+    private static bool SecondArtwork(int index) => index is (>= 8 and <= 12) or 16 or 17;
+
+    private static string Family(int index) => SecondArtwork(index) ? "alt_" : "";
+
+    /// <summary>The code whose look a template shows: the second artwork's templates sit 8 above their code.</summary>
+    private static string Skin(int index) => (SecondArtwork(index) ? index - 8 : index).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static BoxCollider2D Trigger(GameObject go, Vector2 size, Vector2 offset = default)
     {
@@ -39,13 +49,18 @@ public static class NoteTemplates
         return box;
     }
 
-    public static GameObject TapNote(GameEngine engine, int index, string look)
+    public static GameObject TapNote(GameEngine engine, int index, string look, string topRig, string bottomRig, string skin)
     {
         var note = GameObject.CreateTemplate(engine, $"note_{index}_{look}");
         note.tag = "SkillBall";
         note.AddComponent<SkillBall>();
         Trigger(note, NoteSize);
         GameObject.CreateChild(note, "hit_sound").AddComponent<AudioSource>();
+        GameObject.CreateChild(note, "drone").AddComponent<SkeletonAnimation>();
+        var dress = note.AddComponent<NoteLook>();
+        dress.top_rig = topRig;
+        dress.bottom_rig = bottomRig;
+        dress.skin = skin;
         return note;
     }
 

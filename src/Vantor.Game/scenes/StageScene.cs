@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Engine.Rigs;
 using Vantor.Engine.Timeline;
 using Vantor.Game.Stage;
 
@@ -56,8 +57,8 @@ public static class StageScene
             pass = Indicator(engine, "judge_pass", 0.5f),
             early = Indicator(engine, "judge_early", 0.5f),
             late = Indicator(engine, "judge_late", 0.5f),
-            hit_effect = Indicator(engine, "hit_effect", 0.3f),
-            counter_boss_strike = Indicator(engine, "counter_boss_strike_ani", 0.8f),
+            hit_effect = Effect(engine, "hit_effect", "Rigwork/fx_hit_rigwork", 0.3f),
+            counter_boss_strike = Effect(engine, "counter_boss_strike_ani", "Rigwork/fx_counter_rigwork", 0.6f),
         };
         var templates = NoteTemplates.Build(engine);
 
@@ -158,6 +159,17 @@ public static class StageScene
         p.hit_effect = ind.hit_effect;
         p.counter_boss_strike_ani = ind.counter_boss_strike;
         return go;
+    }
+
+    /// <summary>An effect rig that plays its "play" animation once and goes.</summary>
+    private static GameObject Effect(GameEngine engine, string name, string rigPath, float seconds)
+    {
+        var t = Indicator(engine, name, seconds);
+        var rig = t.AddComponent<SkeletonAnimation>();
+        rig.skeletonDataPath = rigPath;
+        rig.startingAnimation = "play";
+        rig.loop = false;
+        return t;
     }
 
     private static GameObject Indicator(GameEngine engine, string name, float seconds)

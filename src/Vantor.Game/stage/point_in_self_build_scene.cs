@@ -1,5 +1,7 @@
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Engine.Animation;
+using Vantor.Engine.Rigs;
 
 namespace Vantor.Game.Stage;
 
@@ -240,11 +242,25 @@ public sealed class point_in_self_build_scene : GameBehaviour
             else keeper.great_count++;
             keeper.skillball_count++;
         }
+        PlayHitAnimation(ball);
         ball.enabled = false;
         ball.already_be_judge = true;
         Destroy(ball.gameObject, Settings.DelayTime * 0.5f);
         click_time = 0;
         Report(JudgedObject.Note, perfect ? JudgementResult.Perfect : JudgementResult.Great, mark, d);
+    }
+
+    private static void PlayHitAnimation(SkillBall ball)
+    {
+        var rig = ball.GetComponentInChildren<SkeletonAnimation>(true);
+        if (rig != null && rig.valid)
+        {
+            if (rig.skeletonData?.FindAnimation("hurt") != null) rig.AnimationState.SetAnimation(0, "hurt", false);
+            if (ball.now_sign_object != null) ball.now_sign_object.SetActive(false);
+            return;
+        }
+        var animator = ball.GetComponentInChildren<Animator>(true);
+        if (animator != null) animator.enabled = true;
     }
 
     private void JudgeHoldHead(Collider2D other)
@@ -333,6 +349,10 @@ public sealed class point_in_self_build_scene : GameBehaviour
             {
                 var hold = other.GetComponentInParent<SkillBall>();
                 if (hold == null) return;
+                // The hold's own fade-out animators; a fifth belongs to the fourth marker type.
+                var animators = hold.GetComponentsInChildren<Animator>(true);
+                var count = Math.Min(animators.Length, Settings.sign_object_type == 3 ? 5 : 4);
+                for (var i = 0; i < count; i++) animators[i].enabled = true;
                 Destroy(hold.gameObject, Settings.DelayTime * 0.5f);
                 if (!hold.already_be_judge) Miss(JudgedObject.Hold);
                 return;

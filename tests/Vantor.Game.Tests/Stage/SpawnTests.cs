@@ -211,3 +211,25 @@ public sealed class StageTrackReceiverBehaviour : Behaviour, IStagePhases
         set { if (receiver is not null) receiver.stageEvent = value; }
     }
 }
+
+public class NoteLookTests
+{
+    [Theory]
+    [InlineData("", 3, "Rigwork/note_bottom_rigwork", "3")]
+    [InlineData("", 13, "Rigwork/note_top_rigwork", "3")]
+    [InlineData("", 23, "Rigwork/note_double_rigwork", "up")]
+    [InlineData("irsa_dovrik", 7, "Rigwork/note_alt_bottom_rigwork", "2")]
+    [InlineData("irsa_dovrik", 11, "Rigwork/note_alt_top_rigwork", "1")]
+    public void NotesWearTheirLanesRigAndCodesSkinAndAreCutWhenHit(string variant, int code, string rig, string skin)
+    {
+        using var h = new StageHarness(before: x => { if (variant != "") x.Settings.now_control_player = variant; });
+        h.Add("Ball", 0.5, code);
+        var note = h.WaitForNote();
+        var drone = note.GetComponentInChildren<Vantor.Engine.Rigs.SkeletonAnimation>()!;
+        Assert.Equal((rig, skin, "idle"), (drone.skeletonDataPath, drone.Skeleton.Skin.Name, drone.AnimationName));
+        h.PressAt(note.arrive_time, 0, note.transform.position.Y > 0 ? "a" : "h");
+        h.StepUntil(note.arrive_time + 0.1);
+        Assert.Equal("hurt", drone.AnimationName);
+        Assert.False(note.enabled);
+    }
+}
