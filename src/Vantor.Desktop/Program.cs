@@ -1,6 +1,7 @@
 using Vantor.Desktop.Cli;
 using Vantor.Desktop.Host;
 using Vantor.Engine;
+using Vantor.Game.Stage;
 
 namespace Vantor.Desktop;
 
@@ -12,7 +13,8 @@ public static class Program
     {
         using var engine = new GameEngine(new EngineOptions { DataDir = options.DataDir });
         GameSceneCatalog.RegisterAll(engine);
-        var first = options.Scene ?? GameSceneCatalog.FirstScene(engine);
+        if (options.Song is not null && !StageLaunch.TryPrepare(engine, options.Song, options.Difficulty!, Console.Error)) return CommandLine.UsageError;
+        var first = options.Scene ?? (options.Song is not null ? StageLaunch.StageScene : GameSceneCatalog.FirstScene(engine));
         if (!engine.SceneManager.IsRegistered(first))
         {
             Console.Error.WriteLine($"vantor: no scene named \"{first}\" (scenes: {string.Join(", ", engine.SceneManager.RegisteredScenes.Order(StringComparer.Ordinal))})");

@@ -12,6 +12,9 @@ public sealed record WindowOptions
     public int? Frames { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>Song and difficulty of a stage started directly, as the song selection would start it.</summary>
+    public string? Song { get; init; }
+    public string? Difficulty { get; init; }
 }
 
 /// <summary>What the arguments asked for: help, a window, a sub-command, or an error to print.</summary>
@@ -52,7 +55,7 @@ public static class CommandLine
                 arg = arg[..eq];
             }
             if (arg is "--help" or "-h") return new ParsedCommand.Help();
-            if (arg is not ("--scene" or "--data-dir" or "--screenshot" or "--frames" or "--size"))
+            if (arg is not ("--scene" or "--data-dir" or "--screenshot" or "--frames" or "--size" or "--song" or "--difficulty"))
                 return new ParsedCommand.Error(arg.StartsWith('-')
                     ? $"unknown option \"{arg}\""
                     : $"unexpected argument \"{arg}\" (a command must come first)");
@@ -90,8 +93,17 @@ public static class CommandLine
                         return new ParsedCommand.Error($"--size needs WIDTHxHEIGHT between 320x200 and 7680x4320 (got \"{value}\")");
                     o = o with { Width = w, Height = h };
                     break;
+                case "--song":
+                    o = o with { Song = value };
+                    break;
+                case "--difficulty":
+                    if (value is not ("easy" or "normal" or "hard"))
+                        return new ParsedCommand.Error($"--difficulty must be easy, normal or hard (got \"{value}\")");
+                    o = o with { Difficulty = value };
+                    break;
             }
         }
+        if ((o.Song is null) != (o.Difficulty is null)) return new ParsedCommand.Error("--song and --difficulty go together");
         if (o.Screenshot is not null && o.Frames is null) o = o with { Frames = DefaultScreenshotFrames };
         return new ParsedCommand.Window(o);
     }
@@ -121,6 +133,8 @@ public static class CommandLine
         w.WriteLine("  --screenshot FILE   draw some frames, write the last one to FILE (.png) and exit");
         w.WriteLine($"  --frames N          how many frames to draw before exiting (default with --screenshot: {DefaultScreenshotFrames})");
         w.WriteLine("  --size WxH          window size in pixels (default 1280x720)");
+        w.WriteLine("  --song ID --difficulty easy|normal|hard");
+        w.WriteLine("                      start that stage directly (in \"self_build_song_scene\" unless --scene says otherwise)");
         w.WriteLine("  -h, --help          show this text");
         w.WriteLine();
         w.WriteLine("In the window: F11 or Alt+Enter toggles fullscreen.");

@@ -33,6 +33,23 @@ public static class StageLaunch
         return null;
     }
 
+    /// <summary>
+    /// Readies a stage started directly (the window's --song option): the store as the start scene leaves it
+    /// and the song chosen. False, with a line on <paramref name="errors"/>, when the song cannot be played.
+    /// </summary>
+    public static bool TryPrepare(GameEngine engine, string song, string difficulty, TextWriter errors)
+    {
+        var problem = Check(engine, song, difficulty, externalChart: false);
+        if (problem is not null)
+        {
+            errors.WriteLine($"vantor: {problem}");
+            return false;
+        }
+        LoadStore(engine);
+        ChooseSong(engine, song, difficulty);
+        return true;
+    }
+
     /// <summary>First-run groups of the store, then the settings the title screen copies from it.</summary>
     public static void LoadStore(GameEngine engine)
     {
