@@ -23,6 +23,13 @@ public sealed class Generator
         ("Tallowmere", new Tallowmere(), "ogg"),
         ("Quorvane", new Quorvane(), "ogg"),
         ("VORTELLIS", new Vortellis(), "ogg"),
+        ("tutorial", new Tutorial(), "ogg"),
+        ("cook", new Cook(), "ogg"),
+        ("Quillmere", new Quillmere(), "ogg"),
+        ("End", new EndTheme(), "ogg"),
+        ("adjust", new Adjust(), "ogg"),
+        // the legacy editor lists the song by its file name, "0. Kestrel_Drift.mp3"
+        ("0. Kestrel_Drift", new KestrelDrift(), "mp3"),
     };
 
     bool Selected(string name) => o.Only.Count == 0 || o.Only.Contains(name);
@@ -52,7 +59,12 @@ public sealed class Generator
                 var clip = r.Render(song, out double lufs);
                 if (clip.Length != ClipLength(song)) throw new InvalidOperationException($"{file}: rendered {clip.Length} samples, expected {ClipLength(song)}");
                 string path = Path.Combine(audioDir, file + "." + format);
-                if (format == "mp3") Encoder.Mp3(path, clip); else Encoder.Ogg(path, clip, o.Quality);
+                if (format == "mp3")
+                {
+                    if (!Encoder.Available("lame")) throw new InvalidOperationException("lame not found (apt-get install lame)");
+                    Encoder.Mp3(path, clip);
+                }
+                else Encoder.Ogg(path, clip, o.Quality);
                 Log($"{file}.{format}: {clip.Length / (double)Stereo.Rate:0.0} s, {song.Bpm} BPM, {lufs:0.0} LUFS, peak {20 * Math.Log10(clip.Peak()):0.0} dBFS, {new FileInfo(path).Length / 1024} KiB");
                 if (piece.Preview is var (from, bars))
                 {
@@ -64,7 +76,10 @@ public sealed class Generator
                 }
             }
             if (o.Charts && piece.Staged) WriteSongCharts(piece);
+            if (o.Charts && piece is Tutorial or Cook) WriteGuidedChart(piece, piece is Tutorial ? "easy" : "normal");
+            if (o.Charts && piece is Adjust) WriteCalibrationChart(piece.Song);
         }
+        if (o.Sfx) WriteEffects(font);
         int problems = CheckAll();
         foreach (var line in report) Console.WriteLine(line);
         return problems == 0 ? 0 : 1;
@@ -110,6 +125,52 @@ public sealed class Generator
         }
         var frame = new Charter(song, "frame");
         WriteText(Path.Combine(o.Assets, "temp_self_build_Chartwright", song.Name, song.Name + ".chart"), frame.Write(len));
+    }
+
+    void WriteGuidedChart(Piece piece, string rules)
+    {
+        var song = piece.Song;
+        var c = new Charter(song, rules);
+        piece.Chart(c);
+        c.Resolve();
+        WriteText(Path.Combine(o.Assets, "MyChartwright", song.Name, song.Name + ".chart"), c.Write(ClipLength(song)));
+        Log(c.Summary().Replace(" " + rules + ":", ":", StringComparison.Ordinal));
+    }
+
+    /// <summary>The calibration chart: one practice note on every beat, the replay event after the ring-out.</summary>
+    void WriteCalibrationChart(Song song)
+    {
+        var sb = Charter.Header(song, song.Name, ClipLength(song));
+        int Beat(int k) => ChartChecker.GridSample(0, song.Bpm, song.Grid, k * (song.Grid / 4));
+        Charter.Track(sb, "generate_ball_event", Enumerable.Range(0, Adjust.Beats).Select(k => (Beat(k), Beat(k), "none")));
+        Charter.Track(sb, "replay_music_event", new[] { (Beat(Adjust.ReplayBeat), Beat(Adjust.ReplayBeat), "none") });
+        WriteText(Path.Combine(o.Assets, "MyChartwright", "adjust", "adjust.chart"), sb.ToString());
+        Log($"adjust: {Adjust.Beats} practice beats at {song.Bpm} BPM, replay at beat {Adjust.ReplayBeat}");
+    }
+
+    /// <summary>Sound effects as WAV: short clips decode at once and keep their attack exact.</summary>
+    void WriteEffects(SoundFont? font)
+    {
+        var fx = new (string Path, Func<Stereo> Make)[]
+        {
+            ("NOTE/NOTE_1", Sfx.Effects.Note1), ("NOTE/NOTE_2", Sfx.Effects.Note2), ("NOTE/NOTE_3", Sfx.Effects.Note3), ("NOTE/NOTE_4", Sfx.Effects.Note4),
+            ("UI/ui_0", Sfx.Effects.Ui0), ("UI/ui_1", Sfx.Effects.Ui1), ("UI/ui_2", Sfx.Effects.Ui2),
+            ("UI/ui_3", Sfx.Effects.Ui3), ("UI/ui_4", Sfx.Effects.Ui4), ("UI/ui_5", Sfx.Effects.Ui5),
+            ("SFX/jump", Sfx.Effects.Jump), ("SFX/hit_up", Sfx.Effects.HitUp), ("SFX/hit_down", Sfx.Effects.HitDown),
+            ("SFX/boss_strike", Sfx.Effects.BossStrike), ("SFX/boss_counter", Sfx.Effects.BossCounter), ("SFX/overclock", Sfx.Effects.Overclock),
+        };
+        foreach (var (path, make) in fx)
+        {
+            var s = make();
+            Encoder.WriteWav(Path.Combine(o.Assets, "Audio", path + ".wav"), s);
+            Log($"{path}.wav: {s.Length * 1000.0 / Stereo.Rate:0} ms");
+        }
+        if (font != null)
+        {
+            var jingle = new Renderer(font).Render(new StageEndJingle().Song, out double lufs);
+            Encoder.WriteWav(Path.Combine(o.Assets, "Audio", "SFX", "stage_end.wav"), jingle);
+            Log($"SFX/stage_end.wav: {jingle.Length * 1000.0 / Stereo.Rate:0} ms, {lufs:0.0} LUFS");
+        }
     }
 
     static void WriteText(string path, string text)

@@ -39,7 +39,7 @@ public static class Encoder
     {
         string tmp = Path.Combine(Path.GetTempPath(), $"vantor-{Guid.NewGuid():N}.wav");
         WriteWav(tmp, s);
-        try { Run("lame", $"--quiet --noreplaygain -V 4 \"{tmp}\" \"{path}\""); }
+        try { Run("lame", $"--quiet --noreplaygain -V 5 \"{tmp}\" \"{path}\""); }
         finally { File.Delete(tmp); }
     }
 

@@ -43,6 +43,8 @@ public sealed class Charter
     public long? WakeTick { get; set; }
     public long? EndTick { get; set; }
     public List<Item> Kept { get; private set; } = new();
+    /// <summary>Script tracks of the guided stages (track id, tick, payload), written after the five note tracks.</summary>
+    public List<(string Track, long Tick, int Payload)> Script { get; } = new();
 
     public long Bar(double bar) => Song.Bar(bar);
 
@@ -219,6 +221,8 @@ public sealed class Charter
         if (WakeTick is long w) stage.Add((SampleOf(w), SampleOf(w), "int 1"));
         if (EndTick is long e) stage.Add((SampleOf(e), SampleOf(e), "int 99"));
         Track(sb, id + "Stage", stage);
+        foreach (var g in Script.GroupBy(x => x.Track))
+            Track(sb, g.Key, g.Select(x => (SampleOf(x.Tick), SampleOf(x.Tick), "int " + x.Payload.ToString(CultureInfo.InvariantCulture))));
         return sb.ToString();
     }
 
