@@ -1,0 +1,210 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Vantor.Engine.UI;
+
+namespace Vantor.Engine;
+
+/// <summary>
+/// What an engine presents: its cameras, sprite renderers and canvases. The host calls <see cref="BuildFrame"/>
+/// once per frame between <see cref="GameEngine.Tick"/> and <see cref="GameEngine.EndFrame"/> and draws the result:
+/// each camera's sprites, then each canvas on top. Tests call it the same way to see what would be drawn.
+/// </summary>
+public sealed class RenderWorld : IFrameSystem
+{
+    private readonly GameEngine engine;
+    internal readonly List<Camera> cameras = new();
+    internal readonly List<SpriteRenderer> sprites = new();
+    internal readonly List<Canvas> canvases = new();
+    internal readonly List<Graphic> fading = new();
+    private readonly List<DrawQuad> scratch = new();
+    private readonly List<(float z, int id, SpriteDrawItem item)> sortBuffer = new();
+
+    /// <summary>Glyph advances and line heights; the window host installs its fonts' metrics here.</summary>
+    public IFontMetrics fontMetrics { get; set; } = FixedFontMetrics.Instance;
+
+    internal RenderWorld(GameEngine engine) => this.engine = engine;
+
+    public static RenderWorld Of(GameEngine engine) =>
+        engine.TryGetService<RenderWorld>(out var w) && w is not null ? w : throw new InvalidOperationException("presentation module not installed");
+
+    public int Order => 50;
+
+    public void OnFrame(FramePhase phase)
+    {
+        if (phase == FramePhase.AfterInput) SyncLayout();
+        else if (phase == FramePhase.Animate) AdvanceFades();
+    }
+
+    public Camera? mainCamera
+    {
+        get
+        {
+            Camera? tagged = null, any = null;
+            foreach (var c in cameras)
+            {
+                if (!c.isActiveAndEnabled) continue;
+                if (c.CompareTag("MainCamera") && (tagged is null || c.depth < tagged.depth)) tagged = c;
+                if (any is null || c.depth < any.depth) any = c;
+            }
+            return tagged ?? any;
+        }
+    }
+
+    /// <summary>Enabled cameras in drawing order (ascending depth, then age).</summary>
+    public List<Camera> SortedCameras()
+    {
+        var list = cameras.Where(c => c.isActiveAndEnabled).ToList();
+        list.Sort((a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.instanceId.CompareTo(b.instanceId));
+        return list;
+    }
+
+    /// <summary>Enabled root canvases in drawing order (ascending sorting order, then age).</summary>
+    public List<Canvas> SortedCanvases()
+    {
+        var list = canvases.Where(c => c.isActiveAndEnabled && c.isRootCanvas).ToList();
+        list.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.instanceId.CompareTo(b.instanceId));
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="frame"/> with everything to draw now.</summary>
+    public void BuildFrame(RenderFrame frame)
+    {
+        frame.screenWidth = Math.Max(1, engine.Input.screenWidth);
+        frame.screenHeight = Math.Max(1, engine.Input.screenHeight);
+        frame.cameras.Clear();
+        frame.worldQuads.Clear();
+        frame.canvases.Clear();
+
+        var cams = SortedCameras();
+        for (var i = 0; i < cams.Count; i++)
+        {
+            if (frame.cameraPool.Count <= i) frame.cameraPool.Add(new CameraView());
+            var view = frame.cameraPool[i];
+            BuildCamera(cams[i], view, frame);
+            frame.cameras.Add(view);
+        }
+
+        var cvs = SortedCanvases();
+        for (var i = 0; i < cvs.Count; i++)
+        {
+            if (frame.canvasPool.Count <= i) frame.canvasPool.Add(new CanvasDrawList());
+            var list = frame.canvasPool[i];
+            CanvasWalker.Build(cvs[i], list, frame.screenHeight);
+            frame.canvases.Add(list);
+        }
+    }
+
+    private void BuildCamera(Camera cam, CameraView view, RenderFrame frame)
+    {
+        view.camera = cam;
+        view.pixelRect = cam.pixelRect;
+        view.windowRect = new Rect(view.pixelRect.x, frame.screenHeight - view.pixelRect.yMax, view.pixelRect.width, view.pixelRect.height);
+        view.clear = cam.clearFlags == CameraClearFlags.SolidColor;
+        view.background = cam.backgroundColor;
+        view.worldToScreen = cam.worldToScreenMatrix;
+        view.worldToWindow = view.worldToScreen * Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(0, frame.screenHeight, 0);
+        view.sprites.Clear();
+
+        var camZ = cam.transform.position.Z;
+        sortBuffer.Clear();
+        foreach (var r in sprites)
+        {
+            if (!r.isVisible || (cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0) continue;
+            var s = r.sprite!;
+            scratch.Clear();
+            r.AppendLocalQuads(scratch);
+            var m = r.transform.localToWorldMatrix;
+            var start = frame.worldQuads.Count;
+            foreach (var q0 in scratch)
+            {
+                var q = q0;
+                q.Transform(m);
+                q.Tint(r.color);
+                frame.worldQuads.Add(q);
+            }
+            var item = new SpriteDrawItem
+            {
+                renderer = r,
+                sprite = s,
+                texture = s.texture,
+                material = r.material,
+                color = r.color,
+                localToWorld = m,
+                drawSize = r.DrawSize,
+                flipX = r.flipX,
+                flipY = r.flipY,
+                drawMode = r.drawMode,
+                sortingLayer = r.sortingLayer,
+                sortingOrder = r.sortingOrder,
+                quadStart = start,
+                quadCount = frame.worldQuads.Count - start,
+            };
+            sortBuffer.Add((m.Translation.Z - camZ, r.instanceId, item));
+        }
+        sortBuffer.Sort(static (a, b) =>
+        {
+            var c = a.item.sortingLayer.CompareTo(b.item.sortingLayer);
+            if (c != 0) return c;
+            c = a.item.sortingOrder.CompareTo(b.item.sortingOrder);
+            if (c != 0) return c;
+            c = b.z.CompareTo(a.z);
+            return c != 0 ? c : a.id.CompareTo(b.id);
+        });
+        foreach (var e in sortBuffer) view.sprites.Add(e.item);
+        sortBuffer.Clear();
+    }
+
+    /// <summary>Brings every canvas element's transform in line with its rectangle (start of each frame).</summary>
+    internal void SyncLayout()
+    {
+        foreach (var c in canvases)
+            if (c.isActiveAndEnabled && c.isRootCanvas) CanvasWalker.Sync(c);
+    }
+
+    private void AdvanceFades()
+    {
+        for (var i = fading.Count - 1; i >= 0; i--)
+            if (!fading[i].AdvanceFade(engine.Time)) fading.RemoveAt(i);
+    }
+}
+
+/// <summary>Hooks the presentation model (resources, render world, pointer events) into every engine.</summary>
+internal static class PresentationModule
+{
+#pragma warning disable CA2255 // the engine library itself must hook in before any engine exists
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register() => EngineModules.Register(Install);
+
+    private static void Install(GameEngine engine)
+    {
+        var world = new RenderWorld(engine);
+        engine.SetService(world);
+        engine.RegisterFrameSystem(world);
+        engine.RegisterFrameSystem(new EventSystem(engine));
+        var res = engine.Resources;
+        res.RegisterLoader<Texture2D>(new[] { ".png" }, file =>
+        {
+            var t = Texture2D.FromPngFile(file, out var error);
+            if (t is null) engine.Log.Error($"image \"{file}\" unreadable: {error}");
+            else t.resourcePath = ResourcePathOf(engine, file);
+            return t;
+        });
+        res.RegisterLoader<Sprite>(path =>
+        {
+            var file = res.FindFile(path, ".png");
+            if (file is null) return null;
+            var tex = res.Load<Texture2D>(path);
+            if (tex is null) return null;
+            var (pivot, ppu, border) = SpriteSidecar.Read(file, engine.Log);
+            return Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), pivot, ppu, border, Path.GetFileName(path));
+        });
+    }
+
+    private static string ResourcePathOf(GameEngine engine, string file)
+    {
+        var rel = Path.GetRelativePath(engine.Application.assetsPath, file).Replace('\\', '/');
+        var dot = rel.LastIndexOf('.');
+        return dot > 0 ? rel[..dot] : rel;
+    }
+}
