@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework.Graphics;
 using Vantor.Engine;
+using Texture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
 
 namespace Vantor.Desktop.Rendering;
 

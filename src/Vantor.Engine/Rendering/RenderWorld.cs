@@ -169,7 +169,7 @@ public sealed class RenderWorld : IFrameSystem
 }
 
 /// <summary>Hooks the presentation model (resources, render world, pointer events) into every engine.</summary>
-internal static class PresentationModule
+internal static class RenderingModule
 {
 #pragma warning disable CA2255 // the engine library itself must hook in before any engine exists
     [ModuleInitializer]
