@@ -25,11 +25,21 @@ public sealed class SkillBall : GameBehaviour
     public GameObject[] sign_object = Array.Empty<GameObject>();
     public GameObject? now_sign_object;
 
+    /// <summary>Set by the note spawner: the game-clock time the music reaches the note's event.</summary>
+    private bool dueSet;
+
+    internal void SetDue(float due)
+    {
+        arrive_time = due;
+        dueSet = true;
+    }
+
     protected override void Start()
     {
         var s = Settings;
-        arrive_time = Time.time + s.DelayTime;
-        leave_time = Time.time + s.DelayTime + leave_time_offset;
+        // Due DelayTime after it was made; the spawner gives the exact time of the event it came from.
+        if (!dueSet) arrive_time = Time.time + s.DelayTime;
+        leave_time = arrive_time + leave_time_offset;
         var source = GetComponentInChildren<AudioSource>(true);
         if (source != null) source.volume = s.hitVol / 100f;
         if (is_in_setting_mode) Destroy(gameObject, s.DelayTime + 0.8f);

@@ -99,7 +99,26 @@ public sealed class SkillGenerator : GameBehaviour
         else bottom_last_generate_time = Time.time;
     }
 
-    private float SpawnX(float speed) => point_x + Settings.DelayTime * speed;
+    /// <summary>
+    /// Seconds playback had already passed the event when it was delivered (up to a frame). The note is
+    /// placed and timed as if it had been made exactly at the event, so it is due when the music reaches
+    /// the event's sample. An event delivered long after its start (a hold made on re-arming) counts as on time.
+    /// </summary>
+    private float Lateness(ChartEvent e)
+    {
+        var rate = chart_player != null ? chart_player.GetSampleRate() : AudioSystem.OutputFrequency;
+        var late = (CurrentSample - e.startSample) / (float)rate;
+        return late >= 0 && late <= Time.maximumDeltaTime ? late : 0f;
+    }
+
+    private GameObject Launch(GameObject template, float speed, float y, ChartEvent e)
+    {
+        var late = Lateness(e);
+        var item = Instantiate(template, new Vector3(point_x + (Settings.DelayTime - late) * speed, y, 0), Vector3.Zero);
+        var ball = item.GetComponent<SkillBall>();
+        if (ball != null) ball.SetDue(Time.time - late + Settings.DelayTime);
+        return item;
+    }
 
     public void GenerateBall(ChartEvent e)
     {
@@ -162,7 +181,7 @@ public sealed class SkillGenerator : GameBehaviour
     {
         var template = Template(index);
         if (template == null) return null;
-        var note = Instantiate(template, new Vector3(SpawnX(Settings.BallSpeed), y, 0), Vector3.Zero);
+        var note = Launch(template, Settings.BallSpeed, y, e);
         var ball = note.GetComponent<SkillBall>();
         if (ball != null) ball.related_event = e;
         var source = note.GetComponentInChildren<AudioSource>(true);
@@ -175,7 +194,7 @@ public sealed class SkillGenerator : GameBehaviour
         if (!LaneFree(false)) return;
         var template = Template(6);
         if (template == null) return;
-        var obstacle = Instantiate(template, new Vector3(SpawnX(Settings.BallSpeed), ObstacleY, 0), Vector3.Zero);
+        var obstacle = Launch(template, Settings.BallSpeed, ObstacleY, e);
         var ball = obstacle.GetComponent<SkillBall>();
         if (ball != null) ball.related_event = e;
         MarkLane(false);
@@ -225,7 +244,7 @@ public sealed class SkillGenerator : GameBehaviour
             : (e.endSample - e.startSample) / (float)(chart_player != null ? chart_player.GetSampleRate() : AudioSystem.OutputFrequency);
         var length = seconds * Settings.XueQingSpeed;
         xueQingLength = length;
-        var hold = Instantiate(template, new Vector3(SpawnX(Settings.XueQingSpeed), top ? TopHoldY : BottomHoldY, 0), Vector3.Zero);
+        var hold = Launch(template, Settings.XueQingSpeed, top ? TopHoldY : BottomHoldY, e);
         var ball = hold.GetComponent<SkillBall>();
         if (ball != null) ball.leave_time_offset = seconds;
         HoldShape.Stretch(hold, length - HoldTemplateLength);

@@ -47,7 +47,8 @@ public class SpawnTests
             var expected = rows[i].expected.OrderBy(x => x).ToArray();
             Assert.Equal(expected, got.TryGetValue(i, out var g) ? g : Array.Empty<string>());
         }
-        Assert.All(spawns, s => Assert.Equal(SpawnX, s.position.X, 3));
+        // Made when the timeline passes the event, less the part of a frame it is late by.
+        Assert.All(spawns, s => Assert.InRange(s.position.X, SpawnX - 12 / 60f - 1e-3f, SpawnX + 1e-3f));
         Assert.All(spawns, s => Assert.NotNull(s.ball.related_event));
         var down = spawns.Single(s => s.name == "note_14_double_down" && s.time < 3);
         Assert.Equal(180, down.euler.X, 1);
@@ -120,24 +121,31 @@ public class SpawnTests
         Assert.Equal((new Vector2(6, 1), new Vector2(3, 2.45f)), (body.size, body.offset));
         Assert.Equal(0.5f, spawns[0].ball.leave_time_offset, 4);
         Assert.Equal(0.5f, spawns[0].ball.leave_time - spawns[0].ball.arrive_time, 3);
-        Assert.Equal(SpawnX, spawns[0].position.X, 3);
+        Assert.InRange(spawns[0].position.X, SpawnX - 12 / 60f - 1e-3f, SpawnX + 1e-3f);
         Assert.Equal(a.endSample + 0.1f * StageHarness.Rate, h.scene.generator.last_top_BarEvent_end);
     }
 
     [Theory]
     [InlineData(60)]
     [InlineData(120)]
-    public void AtRateTwoANoteStartsFortyEightUnitsOutAndArrivesTwoSecondsLater(int fps)
+    public void AtRateTwoANoteStartsFortyEightUnitsOutAndArrivesWithTheMusic(int fps)
     {
         using var h = new StageHarness(fps, rate: 2f);
-        h.Add("Ball", 0.5, 11);
-        var spawn = Assert.Single(h.RecordSpawns(0.6));
-        Assert.Equal(StageScene.PointX + 48, spawn.position.X, 3);
-        var note = spawn.ball;
+        // Samples that fall anywhere inside a frame.
+        var starts = new[] { 0.5, 0.7071, 0.9003, 1.2345 };
+        foreach (var t in starts) h.Add("Ball", t, 11);
+        var spawns = h.RecordSpawns(1.5);
+        Assert.Equal(starts.Length, spawns.Count);
+        foreach (var (spawn, t) in spawns.Zip(starts))
+        {
+            Assert.InRange(spawn.position.X, StageScene.PointX + 48 - 24f / fps - 1e-3f, StageScene.PointX + 48 + 1e-3f);
+            // Due when the music, DelayTime behind the timeline, reaches the event's sample.
+            Assert.Equal(h.timelineStart + Math.Round(t * StageHarness.Rate) / StageHarness.Rate + 2, spawn.ball.arrive_time, 3);
+        }
+        var note = spawns[0].ball;
         h.StepUntil(note.arrive_time - 1e-4);
-        // Within one frame's travel of the hit point when it is due.
+        // At the hit point when due, to within the rounding of the clock to frames.
         Assert.InRange(note.transform.position.X - StageScene.PointX, -24f / fps - 0.01f, 24f / fps + 0.01f);
-        Assert.InRange(note.arrive_time - (spawn.time + h.timelineStart), 2.0, 2.0 + 2.0 / fps + 1e-3);
     }
 
     [Fact]

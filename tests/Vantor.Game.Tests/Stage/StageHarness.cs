@@ -126,7 +126,7 @@ public sealed class StageHarness : IDisposable
         SkillBall? found = null;
         Assert.True(host.RunUntil(() =>
         {
-            found = Notes().FirstOrDefault(n => n.CompareTag(tag) && n.arrive_time > 0);
+            found = Notes().FirstOrDefault(n => n.CompareTag(tag) && n.leave_time > 0);
             return found is not null;
         }, maxSeconds), $"no {tag} spawned");
         return found!;
