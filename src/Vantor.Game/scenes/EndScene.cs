@@ -1,0 +1,218 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.Animation;
+using Vantor.Engine.UI;
+using Vantor.Game.Stage;
+
+namespace Vantor.Game.Scenes;
+
+/// <summary>The objects of the results scene, for tests.</summary>
+public sealed class EndSceneObjects
+{
+    public required EndSlicesManager manager;
+    public required EndSenceAnimation reveal;
+    public required UnlockMove banner;
+    public required Button again, back;
+}
+
+/// <summary>
+/// Builds "EndScene" on a 1280×720 canvas: the member's backdrop and picture on the left, the result panel
+/// (dark glass with a cyan edge) on the right, the unlock banner at the top left. Everything starts hidden
+/// and <see cref="EndSenceAnimation"/> reveals it.
+/// </summary>
+public static class EndScene
+{
+    public const string Name = "EndScene";
+    public const string AgainScene = StageScene.Name, BackScene = "SelectSongScene";
+
+    public static readonly Color Indigo = Color.FromHex("#141233"), Violet = Color.FromHex("#2B2163"), Cyan = Color.FromHex("#3FE0F0"),
+        Magenta = Color.FromHex("#FF4FA3"), TextWhite = Color.FromHex("#F4F6FF");
+
+    /// <summary>Where the numbers start: transparent and spread out.</summary>
+    private const float HiddenSpacing = 24f;
+
+    /// <summary>Seconds until the results tune has played once and the menu music may loop again.</summary>
+    private const float EndTuneSeconds = 30f;
+
+    public static EndSceneObjects Build(GameEngine engine)
+    {
+        var res = engine.Resources;
+        var canvasObj = new GameObject(engine, "Canvas");
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvasObj.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1280, 720);
+        var root = canvas.rectTransform;
+
+        var managerObj = new GameObject(engine, "end_slices_manager");
+        managerObj.AddComponent<AudioSource>();
+        var manager = managerObj.AddComponent<EndSlicesManager>();
+        var reveal = managerObj.AddComponent<EndSenceAnimation>();
+        manager.end = reveal;
+        // Once the results tune has played, the menu music loops again.
+        var timer = managerObj.AddComponent<Animator>();
+        timer.controller = AnimatorController.Single(new AnimationClip("bgm_loop", EndTuneSeconds).Event(EndTuneSeconds, nameof(EndSlicesManager.BGMLoop)));
+
+        var background = Img(root, "background", null, Vector2.Zero, Vector2.Zero, Hidden(Color.white));
+        background.rectTransform.Stretch();
+        Img(root, "background_dim", null, Vector2.Zero, Vector2.Zero, new Color(Indigo.r, Indigo.g, Indigo.b, 0.35f)).rectTransform.Stretch();
+        manager.bg = background;
+        reveal.background = background;
+
+        reveal.memberS = Img(root, "member_shadow", res.Load<Sprite>("Image/ShareMemberShadow1"), new Vector2(-372, -34), new Vector2(440, 660), Hidden(Color.white));
+        reveal.member = Img(root, "member", res.Load<Sprite>("Image/ShareMember1"), new Vector2(-390, -20), new Vector2(440, 660), Hidden(Color.white));
+
+        // The panel group: everything below is placed around the panel's centre.
+        var frame = Rect(root, "result_frame", new Vector2(250, 0), Vector2.Zero);
+
+        var border2 = Img(frame, "border2", null, new Vector2(-600, -10), new Vector2(562, 472), Magenta);
+        Img(border2.rectTransform, "border2_hollow", null, Vector2.Zero, new Vector2(560, 470), new Color(Indigo.r, Indigo.g, Indigo.b, 0.55f));
+        var border1 = Img(frame, "border1", null, new Vector2(-700, -10), new Vector2(562, 472), Cyan);
+        var glass = Img(border1.rectTransform, "glass", null, Vector2.Zero, new Vector2(560, 470), new Color(Indigo.r, Indigo.g, Indigo.b, 0.8f));
+        reveal.border1 = border1;
+        reveal.border2 = border2;
+        Captions(glass.rectTransform);
+
+        var line = Img(frame, "line", null, new Vector2(-35.5f, -200), new Vector2(1, 0), Cyan);
+        reveal.line = line;
+
+        manager.songImg = Img(frame, "song_image", null, new Vector2(-200, 150), new Vector2(110, 110), Color.white);
+        manager.songNameText = Label(frame, "song_name", new Vector2(55, 170), new Vector2(400, 70), 40, TextWhite, TextAnchor.MiddleCenter);
+        var difficulty = Img(frame, "difficulty", null, new Vector2(55, 122), new Vector2(35, 12), Color.white);
+        difficulty.transform.localScale = new Vector3(2.5f, 2.5f, 1);
+        manager.difficultyImg = difficulty;
+
+        var score = Number(frame, "score", new Vector2(40, 78), 44, TextWhite, TextAnchor.MiddleLeft, new Vector2(300, 54));
+        var best = Number(frame, "best", new Vector2(40, 40), 22, TextWhite, TextAnchor.MiddleLeft, new Vector2(140, 30));
+        var dif = Number(frame, "difference", new Vector2(190, 40), 22, EndSenceAnimation.DifferenceColour, TextAnchor.MiddleLeft, new Vector2(140, 30));
+        var combo = Number(frame, "max_combo", new Vector2(170, 0), 24, TextWhite, TextAnchor.MiddleRight, new Vector2(140, 30));
+        var accuracy = Number(frame, "accuracy", new Vector2(170, -30), 24, TextWhite, TextAnchor.MiddleRight, new Vector2(140, 30));
+        var perfect = Number(frame, "perfect", new Vector2(170, -68), 20, Color.FromHex("#FFD34F"), TextAnchor.MiddleRight, new Vector2(160, 26));
+        var great = Number(frame, "great", new Vector2(170, -94), 20, Color.FromHex("#6FF0D8"), TextAnchor.MiddleRight, new Vector2(160, 26));
+        var pass = Number(frame, "pass", new Vector2(170, -120), 20, Color.FromHex("#B6F36A"), TextAnchor.MiddleRight, new Vector2(160, 26));
+        var miss = Number(frame, "miss", new Vector2(170, -146), 20, Color.FromHex("#C85A6A"), TextAnchor.MiddleRight, new Vector2(160, 26));
+        manager.scoreText = reveal.score = score;
+        manager.bestText = reveal.best = best;
+        manager.differenceText = reveal.dif = dif;
+        manager.maxComboText = reveal.combo = combo;
+        manager.accuracyText = reveal.accuracy = accuracy;
+        manager.perfectText = reveal.perfect = perfect;
+        manager.greatText = reveal.great = great;
+        manager.passText = reveal.pass = pass;
+        manager.missText = reveal.miss = miss;
+
+        var grade = Img(frame, "grade", null, new Vector2(-160, -60), new Vector2(160, 160), Hidden(Color.white));
+        grade.transform.localScale = new Vector3(2.5f, 2.5f, 1);
+        manager.level = grade;
+        reveal.classImg = grade;
+
+        var again = MakeButton(frame, "again", "AGAIN", new Vector2(-120, -205), res);
+        var back = MakeButton(frame, "back", "BACK", new Vector2(120, -205), res);
+        again.onClick.AddListener(() =>
+        {
+            manager.Leave();
+            engine.SceneManager.LoadScene(AgainScene);
+        });
+        back.onClick.AddListener(() =>
+        {
+            manager.Leave();
+            engine.SceneManager.LoadScene(BackScene);
+        });
+        reveal.again = again;
+        reveal.back = back;
+
+        var bannerObj = Rect(root, "unlock_banner", new Vector2(-420, -90), new Vector2(380, 60));
+        var bannerRect = bannerObj;
+        bannerRect.anchorMin = bannerRect.anchorMax = new Vector2(0, 1);
+        bannerRect.pivot = new Vector2(0, 0.5f);
+        bannerRect.anchoredPosition = new Vector2(-420, -90);
+        var bannerImg = bannerObj.gameObject.AddComponent<Image>();
+        bannerImg.sprite = res.Load<Sprite>("Image/UI/unlock_banner");
+        bannerImg.color = bannerImg.sprite == null ? new Color(Violet.r, Violet.g, Violet.b, 0.9f) : Color.white;
+        var bannerText = Label(bannerRect, "unlock_text", Vector2.Zero, new Vector2(360, 50), 22, TextWhite, TextAnchor.MiddleCenter);
+        bannerText.text = "ARCHIVE FILE UNLOCKED";
+        var banner = bannerObj.gameObject.AddComponent<UnlockMove>();
+        banner.unlock = bannerObj.gameObject;
+        reveal.unlock = banner;
+
+        // Slower reveal than the construction defaults, which suit a per-frame panel of a few pixels.
+        reveal.speed1 = 0.08f;
+        reveal.speed2 = 6f;
+        reveal.speed3 = 4f;
+
+        return new EndSceneObjects { manager = manager, reveal = reveal, banner = banner, again = again, back = back };
+    }
+
+    private static Color Hidden(Color c) => new(c.r, c.g, c.b, 0f);
+
+    private static RectTransform Rect(RectTransform parent, string name, Vector2 position, Vector2 size)
+    {
+        var go = GameObject.CreateChild(parent.gameObject, name);
+        var rt = go.AddComponent<RectTransform>();
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+        return rt;
+    }
+
+    private static Image Img(RectTransform parent, string name, Sprite? sprite, Vector2 position, Vector2 size, Color color)
+    {
+        var rt = Rect(parent, name, position, size);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = sprite;
+        img.color = color;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    private static Text Label(RectTransform parent, string name, Vector2 position, Vector2 size, int fontSize, Color color, TextAnchor align)
+    {
+        var rt = Rect(parent, name, position, size);
+        var t = rt.gameObject.AddComponent<Text>();
+        t.fontSize = fontSize;
+        t.color = color;
+        t.alignment = align;
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.raycastTarget = false;
+        return t;
+    }
+
+    /// <summary>A number that the reveal fades in: transparent, letters spread out.</summary>
+    private static Text Number(RectTransform parent, string name, Vector2 position, int fontSize, Color color, TextAnchor align, Vector2 size)
+    {
+        var t = Label(parent, name, position, size, fontSize, Hidden(color), align);
+        t.gameObject.AddComponent<Vantor.Game.Effects.TextSpacing>().spacing = HiddenSpacing;
+        return t;
+    }
+
+    private static void Captions(RectTransform glass)
+    {
+        // The glass sits 10 px below the frame's centre, so captions are placed 10 px higher here.
+        void Caption(string text, Vector2 framePos, int size = 16)
+        {
+            var c = Label(glass, "caption_" + text.ToLowerInvariant().Replace(' ', '_'), framePos + new Vector2(0, 10), new Vector2(160, 26), size,
+                new Color(TextWhite.r, TextWhite.g, TextWhite.b, 0.7f), TextAnchor.MiddleLeft);
+            c.text = text;
+        }
+        Caption("SCORE", new Vector2(-20, 108));
+        Caption("BEST", new Vector2(-20, 40));
+        Caption("MAX COMBO", new Vector2(50, 0));
+        Caption("ACCURACY", new Vector2(50, -30));
+        Caption("PERFECT", new Vector2(50, -68));
+        Caption("GREAT", new Vector2(50, -94));
+        Caption("PASS", new Vector2(50, -120));
+        Caption("MISS", new Vector2(50, -146));
+    }
+
+    private static Button MakeButton(RectTransform parent, string name, string label, Vector2 position, Resources res)
+    {
+        var rt = Rect(parent, name, position, new Vector2(180, 50));
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = res.Load<Sprite>("Image/UI/button");
+        img.type = ImageType.Sliced;
+        img.color = Hidden(img.sprite == null ? Violet : Color.white);
+        var button = rt.gameObject.AddComponent<Button>();
+        button.targetGraphic = img;
+        var text = Label(rt, "label", Vector2.Zero, new Vector2(170, 44), 22, TextWhite, TextAnchor.MiddleCenter);
+        text.text = label;
+        rt.gameObject.SetActive(false);
+        return button;
+    }
+}
