@@ -31,6 +31,15 @@ public static class StageScoreKeeper
 
     public const string ComboState = "combo_num_ani";
 
+    /// <summary>The stage scene's score keeper, on its "game_manager", following its stage control.</summary>
+    public static StageScoreKeeperObjects Build(GameEngine engine, StageControlObjects control)
+    {
+        var gm = control.control.game_manager ?? engine.Find("game_manager") ?? throw new InvalidOperationException("the stage scene has no \"game_manager\"");
+        var parts = Build(engine, gm);
+        parts.keeper.self_build_control_obj = control.self_build_control;
+        return parts;
+    }
+
     public static StageScoreKeeperObjects Build(GameEngine engine, GameObject gameManager)
     {
         var res = engine.Resources;

@@ -8,8 +8,8 @@ using Vantor.Game.Flow;
 namespace Vantor.Game.Stage;
 
 /// <summary>
-/// What the score keeper needs from the scene's controller (the stage control, the chart recorder or the
-/// cooking stage): the audible music, and whether the shown skill meter follows its target this frame.
+/// What the score keeper needs from a scene controller other than the stage control (the chart recorder,
+/// the cooking stage): the audible music, and whether the shown skill meter follows its target this frame.
 /// </summary>
 public interface IStageController
 {
@@ -64,6 +64,7 @@ public sealed class game_manager_in_self_build_scene : GameBehaviour, IScoreKeep
     private static readonly Color MeterIdleColour = new(1, 1, 1, 0.8f);
 
     private AudioSource? overclock_sound;
+    private game_control? stage_control;
     private IStageController? controller;
     private Animator? skillBarAnimator;
     private Animator? comboAnimator;
@@ -75,8 +76,13 @@ public sealed class game_manager_in_self_build_scene : GameBehaviour, IScoreKeep
         skillNum = 0;
         overclock_sound = GetComponent<AudioSource>();
         self_build_control_obj ??= Find("self_build_control");
-        controller = self_build_control_obj?.GetComponent<IStageController>();
-        background_music = controller?.stage_music_source ?? background_music;
+        stage_control = self_build_control_obj?.GetComponent<game_control>();
+        if (stage_control != null) background_music = stage_control.background_music?.GetComponent<AudioSource>() ?? background_music;
+        else
+        {
+            controller = self_build_control_obj?.GetComponent<IStageController>();
+            background_music = controller?.stage_music_source ?? background_music;
+        }
         skillBarAnimator = skillBar?.GetComponent<Animator>();
         comboAnimator = comboUI?.GetComponent<Animator>();
     }
@@ -114,7 +120,7 @@ public sealed class game_manager_in_self_build_scene : GameBehaviour, IScoreKeep
         }
         else screen_change_class?.Init();
 
-        if (controller is { stage_meter_runs: true })
+        if (stage_control != null ? !stage_control.has_paused : controller is { stage_meter_runs: true })
             skillNum += (curSkill - skillNum) * Math.Clamp(skillreduceTime, 0f, 1f);
 
         if (skillBar != null && maxSkill != 0) skillBar.fillAmount = skillNum / maxSkill;
