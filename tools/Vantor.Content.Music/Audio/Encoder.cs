@@ -31,7 +31,7 @@ public static class Encoder
     {
         string tmp = Path.Combine(Path.GetTempPath(), $"vantor-{Guid.NewGuid():N}.wav");
         WriteWav(tmp, s);
-        try { Run("oggenc", $"-Q -q {quality.ToString(System.Globalization.CultureInfo.InvariantCulture)} --discard-comments -o \"{path}\" \"{tmp}\""); }
+        try { Run("oggenc", $"-Q -q {quality.ToString(System.Globalization.CultureInfo.InvariantCulture)} --serial 1 --discard-comments -o \"{path}\" \"{tmp}\""); }
         finally { File.Delete(tmp); }
     }
 

@@ -45,13 +45,14 @@ public sealed class Renderer
         {
             var q = new Part(p.Name, p.Role, p.Program, p.Drums, p.Bank)
             {
-                Gain = p.Gain, Pan = p.Pan, Reverb = p.Reverb, Chorus = p.Chorus, Duck = p.Duck, LateMs = p.LateMs, Gate = p.Gate,
+                Gain = p.Gain, Pan = p.Pan, Reverb = p.Reverb, Chorus = p.Chorus, Duck = p.Duck, LateMs = p.LateMs, Gate = p.Gate, Humanize = p.Humanize,
             };
             for (int i = 0; i < times; i++)
                 foreach (var n in p.Notes) q.Notes.Add(n with { Tick = n.Tick + i * loop });
             s.Parts.Add(q);
         }
         s.EndTick = loop * times;
+        s.Period = loop;
         return s;
     }
 
@@ -104,11 +105,16 @@ public sealed class Renderer
 
         var events = new List<(int Sample, int Order, int Key, int Vel)>();
         double late = part.LateMs * Stereo.Rate / 1000;
+        int seed = StableHash(song.Name + "/" + part.Name);
         foreach (var n in part.Notes)
         {
             int on = SampleOf(song, n.Tick) + (n.Tick % T.Beat != 0 ? (int)late : 0);
             int off = Math.Max(on + 16, on + (int)Math.Round(n.Dur * part.Gate * song.SamplesPerTick));
-            events.Add((on, 1, n.Key, n.Vel));
+            // the same note in every copy of a loop gets the same change, so loops stay seamless
+            long at = song.Period > 0 ? n.Tick % song.Period : n.Tick;
+            int jitter = part.Humanize == 0 ? 0 : StableHash($"{seed}:{at}:{n.Key}") % (2 * part.Humanize + 1) - part.Humanize;
+            int vel = n.Vel <= 1 ? n.Vel : Math.Clamp(n.Vel + jitter, 1, 127);
+            events.Add((on, 1, n.Key, vel));
             events.Add((off, 0, n.Key, 0));
         }
         events.Sort((a, b) => a.Sample != b.Sample ? a.Sample.CompareTo(b.Sample) : a.Order.CompareTo(b.Order));
@@ -127,6 +133,16 @@ public sealed class Renderer
         ApplyFader(song, part, outp);
         if (part.Duck > 0) ApplyDuck(song, part.Duck, outp, kicks);
         return outp;
+    }
+
+    static int StableHash(string text)
+    {
+        unchecked
+        {
+            int h = (int)2166136261;
+            foreach (char ch in text) h = (h ^ ch) * 16777619;
+            return h & 0x7fffffff;
+        }
     }
 
     void ApplyCutoff(Song song, Part part, Stereo s)
@@ -201,6 +217,6 @@ public sealed class Renderer
         mix.Scale(Math.Pow(10, (-20 - pre) / 20));
         if (song.LoFi) Dsp.Saturate(mix, 1.6);
         Dsp.Compress(mix, -23, 2.0);
-        if (song.LoFi) Dsp.Vinyl(mix, 0.004, song.Name.GetHashCode(StringComparison.Ordinal) & 0x7fff);
+        if (song.LoFi) Dsp.Vinyl(mix, 0.004, StableHash(song.Name));
     }
 }

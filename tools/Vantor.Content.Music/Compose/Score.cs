@@ -49,6 +49,8 @@ public sealed class Part
     /// <summary>Fraction of each note's length actually held (staccato below 1).</summary>
     public double Gate { get; set; } = 1.0;
     public int Transpose { get; set; }
+    /// <summary>Largest random velocity change at render time (repeatable), so repeated hits do not sound stamped.</summary>
+    public int Humanize { get; set; } = 6;
 
     public Part Add(long tick, long dur, int key, int vel)
     {
@@ -89,6 +91,8 @@ public sealed class Song
     /// <summary>When set, the clip is a seamless loop of exactly this many ticks.</summary>
     public long? LoopTicks { get; set; }
     public double TargetLufs { get; set; } = -14.0;
+    /// <summary>Ticks after which the notes repeat exactly (set on the copies rendered for a loop); 0 = none.</summary>
+    public long Period { get; set; }
 
     public int BarTicks => BeatsPerBar * T.Beat;
     public long Bar(double bar) => (long)Math.Round(bar * BarTicks);
