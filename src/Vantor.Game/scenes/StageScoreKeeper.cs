@@ -30,6 +30,7 @@ public static class StageScoreKeeper
     public const float MusicRateInOverclock = 0.35f;
 
     public const string ComboState = "combo_num_ani";
+    public const string OverclockSound = "Audio/SFX/overclock", EndSound = "Audio/SFX/stage_end";
 
     /// <summary>The stage scene's score keeper, on its "game_manager", following its stage control.</summary>
     public static StageScoreKeeperObjects Build(GameEngine engine, StageControlObjects control)
@@ -43,13 +44,14 @@ public static class StageScoreKeeper
     public static StageScoreKeeperObjects Build(GameEngine engine, GameObject gameManager)
     {
         var res = engine.Resources;
-        if (gameManager.GetComponent<AudioSource>() == null) gameManager.AddComponent<AudioSource>();
+        var overclockSound = gameManager.GetComponent<AudioSource>() ?? gameManager.AddComponent<AudioSource>();
+        overclockSound.clip = res.Load<AudioClip>(OverclockSound);
         if (gameManager.GetComponent<SongDateSave>() == null) gameManager.AddComponent<SongDateSave>();
         var keeper = gameManager.AddComponent<game_manager_in_self_build_scene>();
         keeper.maxSkill = MaxSkill;
         keeper.bonus_rate_in_chao_suan = BonusRate;
         keeper.background_music_rate_in_chao_suan = MusicRateInOverclock;
-        if (res.FindFile("Audio/End", ".ogg", ".wav", ".mp3") != null) keeper.end_audio_clip = res.Load<AudioClip>("Audio/End");
+        keeper.end_audio_clip = res.Load<AudioClip>(EndSound);
 
         var canvasObj = new GameObject(engine, "hud_canvas");
         var canvas = canvasObj.AddComponent<Canvas>();

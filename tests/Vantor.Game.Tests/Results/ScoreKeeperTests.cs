@@ -174,6 +174,8 @@ public class ScoreKeeperTests
             s.host.Step();
         }
         Assert.True(k.is_in_chao_suan);
+        Assert.True(k.GetComponent<AudioSource>()!.isPlaying, "the overclock sound plays");
+        Assert.NotNull(k.end_audio_clip);
         k.ScoreUpdate(25);
         Assert.Equal(25 + 37, k.scoreNum);
         Assert.Equal("62", s.parts.score.text);
