@@ -7,11 +7,12 @@ namespace Vantor.Engine.Rigs;
 /// <summary>One image of a posed rig, ready to draw.</summary>
 public readonly struct RigDrawItem
 {
-    public RigDrawItem(RigBehaviour owner, Slot slot, RigAttachment attachment, Matrix4x4 world, Color color, int order)
+    public RigDrawItem(RigBehaviour owner, Slot slot, RigAttachment attachment, Sprite? sprite, Matrix4x4 world, Color color, int order)
     {
         Owner = owner;
         Slot = slot;
         Attachment = attachment;
+        Sprite = sprite;
         World = world;
         Color = color;
         Order = order;
@@ -22,6 +23,9 @@ public readonly struct RigDrawItem
     public RigAttachment Attachment { get; }
     /// <summary>Sprite resource path of the image ("Rigwork/irsa_vell/torso").</summary>
     public string Image => Attachment.Image;
+    /// <summary>The image as loaded, or null when its file is missing (the item is then not drawn).</summary>
+    public Sprite? Sprite { get; }
+    public Texture2D? Texture => Sprite?.texture;
     /// <summary>
     /// Maps the unit square centred on the origin (x right, y up, the image's top edge at y = +0.5) onto the
     /// image's rectangle in world space (canvas pixels for <see cref="SkeletonGraphic"/>).
@@ -40,6 +44,15 @@ public readonly struct RigDrawItem
         corners[2] = Vector3.Transform(new Vector3(0.5f, 0.5f, 0), World);
         corners[3] = Vector3.Transform(new Vector3(-0.5f, 0.5f, 0), World);
     }
+
+    /// <summary>The item as a textured, tinted quad in the same space as <see cref="World"/>.</summary>
+    public DrawQuad ToQuad()
+    {
+        var (u0, u1, vb, vt) = SpriteMesh.Uv(Sprite);
+        var q = DrawQuad.Axis(-0.5f, -0.5f, 0.5f, 0.5f, u0, vb, u1, vt, Color);
+        q.Transform(World);
+        return q;
+    }
 }
 
 /// <summary>
@@ -49,8 +62,9 @@ public readonly struct RigDrawItem
 /// </summary>
 /// <remarks>
 /// Drawing: after LateUpdate, call <see cref="CollectDrawItems(List{RigDrawItem})"/> (or
-/// <see cref="RigSystem.CollectDrawItems"/> for every rig of an engine) and draw each item's image over its
-/// <see cref="RigDrawItem.World"/> rectangle in list order, tinted by its colour.
+/// <see cref="RigSystem.CollectDrawItems"/> for every rig of an engine) and draw each item's sprite over its
+/// <see cref="RigDrawItem.World"/> rectangle in list order, tinted by its colour (<see cref="RigDrawItem.ToQuad"/>
+/// gives it as a quad with texture coordinates). <see cref="AppendQuads"/> does both for the items with a sprite.
 /// </remarks>
 public abstract class RigBehaviour : Behaviour
 {
@@ -183,9 +197,23 @@ public abstract class RigBehaviour : Behaviour
             if (a is null) continue;
             var m = Skeleton.AttachmentMatrix(slot, a);
             var world = new Matrix4x4(m) * skeletonToWorld;
-            into.Add(new RigDrawItem(this, slot, a, world, tint * slot.Color, order++));
+            into.Add(new RigDrawItem(this, slot, a, SpriteOf(a), world, tint * slot.Color, order++));
         }
     }
+
+    /// <summary>Appends a quad for every visible image that has a sprite, back to front.</summary>
+    public void AppendQuads(List<DrawQuad> into)
+    {
+        scratch.Clear();
+        CollectDrawItems(scratch);
+        foreach (var item in scratch)
+            if (item.Sprite is not null) into.Add(item.ToQuad());
+        scratch.Clear();
+    }
+
+    private readonly List<RigDrawItem> scratch = new();
+
+    private Sprite? SpriteOf(RigAttachment a) => system?.SpriteOf(a) ?? engine.GetFrameSystem<RigSystem>()?.SpriteOf(a);
 
     protected override void Awake()
     {
@@ -239,8 +267,17 @@ public sealed class RigSystem : IFrameSystem
 
     public int Order => FrameOrder;
 
+    private readonly Dictionary<RigAttachment, Sprite?> sprites = new(ReferenceEqualityComparer.Instance);
+
     internal void Add(RigBehaviour r) => rigs.Add(r);
     internal void Remove(RigBehaviour r) => rigs.Remove(r);
+
+    /// <summary>The attachment's image as a sprite, loaded once per engine (a missing one is logged once).</summary>
+    public Sprite? SpriteOf(RigAttachment a)
+    {
+        if (!sprites.TryGetValue(a, out var s)) sprites[a] = s = engine.Resources.Load<Sprite>(a.Image);
+        return s;
+    }
 
     public void OnFrame(FramePhase phase)
     {

@@ -1,4 +1,5 @@
 using Vantor.Engine.Animation;
+using Vantor.Engine.UI;
 
 namespace Vantor.Engine.Video;
 
@@ -25,6 +26,8 @@ public sealed class VideoTexture
     public string sheetPath { get; internal set; } = "";
     /// <summary>Sprite resource path of the sheet image.</summary>
     public string sheetResource { get; internal set; } = "";
+    /// <summary>The sheet as a texture for the host to upload; null when its file is missing.</summary>
+    public Texture2D? texture { get; internal set; }
     /// <summary>The frame in sheet pixels, measured from the sheet's top-left corner.</summary>
     public Rect sourceRect { get; internal set; }
     /// <summary>The frame as a fraction of the sheet, measured from its bottom-left corner (texture coordinates).</summary>
@@ -33,10 +36,19 @@ public sealed class VideoTexture
     public int height => clip?.height ?? 0;
     public int version { get; internal set; }
 
-    internal void Show(VideoClip c, long frame)
+    /// <summary>Shows the frame on a raw image: its texture becomes the sheet, its texture rectangle the frame.</summary>
+    public void ShowOn(RawImage image)
+    {
+        if (!hasFrame) return;
+        image.texture = texture;
+        image.uvRect = uvRect;
+    }
+
+    internal void Show(VideoClip c, long frame, Func<int, Texture2D?> sheetTexture)
     {
         if (hasFrame && ReferenceEquals(c, clip) && frame == frameIndex) return;
         var (sheet, rect) = c.Locate(frame);
+        texture = sheetTexture(sheet);
         clip = c;
         hasFrame = true;
         frameIndex = frame;
@@ -53,6 +65,7 @@ public sealed class VideoTexture
         if (!hasFrame) return;
         hasFrame = false;
         frameIndex = -1;
+        texture = null;
         version++;
     }
 }
@@ -223,6 +236,7 @@ public sealed class VideoPlayer : Behaviour
     protected internal override void OnCopied()
     {
         output = new VideoTexture();
+        sheetsOf = null;
         system = null;
         prepared = firstShown = playing = paused = failed = wantPlay = wantPrepare = touched = false;
         timeValue = 0;
@@ -290,7 +304,38 @@ public sealed class VideoPlayer : Behaviour
     {
         var c = clipValue!;
         var f = (long)Math.Floor(timeValue * c.frameRate + 1e-6);
-        output.Show(c, Math.Min(f, c.frameCount - 1));
+        output.Show(c, Math.Min(f, c.frameCount - 1), SheetTexture);
+    }
+
+    private Texture2D?[] sheetTextures = [];
+    private VideoClip? sheetsOf;
+
+    private Texture2D? SheetTexture(int sheet)
+    {
+        var c = clipValue!;
+        if (!ReferenceEquals(sheetsOf, c))
+        {
+            sheetsOf = c;
+            sheetTextures = new Texture2D?[c.sheets.Count];
+            sheetTried = new bool[c.sheets.Count];
+        }
+        if (!sheetTried[sheet])
+        {
+            sheetTried[sheet] = true;
+            // Through resources when the sheet lies in the assets folder (shared, cached), else from its file.
+            sheetTextures[sheet] = c.sheetResourcePaths[sheet].Contains('/') && engine.Resources.FindFile(c.sheetResourcePaths[sheet], ".png") is not null
+                ? engine.Resources.Load<Texture2D>(c.sheetResourcePaths[sheet])
+                : Texture2D.FromPngFile(c.sheets[sheet], out var error) ?? Missing(c.sheets[sheet], error);
+        }
+        return sheetTextures[sheet];
+    }
+
+    private bool[] sheetTried = [];
+
+    private Texture2D? Missing(string file, string? error)
+    {
+        engine.Log.Error($"{this}: video sheet \"{file}\" unreadable: {error}");
+        return null;
     }
 
     private bool TryPrepare()

@@ -225,6 +225,31 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void DrivesTheRenderersAndWidgetsOfTheEngine()
+    {
+        var combo = Sprite.Create(new Texture2D(4, 4, "combo"));
+        var clip = new AnimationClip("hit", 0.4f)
+            .Sprite("", (0, null), (0.2f, "Image/Combo"))
+            .Alpha("", (0, 1), (0.4f, 0))
+            .Color("panel/label", [(0, Color.black), (0.4f, Color.white)]);
+        var (host, go, anim) = Make(AnimatorController.Single(clip));
+        using var _ = host;
+        host.Engine.Resources.Register("Image/Combo", combo);
+        var renderer = go.AddComponent<SpriteRenderer>();
+        var canvas = Vantor.Engine.UI.UIBuilder.CreateCanvas(host.Engine);
+        var panel = Vantor.Engine.UI.UIBuilder.CreateImage(canvas.gameObject, "panel", default, new Vector2(10, 10));
+        panel.transform.SetParent(go.transform, false);
+        var label = Vantor.Engine.UI.UIBuilder.CreateText(panel.gameObject, "label", "x", default, new Vector2(10, 10));
+        host.Step(2);
+        Assert.Null(renderer.sprite);
+        Assert.Equal(0.75f, renderer.color.a, 4);
+        Assert.Equal(0.25f, label.color.g, 4);
+        Assert.Equal(1f, panel.color.a);
+        host.Step(2);
+        Assert.Same(combo, renderer.sprite);
+    }
+
+    [Fact]
     public void SwitchedOffItWritesNothingAndSwitchedOnItRestarts()
     {
         var (host, go, anim) = Make(Title());

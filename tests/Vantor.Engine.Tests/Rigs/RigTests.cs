@@ -340,6 +340,7 @@ public class RigTests
             Directory.CreateDirectory(Path.Combine(assets, "Rigwork"));
             File.Copy(Path.Combine(FixtureDir(), "note_top_rigwork.rig.json"), Path.Combine(assets, "Rigwork", "note_top_rigwork.rig.json"));
             File.WriteAllText(Path.Combine(assets, "Rigwork", "broken_rigwork.rig.json"), "{ \"format\": \"vantor-rig 2\", \"bones\": [] }");
+            Video.FakePng.Write(Path.Combine(assets, "Rigwork", "note_top", "9_upper.png"), 254, 254);
             using var host = new HeadlessHost(assetsDir: assets);
             var data = host.Engine.Resources.Load<RigData>("Rigwork/note_top_rigwork");
             Assert.NotNull(data);
@@ -357,6 +358,18 @@ public class RigTests
             host.StepSeconds(0.6);
             Assert.True(rig.AnimationState.GetCurrent(0)!.IsComplete);
             Assert.Equal("Rigwork/note_top/9_upper", rig.Skeleton.FindSlot("upper")!.Attachment!.Image);
+
+            // Only the image that exists becomes a quad; the others are listed without a sprite.
+            var items = new List<RigDrawItem>();
+            rig.CollectDrawItems(items);
+            Assert.Equal(254, items.Single(i => i.Image.EndsWith("9_upper")).Texture!.width);
+            Assert.Null(items.Single(i => i.Image.EndsWith("9_lower")).Sprite);
+            var quads = new List<DrawQuad>();
+            rig.AppendQuads(quads);
+            var q = Assert.Single(quads);
+            Assert.Equal((new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(1, 0)), (q.uv0, q.uv2));
+            var upper = items.Single(i => i.Image.EndsWith("9_upper"));
+            Assert.Equal(System.Numerics.Vector3.Transform(new System.Numerics.Vector3(-0.5f, -0.5f, 0), upper.World), q.v0);
 
             Assert.Null(host.Engine.Resources.Load<RigData>("Rigwork/broken_rigwork"));
             Assert.Contains(host.Engine.Log.Lines, l => l.Contains("broken_rigwork.rig.json") && l.Contains("vantor-rig 2"));

@@ -1,7 +1,25 @@
+using System.Buffers.Binary;
 using Vantor.Engine.Headless;
+using Vantor.Engine.UI;
 using Vantor.Engine.Video;
 
 namespace Vantor.Engine.Tests.Video;
+
+/// <summary>The head of a PNG: all the engine reads of an image (its size); the host decodes the rest.</summary>
+internal static class FakePng
+{
+    public static void Write(string path, int width, int height)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var b = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(b, 0);
+        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(16), (uint)width);
+        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(20), (uint)height);
+        b[24] = 8;
+        b[25] = 6;
+        File.WriteAllBytes(path, b);
+    }
+}
 
 public sealed class VideoFixture : IDisposable
 {
@@ -12,6 +30,7 @@ public sealed class VideoFixture : IDisposable
         Directory.CreateDirectory(Path.Combine(Assets, "Video"));
         Write("logo", loop: false);
         Write("bg", loop: true);
+        for (var i = 0; i < 3; i++) FakePng.Write(Path.Combine(Assets, "Video", $"logo_{i}.png"), 2560, 1440);
     }
 
     public void Write(string name, bool loop) =>
@@ -94,6 +113,14 @@ public class VideoPlayerTests : IClassFixture<VideoFixture>
         vp.time = 3.0;
         Assert.Equal(36, vp.frame);
         Assert.Equal(2, vp.texture.sheetIndex);
+
+        // On a raw image: the sheet as its texture, the frame as its texture rectangle.
+        Assert.Equal((2560, 1440), (vp.texture.texture!.width, vp.texture.texture.height));
+        var canvas = UIBuilder.CreateCanvas(host.Engine);
+        var raw = UIBuilder.CreateRawImage(canvas.gameObject, "video", default, new System.Numerics.Vector2(640, 360));
+        vp.texture.ShowOn(raw);
+        Assert.Same(vp.texture.texture, raw.texture);
+        Assert.Equal(new Rect(0, 0.5f, 0.25f, 0.25f), raw.uvRect);
     }
 
     [Fact]
