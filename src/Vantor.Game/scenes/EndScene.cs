@@ -191,7 +191,7 @@ public static class EndScene
                 new Color(TextWhite.r, TextWhite.g, TextWhite.b, 0.7f), TextAnchor.MiddleLeft);
             c.text = text;
         }
-        Caption("SCORE", new Vector2(-20, 108));
+        Caption("SCORE", new Vector2(-20, 114));
         Caption("BEST", new Vector2(-20, 40));
         Caption("MAX COMBO", new Vector2(50, 0));
         Caption("ACCURACY", new Vector2(50, -30));

@@ -76,7 +76,8 @@ public static class StageScoreKeeper
         keeper.screen_change_class = screen;
 
         var scorePanel = Child(root, "score_panel");
-        Corner(scorePanel, new Vector2(1, 1), new Vector2(-24, -20), new Vector2(300, 64));
+        // The top right corner itself is the pause button's.
+        Corner(scorePanel, new Vector2(1, 1), new Vector2(-100, -20), new Vector2(300, 64));
         var panelImg = scorePanel.gameObject.AddComponent<Image>();
         panelImg.sprite = res.Load<Sprite>("Image/HUD/score_panel");
         panelImg.color = panelImg.sprite == null ? new Color(0.08f, 0.07f, 0.2f, 0.8f) : Color.white;
