@@ -83,7 +83,11 @@ public sealed class game_control : GameBehaviour
     protected override void OnApplicationPause(bool paused) => Pause();
 
     /// <summary>The score keeper ends the stage at once with the results so far.</summary>
-    private void EndNow() => game_manager?.SendMessage("ToEndScene");
+    private void EndNow()
+    {
+        var keeper = game_manager != null ? game_manager.GetComponent<game_manager_in_self_build_scene>() : null;
+        keeper?.ToEndScene();
+    }
 
     private void SetStageActors(bool on)
     {

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.Animation;
+using Vantor.Engine.Rigs;
+using Vantor.Engine.StateMachines;
+using Vantor.Engine.Timeline;
+
+namespace Vantor.Game.Stage;
+
+/// <summary>
+/// Consumes the chart's "Stage" track: event 1 wakes the boss when the music reaches it (<c>DelayTime</c>
+/// after the timeline); event 99 stops the stage, lets the character run out and ends it 2 × <c>DelayTime</c>
+/// later, when the music has played 2 s past the event.
+/// </summary>
+public sealed class StageManager : GameBehaviour, IStagePhases
+{
+    public const int WakeUpEvent = 1, EndEvent = 99;
+    public static readonly Vector3 CharacterGround = new(-6.5f, -0.8f, 0);
+
+    public string stageEvent { get; set; } = "";
+    public GameObject? boss;
+    public GameObject? gameManager;
+    public GameObject? normal_background;
+    public GameObject? player_object;
+    /// <summary>The scene's timeline player; when not set, the one playing in the scene.</summary>
+    public ChartPlayer? chart_player;
+
+    /// <summary>Set once event 99 has been taken: the stage is running out.</summary>
+    public bool is_ending { get; private set; }
+
+    protected override void Start()
+    {
+        chart_player ??= StageTimeline.Find(engine);
+        if (chart_player == null)
+        {
+            Log.Warn("stage phases: no timeline player in the scene");
+            return;
+        }
+        chart_player.RegisterForEvents(stageEvent, ChangeStage);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (chart_player != null) chart_player.UnregisterForEvents(stageEvent, ChangeStage);
+    }
+
+    public void ChangeStage(ChartEvent e)
+    {
+        switch (e.GetIntValue())
+        {
+            case WakeUpEvent:
+                Invoke(nameof(WakeUp), Settings.DelayTime);
+                break;
+            case EndEvent:
+                StopStage();
+                Invoke(nameof(End), 2 * Settings.DelayTime);
+                break;
+        }
+    }
+
+    private void StopStage()
+    {
+        is_ending = true;
+        if (player_object != null)
+        {
+            if (player_object.GetComponent<IStageCharacter>() is Behaviour character) character.enabled = false;
+            var box = player_object.GetComponent<BoxCollider2D>();
+            if (box != null) box.enabled = false;
+            player_object.transform.position = CharacterGround;
+            var rig = player_object.GetComponentInChildren<SkeletonAnimation>();
+            if (rig != null && rig.valid)
+            {
+                rig.AnimationState.SetAnimation(0, "run_2", true);
+                rig.AnimationState.AddAnimation(0, "idle", true, 0);
+            }
+        }
+        var animator = normal_background != null ? normal_background.GetComponent<Animator>() : null;
+        if (animator != null)
+        {
+            animator.enabled = true;
+            animator.Play("background_slow_down_at_end");
+        }
+    }
+
+    public void WakeUp()
+    {
+        if (boss == null) return;
+        boss.SetActive(true);
+        var animator = boss.GetComponent<Animator>();
+        if (animator != null) animator.enabled = true;
+        Boss.SetFsmState(boss.GetComponentInChildren<StateMachine>(true), Boss.FsmIdle);
+    }
+
+    public void End()
+    {
+        var keeper = gameManager != null ? gameManager.GetComponent<game_manager_in_self_build_scene>() : null;
+        keeper?.ToEndScene();
+    }
+}
+
+/// <summary>Finds the scene's running timeline player for components that register with it.</summary>
+public static class StageTimeline
+{
+    public static ChartPlayer? Find(GameEngine engine)
+    {
+        foreach (var p in engine.FindObjectsOfType<ChartPlayer>())
+            if (p.isActiveAndEnabled && p.chart != null) return p;
+        return null;
+    }
+}
