@@ -19,8 +19,8 @@ public readonly record struct AnimatorStateInfo(string name, float normalizedTim
 /// transitions fired by parameters and exit times, and writes the animated members of the object and its
 /// descendants. It advances in the animate step of each frame (after routines, before LateUpdate), raising the
 /// clips' events as calls of named operations on the object's behaviours. Switched off, it writes nothing;
-/// switched on again it restarts every layer from its default state unless
-/// <see cref="keepAnimatorStateOnDisable"/> is set. Parameters keep their values.
+/// switched on again it restarts every layer from its default state, unless
+/// <see cref="keepAnimatorStateOnDisable"/> is set or a state was played while it was off. Parameters keep their values.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -32,6 +32,7 @@ public sealed class Animator : Behaviour
     private Runtime? rt;
     private AnimatorSystem? system;
     private bool enabledBefore;
+    private bool playedWhileOff;
 
     public AnimatorController? runtimeAnimatorController
     {
@@ -46,9 +47,11 @@ public sealed class Animator : Behaviour
     protected override void OnEnable()
     {
         system?.Add(this);
-        if (enabledBefore && !keepAnimatorStateOnDisable && rt is not null)
+        // A state played while switched off is what shows on switching on, whichever came first.
+        if (enabledBefore && !keepAnimatorStateOnDisable && !playedWhileOff && rt is not null)
             foreach (var l in rt.layers) l.Reset();
         enabledBefore = true;
+        playedWhileOff = false;
     }
 
     protected override void OnDisable() => system?.Remove(this);
@@ -58,6 +61,7 @@ public sealed class Animator : Behaviour
         rt = rt?.CopyForClone();
         system = null;
         enabledBefore = false;
+        playedWhileOff = false;
     }
 
     // Parameters
@@ -134,6 +138,7 @@ public sealed class Animator : Behaviour
         if (seconds > 0 && ls.current is not null) ls.BeginFade(state, normalizedTime * state.length, seconds);
         else ls.Enter(state, normalizedTime * state.length);
         rt!.epoch++;
+        if (!isActiveAndEnabled) playedWhileOff = true;
     }
 
     public bool HasState(int layer, string stateName) =>

@@ -263,6 +263,13 @@ public class AnimatorTests
         host.Step();
         Assert.Equal("idle", State(anim));
         Assert.Equal(0f, go.transform.localPosition.X, 4);
+
+        // Played while off, then switched on: the played state shows.
+        anim.enabled = false;
+        anim.Play("warn");
+        anim.enabled = true;
+        host.Step();
+        Assert.Equal("warn", State(anim));
     }
 
     [Fact]
