@@ -1,0 +1,121 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.Animation;
+using Vantor.Engine.Rigs;
+using Vantor.Game.Stage;
+
+namespace Vantor.Game.Scenes;
+
+/// <summary>
+/// Puts the character on the stage's player object: the character component with its animation names and
+/// sounds, her entry run from the left edge, her shadows, and the blue ghost templates of every variant.
+/// </summary>
+public static class PlayerBuilder
+{
+    /// <summary>Her feet are this far below the rig's root (her waist).</summary>
+    public const float FeetBelowRoot = 0.95f;
+    public const float EntrySeconds = 1f;
+    /// <summary>She is in place a little before the entry ends, so the last pose written is exactly the ground.</summary>
+    public const float EntryRunSeconds = 0.9f;
+    public const float EntryFromX = -10.5f;
+    /// <summary>How long an attacking ghost stays (its attack lasts 0.42 s).</summary>
+    public const float GhostSeconds = 0.45f;
+    public const float GhostAlpha = 0.85f;
+    public const int RigSortingOrder = 10;
+
+    private static readonly string[] VariantIds = ["irsa_vell", "irsa_quen", "irsa_dovrik"];
+
+    /// <summary>Adds the character to a built stage scene and returns the scene for the next builder.</summary>
+    public static StageSceneObjects Build(GameEngine engine, StageSceneObjects stage)
+    {
+        RegisterGhostTemplates(engine);
+        var player = stage.player;
+        var ground = player_in_self_build_scene.GroundPosition;
+        var feetY = ground.Y - FeetBelowRoot;
+
+        var moving = GameObject.CreateChild(player, "self_shadow");
+        moving.transform.localPosition = new Vector3(0, -FeetBelowRoot, 0);
+        Shadow(engine, moving, true);
+        var still = new GameObject(engine, "static_shadow");
+        still.transform.position = new Vector3(ground.X, feetY, 0);
+        Shadow(engine, still, false);
+
+        // Built inactive so the character's fields are set before it wakes and loads its rig.
+        var wasActive = player.activeSelf;
+        player.SetActive(false);
+        var c = player.AddComponent<player_in_self_build_scene>();
+        c.top_point = stage.TopPoint;
+        c.bottom_point = stage.BottomPoint;
+        c.should_hit_up_judge = stage.reach;
+        c.self_shadow = moving;
+        c.static_shadow = still;
+        c.player_audio = player.GetComponent<AudioSource>();
+        c.jump_audio_clip = engine.Resources.Load<AudioClip>("Audio/SFX/jump");
+        c.hit_up_audio_clip = engine.Resources.Load<AudioClip>("Audio/SFX/hit_up");
+        c.hit_down_audio_clip = engine.Resources.Load<AudioClip>("Audio/SFX/hit_down");
+        c.double_attack_judge_time = 0.1f;
+        c.should_move_root = false;
+
+        var entry = new AnimationClip("entry", EntrySeconds)
+            .Position("", (0, new Vector3(EntryFromX, ground.Y, 0)), (EntryRunSeconds, ground))
+            .Event(EntrySeconds, nameof(player_in_self_build_scene.disable_animator_when_end));
+        var animator = player.AddComponent<Animator>();
+        animator.controller = new AnimatorController("player_entry").State("entry", entry);
+        player.transform.position = new Vector3(EntryFromX, ground.Y, 0);
+        player.SetActive(wasActive);
+
+        if (c.irsa_rig != null) c.irsa_rig.sortingOrder = RigSortingOrder;
+        return stage;
+    }
+
+    private static void Shadow(GameEngine engine, GameObject go, bool shown)
+    {
+        var sprite = go.AddComponent<SpriteRenderer>();
+        sprite.sprite = engine.Resources.Load<Sprite>("Image/Stage/shadow");
+        sprite.sortingOrder = RigSortingOrder - 1;
+        sprite.enabled = shown;
+    }
+
+    /// <summary>
+    /// The ghost templates by their resource paths: the rig in blue at the lane it serves, with a fading
+    /// animator and a self-removal the character switches on for an attack. The lower template's root sits
+    /// 1.5 below the ground so that its rig stands where she does.
+    /// </summary>
+    public static void RegisterGhostTemplates(GameEngine engine)
+    {
+        foreach (var id in VariantIds)
+        {
+            var up = player_in_self_build_scene.UpGhostPath(id);
+            var down = player_in_self_build_scene.DownGhostPath(id);
+            engine.Resources.RegisterTemplate(up, e => Ghost(e, up, player_in_self_build_scene.AirPosition, Vector3.Zero, null));
+            var lift = player_in_self_build_scene.GroundPosition - player_in_self_build_scene.LastingGhostPosition;
+            engine.Resources.RegisterTemplate(down, e => Ghost(e, down, player_in_self_build_scene.LastingGhostPosition, lift, "hold_bottom_loop"));
+        }
+    }
+
+    private static GameObject Ghost(GameEngine engine, string path, Vector3 at, Vector3 rigOffset, string? pose)
+    {
+        var ghost = GameObject.CreateTemplate(engine, path["Rigwork/".Length..]);
+        ghost.transform.position = at;
+        var rigObj = GameObject.CreateChild(ghost, "rig");
+        rigObj.transform.localPosition = rigOffset;
+        var rig = rigObj.AddComponent<SkeletonAnimation>();
+        rig.skeletonData = engine.Resources.Load<RigData>(path);
+        rig.skeletonDataPath = path;
+        rig.startingAnimation = pose;
+        rig.loop = true;
+        // An attack replaces the pose at once.
+        rig.defaultMix = 0;
+        rig.color = new Color(1, 1, 1, GhostAlpha);
+        rig.sortingOrder = RigSortingOrder - 1;
+
+        var fade = new AnimationClip("fade", GhostSeconds).Curve("rig", nameof(SkeletonAnimation), "color.a", (0, GhostAlpha), (GhostSeconds, 0));
+        var animator = ghost.AddComponent<Animator>();
+        animator.controller = new AnimatorController("ghost").State("fade", fade);
+        animator.enabled = false;
+        var removal = ghost.AddComponent<destory_object_itself>();
+        removal.destory_time = GhostSeconds;
+        removal.enabled = false;
+        return ghost;
+    }
+}
