@@ -7,25 +7,8 @@ namespace Vantor.Game.Tests.StageControl;
 
 public class StagePhaseAndBossTests
 {
-    /// <summary>Stands in for the character component.</summary>
-    private sealed class Character : Behaviour, IStageCharacter
-    {
-        public bool touch_normal_top_performance { get; set; }
-        public bool touch_normal_bottom_performance { get; set; }
-        public float click_top_time { get; set; }
-        public float click_bottom_time { get; set; }
-        public void player_injured_behaviour() { }
-    }
-
     private static StageControlHarness Stage(string song = "Sablet", string difficulty = "easy", Action<StageControlHarness>? chart = null) =>
-        new(song, difficulty, before: h =>
-        {
-            chart?.Invoke(h);
-            h.Engine.SceneManager.sceneLoaded += name =>
-            {
-                if (name == StageLaunch.StageScene) h.Engine.Find("player")!.AddComponent<Character>();
-            };
-        });
+        new(song, difficulty, before: h => chart?.Invoke(h));
 
     /// <summary>Records the game time at which the results scene is loaded (−1 until then).</summary>
     private static Func<double> EndTime(StageControlHarness h)
@@ -56,7 +39,7 @@ public class StagePhaseAndBossTests
         var start = h.host.Now - h.host.FrameSeconds;
         h.host.StepSeconds(1.1);
         Assert.True(h.Engine.FindObjectOfType<StageManager>()!.is_ending);
-        Assert.False(player.GetComponent<Character>()!.enabled);
+        Assert.False(player.GetComponent<player_in_self_build_scene>()!.enabled);
         Assert.False(player.GetComponent<BoxCollider2D>()!.enabled);
         Assert.Equal(StageManager.CharacterGround, player.transform.position);
         Assert.True(h.Engine.Find("normal_background")!.GetComponent<Animator>()!.enabled);
