@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Engine.Animation;
 using Vantor.Engine.Rigs;
 using Vantor.Engine.Timeline;
 using Vantor.Game.Stage;
@@ -9,7 +10,10 @@ namespace Vantor.Game.Scenes;
 /// <summary>The objects of the stage scene, for the code that wires its controller and for tests.</summary>
 public sealed class StageSceneObjects
 {
+    public required Camera camera;
     public required GameObject player;
+    /// <summary>The character's moving and fixed shadows (the fixed one shows once the entry ends).</summary>
+    public required GameObject self_shadow, static_shadow;
     public required GameObject TopPoint, BottomPoint;
     public required point_in_self_build_scene top, bottom;
     public required GameObject reach;
@@ -49,18 +53,28 @@ public static class StageScene
 
     public static StageSceneObjects Build(GameEngine engine)
     {
+        var rise = WordRise();
         var indicators = new JudgeIndicators
         {
-            perfect = Indicator(engine, "judge_perfect", 0.5f),
-            great = Indicator(engine, "judge_great", 0.5f),
-            miss = Indicator(engine, "judge_miss", 0.5f),
-            pass = Indicator(engine, "judge_pass", 0.5f),
-            early = Indicator(engine, "judge_early", 0.5f),
-            late = Indicator(engine, "judge_late", 0.5f),
+            perfect = Word(engine, "perfect", rise),
+            great = Word(engine, "great", rise),
+            miss = Word(engine, "miss", rise),
+            pass = Word(engine, "pass", rise),
+            early = Word(engine, "early", rise),
+            late = Word(engine, "late", rise),
             hit_effect = Effect(engine, "hit_effect", "Rigwork/fx_hit_rigwork", 0.3f),
             counter_boss_strike = Effect(engine, "counter_boss_strike_ani", "Rigwork/fx_counter_rigwork", 0.6f),
         };
         var templates = NoteTemplates.Build(engine);
+
+        var cameraObj = new GameObject(engine, "Main Camera") { tag = "MainCamera" };
+        cameraObj.transform.position = new Vector3(0.5f, 1f, -10f);
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.orthographicSize = 5f;
+        camera.backgroundColor = Color.FromHex("#141233");
+
+        Lane(engine, "lane_top", TopLaneY);
+        Lane(engine, "lane_bottom", BottomLaneY);
 
         var player = new GameObject(engine, "player");
         player.transform.position = CharacterGround;
@@ -72,6 +86,9 @@ public static class StageScene
         var playerBox = player.AddComponent<BoxCollider2D>();
         playerBox.size = new Vector2(1, 2);
         playerBox.enabled = false;
+        var selfShadow = Shadow(player, "self_shadow");
+        var staticShadow = Shadow(player, "static_shadow");
+        staticShadow.GetComponent<SpriteRenderer>()!.enabled = false;
 
         var gameManager = new GameObject(engine, "game_manager");
         // Behind the hit points and the character: only what got past them arrives here.
@@ -115,7 +132,10 @@ public static class StageScene
 
         return new StageSceneObjects
         {
+            camera = camera,
             player = player,
+            self_shadow = selfShadow,
+            static_shadow = staticShadow,
             TopPoint = topObj,
             BottomPoint = bottomObj,
             top = topObj.GetComponent<point_in_self_build_scene>()!,
@@ -144,6 +164,10 @@ public static class StageScene
         // Width follows the note speed (the point sizes it); height covers the lane's note heights.
         box.size = new Vector2(1, triggerTop - triggerBottom);
         box.offset = new Vector2(0, (triggerTop + triggerBottom) / 2 - laneY);
+        var ring = GameObject.CreateChild(go, "ring");
+        var ringSprite = ring.AddComponent<SpriteRenderer>();
+        ringSprite.sprite = engine.Resources.Load<Sprite>(laneY > 0 ? "Image/Stage/hit_point_top" : "Image/Stage/hit_point_bottom");
+        ringSprite.sortingOrder = 2;
         var p = go.AddComponent<point_in_self_build_scene>();
         p.game_manager = gameManager;
         p.player_object = player;
@@ -161,6 +185,49 @@ public static class StageScene
         return go;
     }
 
+    /// <summary>The lane strip from the hit point to beyond the right edge.</summary>
+    private static void Lane(GameEngine engine, string name, float y)
+    {
+        const float length = 16f;
+        var lane = new GameObject(engine, name);
+        lane.transform.position = new Vector3(PointX + length / 2, y, 0);
+        var r = lane.AddComponent<SpriteRenderer>();
+        r.sprite = engine.Resources.Load<Sprite>("Image/Stage/" + name);
+        r.drawMode = SpriteDrawMode.Tiled;
+        r.size = new Vector2(length, r.sprite?.size.Y ?? 0.64f);
+        r.sortingOrder = 1;
+    }
+
+    /// <summary>A shadow under the character's feet.</summary>
+    private static GameObject Shadow(GameObject player, string name)
+    {
+        var shadow = GameObject.CreateChild(player, name);
+        shadow.transform.localPosition = new Vector3(0, -0.95f, 0);
+        var r = shadow.AddComponent<SpriteRenderer>();
+        r.sprite = player.engine.Resources.Load<Sprite>("Image/Stage/shadow");
+        r.sortingOrder = 3;
+        return shadow;
+    }
+
+    private const float WordSeconds = 0.5f;
+
+    private static AnimatorController WordRise() =>
+        new AnimatorController("judge_word").State("rise", new AnimationClip("rise", WordSeconds)
+            .Curve("word", "Transform", "localPosition.y", (0, 0), (WordSeconds, 0.4f))
+            .Curve("word", nameof(SpriteRenderer), "color.a", (0, 1), (WordSeconds * 0.6f, 1), (WordSeconds, 0)));
+
+    /// <summary>A judgement word that rises a little and fades.</summary>
+    private static GameObject Word(GameEngine engine, string word, AnimatorController rise)
+    {
+        var t = Indicator(engine, "judge_" + word, WordSeconds);
+        var shown = GameObject.CreateChild(t, "word");
+        var r = shown.AddComponent<SpriteRenderer>();
+        r.sprite = engine.Resources.Load<Sprite>("Image/Judge/" + word);
+        r.sortingOrder = 20;
+        t.AddComponent<Animator>().controller = rise;
+        return t;
+    }
+
     /// <summary>An effect rig that plays its "play" animation once and goes.</summary>
     private static GameObject Effect(GameEngine engine, string name, string rigPath, float seconds)
     {
@@ -169,6 +236,7 @@ public static class StageScene
         rig.skeletonDataPath = rigPath;
         rig.startingAnimation = "play";
         rig.loop = false;
+        rig.sortingOrder = 15;
         return t;
     }
 

@@ -4,9 +4,9 @@ using Vantor.Engine;
 namespace Vantor.Game.Stage;
 
 /// <summary>
-/// The drawn pieces of a hold note, in child order of its root: 0 the body band (grows to the right),
-/// 1 the head band, 2 the head (its collider, tagged "XueQing_head", one level further down), 3 the
-/// outer band (anchored at its right end), 4 the tail cap. A piece's drawn width is its x scale.
+/// The sprites of a hold note, one per child of its root in this order: 0 the body band (pivot on its
+/// left end), 1 the head cap (pivot left), 2 the head (its collider, tagged "XueQing_head", one level
+/// further down), 3 the core band (pivot on its right end), 4 the tail. Widths are the sprites' drawn widths.
 /// </summary>
 public static class HoldShape
 {
@@ -15,12 +15,17 @@ public static class HoldShape
     public static Transform? Piece(GameObject hold, int index) =>
         index < hold.transform.childCount ? hold.transform.GetChild(index) : null;
 
-    public static float Width(Transform piece) => piece.localScale.X;
+    public static float Width(Transform piece)
+    {
+        var sprite = piece.GetComponent<SpriteRenderer>();
+        return sprite != null ? sprite.size.X : 0f;
+    }
 
+    /// <summary>Sets a piece's drawn width; its height stays.</summary>
     public static void SetWidth(Transform piece, float width)
     {
-        var s = piece.localScale;
-        piece.localScale = new Vector3(width, s.Y, s.Z);
+        var sprite = piece.GetComponent<SpriteRenderer>();
+        if (sprite != null) sprite.size = new Vector2(width, sprite.size.Y);
     }
 
     /// <summary>The first box collider under the root that is tagged "Item": the body the hit point holds.</summary>
@@ -57,8 +62,9 @@ public static class HoldShape
         outer.Translate(-distance, 0);
         tail.Translate(-distance, 0);
         if (tail.position.X - headBand.position.X <= 2.03f) SetWidth(headBand, tail.localPosition.X);
-        if (Width(band) > 0) SetWidth(band, Width(band) - distance);
-        if (Width(outer) > 0) SetWidth(outer, Width(outer) - distance);
+        // Never drawn narrower than nothing.
+        if (Width(band) > 0) SetWidth(band, Math.Max(0, Width(band) - distance));
+        if (Width(outer) > 0) SetWidth(outer, Math.Max(0, Width(outer) - distance));
         return Width(outer);
     }
 

@@ -4,8 +4,8 @@ using Vantor.Engine.Rigs;
 namespace Vantor.Game.Stage;
 
 /// <summary>
-/// Dresses a note copy for its lane: one template serves both lanes, so the rig is picked by the
-/// height the note was made at (top lane notes fly above y 0, bottom lane notes below).
+/// Dresses a note copy for its lane: one template serves both lanes, so the rig, or the sprites of a
+/// hold's pieces, are picked by the height the copy was made at.
 /// </summary>
 public sealed class NoteLook : Behaviour
 {
@@ -13,12 +13,39 @@ public sealed class NoteLook : Behaviour
     public string bottom_rig = "";
     public string skin = "default";
     public string idle_animation = "idle";
+    /// <summary>Sprite path prefixes of the pieces: each child's sprite is prefix + the child's name.</summary>
+    public string top_sprites = "";
+    public string bottom_sprites = "";
+    /// <summary>Copies made above this height belong to the top lane.</summary>
+    public float lane_split_y;
+
+    private bool IsTop => transform.position.Y > lane_split_y;
 
     protected override void Awake()
     {
+        DressPieces();
+        DressRig();
+    }
+
+    private void DressPieces()
+    {
+        var prefix = IsTop ? top_sprites : bottom_sprites;
+        if (prefix.Length == 0) return;
+        for (var i = 0; i < transform.childCount; i++)
+        {
+            var piece = transform.GetChild(i);
+            var renderer = piece.GetComponent<SpriteRenderer>();
+            if (renderer == null) continue;
+            var sprite = Resources.Load<Sprite>(prefix + piece.name);
+            if (sprite != null) renderer.sprite = sprite;
+        }
+    }
+
+    private void DressRig()
+    {
         var rig = GetComponentInChildren<SkeletonAnimation>(true);
         if (rig == null) return;
-        var path = transform.position.Y > 0 ? top_rig : bottom_rig;
+        var path = IsTop ? top_rig : bottom_rig;
         if (path.Length == 0) return;
         var data = Resources.Load<RigData>(path);
         if (data == null) return;

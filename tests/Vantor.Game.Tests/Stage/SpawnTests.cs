@@ -241,3 +241,51 @@ public class NoteLookTests
         Assert.False(note.enabled);
     }
 }
+
+public class MarkerAndIndicatorTests
+{
+    [Theory]
+    [InlineData("1", 2)]
+    [InlineData("0", -1)]
+    public void NotesShowTheChosenMarkerOnlyWhenMarkersAreOn(string lockOn, int shown)
+    {
+        using var h = new StageHarness(before: x =>
+        {
+            x.Engine.PlayerPrefs.SetString("lock_enemy_on", lockOn);
+            x.Settings.sign_object_type = 2;
+        });
+        h.Add("Ball", 0.5, 10);
+        var note = h.WaitForNote();
+        var active = note.sign_object.Select((m, i) => (m, i)).Where(x => x.m.activeSelf).Select(x => x.i).ToArray();
+        Assert.Equal(shown < 0 ? Array.Empty<int>() : new[] { shown }, active);
+        if (shown < 0) return;
+        Assert.Same(note.sign_object[shown], note.now_sign_object);
+        // Cut down: its marker goes with it.
+        h.PressAt(note.arrive_time, 0.04, "a");
+        h.StepUntil(note.arrive_time + 0.1);
+        Assert.False(note.sign_object[shown].activeSelf);
+    }
+
+    [Fact]
+    public void JudgementWordsAppearAboveTheHitPoint()
+    {
+        using var h = new StageHarness();
+        h.Add("Ball", 0.5, 1);
+        h.Add("Ball", 1.0, 11);
+        var note = h.WaitForNote();
+        h.PressAt(note.arrive_time, 0.04, "h");
+        h.StepUntil(note.arrive_time + 0.1);
+        var perfect = h.Engine.Find("judge_perfect")!;
+        Assert.Equal(StageScene.BottomLaneY + 1, perfect.transform.position.Y, 3);
+        Assert.Equal(note.transform.position.X, perfect.transform.position.X, 3);
+        var late = h.Engine.Find("judge_late")!;
+        Assert.Equal(StageScene.BottomLaneY + 0.6f, late.transform.position.Y, 3);
+        // The top note goes unpressed: a Miss word over the top point.
+        h.StepUntil(note.arrive_time + 0.8);
+        var miss = h.Engine.Find("judge_miss")!;
+        Assert.Equal((StageScene.PointX, StageScene.TopLaneY + 1), (miss.transform.position.X, miss.transform.position.Y));
+        // Words go after half a second.
+        h.StepUntil(note.arrive_time + 1.6);
+        Assert.Null(h.Engine.Find("judge_perfect"));
+    }
+}
