@@ -28,7 +28,8 @@ public sealed record StagePlayOptions
         "                   [--autoplay] [--fps N] [--rate R] [--judge-offset-ms N] [--early-late on|off]\n" +
         "                   [--data-dir DIR] [--max-seconds S]\n" +
         "\n" +
-        "Plays one stage with no window and no sound and prints the results as one JSON object.\n" +
+        "Plays one stage with no window and no sound and prints the results as one JSON object; judgement\n" +
+        "times in it are game-clock seconds since the chart timeline started.\n" +
         "  --song ID              built-in song id (Sablet, ...)\n" +
         "  --difficulty D         easy, normal or hard\n" +
         "  --chart FILE.xml       a chart XML file whose events replace the song's chart\n" +
