@@ -97,7 +97,7 @@ public sealed class Generator
         {
             var q = new Part(part.Name, part.Role, part.Program, part.Drums, part.Bank)
             {
-                Gain = part.Gain, Pan = part.Pan, Reverb = part.Reverb, Chorus = part.Chorus, Duck = part.Duck, LateMs = part.LateMs, Gate = part.Gate, Humanize = part.Humanize,
+                Gain = part.Gain, Pan = part.Pan, Reverb = part.Reverb, Chorus = part.Chorus, Duck = part.Duck, LateMs = part.LateMs, Gate = part.Gate, Humanize = part.Humanize, LowShelf = part.LowShelf, HighShelf = part.HighShelf, SubKick = part.SubKick,
             };
             foreach (var n in part.Notes)
                 if (n.Tick >= from && n.Tick < to) q.Notes.Add(n with { Tick = n.Tick - from, Dur = Math.Min(n.Dur, to - n.Tick) });

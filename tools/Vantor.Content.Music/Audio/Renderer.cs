@@ -45,7 +45,7 @@ public sealed class Renderer
         {
             var q = new Part(p.Name, p.Role, p.Program, p.Drums, p.Bank)
             {
-                Gain = p.Gain, Pan = p.Pan, Reverb = p.Reverb, Chorus = p.Chorus, Duck = p.Duck, LateMs = p.LateMs, Gate = p.Gate, Humanize = p.Humanize,
+                Gain = p.Gain, Pan = p.Pan, Reverb = p.Reverb, Chorus = p.Chorus, Duck = p.Duck, LateMs = p.LateMs, Gate = p.Gate, Humanize = p.Humanize, LowShelf = p.LowShelf, HighShelf = p.HighShelf, SubKick = p.SubKick,
             };
             for (int i = 0; i < times; i++)
                 foreach (var n in p.Notes) q.Notes.Add(n with { Tick = n.Tick + i * loop });
@@ -129,10 +129,33 @@ public sealed class Renderer
         }
         if (pos < length) syn.Render(outp.L.AsSpan(pos), outp.R.AsSpan(pos));
 
+        if (part.SubKick > 0) AddSubKick(song, part, outp);
+        if (part.LowShelf != 0) Biquad.Apply(outp, () => Biquad.LowShelf(150, 0.7, part.LowShelf));
+        if (part.HighShelf != 0) Biquad.Apply(outp, () => Biquad.HighShelf(6000, 0.7, part.HighShelf));
         ApplyCutoff(song, part, outp);
         ApplyFader(song, part, outp);
         if (part.Duck > 0) ApplyDuck(song, part.Duck, outp, kicks);
         return outp;
+    }
+
+    /// <summary>A sine that drops from 120 to 45 Hz under each hit: the weight a sound-font kick lacks.</summary>
+    void AddSubKick(Song song, Part part, Stereo s)
+    {
+        int len = (int)(0.32 * Stereo.Rate);
+        foreach (var n in part.Notes)
+        {
+            if (n.Vel <= 1) continue;
+            int at = SampleOf(song, n.Tick);
+            double amp = part.SubKick * n.Vel / 127.0, phase = 0;
+            for (int i = 0; i < len && at + i < s.Length; i++)
+            {
+                double t = i / (double)Stereo.Rate;
+                phase += (45 + 75 * Math.Exp(-t / 0.03)) / Stereo.Rate;
+                double env = Math.Min(1, t / 0.002) * Math.Exp(-t / 0.11);
+                float v = (float)(amp * env * Math.Sin(2 * Math.PI * phase));
+                s.L[at + i] += v; s.R[at + i] += v;
+            }
+        }
     }
 
     static int StableHash(string text)

@@ -21,6 +21,8 @@ public sealed class Charter
     // a little above the checker's limits so rounding to samples never lands on the edge
     const double LaneGap = ChartChecker.MinLaneGapSeconds + 0.01;
     const double BossClear = ChartChecker.BossClearSeconds + 0.02;
+    // a jump is an up press: keep other presses out of its way on both lanes
+    const double ObstacleGap = 0.2;
 
     readonly List<Item> proposed = new();
     int doubleCounter;
@@ -31,6 +33,7 @@ public sealed class Charter
         Difficulty = difficulty;
         // each difficulty starts the double-note codes elsewhere, so the set uses all ten
         doubleCounter = Math.Max(0, Array.IndexOf(ChartChecker.Difficulties, difficulty)) * 3 + song.Name.Length;
+        Ceiling = difficulty switch { "easy" => 1.75, "normal" => 3.5, "hard" => 6.2, _ => double.MaxValue };
     }
 
     public Song Song { get; }
@@ -39,7 +42,7 @@ public sealed class Charter
     public bool Normal => Difficulty == "normal";
     public bool Hard => Difficulty == "hard";
     /// <summary>Densest eight bars are thinned to this many notes per second (under the ladder's upper bound).</summary>
-    public double Ceiling => Difficulty switch { "easy" => 1.75, "normal" => 3.5, "hard" => 6.2, _ => double.MaxValue };
+    public double Ceiling { get; set; }
     public long? WakeTick { get; set; }
     public long? EndTick { get; set; }
     public List<Item> Kept { get; private set; } = new();
@@ -178,7 +181,8 @@ public sealed class Charter
             if (Easy && it.Lane != k.Lane && it.Lane != Lane.Both && k.Lane != Lane.Both
                 && s0 < k1 + LaneGap && k0 < s1 + LaneGap) return false;
             if (!Shares(it.Lane, k.Lane)) continue;
-            if (s0 < k1 + LaneGap && k0 < s1 + LaneGap) return false;
+            double gap = it.Kind == ItemKind.Obstacle || k.Kind == ItemKind.Obstacle ? ObstacleGap : LaneGap;
+            if (s0 < k1 + gap && k0 < s1 + gap) return false;
         }
         return true;
     }

@@ -49,6 +49,11 @@ public sealed class Part
     /// <summary>Fraction of each note's length actually held (staccato below 1).</summary>
     public double Gate { get; set; } = 1.0;
     public int Transpose { get; set; }
+    /// <summary>Low shelf at 150 Hz and high shelf at 6 kHz, in dB (0 = flat).</summary>
+    public double LowShelf { get; set; }
+    public double HighShelf { get; set; }
+    /// <summary>Level of a synthesised sine sub under every hit of the part (a kick's low end); 0 = none.</summary>
+    public double SubKick { get; set; }
     /// <summary>Largest random velocity change at render time (repeatable), so repeated hits do not sound stamped.</summary>
     public int Humanize { get; set; } = 6;
 

@@ -28,12 +28,12 @@ public sealed class Tutorial : Piece
         s.AddSection("boss", 6, SectionKind.Boss);
         s.AddSection("outro", 7, SectionKind.Outro);
 
-        kick = s.AddPart(new Part("kick", Role.Kick, Kit.Standard, drums: true) { Gain = 0.9, Reverb = 10 });
+        kick = s.AddPart(new Part("kick", Role.Kick, Kit.Standard, drums: true) { Gain = 0.9, Reverb = 10, SubKick = 0.25 });
         snare = s.AddPart(new Part("snare", Role.Snare, Kit.Standard, drums: true) { Gain = 0.7, Reverb = 40 });
         hats = s.AddPart(new Part("hats", Role.Hat, Kit.Standard, drums: true) { Gain = 0.7, Reverb = 20, Pan = 0.2 });
         crash = s.AddPart(new Part("crash", Role.Cymbal, Kit.Standard, drums: true) { Gain = 0.4, Reverb = 55 });
         toms = s.AddPart(new Part("toms", Role.Perc, Kit.Standard, drums: true) { Gain = 0.6, Reverb = 50 });
-        bass = s.AddPart(new Part("bass", Role.Bass, 37) { Gain = 0.6, Reverb = 10, Gate = 0.85 });
+        bass = s.AddPart(new Part("bass", Role.Bass, 37) { LowShelf = 4, Gain = 0.75, Reverb = 10, Gate = 0.85 });
         ep = s.AddPart(new Part("ep", Role.Chords, 5) { Gain = 0.45, Reverb = 60, Chorus = 40 });
         marimba = s.AddPart(new Part("marimba", Role.Lead, 12) { Gain = 0.7, Reverb = 55 });
         strings = s.AddPart(new Part("strings", Role.Pad, 44) { Gain = 0.35, Reverb = 70 });

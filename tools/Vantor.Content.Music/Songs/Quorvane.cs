@@ -28,7 +28,7 @@ public sealed class Quorvane : Piece
         s.AddSection("boss", 32, SectionKind.Boss);
         s.AddSection("outro", 1, SectionKind.Outro);
 
-        kick = s.AddPart(new Part("kick", Role.Kick, Kit.Power, drums: true) { Gain = 0.9, Reverb = 5 });
+        kick = s.AddPart(new Part("kick", Role.Kick, Kit.Power, drums: true) { Gain = 0.9, Reverb = 5, SubKick = 0.25, Humanize = 2 });
         snare = s.AddPart(new Part("snare", Role.Snare, Kit.Standard, drums: true) { Gain = 0.8, Reverb = 45 });
         ghost = s.AddPart(new Part("ghost", Role.Perc, Kit.Standard, drums: true) { Gain = 1.0, Reverb = 30, Pan = -0.1 });
         hats = s.AddPart(new Part("hats", Role.Hat, Kit.Standard, drums: true) { Gain = 1.2, Reverb = 25, Pan = 0.2 });

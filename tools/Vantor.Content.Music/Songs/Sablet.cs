@@ -36,13 +36,13 @@ public sealed class Sablet : Piece
         s.AddSection("boss", 16, SectionKind.Boss);
         s.AddSection("outro", 1, SectionKind.Outro);
 
-        kick = s.AddPart(new Part("kick", Role.Kick, Kit.Electronic, drums: true) { Gain = 0.95, Reverb = 0 });
+        kick = s.AddPart(new Part("kick", Role.Kick, Kit.Electronic, drums: true) { Gain = 0.95, Reverb = 0, SubKick = 0.45, Humanize = 2 });
         clap = s.AddPart(new Part("clap", Role.Snare, Kit.Electronic, drums: true) { Gain = 0.75, Reverb = 50 });
         snare = s.AddPart(new Part("snare", Role.Perc, Kit.Standard, drums: true) { Gain = 0.45, Reverb = 45 });
         hats = s.AddPart(new Part("hats", Role.Hat, Kit.Electronic, drums: true) { Gain = 0.9, Pan = 0.2, Reverb = 20 });
         open = s.AddPart(new Part("open", Role.Hat, Kit.Standard, drums: true) { Gain = 0.9, Pan = -0.15, Reverb = 30 });
         crash = s.AddPart(new Part("crash", Role.Cymbal, Kit.Standard, drums: true) { Gain = 0.32, Reverb = 60 });
-        bass = s.AddPart(new Part("bass", Role.Bass, 38) { Gain = 0.62, Reverb = 5, Gate = 0.8, Duck = 0.35 });
+        bass = s.AddPart(new Part("bass", Role.Bass, 38) { LowShelf = 4, Gain = 0.62, Reverb = 5, Gate = 0.8, Duck = 0.35 });
         pad = s.AddPart(new Part("pad", Role.Pad, 89) { Gain = 0.5, Reverb = 70, Chorus = 40, Duck = 0.6 });
         stab = s.AddPart(new Part("stab", Role.Chords, 90) { Gain = 0.30, Reverb = 55, Duck = 0.35, Gate = 0.9 });
         arp = s.AddPart(new Part("arp", Role.Arp, 80) { Gain = 0.45, Pan = -0.3, Reverb = 60, Gate = 0.45, Duck = 0.3 });

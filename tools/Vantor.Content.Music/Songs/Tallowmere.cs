@@ -36,13 +36,13 @@ public sealed class Tallowmere : Piece
         s.AddSection("a3", 4, SectionKind.Verse);
         s.AddSection("outro", 2, SectionKind.Outro);
 
-        kick = s.AddPart(new Part("kick", Role.Kick, Kit.Room, drums: true) { Gain = 0.95, Reverb = 10 });
+        kick = s.AddPart(new Part("kick", Role.Kick, Kit.Room, drums: true) { Gain = 0.95, Reverb = 10, SubKick = 0.2 });
         snare = s.AddPart(new Part("snare", Role.Snare, Kit.Room, drums: true) { Gain = 0.7, Reverb = 40 });
         rim = s.AddPart(new Part("rim", Role.Perc, Kit.Room, drums: true) { Gain = 0.5, Reverb = 30, Pan = 0.2 });
         hats = s.AddPart(new Part("hats", Role.Hat, Kit.Jazz, drums: true) { Gain = 1.3, Reverb = 25, Pan = 0.25 });
         ride = s.AddPart(new Part("ride", Role.Cymbal, Kit.Jazz, drums: true) { Gain = 0.6, Reverb = 40, Pan = -0.25 });
         crash = s.AddPart(new Part("crash", Role.Cymbal, Kit.Jazz, drums: true) { Gain = 0.4, Reverb = 50 });
-        bass = s.AddPart(new Part("bass", Role.Bass, 33) { Gain = 0.8, Reverb = 10, Gate = 0.9 });
+        bass = s.AddPart(new Part("bass", Role.Bass, 33) { LowShelf = 3, Gain = 0.8, Reverb = 10, Gate = 0.9 });
         keys = s.AddPart(new Part("keys", Role.Chords, 4) { Gain = 0.48, Reverb = 55, Chorus = 45, LateMs = 16 });
         vibes = s.AddPart(new Part("vibes", Role.Lead, 11) { Gain = 1.3, Reverb = 60, Pan = 0.1 });
         flute = s.AddPart(new Part("flute", Role.Counter, 73) { Gain = 0.34, Reverb = 75, Pan = -0.15 });

@@ -32,15 +32,15 @@ public sealed class Vortellis : Piece
         s.AddSection("chorus2", 16, SectionKind.Drop);
         s.AddSection("outro", 1, SectionKind.Outro);
 
-        kick = s.AddPart(new Part("kick", Role.Kick, Kit.Power, drums: true) { Gain = 0.6, Reverb = 10 });
+        kick = s.AddPart(new Part("kick", Role.Kick, Kit.Power, drums: true) { Gain = 0.6, Reverb = 10, SubKick = 0.55, Humanize = 2 });
         snare = s.AddPart(new Part("snare", Role.Snare, Kit.Power, drums: true) { Gain = 0.8, Reverb = 45 });
         hats = s.AddPart(new Part("hats", Role.Hat, Kit.Power, drums: true) { Gain = 0.9, Reverb = 20, Pan = 0.25 });
         toms = s.AddPart(new Part("toms", Role.Perc, Kit.Power, drums: true) { Gain = 0.75, Reverb = 50 });
         crash = s.AddPart(new Part("crash", Role.Cymbal, Kit.Power, drums: true) { Gain = 0.45, Reverb = 55 });
         ride = s.AddPart(new Part("ride", Role.Cymbal, Kit.Power, drums: true) { Gain = 0.4, Reverb = 35, Pan = -0.25 });
-        guitar = s.AddPart(new Part("guitar", Role.Chords, 30) { Gain = 0.34, Reverb = 35, Pan = -0.35, Gate = 0.95 });
-        chug = s.AddPart(new Part("chug", Role.Chords, 28) { Gain = 0.5, Reverb = 20, Pan = 0.35, Gate = 0.7 });
-        bass = s.AddPart(new Part("bass", Role.Bass, 34) { Gain = 0.7, Reverb = 5, Gate = 0.8 });
+        guitar = s.AddPart(new Part("guitar", Role.Chords, 30) { HighShelf = -5, Gain = 0.34, Reverb = 35, Pan = -0.35, Gate = 0.95 });
+        chug = s.AddPart(new Part("chug", Role.Chords, 28) { HighShelf = -3, Gain = 0.5, Reverb = 20, Pan = 0.35, Gate = 0.7 });
+        bass = s.AddPart(new Part("bass", Role.Bass, 34) { LowShelf = 5, Gain = 0.7, Reverb = 5, Gate = 0.8 });
         lead = s.AddPart(new Part("lead", Role.Lead, 81) { Gain = 0.55, Reverb = 55, Chorus = 30 });
         leadHi = s.AddPart(new Part("leadHi", Role.Counter, 80) { Gain = 0.2, Reverb = 65, Pan = 0.2 });
         brass = s.AddPart(new Part("brass", Role.Pad, 61) { Gain = 0.45, Reverb = 60 });
@@ -205,6 +205,9 @@ public sealed class Vortellis : Piece
     public override void Chart(Charter c)
     {
         var s = Song;
+        // the boss track is the hardest of the four
+        if (c.Normal) c.Ceiling = 3.85;
+        if (c.Hard) c.Ceiling = 6.7;
         c.WakeTick = s.Bar(48);
         c.EndTick = s.Bar(98);
         long st = T.Sixteenth;
