@@ -22,6 +22,8 @@ public static class PlayerBuilder
     public const float GhostSeconds = 0.45f;
     public const float GhostAlpha = 0.85f;
     public const int RigSortingOrder = 10;
+    /// <summary>Blend between her actions: short, since a jump lasts 0.3 s and each action queues the next at its end minus the blend.</summary>
+    public const float ActionMix = 0.08f;
 
     private static readonly string[] VariantIds = ["irsa_vell", "irsa_quen", "irsa_dovrik"];
 
@@ -64,7 +66,14 @@ public static class PlayerBuilder
         player.transform.position = new Vector3(EntryFromX, ground.Y, 0);
         player.SetActive(wasActive);
 
-        if (c.irsa_rig != null) c.irsa_rig.sortingOrder = RigSortingOrder;
+        if (c.irsa_rig != null && c.irsa_rig.valid)
+        {
+            c.irsa_rig.sortingOrder = RigSortingOrder;
+            c.irsa_rig.AnimationState.Data.DefaultMix = ActionMix;
+            // She runs in during the entry; the character queues the run again a second in, when it starts.
+            if (c.irsa_rig.Skeleton.Data.FindAnimation(c.run_animation_name) != null)
+                c.irsa_rig.AnimationState.SetAnimation(0, c.run_animation_name, true);
+        }
         return stage;
     }
 
@@ -109,7 +118,7 @@ public static class PlayerBuilder
         rig.color = new Color(1, 1, 1, GhostAlpha);
         rig.sortingOrder = RigSortingOrder - 1;
 
-        var fade = new AnimationClip("fade", GhostSeconds).Curve("rig", nameof(SkeletonAnimation), "color.a", (0, GhostAlpha), (GhostSeconds, 0));
+        var fade = new AnimationClip("fade", GhostSeconds).Curve("rig", nameof(SkeletonAnimation), "color.a", (0, GhostAlpha), (GhostSeconds * 0.6f, GhostAlpha), (GhostSeconds, 0));
         var animator = ghost.AddComponent<Animator>();
         animator.controller = new AnimatorController("ghost").State("fade", fade);
         animator.enabled = false;
