@@ -16,6 +16,7 @@ public sealed class StageControlObjects
     public required StageManager stage_manager;
     public required Boss boss;
     public required GameObject normal_background;
+    public required shake_camera_on_hit camera_shake;
 }
 
 /// <summary>
@@ -57,12 +58,17 @@ public static class StageControlBuilder
         phases.gameManager = stage.game_manager;
         phases.normal_background = background;
         phases.player_object = stage.player;
+        var shake = stage.camera.gameObject.AddComponent<shake_camera_on_hit>();
+        shake.camera_to_shake = stage.camera;
+        shake.enabled = false;
         var boss = BuildBoss(engine, stage.boss);
+        stage.boss.AddComponent<boss_strike_camera_shake>().shake = shake;
         obj.SetActive(true);
 
         return new StageControlObjects
         {
             self_build_control = obj, control = control, music_controller = music, stage_manager = phases, boss = boss, normal_background = background,
+            camera_shake = shake,
         };
     }
 
@@ -131,10 +137,12 @@ public static class StageControlBuilder
             .State("boss_idle", new AnimationClip("boss_idle", 1, loop: true).Position("", (0, home)))
             .State(Boss.StateStrike, new AnimationClip(Boss.StateStrike, 1.5f)
                 .Position("", (0, home), (0.7f, point), (1.5f, point))
-                .Event(0.7f, nameof(Boss.when_strike_play_attack_ani)), speedParameter: Boss.StrikeSpeedParameter)
+                .Event(0.7f, nameof(Boss.when_strike_play_attack_ani))
+                .Event(0.7f, nameof(boss_strike_camera_shake.shake_camera)), speedParameter: Boss.StrikeSpeedParameter)
             .State(Boss.StateRun, new AnimationClip(Boss.StateRun, 2.6f)
                 .Position("", (0, home), (0.9f, home), (1.6f, point), (2.6f, point))
-                .Event(1.6f, nameof(Boss.when_strike_play_attack_ani)), speedParameter: Boss.RunSpeedParameter)
+                .Event(1.6f, nameof(Boss.when_strike_play_attack_ani))
+                .Event(1.6f, nameof(boss_strike_camera_shake.shake_camera)), speedParameter: Boss.RunSpeedParameter)
             .State(Boss.StateSidestep, Sidestep(Boss.StateSidestep, point, home, 0.6f))
             // Longer than the wait from the latest counter to the runner's sidestep call, so a countered strike is still marked countered then.
             .State(Boss.StateRunnerSidestep, Sidestep(Boss.StateRunnerSidestep, point, home, 1.0f));
