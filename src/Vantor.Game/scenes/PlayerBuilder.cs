@@ -8,12 +8,10 @@ namespace Vantor.Game.Scenes;
 
 /// <summary>
 /// Puts the character on the stage's player object: the character component with its animation names and
-/// sounds, her entry run from the left edge, her shadows, and the blue ghost templates of every variant.
+/// sounds, her entry run from the left edge, and the blue ghost templates of every variant.
 /// </summary>
 public static class PlayerBuilder
 {
-    /// <summary>Her feet are this far below the rig's root (her waist).</summary>
-    public const float FeetBelowRoot = 0.95f;
     public const float EntrySeconds = 1f;
     /// <summary>She is in place a little before the entry ends, so the last pose written is exactly the ground.</summary>
     public const float EntryRunSeconds = 0.9f;
@@ -33,14 +31,6 @@ public static class PlayerBuilder
         RegisterGhostTemplates(engine);
         var player = stage.player;
         var ground = player_in_self_build_scene.GroundPosition;
-        var feetY = ground.Y - FeetBelowRoot;
-
-        var moving = GameObject.CreateChild(player, "self_shadow");
-        moving.transform.localPosition = new Vector3(0, -FeetBelowRoot, 0);
-        Shadow(engine, moving, true);
-        var still = new GameObject(engine, "static_shadow");
-        still.transform.position = new Vector3(ground.X, feetY, 0);
-        Shadow(engine, still, false);
 
         // Built inactive so the character's fields are set before it wakes and loads its rig.
         var wasActive = player.activeSelf;
@@ -49,8 +39,8 @@ public static class PlayerBuilder
         c.top_point = stage.TopPoint;
         c.bottom_point = stage.BottomPoint;
         c.should_hit_up_judge = stage.reach;
-        c.self_shadow = moving;
-        c.static_shadow = still;
+        c.self_shadow = stage.self_shadow;
+        c.static_shadow = stage.static_shadow;
         c.player_audio = player.GetComponent<AudioSource>();
         c.jump_audio_clip = engine.Resources.Load<AudioClip>("Audio/SFX/jump");
         c.hit_up_audio_clip = engine.Resources.Load<AudioClip>("Audio/SFX/hit_up");
@@ -75,14 +65,6 @@ public static class PlayerBuilder
                 c.irsa_rig.AnimationState.SetAnimation(0, c.run_animation_name, true);
         }
         return stage;
-    }
-
-    private static void Shadow(GameEngine engine, GameObject go, bool shown)
-    {
-        var sprite = go.AddComponent<SpriteRenderer>();
-        sprite.sprite = engine.Resources.Load<Sprite>("Image/Stage/shadow");
-        sprite.sortingOrder = RigSortingOrder - 1;
-        sprite.enabled = shown;
     }
 
     /// <summary>
