@@ -37,8 +37,10 @@ public static class ChartChecker
     public const double LeadSeconds = 2.0;
     /// <summary>Closer than this on one lane and the spawner's 0.04 s de-duplication or the player's hand gets in the way.</summary>
     public const double MinLaneGapSeconds = 0.1;
-    /// <summary>No note this close to a boss strike, so a press meant for the strike is not taken by a note.</summary>
+    /// <summary>No note this soon after a boss strike, so a press meant for the strike is not taken by a note.</summary>
     public const double BossClearSeconds = 0.3;
+    /// <summary>No note while the boss runs up: it starts 10.5 units / 15 units per second before the strike lands.</summary>
+    public const double BossRunUpSeconds = 10.5 / 15.0;
     public const double MinBossGapSeconds = 3.0;
     /// <summary>The boss wakes when the music reaches the wake event; its first strike must be announced after that.</summary>
     public const double MinWakeToStrikeSeconds = LeadSeconds + 0.5;
@@ -316,11 +318,12 @@ public static class ChartChecker
         var notes = top.Concat(bottom).ToList();
         foreach (var b in boss)
             foreach (var n in notes)
-                if (Seconds(c, Math.Abs(n.Start - b.Start)) < BossClearSeconds
-                    || (n.Hold && b.Start > n.Start && b.Start < n.End + c.Frequency * BossClearSeconds))
-                {
+            {
+                // the note (or hold) must end before the run-up starts or start after the strike has cleared
+                double before = Seconds(c, b.Start - n.End), after = Seconds(c, n.Start - b.Start);
+                if (before < BossRunUpSeconds && after < BossClearSeconds)
                     problems.Add($"line {n.Line}: {n.What} too close to the boss strike of line {b.Line}");
-                }
+            }
 
         var stage = c.Track(s + "Stage");
         foreach (var ev in stage)

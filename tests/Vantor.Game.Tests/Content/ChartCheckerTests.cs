@@ -80,6 +80,7 @@ public class ChartCheckerTests
         { "stage phase 7", Good.Replace("int 99", "int 7"), "no stage phase" },
         { "boss strike without a wake event", Good.Replace("track TStage", "track TBossAttack\nevent 198450 198450 int 0\ntrack TStage").Replace("264600 264600", "286650 286650"), "no wake event" },
         { "boss strike on top of a note", Good.Replace("track TStage", "track TBossAttack\nevent 99225 99225 int 0\ntrack TStage\nevent 0 0 int 1"), "too close to the boss strike" },
+        { "note during the boss's run-up", Good.Replace("track TStage", "track TBossAttack\nevent 220500 220500 int 0\ntrack TStage\nevent 0 0 int 1").Replace("176400 int 1", "198450 int 1").Replace("264600 264600", "330750 330750"), "too close to the boss strike" },
         { "track of another song", Good.Replace("track TBar", "track XBar"), "unknown track" },
         { "unknown directive", Good.Replace("tempo 0 120 4", "tempo 0 120 4\nspeed 2"), "does not parse" },
     };

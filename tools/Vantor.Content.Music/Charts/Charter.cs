@@ -21,6 +21,7 @@ public sealed class Charter
     // a little above the checker's limits so rounding to samples never lands on the edge
     const double LaneGap = ChartChecker.MinLaneGapSeconds + 0.01;
     const double BossClear = ChartChecker.BossClearSeconds + 0.02;
+    const double BossRunUp = ChartChecker.BossRunUpSeconds + 0.02;
     // a jump is an up press: keep other presses out of its way on both lanes
     const double ObstacleGap = 0.2;
 
@@ -174,7 +175,8 @@ public sealed class Charter
             {
                 double b = k.Kind == ItemKind.Boss ? k0 : s0;
                 double n0 = k.Kind == ItemKind.Boss ? s0 : k0, n1 = k.Kind == ItemKind.Boss ? s1 : k1;
-                if (b > n0 - BossClear && b < n1 + BossClear) return false;
+                // clear while the boss runs up and until its strike has passed
+                if (b - n1 < BossRunUp && n0 - b < BossClear) return false;
                 continue;
             }
             // easy asks for one lane at a time: no press on one lane while the other is due

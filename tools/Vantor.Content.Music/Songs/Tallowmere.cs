@@ -204,7 +204,8 @@ public sealed class Tallowmere : Piece
             c.Melody(tune, from, to, c.Easy ? beat : S, 3, lt, lb, split: c.Hard ? 77 : null,
                 holdMin: c.Easy ? 6 * S : 4 * S, holdLane: Lane.Top);
             if (c.Hard && from is 12 or 32) c.Melody(vibes, from, to, S, 1.5, boss ? 14 : 12, boss ? 4 : 2, alternate: true);
-            if (c.Hard && from is 4 or 24) c.Taps(hats, from, to, Lane.Bottom, 2, 0.5, every: beat, phase: 2 * S);
+            // hard rides the shuffle: the late triplet of every beat on the bottom lane
+            if (c.Hard) c.Taps(from is 12 or 32 ? ride : hats, from, to, Lane.Bottom, boss ? 4 : 2, 0.5, every: beat, phase: 2 * S);
             if (c.Easy) c.Half(s.Bar(from), Lane.Bottom, 9); else c.Double(s.Bar(from), 9);
             if (boss) foreach (var b in BossBars) c.Boss(s.Bar(b));
         }
