@@ -115,9 +115,9 @@ internal static class UIUtil
     {
         for (var t = go.transform; t is not null; t = t.parent)
         {
-            foreach (var g in t.gameObject.GetComponents<CanvasGroup>())
+            foreach (var c in t.gameObject.components)
             {
-                if (!g.isActiveAndEnabled) continue;
+                if (c is not CanvasGroup g || !g.isActiveAndEnabled) continue;
                 if (!g.interactable) return false;
                 if (g.ignoreParentGroups) return true;
             }

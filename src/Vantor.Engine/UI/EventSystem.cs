@@ -41,7 +41,6 @@ public sealed class EventSystem : IFrameSystem
     {
         if (phase != FramePhase.BeforeUpdate || !enabled) return;
         if (selected is not null && (!EngineObject.IsAlive(selected) || !selected.activeInHierarchy)) selected = null;
-        RenderWorld.Of(engine).SyncLayout();
         var input = engine.Input;
         if (input.touchCount > 0)
         {

@@ -64,6 +64,8 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         }
     }
 
+    public RectTransform rectTransform => UIUtil.EnsureRect(gameObject);
+
     public bool IsInteractable() => interactableValue && UIUtil.GroupsAllowInteraction(gameObject);
 
     public bool IsActive() => isActiveAndEnabled;
