@@ -28,19 +28,29 @@ public static class PlayerBuilder
     /// <summary>Adds the character to a built stage scene and returns the scene for the next builder.</summary>
     public static StageSceneObjects Build(GameEngine engine, StageSceneObjects stage)
     {
+        AddCharacter(engine, stage.player, stage.TopPoint, stage.BottomPoint, stage.reach, stage.self_shadow, stage.static_shadow);
+        return stage;
+    }
+
+    /// <summary>
+    /// Puts the character on <paramref name="player"/> (which holds an audio source, a body and a box collider)
+    /// beside the two hit points and the reach area; the recorder's and the guided stages' scenes use it too.
+    /// </summary>
+    public static player_in_self_build_scene AddCharacter(GameEngine engine, GameObject player, GameObject topPoint, GameObject bottomPoint,
+        GameObject reach, GameObject? selfShadow, GameObject? staticShadow)
+    {
         RegisterGhostTemplates(engine);
-        var player = stage.player;
         var ground = player_in_self_build_scene.GroundPosition;
 
         // Built inactive so the character's fields are set before it wakes and loads its rig.
         var wasActive = player.activeSelf;
         player.SetActive(false);
         var c = player.AddComponent<player_in_self_build_scene>();
-        c.top_point = stage.TopPoint;
-        c.bottom_point = stage.BottomPoint;
-        c.should_hit_up_judge = stage.reach;
-        c.self_shadow = stage.self_shadow;
-        c.static_shadow = stage.static_shadow;
+        c.top_point = topPoint;
+        c.bottom_point = bottomPoint;
+        c.should_hit_up_judge = reach;
+        c.self_shadow = selfShadow;
+        c.static_shadow = staticShadow;
         c.player_audio = player.GetComponent<AudioSource>();
         c.jump_audio_clip = engine.Resources.Load<AudioClip>("Audio/SFX/jump");
         c.hit_up_audio_clip = engine.Resources.Load<AudioClip>("Audio/SFX/hit_up");
@@ -64,11 +74,11 @@ public static class PlayerBuilder
             if (c.irsa_rig.Skeleton.Data.FindAnimation(c.run_animation_name) != null)
                 c.irsa_rig.AnimationState.SetAnimation(0, c.run_animation_name, true);
         }
-        return stage;
+        return c;
     }
 
     /// <summary>
-    /// The ghost templates by their resource paths: the rig in blue at the lane it serves, with a fading
+    /// The ghost templates by their resource paths (register them before a character loads them): the rig in blue at the lane it serves, with a fading
     /// animator and a self-removal the character switches on for an attack. The lower template's root sits
     /// 1.5 below the ground so that its rig stands where she does.
     /// </summary>
