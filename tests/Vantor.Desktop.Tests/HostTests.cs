@@ -81,3 +81,19 @@ public class HostTests
         Assert.Contains(log.Lines, l => l.Contains("refused") && l.Contains("file:///etc/passwd"));
     }
 }
+
+public class DrawingTests
+{
+    [Fact]
+    public void A_raw_image_showing_video_samples_just_the_current_frame_of_the_sheet()
+    {
+        // Frame 3 of a 2x2 sheet: bottom-left quarter (uv rectangles measure from the bottom-left).
+        var frame = new Vantor.Engine.Rect(0f, 0f, 0.5f, 0.5f);
+        var q = Vantor.Engine.DrawQuad.Axis(0, 0, 100, 50, 0, 1, 1, 0, Vantor.Engine.Color.white);
+        var m = Vantor.Desktop.Rendering.SceneDrawer.VideoFrame(q, frame);
+        Assert.Equal(new System.Numerics.Vector2(0f, 1f), m.uv0);     // bottom-left corner of the image
+        Assert.Equal(new System.Numerics.Vector2(0f, 0.5f), m.uv1);   // top-left
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), m.uv2); // top-right
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 1f), m.uv3);   // bottom-right
+    }
+}

@@ -36,12 +36,45 @@ public class ScreenshotTests(ITestOutputHelper output)
             Assert.Equal(0, code);
             var img = WindowRun.ReadPng(shot);
             Assert.Equal((1280, 720), (img.Width, img.Height));
-            Assert.Equal((0x14, 0x12, 0x33), WindowRun.Pixel(img, 4, 716));
+            Assert.True(DistinctColours(img) > 500, "the frame is not blank");
+            // The demo camera shows 80 pixels per unit around (0.5, 1): the cyan square at (-6.5, -2.5) spans x 40-120, y 600-680.
+            AssertNear((0x3F, 0xE0, 0xF0), WindowRun.Pixel(img, 80, 640), 6);
+            AssertNear((0x14, 0x12, 0x33), WindowRun.Pixel(img, 4, 716), 6);
+            // "节奏" in gold at 96 px, centred 400 px left of and 150 px above the canvas centre: only glyphs of the
+            // Chinese face put that much gold there.
+            var gold = CountNear(img, new PixelBox(90, 145, 390, 275), (0xFF, 0xD3, 0x4F), 40);
+            Assert.True(gold > 1500, $"expected the Chinese text in gold, found {gold} gold pixels");
+            Assert.Equal(0, CountNear(img, new PixelBox(900, 640, 1280, 720), (0xFF, 0xD3, 0x4F), 40));
         }
         finally
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    private readonly record struct PixelBox(int X0, int Y0, int X1, int Y1);
+
+    private static void AssertNear((int r, int g, int b) expected, (byte r, byte g, byte b) got, int tolerance) =>
+        Assert.True(Math.Abs(expected.r - got.r) <= tolerance && Math.Abs(expected.g - got.g) <= tolerance && Math.Abs(expected.b - got.b) <= tolerance,
+            $"expected about {expected}, got {got}");
+
+    private static int CountNear(StbImageSharp.ImageResult img, PixelBox box, (int r, int g, int b) c, int tolerance)
+    {
+        var n = 0;
+        for (var y = box.Y0; y < box.Y1; y++)
+            for (var x = box.X0; x < box.X1; x++)
+            {
+                var p = WindowRun.Pixel(img, x, y);
+                if (Math.Abs(p.r - c.r) <= tolerance && Math.Abs(p.g - c.g) <= tolerance && Math.Abs(p.b - c.b) <= tolerance) n++;
+            }
+        return n;
+    }
+
+    private static int DistinctColours(StbImageSharp.ImageResult img)
+    {
+        var seen = new HashSet<int>();
+        for (var i = 0; i < img.Data.Length; i += 4) seen.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
+        return seen.Count;
     }
 
     [DisplayFact]

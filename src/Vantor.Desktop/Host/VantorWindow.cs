@@ -38,6 +38,9 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
     private readonly List<PosixSignalRegistration> signals = new();
 
     public int FramesDrawn { get; private set; }
+
+    /// <summary>GPU draw calls of the last frame (the benchmark reports them).</summary>
+    public int LastDrawCalls { get; private set; }
     public int ExitCode { get; private set; }
 
     /// <summary>Called after every frame with the update (tick and end of frame) and render times in milliseconds.</summary>
@@ -212,7 +215,9 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         var t1 = Stopwatch.GetTimestamp();
         GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        frame.Batch.DrawCalls = 0;
         drawer?.Draw(frame);
+        LastDrawCalls = frame.Batch.DrawCalls;
         if (FrameTimed is not null) GlFinish();
         var t2 = Stopwatch.GetTimestamp();
         engine.EndFrame();

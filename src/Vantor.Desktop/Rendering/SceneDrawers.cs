@@ -1,26 +1,258 @@
+using System.Numerics;
+using Microsoft.Xna.Framework.Graphics;
 using Vantor.Engine;
+using Vantor.Engine.Rigs;
+using Vantor.Engine.UI;
+using Vantor.Engine.Video;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRect = Microsoft.Xna.Framework.Rectangle;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+using XnaVector3 = Microsoft.Xna.Framework.Vector3;
 
 namespace Vantor.Desktop.Rendering;
 
 internal static class SceneDrawers
 {
-    public static ISceneDrawer Create(GameEngine engine, FrameContext frame) => new SceneDrawer(engine);
+    public static ISceneDrawer Create(GameEngine engine, FrameContext frame) => new SceneDrawer(engine, frame);
 }
 
-/// <summary>Draws the scene: the background of the game area, then every camera's view, then the canvases.</summary>
-internal sealed class SceneDrawer : ISceneDrawer
+/// <summary>
+/// Draws what the engine presents: every camera (clear, a video player on the camera's object as its background,
+/// then its sprites with the world rigs merged in by sorting order), then every canvas on top (images, raw images,
+/// text, canvas rigs) with scroll-area clipping and the noise effect of materials. A raw image without a texture
+/// on an object with a video player shows the player's current frame. Geometry is mapped to window pixels here,
+/// so text is rasterised at its final size and stays sharp.
+/// </summary>
+internal sealed class SceneDrawer : ISceneDrawer, IDisposable
 {
-    private static readonly Vantor.Engine.Color Background = Vantor.Engine.Color.FromHex("#141233");
+    private static readonly Vantor.Engine.Color NoCamera = Vantor.Engine.Color.FromHex("#141233");
+    private readonly RenderWorld world;
+    private readonly RenderFrame rf = new();
+    private readonly GpuTextures textures;
+    private readonly NoiseOverlay noise;
     private readonly GameEngine engine;
+    private readonly RigSystem? rigs;
+    private readonly List<RigDrawItem> worldRigs = new();
+    private readonly List<RigDrawItem> canvasRigs = new();
+    private readonly Dictionary<string, Vantor.Engine.Texture2D?> rigImages = new(StringComparer.Ordinal);
+    private readonly Vector3[] corners = new Vector3[4];
 
-    public SceneDrawer(GameEngine engine) => this.engine = engine;
+    public SceneDrawer(GameEngine engine, FrameContext frame)
+    {
+        this.engine = engine;
+        rigs = engine.GetFrameSystem<RigSystem>();
+        world = RenderWorld.Of(engine);
+        world.fontMetrics = new FontMetrics(frame.Fonts);
+        textures = new GpuTextures(frame.Batch.GraphicsDevice, frame.Textures);
+        noise = new NoiseOverlay(frame.Batch.GraphicsDevice);
+    }
 
     public void Draw(FrameContext frame)
     {
+        world.BuildFrame(rf);
+        worldRigs.Clear();
+        canvasRigs.Clear();
+        if (rigs is not null)
+        {
+            rigs.CollectDrawItems(worldRigs, world: true, canvas: false);
+            rigs.CollectDrawItems(canvasRigs, world: false, canvas: true);
+        }
         var b = frame.Batch;
-        b.Begin(frame.WindowToClip);
-        var a = frame.Area;
-        b.DrawRect(b.White, a.X, a.Y, a.Right, a.Bottom, 0, 0, 1, 1, QuadBatch.Premultiply(Background));
+        var area = frame.AreaRectangle;
+        var offset = new Vector2(area.X, area.Y);
+        b.Begin(frame.WindowToClip, area);
+        if (rf.cameras.Count == 0) Fill(b, area, NoCamera);
+
+        foreach (var view in rf.cameras)
+        {
+            var vp = Clamp(new XnaRect((int)MathF.Round(view.windowRect.x) + area.X, (int)MathF.Round(view.windowRect.y) + area.Y,
+                (int)MathF.Round(view.windowRect.width), (int)MathF.Round(view.windowRect.height)), area);
+            if (vp.Width <= 0 || vp.Height <= 0) continue;
+            b.SetClip(vp);
+            if (view.clear) Fill(b, vp, view.background);
+            var m = view.worldToWindow * Matrix4x4.CreateTranslation(offset.X, offset.Y, 0);
+            if (view.camera.GetComponent<VideoPlayer>()?.texture is { } frameOnCamera) DrawVideoBackground(b, frameOnCamera, vp);
+            var rig = 0;
+            foreach (var s in view.sprites)
+            {
+                // World rigs sort with the sprites of the default layer by their sorting order.
+                while (rig < worldRigs.Count && (s.sortingLayer > 0 || s.sortingLayer == 0 && s.sortingOrder > worldRigs[rig].Owner.sortingOrder))
+                    rig = DrawRig(b, worldRigs, rig, m, view.camera.cullingMask);
+                if (textures.Get(s.texture) is not { } tex) continue;
+                b.Sampler = s.texture.filterMode == FilterMode.Point ? SamplerState.PointClamp : SamplerState.LinearClamp;
+                for (var i = 0; i < s.quadCount; i++) Quad(b, tex, rf.worldQuads[s.quadStart + i], m);
+                if (NoiseOverlay.Strength(s.material) is > 0 and var strength)
+                    for (var i = 0; i < s.quadCount; i++) noise.Draw(b, rf.worldQuads[s.quadStart + i], m, strength, s.material!.GetFloat(NoiseOverlay.SeedProperty));
+            }
+            while (rig < worldRigs.Count) rig = DrawRig(b, worldRigs, rig, m, view.camera.cullingMask);
+        }
+
+        foreach (var list in rf.canvases)
+        {
+            var m = list.canvasToWindow * Matrix4x4.CreateTranslation(offset.X, offset.Y, 0);
+            foreach (var item in list.items)
+            {
+                if (item.clipped)
+                {
+                    var c = Clamp(new XnaRect(item.windowClip.x + area.X, item.windowClip.y + area.Y, item.windowClip.width, item.windowClip.height), area);
+                    if (c.Width <= 0 || c.Height <= 0) continue;
+                    b.SetClip(c);
+                }
+                else b.SetClip(area);
+
+                if (item.kind == UIDrawKind.Text) DrawText(frame, b, list, item, m);
+                else
+                {
+                    if (item.texture is null && item.graphic is RawImage && item.graphic.GetComponent<VideoPlayer>()?.texture is { } video
+                        && textures.Files.Get(video.sheetPath) is { } sheet)
+                    {
+                        b.Sampler = SamplerState.LinearClamp;
+                        for (var i = 0; i < item.quadCount; i++) Quad(b, sheet, VideoFrame(list.quads[item.quadStart + i], video.uvRect), m);
+                    }
+                    else
+                    {
+                        var tex = item.texture is null ? textures.Files.White : textures.Get(item.texture) ?? textures.Files.White;
+                        b.Sampler = item.texture?.filterMode == FilterMode.Point ? SamplerState.PointClamp : SamplerState.LinearClamp;
+                        for (var i = 0; i < item.quadCount; i++) Quad(b, tex, list.quads[item.quadStart + i], m);
+                    }
+                }
+                if (NoiseOverlay.Strength(item.material) is > 0 and var strength)
+                    noise.DrawRect(b, item.rect, m, strength, item.material!.GetFloat(NoiseOverlay.SeedProperty));
+            }
+            if (canvasRigs.Count > 0)
+            {
+                b.SetClip(area);
+                for (var i = 0; i < canvasRigs.Count;)
+                {
+                    if (canvasRigs[i].Owner.GetComponentInParent<Canvas>()?.rootCanvas == list.canvas) i = DrawRig(b, canvasRigs, i, m, -1);
+                    else i++;
+                }
+            }
+        }
         b.End();
+        textures.EndFrame();
+    }
+
+    private void DrawText(FrameContext frame, QuadBatch b, CanvasDrawList list, in UIDrawItem item, in Matrix4x4 m)
+    {
+        b.Sampler = SamplerState.LinearClamp;
+        for (var i = 0; i < item.glyphCount; i++)
+        {
+            var g = list.glyphs[item.glyphStart + i];
+            if (g.codepoint is ' ' or '\n' or '\t' || g.color.a <= 0) continue;
+            var size = (g.fontSize > 0 ? g.fontSize : item.fontSize) * list.scaleFactor;
+            if (size < 1f) continue;
+            var font = frame.Fonts.Get(size, FontMetrics.IsBold(g.style), FontMetrics.IsMono(item.font));
+            var topLeft = Vector3.Transform(g.quad.v1, m);
+            var topRight = Vector3.Transform(g.quad.v2, m);
+            var rotation = MathF.Atan2(topRight.Y - topLeft.Y, topRight.X - topLeft.X);
+            var n = char.ConvertFromUtf32(g.codepoint is >= 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) ? g.codepoint : '?').AsSpan().ToArray();
+            var text = n.Length == 1 ? Single(n[0]) : new string(n);
+            font.DrawText(b, text, new XnaVector2(topLeft.X, topLeft.Y), QuadBatch.Premultiply(g.color), rotation);
+        }
+    }
+
+    private readonly Dictionary<char, string> singles = new();
+
+    private string Single(char c)
+    {
+        if (!singles.TryGetValue(c, out var s))
+        {
+            s = c.ToString();
+            if (singles.Count < 8192) singles[c] = s;
+        }
+        return s;
+    }
+
+    /// <summary>Draws the rig whose items start at <paramref name="start"/>; returns where the next rig starts.</summary>
+    private int DrawRig(QuadBatch b, List<RigDrawItem> items, int start, in Matrix4x4 m, int cullingMask)
+    {
+        var owner = items[start].Owner;
+        var end = start;
+        while (end < items.Count && ReferenceEquals(items[end].Owner, owner)) end++;
+        if ((cullingMask & (1 << (owner.gameObject.layer & 31))) == 0) return end;
+        b.Sampler = SamplerState.LinearClamp;
+        for (var i = start; i < end; i++)
+        {
+            var it = items[i];
+            var image = RigImage(it.Image);
+            if (image is null || textures.Get(image) is not { } tex) continue;
+            it.GetCorners(corners);
+            var c = QuadBatch.Premultiply(it.Color);
+            var bl = Vertex(corners[0], tex.Map(0, 1), c, m);
+            var br = Vertex(corners[1], tex.Map(1, 1), c, m);
+            var tr = Vertex(corners[2], tex.Map(1, 0), c, m);
+            var tl = Vertex(corners[3], tex.Map(0, 0), c, m);
+            b.DrawQuad(tex.Texture, ref tl, ref tr, ref bl, ref br);
+        }
+        return end;
+    }
+
+    private Vantor.Engine.Texture2D? RigImage(string path)
+    {
+        if (!rigImages.TryGetValue(path, out var t))
+        {
+            t = engine.Resources.Load<Vantor.Engine.Texture2D>(path);
+            rigImages[path] = t;
+        }
+        return t;
+    }
+
+    private static VertexPositionColorTexture Vertex(Vector3 p, XnaVector2 uv, XnaColor c, in Matrix4x4 m)
+    {
+        var w = Vector3.Transform(p, m);
+        return new VertexPositionColorTexture(new XnaVector3(w.X, w.Y, 0), c, uv);
+    }
+
+    /// <summary>A camera's video player shown over its whole viewport, behind everything the camera draws.</summary>
+    private void DrawVideoBackground(QuadBatch b, VideoTexture video, XnaRect viewport)
+    {
+        if (textures.Files.Get(video.sheetPath) is not { } sheet) return;
+        var f = video.uvRect;
+        var a = sheet.Map(f.x, 1 - f.yMax);
+        var z = sheet.Map(f.xMax, 1 - f.y);
+        b.Sampler = SamplerState.LinearClamp;
+        b.DrawRect(sheet.Texture, viewport.Left, viewport.Top, viewport.Right, viewport.Bottom, a.X, a.Y, z.X, z.Y, XnaColor.White);
+    }
+
+    /// <summary>A raw image's quad with its texture coordinates moved into the video frame's place on its sheet.</summary>
+    internal static DrawQuad VideoFrame(DrawQuad q, Rect frame)
+    {
+        static Vector2 Map(Vector2 uv, Rect f) => new(f.x + uv.X * f.width, 1 - f.y - (1 - uv.Y) * f.height);
+        q.uv0 = Map(q.uv0, frame);
+        q.uv1 = Map(q.uv1, frame);
+        q.uv2 = Map(q.uv2, frame);
+        q.uv3 = Map(q.uv3, frame);
+        return q;
+    }
+
+    private static void Quad(QuadBatch b, in TextureRegion tex, in DrawQuad q, in Matrix4x4 m)
+    {
+        var bl = V(q.v0, q.uv0, q.c0, m, tex);
+        var tl = V(q.v1, q.uv1, q.c1, m, tex);
+        var tr = V(q.v2, q.uv2, q.c2, m, tex);
+        var br = V(q.v3, q.uv3, q.c3, m, tex);
+        b.DrawQuad(tex.Texture, ref tl, ref tr, ref bl, ref br);
+    }
+
+    private static VertexPositionColorTexture V(Vector3 p, Vector2 uv, Vantor.Engine.Color c, in Matrix4x4 m, in TextureRegion tex)
+    {
+        var w = Vector3.Transform(p, m);
+        return new VertexPositionColorTexture(new XnaVector3(w.X, w.Y, 0), QuadBatch.Premultiply(c), tex.Map(uv.X, uv.Y));
+    }
+
+    private void Fill(QuadBatch b, XnaRect r, Vantor.Engine.Color c)
+    {
+        var w = textures.Files.White;
+        b.Sampler = SamplerState.LinearClamp;
+        b.DrawRect(w.Texture, r.Left, r.Top, r.Right, r.Bottom, w.U0, w.V0, w.U0, w.V0, QuadBatch.Premultiply(c with { a = 1f }));
+    }
+
+    private static XnaRect Clamp(XnaRect r, XnaRect bounds) => XnaRect.Intersect(r, bounds);
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        noise.Dispose();
     }
 }

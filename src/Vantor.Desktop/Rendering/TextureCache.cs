@@ -1,60 +1,153 @@
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Vantor.Engine;
-using Texture2D = Microsoft.Xna.Framework.Graphics.Texture2D;
+
+using GpuTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 
 namespace Vantor.Desktop.Rendering;
 
-/// <summary>Textures read from PNG files at run time (premultiplied), once per file.</summary>
+/// <summary>A rectangle of a GPU texture; texture coordinates of the picture map into it.</summary>
+internal readonly record struct TextureRegion(GpuTexture Texture, float U0, float V0, float Us, float Vs)
+{
+    public static TextureRegion Whole(GpuTexture t) => new(t, 0, 0, 1, 1);
+
+    public Microsoft.Xna.Framework.Vector2 Map(float u, float v) => new(U0 + u * Us, V0 + v * Vs);
+}
+
+/// <summary>
+/// Textures read from PNG files at run time (premultiplied), once per file. Small pictures share atlas pages,
+/// so sprites and images of different files still draw in one batch; a white block on the first page lets
+/// solid rectangles join the same batch.
+/// </summary>
 internal sealed class TextureCache : IDisposable
 {
+    public const int PageSize = 2048;
+    public const int MaxAtlased = 512;
+    private const int Pad = 2;
     private readonly GraphicsDevice device;
-    private readonly Log log;
-    private readonly Dictionary<string, Texture2D?> byPath = new(StringComparer.Ordinal);
+    private readonly Vantor.Engine.Log log;
+    private readonly Dictionary<string, TextureRegion?> byPath = new(StringComparer.Ordinal);
+    private readonly List<AtlasPage> pages = new();
+    private readonly List<GpuTexture> owned = new();
 
-    public TextureCache(GraphicsDevice device, Log log)
+    public TextureCache(GraphicsDevice device, Vantor.Engine.Log log)
     {
         this.device = device;
         this.log = log;
+        var white = new Color[8 * 8];
+        Array.Fill(white, Color.White);
+        White = Place(8, 8, white) ?? throw new InvalidOperationException("atlas page too small");
+        // Sample the centre of the block so filtering never reaches its neighbours.
+        White = White with { U0 = White.U0 + White.Us * 0.5f, V0 = White.V0 + White.Vs * 0.5f, Us = 0, Vs = 0 };
     }
 
+    /// <summary>A white region for solid colours.</summary>
+    public TextureRegion White { get; }
+
     public int Count => byPath.Count;
+    public int PageCount => pages.Count;
 
     /// <summary>The texture of a PNG file, or null (logged once) when it is missing or unreadable.</summary>
-    public Texture2D? Get(string fullPath)
+    public TextureRegion? Get(string fullPath)
     {
         if (byPath.TryGetValue(fullPath, out var t)) return t;
-        try
-        {
-            using var s = File.OpenRead(fullPath);
-            t = Texture2D.FromStream(device, s, DefaultColorProcessors.PremultiplyAlpha);
-            t.Name = fullPath;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
-        {
-            log.Warn($"texture \"{fullPath}\" could not be read: {e.Message}");
-            t = null;
-        }
+        t = Load(fullPath);
         byPath[fullPath] = t;
         return t;
     }
 
-    /// <summary>A texture made from pixels in memory (straight alpha RGBA), for images the engine builds in code.</summary>
-    public Texture2D FromPixels(int width, int height, ReadOnlySpan<byte> rgba)
+    private TextureRegion? Load(string fullPath)
     {
-        var data = new Microsoft.Xna.Framework.Color[width * height];
-        for (var i = 0; i < data.Length; i++)
+        GpuTexture loaded;
+        try
         {
-            var a = rgba[i * 4 + 3];
-            data[i] = new Microsoft.Xna.Framework.Color((byte)(rgba[i * 4] * a / 255), (byte)(rgba[i * 4 + 1] * a / 255), (byte)(rgba[i * 4 + 2] * a / 255), a);
+            using var s = File.OpenRead(fullPath);
+            loaded = GpuTexture.FromStream(device, s, DefaultColorProcessors.PremultiplyAlpha);
+            loaded.Name = fullPath;
         }
-        var t = new Texture2D(device, width, height);
-        t.SetData(data);
-        return t;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            log.Warn($"texture \"{fullPath}\" could not be read: {e.Message}");
+            return null;
+        }
+        if (loaded.Width <= MaxAtlased && loaded.Height <= MaxAtlased)
+        {
+            var data = new Color[loaded.Width * loaded.Height];
+            loaded.GetData(data);
+            if (Place(loaded.Width, loaded.Height, data) is { } region)
+            {
+                loaded.Dispose();
+                return region;
+            }
+        }
+        owned.Add(loaded);
+        return TextureRegion.Whole(loaded);
+    }
+
+    /// <summary>Puts premultiplied pixels on an atlas page, edges repeated into the padding so filtering stays clean.</summary>
+    private TextureRegion? Place(int w, int h, Color[] data)
+    {
+        var pw = w + Pad * 2;
+        var ph = h + Pad * 2;
+        AtlasPage? page = null;
+        var x = 0;
+        var y = 0;
+        foreach (var p in pages)
+            if (p.TryReserve(pw, ph, out x, out y))
+            {
+                page = p;
+                break;
+            }
+        if (page is null)
+        {
+            page = new AtlasPage(new GpuTexture(device, PageSize, PageSize));
+            pages.Add(page);
+            if (!page.TryReserve(pw, ph, out x, out y)) return null;
+        }
+        var padded = new Color[pw * ph];
+        for (var py = 0; py < ph; py++)
+        {
+            var sy = Math.Clamp(py - Pad, 0, h - 1);
+            for (var px = 0; px < pw; px++)
+                padded[py * pw + px] = data[sy * w + Math.Clamp(px - Pad, 0, w - 1)];
+        }
+        page.Texture.SetData(0, new Rectangle(x, y, pw, ph), padded, 0, padded.Length);
+        const float k = 1f / PageSize;
+        return new TextureRegion(page.Texture, (x + Pad) * k, (y + Pad) * k, w * k, h * k);
     }
 
     public void Dispose()
     {
-        foreach (var t in byPath.Values) t?.Dispose();
+        foreach (var t in owned) t.Dispose();
+        foreach (var p in pages) p.Texture.Dispose();
+        owned.Clear();
+        pages.Clear();
         byPath.Clear();
+    }
+
+    /// <summary>Shelf packing: rows of pictures, a new row when the current one is full.</summary>
+    private sealed class AtlasPage(GpuTexture texture)
+    {
+        public GpuTexture Texture { get; } = texture;
+        private int shelfX;
+        private int shelfY;
+        private int shelfHeight;
+
+        public bool TryReserve(int w, int h, out int x, out int y)
+        {
+            x = y = 0;
+            if (w > PageSize || h > PageSize) return false;
+            if (shelfX + w > PageSize)
+            {
+                shelfY += shelfHeight;
+                shelfX = 0;
+                shelfHeight = 0;
+            }
+            if (shelfY + h > PageSize) return false;
+            x = shelfX;
+            y = shelfY;
+            shelfX += w;
+            shelfHeight = Math.Max(shelfHeight, h);
+            return true;
+        }
     }
 }
