@@ -29,6 +29,50 @@ public static class PlayerStore
     public static string FileLockKey(int n) => $"file_{n}_isLock";
     public static string FileReadKey(int n) => $"file_{n}_isRead";
 
+    // Keys no first-run group writes, with the type each is always used with.
+
+    /// <summary>Results hand-off of the last finished stage: int, except "level" (text) and "accuracy" (float).</summary>
+    public const string Score = "score", MaxCombo = "maxCombo", Level = "level", Accuracy = "accuracy",
+        Perfect = "perfect", Great = "great", Pass = "pass", Miss = "miss", SongId = "songId";
+    /// <summary>Text: member id of the chosen character ("irsa").</summary>
+    public const string MemberName = "MemberName";
+    /// <summary>Int: song index last opened in the carousel; int 1 to 3: difficulty it shows.</summary>
+    public const string ThisSongId = "thisSongId", SelectedSongDifficulty = "selected_song_difficulty";
+    /// <summary>Text "false"/"true", written at every stage end.</summary>
+    public const string SkillballFullCollect = "skillball_full_collect", FullCombo = "full_combo", BeatBoss = "beat_boss";
+    /// <summary>Text "false"/"true": an unlock waits to be announced. Int "dossierNum"; text integer "unlock_file_id".</summary>
+    public const string IsLock = "isLock", DossierNum = "dossierNum", UnlockFileId = "unlock_file_id";
+    /// <summary>Int, read with <see cref="SettingsFpsDefault"/>: 60, 90 or 120. Text "0"/"1" "reversal".</summary>
+    public const string SettingsFps = "settings_fps", Reversal = "reversal";
+    public const int SettingsFpsDefault = 60;
+    /// <summary>Int: hub tab (0 to 3); character highlighted (−1 none); 1 once the tutorial was declined or done.</summary>
+    public const string MenuNum = "MenuNum", MemberId = "memberId", IsNovice = "isNovice";
+    /// <summary>Text "true"/"false", read with <see cref="ShouldHaveTutorialDefault"/>.</summary>
+    public const string ShouldHaveTutorial = "should_have_tutorial";
+    public const string ShouldHaveTutorialDefault = "true";
+    /// <summary>Text "0"/"1", absent on first run: the reward guides' one-time redirects.</summary>
+    public const string HeadFirstOnlock = "head_first_onlock", MemberFirstOnlock = "member_first_onlock";
+    /// <summary>Announcements: text, text "true"/"false", text, int.</summary>
+    public const string PlayerAnnouncementVersion = "player_announcement_version",
+        ShouldHaveNewTipForAnnouncement = "should_have_new_tip_for_announcement",
+        PlayerNowAnnouncement = "player_now_announcement", PlayerNowAnnouncementBottomValue = "player_now_announcement_bottom_value";
+    /// <summary>Read defaults named by the catalogue.</summary>
+    public const string SpeedRateDefault = "1.0", HitAudioClipTypeDefault = "1", RecorderPlayerNameDefault = "一名路过的指挥官";
+    /// <summary>Level words of the per-song achievement keys, by difficulty number 1 to 3.</summary>
+    public static readonly string[] LevelWords = { "_Easy_", "_Normal_", "_Hard_" };
+
+    /// <summary>Text "true": member <paramref name="memberId"/> finished song <paramref name="songIndex"/> at difficulty 1 to 3.</summary>
+    public static string CompletedKey(string memberId, int songIndex, int difficulty) => $"{memberId}_{songIndex}_{difficulty}_completed";
+    /// <summary>Int best score, float best accuracy, int best combo of a member.</summary>
+    public static string MemberBestKey(string memberId) => memberId + "_Best";
+    public static string MemberAccuracyKey(string memberId) => memberId + "_Accuracy";
+    public static string MemberMaxComboKey(string memberId) => memberId + "_MaxCombo";
+    /// <summary>Text "true": a per-song achievement, e.g. "Song_Sablet_Hard_full_combo".</summary>
+    public static string AchievementKey(string songId, string levelWord, string achievement) => "Song_" + songId + levelWord + achievement;
+    /// <summary>Int, read by the unlocked-characters strip and written by nothing.</summary>
+    public const string MemberCount = "MemberCount";
+    public static string MemberIsLockKey(int n) => $"Member{n}IsLock";
+
     public static FirstRunGroup PlayerGroup(GameData data)
     {
         var v = new List<KeyValuePair<string, string>>();
@@ -142,6 +186,9 @@ public static class PlayerStore
         }
         return new FirstRunGroup(RewardReady, v);
     }
+
+    /// <summary>A float as the store keeps it in text: general form, a point, at most seven significant digits ("1.1", "2", "-0.015").</summary>
+    public static string FloatText(float value) => value.ToString("G7", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Writes a group unless its readiness key reads "1"; the readiness key is written last.</summary>
     public static bool WriteOnce(PlayerPrefs prefs, FirstRunGroup group)

@@ -9,25 +9,25 @@ public sealed class SongDateSave : GameBehaviour
         int great, int pass, int miss, int songId, string memberName, List<int> dossierNum)
     {
         var prefs = PlayerPrefs;
-        prefs.SetInt("score", score);
-        prefs.SetInt("maxCombo", maxCombo);
-        prefs.SetString("level", level);
-        prefs.SetFloat("accuracy", accuracy);
-        prefs.SetInt("perfect", perfect);
+        prefs.SetInt(PlayerStore.Score, score);
+        prefs.SetInt(PlayerStore.MaxCombo, maxCombo);
+        prefs.SetString(PlayerStore.Level, level);
+        prefs.SetFloat(PlayerStore.Accuracy, accuracy);
+        prefs.SetInt(PlayerStore.Perfect, perfect);
         GameData.early_count = early;
         GameData.late_count = late;
-        prefs.SetInt("great", great);
-        prefs.SetInt("pass", pass);
-        prefs.SetInt("miss", miss);
-        prefs.SetInt("songId", songId);
-        prefs.SetString("MemberName", memberName);
+        prefs.SetInt(PlayerStore.Great, great);
+        prefs.SetInt(PlayerStore.Pass, pass);
+        prefs.SetInt(PlayerStore.Miss, miss);
+        prefs.SetInt(PlayerStore.SongId, songId);
+        prefs.SetString(PlayerStore.MemberName, memberName);
         foreach (var id in dossierNum)
         {
             // A file already unlocked (or drawn twice) changes nothing.
             if (prefs.GetString(PlayerStore.FileLockKey(id)) != "1") continue;
             prefs.SetString(PlayerStore.FileLockKey(id), "0");
             prefs.SetString(PlayerStore.FileReadKey(id), "0");
-            prefs.SetString("isLock", "true");
+            prefs.SetString(PlayerStore.IsLock, "true");
         }
     }
 }

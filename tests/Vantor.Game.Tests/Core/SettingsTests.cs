@@ -27,3 +27,14 @@ public class SettingsTests
         Assert.Equal("Quorvane", a.Engine.FindObjectOfType<Reader>()!.Settings.now_song_name);
     }
 }
+
+public class StoreTextTests
+{
+    [Theory]
+    [InlineData(1.1f, "1.1")]
+    [InlineData(2f, "2")]
+    [InlineData(-0.015f, "-0.015")]
+    [InlineData(1.5f, "1.5")]
+    [InlineData(97.123456f, "97.12346")]
+    public void FloatsAreStoredAsShortPointText(float value, string text) => Assert.Equal(text, PlayerStore.FloatText(value));
+}
