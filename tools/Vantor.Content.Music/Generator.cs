@@ -12,7 +12,6 @@ namespace Vantor.Content.Music;
 public sealed class Generator
 {
     readonly Options o;
-    readonly List<string> report = new();
 
     public Generator(Options o) { this.o = o; }
 
@@ -80,9 +79,7 @@ public sealed class Generator
             if (o.Charts && piece is Adjust) WriteCalibrationChart(piece.Song);
         }
         if (o.Sfx) WriteEffects(font);
-        int problems = CheckAll();
-        foreach (var line in report) Console.WriteLine(line);
-        return problems == 0 ? 0 : 1;
+        return CheckAll() == 0 ? 0 : 1;
     }
 
     /// <summary>The bars of a song's preview as a loop of their own.</summary>
@@ -194,12 +191,8 @@ public sealed class Generator
         var missing = ChartChecker.RequiredFeatures().Where(f => !used.Contains(f)).ToList();
         if (missing.Count > 0) Console.Error.WriteLine("charts: no song chart uses " + string.Join(", ", missing));
         Log($"checked {count} charts: {problems.Count} problems");
-        return problems.Count;
+        return problems.Count + missing.Count;
     }
 
-    void Log(string line)
-    {
-        report.Add(line);
-        Console.WriteLine(line);
-    }
+    static void Log(string line) => Console.WriteLine(line);
 }
