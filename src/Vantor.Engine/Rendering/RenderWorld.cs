@@ -17,7 +17,10 @@ public sealed class RenderWorld : IFrameSystem
     internal readonly List<Canvas> canvases = new();
     internal readonly List<Graphic> fading = new();
     private readonly List<DrawQuad> scratch = new();
-    private readonly List<(float z, int id, SpriteDrawItem item)> sortBuffer = new();
+    private readonly List<SpriteDrawItem> unsorted = new();
+    private readonly List<SortKey> sortBuffer = new();
+
+    private readonly record struct SortKey(int layer, int order, float z, int id, int index);
 
     /// <summary>Glyph advances and line heights; the window host installs its fonts' metrics here.</summary>
     public IFontMetrics fontMetrics { get; set; } = FixedFontMetrics.Instance;
@@ -107,6 +110,7 @@ public sealed class RenderWorld : IFrameSystem
 
         var camZ = cam.transform.position.Z;
         sortBuffer.Clear();
+        unsorted.Clear();
         foreach (var r in sprites)
         {
             if (!r.isVisible || (cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0) continue;
@@ -122,7 +126,8 @@ public sealed class RenderWorld : IFrameSystem
                 q.Tint(r.color);
                 frame.worldQuads.Add(q);
             }
-            var item = new SpriteDrawItem
+            sortBuffer.Add(new SortKey(r.sortingLayer, r.sortingOrder, m.Translation.Z - camZ, r.instanceId, unsorted.Count));
+            unsorted.Add(new SpriteDrawItem
             {
                 renderer = r,
                 sprite = s,
@@ -138,20 +143,21 @@ public sealed class RenderWorld : IFrameSystem
                 sortingOrder = r.sortingOrder,
                 quadStart = start,
                 quadCount = frame.worldQuads.Count - start,
-            };
-            sortBuffer.Add((m.Translation.Z - camZ, r.instanceId, item));
+            });
         }
+        // Sort small keys, not the items.
         sortBuffer.Sort(static (a, b) =>
         {
-            var c = a.item.sortingLayer.CompareTo(b.item.sortingLayer);
+            var c = a.layer.CompareTo(b.layer);
             if (c != 0) return c;
-            c = a.item.sortingOrder.CompareTo(b.item.sortingOrder);
+            c = a.order.CompareTo(b.order);
             if (c != 0) return c;
             c = b.z.CompareTo(a.z);
             return c != 0 ? c : a.id.CompareTo(b.id);
         });
-        foreach (var e in sortBuffer) view.sprites.Add(e.item);
+        foreach (var k in sortBuffer) view.sprites.Add(unsorted[k.index]);
         sortBuffer.Clear();
+        unsorted.Clear();
     }
 
     /// <summary>Brings every canvas element's transform in line with its rectangle (start of each frame).</summary>

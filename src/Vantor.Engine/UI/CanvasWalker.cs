@@ -15,9 +15,12 @@ internal static class CanvasWalker
         public readonly bool blocksRaycasts;
         public readonly bool clipped;
         public readonly Rect clip;
+        /// <summary>The element's own rectangle in local units.</summary>
+        public readonly Rect rect;
 
-        public Node(Matrix4x4 matrix, float alpha, bool blocksRaycasts, bool clipped, Rect clip)
+        public Node(Matrix4x4 matrix, float alpha, bool blocksRaycasts, bool clipped, Rect clip, Rect rect = default)
         {
+            this.rect = rect;
             this.matrix = matrix;
             this.alpha = alpha;
             this.blocksRaycasts = blocksRaycasts;
@@ -111,7 +114,8 @@ internal static class CanvasWalker
                 blocks = g.ignoreParentGroups ? g.blocksRaycasts : blocks && g.blocksRaycasts;
             }
         }
-        var node = new Node(local * outer.matrix, alpha, blocks, outer.clipped, outer.clip);
+        var ownRect = rt is null ? default : new Rect(-myInfo.pivot.X * myInfo.size.X, -myInfo.pivot.Y * myInfo.size.Y, myInfo.size.X, myInfo.size.Y);
+        var node = new Node(local * outer.matrix, alpha, blocks, outer.clipped, outer.clip, ownRect);
 
         var hideOwn = w.mode == Mode.Draw && HidesOwnGraphic(go);
         foreach (var c in go.components)
@@ -131,9 +135,9 @@ internal static class CanvasWalker
         var childNode = node;
         if (rt is not null && ClipsChildren(go))
         {
-            var r = Bounds(rt.rect, node.matrix);
+            var r = Bounds(node.rect, node.matrix);
             var clip = node.clipped ? Intersect(node.clip, r) : r;
-            childNode = new Node(node.matrix, node.alpha, node.blocksRaycasts, true, clip);
+            childNode = new Node(node.matrix, node.alpha, node.blocksRaycasts, true, clip, node.rect);
         }
         foreach (var child in t.children) Visit(child.gameObject, myInfo, childNode, w);
     }
@@ -161,7 +165,7 @@ internal static class CanvasWalker
         if (node.clipped && !UIUtil.Inside(node.clip, point)) return false;
         if (!Matrix4x4.Invert(node.matrix, out var inv)) return false;
         var local = Vector3.Transform(new Vector3(point, 0), inv);
-        return g.HitTest(new Vector2(local.X, local.Y));
+        return g.HitTest(new Vector2(local.X, local.Y), node.rect);
     }
 
     internal static Rect Bounds(Rect local, in Matrix4x4 m)

@@ -183,7 +183,7 @@ public abstract class Graphic : Behaviour
     internal virtual void Emit(CanvasDrawList list, UIMesh mesh, in CanvasWalker.Node node)
     {
         mesh.Clear();
-        var r = rectTransform.rect;
+        var r = node.rect;
         OnPopulateMesh(mesh, r);
         ApplyModifiers(mesh);
         var c = color * tint;
@@ -202,6 +202,6 @@ public abstract class Graphic : Behaviour
         else list.quads.RemoveRange(item.quadStart, item.quadCount);
     }
 
-    /// <summary>Whether a point (in local units) hits this graphic; the base tests its rectangle.</summary>
-    public virtual bool HitTest(Vector2 localPoint) => UIUtil.Inside(rectTransform.rect, localPoint);
+    /// <summary>Whether a point (in local units) hits this graphic over its rectangle; the base tests the rectangle.</summary>
+    public virtual bool HitTest(Vector2 localPoint, Rect rect) => UIUtil.Inside(rect, localPoint);
 }

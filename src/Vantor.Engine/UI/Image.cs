@@ -22,6 +22,7 @@ public class Image : Graphic
     public bool preserveAspect;
     public float pixelsPerUnitMultiplier = 1f;
     private float fill = 1f;
+    [ThreadStatic] private static List<DrawQuad>? scratch;
 
     public float fillAmount
     {
@@ -61,7 +62,8 @@ public class Image : Graphic
 
     protected override void OnPopulateMesh(UIMesh mesh, Rect rect)
     {
-        var quads = new List<DrawQuad>(9);
+        var quads = scratch ??= new List<DrawQuad>(9);
+        quads.Clear();
         var s = sprite;
         var r = preserveAspect && s is not null && (type == ImageType.Simple || type == ImageType.Filled) ? FitAspect(rect, s) : rect;
         switch (type)

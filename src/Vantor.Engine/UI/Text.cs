@@ -43,9 +43,10 @@ public class Text : Graphic
         base.OnCopied();
     }
 
-    internal TextLayout Layout()
+    internal TextLayout Layout() => Layout(rectTransform.rect);
+
+    internal TextLayout Layout(Rect r)
     {
-        var r = rectTransform.rect;
         var metrics = RenderWorld.Of(engine).fontMetrics;
         var key = new LayoutKey(textValue, font, fontSize, fontStyle, alignment, horizontalOverflow, verticalOverflow, lineSpacing,
             supportRichText, color, r.size, new Vector2(r.x, r.y), metrics);
@@ -146,8 +147,8 @@ public class Text : Graphic
 
     internal override void Emit(CanvasDrawList list, UIMesh mesh, in CanvasWalker.Node node)
     {
-        var layout = Layout();
-        var r = rectTransform.rect;
+        var r = node.rect;
+        var layout = Layout(r);
         var tintColor = crossFadeColor;
         var c = color * tintColor;
         c.a *= node.alpha;
