@@ -63,10 +63,12 @@ public static class EndScene
         // The panel group: everything below is placed around the panel's centre.
         var frame = Rect(root, "result_frame", new Vector2(250, 0), Vector2.Zero);
 
-        var border2 = Img(frame, "border2", null, new Vector2(-600, -10), new Vector2(562, 472), Magenta);
-        Img(border2.rectTransform, "border2_hollow", null, Vector2.Zero, new Vector2(560, 470), new Color(Indigo.r, Indigo.g, Indigo.b, 0.55f));
-        var border1 = Img(frame, "border1", null, new Vector2(-700, -10), new Vector2(562, 472), Cyan);
-        var glass = Img(border1.rectTransform, "glass", null, Vector2.Zero, new Vector2(560, 470), new Color(Indigo.r, Indigo.g, Indigo.b, 0.8f));
+        // Two frames slide in: a magenta echo, then the dark glass with its 1 px cyan edge.
+        var border2 = Img(frame, "border2", null, new Vector2(-600, -10), new Vector2(560, 470), new Color(0, 0, 0, 0));
+        Edges(border2.rectTransform, Magenta);
+        var border1 = Img(frame, "border1", null, new Vector2(-700, -10), new Vector2(560, 470), new Color(Indigo.r, Indigo.g, Indigo.b, 0.8f));
+        Edges(border1.rectTransform, Cyan);
+        var glass = border1;
         reveal.border1 = border1;
         reveal.border2 = border2;
         Captions(glass.rectTransform);
@@ -180,6 +182,26 @@ public static class EndScene
         var t = Label(parent, name, position, size, fontSize, Hidden(color), align);
         t.gameObject.AddComponent<Vantor.Game.Effects.TextSpacing>().spacing = HiddenSpacing;
         return t;
+    }
+
+    /// <summary>A 1 px outline just inside the rectangle.</summary>
+    private static void Edges(RectTransform rt, Color color)
+    {
+        (string name, Vector2 min, Vector2 max)[] sides =
+        {
+            ("edge_left", new(0, 0), new(0, 1)), ("edge_right", new(1, 0), new(1, 1)),
+            ("edge_bottom", new(0, 0), new(1, 0)), ("edge_top", new(0, 1), new(1, 1)),
+        };
+        foreach (var (name, min, max) in sides)
+        {
+            var e = Img(rt, name, null, Vector2.Zero, Vector2.Zero, color);
+            var r = e.rectTransform;
+            r.anchorMin = min;
+            r.anchorMax = max;
+            r.pivot = new Vector2(min.X == max.X ? min.X : 0.5f, min.Y == max.Y ? min.Y : 0.5f);
+            r.sizeDelta = new Vector2(min.X == max.X ? 1 : 0, min.Y == max.Y ? 1 : 0);
+            r.anchoredPosition = Vector2.Zero;
+        }
     }
 
     private static void Captions(RectTransform glass)
