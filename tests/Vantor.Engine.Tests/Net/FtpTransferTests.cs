@@ -25,8 +25,8 @@ public sealed class FtpTransferTests : IDisposable
         Port = port ?? _server.Port,
         User = LoopbackFtpServer.User,
         Password = password,
-        ConnectTimeout = 2,
-        Timeout = 3,
+        ConnectTimeout = 5,
+        Timeout = 8,
     };
 
     /// <summary>Runs a routine one step per frame; returns the bytes moved after each frame.</summary>
@@ -107,8 +107,10 @@ public sealed class FtpTransferTests : IDisposable
             "silent server" => Account(port: ((IPEndPoint)silent.LocalEndpoint).Port),
             _ => Account(),
         };
-        settings.ConnectTimeout = 0.5;
-        settings.Timeout = 0.5;
+        // Only the silent server should run into the timeout; the others must fail for their own reason even on a busy machine.
+        var timeout = failure == "silent server" ? 0.5 : 10;
+        settings.ConnectTimeout = timeout;
+        settings.Timeout = timeout;
         var ftp = new FtpTransfers(settings);
         File.WriteAllText(Path.Combine(_server.Root, "list.txt"), "server list");
         var target = Path.Combine(_local, "list.txt");
