@@ -97,3 +97,31 @@ public class DrawingTests
         Assert.Equal(new System.Numerics.Vector2(0.5f, 1f), m.uv3);   // bottom-right
     }
 }
+
+public class KeyMergeTests
+{
+    [Fact]
+    public void A_tap_released_within_a_frame_still_shows_as_held_for_that_frame_only()
+    {
+        var held = new HashSet<Vantor.Engine.KeyCode>();
+        var tapped = new HashSet<Keys> { Keys.F };
+        var suppressed = new HashSet<Keys>();
+        DesktopInput.MergeKeys(held, [Keys.J], tapped, suppressed);
+        Assert.Equal([Vantor.Engine.KeyCode.F, Vantor.Engine.KeyCode.J], held.Order());
+        DesktopInput.MergeKeys(held, [Keys.J], tapped, suppressed);
+        Assert.Equal([Vantor.Engine.KeyCode.J], held);
+    }
+
+    [Fact]
+    public void A_key_the_window_kept_stays_hidden_until_released_even_when_tapped()
+    {
+        var held = new HashSet<Vantor.Engine.KeyCode>();
+        var suppressed = new HashSet<Keys> { Keys.Enter };
+        DesktopInput.MergeKeys(held, [Keys.LeftAlt, Keys.Enter], new HashSet<Keys> { Keys.Enter }, suppressed);
+        Assert.Equal([Vantor.Engine.KeyCode.LeftAlt], held);
+        DesktopInput.MergeKeys(held, [], new HashSet<Keys>(), suppressed);
+        Assert.Empty(suppressed);
+        DesktopInput.MergeKeys(held, [Keys.Enter], new HashSet<Keys> { Keys.Enter }, suppressed);
+        Assert.Equal([Vantor.Engine.KeyCode.Return], held);
+    }
+}

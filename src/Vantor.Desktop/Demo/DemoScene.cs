@@ -86,7 +86,11 @@ public static class DemoScene
         var sound = root.AddComponent<AudioSource>();
         var button = UIBuilder.CreateButton(root, "SoundButton", "Play a sound 播放", new Vector2(400, -250), new Vector2(300, 70),
             res.Load<Sprite>("Image/UI/button"));
-        button.onClick.AddListener(() => sound.PlayOneShot(beep));
+        button.onClick.AddListener(() =>
+        {
+            engine.Log.Info("demo: button pressed, playing a tone");
+            sound.PlayOneShot(beep);
+        });
         var label = button.GetComponentInChildren<Text>();
         if (label is not null) label.color = Color.FromHex("#F4F6FF");
 

@@ -11,6 +11,10 @@ internal sealed class DesktopInput : IInputSource
 {
     private readonly GameWindow window;
     private readonly StringBuilder typed = new();
+    private readonly HashSet<Keys> tapped = new();
+    private readonly HashSet<Keys> suppressed = new();
+    private readonly object tapGate = new();
+    private int tappedButtons;
     private readonly object compositionGate = new();
     private string composition = "";
     private int lastWheel;
@@ -27,6 +31,34 @@ internal sealed class DesktopInput : IInputSource
     {
         this.window = window;
         window.TextInput += OnTextInput;
+        window.KeyDown += (_, e) => tapped.Add(e.Key);
+    }
+
+    /// <summary>A mouse button went down (from the event watch); it counts as held for at least one frame.</summary>
+    public void MousePressed(int button)
+    {
+        lock (tapGate) tappedButtons |= 1 << button;
+    }
+
+    /// <summary>Hides a key from the game until it is released (the window used it, as for Alt+Enter).</summary>
+    public void Suppress(Keys key) => suppressed.Add(key);
+
+    /// <summary>
+    /// The keys the game sees held this frame: those down now, plus any pressed since the last frame even if
+    /// already released (a short tap still gives the game its press), less those the window kept for itself.
+    /// </summary>
+    internal static void MergeKeys(HashSet<KeyCode> into, IEnumerable<Keys> downNow, HashSet<Keys> tappedSinceLast, HashSet<Keys> suppressed)
+    {
+        var down = downNow as ICollection<Keys> ?? downNow.ToList();
+        into.Clear();
+        foreach (var k in down.Concat(tappedSinceLast))
+        {
+            if (suppressed.Contains(k)) continue;
+            var code = KeyMap.ToKeyCode(k);
+            if (code != KeyCode.None) into.Add(code);
+        }
+        tappedSinceLast.Clear();
+        suppressed.RemoveWhere(k => !down.Contains(k));
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e) => AppendTyped(typed, e.Character);
@@ -50,18 +82,19 @@ internal sealed class DesktopInput : IInputSource
         next.screenHeight = Area.Height;
         if (!ReadDevices) return;
 
-        next.keysHeld.Clear();
-        foreach (var k in Keyboard.GetState().GetPressedKeys())
-        {
-            var code = KeyMap.ToKeyCode(k);
-            if (code != KeyCode.None) next.keysHeld.Add(code);
-        }
+        MergeKeys(next.keysHeld, Keyboard.GetState().GetPressedKeys(), tapped, suppressed);
 
         var m = Mouse.GetState(window);
+        int taps;
+        lock (tapGate)
+        {
+            taps = tappedButtons;
+            tappedButtons = 0;
+        }
         next.mousePosition = ScreenFit.ToEngine(Area, m.X, m.Y);
-        next.mouseButtons[0] = m.LeftButton == ButtonState.Pressed;
-        next.mouseButtons[1] = m.RightButton == ButtonState.Pressed;
-        next.mouseButtons[2] = m.MiddleButton == ButtonState.Pressed;
+        next.mouseButtons[0] = m.LeftButton == ButtonState.Pressed || (taps & 1) != 0;
+        next.mouseButtons[1] = m.RightButton == ButtonState.Pressed || (taps & 2) != 0;
+        next.mouseButtons[2] = m.MiddleButton == ButtonState.Pressed || (taps & 4) != 0;
         if (!wheelKnown)
         {
             lastWheel = m.ScrollWheelValue;

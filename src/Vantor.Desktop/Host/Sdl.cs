@@ -86,13 +86,18 @@ internal static unsafe class Sdl
         }
     }
 
-    // IME composition: the window's event loop drops SDL_TEXTEDITING, so an event watch reads it.
+    // The window's event loop drops IME composition (SDL_TEXTEDITING) and keeps only the latest mouse state,
+    // so an event watch reads composition text and every button press, even one released within a frame.
     private const uint TextEditing = 0x302;
+    private const uint MouseButtonDown = 0x401;
     private static Action<string>? compositionChanged;
+    private static Action<int>? mousePressed;
 
-    public static void WatchComposition(Action<string> onComposition)
+    /// <summary>Watches IME composition text and mouse presses (engine button numbers: 0 left, 1 right, 2 middle).</summary>
+    public static void Watch(Action<string> onComposition, Action<int> onMousePressed)
     {
         compositionChanged = onComposition;
+        mousePressed = onMousePressed;
         SDL_AddEventWatch(&OnEvent, IntPtr.Zero);
     }
 
@@ -100,13 +105,22 @@ internal static unsafe class Sdl
     {
         SDL_DelEventWatch(&OnEvent, IntPtr.Zero);
         compositionChanged = null;
+        mousePressed = null;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     private static int OnEvent(IntPtr userdata, IntPtr ev)
     {
         // SDL_TextEditingEvent: Uint32 type, timestamp, windowID; char text[32]; Sint32 start, length.
-        if (*(uint*)ev == TextEditing)
+        var type = *(uint*)ev;
+        if (type == MouseButtonDown)
+        {
+            // SDL_MouseButtonEvent: Uint32 type, timestamp, windowID, which; Uint8 button (1 left, 2 middle, 3 right).
+            var button = ((byte*)ev)[16];
+            var engineButton = button switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
+            if (engineButton >= 0) mousePressed?.Invoke(engineButton);
+        }
+        else if (type == TextEditing)
         {
             var text = (byte*)ev + 12;
             var len = 0;

@@ -32,7 +32,7 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
     private bool resizing;
     private int windowedWidth;
     private int windowedHeight;
-    private KeyboardState lastKeys;
+    private readonly HashSet<Keys> keysDown = new();
     private bool quitHandled;
     private volatile bool stopSignalled;
     private readonly List<PosixSignalRegistration> signals = new();
@@ -89,15 +89,18 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         Activated += (_, _) => engine.SetApplicationPaused(false);
         Deactivated += (_, _) =>
         {
+            keysDown.Clear();
             // A run with a fixed frame count keeps going whatever the desktop's focus does.
             if (!FixedStep) engine.SetApplicationPaused(true);
         };
         Exiting += (_, _) => OnQuit();
         input = new DesktopInput(Window) { ReadDevices = options.Screenshot is null };
         engine.Input.Source = input;
+        Window.KeyDown += OnWindowKeyDown;
+        Window.KeyUp += (_, e) => keysDown.Remove(e.Key);
         try
         {
-            Sdl.WatchComposition(input.SetComposition);
+            Sdl.Watch(input.SetComposition, input.MousePressed);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -183,14 +186,22 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         }
     }
 
-    protected override void Update(GameTime gameTime)
+    /// <summary>F11 and Alt+Enter toggle fullscreen; the key's auto-repeat does not toggle again.</summary>
+    private void OnWindowKeyDown(object? sender, InputKeyEventArgs e)
     {
+        if (!keysDown.Add(e.Key)) return;
         var keys = Keyboard.GetState();
         var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        if ((keys.IsKeyDown(Keys.F11) && !lastKeys.IsKeyDown(Keys.F11)) ||
-            (alt && keys.IsKeyDown(Keys.Enter) && !lastKeys.IsKeyDown(Keys.Enter)))
+        if (e.Key == Keys.F11 || (e.Key == Keys.Enter && alt))
+        {
+            // Alt+Enter must not also press a button of the game.
+            if (e.Key == Keys.Enter) input?.Suppress(Keys.Enter);
             ToggleFullscreen();
-        lastKeys = keys;
+        }
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
         ApplyFrameSettings();
         base.Update(gameTime);
     }

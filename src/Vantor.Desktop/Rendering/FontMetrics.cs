@@ -25,8 +25,8 @@ internal sealed class FontMetrics : IFontMetrics
         if (advances.TryGetValue(key, out var a)) return a;
         var f = fonts.Get(fontSize, face == 1, face == 2);
         var s = char.ConvertFromUtf32(codepoint is >= 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) ? codepoint : '?');
-        // The width of "xcx" minus "xx" is the advance of c, spacing and kerning included.
-        a = f.MeasureString("x" + s + "x").X - f.MeasureString("xx").X;
+        var glyphs = f.GetGlyphs(s, Microsoft.Xna.Framework.Vector2.Zero, Microsoft.Xna.Framework.Vector2.Zero);
+        a = glyphs.Count > 0 ? glyphs[0].XAdvance : 0f;
         advances[key] = a;
         return a;
     }
