@@ -28,7 +28,12 @@ public abstract class Component : EngineObject
     internal virtual void OnDestroyedInternal() { }
     internal virtual void ResetForCopy() { }
 
-    internal Component CloneShallow() => (Component)MemberwiseClone();
+    internal Component CloneShallow()
+    {
+        var c = (Component)MemberwiseClone();
+        c.instanceId = NextId();
+        return c;
+    }
 
     public override string ToString() => $"{GetType().Name} on {(owner is null ? "nothing" : owner.name)}";
 }

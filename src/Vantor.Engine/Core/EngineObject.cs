@@ -7,8 +7,11 @@ namespace Vantor.Engine;
 public abstract class EngineObject
 {
     private static int nextId;
-    internal readonly int instanceId = Interlocked.Increment(ref nextId);
+    // Not readonly: a component copy (MemberwiseClone) takes a fresh id, so trigger contacts and hashes tell copies apart.
+    internal int instanceId = NextId();
     internal bool destroyed;
+
+    internal static int NextId() => Interlocked.Increment(ref nextId);
 
     public int GetInstanceID() => instanceId;
 

@@ -108,3 +108,31 @@ public class PhysicsTests
         Assert.True(body.velocity.Y < -4.5f);
     }
 }
+
+public class CopiedColliderContactTests
+{
+    [Fact]
+    public void TwoCopiesOfOneTemplateInATriggerAreTwoContacts()
+    {
+        using var host = new HeadlessHost(fps: 50);
+        var e = host.Engine;
+        var point = new GameObject(e, "point");
+        var box = point.AddComponent<BoxCollider2D>();
+        box.isTrigger = true;
+        box.size = new Vector2(4, 2);
+        var log = point.AddComponent<ContactLog>();
+        var template = GameObject.CreateTemplate(e, "note");
+        template.AddComponent<BoxCollider2D>().size = new Vector2(0.5f, 0.5f);
+
+        var first = e.Instantiate(template, new Vector3(-1, 0, 0));
+        host.Step();
+        var second = e.Instantiate(template, new Vector3(1, 0, 0));
+        second.name = "second";
+        Assert.NotEqual(first.GetComponent<BoxCollider2D>()!.GetInstanceID(), second.GetComponent<BoxCollider2D>()!.GetInstanceID());
+        host.Step();
+        e.DestroyImmediate(first);
+        host.Step();
+
+        Assert.Equal(new[] { "enter note", "stay note", "enter second", "exit note", "stay second" }, log.events);
+    }
+}

@@ -72,6 +72,19 @@ public sealed class StagePlayCommandTests : IDisposable
         Assert.Equal(100f, prefs.GetProperty("accuracy").GetSingle());
     }
 
+    [Fact]
+    public void AutoPlayClearsTheWholeHardChartWithoutAMiss()
+    {
+        using var run = new StagePlayRun(new StagePlayOptions { Song = "Sablet", Difficulty = "hard", AutoPlay = true, DataDir = Path.Combine(dir, "data") });
+        run.RunToEnd();
+
+        Assert.True(run.Finished);
+        Assert.DoesNotContain(run.Judgements, j => j.result == JudgementResult.Miss || j.mark != JudgementMark.None);
+        Assert.All(run.Judgements.Where(j => j.result != JudgementResult.Perfect), j => Assert.Equal((JudgedObject.Obstacle, JudgementResult.Pass), (j.kind, j.result)));
+        var prefs = run.Host.Engine.PlayerPrefs;
+        Assert.Equal(("S", 0, "true", "true"), (prefs.GetString("level"), prefs.GetInt("miss"), prefs.GetString("full_combo"), prefs.GetString("beat_boss")));
+    }
+
     [Theory]
     [InlineData("on", "early")]
     [InlineData("off", null)]
