@@ -76,7 +76,8 @@ public sealed class NetRequestTests : IDisposable
             _ => _server.Url(path),
         };
         var request = NetRequest.Get(url);
-        request.timeout = 0.5;
+        // Only the hanging server should meet the timeout; on a busy machine the others must still fail for their own reason.
+        request.timeout = path == "/hang" ? 0.5 : 4;
         var clock = Stopwatch.StartNew();
         WaitDone(request.Send());
 
