@@ -18,20 +18,31 @@ public sealed class Renderer
     /// <summary>Full clip: every part mixed, mastered to the song's loudness. Loops render three times and keep the middle, so the seam is exact.</summary>
     public Stereo Render(Song song, out double lufs)
     {
-        Stereo mix;
         if (song.LoopTicks is long loop)
         {
+            // master all three copies, so compressor and limiter run through the seam, then keep the middle
             var tripled = Repeat(song, loop, 3);
-            int loopLen = SampleOf(song, loop);
             var all = MixParts(tripled, SampleOf(song, 3 * loop) + Stereo.Rate);
-            mix = all.Slice(SampleOf(song, loop), loopLen);
+            MasterBus(song, all);
+            Dsp.Master(all, song.TargetLufs, -2.0);
+            int len = SampleOf(song, loop);
+            var loopClip = all.Slice(len, len);
+            // free-running chorus and tape LFOs differ between copies: the last 50 ms fade into the first
+            // copy's last 50 ms, which run on into the clip's first sample exactly
+            int fade = Stereo.Rate / 20;
+            for (int j = 0; j < fade; j++)
+            {
+                double w = (j + 0.5) / fade;
+                int at = len - fade + j;
+                loopClip.L[at] = (float)((1 - w) * all.L[len + at] + w * all.L[at]);
+                loopClip.R[at] = (float)((1 - w) * all.R[len + at] + w * all.R[at]);
+            }
+            lufs = Dsp.Lufs(loopClip);
+            return loopClip;
         }
-        else
-        {
-            int length = SampleOf(song, song.EndTick) + (int)(song.TailSeconds * Stereo.Rate);
-            mix = MixParts(song, length);
-            FadeTail(mix, SampleOf(song, song.EndTick), length);
-        }
+        int length = SampleOf(song, song.EndTick) + (int)(song.TailSeconds * Stereo.Rate);
+        var mix = MixParts(song, length);
+        FadeTail(mix, SampleOf(song, song.EndTick), length);
         MasterBus(song, mix);
         lufs = Dsp.Master(mix, song.TargetLufs, -2.0);
         return mix;
