@@ -39,6 +39,9 @@ public sealed class point_in_self_build_scene : GameBehaviour
     /// </summary>
     public float trigger_reach_beyond_great = 0.06f;
 
+    /// <summary>Tap notes inside the trigger: a press takes the one due first, whatever order contacts come in.</summary>
+    private readonly List<Collider2D> tapNotesInside = new();
+
     private bool IsTop => gameObject.name == TopName;
 
     private bool Getting
@@ -218,14 +221,29 @@ public sealed class point_in_self_build_scene : GameBehaviour
         Report(JudgedObject.Obstacle, JudgementResult.Pass, JudgementMark.None, e);
     }
 
+    private SkillBall? NoteDueFirstInWindow()
+    {
+        SkillBall? first = null;
+        foreach (var c in tapNotesInside)
+        {
+            if (c == null) continue;
+            var b = c.GetComponentInParent<SkillBall>();
+            if (b == null || b.already_be_judge || Math.Abs(click_time - b.arrive_time) > great_time) continue;
+            if (first == null || b.arrive_time < first.arrive_time) first = b;
+        }
+        return first;
+    }
+
     private void JudgeNote(Collider2D other)
     {
+        var known = false;
+        foreach (var c in tapNotesInside) known |= ReferenceEquals(c, other);
+        if (!known) tapNotesInside.Add(other);
         if (keyDownTime != 0) return;
-        var ball = other.GetComponentInParent<SkillBall>();
-        if (ball == null || ball.already_be_judge) return;
+        var ball = NoteDueFirstInWindow();
+        if (ball == null) return;
         var d = click_time - ball.arrive_time;
         var abs = Math.Abs(d);
-        if (abs > great_time) return;
         var noteX = ball.transform.position.X;
         var perfect = abs <= perfect_time;
         if (hit_effect != null) Instantiate(hit_effect, transform.position, Vector3.Zero);
@@ -341,6 +359,9 @@ public sealed class point_in_self_build_scene : GameBehaviour
 
     protected override void OnTriggerExit2D(Collider2D other)
     {
+        // By reference: removed objects compare equal to each other.
+        for (var i = tapNotesInside.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(tapNotesInside[i], other) || tapNotesInside[i] == null) tapNotesInside.RemoveAt(i);
         // An object removed meanwhile (cleared, or its hold used up) is judged no more.
         if (other == null) return;
         switch (other.tag)

@@ -115,6 +115,24 @@ public class JudgementWindowTests
         Assert.Equal(1, h.keeper.skillball_count);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void InARunEachPressTakesTheNoteDueFirst(float rate)
+    {
+        using var h = new StageHarness(rate: rate);
+        // Sixteenths at 180 beats a minute: both notes overlap the hit point together.
+        h.Add("Ball", 0.5, 1);
+        h.Add("Ball", 0.5 + 5 / 60.0, 2);
+        var first = h.WaitForNote();
+        var due = first.arrive_time;
+        h.PressAt(due, 0, "h", hold: 0.03);
+        h.PressAt(due, 5 / 60.0, "j", hold: 0.03);
+        h.StepUntil(due + 1);
+        Assert.Equal(new[] { (JudgementResult.Perfect, 0.0), (JudgementResult.Perfect, 0.0) },
+            h.judgements.Select(j => (j.result, Math.Round(j.offset, 3))));
+    }
+
     [Fact]
     public void DoubleNoteHalvesAreJudgedOnEachLane()
     {

@@ -62,7 +62,7 @@ public sealed class StageHarness : IDisposable
     public const int Rate = 44100;
 
     public readonly HeadlessHost host;
-    public readonly ChartResource chart = new("stage_test");
+    public readonly ChartResource chart;
     public StageSceneObjects scene = null!;
     public FakeKeeper keeper = null!;
     public FakeCharacter character = null!;
@@ -74,9 +74,11 @@ public sealed class StageHarness : IDisposable
     public GameEngine Engine => host.Engine;
     public Settings Settings => host.Engine.Service<Settings>();
 
-    public StageHarness(int fps = 60, float rate = 1f, bool earlyLate = true, Action<StageHarness>? before = null, Action<StageSceneObjects>? wire = null)
+    public StageHarness(int fps = 60, float rate = 1f, bool earlyLate = true, Action<StageHarness>? before = null, Action<StageSceneObjects>? wire = null,
+        string? chartPath = null)
     {
         host = new HeadlessHost(fps);
+        chart = chartPath is null ? new ChartResource("stage_test") : host.Engine.Resources.Load<ChartResource>(chartPath)!;
         var e = host.Engine;
         Settings.BallSpeed = Settings.XueQingSpeed = 12f * rate;
         Settings.now_song_name = Song;
