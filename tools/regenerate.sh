@@ -1,0 +1,7 @@
+#!/usr/bin/env bash
+# Regenerates all shipped content under assets/: music, sound effects and charts, then art, rigs, clips and fonts.
+# Debian packages: fluid-soundfont-gm vorbis-tools lame fonts-dejavu-core fonts-droid-fallback
+set -euo pipefail
+cd "$(dirname "$0")"
+./regenerate-audio.sh
+./regenerate-art.sh
