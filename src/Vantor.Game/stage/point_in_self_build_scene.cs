@@ -126,6 +126,8 @@ public sealed class point_in_self_build_scene : GameBehaviour
         keyDownTime = 0;
         click_time = Time.time;
         touch_holding = true;
+        // Held from now on: the physics step that catches a hold may come before this lane's next update.
+        holding = true;
     }
 
     public void touch_to_jump_event() => jump_pass_time = Time.time;

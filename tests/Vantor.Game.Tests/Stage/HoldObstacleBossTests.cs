@@ -83,6 +83,45 @@ public class HoldObstacleBossTests
     }
 
     [Fact]
+    public void LettingGoJustBeforeTheEndFinishesTheHoldEarly()
+    {
+        using var h = new StageHarness();
+        h.Add("Bar", 0.5, 1, spanSeconds: 0.5);
+        var hold = h.WaitForNote("Item");
+        var due = hold.arrive_time;
+        h.host.Input.Press(due - 1e-4, "a").Release(due + 0.47, "a");
+        h.StepUntil(due + 0.6);
+        Assert.True(hold.gameObject.IsDestroyed);
+        Assert.NotNull(h.Engine.Find("judge_early"));
+        Assert.DoesNotContain(h.judgements, j => j.result == JudgementResult.Miss);
+    }
+
+    [Fact]
+    public void OnAPhoneTheLaneButtonsPressAndHold()
+    {
+        using var h = new StageHarness(platform: RuntimePlatform.Android);
+        h.Add("Ball", 0.5, 11);
+        h.Add("Bar", 1.0, 1, spanSeconds: 1);
+        var note = h.WaitForNote();
+        var top = h.scene.top;
+        h.StepUntil(note.arrive_time - 1e-4);
+        top.touch_to_click_event();
+        top.touch_release_event();
+        var hold = h.WaitForNote("Item");
+        h.StepUntil(hold.arrive_time - 1e-4);
+        top.touch_to_click_event();
+        h.StepUntil(hold.arrive_time + 0.3);
+        Assert.True(top.is_getting_top_xue_qing);
+        // Lifting the finger drops the hold.
+        top.touch_release_event();
+        h.host.Step(2);
+        Assert.False(top.is_getting_top_xue_qing);
+        Assert.Equal(new[] { JudgedObject.Note, JudgedObject.Hold }, h.judgements.Where(j => j.kind != JudgedObject.Tick).Select(j => j.kind));
+        Assert.All(h.judgements, j => Assert.Equal(JudgementResult.Perfect, j.result));
+        Assert.Contains(h.judgements, j => j.kind == JudgedObject.Tick);
+    }
+
+    [Fact]
     public void HoldHeadKnowsNoGreat()
     {
         using var h = new StageHarness();

@@ -75,9 +75,9 @@ public sealed class StageHarness : IDisposable
     public Settings Settings => host.Engine.Service<Settings>();
 
     public StageHarness(int fps = 60, float rate = 1f, bool earlyLate = true, Action<StageHarness>? before = null, Action<StageSceneObjects>? wire = null,
-        string? chartPath = null)
+        string? chartPath = null, RuntimePlatform platform = RuntimePlatform.Desktop)
     {
-        host = new HeadlessHost(fps);
+        host = new HeadlessHost(fps, platform: platform);
         chart = chartPath is null ? new ChartResource("stage_test") : host.Engine.Resources.Load<ChartResource>(chartPath)!;
         var e = host.Engine;
         Settings.BallSpeed = Settings.XueQingSpeed = 12f * rate;
