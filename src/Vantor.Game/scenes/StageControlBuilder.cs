@@ -17,6 +17,7 @@ public sealed class StageControlObjects
     public required Boss boss;
     public required GameObject normal_background;
     public required shake_camera_on_hit camera_shake;
+    public required StageControlWidgets widgets;
 }
 
 /// <summary>
@@ -63,12 +64,14 @@ public static class StageControlBuilder
         shake.enabled = false;
         var boss = BuildBoss(engine, stage.boss);
         stage.boss.AddComponent<boss_strike_camera_shake>().shake = shake;
+        var widgets = StageControlHud.Build(engine, stage, control);
         obj.SetActive(true);
 
         return new StageControlObjects
         {
             self_build_control = obj, control = control, music_controller = music, stage_manager = phases, boss = boss, normal_background = background,
             camera_shake = shake,
+            widgets = widgets,
         };
     }
 

@@ -1,5 +1,8 @@
+using System.Globalization;
 using Vantor.Engine;
 using Vantor.Engine.Timeline;
+using Vantor.Engine.UI;
+using Vantor.Engine.Video;
 
 namespace Vantor.Game.Stage;
 
@@ -24,12 +27,17 @@ public sealed class game_control : GameBehaviour
     public GameObject? background_music_generator_control;
     public GameObject? player_object_in_play_mode, top_point_in_play_mode, bottom_point_in_play_mode;
     public GameObject? game_manager;
+    public Slider? progress_bar_UI;
     public float song_total_length;
     public AudioSource? player_audio;
     public GameObject? top_bottom_touch_button_group, left_right_touch_button_group, toggle_left_right_touch_button_group;
     public bool has_paused;
     public ChartPlayer? chart_player;
     public ChartPlayer? base_chart_player;
+    /// <summary>In-stage judge offset, in milliseconds.</summary>
+    public Slider? change_judge_offset_slider;
+    public Dropdown? dropdown_to_change_sign_type, dropdown_to_change_hit_audio_type;
+    public Slider? slider_to_change_speed_rate;
 
     private AudioSource? Music => background_music != null ? background_music.GetComponent<AudioSource>() : null;
 
@@ -67,10 +75,20 @@ public sealed class game_control : GameBehaviour
 
         var clip = music != null ? music.clip : null;
         song_total_length = clip != null && clip.name == FixedLengthSong ? FixedLengthSeconds : clip?.length ?? 0f;
+
+        dropdown_to_change_sign_type?.SetValueWithoutNotify(s.sign_object_type);
+        dropdown_to_change_hit_audio_type?.SetValueWithoutNotify(s.hit_audio_clip_type);
+        // Shown without applying: the speeds the player chose before the stage stay in force.
+        slider_to_change_speed_rate?.SetValueWithoutNotify(s.speed_rate);
+        change_judge_offset_slider?.SetValueWithoutNotify(s.judge_offset * 1000f);
     }
 
     protected override void Update()
     {
+        var music = Music;
+        if (progress_bar_UI != null && music != null && song_total_length > 0)
+            progress_bar_UI.value = music.time / song_total_length;
+
         if (Input.GetKeyDown("escape"))
         {
             if (has_paused) Resume();
@@ -107,6 +125,8 @@ public sealed class game_control : GameBehaviour
         foreach (var source in menu.GetComponents<AudioSource>()) source.mute = muted;
     }
 
+    private VideoPlayer? Video => background_video != null ? background_video.GetComponent<VideoPlayer>() : null;
+
     public void Pause()
     {
         SetStageActors(false);
@@ -114,6 +134,7 @@ public sealed class game_control : GameBehaviour
         Time.timeScale = 0;
         pause_panel?.SetActive(true);
         pause_to_triangle_img?.SetActive(true);
+        Video?.Pause();
         Music?.Pause();
         Timeline?.Pause();
     }
@@ -125,6 +146,7 @@ public sealed class game_control : GameBehaviour
         Time.timeScale = 1;
         pause_panel?.SetActive(false);
         pause_to_triangle_img?.SetActive(false);
+        Video?.Play();
         var timeline = Timeline;
         var music = Music;
         if (timeline != null && music != null)
@@ -150,5 +172,48 @@ public sealed class game_control : GameBehaviour
         Time.timeScale = 1;
         SceneManager.LoadScene(SelectSongScene);
         SetMenuAudioMuted(false);
+    }
+
+    // In-stage options, bound to the pause panel's widgets.
+
+    public void slider_change_judge_offset(Text? text)
+    {
+        if (change_judge_offset_slider == null) return;
+        var ms = change_judge_offset_slider.value;
+        StageLaunch.SetJudgeOffset(engine, ms / 1000f);
+        if (text != null) text.text = JudgeOffsetText(ms);
+    }
+
+    /// <summary>"+20ms" for values from 0 up, "-15ms" below.</summary>
+    public static string JudgeOffsetText(float ms) =>
+        (ms >= 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture) + "ms";
+
+    public void button_add_judge_offset()
+    {
+        if (change_judge_offset_slider != null) change_judge_offset_slider.value += 1;
+    }
+
+    public void button_minus_judge_offset()
+    {
+        if (change_judge_offset_slider != null) change_judge_offset_slider.value -= 1;
+    }
+
+    public void dropdown_change_sign_type()
+    {
+        if (dropdown_to_change_sign_type != null) Settings.sign_object_type = dropdown_to_change_sign_type.value;
+    }
+
+    public void dropdown_change_hit_audio_type()
+    {
+        if (dropdown_to_change_hit_audio_type != null) Settings.hit_audio_clip_type = dropdown_to_change_hit_audio_type.value;
+    }
+
+    public void slider_change_speed_rate(Text? text)
+    {
+        if (slider_to_change_speed_rate == null) return;
+        var v = slider_to_change_speed_rate.value;
+        Settings.SetSpeedRate(v);
+        Settings.speed_rate = v;
+        if (text != null) text.text = v.ToString(CultureInfo.InvariantCulture) + " x";
     }
 }
