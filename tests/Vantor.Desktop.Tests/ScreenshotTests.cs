@@ -98,6 +98,24 @@ public class ScreenshotTests(ITestOutputHelper output)
         }
     }
 
+    [DisplayFact]
+    public void Closing_the_window_saves_and_exits_cleanly()
+    {
+        var dir = Directory.CreateTempSubdirectory("vantor-close-").FullName;
+        try
+        {
+            var (code, log) = WindowRun.RunUntil("scene \"EngineDemo\" loaded", p => WindowRun.Signal(p, "TERM"), "--data-dir", dir);
+            output.WriteLine(log);
+            Assert.Equal(0, code);
+            Assert.Contains("store saved", log);
+            Assert.True(File.Exists(Path.Combine(dir, "prefs.db")));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void An_unknown_scene_is_refused_before_a_window_opens()
     {

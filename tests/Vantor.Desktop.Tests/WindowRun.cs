@@ -37,6 +37,41 @@ internal static class WindowRun
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
+    /// <summary>Starts vantor, waits for a line of its log, does <paramref name="then"/> to the process and waits for it to end.</summary>
+    public static (int exitCode, string output) RunUntil(string logLine, Action<Process> then, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Executable());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var text = new System.Text.StringBuilder();
+        var seen = new ManualResetEventSlim();
+        void OnLine(object _, DataReceivedEventArgs e)
+        {
+            if (e.Data is null) return;
+            lock (text) text.AppendLine(e.Data);
+            if (e.Data.Contains(logLine)) seen.Set();
+        }
+        p.OutputDataReceived += OnLine;
+        p.ErrorDataReceived += OnLine;
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (seen.Wait(60_000)) then(p);
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("vantor did not exit after being asked to");
+        }
+        p.WaitForExit();
+        lock (text) return (p.ExitCode, text.ToString());
+    }
+
+    public static void Signal(Process p, string signal)
+    {
+        using var kill = Process.Start("kill", $"-{signal} {p.Id}");
+        kill.WaitForExit();
+    }
+
     public static ImageResult ReadPng(string path)
     {
         using var s = File.OpenRead(path);

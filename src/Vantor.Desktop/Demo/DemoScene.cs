@@ -82,6 +82,15 @@ public static class DemoScene
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0.6f;
 
+        // A clipped strip of scrolling text under a noise material: scroll areas and the dialog noise effect.
+        var strip = UIBuilder.CreateImage(root, "Signal", new Vector2(400, 60), new Vector2(320, 60), new Color(0.17f, 0.13f, 0.39f, 0.9f));
+        strip.gameObject.AddComponent<RectMask2D>();
+        strip.material = new Material("UI/Noise");
+        strip.gameObject.AddComponent<DemoNoise>().material = strip.material;
+        var ticker = UIBuilder.CreateText(strip.gameObject, "Ticker", "信号 SIGNAL · 节奏 RHYTHM · 信号 SIGNAL · 节奏 RHYTHM", new Vector2(296, 0), new Vector2(900, 50), 28,
+            TextAnchor.MiddleLeft, Color.FromHex("#F4F6FF"));
+        ticker.horizontalOverflow = HorizontalWrapMode.Overflow;
+
         var beep = Beep();
         var sound = root.AddComponent<AudioSource>();
         var button = UIBuilder.CreateButton(root, "SoundButton", "Play a sound 播放", new Vector2(400, -250), new Vector2(300, 70),
@@ -132,6 +141,19 @@ public static class DemoScene
             data[i * 2 + 1] = v;
         }
         return new AudioClip("beep", data, 2, rate);
+    }
+}
+
+/// <summary>Keeps a material's noise on with a new seed every frame, as the dialog panel's opening does.</summary>
+public sealed class DemoNoise : Behaviour
+{
+    public Material? material;
+    private readonly Random random = new(3);
+
+    protected override void Update()
+    {
+        material?.SetFloat("_NoiseStrength", 0.35f);
+        material?.SetFloat("_NoiseSeed", (float)random.NextDouble());
     }
 }
 

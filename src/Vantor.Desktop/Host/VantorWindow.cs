@@ -225,7 +225,6 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         engine.Tick(delta);
         var t1 = Stopwatch.GetTimestamp();
         GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
-        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         frame.Batch.DrawCalls = 0;
         drawer?.Draw(frame);
         LastDrawCalls = frame.Batch.DrawCalls;
@@ -271,6 +270,7 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         quitHandled = true;
         // Application.Quit has already told the game and saved; a closed window has not.
         if (!engine.Application.quitRequested) engine.Quit();
+        engine.Log.Info($"window: closed after {FramesDrawn} frames, store saved");
         audio?.Dispose();
         audio = null;
         foreach (var s in signals) s.Dispose();

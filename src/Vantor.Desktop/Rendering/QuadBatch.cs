@@ -19,6 +19,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private readonly RasterizerState unclipped = new() { CullMode = CullMode.None };
     private Texture2D? texture;
     private SamplerState sampler = SamplerState.LinearClamp;
+    private BlendState blend = BlendState.AlphaBlend;
     private int quads;
     private Rectangle? clip;
     private bool begun;
@@ -54,6 +55,8 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
         effect.View = Matrix.Identity;
         effect.Projection = toClip;
         clip = scissor;
+        blend = BlendState.AlphaBlend;
+        sampler = SamplerState.LinearClamp;
         begun = true;
     }
 
@@ -75,6 +78,28 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
             if (ReferenceEquals(value, sampler)) return;
             Flush();
             sampler = value;
+        }
+    }
+
+    /// <summary>Fills a rectangle of window pixels with an opaque colour, far cheaper than blending a quad over it.</summary>
+    public void ClearRect(Rectangle r, Color opaque)
+    {
+        Flush();
+        var old = device.Viewport;
+        device.Viewport = new Viewport(r);
+        device.Clear(opaque);
+        device.Viewport = old;
+    }
+
+    /// <summary>How the next quads combine with what is drawn (opaque fills skip the blending work).</summary>
+    public BlendState Blend
+    {
+        get => blend;
+        set
+        {
+            if (ReferenceEquals(value, blend)) return;
+            Flush();
+            blend = value;
         }
     }
 
@@ -124,7 +149,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private void Flush()
     {
         if (quads == 0 || texture is null) return;
-        device.BlendState = BlendState.AlphaBlend;
+        device.BlendState = blend;
         device.DepthStencilState = DepthStencilState.None;
         device.SamplerStates[0] = sampler;
         if (clip is { } c)

@@ -60,8 +60,15 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
         var b = frame.Batch;
         var area = frame.AreaRectangle;
         var offset = new Vector2(area.X, area.Y);
-        b.Begin(frame.WindowToClip, area);
-        if (rf.cameras.Count == 0) Fill(b, area, NoCamera);
+        // A first camera that clears the whole game area clears the whole window instead (far cheaper), and the
+        // bars beside the game are filled black again afterwards.
+        var firstClears = rf.cameras.Count > 0 && rf.cameras[0].clear && Covers(rf.cameras[0], area);
+        var device = b.GraphicsDevice;
+        device.Clear(QuadBatch.Premultiply((firstClears ? rf.cameras[0].background : rf.cameras.Count == 0 ? NoCamera : Vantor.Engine.Color.black) with { a = 1f }));
+        b.Begin(frame.WindowToClip);
+        if (firstClears) FillBars(b, frame, area);
+        b.SetClip(area);
+        var first = true;
 
         foreach (var view in rf.cameras)
         {
@@ -69,7 +76,8 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
                 (int)MathF.Round(view.windowRect.width), (int)MathF.Round(view.windowRect.height)), area);
             if (vp.Width <= 0 || vp.Height <= 0) continue;
             b.SetClip(vp);
-            if (view.clear) Fill(b, vp, view.background);
+            if (view.clear && !(first && firstClears)) Fill(b, vp, view.background);
+            first = false;
             var m = view.worldToWindow * Matrix4x4.CreateTranslation(offset.X, offset.Y, 0);
             if (view.camera.GetComponent<VideoPlayer>()?.texture is { } frameOnCamera) DrawVideoBackground(b, frameOnCamera, vp);
             var rig = 0;
@@ -245,7 +253,21 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
     {
         var w = textures.Files.White;
         b.Sampler = SamplerState.LinearClamp;
+        b.Blend = BlendState.Opaque;
         b.DrawRect(w.Texture, r.Left, r.Top, r.Right, r.Bottom, w.U0, w.V0, w.U0, w.V0, QuadBatch.Premultiply(c with { a = 1f }));
+        b.Blend = BlendState.AlphaBlend;
+    }
+
+    private static bool Covers(CameraView v, XnaRect area) =>
+        v.windowRect.x <= 0 && v.windowRect.y <= 0 && v.windowRect.xMax >= area.Width && v.windowRect.yMax >= area.Height;
+
+    private void FillBars(QuadBatch b, FrameContext frame, XnaRect area)
+    {
+        var black = Vantor.Engine.Color.black;
+        if (area.X > 0) Fill(b, new XnaRect(0, 0, area.X, frame.WindowHeight), black);
+        if (area.Right < frame.WindowWidth) Fill(b, new XnaRect(area.Right, 0, frame.WindowWidth - area.Right, frame.WindowHeight), black);
+        if (area.Y > 0) Fill(b, new XnaRect(0, 0, frame.WindowWidth, area.Y), black);
+        if (area.Bottom < frame.WindowHeight) Fill(b, new XnaRect(0, area.Bottom, frame.WindowWidth, frame.WindowHeight - area.Bottom), black);
     }
 
     private static XnaRect Clamp(XnaRect r, XnaRect bounds) => XnaRect.Intersect(r, bounds);
