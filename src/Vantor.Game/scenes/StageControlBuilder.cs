@@ -51,7 +51,7 @@ public static class StageControlBuilder
         control.game_manager = stage.game_manager;
         control.base_chart_player = stage.base_chart_player;
         control.player_audio = stage.player.GetComponent<AudioSource>();
-        var background = Background(engine);
+        var background = Background(stage.camera.gameObject);
         control.background_video = background;
 
         var phases = stage.stage_manager.AddComponent<StageManager>();
@@ -75,11 +75,12 @@ public static class StageControlBuilder
         };
     }
 
-    /// <summary>The looping stage clip; at the end of the song its animator slows it to a stop.</summary>
-    private static GameObject Background(GameEngine engine)
+    /// <summary>
+    /// The looping stage clip, drawn behind everything by the camera that carries it; at the end of the song
+    /// its animator slows it to a stop.
+    /// </summary>
+    private static GameObject Background(GameObject go)
     {
-        var go = new GameObject(engine, "normal_background");
-        go.transform.position = new Vector3(0.5f, 1f, 10f);
         var video = go.AddComponent<VideoPlayer>();
         video.url = "stage_background";
         video.isLooping = true;

@@ -64,17 +64,18 @@ public static class StageControlHud
         pause.onClick.AddListener(control.Pause);
 
         // The panel: a column of rows, 56 px apart, centred on the screen.
-        var panelImg = UIBuilder.CreateImage(root, "pause_panel", Vector2.Zero, new Vector2(640, 600), Panel, S("Image/UI/panel"));
+        var panelImg = UIBuilder.CreateImage(root, "pause_panel", Vector2.Zero, new Vector2(660, 470), Panel, S("Image/UI/panel"));
         if (panelImg.sprite is { } ps && ps.border != Vector4.Zero) panelImg.type = ImageType.Sliced;
         if (panelImg.sprite is not null) panelImg.color = Color.white;
         var panel = panelImg.gameObject;
-        UIBuilder.CreateText(panel, "title", "Paused", new Vector2(0, 250), new Vector2(600, 56), 40, TextAnchor.MiddleCenter, TextColour);
-        float Row(int i) => 180 - 56 * i;
+        UIBuilder.CreateText(panel, "title", "Paused", new Vector2(0, 190), new Vector2(600, 56), 40, TextAnchor.MiddleCenter, TextColour);
+        float Row(int i) => 120 - 56 * i;
 
         var button = S("Image/UI/button");
         var resume = UIBuilder.CreateButton(panel, "resume", "Resume", new Vector2(-200, Row(0)), new Vector2(180, 48), button);
         var restart = UIBuilder.CreateButton(panel, "restart", "Restart", new Vector2(0, Row(0)), new Vector2(180, 48), button);
         var retreat = UIBuilder.CreateButton(panel, "retreat", "Songs", new Vector2(200, Row(0)), new Vector2(180, 48), button);
+        foreach (var b in new[] { resume, restart, retreat }) b.GetComponentInChildren<Text>()!.color = TextColour;
         resume.onClick.AddListener(control.Resume);
         restart.onClick.AddListener(control.Restart);
         retreat.onClick.AddListener(() => control.Retreat(game_control.SelectSongScene));
@@ -83,15 +84,16 @@ public static class StageControlHud
         var minus = UIBuilder.CreateButton(panel, "minus_judge_offset", "-", new Vector2(-40, Row(1)), new Vector2(40, 40), button);
         var offset = UIBuilder.CreateSlider(panel, "judge_offset", new Vector2(90, Row(1)), new Vector2(200, 20), -JudgeOffsetRangeMs, JudgeOffsetRangeMs, 0, wholeNumbers: true);
         var plus = UIBuilder.CreateButton(panel, "add_judge_offset", "+", new Vector2(220, Row(1)), new Vector2(40, 40), button);
-        var offsetText = UIBuilder.CreateText(panel, "judge_offset_text", game_control.JudgeOffsetText(0), new Vector2(280, Row(1)), new Vector2(100, 40), 22, TextAnchor.MiddleLeft, TextColour);
+        var offsetText = UIBuilder.CreateText(panel, "judge_offset_text", game_control.JudgeOffsetText(0), new Vector2(300, Row(1)), new Vector2(100, 40), 22, TextAnchor.MiddleLeft, TextColour);
         offset.onValueChanged.AddListener(_ => control.slider_change_judge_offset(offsetText));
+        foreach (var b in new[] { plus, minus }) b.GetComponentInChildren<Text>()!.color = TextColour;
         plus.onClick.AddListener(control.button_add_judge_offset);
         minus.onClick.AddListener(control.button_minus_judge_offset);
         SkinSlider(offset, S);
 
         Label(panel, "speed_rate_label", "Speed", Row(2));
-        var speed = UIBuilder.CreateSlider(panel, "speed_rate", new Vector2(90, Row(2)), new Vector2(260, 20), 1, 2, 1);
-        var speedText = UIBuilder.CreateText(panel, "speed_rate_text", "1 x", new Vector2(280, Row(2)), new Vector2(100, 40), 22, TextAnchor.MiddleLeft, TextColour);
+        var speed = UIBuilder.CreateSlider(panel, "speed_rate", new Vector2(100, Row(2)), new Vector2(220, 20), 1, 2, 1);
+        var speedText = UIBuilder.CreateText(panel, "speed_rate_text", "1 x", new Vector2(300, Row(2)), new Vector2(100, 40), 22, TextAnchor.MiddleLeft, TextColour);
         speed.onValueChanged.AddListener(_ => control.slider_change_speed_rate(speedText));
         SkinSlider(speed, S);
 
@@ -101,7 +103,11 @@ public static class StageControlHud
         Label(panel, "hit_audio_label", "Hit sound", Row(4));
         var hit = UIBuilder.CreateDropdown(panel, "hit_audio_type", new Vector2(120, Row(4)), new Vector2(260, 40), HitSounds);
         hit.onValueChanged.AddListener(_ => control.dropdown_change_hit_audio_type());
-        foreach (var dd in new[] { sign, hit }) Skin(dd.GetComponent<Image>(), S("Image/UI/dropdown"), null);
+        foreach (var dd in new[] { sign, hit })
+        {
+            Skin(dd.GetComponent<Image>(), S("Image/UI/dropdown"), null);
+            if (dd.captionText != null) dd.captionText.color = TextColour;
+        }
 
         var auto = UIBuilder.CreateToggle(panel, "auto_play", "Auto-play", new Vector2(-130, Row(5)), new Vector2(240, 36));
         auto.onValueChanged.AddListener(_ =>
@@ -109,7 +115,7 @@ public static class StageControlHud
             stage.top.toggle_change_auto_mode();
             stage.bottom.toggle_change_auto_mode();
         });
-        var clear = UIBuilder.CreateToggle(panel, "clear_screen", "Overclock clears notes", new Vector2(150, Row(5)), new Vector2(280, 36));
+        var clear = UIBuilder.CreateToggle(panel, "clear_screen", "Clear screen", new Vector2(150, Row(5)), new Vector2(240, 36));
         // The score keeper joins the scene after the control; it is looked up when the toggle flips.
         clear.onValueChanged.AddListener(_ => stage.game_manager.GetComponent<game_manager_in_self_build_scene>()?.toggle_change_chaosuan_clear_screen());
         foreach (var t in new[] { auto, clear })
@@ -173,7 +179,7 @@ public static class StageControlHud
         img.sprite = sprite;
         img.preserveAspect = true;
         // Nearly clear: the whole half answers, the picture only hints at it.
-        img.color = new Color(1, 1, 1, sprite is null ? 0 : 0.15f);
+        img.color = new Color(1, 1, 1, sprite is null ? 0 : 0.06f);
         var trigger = rt.gameObject.AddComponent<EventTrigger>();
         var point = top ? stage.top : stage.bottom;
         trigger.Add(EventTriggerType.PointerDown, _ =>

@@ -42,7 +42,7 @@ public class StagePhaseAndBossTests
         Assert.False(player.GetComponent<player_in_self_build_scene>()!.enabled);
         Assert.False(player.GetComponent<BoxCollider2D>()!.enabled);
         Assert.Equal(StageManager.CharacterGround, player.transform.position);
-        Assert.True(h.Engine.Find("normal_background")!.GetComponent<Animator>()!.enabled);
+        Assert.True(h.Engine.FindObjectOfType<StageManager>()!.normal_background!.GetComponent<Animator>()!.enabled);
 
         h.host.StepSeconds(5);
         // The event is taken in the first frame past 1 s of timeline; the end follows 4 s of game clock later.
