@@ -23,3 +23,14 @@ public class AudioOutputTests
         Assert.Equal(new short[] { 0, 32767, -32767, 32767, 16384 }, values);
     }
 }
+
+public class AudioLatencyTests
+{
+    [Fact]
+    public void Latency_is_what_the_device_holds_plus_its_own_buffering_or_else_the_queue_less_half_a_buffer()
+    {
+        Assert.Equal(0.035, DesktopAudio.Latency((0.012, 0.023), 3), 6);
+        Assert.Equal((3 * 441 - 220) / 44100.0, DesktopAudio.Latency(null, 3), 6);
+        Assert.Equal(0, DesktopAudio.Latency(null, 0));
+    }
+}

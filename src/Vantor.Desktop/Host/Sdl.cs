@@ -7,33 +7,9 @@ namespace Vantor.Desktop.Host;
 /// <summary>The few calls into the SDL library that ships with the window (clipboard, IME composition).</summary>
 internal static unsafe class Sdl
 {
-    private const string Lib = "SDL2";
+    private const string Lib = NativeLibs.Sdl;
 
-    static Sdl()
-    {
-        NativeLibrary.SetDllImportResolver(typeof(Sdl).Assembly, Resolve);
-    }
-
-    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
-    {
-        if (name != Lib) return IntPtr.Zero;
-        var candidates = OperatingSystem.IsWindows() ? new[] { "SDL2.dll" }
-            : OperatingSystem.IsMacOS() ? new[] { "libSDL2-2.0.0.dylib", "libSDL2.dylib" }
-            : new[] { "libSDL2-2.0.so.0", "libSDL2.so" };
-        foreach (var c in candidates)
-        {
-            if (NativeLibrary.TryLoad(c, assembly, path, out var h)) return h;
-            var local = Path.Combine(AppContext.BaseDirectory, c);
-            if (NativeLibrary.TryLoad(local, out h)) return h;
-            var rid = Path.Combine(AppContext.BaseDirectory, "runtimes", RuntimeFolder(), "native", c);
-            if (NativeLibrary.TryLoad(rid, out h)) return h;
-        }
-        return IntPtr.Zero;
-    }
-
-    private static string RuntimeFolder() =>
-        (OperatingSystem.IsWindows() ? "win-" : OperatingSystem.IsMacOS() ? "osx" : "linux-")
-        + (OperatingSystem.IsMacOS() ? "" : RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant());
+    static Sdl() => NativeLibs.Install();
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     private static extern int SDL_SetClipboardText(byte* text);
