@@ -84,6 +84,32 @@ public class HostTests
 
 public class DrawingTests
 {
+    private static Vantor.Engine.DrawQuad Square(bool flipX = false) =>
+        Vantor.Engine.DrawQuad.Axis(0, 0, 100, 100, flipX ? 1 : 0, 1, flipX ? 0 : 1, 0, Vantor.Engine.Color.white);
+
+    [Fact]
+    public void Transparent_margins_are_cut_from_a_quad_without_moving_what_it_shows()
+    {
+        var q = Square();
+        Assert.True(Vantor.Desktop.Rendering.SceneDrawer.Trim(ref q, (0.25f, 0.5f, 0.75f, 1f)));
+        // v runs down the picture: its lower half (v 0.5 to 1) is the bottom half of the quad.
+        Assert.Equal(new System.Numerics.Vector3(25, 0, 0), q.v0);
+        Assert.Equal(new System.Numerics.Vector3(25, 50, 0), q.v1);
+        Assert.Equal(new System.Numerics.Vector3(75, 50, 0), q.v2);
+        Assert.Equal(new System.Numerics.Vector3(75, 0, 0), q.v3);
+        Assert.Equal(new System.Numerics.Vector2(0.25f, 1f), q.uv0);
+        Assert.Equal(new System.Numerics.Vector2(0.75f, 0.5f), q.uv2);
+
+        var flipped = Square(flipX: true);
+        Assert.True(Vantor.Desktop.Rendering.SceneDrawer.Trim(ref flipped, (0f, 0f, 0.25f, 1f)));
+        Assert.Equal(75f, flipped.v0.X); // the picture's left quarter is drawn on the right
+        Assert.Equal(100f, flipped.v3.X);
+        Assert.Equal(0.25f, flipped.uv0.X);
+
+        var nothing = Square();
+        Assert.False(Vantor.Desktop.Rendering.SceneDrawer.Trim(ref nothing, (1.2f, 0f, 1.5f, 1f)));
+    }
+
     [Fact]
     public void A_raw_image_showing_video_samples_just_the_current_frame_of_the_sheet()
     {

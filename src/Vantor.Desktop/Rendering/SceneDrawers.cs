@@ -186,12 +186,13 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
             var image = RigImage(it.Image);
             if (image is null || textures.Get(image) is not { } tex) continue;
             it.GetCorners(corners);
-            var c = QuadBatch.Premultiply(it.Color);
-            var bl = Vertex(corners[0], tex.Map(0, 1), c, m);
-            var br = Vertex(corners[1], tex.Map(1, 1), c, m);
-            var tr = Vertex(corners[2], tex.Map(1, 0), c, m);
-            var tl = Vertex(corners[3], tex.Map(0, 0), c, m);
-            b.DrawQuad(tex.Texture, ref tl, ref tr, ref bl, ref br);
+            var q = new DrawQuad
+            {
+                v0 = corners[0], v1 = corners[3], v2 = corners[2], v3 = corners[1],
+                uv0 = new Vector2(0, 1), uv1 = new Vector2(0, 0), uv2 = new Vector2(1, 0), uv3 = new Vector2(1, 1),
+                c0 = it.Color, c1 = it.Color, c2 = it.Color, c3 = it.Color,
+            };
+            Quad(b, tex, q, m);
         }
         return end;
     }
@@ -223,6 +224,57 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
         b.DrawRect(sheet.Texture, viewport.Left, viewport.Top, viewport.Right, viewport.Bottom, a.X, a.Y, z.X, z.Y, XnaColor.White);
     }
 
+    /// <summary>
+    /// Shrinks a quad to the part whose texture coordinates fall in <paramref name="opaque"/>, keeping what it shows.
+    /// Only quads whose u runs along one edge and v along the other are cut (every sprite, image and rig part);
+    /// false when nothing of the quad is left.
+    /// </summary>
+    internal static bool Trim(ref DrawQuad q, (float u0, float v0, float u1, float v1) opaque)
+    {
+        // bl = v0, tl = v1, tr = v2, br = v3; s runs bl->br, t runs bl->tl.
+        var du = q.uv3 - q.uv0;
+        var dv = q.uv1 - q.uv0;
+        if (du.Y != 0 || dv.X != 0 || du.X == 0 || dv.Y == 0) return true;
+        var (s0, s1) = Range(q.uv0.X, du.X, opaque.u0, opaque.u1);
+        var (t0, t1) = Range(q.uv0.Y, dv.Y, opaque.v0, opaque.v1);
+        if (s0 >= s1 || t0 >= t1) return false;
+        if (s0 <= 0 && s1 >= 1 && t0 <= 0 && t1 >= 1) return true;
+        var o = q;
+        q.v0 = At(o.v0, o.v3, o.v1, s0, t0);
+        q.v1 = At(o.v0, o.v3, o.v1, s0, t1);
+        q.v2 = At(o.v0, o.v3, o.v1, s1, t1);
+        q.v3 = At(o.v0, o.v3, o.v1, s1, t0);
+        q.uv0 = o.uv0 + new Vector2(du.X * s0, dv.Y * t0);
+        q.uv1 = o.uv0 + new Vector2(du.X * s0, dv.Y * t1);
+        q.uv2 = o.uv0 + new Vector2(du.X * s1, dv.Y * t1);
+        q.uv3 = o.uv0 + new Vector2(du.X * s1, dv.Y * t0);
+        if (o.c0 != o.c1 || o.c0 != o.c2 || o.c0 != o.c3)
+        {
+            q.c0 = Mix(o, s0, t0);
+            q.c1 = Mix(o, s0, t1);
+            q.c2 = Mix(o, s1, t1);
+            q.c3 = Mix(o, s1, t0);
+        }
+        return true;
+
+        static (float, float) Range(float start, float delta, float lo, float hi)
+        {
+            var a = (lo - start) / delta;
+            var z = (hi - start) / delta;
+            if (a > z) (a, z) = (z, a);
+            return (Math.Max(0f, a), Math.Min(1f, z));
+        }
+
+        static Vector3 At(Vector3 bl, Vector3 br, Vector3 tl, float s, float t) => bl + (br - bl) * s + (tl - bl) * t;
+
+        static Vantor.Engine.Color Mix(in DrawQuad o, float s, float t)
+        {
+            var bottom = Vantor.Engine.Color.Lerp(o.c0, o.c3, s);
+            var top = Vantor.Engine.Color.Lerp(o.c1, o.c2, s);
+            return Vantor.Engine.Color.Lerp(bottom, top, t);
+        }
+    }
+
     /// <summary>A raw image's quad with its texture coordinates moved into the video frame's place on its sheet.</summary>
     internal static DrawQuad VideoFrame(DrawQuad q, Rect frame)
     {
@@ -234,8 +286,10 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
         return q;
     }
 
-    private static void Quad(QuadBatch b, in TextureRegion tex, in DrawQuad q, in Matrix4x4 m)
+    private static void Quad(QuadBatch b, in TextureRegion tex, DrawQuad q, in Matrix4x4 m)
     {
+        // Transparent margins cost the rasteriser as much as the picture; cut them off first.
+        if (tex.Trimmable && !Trim(ref q, tex.Opaque)) return;
         var bl = V(q.v0, q.uv0, q.c0, m, tex);
         var tl = V(q.v1, q.uv1, q.c1, m, tex);
         var tr = V(q.v2, q.uv2, q.c2, m, tex);

@@ -5,12 +5,44 @@ using GpuTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 
 namespace Vantor.Desktop.Rendering;
 
-/// <summary>A rectangle of a GPU texture; texture coordinates of the picture map into it.</summary>
+/// <summary>
+/// A rectangle of a GPU texture; texture coordinates of the picture map into it. <see cref="Opaque"/> is the part
+/// of the picture (in its own texture coordinates, origin top-left) outside which every pixel is transparent.
+/// </summary>
 internal readonly record struct TextureRegion(GpuTexture Texture, float U0, float V0, float Us, float Vs)
 {
     public static TextureRegion Whole(GpuTexture t) => new(t, 0, 0, 1, 1);
 
+    public (float u0, float v0, float u1, float v1) Opaque { get; init; } = (0, 0, 1, 1);
+
+    /// <summary>True when transparent margins can be cut from quads drawing this picture.</summary>
+    public bool Trimmable => Opaque != (0f, 0f, 1f, 1f);
+
     public Microsoft.Xna.Framework.Vector2 Map(float u, float v) => new(U0 + u * Us, V0 + v * Vs);
+
+    /// <summary>The smallest rectangle holding every pixel with any opacity, grown by one pixel for filtering; null when all are clear.</summary>
+    public static (float u0, float v0, float u1, float v1)? OpaqueBounds(ReadOnlySpan<Color> premultiplied, int w, int h)
+    {
+        int x0 = w, y0 = h, x1 = -1, y1 = -1;
+        for (var y = 0; y < h; y++)
+        {
+            var row = premultiplied.Slice(y * w, w);
+            for (var x = 0; x < w; x++)
+            {
+                if (row[x].A == 0) continue;
+                if (x < x0) x0 = x;
+                if (x > x1) x1 = x;
+                if (y < y0) y0 = y;
+                y1 = y;
+            }
+        }
+        if (x1 < 0) return null;
+        x0 = Math.Max(0, x0 - 1);
+        y0 = Math.Max(0, y0 - 1);
+        x1 = Math.Min(w, x1 + 2);
+        y1 = Math.Min(h, y1 + 2);
+        return (x0 / (float)w, y0 / (float)h, x1 / (float)w, y1 / (float)h);
+    }
 }
 
 /// <summary>
@@ -73,10 +105,12 @@ internal sealed class TextureCache : IDisposable
         {
             var data = new Color[loaded.Width * loaded.Height];
             loaded.GetData(data);
-            if (Place(loaded.Width, loaded.Height, data) is { } region)
+            var (w, h) = (loaded.Width, loaded.Height);
+            if (Place(w, h, data) is { } region)
             {
                 loaded.Dispose();
-                return region;
+                // A wholly clear picture keeps its full rectangle: nothing shows either way.
+                return TextureRegion.OpaqueBounds(data, w, h) is { } o ? region with { Opaque = o } : region;
             }
         }
         owned.Add(loaded);
