@@ -42,22 +42,25 @@ public static class Program
             engine.SceneManager.Register(BenchScene.Name, e => BenchScene.Build(e, sprites));
             var update = new List<double>(frames);
             var render = new List<double>(frames);
+            var submit = new List<double>(frames);
             var options = new WindowOptions { Frames = warmup + frames, Width = 1280, Height = 720 };
             using var window = new VantorWindow(engine, options, BenchScene.Name);
             var seen = 0;
             var calls = 0L;
-            window.FrameTimed = (u, r) =>
+            window.FrameTimed = t =>
             {
                 if (seen++ < warmup) return;
-                update.Add(u);
-                render.Add(r);
-                calls += window.LastDrawCalls;
+                update.Add(t.Update);
+                render.Add(t.Render);
+                submit.Add(t.RenderSubmit);
+                calls += t.DrawCalls;
             };
             window.Run();
 
             Console.WriteLine($"window benchmark: {sprites} sprites, a canvas of text and images, 1280x720, {frames} frames after {warmup} warm-up frames");
             Console.WriteLine(FrameStats.Line("update", update));
             Console.WriteLine(FrameStats.Line("render", render));
+            Console.WriteLine(FrameStats.Line("  cpu", submit) + "   (draw list and GL calls, before waiting for the GL)");
             Console.WriteLine(FrameStats.Line("frame", update.Zip(render, (a, b) => a + b).ToList()));
             Console.WriteLine($"draw calls per frame: {calls / Math.Max(1, update.Count)}");
             return 0;

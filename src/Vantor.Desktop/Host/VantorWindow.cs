@@ -10,6 +10,12 @@ using Vantor.Engine;
 namespace Vantor.Desktop.Host;
 
 /// <summary>
+/// Milliseconds of one frame: update (the engine's tick and end of frame), render (the draw list built, drawn, and
+/// the GL waited for until it has finished), and of the render the part before that wait (work on the CPU).
+/// </summary>
+internal readonly record struct FrameTiming(double Update, double Render, double RenderSubmit, int DrawCalls);
+
+/// <summary>
 /// The game window: drives the engine one frame per drawn frame (input, update, render, end of frame),
 /// follows the frame rate and vsync the game asks for, toggles fullscreen, pauses the game when the
 /// window loses focus, and saves the store when it closes.
@@ -43,8 +49,8 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
     public int LastDrawCalls { get; private set; }
     public int ExitCode { get; private set; }
 
-    /// <summary>Called after every frame with the update (tick and end of frame) and render times in milliseconds.</summary>
-    public Action<double, double>? FrameTimed { get; set; }
+    /// <summary>Called after every frame with its update and render times.</summary>
+    public Action<FrameTiming>? FrameTimed { get; set; }
 
     /// <summary>Called after the first scene is loaded (the benchmark builds its load there).</summary>
     public Action<GameEngine>? SceneReady { get; set; }
@@ -228,13 +234,17 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         frame.Batch.DrawCalls = 0;
         drawer?.Draw(frame);
         LastDrawCalls = frame.Batch.DrawCalls;
+        var submitted = Stopwatch.GetTimestamp();
         if (FrameTimed is not null) GlFinish();
         var t2 = Stopwatch.GetTimestamp();
         engine.EndFrame();
         var t3 = Stopwatch.GetTimestamp();
         FramesDrawn++;
-        FrameTimed?.Invoke(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds,
-            Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+        FrameTimed?.Invoke(new FrameTiming(
+            Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(t1, submitted).TotalMilliseconds,
+            LastDrawCalls));
 
         if (options.Frames is { } n && FramesDrawn >= n)
         {

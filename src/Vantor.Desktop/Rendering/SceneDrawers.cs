@@ -154,8 +154,8 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
             var topLeft = Vector3.Transform(g.quad.v1, m);
             var topRight = Vector3.Transform(g.quad.v2, m);
             var rotation = MathF.Atan2(topRight.Y - topLeft.Y, topRight.X - topLeft.X);
-            var n = char.ConvertFromUtf32(g.codepoint is >= 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) ? g.codepoint : '?').AsSpan().ToArray();
-            var text = n.Length == 1 ? Single(n[0]) : new string(n);
+            var text = g.codepoint is >= 0 and < 0x10000 and not (>= 0xD800 and <= 0xDFFF) ? Single((char)g.codepoint)
+                : g.codepoint is >= 0x10000 and <= 0x10FFFF ? char.ConvertFromUtf32(g.codepoint) : "?";
             font.DrawText(b, text, new XnaVector2(topLeft.X, topLeft.Y), QuadBatch.Premultiply(g.color), rotation);
         }
     }
