@@ -18,8 +18,9 @@ public static class StageRunBench
         var fps = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 60;
 
         Console.WriteLine($"whole stage: {song} {difficulty}, auto-play, {fps} frames/s headless");
-        Measure(song, difficulty, fps, report: false); // warm-up: the code is compiled and the song decoded once
-        for (var i = 0; i < 3; i++) Measure(song, difficulty, fps, report: true);
+        // Two warm-up runs: tiered compilation needs about that long to settle on its optimised code.
+        for (var i = 0; i < 2; i++) Measure(song, difficulty, fps, report: false);
+        for (var i = 0; i < 5; i++) Measure(song, difficulty, fps, report: true);
     }
 
     private static void Measure(string song, string difficulty, int fps, bool report)

@@ -239,14 +239,19 @@ public sealed class Animator : Behaviour
             AnimatorTransition? fired = null;
             var cross = ls.time;
             var fromAny = false;
-            foreach (var t in ls.layer.anyStateTransitions)
+            var any = ls.layer.anyStateTransitions;
+            for (var i = 0; i < any.Count; i++)
             {
+                var t = any[i];
                 if (!t.canTransitionToSelf && t.destination == cur.name) continue;
                 if (Holds(t) && ExitReached(t, cur, prev, ls.time, out cross)) { fired = t; fromAny = true; break; }
             }
             if (fired is null)
-                foreach (var t in cur.transitionsList)
-                    if (Holds(t) && ExitReached(t, cur, prev, ls.time, out cross)) { fired = t; break; }
+            {
+                var own = cur.transitionsList;
+                for (var i = 0; i < own.Count; i++)
+                    if (Holds(own[i]) && ExitReached(own[i], cur, prev, ls.time, out cross)) { fired = own[i]; break; }
+            }
             if (fired is null) return;
             Fire(ls, fired, cross);
             prev = ls.time;
@@ -256,8 +261,10 @@ public sealed class Animator : Behaviour
 
     private bool Holds(AnimatorTransition t)
     {
-        foreach (var c in t.conditionsList)
+        var conditions = t.conditionsList;
+        for (var i = 0; i < conditions.Count; i++)
         {
+            var c = conditions[i];
             if (!rt!.parameters.TryGetValue(c.parameter, out var p))
             {
                 WarnOnce("param:" + c.parameter, $"{this}: a transition tests parameter \"{c.parameter}\", which the controller lacks");
@@ -394,14 +401,18 @@ public sealed class Animator : Behaviour
         var len = clip.length;
         var t = len <= 0 ? 0 : clip.isLooping ? time % len : Math.Min(time, len);
         var r = rt!;
-        foreach (var c in clip.floatCurves)
+        var floats = clip.floatCurves;
+        for (var i = 0; i < floats.Count; i++)
         {
+            var c = floats[i];
             var b = Bind(c, c.target);
             if (b is null) continue;
             b.Take(second, r.stamp, c.curve.Evaluate(t), null, r.touched);
         }
-        foreach (var c in clip.objectCurvesList)
+        var objects = clip.objectCurvesList;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var c = objects[i];
             var b = Bind(c, c.target);
             if (b is null) continue;
             b.Take(second, r.stamp, 0, c.ValueAt(c.KeyAt(t)), r.touched);
@@ -611,13 +622,12 @@ public sealed class AnimatorSystem : IFrameSystem
     public void OnFrame(FramePhase phase)
     {
         if (phase != FramePhase.Animate) return;
-        var time = engine.Time;
-        animators.ForEach(a =>
+        animators.ForEach(engine, static (a, engine) =>
         {
             if (!a.isActiveAndEnabled) return;
             try
             {
-                a.Advance(a.FrameDelta(time));
+                a.Advance(a.FrameDelta(engine.Time));
             }
             catch (Exception e)
             {

@@ -30,13 +30,16 @@ internal sealed class FrameList<T> where T : class
         else items.RemoveAt(i);
     }
 
-    public void ForEach(Action<T> action)
+    public void ForEach(Action<T> action) => ForEach(action, static (x, a) => a(x));
+
+    /// <summary>As <see cref="ForEach(Action{T})"/>, with what the action needs passed in, so a static lambda serves every frame without allocating.</summary>
+    public void ForEach<TState>(TState state, Action<T, TState> action)
     {
         walking++;
         try
         {
             for (var i = 0; i < items.Count; i++)
-                if (items[i] is { } x) action(x);
+                if (items[i] is { } x) action(x, state);
         }
         finally
         {

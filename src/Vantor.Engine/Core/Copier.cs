@@ -17,6 +17,16 @@ public sealed class CopyRemapper
 {
     internal readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Captured-variable objects of listeners already re-bound in this copy, with what they became.</summary>
+    internal Dictionary<object, object>? closures;
+
+    /// <summary>Ready for the next copy.</summary>
+    internal void Reset()
+    {
+        map.Clear();
+        closures?.Clear();
+    }
+
     public T? Remap<T>(T? obj) where T : class
     {
         if (obj is EngineObject e && map.TryGetValue(e, out var mapped)) return mapped as T ?? obj;
@@ -59,8 +69,30 @@ internal static class Copier
     public static GameObject Copy(GameEngine engine, GameObject template, Vector3? position, Vector3? euler, Transform? parent)
     {
         if (template.destroyed) throw new ArgumentException("cannot copy a destroyed object");
-        var remap = new CopyRemapper();
-        var pairs = new List<(Component src, Component dst)>(16);
+        // The remapping table and pair list are reused from copy to copy (a copy made while one is under way takes its own).
+        var remap = spareRemaps.Count > 0 ? spareRemaps.Pop() : new CopyRemapper();
+        var pairs = sparePairs.Count > 0 ? sparePairs.Pop() : new List<(Component src, Component dst)>(16);
+        try
+        {
+            return CopyWith(engine, template, position, euler, parent, remap, pairs);
+        }
+        finally
+        {
+            remap.Reset();
+            pairs.Clear();
+            spareRemaps.Push(remap);
+            sparePairs.Push(pairs);
+        }
+    }
+
+    [ThreadStatic] private static Stack<CopyRemapper>? spareRemapStack;
+    [ThreadStatic] private static Stack<List<(Component src, Component dst)>>? sparePairStack;
+    private static Stack<CopyRemapper> spareRemaps => spareRemapStack ??= new();
+    private static Stack<List<(Component src, Component dst)>> sparePairs => sparePairStack ??= new();
+
+    private static GameObject CopyWith(GameEngine engine, GameObject template, Vector3? position, Vector3? euler, Transform? parent,
+        CopyRemapper remap, List<(Component src, Component dst)> pairs)
+    {
         var root = CloneTree(engine, template, remap, pairs);
         root.isTemplate = false;
 

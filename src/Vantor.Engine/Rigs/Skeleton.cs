@@ -119,8 +119,6 @@ public sealed class Slot
 /// </summary>
 public sealed class Skeleton
 {
-    private readonly Dictionary<string, Bone> bonesByName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Slot> slotsByName = new(StringComparer.Ordinal);
     private readonly Bone[] bones;
     private readonly Slot[] slots;
     private readonly Slot[] drawOrder;
@@ -133,16 +131,15 @@ public sealed class Skeleton
         {
             var bone = new Bone(b, b.Parent is null ? null : bones[b.Parent.Index]);
             bones[b.Index] = bone;
-            bonesByName[b.Name] = bone;
         }
         slots = new Slot[data.Parts.Count];
         foreach (var p in data.Parts)
         {
             var slot = new Slot(p, bones[p.Bone.Index], this);
             slots[p.Index] = slot;
-            slotsByName[p.Name] = slot;
         }
-        drawOrder = data.DrawOrder.Select(p => slots[p.Index]).ToArray();
+        drawOrder = new Slot[data.DrawOrder.Count];
+        for (var i = 0; i < drawOrder.Length; i++) drawOrder[i] = slots[data.DrawOrder[i].Index];
         Skin = data.DefaultSkin;
         SetToSetupPose();
         UpdateWorldTransform();
@@ -163,8 +160,9 @@ public sealed class Skeleton
     /// <summary>Tint of the whole skeleton, multiplied with each slot's colour.</summary>
     public Color Color = Color.white;
 
-    public Bone? FindBone(string name) => bonesByName.GetValueOrDefault(name);
-    public Slot? FindSlot(string name) => slotsByName.GetValueOrDefault(name);
+    // By the rig's own name tables: a skeleton is made for every copy of a note, so it keeps none of its own.
+    public Bone? FindBone(string name) => Data.FindBone(name) is { } b ? bones[b.Index] : null;
+    public Slot? FindSlot(string name) => Data.FindPart(name) is { } p ? slots[p.Index] : null;
 
     /// <summary>
     /// Shows the named skin. Every part keeps the attachment name it shows and takes that attachment from the

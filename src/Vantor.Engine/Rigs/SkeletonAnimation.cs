@@ -282,13 +282,12 @@ public sealed class RigSystem : IFrameSystem
     public void OnFrame(FramePhase phase)
     {
         if (phase != FramePhase.Animate) return;
-        var time = engine.Time;
-        rigs.ForEach(r =>
+        rigs.ForEach(engine, static (r, engine) =>
         {
             if (!r.isActiveAndEnabled) return;
             try
             {
-                r.Advance(r.FrameDelta(time));
+                r.Advance(r.FrameDelta(engine.Time));
             }
             catch (Exception e)
             {

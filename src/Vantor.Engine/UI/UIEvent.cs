@@ -67,8 +67,6 @@ public sealed class UIEvent<T> : UIEventBase
 /// <summary>Re-binds delegates whose target (or captured variables) point into a copied template.</summary>
 internal static class ListenerRemap
 {
-    private static readonly ConditionalWeakTable<CopyRemapper, Dictionary<object, object>> Memo = new();
-
     public static Delegate Remap(Delegate d, CopyRemapper map)
     {
         var list = d.GetInvocationList();
@@ -89,7 +87,7 @@ internal static class ListenerRemap
         if (o is EngineObject e) return map.Remap(e)!;
         var type = o.GetType();
         if (depth > 6 || !type.IsDefined(typeof(CompilerGeneratedAttribute), false) || type.IsValueType) return o;
-        var memo = Memo.GetValue(map, static _ => new Dictionary<object, object>(ReferenceEqualityComparer.Instance));
+        var memo = map.closures ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         if (memo.TryGetValue(o, out var done)) return done;
         var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
         var values = new object?[fields.Length];

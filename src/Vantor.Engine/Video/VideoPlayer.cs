@@ -304,8 +304,12 @@ public sealed class VideoPlayer : Behaviour
     {
         var c = clipValue!;
         var f = (long)Math.Floor(timeValue * c.frameRate + 1e-6);
-        output.Show(c, Math.Min(f, c.frameCount - 1), SheetTexture);
+        // One delegate per player, not one per frame (a copy makes its own).
+        if (!ReferenceEquals(sheetTexture?.Target, this)) sheetTexture = SheetTexture;
+        output.Show(c, Math.Min(f, c.frameCount - 1), sheetTexture);
     }
+
+    private Func<int, Texture2D?>? sheetTexture;
 
     private Texture2D?[] sheetTextures = [];
     private VideoClip? sheetsOf;
@@ -420,13 +424,12 @@ public sealed class VideoSystem : IFrameSystem
     public void OnFrame(FramePhase phase)
     {
         if (phase != FramePhase.Animate) return;
-        var time = engine.Time;
-        players.ForEach(p =>
+        players.ForEach(engine, static (p, engine) =>
         {
             if (!p.isActiveAndEnabled) return;
             try
             {
-                p.Tick(time);
+                p.Tick(engine.Time);
             }
             catch (Exception e)
             {

@@ -95,6 +95,9 @@ public sealed class StagePlayRun : IDisposable
         engine.Service<JudgementFeed>().judged += j => judgements.Add(j);
         engine.SceneManager.sceneLoaded += OnSceneLoaded;
         engine.Input.Source = script;
+        // Nothing points or clicks in a scripted run, so the pointer system has nothing to do.
+        var pointer = engine.GetFrameSystem<Vantor.Engine.UI.EventSystem>();
+        if (pointer != null) pointer.enabled = false;
         Host.LoadScene(StageLaunch.StageScene);
         NoteTimelineStart();
     }
