@@ -32,6 +32,7 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
     private readonly NoiseOverlay noise;
     private readonly GameEngine engine;
     private readonly RigSystem? rigs;
+    private readonly FontMetrics metrics;
     private readonly List<RigDrawItem> worldRigs = new();
     private readonly List<RigDrawItem> canvasRigs = new();
     private readonly Dictionary<string, Vantor.Engine.Texture2D?> rigImages = new(StringComparer.Ordinal);
@@ -42,7 +43,8 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
         this.engine = engine;
         rigs = engine.GetFrameSystem<RigSystem>();
         world = RenderWorld.Of(engine);
-        world.fontMetrics = new FontMetrics(frame.Fonts);
+        metrics = new FontMetrics(frame.Fonts);
+        world.fontMetrics = metrics;
         textures = new GpuTextures(frame.Batch.GraphicsDevice, frame.Textures);
         noise = new NoiseOverlay(frame.Batch.GraphicsDevice);
     }
@@ -148,7 +150,12 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
         {
             var g = list.glyphs[item.glyphStart + i];
             if (g.codepoint is ' ' or '\n' or '\t' || g.color.a <= 0) continue;
-            var size = (g.fontSize > 0 ? g.fontSize : item.fontSize) * list.scaleFactor;
+            var baseSize = g.fontSize > 0 ? g.fontSize : item.fontSize;
+            // A scaled text object has taller cells than its font's line: draw the glyphs at the scaled size, sharp.
+            var line = metrics.GetLineHeight(baseSize, item.font);
+            var scale = line > 0 ? Vector3.Distance(g.quad.v1, g.quad.v0) / line : 1f;
+            if (MathF.Abs(scale - 1f) < 0.01f) scale = 1f;
+            var size = baseSize * scale * list.scaleFactor;
             if (size < 1f) continue;
             var font = frame.Fonts.Get(size, FontMetrics.IsBold(g.style), FontMetrics.IsMono(item.font));
             var topLeft = Vector3.Transform(g.quad.v1, m);
