@@ -151,3 +151,30 @@ public class KeyMergeTests
         Assert.Equal([Vantor.Engine.KeyCode.Return], held);
     }
 }
+
+public class FirstSceneTests
+{
+    [Fact]
+    public void The_demo_is_the_first_scene_until_the_game_has_its_start_scene()
+    {
+        using var host = new Vantor.Engine.Headless.HeadlessHost();
+        GameSceneCatalog.RegisterAll(host.Engine);
+        var expected = host.Engine.SceneManager.IsRegistered("StartScene") ? "StartScene" : Vantor.Desktop.Demo.DemoScene.Name;
+        Assert.Equal(expected, GameSceneCatalog.FirstScene(host.Engine));
+        host.Engine.SceneManager.Register("StartScene", _ => { });
+        Assert.Equal("StartScene", GameSceneCatalog.FirstScene(host.Engine));
+    }
+
+    [Fact]
+    public void The_demo_scene_builds_headless_with_its_marker_text_and_button()
+    {
+        using var host = new Vantor.Engine.Headless.HeadlessHost();
+        GameSceneCatalog.RegisterAll(host.Engine);
+        host.LoadScene(Vantor.Desktop.Demo.DemoScene.Name);
+        Assert.NotNull(host.Find("Marker"));
+        Assert.Equal(Vantor.Desktop.Demo.DemoScene.ChineseText, host.Find("Chinese")!.GetComponent<Vantor.Engine.UI.Text>()!.text);
+        Assert.NotNull(host.Find("SoundButton")!.GetComponent<Vantor.Engine.UI.Button>());
+        host.Step(10);
+        Assert.Empty(host.Engine.BehaviourExceptions);
+    }
+}

@@ -25,13 +25,13 @@ public class ScreenshotTests(ITestOutputHelper output)
     }
 
     [DisplayFact]
-    public void The_window_draws_the_first_scene_and_writes_the_last_frame()
+    public void The_window_draws_the_demo_scene_and_writes_the_last_frame()
     {
         var dir = Directory.CreateTempSubdirectory("vantor-shot-").FullName;
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            var (code, log) = WindowRun.Run("--screenshot", shot, "--frames", "5", "--data-dir", Path.Combine(dir, "data"));
+            var (code, log) = WindowRun.Run("--scene", "EngineDemo", "--screenshot", shot, "--frames", "5", "--data-dir", Path.Combine(dir, "data"));
             output.WriteLine(log);
             Assert.Equal(0, code);
             var img = WindowRun.ReadPng(shot);
@@ -84,7 +84,7 @@ public class ScreenshotTests(ITestOutputHelper output)
         try
         {
             var shot = Path.Combine(dir, "wide.png");
-            var (code, log) = WindowRun.Run("--screenshot", shot, "--frames", "2", "--size", "1600x600", "--data-dir", Path.Combine(dir, "data"));
+            var (code, log) = WindowRun.Run("--scene", "EngineDemo", "--screenshot", shot, "--frames", "2", "--size", "1600x600", "--data-dir", Path.Combine(dir, "data"));
             output.WriteLine(log);
             Assert.Equal(0, code);
             var img = WindowRun.ReadPng(shot);
@@ -104,7 +104,7 @@ public class ScreenshotTests(ITestOutputHelper output)
         var dir = Directory.CreateTempSubdirectory("vantor-close-").FullName;
         try
         {
-            var (code, log) = WindowRun.RunUntil("scene \"EngineDemo\" loaded", p => WindowRun.Signal(p, "TERM"), "--data-dir", dir);
+            var (code, log) = WindowRun.RunUntil("scene \"EngineDemo\" loaded", p => WindowRun.Signal(p, "TERM"), "--scene", "EngineDemo", "--data-dir", dir);
             output.WriteLine(log);
             Assert.Equal(0, code);
             Assert.Contains("store saved", log);
