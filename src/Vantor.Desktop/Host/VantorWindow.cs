@@ -290,6 +290,7 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        (drawer as IDisposable)?.Dispose();
         frame?.Batch.Dispose();
         frame?.Textures.Dispose();
         frame?.Fonts.Dispose();
