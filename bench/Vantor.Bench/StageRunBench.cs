@@ -5,8 +5,9 @@ namespace Vantor.Bench;
 
 /// <summary>
 /// A whole hard stage played headless with auto-play, from the first frame of the stage to the revealed
-/// results: game time over wall time, and bytes allocated per frame (over the whole run, and over the stage's
-/// own frames, which leave out the results scene being built).
+/// results: game time over wall time, and bytes allocated per frame (over the whole run; over the stage's own
+/// frames, which leave out the results scene being built; and over the frames that create no object, which
+/// leave out the copies of notes, effects and judgement words).
 /// </summary>
 public static class StageRunBench
 {
@@ -31,7 +32,7 @@ public static class StageRunBench
             using var run = new StagePlayRun(new StagePlayOptions { Song = song, Difficulty = difficulty, AutoPlay = true, Fps = fps, DataDir = dataDir });
             var engine = run.Host.Engine;
             var game0 = engine.Time.timeAsDouble;
-            long frames = 0, stageFrames = 0, stageBytes = 0;
+            long frames = 0, stageFrames = 0, stageBytes = 0, quietFrames = 0, quietBytes = 0;
             var clock = Stopwatch.StartNew();
             var bytes0 = GC.GetAllocatedBytesForCurrentThread();
             var gc0 = GC.CollectionCount(0);
@@ -39,12 +40,19 @@ public static class StageRunBench
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 var onStage = engine.SceneManager.activeSceneName == StageLaunch.StageScene;
+                var behaviours = engine.BehaviourCount;
                 var more = run.Step();
                 frames++;
+                var spent = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (onStage && engine.SceneManager.activeSceneName == StageLaunch.StageScene)
                 {
                     stageFrames++;
-                    stageBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                    stageBytes += spent;
+                    if (engine.BehaviourCount == behaviours)
+                    {
+                        quietFrames++;
+                        quietBytes += spent;
+                    }
                 }
                 if (!more) break;
             }
@@ -55,7 +63,8 @@ public static class StageRunBench
             var j = run.Judgements;
             Console.WriteLine(
                 $"  {game,7:0.00} s of game in {clock.Elapsed.TotalMilliseconds,8:0.0} ms wall = {game / clock.Elapsed.TotalSeconds,7:0}x real time; " +
-                $"{frames} frames, {bytes / (double)frames,7:0} B/frame overall, {stageBytes / (double)Math.Max(1, stageFrames),6:0} B/frame on the stage; " +
+                $"{frames} frames, {bytes / (double)frames,7:0} B/frame overall, {stageBytes / (double)Math.Max(1, stageFrames),6:0} B/frame on the stage, " +
+                $"{quietBytes / (double)Math.Max(1, quietFrames),5:0} B/frame in the {quietFrames} frames that create nothing; " +
                 $"gen0 GCs {GC.CollectionCount(0) - gc0}; {j.Count} judgements, {j.Count(x => x.result == JudgementResult.Perfect)} perfect; finished {run.Finished}");
         }
         finally
