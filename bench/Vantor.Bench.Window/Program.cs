@@ -46,10 +46,17 @@ public static class Program
             var options = new WindowOptions { Frames = warmup + frames, Width = 1280, Height = 720 };
             using var window = new VantorWindow(engine, options, BenchScene.Name);
             var seen = 0;
+            var gcAtStart = 0;
+            long bytesAtStart = 0;
             var calls = 0L;
             window.FrameTimed = t =>
             {
-                if (seen++ < warmup) return;
+                if (seen++ < warmup)
+                {
+                    gcAtStart = GC.CollectionCount(0);
+                    bytesAtStart = GC.GetTotalAllocatedBytes();
+                    return;
+                }
                 update.Add(t.Update);
                 render.Add(t.Render);
                 submit.Add(t.RenderSubmit);
@@ -62,7 +69,8 @@ public static class Program
             Console.WriteLine(FrameStats.Line("render", render));
             Console.WriteLine(FrameStats.Line("  cpu", submit) + "   (draw list and GL calls, before waiting for the GL)");
             Console.WriteLine(FrameStats.Line("frame", update.Zip(render, (a, b) => a + b).ToList()));
-            Console.WriteLine($"draw calls per frame: {calls / Math.Max(1, update.Count)}");
+            Console.WriteLine($"draw calls per frame: {calls / Math.Max(1, update.Count)}; allocated per frame: " +
+                              $"{(GC.GetTotalAllocatedBytes() - bytesAtStart) / Math.Max(1, update.Count) / 1024.0:0.0} KiB; gen-0 collections: {GC.CollectionCount(0) - gcAtStart}");
             return 0;
         }
         finally
