@@ -177,4 +177,5 @@ internal enum BehaviourKinds
     Update = 1,
     FixedUpdate = 2,
     LateUpdate = 4,
+    Trigger = 8,
 }

@@ -41,12 +41,14 @@ internal static class MethodCache
             if (Overrides(t, "Update")) k |= BehaviourKinds.Update;
             if (Overrides(t, "FixedUpdate")) k |= BehaviourKinds.FixedUpdate;
             if (Overrides(t, "LateUpdate")) k |= BehaviourKinds.LateUpdate;
+            if (Overrides(t, "OnTriggerEnter2D", typeof(Collider2D)) || Overrides(t, "OnTriggerStay2D", typeof(Collider2D)) || Overrides(t, "OnTriggerExit2D", typeof(Collider2D)))
+                k |= BehaviourKinds.Trigger;
             return k;
         });
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides(Type t, string name, params Type[] args)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, args);
         return m is not null && m.DeclaringType != typeof(Behaviour);
     }
 }

@@ -209,13 +209,14 @@ public sealed class Transform : Component
         localRot = src.localRot;
         localScl = src.localScl;
         dirty = true;
+        version++;
     }
 
     internal void AttachChildRaw(Transform child)
     {
         child.parentTransform = this;
         children.Add(child);
-        child.dirty = true;
+        child.MarkDirty();
     }
 
     internal void DetachFromParentRaw()
@@ -225,8 +226,12 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
+    /// <summary>Changes whenever this transform's world placement may have changed (colliders cache on it).</summary>
+    internal int version;
+
     private void MarkDirty()
     {
+        version++;
         if (dirty) return;
         dirty = true;
         foreach (var c in children) c.MarkDirty();

@@ -30,12 +30,24 @@ public abstract class Collider2D : Behaviour
 public class BoxCollider2D : Collider2D
 {
     public Vector2 size = Vector2.One;
+    [NotCopied] private int cachedVersion = -1;
+    [NotCopied] private Vector2 cachedSize, cachedOffset;
+    [NotCopied] private Rect cachedBounds;
+
+    internal override void ResetForCopy()
+    {
+        base.ResetForCopy();
+        cachedVersion = -1;
+    }
 
     public override Rect bounds
     {
         get
         {
-            var m = transform.localToWorldMatrix;
+            // Most colliders stand still or only move: recompute only when the transform or box changed.
+            var t = transform;
+            if (cachedVersion == t.version && cachedSize == size && cachedOffset == offset) return cachedBounds;
+            var m = t.localToWorldMatrix;
             var h = size / 2;
             float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
             for (var i = 0; i < 4; i++)
@@ -47,7 +59,11 @@ public class BoxCollider2D : Collider2D
                 if (w.Y < minY) minY = w.Y;
                 if (w.Y > maxY) maxY = w.Y;
             }
-            return Rect.MinMax(minX, minY, maxX, maxY);
+            cachedBounds = Rect.MinMax(minX, minY, maxX, maxY);
+            cachedVersion = t.version;
+            cachedSize = size;
+            cachedOffset = offset;
+            return cachedBounds;
         }
     }
 }
@@ -232,7 +248,7 @@ public sealed class Physics2D
         var comps = self.gameObject.components;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b.isActiveAndEnabled) continue;
+            if (comps[i] is not Behaviour b || (b.kinds & BehaviourKinds.Trigger) == 0 || !b.isActiveAndEnabled) continue;
             try
             {
                 switch (kind)
