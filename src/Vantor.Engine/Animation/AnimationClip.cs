@@ -108,9 +108,10 @@ public readonly record struct AnimationEvent(float time, string functionName);
 /// </summary>
 public sealed class AnimationClip
 {
-    private readonly List<FloatCurve> curves = new();
-    private readonly List<ObjectCurve> objectCurves = new();
-    private readonly List<AnimationEvent> events = new();
+    // The animator walks these every frame; the read-only views below would box an enumerator each time.
+    internal readonly List<FloatCurve> curves = new();
+    internal readonly List<ObjectCurve> objectCurves = new();
+    internal readonly List<AnimationEvent> events = new();
     private float? explicitLength;
 
     public AnimationClip(string name, float length = 0, bool loop = false)

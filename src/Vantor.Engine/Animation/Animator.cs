@@ -62,6 +62,9 @@ public sealed class Animator : Behaviour
         system = null;
         enabledBefore = false;
         playedWhileOff = false;
+        eventBuffer = new();
+        receiverBuffer = new();
+        dispatching = false;
     }
 
     // Parameters
@@ -83,17 +86,17 @@ public sealed class Animator : Behaviour
     {
         if (!EnsureRuntime())
         {
-            WarnOnce("no-controller", $"{this}: no controller; parameter \"{name}\" not set");
+            if (FirstWarning("no-controller", "")) engine.Log.Warn($"{this}: no controller; parameter \"{name}\" not set");
             return;
         }
         if (!rt!.parameters.TryGetValue(name, out var p))
         {
-            WarnOnce("param:" + name, $"{this}: controller \"{controller!.name}\" has no parameter \"{name}\"");
+            if (FirstWarning("param", name)) engine.Log.Warn($"{this}: controller \"{controller!.name}\" has no parameter \"{name}\"");
             return;
         }
         if (!Compatible(p.type, type))
         {
-            WarnOnce("type:" + name, $"{this}: parameter \"{name}\" is a {p.type}, not a {type}");
+            if (FirstWarning("type", name)) engine.Log.Warn($"{this}: parameter \"{name}\" is a {p.type}, not a {type}");
             return;
         }
         p.value = value;
@@ -103,7 +106,7 @@ public sealed class Animator : Behaviour
     {
         if (!EnsureRuntime() || !rt!.parameters.TryGetValue(name, out var p))
         {
-            WarnOnce("param:" + name, $"{this}: no parameter \"{name}\"");
+            if (FirstWarning("param", name)) engine.Log.Warn($"{this}: no parameter \"{name}\"");
             return 0;
         }
         return p.value;
@@ -126,13 +129,13 @@ public sealed class Animator : Behaviour
     {
         if (!EnsureRuntime())
         {
-            WarnOnce("no-controller", $"{this}: no controller; cannot play \"{stateName}\"");
+            if (FirstWarning("no-controller", "")) engine.Log.Warn($"{this}: no controller; cannot play \"{stateName}\"");
             return;
         }
         var (ls, state) = FindState(stateName, layer);
         if (ls is null || state is null)
         {
-            WarnOnce("state:" + stateName, $"{this}: controller \"{controller!.name}\" has no state \"{stateName}\"" + (layer >= 0 ? $" on layer {layer}" : ""));
+            if (FirstWarning("state", stateName)) engine.Log.Warn($"{this}: controller \"{controller!.name}\" has no state \"{stateName}\"" + (layer >= 0 ? $" on layer {layer}" : ""));
             return;
         }
         if (seconds > 0 && ls.current is not null) ls.BeginFade(state, normalizedTime * state.length, seconds);
@@ -181,7 +184,7 @@ public sealed class Animator : Behaviour
         if (s.speedParameter is { } p)
         {
             if (rt!.parameters.TryGetValue(p, out var v)) k *= v.value;
-            else WarnOnce("param:" + p, $"{this}: state \"{s.name}\" has speed parameter \"{p}\", which the controller lacks");
+            else if (FirstWarning("param", p)) engine.Log.Warn($"{this}: state \"{s.name}\" has speed parameter \"{p}\", which the controller lacks");
         }
         return Math.Max(0, k);
     }
@@ -196,7 +199,7 @@ public sealed class Animator : Behaviour
         r.pendingEvents.Clear();
         foreach (var ls in r.layers) Step(ls, Math.Max(0, deltaTime));
         Write();
-        if (r.pendingEvents.Count > 0) Dispatch(r.pendingEvents.ToArray());
+        if (r.pendingEvents.Count > 0) Dispatch(r.pendingEvents);
     }
 
     private void Step(LayerState ls, float dt)
@@ -239,19 +242,14 @@ public sealed class Animator : Behaviour
             AnimatorTransition? fired = null;
             var cross = ls.time;
             var fromAny = false;
-            var any = ls.layer.anyStateTransitions;
-            for (var i = 0; i < any.Count; i++)
+            foreach (var t in ls.layer.anyState)
             {
-                var t = any[i];
                 if (!t.canTransitionToSelf && t.destination == cur.name) continue;
                 if (Holds(t) && ExitReached(t, cur, prev, ls.time, out cross)) { fired = t; fromAny = true; break; }
             }
             if (fired is null)
-            {
-                var own = cur.transitionsList;
-                for (var i = 0; i < own.Count; i++)
-                    if (Holds(own[i]) && ExitReached(own[i], cur, prev, ls.time, out cross)) { fired = own[i]; break; }
-            }
+                foreach (var t in cur.transitions)
+                    if (Holds(t) && ExitReached(t, cur, prev, ls.time, out cross)) { fired = t; break; }
             if (fired is null) return;
             Fire(ls, fired, cross);
             prev = ls.time;
@@ -261,13 +259,11 @@ public sealed class Animator : Behaviour
 
     private bool Holds(AnimatorTransition t)
     {
-        var conditions = t.conditionsList;
-        for (var i = 0; i < conditions.Count; i++)
+        foreach (var c in t.conditions)
         {
-            var c = conditions[i];
             if (!rt!.parameters.TryGetValue(c.parameter, out var p))
             {
-                WarnOnce("param:" + c.parameter, $"{this}: a transition tests parameter \"{c.parameter}\", which the controller lacks");
+                if (FirstWarning("param", c.parameter)) engine.Log.Warn($"{this}: a transition tests parameter \"{c.parameter}\", which the controller lacks");
                 return false;
             }
             var ok = c.mode switch
@@ -289,7 +285,7 @@ public sealed class Animator : Behaviour
     private static bool ExitReached(AnimatorTransition t, AnimatorState s, float prev, float now, out float cross)
     {
         cross = now;
-        if (!t.hasExitTime && t.conditionsList.Count > 0) return true;
+        if (!t.hasExitTime && t.conditions.Count > 0) return true;
         var len = s.length;
         var e = t.exitTime;
         if (s.loop && e < 1)
@@ -309,12 +305,12 @@ public sealed class Animator : Behaviour
 
     private void Fire(LayerState ls, AnimatorTransition t, float cross)
     {
-        foreach (var c in t.conditionsList)
+        foreach (var c in t.conditions)
             if (rt!.parameters.TryGetValue(c.parameter, out var p) && p.type == AnimatorParameterType.Trigger) p.value = 0;
         var dest = ls.layer.Find(t.destination);
         if (dest is null)
         {
-            WarnOnce("state:" + t.destination, $"{this}: a transition leads to missing state \"{t.destination}\"");
+            if (FirstWarning("state", t.destination)) engine.Log.Warn($"{this}: a transition leads to missing state \"{t.destination}\"");
             return;
         }
         var leftover = Math.Max(0, ls.time - cross);
@@ -339,8 +335,8 @@ public sealed class Animator : Behaviour
     private void QueueEvents(AnimatorState s, float from, float to, bool inclusive)
     {
         var clip = s.motion;
-        if (clip is null || clip.animationEvents.Count == 0) return;
-        var events = clip.animationEvents;
+        if (clip is null || clip.events.Count == 0) return;
+        var events = clip.events;
         var len = clip.length;
         var pending = rt!.pendingEvents;
         if (!clip.isLooping || len <= 0)
@@ -361,17 +357,41 @@ public sealed class Animator : Behaviour
             }
     }
 
-    private void Dispatch(string[] functions)
+    private void Dispatch(List<string> pending)
     {
-        foreach (var f in functions)
+        // Receivers may advance this animator again (refilling the pending list) or add and remove components,
+        // so walk copies: kept between frames, and fresh ones only for a dispatch inside a dispatch.
+        var nested = dispatching;
+        var functions = nested ? new List<string>() : eventBuffer;
+        var receivers = nested ? new List<Component>() : receiverBuffer;
+        functions.Clear();
+        functions.AddRange(pending);
+        dispatching = true;
+        try
         {
-            if (destroyed) return;
-            var received = false;
-            foreach (var c in gameObject.components.ToArray())
-                if (c is Behaviour b && !b.destroyed) received |= MethodCache.Call(b, f, engine.Log);
-            if (!received) WarnOnce("event:" + f, $"{this}: animation event \"{f}\" has no receiver on \"{gameObject.name}\"");
+            foreach (var f in functions)
+            {
+                if (destroyed) return;
+                var received = false;
+                receivers.Clear();
+                receivers.AddRange(gameObject.components);
+                foreach (var c in receivers)
+                    if (c is Behaviour b && !b.destroyed) received |= MethodCache.Call(b, f, engine.Log);
+                if (!received && FirstWarning("event", f)) engine.Log.Warn($"{this}: animation event \"{f}\" has no receiver on \"{gameObject.name}\"");
+            }
+        }
+        finally
+        {
+            dispatching = nested;
+            functions.Clear();
+            receivers.Clear();
         }
     }
+
+    // A copy gets buffers of its own (OnCopied), not the template's.
+    private List<string> eventBuffer = new();
+    private List<Component> receiverBuffer = new();
+    private bool dispatching;
 
     // Writing
 
@@ -401,31 +421,34 @@ public sealed class Animator : Behaviour
         var len = clip.length;
         var t = len <= 0 ? 0 : clip.isLooping ? time % len : Math.Min(time, len);
         var r = rt!;
-        var floats = clip.floatCurves;
-        for (var i = 0; i < floats.Count; i++)
+        var cb = r.BindingsOf(clip);
+        var curves = clip.curves;
+        for (var i = 0; i < curves.Count; i++)
         {
-            var c = floats[i];
-            var b = Bind(c, c.target);
+            var c = curves[i];
+            var b = Bind(ref cb.floats[i], c.target);
             if (b is null) continue;
             b.Take(second, r.stamp, c.curve.Evaluate(t), null, r.touched);
         }
-        var objects = clip.objectCurvesList;
+        var objects = clip.objectCurves;
         for (var i = 0; i < objects.Count; i++)
         {
             var c = objects[i];
-            var b = Bind(c, c.target);
+            var b = Bind(ref cb.objects[i], c.target);
             if (b is null) continue;
             b.Take(second, r.stamp, 0, c.ValueAt(c.KeyAt(t)), r.touched);
         }
     }
 
-    private Binding? Bind(object curve, CurveTarget target)
+    /// <summary>The binding of a curve, found once through its target (curves of one target share it).</summary>
+    private Binding? Bind(ref Binding? slot, CurveTarget target)
     {
         var r = rt!;
-        if (!r.byCurve.TryGetValue(curve, out var b))
+        var b = slot;
+        if (b is null)
         {
             if (!r.byTarget.TryGetValue(target, out b)) r.byTarget[target] = b = new Binding(target);
-            r.byCurve[curve] = b;
+            slot = b;
         }
         if (b.obj is EngineObject eo && eo.destroyed) b.obj = null;
         if (b.obj is null && b.triedEpoch != r.epoch)
@@ -436,7 +459,7 @@ public sealed class Animator : Behaviour
                 b.obj = obj;
                 b.acc = acc;
             }
-            else WarnOnce("bind:" + target, $"{this}: nothing to animate at {target}");
+            else if (FirstWarning("bind", target.ToString())) engine.Log.Warn($"{this}: nothing to animate at {target}");
         }
         return b.obj is null ? null : b;
     }
@@ -446,23 +469,23 @@ public sealed class Animator : Behaviour
         if (value is string path && type != typeof(string))
         {
             var loaded = engine.Resources.Load(path, type);
-            if (loaded is null) WarnOnce("load:" + path, $"{this}: could not load \"{path}\" as {type.Name}");
+            if (loaded is null && FirstWarning("load", path)) engine.Log.Warn($"{this}: could not load \"{path}\" as {type.Name}");
             return loaded;
         }
         if (value is null || type.IsInstanceOfType(value)) return value;
-        WarnOnce("conv:" + type.Name, $"{this}: a {value.GetType().Name} cannot animate a {type.Name}");
+        if (FirstWarning("conv", type.Name)) engine.Log.Warn($"{this}: a {value.GetType().Name} cannot animate a {type.Name}");
         return NoValue;
     }
 
     internal static readonly object NoValue = new();
 
-    private void WarnOnce(string key, string message)
-    {
-        var warned = rt?.warned ?? fallbackWarned;
-        if (warned.Add(key)) engine.Log.Warn(message);
-    }
+    /// <summary>
+    /// Whether this is the first warning of its kind about <paramref name="subject"/>. Asked before the message
+    /// is built, so a fault that repeats every frame costs no text after the first time.
+    /// </summary>
+    private bool FirstWarning(string kind, string subject) => (rt?.warned ?? fallbackWarned).Add((kind, subject));
 
-    private readonly HashSet<string> fallbackWarned = new();
+    private readonly HashSet<(string, string)> fallbackWarned = new();
 
     private bool EnsureRuntime()
     {
@@ -574,16 +597,22 @@ public sealed class Animator : Behaviour
         }
     }
 
+    private sealed class ClipBindings
+    {
+        public Binding?[] floats = [];
+        public Binding?[] objects = [];
+    }
+
     private sealed class Runtime
     {
         public readonly AnimatorController controller;
         public readonly Dictionary<string, Parameter> parameters = new(StringComparer.Ordinal);
         public LayerState[] layers;
-        public readonly Dictionary<object, Binding> byCurve = new(ReferenceEqualityComparer.Instance);
+        public readonly Dictionary<AnimationClip, ClipBindings> byClip = new(ReferenceEqualityComparer.Instance);
         public readonly Dictionary<CurveTarget, Binding> byTarget = new();
         public readonly List<Binding> touched = new();
         public readonly List<string> pendingEvents = new();
-        public readonly HashSet<string> warned = new(StringComparer.Ordinal);
+        public readonly HashSet<(string, string)> warned = new();
         public int stamp;
         public int epoch;
 
@@ -592,6 +621,15 @@ public sealed class Animator : Behaviour
             this.controller = controller;
             foreach (var p in controller.parametersList) parameters[p.name] = new Parameter { type = p.type, value = p.defaultValue };
             layers = controller.layersList.Select(l => new LayerState(l)).ToArray();
+        }
+
+        /// <summary>One binding per curve of the clip, by index, grown when curves were added since.</summary>
+        public ClipBindings BindingsOf(AnimationClip clip)
+        {
+            if (!byClip.TryGetValue(clip, out var cb)) byClip[clip] = cb = new ClipBindings();
+            if (cb.floats.Length != clip.curves.Count) Array.Resize(ref cb.floats, clip.curves.Count);
+            if (cb.objects.Length != clip.objectCurves.Count) Array.Resize(ref cb.objects, clip.objectCurves.Count);
+            return cb;
         }
 
         public Runtime CopyForClone()

@@ -28,7 +28,7 @@ public readonly record struct AnimatorCondition(AnimatorConditionMode mode, stri
 /// </summary>
 public sealed class AnimatorTransition
 {
-    private readonly List<AnimatorCondition> conditions = new();
+    internal readonly List<AnimatorCondition> conditions = new();
 
     public AnimatorTransition(string destination) => this.destination = destination;
 
@@ -86,7 +86,7 @@ public sealed class AnimatorTransition
 /// <summary>A named state playing one clip (or none), at a speed that a float parameter may multiply.</summary>
 public sealed class AnimatorState
 {
-    private readonly List<AnimatorTransition> transitions = new();
+    internal readonly List<AnimatorTransition> transitions = new();
 
     public AnimatorState(string name, AnimationClip? clip)
     {
@@ -116,7 +116,7 @@ public sealed class AnimatorState
 public sealed class AnimatorControllerLayer
 {
     private readonly List<AnimatorState> states = new();
-    private readonly List<AnimatorTransition> anyState = new();
+    internal readonly List<AnimatorTransition> anyState = new();
 
     public AnimatorControllerLayer(string name) => this.name = name;
 

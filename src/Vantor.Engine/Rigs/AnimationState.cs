@@ -490,7 +490,7 @@ public sealed class AnimationState
     private static void ApplyAnimation(RigAnimation anim, float time, float w, Skeleton skeleton)
     {
         if (w <= 0) return;
-        var bones = skeleton.Bones;
+        var bones = skeleton.bones;
         foreach (var tl in anim.boneTimelines)
         {
             var bone = bones[tl.Bone];
@@ -513,7 +513,7 @@ public sealed class AnimationState
                 bone.ScaleY += (data.ScaleY * y - bone.ScaleY) * w;
             }
         }
-        var slots = skeleton.Slots;
+        var slots = skeleton.slots;
         foreach (var tl in anim.partTimelines)
         {
             var slot = slots[tl.Part];
@@ -524,8 +524,8 @@ public sealed class AnimationState
 
     private void FadeUnkeyed(RigAnimation anim, float w, Skeleton skeleton)
     {
-        var bones = skeleton.Bones;
-        for (var i = 0; i < bones.Count; i++)
+        var bones = skeleton.bones;
+        for (var i = 0; i < bones.Length; i++)
         {
             var b = bones[i];
             if (!anim.KeysRotate(i)) b.Rotation += (before.rotation[i] - b.Rotation) * w;
@@ -540,8 +540,8 @@ public sealed class AnimationState
                 b.ScaleY += (before.scaleY[i] - b.ScaleY) * w;
             }
         }
-        var slots = skeleton.Slots;
-        for (var i = 0; i < slots.Count; i++)
+        var slots = skeleton.slots;
+        for (var i = 0; i < slots.Length; i++)
         {
             var s = slots[i];
             if (!anim.KeysColor(i)) s.Color = Color.Lerp(s.Color, before.color[i], w);
@@ -558,8 +558,8 @@ public sealed class AnimationState
 
         public void Capture(Skeleton s)
         {
-            var nb = s.Bones.Count;
-            var ns = s.Slots.Count;
+            var nb = s.bones.Length;
+            var ns = s.slots.Length;
             if (x is null || x.Length != nb)
             {
                 x = new float[nb]; y = new float[nb]; rotation = new float[nb]; scaleX = new float[nb]; scaleY = new float[nb];
@@ -571,31 +571,31 @@ public sealed class AnimationState
             }
             for (var i = 0; i < nb; i++)
             {
-                var b = s.Bones[i];
+                var b = s.bones[i];
                 x[i] = b.X; y[i] = b.Y; rotation[i] = b.Rotation; scaleX[i] = b.ScaleX; scaleY[i] = b.ScaleY;
             }
             for (var i = 0; i < ns; i++)
             {
-                color[i] = s.Slots[i].Color;
-                attachment[i] = s.Slots[i].AttachmentName;
+                color[i] = s.slots[i].Color;
+                attachment[i] = s.slots[i].AttachmentName;
             }
         }
 
         /// <summary>pose = before + (pose − before) · alpha.</summary>
         public readonly void BlendInto(Skeleton s, float alpha)
         {
-            for (var i = 0; i < s.Bones.Count; i++)
+            for (var i = 0; i < s.bones.Length; i++)
             {
-                var b = s.Bones[i];
+                var b = s.bones[i];
                 b.X = x[i] + (b.X - x[i]) * alpha;
                 b.Y = y[i] + (b.Y - y[i]) * alpha;
                 b.Rotation = rotation[i] + (b.Rotation - rotation[i]) * alpha;
                 b.ScaleX = scaleX[i] + (b.ScaleX - scaleX[i]) * alpha;
                 b.ScaleY = scaleY[i] + (b.ScaleY - scaleY[i]) * alpha;
             }
-            for (var i = 0; i < s.Slots.Count; i++)
+            for (var i = 0; i < s.slots.Length; i++)
             {
-                var sl = s.Slots[i];
+                var sl = s.slots[i];
                 sl.Color = Color.Lerp(color[i], sl.Color, alpha);
                 if (alpha < 0.5f) sl.SetAttachment(attachment[i]);
             }

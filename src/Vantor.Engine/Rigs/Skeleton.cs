@@ -97,10 +97,47 @@ public sealed class Slot
         Resolve();
     }
 
+    // Animations switch a part between its set-up attachment and a keyed one every frame: the last two
+    // lookups for the skin in force are kept, so that neither goes through the skin's table again.
+    private RigSkin? recentSkin;
+    private string? recentName0, recentName1;
+    private RigAttachment? recent0, recent1;
+
+    // The sprite of the attachment last drawn, so that drawing every frame skips the engine's sprite table.
+    internal RigAttachment? drawnAttachment;
+    internal Sprite? drawnSprite;
+
     internal void Resolve()
     {
-        resolvedFor = skeleton.Skin;
-        Attachment = AttachmentName is null ? null : skeleton.GetAttachment(Data.Index, AttachmentName);
+        var skin = skeleton.Skin;
+        resolvedFor = skin;
+        var name = AttachmentName;
+        if (name is null)
+        {
+            Attachment = null;
+            return;
+        }
+        if (!ReferenceEquals(recentSkin, skin))
+        {
+            recentSkin = skin;
+            recentName0 = recentName1 = null;
+            recent0 = recent1 = null;
+        }
+        if (recentName0 is not null && string.Equals(name, recentName0, StringComparison.Ordinal))
+        {
+            Attachment = recent0;
+            return;
+        }
+        if (recentName1 is not null && string.Equals(name, recentName1, StringComparison.Ordinal))
+        {
+            Attachment = recent1;
+            return;
+        }
+        Attachment = skeleton.GetAttachment(Data.Index, name);
+        recentName1 = recentName0;
+        recent1 = recent0;
+        recentName0 = name;
+        recent0 = Attachment;
     }
 
     public void SetToSetupPose()
@@ -119,9 +156,10 @@ public sealed class Slot
 /// </summary>
 public sealed class Skeleton
 {
-    private readonly Bone[] bones;
-    private readonly Slot[] slots;
-    private readonly Slot[] drawOrder;
+    // Arrays for the per-frame loops of this folder: walking them through the read-only lists would box enumerators.
+    internal readonly Bone[] bones;
+    internal readonly Slot[] slots;
+    internal readonly Slot[] drawOrder;
 
     public Skeleton(RigData data)
     {
@@ -219,11 +257,5 @@ public sealed class Skeleton
     /// <summary>
     /// Maps the unit square centred on the origin to the attachment's image rectangle in skeleton space.
     /// </summary>
-    public static Matrix3x2 AttachmentMatrix(Slot slot, RigAttachment a)
-    {
-        var local = Matrix3x2.CreateScale(a.Width, a.Height)
-            * Matrix3x2.CreateRotation(a.Rotation * MathF.PI / 180f)
-            * Matrix3x2.CreateTranslation(a.X, a.Y);
-        return local * slot.Bone.WorldMatrix;
-    }
+    public static Matrix3x2 AttachmentMatrix(Slot slot, RigAttachment a) => a.LocalMatrix * slot.Bone.WorldMatrix;
 }

@@ -191,13 +191,18 @@ public abstract class RigBehaviour : Behaviour
         var sk = skeleton!;
         var tint = color * sk.Color;
         var order = 0;
-        foreach (var slot in sk.DrawOrder)
+        foreach (var slot in sk.drawOrder)
         {
             var a = slot.Attachment;
             if (a is null) continue;
             var m = Skeleton.AttachmentMatrix(slot, a);
             var world = new Matrix4x4(m) * skeletonToWorld;
-            into.Add(new RigDrawItem(this, slot, a, SpriteOf(a), world, tint * slot.Color, order++));
+            if (!ReferenceEquals(slot.drawnAttachment, a))
+            {
+                slot.drawnSprite = SpriteOf(a);
+                slot.drawnAttachment = a;
+            }
+            into.Add(new RigDrawItem(this, slot, a, slot.drawnSprite, world, tint * slot.Color, order++));
         }
     }
 
@@ -302,12 +307,42 @@ public sealed class RigSystem : IFrameSystem
     /// </summary>
     public void CollectDrawItems(List<RigDrawItem> into, bool world = true, bool canvas = false)
     {
-        var chosen = new List<RigBehaviour>();
-        rigs.ForEach(r =>
+        // The list of chosen rigs is kept between frames; a call from inside a call gets its own.
+        var chosen = collecting ? new List<RigBehaviour>() : this.chosen;
+        var outer = !collecting;
+        collecting = true;
+        try
         {
-            if (r.destroyed || !r.gameObject.activeInHierarchy) return;
-            if (r is SkeletonGraphic ? canvas : world) chosen.Add(r);
-        });
-        foreach (var r in chosen.OrderBy(r => r.sortingOrder)) r.CollectDrawItems(into);
+            chosen.Clear();
+            rigs.ForEach((chosen, world, canvas), static (r, a) =>
+            {
+                if (r.destroyed || !r.gameObject.activeInHierarchy) return;
+                if (r is SkeletonGraphic ? a.canvas : a.world) a.chosen.Add(r);
+            });
+            SortByOrder(chosen);
+            foreach (var r in chosen) r.CollectDrawItems(into);
+        }
+        finally
+        {
+            chosen.Clear();
+            if (outer) collecting = false;
+        }
+    }
+
+    private readonly List<RigBehaviour> chosen = new();
+    private bool collecting;
+
+    /// <summary>Stable insertion sort by sorting order: rigs are few and mostly in order already.</summary>
+    private static void SortByOrder(List<RigBehaviour> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var r = list[i];
+            var key = r.sortingOrder;
+            var j = i - 1;
+            if (list[j].sortingOrder <= key) continue;
+            for (; j >= 0 && list[j].sortingOrder > key; j--) list[j + 1] = list[j];
+            list[j + 1] = r;
+        }
     }
 }

@@ -44,11 +44,11 @@ public sealed class VideoTexture
         image.uvRect = uvRect;
     }
 
-    internal void Show(VideoClip c, long frame, Func<int, Texture2D?> sheetTexture)
+    internal void Show(VideoClip c, long frame, VideoPlayer player)
     {
         if (hasFrame && ReferenceEquals(c, clip) && frame == frameIndex) return;
         var (sheet, rect) = c.Locate(frame);
-        texture = sheetTexture(sheet);
+        texture = player.SheetTexture(sheet);
         clip = c;
         hasFrame = true;
         frameIndex = frame;
@@ -304,17 +304,14 @@ public sealed class VideoPlayer : Behaviour
     {
         var c = clipValue!;
         var f = (long)Math.Floor(timeValue * c.frameRate + 1e-6);
-        // One delegate per player, not one per frame (a copy makes its own).
-        if (!ReferenceEquals(sheetTexture?.Target, this)) sheetTexture = SheetTexture;
-        output.Show(c, Math.Min(f, c.frameCount - 1), sheetTexture);
+        // The player itself, not a delegate to its sheet loader: that would be a new object every frame.
+        output.Show(c, Math.Min(f, c.frameCount - 1), this);
     }
-
-    private Func<int, Texture2D?>? sheetTexture;
 
     private Texture2D?[] sheetTextures = [];
     private VideoClip? sheetsOf;
 
-    private Texture2D? SheetTexture(int sheet)
+    internal Texture2D? SheetTexture(int sheet)
     {
         var c = clipValue!;
         if (!ReferenceEquals(sheetsOf, c))
