@@ -29,10 +29,20 @@ internal static class MethodCache
     {
         var m = Find(target.GetType(), name);
         if (m is null) return false;
-        var args = m.GetParameters().Length == 0 ? null : new[] { m.GetParameters()[0].DefaultValue };
-        target.engine.Guard(target, name, () => m.Invoke(target, args));
+        // Animation events land here every loop: the arguments are worked out once and the call is guarded without a closure.
+        var args = Args.GetOrAdd(m, static m => m.GetParameters() is [var p] ? [p.DefaultValue] : null);
+        try
+        {
+            m.Invoke(target, args);
+        }
+        catch (Exception e)
+        {
+            target.engine.ReportException(target, name, e);
+        }
         return true;
     }
+
+    private static readonly ConcurrentDictionary<MethodInfo, object?[]?> Args = new();
 
     public static BehaviourKinds KindsOf(Type type) =>
         Kinds.GetOrAdd(type, t =>

@@ -286,6 +286,57 @@ public class AnimatorTests
         Assert.Equal(0.5f, go.transform.localPosition.X, 4);
     }
 
+    private sealed class ChainReceiver : Behaviour
+    {
+        public readonly List<string> calls = new();
+        public Animator? animator;
+
+        private void first()
+        {
+            calls.Add("first");
+            // Mid-dispatch: a new receiver joins and the animator is advanced past the next event.
+            gameObject.AddComponent<LateReceiver>().calls = calls;
+            animator!.Advance(0.1f);
+        }
+
+        private void second() => calls.Add("second");
+    }
+
+    private sealed class LateReceiver : Behaviour
+    {
+        public List<string> calls = new();
+
+        private void second() => calls.Add("late second");
+    }
+
+    [Fact]
+    public void EventReceiversMayAdvanceTheirAnimatorAndAddComponents()
+    {
+        var clip = new AnimationClip("beat", 1).Curve("", "Transform", "localPosition.x", (0, 0), (1, 1)).Event(0.2f, "first").Event(0.25f, "second");
+        var (host, go, anim) = Make(AnimatorController.Single(clip));
+        using var _ = host;
+        var rec = go.AddComponent<ChainReceiver>();
+        rec.animator = anim;
+        host.Step(5);
+        Assert.Equal(new[] { "first", "second", "late second" }, rec.calls);
+        Assert.Empty(host.Engine.BehaviourExceptions);
+    }
+
+    [Fact]
+    public void CurvesAddedToAPlayingClipAnimateFromTheNextFrame()
+    {
+        var clip = new AnimationClip("grow", 1, loop: true).Curve("", "Transform", "localPosition.x", (0, 0), (1, 1));
+        var (host, go, _) = Make(AnimatorController.Single(clip));
+        using var __ = host;
+        host.Step(3);
+        clip.Curve("", "Transform", "localPosition.y", (0, 5), (1, 6)).Objects("", null, "sprite", (0, new FakeSprite { name = "s" }));
+        var image = go.AddComponent<FakeImage>();
+        host.Step();
+        Assert.Equal(0.3f, go.transform.localPosition.X, 4);
+        Assert.Equal(5.3f, go.transform.localPosition.Y, 4);
+        Assert.Equal("s", image.sprite?.name);
+    }
+
     [Fact]
     public void CopiesAnimateTheirOwnChildren()
     {

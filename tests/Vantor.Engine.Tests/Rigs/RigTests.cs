@@ -306,6 +306,54 @@ public class RigTests
     }
 
     [Fact]
+    public void SystemGathersRigsBySortingOrderAndFollowsSkinSwitchesMidPlay()
+    {
+        using var host = new HeadlessHost(fps: 20);
+        SkeletonAnimation Add(string name, int order)
+        {
+            var r = new GameObject(host.Engine, name).AddComponent<SkeletonAnimation>();
+            r.skeletonData = Rig();
+            r.sortingOrder = order;
+            r.AnimationState.SetAnimation(0, "hurt", true);
+            return r;
+        }
+        var a = Add("a", 1);
+        var b = Add("b", -1);
+        var c = Add("c", 1);
+        var hidden = Add("hidden", -5);
+        hidden.gameObject.SetActive(false);
+        var ui = new GameObject(host.Engine, "ui").AddComponent<SkeletonGraphic>();
+        ui.skeletonData = Rig();
+        ui.sortingOrder = -9;
+        var rigs = host.Engine.GetFrameSystem<RigSystem>()!;
+        var items = new List<RigDrawItem>();
+        List<RigBehaviour> Owners(bool world, bool canvas)
+        {
+            items.Clear();
+            rigs.CollectDrawItems(items, world, canvas);
+            return items.Select(i => i.Owner).Distinct().ToList();
+        }
+
+        host.Step();
+        // Ties keep the order the rigs were added in, frame after frame.
+        for (var i = 0; i < 2; i++) Assert.Equal(new RigBehaviour[] { b, a, c }, Owners(true, false));
+        Assert.Equal(new RigBehaviour[] { ui, b, a, c }, Owners(true, true));
+        Assert.Equal(new RigBehaviour[] { ui }, Owners(false, true));
+
+        // "hurt" (0.4 s, looping) shows the fx part's flash until 0.3 s, then nothing; the body keeps its set-up image.
+        Owners(true, false);
+        Assert.Equal(3, items.Count(i => i.Image == "R/flash"));
+        host.Step(6);
+        Owners(true, false);
+        Assert.DoesNotContain(items, i => i.Image == "R/flash");
+        a.Skeleton.SetSkin("gold");
+        host.Step(2);
+        Owners(true, false);
+        Assert.Equal(new[] { "R/arm", "R/body_gold", "R/flash" }, items.Where(i => i.Owner == a).Select(i => i.Image));
+        Assert.Equal("R/body", items.Single(i => i.Owner == b && i.Slot.Name == "body").Image);
+    }
+
+    [Fact]
     public void InitialSkinAndReinitialise()
     {
         using var host = new HeadlessHost();
