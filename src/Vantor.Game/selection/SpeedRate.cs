@@ -1,0 +1,74 @@
+using System.Globalization;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+
+namespace Vantor.Game.Selection;
+
+/// <summary>The speed rate 1 to 2 in steps of 0.1, kept as text in "speed_rate", and the note speeds it sets.</summary>
+public static class SpeedRate
+{
+    public const string Key = "speed_rate";
+
+    public static float Parse(string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 1f;
+
+    /// <summary>Plus (<paramref name="a"/> ≠ 0) below 2 or minus above 1 by 0.1; the label, the store and both speeds follow.</summary>
+    public static void Step(Text rateText, int a, PlayerPrefs prefs, Settings settings)
+    {
+        var v = Parse(rateText.text);
+        if (a != 0 && v < 2f) v += 0.1f;
+        else if (a == 0 && v > 1f) v -= 0.1f;
+        else return;
+        var text = PlayerStore.FloatText(v);
+        rateText.text = text;
+        prefs.SetString(Key, text);
+        Apply(prefs, settings);
+    }
+
+    /// <summary>Note speeds from the stored rate.</summary>
+    public static void Apply(PlayerPrefs prefs, Settings settings)
+    {
+        var rate = Parse(prefs.GetString(Key, PlayerStore.SpeedRateDefault));
+        settings.speed_rate = rate;
+        settings.SetSpeedRate(rate);
+    }
+}
+
+/// <summary>A note of the speed preview: slides left at its speed in canvas pixels and goes after its lifetime.</summary>
+public sealed class PreviewNote : Behaviour
+{
+    public float speed;
+    public float lifetime = 3f;
+    private float age;
+
+    protected override void Update()
+    {
+        if (GetComponent<RectTransform>() is { } rt) rt.anchoredPosition -= new System.Numerics.Vector2(speed * Time.deltaTime, 0);
+        age += Time.deltaTime;
+        if (age >= lifetime) Destroy(gameObject);
+    }
+}
+
+/// <summary>A stand-alone speed panel: the rate label and the preview option's state.</summary>
+public sealed class RateManager : GameBehaviour
+{
+    public Text? rateText;
+    public GameObject? rateConfirm;
+
+    protected override void Start()
+    {
+        if (rateText is not null) rateText.text = PlayerPrefs.GetString(SpeedRate.Key, PlayerStore.SpeedRateDefault);
+        rateConfirm?.SetActive(PlayerPrefs.GetString("rate_confirm_open") == "1");
+    }
+
+    public void RateChange(int a)
+    {
+        if (rateText is not null) SpeedRate.Step(rateText, a, PlayerPrefs, Settings);
+    }
+
+    public void RateConfirm(int a)
+    {
+        PlayerPrefs.SetString("rate_confirm_open", a != 0 ? "1" : "0");
+        rateConfirm?.SetActive(a != 0);
+    }
+}
