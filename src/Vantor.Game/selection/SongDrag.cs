@@ -19,10 +19,10 @@ public sealed class SongDrag : GameBehaviour, IBeginDragHandler, IDragHandler, I
 
     protected override void Update() => isTouch1 = Input.touchCount < 2;
 
-    private float PointerX(PointerEventData e)
+    private float PointerX(PointerEventData e, bool atPress = false)
     {
-        var screen = e.position;
-        if (Input.platform != RuntimePlatform.Desktop && Input.touchCount > 0) screen = Input.GetTouch(0).position;
+        var screen = atPress ? e.pressPosition : e.position;
+        if (!atPress && Input.platform != RuntimePlatform.Desktop && Input.touchCount > 0) screen = Input.GetTouch(0).position;
         var rect = parent ?? GetComponent<RectTransform>();
         if (rect is not null && RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screen, camera, out var local)) return local.X;
         return screen.X;
@@ -31,7 +31,8 @@ public sealed class SongDrag : GameBehaviour, IBeginDragHandler, IDragHandler, I
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (songManager is null || !songManager.isDrag || !isTouch1) return;
-        startX = PointerX(eventData);
+        // Measured from the press, so the few pixels before a drag is recognised still count.
+        startX = PointerX(eventData, atPress: true);
         songManager.isOnclick = false;
         foreach (var card in songManager.songList) card.GetComponent<SongMove>()?.RecordStartX();
     }

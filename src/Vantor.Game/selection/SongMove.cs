@@ -106,7 +106,6 @@ public sealed class SongMove : GameBehaviour
     {
         if (img is null) return;
         img.color = Color.Lerp(img.color, new Color(1, 1, 1, alpha), f);
-        img.raycastTarget = alpha > 0.5f;
     }
 
     /// <summary>Next variant the strip offers, wrapping to the first; every card shows its name.</summary>
