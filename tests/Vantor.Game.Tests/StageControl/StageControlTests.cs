@@ -120,17 +120,12 @@ public class StageControlTests
         h.host.LoadScene(StageLaunch.StageScene);
         Assert.True(menuMusic.mute);
 
-        // Until the song selection exists the stage stays.
-        h.Control.Retreat("anything");
-        h.host.Step();
-        Assert.Equal(StageLaunch.StageScene, h.Engine.SceneManager.activeSceneName);
-        Assert.False(menuMusic.mute);
-
-        h.Engine.SceneManager.Register(game_control.SelectSongScene, _ => { });
+        // A retreat, even from a paused stage, goes to the song selection with the clock running and the menu music back.
         h.Control.Pause();
         h.Control.Retreat("MembersScene");
         h.host.Step();
         Assert.Equal(game_control.SelectSongScene, h.Engine.SceneManager.activeSceneName);
+        Assert.False(menuMusic.mute);
         Assert.Equal(1f, h.Engine.Time.timeScale);
     }
 
