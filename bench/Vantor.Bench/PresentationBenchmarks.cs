@@ -4,13 +4,14 @@ using Vantor.Engine;
 using Vantor.Engine.Animation;
 using Vantor.Engine.Headless;
 using Vantor.Engine.Rigs;
+using Vantor.Engine.Video;
 
 namespace Vantor.Bench;
 
 /// <summary>
 /// The animate step of a busy stage: the runner and two ghosts (the shipped character rig), forty note drones
-/// (the shipped note rig) mixing between animations, and sixty animators fading markers; plus gathering what
-/// the rigs draw.
+/// (the shipped note rig) mixing between animations, sixty animators fading markers and the looping stage
+/// background video; plus gathering what the rigs draw. The stage's budget is at most 1 KB allocated a frame.
 /// </summary>
 [MemoryDiagnoser]
 public class PresentationBenchmarks
@@ -50,6 +51,9 @@ public class PresentationBenchmarks
             .Rotation("", (0, 0), (1, 90)));
         for (var i = 0; i < 60; i++)
             new GameObject(host.Engine, "marker" + i).AddComponent<Animator>().controller = fade;
+        var video = new GameObject(host.Engine, "background").AddComponent<VideoPlayer>();
+        video.url = "stage_background.mp4";
+        video.isLooping = true;
         host.Step(2);
     }
 

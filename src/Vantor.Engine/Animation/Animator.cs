@@ -459,7 +459,12 @@ public sealed class Animator : Behaviour
                 b.obj = obj;
                 b.acc = acc;
             }
-            else if (FirstWarning("bind", target.ToString())) engine.Log.Warn($"{this}: nothing to animate at {target}");
+            else if (!b.warnedMissing)
+            {
+                // Once per binding, which is once per target: a state entered every loop retries without rebuilding the text.
+                b.warnedMissing = true;
+                engine.Log.Warn($"{this}: nothing to animate at {target}");
+            }
         }
         return b.obj is null ? null : b;
     }
@@ -565,6 +570,7 @@ public sealed class Animator : Behaviour
         public object? obj;
         public PropertyAccessor? acc;
         public int triedEpoch = -1;
+        public bool warnedMissing;
         private int stampA = -1, stampB = -1;
         private float a, b;
         private object? oa, ob;

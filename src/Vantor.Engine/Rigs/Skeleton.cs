@@ -39,11 +39,18 @@ public sealed class Bone
         ScaleY = Data.ScaleY;
     }
 
+    // Most bones keep their rotation from one frame to the next (still notes, held poses): keep its sine and cosine.
+    private float trigRotation = float.NaN, cos = 1, sin;
+
     internal void UpdateWorld(float pa, float pb, float pc, float pd, float px, float py)
     {
-        var r = Rotation * MathF.PI / 180f;
-        var cos = MathF.Cos(r);
-        var sin = MathF.Sin(r);
+        if (Rotation != trigRotation)
+        {
+            var r = Rotation * MathF.PI / 180f;
+            cos = MathF.Cos(r);
+            sin = MathF.Sin(r);
+            trigRotation = Rotation;
+        }
         var la = cos * ScaleX;
         var lb = -sin * ScaleY;
         var lc = sin * ScaleX;

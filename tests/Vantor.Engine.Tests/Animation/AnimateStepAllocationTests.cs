@@ -37,7 +37,8 @@ public class AnimateStepAllocationTests
     /// <summary>
     /// A small stage in steady state: a rig looping with a blended top track and events, a canvas rig, an
     /// animator crossfading between two looping states on exit times and conditions (float, colour and
-    /// sprite curves, events), a looping video and a state machine. Once every cache has been filled, the
+    /// sprite curves, events, a transition on a parameter the controller lacks), a looping video and a
+    /// state machine. Once every cache has been filled, the
     /// update pass and the animate step allocate nothing, and neither does gathering the rigs' draw items.
     /// </summary>
     [Fact]
@@ -73,6 +74,8 @@ public class AnimateStepAllocationTests
         var controller = new AnimatorController("marker").Float("speed", 1).Bool("on", true)
             .State("pulse", pulse, speedParameter: "speed").State("sway", sway);
         controller.Transition("pulse", "sway").ExitTime(0.9f).Duration(0.1f).If("on").Greater("speed", 0.5f);
+        // A content slip tested every frame: warned about once, and no text built after that.
+        controller.Transition("sway", "pulse").If("ghost");
         controller.Transition("sway", "pulse").ExitTime(1).Duration(0.05f);
         var animator = go.AddComponent<Animator>();
         animator.controller = controller;
@@ -126,5 +129,6 @@ public class AnimateStepAllocationTests
         Assert.True(loops - videoLoops >= 9, $"video loops {loops - videoLoops}");
         Assert.Equal(600, machine.GetFloat("frames") - frames);
         Assert.NotNull(image.sprite);
+        Assert.Single(engine.Log.Lines, l => l.Contains("\"ghost\""));
     }
 }
