@@ -1,0 +1,241 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.Animation;
+using Vantor.Engine.UI;
+using Vantor.Engine.Video;
+using Vantor.Game.Flow;
+using Vantor.Game.SettingsPages;
+
+namespace Vantor.Game.Scenes;
+
+/// <summary>The objects of the start scene, for tests.</summary>
+public sealed class StartSceneObjects
+{
+    public required InitializationPlayerData init;
+    public required GameObject audio;
+    public required start_video_cotrol intro;
+    public required StartManager title;
+    public required GuidanceInterface prompt;
+    public required VideoPlayer logoPlayer, introPlayer;
+    public required Button tap, promptYes, promptNo, updateYes, updateNo;
+}
+
+/// <summary>
+/// Builds "StartScene" on a 1280×720 canvas, bottom to top: black, the title backdrop and the title screen
+/// (title, tap hint, black veil, warning cards), the logo clip, the intro clip, the first-run prompt and the
+/// update panel. The intro starts when the logo clip ends and shows from its first frame.
+/// </summary>
+public static class StartScene
+{
+    public const string Name = StartRoutes.StartScene;
+
+    public static readonly Color Indigo = Color.FromHex("#141233"), Violet = Color.FromHex("#2B2163"), Cyan = Color.FromHex("#3FE0F0"),
+        TextWhite = Color.FromHex("#F4F6FF");
+
+    private static readonly Color Clear = new(0, 0, 0, 0);
+
+    public static StartSceneObjects Build(GameEngine engine)
+    {
+        var res = engine.Resources;
+        // First, so the store holds its first-run values before anything reads it.
+        var init = new GameObject(engine, "player_data_initialization").AddComponent<InitializationPlayerData>();
+        // A second copy (a return to this scene) removes itself and the first one plays on.
+        var audio = BackgroundMuisc.CreateObject(engine);
+
+        var canvas = UIBuilder.CreateCanvas(engine, "Canvas");
+        var root = canvas.gameObject;
+        Stretched(root, "black", Color.black);
+
+        var background = Stretched(root, "background", Color.white, res.Load<Sprite>("Image/Bg0"));
+        background.raycastTarget = false;
+        background.gameObject.SetActive(false);
+
+        var (imageObj, title, tap) = TitleScreen(engine, root);
+
+        // Logo, then intro above it; the intro's picture is switched on with its first frame.
+        var logo = VideoObject(engine, root, "logo", "logo.mp4", autoPlay: false);
+        logo.gameObject.AddComponent<start_logo_control>();
+        var videoObj = VideoObject(engine, root, "video", "intro.mp4", autoPlay: false);
+        var introImage = videoObj.GetComponent<RawImage>()!;
+        introImage.enabled = false;
+        var intro = videoObj;
+        intro.started += _ => introImage.enabled = true;
+        logo.loopPointReached += _ => intro.Play();
+        logo.errorReceived += (_, _) => intro.Play();
+
+        var (prompt, promptYes, promptNo) = Prompt(engine, root, background.gameObject, imageObj);
+        var (panel, panelText, updateYes, updateNo) = UpdatePanel(engine, root);
+
+        var controlObj = new GameObject(engine, "start_video_control");
+        var control = controlObj.AddComponent<start_video_cotrol>();
+        control.rawImage_on_video = introImage;
+        control.videoPlayer = intro;
+        control.video = videoObj.gameObject;
+        control.background = background.gameObject;
+        control.image = imageObj;
+        control.startManager_on_image = title;
+        control.g = prompt;
+        control.show_update_text = panelText;
+        control.show_update_panel = panel;
+        control.yes = updateYes.GetComponentInChildren<Text>(true);
+        control.no = updateNo.GetComponentInChildren<Text>(true);
+        updateYes.onClick.AddListener(control.go_to_update_web);
+        updateYes.onClick.AddListener(() => panel.SetActive(false));
+        updateNo.onClick.AddListener(() => panel.SetActive(false));
+
+        return new StartSceneObjects
+        {
+            init = init, audio = audio, intro = control, title = title, prompt = prompt, logoPlayer = logo, introPlayer = intro,
+            tap = tap, promptYes = promptYes, promptNo = promptNo, updateYes = updateYes, updateNo = updateNo,
+        };
+    }
+
+    /// <summary>A full-screen clip: a raw image showing the frames of the player on the same object.</summary>
+    private static VideoPlayer VideoObject(GameEngine engine, GameObject root, string name, string file, bool autoPlay)
+    {
+        var rt = UIBuilder.CreateStretched(root, name);
+        var go = rt.gameObject;
+        go.SetActive(false);
+        var image = go.AddComponent<RawImage>();
+        image.raycastTarget = false;
+        var player = go.AddComponent<VideoPlayer>();
+        player.playOnAwake = autoPlay;
+        go.AddComponent<load_video_from_URL>().video_url_name = file;
+        go.SetActive(true);
+        return player;
+    }
+
+    /// <summary>
+    /// The title screen object with its animation: card 1 fades in; "warning1_end" swaps it for card 2;
+    /// "warning2_end" lets card 2 go, brings in the tap to enter and raises the two events.
+    /// </summary>
+    private static (GameObject image, StartManager title, Button tap) TitleScreen(GameEngine engine, GameObject root)
+    {
+        var res = engine.Resources;
+        var rt = UIBuilder.CreateStretched(root, "image");
+        var go = rt.gameObject;
+        go.SetActive(false);
+
+        var logo = UIBuilder.CreateImage(go, "title", new Vector2(0, 110), new Vector2(900, 280), Color.white, res.Load<Sprite>("Image/UI/title"));
+        logo.raycastTarget = false;
+        var hint = UIBuilder.CreateImage(go, "tap_to_start", new Vector2(0, -190), new Vector2(480, 60), Color.white, res.Load<Sprite>("Image/UI/tap_to_start"));
+        hint.raycastTarget = false;
+        var pulse = hint.gameObject.AddComponent<Animator>();
+        pulse.controller = AnimatorController.Single(new AnimationClip("pulse", 2f, loop: true).Alpha("", (0, 1f), (1f, 0.35f), (2f, 1f)));
+
+        var tapImage = Stretched(go, "tap_area", Clear);
+        var tap = tapImage.gameObject.AddComponent<Button>();
+        tap.targetGraphic = tapImage;
+        tap.transition = Transition.None;
+        tapImage.gameObject.SetActive(false);
+
+        var veil = Stretched(go, "veil", Color.black);
+        veil.raycastTarget = false;
+        var warning1 = UIBuilder.CreateImage(go, "warning1", Vector2.Zero, new Vector2(720, 200), Clear, res.Load<Sprite>("Image/UI/warning1"));
+        var warning2 = UIBuilder.CreateImage(go, "warning2", Vector2.Zero, new Vector2(720, 200), Clear, res.Load<Sprite>("Image/UI/warning2"));
+        warning1.raycastTarget = warning2.raycastTarget = false;
+        warning1.gameObject.SetActive(false);
+        warning2.gameObject.SetActive(false);
+
+        var title = go.AddComponent<StartManager>();
+        var animator = go.AddComponent<Animator>();
+        animator.controller = new AnimatorController("title")
+            .Trigger(StartManager.Warning1End).Trigger(StartManager.Warning2End)
+            .State("warning1", new AnimationClip("warning1", 0.6f).Alpha("warning1", (0, 0), (0.6f, 1)))
+            .State("warning2", new AnimationClip("warning2", 1f)
+                .Alpha("warning1", (0, 1), (0.4f, 0)).Active("warning1", (0, true), (0.4f, false))
+                .Active("warning2", (0, true)).Alpha("warning2", (0, 0), (0.4f, 0), (1f, 1)))
+            .State("title", new AnimationClip("title", 1.6f)
+                .Alpha("warning2", (0, 1), (0.4f, 0)).Active("warning2", (0, true), (0.4f, false))
+                .Active("tap_area", (0, false), (1f, true))
+                .Event(0.5f, nameof(StartManager.warning_end))
+                .Event(1.6f, nameof(StartManager.disable_animator_on_image)));
+        animator.controller.Transition("warning1", "warning2").If(StartManager.Warning1End);
+        animator.controller.Transition("warning2", "title").If(StartManager.Warning2End);
+        animator.enabled = false;
+        title.animator = animator;
+        title.img = veil;
+        title.warning1 = warning1;
+        title.warning2 = warning2;
+        tap.onClick.AddListener(() =>
+        {
+            if (title.isChange) return;
+            title.Onclick();
+            title.isChange = true;
+        });
+        return (go, title, tap);
+    }
+
+    private static (GuidanceInterface prompt, Button yes, Button no) Prompt(GameEngine engine, GameObject root, GameObject background, GameObject image)
+    {
+        var res = engine.Resources;
+        var rt = UIBuilder.CreateStretched(root, "guidance");
+        var go = rt.gameObject;
+        go.SetActive(false);
+        var bg = Stretched(go, "bg", Indigo);
+        var ring = UIBuilder.CreateImage(go, "ring", new Vector2(-400, 40), new Vector2(300, 300), Color.white, res.Load<Sprite>("Image/UI/ring"));
+        ring.raycastTarget = false;
+        var spin = ring.gameObject.AddComponent<Animator>();
+        spin.controller = AnimatorController.Single(new AnimationClip("spin", 6f, loop: true).Rotation("", (0, 0), (6f, -360)));
+        var text = UIBuilder.CreateText(go, "text", "", new Vector2(170, 70), new Vector2(760, 380), 26, TextAnchor.UpperLeft, TextWhite);
+        var yes = AnswerButton(go, "yes", "是", new Vector2(30, -230), res);
+        var no = AnswerButton(go, "no", "否", new Vector2(310, -230), res);
+        var choice1 = Mark(go, new Vector2(-110, -230), res);
+        var choice2 = Mark(go, new Vector2(170, -230), res);
+
+        var prompt = go.AddComponent<GuidanceInterface>();
+        prompt.text = text;
+        prompt.yes = yes.GetComponentInChildren<Text>(true);
+        prompt.no = no.GetComponentInChildren<Text>(true);
+        prompt.Choice1 = choice1;
+        prompt.Choice2 = choice2;
+        prompt.bg = bg;
+        prompt.ring = ring;
+        prompt.background = background;
+        prompt.image = image;
+        yes.onClick.AddListener(() => prompt.OnClick(1));
+        no.onClick.AddListener(() => prompt.OnClick(2));
+        return (prompt, yes, no);
+    }
+
+    private static (GameObject panel, Text text, Button yes, Button no) UpdatePanel(GameEngine engine, GameObject root)
+    {
+        var res = engine.Resources;
+        var shade = Stretched(root, "update_panel", new Color(0, 0, 0, 0.55f));
+        var go = shade.gameObject;
+        var glass = UIBuilder.CreateImage(go, "panel", Vector2.Zero, new Vector2(720, 320), Color.white, res.Load<Sprite>("Image/UI/panel"));
+        glass.type = ImageType.Sliced;
+        var text = UIBuilder.CreateText(glass.gameObject, "text", "", new Vector2(0, 40), new Vector2(640, 180), 26, TextAnchor.MiddleCenter, TextWhite);
+        var yes = AnswerButton(glass.gameObject, "yes", "前往", new Vector2(-140, -105), res);
+        var no = AnswerButton(glass.gameObject, "no", "取消", new Vector2(140, -105), res);
+        go.SetActive(false);
+        return (go, text, yes, no);
+    }
+
+    /// <summary>A glass button whose label starts transparent and is faded in by its screen.</summary>
+    private static Button AnswerButton(GameObject parent, string name, string label, Vector2 position, Resources res)
+    {
+        var button = UIBuilder.CreateButton(parent, name, label, position, new Vector2(220, 60), res.Load<Sprite>("Image/UI/button"));
+        var text = button.GetComponentInChildren<Text>(true)!;
+        text.color = Clear;
+        text.fontSize = 26;
+        return button;
+    }
+
+    private static GameObject Mark(GameObject parent, Vector2 position, Resources res)
+    {
+        var mark = UIBuilder.CreateImage(parent, "choice", position, new Vector2(32, 32), Cyan, res.Load<Sprite>("Image/UI/check"));
+        mark.raycastTarget = false;
+        mark.gameObject.SetActive(false);
+        return mark.gameObject;
+    }
+
+    private static Image Stretched(GameObject parent, string name, Color color, Sprite? sprite = null)
+    {
+        var rt = UIBuilder.CreateStretched(parent, name);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.color = color;
+        img.sprite = sprite;
+        return img;
+    }
+}
