@@ -116,7 +116,9 @@ public sealed class start_video_cotrol : GameBehaviour
             yield break;
         }
         // Any difference counts, a stray line break included: the server's text names the release to have.
-        if (!string.Equals(Settings.now_game_version, request.text, StringComparison.Ordinal)) show_update_panel?.SetActive(true);
+        var newer = !string.Equals(Settings.now_game_version, request.text, StringComparison.Ordinal);
+        Log.Info(newer ? "update check: another release is out" : "update check: up to date");
+        if (newer) show_update_panel?.SetActive(true);
     }
 
     private IEnumerator<object?> CheckAnnouncement()
@@ -128,7 +130,9 @@ public sealed class start_video_cotrol : GameBehaviour
             Log.Warn("announcement check: " + request.error);
             yield break;
         }
-        if (PlayerPrefs.GetString(PlayerStore.PlayerAnnouncementVersion) != request.text)
+        var changed = PlayerPrefs.GetString(PlayerStore.PlayerAnnouncementVersion) != request.text;
+        Log.Info(changed ? "announcement check: a new announcement is waiting" : "announcement check: nothing new");
+        if (changed)
         {
             PlayerPrefs.SetString(PlayerStore.ShouldHaveNewTipForAnnouncement, "true");
             PlayerPrefs.SetString(PlayerStore.PlayerAnnouncementVersion, request.text);

@@ -32,7 +32,7 @@ public static class StartScene
     public static readonly Color Indigo = Color.FromHex("#141233"), Violet = Color.FromHex("#2B2163"), Cyan = Color.FromHex("#3FE0F0"),
         TextWhite = Color.FromHex("#F4F6FF");
 
-    private static readonly Color Clear = new(0, 0, 0, 0);
+    private static readonly Color Clear = new(0, 0, 0, 0), Faded = new(1, 1, 1, 0);
 
     public static StartSceneObjects Build(GameEngine engine)
     {
@@ -131,8 +131,8 @@ public static class StartScene
 
         var veil = Stretched(go, "veil", Color.black);
         veil.raycastTarget = false;
-        var warning1 = UIBuilder.CreateImage(go, "warning1", Vector2.Zero, new Vector2(720, 200), Clear, res.Load<Sprite>("Image/UI/warning1"));
-        var warning2 = UIBuilder.CreateImage(go, "warning2", Vector2.Zero, new Vector2(720, 200), Clear, res.Load<Sprite>("Image/UI/warning2"));
+        var warning1 = UIBuilder.CreateImage(go, "warning1", Vector2.Zero, new Vector2(720, 200), Faded, res.Load<Sprite>("Image/UI/warning1"));
+        var warning2 = UIBuilder.CreateImage(go, "warning2", Vector2.Zero, new Vector2(720, 200), Faded, res.Load<Sprite>("Image/UI/warning2"));
         warning1.raycastTarget = warning2.raycastTarget = false;
         warning1.gameObject.SetActive(false);
         warning2.gameObject.SetActive(false);
