@@ -62,12 +62,20 @@ public sealed class RenderWorld : IFrameSystem
     }
 
     /// <summary>Enabled root canvases in drawing order (ascending sorting order, then age).</summary>
+    /// <remarks>The list is reused from call to call (pointer routing and drawing ask every frame); read it before the next call.</remarks>
     public List<Canvas> SortedCanvases()
     {
-        var list = canvases.Where(c => c.isActiveAndEnabled && c.isRootCanvas).ToList();
-        list.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.instanceId.CompareTo(b.instanceId));
-        return list;
+        sortedCanvases.Clear();
+        foreach (var c in canvases)
+            if (c.isActiveAndEnabled && c.isRootCanvas) sortedCanvases.Add(c);
+        sortedCanvases.Sort(CanvasOrder);
+        return sortedCanvases;
     }
+
+    private readonly List<Canvas> sortedCanvases = new();
+
+    private static readonly Comparison<Canvas> CanvasOrder = static (a, b) =>
+        a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.instanceId.CompareTo(b.instanceId);
 
     /// <summary>Fills <paramref name="frame"/> with everything to draw now.</summary>
     public void BuildFrame(RenderFrame frame)
