@@ -189,30 +189,33 @@ public static class SelectSongScene
         // Character variants, left of the card.
         var leftSide = UIBuilder.CreateRect(card, "left_side", new Vector2(-255, 0), new Vector2(250, 200));
         var img1 = SidePanel(leftSide, "img1", new Vector2(-150, 0));
-        var window = UIBuilder.CreateRect(img1.gameObject, "member_window", new Vector2(-20, 8), new Vector2(100, 100));
+        var window = UIBuilder.CreateRect(img1.gameObject, "member_window", new Vector2(-20, 30), new Vector2(100, 100));
         window.gameObject.AddComponent<RectMask2D>();
         var strip = UIBuilder.CreateRect(window.gameObject, "member_panel", Vector2.Zero, new Vector2(300, 100));
         for (var n = 0; n < 3; n++)
         {
-            var cell = NoHit(UIBuilder.CreateImage(strip.gameObject, "member_" + n, new Vector2(-100 + 100 * n, 0), new Vector2(92, 92), Color.white,
-                res.Load<Sprite>("Image/ShareMember" + (n + 1))));
-            cell.preserveAspect = true;
-            var lockIcon = NoHit(UIBuilder.CreateImage(cell.gameObject, "lock", Vector2.Zero, new Vector2(40, 40), Color.white, res.Load<Sprite>("Image/Lock")));
+            var cell = NoHit(UIBuilder.CreateImage(strip.gameObject, "member_" + n, new Vector2(-100 + 100 * n, 0), new Vector2(96, 96), Color.white,
+                res.Load<Sprite>("Image/MemHeadImg" + (n + 1))));
+            Outline(cell.rectTransform, Dim(Cyan, 0.6f));
+            var lockIcon = NoHit(UIBuilder.CreateImage(cell.gameObject, "lock", Vector2.Zero, new Vector2(96, 96), Dim(Indigo, 0.7f)));
+            NoHit(UIBuilder.CreateImage(lockIcon.gameObject, "lock_icon", Vector2.Zero, new Vector2(40, 40), Color.white, res.Load<Sprite>("Image/Lock")));
             lockIcon.gameObject.SetActive(false);
             move.memberLock.Add(lockIcon.gameObject);
         }
         move.memberPanel = strip;
-        var rb = UIBuilder.CreateButton(img1.gameObject, "switch", null, new Vector2(80, 8), new Vector2(44, 44), res.Load<Sprite>("Image/UI/arrow_right"));
+        var rb = UIBuilder.CreateButton(img1.gameObject, "switch", null, new Vector2(75, 30), new Vector2(44, 44), res.Load<Sprite>("Image/UI/arrow_right"));
         rb.onClick.AddListener(manager.MemberSwitch);
         move.Rbutton = rb.gameObject;
-        move.memberName = UIBuilder.CreateText(img1.gameObject, "member_name", "", new Vector2(20.4f, 60), new Vector2(200, 24), 18, TextAnchor.MiddleCenter, TextWhite);
-        move.memberName.rectTransform.anchorMin = move.memberName.rectTransform.anchorMax = new Vector2(0.5f, 0);
+        // The name rides on a holder at the panel's foot; the hint sits in a clipped window below it and rises out
+        // of sight when hidden (its target height 45 lies above the window).
+        var nameHolder = UIBuilder.CreateRect(img1.gameObject, "name_holder", new Vector2(-20.4f, -100 - 26), new Vector2(220, 1));
+        move.memberName = UIBuilder.CreateText(nameHolder.gameObject, "member_name", "", new Vector2(20.4f, 60), new Vector2(200, 24), 18, TextAnchor.MiddleCenter, TextWhite);
+        var hintWindow = UIBuilder.CreateRect(img1.gameObject, "hint_window", new Vector2(0, -100 + 15), new Vector2(236, 34));
+        hintWindow.gameObject.AddComponent<RectMask2D>();
+        var hintHolder = UIBuilder.CreateRect(hintWindow.gameObject, "hint_holder", new Vector2(-20.4f, 0), new Vector2(236, 1));
+        move.onlockText = UIBuilder.CreateText(hintHolder.gameObject, "onlock_text", "", new Vector2(20.4f, 0), new Vector2(230, 30), 12, TextAnchor.MiddleCenter, Gold);
         move.memberName.rectTransform.anchoredPosition = new Vector2(20.4f, 60);
-        move.onlockText = UIBuilder.CreateText(img1.gameObject, "onlock_text", "", new Vector2(20.4f, 45), new Vector2(230, 40), 12, TextAnchor.UpperCenter, Gold);
-        move.onlockText.rectTransform.anchorMin = move.onlockText.rectTransform.anchorMax = new Vector2(0.5f, 0);
         move.onlockText.rectTransform.anchoredPosition = new Vector2(20.4f, 45);
-        // The name sits over the hint while it is hidden; a clip keeps the hidden hint out of sight.
-        img1.gameObject.AddComponent<RectMask2D>();
         move.img1 = img1;
 
         // The record at the shown difficulty, right of the card.
@@ -286,11 +289,11 @@ public static class SelectSongScene
         cycleText.rectTransform.Stretch();
         cycle.onClick.AddListener(selector.DifficultyChange);
 
-        // The label strip under the circle, clipped to a window of three labels with the middle one framed.
-        var window = UIBuilder.CreateImage(panel.gameObject, "difficulty_labels", centre + new Vector2(0, -118), new Vector2(225, 30), Glass);
+        // The label strip under the circle, clipped to a framed window that shows the chosen label.
+        var window = UIBuilder.CreateImage(panel.gameObject, "difficulty_labels", centre + new Vector2(0, -118), new Vector2(95, 30), Glass);
         window.raycastTarget = false;
         window.gameObject.AddComponent<RectMask2D>();
-        var frame = NoHit(UIBuilder.CreateImage(window.gameObject, "label_frame", Vector2.Zero, new Vector2(75, 30), Dim(Cyan, 0.25f)));
+        var frame = NoHit(UIBuilder.CreateImage(window.gameObject, "label_frame", Vector2.Zero, new Vector2(95, 30), Dim(Cyan, 0.25f)));
         Outline(frame.rectTransform, Cyan);
         var strip = UIBuilder.CreateRect(window.gameObject, "label_strip", Vector2.Zero, new Vector2(75, 30));
         var labelTemplate = GameObject.CreateTemplate(root.engine, "difficulty_label");

@@ -16,6 +16,9 @@ public sealed class SongSize : Behaviour
     public Vantor.Engine.UI.Text? caption;
     public bool isMiss;
 
+    /// <summary>The overlay's colour: the night's deepest indigo, which reads as black on the glass.</summary>
+    private static readonly Color Shade = Color.FromHex("#141233");
+
     protected override void Update()
     {
         var rt = GetComponent<RectTransform>();
@@ -34,7 +37,7 @@ public sealed class SongSize : Behaviour
             range = r;
             scale = (480f - r) / 480f;
             lineScale = (240f - r) / 240f;
-            if (black is not null) black.color = new Color(0, 0, 0, Math.Min(1f, r / 255f));
+            if (black is not null) black.color = new Color(Shade.r, Shade.g, Shade.b, Math.Min(1f, r / 255f));
             if (songImg is not null)
             {
                 songImg.color = Color.Lerp(songImg.color, Color.white, f);
@@ -45,7 +48,7 @@ public sealed class SongSize : Behaviour
             if (line is not null) line.rectTransform.sizeDelta = new Vector2(lineSize * Math.Max(lineScale, 0), lineSize * Math.Max(lineScale, 0));
             a = 1f;
         }
-        if (caption is not null) caption.color = new Color(caption.color.r, caption.color.g, caption.color.b, isMiss ? 0f : Math.Clamp(1f - r / 215f, 0.35f, 1f));
+        if (caption is not null) caption.color = new Color(caption.color.r, caption.color.g, caption.color.b, isMiss ? 0f : Math.Clamp(1f - r / 430f, 0f, 1f));
         var from = songImg?.color ?? Color.white;
         var to = Color.Lerp(from, new Color(a, a, a, a), f);
         if (line is not null) line.color = to;
