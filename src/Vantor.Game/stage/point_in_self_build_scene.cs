@@ -42,6 +42,12 @@ public sealed class point_in_self_build_scene : GameBehaviour
     /// <summary>Tap notes inside the trigger: a press takes the one due first, whatever order contacts come in.</summary>
     private readonly List<Collider2D> tapNotesInside = new();
 
+    /// <summary>
+    /// The hold whose head this lane caught last. Only that hold runs in while the lane is held, so the end
+    /// of one hold never lets go of the next one, nor does a hold whose head has not been caught yet run in.
+    /// </summary>
+    private SkillBall? caughtHold;
+
     private bool IsTop => gameObject.name == TopName;
 
     private bool Getting
@@ -84,9 +90,11 @@ public sealed class point_in_self_build_scene : GameBehaviour
             holding = touch_holding;
             if (!touch_holding) Getting = false;
         }
-        if (AnyDown(lane) && !Getting)
+        if (AnyDown(lane))
         {
-            keyDownTime = 0;
+            // While a hold runs in, a press (another key of the lane) is kept for the head of the next hold;
+            // the held time goes on, so the press neither disturbs the ticks nor hits a tap note.
+            if (!Getting) keyDownTime = 0;
             click_time = now;
         }
         if (!top && AnyDown(s.keycode_control_to_up)) jump_pass_time = now;
@@ -289,7 +297,10 @@ public sealed class point_in_self_build_scene : GameBehaviour
         if (hold == null || hold.already_be_judge) return;
         var d = click_time - hold.arrive_time;
         if (Math.Abs(d) > perfect_time) return;
+        // Caught while the previous hold's tail is still running in: that hold is over.
+        if (Getting && caughtHold != null && !ReferenceEquals(caughtHold, hold)) Retire(caughtHold);
         Getting = true;
+        caughtHold = hold;
         var x = other.transform.position.X - 1.25f;
         Show(judge_UI_perfect_template, x, 1f);
         var mark = EarlyLate(d, x);
@@ -303,6 +314,8 @@ public sealed class point_in_self_build_scene : GameBehaviour
             keeper.perfect_count++;
         }
         hold.already_be_judge = true;
+        // Held time counts from the catch, also when the press came while the previous hold still ran in.
+        keyDownTime = 0;
         last_update_time = 0;
         Report(JudgedObject.Hold, JudgementResult.Perfect, mark, d);
     }
@@ -310,9 +323,11 @@ public sealed class point_in_self_build_scene : GameBehaviour
     private void JudgeHoldBody(Collider2D other)
     {
         var hold = other.GetComponentInParent<SkillBall>();
-        if (hold == null) return;
+        // A retired hold is on its way out.
+        if (hold == null || !hold.enabled) return;
         hold.already_getting_xue_qing = false;
-        if (Getting && holding)
+        var caught = Getting && ReferenceEquals(hold, caughtHold);
+        if (caught && holding)
         {
             hold.already_getting_xue_qing = true;
             var step = Time.fixedDeltaTime;
@@ -335,6 +350,7 @@ public sealed class point_in_self_build_scene : GameBehaviour
             {
                 Destroy(other.gameObject);
                 Getting = false;
+                caughtHold = null;
                 if (is_auto_play)
                 {
                     holding = false;
@@ -348,15 +364,24 @@ public sealed class point_in_self_build_scene : GameBehaviour
                 }
             }
         }
-        else if (Getting)
+        else if (caught)
         {
             Getting = false;
+            caughtHold = null;
         }
         else if (HoldShape.OuterWidth(hold.gameObject) <= 0.6f)
         {
             Destroy(other.gameObject);
             Show(judge_UI_early_template, other.transform.position.X, 0.6f);
         }
+    }
+
+    /// <summary>Ends a caught hold at once, as if its tail had run in.</summary>
+    private void Retire(SkillBall hold)
+    {
+        hold.enabled = false;
+        hold.already_getting_xue_qing = false;
+        Destroy(hold.gameObject);
     }
 
     protected override void OnTriggerExit2D(Collider2D other)
@@ -475,6 +500,8 @@ public sealed class point_in_self_build_scene : GameBehaviour
         keyDownTime = 0;
         click_time = now;
         touch_holding = true;
+        // Held from the press on: the end of an earlier hold on this lane lets go of the lane before this press.
+        holding = true;
         var character = Character;
         if (character == null) return;
         if (IsTop)

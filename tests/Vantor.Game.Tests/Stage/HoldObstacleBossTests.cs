@@ -121,6 +121,68 @@ public class HoldObstacleBossTests
         Assert.Contains(h.judgements, j => j.kind == JudgedObject.Tick);
     }
 
+    public enum BackToBack { AutoPlay, OneKeyPressedAgain, SecondKeyPressed, SecondKeyPressedEarly, NoNewPress }
+
+    /// <summary>
+    /// Two top holds of 0.5 s, the second starting <paramref name="gap"/> after the first ends. Whoever keeps the
+    /// lane held across both and presses for the second head holds both to their ends; without a press for the
+    /// second head it is missed.
+    /// </summary>
+    [Theory]
+    [InlineData(BackToBack.AutoPlay, 0.17)]
+    [InlineData(BackToBack.AutoPlay, 0.01)]
+    [InlineData(BackToBack.OneKeyPressedAgain, 0.17)]
+    [InlineData(BackToBack.SecondKeyPressed, 0.17)]
+    [InlineData(BackToBack.SecondKeyPressedEarly, 0.01)]
+    [InlineData(BackToBack.NoNewPress, 0.17)]
+    public void BackToBackHoldsAreBothHeldToTheirEnds(BackToBack how, double gap)
+    {
+        var auto = how == BackToBack.AutoPlay;
+        using var h = new StageHarness(wire: s => s.top.is_auto_play = auto);
+        h.Add("Bar", 0.5, 1, spanSeconds: 0.5);
+        h.Add("Bar", 1.0 + gap, 1, spanSeconds: 0.5);
+        var lead = h.Settings.DelayTime;
+        double first = h.timelineStart + 0.5 + lead - 1e-4, second = h.timelineStart + 1.0 + gap + lead - 1e-4, end = second + 0.7;
+        var keys = h.host.Input;
+        switch (how)
+        {
+            case BackToBack.OneKeyPressedAgain:
+                keys.Press(first, "a").Release(first + 0.55, "a").Press(second, "a").Release(end, "a");
+                break;
+            case BackToBack.SecondKeyPressed:
+            case BackToBack.SecondKeyPressedEarly:
+                // "a" stays down across both holds; "f" is pressed for the second head, early while the first still runs in.
+                var at = how == BackToBack.SecondKeyPressed ? second : second - 0.04;
+                keys.Press(first, "a").Press(at, "f").Release(end, "a").Release(end, "f");
+                break;
+            case BackToBack.NoNewPress:
+                keys.Press(first, "a").Release(end, "a");
+                break;
+        }
+        var ticksBySecondHead = -1;
+        h.Engine.Service<JudgementFeed>().judged += j =>
+        {
+            if (j.kind == JudgedObject.Hold && ticksBySecondHead < 0 && h.judgements.Count(x => x.kind == JudgedObject.Hold) == 2)
+                ticksBySecondHead = h.judgements.Count(x => x.kind == JudgedObject.Tick);
+        };
+        h.StepUntil(end + 2);
+
+        var heads = h.judgements.Where(j => j.kind == JudgedObject.Hold).Select(j => j.result).ToList();
+        if (how == BackToBack.NoNewPress)
+        {
+            Assert.Equal(new[] { JudgementResult.Perfect, JudgementResult.Miss }, heads);
+            return;
+        }
+        Assert.Equal(new[] { JudgementResult.Perfect, JudgementResult.Perfect }, heads);
+        // Each hold ticks through its whole length and is used up at the hit point: nothing gets past it.
+        var ticks = h.judgements.Count(j => j.kind == JudgedObject.Tick);
+        Assert.InRange(ticksBySecondHead, 7, 8);
+        Assert.InRange(ticks - ticksBySecondHead, 7, 8);
+        Assert.Equal((0, 0), (h.keeper.misses, h.keeper.passed));
+        Assert.Empty(h.Notes());
+        Assert.Null(h.Engine.Find("judge_early"));
+    }
+
     [Fact]
     public void HoldHeadKnowsNoGreat()
     {

@@ -20,6 +20,8 @@ public sealed class FakeKeeper : Behaviour, IScoreKeeper
     public int boss_attack_count { get; set; }
     public int boss_attack_count_total { get; set; }
     public int score, combo, misses;
+    /// <summary>Colliders other than obstacles that got past the hit points into the keeper's area, as the real keeper counts them.</summary>
+    public int passed;
     public float skill;
     public void combo_update() => combo++;
     public void ScoreUpdate(int points) => score += points;
@@ -28,6 +30,11 @@ public sealed class FakeKeeper : Behaviour, IScoreKeeper
     {
         combo = 0;
         misses++;
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (!other.CompareTag("Obstacle")) passed++;
     }
 }
 
