@@ -91,12 +91,17 @@ public sealed class SkillGenerator : GameBehaviour
         if (now > last_bottom_BarEvent_end) bottom_callCount = 1;
     }
 
-    private bool LaneFree(bool top) => Time.time - (top ? top_last_generate_time : bottom_last_generate_time) >= LaneRepeatGuard;
+    // A lane that has made nothing yet is free: its time 0 is no creation, and a stage that starts within the
+    // guard of the game clock's start (a headless run) must not lose an event at the song's first sample.
+    private bool topMadeAny, bottomMadeAny;
+
+    private bool LaneFree(bool top) =>
+        !(top ? topMadeAny : bottomMadeAny) || Time.time - (top ? top_last_generate_time : bottom_last_generate_time) >= LaneRepeatGuard;
 
     private void MarkLane(bool top)
     {
-        if (top) top_last_generate_time = Time.time;
-        else bottom_last_generate_time = Time.time;
+        if (top) (top_last_generate_time, topMadeAny) = (Time.time, true);
+        else (bottom_last_generate_time, bottomMadeAny) = (Time.time, true);
     }
 
     /// <summary>

@@ -75,6 +75,10 @@ public class SpawnTests
     public void EachLaneMakesOneItemPerFortyMilliseconds()
     {
         using var h = new StageHarness();
+        // The song's first sample, on a stage that starts with the game clock: a lane that has made nothing is free.
+        h.Add("Ball", 0, 2);
+        h.Add("Ball", 0, 12);
+        h.Add("Ball", 0.02, 1);
         // Same sample, two lanes: both.
         h.Add("Ball", 0.5, 1);
         h.Add("Ball", 0.5, 11);
@@ -91,6 +95,7 @@ public class SpawnTests
         h.Add("Ball", 2.52, 11);
         var spawns = h.RecordSpawns(3.5);
         string[] At(double from, double to) => spawns.Where(s => s.time >= from && s.time < to).Select(s => s.name).ToArray();
+        Assert.Equal(new[] { "note_2_tap", "note_2_tap" }, At(0, 0.4));
         Assert.Equal(new[] { "note_1_tap", "note_1_tap" }, At(0.4, 0.9));
         Assert.Equal(new[] { "note_1_tap" }, At(0.9, 1.4));
         Assert.Equal(new[] { "note_1_tap", "note_2_tap" }, At(1.4, 1.9));

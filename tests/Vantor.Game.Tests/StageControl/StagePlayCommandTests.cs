@@ -22,6 +22,18 @@ public sealed class StagePlayCommandTests : IDisposable
         </Root>
         """;
 
+    /// <summary>Notes on the song's first sample on both lanes, then two top holds 0.17 s apart, and the end at 3 s.</summary>
+    private const string FirstSampleAndBackToBackHolds = """
+        <?xml version="1.0" encoding="UTF-8"?>
+        <Root>
+          <Ball payload="2">0</Ball>
+          <Ball payload="12">0</Ball>
+          <Bar payload="1" start_sample="22050" end_sample="44100"/>
+          <Bar payload="1" start_sample="51597" end_sample="73647"/>
+          <Stage payload="99">132300</Stage>
+        </Root>
+        """;
+
     private string File(string name, string text)
     {
         var path = Path.Combine(dir, name);
@@ -39,6 +51,18 @@ public sealed class StagePlayCommandTests : IDisposable
     }
 
     private static JsonElement Json(string output) => JsonDocument.Parse(output).RootElement;
+
+    [Fact]
+    public void AutoPlayCollectsEveryNoteAndHoldsBackToBackHoldsForAFullCombo()
+    {
+        var (code, output, errors) = Play("--song", "Sablet", "--difficulty", "easy", "--chart", File("first.xml", FirstSampleAndBackToBackHolds), "--autoplay");
+        Assert.Equal(("", 0), (errors, code));
+        var r = Json(output);
+        Assert.Equal((4, 0), (r.GetProperty("perfect").GetInt32(), r.GetProperty("miss").GetInt32()));
+        var flags = r.GetProperty("flags");
+        Assert.True(flags.GetProperty("skillball_full_collect").GetBoolean());
+        Assert.True(flags.GetProperty("full_combo").GetBoolean());
+    }
 
     [Fact]
     public void AutoPlayGivesAllPerfectAndRunsToTheResults()
