@@ -173,7 +173,7 @@ public static class StartScene
         var go = rt.gameObject;
         go.SetActive(false);
         var bg = Stretched(go, "bg", Indigo);
-        var ring = UIBuilder.CreateImage(go, "ring", new Vector2(-400, 40), new Vector2(300, 300), Color.white, res.Load<Sprite>("Image/UI/ring"));
+        var ring = UIBuilder.CreateImage(go, "ring", new Vector2(-400, 40), new Vector2(300, 300), Color.white, res.Load<Sprite>("Image/UI/ring_rotate"));
         ring.raycastTarget = false;
         var spin = ring.gameObject.AddComponent<Animator>();
         spin.controller = AnimatorController.Single(new AnimationClip("spin", 6f, loop: true).Rotation("", (0, 0), (6f, -360)));
