@@ -178,3 +178,27 @@ public class StartTests
         Assert.True(s.host.RunUntil(() => s.loaded.Contains(SelectStage.Stage), 4));
     }
 }
+
+public class RealStageTests
+{
+    [Fact]
+    public void TheShippedStageOpensOnTheChosenSong()
+    {
+        using var host = new Vantor.Engine.Headless.HeadlessHost();
+        var e = host.Engine;
+        Vantor.Game.Scenes.GameScenes.Register(e);
+        e.PlayerPrefs.SetString("MemberName", "irsa");
+        e.PlayerPrefs.SetInt("songId", 3);
+        // The scene writes the first-run values itself; the preview is switched off after that.
+        host.LoadScene(Vantor.Game.Scenes.SelectSongScene.Name);
+        host.Step();
+        e.PlayerPrefs.SetString("rate_confirm_open", "0");
+        var manager = e.FindObjectOfType<SongManager>()!;
+        manager.SongOnclick();
+        manager.RateConfirm();
+        Assert.True(host.RunUntil(() => e.SceneManager.activeSceneName == SelectStage.Stage, 5));
+        host.Step(10);
+        Assert.Equal(("VORTELLIS", 4), (e.Service<Settings>().now_song_name, e.Service<Settings>().now_song_count));
+        Assert.DoesNotContain(e.Log.Lines, l => l.Contains("[error]", StringComparison.OrdinalIgnoreCase));
+    }
+}
