@@ -329,11 +329,19 @@ public sealed class GameEngine : IDisposable
     {
         if (go.destroyed) return;
         go.pendingDestroy = true;
-        // Children first, so every component sees its parents still standing.
-        var kids = go.transform.children.ToArray();
-        foreach (var k in kids) DestroyObjectNow(k.gameObject);
-        foreach (var c in go.components.ToArray())
+        // Children first, so every component sees its parents still standing. Walked from the end without
+        // a copy: each child leaves the list as it goes, and notes are destroyed by the hundred.
+        var kids = go.transform.children;
+        for (var i = kids.Count - 1; i >= 0; i--)
         {
+            if (i >= kids.Count) continue;
+            DestroyObjectNow(kids[i].gameObject);
+        }
+        var comps = go.components;
+        for (var i = comps.Count - 1; i >= 0; i--)
+        {
+            if (i >= comps.Count) continue;
+            var c = comps[i];
             if (c is Transform) continue;
             DestroyComponentNow(c);
         }
