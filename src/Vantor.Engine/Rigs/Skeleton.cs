@@ -190,6 +190,17 @@ public sealed class Skeleton
         UpdateWorldTransform();
     }
 
+    /// <summary>Back to what the constructor makes: default skin, set-up pose, no placement or tint.</summary>
+    internal void ResetForReuse()
+    {
+        X = Y = 0;
+        ScaleX = ScaleY = 1;
+        Color = Color.white;
+        SetSkin(Data.DefaultSkin);
+        SetToSetupPose();
+        UpdateWorldTransform();
+    }
+
     public RigData Data { get; }
     public IReadOnlyList<Bone> Bones => bones;
     /// <summary>Slots in declaration order (same indices as <see cref="RigData.Parts"/>).</summary>

@@ -147,7 +147,7 @@ public abstract class RigBehaviour : Behaviour
             engine.Log.Error($"{this}: no rig data (\"{skeletonDataPath}\")");
             return;
         }
-        var sk = new Skeleton(skeletonData);
+        var sk = (system ?? engine.GetFrameSystem<RigSystem>())?.TakeSkeleton(skeletonData) ?? new Skeleton(skeletonData);
         if (!string.IsNullOrEmpty(initialSkinName) && initialSkinName != "default")
         {
             if (skeletonData.FindSkin(initialSkinName) is { } skin) sk.SetSkin(skin);
@@ -227,7 +227,14 @@ public abstract class RigBehaviour : Behaviour
         system?.Add(this);
     }
 
-    protected override void OnDestroy() => system?.Remove(this);
+    protected override void OnDestroy()
+    {
+        system?.Remove(this);
+        // Notes and effects are made and destroyed by the hundred: their skeletons go back for the next copy.
+        if (skeleton is not null) system?.ReturnSkeleton(skeleton);
+        skeleton = null;
+        state = null;
+    }
 
     protected internal override void OnCopied()
     {
@@ -273,6 +280,23 @@ public sealed class RigSystem : IFrameSystem
     public int Order => FrameOrder;
 
     private readonly Dictionary<RigAttachment, Sprite?> sprites = new(ReferenceEqualityComparer.Instance);
+
+    private readonly Dictionary<RigData, Stack<Skeleton>> spareSkeletons = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A skeleton of a destroyed rig, back in its set-up pose with the default skin, or null.</summary>
+    internal Skeleton? TakeSkeleton(RigData data)
+    {
+        if (!spareSkeletons.TryGetValue(data, out var stack) || stack.Count == 0) return null;
+        var sk = stack.Pop();
+        sk.ResetForReuse();
+        return sk;
+    }
+
+    internal void ReturnSkeleton(Skeleton sk)
+    {
+        if (!spareSkeletons.TryGetValue(sk.Data, out var stack)) spareSkeletons[sk.Data] = stack = new Stack<Skeleton>();
+        if (stack.Count < 256) stack.Push(sk);
+    }
 
     internal void Add(RigBehaviour r) => rigs.Add(r);
     internal void Remove(RigBehaviour r) => rigs.Remove(r);

@@ -306,6 +306,38 @@ public class RigTests
     }
 
     [Fact]
+    public void ADestroyedRigsSkeletonServesTheNextCopyFromTheSetUpPose()
+    {
+        using var host = new HeadlessHost(fps: 10);
+        var data = Rig();
+        var template = GameObject.CreateTemplate(host.Engine, "fx");
+        template.AddComponent<SkeletonAnimation>().skeletonData = data;
+
+        var first = host.Engine.Instantiate(template).GetComponent<SkeletonAnimation>()!;
+        var used = first.Skeleton;
+        first.AnimationState.SetAnimation(0, "swing", false);
+        used.SetSkin("gold");
+        used.Color = Color.red;
+        host.Step(3);
+        Assert.NotEqual(0f, used.FindBone("arm")!.Rotation);
+        var hits = 0;
+        first.AnimationState.Event += (_, _) => hits++;
+        host.Engine.Destroy(first.gameObject);
+        host.Step();
+
+        var second = host.Engine.Instantiate(template).GetComponent<SkeletonAnimation>()!;
+        Assert.Same(used, second.Skeleton);
+        Assert.Equal("default", second.Skeleton.Skin.Name);
+        Assert.Equal(Color.white, second.Skeleton.Color);
+        Assert.Equal(data.FindBone("arm")!.Rotation, second.Skeleton.FindBone("arm")!.Rotation, 3);
+        Assert.Null(second.AnimationState.GetCurrent(0));
+        // The old state's listeners do not come along.
+        second.AnimationState.SetAnimation(0, "swing", false);
+        host.Step(10);
+        Assert.Equal(0, hits);
+    }
+
+    [Fact]
     public void SystemGathersRigsBySortingOrderAndFollowsSkinSwitchesMidPlay()
     {
         using var host = new HeadlessHost(fps: 20);
