@@ -209,7 +209,9 @@ public sealed class FtpTransferTests : IDisposable
         File.WriteAllBytes(source, Payload(100_000));
         var upload = new FtpTransfers(Account()).Upload(source, "/chart.xml", 1024);
         var routine = upload.Run();
-        while (upload.bytesTransferred == 0) { routine.MoveNext(); Thread.Sleep(1); }
+        var clock = Stopwatch.StartNew();
+        while (upload.bytesTransferred == 0 && !upload.isDone && clock.Elapsed.TotalSeconds < 15) { routine.MoveNext(); Thread.Sleep(1); }
+        Assert.False(upload.isDone, upload.error);
 
         upload.Abort();
 

@@ -109,7 +109,9 @@ public sealed class NetRequestTests : IDisposable
     public void Abort_finishes_the_request_at_once()
     {
         var request = NetRequest.Get(_server.Url("/hang")).Send();
-        while (_server.Received.IsEmpty) Thread.Sleep(5);
+        var clock = Stopwatch.StartNew();
+        while (_server.Received.IsEmpty && !request.isDone && clock.Elapsed.TotalSeconds < 15) Thread.Sleep(5);
+        Assert.False(request.isDone, request.error);
 
         request.Abort();
 
