@@ -112,6 +112,16 @@ public sealed class Physics2D
     {
         public Collider2D c;
         public float minX, maxX, minY, maxY;
+        public bool handled;
+    }
+
+    /// <summary>Whether any behaviour on the collider's object listens for contacts.</summary>
+    private static bool Handled(Collider2D c)
+    {
+        var comps = c.gameObject.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && (b.kinds & BehaviourKinds.Trigger) != 0) return true;
+        return false;
     }
 
     private struct Contact
@@ -185,7 +195,7 @@ public sealed class Physics2D
         {
             var c = colliders[i];
             var r = c.bounds;
-            entries[i] = new Entry { c = c, minX = r.xMin, maxX = r.xMax, minY = r.yMin, maxY = r.yMax };
+            entries[i] = new Entry { c = c, minX = r.xMin, maxX = r.xMax, minY = r.yMin, maxY = r.yMax, handled = Handled(c) };
         }
         // Insertion sort: colliders keep their order from step to step, so this is nearly linear.
         for (var i = 1; i < n; i++)
@@ -207,7 +217,8 @@ public sealed class Physics2D
             for (var j = i + 1; j < n && entries[j].minX <= ei.maxX; j++)
             {
                 ref var ej = ref entries[j];
-                if (ej.minY > ei.maxY || ej.maxY < ei.minY) continue;
+                // A pair that no behaviour on either side listens to would only cost (notes touching notes).
+                if (ej.minY > ei.maxY || ej.maxY < ei.minY || (!ei.handled && !ej.handled)) continue;
                 var a = ei.c;
                 var b = ej.c;
                 if (!a.isTrigger && !b.isTrigger) continue;
