@@ -1,0 +1,127 @@
+using System.Net;
+using System.Text;
+using Vantor.Engine.Net;
+
+namespace Vantor.Server.Tests;
+
+public sealed class ChartSharingTests : IAsyncLifetime
+{
+    const string Sep = SharedCharts.Separator;
+    const string Name = "Sablet_HARD" + Sep + "一名路过的指挥官" + Sep + "2026-12-23-08-15-42" + Sep + "1c9e7f3a-52d4-4b8e-9a01-7f3c2b6d4e10";
+    const string Other = "Quorvane_EASY" + Sep + "rin" + Sep + "2026-12-23-08-20-00" + Sep + "0a1b2c3d-4e5f-4a6b-8c7d-8e9f0a1b2c3d";
+
+    TestServer _server = null!;
+    readonly string _local = Directory.CreateTempSubdirectory("vantor-server-client-").FullName;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        Directory.Delete(_local, recursive: true);
+    }
+
+    FtpUpload Upload(string fileName, string password = TestServer.Password)
+    {
+        var local = Path.Combine(_local, fileName);
+        File.WriteAllText(local, "<Chart><Ball start=\"0\" end=\"0\" data=\"1\"/></Chart>");
+        var upload = _server.Ftp(password).Upload(local, "/" + fileName);
+        TestServer.Drive(upload.Run());
+        return upload;
+    }
+
+    NetRequest Notice(string json) => TestServer.Wait(
+        NetRequest.Post(_server.NoticeUrl, json, "application/json;charset=utf-8").Send());
+
+    static string NoticeFor(string name) => "{\"file_content\":" + System.Text.Json.JsonSerializer.Serialize(name) + "}";
+
+    [Fact]
+    public void Upload_and_notice_put_the_chart_on_the_list_the_game_downloads()
+    {
+        var upload = Upload(Name + ".xml");
+        Assert.True(upload.isSuccess, upload.error);
+        Assert.True(File.Exists(Path.Combine(_server.ChartFolder, Name + ".xml")));
+
+        Assert.Equal(200, Notice(NoticeFor(Name)).responseCode);
+        Assert.True(Upload(Other + ".xml").isSuccess);
+        Assert.Equal(200, Notice(NoticeFor(Other)).responseCode);
+        var again = Notice(NoticeFor(Name));
+        Assert.Equal(200, again.responseCode);
+        Assert.Equal("already listed", again.text);
+
+        // Newest first, each name once, "\n" after every line, no BOM.
+        Assert.Equal(Encoding.UTF8.GetBytes(Other + "\n" + Name + "\n"), File.ReadAllBytes(_server.ListPath));
+        var listCopy = Path.Combine(_local, "list.txt");
+        var download = _server.Ftp().Download("/shared_chart_list.txt", listCopy);
+        TestServer.Drive(download.Run());
+        Assert.True(download.isSuccess, download.error);
+        Assert.Equal([Other, Name], File.ReadAllLines(listCopy, Encoding.UTF8));
+        Assert.Equal(4, File.ReadAllLines(listCopy)[1].Split(Sep).Length);
+    }
+
+    [Fact]
+    public void A_wrong_password_is_refused_and_stores_nothing()
+    {
+        var upload = Upload(Name + ".xml", password: "wrong-pw");
+        Assert.False(upload.isSuccess);
+        Assert.Contains("Login refused", upload.error);
+        Assert.Empty(Directory.GetFiles(_server.ChartFolder));
+    }
+
+    [Fact]
+    public void A_notice_for_a_chart_that_was_never_uploaded_lists_nothing()
+    {
+        Assert.Equal(404, Notice(NoticeFor(Name)).responseCode);
+        Assert.False(File.Exists(_server.ListPath));
+    }
+
+    public static TheoryData<string, string> Refused => new()
+    {
+        { "not json", "file_content=" + Name },
+        { "array", "[" + NoticeFor(Name) + "]" },
+        { "no field", "{\"name\":\"x\"}" },
+        { "number", "{\"file_content\":7}" },
+        { "field twice", "{\"file_content\":\"x\",\"file_content\":" + System.Text.Json.JsonSerializer.Serialize(Name) + "}" },
+        { "short name", NoticeFor("Sablet_HARD_2026-12-23-08-15-42") },
+        { "three fields", NoticeFor("Sablet_HARD" + Sep + "rin" + Sep + "2026-12-23-08-15-42") },
+        { "upper-case id", NoticeFor(Name.ToUpperInvariant()) },
+        { "bad time", NoticeFor(Name.Replace("2026-12-23-08-15-42", "2026-12-23 08:15")) },
+        { "with .xml", NoticeFor(Name + ".xml") },
+        { "parent folder", NoticeFor("../" + Name) },
+        { "backslash", NoticeFor("..\\..\\" + Name) },
+        { "absolute", NoticeFor("/tmp/" + Name) },
+        { "author with slash", NoticeFor(Name.Replace("一名路过的指挥官", "../../etc")) },
+        { "line break", NoticeFor(Name + "\n" + Other) },
+        { "nul", NoticeFor(Name.Replace("rin", "r\u0000n").Replace("一名", "一\u0000名")) },
+        { "too long", NoticeFor(Name.Replace("一名路过的指挥官", new string('长', 90))) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public async Task A_malformed_or_escaping_notice_is_refused_and_changes_nothing(string why, string body)
+    {
+        Assert.True(Upload(Name + ".xml").isSuccess);
+        Assert.Equal(200, Notice(NoticeFor(Name)).responseCode);
+        var folderBefore = Snapshot(_server.Root);
+
+        using var http = new HttpClient();
+        using var response = await http.PostAsync(_server.NoticeUrl, new StringContent(body, Encoding.UTF8, "application/json"));
+
+        Assert.True(response.StatusCode == HttpStatusCode.BadRequest, why);
+        Assert.Equal(folderBefore, Snapshot(_server.Root));
+    }
+
+    [Fact]
+    public async Task An_oversized_notice_is_refused_before_it_is_read()
+    {
+        using var http = new HttpClient();
+        var body = "{\"file_content\":\"" + new string('a', 5000) + "\"}";
+        using var response = await http.PostAsync(_server.NoticeUrl, new StringContent(body, Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        Assert.False(File.Exists(_server.ListPath));
+    }
+
+    static string Snapshot(string root) => string.Join("\n", Directory
+        .GetFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+        .Select(f => f + "=" + Convert.ToHexString(File.ReadAllBytes(f))));
+}
