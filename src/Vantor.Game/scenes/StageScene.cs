@@ -3,6 +3,7 @@ using Vantor.Engine;
 using Vantor.Engine.Animation;
 using Vantor.Engine.Rigs;
 using Vantor.Engine.Timeline;
+using Vantor.Game.Effects;
 using Vantor.Game.Stage;
 
 namespace Vantor.Game.Scenes;
@@ -72,6 +73,7 @@ public static class StageScene
         var camera = cameraObj.AddComponent<Camera>();
         camera.orthographicSize = 5f;
         camera.backgroundColor = Color.FromHex("#141233");
+        cameraObj.AddComponent<CameraAuto>().camera = camera;
 
         Lane(engine, "lane_top", TopLaneY);
         Lane(engine, "lane_bottom", BottomLaneY);
