@@ -75,6 +75,34 @@ public sealed class ChartSharingTests : IAsyncLifetime
         Assert.False(File.Exists(_server.ListPath));
     }
 
+    [Fact]
+    public void The_ftp_account_sees_only_the_chart_folder()
+    {
+        File.WriteAllText(Path.Combine(_server.Root, "outside.txt"), "not shared");
+        var download = _server.Ftp().Download("/../outside.txt", Path.Combine(_local, "got.txt"));
+        TestServer.Drive(download.Run());
+        Assert.False(download.isSuccess);
+        Assert.False(File.Exists(Path.Combine(_local, "got.txt")));
+    }
+
+    [Theory]
+    [InlineData("--Ftp:User=")]
+    [InlineData("--Ftp:Password=")]
+    public async Task The_server_will_not_start_without_a_configured_account(string blank)
+    {
+        var root = Directory.CreateTempSubdirectory("vantor-server-noaccount-").FullName;
+        try
+        {
+            var e = await Assert.ThrowsAsync<InvalidOperationException>(() => VantorServer.StartAsync(
+                ["--urls", "http://127.0.0.1:0", "--ftp-port", "0", "--Ftp:User=u", "--Ftp:Password=p", blank], contentRoot: root));
+            Assert.Contains("Ftp:Password", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     public static TheoryData<string, string> Refused => new()
     {
         { "not json", "file_content=" + Name },
