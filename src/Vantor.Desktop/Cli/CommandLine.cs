@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vantor.Game;
 
 namespace Vantor.Desktop.Cli;
 
@@ -46,14 +47,7 @@ public static class CommandLine
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
-            var arg = args[i];
-            string? inline = null;
-            var eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                inline = arg[(eq + 1)..];
-                arg = arg[..eq];
-            }
+            var arg = OptionReader.Split(args[i], out var inline);
             if (arg is "--help" or "-h") return new ParsedCommand.Help();
             if (arg is not ("--scene" or "--data-dir" or "--screenshot" or "--frames" or "--size" or "--song" or "--difficulty"))
                 return new ParsedCommand.Error(arg.StartsWith('-')
@@ -61,11 +55,8 @@ public static class CommandLine
                     : $"unexpected argument \"{arg}\" (a command must come first)");
             if (!seen.Add(arg)) return new ParsedCommand.Error($"{arg} given twice");
 
-            string value;
-            if (inline is not null) value = inline;
-            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-            else return new ParsedCommand.Error($"{arg} needs a value");
-            if (value.Length == 0) return new ParsedCommand.Error($"{arg} needs a value");
+            var value = OptionReader.Value(args, ref i, inline);
+            if (value is null) return new ParsedCommand.Error($"{arg} needs a value");
 
             switch (arg)
             {

@@ -52,14 +52,7 @@ public sealed record StagePlayOptions
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
-            var arg = args[i];
-            string? inline = null;
-            var eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                inline = arg[(eq + 1)..];
-                arg = arg[..eq];
-            }
+            var arg = OptionReader.Split(args[i], out var inline);
             if (arg is "--help" or "-h")
             {
                 help = true;
@@ -80,12 +73,8 @@ public sealed record StagePlayOptions
                 or "--early-late" or "--data-dir" or "--max-seconds"))
                 return Fail(out error, arg.StartsWith('-') ? $"unknown option \"{arg}\"" : $"unexpected argument \"{arg}\"");
 
-            string value;
-            if (inline is not null) value = inline;
-            // A negative number is a value, not an option.
-            else if (i + 1 < args.Count && (!args[i + 1].StartsWith("--", StringComparison.Ordinal))) value = args[++i];
-            else return Fail(out error, $"{arg} needs a value");
-            if (value.Length == 0) return Fail(out error, $"{arg} needs a value");
+            var value = OptionReader.Value(args, ref i, inline);
+            if (value is null) return Fail(out error, $"{arg} needs a value");
 
             switch (arg)
             {
