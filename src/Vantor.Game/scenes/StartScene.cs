@@ -3,6 +3,7 @@ using Vantor.Engine;
 using Vantor.Engine.Animation;
 using Vantor.Engine.UI;
 using Vantor.Engine.Video;
+using Vantor.Game.Data;
 using Vantor.Game.Flow;
 using Vantor.Game.SettingsPages;
 
@@ -41,6 +42,7 @@ public static class StartScene
         var init = new GameObject(engine, "player_data_initialization").AddComponent<InitializationPlayerData>();
         // A second copy (a return to this scene) removes itself and the first one plays on.
         var audio = BackgroundMuisc.CreateObject(engine);
+        new GameObject(engine, "copy_xml_at_start").AddComponent<copy_xml_at_start>();
 
         var canvas = UIBuilder.CreateCanvas(engine, "Canvas");
         var root = canvas.gameObject;
