@@ -150,6 +150,9 @@ public static class SelectSongScene
         fadeImg.gameObject.SetActive(false);
         manager.black2 = fadeImg.gameObject;
 
+        var settings = SettingsPanel.Build(root);
+        GlassButton(root, "settings", "SETTINGS", new Vector2(390, 318), new Vector2(170, 46), res).onClick.AddListener(settings.Open);
+
         return new SelectSongSceneObjects
         {
             manager = manager, drag = drag, selector = selector, handle = handle, fade = fade, loading = loading,
