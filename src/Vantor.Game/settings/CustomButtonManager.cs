@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 
@@ -33,13 +34,13 @@ public sealed class CustomButtonManager : GameBehaviour
     public string cacheKeyCode = "";
     public GameObject? reversal;
 
-    private static readonly Dictionary<GameEngine, bool> ManualFlags = new();
+    private static readonly ConditionalWeakTable<GameEngine, StrongBox<bool>> ManualFlags = new();
 
     /// <summary>This page's manual-overclock flag, one per running game.</summary>
     public bool isManualBulletTime
     {
-        get { lock (ManualFlags) return ManualFlags.TryGetValue(engine, out var v) && v; }
-        set { lock (ManualFlags) ManualFlags[engine] = value; }
+        get => ManualFlags.GetOrCreateValue(engine).Value;
+        set => ManualFlags.GetOrCreateValue(engine).Value = value;
     }
 
     protected override void Start()
@@ -181,13 +182,13 @@ public sealed class OperationManager : GameBehaviour
     public GameObject? off;
     public GameObject? off_toggle_left_right;
 
-    private static readonly Dictionary<GameEngine, bool> ManualFlags = new();
+    private static readonly ConditionalWeakTable<GameEngine, StrongBox<bool>> ManualFlags = new();
 
     /// <summary>This page's own manual-overclock flag, one per running game.</summary>
     public bool isManualBulletTime
     {
-        get { lock (ManualFlags) return ManualFlags.TryGetValue(engine, out var v) && v; }
-        set { lock (ManualFlags) ManualFlags[engine] = value; }
+        get => ManualFlags.GetOrCreateValue(engine).Value;
+        set => ManualFlags.GetOrCreateValue(engine).Value = value;
     }
 
     protected override void Start()
