@@ -19,11 +19,14 @@ public sealed class StartSceneObjects
     public required GuidanceInterface prompt;
     public required VideoPlayer logoPlayer, introPlayer;
     public required Button tap, promptYes, promptNo, updateYes, updateNo;
+    public required get_announment_from_URL announcement;
+    public required Button announcementButton, announcementClose;
+    public required GameObject announcementPanel;
 }
 
 /// <summary>
 /// Builds "StartScene" on a 1280×720 canvas, bottom to top: black, the title backdrop and the title screen
-/// (title, tap hint, black veil, warning cards), the logo clip, the intro clip, the first-run prompt and the
+/// (title, tap hint, announcement button, black veil, warning cards), the announcement panel, the logo clip, the intro clip, the first-run prompt and the
 /// update panel. The intro starts when the logo clip ends and shows from its first frame.
 /// </summary>
 public static class StartScene
@@ -52,7 +55,8 @@ public static class StartScene
         background.raycastTarget = false;
         background.gameObject.SetActive(false);
 
-        var (imageObj, title, tap) = TitleScreen(engine, root);
+        var (imageObj, title, tap, announcementButton) = TitleScreen(engine, root);
+        var (announcement, announcementPanel, announcementClose) = AnnouncementPanel(engine, root, announcementButton);
 
         // Logo, then intro above it; the intro's picture is switched on with its first frame.
         var logo = VideoObject(engine, root, "logo", "logo.mp4", autoPlay: false);
@@ -89,6 +93,8 @@ public static class StartScene
         {
             init = init, audio = audio, intro = control, title = title, prompt = prompt, logoPlayer = logo, introPlayer = intro,
             tap = tap, promptYes = promptYes, promptNo = promptNo, updateYes = updateYes, updateNo = updateNo,
+            announcement = announcement, announcementButton = announcementButton, announcementClose = announcementClose,
+            announcementPanel = announcementPanel,
         };
     }
 
@@ -111,7 +117,7 @@ public static class StartScene
     /// The title screen object with its animation: card 1 fades in; "warning1_end" swaps it for card 2;
     /// "warning2_end" lets card 2 go, brings in the tap to enter and raises the two events.
     /// </summary>
-    private static (GameObject image, StartManager title, Button tap) TitleScreen(GameEngine engine, GameObject root)
+    private static (GameObject image, StartManager title, Button tap, Button announcement) TitleScreen(GameEngine engine, GameObject root)
     {
         var res = engine.Resources;
         var rt = UIBuilder.CreateStretched(root, "image");
@@ -130,6 +136,14 @@ public static class StartScene
         tap.targetGraphic = tapImage;
         tap.transition = Transition.None;
         tapImage.gameObject.SetActive(false);
+
+        // Above the tap area so opening the announcements does not enter the game; under the veil so it fades in.
+        var announcement = UIBuilder.CreateButton(go, "announcement_button", "公告", AnnouncementButtonAt, new Vector2(160, 56),
+            res.Load<Sprite>("Image/UI/button"));
+        var tip = UIBuilder.CreateImage(announcement.gameObject, "new_tip", new Vector2(72, 22), new Vector2(20, 20), Cyan,
+            res.Load<Sprite>("Image/UI/check"));
+        tip.raycastTarget = false;
+        tip.gameObject.SetActive(false);
 
         var veil = Stretched(go, "veil", Color.black);
         veil.raycastTarget = false;
@@ -165,7 +179,56 @@ public static class StartScene
             title.Onclick();
             title.isChange = true;
         });
-        return (go, title, tap);
+        return (go, title, tap, announcement);
+    }
+
+    public static readonly Vector2 AnnouncementButtonAt = new(540, 300);
+    public static readonly Color Glass = new(Indigo.r, Indigo.g, Indigo.b, 0.8f);
+
+    /// <summary>
+    /// The announcement panel: dark glass with a cyan edge, a scrolling text that grows downwards and a close
+    /// button. The component sits on the title's announcement button so its mark follows the stored flag.
+    /// </summary>
+    private static (get_announment_from_URL announcement, GameObject panel, Button close) AnnouncementPanel(GameEngine engine, GameObject root,
+        Button button)
+    {
+        var res = engine.Resources;
+        var shade = Stretched(root, "announcement_panel", new Color(0, 0, 0, 0.55f));
+        var go = shade.gameObject;
+        var edge = UIBuilder.CreateImage(go, "edge", Vector2.Zero, new Vector2(842, 522), Cyan);
+        var glass = UIBuilder.CreateImage(edge.gameObject, "glass", Vector2.Zero, new Vector2(840, 520), Glass);
+        var heading = UIBuilder.CreateText(glass.gameObject, "title", "公告", new Vector2(0, 220), new Vector2(760, 50), 30,
+            TextAnchor.MiddleCenter, Cyan);
+        heading.raycastTarget = false;
+
+        var viewport = UIBuilder.CreateRect(glass.gameObject, "viewport", new Vector2(0, 5), new Vector2(760, 370));
+        viewport.gameObject.AddComponent<RectMask2D>();
+        var text = UIBuilder.CreateText(viewport.gameObject, "text", "", Vector2.Zero, Vector2.Zero, 24, TextAnchor.UpperLeft, TextWhite);
+        var rt = text.rectTransform;
+        rt.Stretch();
+        // Pinned to the top, so lowering the bottom edge lengthens the text downwards.
+        rt.pivot = new Vector2(0.5f, 1f);
+        rt.offsetMin = new Vector2(get_announment_from_URL.LeftInset, 0);
+        rt.offsetMax = new Vector2(-get_announment_from_URL.LeftInset, 0);
+        var scroll = viewport.gameObject.AddComponent<ScrollRect>();
+        scroll.viewport = viewport;
+        scroll.content = rt;
+        scroll.horizontal = false;
+        scroll.movementType = MovementType.Clamped;
+
+        var close = UIBuilder.CreateButton(glass.gameObject, "close", "关闭", new Vector2(0, -220), new Vector2(200, 56), res.Load<Sprite>("Image/UI/button"));
+        close.onClick.AddListener(() => go.SetActive(false));
+        go.SetActive(false);
+
+        var announcement = button.gameObject.AddComponent<get_announment_from_URL>();
+        announcement.announcement_text = text;
+        announcement.new_tip = button.transform.Find("new_tip")!.gameObject;
+        button.onClick.AddListener(() =>
+        {
+            go.SetActive(true);
+            announcement.get_announcement();
+        });
+        return (announcement, go, close);
     }
 
     private static (GuidanceInterface prompt, Button yes, Button no) Prompt(GameEngine engine, GameObject root, GameObject background, GameObject image)
