@@ -18,6 +18,7 @@ public sealed class SettingsPanelObjects
     public required Slider[] sliders;
     public required Toggle mute, manualKeys, manualTouch, leftRight;
     public required Button[] fpsButtons, upSlots, downSlots, tabs;
+    public required CalibrationPanelObjects calibration;
     public required Button bulletSlot, keysDone, hitPrev, hitNext, lockOn, lockOff, earlyOn, earlyOff, standard, pro, close;
 
     public void Open() => root.SetActive(true);
@@ -237,13 +238,14 @@ public static class SettingsPanel
         keys.settingsBase = chooser;
         operation.settingsBase = chooser;
 
+        var calibration = CalibrationPanel.Build(overlay.gameObject, glass.gameObject);
         var objects = new SettingsPanelObjects
         {
             root = overlay.gameObject, volume = volume, frames = frames, other = other, keys = keys, operation = operation, chooser = chooser,
             sliders = sliders, mute = mute, manualKeys = manualKeys, manualTouch = manualTouch, leftRight = leftRight,
             fpsButtons = fps, upSlots = upSlots, downSlots = downSlots, tabs = tabs, bulletSlot = bulletSlot, keysDone = keysDone,
             hitPrev = hitPrev, hitNext = hitNext, lockOn = lockOn, lockOff = lockOff, earlyOn = earlyOn, earlyOff = earlyOff,
-            standard = standard, pro = pro, close = close,
+            standard = standard, pro = pro, close = close, calibration = calibration,
         };
         close.onClick.AddListener(objects.Close);
         overlay.gameObject.SetActive(false);
