@@ -110,6 +110,20 @@ public class CalibrationTests
         Assert.Equal(CalibrationPanel.JudgeX - 0.48f, c.adjust.judge_point.transform.position.X, 4);
     }
 
+    [Fact]
+    public void TheLoopRestartsWithTheSameLeadOfTheTimelineOverTheMusic()
+    {
+        var (s, c) = Opened();
+        using var _ = s;
+        s.host.Fps = 60;
+        // The replay event sits at 18 s of the practice chart: the timeline starts over 2 s later, the music 4 s later.
+        s.host.StepSeconds(23);
+        Assert.True(c.timeline.audioSource.isPlaying);
+        Assert.Equal(3.0, c.timeline.audioSource.time, 1);
+        Assert.Equal(1.0, c.music.time, 1);
+        Assert.True(s.host.RunUntil(() => c.adjust.LiveNotes.Count > 0, 1));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
