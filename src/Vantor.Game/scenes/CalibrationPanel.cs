@@ -41,6 +41,45 @@ public sealed class CalibrationPanelObjects : Behaviour
 }
 
 /// <summary>
+/// Draws the practice lane on the panel, which covers the world: the judge marker and every practice note still to
+/// be hit, at <see cref="adjust_judge_in_setting.pixels_per_unit"/> canvas pixels per world unit.
+/// </summary>
+public sealed class CalibrationLaneView : Behaviour
+{
+    public adjust_judge_in_setting adjust = null!;
+    public RectTransform lane = null!;
+    public Image marker = null!;
+    public Sprite? noteSprite;
+    public readonly List<Image> noteImages = new();
+
+    private float CanvasX(float worldX) => adjust.canvas_origin_x + (worldX - adjust.judge_point_original_x) * adjust.pixels_per_unit;
+
+    protected override void LateUpdate()
+    {
+        if (adjust.judge_point != null)
+        {
+            var p = marker.rectTransform.anchoredPosition;
+            marker.rectTransform.anchoredPosition = new Vector2(CanvasX(adjust.judge_point.transform.position.X), p.Y);
+        }
+        var shown = 0;
+        foreach (var note in adjust.LiveNotes)
+        {
+            if (note.already_be_judge) continue;
+            if (shown == noteImages.Count)
+            {
+                var img = UIBuilder.CreateImage(lane.gameObject, "note_" + shown, Vector2.Zero, new Vector2(44, 44), Color.white, noteSprite);
+                img.raycastTarget = false;
+                noteImages.Add(img);
+            }
+            var image = noteImages[shown++];
+            image.gameObject.SetActive(true);
+            image.rectTransform.anchoredPosition = new Vector2(CanvasX(note.transform.position.X), 0);
+        }
+        for (var i = shown; i < noteImages.Count; i++) noteImages[i].gameObject.SetActive(false);
+    }
+}
+
+/// <summary>
 /// Builds the judge calibration over the settings panel: a practice lane whose notes run to a judge marker,
 /// two mirrored offset sliders with −/+ buttons, the running average with a clear button and a tap area.
 /// It opens from the CALIBRATE button and starts its practice chart and music as it opens.
@@ -51,6 +90,8 @@ public static class CalibrationPanel
     /// <summary>Where the judge marker stands when the offset is zero.</summary>
     public const float JudgeX = -4f;
     public const float SpeedRate = 0.5f, GreatTime = 0.12f;
+    /// <summary>The lane on the panel: its height, the canvas x of the marker at zero offset, and its scale.</summary>
+    public const float LaneY = 80f, LaneX = -300f, PixelsPerUnit = 40f;
 
     private static readonly Color Indigo = Color.FromHex("#141233"), Cyan = Color.FromHex("#3FE0F0"),
         Magenta = Color.FromHex("#FF4FA3"), TextWhite = Color.FromHex("#F4F6FF"), Violet = Color.FromHex("#2B2163");
@@ -117,14 +158,29 @@ public static class CalibrationPanel
             new Vector2(800, 28), 16, TextAnchor.MiddleCenter, Dim(TextWhite, 0.7f));
         var back = GlassButton(panel.gameObject, "back", "BACK", new Vector2(440, 300), new Vector2(150, 44), res);
 
-        var floatText = Label(panel.gameObject, "offset_text", "", new Vector2(0, 90), new Vector2(160, 32), 22, TextAnchor.MiddleCenter, Cyan);
+        // The lane: canvas x LaneX is the marker's place at zero offset; notes come in from the right.
+        var lane = UIBuilder.CreateRect(panel.gameObject, "lane", new Vector2(0, LaneY), new Vector2(720, 60));
+        lane.gameObject.AddComponent<RectMask2D>();
+        var laneLine = UIBuilder.CreateImage(lane.gameObject, "lane_line", Vector2.Zero, new Vector2(720, 2), Dim(Cyan, 0.4f));
+        laneLine.raycastTarget = false;
+        var markerImage = UIBuilder.CreateImage(lane.gameObject, "judge_marker", new Vector2(LaneX, 0), new Vector2(8, 56), Magenta);
+        markerImage.raycastTarget = false;
+        adjust.canvas_origin_x = LaneX;
+        adjust.pixels_per_unit = PixelsPerUnit;
+        var view = panel.gameObject.AddComponent<CalibrationLaneView>();
+        view.adjust = adjust;
+        view.lane = lane;
+        view.marker = markerImage;
+        view.noteSprite = res.Load<Sprite>("Image/Notes/alt_bottom_0");
+
+        var floatText = Label(panel.gameObject, "offset_text", "", new Vector2(0, LaneY + 0.45f * PixelsPerUnit + 20), new Vector2(160, 32), 22, TextAnchor.MiddleCenter, Cyan);
         floatText.gameObject.SetActive(false);
         adjust.show_offset_text_mesh = floatText;
         adjust.offset_text_parent = panel;
 
-        Label(panel.gameObject, "caption_average", "AVERAGE", new Vector2(-300, 30), new Vector2(160, 30), 18, TextAnchor.MiddleLeft);
-        adjust.average_value_text = Label(panel.gameObject, "average", "+0MS", new Vector2(-140, 30), new Vector2(140, 30), 22, TextAnchor.MiddleLeft, Cyan);
-        var clear = GlassButton(panel.gameObject, "clear", "CLEAR", new Vector2(60, 30), new Vector2(120, 40), res);
+        Label(panel.gameObject, "caption_average", "AVERAGE", new Vector2(-300, 0), new Vector2(160, 30), 18, TextAnchor.MiddleLeft);
+        adjust.average_value_text = Label(panel.gameObject, "average", "+0MS", new Vector2(-140, 0), new Vector2(140, 30), 22, TextAnchor.MiddleLeft, Cyan);
+        var clear = GlassButton(panel.gameObject, "clear", "CLEAR", new Vector2(160, 0), new Vector2(120, 40), res);
         clear.onClick.AddListener(adjust.clear_average_count);
 
         Slider OffsetSlider(string name, float y)

@@ -31,8 +31,9 @@ public sealed class adjust_judge_in_setting : GameBehaviour
     /// <summary>Floating text made at each hit; placed under <see cref="offset_text_parent"/>.</summary>
     public Text? show_offset_text_mesh;
     public RectTransform? offset_text_parent;
-    /// <summary>Canvas pixels per world unit, to place the floating text over the note.</summary>
+    /// <summary>Canvas pixels per world unit and the canvas x of <see cref="judge_point_original_x"/>, to place the floating text over the note.</summary>
     public float pixels_per_unit = 40f;
+    public float canvas_origin_x;
     public Text? average_value_text;
     public float total_value, count_value;
     public AudioClip? now_hit_audio_clip;
@@ -178,8 +179,7 @@ public sealed class adjust_judge_in_setting : GameBehaviour
             text.text = Signed(d) + "MS";
             text.color = d >= 0 ? Early : Late;
             var rt = copy.GetComponent<RectTransform>()!;
-            var markerX = judge_point != null ? judge_point.transform.position.X : judge_point_original_x;
-            rt.anchoredPosition = new Vector2((note.transform.position.X - markerX) * pixels_per_unit, rt.anchoredPosition.Y);
+            rt.anchoredPosition = new Vector2(canvas_origin_x + (note.transform.position.X - judge_point_original_x) * pixels_per_unit, rt.anchoredPosition.Y);
             copy.SetActive(true);
             Destroy(copy, 0.8f);
         }

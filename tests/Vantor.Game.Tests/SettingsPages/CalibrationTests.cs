@@ -35,6 +35,15 @@ public class CalibrationTests
         Assert.Equal(2.5, c.timeline.audioSource.time, 1);
         Assert.Equal(0.5, c.music.time, 1);
         Assert.Equal(2.0, c.timeline.audioSource.time - c.music.time, 2);
+
+        // The panel covers the world, so its lane shows the notes on their way to the marker.
+        var view = c.GetComponent<CalibrationLaneView>()!;
+        var shown = view.noteImages.Where(i => i.gameObject.activeSelf).Select(i => i.rectTransform.anchoredPosition.X).ToArray();
+        Assert.Equal(c.adjust.LiveNotes.Count, shown.Length);
+        Assert.True(shown.Length >= 4);
+        // From the spawn point, 2 s of travel to the right, to where a missed note leaves 0.8 s past the marker.
+        var perSecond = 12 * CalibrationPanel.SpeedRate * CalibrationPanel.PixelsPerUnit;
+        Assert.All(shown, x => Assert.InRange(x, CalibrationPanel.LaneX - 0.8f * perSecond, CalibrationPanel.LaneX + 2 * perSecond + 1));
     }
 
     [Fact]
@@ -95,6 +104,8 @@ public class CalibrationTests
         Assert.Equal(25, c.textSlider.value);
         Assert.Equal("+25ms", c.adjust.judge_offset_value_text!.text);
         Assert.Equal(CalibrationPanel.JudgeX + 0.3f, c.adjust.judge_point!.transform.position.X, 4);
+        s.host.Step();
+        Assert.Equal(CalibrationPanel.LaneX + 0.3f * CalibrationPanel.PixelsPerUnit, c.GetComponent<CalibrationLaneView>()!.marker.rectTransform.anchoredPosition.X, 2);
 
         s.Click(c.plus);
         Assert.Equal("0.026", s.Prefs.GetString("settings_judgeOffset"));
