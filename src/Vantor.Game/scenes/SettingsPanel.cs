@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
+using static Vantor.Game.Scenes.PanelWidgets;
 using Vantor.Game.SettingsPages;
 
 namespace Vantor.Game.Scenes;
@@ -278,21 +279,6 @@ public static class SettingsPanel
         return toggle;
     }
 
-    private static Text Label(GameObject parent, string name, string text, Vector2 position, Vector2 size, int fontSize, TextAnchor align, Color? color = null)
-    {
-        var t = UIBuilder.CreateText(parent, name, text, position, size, fontSize, align, color ?? TextWhite);
-        t.raycastTarget = false;
-        return t;
-    }
-
-    private static Button GlassButton(GameObject parent, string name, string label, Vector2 position, Vector2 size, Resources res)
-    {
-        var button = UIBuilder.CreateButton(parent, name, null, position, size, res.Load<Sprite>("Image/UI/button"));
-        var text = UIBuilder.CreateText(button.gameObject, "Text", label, Vector2.Zero, size, 20, TextAnchor.MiddleCenter, TextWhite);
-        text.rectTransform.Stretch();
-        text.raycastTarget = false;
-        return button;
-    }
 
     private static void SkinSlider(Slider slider)
     {

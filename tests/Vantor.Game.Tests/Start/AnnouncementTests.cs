@@ -1,4 +1,5 @@
 using Vantor.Game.Flow;
+using Vantor.Engine.Tests.Net;
 
 namespace Vantor.Game.Tests.Start;
 
