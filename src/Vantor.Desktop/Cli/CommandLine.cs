@@ -16,6 +16,8 @@ public sealed record WindowOptions
     /// <summary>Song and difficulty of a stage started directly, as the song selection would start it.</summary>
     public string? Song { get; init; }
     public string? Difficulty { get; init; }
+    /// <summary>A script played in the window in real time; the window closes at its end.</summary>
+    public string? Script { get; init; }
 }
 
 /// <summary>What the arguments asked for: help, a window, a sub-command, or an error to print.</summary>
@@ -49,7 +51,7 @@ public static class CommandLine
         {
             var arg = OptionReader.Split(args[i], out var inline);
             if (arg is "--help" or "-h") return new ParsedCommand.Help();
-            if (arg is not ("--scene" or "--data-dir" or "--screenshot" or "--frames" or "--size" or "--song" or "--difficulty"))
+            if (arg is not ("--scene" or "--data-dir" or "--screenshot" or "--frames" or "--size" or "--song" or "--difficulty" or "--script"))
                 return new ParsedCommand.Error(arg.StartsWith('-')
                     ? $"unknown option \"{arg}\""
                     : $"unexpected argument \"{arg}\" (a command must come first)");
@@ -86,6 +88,9 @@ public static class CommandLine
                     break;
                 case "--song":
                     o = o with { Song = value };
+                    break;
+                case "--script":
+                    o = o with { Script = value };
                     break;
                 case "--difficulty":
                     if (value is not ("easy" or "normal" or "hard"))
@@ -124,6 +129,8 @@ public static class CommandLine
         w.WriteLine("  --screenshot FILE   draw some frames, write the last one to FILE (.png) and exit");
         w.WriteLine($"  --frames N          how many frames to draw before exiting (default with --screenshot: {DefaultScreenshotFrames})");
         w.WriteLine("  --size WxH          window size in pixels (default 1280x720)");
+        w.WriteLine("  --script FILE       play a script of timed player actions in the window (see \"vantor run --help\")");
+        w.WriteLine("                      and close it at the script's end; its shot lines write screenshots");
         w.WriteLine("  --song ID --difficulty easy|normal|hard");
         w.WriteLine("                      start that stage directly (in \"self_build_song_scene\" unless --scene says otherwise)");
         w.WriteLine("  -h, --help          show this text");
