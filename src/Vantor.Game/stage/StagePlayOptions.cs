@@ -33,7 +33,8 @@ public sealed record StagePlayOptions
         "  --song ID              built-in song id (Sablet, ...)\n" +
         "  --difficulty D         easy, normal or hard\n" +
         "  --chart FILE.xml       a chart XML file whose events replace the song's chart\n" +
-        "  --inputs FILE          scripted input: one \"SECONDS press|release KEY\" per line, # comments;\n" +
+        "  --inputs FILE          scripted input: one \"SECONDS press|release|tap KEY\" per line, # comments,\n" +
+        "                         or any line of \"vantor run\" scripts (clicks, dumps, expect ...);\n" +
         "                         seconds of real time since the chart timeline started\n" +
         "  --autoplay             the hit points press by themselves\n" +
         "  --fps N                frames per second (default 60)\n" +

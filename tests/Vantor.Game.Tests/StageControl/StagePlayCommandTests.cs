@@ -133,6 +133,25 @@ public sealed class StagePlayCommandTests : IDisposable
     }
 
     [Fact]
+    public void InputsFilesTakeEveryScriptLineAndAFailingLineEndsTheRunAfterItsJson()
+    {
+        var inputs = File("script.txt", """
+            2.95 tap h
+            3.2 dump stage
+            3.2 expect "NO SUCH LABEL"
+            """);
+        var (code, output, errors) = Play("--song", "Sablet", "--difficulty", "easy", "--chart", File("small.xml", SmallChart), "--inputs", inputs);
+
+        Assert.Equal(StagePlayCommand.RunError, code);
+        Assert.Contains("line 3: expected \"NO SUCH LABEL\" to be visible", errors);
+        var r = Json(output);
+        Assert.Equal("perfect", r.GetProperty("judgements")[0].GetProperty("result").GetString());
+        Assert.True(r.GetProperty("dumps").GetProperty("stage").GetArrayLength() > 0);
+        Assert.StartsWith("line 3:", r.GetProperty("error").GetString());
+        Assert.False(r.GetProperty("finished").GetBoolean());
+    }
+
+    [Fact]
     public void WithoutAnEndEventTheRunStopsAtItsTimeLimitWithTheCountsSoFar()
     {
         var chart = File("noend.xml", """<Root><Ball payload="0">44100</Ball></Root>""");
