@@ -194,6 +194,20 @@ public sealed class SceneRunTests : IDisposable
     }
 
     [Fact]
+    public void AStageThatReachesTheResultsGivesTheStageRunsResultFields()
+    {
+        using var run = new SceneRun(new SceneRunOptions { Scene = "self_build_song_scene", Song = "Sablet", Difficulty = "easy", DataDir = dataDir });
+        run.Run("180 expect \"SCORE\"");
+        var r = JsonDocument.Parse(run.Json()).RootElement;
+        Assert.Equal(new[] { "self_build_song_scene", "EndScene" }, r.GetProperty("scenes").EnumerateArray().Select(x => x.GetString()));
+        var misses = r.GetProperty("miss").GetInt32();
+        Assert.True(misses > 50);
+        Assert.Equal(misses, r.GetProperty("judgements").GetArrayLength());
+        Assert.Equal("D", r.GetProperty("level").GetString());
+        Assert.False(r.GetProperty("flags").GetProperty("full_combo").GetBoolean());
+    }
+
+    [Fact]
     public void WithoutAScriptTheSceneRunsToTheClockAndTheJsonCanGoToAFile()
     {
         var outFile = Path.Combine(dataDir, "out.json");
