@@ -82,8 +82,7 @@ public static class CommandLine
                     o = o with { Frames = n };
                     break;
                 case "--size":
-                    if (!TryParseSize(value, out var w, out var h))
-                        return new ParsedCommand.Error($"--size needs WIDTHxHEIGHT between 320x200 and 7680x4320 (got \"{value}\")");
+                    if (OptionReader.Size(value, out var w, out var h) is { } badSize) return new ParsedCommand.Error(badSize);
                     o = o with { Width = w, Height = h };
                     break;
                 case "--song":
@@ -93,8 +92,7 @@ public static class CommandLine
                     o = o with { Script = value };
                     break;
                 case "--difficulty":
-                    if (value is not ("easy" or "normal" or "hard"))
-                        return new ParsedCommand.Error($"--difficulty must be easy, normal or hard (got \"{value}\")");
+                    if (OptionReader.Difficulty(value) is { } badDifficulty) return new ParsedCommand.Error(badDifficulty);
                     o = o with { Difficulty = value };
                     break;
             }
@@ -102,16 +100,6 @@ public static class CommandLine
         if ((o.Song is null) != (o.Difficulty is null)) return new ParsedCommand.Error("--song and --difficulty go together");
         if (o.Screenshot is not null && o.Frames is null) o = o with { Frames = DefaultScreenshotFrames };
         return new ParsedCommand.Window(o);
-    }
-
-    private static bool TryParseSize(string s, out int w, out int h)
-    {
-        w = h = 0;
-        var parts = s.Split('x', 'X');
-        return parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
-            && w is >= 320 and <= 7680 && h is >= 200 and <= 4320;
     }
 
     public static string HelpText(IReadOnlyDictionary<string, ISubCommand> commands)

@@ -265,29 +265,22 @@ public static class SceneRunCommand
                     o = o with { DataDir = value };
                     break;
                 case "--fps":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps is < 1 or > 10000)
-                        return Fail(out error, $"--fps needs a whole number from 1 to 10000 (got \"{value}\")");
+                    if (OptionReader.Fps(value, out var fps) is { } badFps) return Fail(out error, badFps);
                     o = o with { Fps = fps };
                     break;
                 case "--max-seconds":
-                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var max) || !double.IsFinite(max) || max <= 0)
-                        return Fail(out error, $"--max-seconds needs a number of seconds above 0 (got \"{value}\")");
+                    if (OptionReader.MaxSeconds(value, out var max) is { } badMax) return Fail(out error, badMax);
                     o = o with { MaxSeconds = max };
                     break;
                 case "--song":
                     o = o with { Song = value };
                     break;
                 case "--difficulty":
-                    if (value is not ("easy" or "normal" or "hard"))
-                        return Fail(out error, $"--difficulty must be easy, normal or hard (got \"{value}\")");
+                    if (OptionReader.Difficulty(value) is { } badDifficulty) return Fail(out error, badDifficulty);
                     o = o with { Difficulty = value };
                     break;
                 case "--size":
-                    var parts = value.Split('x', 'X');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-                        || w is < 320 or > 7680 || h is < 200 or > 4320)
-                        return Fail(out error, $"--size needs WIDTHxHEIGHT between 320x200 and 7680x4320 (got \"{value}\")");
+                    if (OptionReader.Size(value, out var w, out var h) is { } badSize) return Fail(out error, badSize);
                     o = o with { Width = w, Height = h };
                     break;
                 case "--out":

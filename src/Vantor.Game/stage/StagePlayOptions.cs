@@ -83,8 +83,7 @@ public sealed record StagePlayOptions
                     o = o with { Song = value };
                     break;
                 case "--difficulty":
-                    if (!Array.Exists(PlayerStore.Difficulties, d => d == value))
-                        return Fail(out error, $"--difficulty must be easy, normal or hard (got \"{value}\")");
+                    if (OptionReader.Difficulty(value) is { } badDifficulty) return Fail(out error, badDifficulty);
                     o = o with { Difficulty = value };
                     break;
                 case "--chart":
@@ -97,8 +96,7 @@ public sealed record StagePlayOptions
                     o = o with { DataDir = value };
                     break;
                 case "--fps":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps is < 1 or > 10000)
-                        return Fail(out error, $"--fps needs a whole number from 1 to 10000 (got \"{value}\")");
+                    if (OptionReader.Fps(value, out var fps) is { } badFps) return Fail(out error, badFps);
                     o = o with { Fps = fps };
                     break;
                 case "--rate":
@@ -116,8 +114,7 @@ public sealed record StagePlayOptions
                     o = o with { EarlyLate = value == "on" };
                     break;
                 case "--max-seconds":
-                    if (!TryNumber(value, out var max) || max <= 0)
-                        return Fail(out error, $"--max-seconds needs a positive number of seconds (got \"{value}\")");
+                    if (OptionReader.MaxSeconds(value, out var max) is { } badMax) return Fail(out error, badMax);
                     o = o with { MaxSeconds = max };
                     break;
             }
