@@ -71,7 +71,7 @@ public sealed class game_control : GameBehaviour
         left_right_touch_button_group?.SetActive(!s.is_pro_mode && !toggled);
         toggle_left_right_touch_button_group?.SetActive(!s.is_pro_mode && toggled);
 
-        SetMenuAudioMuted(true);
+        MuteMenuAudio();
 
         var clip = music != null ? music.clip : null;
         song_total_length = clip != null && clip.name == FixedLengthSong ? FixedLengthSeconds : clip?.length ?? 0f;
@@ -118,12 +118,32 @@ public sealed class game_control : GameBehaviour
         }
     }
 
-    private void SetMenuAudioMuted(bool muted)
+    /// <summary>Every source of the menu audio as the stage found it, to be given back as it was.</summary>
+    private readonly List<(AudioSource source, bool mute)> menuAudioFound = new();
+
+    private void MuteMenuAudio()
     {
         var menu = Find(MenuAudioName);
         if (menu == null) return;
-        foreach (var source in menu.GetComponents<AudioSource>()) source.mute = muted;
+        foreach (var source in menu.GetComponents<AudioSource>())
+        {
+            menuAudioFound.Add((source, source.mute));
+            source.mute = true;
+        }
     }
+
+    /// <summary>
+    /// Gives the menu audio back exactly as the stage found it: the music and every interface sound, muted only
+    /// where the player had them muted. Called on every way out of the stage; later calls change nothing.
+    /// </summary>
+    public void restore_menu_audio()
+    {
+        foreach (var (source, mute) in menuAudioFound)
+            if (source != null && !source.IsDestroyed) source.mute = mute;
+        menuAudioFound.Clear();
+    }
+
+    protected override void OnDestroy() => restore_menu_audio();
 
     private VideoPlayer? Video => background_video != null ? background_video.GetComponent<VideoPlayer>() : null;
 
@@ -163,6 +183,8 @@ public sealed class game_control : GameBehaviour
     public void Restart()
     {
         Time.timeScale = 1;
+        // The stage that follows finds the menu audio as the player left it, not as this stage muted it.
+        restore_menu_audio();
         SceneManager.LoadScene(StageLaunch.StageScene);
     }
 
@@ -171,7 +193,7 @@ public sealed class game_control : GameBehaviour
     {
         Time.timeScale = 1;
         SceneManager.LoadScene(SelectSongScene);
-        SetMenuAudioMuted(false);
+        restore_menu_audio();
     }
 
     // In-stage options, bound to the pause panel's widgets.

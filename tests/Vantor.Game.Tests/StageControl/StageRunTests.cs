@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Game.SettingsPages;
 using Vantor.Game.Stage;
 
 namespace Vantor.Game.Tests.StageControl;
@@ -38,5 +39,41 @@ public class StageRunTests
         Assert.Equal(JudgementResult.Great, Assert.Single(h.judgements).result);
         Assert.NotEqual("jump", CharacterAnimation(h));
         Assert.StartsWith("attack", CharacterAnimation(h));
+    }
+    public enum WayOut { End, Retreat, RestartThenEnd }
+
+    /// <summary>
+    /// However the stage is left, the menu music and every interface sound are muted exactly as they were before
+    /// it: a player who muted the menu stays muted, one who did not hears the results and every click.
+    /// </summary>
+    [Theory]
+    [InlineData(false, WayOut.End)]
+    [InlineData(false, WayOut.Retreat)]
+    [InlineData(false, WayOut.RestartThenEnd)]
+    [InlineData(true, WayOut.End)]
+    [InlineData(true, WayOut.Retreat)]
+    public void LeavingTheStageGivesTheMenuAudioBackAsItWas(bool playerMuted, WayOut way)
+    {
+        using var h = new StageControlHarness(load: false);
+        h.Engine.PlayerPrefs.SetString("settings_isMute", playerMuted ? "1" : "0");
+        var menu = BackgroundMuisc.CreateObject(h.Engine);
+        var sources = menu.GetComponents<AudioSource>();
+        foreach (var source in sources) source.mute = playerMuted;
+        h.host.LoadScene(StageLaunch.StageScene);
+        h.host.Step(30);
+        Assert.All(sources, source => Assert.True(source.mute));
+
+        if (way == WayOut.RestartThenEnd)
+        {
+            h.Tap("tab", "escape");
+            h.host.Step(30);
+            Assert.All(sources, source => Assert.True(source.mute));
+        }
+        if (way == WayOut.Retreat) h.Control.Retreat(game_control.SelectSongScene);
+        else h.Tap("tab", "backspace");
+        h.host.Step(3);
+
+        Assert.Equal(way == WayOut.Retreat ? game_control.SelectSongScene : "EndScene", h.Engine.SceneManager.activeSceneName);
+        Assert.All(sources, source => Assert.Equal(playerMuted, source.mute));
     }
 }
