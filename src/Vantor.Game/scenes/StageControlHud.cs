@@ -14,6 +14,8 @@ public sealed class StageControlWidgets
     public required Button resume, restart, retreat, add_judge_offset, minus_judge_offset;
     public required Slider judge_offset, speed_rate;
     public required Text judge_offset_text, speed_rate_text;
+    /// <summary>The 3-2-1 over the frozen stage after Resume.</summary>
+    public required Text resume_count;
     public required Dropdown sign_type, hit_audio_type;
     public required Toggle auto_play, clear_screen;
     public required GameObject top_bottom_touch, left_right_touch, toggle_left_right_touch;
@@ -126,7 +128,14 @@ public static class StageControlHud
         }
         panel.SetActive(false);
 
+        var count = UIBuilder.CreateText(root, "resume_count", "3", Vector2.Zero, new Vector2(300, 220), 160, TextAnchor.MiddleCenter, TextColour);
+        count.raycastTarget = false;
+        count.gameObject.SetActive(false);
+
         control.progress_bar_UI = progress;
+        control.change_judge_offset_text = offsetText;
+        control.speed_rate_text = speedText;
+        control.resume_count_text = count;
         control.pause_button = pause.gameObject;
         control.pause_panel = panel;
         control.pause_to_triangle_img = triangle.gameObject;
@@ -142,7 +151,7 @@ public static class StageControlHud
         {
             progress_bar = progress, pause_button = pause, pause_panel = panel, pause_to_triangle_img = triangle.gameObject,
             resume = resume, restart = restart, retreat = retreat, add_judge_offset = plus, minus_judge_offset = minus,
-            judge_offset = offset, speed_rate = speed, judge_offset_text = offsetText, speed_rate_text = speedText,
+            judge_offset = offset, speed_rate = speed, judge_offset_text = offsetText, speed_rate_text = speedText, resume_count = count,
             sign_type = sign, hit_audio_type = hit, auto_play = auto, clear_screen = clear,
             top_bottom_touch = touch.top_bottom, left_right_touch = touch.left_right, toggle_left_right_touch = touch.toggled,
         };

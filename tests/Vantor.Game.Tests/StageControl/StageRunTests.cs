@@ -76,4 +76,30 @@ public class StageRunTests
         Assert.Equal(way == WayOut.Retreat ? game_control.SelectSongScene : "EndScene", h.Engine.SceneManager.activeSceneName);
         Assert.All(sources, source => Assert.Equal(playerMuted, source.mute));
     }
+    /// <summary>A lane key let go of while paused lets go of the hold when play goes on.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHoldLetGoOfWhilePausedIsDroppedOnResume(bool released)
+    {
+        using var h = new StageControlHarness();
+        h.Add("Bar", 3.0, 1, spanSeconds: 2);
+        var hold = WaitForNote(h, "Item");
+        // No pause yet: the game clock and the input clock agree.
+        h.host.Input.Press(hold.arrive_time - 1e-4, "d");
+        h.host.RunUntil(() => h.Engine.Time.time > hold.arrive_time + 0.3, 3);
+        var top = h.Control.top_point_in_play_mode!.GetComponent<point_in_self_build_scene>()!;
+        Assert.True(top.is_getting_top_xue_qing);
+
+        h.Tap("escape");
+        if (released) h.host.Input.Release(h.host.Now + 0.2, "d");
+        h.host.StepSeconds(1);
+        h.ResumeAfterCount();
+        var ticks = h.judgements.Count(j => j.kind == JudgedObject.Tick);
+        h.host.StepSeconds(0.5);
+
+        Assert.Equal(!released, top.is_getting_top_xue_qing);
+        Assert.Equal(!released, h.judgements.Count(j => j.kind == JudgedObject.Tick) > ticks);
+        if (!released) h.host.Input.Release(h.host.Now, "d");
+    }
 }
