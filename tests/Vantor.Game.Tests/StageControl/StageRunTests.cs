@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Engine.UI;
 using Vantor.Game.SettingsPages;
 using Vantor.Game.Stage;
 
@@ -101,5 +102,55 @@ public class StageRunTests
         Assert.Equal(!released, top.is_getting_top_xue_qing);
         Assert.Equal(!released, h.judgements.Count(j => j.kind == JudgedObject.Tick) > ticks);
         if (!released) h.host.Input.Release(h.host.Now, "d");
+    }
+    /// <summary>
+    /// In manual mode a touch-only player starts the overclock with the on-screen button once the meter is full;
+    /// while it runs a badge says so, in either mode.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheOverclockHasAnOnScreenButtonInManualModeAndABadgeWhileItRuns(bool manual)
+    {
+        using var h = new StageControlHarness(before: x => x.Settings.is_manual_bullet_time = manual);
+        var keeper = h.Engine.FindObjectOfType<game_manager_in_self_build_scene>()!;
+        var show = h.Engine.FindObjectOfType<OverclockShow>()!;
+        var (button, badge) = (show.overclock_button!, show.overclock_badge_text!);
+        h.host.Step(2);
+        Assert.Equal(manual, button.isActiveAndEnabled);
+        Assert.False(badge.isActiveAndEnabled);
+
+        keeper.curSkill = keeper.maxSkill - 2;
+        h.host.Step(2);
+        if (manual)
+        {
+            Assert.False(button.interactable);
+            Click(h, button);
+            keeper.SkillUpdate(2);
+            h.host.Step(3);
+            // A press before the meter was full does not start the overclock once it is.
+            Assert.False(keeper.is_in_chao_suan);
+            Assert.True(button.interactable);
+            Click(h, button);
+        }
+        h.host.Step(2);
+        if (!manual) keeper.SkillUpdate(2);
+        h.host.Step(2);
+        Assert.True(keeper.is_in_chao_suan);
+        Assert.True(badge.isActiveAndEnabled);
+        Assert.Equal("OVERCLOCK ×1.5", badge.text);
+        Assert.False(button.isActiveAndEnabled);
+
+        Assert.True(h.host.RunUntil(() => !keeper.is_in_chao_suan, 20));
+        h.host.Step();
+        Assert.False(badge.isActiveAndEnabled);
+        Assert.Equal(manual, button.isActiveAndEnabled);
+    }
+
+    private static void Click(StageControlHarness h, Component c)
+    {
+        var p = c.GetComponent<RectTransform>()!.canvasRect.center;
+        h.host.Input.MouseMove(h.host.Now, p).MouseButton(h.host.Now + 0.01, 0, true).MouseButton(h.host.Now + 0.03, 0, false);
+        h.host.Step(3);
     }
 }
