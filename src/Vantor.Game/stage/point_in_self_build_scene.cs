@@ -39,6 +39,10 @@ public sealed class point_in_self_build_scene : GameBehaviour
     /// </summary>
     public float trigger_reach_beyond_great = 0.06f;
 
+    /// <summary>Held time between hold ticks.</summary>
+    public const float HoldTickSeconds = 0.06f;
+    private const float HoldTickTolerance = 1e-3f;
+
     /// <summary>Tap notes inside the trigger: a press takes the one due first, whatever order contacts come in.</summary>
     private readonly List<Collider2D> tapNotesInside = new();
 
@@ -65,6 +69,19 @@ public sealed class point_in_self_build_scene : GameBehaviour
     private IStageCharacter? Character => player_object != null ? player_object.GetComponent<IStageCharacter>() : null;
 
     protected override void Start() => FitTrigger();
+
+    /// <summary>
+    /// Switched back on after a pause: a lane key let go of meanwhile went up unseen, so the lane reads
+    /// its keys as they are now. Touch buttons and auto-play report their own releases.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        if (is_auto_play || touch_holding) return;
+        var s = Settings;
+        if (AnyHeld(IsTop ? s.keycode_control_to_up : s.keycode_control_to_down)) return;
+        holding = false;
+        Getting = false;
+    }
 
     protected override void FixedUpdate() => FitTrigger();
 
@@ -331,7 +348,8 @@ public sealed class point_in_self_build_scene : GameBehaviour
         {
             hold.already_getting_xue_qing = true;
             var step = Time.fixedDeltaTime;
-            if (Math.Abs(keyDownTime - last_update_time) >= 0.06f)
+            // Held time grows in physics steps summed as floats; three 0.02 s steps must make 0.06 s.
+            if (Math.Abs(keyDownTime - last_update_time) >= HoldTickSeconds - HoldTickTolerance)
             {
                 if (hit_effect != null) Instantiate(hit_effect, transform.position, Vector3.Zero);
                 var keeper = Keeper;
@@ -369,7 +387,8 @@ public sealed class point_in_self_build_scene : GameBehaviour
             Getting = false;
             caughtHold = null;
         }
-        else if (HoldShape.OuterWidth(hold.gameObject) <= 0.6f)
+        // Let go of near its end: finished early. A hold whose head was never caught waits for its head to be judged.
+        else if (hold.already_be_judge && HoldShape.OuterWidth(hold.gameObject) <= 0.6f)
         {
             Destroy(other.gameObject);
             Show(judge_UI_early_template, other.transform.position.X, 0.6f);
@@ -453,11 +472,29 @@ public sealed class point_in_self_build_scene : GameBehaviour
         return JudgementMark.None;
     }
 
+    /// <summary>The lane's judgement word and Early/Late mark still on screen.</summary>
+    private GameObject? liveWord, liveMark;
+
+    /// <summary>
+    /// Shows a judgement word or mark. One word per lane: a new one replaces the last word and its mark
+    /// instead of drawing over them; a new mark replaces the last mark.
+    /// </summary>
     private void Show(GameObject? template, float x, float above)
     {
         if (template == null) return;
+        var mark = ReferenceEquals(template, judge_UI_early_template) || ReferenceEquals(template, judge_UI_late_template);
+        if (!mark) Remove(ref liveWord);
+        Remove(ref liveMark);
         var p = transform.position;
-        Instantiate(template, new Vector3(x, p.Y + above, p.Z), Vector3.Zero);
+        var shown = Instantiate(template, new Vector3(x, p.Y + above, p.Z), Vector3.Zero);
+        if (mark) liveMark = shown;
+        else liveWord = shown;
+    }
+
+    private void Remove(ref GameObject? shown)
+    {
+        if (shown != null && !shown.IsDestroyed) Destroy(shown);
+        shown = null;
     }
 
     private void Report(JudgedObject kind, JudgementResult result, JudgementMark mark, float offset) =>
