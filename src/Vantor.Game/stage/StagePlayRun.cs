@@ -183,6 +183,7 @@ public sealed class StagePlayRun : IDisposable
                 w.WriteNumber("songId", prefs.GetInt("songId"));
             }
             w.WriteBoolean("finished", Finished);
+            w.WriteBoolean("saved", prefs.ProgressSaved);
             w.WriteNumber("seconds", Math.Round(Host.Now, 6));
 
             w.WriteStartObject("flags");
@@ -245,6 +246,9 @@ public static class StagePlayCommand
     public const int UsageError = 2;
     public const int RunError = 1;
 
+    /// <summary>The stage ran and its results were printed, but the store could not keep them.</summary>
+    public const int NotSaved = 3;
+
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         var options = StagePlayOptions.Parse(args, out var error, out var help);
@@ -283,8 +287,12 @@ public static class StagePlayCommand
         {
             using var run = new StagePlayRun(options, script);
             run.RunToEnd();
+            var prefs = run.Host.Engine.PlayerPrefs;
+            prefs.Save();
             output.WriteLine(run.ResultJson());
-            return 0;
+            if (prefs.ProgressSaved) return 0;
+            errors.WriteLine($"vantor play: progress was not saved: {prefs.SaveProblem ?? "the store did not take the last writes"}");
+            return NotSaved;
         }
         catch (StagePlayException e)
         {

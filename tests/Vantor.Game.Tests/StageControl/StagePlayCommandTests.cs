@@ -97,6 +97,59 @@ public sealed class StagePlayCommandTests : IDisposable
     }
 
     [Fact]
+    public void ResultsThatCannotBeSavedAreSaidOnStandardErrorAndInTheExitCode()
+    {
+        // A store of garbage in a data folder nothing can be written to: it can be neither moved aside nor replaced.
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        var store = Path.Combine(data, "prefs.db");
+        System.IO.File.WriteAllText(store, "not a store at all");
+        var chart = File("small.xml", SmallChart);
+        if (!Locked(data, true)) return; // nothing can make a folder unwritable here
+        try
+        {
+            var (code, output, errors) = Play("--song", "Sablet", "--difficulty", "easy", "--chart", chart, "--autoplay");
+            Assert.Equal(StagePlayCommand.NotSaved, code);
+            var r = Json(output);
+            Assert.False(r.GetProperty("saved").GetBoolean());
+            Assert.Equal(4, r.GetProperty("perfect").GetInt32());
+            var line = Assert.Single(errors.TrimEnd().Split('\n'));
+            Assert.Contains("progress was not saved", line);
+            Assert.Contains(data, line);
+        }
+        finally
+        {
+            Locked(data, false);
+        }
+        Assert.Equal("not a store at all", System.IO.File.ReadAllText(store));
+        var healthy = Play("--song", "Sablet", "--difficulty", "easy", "--chart", chart, "--autoplay");
+        Assert.Equal(("", 0), (healthy.errors, healthy.code));
+        Assert.True(Json(healthy.output).GetProperty("saved").GetBoolean());
+        Assert.Single(Directory.GetFiles(data, "prefs.db.broken-*"));
+    }
+
+    /// <summary>Makes a folder unwritable, even for root (immutable), or says it cannot.</summary>
+    private static bool Locked(string folder, bool on)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        if (Environment.UserName != "root")
+        {
+            System.IO.File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute | (on ? 0 : UnixFileMode.UserWrite));
+            return true;
+        }
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [on ? "+i" : "-i", folder]) { RedirectStandardError = true })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    [Fact]
     public void AutoPlayClearsTheWholeHardChartWithoutAMiss()
     {
         using var run = new StagePlayRun(new StagePlayOptions { Song = "Sablet", Difficulty = "hard", AutoPlay = true, DataDir = Path.Combine(dir, "data") });
