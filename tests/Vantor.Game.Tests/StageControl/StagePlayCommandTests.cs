@@ -105,7 +105,7 @@ public sealed class StagePlayCommandTests : IDisposable
         var store = Path.Combine(data, "prefs.db");
         System.IO.File.WriteAllText(store, "not a store at all");
         var chart = File("small.xml", SmallChart);
-        if (!Locked(data, true)) return; // nothing can make a folder unwritable here
+        if (!FileLock.Set(data, true)) return; // nothing can make a folder unwritable here
         try
         {
             var (code, output, errors) = Play("--song", "Sablet", "--difficulty", "easy", "--chart", chart, "--autoplay");
@@ -119,34 +119,13 @@ public sealed class StagePlayCommandTests : IDisposable
         }
         finally
         {
-            Locked(data, false);
+            FileLock.Set(data, false);
         }
         Assert.Equal("not a store at all", System.IO.File.ReadAllText(store));
         var healthy = Play("--song", "Sablet", "--difficulty", "easy", "--chart", chart, "--autoplay");
         Assert.Equal(("", 0), (healthy.errors, healthy.code));
         Assert.True(Json(healthy.output).GetProperty("saved").GetBoolean());
         Assert.Single(Directory.GetFiles(data, "prefs.db.broken-*"));
-    }
-
-    /// <summary>Makes a folder unwritable, even for root (immutable), or says it cannot.</summary>
-    private static bool Locked(string folder, bool on)
-    {
-        if (!OperatingSystem.IsLinux()) return false;
-        if (Environment.UserName != "root")
-        {
-            System.IO.File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute | (on ? 0 : UnixFileMode.UserWrite));
-            return true;
-        }
-        try
-        {
-            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [on ? "+i" : "-i", folder]) { RedirectStandardError = true })!;
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
     }
 
     [Fact]
