@@ -191,7 +191,7 @@ public class NetRequest : IOwnedOperation, IDisposable
     async Task<Outcome> FetchAsync()
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            return new Outcome(0, "Unsupported address: " + url, [], null);
+            return new Outcome(0, "Unsupported address: " + Addresses.ForLog(url), [], null);
 
         var token = TimeoutToken(out var cts);
         using var request = new HttpRequestMessage(new HttpMethod(method), uri);
