@@ -174,6 +174,7 @@ public sealed class StagePlayRun : IDisposable
             w.WriteStartObject();
             RunJson.WriteStageResults(w, engine);
             w.WriteBoolean("finished", Finished);
+            w.WriteBoolean("saved", engine.PlayerPrefs.ProgressSaved);
             w.WriteNumber("seconds", Math.Round(Host.Now, 6));
             if (player?.Error is { } error) w.WriteString("error", error.Message);
             RunJson.WriteStageDetails(w, engine, judgements, gameTimeAtStart);
@@ -191,6 +192,9 @@ public static class StagePlayCommand
 {
     public const int UsageError = 2;
     public const int RunError = 1;
+
+    /// <summary>The stage ran and its results were printed, but the store could not keep them.</summary>
+    public const int NotSaved = 3;
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
@@ -230,13 +234,17 @@ public static class StagePlayCommand
         {
             using var run = script is null ? new StagePlayRun(options) : new StagePlayRun(options, script);
             run.RunToEnd();
+            var prefs = run.Host.Engine.PlayerPrefs;
+            prefs.Save();
             output.WriteLine(run.ResultJson());
             if (run.Player?.Error is { } failed)
             {
                 errors.WriteLine($"vantor play: inputs file \"{options.InputsFile}\": {failed.Message}");
                 return RunError;
             }
-            return 0;
+            if (prefs.ProgressSaved) return 0;
+            errors.WriteLine($"vantor play: progress was not saved: {prefs.SaveProblem ?? "the store did not take the last writes"}");
+            return NotSaved;
         }
         catch (StagePlayException e)
         {

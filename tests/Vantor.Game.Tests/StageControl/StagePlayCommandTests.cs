@@ -97,6 +97,38 @@ public sealed class StagePlayCommandTests : IDisposable
     }
 
     [Fact]
+    public void ResultsThatCannotBeSavedAreSaidOnStandardErrorAndInTheExitCode()
+    {
+        // A store of garbage in a data folder nothing can be written to: it can be neither moved aside nor replaced.
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        var store = Path.Combine(data, "prefs.db");
+        System.IO.File.WriteAllText(store, "not a store at all");
+        var chart = File("small.xml", SmallChart);
+        if (!FileLock.Set(data, true)) return; // nothing can make a folder unwritable here
+        try
+        {
+            var (code, output, errors) = Play("--song", "Sablet", "--difficulty", "easy", "--chart", chart, "--autoplay");
+            Assert.Equal(StagePlayCommand.NotSaved, code);
+            var r = Json(output);
+            Assert.False(r.GetProperty("saved").GetBoolean());
+            Assert.Equal(4, r.GetProperty("perfect").GetInt32());
+            var line = Assert.Single(errors.TrimEnd().Split('\n'));
+            Assert.Contains("progress was not saved", line);
+            Assert.Contains(data, line);
+        }
+        finally
+        {
+            FileLock.Set(data, false);
+        }
+        Assert.Equal("not a store at all", System.IO.File.ReadAllText(store));
+        var healthy = Play("--song", "Sablet", "--difficulty", "easy", "--chart", chart, "--autoplay");
+        Assert.Equal(("", 0), (healthy.errors, healthy.code));
+        Assert.True(Json(healthy.output).GetProperty("saved").GetBoolean());
+        Assert.Single(Directory.GetFiles(data, "prefs.db.broken-*"));
+    }
+
+    [Fact]
     public void AutoPlayClearsTheWholeHardChartWithoutAMiss()
     {
         using var run = new StagePlayRun(new StagePlayOptions { Song = "Sablet", Difficulty = "hard", AutoPlay = true, DataDir = Path.Combine(dir, "data") });
