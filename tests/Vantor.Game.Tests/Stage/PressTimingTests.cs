@@ -1,3 +1,4 @@
+using Vantor.Engine.Timeline;
 using Vantor.Game.Stage;
 
 namespace Vantor.Game.Tests.Stage;
@@ -47,5 +48,39 @@ public class PressTimingTests
         h.StepUntil(h.timelineStart + 4);
         Assert.Equal(6, h.judgements.Count);
         Assert.All(h.judgements, j => Assert.InRange(j.offset, -1e-3, 1e-3));
+    }
+}
+
+public class LaneGuardTests
+{
+    // A lane makes one item per 0.04 s of the song. Frame times used to decide it, so notes 0.04 s apart
+    // in the music fell in the same frame and were lost without a word.
+    [Theory]
+    [InlineData(30, 0.04, 40, 0)]
+    [InlineData(60, 0.04, 40, 0)]
+    [InlineData(144, 0.05, 30, 0)]
+    [InlineData(60, 0.02, 40, 20)]
+    public void ItemsAreGuardedOnTheirOwnSamplesAndEveryDropIsLogged(int fps, double gap, int count, int dropped)
+    {
+        using var h = new StageHarness(fps);
+        var events = new List<ChartEvent>();
+        for (var i = 0; i < count; i++) events.Add(h.Add("Ball", 0.5 + i * gap, 1));
+        var spawns = h.RecordSpawns(0.5 + count * gap + 0.2);
+        Assert.Equal(count - dropped, spawns.Count);
+        var logged = h.Engine.Log.Lines.Where(l => l.Contains("not made")).ToList();
+        Assert.Equal(dropped, logged.Count);
+        // Each drop names its sample: the odd ones of a run at half the guard.
+        for (var i = 1; i < count && dropped > 0; i += 2)
+            Assert.Contains(logged, l => l.Contains($"at sample {events[i].startSample} "));
+    }
+
+    [Fact]
+    public void NotesAtTheGuardArriveInTheirOwnOrderAndTime()
+    {
+        using var h = new StageHarness(30);
+        for (var i = 0; i < 10; i++) h.Add("Ball", 0.5 + i * 0.04, 1);
+        var spawns = h.RecordSpawns(1.2);
+        var due = spawns.Select(s => (double)s.ball.arrive_time).ToList();
+        for (var i = 1; i < due.Count; i++) Assert.Equal(0.04, due[i] - due[i - 1], 3);
     }
 }
