@@ -83,6 +83,48 @@ public sealed class SkillGenerator : GameBehaviour
 
     protected override void Update() => RearmHoldLanes();
 
+    // The song's time as heard, read once a frame.
+    private int songTimeFrame = -1;
+    private double songTime, pastEnd, heardAtEnd;
+    private bool timelineStarted, timelineEnded;
+
+    /// <summary>
+    /// Seconds into the chart's song as the timeline plays it (notes are made as it passes their events and are
+    /// due <c>DelayTime</c> later), read from the smooth audio clock once a frame. Past the song's end it runs on
+    /// with the audio clock, so the last notes still come in; it stands still while the timeline is paused.
+    /// </summary>
+    public double SongTime
+    {
+        get
+        {
+            if (songTimeFrame == Time.frameCount) return songTime;
+            songTimeFrame = Time.frameCount;
+            var tl = musicController;
+            if (tl == null) return songTime = 0;
+            var t = tl.timeAsDouble;
+            var clip = tl.clip;
+            if (tl.isPlaying)
+            {
+                timelineStarted = true;
+                timelineEnded = false;
+                pastEnd = 0;
+            }
+            else if (!timelineEnded && timelineStarted && !tl.isPaused && clip != null && t >= clip.length - 1.0 / clip.frequency)
+            {
+                timelineEnded = true;
+                heardAtEnd = Audio.heardTime;
+            }
+            if (timelineEnded && clip != null)
+            {
+                var heard = Audio.heardTime;
+                if (!tl.isPaused && Time.timeScale > 0) pastEnd += heard - heardAtEnd;
+                heardAtEnd = heard;
+                t = clip.length + pastEnd;
+            }
+            return songTime = t;
+        }
+    }
+
     private int CurrentSample => musicController != null ? musicController.timeSamples : 0;
 
     private void RearmHoldLanes()
@@ -145,7 +187,11 @@ public sealed class SkillGenerator : GameBehaviour
         var late = Lateness(e);
         var item = Instantiate(template, new Vector3(point_x + (Settings.DelayTime - late) * speed, y, 0), Vector3.Zero);
         var ball = item.GetComponent<SkillBall>();
-        if (ball != null) ball.SetDue(Time.time - late + Settings.DelayTime);
+        if (ball != null)
+        {
+            ball.SetDue(Time.time - late + Settings.DelayTime);
+            ball.FollowSong(this, ItemSample(e) / (double)SampleRate + Settings.DelayTime, point_x);
+        }
         return item;
     }
 

@@ -66,7 +66,29 @@ public sealed class point_in_self_build_scene : GameBehaviour
 
     protected override void Start() => FitTrigger();
 
-    protected override void FixedUpdate() => FitTrigger();
+    protected override void FixedUpdate()
+    {
+        FollowClampedFrame();
+        FitTrigger();
+    }
+
+    private int clampSeenFrame = -1;
+
+    /// <summary>
+    /// A frame longer than the game clock's cap moves the song (and the notes' due times, which follow it) further
+    /// than the game clock: stored press times move back by the difference, so they keep their place in the song.
+    /// </summary>
+    private void FollowClampedFrame()
+    {
+        if (clampSeenFrame == Time.frameCount) return;
+        clampSeenFrame = Time.frameCount;
+        var lost = Time.unscaledDeltaTime * Time.timeScale - Time.deltaTime;
+        if (lost <= 1e-6f) return;
+        click_time -= lost;
+        jump_pass_time -= lost;
+        for (var i = 0; i < autoPressDue.Count; i++) autoPressDue[i] -= lost;
+        for (var i = 0; i < autoJumpDue.Count; i++) autoJumpDue[i] -= lost;
+    }
 
     private void FitTrigger()
     {
@@ -81,6 +103,7 @@ public sealed class point_in_self_build_scene : GameBehaviour
 
     protected override void Update()
     {
+        FollowClampedFrame();
         var s = Settings;
         var top = IsTop;
         var lane = top ? s.keycode_control_to_up : s.keycode_control_to_down;

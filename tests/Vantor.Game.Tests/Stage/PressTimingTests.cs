@@ -1,3 +1,4 @@
+using Vantor.Game.Scenes;
 using Vantor.Engine.Timeline;
 using Vantor.Game.Stage;
 
@@ -82,5 +83,66 @@ public class LaneGuardTests
         var spawns = h.RecordSpawns(1.2);
         var due = spawns.Select(s => (double)s.ball.arrive_time).ToList();
         for (var i = 1; i < due.Count; i++) Assert.Equal(0.04, due[i] - due[i - 1], 3);
+    }
+}
+
+public class SongPlacementTests
+{
+    // The harness's song clock runs with real (unscaled) time, so a note of an event at E seconds is due when
+    // the timeline has played E + DelayTime: real time timelineStart + E + 2, plus any time spent paused.
+    private static void Stall(StageHarness h, double seconds) => h.Engine.Frame(seconds);
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void ANoteStaysWithTheSongThroughLongFramesAndAPause(bool stalls, bool pause)
+    {
+        using var h = new StageHarness();
+        var e = h.Add("Ball", 0.5, 1);
+        var note = h.WaitForNote();
+        if (stalls)
+        {
+            Stall(h, 0.35);
+            Stall(h, 0.27);
+        }
+        var paused = 0.0;
+        if (pause)
+        {
+            h.Engine.Time.timeScale = 0;
+            h.player.audioSource.Pause();
+            var from = h.host.Now;
+            h.host.StepSeconds(0.8);
+            if (stalls) Stall(h, 0.4);
+            paused = h.host.Now - from;
+            h.Engine.Time.timeScale = 1;
+            h.player.audioSource.UnPause();
+        }
+        var due = h.timelineStart + e.startSample / (double)StageHarness.Rate + h.Settings.DelayTime + paused;
+        // Where the note stands when the song is a little before its due time, and a press at the due time.
+        h.host.RunUntil(() => h.host.Now >= due - 0.1, 10);
+        var ahead = due - h.host.Now;
+        Assert.Equal(StageScene.PointX + ahead * h.Settings.BallSpeed, note.transform.position.X, 2);
+        h.host.Input.Press(due, "h").Release(due + 0.05, "h");
+        h.host.RunUntil(() => h.judgements.Count > 0, 2);
+        var j = Assert.Single(h.judgements);
+        Assert.Equal(JudgementResult.Perfect, j.result);
+        Assert.InRange(j.offset, -0.001, 0.001);
+    }
+
+    [Fact]
+    public void NotesDuePastTheSongsEndStillComeIn()
+    {
+        using var h = new StageHarness();
+        // The song is 30 s long; this note is due 1.5 s after it ends.
+        var e = h.Add("Ball", 29.5, 1);
+        var due = h.timelineStart + e.startSample / (double)StageHarness.Rate + h.Settings.DelayTime;
+        h.host.RunUntil(() => h.host.Now >= due - 0.2, 40);
+        var note = Assert.Single(h.Notes(), n => n.CompareTag("SkillBall"));
+        Assert.Equal(StageScene.PointX + (due - h.host.Now) * h.Settings.BallSpeed, note.transform.position.X, 2);
+        h.host.Input.Press(due, "h").Release(due + 0.05, "h");
+        h.host.RunUntil(() => h.judgements.Count > 0, 2);
+        Assert.Equal(JudgementResult.Perfect, Assert.Single(h.judgements).result);
     }
 }
