@@ -44,15 +44,18 @@ public sealed class StageInputScript : IInputSource
         while (next < keys.Count && keys[next].At <= now)
         {
             var k = keys[next];
+            // Each change carries its scripted time, so it is judged at that time, not at its frame's.
             if (k.Press)
             {
                 state.keysHeld.Add(k.Key);
                 pressedThisFrame.Add(k.Key);
+                state.events.Add(InputEvent.Key(origin + k.At, k.Key, true));
             }
             else
             {
                 if (pressedThisFrame.Contains(k.Key)) break;
                 state.keysHeld.Remove(k.Key);
+                state.events.Add(InputEvent.Key(origin + k.At, k.Key, false));
             }
             next++;
         }
