@@ -187,6 +187,7 @@ public sealed class SceneRun : IDisposable
         {
             w.WriteStartObject();
             w.WriteBoolean("finished", Finished);
+            w.WriteBoolean("saved", engine.PlayerPrefs.ProgressSaved);
             w.WriteNumber("seconds", Math.Round(Host.Now, 6));
             if (Error is not null) w.WriteString("error", Error.Message);
             RunJson.WriteScenes(w, engine);
@@ -213,6 +214,9 @@ public static class SceneRunCommand
 {
     public const int UsageError = 2;
     public const int RunError = 1;
+
+    /// <summary>The run went through and its JSON was printed, but the store could not keep what it wrote.</summary>
+    public const int NotSaved = StagePlayCommand.NotSaved;
 
     public const string Usage =
         "Usage: vantor run [--scene NAME] [--script FILE] [--data-dir DIR] [--fps N] [--max-seconds S]\n" +
@@ -337,6 +341,8 @@ public static class SceneRunCommand
             using var run = new SceneRun(options, register);
             if (script is not null) run.Play(script);
             run.RunToEnd();
+            var prefs = run.Prefs;
+            prefs.Save();
             var json = run.Json();
             if (options.OutFile is { } outFile)
             {
@@ -357,7 +363,9 @@ public static class SceneRunCommand
                 errors.WriteLine($"vantor run: script \"{options.ScriptFile}\": {failed.Message}");
                 return RunError;
             }
-            return 0;
+            if (prefs.ProgressSaved) return 0;
+            errors.WriteLine($"vantor run: progress was not saved: {prefs.SaveProblem ?? "the store did not take the last writes"}");
+            return NotSaved;
         }
         catch (SceneRunException e)
         {

@@ -208,6 +208,26 @@ public sealed class SceneRunTests : IDisposable
     }
 
     [Fact]
+    public void ARunWhoseStoreCannotKeepItsWritesSaysSoAfterItsJson()
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "prefs.db"), "not a store at all");
+        var script = ScriptFile("0.1 click \"ADD\"\n");
+        if (!FileLock.Set(dataDir, true)) return; // nothing can make a folder unwritable here
+        try
+        {
+            var (code, stdout, stderr) = Command("--scene", Probe, "--script", script, "--data-dir", dataDir);
+            Assert.Equal(SceneRunCommand.NotSaved, code);
+            Assert.False(JsonDocument.Parse(stdout).RootElement.GetProperty("saved").GetBoolean());
+            Assert.Contains("progress was not saved", stderr);
+        }
+        finally
+        {
+            FileLock.Set(dataDir, false);
+        }
+    }
+
+    [Fact]
     public void WithoutAScriptTheSceneRunsToTheClockAndTheJsonCanGoToAFile()
     {
         var outFile = Path.Combine(dataDir, "out.json");
