@@ -184,7 +184,7 @@ public static class StageControlHud
     /// <summary>Under the skill meter in the top left corner, above the lane halves so a touch there is the button's.</summary>
     private static Button Overclock(GameObject root, Func<string, Sprite?> S)
     {
-        var button = UIBuilder.CreateButton(root, "overclock_button", "OVERCLOCK", Vector2.Zero, new Vector2(200, 52), S("Image/UI/button"));
+        var button = UIBuilder.CreateButton(root, "overclock_button", "OVERCLOCK", Vector2.Zero, new Vector2(220, 48), S("Image/UI/button"));
         Corner(button.GetComponent<RectTransform>()!, new Vector2(0, 1), new Vector2(24, -64));
         button.GetComponentInChildren<Text>()!.color = TextColour;
         button.gameObject.SetActive(false);

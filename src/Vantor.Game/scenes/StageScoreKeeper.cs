@@ -122,13 +122,13 @@ public static class StageScoreKeeper
         pulse.enabled = false;
         keeper.skillBar = bar;
 
-        // Under the meter while the overclock runs.
+        // Under the meter while the overclock runs, where the manual overclock button sits before it.
         var badge = Child(root, "overclock_badge");
-        Corner(badge, new Vector2(0, 1), new Vector2(24, -60), new Vector2(220, 40));
+        Corner(badge, new Vector2(0, 1), new Vector2(24, -64), new Vector2(220, 48));
         var badgeImg = badge.gameObject.AddComponent<Image>();
         badgeImg.color = new Color(0.08f, 0.07f, 0.2f, 0.8f);
         badgeImg.raycastTarget = false;
-        var badgeText = Label(badge, "overclock_badge_text", new Vector2(220, 40), 24, TextAnchor.MiddleCenter);
+        var badgeText = Label(badge, "overclock_badge_text", new Vector2(220, 48), 24, TextAnchor.MiddleCenter);
         badgeText.color = Color.FromHex("#3FE0F0");
         badgeText.fontStyle = FontStyle.Bold;
         badge.gameObject.SetActive(false);

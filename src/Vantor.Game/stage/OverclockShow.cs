@@ -35,6 +35,10 @@ public sealed class OverclockShow : GameBehaviour
         // While the overclock runs the badge takes the button's place.
         var shown = Settings.is_manual_bullet_time && !running;
         if (overclock_button.gameObject.activeSelf != shown) overclock_button.gameObject.SetActive(shown);
-        overclock_button.interactable = keeper != null && keeper.curSkill >= keeper.maxSkill;
+        var ready = keeper != null && keeper.curSkill >= keeper.maxSkill;
+        overclock_button.interactable = ready;
+        // The label dims with its button until the meter is full.
+        if (overclock_button.GetComponentInChildren<Text>() is { } label && label.color.a != (ready ? 1f : 0.4f))
+            label.color = label.color with { a = ready ? 1f : 0.4f };
     }
 }
