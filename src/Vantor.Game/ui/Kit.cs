@@ -247,7 +247,7 @@ public static class Kit
             check.color = Palette.Cyan;
             check.sprite = S(parent, CheckSprite);
         }
-        if (toggle.GetComponentInChildren<Text>() is { } text)
+        if (toggle.GetComponentInChildren<Text>(true) is { } text)
         {
             text.color = Palette.Text;
             text.fontSize = TypeScale.Body;

@@ -39,15 +39,17 @@ public sealed class MenuNavigator : Behaviour
         if (suspended?.Invoke() == true) return;
         if (Input.GetMouseButtonDown(0) || Input.touchCount > 0) ringShown = false;
         var top = TopModal();
+        if (top?.capturesKeys?.Invoke() == true) return;
+        var keeps = top?.keepsKeys?.Invoke() == true;
 
-        if (Pressed(KeyCode.Escape, KeyCode.PadB))
+        if (keeps ? Input.GetKeyDown(KeyCode.Escape) : Pressed(KeyCode.Escape, KeyCode.PadB))
         {
             if (top is not null) top.RequestClose();
             else if (escape?.Invoke() != true) back?.Invoke();
             Events.SetSelectedGameObject(null);
             return;
         }
-        if (top?.keepsKeys?.Invoke() == true) return;
+        if (keeps) return;
 
         if (Input.GetKeyDown(KeyCode.Tab))
         {

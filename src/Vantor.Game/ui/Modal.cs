@@ -15,8 +15,10 @@ public sealed class Modal : Behaviour
     public Text? title;
     /// <summary>What closing does; hiding when unset.</summary>
     public Action? close;
-    /// <summary>While true, Escape leaves this modal alone (a key is being captured, a practice listens to keys).</summary>
+    /// <summary>While true, only the keyboard's Escape reaches the menu (a practice listens to the lane keys).</summary>
     public Func<bool>? keepsKeys;
+    /// <summary>While true, no key at all reaches the menu (a key is being captured).</summary>
+    public Func<bool>? capturesKeys;
 
     public bool isOpen => gameObject.activeInHierarchy;
 
