@@ -16,6 +16,10 @@ public enum KeyCode
     F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     RightShift = 303, LeftShift, RightControl, LeftControl, RightAlt, LeftAlt,
     Mouse0 = 323, Mouse1, Mouse2,
+    // Gamepad buttons and the left stick's four directions, held like keys.
+    PadA = 400, PadB, PadX, PadY, PadStart, PadBack, PadLB, PadRB,
+    PadDpadLeft, PadDpadRight, PadDpadUp, PadDpadDown,
+    PadLeftStickUp, PadLeftStickDown, PadLeftStickLeft, PadLeftStickRight,
 }
 
 /// <summary>The names by which the game's settings and bindings speak of keys ("a", "space", "left shift").</summary>
@@ -45,6 +49,12 @@ public static class KeyNames
             (";", KeyCode.Semicolon), ("'", KeyCode.Quote), (",", KeyCode.Comma), (".", KeyCode.Period), ("/", KeyCode.Slash),
             ("\\", KeyCode.Backslash), ("`", KeyCode.BackQuote), ("[.]", KeyCode.KeypadPeriod), ("[/]", KeyCode.KeypadDivide),
             ("[*]", KeyCode.KeypadMultiply), ("[-]", KeyCode.KeypadMinus), ("[+]", KeyCode.KeypadPlus), ("equals", KeyCode.KeypadEquals),
+            ("pad.a", KeyCode.PadA), ("pad.b", KeyCode.PadB), ("pad.x", KeyCode.PadX), ("pad.y", KeyCode.PadY),
+            ("pad.start", KeyCode.PadStart), ("pad.back", KeyCode.PadBack), ("pad.lb", KeyCode.PadLB), ("pad.rb", KeyCode.PadRB),
+            ("pad.dpad_left", KeyCode.PadDpadLeft), ("pad.dpad_right", KeyCode.PadDpadRight), ("pad.dpad_up", KeyCode.PadDpadUp),
+            ("pad.dpad_down", KeyCode.PadDpadDown), ("pad.left_stick_up", KeyCode.PadLeftStickUp),
+            ("pad.left_stick_down", KeyCode.PadLeftStickDown), ("pad.left_stick_left", KeyCode.PadLeftStickLeft),
+            ("pad.left_stick_right", KeyCode.PadLeftStickRight),
         })
             d[name] = code;
         return d;

@@ -2,9 +2,9 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.Timeline;
 using Vantor.Engine.UI;
-using static Vantor.Game.Scenes.PanelWidgets;
 using Vantor.Game.SettingsPages;
 using Vantor.Game.Stage;
+using Vantor.Game.Ui;
 
 namespace Vantor.Game.Scenes;
 
@@ -17,11 +17,14 @@ public sealed class CalibrationPanelObjects : Behaviour
     public AudioSource music = null!;
     public Button open = null!, back = null!, plus = null!, minus = null!, clear = null!, tapArea = null!;
     public Slider pointSlider = null!, textSlider = null!;
+    /// <summary>The key page, whose capture must end before the practice reads the lane keys.</summary>
+    public CustomButtonManager? keys;
     public bool isOpen;
 
     public void Open()
     {
         if (isOpen) return;
+        keys?.Leave();
         isOpen = true;
         gameObject.SetActive(true);
         world.SetActive(true);
@@ -94,10 +97,6 @@ public static class CalibrationPanel
     /// <summary>The lane on the panel: its height, the canvas x of the marker at zero offset, and its scale.</summary>
     public const float LaneY = 80f, LaneX = -300f, PixelsPerUnit = 40f;
 
-    private static readonly Color Indigo = Color.FromHex("#141233"), Cyan = Color.FromHex("#3FE0F0"),
-        Magenta = Color.FromHex("#FF4FA3"), TextWhite = Color.FromHex("#F4F6FF"), Violet = Color.FromHex("#2B2163");
-
-    private static Color Dim(Color c, float a) => new(c.r, c.g, c.b, a);
 
     /// <param name="overlay">The settings overlay the panel covers.</param>
     /// <param name="buttonParent">Where the CALIBRATE button goes.</param>
@@ -142,73 +141,62 @@ public static class CalibrationPanel
         adjust.background_music = musicObj;
         adjust.background_music_generator = timeline;
 
-        // The panel.
-        var panel = UIBuilder.CreateStretched(overlay, "calibration_panel");
-        var shade = panel.gameObject.AddComponent<Image>();
-        shade.color = Dim(Indigo, 0.85f);
-        shade.raycastTarget = true;
+        // The panel: a modal of its own over the settings, opaque enough that nothing of them shows through.
+        var modal = Kit.Modal(overlay, "calibration_panel", new Vector2(1040, 640), "CALIBRATION", opacity: 0.97f);
+        var panelRoot = modal.gameObject;
+        var glass = modal.panel.gameObject;
         // Tapping anywhere on the panel outside its controls counts as a hit.
-        var tap = UIBuilder.CreateButton(panel.gameObject, "tap_area", null, Vector2.Zero, new Vector2(1280, 720));
+        var tap = Kit.HitArea(glass, "tap_area", new Vector2(1040, 640));
         tap.GetComponent<RectTransform>()!.Stretch();
-        tap.targetGraphic!.color = new Color(0, 0, 0, 0);
-        tap.transition = Transition.None;
         tap.gameObject.AddComponent<EventTrigger>().Add(EventTriggerType.PointerDown, _ => adjust.touch_click());
+        var back = Kit.Button(glass, "back", "BACK", new Vector2(150, 44)).Anchor(Place.TopRight, new Vector2(-24, -18));
+        Kit.Label(glass, "hint", "Tap, or press a lane key, as each note reaches the marker.", TypeScale.Body, Palette.Quiet,
+            TextAnchor.MiddleCenter, new Vector2(800, 28), new Vector2(0, 226));
 
-        Label(panel.gameObject, "title", "CALIBRATION", new Vector2(-300, 300), new Vector2(320, 44), 30, TextAnchor.MiddleLeft);
-        Label(panel.gameObject, "hint", "Tap, or press a lane key, as each note reaches the marker.", new Vector2(0, 250),
-            new Vector2(800, 28), 16, TextAnchor.MiddleCenter, Dim(TextWhite, 0.7f));
-        var back = GlassButton(panel.gameObject, "back", "BACK", new Vector2(440, 300), new Vector2(150, 44), res);
+        var pointSlider = OffsetSlider(glass, "slider_with_point", 160);
 
         // The lane: canvas x LaneX is the marker's place at zero offset; notes come in from the right.
-        var lane = UIBuilder.CreateRect(panel.gameObject, "lane", new Vector2(0, LaneY), new Vector2(720, 60));
+        var lane = Kit.Box(glass, "lane", new Vector2(720, 60), new Vector2(0, LaneY));
         lane.gameObject.AddComponent<RectMask2D>();
-        var laneLine = UIBuilder.CreateImage(lane.gameObject, "lane_line", Vector2.Zero, new Vector2(720, 2), Dim(Cyan, 0.4f));
-        laneLine.raycastTarget = false;
-        var markerImage = UIBuilder.CreateImage(lane.gameObject, "judge_marker", new Vector2(LaneX, 0), new Vector2(8, 56), Magenta);
-        markerImage.raycastTarget = false;
+        Kit.Picture(lane.gameObject, "lane_line", new Vector2(720, 2), null, Palette.Dim(Palette.Cyan, 0.4f));
+        var markerImage = Kit.Picture(lane.gameObject, "judge_marker", new Vector2(8, 56), null, Palette.Magenta, new Vector2(LaneX, 0));
         adjust.canvas_origin_x = LaneX;
         adjust.pixels_per_unit = PixelsPerUnit;
-        var view = panel.gameObject.AddComponent<CalibrationLaneView>();
+        var view = panelRoot.AddComponent<CalibrationLaneView>();
         view.adjust = adjust;
         view.lane = lane;
         view.marker = markerImage;
         view.noteSprite = res.Load<Sprite>("Image/Notes/alt_bottom_0");
 
-        var floatText = Label(panel.gameObject, "offset_text", "", new Vector2(0, LaneY + 0.45f * PixelsPerUnit + 20), new Vector2(160, 32), 22, TextAnchor.MiddleCenter, Cyan);
+        var floatText = Kit.Label(glass, "offset_text", "", TypeScale.Heading - 2, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(160, 32),
+            new Vector2(0, LaneY + 0.45f * PixelsPerUnit + 20));
         floatText.gameObject.SetActive(false);
         adjust.show_offset_text_mesh = floatText;
-        adjust.offset_text_parent = panel;
+        adjust.offset_text_parent = glass.GetComponent<RectTransform>();
 
-        Label(panel.gameObject, "caption_average", "AVERAGE", new Vector2(-300, 0), new Vector2(160, 30), 18, TextAnchor.MiddleLeft);
-        adjust.average_value_text = Label(panel.gameObject, "average", "+0MS", new Vector2(-140, 0), new Vector2(140, 30), 22, TextAnchor.MiddleLeft, Cyan);
-        var clear = GlassButton(panel.gameObject, "clear", "CLEAR", new Vector2(160, 0), new Vector2(120, 40), res);
+        var averageRow = Kit.Row(glass, "average_row", new Vector2(640, 40), spacing: 16, at: new Vector2(0, -6)).gameObject;
+        Kit.Label(averageRow, "caption_average", "AVERAGE", TypeScale.Body, Palette.Text, box: new Vector2(200, 30));
+        adjust.average_value_text = Kit.Label(averageRow, "average", "+0ms", TypeScale.Heading - 2, Palette.Cyan, box: new Vector2(200, 30));
+        var clear = Kit.Button(averageRow, "clear", "CLEAR", new Vector2(120, 40));
         clear.onClick.AddListener(adjust.clear_average_count);
 
-        Slider OffsetSlider(string name, float y)
-        {
-            var s = UIBuilder.CreateSlider(panel.gameObject, name, new Vector2(0, y), new Vector2(560, 16), -300, 300, 0);
-            s.wholeNumbers = true;
-            if (s.fillRect?.GetComponent<Image>() is { } fill) fill.color = Cyan;
-            if (s.transform.Find("Background")?.gameObject.GetComponent<Image>() is { } track) track.color = Dim(Violet, 1f);
-            if (s.handleRect?.GetComponent<Image>() is { } handle) handle.color = TextWhite;
-            return s;
-        }
-        var pointSlider = OffsetSlider("slider_with_point", 150);
-        var textSlider = OffsetSlider("slider_with_text", -60);
+        var textSlider = OffsetSlider(glass, "slider_with_text", -70);
         adjust.slider_with_point = pointSlider;
         adjust.slider_with_text = textSlider;
         pointSlider.onValueChanged.AddListener(_ => adjust.slider_with_point_change_judge_offset());
         textSlider.onValueChanged.AddListener(_ => adjust.slider_with_text_change_judge_offset());
-        Label(panel.gameObject, "caption_offset", "JUDGE OFFSET", new Vector2(-300, -110), new Vector2(200, 30), 18, TextAnchor.MiddleLeft);
-        var minus = GlassButton(panel.gameObject, "minus", "−", new Vector2(-90, -110), new Vector2(50, 40), res);
-        adjust.judge_offset_value_text = Label(panel.gameObject, "offset_value", "+0ms", new Vector2(0, -110), new Vector2(110, 36), 22, TextAnchor.MiddleCenter, Cyan);
-        var plus = GlassButton(panel.gameObject, "plus", "+", new Vector2(90, -110), new Vector2(50, 40), res);
+        var offsetRow = Kit.Row(glass, "offset_row", new Vector2(640, 40), spacing: 16, at: new Vector2(0, -130)).gameObject;
+        Kit.Label(offsetRow, "caption_offset", "JUDGE OFFSET", TypeScale.Body, Palette.Text, box: new Vector2(200, 30));
+        var minus = Kit.Button(offsetRow, "minus", "−", new Vector2(50, 40));
+        adjust.judge_offset_value_text = Kit.Label(offsetRow, "offset_value", "+0ms", TypeScale.Heading - 2, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(110, 36));
+        var plus = Kit.Button(offsetRow, "plus", "+", new Vector2(50, 40));
         minus.onClick.AddListener(adjust.button_minus_judge_offset);
         plus.onClick.AddListener(adjust.button_add_judge_offset);
-        Label(panel.gameObject, "sign_hint", "+ early   − late", new Vector2(0, -160), new Vector2(400, 24), 14, TextAnchor.MiddleCenter, Dim(Magenta, 0.8f));
+        Kit.Label(glass, "sign_hint", "+ early   − late", TypeScale.Small, Palette.Dim(Palette.Magenta, 0.9f), TextAnchor.MiddleCenter,
+            new Vector2(400, 24), new Vector2(0, -180));
 
-        var open = GlassButton(buttonParent, "calibrate", "CALIBRATE", new Vector2(210, 245), new Vector2(180, 44), res);
-        var objects = panel.gameObject.AddComponent<CalibrationPanelObjects>();
+        var open = Kit.Button(buttonParent, "calibrate", "CALIBRATE", new Vector2(180, 44)).Anchor(Place.TopRight, new Vector2(-190, -18));
+        var objects = panelRoot.AddComponent<CalibrationPanelObjects>();
         objects.adjust = adjust;
         objects.world = world;
         objects.timeline = timeline;
@@ -223,11 +211,17 @@ public static class CalibrationPanel
         objects.textSlider = textSlider;
         open.onClick.AddListener(objects.Open);
         back.onClick.AddListener(objects.Close);
+        modal.close = objects.Close;
+        // The practice reads the lane keys, which may be Space, Enter's neighbours or pad buttons.
+        modal.keepsKeys = () => true;
 
         judgeObj.SetActive(true);
         world.SetActive(false);
-        panel.gameObject.SetActive(false);
+        panelRoot.SetActive(false);
         return objects;
     }
+
+    private static Slider OffsetSlider(GameObject parent, string name, float y) =>
+        Kit.Slider(parent, name, new Vector2(560, 16), -300, 300, 0, wholeNumbers: true, at: new Vector2(0, y));
 
 }

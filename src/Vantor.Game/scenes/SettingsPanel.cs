@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using static Vantor.Game.Scenes.PanelWidgets;
 using Vantor.Game.SettingsPages;
+using Vantor.Game.Ui;
 
 namespace Vantor.Game.Scenes;
 
@@ -20,6 +20,7 @@ public sealed class SettingsPanelObjects
     public required Toggle mute, manualKeys, manualTouch, leftRight;
     public required Button[] fpsButtons, upSlots, downSlots, tabs;
     public required CalibrationPanelObjects calibration;
+    public required Modal modal;
     public required Button bulletSlot, keysDone, hitPrev, hitNext, lockOn, lockOff, earlyOn, earlyOff, standard, pro, close;
 
     public void Open() => root.SetActive(true);
@@ -32,19 +33,15 @@ public sealed class SettingsPanelObjects
 }
 
 /// <summary>
-/// Builds the settings as one dark-glass overlay on a canvas: side tabs for sound, display and controls (the
-/// key bindings on desktop, the touch layout on phones) over a page that scrolls to the chosen tab, and a
-/// Close button. The overlay starts hidden; <see cref="SettingsPanelObjects.Open"/> shows it.
+/// Builds the settings as a modal on a canvas: side tabs for sound, display and controls (the key bindings on
+/// desktop, the touch layout on phones) beside a page that scrolls to the chosen tab, with CALIBRATE and CLOSE in
+/// the panel's title bar. It starts hidden; <see cref="SettingsPanelObjects.Open"/> shows it.
 /// </summary>
 public static class SettingsPanel
 {
-    private static readonly Color Indigo = Color.FromHex("#141233"), Violet = Color.FromHex("#2B2163"), Cyan = Color.FromHex("#3FE0F0"),
-        Magenta = Color.FromHex("#FF4FA3"), TextWhite = Color.FromHex("#F4F6FF"), TabText = Color.FromHex("#7A6FF0");
-
-    private static Color Dim(Color c, float a) => new(c.r, c.g, c.b, a);
-
     /// <summary>Height of one page section; the tabs scroll by this much.</summary>
     private const float Section = VolumeManager.TabSpacing;
+    private static readonly Vector2 RowSize = new(680, 44);
 
     public static SettingsPanelObjects Build(GameObject canvas)
     {
@@ -52,21 +49,27 @@ public static class SettingsPanel
         var prefs = engine.PlayerPrefs;
         var res = engine.Resources;
 
-        var overlay = UIBuilder.CreateStretched(canvas, "settings_panel");
-        var shade = overlay.gameObject.AddComponent<Image>();
-        shade.color = Dim(Indigo, 0.7f);
-        shade.raycastTarget = true; // nothing under the panel reacts while it is open
-        var glass = UIBuilder.CreateImage(overlay.gameObject, "glass", Vector2.Zero, new Vector2(980, 560), Dim(Indigo, 0.92f));
-        Outline(glass.rectTransform, Dim(Cyan, 0.8f));
-        var title = Label(glass.gameObject, "title", "SETTINGS", new Vector2(-300, 245), new Vector2(320, 44), 30, TextAnchor.MiddleLeft);
-        title.fontStyle = FontStyle.Bold;
-        var close = GlassButton(glass.gameObject, "close", "CLOSE", new Vector2(390, 245), new Vector2(150, 44), res);
+        var modal = Kit.Modal(canvas, "settings_panel", new Vector2(980, 560), "SETTINGS");
+        var overlay = modal.gameObject;
+        var glass = modal.panel.gameObject;
+        var close = Kit.Button(glass, "close", "CLOSE", new Vector2(150, 44)).Anchor(Place.TopRight, new Vector2(-24, -18));
 
         // The window the pages scroll through; section i is in view when the page sits at -531 + 266 i.
-        var window = UIBuilder.CreateRect(glass.gameObject, "page_window", new Vector2(150, -20), new Vector2(680, Section));
+        var window = Kit.Box(glass, "page_window", new Vector2(680, Section), new Vector2(150, -20));
         window.gameObject.AddComponent<RectMask2D>();
         var page = UIBuilder.CreateRect(window.gameObject, "page", new Vector2(0, -531), new Vector2(720, Section));
-        RectTransform SectionAt(int i, string name) => UIBuilder.CreateRect(page.gameObject, name, new Vector2(0, 531 - Section * i), new Vector2(720, Section));
+        GameObject SectionAt(int i, string name)
+        {
+            var rt = UIBuilder.CreateRect(page.gameObject, name, new Vector2(0, 531 - Section * i), new Vector2(720, Section));
+            return Kit.Column(rt.gameObject, "rows", new Vector2(700, Section), spacing: 14, padding: 14).gameObject;
+        }
+        // One line of a page: a caption at the left, then the row's controls one after another.
+        GameObject Line(GameObject section, string name, string caption, Color? tint = null)
+        {
+            var row = Kit.Row(section, name, RowSize, spacing: 12).gameObject;
+            Kit.Label(row, "caption_" + name, caption, TypeScale.Body, tint ?? Palette.Text, box: new Vector2(190, 30));
+            return row;
+        }
 
         var audioSection = SectionAt(0, "sound");
         var displaySection = SectionAt(1, "display");
@@ -75,7 +78,7 @@ public static class SettingsPanel
 
         var bgmHolder = new GameObject(engine, "bgm");
         var bgm = bgmHolder.AddComponent<BGMManager>();
-        var volume = overlay.gameObject.AddComponent<VolumeManager>();
+        var volume = overlay.AddComponent<VolumeManager>();
         volume.bgm = bgm;
         volume.scroll = page;
 
@@ -84,20 +87,19 @@ public static class SettingsPanel
         var sliders = new Slider[3];
         for (var i = 0; i < 3; i++)
         {
-            var y = 90 - i * 60;
-            Label(audioSection.gameObject, "caption_vol_" + (i + 1), names[i], new Vector2(-235, y), new Vector2(180, 30), 18, TextAnchor.MiddleLeft);
-            var slider = UIBuilder.CreateSlider(audioSection.gameObject, "slider_vol_" + (i + 1), new Vector2(40, y), new Vector2(360, 16), 0, 100, 80);
-            SkinSlider(slider);
+            var row = Line(audioSection, "vol_" + (i + 1), names[i]);
+            var slider = Kit.Slider(row, "slider_vol_" + (i + 1), new Vector2(360, 16), 0, 100, 80);
             var n = i + 1;
             slider.onValueChanged.AddListener(volume.OnValueChange);
             var press = slider.gameObject.AddComponent<EventTrigger>();
             press.Add(EventTriggerType.PointerDown, _ => volume.OnCountChange(n));
             sliders[i] = slider;
             volume.sliderList.Add(slider);
-            volume.textList.Add(Label(audioSection.gameObject, "value_vol_" + (i + 1), "80", new Vector2(280, y), new Vector2(70, 30), 20, TextAnchor.MiddleRight, Cyan));
+            volume.textList.Add(Kit.Label(row, "value_vol_" + (i + 1), "80", TypeScale.Body + 2, Palette.Cyan, TextAnchor.MiddleRight, new Vector2(70, 30)));
         }
-        var mute = Switch(audioSection.gameObject, "mute", "MUTE MENU SOUND", new Vector2(-150, -95), prefs.GetString("settings_isMute") == "1");
-        var muted = Label(audioSection.gameObject, "muted", "MUTED", new Vector2(120, -95), new Vector2(120, 30), 18, TextAnchor.MiddleLeft, Magenta);
+        var muteRow = Kit.Row(audioSection, "mute_row", RowSize, spacing: 12).gameObject;
+        var mute = Kit.Toggle(muteRow, "mute", "MUTE MENU SOUND", prefs.GetString("settings_isMute") == "1");
+        var muted = Kit.Label(muteRow, "muted", "MUTED", TypeScale.Body, Palette.Magenta, box: new Vector2(120, 30));
         volume.off = muted.gameObject;
         mute.onValueChanged.AddListener(on =>
         {
@@ -106,25 +108,23 @@ public static class SettingsPanel
         });
 
         // Display: frame rate, hit sound, lock-on marker, Early/Late.
-        var frames = displaySection.gameObject.AddComponent<target_frame_setting>();
-        Label(displaySection.gameObject, "caption_fps", "FRAME RATE", new Vector2(-235, 95), new Vector2(180, 30), 18, TextAnchor.MiddleLeft);
+        var frames = displaySection.AddComponent<target_frame_setting>();
+        var fpsRow = Line(displaySection, "fps", "FRAME RATE");
         var fps = new Button[3];
         int[] rates = { 60, 90, 120 };
         for (var i = 0; i < 3; i++)
         {
             var rate = rates[i];
-            fps[i] = GlassButton(displaySection.gameObject, "fps_" + rate, rate.ToString(), new Vector2(-40 + i * 120, 95), new Vector2(100, 40), res);
-            var marker = UIBuilder.CreateImage(fps[i].gameObject, "marker", new Vector2(0, -24), new Vector2(70, 4), Cyan);
-            marker.raycastTarget = false;
-            frames.button_group[i] = marker.gameObject;
+            fps[i] = Kit.Button(fpsRow, "fps_" + rate, rate.ToString(), new Vector2(100, 40));
+            frames.button_group[i] = Marker(fps[i]);
             fps[i].onClick.AddListener(() => frames.button_change_target_frame(rate));
         }
 
-        var other = displaySection.gameObject.AddComponent<OtherSettingsManager>();
-        Label(displaySection.gameObject, "caption_hit", "HIT SOUND", new Vector2(-235, 35), new Vector2(180, 30), 18, TextAnchor.MiddleLeft);
-        var hitPrev = GlassButton(displaySection.gameObject, "hit_prev", "<", new Vector2(-40, 35), new Vector2(50, 40), res);
-        other.audioClip = Label(displaySection.gameObject, "hit_number", "1", new Vector2(40, 35), new Vector2(80, 36), 22, TextAnchor.MiddleCenter, Cyan);
-        var hitNext = GlassButton(displaySection.gameObject, "hit_next", ">", new Vector2(120, 35), new Vector2(50, 40), res);
+        var other = displaySection.AddComponent<OtherSettingsManager>();
+        var hitRow = Line(displaySection, "hit", "HIT SOUND");
+        var hitPrev = Kit.Button(hitRow, "hit_prev", "<", new Vector2(50, 40));
+        other.audioClip = Kit.Label(hitRow, "hit_number", "1", TypeScale.Heading - 2, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(80, 36));
+        var hitNext = Kit.Button(hitRow, "hit_next", ">", new Vector2(50, 40));
         hitPrev.onClick.AddListener(() => other.AudioClipChange(0));
         hitNext.onClick.AddListener(() => other.AudioClipChange(1));
         var samples = new GameObject(engine, "hit_samples");
@@ -136,174 +136,151 @@ public static class SettingsPanel
             other.audios.Add(s);
         }
 
-        (Button on, Button off) OnOff(string name, string caption, float y, Action<int> set, Action<GameObject> keep)
+        (Button on, Button off) OnOff(string name, string caption, Action<int> set, Action<GameObject> keep)
         {
-            Label(displaySection.gameObject, "caption_" + name, caption, new Vector2(-235, y), new Vector2(200, 30), 18, TextAnchor.MiddleLeft);
-            var on = GlassButton(displaySection.gameObject, name + "_on", "ON", new Vector2(-40, y), new Vector2(100, 40), res);
-            var off = GlassButton(displaySection.gameObject, name + "_off", "OFF", new Vector2(80, y), new Vector2(100, 40), res);
-            var mark = UIBuilder.CreateImage(on.gameObject, "on_mark", new Vector2(0, -24), new Vector2(70, 4), Cyan);
-            mark.raycastTarget = false;
-            keep(mark.gameObject);
+            var row = Line(displaySection, name, caption);
+            var on = Kit.Button(row, name + "_on", "ON", new Vector2(100, 40));
+            var off = Kit.Button(row, name + "_off", "OFF", new Vector2(100, 40));
+            keep(Marker(on));
             on.onClick.AddListener(() => set(1));
             off.onClick.AddListener(() => set(0));
             return (on, off);
         }
-        var (lockOn, lockOff) = OnOff("lock_enemy", "LOCK-ON MARKER", -25, other.LockEnemy, m => other.lockEnemy = m);
-        var (earlyOn, earlyOff) = OnOff("early_late", "EARLY / LATE", -85, other.EarlyLate, m => other.earlyLate = m);
+        var (lockOn, lockOff) = OnOff("lock_enemy", "LOCK-ON MARKER", other.LockEnemy, m => other.lockEnemy = m);
+        var (earlyOn, earlyOff) = OnOff("early_late", "EARLY / LATE", other.EarlyLate, m => other.earlyLate = m);
 
         // Keys: four per lane, the overclock key and manual overclock; a yellow frame while capturing.
-        var keys = keySection.gameObject.AddComponent<CustomButtonManager>();
-        var border = UIBuilder.CreateRect(keySection.gameObject, "check_border", Vector2.Zero, new Vector2(676, Section - 4));
-        Outline(border, CustomButtonManager.Highlight);
+        var keys = keySection.AddComponent<CustomButtonManager>();
+        var border = UIBuilder.CreateRect(keySection.transform.parent!.gameObject, "check_border", Vector2.Zero, new Vector2(676, Section - 4));
+        Kit.Outline(border, Palette.Highlight, 2);
         border.gameObject.SetActive(false);
         keys.checkBorder = border.gameObject;
-        Button[] Row(string lane, string caption, float y, Color tint, List<Text> labels, Action<string> capture)
+        Button[] KeyRow(string lane, string caption, Color tint, List<Text> labels, Action<string> capture)
         {
-            Label(keySection.gameObject, "caption_" + lane, caption, new Vector2(-245, y), new Vector2(160, 30), 18, TextAnchor.MiddleLeft, tint);
-            var row = new Button[4];
+            var row = Line(keySection, "lane_" + lane, caption, tint);
+            var slots = new Button[4];
             for (var i = 0; i < 4; i++)
             {
                 var id = (i + 1).ToString();
-                row[i] = GlassButton(keySection.gameObject, $"{lane}_{id}", "", new Vector2(-90 + i * 110, y), new Vector2(96, 44), res);
-                labels.Add(row[i].GetComponentInChildren<Text>()!);
-                row[i].onClick.AddListener(() => capture(id));
+                slots[i] = Kit.Button(row, $"{lane}_{id}", "", new Vector2(100, 44));
+                labels.Add(slots[i].GetComponentInChildren<Text>(true)!);
+                slots[i].onClick.AddListener(() => capture(id));
             }
-            return row;
+            return slots;
         }
-        var upSlots = Row("up", "TOP LANE", 90, Cyan, keys.upKeyCodeList, keys.UpKeycodeSet);
-        var downSlots = Row("down", "BOTTOM LANE", 35, Magenta, keys.downKeyCodeList, keys.DownKeycodeSet);
-        Label(keySection.gameObject, "caption_bullet", "OVERCLOCK", new Vector2(-245, -20), new Vector2(160, 30), 18, TextAnchor.MiddleLeft);
-        var bulletSlot = GlassButton(keySection.gameObject, "bullet_time", "", new Vector2(-35, -20), new Vector2(206, 44), res);
-        keys.bulletTimeKeycode = bulletSlot.GetComponentInChildren<Text>();
+        var upSlots = KeyRow("up", "TOP LANE", Palette.Cyan, keys.upKeyCodeList, keys.UpKeycodeSet);
+        var downSlots = KeyRow("down", "BOTTOM LANE", Palette.Magenta, keys.downKeyCodeList, keys.DownKeycodeSet);
+        var bulletRow = Line(keySection, "bullet", "OVERCLOCK");
+        var bulletSlot = Kit.Button(bulletRow, "bullet_time", "", new Vector2(212, 44));
+        keys.bulletTimeKeycode = bulletSlot.GetComponentInChildren<Text>(true);
         bulletSlot.onClick.AddListener(keys.BulletTimeKeycodeSet);
-        var keysDone = GlassButton(keySection.gameObject, "keys_done", "DONE", new Vector2(220, -20), new Vector2(150, 44), res);
+        var keysDone = Kit.Button(bulletRow, "keys_done", "DONE", new Vector2(150, 44));
         keysDone.onClick.AddListener(keys.Leave);
-        var manualKeys = Switch(keySection.gameObject, "manual_bullet_time", "START OVERCLOCK BY KEY", new Vector2(-150, -80), prefs.GetString("settings_isBulletTime") == "1");
-        keys.off = ManualOff(keySection.gameObject, manualKeys, keys.ButtonOnclick).gameObject;
-        Label(keySection.gameObject, "hint", "Choose a key, then press a letter or space. A key bound elsewhere changes places.",
-            new Vector2(0, -115), new Vector2(700, 24), 14, TextAnchor.MiddleCenter, Dim(TextWhite, 0.6f));
+        var manualRow = Kit.Row(keySection, "manual_row", new Vector2(680, 30), spacing: 12).gameObject;
+        var manualKeys = Kit.Toggle(manualRow, "manual_bullet_time", "START OVERCLOCK BY KEY", prefs.GetString("settings_isBulletTime") == "1");
+        keys.off = ManualOff(manualRow, manualKeys, keys.ButtonOnclick).gameObject;
+        Kit.Label(keySection, "hint", "Choose a slot, then press a letter, space or a pad button. A key bound elsewhere changes places.",
+            TypeScale.Small, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(680, 22));
 
         // Touch layout on phones: standard (left/right, optionally swapped) or pro (upper/lower).
-        var operation = touchSection.gameObject.AddComponent<OperationManager>();
-        var standard = GlassButton(touchSection.gameObject, "standard_mode", "STANDARD  LEFT | RIGHT", new Vector2(-170, 70), new Vector2(300, 70), res);
-        var pro = GlassButton(touchSection.gameObject, "pro_mode", "PRO  UPPER / LOWER", new Vector2(170, 70), new Vector2(300, 70), res);
-        var b1 = UIBuilder.CreateRect(standard.gameObject, "boder1", Vector2.Zero, new Vector2(306, 76));
-        Outline(b1, CustomButtonManager.Highlight);
-        var b2 = UIBuilder.CreateRect(pro.gameObject, "boder2", Vector2.Zero, new Vector2(306, 76));
-        Outline(b2, CustomButtonManager.Highlight);
+        var operation = touchSection.AddComponent<OperationManager>();
+        var modes = Kit.Row(touchSection, "modes", new Vector2(680, 76), spacing: 24, align: 0.5f).gameObject;
+        var standard = Kit.Button(modes, "standard_mode", "STANDARD  LEFT | RIGHT", new Vector2(310, 70));
+        var pro = Kit.Button(modes, "pro_mode", "PRO  UPPER / LOWER", new Vector2(310, 70));
+        var b1 = UIBuilder.CreateRect(standard.gameObject, "boder1", Vector2.Zero, new Vector2(316, 76));
+        Kit.Outline(b1, Palette.Highlight, 2);
+        var b2 = UIBuilder.CreateRect(pro.gameObject, "boder2", Vector2.Zero, new Vector2(316, 76));
+        Kit.Outline(b2, Palette.Highlight, 2);
         operation.boder1 = b1.gameObject;
         operation.boder2 = b2.gameObject;
         standard.onClick.AddListener(() => { if (operation.isPro) operation.Onclick(); });
         pro.onClick.AddListener(() => { if (!operation.isPro) operation.Onclick(); });
-        var leftRight = Switch(touchSection.gameObject, "toggle_left_right", "SWAP LEFT AND RIGHT", new Vector2(-150, -15), prefs.GetString("settings_toggle_left_right") == "true");
-        var sameSides = Label(touchSection.gameObject, "left_right_off", "OFF", new Vector2(120, -15), new Vector2(80, 30), 18, TextAnchor.MiddleLeft, Dim(TextWhite, 0.6f));
+        var swapRow = Kit.Row(touchSection, "swap_row", new Vector2(680, 30), spacing: 12).gameObject;
+        var leftRight = Kit.Toggle(swapRow, "toggle_left_right", "SWAP LEFT AND RIGHT", prefs.GetString("settings_toggle_left_right") == "true");
+        var sameSides = Kit.Label(swapRow, "left_right_off", "OFF", TypeScale.Body, Palette.Quiet, box: new Vector2(80, 30));
         operation.off_toggle_left_right = sameSides.gameObject;
         leftRight.onValueChanged.AddListener(on =>
         {
             sameSides.gameObject.SetActive(!on);
             operation.button_toggle_left_right(on ? "true" : "false");
         });
-        var manualTouch = Switch(touchSection.gameObject, "manual_bullet_time_touch", "START OVERCLOCK BY HAND", new Vector2(-150, -70), prefs.GetString("settings_isBulletTime") == "1");
-        operation.off = ManualOff(touchSection.gameObject, manualTouch, operation.ButtonOnclick).gameObject;
+        var manualTouchRow = Kit.Row(touchSection, "manual_touch_row", new Vector2(680, 30), spacing: 12).gameObject;
+        var manualTouch = Kit.Toggle(manualTouchRow, "manual_bullet_time_touch", "START OVERCLOCK BY HAND", prefs.GetString("settings_isBulletTime") == "1");
+        operation.off = ManualOff(manualTouchRow, manualTouch, operation.ButtonOnclick).gameObject;
 
-        // Side tabs; the third is the key tab or the touch tab, whichever the platform shows.
+        // Side tabs; the third is the key tab or the touch tab, whichever the platform shows. The chosen tab
+        // slides out of the column and lights its bar.
         var tabs = new Button[4];
-        VolButtonMove Tab(int index, float y, string label)
+        var tabColumn = Kit.Column(glass, "tabs", new Vector2(170, 250), spacing: 14, at: new Vector2(-385, 30)).gameObject;
+        VolButtonMove Tab(int index, string label, RectTransform? holder = null)
         {
-            var holder = UIBuilder.CreateRect(glass.gameObject, "tab_holder_" + label.ToLowerInvariant(), new Vector2(-395, y), new Vector2(170, 56));
-            var tab = UIBuilder.CreateButton(holder.gameObject, "tab_" + label.ToLowerInvariant(), null, new Vector2(58.3f, 0), new Vector2(170, 56));
-            tab.targetGraphic!.color = Color.black;
-            tab.transition = Transition.None;
-            var text = Label(tab.gameObject, "Text", label, new Vector2(-60, 0), new Vector2(160, 40), 20, TextAnchor.MiddleCenter, TabText);
-            text.fontStyle = FontStyle.Bold;
+            holder ??= Kit.Box(tabColumn, "tab_holder_" + label.ToLowerInvariant(), new Vector2(170, 52));
+            var tab = Kit.Tab(holder.gameObject, "tab_" + label.ToLowerInvariant(), label, new Vector2(170, 52), new Vector2(VolButtonMove.TuckedX, 0));
+            var lit = tab.transform.Find("on")!.gameObject;
+            lit.SetActive(true);
+            // The lit layer alone shows the choice here; its bar would stay lit on every tab.
+            lit.transform.Find("bar")!.gameObject.SetActive(false);
             var move = tab.gameObject.AddComponent<VolButtonMove>();
-            move.text = text.rectTransform;
+            move.graphic = lit.GetComponent<Image>();
+            move.onColor = Palette.Dim(Palette.Cyan, 0.3f);
+            move.offColor = Color.clear;
             tab.onClick.AddListener(() => volume.MoveButtonOnClick(index));
             tabs[index == 2 && label == "TOUCH" ? 3 : index] = tab;
             return move;
         }
-        var soundTab = Tab(0, 120, "SOUND");
-        var displayTab = Tab(1, 50, "DISPLAY");
-        var keyTab = Tab(2, -20, "KEYS");
-        var touchTab = Tab(2, -20, "TOUCH");
+        var soundTab = Tab(0, "SOUND");
+        var displayTab = Tab(1, "DISPLAY");
+        // Keys and touch share one place in the column; the platform shows one of them.
+        var controls = Kit.Box(tabColumn, "tab_holder_controls", new Vector2(170, 52));
+        var keyTab = Tab(2, "KEYS", controls);
+        var touchTab = Tab(2, "TOUCH", controls);
         soundTab.isOnClick = true;
         volume.volButtonList.AddRange(new[] { soundTab, displayTab, keyTab });
         volume.button_setting = keyTab;
         volume.operation_setting = touchTab;
 
-        var chooser = overlay.gameObject.AddComponent<SettingsBase>();
-        chooser.Opeartion = touchSection.gameObject;
+        var chooser = overlay.AddComponent<SettingsBase>();
+        chooser.Opeartion = touchSection;
         chooser.OpeartionB = touchTab.gameObject;
-        chooser.CustomButton = keySection.gameObject;
+        chooser.CustomButton = keySection;
         chooser.CustomButtonB = keyTab.gameObject;
         keys.settingsBase = chooser;
         operation.settingsBase = chooser;
 
-        var calibration = CalibrationPanel.Build(overlay.gameObject, glass.gameObject);
+        var calibration = CalibrationPanel.Build(overlay, glass);
+        calibration.keys = keys;
         var objects = new SettingsPanelObjects
         {
-            root = overlay.gameObject, volume = volume, frames = frames, other = other, keys = keys, operation = operation, chooser = chooser,
+            root = overlay, volume = volume, frames = frames, other = other, keys = keys, operation = operation, chooser = chooser,
             sliders = sliders, mute = mute, manualKeys = manualKeys, manualTouch = manualTouch, leftRight = leftRight,
             fpsButtons = fps, upSlots = upSlots, downSlots = downSlots, tabs = tabs, bulletSlot = bulletSlot, keysDone = keysDone,
             hitPrev = hitPrev, hitNext = hitNext, lockOn = lockOn, lockOff = lockOff, earlyOn = earlyOn, earlyOff = earlyOff,
-            standard = standard, pro = pro, close = close, calibration = calibration,
+            standard = standard, pro = pro, close = close, calibration = calibration, modal = modal,
         };
         close.onClick.AddListener(objects.Close);
-        overlay.gameObject.SetActive(false);
+        modal.close = objects.Close;
+        // A key being captured may be a pad button or Escape's neighbours: the menu keys wait.
+        modal.capturesKeys = () => keys.isCheck;
+        overlay.SetActive(false);
         return objects;
     }
 
-    /// <summary>The "OFF" mark beside a manual-overclock switch; the switch keeps it in step with its own state.</summary>
-    private static Text ManualOff(GameObject parent, Toggle toggle, Action flip)
+    /// <summary>The cyan bar under a choice button that shows it is the chosen one.</summary>
+    private static GameObject Marker(Button button)
     {
-        var off = Label(parent, toggle.gameObject.name + "_off", "OFF", new Vector2(120, toggle.GetComponent<RectTransform>()!.anchoredPosition.Y),
-            new Vector2(80, 30), 18, TextAnchor.MiddleLeft, Dim(TextWhite, 0.6f));
+        var mark = Kit.Picture(button.gameObject, "on_mark", new Vector2(70, 4), null, Palette.Cyan, new Vector2(0, -24));
+        return mark.gameObject;
+    }
+
+    /// <summary>The "OFF" mark beside a manual-overclock switch; the switch keeps it in step with its own state.</summary>
+    private static Text ManualOff(GameObject row, Toggle toggle, Action flip)
+    {
+        var off = Kit.Label(row, toggle.gameObject.name + "_off", "OFF", TypeScale.Body, Palette.Quiet, box: new Vector2(80, 30));
         toggle.onValueChanged.AddListener(on =>
         {
             off.gameObject.SetActive(!on);
             flip();
         });
         return off;
-    }
-
-    private static Toggle Switch(GameObject parent, string name, string caption, Vector2 position, bool isOn)
-    {
-        var toggle = UIBuilder.CreateToggle(parent, name, caption, position, new Vector2(380, 30), isOn);
-        if (toggle.targetGraphic is { } box) box.color = Dim(Violet, 1f);
-        if (toggle.graphic is { } check) check.color = Cyan;
-        if (toggle.GetComponentInChildren<Text>() is { } label)
-        {
-            label.color = TextWhite;
-            label.fontSize = 18;
-        }
-        return toggle;
-    }
-
-
-    private static void SkinSlider(Slider slider)
-    {
-        if (slider.fillRect?.GetComponent<Image>() is { } fill) fill.color = Cyan;
-        if (slider.transform.Find("Background")?.gameObject.GetComponent<Image>() is { } track) track.color = Dim(Violet, 1f);
-        if (slider.handleRect?.GetComponent<Image>() is { } handle) handle.color = TextWhite;
-    }
-
-    private static void Outline(RectTransform rt, Color color)
-    {
-        (string name, Vector2 min, Vector2 max)[] sides =
-        {
-            ("edge_left", new(0, 0), new(0, 1)), ("edge_right", new(1, 0), new(1, 1)),
-            ("edge_bottom", new(0, 0), new(1, 0)), ("edge_top", new(0, 1), new(1, 1)),
-        };
-        foreach (var (name, min, max) in sides)
-        {
-            var e = UIBuilder.CreateImage(rt.gameObject, name, Vector2.Zero, Vector2.Zero, color);
-            e.raycastTarget = false;
-            var r = e.rectTransform;
-            r.anchorMin = min;
-            r.anchorMax = max;
-            r.pivot = new Vector2(min.X == max.X ? min.X : 0.5f, min.Y == max.Y ? min.Y : 0.5f);
-            r.sizeDelta = new Vector2(min.X == max.X ? 2 : 0, min.Y == max.Y ? 2 : 0);
-            r.anchoredPosition = Vector2.Zero;
-        }
     }
 }

@@ -43,6 +43,18 @@ public sealed class Song : GameBehaviour
         _ => null,
     };
 
+    /// <summary>No run of this difficulty was ever judged: there is no grade to show.</summary>
+    public static bool Unplayed((int record, float rate, int combo, int perfect, int great, int pass, int miss, string cls) r) =>
+        r.perfect + r.great + r.pass + r.miss == 0 && r.record == 0;
+
+    /// <summary>Shows the grade of a played record; an unplayed one shows none.</summary>
+    public static void ShowGrade(Image img, (int record, float rate, int combo, int perfect, int great, int pass, int miss, string cls) r, Resources resources)
+    {
+        var played = !Unplayed(r);
+        img.enabled = played;
+        if (played) img.sprite = resources.Load<Sprite>("Image/" + r.cls);
+    }
+
     public static string RateText(float rate) => rate.ToString("F2", CultureInfo.InvariantCulture) + "%";
 
     public void TextUpdate(int dif)
@@ -56,6 +68,6 @@ public sealed class Song : GameBehaviour
         if (greatText is not null) greatText.text = N(r.great);
         if (passText is not null) passText.text = N(r.pass);
         if (missText is not null) missText.text = N(r.miss);
-        if (classImg is not null) classImg.sprite = Resources.Load<Sprite>("Image/" + r.cls);
+        if (classImg is not null) ShowGrade(classImg, r, Resources);
     }
 }

@@ -39,6 +39,10 @@ public sealed class SongManager : GameBehaviour
     public int maxSongCount;
     public int bgImgSongCount;
     public List<bool> memberIsReady = new();
+    /// <summary>The variant the player chose, which a forced first-play variant of "Sablet" never replaces for good.</summary>
+    public int ownMember;
+    /// <summary>Says what happens when a start would not play the variant in view.</summary>
+    public Vantor.Game.Ui.Toast? toast;
     public GameObject? black2;
     public GameObject? black3;
     public Image? black3Bg;
@@ -76,12 +80,14 @@ public sealed class SongManager : GameBehaviour
         BGMSwitch();
         memberIsReady.Clear();
         for (var n = 0; n < GameData.member_count; n++) memberIsReady.Add(PlayerPrefs.GetString($"player_playerMember_{n}_isLock") == "0");
+        // A stored variant that is still locked was forced by a first play; the player's own is then the first.
+        ownMember = int.TryParse(PlayerPrefs.GetString("player_playMember"), out var own) && Ready(own) ? own : 0;
         if (PlayerPrefs.GetString(PlayerStore.MemberFirstOnlock) == "1")
         {
             SongOnclick();
             PlayerPrefs.SetString(PlayerStore.MemberFirstOnlock, "0");
         }
-        if (rateText is not null) rateText.text = PlayerPrefs.GetString("speed_rate", PlayerStore.SpeedRateDefault);
+        if (rateText is not null) rateText.text = SpeedRate.Display(PlayerPrefs);
         SpeedRate.Apply(PlayerPrefs, Settings);
     }
 
@@ -157,7 +163,7 @@ public sealed class SongManager : GameBehaviour
         var r = song.RecordAt(number)!.Value;
         if (fractionText is not null) fractionText.text = r.record.ToString(CultureInfo.InvariantCulture);
         if (fraction2Text is not null) fraction2Text.text = Song.RateText(r.rate);
-        if (classImg is not null) classImg.sprite = Resources.Load<Sprite>("Image/" + r.cls);
+        if (classImg is not null) Song.ShowGrade(classImg, r, Resources);
         Settings.now_song_difficulty = name;
         PlayerPrefs.SetInt(PlayerStore.SelectedSongDifficulty, number);
         if (difficultySelect is not null)
@@ -182,6 +188,28 @@ public sealed class SongManager : GameBehaviour
 
     private bool Reads(string key, string value) => PlayerPrefs.GetString(key) == value;
 
+    private bool Ready(int variant) => variant == 0 || variant >= 0 && variant < memberIsReady.Count && memberIsReady[variant];
+
+    /// <summary>Whether the centred card is held to a first-play variant of "Sablet" at <paramref name="difficultyNum"/>.</summary>
+    private bool Forced(int difficultyNum) => CentredSong is { songName: "Sablet" } &&
+        ((difficultyNum is 1 or 2 && Reads("player_sabletEasy_isLock", "0")) || (difficultyNum == 3 && Reads("player_sabletHard_isLock", "0")));
+
+    /// <summary>Off a forced song (or once its lock is lifted) the player's own variant plays again and every card shows it.</summary>
+    public void RestoreOwnVariant()
+    {
+        var names = GameData.control_player_name;
+        if (ownMember < 0 || ownMember >= names.Count) return;
+        PlayerPrefs.SetString("player_playMember", ownMember.ToString(CultureInfo.InvariantCulture));
+        PlayerPrefs.SetString("now_control_player", names[ownMember]);
+        foreach (var card in songList)
+        {
+            if (card.GetComponent<SongMove>() is not { } m) continue;
+            if (m.isOnlock) continue;
+            m.thisMember = ownMember;
+            if (m.memberName is not null) m.memberName.text = m.VariantName(ownMember);
+        }
+    }
+
     private void FirstChildOfBorder(bool show)
     {
         if (broder1Button is not null && broder1Button.transform.childCount > 0) broder1Button.transform.GetChild(0).gameObject.SetActive(show);
@@ -196,6 +224,7 @@ public sealed class SongManager : GameBehaviour
     public void MemberLockMode(int difficultyNum)
     {
         if (CentredMove is not { } move || CentredSong is not { } song) return;
+        if (!Forced(difficultyNum)) RestoreOwnVariant();
         var names = GameData.control_player_name;
         if (Reads("player_playerMember_1_isLock", "1") && move.memberLock.Count > 1) move.memberLock[1].SetActive(true);
         var easyCleared = Reads("player_sabletEasy_isLock", "1");
@@ -351,7 +380,10 @@ public sealed class SongManager : GameBehaviour
         CentredMove?.MemberSwitch();
         var k = int.TryParse(PlayerPrefs.GetString("player_playMember"), out var v) ? v : 0;
         if (k >= 0 && k < memberIsReady.Count && memberIsReady[k] && k < GameData.control_player_name.Count)
+        {
             PlayerPrefs.SetString("now_control_player", GameData.control_player_name[k]);
+            ownMember = k;
+        }
         foreach (var card in songList)
             if (card.GetComponent<SongMove>() is { } m) m.thisMember = k;
     }
@@ -360,6 +392,7 @@ public sealed class SongManager : GameBehaviour
     public void RateConfirm()
     {
         SpeedRate.Apply(PlayerPrefs, Settings);
+        SayLockedVariant();
         if (PlayerPrefs.GetString("rate_confirm_open") != "1")
         {
             if (black2 is null) return;
@@ -373,6 +406,16 @@ public sealed class SongManager : GameBehaviour
         targetH = 162.5f;
         targetImgA = 1f;
         SpawnPreviewNote();
+    }
+
+    /// <summary>A start with a locked variant in view (not a forced first play) says which variant plays instead.</summary>
+    private void SayLockedVariant()
+    {
+        if (CentredMove is not { } move || move.isOnlock || Ready(move.thisMember)) return;
+        var names = GameData.control_player_name;
+        var playing = int.TryParse(PlayerPrefs.GetString("player_playMember"), out var k) && Ready(k) ? k : ownMember;
+        if (playing < 0 || playing >= names.Count) return;
+        toast?.Show($"{move.VariantName(move.thisMember)} 尚未解锁，本次使用 {names[playing]}");
     }
 
     /// <summary>Stores whether the speed preview shows next time.</summary>

@@ -32,7 +32,7 @@ public sealed class SongMove : GameBehaviour
     /// <summary>(60, 45) hides the hint under the variant's name; (66.5, 0) shows it.</summary>
     public void Labels(bool hint) => (memberNameTargetY, onlockTextTargetY) = hint ? (HintShownName, HintShownText) : (HintHiddenName, HintHiddenText);
 
-    private string VariantName(int k) => k >= 0 && k < GameData.control_player_name.Count ? GameData.control_player_name[k] : "";
+    public string VariantName(int k) => k >= 0 && k < GameData.control_player_name.Count ? GameData.control_player_name[k] : "";
 
     private bool VariantLocked(int k) => PlayerPrefs.GetString($"player_playerMember_{k}_isLock") != "0";
 

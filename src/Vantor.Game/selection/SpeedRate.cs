@@ -12,16 +12,23 @@ public static class SpeedRate
     public static float Parse(string text) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 1f;
 
+    /// <summary>How every screen shows a rate: one decimal and an "x" ("1.0x", "1.5x", "2.0x").</summary>
+    public static string Display(float rate) => rate.ToString("0.0", CultureInfo.InvariantCulture) + "x";
+
+    /// <summary>The stored rate as the screens show it.</summary>
+    public static string Display(PlayerPrefs prefs) => Display(Parse(prefs.GetString(Key, PlayerStore.SpeedRateDefault)));
+
     /// <summary>Plus (<paramref name="a"/> ≠ 0) below 2 or minus above 1 by 0.1; the label, the store and both speeds follow.</summary>
     public static void Step(Text rateText, int a, PlayerPrefs prefs, Settings settings)
     {
-        var v = Parse(rateText.text);
-        if (a != 0 && v < 2f) v += 0.1f;
-        else if (a == 0 && v > 1f) v -= 0.1f;
+        // Whole tenths, so repeated steps never drift to 1.9999 or past the ends.
+        var tenths = (int)MathF.Round(Parse(prefs.GetString(Key, PlayerStore.SpeedRateDefault)) * 10);
+        if (a != 0 && tenths < 20) tenths++;
+        else if (a == 0 && tenths > 10) tenths--;
         else return;
-        var text = PlayerStore.FloatText(v);
-        rateText.text = text;
-        prefs.SetString(Key, text);
+        var v = tenths / 10f;
+        prefs.SetString(Key, PlayerStore.FloatText(v));
+        rateText.text = Display(v);
         Apply(prefs, settings);
     }
 
@@ -57,7 +64,7 @@ public sealed class RateManager : GameBehaviour
 
     protected override void Start()
     {
-        if (rateText is not null) rateText.text = PlayerPrefs.GetString(SpeedRate.Key, PlayerStore.SpeedRateDefault);
+        if (rateText is not null) rateText.text = SpeedRate.Display(PlayerPrefs);
         rateConfirm?.SetActive(PlayerPrefs.GetString("rate_confirm_open") == "1");
     }
 

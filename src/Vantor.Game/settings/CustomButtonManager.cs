@@ -16,6 +16,7 @@ public sealed class CustomButtonManager : GameBehaviour
     {
         "a", "s", "d", "f", "g", "h", "j", "k", "l", "q", "w", "e", "r", "t", "y", "u", "i", "o", "p",
         "z", "x", "c", "v", "b", "n", "m", "space",
+        "pad.a", "pad.b", "pad.x", "pad.y", "pad.lb", "pad.rb", "pad.dpad_left", "pad.dpad_right", "pad.dpad_up", "pad.dpad_down",
     };
 
     /// <summary>The slot being captured: opaque RGB 228, 254, 38.</summary>

@@ -72,6 +72,8 @@ public sealed class VolumeManager : GameBehaviour
     {
         updateCount = v;
         isOnClick = true;
+        // A press that does not move the handle changes no value: start from the pressed slider's own.
+        if (v >= 1 && v <= sliderList.Count && sliderList[v - 1] is { } pressed) value = pressed.value;
     }
 
     public void ChangeVol(int a)
@@ -128,25 +130,30 @@ public sealed class VolumeManager : GameBehaviour
         (bgm?.backgroundMuisc ?? BackgroundMuisc.S(engine))?.a.Where(s => s != null) ?? Enumerable.Empty<AudioSource>();
 }
 
-/// <summary>One side tab: slides out and turns white while chosen, tucks in and turns black otherwise.</summary>
+/// <summary>One side tab: slides out and lights up while chosen, tucks in and goes dark otherwise.</summary>
 public sealed class VolButtonMove : Behaviour
 {
+    /// <summary>Where a tab that is not chosen rests.</summary>
+    public const float TuckedX = 58.3f;
+
     public bool isOnClick;
     public RectTransform? text, logo;
     public float speed = 10f;
     public Graphic? graphic;
+    /// <summary>The graphic's colour while chosen and while not (a lit layer rather than the whole tab going black).</summary>
+    public Color onColor = Color.white, offColor = Color.black;
 
     protected override void Update()
     {
         var f = Math.Clamp(speed * Time.deltaTime, 0f, 1f);
         var self = gameObject.GetComponent<RectTransform>();
-        if (self != null) self.anchoredPosition = Vector2.Lerp(self.anchoredPosition, isOnClick ? Vector2.Zero : new Vector2(58.3f, 0), f);
+        if (self != null) self.anchoredPosition = Vector2.Lerp(self.anchoredPosition, isOnClick ? Vector2.Zero : new Vector2(TuckedX, 0), f);
         if (text != null) text.anchoredPosition = Vector2.Lerp(text.anchoredPosition, isOnClick ? Vector2.Zero : new Vector2(-60, 0), f);
         if (logo != null) logo.anchoredPosition = Vector2.Lerp(logo.anchoredPosition, isOnClick ? new Vector2(-31, -0.3f) : new Vector2(-28, -0.3f), f);
         var g = graphic ?? gameObject.GetComponent<Graphic>();
         if (g != null)
         {
-            var to = isOnClick ? Color.white : Color.black;
+            var to = isOnClick ? onColor : offColor;
             var c = g.color;
             g.color = new Color(c.r + (to.r - c.r) * f, c.g + (to.g - c.g) * f, c.b + (to.b - c.b) * f, c.a + (to.a - c.a) * f);
         }

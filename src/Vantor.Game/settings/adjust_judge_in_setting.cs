@@ -176,7 +176,7 @@ public sealed class adjust_judge_in_setting : GameBehaviour
             var parent = offset_text_parent != null ? offset_text_parent.transform : show_offset_text_mesh.transform.parent;
             var copy = Instantiate(show_offset_text_mesh.gameObject, parent);
             var text = copy.GetComponent<Text>()!;
-            text.text = Signed(d) + "MS";
+            text.text = Signed(d) + "ms";
             text.color = d >= 0 ? Early : Late;
             var rt = copy.GetComponent<RectTransform>()!;
             rt.anchoredPosition = new Vector2(canvas_origin_x + (note.transform.position.X - judge_point_original_x) * pixels_per_unit, rt.anchoredPosition.Y);
@@ -185,7 +185,7 @@ public sealed class adjust_judge_in_setting : GameBehaviour
         }
         total_value += d;
         count_value += 1;
-        if (average_value_text != null) average_value_text.text = Signed(total_value / count_value) + "MS";
+        if (average_value_text != null) average_value_text.text = Signed(total_value / count_value) + "ms";
     }
 
     /// <summary>No decimals, "+" when it shows zero or more (so a value just under zero reads "+0", never "-0").</summary>
@@ -201,7 +201,7 @@ public sealed class adjust_judge_in_setting : GameBehaviour
     {
         total_value = 0;
         count_value = 0;
-        if (average_value_text != null) average_value_text.text = "+0MS";
+        if (average_value_text != null) average_value_text.text = "+0ms";
     }
 
     public void slider_with_point_change_judge_offset() => ChangeOffset(slider_with_point, slider_with_text);

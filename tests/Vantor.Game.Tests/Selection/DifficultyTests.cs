@@ -121,9 +121,9 @@ public class DifficultyTests
     {
         using var s = new SelectStage().Load();
         var rate = s.Manager.rateText!;
-        Assert.Equal("1.0", rate.text);
+        Assert.Equal("1.0x", rate.text);
         s.Click(s.scene.rateMinus);
-        Assert.Equal("1.0", rate.text);
+        Assert.Equal("1.0x", rate.text);
         Assert.Equal("1.0", s.Prefs.GetString("speed_rate"));
         s.Click(s.scene.ratePlus);
         Assert.Equal("1.1", s.Prefs.GetString("speed_rate"));
@@ -135,7 +135,9 @@ public class DifficultyTests
             s.Click(s.scene.ratePlus);
             seen.Add(rate.text);
         }
-        Assert.Equal(new[] { "1.2", "1.3", "1.4", "1.5", "1.6", "1.7", "1.8", "1.9", "2", "2", "2" }, seen);
+        // One format on screen whatever the store holds ("2" after the last step up).
+        Assert.Equal(new[] { "1.2x", "1.3x", "1.4x", "1.5x", "1.6x", "1.7x", "1.8x", "1.9x", "2.0x", "2.0x", "2.0x" }, seen);
+        Assert.Equal("2", s.Prefs.GetString("speed_rate"));
         Assert.Equal(24f, s.Settings.BallSpeed, 4);
         seen.Clear();
         for (var i = 0; i < 10; i++)
@@ -143,14 +145,14 @@ public class DifficultyTests
             s.Click(s.scene.rateMinus);
             seen.Add(rate.text);
         }
-        Assert.Equal(new[] { "1.9", "1.8", "1.7", "1.6", "1.5", "1.4", "1.3", "1.2", "1.1", "1" }, seen);
+        Assert.Equal(new[] { "1.9x", "1.8x", "1.7x", "1.6x", "1.5x", "1.4x", "1.3x", "1.2x", "1.1x", "1.0x" }, seen);
     }
 
     [Fact]
     public void StoredRateSetsTheSpeedsAtStart()
     {
         using var s = new SelectStage(p => p.SetString("speed_rate", "1.5")).Load();
-        Assert.Equal("1.5", s.Manager.rateText!.text);
+        Assert.Equal("1.5x", s.Manager.rateText!.text);
         Assert.Equal(18f, s.Settings.BallSpeed, 4);
     }
 }

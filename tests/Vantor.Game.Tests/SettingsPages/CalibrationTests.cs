@@ -62,18 +62,18 @@ public class CalibrationTests
         s.Press("a");
         Assert.True(first.already_be_judge);
         var late = Shown(c).Single();
-        Assert.Equal("-30MS", late.text);
+        Assert.Equal("-30ms", late.text);
         Assert.Equal(adjust_judge_in_setting.Late, late.color);
-        Assert.Equal("-30MS", adjust.average_value_text!.text);
+        Assert.Equal("-30ms", adjust.average_value_text!.text);
 
         // A tap on the panel 20 ms before the second: early, positive, cyan; the average of +20 and −30 is −5.
         Assert.True(s.host.RunUntil(() => Now(s) >= second.arrive_time - 0.0225f, 2));
         s.Click(c.tapArea);
         Assert.True(second.already_be_judge);
         var early = Shown(c).Last();
-        Assert.Equal("+20MS", early.text);
+        Assert.Equal("+20ms", early.text);
         Assert.Equal(adjust_judge_in_setting.Early, early.color);
-        Assert.Equal("-5MS", adjust.average_value_text.text);
+        Assert.Equal("-5ms", adjust.average_value_text.text);
         Assert.Equal(-10, adjust.total_value, 0);
         Assert.Equal(2, adjust.count_value);
 
@@ -83,7 +83,7 @@ public class CalibrationTests
         Assert.Equal(2, adjust.count_value);
 
         s.Click(c.clear);
-        Assert.Equal("+0MS", adjust.average_value_text.text);
+        Assert.Equal("+0ms", adjust.average_value_text.text);
         Assert.Equal(0, adjust.count_value);
     }
 

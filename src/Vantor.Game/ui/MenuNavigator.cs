@@ -1,0 +1,217 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+
+namespace Vantor.Game.Ui;
+
+/// <summary>Where a menu key points.</summary>
+public enum NavKey { Left, Right, Up, Down, Confirm }
+
+/// <summary>
+/// Keyboard and gamepad in a menu screen: Tab (Shift+Tab back) and the arrows, D-pad or left stick move a cyan
+/// focus ring between the controls a pointer could reach now (inside the topmost open modal, never under a
+/// backdrop or fade); Enter, Space or the pad's A press the focused control; Escape or B closes the topmost
+/// modal, or else goes back one screen. A screen may take arrows and Enter first (<see cref="screenKeys"/>), as
+/// the song carousel does. While <see cref="suspended"/> holds (a key capture), it reads no key at all, and
+/// while the topmost modal keeps keys (the calibration listens to lane keys) only Escape and B.
+/// </summary>
+public sealed class MenuNavigator : Behaviour
+{
+    public Image ring = null!;
+    /// <summary>Back one screen when no modal is open.</summary>
+    public Action? back;
+    /// <summary>The screen's own use of a key before focus moves; true when it used it.</summary>
+    public Func<NavKey, bool>? screenKeys;
+    /// <summary>The screen's own use of Escape before the way back (closing an opened song); true when used.</summary>
+    public Func<bool>? escape;
+    public Func<bool>? suspended;
+    /// <summary>Focused first when a key asks for focus and nothing has it.</summary>
+    public Selectable? defaultFocus;
+    public bool ringShown;
+
+    private EventSystem Events => EventSystem.Of(engine);
+
+    public Selectable? focused =>
+        Events.currentSelectedGameObject?.GetComponent<Selectable>() is { } s && Reachable(s) ? s : null;
+
+    protected override void Update()
+    {
+        if (suspended?.Invoke() == true) return;
+        if (Input.GetMouseButtonDown(0) || Input.touchCount > 0) ringShown = false;
+        var top = TopModal();
+        if (top?.capturesKeys?.Invoke() == true) return;
+        var keeps = top?.keepsKeys?.Invoke() == true;
+
+        if (keeps ? Input.GetKeyDown(KeyCode.Escape) : Pressed(KeyCode.Escape, KeyCode.PadB))
+        {
+            if (top is not null) top.RequestClose();
+            else if (escape?.Invoke() != true) back?.Invoke();
+            Events.SetSelectedGameObject(null);
+            return;
+        }
+        if (keeps) return;
+
+        if (Input.GetKeyDown(KeyCode.Tab))
+        {
+            var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+            Cycle(top, shift ? -1 : 1);
+            return;
+        }
+        NavKey? dir = Pressed(KeyCode.LeftArrow, KeyCode.PadDpadLeft, KeyCode.PadLeftStickLeft) ? NavKey.Left
+            : Pressed(KeyCode.RightArrow, KeyCode.PadDpadRight, KeyCode.PadLeftStickRight) ? NavKey.Right
+            : Pressed(KeyCode.UpArrow, KeyCode.PadDpadUp, KeyCode.PadLeftStickUp) ? NavKey.Up
+            : Pressed(KeyCode.DownArrow, KeyCode.PadDpadDown, KeyCode.PadLeftStickDown) ? NavKey.Down
+            : null;
+        var current = focused;
+        var screenFirst = top is null && (current is null || current == defaultFocus);
+        if (dir is { } d)
+        {
+            if (screenFirst && screenKeys?.Invoke(d) == true) return;
+            Move(top, current, d);
+            return;
+        }
+        if (Pressed(KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Space, KeyCode.PadA, KeyCode.PadStart))
+        {
+            if (screenFirst && screenKeys?.Invoke(NavKey.Confirm) == true) return;
+            if (current is null) return;
+            // The event system presses the selected control on Enter itself.
+            if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) return;
+            ExecuteEvents.Execute(current.gameObject, new BaseEventData(Events), ExecuteEvents.submitHandler);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        var f = ringShown ? focused : null;
+        if (f is null)
+        {
+            if (ring.gameObject.activeSelf) ring.gameObject.SetActive(false);
+            return;
+        }
+        var r = f.rectTransform.canvasRect;
+        ring.gameObject.SetActive(true);
+        var rt = ring.rectTransform;
+        rt.anchoredPosition = new Vector2(r.xMin - 6, r.yMin - 6);
+        rt.sizeDelta = new Vector2(r.width + 12, r.height + 12);
+    }
+
+    private bool Pressed(params KeyCode[] keys)
+    {
+        foreach (var k in keys)
+            if (Input.GetKeyDown(k)) return true;
+        return false;
+    }
+
+    public void Focus(Selectable? s)
+    {
+        Events.SetSelectedGameObject(s?.gameObject);
+        ringShown = s is not null;
+    }
+
+    /// <summary>The open modal drawn last, or none.</summary>
+    public Modal? TopModal()
+    {
+        Modal? top = null;
+        foreach (var m in FindObjectsOfType<Modal>())
+            if (m.isOpen) top = m;
+        return top;
+    }
+
+    /// <summary>Controls a pointer could press now, in reading order (top to bottom, then left to right).</summary>
+    public List<Selectable> Candidates(Modal? within)
+    {
+        var list = new List<Selectable>();
+        foreach (var s in FindObjectsOfType<Selectable>())
+        {
+            if (within is not null && !s.transform.IsChildOf(within.transform)) continue;
+            if (Reachable(s)) list.Add(s);
+        }
+        list.Sort((a, b) =>
+        {
+            var ra = a.rectTransform.canvasRect.center;
+            var rb = b.rectTransform.canvasRect.center;
+            return MathF.Abs(ra.Y - rb.Y) > 8 ? rb.Y.CompareTo(ra.Y) : ra.X.CompareTo(rb.X);
+        });
+        return list;
+    }
+
+    /// <summary>Active, interactable, and the topmost thing under its centre (nothing covers it).</summary>
+    private bool Reachable(Selectable s)
+    {
+        if (!s.isActiveAndEnabled || !s.IsInteractable() || s.GetComponent<Dropdown>() is null && s.transform.parent?.GetComponent<Dropdown>() is not null) return false;
+        var rect = s.rectTransform.canvasRect;
+        if (rect.width < 1 || rect.height < 1) return false;
+        var canvas = RootCanvas(s.gameObject);
+        if (canvas is null) return false;
+        var hit = Events.Raycast(canvas.CanvasToScreen(rect.center)).gameObject;
+        return hit is not null && (hit == s.gameObject || hit.transform.IsChildOf(s.transform));
+    }
+
+    private static Canvas? RootCanvas(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { } c && c.isRootCanvas) return c;
+        return null;
+    }
+
+    private void Cycle(Modal? top, int step)
+    {
+        var list = Candidates(top);
+        if (list.Count == 0) return;
+        var i = focused is { } f ? list.IndexOf(f) : -1;
+        Focus(i < 0 ? (step > 0 ? list[0] : list[^1]) : list[(i + step + list.Count) % list.Count]);
+    }
+
+    private void Move(Modal? top, Selectable? from, NavKey d)
+    {
+        var list = Candidates(top);
+        if (list.Count == 0) return;
+        if (from is null)
+        {
+            Focus(defaultFocus is not null && list.Contains(defaultFocus) ? defaultFocus : list[0]);
+            return;
+        }
+        var here = from.rectTransform.canvasRect.center;
+        var want = d switch { NavKey.Left => new Vector2(-1, 0), NavKey.Right => new Vector2(1, 0), NavKey.Up => new Vector2(0, 1), _ => new Vector2(0, -1) };
+        Selectable? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var s in list)
+        {
+            if (s == from) continue;
+            var delta = s.rectTransform.canvasRect.center - here;
+            var along = Vector2.Dot(delta, want);
+            if (along <= 1) continue;
+            var across = MathF.Abs(delta.X * want.Y - delta.Y * want.X);
+            var score = along + 2.5f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = s;
+            }
+        }
+        if (best is not null) Focus(best);
+        else ringShown = true;
+    }
+}
+
+public static partial class KitNavigation
+{
+    /// <summary>
+    /// The menu navigator of a screen, with its focus ring on a canvas of its own above every other.
+    /// </summary>
+    public static MenuNavigator Navigator(GameEngine engine, Action? back = null)
+    {
+        var canvas = UIBuilder.CreateCanvas(engine, "focus_canvas", sortingOrder: 1000);
+        var ring = UIBuilder.CreateImage(canvas.gameObject, "focus_ring", Vector2.Zero, new Vector2(10, 10), Palette.Cyan,
+            engine.Resources.Load<Sprite>(Kit.GlowSprite));
+        ring.type = ImageType.Sliced;
+        ring.raycastTarget = false;
+        ring.rectTransform.anchorMin = ring.rectTransform.anchorMax = Vector2.Zero;
+        ring.rectTransform.pivot = Vector2.Zero;
+        ring.gameObject.SetActive(false);
+        var nav = canvas.gameObject.AddComponent<MenuNavigator>();
+        nav.ring = ring;
+        nav.back = back;
+        return nav;
+    }
+}

@@ -1,0 +1,55 @@
+using Vantor.Engine;
+using Vantor.Engine.UI;
+
+namespace Vantor.Game.Ui;
+
+/// <summary>
+/// A panel over a dimmed backdrop that catches the pointer, so nothing under it reacts while it is open. The
+/// screen that owns it sets <see cref="close"/> when closing means more than hiding (stopping a practice, ending
+/// a key capture); Escape and the pad's B ask the topmost open modal to close.
+/// </summary>
+public sealed class Modal : Behaviour
+{
+    public Image backdrop = null!;
+    public RectTransform panel = null!;
+    public Text? title;
+    /// <summary>What closing does; hiding when unset.</summary>
+    public Action? close;
+    /// <summary>While true, only the keyboard's Escape reaches the menu (a practice listens to the lane keys).</summary>
+    public Func<bool>? keepsKeys;
+    /// <summary>While true, no key at all reaches the menu (a key is being captured).</summary>
+    public Func<bool>? capturesKeys;
+
+    public bool isOpen => gameObject.activeInHierarchy;
+
+    public void Open() => gameObject.SetActive(true);
+
+    public void Hide() => gameObject.SetActive(false);
+
+    public void RequestClose()
+    {
+        if (close is not null) close();
+        else Hide();
+    }
+}
+
+/// <summary>A message that shows for a few seconds of real time, then hides.</summary>
+public sealed class Toast : Behaviour
+{
+    public Text text = null!;
+    public float seconds = 2.5f;
+    private float left;
+
+    public void Show(string message, float? duration = null)
+    {
+        text.text = message;
+        left = duration ?? seconds;
+        gameObject.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        left -= Time.unscaledDeltaTime;
+        if (left <= 0) gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,36 @@
+using Vantor.Engine;
+
+namespace Vantor.Game.Ui;
+
+/// <summary>The game's colours: night-city indigo and violet, lane cyan and magenta, judgement colours, white text.</summary>
+public static class Palette
+{
+    public static readonly Color Indigo = Color.FromHex("#141233");
+    public static readonly Color Violet = Color.FromHex("#2B2163");
+    public static readonly Color Cyan = Color.FromHex("#3FE0F0");
+    public static readonly Color Magenta = Color.FromHex("#FF4FA3");
+    public static readonly Color Text = Color.FromHex("#F4F6FF");
+    /// <summary>Key capture and other "waiting for you" marks.</summary>
+    public static readonly Color Highlight = new(228 / 255f, 254 / 255f, 38 / 255f, 1);
+    public static readonly Color Perfect = Color.FromHex("#FFD34F");
+    public static readonly Color Great = Color.FromHex("#6FF0D8");
+    public static readonly Color Pass = Color.FromHex("#B6F36A");
+    public static readonly Color Miss = Color.FromHex("#C85A6A");
+    public static readonly Color Early = Color.FromHex("#5AA8FF");
+    public static readonly Color Late = Color.FromHex("#FFA54F");
+
+    /// <summary>Dark glass: indigo at 80 %.</summary>
+    public static Color Glass => Dim(Indigo, 0.8f);
+    /// <summary>The dimmed backdrop behind a modal.</summary>
+    public static Color Backdrop => Dim(Indigo, 0.72f);
+    /// <summary>Captions and hints: white, a little quieter than values.</summary>
+    public static Color Quiet => Dim(Text, 0.72f);
+
+    public static Color Dim(Color c, float alpha) => new(c.r, c.g, c.b, alpha);
+}
+
+/// <summary>Type sizes at the 1280×720 reference: small print, body, heading, title and display.</summary>
+public static class TypeScale
+{
+    public const int Small = 14, Body = 18, Heading = 24, Title = 34, Display = 58;
+}
