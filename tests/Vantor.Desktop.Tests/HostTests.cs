@@ -33,9 +33,9 @@ public class HostTests
     public void Every_key_name_the_game_can_bind_comes_from_some_window_key()
     {
         var reachable = Enum.GetValues<Keys>().Select(KeyMap.ToKeyCode).ToHashSet();
-        // The window reports no separate keypad Enter or keypad '='.
+        // The window reports no separate keypad Enter or keypad '='; gamepad names come from the pad, not the keyboard.
         var missing = KeyNames.AllNames
-            .Where(n => !reachable.Contains(KeyNames.Parse(n)) && n is not ("enter" or "equals"))
+            .Where(n => !reachable.Contains(KeyNames.Parse(n)) && n is not ("enter" or "equals") && !n.StartsWith("pad.", StringComparison.Ordinal))
             .ToList();
         Assert.Empty(missing);
         Assert.Equal(KeyCode.Return, KeyMap.ToKeyCode(Keys.Enter));
