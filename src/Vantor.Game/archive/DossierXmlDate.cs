@@ -52,5 +52,7 @@ public sealed class DossierXmlDate : GameBehaviour
                 move.moveTarget = new System.Numerics.Vector3(rt.anchoredPosition, 0);
             file?.rewards.Add(attr);
         }
+        // Cards open with their files fanned out, so every file is in view before any press.
+        GetComponent<FlieSizeChange>()?.RewardMoveOnClick();
     }
 }

@@ -13,13 +13,17 @@ public sealed class ScenesChange : GameBehaviour
     /// <summary>Where "not open yet" is said; nothing is said without one.</summary>
     public Ui.Toast? notice;
 
-    public const string NotOpenYet = "NOT OPEN YET";
+    public const string NotOpenYet = " IS NOT OPEN YET";
+    public static readonly Dictionary<string, string> Places = new()
+    {
+        ["tutorial_scene"] = "THE TUTORIAL", ["cook_scene"] = "THE COOK STAGE", ["test_for_self_build_song"] = "THE CHART RECORDER",
+    };
 
     public void OnClick(string scene)
     {
         if (!SceneManager.IsRegistered(scene))
         {
-            notice?.Show(NotOpenYet);
+            notice?.Show((Places.TryGetValue(scene, out var place) ? place : scene) + NotOpenYet);
             Log.Info($"scene \"{scene}\" is not open yet");
             return;
         }
