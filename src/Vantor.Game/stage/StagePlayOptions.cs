@@ -18,6 +18,8 @@ public sealed record StagePlayOptions
     /// <summary>The "early_late_on" preference; null keeps the stored one.</summary>
     public bool? EarlyLate { get; init; }
     public string? DataDir { get; init; }
+    /// <summary>A replay's chart hash: the run refuses a chart whose events differ from those it was recorded on.</summary>
+    public string? ExpectedChartHash { get; init; }
     /// <summary>Seconds of the run's real (unscaled) clock after which it stops, finished or not.</summary>
     public double MaxSeconds { get; init; } = DefaultMaxSeconds;
 
@@ -35,7 +37,9 @@ public sealed record StagePlayOptions
         "  --chart FILE.xml       a chart XML file whose events replace the song's chart\n" +
         "  --inputs FILE          scripted input: one \"SECONDS press|release|tap KEY\" per line, # comments,\n" +
         "                         or any line of \"vantor run\" scripts (clicks, dumps, expect ...);\n" +
-        "                         seconds of real time since the chart timeline started\n" +
+        "                         seconds of real time since the chart timeline started; a replay from\n" +
+        "                         the data folder's replays/ gives song, difficulty, rate, judge offset\n" +
+        "                         and marks itself, and is refused when the chart has changed\n" +
         "  --autoplay             the hit points press by themselves\n" +
         "  --fps N                frames per second (default 60)\n" +
         "  --rate R               speed rate from 1 to 2 (default: the stored one)\n" +
