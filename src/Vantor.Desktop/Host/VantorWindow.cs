@@ -96,6 +96,7 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         Deactivated += (_, _) =>
         {
             keysDown.Clear();
+            input?.ReleaseAll();
             // A run with a fixed frame count keeps going whatever the desktop's focus does.
             if (!FixedStep) engine.SetApplicationPaused(true);
         };
@@ -106,7 +107,8 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         Window.KeyUp += (_, e) => keysDown.Remove(e.Key);
         try
         {
-            Sdl.Watch(input.SetComposition, input.MousePressed);
+            Sdl.Watch(input.SetComposition, input.Watch);
+            input.Watched = input.ReadDevices;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -178,12 +180,9 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         if (!force && fps == appliedFrameRate && app.vSync == appliedVsync) return;
         appliedFrameRate = fps;
         appliedVsync = app.vSync;
-        if (fps > 0)
-        {
-            IsFixedTimeStep = true;
-            TargetElapsedTime = TimeSpan.FromTicks(Math.Max(1, TimeSpan.TicksPerSecond / fps));
-        }
-        else IsFixedTimeStep = false;
+        // The window paces frames itself, pumping events while it waits, so presses are stamped as they come.
+        IsFixedTimeStep = false;
+        pacedFrameTicks = fps > 0 ? Stopwatch.Frequency / fps : 0;
         var vsync = !FixedStep && app.vSync;
         if (graphics.SynchronizeWithVerticalRetrace != vsync)
         {
@@ -215,6 +214,9 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         if (frame is null || input is null) return;
+        WaitForFrame();
+        var start = Stopwatch.GetTimestamp();
+        input.FrameStart = start;
         var now = clock.Elapsed.TotalSeconds;
         var fps = engine.Application.targetFrameRate > 0 ? engine.Application.targetFrameRate : 60;
         var delta = FixedStep || FramesDrawn == 0 ? 1.0 / fps : now - lastFrameAt;
@@ -226,7 +228,6 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         frame.Area = ScreenFit.GameArea(pp.BackBufferWidth, pp.BackBufferHeight);
         input.Area = frame.Area;
 
-        audio?.Pump(delta);
         var t0 = Stopwatch.GetTimestamp();
         engine.Tick(delta);
         var t1 = Stopwatch.GetTimestamp();
@@ -253,6 +254,40 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         }
         else if (engine.Application.quitRequested || stopSignalled) Exit();
         base.Draw(gameTime);
+    }
+
+    private long pacedFrameTicks;
+    private long lastFrameStart;
+
+    [DllImport("libc", EntryPoint = "usleep")]
+    private static extern int USleep(uint microseconds);
+
+    /// <summary>
+    /// Waits until the next frame is due at the target rate, pumping the system's events every quarter millisecond
+    /// meanwhile, so the event watch stamps each press within that of its arrival rather than at the next frame.
+    /// </summary>
+    private void WaitForFrame()
+    {
+        var watched = input?.Watched == true;
+        if (pacedFrameTicks > 0 && lastFrameStart != 0)
+        {
+            var due = lastFrameStart + pacedFrameTicks;
+            while (true)
+            {
+                if (watched) Sdl.PumpEvents();
+                var left = due - Stopwatch.GetTimestamp();
+                if (left <= 0) break;
+                if (OperatingSystem.IsWindows()) Thread.Sleep(0);
+                else USleep((uint)Math.Min(250, left * 1_000_000 / Stopwatch.Frequency));
+            }
+            // Late frames do not pile up: the next one is due a whole frame after this one starts.
+            lastFrameStart = Math.Max(due, Stopwatch.GetTimestamp() - pacedFrameTicks / 4);
+        }
+        else
+        {
+            if (watched) Sdl.PumpEvents();
+            lastFrameStart = Stopwatch.GetTimestamp();
+        }
     }
 
     private void WriteScreenshot(string file)
