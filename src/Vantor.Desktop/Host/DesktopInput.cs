@@ -22,12 +22,21 @@ internal sealed class DesktopInput : IInputSource
     /// <summary>Whether the event watch feeds this input (else keys are read from the window once a frame).</summary>
     public bool Watched { get; set; }
 
+    /// <summary>The display's own input thread, whose stamps replace the pump's where it heard the same change.</summary>
+    public RawInputClock? RawClock { get; set; }
+
     /// <summary><see cref="System.Diagnostics.Stopwatch"/> timestamp of the current frame's start (set by the window before each tick).</summary>
     public long FrameStart { get; set; }
 
     /// <summary>A watched event, its time in Stopwatch ticks (called on the game thread while events are pumped).</summary>
     public void Watch(InputEvent e)
     {
+        if (RawClock is { } raw && e.kind is InputEventKind.KeyDown or InputEventKind.KeyUp or InputEventKind.ButtonDown or InputEventKind.ButtonUp)
+        {
+            var key = e.kind is InputEventKind.KeyDown or InputEventKind.KeyUp;
+            var down = e.kind is InputEventKind.KeyDown or InputEventKind.ButtonDown;
+            e = e with { time = raw.TimeOf(key ? (KeyCode)e.code : KeyCode.None, key ? -1 : e.code, down, (long)e.time) };
+        }
         lock (eventGate)
         {
             var code = (KeyCode)e.code;

@@ -45,6 +45,12 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
 
     public int FramesDrawn { get; private set; }
 
+    /// <summary>Stopwatch timestamp at which the current frame started (input times count back from it).</summary>
+    internal long FrameStartTicks { get; private set; }
+
+    /// <summary>The sound output, when a device is open.</summary>
+    internal DesktopAudio? Audio => audio;
+
     /// <summary>GPU draw calls of the last frame (the benchmark reports them).</summary>
     public int LastDrawCalls { get; private set; }
     public int ExitCode { get; private set; }
@@ -109,6 +115,13 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         {
             Sdl.Watch(input.SetComposition, input.Watch);
             input.Watched = input.ReadDevices;
+            if (input.Watched)
+            {
+                input.RawClock = RawInputClock.Start(out var why);
+                engine.Log.Info(input.RawClock is null
+                    ? $"input: presses stamped as the window pumps its events ({why})"
+                    : "input: presses stamped by the display's input thread as they come");
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -217,6 +230,7 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         WaitForFrame();
         var start = Stopwatch.GetTimestamp();
         input.FrameStart = start;
+        FrameStartTicks = start;
         var now = clock.Elapsed.TotalSeconds;
         var fps = engine.Application.targetFrameRate > 0 ? engine.Application.targetFrameRate : 60;
         var delta = FixedStep || FramesDrawn == 0 ? 1.0 / fps : now - lastFrameAt;
@@ -230,15 +244,18 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
 
         var t0 = Stopwatch.GetTimestamp();
         engine.Tick(delta);
+        PumpWithinFrame();
         var t1 = Stopwatch.GetTimestamp();
         GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         frame.Batch.DrawCalls = 0;
         drawer?.Draw(frame);
+        PumpWithinFrame();
         LastDrawCalls = frame.Batch.DrawCalls;
         var submitted = Stopwatch.GetTimestamp();
         if (FrameTimed is not null) GlFinish();
         var t2 = Stopwatch.GetTimestamp();
         engine.EndFrame();
+        PumpWithinFrame();
         var t3 = Stopwatch.GetTimestamp();
         FramesDrawn++;
         FrameTimed?.Invoke(new FrameTiming(
@@ -254,6 +271,12 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         }
         else if (engine.Application.quitRequested || stopSignalled) Exit();
         base.Draw(gameTime);
+    }
+
+    /// <summary>Events that come while a frame runs are stamped at the next of these points rather than at the frame's end.</summary>
+    private void PumpWithinFrame()
+    {
+        if (input?.Watched == true) Sdl.PumpEvents();
     }
 
     private long pacedFrameTicks;
@@ -318,6 +341,7 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         engine.Log.Info($"window: closed after {FramesDrawn} frames, store saved");
         audio?.Dispose();
         audio = null;
+        input?.RawClock?.Dispose();
         foreach (var s in signals) s.Dispose();
         signals.Clear();
         try { Sdl.StopWatching(); } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
