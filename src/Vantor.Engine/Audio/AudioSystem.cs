@@ -89,6 +89,12 @@ public sealed class AudioSystem : IAudioOutput
     private double RawHeard(long now) =>
         Math.Min(frames, reportedHeard + (now - reportedAt) * (double)OutputFrequency / Stopwatch.Frequency);
 
+    /// <summary>The device's own (unsmoothed) heard time in seconds at <paramref name="now"/>, for measuring the smooth clock against.</summary>
+    internal double DeviceHeardTime(long now)
+    {
+        lock (gate) return reported ? RawHeard(now) / OutputFrequency : double.NaN;
+    }
+
     /// <summary>Samples the smooth clock for the frame that starts at <paramref name="now"/> (Stopwatch ticks).</summary>
     internal void SampleClock(long now)
     {
