@@ -18,6 +18,9 @@ public sealed class SelectSongSceneObjects
     public required loading_show_panel loading;
     public required Button left, right, open, start, cycle, ratePlus, rateMinus, previewStart, previewClose, previewOption;
     public required GameObject previewPanel;
+    public required SettingsPanelObjects settings;
+    public required Button settingsButton, back;
+    public required Toast toast;
 }
 
 /// <summary>
@@ -153,7 +156,7 @@ public static class SelectSongScene
             manager = manager, drag = drag, selector = selector, handle = handle, fade = fade, loading = loading,
             left = left, right = right, open = open, start = mid, cycle = selector.GetComponentInChildren<Button>()!,
             ratePlus = ratePlus, rateMinus = rateMinus, previewStart = previewStart, previewClose = previewClose,
-            previewOption = previewOption, previewPanel = preview,
+            previewOption = previewOption, previewPanel = preview, settings = settings, settingsButton = settingsButton, back = back, toast = toast,
         };
     }
 
