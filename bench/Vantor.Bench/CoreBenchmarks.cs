@@ -81,3 +81,37 @@ public class CoreBenchmarks
     [Benchmark(Description = "frame: 300 behaviours, 300 colliders")]
     public void Frame() => host.Step();
 }
+
+/// <summary>
+/// The trigger pass at growing collider counts, laid out as a dense chart (every collider touches its
+/// neighbours): the time per collider should stay flat.
+/// </summary>
+[MemoryDiagnoser]
+public class TriggerScaleBenchmarks
+{
+    private HeadlessHost host = null!;
+
+    [Params(100, 1000, 10000)]
+    public int Colliders;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new HeadlessHost(60, rethrow: false);
+        for (var i = 0; i < Colliders; i++)
+        {
+            var go = new GameObject(host.Engine, "c" + i);
+            go.transform.position = new Vector3(i * 0.5f, (i % 2) * 0.5f, 0);
+            var box = go.AddComponent<BoxCollider2D>();
+            box.isTrigger = i % 3 == 0;
+            go.AddComponent<Listener>();
+        }
+        host.Step(3);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark(Description = "trigger pass")]
+    public void TriggerPass() => host.Engine.Physics.Step(0.02f);
+}

@@ -1,6 +1,7 @@
 using Vantor.Desktop.Cli;
 using Vantor.Desktop.Host;
 using Vantor.Engine;
+using Vantor.Game.Runs;
 using Vantor.Game.Stage;
 
 namespace Vantor.Desktop;
@@ -11,6 +12,25 @@ public static class Program
 
     private static int RunWindow(WindowOptions options)
     {
+        Script? script = null;
+        if (options.Script is { } file)
+        {
+            // A malformed script is said before any window opens.
+            try
+            {
+                script = Script.Load(file);
+            }
+            catch (ScriptException e)
+            {
+                Console.Error.WriteLine($"vantor: script \"{file}\": {e.Message}");
+                return CommandLine.UsageError;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"vantor: cannot read script \"{file}\": {e.Message}");
+                return CommandLine.UsageError;
+            }
+        }
         using var engine = new GameEngine(new EngineOptions { DataDir = options.DataDir });
         GameSceneCatalog.RegisterAll(engine);
         if (options.Song is not null && !StageLaunch.TryPrepare(engine, options.Song, options.Difficulty!, Console.Error)) return CommandLine.UsageError;
@@ -27,7 +47,7 @@ public static class Program
             return 1;
         }
 
-        using var window = new VantorWindow(engine, options, first);
+        using var window = new VantorWindow(engine, options, first, script: script);
         try
         {
             window.Run();

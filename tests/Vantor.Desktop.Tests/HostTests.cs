@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using Microsoft.Xna.Framework.Input;
 using Vantor.Desktop.Host;
@@ -32,9 +33,9 @@ public class HostTests
     public void Every_key_name_the_game_can_bind_comes_from_some_window_key()
     {
         var reachable = Enum.GetValues<Keys>().Select(KeyMap.ToKeyCode).ToHashSet();
-        // The window reports no separate keypad Enter or keypad '='.
+        // The window reports no separate keypad Enter or keypad '='; gamepad names come from the pad, not the keyboard.
         var missing = KeyNames.AllNames
-            .Where(n => !reachable.Contains(KeyNames.Parse(n)) && n is not ("enter" or "equals"))
+            .Where(n => !reachable.Contains(KeyNames.Parse(n)) && n is not ("enter" or "equals") && !n.StartsWith("pad.", StringComparison.Ordinal))
             .ToList();
         Assert.Empty(missing);
         Assert.Equal(KeyCode.Return, KeyMap.ToKeyCode(Keys.Enter));
@@ -79,6 +80,20 @@ public class HostTests
         host.OpenBrowser("https://example.org/");
         Assert.Equal(1, started);
         Assert.Contains(log.Lines, l => l.Contains("refused") && l.Contains("file:///etc/passwd"));
+    }
+
+    [Fact]
+    public void The_browser_log_shows_addresses_without_credentials_or_queries()
+    {
+        var log = new Log { EchoToConsole = false };
+        ProcessStartInfo? seen = null;
+        var host = new DesktopApplicationHost(log, () => { }, psi => { seen = psi; return null; });
+        host.OpenBrowser("https://player:hunter2@update.example.org/get?token=s3cret&u=me#top");
+        host.OpenBrowser("javascript://x:pw@y/?q=leak");
+        // The browser still gets the whole address; only the log is cut.
+        Assert.Contains("token=s3cret", seen!.ArgumentList.Count > 0 ? seen.ArgumentList[0] : seen.FileName);
+        Assert.Contains(log.Lines, l => l.Contains("https://update.example.org/get"));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("hunter2") || l.Contains("s3cret") || l.Contains("player") || l.Contains("leak") || l.Contains("pw@"));
     }
 }
 

@@ -16,6 +16,8 @@ public sealed record WindowOptions
     /// <summary>Song and difficulty of a stage started directly, as the song selection would start it.</summary>
     public string? Song { get; init; }
     public string? Difficulty { get; init; }
+    /// <summary>A script played in the window in real time; the window closes at its end.</summary>
+    public string? Script { get; init; }
 }
 
 /// <summary>What the arguments asked for: help, a window, a sub-command, or an error to print.</summary>
@@ -49,7 +51,7 @@ public static class CommandLine
         {
             var arg = OptionReader.Split(args[i], out var inline);
             if (arg is "--help" or "-h") return new ParsedCommand.Help();
-            if (arg is not ("--scene" or "--data-dir" or "--screenshot" or "--frames" or "--size" or "--song" or "--difficulty"))
+            if (arg is not ("--scene" or "--data-dir" or "--screenshot" or "--frames" or "--size" or "--song" or "--difficulty" or "--script"))
                 return new ParsedCommand.Error(arg.StartsWith('-')
                     ? $"unknown option \"{arg}\""
                     : $"unexpected argument \"{arg}\" (a command must come first)");
@@ -80,16 +82,17 @@ public static class CommandLine
                     o = o with { Frames = n };
                     break;
                 case "--size":
-                    if (!TryParseSize(value, out var w, out var h))
-                        return new ParsedCommand.Error($"--size needs WIDTHxHEIGHT between 320x200 and 7680x4320 (got \"{value}\")");
+                    if (OptionReader.Size(value, out var w, out var h) is { } badSize) return new ParsedCommand.Error(badSize);
                     o = o with { Width = w, Height = h };
                     break;
                 case "--song":
                     o = o with { Song = value };
                     break;
+                case "--script":
+                    o = o with { Script = value };
+                    break;
                 case "--difficulty":
-                    if (value is not ("easy" or "normal" or "hard"))
-                        return new ParsedCommand.Error($"--difficulty must be easy, normal or hard (got \"{value}\")");
+                    if (OptionReader.Difficulty(value) is { } badDifficulty) return new ParsedCommand.Error(badDifficulty);
                     o = o with { Difficulty = value };
                     break;
             }
@@ -97,16 +100,6 @@ public static class CommandLine
         if ((o.Song is null) != (o.Difficulty is null)) return new ParsedCommand.Error("--song and --difficulty go together");
         if (o.Screenshot is not null && o.Frames is null) o = o with { Frames = DefaultScreenshotFrames };
         return new ParsedCommand.Window(o);
-    }
-
-    private static bool TryParseSize(string s, out int w, out int h)
-    {
-        w = h = 0;
-        var parts = s.Split('x', 'X');
-        return parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
-            && w is >= 320 and <= 7680 && h is >= 200 and <= 4320;
     }
 
     public static string HelpText(IReadOnlyDictionary<string, ISubCommand> commands)
@@ -124,6 +117,8 @@ public static class CommandLine
         w.WriteLine("  --screenshot FILE   draw some frames, write the last one to FILE (.png) and exit");
         w.WriteLine($"  --frames N          how many frames to draw before exiting (default with --screenshot: {DefaultScreenshotFrames})");
         w.WriteLine("  --size WxH          window size in pixels (default 1280x720)");
+        w.WriteLine("  --script FILE       play a script of timed player actions in the window (see \"vantor run --help\")");
+        w.WriteLine("                      and close it at the script's end; its shot lines write screenshots");
         w.WriteLine("  --song ID --difficulty easy|normal|hard");
         w.WriteLine("                      start that stage directly (in \"self_build_song_scene\" unless --scene says otherwise)");
         w.WriteLine("  -h, --help          show this text");

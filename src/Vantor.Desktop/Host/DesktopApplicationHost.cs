@@ -1,3 +1,4 @@
+using Vantor.Engine.Net;
 using System.Diagnostics;
 using Vantor.Engine;
 
@@ -54,17 +55,17 @@ internal sealed class DesktopApplicationHost : IApplicationHost
         var psi = BrowserCommand(url);
         if (psi is null)
         {
-            log.Warn($"browser: refused to open \"{url}\" (only http and https addresses)");
+            log.Warn($"browser: refused to open \"{Addresses.ForLog(url)}\" (only http and https addresses)");
             return;
         }
         try
         {
             using var p = start(psi);
-            log.Info($"browser: opening {url}");
+            log.Info($"browser: opening {Addresses.ForLog(url)}");
         }
         catch (Exception e)
         {
-            log.Warn($"browser: could not open {url}: {e.Message}");
+            log.Warn($"browser: could not open {Addresses.ForLog(url)}: {e.Message}");
         }
     }
 

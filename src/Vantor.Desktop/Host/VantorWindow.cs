@@ -6,6 +6,7 @@ using Microsoft.Xna.Framework.Input;
 using Vantor.Desktop.Cli;
 using Vantor.Desktop.Rendering;
 using Vantor.Engine;
+using Vantor.Game.Runs;
 
 namespace Vantor.Desktop.Host;
 
@@ -42,6 +43,9 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
     private bool quitHandled;
     private volatile bool stopSignalled;
     private readonly List<PosixSignalRegistration> signals = new();
+    private readonly Script? script;
+    private ScriptPlayer? player;
+    private readonly List<string> pendingShots = new();
 
     public int FramesDrawn { get; private set; }
 
@@ -58,9 +62,10 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
     /// <summary>Runs whose frame count is fixed (screenshots, benchmarks) step the engine by exactly one frame of the target rate.</summary>
     public bool FixedStep { get; set; }
 
-    public VantorWindow(GameEngine engine, WindowOptions options, string firstScene, Func<FrameContext, ISceneDrawer>? makeDrawer = null)
+    public VantorWindow(GameEngine engine, WindowOptions options, string firstScene, Func<FrameContext, ISceneDrawer>? makeDrawer = null, Script? script = null)
     {
         this.engine = engine;
+        this.script = script;
         this.options = options;
         this.firstScene = firstScene;
         this.makeDrawer = makeDrawer;
@@ -96,12 +101,18 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         Deactivated += (_, _) =>
         {
             keysDown.Clear();
-            // A run with a fixed frame count keeps going whatever the desktop's focus does.
-            if (!FixedStep) engine.SetApplicationPaused(true);
+            // A run with a fixed frame count or a script keeps going whatever the desktop's focus does.
+            if (!FixedStep && script is null) engine.SetApplicationPaused(true);
         };
         Exiting += (_, _) => OnQuit();
-        input = new DesktopInput(Window) { ReadDevices = options.Screenshot is null };
+        input = new DesktopInput(Window) { ReadDevices = options.Screenshot is null && script is null };
         engine.Input.Source = input;
+        if (script is not null)
+        {
+            // The script is the player: the desk's keys and mouse do not take part.
+            player = new ScriptPlayer(engine, script) { StartAtFirstFrame = true, Shot = pendingShots.Add };
+            engine.Input.Source = player;
+        }
         Window.KeyDown += OnWindowKeyDown;
         Window.KeyUp += (_, e) => keysDown.Remove(e.Key);
         try
@@ -225,6 +236,7 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         frame.WindowHeight = pp.BackBufferHeight;
         frame.Area = ScreenFit.GameArea(pp.BackBufferWidth, pp.BackBufferHeight);
         input.Area = frame.Area;
+        if (player is not null) player.ScreenSize = (frame.Area.Width, frame.Area.Height);
 
         audio?.Pump(delta);
         var t0 = Stopwatch.GetTimestamp();
@@ -234,6 +246,8 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         frame.Batch.DrawCalls = 0;
         drawer?.Draw(frame);
         LastDrawCalls = frame.Batch.DrawCalls;
+        foreach (var shot in pendingShots) WriteScreenshot(shot);
+        pendingShots.Clear();
         var submitted = Stopwatch.GetTimestamp();
         if (FrameTimed is not null) GlFinish();
         var t2 = Stopwatch.GetTimestamp();
@@ -252,6 +266,17 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
             Exit();
         }
         else if (engine.Application.quitRequested || stopSignalled) Exit();
+        else if (player?.Error is { } failed)
+        {
+            Console.Error.WriteLine($"vantor: script \"{options.Script}\": {failed.Message}");
+            ExitCode = 1;
+            Exit();
+        }
+        else if (player is { Finished: true })
+        {
+            engine.Log.Info($"window: script finished after {FramesDrawn} frames");
+            Exit();
+        }
         base.Draw(gameTime);
     }
 

@@ -76,11 +76,12 @@ internal sealed class AudioPlayback
     }
 
     /// <summary>The position the listener hears now: the render head minus what is still queued in the device.</summary>
-    internal long HeardPos(long latencyFrames)
+    internal long HeardPos(double lagFrames)
     {
-        var lag = Math.Min(played, latencyFrames);
+        if (paused && state != State.Stopped) return pausedHeard;
+        var lag = Math.Min(played, lagFrames);
         if (lag <= 0 || state == State.Stopped) return pos;
-        var p = pos - lag * step;
+        var p = pos - (long)(lag * step);
         var end = End;
         if (p < 0) p = loop && end > 0 ? (p % end + end) % end : 0;
         return Math.Min(p, end);
@@ -91,6 +92,7 @@ internal sealed class AudioPlayback
         var max = clip?.samples ?? 0;
         var to = Math.Clamp(frames, 0, max);
         pos = to << 32;
+        pausedHeard = pos;
         played = 0;
         Jumped((int)to);
     }
@@ -120,9 +122,13 @@ internal sealed class AudioPlayback
         shots.Clear();
     }
 
-    internal void Pause(long now)
+    /// <summary>The heard position when paused: it holds there while the mixer's head and clock move on.</summary>
+    private long pausedHeard;
+
+    internal void Pause(long now, double lagFrames)
     {
         if (paused) return;
+        pausedHeard = HeardPos(lagFrames);
         paused = true;
         if (state == State.Scheduled) pausedDelay = Math.Max(0, startDsp - now);
     }

@@ -69,7 +69,7 @@ public sealed class AudioSource : Behaviour
         get
         {
             var s = System;
-            lock (s.gate) return (int)(playback.HeardPos(s.latencyFramesNow) >> 32);
+            lock (s.gate) return (int)(playback.HeardPos(s.heardLagNow) >> 32);
         }
         set
         {
@@ -92,7 +92,7 @@ public sealed class AudioSource : Behaviour
             if (c is null) return 0;
             var s = System;
             long p;
-            lock (s.gate) p = playback.HeardPos(s.latencyFramesNow);
+            lock (s.gate) p = playback.HeardPos(s.heardLagNow);
             return p / (double)AudioPlayback.One / c.frequency;
         }
         set
@@ -141,7 +141,7 @@ public sealed class AudioSource : Behaviour
     public void Pause()
     {
         var s = System;
-        lock (s.gate) playback.Pause(s.dspFramesUnlocked);
+        lock (s.gate) playback.Pause(s.dspFramesUnlocked, s.heardLagNow);
     }
 
     public void UnPause()

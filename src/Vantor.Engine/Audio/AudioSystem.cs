@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Vantor.Engine;
 
 /// <summary>What a host's audio device pulls from the engine.</summary>
@@ -8,6 +10,13 @@ public interface IAudioOutput
 
     /// <summary>How long a rendered frame waits in the device before it is heard; sources report positions this much behind the mixer.</summary>
     void SetOutputLatency(double seconds);
+
+    /// <summary>
+    /// What the device holds at <paramref name="timestamp"/> (<see cref="Stopwatch"/> ticks): the frames mixed so
+    /// far less <paramref name="latencySeconds"/> are being heard then. From the first report on, the time sources
+    /// tell follows the smooth clock that these reports steer.
+    /// </summary>
+    void ReportLatency(double latencySeconds, long timestamp);
 }
 
 /// <summary>
@@ -55,8 +64,79 @@ public sealed class AudioSystem : IAudioOutput
 
         public void OnFrame(FramePhase phase)
         {
-            if (phase == FramePhase.AfterInput) audio.AdvanceTo(time.unscaledTimeAsDouble);
+            if (phase != FramePhase.AfterInput) return;
+            audio.AdvanceTo(time.unscaledTimeAsDouble);
+            audio.SampleClock(Stopwatch.GetTimestamp());
         }
+    }
+
+    // The smooth clock. A device tells its position in steps (a buffer, a mixing period), so the heard position
+    // is carried forward by the monotonic clock every frame and slewed towards what the device reports: by at
+    // most 5 % of the frame's time and 0.8 ms a frame, so a frame's step stays within a millisecond of its
+    // length. It never runs backwards: 30 ms ahead of the device (the device stalled) it stands still until the
+    // device is near, so it is back within a second; 0.1 s behind it catches up at once.
+    private const double SlewRate = 0.05, SlewPerFrame = 0.0008, SlewGainPerSecond = 3, BehindSnap = 0.1, AheadHold = 0.03;
+    private bool reported, smoothing;
+    private double reportedHeard;
+    private long reportedAt;
+    private double heard;
+    private long sampledAt;
+
+    /// <summary>How often the smooth clock had to jump forward or stand still (it slews otherwise).</summary>
+    public int clockJumps { get; private set; }
+
+    /// <summary>The device's own estimate of the frame heard at <paramref name="now"/>; never ahead of what has been mixed.</summary>
+    private double RawHeard(long now) =>
+        Math.Min(frames, reportedHeard + (now - reportedAt) * (double)OutputFrequency / Stopwatch.Frequency);
+
+    /// <summary>Samples the smooth clock for the frame that starts at <paramref name="now"/> (Stopwatch ticks).</summary>
+    internal void SampleClock(long now)
+    {
+        lock (gate)
+        {
+            if (!reported || !deviceAttached) return;
+            var raw = RawHeard(now);
+            if (!smoothing)
+            {
+                heard = raw;
+                sampledAt = now;
+                smoothing = true;
+                return;
+            }
+            var elapsed = Math.Max(0, (now - sampledAt) / (double)Stopwatch.Frequency);
+            sampledAt = now;
+            var predicted = heard + elapsed * OutputFrequency;
+            var error = raw - predicted;
+            double next;
+            if (error > BehindSnap * OutputFrequency)
+            {
+                next = raw;
+                clockJumps++;
+            }
+            else if (error < -AheadHold * OutputFrequency)
+            {
+                next = heard;
+                clockJumps++;
+            }
+            else
+            {
+                var cap = Math.Min(SlewPerFrame, elapsed * SlewRate) * OutputFrequency;
+                next = predicted + Math.Clamp(error * Math.Min(1, elapsed * SlewGainPerSecond), -cap, cap);
+            }
+            heard = Math.Max(heard, Math.Min(next, frames));
+        }
+    }
+
+    /// <summary>
+    /// Output frames between the mixer's head and what is heard: with a reporting device, as the smooth clock
+    /// had it at the start of this frame (the head moves on, so a source's heard position holds still within a frame).
+    /// </summary>
+    internal double heardLagNow => smoothing ? Math.Max(0, frames - heard) : latencyFrames;
+
+    /// <summary>The audio clock as heard, in seconds: the smooth clock of this frame with a reporting device.</summary>
+    public double heardTime
+    {
+        get { lock (gate) return (smoothing ? heard : frames - latencyFrames) / OutputFrequency; }
     }
 
         /// <summary>Frames rendered so far: the audio clock.</summary>
@@ -73,7 +153,6 @@ public sealed class AudioSystem : IAudioOutput
         get { lock (gate) return latencyFrames / (double)OutputFrequency; }
     }
 
-    internal long latencyFramesNow => latencyFrames;
     internal long dspFramesUnlocked => frames;
 
     public bool deviceAttached { get; private set; }
@@ -110,6 +189,7 @@ public sealed class AudioSystem : IAudioOutput
         {
             deviceAttached = false;
             latencyFrames = 0;
+            reported = smoothing = false;
             headlessMark = (long)Math.Round(lastUnscaled * OutputFrequency);
         }
     }
@@ -117,6 +197,17 @@ public sealed class AudioSystem : IAudioOutput
     public void SetOutputLatency(double seconds)
     {
         lock (gate) latencyFrames = ToFrames(seconds);
+    }
+
+    public void ReportLatency(double latencySeconds, long timestamp)
+    {
+        lock (gate)
+        {
+            latencyFrames = ToFrames(latencySeconds);
+            reportedHeard = frames - Math.Max(0, latencySeconds) * OutputFrequency;
+            reportedAt = timestamp;
+            reported = true;
+        }
     }
 
     public void Render(Span<float> interleavedStereo)

@@ -70,12 +70,12 @@ public sealed class Application
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            engine.Log.Warn($"open address refused (only http and https): {url}");
+            engine.Log.Warn($"open address refused (only http and https): {Net.Addresses.ForLog(url)}");
             return false;
         }
         if (Host is null)
         {
-            engine.Log.Info($"open address (no browser here): {uri}");
+            engine.Log.Info($"open address (no browser here): {Net.Addresses.ForLog(uri.ToString())}");
             return false;
         }
         Host.OpenBrowser(uri.ToString());

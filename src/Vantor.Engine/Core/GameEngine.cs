@@ -67,7 +67,7 @@ public sealed class GameEngine : IDisposable
         Physics = new Physics2D(this);
         Resources = new Resources(this);
         SceneManager = new SceneManager(this);
-        PlayerPrefs = new PlayerPrefs(this, Path.Combine(Application.persistentDataPath, "prefs.db"));
+        PlayerPrefs = new PlayerPrefs(this, Path.Combine(Application.persistentDataPath, "prefs.db"), options.StoreMaxPages);
         Audio = AudioSystem.Install(this);
         RethrowBehaviourExceptions = options.RethrowBehaviourExceptions;
         foreach (var init in EngineModules.Initialisers) init(this);
@@ -446,6 +446,9 @@ public sealed class EngineOptions
     public bool? LogToConsole { get; set; }
     public bool RethrowBehaviourExceptions { get; set; }
     public IApplicationHost? Host { get; set; }
+
+    /// <summary>Caps the store's size in pages, so tests can fill it as a full disk would.</summary>
+    internal int StoreMaxPages { get; set; }
 }
 
 /// <summary>

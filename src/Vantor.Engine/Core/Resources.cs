@@ -2,7 +2,7 @@ namespace Vantor.Engine;
 
 /// <summary>
 /// Resources by path without extension ("Image/Bg0", "Audio/Sablet"), from the read-only assets folder
-/// or from templates registered in code. Loads are cached; a missing resource logs and returns null.
+/// or from templates registered in code. Loads are cached, misses too: a missing resource logs once and reads as null.
 /// </summary>
 public sealed class Resources
 {
@@ -28,10 +28,16 @@ public sealed class Resources
     {
         if (!loaders.TryGetValue(t, out var list)) loaders[t] = list = new List<Loader>();
         list.Add(l);
+        // What was missing may load now.
+        foreach (var k in cache.Where(c => c.Value is null).Select(c => c.Key).ToList()) cache.Remove(k);
     }
 
     /// <summary>A template built in code, loaded as an inactive tree that outlives scene changes.</summary>
-    public void RegisterTemplate(string path, Func<GameEngine, GameObject> build) => templateBuilders[path] = build;
+    public void RegisterTemplate(string path, Func<GameEngine, GameObject> build)
+    {
+        templateBuilders[path] = build;
+        cache.Remove((typeof(GameObject), path));
+    }
 
     /// <summary>An object made in code that loads under a path (tests, generated charts).</summary>
     public void Register(string path, object value)
@@ -58,23 +64,24 @@ public sealed class Resources
         var key = (typeof(T), path);
         if (cache.TryGetValue(key, out var hit) && (hit is not EngineObject eo || !eo.destroyed)) return hit as T;
         var value = LoadUncached(typeof(T), path, out var fileFailed);
+        // A miss is remembered too: screens ask every frame, and the assets folder does not change under them.
+        cache[key] = value;
         if (value is null)
         {
             // A file that was found but failed has logged its own reason already.
             if (!fileFailed) engine.Log.Warn($"resource \"{path}\" ({typeof(T).Name}) not found");
             return null;
         }
-        cache[key] = value;
         return value as T;
     }
 
     public object? Load(string path, Type type)
     {
         var key = (type, path);
-        if (cache.TryGetValue(key, out var hit)) return hit;
+        if (cache.TryGetValue(key, out var hit) && (hit is not EngineObject eo || !eo.destroyed)) return hit;
         var value = LoadUncached(type, path, out var fileFailed);
-        if (value is not null) cache[key] = value;
-        else if (!fileFailed) engine.Log.Warn($"resource \"{path}\" ({type.Name}) not found");
+        cache[key] = value;
+        if (value is null && !fileFailed) engine.Log.Warn($"resource \"{path}\" ({type.Name}) not found");
         return value;
     }
 

@@ -23,24 +23,47 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
-    public ScriptedInput Press(double time, string key) => At(time, s => s.keysHeld.Add(KeyNames.Parse(key)));
+    // Presses and releases carry their own fractional times, so a press at 1.2345 s is judged at 1.2345 s
+    // whatever frame it lands in.
+    public ScriptedInput Press(double time, string key) => At(time, s =>
+    {
+        var k = KeyNames.Parse(key);
+        s.keysHeld.Add(k);
+        s.events.Add(InputEvent.Key(time, k, true));
+    });
 
-    public ScriptedInput Release(double time, string key) => At(time, s => s.keysHeld.Remove(KeyNames.Parse(key)));
+    public ScriptedInput Release(double time, string key) => At(time, s =>
+    {
+        var k = KeyNames.Parse(key);
+        s.keysHeld.Remove(k);
+        s.events.Add(InputEvent.Key(time, k, false));
+    });
 
     public ScriptedInput Tap(double time, string key, double hold = 0.05) => Press(time, key).Release(time + hold, key);
 
     public ScriptedInput MouseMove(double time, Vector2 position) => At(time, s => s.mousePosition = position);
 
-    public ScriptedInput MouseButton(double time, int button, bool down) => At(time, s => s.mouseButtons[button] = down);
+    public ScriptedInput MouseButton(double time, int button, bool down) => At(time, s =>
+    {
+        s.mouseButtons[button] = down;
+        s.events.Add(new InputEvent(time, down ? InputEventKind.ButtonDown : InputEventKind.ButtonUp, button));
+    });
 
     public ScriptedInput Click(double time, Vector2 position, double hold = 0.05) =>
         MouseMove(time, position).MouseButton(time, 0, true).MouseButton(time + hold, 0, false);
 
     public ScriptedInput Scroll(double time, float amount) => At(time, s => s.scroll = new Vector2(0, amount));
 
-    public ScriptedInput TouchDown(double time, int finger, Vector2 position) => At(time, s => s.fingers[finger] = position);
+    public ScriptedInput TouchDown(double time, int finger, Vector2 position) => At(time, s =>
+    {
+        if (!s.fingers.ContainsKey(finger)) s.events.Add(new InputEvent(time, InputEventKind.TouchDown, finger));
+        s.fingers[finger] = position;
+    });
 
-    public ScriptedInput TouchUp(double time, int finger) => At(time, s => s.fingers.Remove(finger));
+    public ScriptedInput TouchUp(double time, int finger) => At(time, s =>
+    {
+        if (s.fingers.Remove(finger)) s.events.Add(new InputEvent(time, InputEventKind.TouchUp, finger));
+    });
 
     public ScriptedInput Type(double time, string text) => At(time, s => s.typed += text);
 

@@ -5,7 +5,11 @@ public sealed class AudioClipRequest : NetRequest
 {
     readonly AudioFormat _format;
 
-    internal AudioClipRequest(string url, AudioFormat format) : base(url, "GET") => _format = format;
+    internal AudioClipRequest(string url, AudioFormat format) : base(url, "GET")
+    {
+        _format = format;
+        maxBytes = DataLimit;
+    }
 
     /// <summary>The decoded clip, or null while running and when the request or the decoding failed.</summary>
     public AudioClip? audioClip => isSuccess ? decoded as AudioClip : null;

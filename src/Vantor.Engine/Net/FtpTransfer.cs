@@ -205,8 +205,16 @@ public abstract class FtpOperation : IOwnedOperation, IDisposable
         return e.Message;
     }
 
-    string Scrub(string text) =>
-        _password.Length >= 3 ? text.Replace(_password, "***", StringComparison.Ordinal) : text;
+    // Even a one-letter password is hidden: a garbled message is better than a leaked secret.
+    string Scrub(string text) => Scrub(text, _password);
+
+    internal static string Scrub(string text, string password)
+    {
+        if (password.Length == 0) return text;
+        text = text.Replace(password, "***", StringComparison.Ordinal);
+        var escaped = Uri.EscapeDataString(password);
+        return escaped == password ? text : text.Replace(escaped, "***", StringComparison.Ordinal);
+    }
 
     static int Millis(double seconds) => (int)Math.Clamp(seconds * 1000, 1, int.MaxValue);
 }

@@ -15,6 +15,12 @@ public class NetRequest : IOwnedOperation, IDisposable
     public const double DefaultConnectTimeout = 5;
     public const double DefaultTimeout = 20;
 
+    /// <summary>Most a text or list answer may hold, counted after decompression.</summary>
+    public const long TextLimit = 4L << 20;
+
+    /// <summary>Most an audio clip or an asset package may hold, counted after decompression.</summary>
+    public const long DataLimit = 64L << 20;
+
     sealed record Outcome(long Code, string? Error, byte[] Data, object? Decoded, string? Charset = null);
 
     readonly List<KeyValuePair<string, string>> _headers = [];
@@ -41,6 +47,9 @@ public class NetRequest : IOwnedOperation, IDisposable
 
     /// <summary>Seconds allowed for the whole request, from sending to the last byte. Set before <see cref="Send"/>.</summary>
     public double timeout { get; set; } = DefaultTimeout;
+
+    /// <summary>Most bytes the response body may hold once decompressed; a longer one fails the request. Set before <see cref="Send"/>.</summary>
+    public long maxBytes { get; set; } = TextLimit;
 
     public bool isDone => _outcome is not null;
 
@@ -72,6 +81,9 @@ public class NetRequest : IOwnedOperation, IDisposable
     protected object? decoded => _outcome?.Decoded;
 
     public static NetRequest Get(string url) => new(url, "GET");
+
+    /// <summary>A GET for a larger body (an audio file, a package) up to <paramref name="maxBytes"/>.</summary>
+    public static NetRequest Get(string url, long maxBytes) => new(url, "GET") { maxBytes = maxBytes };
 
     public static NetRequest Post(string url, byte[] body, IEnumerable<KeyValuePair<string, string>>? headers = null)
     {
@@ -170,9 +182,14 @@ public class NetRequest : IOwnedOperation, IDisposable
         {
             var info = new FileInfo(path);
             if (!info.Exists) return new Outcome(404, "File not found: " + path, [], null);
+            if (info.Length > maxBytes) return TooLarge(200);
             Interlocked.Exchange(ref _expected, info.Length);
             await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 81920, useAsync: true);
             return new Outcome(200, null, await ReadAllAsync(stream, token), null);
+        }
+        catch (TooLargeException)
+        {
+            return TooLarge(200);
         }
         catch (OperationCanceledException)
         {
@@ -191,7 +208,7 @@ public class NetRequest : IOwnedOperation, IDisposable
     async Task<Outcome> FetchAsync()
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            return new Outcome(0, "Unsupported address: " + url, [], null);
+            return new Outcome(0, "Unsupported address: " + Addresses.ForLog(url), [], null);
 
         var token = TimeoutToken(out var cts);
         using var request = new HttpRequestMessage(new HttpMethod(method), uri);
@@ -211,10 +228,22 @@ public class NetRequest : IOwnedOperation, IDisposable
         try
         {
             using var response = await WebTransport.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token);
-            if (response.Content.Headers.ContentLength is { } length) Interlocked.Exchange(ref _expected, length);
-            await using var stream = await response.Content.ReadAsStreamAsync(token);
-            var body = await ReadAllAsync(stream, token);
             var code = (long)response.StatusCode;
+            if (response.Content.Headers.ContentLength is { } length)
+            {
+                if (length > maxBytes) return TooLarge(code);
+                Interlocked.Exchange(ref _expected, length);
+            }
+            await using var stream = await response.Content.ReadAsStreamAsync(token);
+            byte[] body;
+            try
+            {
+                body = await ReadAllAsync(stream, token);
+            }
+            catch (TooLargeException)
+            {
+                return TooLarge(code);
+            }
             string? error = response.IsSuccessStatusCode ? null : $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd();
             return new Outcome(code, error, body, null, response.Content.Headers.ContentType?.CharSet);
         }
@@ -247,6 +276,14 @@ public class NetRequest : IOwnedOperation, IDisposable
         return cts.Token;
     }
 
+    sealed class TooLargeException : Exception;
+
+    Outcome TooLarge(long code) =>
+        new(code, $"Response too large: more than {Size(maxBytes)}, the most this request takes", [], null);
+
+    static string Size(long bytes) => bytes >= 1 << 20 && bytes % (1 << 20) == 0 ? $"{bytes >> 20} MB" : $"{bytes} bytes";
+
+    // The stream is the decompressed body, so a small compressed answer cannot unpack past the limit.
     async Task<byte[]> ReadAllAsync(Stream stream, CancellationToken token)
     {
         var buffer = new byte[81920];
@@ -254,6 +291,7 @@ public class NetRequest : IOwnedOperation, IDisposable
         int n;
         while ((n = await stream.ReadAsync(buffer, token)) > 0)
         {
+            if (result.Length + n > maxBytes) throw new TooLargeException();
             result.Write(buffer, 0, n);
             Interlocked.Add(ref _received, n);
         }

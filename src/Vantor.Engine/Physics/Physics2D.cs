@@ -101,8 +101,8 @@ public sealed class Physics2D
     private readonly List<Collider2D> colliders = new();
     private readonly List<Rigidbody2D> bodies = new();
     private Entry[] entries = new Entry[64];
-    private Dictionary<long, Contact> contacts = new();
-    private Dictionary<long, Contact> nextContacts = new();
+    private Dictionary<long, Contact> contacts = new(PairKeyComparer.Instance);
+    private Dictionary<long, Contact> nextContacts = new(PairKeyComparer.Instance);
     private readonly List<Contact> events = new();
     private readonly bool[,] ignoredLayers = new bool[32, 32];
 
@@ -177,6 +177,17 @@ public sealed class Physics2D
         foreach (var c in colliders)
             if (c.OverlapPoint(point)) list.Add(c);
         return list;
+    }
+
+    /// <summary>
+    /// The default hash of a long folds its halves together, so pairs of nearby ids collide by the thousand
+    /// and the pass turns quadratic; a multiplicative mix spreads them.
+    /// </summary>
+    private sealed class PairKeyComparer : IEqualityComparer<long>
+    {
+        public static readonly PairKeyComparer Instance = new();
+        public bool Equals(long a, long b) => a == b;
+        public int GetHashCode(long k) => (int)((ulong)(k * unchecked((long)0x9E3779B97F4A7C15UL)) >> 32);
     }
 
     private static long Key(Collider2D a, Collider2D b)

@@ -16,45 +16,228 @@ public sealed class PlayerPrefs : IDisposable
     private readonly string path;
     private readonly Dictionary<string, (PrefType type, object value)> values = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (PrefType type, object value)?> dirty = new(StringComparer.Ordinal);
+    private readonly int maxPages;
     private bool clearAll;
     private SqliteConnection? db;
+    private int failedCommits;
+    private string? commitFailure;
+    private string? openProblem;
 
     public string DatabasePath => path;
 
-    internal PlayerPrefs(GameEngine engine, string path)
+    /// <summary>Where a store that did not open was moved to (kept for the player), or null.</summary>
+    public string? MovedAsidePath { get; private set; }
+
+    /// <summary>
+    /// Whether what is written now reaches the disk: false while the store runs in memory only
+    /// (it did not open and no fresh one could be made) or while its commits fail.
+    /// </summary>
+    public bool CanSave => db is not null && failedCommits == 0;
+
+    /// <summary>Why progress cannot be saved, naming the data folder; null while <see cref="CanSave"/>.</summary>
+    public string? SaveProblem => openProblem ?? (failedCommits > 0 ? $"the preferences store in {DataFolder} cannot be written ({commitFailure})" : null);
+
+    /// <summary>Raised once per run, the first time progress cannot be saved, with <see cref="SaveProblem"/>.</summary>
+    public event Action<string>? SaveProblemFound;
+
+    private bool problemReported;
+
+    private string DataFolder => Path.GetDirectoryName(path) ?? ".";
+
+    internal PlayerPrefs(GameEngine engine, string path, int maxPages = 0)
     {
         this.engine = engine;
         this.path = path;
+        this.maxPages = maxPages;
         Open();
+    }
+
+    private void RaiseProblem()
+    {
+        if (problemReported || SaveProblem is not { } p) return;
+        problemReported = true;
+        SaveProblemFound?.Invoke(p);
     }
 
     private void Open()
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-            db.Open();
-            Exec("PRAGMA journal_mode=WAL;");
-            Exec("PRAGMA synchronous=FULL;");
-            Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value TEXT NOT NULL);");
-            using var cmd = db.CreateCommand();
-            cmd.CommandText = "SELECT key, type, value FROM prefs;";
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
-            {
-                var type = (PrefType)r.GetInt32(1);
-                var text = r.GetString(2);
-                values[r.GetString(0)] = (type, Decode(type, text));
-            }
+            Directory.CreateDirectory(DataFolder);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            engine.Log.Error($"preferences store {path} could not be opened ({e.Message}); values live in memory only");
-            db?.Dispose();
+            InMemory($"the data folder {DataFolder} cannot be made ({e.Message})");
+            return;
+        }
+        if (Directory.Exists(path))
+        {
+            if (!MoveAside("a folder stands where the store file belongs")) return;
+        }
+        else if (File.Exists(path) && !Writable(path))
+        {
+            // Not damaged, only locked: keep it as it is and play on its values.
+            LoadReadOnly();
+            InMemory($"the preferences store {path} is read-only");
+            return;
+        }
+        string? broken;
+        try
+        {
+            broken = TryOpen();
+            if (broken is null) return;
+        }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            broken = $"the store file is damaged ({e.Message})";
+        }
+        catch (SqliteException e)
+        {
+            // The file is sound but cannot be used here (read-only folder, full disk, locked): leave it be.
+            Close();
+            if (File.Exists(path)) LoadReadOnly();
+            InMemory($"the preferences store {path} cannot be opened ({e.Message})");
+            return;
+        }
+        Close();
+        if (!MoveAside(broken)) return;
+        try
+        {
+            if (TryOpen() is { } again) { Close(); InMemory($"a fresh preferences store {path} is unusable ({again})"); }
+        }
+        catch (SqliteException e)
+        {
+            Close();
+            InMemory($"a fresh preferences store {path} cannot be made ({e.Message})");
+        }
+    }
+
+    private static bool IsDamage(SqliteException e) =>
+        (e.SqliteErrorCode & 0xFF) is SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT;
+
+    /// <summary>Opens and loads the store; the reason when its content is not a sound store of ours (it is then closed).</summary>
+    private string? TryOpen()
+    {
+        values.Clear();
+        db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        db.Open();
+        var check = Scalar("PRAGMA quick_check;");
+        if (check != "ok") return $"the store fails its integrity check ({Quote(check)})";
+        var columns = new List<string>();
+        using (var info = db.CreateCommand())
+        {
+            info.CommandText = "SELECT name FROM pragma_table_info('prefs');";
+            using var r = info.ExecuteReader();
+            while (r.Read()) columns.Add(r.GetString(0));
+        }
+        if (columns.Count == 0)
+        {
+            if (Scalar("SELECT count(*) FROM sqlite_schema;") != "0") return "the store file holds another program's tables";
+        }
+        else if (!columns.SequenceEqual(["key", "type", "value"]))
+            return $"the store's table has the columns ({string.Join(", ", columns)})";
+        Exec("PRAGMA journal_mode=WAL;");
+        Exec("PRAGMA synchronous=FULL;");
+        if (maxPages > 0) Exec($"PRAGMA max_page_count={maxPages};");
+        Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value TEXT NOT NULL);");
+        Load();
+        return null;
+    }
+
+    private void Load()
+    {
+        using var cmd = db!.CreateCommand();
+        cmd.CommandText = "SELECT key, type, value FROM prefs;";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            if (r.IsDBNull(0) || r.IsDBNull(2)) continue;
+            var code = r.GetInt64(1);
+            if (code is < 0 or > 2) continue;
+            var type = (PrefType)code;
+            values[r.GetString(0)] = (type, Decode(type, r.GetString(2)));
+        }
+    }
+
+    /// <summary>Reads what a locked store holds, if it can; nothing is ever written to it.</summary>
+    private void LoadReadOnly()
+    {
+        values.Clear();
+        try
+        {
+            using var ro = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
+            ro.Open();
+            db = ro;
+            Load();
+        }
+        catch (SqliteException e)
+        {
+            values.Clear();
+            engine.Log.Warn($"preferences store {path}: its values cannot be read ({e.Message})");
+        }
+        finally
+        {
             db = null;
         }
     }
+
+    private static bool Writable(string file)
+    {
+        try
+        {
+            using var _ = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Renames the unusable store (and its journal files) aside; false, running in memory, when that fails.</summary>
+    private bool MoveAside(string reason)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = path + ".broken-" + stamp;
+        for (var n = 2; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.broken-{stamp}-{n}";
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else File.Move(path, target);
+            foreach (var side in new[] { "-wal", "-shm", "-journal" })
+                if (File.Exists(path + side)) File.Move(path + side, target + side);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            InMemory($"the preferences store {path} is unusable ({reason}) and cannot be moved aside ({e.Message})");
+            return false;
+        }
+        MovedAsidePath = target;
+        engine.Log.Warn($"preferences store {path} moved aside to {target}: {reason}; starting a fresh store");
+        return true;
+    }
+
+    private void InMemory(string problem)
+    {
+        openProblem = problem + "; progress is kept in memory only";
+        engine.Log.Error("preferences store: " + openProblem);
+        RaiseProblem();
+    }
+
+    private void Close()
+    {
+        db?.Dispose();
+        db = null;
+    }
+
+    private string Scalar(string sql)
+    {
+        using var cmd = db!.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";
+    }
+
+    private static string Quote(string s) => s.Length <= 200 ? s : s[..200] + "…";
 
     private void Exec(string sql)
     {
@@ -177,16 +360,34 @@ public sealed class PlayerPrefs : IDisposable
             tx.Commit();
             dirty.Clear();
             clearAll = false;
+            if (failedCommits > 0)
+            {
+                engine.Log.Info($"preferences store: commits work again after {failedCommits} failed");
+                failedCommits = 0;
+                commitFailure = null;
+            }
         }
-        catch (Exception e)
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
         {
-            engine.Log.Error($"preferences store: commit failed: {e.Message}");
+            // Kept dirty, so the next frame's commit tries again; only the first failure is logged.
+            if (failedCommits++ == 0)
+            {
+                commitFailure = e.Message;
+                engine.Log.Error($"preferences store: commit failed ({e.Message}); retrying at each frame's commit");
+                RaiseProblem();
+            }
         }
     }
 
+    /// <summary>Everything written so far is on disk: the store is usable and nothing waits to be committed.</summary>
+    public bool ProgressSaved => CanSave && !HasPendingWrites;
+
     public void Dispose()
     {
-        db?.Dispose();
+        if (db is null) return;
+        if (failedCommits > 0)
+            engine.Log.Error($"preferences store: {failedCommits} commits failed ({commitFailure}); {dirty.Count} values were not saved");
+        db.Dispose();
         db = null;
     }
 }

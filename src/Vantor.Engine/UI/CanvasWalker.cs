@@ -29,7 +29,7 @@ internal static class CanvasWalker
         }
     }
 
-    private enum Mode { Sync, Draw, Raycast }
+    private enum Mode { Sync, Draw, Raycast, Visit }
 
     private sealed class Walk
     {
@@ -39,6 +39,7 @@ internal static class CanvasWalker
         public Vector2 point;
         public Graphic? hit;
         public List<Graphic>? allHits;
+        public Action<GameObject, Node>? visitor;
     }
 
     [ThreadStatic] private static Walk? shared;
@@ -50,6 +51,7 @@ internal static class CanvasWalker
         w.list = null;
         w.hit = null;
         w.allHits = null;
+        w.visitor = null;
         return w;
     }
 
@@ -76,6 +78,15 @@ internal static class CanvasWalker
         w.allHits = all;
         Run(canvas, w);
         return w.hit;
+    }
+
+    /// <summary>Calls <paramref name="visitor"/> for every active element in drawing order, with what the draw walk knows of it.</summary>
+    public static void VisitAll(Canvas canvas, Action<GameObject, Node> visitor)
+    {
+        var w = Get(Mode.Visit);
+        w.visitor = visitor;
+        Run(canvas, w);
+        w.visitor = null;
     }
 
     private static void Run(Canvas canvas, Walk w)
@@ -118,7 +129,8 @@ internal static class CanvasWalker
         var node = new Node(local * outer.matrix, alpha, blocks, outer.clipped, outer.clip, ownRect);
 
         var hideOwn = w.mode == Mode.Draw && HidesOwnGraphic(go);
-        foreach (var c in go.components)
+        if (w.mode == Mode.Visit) w.visitor!(go, node);
+        else foreach (var c in go.components)
         {
             if (c is not Graphic gr || !gr.isActiveAndEnabled) continue;
             if (w.mode == Mode.Draw)
@@ -150,7 +162,7 @@ internal static class CanvasWalker
         return false;
     }
 
-    private static bool HidesOwnGraphic(GameObject go)
+    internal static bool HidesOwnGraphic(GameObject go)
     {
         foreach (var c in go.components)
             if (c is Mask { isActiveAndEnabled: true, showMaskGraphic: false }) return true;

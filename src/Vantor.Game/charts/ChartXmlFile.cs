@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Xml;
-using System.Xml.Linq;
+using System.Text;
 using Vantor.Engine.Timeline;
 using Vantor.Engine.Xml;
 
@@ -17,91 +17,165 @@ public sealed record ChartXmlError(string Message, int Line)
 /// element per event (<c>Ball</c>, <c>Bar</c>, <c>Obstacle</c>, <c>Stage</c>, <c>BossAttack</c>). Reading
 /// takes the elements track by track in that order and stops at the first element with a missing
 /// attribute or a number that is not a 32-bit decimal integer; the events read before it stay.
+/// Shared charts come from strangers, so the file is read as a stream with a size and a depth limit:
+/// a fault (malformed XML, too deep, too big) ends the reading there, keeping the events before it.
 /// </summary>
 public static class ChartXmlFile
 {
     /// <summary>The tracks a chart XML file fills, in the order they are read.</summary>
     public static readonly string[] TrackSuffixes = { "Ball", "Bar", "Obstacle", "Stage", "BossAttack" };
 
+    /// <summary>Most characters a chart file may hold (a long hard chart is a few hundred KB).</summary>
+    public const long MaxCharacters = 4L << 20;
+
+    /// <summary>Deepest element nesting read; the format itself needs two levels.</summary>
+    public const int MaxDepth = 32;
+
     /// <summary>Removes every event of the song's five tracks, then adds the file's events.</summary>
     public static ChartXmlError? ReplaceEvents(ChartResource chart, string song, string path)
     {
-        XDocument doc;
+        Stream file;
         try
         {
-            using var reader = XmlReader.Create(File.OpenRead(path), XmlFiles.ReaderSettings());
-            doc = XDocument.Load(reader, LoadOptions.SetLineInfo);
-        }
-        catch (XmlException e)
-        {
-            return new ChartXmlError($"not well-formed XML: {e.Message}", e.LineNumber);
+            file = File.OpenRead(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new ChartXmlError($"cannot read the file: {e.Message}", 0);
         }
-        foreach (var suffix in TrackSuffixes) chart.GetOrAddTrack(song + suffix).RemoveAllEvents();
-        return AddEvents(chart, song, doc);
+        using (file)
+        {
+            foreach (var suffix in TrackSuffixes) chart.GetOrAddTrack(song + suffix).RemoveAllEvents();
+            return AddEvents(chart, song, file);
+        }
     }
 
-    /// <summary>Adds the events of a loaded document to the song's tracks.</summary>
-    public static ChartXmlError? AddEvents(ChartResource chart, string song, XDocument doc)
+    /// <summary>Adds the events of a chart file's bytes to the song's tracks.</summary>
+    public static ChartXmlError? AddEvents(ChartResource chart, string song, Stream xml)
     {
-        var root = doc.Root;
-        if (root is null || root.Name.LocalName != "Root")
-            return new ChartXmlError($"the document element must be Root (found {root?.Name.LocalName ?? "nothing"})", Line(root));
+        // Elements are read in document order but applied track by track, as the format orders them.
+        var found = TrackSuffixes.ToDictionary(s => s, _ => new List<(ChartEvent? e, ChartXmlError? error)>());
+        var fault = Scan(xml, found);
         foreach (var suffix in TrackSuffixes)
         {
             var track = chart.GetOrAddTrack(song + suffix);
-            foreach (var el in root.Elements(suffix))
+            foreach (var (e, error) in found[suffix])
             {
-                var error = Read(el, suffix, out var e);
                 if (error is not null) return error;
                 track.AddEvent(e!);
             }
         }
+        return fault;
+    }
+
+    /// <summary>Reads the file's event elements into <paramref name="found"/>; the fault that ended the reading, if any.</summary>
+    private static ChartXmlError? Scan(Stream xml, Dictionary<string, List<(ChartEvent? e, ChartXmlError? error)>> found)
+    {
+        var settings = XmlFiles.ReaderSettings();
+        settings.MaxCharactersInDocument = MaxCharacters;
+        settings.IgnoreComments = true;
+        settings.IgnoreProcessingInstructions = true;
+        settings.CloseInput = false;
+        using var reader = XmlReader.Create(xml, settings);
+        var info = (IXmlLineInfo)reader;
+        try
+        {
+            if (reader.MoveToContent() != XmlNodeType.Element)
+                return new ChartXmlError("the document element must be Root (found nothing)", info.LineNumber);
+        }
+        catch (XmlException e)
+        {
+            return Fault(e);
+        }
+        if (reader.Depth != 0 || reader.LocalName != "Root" || reader.NamespaceURI.Length != 0)
+            return new ChartXmlError($"the document element must be Root (found {Quote(reader.LocalName)})", info.LineNumber);
+        try
+        {
+            if (reader.IsEmptyElement) { while (reader.Read()) { } return null; }
+            while (reader.Read())
+            {
+                if (reader.NodeType != XmlNodeType.Element) continue;
+                if (reader.Depth > MaxDepth) return new ChartXmlError($"elements nested deeper than {MaxDepth} levels", info.LineNumber);
+                if (reader.Depth != 1 || reader.NamespaceURI.Length != 0 || !found.TryGetValue(reader.LocalName, out var list)) continue;
+                var kind = reader.LocalName;
+                var line = info.LineNumber;
+                string? payload = reader.GetAttribute("payload"), start = reader.GetAttribute("start_sample"), end = reader.GetAttribute("end_sample");
+                var inner = InnerText(reader);
+                if (inner is null) return new ChartXmlError($"elements nested deeper than {MaxDepth} levels", info.LineNumber);
+                var error = Read(kind, line, payload, start, end, inner, out var ev);
+                list.Add((ev, error));
+            }
+        }
+        catch (XmlException e)
+        {
+            return Fault(e);
+        }
         return null;
     }
 
-    private static ChartXmlError? Read(XElement el, string kind, out ChartEvent? e)
+    private static ChartXmlError Fault(XmlException e) =>
+        e.Message.Contains("MaxCharactersInDocument", StringComparison.Ordinal) || e.Message.Contains("exceeds", StringComparison.Ordinal)
+            ? new ChartXmlError($"the file is larger than {MaxCharacters >> 20} M characters", e.LineNumber)
+            : new ChartXmlError($"not well-formed XML: {Quote(e.Message)}", e.LineNumber);
+
+    /// <summary>The text of the element the reader is on, descendants included; null past the depth limit.</summary>
+    private static string? InnerText(XmlReader reader)
+    {
+        if (reader.IsEmptyElement) return "";
+        var depth = reader.Depth;
+        var text = new StringBuilder();
+        while (reader.Read())
+        {
+            switch (reader.NodeType)
+            {
+                case XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.Whitespace or XmlNodeType.SignificantWhitespace:
+                    // Nothing longer than a number is needed; the rest is counted, not kept.
+                    if (text.Length < 256) text.Append(reader.Value.AsSpan(0, Math.Min(reader.Value.Length, 256)));
+                    break;
+                case XmlNodeType.Element when reader.Depth > MaxDepth:
+                    return null;
+                case XmlNodeType.EndElement when reader.Depth == depth:
+                    return text.ToString();
+            }
+        }
+        return text.ToString();
+    }
+
+    /// <summary>One event from an element's attributes and text; the reason when they do not make one.</summary>
+    private static ChartXmlError? Read(string kind, int line, string? payload, string? start, string? end, string inner, out ChartEvent? e)
     {
         e = null;
         ChartXmlError? err;
         switch (kind)
         {
             case "Bar":
-                if ((err = Number(el, "payload", out var payload)) is not null) return err;
-                if ((err = Number(el, "start_sample", out var start)) is not null) return err;
-                if ((err = Number(el, "end_sample", out var end)) is not null) return err;
-                e = ChartEvent.WithInt(start, end, payload);
+                if ((err = Number(kind, line, "payload", payload, out var p)) is not null) return err;
+                if ((err = Number(kind, line, "start_sample", start, out var s)) is not null) return err;
+                if ((err = Number(kind, line, "end_sample", end, out var en)) is not null) return err;
+                e = ChartEvent.WithInt(s, en, p);
                 return null;
             case "Ball" or "Stage":
-                if ((err = Number(el, "payload", out var p)) is not null) return err;
-                if ((err = Number(el, null, out var at)) is not null) return err;
-                e = ChartEvent.WithInt(at, at, p);
+                if ((err = Number(kind, line, "payload", payload, out var pl)) is not null) return err;
+                if ((err = Number(kind, line, null, inner, out var at)) is not null) return err;
+                e = ChartEvent.WithInt(at, at, pl);
                 return null;
             default:
-                if ((err = Number(el, null, out var s)) is not null) return err;
-                e = ChartEvent.WithInt(s, s, 0);
+                if ((err = Number(kind, line, null, inner, out var x)) is not null) return err;
+                e = ChartEvent.WithInt(x, x, 0);
                 return null;
         }
     }
 
     /// <summary>An attribute's value, or the inner text when <paramref name="attribute"/> is null, as an int.</summary>
-    private static ChartXmlError? Number(XElement el, string? attribute, out int value)
+    private static ChartXmlError? Number(string kind, int line, string? attribute, string? text, out int value)
     {
         value = 0;
-        string? text;
-        if (attribute is null) text = el.Value;
-        else
-        {
-            text = el.Attribute(attribute)?.Value;
-            if (text is null) return new ChartXmlError($"{el.Name.LocalName} has no \"{attribute}\" attribute", Line(el));
-        }
+        if (text is null) return new ChartXmlError($"{kind} has no \"{attribute}\" attribute", line);
         if (int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)) return null;
         var what = attribute is null ? "sample" : $"\"{attribute}\"";
-        return new ChartXmlError($"{el.Name.LocalName} {what} \"{text.Trim()}\" is not a whole number", Line(el));
+        return new ChartXmlError($"{kind} {what} \"{Quote(text.Trim())}\" is not a whole number", line);
     }
 
-    private static int Line(XObject? o) => o is IXmlLineInfo li && li.HasLineInfo() ? li.LineNumber : 0;
+    /// <summary>At most 200 characters of what a stranger's file said.</summary>
+    private static string Quote(string s) => s.Length <= 200 ? s : s[..200] + "…";
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Vantor.Game;
 
 /// <summary>Reads "--name value" and "--name=value" options, for the window's and the headless runner's command lines.</summary>
@@ -24,5 +26,30 @@ public static class OptionReader
         else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
         else return null;
         return value.Length == 0 ? null : value;
+    }
+
+    // Checks of the values the command lines share; each gives the message to print, or null when the value is good.
+
+    public static string? Fps(string value, out int fps) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out fps) && fps is >= 1 and <= 10000
+            ? null : $"--fps needs a whole number from 1 to 10000 (got \"{value}\")";
+
+    public static string? MaxSeconds(string value, out double seconds) =>
+        double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out seconds) && double.IsFinite(seconds) && seconds > 0
+            ? null : $"--max-seconds needs a positive number of seconds (got \"{value}\")";
+
+    public static string? Difficulty(string value) =>
+        Array.IndexOf(PlayerStore.Difficulties, value) >= 0 ? null : $"--difficulty must be easy, normal or hard (got \"{value}\")";
+
+    /// <summary>WIDTHxHEIGHT between 320x200 and 7680x4320.</summary>
+    public static string? Size(string value, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = value.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 320 and <= 7680 && height is >= 200 and <= 4320
+            ? null : $"--size needs WIDTHxHEIGHT between 320x200 and 7680x4320 (got \"{value}\")";
     }
 }

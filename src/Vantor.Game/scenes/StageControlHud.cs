@@ -14,9 +14,13 @@ public sealed class StageControlWidgets
     public required Button resume, restart, retreat, add_judge_offset, minus_judge_offset;
     public required Slider judge_offset, speed_rate;
     public required Text judge_offset_text, speed_rate_text;
+    /// <summary>The 3-2-1 over the frozen stage after Resume.</summary>
+    public required Text resume_count;
     public required Dropdown sign_type, hit_audio_type;
     public required Toggle auto_play, clear_screen;
     public required GameObject top_bottom_touch, left_right_touch, toggle_left_right_touch;
+    /// <summary>Starts a full meter's overclock in manual mode; on the touch canvas, over every layout.</summary>
+    public required Button overclock;
 }
 
 /// <summary>
@@ -126,7 +130,14 @@ public static class StageControlHud
         }
         panel.SetActive(false);
 
+        var count = UIBuilder.CreateText(root, "resume_count", "3", Vector2.Zero, new Vector2(300, 220), 160, TextAnchor.MiddleCenter, TextColour);
+        count.raycastTarget = false;
+        count.gameObject.SetActive(false);
+
         control.progress_bar_UI = progress;
+        control.change_judge_offset_text = offsetText;
+        control.speed_rate_text = speedText;
+        control.resume_count_text = count;
         control.pause_button = pause.gameObject;
         control.pause_panel = panel;
         control.pause_to_triangle_img = triangle.gameObject;
@@ -142,9 +153,10 @@ public static class StageControlHud
         {
             progress_bar = progress, pause_button = pause, pause_panel = panel, pause_to_triangle_img = triangle.gameObject,
             resume = resume, restart = restart, retreat = retreat, add_judge_offset = plus, minus_judge_offset = minus,
-            judge_offset = offset, speed_rate = speed, judge_offset_text = offsetText, speed_rate_text = speedText,
+            judge_offset = offset, speed_rate = speed, judge_offset_text = offsetText, speed_rate_text = speedText, resume_count = count,
             sign_type = sign, hit_audio_type = hit, auto_play = auto, clear_screen = clear,
             top_bottom_touch = touch.top_bottom, left_right_touch = touch.left_right, toggle_left_right_touch = touch.toggled,
+            overclock = touch.overclock,
         };
     }
 
@@ -153,7 +165,7 @@ public static class StageControlHud
     /// lane, right the bottom one), and the same swapped. A press hits the lane's point and asks the character
     /// for that lane's attack; a press on the top lane also counts as a jump for the bottom point.
     /// </summary>
-    private static (GameObject top_bottom, GameObject left_right, GameObject toggled) Touch(GameEngine engine, StageSceneObjects stage, Func<string, Sprite?> S)
+    private static (GameObject top_bottom, GameObject left_right, GameObject toggled, Button overclock) Touch(GameEngine engine, StageSceneObjects stage, Func<string, Sprite?> S)
     {
         var canvas = UIBuilder.CreateCanvas(engine, "touch_canvas", sortingOrder: 5);
         var root = canvas.gameObject;
@@ -166,7 +178,17 @@ public static class StageControlHud
         var toggled = UIBuilder.CreateStretched(root, "toggle_left_right_touch_button_group").gameObject;
         Lane(stage, toggled, "bottom", false, new Vector2(0, 0), new Vector2(0.5f, 1), S("Image/UI/touch_left"));
         Lane(stage, toggled, "top", true, new Vector2(0.5f, 0), new Vector2(1, 1), S("Image/UI/touch_right"));
-        return (topBottom, leftRight, toggled);
+        return (topBottom, leftRight, toggled, Overclock(root, S));
+    }
+
+    /// <summary>Under the skill meter in the top left corner, above the lane halves so a touch there is the button's.</summary>
+    private static Button Overclock(GameObject root, Func<string, Sprite?> S)
+    {
+        var button = UIBuilder.CreateButton(root, "overclock_button", "OVERCLOCK", Vector2.Zero, new Vector2(220, 48), S("Image/UI/button"));
+        Corner(button.GetComponent<RectTransform>()!, new Vector2(0, 1), new Vector2(24, -64));
+        button.GetComponentInChildren<Text>()!.color = TextColour;
+        button.gameObject.SetActive(false);
+        return button;
     }
 
     private static void Lane(StageSceneObjects stage, GameObject group, string name, bool top, Vector2 min, Vector2 max, Sprite? sprite)

@@ -108,6 +108,7 @@ public static class StageScene
         reach.transform.position = new Vector3(PointX, 1.75f, 0);
         var reachBox = reach.AddComponent<BoxCollider2D>();
         reachBox.isTrigger = true;
+        // 3 units at speed 12; the area widens with the speed rate.
         reachBox.size = new Vector2(3f, 2.5f);
         var reachJudge = reach.AddComponent<should_hit_up_judge>();
 

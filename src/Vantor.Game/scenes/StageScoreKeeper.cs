@@ -14,6 +14,7 @@ public sealed class StageScoreKeeperObjects
     public required Text score, combo;
     public required Image skill_bar;
     public required ScreenChange screen_change;
+    public required OverclockShow overclock;
 }
 
 /// <summary>
@@ -38,6 +39,7 @@ public static class StageScoreKeeper
         var gm = control.control.game_manager ?? engine.Find("game_manager") ?? throw new InvalidOperationException("the stage scene has no \"game_manager\"");
         var parts = Build(engine, gm);
         parts.keeper.self_build_control_obj = control.self_build_control;
+        parts.overclock.overclock_button = control.widgets.overclock;
         return parts;
     }
 
@@ -120,7 +122,22 @@ public static class StageScoreKeeper
         pulse.enabled = false;
         keeper.skillBar = bar;
 
-        return new StageScoreKeeperObjects { keeper = keeper, score = score, combo = combo, skill_bar = bar, screen_change = screen };
+        // Under the meter while the overclock runs, where the manual overclock button sits before it.
+        var badge = Child(root, "overclock_badge");
+        Corner(badge, new Vector2(0, 1), new Vector2(24, -64), new Vector2(220, 48));
+        var badgeImg = badge.gameObject.AddComponent<Image>();
+        badgeImg.color = new Color(0.08f, 0.07f, 0.2f, 0.8f);
+        badgeImg.raycastTarget = false;
+        var badgeText = Label(badge, "overclock_badge_text", new Vector2(220, 48), 24, TextAnchor.MiddleCenter);
+        badgeText.color = Color.FromHex("#3FE0F0");
+        badgeText.fontStyle = FontStyle.Bold;
+        badge.gameObject.SetActive(false);
+        var show = canvasObj.AddComponent<OverclockShow>();
+        show.keeper = keeper;
+        show.overclock_badge = badge.gameObject;
+        show.overclock_badge_text = badgeText;
+
+        return new StageScoreKeeperObjects { keeper = keeper, score = score, combo = combo, skill_bar = bar, screen_change = screen, overclock = show };
     }
 
     private static RectTransform Child(RectTransform parent, string name) =>

@@ -77,22 +77,34 @@ public sealed class Boss : GameBehaviour, IBossStrike
     public void BossAttack(ChartEvent e)
     {
         var s = Settings;
+        // Due when the music reaches the event, as the notes are: the frame that delivered it came a little after.
+        var late = Lateness(e);
         boss_strike_has_been_countered = false;
         if (boss_attack_tip_effect != null) Instantiate(boss_attack_tip_effect, boss_attack_tip_transform);
-        if (fsm != null) Invoke(nameof(AttackEvent), s.DelayTime - RunSeconds);
+        if (fsm != null) Invoke(nameof(AttackEvent), s.DelayTime - RunSeconds - late);
         if (StrikerShown)
         {
             Play(strike_boss_rig, "idle-strike", false);
             Queue(strike_boss_rig, "strike", true);
-            Invoke(nameof(AttackEvent), s.DelayTime - RunSeconds);
+            Invoke(nameof(AttackEvent), s.DelayTime - RunSeconds - late);
         }
         else if (RunnerShown)
         {
             Play(runner_boss_rig, "Idle-Run", false);
             Queue(runner_boss_rig, "Run", true);
-            Invoke(nameof(start_run), 0.4f);
+            Invoke(nameof(start_run), 0.4f - late);
         }
-        attack_time = Time.time + s.DelayTime;
+        attack_time = Time.time - late + s.DelayTime;
+    }
+
+    /// <summary>Seconds the timeline had already passed the event when it was delivered (at most one long frame).</summary>
+    private float Lateness(ChartEvent e)
+    {
+        var source = chart_player != null ? chart_player.audioSource : null;
+        var rate = chart_player != null ? chart_player.GetSampleRate() : 0;
+        if (source == null || rate <= 0) return 0f;
+        var late = (source.timeSamples - e.startSample) / (float)rate;
+        return late >= 0 && late <= Time.maximumDeltaTime ? late : 0f;
     }
 
     public void start_run()

@@ -6,6 +6,9 @@ namespace Vantor.Game.Stage;
 /// <summary>
 /// A note, obstacle or hold note travelling left towards its hit point. It is due there
 /// <c>DelayTime</c> seconds after it starts; judgement compares against that time, not its position.
+/// A note of the chart is placed every frame from the song's time (due time less the song's time, times
+/// speed) rather than by adding up frame times, so neither a long frame nor a pause parts it from the music,
+/// and its due time on the game clock is kept in step with the song.
 /// </summary>
 public sealed class SkillBall : GameBehaviour
 {
@@ -34,6 +37,23 @@ public sealed class SkillBall : GameBehaviour
         dueSet = true;
     }
 
+    private SkillGenerator? song;
+    private double songDue;
+    private float hitX;
+    private double lastSongTime;
+
+    /// <summary>Places the note from now on by the song's time: at the hit point (x <paramref name="pointX"/>) when the song reaches <paramref name="due"/>.</summary>
+    internal void FollowSong(SkillGenerator generator, double due, float pointX)
+    {
+        song = generator;
+        songDue = due;
+        hitX = pointX;
+        lastSongTime = generator.SongTime;
+    }
+
+    /// <summary>Seconds of the song until the note is due (negative once past).</summary>
+    public double SongSecondsToDue => song != null ? songDue - song.SongTime : arrive_time - Time.time;
+
     protected override void Start()
     {
         var s = Settings;
@@ -56,8 +76,19 @@ public sealed class SkillBall : GameBehaviour
         }
     }
 
+    // Placed before the physics steps too, so the hit points judge against this frame's song time.
+    protected override void FixedUpdate()
+    {
+        if (song != null) Place();
+    }
+
     protected override void Update()
     {
+        if (song != null)
+        {
+            Place();
+            return;
+        }
         var s = Settings;
         if (s.is_in_edit_mode) return;
         float speed;
@@ -66,5 +97,29 @@ public sealed class SkillBall : GameBehaviour
         else if (already_getting_xue_qing) return;
         else speed = s.XueQingSpeed;
         transform.Translate(-speed * Time.deltaTime, 0);
+    }
+
+    private void Place()
+    {
+        var s = Settings;
+        var now = song!.SongTime;
+        var moved = now - lastSongTime;
+        lastSongTime = now;
+        if (s.is_in_edit_mode) return;
+        var tap = CompareTag("SkillBall") || CompareTag("Obstacle");
+        if (!tap && already_getting_xue_qing) return;
+        var speed = tap ? s.BallSpeed : s.XueQingSpeed;
+        if (!tap && already_be_judge)
+        {
+            // A caught hold stood still while it was held; let go, it moves on from where it stands.
+            transform.Translate((float)(-speed * moved), 0);
+            return;
+        }
+        var ahead = songDue - now;
+        var p = transform.position;
+        transform.position = new System.Numerics.Vector3(hitX + (float)(ahead * speed), p.Y, p.Z);
+        if (already_be_judge) return;
+        arrive_time = Time.time + (float)ahead;
+        leave_time = arrive_time + leave_time_offset;
     }
 }

@@ -7,8 +7,9 @@ namespace Vantor.Game.Stage;
 /// <summary>
 /// Turns the chart's "Ball", "Obstacle" and "Bar" events into notes, obstacles and hold notes that
 /// start <c>DelayTime</c> × speed right of the hit points, so each arrives when the music reaches its
-/// event. Each lane creates at most one item per 0.04 s; a lane creates one hold per hold event and is
-/// re-armed once playback passes that event's end.
+/// event. Each lane creates at most one item per 0.04 s of the song, measured on the events' own samples
+/// (frame times would drop notes of a dense chart); an event that cannot be made is logged with its sample.
+/// A lane creates one hold per hold event and is re-armed once playback passes that event's end.
 /// </summary>
 public sealed class SkillGenerator : GameBehaviour
 {
@@ -30,7 +31,8 @@ public sealed class SkillGenerator : GameBehaviour
     public float point_x = -4.5f;
     public GameObject? background_music;
     public GameObject? boss, stage_manager, game_manager;
-    public float top_last_generate_time, bottom_last_generate_time;
+    /// <summary>The song sample each lane last made an item for (its event's, or the playback's for a late hold).</summary>
+    public int top_last_generate_time, bottom_last_generate_time;
     public AudioClip? now_hit_audio_clip;
 
     // The event that made each lane's last hold, and the sample it was made at: a span is delivered on
@@ -81,6 +83,48 @@ public sealed class SkillGenerator : GameBehaviour
 
     protected override void Update() => RearmHoldLanes();
 
+    // The song's time as heard, read once a frame.
+    private int songTimeFrame = -1;
+    private double songTime, pastEnd, heardAtEnd;
+    private bool timelineStarted, timelineEnded;
+
+    /// <summary>
+    /// Seconds into the chart's song as the timeline plays it (notes are made as it passes their events and are
+    /// due <c>DelayTime</c> later), read from the smooth audio clock once a frame. Past the song's end it runs on
+    /// with the audio clock, so the last notes still come in; it stands still while the timeline is paused.
+    /// </summary>
+    public double SongTime
+    {
+        get
+        {
+            if (songTimeFrame == Time.frameCount) return songTime;
+            songTimeFrame = Time.frameCount;
+            var tl = musicController;
+            if (tl == null) return songTime = 0;
+            var t = tl.timeAsDouble;
+            var clip = tl.clip;
+            if (tl.isPlaying)
+            {
+                timelineStarted = true;
+                timelineEnded = false;
+                pastEnd = 0;
+            }
+            else if (!timelineEnded && timelineStarted && !tl.isPaused && clip != null && t >= clip.length - 1.0 / clip.frequency)
+            {
+                timelineEnded = true;
+                heardAtEnd = Audio.heardTime;
+            }
+            if (timelineEnded && clip != null)
+            {
+                var heard = Audio.heardTime;
+                if (!tl.isPaused && Time.timeScale > 0) pastEnd += heard - heardAtEnd;
+                heardAtEnd = heard;
+                t = clip.length + pastEnd;
+            }
+            return songTime = t;
+        }
+    }
+
     private int CurrentSample => musicController != null ? musicController.timeSamples : 0;
 
     private void RearmHoldLanes()
@@ -95,13 +139,40 @@ public sealed class SkillGenerator : GameBehaviour
     // guard of the game clock's start (a headless run) must not lose an event at the song's first sample.
     private bool topMadeAny, bottomMadeAny;
 
-    private bool LaneFree(bool top) =>
-        !(top ? topMadeAny : bottomMadeAny) || Time.time - (top ? top_last_generate_time : bottom_last_generate_time) >= LaneRepeatGuard;
+    private readonly HashSet<ChartEvent> reportedDrops = new();
 
-    private void MarkLane(bool top)
+    private int SampleRate => chart_player != null ? chart_player.GetSampleRate() : AudioSystem.OutputFrequency;
+
+    /// <summary>The sample an item made for <paramref name="e"/> now is due at: the event's, unless it is delivered long after (a re-armed hold).</summary>
+    private int ItemSample(ChartEvent e)
     {
-        if (top) (top_last_generate_time, topMadeAny) = (Time.time, true);
-        else (bottom_last_generate_time, bottomMadeAny) = (Time.time, true);
+        var late = CurrentSample - (long)e.startSample;
+        return late >= 0 && late <= Time.maximumDeltaTime * SampleRate ? e.startSample : CurrentSample;
+    }
+
+    private bool LaneFree(bool top, ChartEvent e)
+    {
+        if (!(top ? topMadeAny : bottomMadeAny)) return true;
+        var last = top ? top_last_generate_time : bottom_last_generate_time;
+        // Either way round: playback moved back (a restart) re-arms events before the last one made.
+        if (Math.Abs((long)ItemSample(e) - last) >= (long)Math.Round(LaneRepeatGuard * SampleRate)) return true;
+        Dropped(e, top, $"within {LaneRepeatGuard} s of the {(top ? "top" : "bottom")} lane's last item at sample {last}");
+        return false;
+    }
+
+    private void MarkLane(bool top, ChartEvent e)
+    {
+        var at = ItemSample(e);
+        if (top) (top_last_generate_time, topMadeAny) = (at, true);
+        else (bottom_last_generate_time, bottomMadeAny) = (at, true);
+    }
+
+    /// <summary>Logs an event the stage could not make, once per event (spans are delivered every frame).</summary>
+    private void Dropped(ChartEvent e, bool top, string why)
+    {
+        if (!reportedDrops.Add(e)) return;
+        var value = e.HasTextPayload() ? e.GetTextValue() : e.GetIntValue().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Log.Warn($"note spawner: event {value} at sample {e.startSample} ({(top ? "top" : "bottom")} lane) not made: {why}");
     }
 
     /// <summary>
@@ -109,19 +180,18 @@ public sealed class SkillGenerator : GameBehaviour
     /// placed and timed as if it had been made exactly at the event, so it is due when the music reaches
     /// the event's sample. An event delivered long after its start (a hold made on re-arming) counts as on time.
     /// </summary>
-    private float Lateness(ChartEvent e)
-    {
-        var rate = chart_player != null ? chart_player.GetSampleRate() : AudioSystem.OutputFrequency;
-        var late = (CurrentSample - e.startSample) / (float)rate;
-        return late >= 0 && late <= Time.maximumDeltaTime ? late : 0f;
-    }
+    private float Lateness(ChartEvent e) => (CurrentSample - ItemSample(e)) / (float)SampleRate;
 
     private GameObject Launch(GameObject template, float speed, float y, ChartEvent e)
     {
         var late = Lateness(e);
         var item = Instantiate(template, new Vector3(point_x + (Settings.DelayTime - late) * speed, y, 0), Vector3.Zero);
         var ball = item.GetComponent<SkillBall>();
-        if (ball != null) ball.SetDue(Time.time - late + Settings.DelayTime);
+        if (ball != null)
+        {
+            ball.SetDue(Time.time - late + Settings.DelayTime);
+            ball.FollowSong(this, ItemSample(e) / (double)SampleRate + Settings.DelayTime, point_x);
+        }
         return item;
     }
 
@@ -130,27 +200,28 @@ public sealed class SkillGenerator : GameBehaviour
         var text = e.GetTextValue();
         if (text == "double_up")
         {
-            if (LaneFree(true) && instantiate_skillball(13, TopY, e) != null) MarkLane(true);
+            if (LaneFree(true, e) && Made(instantiate_skillball(13, TopY, e), e, true)) MarkLane(true, e);
             return;
         }
         if (text == "double_down")
         {
-            if (LaneFree(false) && InstantiateDoubleDown(e) != null) MarkLane(false);
+            if (LaneFree(false, e) && Made(InstantiateDoubleDown(e), e, false)) MarkLane(false, e);
             return;
         }
         var c = e.GetIntValue();
         if (c is >= 0 and <= 9) GenerateBottomBall(c, e);
         else if (c is >= 10 and <= 19) GenerateTopBall(c - 10, e);
-        else if (c is >= 20 and <= 29 && LaneFree(true))
+        else if (c is >= 20 and <= 29 && LaneFree(true, e))
         {
-            var made = instantiate_skillball(13, TopY, e) != null;
-            made |= InstantiateDoubleDown(e) != null;
+            var made = Made(instantiate_skillball(13, TopY, e), e, true);
+            made |= Made(InstantiateDoubleDown(e), e, false);
             if (made)
             {
-                MarkLane(true);
-                MarkLane(false);
+                MarkLane(true, e);
+                MarkLane(false, e);
             }
         }
+        else if (c is < 0 or > 29) Dropped(e, false, $"no note type {c}");
     }
 
     private GameObject? InstantiateDoubleDown(ChartEvent e)
@@ -166,16 +237,22 @@ public sealed class SkillGenerator : GameBehaviour
 
     public void GenerateTopBall(int index, ChartEvent e)
     {
-        if (!LaneFree(true)) return;
+        if (!LaneFree(true, e)) return;
         var y = SecondArtwork ? TopY : index switch { 3 => 1f, 4 => 0.5f, 7 => 1.5f, _ => TopY };
-        if (instantiate_skillball(ArtworkIndex(index), y, e) != null) MarkLane(true);
+        if (Made(instantiate_skillball(ArtworkIndex(index), y, e), e, true)) MarkLane(true, e);
     }
 
     public void GenerateBottomBall(int index, ChartEvent e)
     {
-        if (!LaneFree(false)) return;
+        if (!LaneFree(false, e)) return;
         var y = SecondArtwork ? BottomY : index switch { 3 => -2f, 4 => -2.5f, 7 => -1.5f, _ => BottomY };
-        if (instantiate_skillball(ArtworkIndex(index), y, e) != null) MarkLane(false);
+        if (Made(instantiate_skillball(ArtworkIndex(index), y, e), e, false)) MarkLane(false, e);
+    }
+
+    private bool Made(GameObject? item, ChartEvent e, bool top)
+    {
+        if (item == null) Dropped(e, top, "the scene has no template for it");
+        return item != null;
     }
 
     private GameObject? Template(int index) =>
@@ -196,13 +273,13 @@ public sealed class SkillGenerator : GameBehaviour
 
     public void GenerateObstacle(ChartEvent e)
     {
-        if (!LaneFree(false)) return;
+        if (!LaneFree(false, e)) return;
         var template = Template(6);
-        if (template == null) return;
-        var obstacle = Launch(template, Settings.BallSpeed, ObstacleY, e);
+        if (!Made(template, e, false)) return;
+        var obstacle = Launch(template!, Settings.BallSpeed, ObstacleY, e);
         var ball = obstacle.GetComponent<SkillBall>();
         if (ball != null) ball.related_event = e;
-        MarkLane(false);
+        MarkLane(false, e);
     }
 
     public void GenerateBar(ChartEvent e)
@@ -210,22 +287,37 @@ public sealed class SkillGenerator : GameBehaviour
         switch (e.GetIntValue())
         {
             case 1:
-                if (LaneFree(true) && GenerateTopBar(e)) MarkLane(true);
+                if (HoldDue(e, true) && LaneFree(true, e) && GenerateTopBar(e)) MarkLane(true, e);
                 break;
             case 0:
-                if (LaneFree(false) && GenerateBottomBar(e)) MarkLane(false);
+                if (HoldDue(e, false) && LaneFree(false, e) && GenerateBottomBar(e)) MarkLane(false, e);
                 break;
             case 2:
-                if (!LaneFree(true)) break;
+                if (!(HoldDue(e, true) || HoldDue(e, false)) || !LaneFree(true, e)) break;
                 var made = GenerateTopBar(e);
                 made |= GenerateBottomBar(e);
                 if (made)
                 {
-                    MarkLane(true);
-                    MarkLane(false);
+                    MarkLane(true, e);
+                    MarkLane(false, e);
                 }
                 break;
+            default:
+                Dropped(e, false, $"no hold lane {e.GetIntValue()}");
+                break;
         }
+    }
+
+    /// <summary>False for a hold event this lane has made already and is delivered again while playback is inside it.</summary>
+    /// <summary>
+    /// False for a hold event this lane has made already and is delivered again while playback is inside it, and
+    /// while the lane's last hold runs (the event comes again next frame, and is made once the lane is re-armed).
+    /// </summary>
+    private bool HoldDue(ChartEvent e, bool top)
+    {
+        if (ReferenceEquals(e, top ? topHoldEvent : bottomHoldEvent) && CurrentSample >= (top ? topHoldSample : bottomHoldSample)) return false;
+        RearmHoldLanes();
+        return (top ? top_callCount : bottom_callCount) == 1;
     }
 
     public bool GenerateTopBar(ChartEvent e) => GenerateHold(e, true);

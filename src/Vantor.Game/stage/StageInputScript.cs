@@ -1,4 +1,3 @@
-using System.Globalization;
 using Vantor.Engine;
 
 namespace Vantor.Game.Stage;
@@ -45,49 +44,52 @@ public sealed class StageInputScript : IInputSource
         while (next < keys.Count && keys[next].At <= now)
         {
             var k = keys[next];
+            // Each change carries its scripted time, so it is judged at that time, not at its frame's.
             if (k.Press)
             {
                 state.keysHeld.Add(k.Key);
                 pressedThisFrame.Add(k.Key);
+                state.events.Add(InputEvent.Key(origin + k.At, k.Key, true));
             }
             else
             {
                 if (pressedThisFrame.Contains(k.Key)) break;
                 state.keysHeld.Remove(k.Key);
+                state.events.Add(InputEvent.Key(origin + k.At, k.Key, false));
             }
             next++;
         }
     }
 
-    /// <summary>Reads an inputs file: one <c>SECONDS press|release KEY</c> per line; <c>#</c> starts a comment.</summary>
-    /// <exception cref="StageInputScriptException">A line is not of that form (the message names the line).</exception>
+    /// <summary>Reads key lines of a script: <c>SECONDS press|release|tap KEY</c>; <c>#</c> starts a comment.</summary>
+    /// <exception cref="StageInputScriptException">A line is not a key line of a script (the message names the line).</exception>
     public static StageInputScript Parse(string text)
     {
-        var list = new List<ScriptedKey>();
-        var lines = text.Split('\n');
-        for (var i = 0; i < lines.Length; i++)
+        Runs.Script script;
+        try
         {
-            var line = lines[i];
-            var hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            line = line.Trim();
-            if (line.Length == 0) continue;
-            var n = i + 1;
-            var parts = line.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length < 3) throw new StageInputScriptException($"expected \"SECONDS press|release KEY\", got \"{line}\"", n);
-            if (!double.TryParse(parts[0], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var at) || !double.IsFinite(at))
-                throw new StageInputScriptException($"\"{parts[0]}\" is not a time in seconds (a number of at least 0)", n);
-            var press = parts[1] switch
-            {
-                "press" => true,
-                "release" => false,
-                _ => throw new StageInputScriptException($"\"{parts[1]}\" is neither press nor release", n),
-            };
-            // Key names may hold a space ("left shift"); inner runs of blanks count as one.
-            var name = string.Join(' ', parts[2].Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
-            if (!KeyNames.TryParse(name, out var code)) throw new StageInputScriptException($"\"{name}\" is not a key name", n);
-            list.Add(new ScriptedKey(at, press, code, n));
+            script = Runs.Script.Parse(text);
         }
-        return new StageInputScript(list);
+        catch (Runs.ScriptException e)
+        {
+            throw new StageInputScriptException(e.Message[(e.Message.IndexOf(": ", StringComparison.Ordinal) + 2)..], e.Line);
+        }
+        var keys = new List<ScriptedKey>();
+        foreach (var step in script.Steps)
+        {
+            switch (step.Verb)
+            {
+                case Runs.ScriptVerb.Press or Runs.ScriptVerb.Tap:
+                    keys.Add(new ScriptedKey(step.At, true, step.Key, step.Line));
+                    if (step.Verb == Runs.ScriptVerb.Tap) keys.Add(new ScriptedKey(step.At, false, step.Key, step.Line));
+                    break;
+                case Runs.ScriptVerb.Release:
+                    keys.Add(new ScriptedKey(step.At, false, step.Key, step.Line));
+                    break;
+                default:
+                    throw new StageInputScriptException("only press, release and tap lines give keys", step.Line);
+            }
+        }
+        return new StageInputScript(keys);
     }
 }

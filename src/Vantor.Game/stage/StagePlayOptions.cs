@@ -33,7 +33,8 @@ public sealed record StagePlayOptions
         "  --song ID              built-in song id (Sablet, ...)\n" +
         "  --difficulty D         easy, normal or hard\n" +
         "  --chart FILE.xml       a chart XML file whose events replace the song's chart\n" +
-        "  --inputs FILE          scripted input: one \"SECONDS press|release KEY\" per line, # comments;\n" +
+        "  --inputs FILE          scripted input: one \"SECONDS press|release|tap KEY\" per line, # comments,\n" +
+        "                         or any line of \"vantor run\" scripts (clicks, dumps, expect ...);\n" +
         "                         seconds of real time since the chart timeline started\n" +
         "  --autoplay             the hit points press by themselves\n" +
         "  --fps N                frames per second (default 60)\n" +
@@ -82,8 +83,7 @@ public sealed record StagePlayOptions
                     o = o with { Song = value };
                     break;
                 case "--difficulty":
-                    if (!Array.Exists(PlayerStore.Difficulties, d => d == value))
-                        return Fail(out error, $"--difficulty must be easy, normal or hard (got \"{value}\")");
+                    if (OptionReader.Difficulty(value) is { } badDifficulty) return Fail(out error, badDifficulty);
                     o = o with { Difficulty = value };
                     break;
                 case "--chart":
@@ -96,8 +96,7 @@ public sealed record StagePlayOptions
                     o = o with { DataDir = value };
                     break;
                 case "--fps":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps is < 1 or > 10000)
-                        return Fail(out error, $"--fps needs a whole number from 1 to 10000 (got \"{value}\")");
+                    if (OptionReader.Fps(value, out var fps) is { } badFps) return Fail(out error, badFps);
                     o = o with { Fps = fps };
                     break;
                 case "--rate":
@@ -115,8 +114,7 @@ public sealed record StagePlayOptions
                     o = o with { EarlyLate = value == "on" };
                     break;
                 case "--max-seconds":
-                    if (!TryNumber(value, out var max) || max <= 0)
-                        return Fail(out error, $"--max-seconds needs a positive number of seconds (got \"{value}\")");
+                    if (OptionReader.MaxSeconds(value, out var max) is { } badMax) return Fail(out error, badMax);
                     o = o with { MaxSeconds = max };
                     break;
             }

@@ -5,6 +5,7 @@ using Vantor.Engine;
 using Vantor.Engine.Headless;
 using Vantor.Engine.Timeline;
 using Vantor.Game.Charts;
+using Vantor.Game.Runs;
 using Vantor.Game.Scenes;
 
 namespace Vantor.Game.Stage;
@@ -23,13 +24,18 @@ public sealed class StagePlayRun : IDisposable
     public const string EndScene = "EndScene";
 
     private readonly StagePlayOptions options;
+    private readonly ScriptPlayer? player;
     private readonly StageInputScript script;
+    private readonly Script? fullScript;
     private readonly List<Judgement> judgements = new();
     private double gameTimeAtStart;
 
     public HeadlessHost Host { get; }
     public IReadOnlyList<Judgement> Judgements => judgements;
     public StageInputScript Script => script;
+
+    /// <summary>The script playing the run's input, when it was given as a whole script.</summary>
+    public ScriptPlayer? Player => player;
 
     /// <summary>The results scene has revealed its whole panel.</summary>
     public bool Finished { get; private set; }
@@ -39,9 +45,21 @@ public sealed class StagePlayRun : IDisposable
 
     /// <exception cref="StagePlayException">The song, difficulty or chart file cannot be played.</exception>
     public StagePlayRun(StagePlayOptions options, StageInputScript? script = null)
+        : this(options, script, null)
+    {
+    }
+
+    /// <summary>A run whose input is a whole script (keys, and pointer, dumps or expectations), timed from the timeline's start.</summary>
+    public StagePlayRun(StagePlayOptions options, Script script)
+        : this(options, null, script)
+    {
+    }
+
+    private StagePlayRun(StagePlayOptions options, StageInputScript? keys, Script? whole)
     {
         this.options = options;
-        this.script = script ?? new StageInputScript(Array.Empty<ScriptedKey>());
+        fullScript = whole;
+        this.script = keys ?? new StageInputScript(Array.Empty<ScriptedKey>());
         // Said before anything is created, so a mistyped song leaves no data folder behind.
         var songs = new GameData().irsa_song_name;
         if (!songs.Contains(options.Song)) throw new StagePlayException($"unknown song \"{options.Song}\" (songs: {string.Join(", ", songs)})");
@@ -55,6 +73,11 @@ public sealed class StagePlayRun : IDisposable
         }
 
         Host = new HeadlessHost(options.Fps, options.DataDir ?? Application.DefaultDataDir(), rethrow: false);
+        if (whole is not null)
+        {
+            player = new ScriptPlayer(Host.Engine, whole);
+            script = player.Keys;
+        }
         try
         {
             Setup(external);
@@ -94,10 +117,10 @@ public sealed class StagePlayRun : IDisposable
 
         engine.Service<JudgementFeed>().judged += j => judgements.Add(j);
         engine.SceneManager.sceneLoaded += OnSceneLoaded;
-        engine.Input.Source = script;
-        // Nothing points or clicks in a scripted run, so the pointer system has nothing to do.
+        engine.Input.Source = player ?? (IInputSource)script;
+        // Where nothing points or clicks, the pointer system has nothing to do.
         var pointer = engine.GetFrameSystem<Vantor.Engine.UI.EventSystem>();
-        if (pointer != null) pointer.enabled = false;
+        if (pointer != null && fullScript?.HasPointerSteps != true) pointer.enabled = false;
         Host.LoadScene(StageLaunch.StageScene);
         NoteTimelineStart();
     }
@@ -117,10 +140,11 @@ public sealed class StagePlayRun : IDisposable
         gameTimeAtStart = Host.Engine.Time.timeAsDouble;
     }
 
-    /// <summary>Runs one frame; false once the run is over (results shown, or out of time).</summary>
+    /// <summary>Runs one frame; false once the run is over (results shown, out of time, the script quit or failed).</summary>
     public bool Step()
     {
         if (Finished || Host.Now >= options.MaxSeconds - 1e-9) return false;
+        if (player is not null && (player.Error is not null || player.QuitRequested)) return false;
         Host.Step();
         NoteTimelineStart();
         if (Host.Engine.SceneManager.activeSceneName == EndScene)
@@ -144,99 +168,23 @@ public sealed class StagePlayRun : IDisposable
     public string ResultJson()
     {
         var engine = Host.Engine;
-        var prefs = engine.PlayerPrefs;
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            var keeper = engine.FindObjectOfType<game_manager_in_self_build_scene>();
-            if (keeper != null && engine.SceneManager.activeSceneName == StageLaunch.StageScene)
-            {
-                // Still on the stage (out of time): the counts so far, graded as the end of the stage would.
-                var accuracy = game_manager_in_self_build_scene.Accuracy(keeper.perfect_count, keeper.great_count, keeper.pass_count, keeper.miss_count);
-                var judged = keeper.perfect_count + keeper.great_count + keeper.pass_count + keeper.miss_count;
-                w.WriteNumber("score", keeper.scoreNum);
-                w.WriteNumber("maxCombo", keeper.max_combo);
-                w.WriteString("level", judged == 0 ? "D" : game_manager_in_self_build_scene.Grade(accuracy));
-                w.WriteNumber("accuracy", Exact(accuracy));
-                w.WriteNumber("perfect", keeper.perfect_count);
-                w.WriteNumber("great", keeper.great_count);
-                w.WriteNumber("pass", keeper.pass_count);
-                w.WriteNumber("miss", keeper.miss_count);
-                w.WriteNumber("early", keeper.early_count);
-                w.WriteNumber("late", keeper.late_count);
-                w.WriteNumber("songId", engine.Service<Settings>().now_song_count - 1);
-            }
-            else
-            {
-                var data = engine.Service<GameData>();
-                w.WriteNumber("score", prefs.GetInt("score"));
-                w.WriteNumber("maxCombo", prefs.GetInt("maxCombo"));
-                w.WriteString("level", prefs.GetString("level"));
-                w.WriteNumber("accuracy", Exact(prefs.GetFloat("accuracy")));
-                w.WriteNumber("perfect", prefs.GetInt("perfect"));
-                w.WriteNumber("great", prefs.GetInt("great"));
-                w.WriteNumber("pass", prefs.GetInt("pass"));
-                w.WriteNumber("miss", prefs.GetInt("miss"));
-                w.WriteNumber("early", data.early_count);
-                w.WriteNumber("late", data.late_count);
-                w.WriteNumber("songId", prefs.GetInt("songId"));
-            }
+            RunJson.WriteStageResults(w, engine);
             w.WriteBoolean("finished", Finished);
+            w.WriteBoolean("saved", engine.PlayerPrefs.ProgressSaved);
             w.WriteNumber("seconds", Math.Round(Host.Now, 6));
-
-            w.WriteStartObject("flags");
-            foreach (var flag in new[] { "skillball_full_collect", "full_combo", "beat_boss" })
-                w.WriteBoolean(flag, prefs.GetString(flag) == "true");
-            w.WriteEndObject();
-
-            w.WriteStartArray("judgements");
-            foreach (var j in judgements)
-            {
-                w.WriteStartObject();
-                // Game-clock seconds since the timeline started: the inputs file's time while nothing pauses.
-                w.WriteNumber("time", Math.Round(j.time - gameTimeAtStart, 6));
-                w.WriteString("lane", j.top ? "top" : "bottom");
-                w.WriteString("object", j.kind.ToString().ToLowerInvariant());
-                w.WriteString("result", j.result.ToString().ToLowerInvariant());
-                if (j.mark == JudgementMark.None) w.WriteNull("mark");
-                else w.WriteString("mark", j.mark.ToString().ToLowerInvariant());
-                if (float.IsFinite(j.offset)) w.WriteNumber("offsetMs", Math.Round(j.offset * 1000.0, 3));
-                else w.WriteNull("offsetMs");
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-
-            w.WriteStartArray("scenes");
-            foreach (var s in engine.SceneManager.LoadedHistory) w.WriteStringValue(s);
-            w.WriteEndArray();
-
-            w.WriteStartObject("prefs");
-            foreach (var (key, type, value) in prefs.Entries())
-            {
-                switch (type)
-                {
-                    case PrefType.Int:
-                        w.WriteNumber(key, (int)value);
-                        break;
-                    case PrefType.Float:
-                        var f = (float)value;
-                        if (float.IsFinite(f)) w.WriteNumber(key, Exact(f));
-                        else w.WriteString(key, f.ToString(CultureInfo.InvariantCulture));
-                        break;
-                    default:
-                        w.WriteString(key, (string)value);
-                        break;
-                }
-            }
-            w.WriteEndObject();
+            if (player?.Error is { } error) w.WriteString("error", error.Message);
+            RunJson.WriteStageDetails(w, engine, judgements, gameTimeAtStart);
+            if (player is not null) RunJson.WriteDumps(w, player.Dumps);
+            RunJson.WriteScenes(w, engine);
+            RunJson.WritePrefs(w, engine.PlayerPrefs);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
-
-    /// <summary>A float as the shortest decimal that reads back as it (83.33333, not 83.33333587646484).</summary>
-    private static double Exact(float f) => double.Parse(f.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
 }
 
 /// <summary><c>vantor play</c>: parses the arguments, runs the stage headless and prints the results.</summary>
@@ -244,6 +192,9 @@ public static class StagePlayCommand
 {
     public const int UsageError = 2;
     public const int RunError = 1;
+
+    /// <summary>The stage ran and its results were printed, but the store could not keep them.</summary>
+    public const int NotSaved = 3;
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
@@ -260,14 +211,14 @@ public static class StagePlayCommand
             return UsageError;
         }
 
-        StageInputScript? script = null;
+        Script? script = null;
         if (options.InputsFile is { } inputs)
         {
             try
             {
-                script = StageInputScript.Parse(File.ReadAllText(inputs));
+                script = Runs.Script.Load(inputs);
             }
-            catch (StageInputScriptException e)
+            catch (ScriptException e)
             {
                 errors.WriteLine($"vantor play: inputs file \"{inputs}\": {e.Message}");
                 return UsageError;
@@ -281,10 +232,19 @@ public static class StagePlayCommand
 
         try
         {
-            using var run = new StagePlayRun(options, script);
+            using var run = script is null ? new StagePlayRun(options) : new StagePlayRun(options, script);
             run.RunToEnd();
+            var prefs = run.Host.Engine.PlayerPrefs;
+            prefs.Save();
             output.WriteLine(run.ResultJson());
-            return 0;
+            if (run.Player?.Error is { } failed)
+            {
+                errors.WriteLine($"vantor play: inputs file \"{options.InputsFile}\": {failed.Message}");
+                return RunError;
+            }
+            if (prefs.ProgressSaved) return 0;
+            errors.WriteLine($"vantor play: progress was not saved: {prefs.SaveProblem ?? "the store did not take the last writes"}");
+            return NotSaved;
         }
         catch (StagePlayException e)
         {

@@ -38,6 +38,19 @@ public sealed class game_control : GameBehaviour
     public Slider? change_judge_offset_slider;
     public Dropdown? dropdown_to_change_sign_type, dropdown_to_change_hit_audio_type;
     public Slider? slider_to_change_speed_rate;
+    /// <summary>The labels beside the judge-offset and speed sliders.</summary>
+    public Text? change_judge_offset_text, speed_rate_text;
+    /// <summary>The count shown over the frozen stage between Resume and play ("3", "2", "1").</summary>
+    public Text? resume_count_text;
+    /// <summary>Seconds each number of the count stays up.</summary>
+    public float resume_count_seconds = 0.6f;
+    public const int ResumeCountFrom = 3;
+
+    /// <summary>Seconds of the count still to go; negative when no count runs.</summary>
+    private float resumeCountLeft = -1;
+
+    /// <summary>Resume was asked for and the count before play runs.</summary>
+    public bool is_counting_in => resumeCountLeft >= 0;
 
     private AudioSource? Music => background_music != null ? background_music.GetComponent<AudioSource>() : null;
 
@@ -71,16 +84,27 @@ public sealed class game_control : GameBehaviour
         left_right_touch_button_group?.SetActive(!s.is_pro_mode && !toggled);
         toggle_left_right_touch_button_group?.SetActive(!s.is_pro_mode && toggled);
 
-        SetMenuAudioMuted(true);
+        MuteMenuAudio();
 
         var clip = music != null ? music.clip : null;
         song_total_length = clip != null && clip.name == FixedLengthSong ? FixedLengthSeconds : clip?.length ?? 0f;
 
         dropdown_to_change_sign_type?.SetValueWithoutNotify(s.sign_object_type);
         dropdown_to_change_hit_audio_type?.SetValueWithoutNotify(s.hit_audio_clip_type);
-        // Shown without applying: the speeds the player chose before the stage stay in force.
-        slider_to_change_speed_rate?.SetValueWithoutNotify(s.speed_rate);
-        change_judge_offset_slider?.SetValueWithoutNotify(s.judge_offset * 1000f);
+        // The rate the notes really run at, shown and kept: notes already on their way were timed at it.
+        var rate = MathF.Round(s.BallSpeed / 12f, 2);
+        if (slider_to_change_speed_rate != null)
+        {
+            slider_to_change_speed_rate.SetValueWithoutNotify(rate);
+            slider_to_change_speed_rate.interactable = false;
+        }
+        if (speed_rate_text != null) speed_rate_text.text = SpeedRateText(rate);
+        if (change_judge_offset_slider != null)
+        {
+            change_judge_offset_slider.SetValueWithoutNotify(MathF.Round(s.judge_offset * 1000f));
+            if (change_judge_offset_text != null) change_judge_offset_text.text = JudgeOffsetText(change_judge_offset_slider.value);
+        }
+        resume_count_text?.gameObject.SetActive(false);
     }
 
     protected override void Update()
@@ -89,9 +113,11 @@ public sealed class game_control : GameBehaviour
         if (progress_bar_UI != null && music != null && song_total_length > 0)
             progress_bar_UI.value = music.time / song_total_length;
 
+        CountIn();
         if (Input.GetKeyDown("escape"))
         {
-            if (has_paused) Resume();
+            // Escape during the count goes back to the panel.
+            if (has_paused && !is_counting_in) Resume();
             else Pause();
         }
         if (Input.GetKey("tab") && Input.GetKeyDown("escape")) Restart();
@@ -118,17 +144,38 @@ public sealed class game_control : GameBehaviour
         }
     }
 
-    private void SetMenuAudioMuted(bool muted)
+    /// <summary>Every source of the menu audio as the stage found it, to be given back as it was.</summary>
+    private readonly List<(AudioSource source, bool mute)> menuAudioFound = new();
+
+    private void MuteMenuAudio()
     {
         var menu = Find(MenuAudioName);
         if (menu == null) return;
-        foreach (var source in menu.GetComponents<AudioSource>()) source.mute = muted;
+        foreach (var source in menu.GetComponents<AudioSource>())
+        {
+            menuAudioFound.Add((source, source.mute));
+            source.mute = true;
+        }
     }
+
+    /// <summary>
+    /// Gives the menu audio back exactly as the stage found it: the music and every interface sound, muted only
+    /// where the player had them muted. Called on every way out of the stage; later calls change nothing.
+    /// </summary>
+    public void restore_menu_audio()
+    {
+        foreach (var (source, mute) in menuAudioFound)
+            if (source != null && !source.IsDestroyed) source.mute = mute;
+        menuAudioFound.Clear();
+    }
+
+    protected override void OnDestroy() => restore_menu_audio();
 
     private VideoPlayer? Video => background_video != null ? background_video.GetComponent<VideoPlayer>() : null;
 
     public void Pause()
     {
+        StopCount();
         SetStageActors(false);
         has_paused = true;
         Time.timeScale = 0;
@@ -139,7 +186,52 @@ public sealed class game_control : GameBehaviour
         Timeline?.Pause();
     }
 
+    /// <summary>
+    /// Hides the panel and counts 3-2-1 over the frozen stage before play goes on, so the player is ready for
+    /// the notes in front of her. The count runs on unscaled time; Escape or Pause during it goes back.
+    /// </summary>
     public void Resume()
+    {
+        if (!has_paused || is_counting_in) return;
+        pause_panel?.SetActive(false);
+        resumeCountLeft = ResumeCountFrom * resume_count_seconds;
+        if (resumeCountLeft <= 0)
+        {
+            resumeCountLeft = -1;
+            ResumePlay();
+            return;
+        }
+        ShowCount();
+    }
+
+    private void CountIn()
+    {
+        if (!is_counting_in) return;
+        resumeCountLeft -= Time.unscaledDeltaTime;
+        if (resumeCountLeft > 0)
+        {
+            ShowCount();
+            return;
+        }
+        StopCount();
+        ResumePlay();
+    }
+
+    private void ShowCount()
+    {
+        if (resume_count_text == null) return;
+        resume_count_text.gameObject.SetActive(true);
+        var n = (int)MathF.Ceiling(resumeCountLeft / resume_count_seconds - 1e-4f);
+        resume_count_text.text = Math.Clamp(n, 1, ResumeCountFrom).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void StopCount()
+    {
+        resumeCountLeft = -1;
+        resume_count_text?.gameObject.SetActive(false);
+    }
+
+    private void ResumePlay()
     {
         SetStageActors(true);
         has_paused = false;
@@ -163,6 +255,8 @@ public sealed class game_control : GameBehaviour
     public void Restart()
     {
         Time.timeScale = 1;
+        // The stage that follows finds the menu audio as the player left it, not as this stage muted it.
+        restore_menu_audio();
         SceneManager.LoadScene(StageLaunch.StageScene);
     }
 
@@ -171,7 +265,7 @@ public sealed class game_control : GameBehaviour
     {
         Time.timeScale = 1;
         SceneManager.LoadScene(SelectSongScene);
-        SetMenuAudioMuted(false);
+        restore_menu_audio();
     }
 
     // In-stage options, bound to the pause panel's widgets.
@@ -214,6 +308,9 @@ public sealed class game_control : GameBehaviour
         var v = slider_to_change_speed_rate.value;
         Settings.SetSpeedRate(v);
         Settings.speed_rate = v;
-        if (text != null) text.text = v.ToString(CultureInfo.InvariantCulture) + " x";
+        if (text != null) text.text = SpeedRateText(v);
     }
+
+    /// <summary>"1.5 x".</summary>
+    public static string SpeedRateText(float rate) => MathF.Round(rate, 2).ToString(CultureInfo.InvariantCulture) + " x";
 }

@@ -220,12 +220,13 @@ public sealed class game_manager_in_self_build_scene : GameBehaviour, IScoreKeep
         save.DateSave(scoreNum, level, max_combo, accuracy, perfect_count, early_count, late_count, great_count,
             pass_count, miss_count, songId, member, drawn);
 
+        // The menu audio comes back as the stage found it: a player who muted it hears no end jingle.
+        stage_control?.restore_menu_audio();
         var persistent = Find("Audio");
         var audio = persistent?.GetComponent<IMenuMusic>()?.music_source ?? persistent?.GetComponent<AudioSource>();
         if (audio != null)
         {
             audio.loop = false;
-            audio.mute = false;
             audio.clip = end_audio_clip;
             audio.Play();
         }

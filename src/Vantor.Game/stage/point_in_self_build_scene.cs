@@ -6,8 +6,8 @@ using Vantor.Engine.Rigs;
 namespace Vantor.Game.Stage;
 
 /// <summary>
-/// A lane's hit point ("TopPoint" or "BottomPoint"). It stamps the lane's presses with the game clock
-/// and, every physics step, judges what overlaps its trigger against those times: tap notes, hold
+/// A lane's hit point ("TopPoint" or "BottomPoint"). It stamps the lane's presses with the time each
+/// press reached the game, on the game clock, and, every physics step, judges what overlaps its trigger against those times: tap notes, hold
 /// notes (head, then body ticks while held), obstacles (jumped with an up press) and boss strikes.
 /// One press judges at most one tap note, obstacle or boss strike; a hold head leaves the press in place.
 /// </summary>
@@ -39,6 +39,10 @@ public sealed class point_in_self_build_scene : GameBehaviour
     /// </summary>
     public float trigger_reach_beyond_great = 0.06f;
 
+    /// <summary>Held time between hold ticks.</summary>
+    public const float HoldTickSeconds = 0.06f;
+    private const float HoldTickTolerance = 1e-3f;
+
     /// <summary>Tap notes inside the trigger: a press takes the one due first, whatever order contacts come in.</summary>
     private readonly List<Collider2D> tapNotesInside = new();
 
@@ -66,7 +70,42 @@ public sealed class point_in_self_build_scene : GameBehaviour
 
     protected override void Start() => FitTrigger();
 
-    protected override void FixedUpdate() => FitTrigger();
+    /// <summary>
+    /// Switched back on after a pause: a lane key let go of meanwhile went up unseen, so the lane reads
+    /// its keys as they are now. Touch buttons and auto-play report their own releases.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        if (is_auto_play || touch_holding) return;
+        var s = Settings;
+        if (AnyHeld(IsTop ? s.keycode_control_to_up : s.keycode_control_to_down)) return;
+        holding = false;
+        Getting = false;
+    }
+
+    protected override void FixedUpdate()
+    {
+        FollowClampedFrame();
+        FitTrigger();
+    }
+
+    private int clampSeenFrame = -1;
+
+    /// <summary>
+    /// A frame longer than the game clock's cap moves the song (and the notes' due times, which follow it) further
+    /// than the game clock: stored press times move back by the difference, so they keep their place in the song.
+    /// </summary>
+    private void FollowClampedFrame()
+    {
+        if (clampSeenFrame == Time.frameCount) return;
+        clampSeenFrame = Time.frameCount;
+        var lost = Time.unscaledDeltaTime * Time.timeScale - Time.deltaTime;
+        if (lost <= 1e-6f) return;
+        click_time -= lost;
+        jump_pass_time -= lost;
+        for (var i = 0; i < autoPressDue.Count; i++) autoPressDue[i] -= lost;
+        for (var i = 0; i < autoJumpDue.Count; i++) autoJumpDue[i] -= lost;
+    }
 
     private void FitTrigger()
     {
@@ -81,10 +120,10 @@ public sealed class point_in_self_build_scene : GameBehaviour
 
     protected override void Update()
     {
+        FollowClampedFrame();
         var s = Settings;
         var top = IsTop;
         var lane = top ? s.keycode_control_to_up : s.keycode_control_to_down;
-        var now = Time.time;
         if (Application.isMobilePlatform)
         {
             holding = touch_holding;
@@ -95,9 +134,9 @@ public sealed class point_in_self_build_scene : GameBehaviour
             // While a hold runs in, a press (another key of the lane) is kept for the head of the next hold;
             // the held time goes on, so the press neither disturbs the ticks nor hits a tap note.
             if (!Getting) keyDownTime = 0;
-            click_time = now;
+            click_time = PressTime(lane);
         }
-        if (!top && AnyDown(s.keycode_control_to_up)) jump_pass_time = now;
+        if (!top && AnyDown(s.keycode_control_to_up)) jump_pass_time = PressTime(s.keycode_control_to_up);
         if (AnyUp(lane))
         {
             Getting = false;
@@ -111,6 +150,15 @@ public sealed class point_in_self_build_scene : GameBehaviour
         foreach (var k in keys)
             if (Input.GetKeyDown(k)) return true;
         return false;
+    }
+
+    /// <summary>When the lane's first key of this frame went down, on the game clock.</summary>
+    private float PressTime(List<string> keys)
+    {
+        var at = double.PositiveInfinity;
+        foreach (var k in keys)
+            if (Input.GetKeyDown(k)) at = Math.Min(at, Input.GetKeyDownTime(k));
+        return double.IsFinite(at) ? Input.ToGameTime(at) : Time.time;
     }
 
     private bool AnyUp(List<string> keys)
@@ -132,13 +180,13 @@ public sealed class point_in_self_build_scene : GameBehaviour
     public void touch_to_click_event()
     {
         keyDownTime = 0;
-        click_time = Time.time;
+        click_time = Input.ToGameTime(Input.pointerDownTime);
         touch_holding = true;
         // Held from now on: the physics step that catches a hold may come before this lane's next update.
         holding = true;
     }
 
-    public void touch_to_jump_event() => jump_pass_time = Time.time;
+    public void touch_to_jump_event() => jump_pass_time = Input.ToGameTime(Input.pointerDownTime);
 
     public void touch_release_event()
     {
@@ -331,7 +379,8 @@ public sealed class point_in_self_build_scene : GameBehaviour
         {
             hold.already_getting_xue_qing = true;
             var step = Time.fixedDeltaTime;
-            if (Math.Abs(keyDownTime - last_update_time) >= 0.06f)
+            // Held time grows in physics steps summed as floats; three 0.02 s steps must make 0.06 s.
+            if (Math.Abs(keyDownTime - last_update_time) >= HoldTickSeconds - HoldTickTolerance)
             {
                 if (hit_effect != null) Instantiate(hit_effect, transform.position, Vector3.Zero);
                 var keeper = Keeper;
@@ -369,7 +418,8 @@ public sealed class point_in_self_build_scene : GameBehaviour
             Getting = false;
             caughtHold = null;
         }
-        else if (HoldShape.OuterWidth(hold.gameObject) <= 0.6f)
+        // Let go of near its end: finished early. A hold whose head was never caught waits for its head to be judged.
+        else if (hold.already_be_judge && HoldShape.OuterWidth(hold.gameObject) <= 0.6f)
         {
             Destroy(other.gameObject);
             Show(judge_UI_early_template, other.transform.position.X, 0.6f);
@@ -453,11 +503,29 @@ public sealed class point_in_self_build_scene : GameBehaviour
         return JudgementMark.None;
     }
 
+    /// <summary>The lane's judgement word and Early/Late mark still on screen.</summary>
+    private GameObject? liveWord, liveMark;
+
+    /// <summary>
+    /// Shows a judgement word or mark. One word per lane: a new one replaces the last word and its mark
+    /// instead of drawing over them; a new mark replaces the last mark.
+    /// </summary>
     private void Show(GameObject? template, float x, float above)
     {
         if (template == null) return;
+        var mark = ReferenceEquals(template, judge_UI_early_template) || ReferenceEquals(template, judge_UI_late_template);
+        if (!mark) Remove(ref liveWord);
+        Remove(ref liveMark);
         var p = transform.position;
-        Instantiate(template, new Vector3(x, p.Y + above, p.Z), Vector3.Zero);
+        var shown = Instantiate(template, new Vector3(x, p.Y + above, p.Z), Vector3.Zero);
+        if (mark) liveMark = shown;
+        else liveWord = shown;
+    }
+
+    private void Remove(ref GameObject? shown)
+    {
+        if (shown != null && !shown.IsDestroyed) Destroy(shown);
+        shown = null;
     }
 
     private void Report(JudgedObject kind, JudgementResult result, JudgementMark mark, float offset) =>
@@ -475,6 +543,7 @@ public sealed class point_in_self_build_scene : GameBehaviour
             {
                 var ball = other.GetComponentInParent<SkillBall>();
                 if (ball == null) return;
+                autoPressDue.Add(ball.arrive_time);
                 Invoke(nameof(auto_press), ball.arrive_time - now);
                 holding = true;
                 return;
@@ -482,21 +551,41 @@ public sealed class point_in_self_build_scene : GameBehaviour
             case "Boss":
             {
                 var boss = other.GetComponentInParent<IBossStrike>();
-                if (boss != null) Invoke(nameof(auto_press), boss.attack_time - now);
+                if (boss == null) return;
+                autoPressDue.Add(boss.attack_time);
+                Invoke(nameof(auto_press), boss.attack_time - now);
                 return;
             }
             case "Obstacle":
             {
                 var ball = other.GetComponentInParent<SkillBall>();
-                if (ball != null) Invoke(nameof(auto_jump), ball.arrive_time - now);
+                if (ball == null) return;
+                autoJumpDue.Add(ball.arrive_time);
+                Invoke(nameof(auto_jump), ball.arrive_time - now);
                 return;
             }
         }
     }
 
-    public void auto_press()
+    // Due times of the scheduled auto presses: a delayed call fires in the first frame at or after its time,
+    // and the press is stamped with the time it was due, as a player's press carries its own time.
+    private readonly List<float> autoPressDue = new(), autoJumpDue = new();
+
+    private float TakeDue(List<float> due)
     {
         var now = Time.time;
+        var best = -1;
+        for (var i = 0; i < due.Count; i++)
+            if (due[i] <= now + 1e-4f && (best < 0 || due[i] < due[best])) best = i;
+        if (best < 0) return now;
+        var t = due[best];
+        due.RemoveAt(best);
+        return Math.Min(t, now);
+    }
+
+    public void auto_press()
+    {
+        var now = TakeDue(autoPressDue);
         keyDownTime = 0;
         click_time = now;
         touch_holding = true;
@@ -518,7 +607,7 @@ public sealed class point_in_self_build_scene : GameBehaviour
 
     public void auto_jump()
     {
-        var now = Time.time;
+        var now = TakeDue(autoJumpDue);
         jump_pass_time = now;
         var character = Character;
         if (character == null) return;

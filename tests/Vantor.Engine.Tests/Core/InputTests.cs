@@ -61,5 +61,19 @@ public class InputTests
         Assert.False(app.OpenURL("file:///etc/passwd"));
         Assert.False(app.OpenURL("javascript:alert(1)"));
         Assert.True(host.Engine.Log.Contains("open address refused"));
+        app.OpenURL("https://me:pa55@example.org/a/b?key=k3y");
+        app.OpenURL("ftp://me:pa55@example.org/?key=k3y");
+        Assert.True(host.Engine.Log.Contains("https://example.org/a/b"));
+        Assert.False(host.Engine.Log.Contains("pa55") || host.Engine.Log.Contains("k3y"));
     }
+
+    [Theory]
+    [InlineData("https://u:p@host:8080/path/f.txt?x=1#y", "https://host:8080/path/f.txt")]
+    [InlineData("http://host/a@b/c", "http://host/a@b/c")]
+    [InlineData("http://u@host", "http://host")]
+    [InlineData("not an address?secret", "not an address")]
+    [InlineData("ftp://user:pass@@host/x", "ftp://host/x")]
+    [InlineData("", "")]
+    public void AddressesLoseCredentialsAndQueriesInTheLog(string url, string logged) =>
+        Assert.Equal(logged, Vantor.Engine.Net.Addresses.ForLog(url));
 }

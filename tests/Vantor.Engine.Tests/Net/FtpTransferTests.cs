@@ -86,6 +86,14 @@ public sealed class FtpTransferTests : IDisposable
         Assert.Equal([target], Directory.GetFiles(Path.GetDirectoryName(target)!));
     }
 
+    [Theory]
+    [InlineData("530 Login incorrect for pw q", "q", "530 Login incorrect for pw ***")]
+    [InlineData("PASS ab refused", "ab", "PASS *** refused")]
+    [InlineData("user x%2Fy: denied x/y", "x/y", "user ***: denied ***")]
+    [InlineData("nothing secret", "", "nothing secret")]
+    public void Error_texts_never_hold_the_password_however_short(string text, string password, string scrubbed) =>
+        Assert.Equal(scrubbed, FtpOperation.Scrub(text, password));
+
     public static TheoryData<string, string> Failures => new()
     {
         { "wrong password", "Login refused" },

@@ -15,6 +15,10 @@ sealed class LoopbackHttpServer : IDisposable
     {
         public bool Hang { get; init; }
         public bool Drop { get; init; }
+        /// <summary>A Content-Encoding header (the body is sent as given, already encoded).</summary>
+        public string? ContentEncoding { get; init; }
+        /// <summary>No Content-Length: the body ends when the connection closes.</summary>
+        public bool NoLength { get; init; }
         public static Reply Text(int status, string body) => new(status, Encoding.UTF8.GetBytes(body));
         public static readonly Reply Hanging = new(0, []) { Hang = true };
     }
@@ -63,7 +67,10 @@ sealed class LoopbackHttpServer : IDisposable
                 return;
             }
             var head = $"HTTP/1.1 {reply.Status} {(reply.Status == 200 ? "OK" : reply.Status == 404 ? "Not Found" : "Status")}\r\n" +
-                       $"Content-Type: {reply.ContentType}\r\nContent-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n";
+                       $"Content-Type: {reply.ContentType}\r\n" +
+                       (reply.NoLength ? "" : $"Content-Length: {reply.Body.Length}\r\n") +
+                       (reply.ContentEncoding is { } enc ? $"Content-Encoding: {enc}\r\n" : "") +
+                       "Connection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
             var body = reply.Drop ? reply.Body.AsMemory(0, reply.Body.Length / 2) : reply.Body;
             await stream.WriteAsync(body);

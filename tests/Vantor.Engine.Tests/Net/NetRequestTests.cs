@@ -22,10 +22,71 @@ public sealed class NetRequestTests : IDisposable
         "/noise.wav" => new Reply(200, [1, 2, 3, 4, 5, 6, 7, 8, 9, 10], "audio/wav"),
         "/hang" => Reply.Hanging,
         "/drop" => new Reply(200, new byte[64 * 1024]) { Drop = true },
+        "/bomb.txt" => new Reply(200, Bomb.Value) { ContentEncoding = "gzip" },
+        "/endless.txt" => new Reply(200, new byte[NetRequest.TextLimit + 1]) { NoLength = true },
+        "/declared.txt" => new Reply(200, new byte[NetRequest.TextLimit + 1]),
+        "/exact.txt" => new Reply(200, new byte[NetRequest.TextLimit]),
         _ => Reply.Text(404, "no such file"),
     });
 
     public void Dispose() => _server.Dispose();
+
+    /// <summary>Under 100 KB of gzip that unpacks to 64 MB.</summary>
+    static readonly Lazy<byte[]> Bomb = new(() =>
+    {
+        var packed = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (var i = 0; i < 64; i++) gz.Write(zeros);
+        }
+        return packed.ToArray();
+    });
+
+    [Theory]
+    [InlineData("/bomb.txt")]
+    [InlineData("/endless.txt")]
+    [InlineData("/declared.txt")]
+    public void Answers_over_the_limit_fail_counted_after_decompression(string path)
+    {
+        Assert.True(Bomb.Value.Length < 100_000);
+        var request = NetRequest.Get(_server.Url(path));
+        WaitDone(request.Send());
+        Assert.False(request.isSuccess);
+        Assert.Equal("Response too large: more than 4 MB, the most this request takes", request.error);
+        Assert.Empty(request.data);
+
+        var exact = NetRequest.Get(_server.Url("/exact.txt"));
+        WaitDone(exact.Send());
+        Assert.True(exact.isSuccess);
+        Assert.Equal(NetRequest.TextLimit, exact.data.Length);
+    }
+
+    [Fact]
+    public void Limits_come_by_kind_and_can_be_set_on_the_request()
+    {
+        Assert.Equal(NetRequest.TextLimit, NetRequest.Get("http://x/").maxBytes);
+        Assert.Equal(NetRequest.DataLimit, NetRequest.GetAudioClip("http://x/a.ogg").maxBytes);
+        Assert.True(NetRequest.DataLimit >= 32 * NetRequest.TextLimit / 4 && NetRequest.TextLimit >= 1 << 20);
+
+        var bigger = NetRequest.Get(_server.Url("/bomb.txt"), 64L << 20);
+        WaitDone(bigger.Send());
+        Assert.True(bigger.isSuccess);
+        Assert.Equal(64 << 20, bigger.data.Length);
+
+        var file = Path.Combine(Path.GetTempPath(), "vantor-limit-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllBytes(file, new byte[2000]);
+        try
+        {
+            var small = NetRequest.Get(file, 1000);
+            WaitDone(small.Send());
+            Assert.Equal("Response too large: more than 1000 bytes, the most this request takes", small.error);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 
     internal static void WaitDone(IAsyncOperation op, double seconds = 10)
     {

@@ -86,8 +86,9 @@ public class ScoreKeeperTests
     }
 
     [Fact]
-    public void EndingHandsTheEndTuneToThePersistentAudio()
+    public void EndingHandsTheEndTuneToThePersistentAudioAndLeavesItsMuteAlone()
     {
+        // Muted here by the player, not by a stage control: ending does not unmute it.
         using var s = new KeeperStage();
         var audioObj = new GameObject(s.Engine, "Audio");
         var audio = audioObj.AddComponent<AudioSource>();
@@ -98,7 +99,7 @@ public class ScoreKeeperTests
         s.End();
         Assert.Same(tune, audio.clip);
         Assert.False(audio.loop);
-        Assert.False(audio.mute);
+        Assert.True(audio.mute);
         Assert.True(audio.isPlaying);
     }
 

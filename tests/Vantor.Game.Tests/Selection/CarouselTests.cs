@@ -145,6 +145,17 @@ public class CarouselTests
     }
 
     [Fact]
+    public void ABackdropPictureThatIsMissingIsLookedUpAndLoggedOnce()
+    {
+        using var s = new SelectStage().Load();
+        for (var i = 0; i < 5; i++) s.Click(s.scene.right);
+        Assert.Equal("VORTELLIS", s.Settings.now_song_name);
+        // The last song's neighbour to the right has no picture: a second of it centred logs its lookup once.
+        s.host.Step(60);
+        Assert.Single(s.Engine.Log.Lines, l => l.Contains("Image/irsa_bg4", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void WorksWithoutTheMenuAudio()
     {
         using var s = new SelectStage(withMenu: false).Load();

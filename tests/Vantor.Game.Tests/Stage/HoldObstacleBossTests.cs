@@ -61,6 +61,39 @@ public class HoldObstacleBossTests
         foreach (var (a, b) in tickFrames.Zip(tickFrames.Skip(1))) Assert.InRange(b - a, 3, 4);
     }
 
+    /// <summary>A tick each time the held time has grown by 0.06 s: 16 in a second, whatever the frame rate or speed.</summary>
+    [Theory]
+    [InlineData(60, 1f)]
+    [InlineData(144, 2f)]
+    public void ASecondOfHoldGivesSixteenTicks(int fps, float rate)
+    {
+        using var h = new StageHarness(fps, rate);
+        h.Add("Bar", 0.5, 1, spanSeconds: 1);
+        var hold = h.WaitForNote("Item");
+        h.host.Input.Press(hold.arrive_time - 1e-4, "d").Release(hold.arrive_time + 3, "d");
+        h.StepUntil(hold.arrive_time + 1.5);
+        Assert.True(hold.gameObject.IsDestroyed);
+        Assert.Equal(16, h.judgements.Count(j => j.kind == JudgedObject.Tick));
+    }
+
+    /// <summary>A hold shorter than a physics step or two, as the recorder can make: judged like any other hold.</summary>
+    [Theory]
+    [InlineData(0.03, true)]
+    [InlineData(0.03, false)]
+    [InlineData(0.01, false)]
+    public void AVeryShortHoldIsCaughtOrMissedNeverLost(double seconds, bool pressed)
+    {
+        using var h = new StageHarness();
+        h.Add("Bar", 0.5, 1, spanSeconds: seconds);
+        var hold = h.WaitForNote("Item");
+        if (pressed) h.host.Input.Press(hold.arrive_time - 1e-4, "d").Release(hold.arrive_time + 0.5, "d");
+        h.StepUntil(hold.arrive_time + 1);
+        var judged = h.judgements.Where(j => j.kind != JudgedObject.Tick).Select(j => (j.kind, j.result)).ToList();
+        Assert.Equal([(JudgedObject.Hold, pressed ? JudgementResult.Perfect : JudgementResult.Miss)], judged);
+        Assert.Equal(pressed ? 0 : 1, h.keeper.misses);
+        Assert.True(hold.gameObject.IsDestroyed || !pressed);
+    }
+
     [Fact]
     public void ReleasingOneOfTwoHeldKeysDropsTheHold()
     {

@@ -150,4 +150,31 @@ public class JudgementWindowTests
         Assert.Equal(new[] { (false, JudgementResult.Perfect), (true, JudgementResult.Perfect), (true, JudgementResult.Perfect) }, got);
         Assert.Equal(3, h.keeper.perfect_count);
     }
+    /// <summary>Judgement words and marks still showing on a lane, by name.</summary>
+    private static List<string> Shown(StageHarness h, bool top) =>
+        h.Engine.FindObjectsOfType<destory_object_itself>()
+            .Where(d => d.gameObject.name.StartsWith("judge_", StringComparison.Ordinal) && !d.gameObject.IsDestroyed
+                && d.transform.position.Y > 1 == top)
+            .Select(d => d.gameObject.name).OrderBy(n => n).ToList();
+
+    [Fact]
+    public void EachLaneShowsOneJudgementWordTheNewestReplacingTheLast()
+    {
+        using var h = new StageHarness();
+        h.Add("Ball", 0.5, 11);
+        h.Add("Ball", 0.7, 11);
+        h.Add("Ball", 0.7, 1);
+        var first = h.WaitForNote();
+        h.PressAt(first.arrive_time, -0.05, "a");
+        h.StepUntil(first.arrive_time + 0.02);
+        Assert.Equal(["judge_early", "judge_perfect"], Shown(h, top: true));
+
+        // The next top note is hit late enough for a Great: the Perfect and its Early mark give way to it.
+        h.PressAt(first.arrive_time + 0.2, 0.1, "a");
+        h.PressAt(first.arrive_time + 0.2, 0, "j");
+        h.StepUntil(first.arrive_time + 0.35);
+        Assert.Equal(3, h.judgements.Count);
+        Assert.Equal(["judge_great"], Shown(h, top: true));
+        Assert.Equal(["judge_perfect"], Shown(h, top: false));
+    }
 }

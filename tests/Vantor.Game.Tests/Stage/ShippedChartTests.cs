@@ -1,3 +1,4 @@
+using Vantor.Engine.Headless;
 using Vantor.Engine.Timeline;
 using Vantor.Game.Scenes;
 using Vantor.Game.Stage;
@@ -34,5 +35,29 @@ public class ShippedChartTests
         Assert.DoesNotContain(h.judgements, j => j.result == JudgementResult.Miss);
         Assert.All(h.judgements.Where(j => j.kind == JudgedObject.Note), j => Assert.Equal(JudgementResult.Perfect, j.result));
         Assert.Equal(h.judgements.Count(j => j.kind == JudgedObject.Note), h.keeper.skillball_count);
+    }
+
+    /// <summary>Every built-in stage chart lets the song play a whole bar before the first thing to hit is due.</summary>
+    [Fact]
+    public void EveryBuiltInChartHasABarOfMusicBeforeItsFirstNote()
+    {
+        using var host = new HeadlessHost();
+        var folder = Path.Combine(host.Engine.Application.assetsPath, "MyChartwright");
+        var late = new List<string>();
+        var checkedCharts = 0;
+        foreach (var dir in Directory.GetDirectories(folder).Select(Path.GetFileName))
+        {
+            var chart = host.Engine.Resources.Load<ChartResource>($"MyChartwright/{dir}/{dir}")!;
+            var notes = chart.tracks.Where(t => new[] { "Ball", "Obstacle", "Bar", "BossAttack" }.Any(t.id.EndsWith))
+                .SelectMany(t => t.GetAllEvents()).ToList();
+            if (notes.Count == 0) continue;
+            checkedCharts++;
+            var tempo = chart.tempoSections[0];
+            var bar = tempo.SamplesPerBeat(chart.frequency) * tempo.beatsPerBar;
+            var first = notes.Min(e => e.startSample);
+            if (first < bar - 1) late.Add($"{dir}: first note at {first / (double)chart.frequency:F3} s, a bar is {bar / chart.frequency:F3} s");
+        }
+        Assert.True(checkedCharts >= 14, $"only {checkedCharts} charts found");
+        Assert.Empty(late);
     }
 }

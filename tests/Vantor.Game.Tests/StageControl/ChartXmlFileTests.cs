@@ -61,7 +61,7 @@ public sealed class ChartXmlFileTests : IDisposable
     [InlineData("<Root>\n<Ball payload=\"1\">10</Ball>\n<Ball payload=\"x\">20</Ball>\n</Root>", 3, "\"x\" is not a whole number", "10-10:1")]
     [InlineData("<Root>\n<Ball payload=\"1\">99999999999</Ball>\n</Root>", 2, "not a whole number", "")]
     [InlineData("<Root>\n<Bar payload=\"1\" start_sample=\"5\"/>\n</Root>", 2, "no \"end_sample\"", "")]
-    [InlineData("<Root>\n<Ball payload=\"1\">10</Ball>\n<Ball payload=\"1\">10</Bal>\n</Root>", 3, "not well-formed", "")]
+    [InlineData("<Root>\n<Ball payload=\"1\">10</Ball>\n<Ball payload=\"1\">10</Bal>\n</Root>", 3, "not well-formed", "10-10:1")]
     [InlineData("<Chart/>", 1, "must be Root", "")]
     public void ReadingStopsAtTheFirstBadElementAndSaysWhichLine(string xml, int line, string message, string kept)
     {
@@ -72,6 +72,42 @@ public sealed class ChartXmlFileTests : IDisposable
         Assert.Equal(line, error.Line);
         Assert.Contains(message, error.Message);
         Assert.Equal(kept, Events(chart, "Ball"));
+    }
+
+    public static TheoryData<string, string, string> Hostile => new()
+    {
+        // 100k open elements: the reading stops at the depth limit instead of building them all.
+        { "<Root><Ball payload=\"1\">10</Ball>" + string.Concat(Enumerable.Repeat("<a>", 100_000)), "nested deeper than 32", "10-10:1" },
+        { "<Root><Ball payload=\"1\">10</Ball><Ball payload=\"2\">" + string.Concat(Enumerable.Repeat("<b>", 40)) + "20", "nested deeper than 32", "10-10:1" },
+        // Past the size limit, inside a huge attribute.
+        { "<Root><Ball payload=\"1\">10</Ball><Ball payload=\"" + new string('7', (int)ChartXmlFile.MaxCharacters) + "\">5</Ball></Root>", "larger than 4 M", "10-10:1" },
+        { "<!DOCTYPE Root [<!ENTITY a \"aaaa\">]><Root><Ball payload=\"1\">&a;</Ball></Root>", "DTD", "" },
+        { "<Root><Ball payload=\"" + new string('x', 100_000) + "\">10</Ball></Root>", "is not a whole number", "" },
+        { "<Root><Ball payload=\"1\">10</Ball><Ball payload=\"1\">", "not well-formed", "10-10:1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void HostileFilesStopAtTheirFaultKeepTheEventsBeforeAndQuoteLittle(string xml, string message, string kept)
+    {
+        var chart = new ChartResource("Sablet");
+        var error = ChartXmlFile.ReplaceEvents(chart, "Sablet", Write(xml));
+        Assert.NotNull(error);
+        Assert.Contains(message, error.Message);
+        Assert.InRange(error.ToString().Length, 1, 400);
+        Assert.Equal(kept, Events(chart, "Ball"));
+    }
+
+    [Fact]
+    public void OnlyTheRootsOwnChildrenAreEvents()
+    {
+        var chart = new ChartResource("Sablet");
+        var path = Write("""
+            <!-- a shared chart -->
+            <Root><Ball payload="1">10<!-- note -->0</Ball><Group><Ball payload="2">20</Ball></Group><Ball payload="3"><![CDATA[30]]></Ball></Root>
+            """);
+        Assert.Null(ChartXmlFile.ReplaceEvents(chart, "Sablet", path));
+        Assert.Equal("30-30:3 100-100:1", Events(chart, "Ball"));
     }
 
     [Fact]

@@ -39,10 +39,10 @@ public sealed class StageControlHarness : IDisposable
         if (load) host.LoadScene(StageLaunch.StageScene);
     }
 
-    public ChartEvent Add(string suffix, double seconds, int value)
+    public ChartEvent Add(string suffix, double seconds, int value, double spanSeconds = 0)
     {
         var start = (int)Math.Round(seconds * Rate);
-        var e = ChartEvent.WithInt(start, start, value);
+        var e = ChartEvent.WithInt(start, start + (int)Math.Round(spanSeconds * Rate), value);
         chart.GetOrAddTrack(Settings.now_song_name + suffix).AddEvent(e);
         return e;
     }
@@ -54,6 +54,13 @@ public sealed class StageControlHarness : IDisposable
         foreach (var k in keys) host.Input.Press(at, k);
         foreach (var k in keys) host.Input.Release(at + host.FrameSeconds, k);
         host.Step(2);
+    }
+
+    /// <summary>Resumes with Escape and steps through the count before play (at most 3 s of frames).</summary>
+    public void ResumeAfterCount()
+    {
+        Tap("escape");
+        Assert.True(host.RunUntil(() => !Control.has_paused, 3), "the stage did not resume");
     }
 
     public void Dispose() => host.Dispose();

@@ -43,8 +43,7 @@ public class StageControlTests
         Assert.False(h.Control.top_point_in_play_mode!.GetComponent<point_in_self_build_scene>()!.enabled);
 
         h.Settings.judge_offset = 0.05f;
-        h.Tap("escape");
-        Assert.False(h.Control.has_paused);
+        h.ResumeAfterCount();
         Assert.Equal(1f, h.Engine.Time.timeScale);
         Assert.True(h.Control.bottom_point_in_play_mode!.GetComponent<point_in_self_build_scene>()!.enabled);
         // About a second of timeline was left before the music; it starts when the timeline reaches 2.05 s.
@@ -64,7 +63,7 @@ public class StageControlTests
         Assert.Equal(music, h.Music.timeSamples);
         Assert.True(h.Music.isPaused);
 
-        h.Tap("escape");
+        h.ResumeAfterCount();
         h.host.StepSeconds(1);
         Assert.Equal(88200, Lead(h));
     }
@@ -82,8 +81,7 @@ public class StageControlTests
         Assert.True(h.Control.has_paused);
         Assert.Equal(0f, h.Engine.Time.timeScale);
 
-        h.Tap("escape");
-        Assert.False(h.Control.has_paused);
+        h.ResumeAfterCount();
         h.host.RunUntil(() => h.Music.timeSamples > 0, 3);
         Assert.Equal(88200, Lead(h));
     }

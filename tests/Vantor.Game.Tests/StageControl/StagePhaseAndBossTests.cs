@@ -193,4 +193,25 @@ public class StagePhaseAndBossTests
         BossOf(h).play_countered_reaction();
         Assert.Equal(["Idle2", "Run", "Back"], entered);
     }
+    /// <summary>
+    /// A strike and a note from events at the same sample are due at the same moment, however late in its frame
+    /// the event was delivered: a press exactly on the music is on time for both.
+    /// </summary>
+    [Theory]
+    [InlineData(0.2)]
+    [InlineData(0.5)]
+    [InlineData(0.8)]
+    public void AStrikeIsDueWhenTheMusicReachesItsEventAsANoteIs(double frames)
+    {
+        var at = 3.0 + frames / 60;
+        using var h = Stage(chart: x =>
+        {
+            x.Add("Stage", 0, 1);
+            x.Add("BossAttack", at, 0);
+            x.Add("Ball", at, 11);
+        });
+        UntilStrike(h);
+        var note = h.Engine.FindObjectsOfType<SkillBall>().Single(b => b.CompareTag("SkillBall"));
+        Assert.Equal(note.arrive_time, BossOf(h).attack_time, 1e-4);
+    }
 }

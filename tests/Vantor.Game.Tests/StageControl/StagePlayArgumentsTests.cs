@@ -44,8 +44,9 @@ public class StagePlayArgumentsTests
 
     [Theory]
     [InlineData("1.0 press a\nsoon press a", 2, "not a time")]
-    [InlineData("# only a comment\n\n1 push a", 3, "neither press nor release")]
-    [InlineData("1 press", 1, "expected")]
+    [InlineData("# only a comment\n\n1 push a", 3, "\"push\" is not an action")]
+    [InlineData("1 press", 1, "a key name is missing")]
+    [InlineData("1 click 3 4", 1, "only press, release and tap")]
     [InlineData("1 press capslock", 1, "not a key name")]
     [InlineData("-1 press a", 1, "not a time")]
     public void InputFileErrorsNameTheirLine(string text, int line, string message)

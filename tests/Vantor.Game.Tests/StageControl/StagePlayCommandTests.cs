@@ -97,6 +97,38 @@ public sealed class StagePlayCommandTests : IDisposable
     }
 
     [Fact]
+    public void ResultsThatCannotBeSavedAreSaidOnStandardErrorAndInTheExitCode()
+    {
+        // A store of garbage in a data folder nothing can be written to: it can be neither moved aside nor replaced.
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        var store = Path.Combine(data, "prefs.db");
+        System.IO.File.WriteAllText(store, "not a store at all");
+        var chart = File("small.xml", SmallChart);
+        if (!FileLock.Set(data, true)) return; // nothing can make a folder unwritable here
+        try
+        {
+            var (code, output, errors) = Play("--song", "Sablet", "--difficulty", "easy", "--chart", chart, "--autoplay");
+            Assert.Equal(StagePlayCommand.NotSaved, code);
+            var r = Json(output);
+            Assert.False(r.GetProperty("saved").GetBoolean());
+            Assert.Equal(4, r.GetProperty("perfect").GetInt32());
+            var line = Assert.Single(errors.TrimEnd().Split('\n'));
+            Assert.Contains("progress was not saved", line);
+            Assert.Contains(data, line);
+        }
+        finally
+        {
+            FileLock.Set(data, false);
+        }
+        Assert.Equal("not a store at all", System.IO.File.ReadAllText(store));
+        var healthy = Play("--song", "Sablet", "--difficulty", "easy", "--chart", chart, "--autoplay");
+        Assert.Equal(("", 0), (healthy.errors, healthy.code));
+        Assert.True(Json(healthy.output).GetProperty("saved").GetBoolean());
+        Assert.Single(Directory.GetFiles(data, "prefs.db.broken-*"));
+    }
+
+    [Fact]
     public void AutoPlayClearsTheWholeHardChartWithoutAMiss()
     {
         using var run = new StagePlayRun(new StagePlayOptions { Song = "Sablet", Difficulty = "hard", AutoPlay = true, DataDir = Path.Combine(dir, "data") });
@@ -130,6 +162,25 @@ public sealed class StagePlayCommandTests : IDisposable
         Assert.Equal(mark, first.GetProperty("mark").GetString());
         Assert.InRange(first.GetProperty("offsetMs").GetDouble(), -50 - 1000.0 / 60, -50 + 1e-3);
         Assert.Equal((mark is null ? 0 : 1, 3), (r.GetProperty("early").GetInt32(), r.GetProperty("miss").GetInt32()));
+    }
+
+    [Fact]
+    public void InputsFilesTakeEveryScriptLineAndAFailingLineEndsTheRunAfterItsJson()
+    {
+        var inputs = File("script.txt", """
+            2.95 tap h
+            3.2 dump stage
+            3.2 expect "NO SUCH LABEL"
+            """);
+        var (code, output, errors) = Play("--song", "Sablet", "--difficulty", "easy", "--chart", File("small.xml", SmallChart), "--inputs", inputs);
+
+        Assert.Equal(StagePlayCommand.RunError, code);
+        Assert.Contains("line 3: expected \"NO SUCH LABEL\" to be visible", errors);
+        var r = Json(output);
+        Assert.Equal("perfect", r.GetProperty("judgements")[0].GetProperty("result").GetString());
+        Assert.True(r.GetProperty("dumps").GetProperty("stage").GetArrayLength() > 0);
+        Assert.StartsWith("line 3:", r.GetProperty("error").GetString());
+        Assert.False(r.GetProperty("finished").GetBoolean());
     }
 
     [Fact]

@@ -25,6 +25,9 @@ public sealed class Charter
     // a jump is an up press: keep other presses out of its way on both lanes
     const double ObstacleGap = 0.2;
 
+    /// <summary>No item comes before this bar.</summary>
+    public const double FirstNoteBar = 1;
+
     readonly List<Item> proposed = new();
     int doubleCounter;
 
@@ -143,6 +146,8 @@ public sealed class Charter
     /// <summary>Resolves conflicts and thins to the density ceiling; returns the kept items.</summary>
     public List<Item> Resolve()
     {
+        // the player hears at least a bar of the song before the first note is due
+        proposed.RemoveAll(p => p.Tick < Bar(FirstNoteBar));
         var kept = new List<Item>();
         foreach (var it in proposed.Where(p => p.Kind == ItemKind.Boss).OrderBy(p => p.Tick)) kept.Add(it);
         foreach (var it in proposed.Where(p => p.Kind != ItemKind.Boss).OrderByDescending(p => p.Prio).ThenBy(p => p.Tick))

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+
+namespace Vantor.Game;
+
+/// <summary>
+/// Tells the player, once a run, that progress cannot be saved: a toast at the foot of the screen with the
+/// store's reason and the data folder, over every scene for a few seconds.
+/// </summary>
+public sealed class SaveProblemNotice : Behaviour
+{
+    public const string ObjectName = "SaveProblemNotice";
+    public const float ShowSeconds = 8f;
+
+    public GameObject? panel;
+    public Text? message_text;
+    private float shownFor = -1;
+    private bool told;
+
+    /// <summary>Puts the notice into every scene of this engine (created with the first one, kept across loads).</summary>
+    public static void Install(GameEngine engine)
+    {
+        engine.SceneManager.sceneLoaded += _ =>
+        {
+            if (engine.Find(ObjectName) != null) return;
+            var canvas = UIBuilder.CreateCanvas(engine, ObjectName, sortingOrder: 1000);
+            var notice = canvas.gameObject.AddComponent<SaveProblemNotice>();
+            var image = UIBuilder.CreateImage(canvas.gameObject, "Panel", new Vector2(0, -300), new Vector2(1100, 90), new Color(0.06f, 0.05f, 0.1f, 0.88f));
+            image.raycastTarget = false;
+            notice.panel = image.gameObject;
+            notice.message_text = UIBuilder.CreateText(image.gameObject, "Text", "", Vector2.Zero, new Vector2(1060, 80), 20, TextAnchor.MiddleCenter, Color.FromHex("#FFD27A"));
+            notice.panel.SetActive(false);
+            engine.DontDestroyOnLoad(canvas.gameObject);
+        };
+    }
+
+    protected override void Start()
+    {
+        PlayerPrefs.SaveProblemFound += Show;
+        if (PlayerPrefs.SaveProblem is { } problem) Show(problem);
+    }
+
+    protected override void OnDestroy() => PlayerPrefs.SaveProblemFound -= Show;
+
+    private void Show(string problem)
+    {
+        if (told || panel == null || message_text == null) return;
+        told = true;
+        message_text.text = "Progress cannot be saved: " + problem + ".\nData folder: " + Path.GetDirectoryName(PlayerPrefs.DatabasePath);
+        panel.SetActive(true);
+        shownFor = 0;
+        engine.Log.Info("store notice shown: " + problem);
+    }
+
+    protected override void Update()
+    {
+        if (shownFor < 0 || panel == null) return;
+        shownFor += Time.unscaledDeltaTime;
+        if (shownFor < ShowSeconds) return;
+        panel.SetActive(false);
+        shownFor = -1;
+    }
+}
