@@ -14,6 +14,7 @@ public sealed class EndSceneObjects
     public required EndSenceAnimation reveal;
     public required UnlockMove banner;
     public required Button again, back;
+    public required MenuNavigator navigator;
 }
 
 /// <summary>
@@ -142,7 +143,17 @@ public static class EndScene
         reveal.speed2 = 6f;
         reveal.speed3 = 4f;
 
-        return new EndSceneObjects { manager = manager, reveal = reveal, banner = banner, again = again, back = back };
+        // Escape goes back to the selection; Enter presses the focused button, BACK when none has the focus.
+        var nav = KitNavigation.Navigator(engine, () => { if (back.isActiveAndEnabled) back.onClick.Invoke(); });
+        nav.defaultFocus = back;
+        nav.screenKeys = key =>
+        {
+            if (key != NavKey.Confirm || !back.isActiveAndEnabled) return false;
+            back.onClick.Invoke();
+            return true;
+        };
+
+        return new EndSceneObjects { navigator = nav, manager = manager, reveal = reveal, banner = banner, again = again, back = back };
     }
 
     private static Color Hidden(Color c) => new(c.r, c.g, c.b, 0f);

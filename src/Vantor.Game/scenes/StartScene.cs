@@ -23,6 +23,7 @@ public sealed class StartSceneObjects
     public required get_announment_from_URL announcement;
     public required Button announcementButton, announcementClose;
     public required GameObject announcementPanel;
+    public required MenuNavigator navigator;
 }
 
 /// <summary>
@@ -87,8 +88,18 @@ public static class StartScene
         updateYes.onClick.AddListener(() => panel.SetActive(false));
         updateNo.onClick.AddListener(() => panel.SetActive(false));
 
+        // Enter, Space or the pad's A or Start enter the game from the title, as a tap does.
+        var nav = KitNavigation.Navigator(engine);
+        nav.screenKeys = key =>
+        {
+            if (key != NavKey.Confirm || !tap.isActiveAndEnabled || announcementPanel.activeSelf) return false;
+            tap.onClick.Invoke();
+            return true;
+        };
+
         return new StartSceneObjects
         {
+            navigator = nav,
             init = init, audio = audio, intro = control, title = title, prompt = prompt, logoPlayer = logo, introPlayer = intro,
             tap = tap, promptYes = promptYes, promptNo = promptNo, updateYes = updateYes, updateNo = updateNo,
             announcement = announcement, announcementButton = announcementButton, announcementClose = announcementClose,

@@ -295,6 +295,14 @@ public sealed class SongManager : GameBehaviour
         CloseOpenSong();
     }
 
+    /// <summary>Closes the opened song, as moving the carousel does; true when one was open.</summary>
+    public bool CloseSong()
+    {
+        var was = isSongChoose;
+        CloseOpenSong();
+        return was;
+    }
+
     private void CloseOpenSong()
     {
         if (!isSongChoose) return;
