@@ -189,6 +189,7 @@ internal sealed class DesktopInput : IInputSource
             tapped.Clear();
         }
         else MergeKeys(next.keysHeld, Keyboard.GetState().GetPressedKeys(), tapped, suppressed);
+        GamepadKeys.Merge(next.keysHeld, GamePad.GetState(Microsoft.Xna.Framework.PlayerIndex.One));
 
         var m = Mouse.GetState(window);
         int taps;
