@@ -62,6 +62,12 @@ public static class AudioDecoder
                 AudioFormat.Mp3 => Mp3Decoder.Decode(bytes, name, warnings),
                 _ => throw new InvalidDataException("not WAV, Ogg Vorbis or MP3 data"),
             };
+            // NaN or infinity would silence the whole mix it is added into.
+            var broken = 0;
+            var data = clip.sampleData;
+            for (var i = 0; i < data.Length; i++)
+                if (!float.IsFinite(data[i])) { data[i] = 0; broken++; }
+            if (broken > 0) warnings.Add($"{broken} samples that are not numbers stand as silence");
             if (warnings.Count > 0) log?.Warn($"audio: {source} ({what}) is damaged; playing what decodes: {string.Join("; ", warnings)}");
             return clip;
         }

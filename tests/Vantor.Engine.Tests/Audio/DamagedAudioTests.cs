@@ -47,6 +47,7 @@ public class DamagedAudioTests
             { "size-too-big.wav", WavWithDataSize(9_000_000, 500), 500, "cut short" },
             { "zero-samples.wav", Wav([], 2, 44100, 16), 0, "no audio" },
             { "one-byte.wav", [.. Wav([], 2, 44100, 16), 7], 0, "no audio" },
+            { "not-numbers.wav", Wav([0.5f, float.NaN, float.PositiveInfinity, -0.5f], 2, 44100, 32, isFloat: true), 2, "samples that are not numbers" },
         };
     }
 
@@ -55,8 +56,9 @@ public class DamagedAudioTests
     public void DamagedWavPlaysWhatIsThereOrIsRefused(string name, byte[] bytes, int frames, string reason)
     {
         var (clip, line) = Decode(name, bytes);
-        Assert.Contains(reason, line);
+        Assert.True(line.Contains(reason), line);
         Assert.Equal(frames, clip?.samples ?? 0);
+        if (clip is not null) Assert.All(clip.sampleData, v => Assert.True(float.IsFinite(v)));
     }
 
     /// <summary>Where each frame of an MP3 starts.</summary>
