@@ -87,7 +87,9 @@ internal static class Mp3Decoder
 
         var decoder = new MpegFrameDecoder();
         var frame = new Frame(bytes);
-        var output = new float[Math.Max(first.Samples * channels, (int)Math.Min(int.MaxValue / 2, (long)(end - at) / Math.Max(1, first.Length) * first.Samples * channels + first.Samples * channels))];
+        // Sized from the first frame, but no bigger up front than 16 M samples: a header is only a claim.
+        var estimate = (long)(end - at) / Math.Max(1, first.Length) * first.Samples * channels + first.Samples * channels;
+        var output = new float[Math.Clamp(estimate, first.Samples * channels, 1 << 24)];
         var count = 0;
         var scratch = new float[1152 * 2];
         int badFrames = 0, skippedBytes = 0, lastLength = first.Length;
