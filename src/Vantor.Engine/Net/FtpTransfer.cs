@@ -184,6 +184,8 @@ public abstract class FtpOperation : IOwnedOperation, IDisposable
         {
             switch (inner)
             {
+                case FtpDownload.TooLargeException big:
+                    return big.Message;
                 case FtpAuthenticationException auth:
                     return $"Login refused ({auth.CompletionCode} {auth.Message.Replace("Code: " + auth.CompletionCode + " Message: ", "")})".Trim();
                 case SocketException s when s.SocketErrorCode == SocketError.ConnectionRefused:
@@ -356,6 +358,48 @@ public sealed class FtpDownload : FtpOperation
     public string remotePath { get; }
     public string localPath { get; }
 
+    /// <summary>Most bytes the file may hold (charts and lists: a few MB); a longer one fails and the local file stays. Set before starting.</summary>
+    public long maxBytes { get; set; } = NetRequest.TextLimit;
+
+    internal sealed class TooLargeException(long limit) : Exception($"Download too large: more than {limit} bytes, the most this transfer takes");
+
+    /// <summary>Counts what the server sends and stops it at the limit, whatever size it announced.</summary>
+    sealed class Capped(Stream inner, long limit) : Stream
+    {
+        long written;
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => written;
+        public override long Position { get => written; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override Task FlushAsync(CancellationToken token) => inner.FlushAsync(token);
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        void Count(int n)
+        {
+            written += n;
+            if (written > limit) throw new TooLargeException(limit);
+        }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            Count(count);
+            inner.Write(buffer, offset, count);
+        }
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken token = default)
+        {
+            Count(buffer.Length);
+            await inner.WriteAsync(buffer, token);
+        }
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken token) =>
+            WriteAsync(buffer.AsMemory(offset, count), token).AsTask();
+    }
+
     /// <summary>Starts the transfer (once) and returns this operation.</summary>
     public FtpDownload Start()
     {
@@ -382,7 +426,7 @@ public sealed class FtpDownload : FtpOperation
             await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, _buffer, useAsync: true))
             {
                 var progress = new Progress(this);
-                if (!await client.DownloadStream(file, remotePath, 0, progress, Token))
+                if (!await client.DownloadStream(new Capped(file, maxBytes), remotePath, 0, progress, Token))
                     failure = "Download of " + remotePath + " failed";
                 await file.FlushAsync(Token);
             }

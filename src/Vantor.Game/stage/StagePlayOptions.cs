@@ -46,7 +46,10 @@ public sealed record StagePlayOptions
         "  --judge-offset-ms N    judge offset in milliseconds (default: the stored one)\n" +
         "  --early-late on|off    Early/Late marks (default: the stored setting)\n" +
         "  --data-dir DIR         preferences store folder (default: the game's data folder)\n" +
-        "  --max-seconds S        stop after S seconds of the run's clock (default 600)\n";
+        "  --max-seconds S        stop after S seconds of the run's clock (default 600)\n" +
+        "\n" +
+        "Exit status: 0 when the results were printed and saved; 3 when they were printed (\"saved\": false)\n" +
+        "but the preferences store could not keep them; 2 for bad arguments or files; 1 when the run failed.\n";
 
     /// <summary>Parses the arguments after "play"; on failure <paramref name="error"/> says why and null is returned.</summary>
     public static StagePlayOptions? Parse(IReadOnlyList<string> args, out string? error, out bool help)

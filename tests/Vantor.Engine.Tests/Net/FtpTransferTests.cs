@@ -94,6 +94,23 @@ public sealed class FtpTransferTests : IDisposable
     public void Error_texts_never_hold_the_password_however_short(string text, string password, string scrubbed) =>
         Assert.Equal(scrubbed, FtpOperation.Scrub(text, password));
 
+    [Fact]
+    public void A_download_over_its_limit_fails_and_keeps_the_local_file()
+    {
+        File.WriteAllBytes(Path.Combine(_server.Root, "list.txt"), Payload(300_000));
+        var target = Path.Combine(_local, "list.txt");
+        File.WriteAllText(target, "previous list");
+        var download = new FtpTransfers(Account()).Download("/list.txt", target);
+        download.maxBytes = 100_000;
+        Drive(download.Run(), download);
+
+        Assert.False(download.isSuccess);
+        Assert.Equal("Download too large: more than 100000 bytes, the most this transfer takes", download.error);
+        Assert.Equal("previous list", File.ReadAllText(target));
+        Assert.Equal([target], Directory.GetFiles(_local));
+        Assert.Equal(NetRequest.TextLimit, new FtpTransfers(Account()).Download("/x", target).maxBytes);
+    }
+
     public static TheoryData<string, string> Failures => new()
     {
         { "wrong password", "Login refused" },
