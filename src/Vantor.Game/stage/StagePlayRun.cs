@@ -245,6 +245,30 @@ public static class StagePlayCommand
     public const int UsageError = 2;
     public const int RunError = 1;
 
+    /// <summary>Every run asked for, in one process (the code compiled once serves them all), as one JSON array.</summary>
+    private static int RunAll(StagePlayOptions options, TextWriter output)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartArray();
+            foreach (var one in options.Expand())
+            {
+                using var run = new StagePlayRun(one);
+                run.RunToEnd();
+                w.WriteStartObject();
+                w.WriteString("song", one.Song);
+                w.WriteString("difficulty", one.Difficulty);
+                w.WritePropertyName("result");
+                w.WriteRawValue(run.ResultJson());
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        output.WriteLine(Encoding.UTF8.GetString(buffer.ToArray()));
+        return 0;
+    }
+
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         var options = StagePlayOptions.Parse(args, out var error, out var help);
@@ -281,6 +305,7 @@ public static class StagePlayCommand
 
         try
         {
+            if (options.Several) return RunAll(options, output);
             using var run = new StagePlayRun(options, script);
             run.RunToEnd();
             output.WriteLine(run.ResultJson());
