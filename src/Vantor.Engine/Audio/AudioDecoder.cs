@@ -20,7 +20,13 @@ public static class AudioDecoder
 {
     public static readonly string[] Extensions = [".ogg", ".wav", ".mp3"];
 
-    public static AudioClip? FromFile(string path, Log? log = null)
+    public static AudioClip? FromFile(string path, Log? log = null) => FromFile(path, log, lazy: false);
+
+    /// <summary>
+    /// Loads a file; with <paramref name="lazy"/> an Ogg Vorbis file is only opened for its length, channels and rate,
+    /// and decoded when its samples are first read (a run without sound never decodes its music).
+    /// </summary>
+    public static AudioClip? FromFile(string path, Log? log, bool lazy)
     {
         byte[] bytes;
         try
@@ -39,7 +45,30 @@ public static class AudioDecoder
             ".mp3" => AudioFormat.Mp3,
             _ => AudioFormat.Auto,
         };
-        return Decode(bytes, Path.GetFileNameWithoutExtension(path), path, hint, log);
+        var name = Path.GetFileNameWithoutExtension(path);
+        if (lazy && Sniff(bytes) == AudioFormat.Ogg && OggHeader(bytes) is { } h)
+            return AudioClip.Lazy(name, h.samples, h.channels, h.rate, () =>
+            {
+                var clip = Decode(bytes, name, path, hint, log);
+                return clip?.sampleData ?? [];
+            });
+        return Decode(bytes, name, path, hint, log);
+    }
+
+    /// <summary>Length in frames, channels and rate from a Vorbis stream's headers and last page; null if it does not tell.</summary>
+    private static (int samples, int channels, int rate)? OggHeader(byte[] bytes)
+    {
+        try
+        {
+            using var reader = new VorbisReader(new MemoryStream(bytes, false), true);
+            var total = reader.TotalSamples;
+            if (reader.Channels < 1 || reader.SampleRate < 1 || total <= 0 || total > int.MaxValue / reader.Channels) return null;
+            return ((int)total, reader.Channels, reader.SampleRate);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Decodes downloaded or embedded data; <paramref name="name"/> becomes the clip's name.</summary>

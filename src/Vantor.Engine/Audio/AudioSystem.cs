@@ -51,7 +51,8 @@ public sealed class AudioSystem : IAudioOutput
     {
         var audio = new AudioSystem(engine.Log);
         engine.RegisterFrameSystem(new HeadlessClock(audio, engine.Time));
-        engine.Resources.RegisterLoader(AudioDecoder.Extensions, path => AudioDecoder.FromFile(path, engine.Log));
+        // Without a device nothing is heard, so music is decoded only if something reads its samples.
+        engine.Resources.RegisterLoader(AudioDecoder.Extensions, path => AudioDecoder.FromFile(path, engine.Log, lazy: !audio.deviceAttached));
         engine.Resources.RegisterLoader([Timeline.ChartFormat.Extension], path => Timeline.ChartFormat.Load(path, engine.Log));
         return audio;
     }

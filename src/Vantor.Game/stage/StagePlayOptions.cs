@@ -25,15 +25,29 @@ public sealed record StagePlayOptions
 
     public const double DefaultMaxSeconds = 600;
 
+    /// <summary>The word that, given as the song or the difficulty, plays every one in turn in one process.</summary>
+    public const string All = "all";
+
+    /// <summary>The runs asked for: one, or every built-in song and/or difficulty where "all" was given.</summary>
+    public IReadOnlyList<StagePlayOptions> Expand()
+    {
+        var songs = Song == All ? new GameData().irsa_song_name : new List<string> { Song };
+        var difficulties = Difficulty == All ? PlayerStore.Difficulties : new[] { Difficulty };
+        return songs.SelectMany(s => difficulties.Select(d => this with { Song = s, Difficulty = d })).ToList();
+    }
+
+    public bool Several => Song == All || Difficulty == All;
+
     public const string Usage =
         "Usage: vantor play --song ID --difficulty easy|normal|hard [--chart FILE.xml] [--inputs FILE]\n" +
         "                   [--autoplay] [--fps N] [--rate R] [--judge-offset-ms N] [--early-late on|off]\n" +
         "                   [--data-dir DIR] [--max-seconds S]\n" +
         "\n" +
         "Plays one stage with no window and no sound and prints the results as one JSON object; judgement\n" +
-        "times in it are game-clock seconds since the chart timeline started.\n" +
-        "  --song ID              built-in song id (Sablet, ...)\n" +
-        "  --difficulty D         easy, normal or hard\n" +
+        "times in it are game-clock seconds since the chart timeline started. With \"all\" as the song or the\n" +
+        "difficulty, every one is played in turn and the results are a JSON array of {song, difficulty, result}.\n" +
+        "  --song ID              built-in song id (Sablet, ...), or all\n" +
+        "  --difficulty D         easy, normal or hard, or all\n" +
         "  --chart FILE.xml       a chart XML file whose events replace the song's chart\n" +
         "  --inputs FILE          scripted input: one \"SECONDS press|release|tap KEY\" per line, # comments,\n" +
         "                         or any line of \"vantor run\" scripts (clicks, dumps, expect ...);\n" +
@@ -90,7 +104,8 @@ public sealed record StagePlayOptions
                     o = o with { Song = value };
                     break;
                 case "--difficulty":
-                    if (OptionReader.Difficulty(value) is { } badDifficulty) return Fail(out error, badDifficulty);
+                    if (value != All && !Array.Exists(PlayerStore.Difficulties, d => d == value))
+                        return Fail(out error, $"--difficulty must be easy, normal or hard, or all for each in turn (got \"{value}\")");
                     o = o with { Difficulty = value };
                     break;
                 case "--chart":
@@ -128,6 +143,8 @@ public sealed record StagePlayOptions
         }
         if (o.Song.Length == 0) return Fail(out error, "--song is required");
         if (o.Difficulty.Length == 0) return Fail(out error, "--difficulty is required");
+        if (o.Several && (o.ChartFile is not null || o.InputsFile is not null))
+            return Fail(out error, "--chart and --inputs play one song at one difficulty, not \"all\"");
         return o;
     }
 

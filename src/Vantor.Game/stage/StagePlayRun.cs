@@ -233,6 +233,30 @@ public static class StagePlayCommand
     /// <summary>The stage ran and its results were printed, but the store could not keep them.</summary>
     public const int NotSaved = 3;
 
+    /// <summary>Every run asked for, in one process (the code compiled once serves them all), as one JSON array.</summary>
+    private static int RunAll(StagePlayOptions options, TextWriter output)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartArray();
+            foreach (var one in options.Expand())
+            {
+                using var run = new StagePlayRun(one);
+                run.RunToEnd();
+                w.WriteStartObject();
+                w.WriteString("song", one.Song);
+                w.WriteString("difficulty", one.Difficulty);
+                w.WritePropertyName("result");
+                w.WriteRawValue(run.ResultJson());
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        output.WriteLine(Encoding.UTF8.GetString(buffer.ToArray()));
+        return 0;
+    }
+
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         var options = StagePlayOptions.Parse(WithReplayDefaults(args, out var replay), out var error, out var help);
@@ -270,6 +294,7 @@ public static class StagePlayCommand
 
         try
         {
+            if (options.Several) return RunAll(options, output);
             using var run = script is null ? new StagePlayRun(options) : new StagePlayRun(options, script);
             run.RunToEnd();
             var prefs = run.Host.Engine.PlayerPrefs;
