@@ -28,6 +28,8 @@ public static class EndScene
     public const string Name = "EndScene";
     public const string AgainScene = StageScene.Name, BackScene = "SelectSongScene";
 
+    private static readonly Vector2 MemberArt = new(528, 660);
+
     /// <summary>Where the numbers start: transparent and spread out.</summary>
     private const float HiddenSpacing = 24f;
 
@@ -57,17 +59,18 @@ public static class EndScene
         manager.bg = background;
         reveal.background = background;
 
-        reveal.memberS = Img(root, "member_shadow", res.Load<Sprite>("Image/ShareMemberShadow1"), new Vector2(-372, -34), new Vector2(440, 660), Hidden(Color.white));
-        reveal.member = Img(root, "member", res.Load<Sprite>("Image/ShareMember1"), new Vector2(-390, -20), new Vector2(440, 660), Hidden(Color.white));
+        // The member art (480×600, the whole slash inside it) at 1.1 scale, its left edge where it always was.
+        reveal.memberS = Img(root, "member_shadow", res.Load<Sprite>("Image/ShareMemberShadow1"), new Vector2(-328, -34), MemberArt, Hidden(Color.white));
+        reveal.member = Img(root, "member", res.Load<Sprite>("Image/ShareMember1"), new Vector2(-346, -20), MemberArt, Hidden(Color.white));
 
         // The panel group: everything below is placed around the panel's centre.
         var frame = Rect(root, "result_frame", new Vector2(250, 0), Vector2.Zero);
 
         // Two frames slide in: a magenta echo, then the dark glass with its 1 px cyan edge.
         var border2 = Img(frame, "border2", null, new Vector2(-600, -10), new Vector2(560, 470), new Color(0, 0, 0, 0));
-        Edges(border2.rectTransform, Palette.Magenta);
+        Kit.Outline(border2.rectTransform, Palette.Magenta);
         var border1 = Img(frame, "border1", null, new Vector2(-700, -10), new Vector2(560, 470), new Color(Palette.Indigo.r, Palette.Indigo.g, Palette.Indigo.b, 0.8f));
-        Edges(border1.rectTransform, Palette.Cyan);
+        Kit.Outline(border1.rectTransform, Palette.Cyan);
         var glass = border1;
         reveal.border1 = border1;
         reveal.border2 = border2;
@@ -197,26 +200,6 @@ public static class EndScene
         var t = Label(parent, name, position, size, fontSize, Hidden(color), align);
         t.gameObject.AddComponent<Vantor.Game.Effects.TextSpacing>().spacing = HiddenSpacing;
         return t;
-    }
-
-    /// <summary>A 1 px outline just inside the rectangle.</summary>
-    private static void Edges(RectTransform rt, Color color)
-    {
-        (string name, Vector2 min, Vector2 max)[] sides =
-        {
-            ("edge_left", new(0, 0), new(0, 1)), ("edge_right", new(1, 0), new(1, 1)),
-            ("edge_bottom", new(0, 0), new(1, 0)), ("edge_top", new(0, 1), new(1, 1)),
-        };
-        foreach (var (name, min, max) in sides)
-        {
-            var e = Img(rt, name, null, Vector2.Zero, Vector2.Zero, color);
-            var r = e.rectTransform;
-            r.anchorMin = min;
-            r.anchorMax = max;
-            r.pivot = new Vector2(min.X == max.X ? min.X : 0.5f, min.Y == max.Y ? min.Y : 0.5f);
-            r.sizeDelta = new Vector2(min.X == max.X ? 1 : 0, min.Y == max.Y ? 1 : 0);
-            r.anchoredPosition = Vector2.Zero;
-        }
     }
 
     private static void Captions(RectTransform glass)
