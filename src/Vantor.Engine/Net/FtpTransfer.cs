@@ -20,8 +20,9 @@ public sealed class FtpTransfers
     public FtpTransfers(FtpSettings settings) => _settings = settings.Clone();
 
     /// <summary>
-    /// An upload ("STOR") of a local file that its <see cref="FtpUpload.Run"/> routine sends one chunk per frame.
-    /// The data goes to a side name and is renamed over <paramref name="remotePath"/> only when complete.
+    /// An upload ("STOR") of a local file under <paramref name="remotePath"/> that its <see cref="FtpUpload.Run"/>
+    /// routine sends one chunk per frame. The sharing server keeps an upload out of sight until all of it has
+    /// arrived, and never lets a client rename or overwrite, so the client stores under the final name at once.
     /// </summary>
     public FtpUpload Upload(string localPath, string remotePath, int chunkSize = DefaultUploadChunk) =>
         new(_settings.Clone(), localPath, remotePath, chunkSize);
@@ -237,9 +238,6 @@ public sealed class FtpUpload : FtpOperation
     public string localPath { get; }
     public string remotePath { get; }
 
-    /// <summary>The name the data is written to until it is complete.</summary>
-    public string partialPath => remotePath + ".part";
-
     public override IEnumerator Run()
     {
         if (_started) yield break;
@@ -264,7 +262,7 @@ public sealed class FtpUpload : FtpOperation
             var open = Task.Run(async () =>
             {
                 var client = await ConnectAsync(_chunk);
-                return await Step(token => client.OpenWrite(partialPath, FtpDataType.Binary, checkIfFileExists: false, token));
+                return await Step(token => client.OpenWrite(remotePath, FtpDataType.Binary, checkIfFileExists: false, token));
             });
             while (!open.IsCompleted && !isDone) yield return null;
             if (isDone) yield break;
@@ -335,8 +333,6 @@ public sealed class FtpUpload : FtpOperation
         var client = CurrentClient ?? throw new OperationCanceledException();
         var reply = await client.GetReply(token);
         if (!reply.Success) return "FTP server refused: " + reply.Code + " " + reply.Message;
-        if (!await client.MoveFile(partialPath, remotePath, FtpRemoteExists.Overwrite, token))
-            return "FTP server refused to rename " + partialPath;
         await CloseClientAsync();
         return null;
     }
