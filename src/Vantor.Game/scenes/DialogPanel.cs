@@ -72,8 +72,8 @@ public static class DialogPanel
         var panel = root.AddComponent<dialog_panel_control>();
         panel.bottom_speaker_text = speaker;
         panel.bottom_content_text = content;
-        panel.option_1_text = option1.GetComponentInChildren<Text>();
-        panel.option_2_text = option2.GetComponentInChildren<Text>();
+        panel.option_1_text = option1.GetComponentInChildren<Text>(true);
+        panel.option_2_text = option2.GetComponentInChildren<Text>(true);
         panel.dialog_control = root;
         panel.options_panel = options;
         panel.time_text = clock;
