@@ -139,7 +139,7 @@ public class AnimateStepAllocationTests
         Assert.True(receiver.steps - steps >= 10, $"footsteps {receiver.steps - steps}");
         Assert.True(rigEvents - events >= 20, $"rig events {rigEvents - events}");
         Assert.True(loops - videoLoops >= 9, $"video loops {loops - videoLoops}");
-        Assert.Equal(600, machine.GetFloat("frames") - frames);
+        Assert.Equal(1200, machine.GetFloat("frames") - frames);
         Assert.NotNull(image.sprite);
         Assert.Single(engine.Log.Lines, l => l.Contains("\"ghost\""));
     }
