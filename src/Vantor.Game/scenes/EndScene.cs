@@ -15,6 +15,7 @@ public sealed class EndSceneObjects
     public required UnlockMove banner;
     public required Button again, back;
     public required MenuNavigator navigator;
+    public required ResultsExtrasObjects extras;
 }
 
 /// <summary>
@@ -122,6 +123,7 @@ public static class EndScene
         });
         reveal.again = again;
         reveal.back = back;
+        var extras = TimingPanel.Build(engine, frame, reveal);
 
         var bannerObj = Rect(root, "unlock_banner", new Vector2(-420, -90), new Vector2(380, 60));
         var bannerRect = bannerObj;
@@ -156,7 +158,7 @@ public static class EndScene
             return true;
         };
 
-        return new EndSceneObjects { navigator = nav, manager = manager, reveal = reveal, banner = banner, again = again, back = back };
+        return new EndSceneObjects { navigator = nav, manager = manager, reveal = reveal, banner = banner, again = again, back = back, extras = extras };
     }
 
     private static Color Hidden(Color c) => new(c.r, c.g, c.b, 0f);
