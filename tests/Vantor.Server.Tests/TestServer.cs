@@ -54,6 +54,11 @@ sealed class TestServer : IAsyncDisposable
         return new TestServer(root, server);
     }
 
+    /// <summary>The server's certificate in PEM, for a client to trust.</summary>
+    public string CertificatePem() =>
+        System.Security.Cryptography.X509Certificates.X509CertificateLoader
+            .LoadPkcs12FromFile(Path.Combine(StateFolder, FtpCertificate.GeneratedFileName), null).ExportCertificatePem();
+
     /// <summary>The game's FTP client for this server: explicit TLS with the server's certificate pinned.</summary>
     public FtpSettings ClientSettings(string password = Password) => new()
     {
