@@ -51,8 +51,8 @@ public sealed class KeyboardRoadTests : IDisposable
             11 expect "SELECT SONG"
             """);
         Assert.Equal(new[] { StageScene.Name, EndScene.Name, SelectSongScene.Name }, seen);
-        // Escape (or B) on the selection goes back one screen: the characters list, not built yet, so only asked for.
-        run.Run($"0.5 tap {back}");
-        Assert.Contains(run.Engine.Log.Lines, l => l.ToString()!.Contains("\"MembersScene\" does not exist"));
+        // Escape (or B) on the selection goes back one screen: the hub.
+        run.Run($"0.5 tap {back}\n1.5 expect \"CHARACTERS\"");
+        Assert.Equal(MembersScene.Name, run.Engine.SceneManager.activeSceneName);
     }
 }
