@@ -128,7 +128,7 @@ public sealed class GuidedStageTests : IDisposable
             23 scene tutorial_scene
             52 dump lesson2
             """);
-        var text = run.Dumps["lesson2"].Elements.Single(e => e.Path == "guided_canvas/dialog_panel/content" && e.Visible).Text;
+        var text = run.Dumps["lesson2"].Elements.Single(e => e.Path == "guided_canvas/dialogs/dialog_panel/content" && e.Visible).Text;
         Assert.Equal("上路的交给我：上路的无人机到圈上时，按q/s/d/f键。", text);
     }
 
@@ -138,7 +138,7 @@ public sealed class GuidedStageTests : IDisposable
         using var run = Run(start_tutorial_control.Scene);
         run.Run("1.0 tap escape\n1.2 dump paused\n5 dump still\n5.1 expect \"PAUSED\"");
         var tutorial = Tutorial(run)!;
-        string Content(string dump) => run.Dumps[dump].Elements.Single(e => e.Path == "guided_canvas/dialog_panel/content").Text ?? "";
+        string Content(string dump) => run.Dumps[dump].Elements.Single(e => e.Path == "guided_canvas/dialogs/dialog_panel/content").Text ?? "";
         Assert.Equal(Content("paused"), Content("still"));
         Assert.True(Content("paused").Length > 0);
         Assert.Equal(0f, run.Engine.Time.timeScale);
@@ -199,7 +199,7 @@ public sealed class GuidedStageTests : IDisposable
         var judgements = new List<Judgement>();
         run.Engine.Service<JudgementFeed>().judged += j => judgements.Add(j);
         run.Run("6 dump dialog");
-        Assert.Contains(run.Dumps["dialog"].Elements, e => e.Path == "guided_canvas/dialog_panel/speaker" && e.Visible && e.Text == "Irsa");
+        Assert.Contains(run.Dumps["dialog"].Elements, e => e.Path == "guided_canvas/dialogs/dialog_panel/speaker" && e.Visible && e.Text == "Irsa");
         StepUntil(run, () => run.Engine.SceneManager.activeSceneName == "EndScene", 90, "the cooking stage reaches its results");
         Assert.True(judgements.Count(j => j.kind == JudgedObject.Note) > 100);
     }
