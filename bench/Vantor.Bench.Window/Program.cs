@@ -14,6 +14,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["timing", .. var rest]) return TimingBench.Run(rest);
         var frames = 1200;
         var warmup = 120;
         var sprites = 300;

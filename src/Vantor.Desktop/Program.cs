@@ -33,6 +33,8 @@ public static class Program
         }
         using var engine = new GameEngine(new EngineOptions { DataDir = options.DataDir });
         GameSceneCatalog.RegisterAll(engine);
+        // Every stage played in the window can be watched back and re-judged.
+        ReplayRecorder.Install(engine);
         if (options.Song is not null && !StageLaunch.TryPrepare(engine, options.Song, options.Difficulty!, Console.Error)) return CommandLine.UsageError;
         var first = options.Scene ?? (options.Song is not null ? StageLaunch.StageScene : GameSceneCatalog.FirstScene(engine));
         if (!engine.SceneManager.IsRegistered(first))

@@ -1,19 +1,19 @@
 using System.Security.Claims;
 using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using FubarDev.FtpServer;
 using FubarDev.FtpServer.AccountManagement;
-using FubarDev.FtpServer.FileSystem.DotNet;
-using Microsoft.Extensions.Options;
+using FubarDev.FtpServer.Commands;
+using FubarDev.FtpServer.FileSystem;
 
 namespace Vantor.Server;
 
-/// <summary>The FTP folder of chart sharing: one account, confined to the chart folder.</summary>
+/// <summary>The FTP folder of chart sharing: one account that can read and add new charts, nothing more.</summary>
 public static class ChartFtp
 {
-    public static void AddChartFtp(this IServiceCollection services, FtpOptions ftp, string folder)
+    public static void AddChartFtp(this IServiceCollection services, FtpOptions ftp, Func<X509Certificate2?>? certificate)
     {
-        services.Configure<DotNetFileSystemOptions>(o => o.RootPath = folder);
         services.Configure<FtpServerOptions>(o =>
         {
             o.ServerAddress = ftp.Address;
@@ -24,10 +24,18 @@ public static class ChartFtp
             o.PasvMinPort = ftp.PassiveMinPort;
             o.PasvMaxPort = ftp.PassiveMaxPort;
         });
+        // Passive data connections are taken only from the address that asked for them.
+        services.Configure<PasvCommandOptions>(o => o.PromiscuousPasv = false);
+        if (certificate is not null) services.Configure<AuthTlsOptions>(o => o.ServerCertificate = certificate());
+        services.AddSingleton(ftp);
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton<LoginThrottle>();
         services.AddFtpServer(builder =>
         {
-            builder.UseDotNetFileSystem();
-            builder.Services.AddSingleton<IMembershipProvider>(new OneAccount(ftp.User, ftp.Password));
+            builder.Services.AddSingleton<IFileSystemClassFactory>(sp => new ChartFileSystemFactory(sp.GetRequiredService<SharedCharts>()));
+            builder.Services.AddScoped<IMembershipProvider>(sp =>
+                new OneAccount(ftp.User, ftp.Password, sp.GetRequiredService<IFtpConnectionAccessor>()));
+            builder.Services.AddSingleton<IFtpCommandMiddleware, FtpGuard>();
         });
         services.AddHostedService<FtpHost>();
     }
@@ -38,8 +46,8 @@ public static class ChartFtp
         public Task StopAsync(CancellationToken cancellationToken) => host.StopAsync(cancellationToken);
     }
 
-    /// <summary>The configured account and nothing else (no anonymous login).</summary>
-    sealed class OneAccount(string user, string password) : IMembershipProvider
+    /// <summary>The configured account and nothing else (no anonymous login); wrong passwords count against the connection.</summary>
+    sealed class OneAccount(string user, string password, IFtpConnectionAccessor connection) : IMembershipProvider
     {
         readonly byte[] _user = Encoding.UTF8.GetBytes(user);
         readonly byte[] _password = Encoding.UTF8.GetBytes(password);
@@ -49,10 +57,60 @@ public static class ChartFtp
             // Both compared in full so the time taken says nothing about either.
             var userOk = CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(username ?? ""), _user);
             var passwordOk = CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(password ?? ""), _password);
-            return Task.FromResult(userOk && passwordOk
-                ? new MemberValidationResult(MemberValidationStatus.AuthenticatedUser,
-                    new ClaimsPrincipal(new ClaimsIdentity([new Claim(ClaimTypes.Name, username!)], "vantor")))
-                : new MemberValidationResult(MemberValidationStatus.InvalidLogin));
+            if (!(userOk && passwordOk))
+            {
+                if (connection.FtpConnection is { } c) FtpGuard.StateOf(c).FailedLogins++;
+                return Task.FromResult(new MemberValidationResult(MemberValidationStatus.InvalidLogin));
+            }
+            return Task.FromResult(new MemberValidationResult(MemberValidationStatus.AuthenticatedUser,
+                new ClaimsPrincipal(new ClaimsIdentity([new Claim(ClaimTypes.Name, username!)], "vantor"))));
         }
     }
+}
+
+/// <summary>The FTP server's TLS certificate: the configured one, or one made for this machine on first start.</summary>
+public static class FtpCertificate
+{
+    public const string GeneratedFileName = "ftp-certificate.pfx";
+
+    public static X509Certificate2 Load(FtpOptions ftp, string contentRoot, string stateFolder, ILogger log)
+    {
+        if (ftp.CertificatePath.Length > 0)
+        {
+            var path = Path.GetFullPath(Path.Combine(contentRoot, ftp.CertificatePath));
+            var password = ftp.CertificatePassword.Length > 0 ? ftp.CertificatePassword : null;
+            var cert = path.EndsWith(".pem", StringComparison.OrdinalIgnoreCase)
+                ? password is null ? X509Certificate2.CreateFromPemFile(path) : X509Certificate2.CreateFromEncryptedPemFile(path, password)
+                : X509CertificateLoader.LoadPkcs12FromFile(path, password);
+            if (!cert.HasPrivateKey) throw new InvalidOperationException($"The FTP certificate {path} has no private key.");
+            // PEM keys live only in memory; the TLS stack wants a key it can use from a PKCS#12 store.
+            return X509CertificateLoader.LoadPkcs12(cert.Export(X509ContentType.Pkcs12), null);
+        }
+
+        var generated = Path.Combine(stateFolder, GeneratedFileName);
+        if (!File.Exists(generated))
+        {
+            using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            var request = new CertificateRequest("CN=" + ftp.CertificateHost, key, HashAlgorithmName.SHA256);
+            var names = new SubjectAlternativeNameBuilder();
+            if (System.Net.IPAddress.TryParse(ftp.CertificateHost, out var ip)) names.AddIpAddress(ip);
+            else names.AddDnsName(ftp.CertificateHost);
+            request.CertificateExtensions.Add(names.Build());
+            request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature, critical: true));
+            request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], critical: false));
+            using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddYears(2));
+            var bytes = made.Export(X509ContentType.Pkcs12);
+            // The key file is readable by the server's user only.
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var file = new FileStream(generated + ".new", options))
+                file.Write(bytes);
+            File.Move(generated + ".new", generated, overwrite: true);
+            log.LogWarning("made a self-signed FTP certificate for {Host} in {Path}; for anything beyond local use configure Ftp:CertificatePath", ftp.CertificateHost, generated);
+        }
+        return X509CertificateLoader.LoadPkcs12FromFile(generated, null);
+    }
+
+    /// <summary>The SHA-256 fingerprint a client pins: hex of the hash of the certificate's DER bytes.</summary>
+    public static string Fingerprint(X509Certificate2 cert) => Convert.ToHexString(SHA256.HashData(cert.RawData));
 }

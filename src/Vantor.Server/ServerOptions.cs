@@ -14,8 +14,14 @@ public sealed class ChartOptions
 {
     public const string Section = "Charts";
 
-    /// <summary>Folder served over FTP, holding uploaded chart files and the list file; relative to the content root.</summary>
+    /// <summary>Folder served over FTP, holding published chart files and the list file; relative to the content root.</summary>
     public string Folder { get; set; } = "server-data/charts";
+
+    /// <summary>
+    /// The server's own folder, never served: the chart index, uploads still arriving, refused charts and the
+    /// generated certificate. Relative to the content root.
+    /// </summary>
+    public string StateFolder { get; set; } = "server-data/state";
 
     /// <summary>Name of the shared-chart list file inside <see cref="Folder"/>.</summary>
     public string ListFile { get; set; } = "shared_chart_list.txt";
@@ -25,7 +31,21 @@ public sealed class ChartOptions
 
     /// <summary>Largest notice body accepted, in bytes.</summary>
     public int MaxNoticeBytes { get; set; } = 4096;
+
+    /// <summary>Seconds a notice body may take to arrive before the notice is refused.</summary>
+    public double NoticeReadSeconds { get; set; } = 5;
+
+    /// <summary>Largest chart file accepted over FTP, in bytes.</summary>
+    public int MaxChartBytes { get; set; } = 1 << 20;
+
+    /// <summary>
+    /// Milliseconds a notice waits for the list file to show its chart before it answers anyway (the list is
+    /// republished from the index in the background, so a notice never waits for more than this).
+    /// </summary>
+    public int ListWaitMilliseconds { get; set; } = 2000;
 }
+
+public enum FtpSecurity { ExplicitTls, Plain }
 
 /// <summary>The FTP side of chart sharing. The account has no default in code: it comes from configuration.</summary>
 public sealed class FtpOptions
@@ -41,6 +61,36 @@ public sealed class FtpOptions
 
     public string User { get; set; } = "";
     public string Password { get; set; } = "";
+
+    /// <summary>
+    /// ExplicitTls: logins and transfers only after AUTH TLS and PROT P. Plain: no TLS at all, for a trusted
+    /// network only.
+    /// </summary>
+    public FtpSecurity Security { get; set; } = FtpSecurity.ExplicitTls;
+
+    /// <summary>PKCS#12 (.pfx) or PEM certificate with its private key; empty: a self-signed one in the state folder.</summary>
+    public string CertificatePath { get; set; } = "";
+
+    /// <summary>Password of <see cref="CertificatePath"/> (PKCS#12) or of its key (PEM), if it has one.</summary>
+    public string CertificatePassword { get; set; } = "";
+
+    /// <summary>Host name or address the generated certificate is made for.</summary>
+    public string CertificateHost { get; set; } = "127.0.0.1";
+
+    /// <summary>Active data connections (PORT, EPRT), and then only to the client's own address.</summary>
+    public bool AllowActive { get; set; } = true;
+
+    /// <summary>Wrong passwords on one connection before the server closes it.</summary>
+    public int MaxFailuresPerConnection { get; set; } = 3;
+
+    /// <summary>Answer delay after the first wrong password from an address; it doubles with every further one.</summary>
+    public int LoginDelayMilliseconds { get; set; } = 500;
+
+    /// <summary>Longest answer delay for a login from an address with many wrong passwords.</summary>
+    public int MaxLoginDelayMilliseconds { get; set; } = 30_000;
+
+    /// <summary>Minutes after which an address's wrong passwords are forgotten.</summary>
+    public double FailureMemoryMinutes { get; set; } = 15;
 
     public override string ToString() => $"ftp://{User}@{Address}:{Port}";
 }

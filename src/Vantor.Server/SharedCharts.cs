@@ -1,16 +1,29 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Vantor.Engine.Timeline;
+using Vantor.Game;
+using Vantor.Game.Charts;
 
 namespace Vantor.Server;
 
-public enum NoticeOutcome { Listed, AlreadyListed, NoSuchChart }
+public enum NoticeOutcome { Listed, AlreadyListed, NoSuchChart, Refused }
+
+/// <summary>Why an upload was not taken.</summary>
+public enum UploadRefusal { BadName, Exists, TooLarge, Invalid }
+
+public sealed class UploadRefusedException(UploadRefusal kind, string message) : Exception(message)
+{
+    public UploadRefusal Kind { get; } = kind;
+}
 
 /// <summary>
-/// The shared-chart list file: one shared chart name per line ("\n" ends each line), newest first, each naming
-/// the chart file name + ".xml" in the same folder. Only the notice endpoint writes it.
+/// Shared charts: uploads are taken whole or not at all, checked with the game's own chart reader and checker
+/// before anyone can fetch them, and listed when announced. The list file (one shared chart name per line,
+/// "\n" after each, newest first, each naming name + ".xml" beside it) is written only by this class, from the
+/// store's index, in the background: a notice costs an index insert whatever the list's length.
 /// </summary>
-public sealed partial class SharedCharts
+public sealed partial class SharedCharts : IAsyncDisposable
 {
     /// <summary>Separates song_difficulty, author, upload time and song ID in a shared chart name.</summary>
     public const string Separator = "(〃'▽'〃)";
@@ -18,20 +31,32 @@ public sealed partial class SharedCharts
     // Linux and most file systems cap a file name at 255 bytes.
     const int MaxFileNameBytes = 255;
 
-    readonly SemaphoreSlim _gate = new(1, 1);
+    static readonly string[] Songs = new GameData().irsa_song_name.ToArray();
 
-    public SharedCharts(string folder, string listFile)
+    readonly ChartOptions _options;
+    readonly ILogger _log;
+    readonly string _incoming;
+    readonly SemaphoreSlim _signal = new(0, 1);
+    readonly Lock _publishGate = new();
+    readonly CancellationTokenSource _stop = new();
+    readonly Task _publisher;
+    TaskCompletionSource? _pending;
+
+    public SharedCharts(IChartStore store, ChartOptions options, string stateFolder, ILogger log)
     {
-        Folder = Path.GetFullPath(folder);
-        if (!IsPlainFileName(listFile))
-            throw new ArgumentException($"the list file name \"{listFile}\" must be a plain file name", nameof(listFile));
-        ListFile = listFile;
-        Directory.CreateDirectory(Folder);
+        Store = store;
+        _options = options;
+        _log = log;
+        _incoming = Path.Combine(stateFolder, "incoming");
+        // Uploads a crash cut short are not charts anyone announced; they go.
+        if (Directory.Exists(_incoming)) Directory.Delete(_incoming, recursive: true);
+        Directory.CreateDirectory(_incoming);
+        store.Recover();
+        _publisher = Task.Run(PublishLoop);
     }
 
-    public string Folder { get; }
-    public string ListFile { get; }
-    public string ListPath => Path.Join(Folder, ListFile);
+    public IChartStore Store { get; }
+    public string ListFile => Store.ListFile;
 
     [GeneratedRegex(@"^[0-9]{4}-[0-9]{2}-[0-9]{2}-[0-9]{2}-[0-9]{2}-[0-9]{2}$")]
     private static partial Regex UploadTime();
@@ -45,6 +70,8 @@ public sealed partial class SharedCharts
         refusal = null;
         try
         {
+            // Strict UTF-8 first: the JSON reader would otherwise let some invalid bytes through to the name.
+            new UTF8Encoding(false, throwOnInvalidBytes: true).GetCharCount(body);
             using var doc = JsonDocument.Parse(body.ToArray(), new JsonDocumentOptions { AllowDuplicateProperties = false, MaxDepth = 4 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object ||
                 !doc.RootElement.TryGetProperty("file_content", out var content) ||
@@ -57,9 +84,9 @@ public sealed partial class SharedCharts
             refusal = NameRefusal(name);
             return refusal is null ? name : null;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or DecoderFallbackException or InvalidOperationException or ArgumentException)
         {
-            refusal = "the notice is not valid JSON";
+            refusal = "the notice is not valid UTF-8 JSON";
             return null;
         }
     }
@@ -81,6 +108,17 @@ public sealed partial class SharedCharts
         return null;
     }
 
+    /// <summary>Why a file name cannot be uploaded, or null: a plain name ending ".xml" that is not the list's.</summary>
+    public string? FileNameRefusal(string fileName)
+    {
+        if (fileName == ListFile) return "the list file is the server's";
+        if (!fileName.EndsWith(".xml", StringComparison.Ordinal) || fileName.Length == 4 || fileName.StartsWith('.'))
+            return "only chart files (name.xml) can be uploaded";
+        if (!IsPlainFileName(fileName) || Encoding.UTF8.GetByteCount(fileName) > MaxFileNameBytes)
+            return "the file name is not a plain file name";
+        return SongOf(fileName[..^4]) is null ? "the file name does not start with one of the game's songs" : null;
+    }
+
     /// <summary>A name that stays one line and one entry of a single folder on every desktop system.</summary>
     static bool IsPlainFileName(string name)
     {
@@ -95,32 +133,156 @@ public sealed partial class SharedCharts
         return name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
     }
 
-    /// <summary>Puts an announced chart at the top of the list, once, if its file is in the folder.</summary>
-    public async Task<NoticeOutcome> AddAsync(string name, CancellationToken cancel = default)
+    /// <summary>The built-in song a chart name belongs to (its first field starts with song + "_").</summary>
+    static string? SongOf(string name)
     {
-        if (NameRefusal(name) is { } refusal) throw new ArgumentException(refusal, nameof(name));
-        var chart = Path.GetFullPath(Path.Join(Folder, name + ".xml"));
-        if (!string.Equals(Path.GetDirectoryName(chart), Folder.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
-            throw new ArgumentException("the chart name leaves the folder", nameof(name));
+        var first = name.Split(Separator)[0];
+        return Songs.FirstOrDefault(s => first.StartsWith(s + "_", StringComparison.Ordinal));
+    }
 
-        await _gate.WaitAsync(cancel);
+    /// <summary>Why a chart file cannot be shared, or null: it must read with the game's chart reader and pass its checker.</summary>
+    public string? ChartRefusal(string fileName, string localFile)
+    {
+        var length = new FileInfo(localFile).Length;
+        if (length > _options.MaxChartBytes) return $"the chart is larger than {_options.MaxChartBytes} bytes";
+        if (length == 0) return "the chart file is empty";
+        var song = SongOf(fileName[..^4]);
+        if (song is null) return "the file name does not start with one of the game's songs";
+        var chart = new ChartResource(song) { name = fileName };
+        var error = ChartXmlFile.ReplaceEvents(chart, song, localFile);
+        if (error is not null) return "the chart does not read: " + error;
+        var problems = ChartChecker.CheckShared(chart, song);
+        if (problems.Count > 0)
+            return "the chart does not check: " + string.Join("; ", problems.Take(3)) + (problems.Count > 3 ? $" (and {problems.Count - 3} more)" : "");
+        return null;
+    }
+
+    /// <summary>
+    /// Takes an upload: the data goes to the server's own folder until it has all arrived, is checked, and only
+    /// then appears under its name, which it never overwrites. Throws <see cref="UploadRefusedException"/>.
+    /// </summary>
+    public async Task StoreUploadAsync(string fileName, Stream data, CancellationToken cancel)
+    {
+        if (FileNameRefusal(fileName) is { } bad) throw new UploadRefusedException(UploadRefusal.BadName, bad);
+        if (Store.Find(fileName) is not null) throw new UploadRefusedException(UploadRefusal.Exists, "a chart of that name exists");
+        var staged = Path.Combine(_incoming, Guid.NewGuid().ToString("N") + ".part");
         try
         {
-            if (!File.Exists(chart)) return NoticeOutcome.NoSuchChart;
-            var lines = File.Exists(ListPath)
-                ? (await File.ReadAllLinesAsync(ListPath, Encoding.UTF8, cancel)).Where(l => l.Length > 0).ToList()
-                : [];
-            if (lines.Contains(name, StringComparer.Ordinal)) return NoticeOutcome.AlreadyListed;
-            lines.Insert(0, name);
-            // Written beside the list and moved over it, so a download never sees half a list.
-            var temp = ListPath + ".writing";
-            await File.WriteAllTextAsync(temp, string.Join("", lines.Select(l => l + "\n")), new UTF8Encoding(false), cancel);
-            File.Move(temp, ListPath, overwrite: true);
-            return NoticeOutcome.Listed;
+            await using (var file = new FileStream(staged, FileMode.CreateNew, FileAccess.Write, FileShare.None, 16384, useAsync: true))
+            {
+                var buffer = new byte[16384];
+                long total = 0;
+                int n;
+                while ((n = await data.ReadAsync(buffer, cancel)) > 0)
+                {
+                    total += n;
+                    if (total > _options.MaxChartBytes)
+                        throw new UploadRefusedException(UploadRefusal.TooLarge, $"a chart may be at most {_options.MaxChartBytes} bytes");
+                    await file.WriteAsync(buffer.AsMemory(0, n), cancel);
+                }
+                await file.FlushAsync(cancel);
+            }
+            if (ChartRefusal(fileName, staged) is { } reason)
+            {
+                Store.Quarantine(fileName, staged, reason);
+                _log.LogWarning("upload of {File} refused and quarantined: {Reason}", fileName, reason);
+                throw new UploadRefusedException(UploadRefusal.Invalid, reason);
+            }
+            if (!Store.Publish(fileName, staged)) throw new UploadRefusedException(UploadRefusal.Exists, "a chart of that name exists");
+            _log.LogInformation("upload of {File} stored", fileName);
         }
         finally
         {
-            _gate.Release();
+            if (File.Exists(staged)) File.Delete(staged);
         }
+    }
+
+    /// <summary>
+    /// Lists an announced chart once, newest first, if its file was uploaded and still checks; a chart that no
+    /// longer checks is quarantined (<see cref="NoticeOutcome.Refused"/> with the reason).
+    /// </summary>
+    public async Task<(NoticeOutcome Outcome, string? Reason)> AddAsync(string name, CancellationToken cancel = default)
+    {
+        if (NameRefusal(name) is { } refusal) throw new ArgumentException(refusal, nameof(name));
+        var fileName = name + ".xml";
+        if (Store.Find(fileName) is null)
+            return Store.QuarantineReason(fileName) is { } why ? (NoticeOutcome.Refused, why) : (NoticeOutcome.NoSuchChart, null);
+
+        var copy = Path.Combine(_incoming, Guid.NewGuid().ToString("N") + ".check");
+        try
+        {
+            await using (var source = Store.OpenRead(fileName))
+            await using (var target = new FileStream(copy, FileMode.CreateNew, FileAccess.Write, FileShare.None, 16384, useAsync: true))
+            {
+                var buffer = new byte[16384];
+                long total = 0;
+                int n;
+                while ((n = await source.ReadAsync(buffer, cancel)) > 0 && total <= _options.MaxChartBytes)
+                {
+                    total += n;
+                    await target.WriteAsync(buffer.AsMemory(0, n), cancel);
+                }
+            }
+            if (ChartRefusal(fileName, copy) is { } reason)
+            {
+                Store.Quarantine(fileName, null, reason);
+                _log.LogWarning("announced chart {File} quarantined: {Reason}", fileName, reason);
+                return (NoticeOutcome.Refused, reason);
+            }
+        }
+        catch (FileNotFoundException)
+        {
+            return (NoticeOutcome.NoSuchChart, null);
+        }
+        finally
+        {
+            if (File.Exists(copy)) File.Delete(copy);
+        }
+
+        if (!Store.AddToIndex(name)) return (NoticeOutcome.AlreadyListed, null);
+        var published = RequestPublish();
+        await Task.WhenAny(published, Task.Delay(_options.ListWaitMilliseconds, cancel));
+        return (NoticeOutcome.Listed, null);
+    }
+
+    /// <summary>A task that ends when a list written after this call is in place.</summary>
+    public Task RequestPublish()
+    {
+        lock (_publishGate)
+        {
+            _pending ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (_signal.CurrentCount == 0) _signal.Release();
+            return _pending.Task;
+        }
+    }
+
+    async Task PublishLoop()
+    {
+        while (true)
+        {
+            try { await _signal.WaitAsync(_stop.Token); }
+            catch (OperationCanceledException) { return; }
+            TaskCompletionSource? done;
+            lock (_publishGate)
+            {
+                done = _pending;
+                _pending = null;
+            }
+            try
+            {
+                Store.PublishList();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                _log.LogError("the list file could not be written: {Error}", e.Message);
+            }
+            done?.TrySetResult();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        await _publisher;
     }
 }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography.X509Certificates;
 using FubarDev.FtpServer;
 
 namespace Vantor.Server;
@@ -20,11 +21,25 @@ public sealed class VantorServer : IAsyncDisposable
     public SharedCharts Charts { get; }
     public string UpdateFolder { get; }
 
+    /// <summary>The chart folder served over FTP.</summary>
+    public string ChartFolder { get; private init; } = "";
+
+    /// <summary>The list file in <see cref="ChartFolder"/>.</summary>
+    public string ListPath => Path.Join(ChartFolder, Charts.ListFile);
+
+    /// <summary>SHA-256 of the FTP certificate (hex) for clients to pin; empty when the server speaks plain FTP.</summary>
+    public string CertificateSha256 { get; private init; } = "";
+
     /// <summary>The first bound HTTP address, ending with "/" (the real port when 0 was asked for).</summary>
     public string HttpAddress => _app.Urls.First().TrimEnd('/') + "/";
 
     /// <summary>The bound FTP port (the real one when 0 was asked for).</summary>
     public int FtpPort => _app.Services.GetRequiredService<IFtpServer>().Port;
+
+    sealed class TlsHolder
+    {
+        public X509Certificate2? Certificate;
+    }
 
     /// <summary>
     /// Builds and starts the servers. Settings come from appsettings.json in the content root, the environment
@@ -45,24 +60,45 @@ public sealed class VantorServer : IAsyncDisposable
             throw new InvalidOperationException("No FTP account is configured: set Ftp:User and Ftp:Password in appsettings.json or the environment (Ftp__User, Ftp__Password).");
         if (chartOptions.MaxNoticeBytes <= 0)
             throw new InvalidOperationException("Charts:MaxNoticeBytes must be positive.");
+        if (chartOptions.MaxChartBytes <= 0)
+            throw new InvalidOperationException("Charts:MaxChartBytes must be positive.");
+        if (!SharedChartsFileName(chartOptions.ListFile))
+            throw new InvalidOperationException($"Charts:ListFile \"{chartOptions.ListFile}\" must be a plain file name.");
 
         var updateFolder = Path.GetFullPath(Path.Combine(root, update.Folder));
-        var charts = new SharedCharts(Path.Combine(root, chartOptions.Folder), chartOptions.ListFile);
-        builder.Services.AddSingleton(charts);
-        builder.Services.AddChartFtp(ftp, charts.Folder);
+        var stateFolder = Path.GetFullPath(Path.Combine(root, chartOptions.StateFolder));
+        var tls = new TlsHolder();
+        builder.Services.AddSingleton<IChartStore>(_ =>
+            new LocalChartStore(Path.Combine(root, chartOptions.Folder), stateFolder, chartOptions.ListFile));
+        builder.Services.AddSingleton(sp => new SharedCharts(sp.GetRequiredService<IChartStore>(), chartOptions, stateFolder,
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Server.Charts")));
+        builder.Services.AddChartFtp(ftp, ftp.Security == FtpSecurity.ExplicitTls ? () => tls.Certificate : null);
 
         var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Server");
+        var charts = app.Services.GetRequiredService<SharedCharts>();
+        if (ftp.Security == FtpSecurity.ExplicitTls) tls.Certificate = FtpCertificate.Load(ftp, root, stateFolder, log);
         UpdateFiles.Map(app, updateFolder);
         MapNotices(app, charts, chartOptions);
 
         await app.StartAsync(cancel);
-        var server = new VantorServer(app, charts, updateFolder);
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Server");
+        var server = new VantorServer(app, charts, updateFolder)
+        {
+            ChartFolder = ((LocalChartStore)charts.Store).Folder,
+            CertificateSha256 = tls.Certificate is { } c ? FtpCertificate.Fingerprint(c) : "",
+        };
         log.LogInformation("update files from {Folder} at {Address}", updateFolder, server.HttpAddress);
         log.LogInformation("chart notices at {Address}{Path}", server.HttpAddress.TrimEnd('/'), chartOptions.NoticePath);
-        log.LogInformation("chart folder {Folder} over FTP on {Host}:{Port} for user {User}", charts.Folder, ftp.Address, server.FtpPort, ftp.User);
+        log.LogInformation("chart folder {Folder} over FTP on {Host}:{Port} for user {User}", server.ChartFolder, ftp.Address, server.FtpPort, ftp.User);
+        if (tls.Certificate is not null)
+            log.LogInformation("FTP needs explicit TLS; certificate SHA-256 {Fingerprint}", server.CertificateSha256);
+        else
+            log.LogWarning("FTP runs without TLS (Ftp:Security = Plain): passwords cross in clear; use this on a trusted network only");
         return server;
     }
+
+    static bool SharedChartsFileName(string name) =>
+        name.Length > 0 && name is not ("." or "..") && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && !name.Contains('\\');
 
     static void MapNotices(WebApplication app, SharedCharts charts, ChartOptions options)
     {
@@ -70,24 +106,53 @@ public sealed class VantorServer : IAsyncDisposable
         app.MapPost(options.NoticePath, async (HttpContext context) =>
         {
             if (context.Request.ContentLength > options.MaxNoticeBytes)
+            {
+                log.LogInformation("notice refused: {Length} bytes announced", context.Request.ContentLength);
                 return Results.Text("the notice is too large", statusCode: StatusCodes.Status413PayloadTooLarge);
-            var body = await ReadAtMost(context.Request.Body, options.MaxNoticeBytes + 1, context.RequestAborted);
+            }
+            byte[] body;
+            using (var limit = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted))
+            {
+                limit.CancelAfter(TimeSpan.FromSeconds(options.NoticeReadSeconds));
+                try
+                {
+                    body = await ReadAtMost(context.Request.Body, options.MaxNoticeBytes + 1, limit.Token);
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException or BadHttpRequestException)
+                {
+                    // A body that stalls or breaks off is the client's fault, not the server's.
+                    log.LogInformation("notice refused: the body did not arrive ({Reason})", e is OperationCanceledException ? "too slow" : e.Message);
+                    return Results.Text("the notice body did not arrive in time", statusCode: StatusCodes.Status400BadRequest);
+                }
+            }
             if (body.Length > options.MaxNoticeBytes)
+            {
+                log.LogInformation("notice refused: over {Limit} bytes", options.MaxNoticeBytes);
                 return Results.Text("the notice is too large", statusCode: StatusCodes.Status413PayloadTooLarge);
+            }
             var name = SharedCharts.ReadNotice(body, out var refusal);
             if (name is null)
             {
                 log.LogInformation("notice refused: {Reason}", refusal);
-                return Results.Text(refusal, statusCode: StatusCodes.Status400BadRequest);
+                return Results.Text(refusal!, statusCode: StatusCodes.Status400BadRequest);
             }
-            var outcome = await charts.AddAsync(name, context.RequestAborted);
-            log.LogInformation("notice for {Name}: {Outcome}", name, outcome);
-            return outcome switch
+            try
             {
-                NoticeOutcome.NoSuchChart => Results.Text("no chart file of that name has been uploaded", statusCode: StatusCodes.Status404NotFound),
-                NoticeOutcome.AlreadyListed => Results.Text("already listed"),
-                _ => Results.Text("listed"),
-            };
+                var (outcome, reason) = await charts.AddAsync(name, context.RequestAborted);
+                log.LogInformation("notice for {Name}: {Outcome} {Reason}", name, outcome, reason ?? "");
+                return outcome switch
+                {
+                    NoticeOutcome.NoSuchChart => Results.Text("no chart file of that name has been uploaded", statusCode: StatusCodes.Status404NotFound),
+                    NoticeOutcome.Refused => Results.Text("the chart was refused: " + reason, statusCode: StatusCodes.Status400BadRequest),
+                    NoticeOutcome.AlreadyListed => Results.Text("already listed"),
+                    _ => Results.Text("listed"),
+                };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                log.LogError("notice for {Name} failed: {Error}", name, e.Message);
+                return Results.Text("the chart could not be listed; try again later", statusCode: StatusCodes.Status503ServiceUnavailable);
+            }
         });
     }
 
@@ -102,8 +167,11 @@ public sealed class VantorServer : IAsyncDisposable
 
     public Task WaitForShutdownAsync(CancellationToken cancel = default) => _app.WaitForShutdownAsync(cancel);
 
+    int _disposed;
+
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         await _app.StopAsync();
         await _app.DisposeAsync();
     }

@@ -4,16 +4,6 @@ namespace Vantor.Desktop.Tests;
 
 public class AudioOutputTests
 {
-    [Theory]
-    [InlineData(1 / 144.0, 3)]  // never less than 30 ms queued
-    [InlineData(1 / 60.0, 3)]
-    [InlineData(1 / 30.0, 5)]   // a slow frame rate keeps the device fed until the next frame
-    [InlineData(0.5, 12)]       // a stall is not worth a long latency forever
-    public void The_queue_holds_enough_10ms_buffers_for_a_frame_and_a_half(double frameSeconds, int buffers)
-    {
-        Assert.Equal(buffers, DesktopAudio.BuffersFor(frameSeconds));
-    }
-
     [Fact]
     public void Samples_become_little_endian_16_bit_and_clip_at_full_scale()
     {
@@ -30,7 +20,7 @@ public class AudioLatencyTests
     public void Latency_is_what_the_device_holds_plus_its_own_buffering_or_else_the_queue_less_half_a_buffer()
     {
         Assert.Equal(0.035, DesktopAudio.Latency((0.012, 0.023), 3), 6);
-        Assert.Equal((3 * 441 - 220) / 44100.0, DesktopAudio.Latency(null, 3), 6);
+        Assert.Equal((3 * 256 - 128) / 44100.0, DesktopAudio.Latency(null, 3), 6);
         Assert.Equal(0, DesktopAudio.Latency(null, 0));
     }
 }

@@ -167,6 +167,58 @@ public class KeyMergeTests
     }
 }
 
+public class WatchedKeyTests
+{
+    private static readonly long Second = System.Diagnostics.Stopwatch.Frequency;
+
+    [Fact]
+    public void Watched_presses_keep_their_own_times_on_the_engine_clock_and_a_tap_is_held_for_its_frame()
+    {
+        // The frame starts at tick 10 s and is engine time 4 s: a press 12.5 ms before it is at 3.9875 s.
+        var watched = new List<InputEvent>
+        {
+            InputEvent.Key(10 * Second - Second / 80, KeyCode.F, true),
+            InputEvent.Key(10 * Second - Second / 200, KeyCode.F, false),
+            InputEvent.Key(10 * Second - Second / 100, KeyCode.J, true),
+            InputEvent.Key(10 * Second - Second / 100 + 1, KeyCode.J, true),
+        };
+        var held = new HashSet<KeyCode>();
+        var state = new InputState();
+        DesktopInput.Drain(watched, held, new HashSet<KeyCode>(), 10 * Second, 4.0, state);
+        Assert.Equal([KeyCode.F, KeyCode.J], state.keysHeld.Order());
+        Assert.Equal(new[] { (3.9875, InputEventKind.KeyDown), (3.995, InputEventKind.KeyUp), (3.99, InputEventKind.KeyDown) },
+            state.events.Select(e => (Math.Round(e.time, 6), e.kind)));
+        Assert.Empty(watched);
+
+        state.events.Clear();
+        DesktopInput.Drain(watched, held, new HashSet<KeyCode>(), 11 * Second, 5.0, state);
+        Assert.Equal([KeyCode.J], state.keysHeld);
+        Assert.Empty(state.events);
+    }
+
+    [Fact]
+    public void A_key_the_window_keeps_never_reaches_the_game()
+    {
+        var watched = new List<InputEvent> { InputEvent.Key(Second, KeyCode.Return, true), InputEvent.Key(Second, KeyCode.A, true) };
+        var state = new InputState();
+        DesktopInput.Drain(watched, new HashSet<KeyCode>(), new HashSet<KeyCode> { KeyCode.Return }, Second, 1.0, state);
+        Assert.Equal([KeyCode.A], state.keysHeld);
+        Assert.Single(state.events);
+    }
+
+    [Theory]
+    [InlineData((int)'a', 4, KeyCode.A)]
+    [InlineData((int)' ', 44, KeyCode.Space)]
+    [InlineData((int)';', 51, KeyCode.Semicolon)]
+    [InlineData(0x40000000 | 82, 82, KeyCode.UpArrow)]
+    [InlineData(0x40000000 | 225, 225, KeyCode.LeftShift)]
+    [InlineData(0x40000000 | 58, 58, KeyCode.F1)]
+    [InlineData(0x40000000 | 98, 98, KeyCode.Keypad0)]
+    [InlineData((int)'!', 30, KeyCode.None)]
+    public void SDL_keys_map_to_the_engine_codes(int sym, int scancode, KeyCode expected) =>
+        Assert.Equal(expected, Sdl.ToKeyCode(sym, scancode));
+}
+
 public class FirstSceneTests
 {
     [Fact]

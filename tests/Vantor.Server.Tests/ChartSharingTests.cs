@@ -24,7 +24,7 @@ public sealed class ChartSharingTests : IAsyncLifetime
     FtpUpload Upload(string fileName, string password = TestServer.Password)
     {
         var local = Path.Combine(_local, fileName);
-        File.WriteAllText(local, "<Chart><Ball start=\"0\" end=\"0\" data=\"1\"/></Chart>");
+        File.WriteAllText(local, TestServer.ValidChart);
         var upload = _server.Ftp(password).Upload(local, "/" + fileName);
         TestServer.Drive(upload.Run());
         return upload;
@@ -65,14 +65,14 @@ public sealed class ChartSharingTests : IAsyncLifetime
         var upload = Upload(Name + ".xml", password: "wrong-pw");
         Assert.False(upload.isSuccess);
         Assert.Contains("Login refused", upload.error);
-        Assert.Empty(Directory.GetFiles(_server.ChartFolder));
+        Assert.Equal([_server.ListPath], Directory.GetFiles(_server.ChartFolder));
     }
 
     [Fact]
     public void A_notice_for_a_chart_that_was_never_uploaded_lists_nothing()
     {
         Assert.Equal(404, Notice(NoticeFor(Name)).responseCode);
-        Assert.False(File.Exists(_server.ListPath));
+        Assert.Empty(File.ReadAllBytes(_server.ListPath));
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public sealed class ChartSharingTests : IAsyncLifetime
         var body = "{\"file_content\":\"" + new string('a', 5000) + "\"}";
         using var response = await http.PostAsync(_server.NoticeUrl, new StringContent(body, Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
-        Assert.False(File.Exists(_server.ListPath));
+        Assert.Empty(File.ReadAllBytes(_server.ListPath));
     }
 
     static string Snapshot(string root) => string.Join("\n", Directory

@@ -12,6 +12,17 @@ sealed class TestServer : IAsyncDisposable
     public const string User = "chartsup";
     public const string Password = "pw-7Hq2x";
 
+    /// <summary>A small chart XML file as the game writes it: a tap, a hold and the end of the stage.</summary>
+    public const string ValidChart = """
+        <?xml version="1.0" encoding="UTF-8"?>
+        <Root>
+          <Ball payload="1">88200</Ball>
+          <Ball payload="11">132300</Ball>
+          <Bar payload="2" start_sample="176400" end_sample="220500" />
+          <Stage payload="99">441000</Stage>
+        </Root>
+        """;
+
     TestServer(string root, VantorServer server)
     {
         Root = root;
@@ -21,34 +32,42 @@ sealed class TestServer : IAsyncDisposable
     public string Root { get; }
     public VantorServer Server { get; }
     public string UpdateFolder => Path.Combine(Root, "update");
-    public string ChartFolder => Server.Charts.Folder;
-    public string ListPath => Server.Charts.ListPath;
+    public string ChartFolder => Server.ChartFolder;
+    public string ListPath => Server.ListPath;
+    public string StateFolder => Path.Combine(Root, "state");
     public string NoticeUrl => Server.HttpAddress + "api/charts";
 
-    public static async Task<TestServer> StartAsync(Action<string>? prepareUpdateFolder = null)
+    public static async Task<TestServer> StartAsync(Action<string>? prepareUpdateFolder = null, string? root = null, params string[] settings)
     {
-        var root = Directory.CreateTempSubdirectory("vantor-server-").FullName;
+        root ??= Directory.CreateTempSubdirectory("vantor-server-").FullName;
         Directory.CreateDirectory(Path.Combine(root, "update"));
         prepareUpdateFolder?.Invoke(Path.Combine(root, "update"));
         var server = await VantorServer.StartAsync(
         [
             "--urls", "http://127.0.0.1:0", "--ftp-port", "0",
-            "--Update:Folder=update", "--Charts:Folder=charts",
+            "--Update:Folder=update", "--Charts:Folder=charts", "--Charts:StateFolder=state",
             "--Ftp:User=" + User, "--Ftp:Password=" + Password,
+            "--Ftp:LoginDelayMilliseconds=20",
             "--Logging:LogLevel:Default=Warning",
+            .. settings,
         ], contentRoot: root);
         return new TestServer(root, server);
     }
 
-    public FtpTransfers Ftp(string password = Password) => new(new FtpSettings
+    /// <summary>The game's FTP client for this server: explicit TLS with the server's certificate pinned.</summary>
+    public FtpSettings ClientSettings(string password = Password) => new()
     {
         Host = "127.0.0.1",
         Port = Server.FtpPort,
         User = User,
         Password = password,
+        ExplicitTls = Server.CertificateSha256.Length > 0,
+        CertificateSha256 = Server.CertificateSha256,
         ConnectTimeout = 5,
         Timeout = 10,
-    });
+    };
+
+    public FtpTransfers Ftp(string password = Password) => new(ClientSettings(password));
 
     /// <summary>Runs an FTP routine to its end as the frame loop would.</summary>
     public static void Drive(IEnumerator routine, double seconds = 15)
@@ -85,9 +104,12 @@ sealed class TestServer : IAsyncDisposable
         return int.Parse(status.Split(' ')[1]);
     }
 
+    /// <summary>Stops the server and keeps its folders, for a restart over them.</summary>
+    public async Task StopAsync() => await Server.DisposeAsync();
+
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
-        Directory.Delete(Root, recursive: true);
+        if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
     }
 }

@@ -70,8 +70,9 @@ static class Portraits
                 Draw.TextCentered(c, Names[n], 160, 445, 40, Palette.Text, Draw.SansBold, -0.12f, glow: 5, glowColor: k.Trim);
                 Draw.Neon(c, card, k.Trim, 2.5f, 5);
             });
-            o.Sprite($"Image/ShareMember{id}", 360, 600, c => Figure(c, k, "attack_1", 0.2f, 160, 330, 230));
-            o.Sprite($"Image/ShareMemberShadow{id}", 360, 600, c =>
+            // Wide enough for the whole slash: the blade's arc reaches x 461 of the figure drawn at 160.
+            o.Sprite($"Image/ShareMember{id}", 480, 600, c => Figure(c, k, "attack_1", 0.2f, 160, 330, 230));
+            o.Sprite($"Image/ShareMemberShadow{id}", 480, 600, c =>
                 Figure(c, k, "attack_1", 0.2f, 172, 340, 230, Palette.Violet.WithAlpha(0.55f)));
             o.Sprite($"Image/MemHeadImg{id}", 256, 256, c => Head(c, k, 128, 128, 120));
         }

@@ -1,4 +1,4 @@
-using System.Reflection;
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Audio;
 using Vantor.Engine;
@@ -6,66 +6,87 @@ using Vantor.Engine;
 namespace Vantor.Desktop.Host;
 
 /// <summary>
-/// The sound output of the window: the audio device pulls the engine's mixer through small buffers,
-/// topped up every frame, and the time they wait in the queue is reported to the engine as output latency
-/// so that sources read the time the player hears.
+/// The sound output of the window. A feeding thread streams the engine's mix into an OpenAL source of its own
+/// (on the context the window's audio opened), refilling each buffer as soon as the device has played it, so
+/// the device never waits on a frame; after every refill it tells the engine what the device still holds,
+/// which steers the engine's smooth heard clock.
 /// </summary>
+/// <remarks>
+/// Written against OpenAL directly: the window's own streaming instance takes back played buffers only once a
+/// frame on the game thread, so fed from another thread it underruns between frames. The window's audio keeps
+/// every OpenAL source in its pool, so the stream borrows the source of a streaming instance that is never
+/// played through the window.
+/// </remarks>
 internal sealed class DesktopAudio : IDisposable
 {
-    /// <summary>441 frames: 10 ms a buffer.</summary>
-    public const int BufferFrames = AudioSystem.OutputFrequency / 100;
-    private const int MinBuffers = 3;
-    private const int MaxBuffers = 12;
+    /// <summary>256 frames (5.8 ms) a buffer, five queued: about 29 ms, refilled every millisecond.</summary>
+    public const int BufferFrames = 256;
+    public const int Buffers = 5;
 
-    private readonly DynamicSoundEffectInstance instance;
     private readonly IAudioOutput mixer;
     private readonly float[] mix = new float[BufferFrames * 2];
     private readonly byte[] pcm = new byte[BufferFrames * 4];
-    private readonly int sourceId = -1;
+    private readonly DynamicSoundEffectInstance owner;
+    private readonly uint source;
+    private readonly uint[] buffers = new uint[Buffers];
+    private readonly Thread feeder;
+    private readonly Log log;
+    private volatile bool stopping;
+    private bool disposed;
+    private bool deviceUnreadable;
+    private readonly double[] offsetAndLatency = new double[2];
 
     /// <summary>The output latency last reported to the engine, in seconds.</summary>
     public double LastLatency { get; private set; }
-    private bool disposed;
 
-    private DesktopAudio(DynamicSoundEffectInstance instance, IAudioOutput mixer)
-    {
-        this.instance = instance;
-        this.mixer = mixer;
-        NativeLibs.Install();
-        // The device's own source lets the position be read within the playing buffer.
-        if (typeof(SoundEffectInstance).GetField("SourceId", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(instance) is int id)
-            sourceId = id;
-    }
+    /// <summary>Times the device ran dry and was restarted.</summary>
+    public int Underruns { get; private set; }
 
-    private const int AlBuffersQueued = 0x1015;
-    private const int AlSecOffsetLatency = 0x1201;
-    private readonly double[] offsetAndLatency = new double[2];
-    private bool deviceUnreadable;
+    private const int AlSourceState = 0x1010, AlPlaying = 0x1012, AlBuffersQueued = 0x1015, AlBuffersProcessed = 0x1016;
+    private const int AlSampleOffset = 0x1025, AlFormatStereo16 = 0x1103, AlSecOffsetLatency = 0x1201;
 
     [DllImport(NativeLibs.OpenAl, CallingConvention = CallingConvention.Cdecl)]
-    private static extern void alGetSourcei(int source, int param, out int value);
+    private static extern void alGenBuffers(int n, [Out] uint[] buffers);
+
+    [DllImport(NativeLibs.OpenAl, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void alDeleteBuffers(int n, uint[] buffers);
+
+    [DllImport(NativeLibs.OpenAl, CallingConvention = CallingConvention.Cdecl)]
+    private static extern unsafe void alBufferData(uint buffer, int format, byte* data, int size, int frequency);
+
+    [DllImport(NativeLibs.OpenAl, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void alSourceQueueBuffers(uint source, int n, ref uint buffer);
+
+    [DllImport(NativeLibs.OpenAl, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void alSourceUnqueueBuffers(uint source, int n, ref uint buffer);
+
+    [DllImport(NativeLibs.OpenAl, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void alSourcePlay(uint source);
+
+    [DllImport(NativeLibs.OpenAl, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void alSourceStop(uint source);
+
+    [DllImport(NativeLibs.OpenAl, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void alGetSourcei(uint source, int param, out int value);
+
+    [DllImport(NativeLibs.OpenAl, CallingConvention = CallingConvention.Cdecl)]
+    private static extern int alGetError();
 
     // AL_SOFT_source_latency: the play position and the time until it is heard, in seconds.
     [DllImport(NativeLibs.OpenAl, CallingConvention = CallingConvention.Cdecl)]
-    private static extern void alGetSourcedvSOFT(int source, int param, double[] values);
+    private static extern void alGetSourcedvSOFT(uint source, int param, double[] values);
 
-    /// <summary>Seconds of our queue still to play and of the device's own buffering; null where the device cannot tell.</summary>
-    private (double queued, double device)? ReadDevice()
+    [DllImport("libc", EntryPoint = "usleep")]
+    private static extern int USleep(uint microseconds);
+
+    private DesktopAudio(IAudioOutput mixer, DynamicSoundEffectInstance owner, uint source, uint[] buffers, Log log)
     {
-        if (sourceId < 0 || deviceUnreadable) return null;
-        try
-        {
-            alGetSourcei(sourceId, AlBuffersQueued, out var queued);
-            alGetSourcedvSOFT(sourceId, AlSecOffsetLatency, offsetAndLatency);
-            // The offset counts from the start of the queue, including played buffers not yet taken back.
-            var left = Math.Max(0, queued * BufferFrames / (double)AudioSystem.OutputFrequency - offsetAndLatency[0]);
-            return (left, Math.Max(0, offsetAndLatency[1]));
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            deviceUnreadable = true;
-            return null;
-        }
+        this.owner = owner;
+        this.mixer = mixer;
+        this.source = source;
+        this.buffers = buffers;
+        this.log = log;
+        feeder = new Thread(Feed) { IsBackground = true, Name = "audio feeder", Priority = ThreadPriority.Highest };
     }
 
     /// <summary>
@@ -107,47 +128,121 @@ internal sealed class DesktopAudio : IDisposable
             return null;
         }
         UseShortDeviceBuffers(engine);
-        DynamicSoundEffectInstance instance;
+        NativeLibs.Install();
+        uint source;
+        DynamicSoundEffectInstance owner;
+        var buffers = new uint[Buffers];
         try
         {
-            instance = new DynamicSoundEffectInstance(AudioSystem.OutputFrequency, AudioChannels.Stereo);
+            // The window's first sound object opens the device and its context; ours streams on that context.
+            owner = new DynamicSoundEffectInstance(AudioSystem.OutputFrequency, AudioChannels.Stereo);
+            if (typeof(SoundEffectInstance).GetField("SourceId", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(owner) is not int id)
+            {
+                owner.Dispose();
+                throw new InvalidOperationException("the window's audio has no source to stream on");
+            }
+            source = (uint)id;
+            alGetError();
+            alGenBuffers(Buffers, buffers);
+            var error = alGetError();
+            if (error != 0)
+            {
+                owner.Dispose();
+                throw new InvalidOperationException($"OpenAL error 0x{error:x} creating the stream");
+            }
         }
-        catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or InvalidOperationException or TypeInitializationException)
+        catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or EntryPointNotFoundException
+                                      or InvalidOperationException or TypeInitializationException)
         {
             var reason = e is TypeInitializationException { InnerException: { } inner } ? inner.Message : e.Message;
             engine.Log.Info($"audio: no sound device ({reason.Trim()}); null output, the audio clock follows real time");
             return null;
         }
-        var output = engine.Audio.AttachDevice(MinBuffers * BufferFrames / (double)AudioSystem.OutputFrequency);
-        var audio = new DesktopAudio(instance, output);
-        audio.Pump(1.0 / 60);
-        instance.Play();
-        engine.Log.Info($"audio: device output, {BufferFrames}-frame buffers, {MinBuffers * 10} ms queued at 60 frames/s, " +
+        var output = engine.Audio.AttachDevice(Buffers * BufferFrames / (double)AudioSystem.OutputFrequency);
+        var audio = new DesktopAudio(output, owner, source, buffers, engine.Log);
+        foreach (var b in buffers)
+        {
+            audio.Fill(b);
+            var q = b;
+            alSourceQueueBuffers(source, 1, ref q);
+        }
+        alSourcePlay(source);
+        audio.Report();
+        audio.feeder.Start();
+        engine.Log.Info($"audio: device output fed by its own thread, {Buffers} buffers of {BufferFrames} frames, " +
                         $"{audio.LastLatency * 1000:0} ms from mixing to hearing");
         return audio;
     }
 
-    /// <summary>How many 10 ms buffers keep the device fed until the next frame, with some room for a late frame.</summary>
-    internal static int BuffersFor(double frameSeconds)
+    private unsafe void Fill(uint buffer)
     {
-        var needed = (int)Math.Ceiling(frameSeconds * 150 - 1e-6);
-        return Math.Clamp(needed, MinBuffers, MaxBuffers);
+        mixer.Render(mix);
+        ToPcm16(mix, pcm);
+        fixed (byte* p = pcm) alBufferData(buffer, AlFormatStereo16, p, pcm.Length, AudioSystem.OutputFrequency);
     }
 
-    /// <summary>Called every frame before the engine's tick: tops the queue up and reports how long it is.</summary>
-    public void Pump(double frameSeconds)
+    private void Feed()
     {
-        if (disposed) return;
-        var target = BuffersFor(frameSeconds);
-        while (instance.PendingBufferCount < target)
+        while (!stopping)
         {
-            mixer.Render(mix);
-            ToPcm16(mix, pcm);
-            instance.SubmitBuffer(pcm);
+            try
+            {
+                alGetSourcei(source, AlBuffersProcessed, out var processed);
+                for (var i = 0; i < processed; i++)
+                {
+                    uint b = 0;
+                    alSourceUnqueueBuffers(source, 1, ref b);
+                    Fill(b);
+                    alSourceQueueBuffers(source, 1, ref b);
+                }
+                alGetSourcei(source, AlSourceState, out var state);
+                if (state != AlPlaying)
+                {
+                    Underruns++;
+                    alSourcePlay(source);
+                }
+                if (processed > 0 || state != AlPlaying) Report();
+            }
+            catch (Exception e)
+            {
+                log.Error($"audio: the feeding thread stopped: {e.GetType().Name}: {e.Message}");
+                return;
+            }
+            USleep(1000);
         }
-        var latency = Latency(ReadDevice(), instance.PendingBufferCount);
-        mixer.SetOutputLatency(latency);
+    }
+
+    /// <summary>Tells the engine how long the device takes to play what it holds, as of now.</summary>
+    private void Report()
+    {
+        var now = Stopwatch.GetTimestamp();
+        var latency = Latency(ReadDevice(), Buffers);
+        mixer.ReportLatency(latency, now);
         LastLatency = latency;
+    }
+
+    /// <summary>Seconds of our queue still to play and of the device's own buffering; null where the device cannot tell.</summary>
+    private (double queued, double device)? ReadDevice()
+    {
+        if (deviceUnreadable) return null;
+        alGetSourcei(source, AlBuffersQueued, out var queued);
+        var queuedSeconds = queued * BufferFrames / (double)AudioSystem.OutputFrequency;
+        try
+        {
+            alGetSourcedvSOFT(source, AlSecOffsetLatency, offsetAndLatency);
+            // The offset counts from the start of the queue, including played buffers not yet taken back.
+            return (Math.Max(0, queuedSeconds - offsetAndLatency[0]), Math.Max(0, offsetAndLatency[1]));
+        }
+        catch (EntryPointNotFoundException)
+        {
+            alGetSourcei(source, AlSampleOffset, out var offset);
+            return (Math.Max(0, queuedSeconds - offset / (double)AudioSystem.OutputFrequency), 0);
+        }
+        catch (DllNotFoundException)
+        {
+            deviceUnreadable = true;
+            return null;
+        }
     }
 
     internal static void ToPcm16(ReadOnlySpan<float> samples, Span<byte> into)
@@ -164,7 +259,17 @@ internal sealed class DesktopAudio : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        instance.Stop();
-        instance.Dispose();
+        stopping = true;
+        feeder.Join(500);
+        alSourceStop(source);
+        alGetSourcei(source, AlBuffersProcessed, out var processed);
+        for (var i = 0; i < processed; i++)
+        {
+            uint b = 0;
+            alSourceUnqueueBuffers(source, 1, ref b);
+        }
+        alDeleteBuffers(Buffers, buffers);
+        owner.Dispose();
+        if (Underruns > 0) log.Info($"audio: the device ran dry {Underruns} times");
     }
 }

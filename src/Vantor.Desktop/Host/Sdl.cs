@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
+using Vantor.Engine;
 
 namespace Vantor.Desktop.Host;
 
@@ -28,6 +29,12 @@ internal static unsafe class Sdl
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     private static extern byte* SDL_GetError();
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void SDL_PumpEvents();
+
+    /// <summary>Moves the system's pending events into SDL's queue, so the event watch stamps them now (game thread only).</summary>
+    public static void PumpEvents() => SDL_PumpEvents();
 
     public static string LastError()
     {
@@ -62,18 +69,23 @@ internal static unsafe class Sdl
         }
     }
 
-    // The window's event loop drops IME composition (SDL_TEXTEDITING) and keeps only the latest mouse state,
-    // so an event watch reads composition text and every button press, even one released within a frame.
-    private const uint TextEditing = 0x302;
-    private const uint MouseButtonDown = 0x401;
+    // The window's event loop drops IME composition (SDL_TEXTEDITING), keeps only the latest mouse state and
+    // hands keys over once a frame, so an event watch reads composition text and every key, button and finger
+    // change, stamped with the monotonic clock as it reaches the game (the watch runs as events are pumped).
+    private const uint KeyDown = 0x300, KeyUp = 0x301, TextEditing = 0x302;
+    private const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    private const uint FingerDown = 0x700, FingerUp = 0x701;
     private static Action<string>? compositionChanged;
-    private static Action<int>? mousePressed;
+    private static Action<InputEvent>? inputEvent;
 
-    /// <summary>Watches IME composition text and mouse presses (engine button numbers: 0 left, 1 right, 2 middle).</summary>
-    public static void Watch(Action<string> onComposition, Action<int> onMousePressed)
+    /// <summary>
+    /// Watches IME composition text and presses and releases of keys, mouse buttons (engine numbers: 0 left,
+    /// 1 right, 2 middle) and fingers; an event's time is its <see cref="System.Diagnostics.Stopwatch"/> timestamp in ticks.
+    /// </summary>
+    public static void Watch(Action<string> onComposition, Action<InputEvent> onInput)
     {
         compositionChanged = onComposition;
-        mousePressed = onMousePressed;
+        inputEvent = onInput;
         SDL_AddEventWatch(&OnEvent, IntPtr.Zero);
     }
 
@@ -81,7 +93,28 @@ internal static unsafe class Sdl
     {
         SDL_DelEventWatch(&OnEvent, IntPtr.Zero);
         compositionChanged = null;
-        mousePressed = null;
+        inputEvent = null;
+    }
+
+    /// <summary>An SDL key (its keycode, or its scancode for keys without a character) as the engine's key code.</summary>
+    internal static KeyCode ToKeyCode(int sym, int scancode)
+    {
+        // Keys with a character have it as their keycode, and the engine's codes for those are the same characters.
+        if (sym is > 0 and < 128)
+            return sym is 8 or 9 or 13 or 27 or 32 or 39 or (>= 44 and <= 57) or 59 or 61 or (>= 91 and <= 93) or (>= 96 and <= 122) or 127
+                ? (KeyCode)sym : KeyCode.None;
+        return scancode switch
+        {
+            >= 58 and <= 69 => KeyCode.F1 + (scancode - 58),
+            73 => KeyCode.Insert, 74 => KeyCode.Home, 75 => KeyCode.PageUp, 76 => KeyCode.Delete, 77 => KeyCode.End, 78 => KeyCode.PageDown,
+            79 => KeyCode.RightArrow, 80 => KeyCode.LeftArrow, 81 => KeyCode.DownArrow, 82 => KeyCode.UpArrow,
+            84 => KeyCode.KeypadDivide, 85 => KeyCode.KeypadMultiply, 86 => KeyCode.KeypadMinus, 87 => KeyCode.KeypadPlus, 88 => KeyCode.KeypadEnter,
+            >= 89 and <= 97 => KeyCode.Keypad1 + (scancode - 89),
+            98 => KeyCode.Keypad0, 99 => KeyCode.KeypadPeriod, 103 => KeyCode.KeypadEquals,
+            224 => KeyCode.LeftControl, 225 => KeyCode.LeftShift, 226 => KeyCode.LeftAlt,
+            228 => KeyCode.RightControl, 229 => KeyCode.RightShift, 230 => KeyCode.RightAlt,
+            _ => KeyCode.None,
+        };
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
@@ -89,12 +122,27 @@ internal static unsafe class Sdl
     {
         // SDL_TextEditingEvent: Uint32 type, timestamp, windowID; char text[32]; Sint32 start, length.
         var type = *(uint*)ev;
-        if (type == MouseButtonDown)
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (type is KeyDown or KeyUp)
+        {
+            // SDL_KeyboardEvent: Uint32 type, timestamp, windowID; Uint8 state, repeat, 2 padding; SDL_Keysym { Sint32 scancode, keycode; ... }.
+            if (((byte*)ev)[13] != 0) return 1;
+            var code = ToKeyCode(*(int*)((byte*)ev + 20), *(int*)((byte*)ev + 16));
+            if (code != KeyCode.None) inputEvent?.Invoke(InputEvent.Key(now, code, type == KeyDown));
+        }
+        else if (type is MouseButtonDown or MouseButtonUp)
         {
             // SDL_MouseButtonEvent: Uint32 type, timestamp, windowID, which; Uint8 button (1 left, 2 middle, 3 right).
             var button = ((byte*)ev)[16];
             var engineButton = button switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
-            if (engineButton >= 0) mousePressed?.Invoke(engineButton);
+            if (engineButton >= 0)
+                inputEvent?.Invoke(new InputEvent(now, type == MouseButtonDown ? InputEventKind.ButtonDown : InputEventKind.ButtonUp, engineButton));
+        }
+        else if (type is FingerDown or FingerUp)
+        {
+            // SDL_TouchFingerEvent: Uint32 type, timestamp; Sint64 touchId (at 8), fingerId (at 16).
+            var finger = (int)*(long*)((byte*)ev + 16);
+            inputEvent?.Invoke(new InputEvent(now, type == FingerDown ? InputEventKind.TouchDown : InputEventKind.TouchUp, finger));
         }
         else if (type == TextEditing)
         {

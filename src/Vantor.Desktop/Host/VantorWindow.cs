@@ -49,6 +49,12 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
 
     public int FramesDrawn { get; private set; }
 
+    /// <summary>Stopwatch timestamp at which the current frame started (input times count back from it).</summary>
+    internal long FrameStartTicks { get; private set; }
+
+    /// <summary>The sound output, when a device is open.</summary>
+    internal DesktopAudio? Audio => audio;
+
     /// <summary>GPU draw calls of the last frame (the benchmark reports them).</summary>
     public int LastDrawCalls { get; private set; }
     public int ExitCode { get; private set; }
@@ -101,6 +107,7 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         Deactivated += (_, _) =>
         {
             keysDown.Clear();
+            input?.ReleaseAll();
             // A run with a fixed frame count or a script keeps going whatever the desktop's focus does.
             if (!FixedStep && script is null) engine.SetApplicationPaused(true);
         };
@@ -117,7 +124,15 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         Window.KeyUp += (_, e) => keysDown.Remove(e.Key);
         try
         {
-            Sdl.Watch(input.SetComposition, input.MousePressed);
+            Sdl.Watch(input.SetComposition, input.Watch);
+            input.Watched = input.ReadDevices;
+            if (input.Watched)
+            {
+                input.RawClock = RawInputClock.Start(out var why);
+                engine.Log.Info(input.RawClock is null
+                    ? $"input: presses stamped as the window pumps its events ({why})"
+                    : "input: presses stamped by the display's input thread as they come");
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -189,12 +204,9 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         if (!force && fps == appliedFrameRate && app.vSync == appliedVsync) return;
         appliedFrameRate = fps;
         appliedVsync = app.vSync;
-        if (fps > 0)
-        {
-            IsFixedTimeStep = true;
-            TargetElapsedTime = TimeSpan.FromTicks(Math.Max(1, TimeSpan.TicksPerSecond / fps));
-        }
-        else IsFixedTimeStep = false;
+        // The window paces frames itself, pumping events while it waits, so presses are stamped as they come.
+        IsFixedTimeStep = false;
+        pacedFrameTicks = fps > 0 ? Stopwatch.Frequency / fps : 0;
         var vsync = !FixedStep && app.vSync;
         if (graphics.SynchronizeWithVerticalRetrace != vsync)
         {
@@ -226,6 +238,10 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         if (frame is null || input is null) return;
+        WaitForFrame();
+        var start = Stopwatch.GetTimestamp();
+        input.FrameStart = start;
+        FrameStartTicks = start;
         var now = clock.Elapsed.TotalSeconds;
         var fps = engine.Application.targetFrameRate > 0 ? engine.Application.targetFrameRate : 60;
         var delta = FixedStep || FramesDrawn == 0 ? 1.0 / fps : now - lastFrameAt;
@@ -238,13 +254,14 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         input.Area = frame.Area;
         if (player is not null) player.ScreenSize = (frame.Area.Width, frame.Area.Height);
 
-        audio?.Pump(delta);
         var t0 = Stopwatch.GetTimestamp();
         engine.Tick(delta);
+        PumpWithinFrame();
         var t1 = Stopwatch.GetTimestamp();
         GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         frame.Batch.DrawCalls = 0;
         drawer?.Draw(frame);
+        PumpWithinFrame();
         LastDrawCalls = frame.Batch.DrawCalls;
         foreach (var shot in pendingShots) WriteScreenshot(shot);
         pendingShots.Clear();
@@ -252,6 +269,7 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         if (FrameTimed is not null) GlFinish();
         var t2 = Stopwatch.GetTimestamp();
         engine.EndFrame();
+        PumpWithinFrame();
         var t3 = Stopwatch.GetTimestamp();
         FramesDrawn++;
         FrameTimed?.Invoke(new FrameTiming(
@@ -278,6 +296,46 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    /// <summary>Events that come while a frame runs are stamped at the next of these points rather than at the frame's end.</summary>
+    private void PumpWithinFrame()
+    {
+        if (input?.Watched == true) Sdl.PumpEvents();
+    }
+
+    private long pacedFrameTicks;
+    private long lastFrameStart;
+
+    [DllImport("libc", EntryPoint = "usleep")]
+    private static extern int USleep(uint microseconds);
+
+    /// <summary>
+    /// Waits until the next frame is due at the target rate, pumping the system's events every quarter millisecond
+    /// meanwhile, so the event watch stamps each press within that of its arrival rather than at the next frame.
+    /// </summary>
+    private void WaitForFrame()
+    {
+        var watched = input?.Watched == true;
+        if (pacedFrameTicks > 0 && lastFrameStart != 0)
+        {
+            var due = lastFrameStart + pacedFrameTicks;
+            while (true)
+            {
+                if (watched) Sdl.PumpEvents();
+                var left = due - Stopwatch.GetTimestamp();
+                if (left <= 0) break;
+                if (OperatingSystem.IsWindows()) Thread.Sleep(0);
+                else USleep((uint)Math.Min(250, left * 1_000_000 / Stopwatch.Frequency));
+            }
+            // Late frames do not pile up: the next one is due a whole frame after this one starts.
+            lastFrameStart = Math.Max(due, Stopwatch.GetTimestamp() - pacedFrameTicks / 4);
+        }
+        else
+        {
+            if (watched) Sdl.PumpEvents();
+            lastFrameStart = Stopwatch.GetTimestamp();
+        }
     }
 
     private void WriteScreenshot(string file)
@@ -308,6 +366,7 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         engine.Log.Info($"window: closed after {FramesDrawn} frames, store saved");
         audio?.Dispose();
         audio = null;
+        input?.RawClock?.Dispose();
         foreach (var s in signals) s.Dispose();
         signals.Clear();
         try { Sdl.StopWatching(); } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }

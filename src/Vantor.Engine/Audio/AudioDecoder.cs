@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using NLayer;
 using NVorbis;
 
 namespace Vantor.Engine;
@@ -21,7 +20,13 @@ public static class AudioDecoder
 {
     public static readonly string[] Extensions = [".ogg", ".wav", ".mp3"];
 
-    public static AudioClip? FromFile(string path, Log? log = null)
+    public static AudioClip? FromFile(string path, Log? log = null) => FromFile(path, log, lazy: false);
+
+    /// <summary>
+    /// Loads a file; with <paramref name="lazy"/> an Ogg Vorbis file is only opened for its length, channels and rate,
+    /// and decoded when its samples are first read (a run without sound never decodes its music).
+    /// </summary>
+    public static AudioClip? FromFile(string path, Log? log, bool lazy)
     {
         byte[] bytes;
         try
@@ -40,7 +45,30 @@ public static class AudioDecoder
             ".mp3" => AudioFormat.Mp3,
             _ => AudioFormat.Auto,
         };
-        return Decode(bytes, Path.GetFileNameWithoutExtension(path), path, hint, log);
+        var name = Path.GetFileNameWithoutExtension(path);
+        if (lazy && Sniff(bytes) == AudioFormat.Ogg && OggHeader(bytes) is { } h)
+            return AudioClip.Lazy(name, h.samples, h.channels, h.rate, () =>
+            {
+                var clip = Decode(bytes, name, path, hint, log);
+                return clip?.sampleData ?? [];
+            });
+        return Decode(bytes, name, path, hint, log);
+    }
+
+    /// <summary>Length in frames, channels and rate from a Vorbis stream's headers and last page; null if it does not tell.</summary>
+    private static (int samples, int channels, int rate)? OggHeader(byte[] bytes)
+    {
+        try
+        {
+            using var reader = new VorbisReader(new MemoryStream(bytes, false), true);
+            var total = reader.TotalSamples;
+            if (reader.Channels < 1 || reader.SampleRate < 1 || total <= 0 || total > int.MaxValue / reader.Channels) return null;
+            return ((int)total, reader.Channels, reader.SampleRate);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Decodes downloaded or embedded data; <paramref name="name"/> becomes the clip's name.</summary>
@@ -51,20 +79,30 @@ public static class AudioDecoder
     {
         var format = Sniff(bytes);
         if (format == AudioFormat.Auto) format = hint;
+        var what = format switch { AudioFormat.Wav => "WAV", AudioFormat.Ogg => "Ogg Vorbis", AudioFormat.Mp3 => "MP3", _ => "audio" };
+        // A damaged file is either played as far as it is sound, with one warning, or refused with one error.
+        var warnings = new List<string>();
         try
         {
-            return format switch
+            var clip = format switch
             {
-                AudioFormat.Wav => DecodeWav(bytes, name),
-                AudioFormat.Ogg => DecodeOgg(bytes, name),
-                AudioFormat.Mp3 => DecodeMp3(bytes, name),
+                AudioFormat.Wav => DecodeWav(bytes, name, warnings),
+                AudioFormat.Ogg => DecodeOgg(bytes, name, warnings),
+                AudioFormat.Mp3 => Mp3Decoder.Decode(bytes, name, warnings),
                 _ => throw new InvalidDataException("not WAV, Ogg Vorbis or MP3 data"),
             };
+            // NaN or infinity would silence the whole mix it is added into.
+            var broken = 0;
+            var data = clip.sampleData;
+            for (var i = 0; i < data.Length; i++)
+                if (!float.IsFinite(data[i])) { data[i] = 0; broken++; }
+            if (broken > 0) warnings.Add($"{broken} samples that are not numbers stand as silence");
+            if (warnings.Count > 0) log?.Warn($"audio: {source} ({what}) is damaged; playing what decodes: {string.Join("; ", warnings)}");
+            return clip;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            var what = format switch { AudioFormat.Wav => "WAV", AudioFormat.Ogg => "Ogg Vorbis", AudioFormat.Mp3 => "MP3", _ => "audio" };
-            log?.Warn($"audio: cannot decode {source} as {what}: {e.Message}");
+            log?.Error($"audio: cannot decode {source} as {what}: {e.Message}");
             return null;
         }
     }
@@ -73,31 +111,11 @@ public static class AudioDecoder
     {
         if (b.Length >= 12 && b[..4].SequenceEqual("RIFF"u8) && b.Slice(8, 4).SequenceEqual("WAVE"u8)) return AudioFormat.Wav;
         if (b.Length >= 4 && b[..4].SequenceEqual("OggS"u8)) return AudioFormat.Ogg;
-        if (Mp3Start(b) >= 0) return AudioFormat.Mp3;
+        if (Mp3Decoder.Start(b) >= 0) return AudioFormat.Mp3;
         return AudioFormat.Auto;
     }
 
-    /// <summary>Offset of the first MPEG audio frame (after an ID3v2 tag), or -1.</summary>
-    private static int Mp3Start(ReadOnlySpan<byte> b)
-    {
-        var at = 0;
-        if (b.Length >= 10 && b[..3].SequenceEqual("ID3"u8))
-        {
-            // The tag size is a 28-bit "sync-safe" number.
-            var size = (b[6] & 0x7F) << 21 | (b[7] & 0x7F) << 14 | (b[8] & 0x7F) << 7 | (b[9] & 0x7F);
-            at = 10 + size + ((b[5] & 0x10) != 0 ? 10 : 0);
-        }
-        if (at + 4 > b.Length) return -1;
-        var h = b[at + 1];
-        var isSync = b[at] == 0xFF && (h & 0xE0) == 0xE0;
-        var layer = (h >> 1) & 3;
-        var version = (h >> 3) & 3;
-        var bitrate = b[at + 2] >> 4;
-        var rate = (b[at + 2] >> 2) & 3;
-        return isSync && layer != 0 && version != 1 && bitrate is not (0 or 15) && rate != 3 ? at : -1;
-    }
-
-    private static AudioClip DecodeWav(byte[] bytes, string name)
+    private static AudioClip DecodeWav(byte[] bytes, string name, List<string> warnings)
     {
         var b = bytes.AsSpan();
         if (Sniff(b) != AudioFormat.Wav) throw new InvalidDataException("no RIFF/WAVE header");
@@ -128,10 +146,15 @@ public static class AudioDecoder
             else if (id.SequenceEqual("data"u8))
             {
                 if (!haveFormat) throw new InvalidDataException("data chunk before fmt chunk");
-                // Streaming writers leave the size at 0 or 0xFFFFFFFF; take what the file holds.
+                // Streaming writers leave the size at 0 or 0xFFFFFFFF; take what the file holds, and say so.
                 var available = b.Length - body;
                 var length = size == 0 || size > available ? available : (int)size;
-                return new AudioClip(name, WavSamples(b.Slice(body, length), formatTag, channels, bits, blockAlign, rate), channels, rate);
+                if (size == 0 && available > 0) warnings.Add($"the data size says 0; taking the {available} bytes that follow");
+                else if (size > available) warnings.Add(size == uint.MaxValue ? $"the data size is unset; taking the {available} bytes that follow" : $"cut short: {available} of {size} data bytes");
+                var samples = WavSamples(b.Slice(body, length), formatTag, channels, bits, blockAlign, rate);
+                if (samples.Length == 0) throw new InvalidDataException("the stream holds no audio");
+                if (length % blockAlign != 0) warnings.Add($"{length % blockAlign} bytes of a last partial sample frame left out");
+                return new AudioClip(name, samples, channels, rate);
             }
             at = body + (int)Math.Min(size, int.MaxValue - body - 1);
             if ((size & 1) == 1) at++;
@@ -167,39 +190,30 @@ public static class AudioDecoder
         return o;
     }
 
-    private static AudioClip DecodeOgg(byte[] bytes, string name)
+    private static AudioClip DecodeOgg(byte[] bytes, string name, List<string> warnings)
     {
-        using var reader = new VorbisReader(new MemoryStream(bytes, false), true);
+        var data = OggPages.Prepare(bytes, warnings, out var granule);
+        using var reader = new VorbisReader(new MemoryStream(data, false), true);
         var channels = reader.Channels;
         var rate = reader.SampleRate;
         if (channels < 1 || rate < 1) throw new InvalidDataException("no Vorbis stream");
-        var hint = reader.TotalSamples > 0 && reader.TotalSamples < int.MaxValue / channels ? reader.TotalSamples * channels : 0;
-        var samples = ReadAll((buf, off, n) => reader.ReadSamples(buf, off, n), channels, hint);
+        var limit = granule > 0 && granule < int.MaxValue / channels ? granule * channels : long.MaxValue;
+        // A granule is only a claim: the buffer starts no bigger than such data could plausibly hold.
+        var hint = limit != long.MaxValue ? Math.Min(limit, bytes.Length * 64L) : 0;
+        // Reading stops at the final granule position: the last block decodes past it.
+        var samples = ReadAll((buf, off, n) => reader.ReadSamples(buf, off, n), channels, hint, limit);
         if (samples.Length == 0) throw new InvalidDataException("the stream holds no audio");
         return new AudioClip(name, samples, channels, rate);
     }
 
-    private static AudioClip DecodeMp3(byte[] bytes, string name)
-    {
-        var start = Mp3Start(bytes);
-        if (start < 0) throw new InvalidDataException("no MPEG audio frame at the start");
-        using var file = new MpegFile(new MemoryStream(bytes, start, bytes.Length - start, false));
-        var channels = file.Channels;
-        var rate = file.SampleRate;
-        if (channels < 1 || rate < 1) throw new InvalidDataException("no MPEG audio stream");
-        var samples = ReadAll(file.ReadSamples, channels, 0);
-        if (samples.Length == 0) throw new InvalidDataException("the stream holds no audio");
-        return new AudioClip(name, samples, channels, rate);
-    }
-
-    private static float[] ReadAll(Func<float[], int, int, int> read, int channels, long hint)
+    private static float[] ReadAll(Func<float[], int, int, int> read, int channels, long hint, long limit = long.MaxValue)
     {
         var buffer = new float[hint > 0 ? hint : 1 << 16];
         float[]? spill = null;
         var count = 0;
-        while (true)
+        while (count < limit)
         {
-            var want = (buffer.Length - count) / channels * channels;
+            var want = (int)Math.Min((buffer.Length - count) / channels * channels, limit - count);
             if (want == 0)
             {
                 // Full (often exactly, when the stream told its length): grow only if more is coming.
@@ -215,7 +229,7 @@ public static class AudioDecoder
             if (got <= 0) break;
             count += got;
         }
-        count = count / channels * channels;
+        count = (int)Math.Min(count, limit) / channels * channels;
         return count == buffer.Length ? buffer : buffer[..count];
     }
 }

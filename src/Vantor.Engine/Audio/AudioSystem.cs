@@ -51,7 +51,8 @@ public sealed class AudioSystem : IAudioOutput
     {
         var audio = new AudioSystem(engine.Log);
         engine.RegisterFrameSystem(new HeadlessClock(audio, engine.Time));
-        engine.Resources.RegisterLoader(AudioDecoder.Extensions, path => AudioDecoder.FromFile(path, engine.Log));
+        // Without a device nothing is heard, so music is decoded only if something reads its samples.
+        engine.Resources.RegisterLoader(AudioDecoder.Extensions, path => AudioDecoder.FromFile(path, engine.Log, lazy: !audio.deviceAttached));
         engine.Resources.RegisterLoader([Timeline.ChartFormat.Extension], path => Timeline.ChartFormat.Load(path, engine.Log));
         return audio;
     }
@@ -88,6 +89,12 @@ public sealed class AudioSystem : IAudioOutput
     /// <summary>The device's own estimate of the frame heard at <paramref name="now"/>; never ahead of what has been mixed.</summary>
     private double RawHeard(long now) =>
         Math.Min(frames, reportedHeard + (now - reportedAt) * (double)OutputFrequency / Stopwatch.Frequency);
+
+    /// <summary>The device's own (unsmoothed) heard time in seconds at <paramref name="now"/>, for measuring the smooth clock against.</summary>
+    internal double DeviceHeardTime(long now)
+    {
+        lock (gate) return reported ? RawHeard(now) / OutputFrequency : double.NaN;
+    }
 
     /// <summary>Samples the smooth clock for the frame that starts at <paramref name="now"/> (Stopwatch ticks).</summary>
     internal void SampleClock(long now)

@@ -8,8 +8,11 @@ public sealed class FtpSettings
     public string User { get; set; } = "anonymous";
     public string Password { get; set; } = "";
 
-    /// <summary>Upgrade the connection with AUTH TLS after the greeting; the server certificate must validate.</summary>
-    public bool ExplicitTls { get; set; }
+    /// <summary>
+    /// Upgrade the connection with AUTH TLS after the greeting and protect the data connections; the server
+    /// certificate must validate or match <see cref="CertificateSha256"/>. Off only for a trusted network.
+    /// </summary>
+    public bool ExplicitTls { get; set; } = true;
 
     /// <summary>
     /// With <see cref="ExplicitTls"/>: the SHA-256 fingerprint (hex, colons allowed) of the one server certificate

@@ -20,8 +20,9 @@ public sealed class FtpTransfers
     public FtpTransfers(FtpSettings settings) => _settings = settings.Clone();
 
     /// <summary>
-    /// An upload ("STOR") of a local file that its <see cref="FtpUpload.Run"/> routine sends one chunk per frame.
-    /// The data goes to a side name and is renamed over <paramref name="remotePath"/> only when complete.
+    /// An upload ("STOR") of a local file under <paramref name="remotePath"/> that its <see cref="FtpUpload.Run"/>
+    /// routine sends one chunk per frame. The sharing server keeps an upload out of sight until all of it has
+    /// arrived, and never lets a client rename or overwrite, so the client stores under the final name at once.
     /// </summary>
     public FtpUpload Upload(string localPath, string remotePath, int chunkSize = DefaultUploadChunk) =>
         new(_settings.Clone(), localPath, remotePath, chunkSize);
@@ -184,6 +185,8 @@ public abstract class FtpOperation : IOwnedOperation, IDisposable
         {
             switch (inner)
             {
+                case FtpDownload.TooLargeException big:
+                    return big.Message;
                 case FtpAuthenticationException auth:
                     return $"Login refused ({auth.CompletionCode} {auth.Message.Replace("Code: " + auth.CompletionCode + " Message: ", "")})".Trim();
                 case SocketException s when s.SocketErrorCode == SocketError.ConnectionRefused:
@@ -235,9 +238,6 @@ public sealed class FtpUpload : FtpOperation
     public string localPath { get; }
     public string remotePath { get; }
 
-    /// <summary>The name the data is written to until it is complete.</summary>
-    public string partialPath => remotePath + ".part";
-
     public override IEnumerator Run()
     {
         if (_started) yield break;
@@ -262,7 +262,7 @@ public sealed class FtpUpload : FtpOperation
             var open = Task.Run(async () =>
             {
                 var client = await ConnectAsync(_chunk);
-                return await Step(token => client.OpenWrite(partialPath, FtpDataType.Binary, checkIfFileExists: false, token));
+                return await Step(token => client.OpenWrite(remotePath, FtpDataType.Binary, checkIfFileExists: false, token));
             });
             while (!open.IsCompleted && !isDone) yield return null;
             if (isDone) yield break;
@@ -333,8 +333,6 @@ public sealed class FtpUpload : FtpOperation
         var client = CurrentClient ?? throw new OperationCanceledException();
         var reply = await client.GetReply(token);
         if (!reply.Success) return "FTP server refused: " + reply.Code + " " + reply.Message;
-        if (!await client.MoveFile(partialPath, remotePath, FtpRemoteExists.Overwrite, token))
-            return "FTP server refused to rename " + partialPath;
         await CloseClientAsync();
         return null;
     }
@@ -355,6 +353,48 @@ public sealed class FtpDownload : FtpOperation
 
     public string remotePath { get; }
     public string localPath { get; }
+
+    /// <summary>Most bytes the file may hold (charts and lists: a few MB); a longer one fails and the local file stays. Set before starting.</summary>
+    public long maxBytes { get; set; } = NetRequest.TextLimit;
+
+    internal sealed class TooLargeException(long limit) : Exception($"Download too large: more than {limit} bytes, the most this transfer takes");
+
+    /// <summary>Counts what the server sends and stops it at the limit, whatever size it announced.</summary>
+    sealed class Capped(Stream inner, long limit) : Stream
+    {
+        long written;
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => written;
+        public override long Position { get => written; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override Task FlushAsync(CancellationToken token) => inner.FlushAsync(token);
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        void Count(int n)
+        {
+            written += n;
+            if (written > limit) throw new TooLargeException(limit);
+        }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            Count(count);
+            inner.Write(buffer, offset, count);
+        }
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken token = default)
+        {
+            Count(buffer.Length);
+            await inner.WriteAsync(buffer, token);
+        }
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken token) =>
+            WriteAsync(buffer.AsMemory(offset, count), token).AsTask();
+    }
 
     /// <summary>Starts the transfer (once) and returns this operation.</summary>
     public FtpDownload Start()
@@ -382,7 +422,7 @@ public sealed class FtpDownload : FtpOperation
             await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, _buffer, useAsync: true))
             {
                 var progress = new Progress(this);
-                if (!await client.DownloadStream(file, remotePath, 0, progress, Token))
+                if (!await client.DownloadStream(new Capped(file, maxBytes), remotePath, 0, progress, Token))
                     failure = "Download of " + remotePath + " failed";
                 await file.FlushAsync(Token);
             }

@@ -28,6 +28,9 @@ public sealed class PlayerPrefs : IDisposable
     /// <summary>Where a store that did not open was moved to (kept for the player), or null.</summary>
     public string? MovedAsidePath { get; private set; }
 
+    /// <summary>Why the store was moved aside, or null.</summary>
+    public string? MovedAsideReason { get; private set; }
+
     /// <summary>
     /// Whether what is written now reaches the disk: false while the store runs in memory only
     /// (it did not open and no fresh one could be made) or while its commits fail.
@@ -213,6 +216,7 @@ public sealed class PlayerPrefs : IDisposable
             return false;
         }
         MovedAsidePath = target;
+        MovedAsideReason = reason;
         engine.Log.Warn($"preferences store {path} moved aside to {target}: {reason}; starting a fresh store");
         return true;
     }

@@ -119,7 +119,7 @@ public static class ChartFormat
                 case "track":
                     var id = Rest();
                     if (id.Length == 0) problem = "track needs an id";
-                    else if (chart.FindTrack(id) is not null) problem = $"second track \"{id}\"";
+                    else if (chart.FindTrack(id) is not null) problem = $"second track \"{Quote(id)}\"";
                     else
                     {
                         track = new ChartTrack(id);
@@ -155,7 +155,7 @@ public static class ChartFormat
                     if (problem is null) track.AddEvent(ev);
                     break;
                 default:
-                    problem = $"unknown directive \"{word}\"";
+                    problem = $"unknown directive \"{Quote(word)}\"";
                     break;
             }
             if (problem is not null)
@@ -225,6 +225,9 @@ public static class ChartFormat
             throw new FormatException($"text of event {e} in track {trackId} cannot be written: it must be on one line, without trailing spaces or a comment mark after a space");
         return value;
     }
+
+    /// <summary>At most 200 characters of a file's text in a message.</summary>
+    private static string Quote(string s) => s.Length <= 200 ? s : s[..200] + "…";
 
     private static bool HasLineBreak(string s) => s.IndexOfAny(['\n', '\r']) >= 0;
 

@@ -540,4 +540,43 @@ public static class ChartChecker
         }
         return (problems, count);
     }
+    /// <summary>
+    /// Checks a player's chart as read from a chart XML file: every event must be one the stage can play
+    /// (a note code it knows, a hold with a span, a stage phase), at no negative sample and, when the song's
+    /// length is known, within it. Findings name the track and the event's sample.
+    /// </summary>
+    public static IReadOnlyList<string> CheckShared(Vantor.Engine.Timeline.ChartResource chart, string songId, int lengthSamples = 0)
+    {
+        var problems = new List<string>();
+        foreach (var suffix in NoteSuffixes)
+        {
+            var track = chart.FindTrack(songId + suffix);
+            if (track is null) continue;
+            foreach (var e in track.GetAllEvents())
+            {
+                var ev = new CheckedEvent(e.startSample, e.endSample, e.HasIntPayload() ? e.GetIntValue() : null,
+                    e.HasTextPayload() ? e.GetTextValue() : null, 0);
+                var at = $"{suffix} at sample {ev.Start.ToString(CultureInfo.InvariantCulture)}";
+                if (ev.Start < 0) problems.Add($"{at}: negative sample");
+                if (ev.End < ev.Start) problems.Add($"{at}: ends before it starts");
+                if (lengthSamples > 0 && ev.End > lengthSamples) problems.Add($"{at}: past the song's end");
+                switch (suffix)
+                {
+                    case "Ball" when BallLanes(ev) is null:
+                        problems.Add($"{at}: payload {Describe(ev)} makes no note");
+                        break;
+                    case "Bar" when ev.Int is not (0 or 1 or 2):
+                        problems.Add($"{at}: payload {Describe(ev)} makes no hold");
+                        break;
+                    case "Bar" when ev.End <= ev.Start:
+                        problems.Add($"{at}: a hold needs a span");
+                        break;
+                    case "Stage" when ev.Int is not (1 or 99):
+                        problems.Add($"{at}: payload {Describe(ev)} is no stage phase");
+                        break;
+                }
+            }
+        }
+        return problems;
+    }
 }

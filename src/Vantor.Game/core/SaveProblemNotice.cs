@@ -6,7 +6,8 @@ namespace Vantor.Game;
 
 /// <summary>
 /// Tells the player, once a run, that progress cannot be saved: a toast at the foot of the screen with the
-/// store's reason and the data folder, over every scene for a few seconds.
+/// store's reason and the data folder, over every scene for a few seconds. A store that could not be read and
+/// was set aside for a fresh one is told the same way, naming where the old one is kept.
 /// </summary>
 public sealed class SaveProblemNotice : Behaviour
 {
@@ -39,18 +40,23 @@ public sealed class SaveProblemNotice : Behaviour
     {
         PlayerPrefs.SaveProblemFound += Show;
         if (PlayerPrefs.SaveProblem is { } problem) Show(problem);
+        else if (PlayerPrefs.MovedAsidePath is { } aside)
+            Tell($"Saved progress could not be read ({PlayerPrefs.MovedAsideReason}); it is kept as {aside} and a fresh start was made.", "store set aside");
     }
 
     protected override void OnDestroy() => PlayerPrefs.SaveProblemFound -= Show;
 
-    private void Show(string problem)
+    private void Show(string problem) =>
+        Tell("Progress cannot be saved: " + problem + ".\nData folder: " + Path.GetDirectoryName(PlayerPrefs.DatabasePath), problem);
+
+    private void Tell(string message, string what)
     {
         if (told || panel == null || message_text == null) return;
         told = true;
-        message_text.text = "Progress cannot be saved: " + problem + ".\nData folder: " + Path.GetDirectoryName(PlayerPrefs.DatabasePath);
+        message_text.text = message;
         panel.SetActive(true);
         shownFor = 0;
-        engine.Log.Info("store notice shown: " + problem);
+        engine.Log.Info("store notice shown: " + what);
     }
 
     protected override void Update()

@@ -36,6 +36,8 @@ public sealed class Settings
     public bool is_pro_mode;
     public bool is_in_edit_mode;
     public string now_control_player = "irsa_quen";
+    /// <summary>Why the stage running now keeps no records and draws no files ("replay", "practice"); empty for a real stage.</summary>
+    public string no_records_reason = "";
     public float music_play_delay_calibration;
     public int sign_object_type = 1;
     public int hit_audio_clip_type;

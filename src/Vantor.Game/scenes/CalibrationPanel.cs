@@ -142,7 +142,7 @@ public static class CalibrationPanel
         adjust.background_music_generator = timeline;
 
         // The panel: a modal of its own over the settings, opaque enough that nothing of them shows through.
-        var modal = Kit.Modal(overlay, "calibration_panel", new Vector2(1040, 640), "CALIBRATION", opacity: 0.97f);
+        var modal = Kit.Modal(overlay, "calibration_panel", new Vector2(1040, 640), "CALIBRATION", opacity: 1f);
         var panelRoot = modal.gameObject;
         var glass = modal.panel.gameObject;
         // Tapping anywhere on the panel outside its controls counts as a hit.

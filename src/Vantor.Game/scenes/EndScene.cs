@@ -3,6 +3,7 @@ using Vantor.Engine;
 using Vantor.Engine.Animation;
 using Vantor.Engine.UI;
 using Vantor.Game.Stage;
+using Vantor.Game.Ui;
 
 namespace Vantor.Game.Scenes;
 
@@ -13,6 +14,8 @@ public sealed class EndSceneObjects
     public required EndSenceAnimation reveal;
     public required UnlockMove banner;
     public required Button again, back;
+    public required MenuNavigator navigator;
+    public required ResultsExtrasObjects extras;
 }
 
 /// <summary>
@@ -25,8 +28,7 @@ public static class EndScene
     public const string Name = "EndScene";
     public const string AgainScene = StageScene.Name, BackScene = "SelectSongScene";
 
-    public static readonly Color Indigo = Color.FromHex("#141233"), Violet = Color.FromHex("#2B2163"), Cyan = Color.FromHex("#3FE0F0"),
-        Magenta = Color.FromHex("#FF4FA3"), TextWhite = Color.FromHex("#F4F6FF");
+    private static readonly Vector2 MemberArt = new(528, 660);
 
     /// <summary>Where the numbers start: transparent and spread out.</summary>
     private const float HiddenSpacing = 24f;
@@ -53,44 +55,45 @@ public static class EndScene
 
         var background = Img(root, "background", null, Vector2.Zero, Vector2.Zero, Hidden(Color.white));
         background.rectTransform.Stretch();
-        Img(root, "background_dim", null, Vector2.Zero, Vector2.Zero, new Color(Indigo.r, Indigo.g, Indigo.b, 0.35f)).rectTransform.Stretch();
+        Img(root, "background_dim", null, Vector2.Zero, Vector2.Zero, new Color(Palette.Indigo.r, Palette.Indigo.g, Palette.Indigo.b, 0.35f)).rectTransform.Stretch();
         manager.bg = background;
         reveal.background = background;
 
-        reveal.memberS = Img(root, "member_shadow", res.Load<Sprite>("Image/ShareMemberShadow1"), new Vector2(-372, -34), new Vector2(440, 660), Hidden(Color.white));
-        reveal.member = Img(root, "member", res.Load<Sprite>("Image/ShareMember1"), new Vector2(-390, -20), new Vector2(440, 660), Hidden(Color.white));
+        // The member art (480×600, the whole slash inside it) at 1.1 scale, its left edge where it always was.
+        reveal.memberS = Img(root, "member_shadow", res.Load<Sprite>("Image/ShareMemberShadow1"), new Vector2(-328, -34), MemberArt, Hidden(Color.white));
+        reveal.member = Img(root, "member", res.Load<Sprite>("Image/ShareMember1"), new Vector2(-346, -20), MemberArt, Hidden(Color.white));
 
         // The panel group: everything below is placed around the panel's centre.
         var frame = Rect(root, "result_frame", new Vector2(250, 0), Vector2.Zero);
 
         // Two frames slide in: a magenta echo, then the dark glass with its 1 px cyan edge.
         var border2 = Img(frame, "border2", null, new Vector2(-600, -10), new Vector2(560, 470), new Color(0, 0, 0, 0));
-        Edges(border2.rectTransform, Magenta);
-        var border1 = Img(frame, "border1", null, new Vector2(-700, -10), new Vector2(560, 470), new Color(Indigo.r, Indigo.g, Indigo.b, 0.8f));
-        Edges(border1.rectTransform, Cyan);
+        Kit.Outline(border2.rectTransform, Palette.Magenta);
+        var border1 = Img(frame, "border1", null, new Vector2(-700, -10), new Vector2(560, 470), new Color(Palette.Indigo.r, Palette.Indigo.g, Palette.Indigo.b, 0.8f));
+        Kit.Outline(border1.rectTransform, Palette.Cyan);
         var glass = border1;
         reveal.border1 = border1;
         reveal.border2 = border2;
         Captions(glass.rectTransform);
 
-        var line = Img(frame, "line", null, new Vector2(-35.5f, -200), new Vector2(1, 0), Cyan);
+        var line = Img(frame, "line", null, new Vector2(-35.5f, -200), new Vector2(1, 0), Palette.Cyan);
         reveal.line = line;
 
         manager.songImg = Img(frame, "song_image", null, new Vector2(-200, 150), new Vector2(110, 110), Color.white);
-        manager.songNameText = Label(frame, "song_name", new Vector2(55, 170), new Vector2(400, 70), 40, TextWhite, TextAnchor.MiddleCenter);
+        manager.songNameText = Label(frame, "song_name", new Vector2(55, 170), new Vector2(400, 70), 40, Palette.Text, TextAnchor.MiddleCenter);
         var difficulty = Img(frame, "difficulty", null, new Vector2(55, 122), new Vector2(35, 12), Color.white);
         difficulty.transform.localScale = new Vector3(2.5f, 2.5f, 1);
         manager.difficultyImg = difficulty;
 
-        var score = Number(frame, "score", new Vector2(40, 78), 44, TextWhite, TextAnchor.MiddleLeft, new Vector2(300, 54));
-        var best = Number(frame, "best", new Vector2(40, 40), 22, TextWhite, TextAnchor.MiddleLeft, new Vector2(140, 30));
+        var score = Number(frame, "score", new Vector2(40, 78), 44, Palette.Text, TextAnchor.MiddleLeft, new Vector2(300, 54));
+        var best = Number(frame, "best", new Vector2(40, 40), 22, Palette.Text, TextAnchor.MiddleLeft, new Vector2(140, 30));
         var dif = Number(frame, "difference", new Vector2(190, 40), 22, EndSenceAnimation.DifferenceColour, TextAnchor.MiddleLeft, new Vector2(140, 30));
-        var combo = Number(frame, "max_combo", new Vector2(170, 0), 24, TextWhite, TextAnchor.MiddleRight, new Vector2(140, 30));
-        var accuracy = Number(frame, "accuracy", new Vector2(170, -30), 24, TextWhite, TextAnchor.MiddleRight, new Vector2(140, 30));
-        var perfect = Number(frame, "perfect", new Vector2(170, -68), 20, Color.FromHex("#FFD34F"), TextAnchor.MiddleRight, new Vector2(160, 26));
-        var great = Number(frame, "great", new Vector2(170, -94), 20, Color.FromHex("#6FF0D8"), TextAnchor.MiddleRight, new Vector2(160, 26));
-        var pass = Number(frame, "pass", new Vector2(170, -120), 20, Color.FromHex("#B6F36A"), TextAnchor.MiddleRight, new Vector2(160, 26));
-        var miss = Number(frame, "miss", new Vector2(170, -146), 20, Color.FromHex("#C85A6A"), TextAnchor.MiddleRight, new Vector2(160, 26));
+        var combo = Number(frame, "max_combo", new Vector2(170, 0), 24, Palette.Text, TextAnchor.MiddleRight, new Vector2(140, 30));
+        var accuracy = Number(frame, "accuracy", new Vector2(170, -30), 24, Palette.Text, TextAnchor.MiddleRight, new Vector2(140, 30));
+        var perfect = Number(frame, "perfect", new Vector2(170, -68), 20, Palette.Perfect, TextAnchor.MiddleRight, new Vector2(160, 26));
+        var great = Number(frame, "great", new Vector2(170, -94), 20, Palette.Great, TextAnchor.MiddleRight, new Vector2(160, 26));
+        var pass = Number(frame, "pass", new Vector2(170, -120), 20, Palette.Pass, TextAnchor.MiddleRight, new Vector2(160, 26));
+        var miss = Number(frame, "miss", new Vector2(170, -146), 20, Palette.Miss, TextAnchor.MiddleRight, new Vector2(160, 26));
         manager.scoreText = reveal.score = score;
         manager.bestText = reveal.best = best;
         manager.differenceText = reveal.dif = dif;
@@ -120,6 +123,7 @@ public static class EndScene
         });
         reveal.again = again;
         reveal.back = back;
+        var extras = TimingPanel.Build(engine, frame, reveal);
 
         var bannerObj = Rect(root, "unlock_banner", new Vector2(-420, -90), new Vector2(380, 60));
         var bannerRect = bannerObj;
@@ -128,9 +132,13 @@ public static class EndScene
         bannerRect.anchoredPosition = new Vector2(-420, -90);
         var bannerImg = bannerObj.gameObject.AddComponent<Image>();
         bannerImg.sprite = res.Load<Sprite>("Image/UI/unlock_banner");
-        bannerImg.color = bannerImg.sprite == null ? new Color(Violet.r, Violet.g, Violet.b, 0.9f) : Color.white;
-        var bannerText = Label(bannerRect, "unlock_text", Vector2.Zero, new Vector2(360, 50), 22, TextWhite, TextAnchor.MiddleCenter);
-        bannerText.text = "ARCHIVE FILE UNLOCKED";
+        bannerImg.color = bannerImg.sprite == null ? new Color(Palette.Violet.r, Palette.Violet.g, Palette.Violet.b, 0.9f) : Color.white;
+        // The banner's picture already says it; the words stand in only when the picture is missing.
+        if (bannerImg.sprite == null)
+        {
+            var bannerText = Label(bannerRect, "unlock_text", Vector2.Zero, new Vector2(360, 50), 22, Palette.Text, TextAnchor.MiddleCenter);
+            bannerText.text = "ARCHIVE FILE UNLOCKED";
+        }
         var banner = bannerObj.gameObject.AddComponent<UnlockMove>();
         banner.unlock = bannerObj.gameObject;
         reveal.unlock = banner;
@@ -140,7 +148,17 @@ public static class EndScene
         reveal.speed2 = 6f;
         reveal.speed3 = 4f;
 
-        return new EndSceneObjects { manager = manager, reveal = reveal, banner = banner, again = again, back = back };
+        // Escape goes back to the selection; Enter presses the focused button, BACK when none has the focus.
+        var nav = KitNavigation.Navigator(engine, () => { if (back.isActiveAndEnabled) back.onClick.Invoke(); });
+        nav.defaultFocus = back;
+        nav.screenKeys = key =>
+        {
+            if (key != NavKey.Confirm || !back.isActiveAndEnabled) return false;
+            back.onClick.Invoke();
+            return true;
+        };
+
+        return new EndSceneObjects { navigator = nav, manager = manager, reveal = reveal, banner = banner, again = again, back = back, extras = extras };
     }
 
     private static Color Hidden(Color c) => new(c.r, c.g, c.b, 0f);
@@ -184,33 +202,13 @@ public static class EndScene
         return t;
     }
 
-    /// <summary>A 1 px outline just inside the rectangle.</summary>
-    private static void Edges(RectTransform rt, Color color)
-    {
-        (string name, Vector2 min, Vector2 max)[] sides =
-        {
-            ("edge_left", new(0, 0), new(0, 1)), ("edge_right", new(1, 0), new(1, 1)),
-            ("edge_bottom", new(0, 0), new(1, 0)), ("edge_top", new(0, 1), new(1, 1)),
-        };
-        foreach (var (name, min, max) in sides)
-        {
-            var e = Img(rt, name, null, Vector2.Zero, Vector2.Zero, color);
-            var r = e.rectTransform;
-            r.anchorMin = min;
-            r.anchorMax = max;
-            r.pivot = new Vector2(min.X == max.X ? min.X : 0.5f, min.Y == max.Y ? min.Y : 0.5f);
-            r.sizeDelta = new Vector2(min.X == max.X ? 1 : 0, min.Y == max.Y ? 1 : 0);
-            r.anchoredPosition = Vector2.Zero;
-        }
-    }
-
     private static void Captions(RectTransform glass)
     {
         // The glass sits 10 px below the frame's centre, so captions are placed 10 px higher here.
         void Caption(string text, Vector2 framePos, int size = 16)
         {
             var c = Label(glass, "caption_" + text.ToLowerInvariant().Replace(' ', '_'), framePos + new Vector2(0, 10), new Vector2(160, 26), size,
-                new Color(TextWhite.r, TextWhite.g, TextWhite.b, 0.7f), TextAnchor.MiddleLeft);
+                new Color(Palette.Text.r, Palette.Text.g, Palette.Text.b, 0.7f), TextAnchor.MiddleLeft);
             c.text = text;
         }
         Caption("SCORE", new Vector2(-20, 114));
@@ -218,23 +216,31 @@ public static class EndScene
         Caption("MAX COMBO", new Vector2(50, 0));
         Caption("ACCURACY", new Vector2(50, -30));
         Caption("PERFECT", new Vector2(50, -68));
+        // The count is followed by (early/late): say so, in the Early and Late colours.
+        Legend(glass, new Vector2(130, -160));
         Caption("GREAT", new Vector2(50, -94));
         Caption("PASS", new Vector2(50, -120));
         Caption("MISS", new Vector2(50, -146));
     }
 
+    private static void Legend(RectTransform glass, Vector2 at)
+    {
+        var row = Kit.Row(glass.gameObject, "legend_early_late", new Vector2(200, 20), spacing: 4, at: at).gameObject;
+        Kit.Label(row, "legend_open", "PERFECT (", TypeScale.Small, Palette.Quiet, box: new Vector2(72, 20));
+        Kit.Label(row, "legend_early", "EARLY", TypeScale.Small, Palette.Early, box: new Vector2(46, 20));
+        Kit.Label(row, "legend_slash", "/", TypeScale.Small, Palette.Quiet, box: new Vector2(8, 20));
+        Kit.Label(row, "legend_late", "LATE", TypeScale.Small, Palette.Late, box: new Vector2(36, 20));
+        Kit.Label(row, "legend_close", ")", TypeScale.Small, Palette.Quiet, box: new Vector2(8, 20));
+    }
+
+    /// <summary>A kit button the reveal fades in: it starts hidden with a clear face.</summary>
     private static Button MakeButton(RectTransform parent, string name, string label, Vector2 position, Resources res)
     {
-        var rt = Rect(parent, name, position, new Vector2(180, 50));
-        var img = rt.gameObject.AddComponent<Image>();
-        img.sprite = res.Load<Sprite>("Image/UI/button");
-        img.type = ImageType.Sliced;
-        img.color = Hidden(img.sprite == null ? Violet : Color.white);
-        var button = rt.gameObject.AddComponent<Button>();
-        button.targetGraphic = img;
-        var text = Label(rt, "label", Vector2.Zero, new Vector2(170, 44), 22, TextWhite, TextAnchor.MiddleCenter);
-        text.text = label;
-        rt.gameObject.SetActive(false);
+        var button = Kit.Button(parent.gameObject, name, label, new Vector2(180, 50), position, TypeScale.Heading - 2);
+        var img = (Image)button.targetGraphic!;
+        img.color = Hidden(img.sprite == null ? Palette.Violet : Color.white);
+        button.GetComponentInChildren<Text>(true)!.gameObject.name = "label";
+        button.gameObject.SetActive(false);
         return button;
     }
 }

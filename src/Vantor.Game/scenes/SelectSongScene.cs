@@ -18,6 +18,10 @@ public sealed class SelectSongSceneObjects
     public required loading_show_panel loading;
     public required Button left, right, open, start, cycle, ratePlus, rateMinus, previewStart, previewClose, previewOption;
     public required GameObject previewPanel;
+    public required SettingsPanelObjects settings;
+    public required Button settingsButton, back;
+    public required Toast toast;
+    public required MenuNavigator navigator;
 }
 
 /// <summary>
@@ -148,12 +152,46 @@ public static class SelectSongScene
         manager.black2 = fadeImg.gameObject;
 
 
+        // Keys and pad: the carousel takes the arrows and Enter while it has the focus (as it does at first);
+        // Escape closes the preview or the opened song before it goes back.
+        var nav = KitNavigation.Navigator(engine, GoBack);
+        nav.defaultFocus = open;
+        nav.screenKeys = key =>
+        {
+            if (preview.activeSelf && manager.isRateConfirm)
+            {
+                if (key != NavKey.Confirm) return false;
+                previewStart.onClick.Invoke();
+                return true;
+            }
+            switch (key)
+            {
+                case NavKey.Left: left.onClick.Invoke(); return true;
+                case NavKey.Right: right.onClick.Invoke(); return true;
+                case NavKey.Up:
+                case NavKey.Down: selector.DifficultyChange(); return true;
+                default:
+                    (manager.isSongChoose ? mid : open).onClick.Invoke();
+                    return true;
+            }
+        };
+        nav.escape = () =>
+        {
+            if (preview.activeSelf && manager.isRateConfirm)
+            {
+                previewClose.onClick.Invoke();
+                return true;
+            }
+            return manager.CloseSong();
+        };
+
         return new SelectSongSceneObjects
         {
+            navigator = nav,
             manager = manager, drag = drag, selector = selector, handle = handle, fade = fade, loading = loading,
             left = left, right = right, open = open, start = mid, cycle = selector.GetComponentInChildren<Button>()!,
             ratePlus = ratePlus, rateMinus = rateMinus, previewStart = previewStart, previewClose = previewClose,
-            previewOption = previewOption, previewPanel = preview,
+            previewOption = previewOption, previewPanel = preview, settings = settings, settingsButton = settingsButton, back = back, toast = toast,
         };
     }
 

@@ -6,6 +6,7 @@ using Vantor.Engine.Video;
 using Vantor.Game.Data;
 using Vantor.Game.Flow;
 using Vantor.Game.SettingsPages;
+using Vantor.Game.Ui;
 
 namespace Vantor.Game.Scenes;
 
@@ -22,6 +23,7 @@ public sealed class StartSceneObjects
     public required get_announment_from_URL announcement;
     public required Button announcementButton, announcementClose;
     public required GameObject announcementPanel;
+    public required MenuNavigator navigator;
 }
 
 /// <summary>
@@ -32,9 +34,6 @@ public sealed class StartSceneObjects
 public static class StartScene
 {
     public const string Name = StartRoutes.StartScene;
-
-    public static readonly Color Indigo = Color.FromHex("#141233"), Violet = Color.FromHex("#2B2163"), Cyan = Color.FromHex("#3FE0F0"),
-        TextWhite = Color.FromHex("#F4F6FF");
 
     private static readonly Color Clear = new(0, 0, 0, 0), Faded = new(1, 1, 1, 0);
 
@@ -89,8 +88,18 @@ public static class StartScene
         updateYes.onClick.AddListener(() => panel.SetActive(false));
         updateNo.onClick.AddListener(() => panel.SetActive(false));
 
+        // Enter, Space or the pad's A or Start enter the game from the title, as a tap does.
+        var nav = KitNavigation.Navigator(engine);
+        nav.screenKeys = key =>
+        {
+            if (key != NavKey.Confirm || !tap.isActiveAndEnabled || announcementPanel.activeSelf) return false;
+            tap.onClick.Invoke();
+            return true;
+        };
+
         return new StartSceneObjects
         {
+            navigator = nav,
             init = init, audio = audio, intro = control, title = title, prompt = prompt, logoPlayer = logo, introPlayer = intro,
             tap = tap, promptYes = promptYes, promptNo = promptNo, updateYes = updateYes, updateNo = updateNo,
             announcement = announcement, announcementButton = announcementButton, announcementClose = announcementClose,
@@ -138,15 +147,13 @@ public static class StartScene
         tapImage.gameObject.SetActive(false);
 
         // Above the tap area so opening the announcements does not enter the game; under the veil so it fades in.
-        var announcement = UIBuilder.CreateButton(go, "announcement_button", "公告", AnnouncementButtonAt, new Vector2(160, 56),
-            res.Load<Sprite>("Image/UI/button"));
-        var tip = UIBuilder.CreateImage(announcement.gameObject, "new_tip", new Vector2(72, 22), new Vector2(20, 20), Cyan,
-            res.Load<Sprite>("Image/UI/check"));
-        tip.raycastTarget = false;
+        var announcement = Kit.Button(go, "announcement_button", "公告", new Vector2(160, 56), AnnouncementButtonAt, TypeScale.Heading);
+        var tip = Kit.Picture(announcement.gameObject, "new_tip", new Vector2(20, 20), res.Load<Sprite>("Image/UI/check"), Palette.Cyan, new Vector2(72, 22));
         tip.gameObject.SetActive(false);
 
         var veil = Stretched(go, "veil", Color.black);
-        veil.raycastTarget = false;
+        // While the veil is mostly dark, what is under it (the announcement button) cannot be pressed.
+        veil.gameObject.AddComponent<BlocksWhileDark>();
         var warning1 = UIBuilder.CreateImage(go, "warning1", Vector2.Zero, new Vector2(720, 200), Faded, res.Load<Sprite>("Image/UI/warning1"));
         var warning2 = UIBuilder.CreateImage(go, "warning2", Vector2.Zero, new Vector2(720, 200), Faded, res.Load<Sprite>("Image/UI/warning2"));
         warning1.raycastTarget = warning2.raycastTarget = false;
@@ -183,7 +190,6 @@ public static class StartScene
     }
 
     public static readonly Vector2 AnnouncementButtonAt = new(540, 300);
-    public static readonly Color Glass = new(Indigo.r, Indigo.g, Indigo.b, 0.8f);
 
     /// <summary>
     /// The announcement panel: dark glass with a cyan edge, a scrolling text that grows downwards and a close
@@ -192,18 +198,12 @@ public static class StartScene
     private static (get_announment_from_URL announcement, GameObject panel, Button close) AnnouncementPanel(GameEngine engine, GameObject root,
         Button button)
     {
-        var res = engine.Resources;
-        var shade = Stretched(root, "announcement_panel", new Color(0, 0, 0, 0.55f));
-        var go = shade.gameObject;
-        var edge = UIBuilder.CreateImage(go, "edge", Vector2.Zero, new Vector2(842, 522), Cyan);
-        var glass = UIBuilder.CreateImage(edge.gameObject, "glass", Vector2.Zero, new Vector2(840, 520), Glass);
-        var heading = UIBuilder.CreateText(glass.gameObject, "title", "公告", new Vector2(0, 220), new Vector2(760, 50), 30,
-            TextAnchor.MiddleCenter, Cyan);
-        heading.raycastTarget = false;
-
-        var viewport = UIBuilder.CreateRect(glass.gameObject, "viewport", new Vector2(0, 5), new Vector2(760, 370));
+        var modal = Kit.Modal(root, "announcement_panel", new Vector2(840, 520), "公告");
+        var go = modal.gameObject;
+        var glass = modal.panel.gameObject;
+        var viewport = Kit.Box(glass, "viewport", new Vector2(760, 360), new Vector2(0, -10));
         viewport.gameObject.AddComponent<RectMask2D>();
-        var text = UIBuilder.CreateText(viewport.gameObject, "text", "", Vector2.Zero, Vector2.Zero, 24, TextAnchor.UpperLeft, TextWhite);
+        var text = UIBuilder.CreateText(viewport.gameObject, "text", "", Vector2.Zero, Vector2.Zero, TypeScale.Heading, TextAnchor.UpperLeft, Palette.Text);
         var rt = text.rectTransform;
         rt.Stretch();
         // Pinned to the top, so lowering the bottom edge lengthens the text downwards.
@@ -216,9 +216,8 @@ public static class StartScene
         scroll.horizontal = false;
         scroll.movementType = MovementType.Clamped;
 
-        var close = UIBuilder.CreateButton(glass.gameObject, "close", "关闭", new Vector2(0, -220), new Vector2(200, 56), res.Load<Sprite>("Image/UI/button"));
+        var close = Kit.Button(glass, "close", "关闭", new Vector2(200, 56), fontSize: TypeScale.Heading).Anchor(Place.Bottom, new Vector2(0, 22));
         close.onClick.AddListener(() => go.SetActive(false));
-        go.SetActive(false);
 
         var announcement = button.gameObject.AddComponent<get_announment_from_URL>();
         announcement.announcement_text = text;
@@ -237,14 +236,14 @@ public static class StartScene
         var rt = UIBuilder.CreateStretched(root, "guidance");
         var go = rt.gameObject;
         go.SetActive(false);
-        var bg = Stretched(go, "bg", Indigo);
+        var bg = Stretched(go, "bg", Palette.Indigo);
         var ring = UIBuilder.CreateImage(go, "ring", new Vector2(-400, 40), new Vector2(300, 300), Color.white, res.Load<Sprite>("Image/UI/ring_rotate"));
         ring.raycastTarget = false;
         var spin = ring.gameObject.AddComponent<Animator>();
         spin.controller = AnimatorController.Single(new AnimationClip("spin", 6f, loop: true).Rotation("", (0, 0), (6f, -360)));
-        var text = UIBuilder.CreateText(go, "text", "", new Vector2(170, 70), new Vector2(760, 380), 26, TextAnchor.UpperLeft, TextWhite);
-        var yes = AnswerButton(go, "yes", "是", new Vector2(30, -230), res);
-        var no = AnswerButton(go, "no", "否", new Vector2(310, -230), res);
+        var text = Kit.Label(go, "text", "", TypeScale.Heading + 2, Palette.Text, TextAnchor.UpperLeft, new Vector2(760, 380), new Vector2(170, 70));
+        var yes = AnswerButton(go, "yes", "是", res, new Vector2(30, -230));
+        var no = AnswerButton(go, "no", "否", res, new Vector2(310, -230));
         var choice1 = Mark(go, new Vector2(-110, -230), res);
         var choice2 = Mark(go, new Vector2(170, -230), res);
 
@@ -266,41 +265,39 @@ public static class StartScene
     private static (GameObject panel, Text text, Button yes, Button no) UpdatePanel(GameEngine engine, GameObject root)
     {
         var res = engine.Resources;
-        var shade = Stretched(root, "update_panel", new Color(0, 0, 0, 0.55f));
-        var go = shade.gameObject;
-        var glass = UIBuilder.CreateImage(go, "panel", Vector2.Zero, new Vector2(720, 320), Color.white, res.Load<Sprite>("Image/UI/panel"));
-        glass.type = ImageType.Sliced;
-        var text = UIBuilder.CreateText(glass.gameObject, "text", "", new Vector2(0, 40), new Vector2(640, 180), 26, TextAnchor.MiddleCenter, TextWhite);
-        var yes = AnswerButton(glass.gameObject, "yes", "前往", new Vector2(-140, -105), res);
-        var no = AnswerButton(glass.gameObject, "no", "取消", new Vector2(140, -105), res);
+        var modal = Kit.Modal(root, "update_panel", new Vector2(720, 320));
+        var go = modal.gameObject;
+        var glass = modal.panel.gameObject;
+        var text = Kit.Label(glass, "text", "", TypeScale.Heading + 2, Palette.Text, TextAnchor.MiddleCenter, new Vector2(640, 180), new Vector2(0, 40));
+        var answers = Kit.Row(glass, "answers", new Vector2(500, 60), spacing: 60, at: new Vector2(0, -105)).gameObject;
+        var yes = AnswerButton(answers, "yes", "前往", res);
+        var no = AnswerButton(answers, "no", "取消", res);
+        // Escape means no.
+        modal.close = () => no.onClick.Invoke();
         go.SetActive(false);
         return (go, text, yes, no);
     }
 
     /// <summary>A glass button whose label starts transparent and is faded in by its screen.</summary>
-    private static Button AnswerButton(GameObject parent, string name, string label, Vector2 position, Resources res)
+    private static Button AnswerButton(GameObject parent, string name, string label, Resources res, Vector2? position = null)
     {
-        var button = UIBuilder.CreateButton(parent, name, label, position, new Vector2(220, 60), res.Load<Sprite>("Image/UI/button"));
-        var text = button.GetComponentInChildren<Text>(true)!;
-        text.color = Clear;
-        text.fontSize = 26;
+        var button = Kit.Button(parent, name, label, new Vector2(220, 60), position, TypeScale.Heading + 2);
+        button.GetComponentInChildren<Text>(true)!.color = Clear;
         return button;
     }
 
     private static GameObject Mark(GameObject parent, Vector2 position, Resources res)
     {
-        var mark = UIBuilder.CreateImage(parent, "choice", position, new Vector2(32, 32), Cyan, res.Load<Sprite>("Image/UI/check"));
-        mark.raycastTarget = false;
+        var mark = Kit.Picture(parent, "choice", new Vector2(32, 32), res.Load<Sprite>("Image/UI/check"), Palette.Cyan, position);
         mark.gameObject.SetActive(false);
         return mark.gameObject;
     }
 
+    /// <summary>A full-size layer; it catches the pointer, as the tap area and the veil need.</summary>
     private static Image Stretched(GameObject parent, string name, Color color, Sprite? sprite = null)
     {
-        var rt = UIBuilder.CreateStretched(parent, name);
-        var img = rt.gameObject.AddComponent<Image>();
-        img.color = color;
-        img.sprite = sprite;
+        var img = Kit.Fill(parent, name, color, sprite);
+        img.raycastTarget = true;
         return img;
     }
 }

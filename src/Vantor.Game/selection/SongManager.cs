@@ -41,6 +41,7 @@ public sealed class SongManager : GameBehaviour
     public List<bool> memberIsReady = new();
     /// <summary>The variant the player chose, which a forced first-play variant of "Sablet" never replaces for good.</summary>
     public int ownMember;
+    private bool variantsKnown;
     /// <summary>Says what happens when a start would not play the variant in view.</summary>
     public Vantor.Game.Ui.Toast? toast;
     public GameObject? black2;
@@ -82,6 +83,7 @@ public sealed class SongManager : GameBehaviour
         for (var n = 0; n < GameData.member_count; n++) memberIsReady.Add(PlayerPrefs.GetString($"player_playerMember_{n}_isLock") == "0");
         // A stored variant that is still locked was forced by a first play; the player's own is then the first.
         ownMember = int.TryParse(PlayerPrefs.GetString("player_playMember"), out var own) && Ready(own) ? own : 0;
+        variantsKnown = true;
         if (PlayerPrefs.GetString(PlayerStore.MemberFirstOnlock) == "1")
         {
             SongOnclick();
@@ -164,6 +166,7 @@ public sealed class SongManager : GameBehaviour
         if (fractionText is not null) fractionText.text = r.record.ToString(CultureInfo.InvariantCulture);
         if (fraction2Text is not null) fraction2Text.text = Song.RateText(r.rate);
         if (classImg is not null) Song.ShowGrade(classImg, r, Resources);
+        if (!Forced(number)) RestoreOwnVariant();
         Settings.now_song_difficulty = name;
         PlayerPrefs.SetInt(PlayerStore.SelectedSongDifficulty, number);
         if (difficultySelect is not null)
@@ -198,7 +201,7 @@ public sealed class SongManager : GameBehaviour
     public void RestoreOwnVariant()
     {
         var names = GameData.control_player_name;
-        if (ownMember < 0 || ownMember >= names.Count) return;
+        if (!variantsKnown || ownMember < 0 || ownMember >= names.Count) return;
         PlayerPrefs.SetString("player_playMember", ownMember.ToString(CultureInfo.InvariantCulture));
         PlayerPrefs.SetString("now_control_player", names[ownMember]);
         foreach (var card in songList)
@@ -290,6 +293,14 @@ public sealed class SongManager : GameBehaviour
             BGMSwitch();
         }
         CloseOpenSong();
+    }
+
+    /// <summary>Closes the opened song, as moving the carousel does; true when one was open.</summary>
+    public bool CloseSong()
+    {
+        var was = isSongChoose;
+        CloseOpenSong();
+        return was;
     }
 
     private void CloseOpenSong()

@@ -99,13 +99,16 @@ public sealed class EndSlicesManager : GameBehaviour
             var rt = difficultyImg?.GetComponent<RectTransform>();
             if (rt != null) rt.sizeDelta = dif.size;
 
-            foreach (var (name, earned) in Achievements)
-                if (earned(p)) p.SetString("Song_" + song + dif.part + name, "true");
-
-            StoreRecord(key + dif.word, score, grade);
+            if (s.no_records_reason.Length == 0)
+            {
+                foreach (var (name, earned) in Achievements)
+                    if (earned(p)) p.SetString("Song_" + song + dif.part + name, "true");
+                StoreRecord(key + dif.word, score, grade);
+            }
+            else SetText(bestText, p.GetString(key + dif.word + "Record", "0"));
         }
 
-        if (member == "irsa" && song.ToUpperInvariant() == "SABLET")
+        if (s.no_records_reason.Length == 0 && member == "irsa" && song.ToUpperInvariant() == "SABLET")
         {
             if (p.GetString("player_sabletEasy_isLock") == "0" && difficulty is "1" or "2") p.SetString("player_sabletEasy_isLock", "1");
             if (p.GetString("player_sabletHard_isLock") == "0" && difficulty == "3") p.SetString("player_sabletHard_isLock", "1");

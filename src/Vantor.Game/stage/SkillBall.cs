@@ -76,10 +76,12 @@ public sealed class SkillBall : GameBehaviour
         }
     }
 
-    // Placed before the physics steps too, so the hit points judge against this frame's song time.
+    // The due time follows the song before the physics steps too, so the hit points judge against this frame's song time.
     protected override void FixedUpdate()
     {
-        if (song != null) Place();
+        if (song == null || already_be_judge) return;
+        arrive_time = Time.time + (float)(songDue - song.SongTime);
+        leave_time = arrive_time + leave_time_offset;
     }
 
     protected override void Update()

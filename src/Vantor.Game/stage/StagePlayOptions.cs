@@ -18,10 +18,25 @@ public sealed record StagePlayOptions
     /// <summary>The "early_late_on" preference; null keeps the stored one.</summary>
     public bool? EarlyLate { get; init; }
     public string? DataDir { get; init; }
+    /// <summary>A replay's chart hash: the run refuses a chart whose events differ from those it was recorded on.</summary>
+    public string? ExpectedChartHash { get; init; }
     /// <summary>Seconds of the run's real (unscaled) clock after which it stops, finished or not.</summary>
     public double MaxSeconds { get; init; } = DefaultMaxSeconds;
 
     public const double DefaultMaxSeconds = 600;
+
+    /// <summary>The word that, given as the song or the difficulty, plays every one in turn in one process.</summary>
+    public const string All = "all";
+
+    /// <summary>The runs asked for: one, or every built-in song and/or difficulty where "all" was given.</summary>
+    public IReadOnlyList<StagePlayOptions> Expand()
+    {
+        var songs = Song == All ? new GameData().irsa_song_name : new List<string> { Song };
+        var difficulties = Difficulty == All ? PlayerStore.Difficulties : new[] { Difficulty };
+        return songs.SelectMany(s => difficulties.Select(d => this with { Song = s, Difficulty = d })).ToList();
+    }
+
+    public bool Several => Song == All || Difficulty == All;
 
     public const string Usage =
         "Usage: vantor play --song ID --difficulty easy|normal|hard [--chart FILE.xml] [--inputs FILE]\n" +
@@ -29,20 +44,26 @@ public sealed record StagePlayOptions
         "                   [--data-dir DIR] [--max-seconds S]\n" +
         "\n" +
         "Plays one stage with no window and no sound and prints the results as one JSON object; judgement\n" +
-        "times in it are game-clock seconds since the chart timeline started.\n" +
-        "  --song ID              built-in song id (Sablet, ...)\n" +
-        "  --difficulty D         easy, normal or hard\n" +
+        "times in it are game-clock seconds since the chart timeline started. With \"all\" as the song or the\n" +
+        "difficulty, every one is played in turn and the results are a JSON array of {song, difficulty, result}.\n" +
+        "  --song ID              built-in song id (Sablet, ...), or all\n" +
+        "  --difficulty D         easy, normal or hard, or all\n" +
         "  --chart FILE.xml       a chart XML file whose events replace the song's chart\n" +
         "  --inputs FILE          scripted input: one \"SECONDS press|release|tap KEY\" per line, # comments,\n" +
         "                         or any line of \"vantor run\" scripts (clicks, dumps, expect ...);\n" +
-        "                         seconds of real time since the chart timeline started\n" +
+        "                         seconds of real time since the chart timeline started; a replay from\n" +
+        "                         the data folder's replays/ gives song, difficulty, rate, judge offset\n" +
+        "                         and marks itself, and is refused when the chart has changed\n" +
         "  --autoplay             the hit points press by themselves\n" +
         "  --fps N                frames per second (default 60)\n" +
         "  --rate R               speed rate from 1 to 2 (default: the stored one)\n" +
         "  --judge-offset-ms N    judge offset in milliseconds (default: the stored one)\n" +
         "  --early-late on|off    Early/Late marks (default: the stored setting)\n" +
         "  --data-dir DIR         preferences store folder (default: the game's data folder)\n" +
-        "  --max-seconds S        stop after S seconds of the run's clock (default 600)\n";
+        "  --max-seconds S        stop after S seconds of the run's clock (default 600)\n" +
+        "\n" +
+        "Exit status: 0 when the results were printed and saved; 3 when they were printed (\"saved\": false)\n" +
+        "but the preferences store could not keep them; 2 for bad arguments or files; 1 when the run failed.\n";
 
     /// <summary>Parses the arguments after "play"; on failure <paramref name="error"/> says why and null is returned.</summary>
     public static StagePlayOptions? Parse(IReadOnlyList<string> args, out string? error, out bool help)
@@ -83,7 +104,8 @@ public sealed record StagePlayOptions
                     o = o with { Song = value };
                     break;
                 case "--difficulty":
-                    if (OptionReader.Difficulty(value) is { } badDifficulty) return Fail(out error, badDifficulty);
+                    if (value != All && !Array.Exists(PlayerStore.Difficulties, d => d == value))
+                        return Fail(out error, $"--difficulty must be easy, normal or hard, or all for each in turn (got \"{value}\")");
                     o = o with { Difficulty = value };
                     break;
                 case "--chart":
@@ -121,6 +143,8 @@ public sealed record StagePlayOptions
         }
         if (o.Song.Length == 0) return Fail(out error, "--song is required");
         if (o.Difficulty.Length == 0) return Fail(out error, "--difficulty is required");
+        if (o.Several && (o.ChartFile is not null || o.InputsFile is not null))
+            return Fail(out error, "--chart and --inputs play one song at one difficulty, not \"all\"");
         return o;
     }
 

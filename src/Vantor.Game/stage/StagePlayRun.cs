@@ -114,6 +114,13 @@ public sealed class StagePlayRun : IDisposable
             }
             engine.Resources.Register(StageLaunch.ChartPath(options.Song, options.Difficulty), frame);
         }
+        if (options.ExpectedChartHash is { Length: > 0 } expected
+            && engine.Resources.Load<ChartResource>(StageLaunch.ChartPath(options.Song, options.Difficulty)) is { } played)
+        {
+            var now = ChartHash.Of(played, options.Song);
+            if (now != expected)
+                throw new StagePlayException($"the replay was recorded on another chart of {options.Song} {options.Difficulty} ({expected}; this one is {now})");
+        }
 
         engine.Service<JudgementFeed>().judged += j => judgements.Add(j);
         engine.SceneManager.sceneLoaded += OnSceneLoaded;
@@ -190,15 +197,70 @@ public sealed class StagePlayRun : IDisposable
 /// <summary><c>vantor play</c>: parses the arguments, runs the stage headless and prints the results.</summary>
 public static class StagePlayCommand
 {
+    /// <summary>
+    /// A replay given as the inputs names its song, difficulty and judging settings: they fill in what the
+    /// command line leaves out.
+    /// </summary>
+    private static IReadOnlyList<string> WithReplayDefaults(IReadOnlyList<string> args, out ReplayHeader? replay)
+    {
+        replay = null;
+        var given = new HashSet<string>(StringComparer.Ordinal);
+        string? inputs = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = OptionReader.Split(args[i], out var inline);
+            given.Add(name);
+            if (name == "--inputs") inputs = inline ?? (i + 1 < args.Count ? args[i + 1] : null);
+        }
+        if (inputs is null || !File.Exists(inputs) || ReplayHeader.Read(inputs) is not { } header) return args;
+        replay = header;
+        var all = args.ToList();
+        void Add(string option, string value)
+        {
+            if (!given.Contains(option) && value.Length > 0) all.AddRange(new[] { option, value });
+        }
+        Add("--song", header.Song);
+        Add("--difficulty", header.Difficulty);
+        Add("--rate", header.Rate.ToString("R", CultureInfo.InvariantCulture));
+        Add("--judge-offset-ms", header.JudgeOffsetMs.ToString(CultureInfo.InvariantCulture));
+        Add("--early-late", header.EarlyLate ? "on" : "off");
+        return all;
+    }
+
     public const int UsageError = 2;
     public const int RunError = 1;
 
     /// <summary>The stage ran and its results were printed, but the store could not keep them.</summary>
     public const int NotSaved = 3;
 
+    /// <summary>Every run asked for, in one process (the code compiled once serves them all), as one JSON array.</summary>
+    private static int RunAll(StagePlayOptions options, TextWriter output)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartArray();
+            foreach (var one in options.Expand())
+            {
+                using var run = new StagePlayRun(one);
+                run.RunToEnd();
+                w.WriteStartObject();
+                w.WriteString("song", one.Song);
+                w.WriteString("difficulty", one.Difficulty);
+                w.WritePropertyName("result");
+                w.WriteRawValue(run.ResultJson());
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        output.WriteLine(Encoding.UTF8.GetString(buffer.ToArray()));
+        return 0;
+    }
+
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        var options = StagePlayOptions.Parse(args, out var error, out var help);
+        var options = StagePlayOptions.Parse(WithReplayDefaults(args, out var replay), out var error, out var help);
+        if (options is not null && replay is not null) options = options with { ExpectedChartHash = replay.ChartHash };
         if (help)
         {
             output.Write(StagePlayOptions.Usage);
@@ -232,6 +294,7 @@ public static class StagePlayCommand
 
         try
         {
+            if (options.Several) return RunAll(options, output);
             using var run = script is null ? new StagePlayRun(options) : new StagePlayRun(options, script);
             run.RunToEnd();
             var prefs = run.Host.Engine.PlayerPrefs;

@@ -204,17 +204,21 @@ public sealed class game_manager_in_self_build_scene : GameBehaviour, IScoreKeep
         var member = prefs.GetString("MemberName");
         var songId = Settings.now_song_count - 1;
         var difficulty = prefs.GetInt("selected_song_difficulty");
-        prefs.SetString($"{member}_{songId}_{difficulty}_completed", "true");
-
-        if (scoreNum > prefs.GetInt(member + "_Best")) prefs.SetInt(member + "_Best", scoreNum);
-        if (accuracy > prefs.GetFloat(member + "_Accuracy")) prefs.SetFloat(member + "_Accuracy", accuracy);
-        if (max_combo > prefs.GetInt(member + "_MaxCombo")) prefs.SetInt(member + "_MaxCombo", max_combo);
+        // A watched replay or a practice run is not a finished stage: no records, no archive draws.
+        var counts = Settings.no_records_reason.Length == 0;
+        if (counts)
+        {
+            prefs.SetString($"{member}_{songId}_{difficulty}_completed", "true");
+            if (scoreNum > prefs.GetInt(member + "_Best")) prefs.SetInt(member + "_Best", scoreNum);
+            if (accuracy > prefs.GetFloat(member + "_Accuracy")) prefs.SetFloat(member + "_Accuracy", accuracy);
+            if (max_combo > prefs.GetInt(member + "_MaxCombo")) prefs.SetInt(member + "_MaxCombo", max_combo);
+        }
 
         prefs.SetString("skillball_full_collect", Flag(skillball_count > 0 && skillball_count >= skillball_count_total));
         prefs.SetString("full_combo", Flag(count_for_judge_full_combo == 0));
         prefs.SetString("beat_boss", Flag(boss_attack_count > 0 && boss_attack_count >= boss_attack_count_total));
 
-        var drawn = DrawArchiveFiles();
+        var drawn = counts ? DrawArchiveFiles() : new List<int>();
 
         var save = GetComponent<SongDateSave>() ?? gameObject.AddComponent<SongDateSave>();
         save.DateSave(scoreNum, level, max_combo, accuracy, perfect_count, early_count, late_count, great_count,

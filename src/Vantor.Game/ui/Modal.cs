@@ -53,3 +53,14 @@ public sealed class Toast : Behaviour
         if (left <= 0) gameObject.SetActive(false);
     }
 }
+
+/// <summary>A fading layer that blocks the pointer while it is mostly dark, so nothing hidden under it can be pressed.</summary>
+public sealed class BlocksWhileDark : Behaviour
+{
+    public float threshold = 0.5f;
+
+    protected override void LateUpdate()
+    {
+        if (GetComponent<Graphic>() is { } g) g.raycastTarget = g.color.a >= threshold;
+    }
+}

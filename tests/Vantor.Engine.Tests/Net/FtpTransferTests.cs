@@ -25,6 +25,7 @@ public sealed class FtpTransferTests : IDisposable
         Port = port ?? _server.Port,
         User = LoopbackFtpServer.User,
         Password = password,
+        ExplicitTls = false,
         ConnectTimeout = 5,
         Timeout = 8,
     };
@@ -93,6 +94,23 @@ public sealed class FtpTransferTests : IDisposable
     [InlineData("nothing secret", "", "nothing secret")]
     public void Error_texts_never_hold_the_password_however_short(string text, string password, string scrubbed) =>
         Assert.Equal(scrubbed, FtpOperation.Scrub(text, password));
+
+    [Fact]
+    public void A_download_over_its_limit_fails_and_keeps_the_local_file()
+    {
+        File.WriteAllBytes(Path.Combine(_server.Root, "list.txt"), Payload(300_000));
+        var target = Path.Combine(_local, "list.txt");
+        File.WriteAllText(target, "previous list");
+        var download = new FtpTransfers(Account()).Download("/list.txt", target);
+        download.maxBytes = 100_000;
+        Drive(download.Run(), download);
+
+        Assert.False(download.isSuccess);
+        Assert.Equal("Download too large: more than 100000 bytes, the most this transfer takes", download.error);
+        Assert.Equal("previous list", File.ReadAllText(target));
+        Assert.Equal([target], Directory.GetFiles(_local));
+        Assert.Equal(NetRequest.TextLimit, new FtpTransfers(Account()).Download("/x", target).maxBytes);
+    }
 
     public static TheoryData<string, string> Failures => new()
     {
@@ -169,7 +187,7 @@ public sealed class FtpTransferTests : IDisposable
     }
 
     [Fact]
-    public void A_connection_dropped_during_upload_leaves_no_file_under_the_final_name()
+    public void A_connection_dropped_during_upload_fails_the_upload_and_keeps_the_local_file()
     {
         using var proxy = new CuttableProxy(_server.Port);
         var source = Path.Combine(_local, "chart.xml");
@@ -186,9 +204,9 @@ public sealed class FtpTransferTests : IDisposable
         proxy.Cut();
         Drive(routine, upload);
 
+        // What the server keeps of a cut upload is the server's business (the sharing server keeps nothing).
         Assert.False(upload.isSuccess);
         Assert.NotNull(upload.error);
-        Assert.False(File.Exists(Path.Combine(_server.Root, "chart.xml")));
         Assert.True(File.Exists(source));
     }
 
@@ -226,7 +244,7 @@ public sealed class FtpTransferTests : IDisposable
         Assert.True(upload.isDone);
         Assert.Equal("Transfer aborted", upload.error);
         Assert.False(routine.MoveNext());
-        Assert.False(File.Exists(Path.Combine(_server.Root, "chart.xml")));
+        AssertNotCompleted(Path.Combine(_server.Root, "chart.xml"), 100_000);
     }
 
     sealed class Uploader : Behaviour
@@ -260,7 +278,7 @@ public sealed class FtpTransferTests : IDisposable
         host.Step(2);
 
         Assert.Equal("Transfer aborted", uploader.upload.error);
-        Assert.False(File.Exists(Path.Combine(_server.Root, "chart.xml")));
+        AssertNotCompleted(Path.Combine(_server.Root, "chart.xml"), 100_000);
     }
 
     [Fact]
@@ -274,6 +292,10 @@ public sealed class FtpTransferTests : IDisposable
         Assert.False(FtpSettings.TryParseAddress("http://example.test/", account, out _, out _));
         Assert.DoesNotContain("p4ssword", s.ToString());
     }
+
+    /// <summary>The server got less than the whole file (the sharing server itself keeps nothing of a cut upload).</summary>
+    static void AssertNotCompleted(string remote, long length) =>
+        Assert.True(!File.Exists(remote) || new FileInfo(remote).Length < length, "the upload went on after it was stopped");
 
     static int ClosedPort()
     {

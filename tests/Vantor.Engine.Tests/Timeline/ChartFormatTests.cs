@@ -100,6 +100,15 @@ public class ChartFormatTests
     }
 
     [Theory]
+    [InlineData("vantor-chart 1\nclip A\n{0}")]
+    [InlineData("vantor-chart 1\nclip A\ntrack {0}\ntrack {0}")]
+    public void ErrorsQuoteAtMost200CharactersOfTheFile(string template)
+    {
+        Assert.Null(ChartFormat.Parse(string.Format(template, new string('w', 1_000_000)), out var error));
+        Assert.InRange(error!.Length, 200, 300);
+    }
+
+    [Theory]
     [InlineData("two\nlines")]
     [InlineData("trailing ")]
     [InlineData("a #comment")]

@@ -50,4 +50,28 @@ public class SaveProblemNoticeTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void AStoreSetAsideIsToldWithWhereTheOldOneIsKept()
+    {
+        var dir = Directory.CreateTempSubdirectory("vantor-notice-").FullName;
+        File.WriteAllText(Path.Combine(dir, "prefs.db"), "scrambled by a disk error");
+        try
+        {
+            using var host = new HeadlessHost(dataDir: dir);
+            host.Engine.SceneManager.Register("a", en => new GameObject(en, "a"));
+            SaveProblemNotice.Install(host.Engine);
+            host.LoadScene("a");
+            host.Step();
+            var notice = host.Engine.Find(SaveProblemNotice.ObjectName)!.GetComponent<SaveProblemNotice>()!;
+            Assert.True(notice.panel!.activeSelf);
+            Assert.Contains("could not be read", notice.message_text!.text);
+            Assert.Contains(host.Engine.PlayerPrefs.MovedAsidePath!, notice.message_text.text);
+            Assert.True(host.Engine.PlayerPrefs.CanSave);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

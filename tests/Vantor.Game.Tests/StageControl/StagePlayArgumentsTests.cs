@@ -23,6 +23,23 @@ public class StagePlayArgumentsTests
     }
 
     [Theory]
+    [InlineData("--song all --difficulty hard", 4)]
+    [InlineData("--song Sablet --difficulty all", 3)]
+    [InlineData("--song all --difficulty all", 12)]
+    [InlineData("--song Sablet --difficulty hard", 1)]
+    public void AllPlaysEverySongOrDifficultyInTurn(string line, int runs)
+    {
+        var o = StagePlayOptions.Parse(line.Split(' '), out var error, out _)!;
+        Assert.Null(error);
+        var all = o.Expand();
+        Assert.Equal(runs, all.Count);
+        Assert.Equal(runs, all.Select(r => (r.Song, r.Difficulty)).Distinct().Count());
+        Assert.DoesNotContain(all, r => r.Song == StagePlayOptions.All || r.Difficulty == StagePlayOptions.All);
+    }
+
+    [Theory]
+    [InlineData("--song all --difficulty hard --chart c.xml", "not \"all\"")]
+    [InlineData("--song Sablet --difficulty all --inputs i.txt", "not \"all\"")]
     [InlineData("--difficulty hard", "--song is required")]
     [InlineData("--song Sablet", "--difficulty is required")]
     [InlineData("--song Sablet --difficulty extreme", "easy, normal or hard")]

@@ -23,7 +23,9 @@ public sealed class AnnouncementTests
         var run = new StartRun(returning: true, serverUrl: serverUrl);
         before?.Invoke(run);
         run.Load();
+        // The button can be pressed once the title's veil has lifted off it.
         run.Until(() => run.TitleShown, TitleBy, "the title");
+        run.Until(() => run.scene.title.img!.color.a < 0.5f, StartManager.TitleAt + 2, "the veil lifting after the warning cards");
         run.host.Step();
         return run;
     }
@@ -54,6 +56,17 @@ public sealed class AnnouncementTests
         Assert.Equal(1, Fetches(server));
         Assert.Equal(Served, Shown(run));
         Assert.False(Mark(run));
+    }
+
+    [Fact]
+    public void TheAnnouncementButtonCannotBePressedWhileTheVeilHidesIt()
+    {
+        using var server = Server("8", Served);
+        using var run = Title(server.Url("/"));
+        run.scene.title.img!.color = new Vantor.Engine.Color(0, 0, 0, 1);
+        run.host.Step();
+        run.ClickOn(run.scene.announcementButton);
+        Assert.False(run.scene.announcementPanel.activeSelf);
     }
 
     [Fact]

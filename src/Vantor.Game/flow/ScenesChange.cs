@@ -1,0 +1,63 @@
+using Vantor.Engine;
+using Vantor.Engine.UI;
+using Vantor.Game.Selection;
+
+namespace Vantor.Game.Flow;
+
+/// <summary>
+/// The scene-change controls: load a scene, remember the hub page, the song or the member to play, play an
+/// interface sound or a piece of menu music, and quit. A place not part of the game yet says so instead.
+/// </summary>
+public sealed class ScenesChange : GameBehaviour
+{
+    /// <summary>Where "not open yet" is said; nothing is said without one.</summary>
+    public Ui.Toast? notice;
+
+    public const string NotOpenYet = " IS NOT OPEN YET";
+    public static readonly Dictionary<string, string> Places = new()
+    {
+        ["tutorial_scene"] = "THE TUTORIAL", ["cook_scene"] = "THE COOK STAGE", ["test_for_self_build_song"] = "THE CHART RECORDER",
+    };
+
+    public void OnClick(string scene)
+    {
+        if (!SceneManager.IsRegistered(scene))
+        {
+            notice?.Show((Places.TryGetValue(scene, out var place) ? place : scene) + NotOpenYet);
+            Log.Info($"scene \"{scene}\" is not open yet");
+            return;
+        }
+        SceneManager.LoadScene(scene);
+    }
+
+    public void MemberOnClick(string scene)
+    {
+        FindObjectOfType<MemberManager>()?.PlayAudio();
+        OnClick(scene);
+    }
+
+    public void OpenMember()
+    {
+        if (GetComponent<StartManager>() is { } title) title.isChange = true;
+    }
+
+    public void SetMenuNum(int a) => PlayerPrefs.SetInt(PlayerStore.MenuNum, a);
+
+    public void SetSongId(int id) => PlayerPrefs.SetInt(PlayerStore.SongId, id);
+
+    public void SetMemberName()
+    {
+        if (GetComponent<Member>() is { } m) PlayerPrefs.SetString(PlayerStore.MemberName, m.memberEnName);
+    }
+
+    public void PlayAudio(int i) => Find("Audio")?.GetComponent<IMenuMusic>()?.OnClick(i);
+
+    public void ChooseBGM(string songName) => Find("Audio")?.GetComponent<IMenuMusic>()?.ChooseBGM(songName);
+
+    /// <summary>Keeps what the player did, then closes the game.</summary>
+    public void Quit()
+    {
+        PlayerPrefs.Save();
+        Application.Quit();
+    }
+}

@@ -1,0 +1,423 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Vantor.Engine;
+using Vantor.Engine.Timeline;
+using Vantor.Game.Charts;
+
+namespace Vantor.Game.Stage;
+
+/// <summary>
+/// What a replay file says of its run in its header: song, difficulty, the chart's hash, the settings that change
+/// judgement, and the result. The header is a block of "# key: value" comments, so the file is a plain script too.
+/// </summary>
+public sealed record ReplayHeader
+{
+    public const string Magic = "vantor replay 1";
+
+    public string Song { get; init; } = "";
+    public string Difficulty { get; init; } = "";
+    public string ChartHash { get; init; } = "";
+    public float Rate { get; init; } = 1f;
+    public int JudgeOffsetMs { get; init; }
+    public bool EarlyLate { get; init; }
+    public int Score { get; init; }
+    public string Level { get; init; } = "";
+    public float Accuracy { get; init; }
+    public int Perfect { get; init; }
+    public int Great { get; init; }
+    public int Pass { get; init; }
+    public int Miss { get; init; }
+    public int MaxCombo { get; init; }
+    public bool PersonalBest { get; init; }
+    public DateTime Recorded { get; init; }
+
+    private static string F(float f) => f.ToString("R", CultureInfo.InvariantCulture);
+
+    public string Write()
+    {
+        var sb = new StringBuilder();
+        sb.Append("# ").Append(Magic).Append('\n');
+        void Line(string key, string value) => sb.Append("# ").Append(key).Append(": ").Append(value).Append('\n');
+        Line("song", Song);
+        Line("difficulty", Difficulty);
+        Line("chart", ChartHash);
+        Line("rate", F(Rate));
+        Line("judge-offset-ms", JudgeOffsetMs.ToString(CultureInfo.InvariantCulture));
+        Line("early-late", EarlyLate ? "on" : "off");
+        Line("recorded", Recorded.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
+        Line("score", Score.ToString(CultureInfo.InvariantCulture));
+        Line("level", Level);
+        Line("accuracy", F(Accuracy));
+        Line("counts", string.Join(' ', new[] { Perfect, Great, Pass, Miss }.Select(n => n.ToString(CultureInfo.InvariantCulture))));
+        Line("max-combo", MaxCombo.ToString(CultureInfo.InvariantCulture));
+        Line("personal-best", PersonalBest ? "yes" : "no");
+        sb.Append("# times: seconds of the song's chart timeline\n");
+        return sb.ToString();
+    }
+
+    /// <summary>The header of a replay file, or null when the file is not a replay (a hand-written script).</summary>
+    public static ReplayHeader? Read(string path)
+    {
+        try
+        {
+            using var reader = new StreamReader(path, Encoding.UTF8);
+            var first = reader.ReadLine();
+            if (first is null || first.Trim() != "# " + Magic) return null;
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            for (var i = 0; i < 40; i++)
+            {
+                var line = reader.ReadLine();
+                if (line is null || !line.StartsWith('#')) break;
+                var colon = line.IndexOf(':');
+                if (colon < 0) continue;
+                values[line[1..colon].Trim()] = line[(colon + 1)..].Trim();
+            }
+            string V(string key) => values.GetValueOrDefault(key, "");
+            int I(string s) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : 0;
+            float Fl(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : 0f;
+            var counts = V("counts").Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(I).Concat(new int[4]).ToArray();
+            DateTime.TryParseExact(V("recorded"), "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var when);
+            return new ReplayHeader
+            {
+                Song = V("song"), Difficulty = V("difficulty"), ChartHash = V("chart"), Rate = Fl(V("rate")),
+                JudgeOffsetMs = I(V("judge-offset-ms")), EarlyLate = V("early-late") == "on", Score = I(V("score")),
+                Level = V("level"), Accuracy = Fl(V("accuracy")), Perfect = counts[0], Great = counts[1], Pass = counts[2],
+                Miss = counts[3], MaxCombo = I(V("max-combo")), PersonalBest = V("personal-best") == "yes", Recorded = when,
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}
+
+/// <summary>A chart's identity for replays: SHA-256 over every event of the song's five tracks, in track order.</summary>
+public static class ChartHash
+{
+    public static string Of(ChartResource chart, string song)
+    {
+        var sb = new StringBuilder();
+        foreach (var suffix in ChartXmlFile.TrackSuffixes)
+        {
+            sb.Append(suffix).Append('\n');
+            foreach (var e in chart.GetTrack(song + suffix).GetAllEvents().OrderBy(e => e.startSample).ThenBy(e => e.endSample))
+                sb.Append(e).Append('\n');
+        }
+        return "sha256:" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString()))).ToLowerInvariant();
+    }
+}
+
+/// <summary>
+/// Records every stage as a replay: the keys and clicks of the player, timed in seconds of the chart timeline (the
+/// times <c>vantor play --inputs</c> plays them at), written when the results open to "replays/" in the data folder.
+/// The last <see cref="Keep"/> replays are kept, and every one that was a personal best when it was played.
+/// </summary>
+public sealed class ReplayRecorder : IFrameSystem
+{
+    public const string Folder = "replays";
+    public const int Keep = 50;
+
+    private readonly GameEngine engine;
+    private readonly List<(double at, string line)> lines = new();
+    private readonly HashSet<KeyCode> held = new();
+    private bool recording;
+    private double? origin;
+    private string song = "", difficulty = "", chartHash = "";
+    private float rate = 1f;
+    private int offsetMs;
+    private bool earlyLate;
+
+    private ReplayRecorder(GameEngine engine) => this.engine = engine;
+
+    public int Order => 5;
+
+    /// <summary>The last replay written, for the results screen and tests.</summary>
+    public string? LastWritten { get; private set; }
+
+    public static ReplayRecorder Install(GameEngine engine)
+    {
+        if (engine.GetFrameSystem<ReplayRecorder>() is { } existing) return existing;
+        var r = new ReplayRecorder(engine);
+        engine.RegisterFrameSystem(r);
+        engine.SceneManager.sceneLoaded += r.OnSceneLoaded;
+        return r;
+    }
+
+    public string FolderPath => Path.Combine(engine.Application.persistentDataPath, Folder);
+
+    private void OnSceneLoaded(string name)
+    {
+        if (name == StageLaunch.StageScene)
+        {
+            // A replay being watched is not played again into a replay.
+            recording = !ReplayPlayback.Watching(engine);
+            origin = null;
+            lines.Clear();
+            held.Clear();
+            return;
+        }
+        if (name == StagePlayRun.EndScene && recording && origin is not null) Write();
+        recording = false;
+    }
+
+    public void OnFrame(FramePhase phase)
+    {
+        if (!recording) return;
+        if (phase == FramePhase.EndOfFrame)
+        {
+            if (origin is null) NoteStart();
+            return;
+        }
+        if (phase != FramePhase.AfterInput || origin is not { } o) return;
+        var input = engine.Input;
+        foreach (var k in input.keysDown) Add(input.GetKeyDownTime(k) - o, $"press {KeyNames.NameOf(k)}");
+        foreach (var k in held)
+            if (!input.GetKey(k)) Add(input.GetKeyUpTime(k) - o, $"release {KeyNames.NameOf(k)}");
+        held.Clear();
+        foreach (var k in input.keysHeld) held.Add(k);
+        if (input.GetMouseButtonDown(0))
+        {
+            var p = input.mousePosition;
+            var x = p.X * Vantor.Engine.UI.UiTree.ReferenceWidth / Math.Max(1, input.screenWidth);
+            var y = (input.screenHeight - p.Y) * Vantor.Engine.UI.UiTree.ReferenceHeight / Math.Max(1, input.screenHeight);
+            Add(input.GetMouseButtonDownTime(0) - o, FormattableString.Invariant($"click {x:0.#} {y:0.#}"));
+        }
+    }
+
+    private void Add(double at, string what) => lines.Add((Math.Max(0, at), what));
+
+    /// <summary>The frame whose end first finds the timeline playing is the replay's origin, as for a headless stage run.</summary>
+    private void NoteStart()
+    {
+        var timeline = StageTimeline.Find(engine);
+        if (timeline == null || !timeline.audioSource.isPlaying || timeline.chart is null) return;
+        origin = engine.Time.unscaledTimeAsDouble;
+        var s = engine.Service<Settings>();
+        song = s.now_song_name;
+        difficulty = s.now_song_difficulty;
+        chartHash = ChartHash.Of(timeline.chart, song);
+        var prefs = engine.PlayerPrefs;
+        rate = float.TryParse(prefs.GetString("speed_rate", "1.0"), NumberStyles.Float, CultureInfo.InvariantCulture, out var r) ? r : 1f;
+        offsetMs = (int)MathF.Round(s.judge_offset * 1000f);
+        earlyLate = prefs.GetString("early_late_on") == "1";
+        held.Clear();
+        foreach (var k in engine.Input.keysHeld) held.Add(k);
+    }
+
+    private void Write()
+    {
+        var prefs = engine.PlayerPrefs;
+        var dir = FolderPath;
+        var score = prefs.GetInt("score");
+        var best = Directory.Exists(dir)
+            ? Directory.EnumerateFiles(dir, "*.txt").Select(ReplayHeader.Read)
+                .Where(h => h is not null && h.Song == song && h.Difficulty == difficulty && h.ChartHash == chartHash)
+                .Select(h => h!.Score).DefaultIfEmpty(-1).Max()
+            : -1;
+        var header = new ReplayHeader
+        {
+            Song = song, Difficulty = difficulty, ChartHash = chartHash, Rate = rate, JudgeOffsetMs = offsetMs, EarlyLate = earlyLate,
+            Score = score, Level = prefs.GetString("level"), Accuracy = prefs.GetFloat("accuracy"), Perfect = prefs.GetInt("perfect"),
+            Great = prefs.GetInt("great"), Pass = prefs.GetInt("pass"), Miss = prefs.GetInt("miss"), MaxCombo = prefs.GetInt("maxCombo"),
+            PersonalBest = score > best, Recorded = DateTime.Now,
+        };
+        var sb = new StringBuilder(header.Write());
+        // Stable by time: a press and its release in one frame keep their order.
+        foreach (var (at, line) in lines.Select((l, i) => (l, i)).OrderBy(x => x.l.at).ThenBy(x => x.i).Select(x => x.l))
+            sb.Append(at.ToString("0.############", CultureInfo.InvariantCulture)).Append(' ').Append(line).Append('\n');
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var stamp = header.Recorded.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            var path = Path.Combine(dir, $"{stamp}_{Safe(song)}_{Safe(difficulty)}.txt");
+            for (var n = 2; File.Exists(path); n++) path = Path.Combine(dir, $"{stamp}_{Safe(song)}_{Safe(difficulty)}_{n}.txt");
+            var temp = path + ".writing";
+            File.WriteAllText(temp, sb.ToString());
+            File.Move(temp, path);
+            LastWritten = path;
+            engine.Log.Info($"replay: written to {path}");
+            Prune(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Warn($"replay: could not be written: {e.Message}");
+        }
+    }
+
+    private static string Safe(string s) => string.Concat(s.Select(c => char.IsLetterOrDigit(c) || c is '-' or '_' ? c : '_'));
+
+    /// <summary>Drops the oldest replays beyond the newest <see cref="Keep"/>, never a personal best.</summary>
+    private void Prune(string dir)
+    {
+        var files = Directory.EnumerateFiles(dir, "*.txt").OrderByDescending(f => Path.GetFileName(f), StringComparer.Ordinal).ToList();
+        foreach (var f in files.Skip(Keep))
+        {
+            if (ReplayHeader.Read(f) is { PersonalBest: true }) continue;
+            try { File.Delete(f); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>
+/// Watches a replay in the window: the stage of its song and difficulty runs with its judging settings from the
+/// file's keys and clicks instead of the player's, keeps no records, shows the keys it presses, and hands the
+/// player's input and settings back once the results are left.
+/// </summary>
+public sealed class ReplayPlayback : IFrameSystem
+{
+    public const string Reason = "replay";
+
+    private readonly GameEngine engine;
+    private Runs.ScriptPlayer? player;
+    private IInputSource? previous;
+    private (string rate, string offset, string marks) saved;
+    private bool active, onStage, resultsShown;
+
+    private ReplayPlayback(GameEngine engine) => this.engine = engine;
+
+    public int Order => 4;
+
+    public static bool Watching(GameEngine engine) => engine.GetFrameSystem<ReplayPlayback>()?.active == true;
+
+    private static ReplayPlayback Of(GameEngine engine)
+    {
+        if (engine.GetFrameSystem<ReplayPlayback>() is { } p) return p;
+        var r = new ReplayPlayback(engine);
+        engine.RegisterFrameSystem(r);
+        engine.SceneManager.sceneLoaded += r.OnSceneLoaded;
+        return r;
+    }
+
+    /// <summary>Starts the replay's stage; false, with the reason logged, when the file cannot be played on this chart.</summary>
+    public static bool Watch(GameEngine engine, string path, out string? problem)
+    {
+        problem = null;
+        var header = ReplayHeader.Read(path);
+        if (header is null) problem = $"{Path.GetFileName(path)} is not a replay";
+        Runs.Script? script = null;
+        if (problem is null)
+        {
+            try
+            {
+                script = Runs.Script.Load(path);
+            }
+            catch (Exception e) when (e is Runs.ScriptException or IOException or UnauthorizedAccessException)
+            {
+                problem = $"{Path.GetFileName(path)} cannot be read: {e.Message}";
+            }
+        }
+        if (problem is null && StageLaunch.Check(engine, header!.Song, header.Difficulty, externalChart: false) is { } bad) problem = bad;
+        if (problem is null)
+        {
+            var chart = engine.Resources.Load<ChartResource>(StageLaunch.ChartPath(header!.Song, header.Difficulty));
+            if (chart is null || ChartHash.Of(chart, header.Song) != header.ChartHash)
+                problem = $"the replay was recorded on another chart of {header.Song} {header.Difficulty}";
+        }
+        if (problem is not null)
+        {
+            engine.Log.Warn($"replay: {problem}");
+            return false;
+        }
+        Of(engine).Start(header!, script!);
+        return true;
+    }
+
+    public static bool Watch(GameEngine engine, string path) => Watch(engine, path, out _);
+
+    private void Start(ReplayHeader header, Runs.Script script)
+    {
+        var prefs = engine.PlayerPrefs;
+        saved = (prefs.GetString("speed_rate", "1.0"), prefs.GetString("settings_judgeOffset", "0"), prefs.GetString("early_late_on", "1"));
+        StageLaunch.ChooseSong(engine, header.Song, header.Difficulty);
+        StageLaunch.SetSpeedRate(engine, header.Rate);
+        StageLaunch.SetJudgeOffset(engine, header.JudgeOffsetMs / 1000f);
+        prefs.SetString("early_late_on", header.EarlyLate ? "1" : "0");
+        engine.Service<Settings>().no_records_reason = Reason;
+        player = new Runs.ScriptPlayer(engine, script);
+        previous = engine.Input.Source;
+        active = true;
+        resultsShown = false;
+        engine.Log.Info($"replay: watching {header.Song} {header.Difficulty} ({header.Score})");
+        engine.SceneManager.LoadScene(StageLaunch.StageScene);
+    }
+
+    private void OnSceneLoaded(string name)
+    {
+        if (!active) return;
+        onStage = name == StageLaunch.StageScene;
+        if (onStage && !resultsShown)
+        {
+            engine.Input.Source = player;
+            ReplayKeysShow.Build(engine, player!);
+            return;
+        }
+        GiveInputBack();
+        // The results of a watched replay read the flag as they open; anything after them ends the watching.
+        if (name == StagePlayRun.EndScene && !resultsShown)
+        {
+            resultsShown = true;
+            return;
+        }
+        Finish();
+    }
+
+    private void Finish()
+    {
+        active = false;
+        onStage = false;
+        GiveInputBack();
+        var prefs = engine.PlayerPrefs;
+        prefs.SetString("speed_rate", saved.rate);
+        prefs.SetString("settings_judgeOffset", saved.offset);
+        prefs.SetString("early_late_on", saved.marks);
+        StageLaunch.SetSpeedRate(engine, float.TryParse(saved.rate, NumberStyles.Float, CultureInfo.InvariantCulture, out var r) ? r : 1f);
+        StageLaunch.SetJudgeOffset(engine, float.TryParse(saved.offset, NumberStyles.Float, CultureInfo.InvariantCulture, out var o) ? o : 0f);
+        engine.Service<Settings>().no_records_reason = "";
+    }
+
+    /// <summary>The input the replay took over comes back, unless someone has set another since.</summary>
+    private void GiveInputBack()
+    {
+        if (ReferenceEquals(engine.Input.Source, player)) engine.Input.Source = previous;
+    }
+
+    public void OnFrame(FramePhase phase)
+    {
+        if (phase != FramePhase.EndOfFrame || !active || !onStage || player is null || player.Origin is not null) return;
+        var timeline = StageTimeline.Find(engine);
+        if (timeline != null && timeline.audioSource.isPlaying) player.Origin = engine.Time.unscaledTimeAsDouble;
+    }
+}
+
+/// <summary>While a replay plays, the keys it holds, shown at the foot of the stage.</summary>
+public sealed class ReplayKeysShow : GameBehaviour
+{
+    public Vantor.Engine.UI.Text label = null!;
+    private readonly StringBuilder sb = new();
+
+    public static void Build(GameEngine engine, Runs.ScriptPlayer player)
+    {
+        var canvas = Vantor.Engine.UI.UIBuilder.CreateCanvas(engine, "replay_canvas", sortingOrder: 50);
+        var text = Ui.Kit.Label(canvas.gameObject, "replay_keys", "REPLAY", Ui.TypeScale.Body, Ui.Palette.Highlight,
+            Vantor.Engine.UI.TextAnchor.MiddleCenter, new System.Numerics.Vector2(600, 30));
+        text.rectTransform.anchorMin = text.rectTransform.anchorMax = new System.Numerics.Vector2(0.5f, 0);
+        text.rectTransform.anchoredPosition = new System.Numerics.Vector2(0, 28);
+        canvas.gameObject.AddComponent<ReplayKeysShow>().label = text;
+    }
+
+    protected override void Update()
+    {
+        sb.Clear().Append("REPLAY");
+        var s = Settings;
+        foreach (var k in Input.keysHeld)
+        {
+            var name = KeyNames.NameOf(k);
+            var top = s.keycode_control_to_up.Contains(name);
+            if (!top && !s.keycode_control_to_down.Contains(name)) continue;
+            sb.Append("   ").Append(top ? "▲ " : "▼ ").Append(name.ToUpperInvariant());
+        }
+        label.text = sb.ToString();
+    }
+}

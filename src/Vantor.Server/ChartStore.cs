@@ -1,0 +1,295 @@
+using System.Text;
+using Microsoft.Data.Sqlite;
+
+namespace Vantor.Server;
+
+/// <summary>A file the chart folder offers: a published chart or the list file.</summary>
+public sealed record StoredFile(string Name, long Size, DateTimeOffset Modified);
+
+/// <summary>
+/// Where shared charts and their list live. The FTP folder and the notice API see only this, so the charts can
+/// move to object storage and the index to a database server without touching either (docs/server.md).
+/// Every operation may be called from many threads at once.
+/// </summary>
+public interface IChartStore : IDisposable
+{
+    /// <summary>Name of the list file among the stored files.</summary>
+    string ListFile { get; }
+
+    /// <summary>Published charts and the list file (when published), in no particular order.</summary>
+    IEnumerable<StoredFile> Files();
+
+    /// <summary>A published chart or the list file by its exact name; null when there is none.</summary>
+    StoredFile? Find(string fileName);
+
+    /// <summary>Reads a published chart or the list file; throws <see cref="FileNotFoundException"/> when there is none.</summary>
+    Stream OpenRead(string fileName);
+
+    /// <summary>Publishes a complete local file under a chart file name; false (and nothing changed) when that name is taken.</summary>
+    bool Publish(string fileName, string localFile);
+
+    /// <summary>Takes a published chart, or a local file, out of reach and remembers why.</summary>
+    void Quarantine(string fileName, string? localFile, string reason);
+
+    /// <summary>Why a chart of that file name was refused, or null.</summary>
+    string? QuarantineReason(string fileName);
+
+    /// <summary>Adds a chart name to the index, newest first; false when it is listed already.</summary>
+    bool AddToIndex(string name);
+
+    int IndexedCount();
+
+    /// <summary>Rewrites the list file from the index so that a reader sees the old list or the new one, never a mix.</summary>
+    void PublishList();
+
+    /// <summary>At start: removes what a crash left half-done and brings the index in line with the published charts.</summary>
+    void Recover();
+}
+
+/// <summary>
+/// The default store: charts in one local folder (the FTP folder), the index and the quarantine record in an
+/// SQLite database in the server's own state folder.
+/// </summary>
+public sealed class LocalChartStore : IChartStore
+{
+    const string WritingSuffix = ".writing";
+
+    readonly string _quarantine;
+    readonly SqliteConnection _db;
+    readonly Lock _dbLock = new();
+    readonly Lock _publishLock = new();
+
+    public LocalChartStore(string folder, string stateFolder, string listFile)
+    {
+        Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(stateFolder);
+        // The served folder is the real one, so "inside it" means the same after symlinks in its own path.
+        Folder = Path.TrimEndingDirectorySeparator(RealPath(Path.GetFullPath(folder)));
+        ListFile = listFile;
+        _quarantine = Path.Combine(stateFolder, "quarantine");
+        Directory.CreateDirectory(_quarantine);
+        _db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(stateFolder, "charts.db"),
+            Pooling = false,
+        }.ToString());
+        _db.Open();
+        Execute("PRAGMA journal_mode=WAL");
+        Execute("PRAGMA synchronous=NORMAL");
+        Execute("""
+            CREATE TABLE IF NOT EXISTS listed (seq INTEGER PRIMARY KEY AUTOINCREMENT, name TEXT NOT NULL UNIQUE, listed_at TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS refused (file_name TEXT PRIMARY KEY, reason TEXT NOT NULL, refused_at TEXT NOT NULL);
+            """);
+    }
+
+    public string Folder { get; }
+    public string ListFile { get; }
+    public string ListPath => Path.Join(Folder, ListFile);
+
+    static string RealPath(string path)
+    {
+        var info = new DirectoryInfo(path);
+        return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? info.FullName;
+    }
+
+    /// <summary>A regular file directly in the folder, not a link to somewhere else and not a temporary file.</summary>
+    FileInfo? Regular(string fileName)
+    {
+        if (!IsServedName(fileName)) return null;
+        var info = new FileInfo(Path.Join(Folder, fileName));
+        if (!info.Exists || info.LinkTarget is not null || (info.Attributes & FileAttributes.ReparsePoint) != 0) return null;
+        return info;
+    }
+
+    bool IsServedName(string fileName) =>
+        fileName == ListFile || (fileName.EndsWith(".xml", StringComparison.Ordinal) && !fileName.StartsWith('.') &&
+                                 fileName.IndexOfAny(['/', '\\', '\0']) < 0);
+
+    public IEnumerable<StoredFile> Files()
+    {
+        foreach (var info in new DirectoryInfo(Folder).EnumerateFiles())
+        {
+            if (!IsServedName(info.Name) || info.LinkTarget is not null || (info.Attributes & FileAttributes.ReparsePoint) != 0) continue;
+            yield return new StoredFile(info.Name, info.Length, info.LastWriteTimeUtc);
+        }
+    }
+
+    public StoredFile? Find(string fileName) =>
+        Regular(fileName) is { } info ? new StoredFile(info.Name, info.Length, info.LastWriteTimeUtc) : null;
+
+    public Stream OpenRead(string fileName)
+    {
+        if (Regular(fileName) is null) throw new FileNotFoundException("no such chart", fileName);
+        var stream = new FileStream(Path.Join(Folder, fileName), FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 16384, useAsync: true);
+        // A link swapped in between the check and the open still must not be read through.
+        if (OperatingSystem.IsLinux() &&
+            File.ResolveLinkTarget("/proc/self/fd/" + stream.SafeFileHandle.DangerousGetHandle(), false)?.FullName is { } opened &&
+            !string.Equals(opened, Path.Join(Folder, fileName), StringComparison.Ordinal))
+        {
+            stream.Dispose();
+            throw new FileNotFoundException("no such chart", fileName);
+        }
+        return stream;
+    }
+
+    public bool Publish(string fileName, string localFile)
+    {
+        if (!IsServedName(fileName) || fileName == ListFile) throw new ArgumentException("not a chart file name", nameof(fileName));
+        try
+        {
+            // Without overwrite the move fails if the name exists, at the moment it happens.
+            File.Move(localFile, Path.Join(Folder, fileName), overwrite: false);
+            return true;
+        }
+        catch (IOException) when (File.Exists(Path.Join(Folder, fileName)) || Directory.Exists(Path.Join(Folder, fileName)))
+        {
+            return false;
+        }
+    }
+
+    public void Quarantine(string fileName, string? localFile, string reason)
+    {
+        var source = localFile ?? (Regular(fileName) is { } info ? info.FullName : null);
+        if (source is not null && File.Exists(source))
+        {
+            var target = Path.Combine(_quarantine, DateTime.UtcNow.ToString("yyyyMMddHHmmssfff") + "-" + Guid.NewGuid().ToString("N")[..8] + ".xml");
+            File.Move(source, target);
+            File.WriteAllText(target + ".reason.txt", fileName + "\n" + reason + "\n", new UTF8Encoding(false));
+        }
+        lock (_dbLock)
+        {
+            using var cmd = Command("INSERT INTO refused(file_name, reason, refused_at) VALUES($n, $r, $t) ON CONFLICT(file_name) DO UPDATE SET reason = $r, refused_at = $t");
+            cmd.Parameters.AddWithValue("$n", fileName);
+            cmd.Parameters.AddWithValue("$r", reason);
+            cmd.Parameters.AddWithValue("$t", DateTime.UtcNow.ToString("O"));
+            cmd.ExecuteNonQuery();
+            using var unlist = Command("DELETE FROM listed WHERE name = $n");
+            unlist.Parameters.AddWithValue("$n", fileName.EndsWith(".xml", StringComparison.Ordinal) ? fileName[..^4] : fileName);
+            unlist.ExecuteNonQuery();
+        }
+    }
+
+    public string? QuarantineReason(string fileName)
+    {
+        lock (_dbLock)
+        {
+            using var cmd = Command("SELECT reason FROM refused WHERE file_name = $n");
+            cmd.Parameters.AddWithValue("$n", fileName);
+            return cmd.ExecuteScalar() as string;
+        }
+    }
+
+    public bool AddToIndex(string name)
+    {
+        lock (_dbLock)
+        {
+            using var cmd = Command("INSERT OR IGNORE INTO listed(name, listed_at) VALUES($n, $t)");
+            cmd.Parameters.AddWithValue("$n", name);
+            cmd.Parameters.AddWithValue("$t", DateTime.UtcNow.ToString("O"));
+            return cmd.ExecuteNonQuery() == 1;
+        }
+    }
+
+    public int IndexedCount()
+    {
+        lock (_dbLock)
+        {
+            using var cmd = Command("SELECT COUNT(*) FROM listed");
+            return Convert.ToInt32(cmd.ExecuteScalar());
+        }
+    }
+
+    public void PublishList()
+    {
+        lock (_publishLock)
+        {
+            var temp = Path.Join(Folder, "." + ListFile + "." + Guid.NewGuid().ToString("N")[..8] + WritingSuffix);
+            try
+            {
+                using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+                {
+                    // A separate connection reads one consistent snapshot while notices keep adding to the index.
+                    using var reader = new SqliteConnection(_db.ConnectionString);
+                    reader.Open();
+                    using var cmd = reader.CreateCommand();
+                    cmd.CommandText = "SELECT name FROM listed ORDER BY seq DESC";
+                    using var rows = cmd.ExecuteReader();
+                    using var text = new StreamWriter(file, new UTF8Encoding(false), 1 << 16);
+                    while (rows.Read())
+                    {
+                        text.Write(rows.GetString(0));
+                        text.Write('\n');
+                    }
+                    text.Flush();
+                    file.Flush(flushToDisk: true);
+                }
+                File.Move(temp, ListPath, overwrite: true);
+            }
+            finally
+            {
+                if (File.Exists(temp)) File.Delete(temp);
+            }
+        }
+    }
+
+    public void Recover()
+    {
+        foreach (var leftover in Directory.EnumerateFiles(Folder, "*" + WritingSuffix))
+            File.Delete(leftover);
+
+        lock (_dbLock)
+        {
+            // An index started beside an older server's list file takes its lines over, oldest first.
+            if (IndexedCount() == 0 && File.Exists(ListPath) && new FileInfo(ListPath).LinkTarget is null)
+            {
+                var lines = File.ReadAllLines(ListPath, Encoding.UTF8);
+                using var tx = _db.BeginTransaction();
+                for (var i = lines.Length - 1; i >= 0; i--)
+                {
+                    if (SharedCharts.NameRefusal(lines[i]) is not null) continue;
+                    using var cmd = Command("INSERT OR IGNORE INTO listed(name, listed_at) VALUES($n, $t)");
+                    cmd.Transaction = tx;
+                    cmd.Parameters.AddWithValue("$n", lines[i]);
+                    cmd.Parameters.AddWithValue("$t", DateTime.UtcNow.ToString("O"));
+                    cmd.ExecuteNonQuery();
+                }
+                tx.Commit();
+            }
+
+            // Listed charts whose file is gone (or was replaced by a link) leave the list.
+            var gone = new List<string>();
+            using (var cmd = Command("SELECT name FROM listed"))
+            using (var rows = cmd.ExecuteReader())
+                while (rows.Read())
+                    if (Regular(rows.GetString(0) + ".xml") is null) gone.Add(rows.GetString(0));
+            using var remove = _db.BeginTransaction();
+            foreach (var name in gone)
+            {
+                using var cmd = Command("DELETE FROM listed WHERE name = $n");
+                cmd.Transaction = remove;
+                cmd.Parameters.AddWithValue("$n", name);
+                cmd.ExecuteNonQuery();
+            }
+            remove.Commit();
+        }
+        PublishList();
+    }
+
+    SqliteCommand Command(string sql)
+    {
+        var cmd = _db.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd;
+    }
+
+    void Execute(string sql)
+    {
+        using var cmd = Command(sql);
+        cmd.ExecuteNonQuery();
+    }
+
+    public void Dispose()
+    {
+        lock (_dbLock) _db.Dispose();
+    }
+}
