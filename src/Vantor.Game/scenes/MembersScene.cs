@@ -568,9 +568,9 @@ public static class MembersScene
         // The portrait grid: five to a row.
         var headModal = Kit.Modal(root, "change_portrait", new Vector2(560, 330), "PORTRAIT");
         var hp = headModal.panel.gameObject;
-        var gridHolder = UIBuilder.CreateRect(hp, "grid_holder", new Vector2(0, 30), new Vector2(400, 150));
+        var gridHolder = UIBuilder.CreateRect(hp, "grid_holder", new Vector2(0, -20), new Vector2(ShareGridWidth, 150));
         gridHolder.transform.localScale = new Vector3(1.3f, 1.3f, 1);
-        var grid = UIBuilder.CreateRect(gridHolder.gameObject, "head_panel", Vector2.Zero, new Vector2(400, 10));
+        var grid = UIBuilder.CreateRect(gridHolder.gameObject, "head_panel", Vector2.Zero, new Vector2(ShareGridWidth, 10));
         grid.Anchor(Place.Top, Vector2.Zero);
         grid.gameObject.AddComponent<PlayerHead>().change = card;
         card.headPanel = grid;
@@ -598,6 +598,9 @@ public static class MembersScene
         holder.SetActive(true);
         return (card, newHead);
     }
+
+    /// <summary>Five portraits of the grid's layout span 26.5 to 324.7 units from its left edge; centred in this width.</summary>
+    private const float ShareGridWidth = 351;
 
     private static GameObject HeadTemplate(GameEngine engine)
     {
