@@ -143,7 +143,7 @@ public static class SelectSongScene
         fade.loading_panel = loadingPanel.gameObject;
         fade.UI_triangle_to_hide = triangleUi;
         fade.UI_ring_to_hide = ringUi;
-        fade.UI_return_to_hide = back.gameObject;
+        fade.UI_return_to_hide = topRight.gameObject;
         fade.UI_logo_to_hide = logo.gameObject;
         fade.UI_text_to_hide = textUi;
         fade.song_menu = managerRect.gameObject;
@@ -362,6 +362,12 @@ public static class SelectSongScene
         bg.raycastTarget = true;
         manager.black3 = bg.gameObject;
         manager.black3Bg = bg;
+        // A glass panel under the preview's controls, so nothing of the selection shows through behind them;
+        // it fades with the backdrop.
+        var glass = Kit.Panel(bg.gameObject, "preview_glass", new Vector2(1040, 560), new Vector2(0, -10), opacity: 0.92f);
+        var fadeWith = glass.gameObject.AddComponent<FadeWith>();
+        fadeWith.source = bg;
+        fadeWith.full = 0.8f;
         var frame = UIBuilder.CreateImage(bg.gameObject, "rect_bg", new Vector2(0, 40), new Vector2(960, 0), Palette.Glass);
         frame.raycastTarget = false;
         frame.gameObject.AddComponent<RectMask2D>();
@@ -386,6 +392,11 @@ public static class SelectSongScene
         var plus = Kit.Button(bg.gameObject, "preview_plus", "+", new Vector2(56, 46), new Vector2(70, -90), TypeScale.Body + 2);
         minus.onClick.AddListener(() => manager.RateChange(0));
         plus.onClick.AddListener(() => manager.RateChange(1));
+        // The rate between the preview's own - and +, as the speed panel under it shows it.
+        var shown = Kit.Label(bg.gameObject, "preview_rate", "1.0x", TypeScale.Heading + 2, Palette.Text, TextAnchor.MiddleCenter, new Vector2(90, 40), new Vector2(0, -90));
+        var mirror = shown.gameObject.AddComponent<MirrorText>();
+        mirror.target = shown;
+        mirror.source = manager.rateText;
         start = Kit.Button(bg.gameObject, "preview_start", "START", new Vector2(180, 52), new Vector2(120, -170), TypeScale.Body + 2);
         close = Kit.Button(bg.gameObject, "preview_close", "CLOSE", new Vector2(180, 52), new Vector2(-120, -170), TypeScale.Body + 2);
         close.onClick.AddListener(manager.RateConfirmClose);

@@ -202,10 +202,10 @@ public static partial class KitNavigation
     public static MenuNavigator Navigator(GameEngine engine, Action? back = null)
     {
         var canvas = UIBuilder.CreateCanvas(engine, "focus_canvas", sortingOrder: 1000);
-        var ring = UIBuilder.CreateImage(canvas.gameObject, "focus_ring", Vector2.Zero, new Vector2(10, 10), Palette.Cyan,
-            engine.Resources.Load<Sprite>(Kit.GlowSprite));
-        ring.type = ImageType.Sliced;
+        // A clear frame with a 2 px cyan edge around the focused control.
+        var ring = UIBuilder.CreateImage(canvas.gameObject, "focus_ring", Vector2.Zero, new Vector2(10, 10), Color.clear);
         ring.raycastTarget = false;
+        Kit.Outline(ring.rectTransform, Palette.Cyan, 2);
         ring.rectTransform.anchorMin = ring.rectTransform.anchorMax = Vector2.Zero;
         ring.rectTransform.pivot = Vector2.Zero;
         ring.gameObject.SetActive(false);

@@ -64,3 +64,28 @@ public sealed class BlocksWhileDark : Behaviour
         if (GetComponent<Graphic>() is { } g) g.raycastTarget = g.color.a >= threshold;
     }
 }
+
+/// <summary>Fades a panel (and everything on it) with another graphic: fully shown when that one reaches <see cref="full"/> alpha.</summary>
+public sealed class FadeWith : Behaviour
+{
+    public Graphic source = null!;
+    public float full = 1f;
+
+    protected override void LateUpdate()
+    {
+        var group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+        group.alpha = Math.Clamp(source.color.a / full, 0f, 1f);
+    }
+}
+
+/// <summary>Shows another label's text, so two places on a screen say the same thing.</summary>
+public sealed class MirrorText : Behaviour
+{
+    public Text? source;
+    public Text target = null!;
+
+    protected override void LateUpdate()
+    {
+        if (source is not null && target.text != source.text) target.text = source.text;
+    }
+}
