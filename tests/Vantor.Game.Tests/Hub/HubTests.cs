@@ -232,6 +232,16 @@ public class HubTests
         Assert.Equal("tutorial_scene", h.Engine.SceneManager.activeSceneName);
     }
 
+    [Theory]
+    [InlineData("TUTORIAL", "tutorial_scene")]
+    [InlineData("COOK", "cook_scene")]
+    public void PlacesThatAreOpenAreReachedFromTheHub(string label, string scene)
+    {
+        using var h = new HubRun();
+        h.Play($"0.2 click \"{label}\"\n0.8 dump there");
+        Assert.Equal(scene, h.Engine.SceneManager.activeSceneName);
+    }
+
     [Fact]
     public void TheStoredPageOpensWithItsBackgroundAndTheSettingsPageOpensTheSettings()
     {
