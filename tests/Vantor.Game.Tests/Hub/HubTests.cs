@@ -213,6 +213,36 @@ public class HubTests
     }
 
     [Fact]
+    public void ARecordFromAPlayedStageCountsOnceAndIsTheBestScore()
+    {
+        using var h = new HubRun();
+        h.FinishStage(autoPlaySeconds: 12);
+        var record = h.Prefs.GetString("song_irsa_0_easyRecord");
+        Assert.NotEqual("0", record);
+        h.Play("0.1 click \"PLAYER CARD\"\n0.5 dump card");
+        var card = h.Find<ChangeMember>();
+        Assert.Equal(("1", "/12", record), (card.songText!.text, card.maxSongText!.text, card.maxScore!.text));
+        // Four portraits fill less than one row of five.
+        Assert.Equal(10, card.headPanel!.sizeDelta.Y);
+    }
+
+    [Fact]
+    public void TheAnnouncementMarkOnTheSettingsPageGoesWhenThePanelIsOpenedEvenIfTheServerIsAway()
+    {
+        using var h = new HubRun(before: e =>
+        {
+            File.WriteAllText(Path.Combine(e.Application.persistentDataPath, ServerSettings.FileName),
+                "<Servers><UpdateServer>http://127.0.0.1:9/</UpdateServer></Servers>");
+            // What the start scene leaves when the server's announcement version changed.
+            e.PlayerPrefs.SetString("should_have_new_tip_for_announcement", "true");
+            e.PlayerPrefs.SetInt("MenuNum", 2);
+        });
+        h.Play("0.3 expect \"NEW\"\n0.4 click \"ANNOUNCEMENTS\"\n3.0 click \"CLOSE\"\n3.3 expect-not \"NEW\"");
+        Assert.Equal("false", h.Prefs.GetString("should_have_new_tip_for_announcement"));
+        Assert.Contains(h.run.LogProblems(), l => l.Contains("announcement"));
+    }
+
+    [Fact]
     public void PlacesNotOpenYetSayTheyAreNotOpenAndQuitSavesAndCloses()
     {
         using var h = new HubRun();
