@@ -483,6 +483,9 @@ public static class MembersScene
         rt.pivot = new Vector2(0.5f, 1f);
         rt.offsetMin = new Vector2(get_announment_from_URL.LeftInset, 0);
         rt.offsetMax = new Vector2(-get_announment_from_URL.LeftInset, 0);
+        var empty = Kit.Label(modal.panel.gameObject, "announcement_empty", "NOTHING NEW FROM THE CITY YET", TypeScale.Body, Palette.Quiet,
+            TextAnchor.MiddleCenter, new Vector2(600, 30), new Vector2(0, 0));
+        empty.gameObject.AddComponent<ShownWhileEmpty>().text = text;
         var scroll = viewport.gameObject.AddComponent<ScrollRect>();
         scroll.viewport = viewport;
         scroll.content = rt;
@@ -636,5 +639,18 @@ public sealed class MemberNameShow : Behaviour
     protected override void Start()
     {
         if (label != null && GetComponent<Member>() is { } m) label.text = m.memberName;
+    }
+}
+
+/// <summary>A quiet hint shown while a text is empty, so an empty panel does not look broken.</summary>
+public sealed class ShownWhileEmpty : Behaviour
+{
+    public Text? text;
+    private Text? self;
+
+    protected override void LateUpdate()
+    {
+        self ??= GetComponent<Text>();
+        if (self != null && text != null) self.enabled = string.IsNullOrEmpty(text.text);
     }
 }
