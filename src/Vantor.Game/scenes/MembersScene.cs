@@ -48,6 +48,7 @@ public static class MembersScene
         var root = canvas.gameObject;
         var scenesObj = new GameObject(engine, "scenes_change");
         var scenes = scenesObj.AddComponent<ScenesChange>();
+        scenes.startMusic = SettingsPages.BackgroundMuisc.MenuMusic;
 
         var bgSprite = Kit.Fill(root, "bg", Color.white, res.Load<Sprite>("Image/Bg0"));
         var bgColor = Kit.Fill(root, "bg_color", Palette.Dim(Color.white, 0.35f), res.Load<Sprite>("Image/BgColor0"));

@@ -49,8 +49,14 @@ public class HubTests
             1.5 dump selection
             """);
         Assert.Equal(("irsa", "SelectSongScene"), (h.Prefs.GetString("MemberName"), h.Engine.SceneManager.activeSceneName));
+        var music = BackgroundMuisc.S(h.Engine)!.music_source!;
+        Assert.Equal("Sablet_short_version", music.clip?.name);
         h.Play("0.5 click \"BACK\"\n1.5 expect \"CHARACTERS\"");
         Assert.Equal(MembersScene.Name, h.Engine.SceneManager.activeSceneName);
+        // The song's preview gives way to the menu music again; after a stage's jingle too.
+        Assert.Equal(("Quillmere", true, true), (music.clip?.name, music.isPlaying, music.loop));
+        h.FinishStage();
+        Assert.Equal(("Quillmere", true, true), (music.clip?.name, music.isPlaying, music.loop));
     }
 
     [Fact]
