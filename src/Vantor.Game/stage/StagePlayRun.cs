@@ -274,22 +274,10 @@ public static class StagePlayCommand
         }
 
         Script? script = null;
-        if (options.InputsFile is { } inputs)
+        if (options.InputsFile is { } inputs && (script = Runs.Script.TryLoad(inputs, out var problem, out var unreadable)) is null)
         {
-            try
-            {
-                script = Runs.Script.Load(inputs);
-            }
-            catch (ScriptException e)
-            {
-                errors.WriteLine($"vantor play: inputs file \"{inputs}\": {e.Message}");
-                return UsageError;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                errors.WriteLine($"vantor play: cannot read inputs file \"{inputs}\": {e.Message}");
-                return UsageError;
-            }
+            errors.WriteLine(unreadable ? $"vantor play: cannot read inputs file \"{inputs}\": {problem}" : $"vantor play: inputs file \"{inputs}\": {problem}");
+            return UsageError;
         }
 
         try
