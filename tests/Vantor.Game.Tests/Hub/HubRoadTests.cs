@@ -132,3 +132,30 @@ public class HubRoadTests
         Assert.Equal(1, card.thisMemberNum);
     }
 }
+
+/// <summary>The unlock rules as a new player finds them, and the first song's forced variant lifted by finishing it.</summary>
+public class UnlockRuleTests
+{
+    [Fact]
+    public void ANewPlayerHasEverySongAndDifficultyOpenOnlyTheFirstMemberAndNothingFromTheTrackUntilAStageEnds()
+    {
+        using var h = new HubRun();
+        h.Play("0.3 dump start");
+        var p = h.Prefs;
+        foreach (var s in Enumerable.Range(0, 4))
+            foreach (var d in new[] { "easy", "normal", "hard" })
+                Assert.Equal("0", p.GetString(PlayerStore.SongKey("irsa", s, "_" + d + "IsLock")));
+        Assert.Equal(new[] { "0", "1", "1", "1" }, Enumerable.Range(0, 4).Select(n => p.GetString($"member_{n}_isLock")));
+        Assert.Equal(new[] { "0", "1", "1", "1" }, Enumerable.Range(0, 4).Select(n => p.GetString($"player_playerHead_{n}_isLock")));
+        Assert.Equal(new[] { "0", "1", "1" }, Enumerable.Range(0, 3).Select(n => p.GetString($"player_playerMember_{n}_isLock")));
+        Assert.Equal(("0", "0"), (p.GetString("player_sabletEasy_isLock"), p.GetString("player_sabletHard_isLock")));
+
+        h.FinishStage();
+        var files = RewardMag.UnlockedFiles(h.Engine);
+        Assert.InRange(files, 1, 3);
+        Assert.Equal("1", p.GetString("player_sabletEasy_isLock"));
+        Assert.Equal("0", p.GetString("player_sabletHard_isLock"));
+        // Files alone unlock nothing: the track's rewards are claimed.
+        Assert.Equal("1", p.GetString("player_playerMember_1_isLock"));
+    }
+}
