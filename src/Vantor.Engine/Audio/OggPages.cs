@@ -114,6 +114,7 @@ internal static class OggPages
             at += size;
         }
         if (serial is null) throw new InvalidDataException("no sound Ogg page");
+        if (packets.Count >= 2 && CommentProblem(packets[1]) is { } comments) throw new InvalidDataException(comments);
         if (packets.Count >= 3 && SetupProblem(packets[2]) is { } problem) throw new InvalidDataException(problem);
         if (damaged > 0) warnings.Add($"{damaged} damaged or repeated Ogg pages left out");
         if (backwards)
@@ -143,6 +144,33 @@ internal static class OggPages
             body += length;
             if (length < 255) open = false;
         }
+    }
+
+    /// <summary>Why the comment header cannot be read, or null: NVorbis reads every length it claims, bit by bit, even billions past the packet.</summary>
+    internal static string? CommentProblem(MemoryStream packet)
+    {
+        var p = packet.GetBuffer()[..(int)packet.Length];
+        if (p.Length < 7 || p[0] != 3) return null;
+        long at = 7;
+        long Next()
+        {
+            if (at + 4 > p.Length) return -1;
+            var v = BinaryPrimitives.ReadUInt32LittleEndian(p.AsSpan((int)at));
+            at += 4;
+            return v;
+        }
+        var vendor = Next();
+        if (vendor < 0 || at + vendor > p.Length) return "the comment header is longer than its packet";
+        at += vendor;
+        var count = Next();
+        if (count < 0 || count > (p.Length - at) / 4) return "the comment header is longer than its packet";
+        for (var i = 0; i < count; i++)
+        {
+            var length = Next();
+            if (length < 0 || at + length > p.Length) return "the comment header is longer than its packet";
+            at += length;
+        }
+        return null;
     }
 
     // A codebook of more entries than any encoder makes would have NVorbis sort millions of codewords

@@ -159,9 +159,10 @@ public class DamagedAudioTests
     }
 
     [Theory]
-    // Found by the fuzzing harness; NVorbis alone never returns from the first, and sorts for over 15 s in the second.
+    // Found by the fuzzing harness; NVorbis alone never returns from the first, and spends over 15 s on the others.
     [InlineData("hung_nvorbis.ogg", "no sound Ogg page")]      // pages whose checksums all fail, among them copies of the last one
     [InlineData("huge_codebook.ogg", "a codebook of 14114165 entries")] // a setup header whose codebook claims 14 million entries
+    [InlineData("huge_comments.ogg", "comment header is longer than its packet")] // comment lengths of billions of bytes, read bit by bit
     public void OggThatStalledTheDecoderIsRefusedAtOnce(string fixture, string reason)
     {
         var (clip, line) = Decode(fixture, File.ReadAllBytes(FixturePath(fixture)));
