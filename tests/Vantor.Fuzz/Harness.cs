@@ -86,7 +86,8 @@ public static class Harness
         var last = only ?? cases - 1;
         for (var n = first; n <= last; n++)
         {
-            var random = new Random(HashCode.Combine(seed, n) & 0x7FFFFFFF ^ n * 7919);
+            // Made from the seed and the case number alone (HashCode is salted per process), so a case replays.
+            var random = new Random(unchecked(seed * 1_000_003 + n * 7919));
             // Each reader gets a third of the cases, however many seed files it has.
             var target = (Target)random.Next(3);
             var pool = seeds.Where(x => x.Target == target).ToList();
