@@ -363,7 +363,9 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         quitHandled = true;
         // Application.Quit has already told the game and saved; a closed window has not.
         if (!engine.Application.quitRequested) engine.Quit();
-        engine.Log.Info($"window: closed after {FramesDrawn} frames, store saved");
+        var prefs = engine.PlayerPrefs;
+        if (prefs.ProgressSaved) engine.Log.Info($"window: closed after {FramesDrawn} frames, store saved");
+        else engine.Log.Error($"window: closed after {FramesDrawn} frames; progress was not saved: {prefs.SaveProblem ?? "the last writes did not commit"}");
         audio?.Dispose();
         audio = null;
         input?.RawClock?.Dispose();

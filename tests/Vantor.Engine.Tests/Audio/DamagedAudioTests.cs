@@ -158,14 +158,16 @@ public class DamagedAudioTests
         Assert.Equal(whole.sampleData.AsSpan(0, clip.sampleData.Length).ToArray(), clip.sampleData);
     }
 
-    [Fact]
-    public void OggPagesThatHungTheDecoderAreRefusedAtOnce()
+    [Theory]
+    // Found by the fuzzing harness; NVorbis alone never returns from the first, and spends over 15 s on the others.
+    [InlineData("hung_nvorbis.ogg", "no sound Ogg page")]      // pages whose checksums all fail, among them copies of the last one
+    [InlineData("huge_codebook.ogg", "a codebook of 14114165 entries")] // a setup header whose codebook claims 14 million entries
+    [InlineData("huge_comments.ogg", "comment header is longer than its packet")] // comment lengths of billions of bytes, read bit by bit
+    public void OggThatStalledTheDecoderIsRefusedAtOnce(string fixture, string reason)
     {
-        // Found by the fuzzing harness: pages whose checksums all fail, among them copies of the last one. NVorbis alone never returns.
-        var bytes = File.ReadAllBytes(FixturePath("hung_nvorbis.ogg"));
-        var (clip, line) = Decode("hung.ogg", bytes);
+        var (clip, line) = Decode(fixture, File.ReadAllBytes(FixturePath(fixture)));
         Assert.Null(clip);
-        Assert.Contains("no sound Ogg page", line);
+        Assert.True(line.Contains(reason), line);
     }
 
     [Fact]
