@@ -48,7 +48,8 @@ internal readonly record struct TextureRegion(GpuTexture Texture, float U0, floa
 /// <summary>
 /// Textures read from PNG files at run time (premultiplied), once per file. Small pictures share atlas pages,
 /// so sprites and images of different files still draw in one batch; a white block on the first page lets
-/// solid rectangles join the same batch.
+/// solid rectangles join the same batch. A picture too big for the atlas (a video sheet, a backdrop) that has not
+/// been drawn for ten seconds or so is let go, so what earlier screens showed does not stay in memory.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -60,6 +61,12 @@ internal sealed class TextureCache : IDisposable
     private readonly Dictionary<string, TextureRegion?> byPath = new(StringComparer.Ordinal);
     private readonly List<AtlasPage> pages = new();
     private readonly List<GpuTexture> owned = new();
+    private readonly Dictionary<string, long> ownedUse = new(StringComparer.Ordinal);
+    private readonly List<string> released = new();
+    private long frame;
+
+    /// <summary>Frames after which an unused picture of its own texture is released (reloaded if it is drawn again).</summary>
+    public const int ReleaseAfterFrames = 600;
 
     public TextureCache(GraphicsDevice device, Vantor.Engine.Log log)
     {
@@ -81,11 +88,38 @@ internal sealed class TextureCache : IDisposable
     /// <summary>The texture of a PNG file, or null (logged once) when it is missing or unreadable.</summary>
     public TextureRegion? Get(string fullPath)
     {
-        if (byPath.TryGetValue(fullPath, out var t)) return t;
+        if (byPath.TryGetValue(fullPath, out var t))
+        {
+            if (t is not null && ownedUse.ContainsKey(fullPath)) ownedUse[fullPath] = frame;
+            return t;
+        }
         t = Load(fullPath);
         byPath[fullPath] = t;
+        if (t is { } loaded && owned.Contains(loaded.Texture)) ownedUse[fullPath] = frame;
         return t;
     }
+
+    /// <summary>Called once a frame: releases the big pictures nobody has drawn for a while.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 60 != 0) return;
+        released.Clear();
+        foreach (var (path, used) in ownedUse)
+            if (frame - used > ReleaseAfterFrames) released.Add(path);
+        foreach (var path in released)
+        {
+            ownedUse.Remove(path);
+            if (byPath.Remove(path, out var r) && r is { } region)
+            {
+                owned.Remove(region.Texture);
+                region.Texture.Dispose();
+            }
+        }
+    }
+
+    /// <summary>Big pictures held in textures of their own.</summary>
+    public int OwnedCount => owned.Count;
 
     private TextureRegion? Load(string fullPath)
     {
