@@ -40,9 +40,10 @@ public sealed class MenuNavigator : Behaviour
         if (Input.GetMouseButtonDown(0) || Input.touchCount > 0) ringShown = false;
         var top = TopModal();
         if (top?.capturesKeys?.Invoke() == true) return;
-        var keeps = top?.keepsKeys?.Invoke() == true;
+        var keeps = top?.takesKey is not null;
+        var padBack = !keeps || !top!.takesKey!(KeyNames.NameOf(KeyCode.PadB));
 
-        if (keeps ? Input.GetKeyDown(KeyCode.Escape) : Pressed(KeyCode.Escape, KeyCode.PadB))
+        if (Input.GetKeyDown(KeyCode.Escape) || padBack && Input.GetKeyDown(KeyCode.PadB))
         {
             if (top is not null) top.RequestClose();
             else if (escape?.Invoke() != true) back?.Invoke();

@@ -88,4 +88,29 @@ public class MenuKeysTests
         s.Press("pad.b");
         Assert.False(s.panel.root.activeSelf);
     }
+
+    [Fact]
+    public void EscapeClosesTheCalibrationFirstAndItsLaneKeysPressNothing()
+    {
+        using var s = new SelectStage().Load();
+        s.Click(s.scene.settingsButton);
+        s.Click(s.scene.settings.calibration.open);
+        var cal = s.scene.settings.calibration;
+        Assert.True(cal.isOpen);
+        // Tab, arrows, Space and A stay with the practice: no focus moves, nothing is pressed.
+        s.Settings.keycode_control_to_down[0] = "pad.b";
+        foreach (var key in new[] { "tab", "down", "space", "pad.a", "pad.b" }) Press(s, key);
+        Assert.Null(s.scene.navigator.focused);
+        Assert.True(cal.isOpen);
+        Press(s, "escape");
+        Assert.False(cal.isOpen);
+        // B closes it when no lane is bound to B.
+        s.Settings.keycode_control_to_down[0] = "h";
+        s.Click(cal.open);
+        Press(s, "pad.b");
+        Assert.False(cal.isOpen);
+        Assert.True(s.scene.settings.root.activeSelf);
+        Press(s, "escape");
+        Assert.False(s.scene.settings.root.activeSelf);
+    }
 }
