@@ -45,9 +45,11 @@ public sealed class VantorServer : IAsyncDisposable
     /// Builds and starts the servers. Settings come from appsettings.json in the content root, the environment
     /// ("Ftp__Password" and so on) and the command line ("--urls", "--ftp-port", "--Ftp:User=…").
     /// </summary>
-    public static async Task<VantorServer> StartAsync(string[] args, string? contentRoot = null, CancellationToken cancel = default)
+    public static async Task<VantorServer> StartAsync(string[] args, string? contentRoot = null, CancellationToken cancel = default,
+        Action<ILoggingBuilder>? logging = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = contentRoot });
+        logging?.Invoke(builder.Logging);
         builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--ftp-port"] = "Ftp:Port" });
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["Kestrel:Endpoints"]))
             builder.WebHost.UseUrls("http://127.0.0.1:5080");

@@ -36,16 +36,21 @@ internal static class OggPages
     }
 
     /// <summary>
-    /// The data NVorbis is given (end-of-stream marks of the first stream cleared, checksums redone) and that
-    /// stream's final granule position, or -1 when the pages give none that can be trusted.
+    /// The data NVorbis is given and the first stream's final granule position (-1 when the pages give none that
+    /// can be trusted). NVorbis is handed only sound pages of that stream, in order: it can loop for ever on
+    /// damaged page sequences, and on a last page whose granule lies behind what it has already decoded, so
+    /// pages with a bad checksum, of another stream, or out of sequence are left out, and end-of-stream marks
+    /// are cleared (the end is cut here, at the granule).
     /// </summary>
     public static byte[] Prepare(byte[] data, List<string> warnings, out long finalGranule)
     {
         finalGranule = -1;
-        byte[]? copy = null;
+        var kept = new MemoryStream(data.Length);
         uint? serial = null;
+        long sequence = -1;
         long highest = -1;
         var backwards = false;
+        var damaged = 0;
         var at = 0;
         while (at + 27 <= data.Length)
         {
@@ -57,42 +62,62 @@ internal static class OggPages
                 continue;
             }
             var segments = data[at + 26];
-            if (at + 27 + segments > data.Length) break;
             var size = 27 + segments;
-            for (var i = 0; i < segments; i++) size += data[at + 27 + i];
             if (at + size > data.Length) break;
-            var page = data.AsSpan(at, size);
-            if (BinaryPrimitives.ReadUInt32LittleEndian(page[22..]) != Crc(page))
+            for (var i = 0; i < segments; i++) size += data[at + 27 + i];
+            if (at + size > data.Length || BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at + 22)) != Crc(data.AsSpan(at, size)))
             {
+                damaged++;
                 at++;
                 continue;
             }
+            var page = data.AsSpan(at, size);
             var pageSerial = BinaryPrimitives.ReadUInt32LittleEndian(page[14..]);
-            serial ??= pageSerial;
-            if (pageSerial == serial)
+            var pageSequence = BinaryPrimitives.ReadUInt32LittleEndian(page[18..]);
+            if (serial is null)
             {
-                var granule = BinaryPrimitives.ReadInt64LittleEndian(page[6..]);
-                if (granule >= 0)
-                {
-                    if (granule < highest) backwards = true;
-                    highest = Math.Max(highest, granule);
-                    finalGranule = granule;
-                }
-                if ((page[5] & 4) != 0)
-                {
-                    copy ??= (byte[])data.Clone();
-                    copy[at + 5] &= unchecked((byte)~4);
-                    BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(at + 22), Crc(copy.AsSpan(at, size)));
-                }
+                // The stream must open with its identification header.
+                if ((page[5] & 2) == 0 || segments == 0 || !page[(27 + segments)..].StartsWith("\u0001vorbis"u8))
+                    throw new InvalidDataException("no Vorbis identification header at the start of the stream");
+                serial = pageSerial;
+            }
+            else if (pageSerial != serial)
+            {
+                at += size;
+                continue;
+            }
+            else if (pageSequence <= sequence)
+            {
+                damaged++;
+                at += size;
+                continue;
+            }
+            sequence = pageSequence;
+            var granule = BinaryPrimitives.ReadInt64LittleEndian(page[6..]);
+            if (granule >= 0)
+            {
+                if (granule < highest) backwards = true;
+                highest = Math.Max(highest, granule);
+                finalGranule = granule;
+            }
+            var start = (int)kept.Position;
+            kept.Write(page);
+            var buffer = kept.GetBuffer();
+            if ((buffer[start + 5] & 4) != 0)
+            {
+                buffer[start + 5] &= unchecked((byte)~4);
+                BinaryPrimitives.WriteUInt32LittleEndian(buffer.AsSpan(start + 22), Crc(buffer.AsSpan(start, size)));
             }
             at += size;
         }
+        if (serial is null) throw new InvalidDataException("no sound Ogg page");
+        if (damaged > 0) warnings.Add($"{damaged} damaged or repeated Ogg pages left out");
         if (backwards)
         {
             // A granule behind an earlier one says nothing reliable about the end.
             warnings.Add("granule positions run backwards; the stream is played to its last decodable sample");
             finalGranule = -1;
         }
-        return copy ?? data;
+        return kept.ToArray();
     }
 }

@@ -76,39 +76,46 @@ public static class ChartXmlFile
         settings.IgnoreComments = true;
         settings.IgnoreProcessingInstructions = true;
         settings.CloseInput = false;
+        try
+        {
+            return ScanDocument(xml, settings, found);
+        }
+        catch (XmlException e)
+        {
+            return Fault(e);
+        }
+        catch (IOException e)
+        {
+            return new ChartXmlError($"cannot read the file: {e.Message}", 0);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or DecoderFallbackException)
+        {
+            // System.Xml itself trips over some byte sequences (runs of byte-order marks) instead of reporting them.
+            return new ChartXmlError($"not well-formed XML: {Quote(e.Message)}", 0);
+        }
+    }
+
+    private static ChartXmlError? ScanDocument(Stream xml, XmlReaderSettings settings, Dictionary<string, List<(ChartEvent? e, ChartXmlError? error)>> found)
+    {
         using var reader = XmlReader.Create(xml, settings);
         var info = (IXmlLineInfo)reader;
-        try
-        {
-            if (reader.MoveToContent() != XmlNodeType.Element)
-                return new ChartXmlError("the document element must be Root (found nothing)", info.LineNumber);
-        }
-        catch (XmlException e)
-        {
-            return Fault(e);
-        }
+        if (reader.MoveToContent() != XmlNodeType.Element)
+            return new ChartXmlError("the document element must be Root (found nothing)", info.LineNumber);
         if (reader.Depth != 0 || reader.LocalName != "Root" || reader.NamespaceURI.Length != 0)
             return new ChartXmlError($"the document element must be Root (found {Quote(reader.LocalName)})", info.LineNumber);
-        try
+        if (reader.IsEmptyElement) { while (reader.Read()) { } return null; }
+        while (reader.Read())
         {
-            if (reader.IsEmptyElement) { while (reader.Read()) { } return null; }
-            while (reader.Read())
-            {
-                if (reader.NodeType != XmlNodeType.Element) continue;
-                if (reader.Depth > MaxDepth) return new ChartXmlError($"elements nested deeper than {MaxDepth} levels", info.LineNumber);
-                if (reader.Depth != 1 || reader.NamespaceURI.Length != 0 || !found.TryGetValue(reader.LocalName, out var list)) continue;
-                var kind = reader.LocalName;
-                var line = info.LineNumber;
-                string? payload = reader.GetAttribute("payload"), start = reader.GetAttribute("start_sample"), end = reader.GetAttribute("end_sample");
-                var inner = InnerText(reader);
-                if (inner is null) return new ChartXmlError($"elements nested deeper than {MaxDepth} levels", info.LineNumber);
-                var error = Read(kind, line, payload, start, end, inner, out var ev);
-                list.Add((ev, error));
-            }
-        }
-        catch (XmlException e)
-        {
-            return Fault(e);
+            if (reader.NodeType != XmlNodeType.Element) continue;
+            if (reader.Depth > MaxDepth) return new ChartXmlError($"elements nested deeper than {MaxDepth} levels", info.LineNumber);
+            if (reader.Depth != 1 || reader.NamespaceURI.Length != 0 || !found.TryGetValue(reader.LocalName, out var list)) continue;
+            var kind = reader.LocalName;
+            var line = info.LineNumber;
+            string? payload = reader.GetAttribute("payload"), start = reader.GetAttribute("start_sample"), end = reader.GetAttribute("end_sample");
+            var inner = InnerText(reader);
+            if (inner is null) return new ChartXmlError($"elements nested deeper than {MaxDepth} levels", info.LineNumber);
+            var error = Read(kind, line, payload, start, end, inner, out var ev);
+            list.Add((ev, error));
         }
         return null;
     }

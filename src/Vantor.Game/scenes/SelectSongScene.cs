@@ -111,6 +111,8 @@ public static class SelectSongScene
         cls.raycastTarget = false;
         cls.preserveAspect = true;
         manager.classImg = cls;
+        var watchBest = Kit.Button(root, "watch_best", "WATCH BEST RUN", new Vector2(200, 34), new Vector2(0, -222), TypeScale.Small);
+        root.AddComponent<BestReplay>().button = watchBest;
 
         var (selector, handle, triangleUi, ringUi, textUi) = Selector(root, manager, res);
         var (rateUi, ratePlus, rateMinus, rateLabel) = SpeedPanel(root, manager, res);

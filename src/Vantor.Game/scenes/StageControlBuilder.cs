@@ -54,6 +54,21 @@ public static class StageControlBuilder
         var background = Background(stage.camera.gameObject);
         control.background_video = background;
 
+        var (phases, boss, shake) = PhasesAndBoss(engine, stage, background);
+        var widgets = StageControlHud.Build(engine, stage, control);
+        obj.SetActive(true);
+
+        return new StageControlObjects
+        {
+            self_build_control = obj, control = control, music_controller = music, stage_manager = phases, boss = boss, normal_background = background,
+            camera_shake = shake,
+            widgets = widgets,
+        };
+    }
+
+    /// <summary>The stage-phase manager, the boss with both variants and the camera shake of its strikes (the guided stages use them too).</summary>
+    public static (StageManager phases, Boss boss, shake_camera_on_hit shake) PhasesAndBoss(GameEngine engine, StageSceneObjects stage, GameObject background)
+    {
         var phases = stage.stage_manager.AddComponent<StageManager>();
         phases.boss = stage.boss;
         phases.gameManager = stage.game_manager;
@@ -64,15 +79,7 @@ public static class StageControlBuilder
         shake.enabled = false;
         var boss = BuildBoss(engine, stage.boss);
         stage.boss.AddComponent<boss_strike_camera_shake>().shake = shake;
-        var widgets = StageControlHud.Build(engine, stage, control);
-        obj.SetActive(true);
-
-        return new StageControlObjects
-        {
-            self_build_control = obj, control = control, music_controller = music, stage_manager = phases, boss = boss, normal_background = background,
-            camera_shake = shake,
-            widgets = widgets,
-        };
+        return (phases, boss, shake);
     }
 
     /// <summary>

@@ -157,4 +157,24 @@ public class DamagedAudioTests
         var whole = AudioDecoder.FromFile(Conformance("granule_44k_stereo.ogg"))!;
         Assert.Equal(whole.sampleData.AsSpan(0, clip.sampleData.Length).ToArray(), clip.sampleData);
     }
+
+    [Fact]
+    public void OggPagesThatHungTheDecoderAreRefusedAtOnce()
+    {
+        // Found by the fuzzing harness: pages whose checksums all fail, among them copies of the last one. NVorbis alone never returns.
+        var bytes = File.ReadAllBytes(FixturePath("hung_nvorbis.ogg"));
+        var (clip, line) = Decode("hung.ogg", bytes);
+        Assert.Null(clip);
+        Assert.Contains("no sound Ogg page", line);
+    }
+
+    [Fact]
+    public void RepeatedOggPagesAreLeftOutWithAWarning()
+    {
+        var b = File.ReadAllBytes(Conformance("granule_44k_stereo.ogg"));
+        var last = b.AsSpan(b.AsSpan().LastIndexOf("OggS"u8)).ToArray();
+        var (clip, line) = Decode("repeated.ogg", [.. b, .. last, .. last]);
+        Assert.Contains("2 damaged or repeated Ogg pages left out", line);
+        Assert.Equal(ConformanceTests.FinalGranule(b), clip!.samples);
+    }
 }

@@ -216,12 +216,20 @@ public class HubTests
     public void PlacesNotOpenYetSayTheyAreNotOpenAndQuitSavesAndCloses()
     {
         using var h = new HubRun();
-        h.Play("0.2 click \"TUTORIAL\"\n0.4 expect \"THE TUTORIAL IS NOT OPEN YET\"\n0.5 click \"RECORDER\"\n0.7 expect \"THE CHART RECORDER IS NOT OPEN YET\"");
+        h.Play("0.2 click \"RECORDER\"\n0.4 expect \"THE CHART RECORDER IS NOT OPEN YET\"");
         Assert.Equal(MembersScene.Name, h.Engine.SceneManager.activeSceneName);
         h.run.Play(Vantor.Game.Runs.Script.Parse("0.2 click \"QUIT\""));
         h.run.RunToEnd();
         Assert.True(h.Engine.Application.quitRequested);
         Assert.True(h.Prefs.ProgressSaved);
+    }
+
+    [Fact]
+    public void TheTutorialControlOpensTheTutorial()
+    {
+        using var h = new HubRun();
+        h.Play("0.2 click \"TUTORIAL\"\n1.0 dump tutorial");
+        Assert.Equal("tutorial_scene", h.Engine.SceneManager.activeSceneName);
     }
 
     [Fact]

@@ -84,6 +84,8 @@ public sealed class ChartXmlFileTests : IDisposable
         { "<!DOCTYPE Root [<!ENTITY a \"aaaa\">]><Root><Ball payload=\"1\">&a;</Ball></Root>", "DTD", "" },
         { "<Root><Ball payload=\"" + new string('x', 100_000) + "\">10</Ball></Root>", "is not a whole number", "" },
         { "<Root><Ball payload=\"1\">10</Ball><Ball payload=\"1\">", "not well-formed", "10-10:1" },
+        // Runs of byte-order marks made System.Xml throw instead of reporting.
+        { "<?xml version=\"1.0" + string.Concat(Enumerable.Repeat("\uFEFF", 80_000)) + "\" encoding=\"UTF-8\"?><Root/>", "not well-formed", "" },
     };
 
     [Theory]

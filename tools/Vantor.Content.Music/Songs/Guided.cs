@@ -15,8 +15,9 @@ public sealed class Tutorial : Piece
     const string Cycle = "G:4 Em:4 C:4 D:4";
     const string Tune = "B5:4 D6:4 B5:2 A5:2 G5:4 | E5:4 G5:4 A5:4 B5:4 | C6:4 B5:2 A5:2 G5:4 E5:4 | D5:8 F#5:4 A5:4";
 
-    // the script, in bars: control at 4, dialogs at 9 and 23, outro at 31, boss retreat at 33, leave at 35
-    public static readonly (double Bar, int Step)[] Steps = { (4, 1), (9, 2), (23, 3), (31, 4), (33, 5), (35, 99) };
+    // the script, in bars: control at 3 (a bar before the first note: the step restarts the song, so a note due
+    // with it would fly at a song that starts again), dialogs at 9 and 23, outro at 31, boss retreat at 33, leave at 35
+    public static readonly (double Bar, int Step)[] Steps = { (3, 1), (9, 2), (23, 3), (31, 4), (33, 5), (35, 99) };
     static readonly int[] BossBars = { 25, 27, 29 };
 
     protected override Song Compose()

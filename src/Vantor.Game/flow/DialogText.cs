@@ -1,0 +1,63 @@
+using Vantor.Engine;
+
+namespace Vantor.Game.Flow;
+
+/// <summary>
+/// The control placeholders of conversation texts: one text serves desktop and phone and follows the player's
+/// key bindings and touch layout. "@" colours the next character, "#" names the screen or the keys, "{" and "}"
+/// name the top and the bottom lane's controls.
+/// </summary>
+public static class DialogText
+{
+    public const char HighlightMark = '@', DeviceMark = '#', TopLaneMark = '{', BottomLaneMark = '}';
+    public const string HighlightColour = "#54DDD3", LaneColour = "#FF7878";
+
+    /// <summary>What the placeholder at <paramref name="index"/> types, and how many raw characters it uses.</summary>
+    public static (string text, int used) Expand(string raw, int index, Settings settings, RuntimePlatform platform, bool swapped)
+    {
+        var c = raw[index];
+        var phone = platform is RuntimePlatform.Android or RuntimePlatform.IPhone;
+        switch (c)
+        {
+            case HighlightMark when index + 1 < raw.Length:
+                return ($"<color={HighlightColour}>{raw[index + 1]}</color>", 2);
+            case DeviceMark:
+                return (phone ? "屏幕" : "按键", 1);
+            case TopLaneMark:
+                return (phone ? Red(settings.is_pro_mode ? "上半屏幕" : swapped ? "右半屏幕" : "左半屏幕")
+                    : Red(string.Join("/", settings.keycode_control_to_up)) + "键", 1);
+            case BottomLaneMark:
+                return (phone ? Red(settings.is_pro_mode ? "下半屏幕" : swapped ? "左半屏幕" : "右半屏幕")
+                    : Red(string.Join("/", settings.keycode_control_to_down)) + "键", 1);
+            default:
+                return (c.ToString(), 1);
+        }
+    }
+
+    /// <summary>The whole text as the panel ends up showing it.</summary>
+    public static string ExpandAll(string raw, Settings settings, RuntimePlatform platform, bool swapped)
+    {
+        var b = new System.Text.StringBuilder();
+        for (var i = 0; i < raw.Length;)
+        {
+            var (text, used) = Expand(raw, i, settings, platform, swapped);
+            b.Append(text);
+            i += used;
+        }
+        return b.ToString();
+    }
+
+    /// <summary>The index of an "@" with nothing after it to colour, or −1.</summary>
+    public static int DanglingMark(string raw)
+    {
+        for (var i = 0; i < raw.Length; i++)
+            if (raw[i] == HighlightMark)
+            {
+                if (i + 1 >= raw.Length) return i;
+                i++;
+            }
+        return -1;
+    }
+
+    private static string Red(string s) => $"<color={LaneColour}>{s}</color>";
+}
