@@ -17,7 +17,7 @@ public class MenuKeysTests
     [Theory]
     [InlineData("right", "return", "escape")]
     [InlineData("pad.dpad_right", "pad.a", "pad.b")]
-    [InlineData("pad.left_stick_right", "space", "pad.b")]
+    [InlineData("pad.left_stick_right", "space", "pad.back")]
     public void TheCarouselMovesOpensClosesAndGoesBackByKeys(string next, string confirm, string back)
     {
         using var s = new SelectStage();
