@@ -136,10 +136,12 @@ public static class SelectSongScene
         var loading = fadeImg.gameObject.AddComponent<loading_show_panel>();
         fade.songManager = manager;
         fade.img = fadeImg;
-        var loadingPanel = Kit.Panel(fadeImg.gameObject, "loading_panel", new Vector2(520, 110), new Vector2(0, -260)).rectTransform;
-        Kit.Label(loadingPanel.gameObject, "loading_caption", "LOADING", 24, Palette.Text, TextAnchor.MiddleCenter, new Vector2(480, 36), new Vector2(0, 26));
-        loading.loading_percent_text = Kit.Label(loadingPanel.gameObject, "loading_percent", "0%", 20, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(480, 30), new Vector2(0, -30));
-        var bar = Kit.ProgressBar(loadingPanel.gameObject, "loading_bar", new Vector2(440, 10), new Vector2(0, -2));
+        // The loading panel near the bottom: caption, bar and percent, one under another.
+        var loadingPanel = Kit.Panel(fadeImg.gameObject, "loading_panel", new Vector2(520, 110)).Anchor(Place.Bottom, new Vector2(0, 45)).rectTransform;
+        var loadingColumn = Kit.Column(loadingPanel.gameObject, "loading_column", new Vector2(520, 110), spacing: 8, padding: 10).gameObject;
+        Kit.Label(loadingColumn, "loading_caption", "LOADING", TypeScale.Heading, Palette.Text, TextAnchor.MiddleCenter, new Vector2(480, 34));
+        var bar = Kit.ProgressBar(loadingColumn, "loading_bar", new Vector2(440, 10));
+        loading.loading_percent_text = Kit.Label(loadingColumn, "loading_percent", "0%", TypeScale.Body + 2, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(480, 28));
         loading.loading_progress = bar;
         loadingPanel.gameObject.SetActive(false);
         fade.loading_panel = loadingPanel.gameObject;
@@ -290,7 +292,8 @@ public static class SelectSongScene
 
     private static (DifficultySelect, ArrowRotation, GameObject triangle, GameObject ring, GameObject text) Selector(GameObject root, SongManager manager, Resources res)
     {
-        var panel = UIBuilder.CreateRect(root, "difficulty_select", Vector2.Zero, new Vector2(1, 1));
+        // Pinned to the bottom edge like the speed panel, so a taller 4:3 screen keeps the two level.
+        var panel = UIBuilder.CreateRect(root, "difficulty_select", Vector2.Zero, new Vector2(1, 1)).Anchor(Place.Bottom, new Vector2(0, 360));
         var selector = panel.gameObject.AddComponent<DifficultySelect>();
         selector.songManager = manager;
         selector.rotationSpeed = 6f;
@@ -347,11 +350,14 @@ public static class SelectSongScene
 
     private static (GameObject, Button plus, Button minus, Text rate) SpeedPanel(GameObject root, SongManager manager, Resources res)
     {
-        var panel = Kit.Panel(root, "speed_panel", new Vector2(280, 110), new Vector2(470, -230)).rectTransform;
-        Kit.Caption(panel.gameObject, "SPEED", new Vector2(0, 34), TextAnchor.MiddleCenter);
-        var minus = Kit.Button(panel.gameObject, "rate_minus", "-", new Vector2(60, 48), new Vector2(-90, -12), TypeScale.Body + 2);
-        var plus = Kit.Button(panel.gameObject, "rate_plus", "+", new Vector2(60, 48), new Vector2(90, -12), TypeScale.Body + 2);
-        var rate = Kit.Label(panel.gameObject, "rate", "1.0", 30, Palette.Text, TextAnchor.MiddleCenter, new Vector2(110, 44), new Vector2(0, -12));
+        // Bottom right: a caption over a row of -, the rate and +.
+        var panel = Kit.Panel(root, "speed_panel", new Vector2(280, 110)).Anchor(Place.BottomRight, new Vector2(-30, 75)).rectTransform;
+        var column = Kit.Column(panel.gameObject, "speed_column", new Vector2(280, 110), spacing: 6, padding: 10).gameObject;
+        Kit.Caption(column, "SPEED", align: TextAnchor.MiddleCenter, box: new Vector2(200, 22));
+        var row = Kit.Row(column, "speed_row", new Vector2(240, 48), spacing: 5).gameObject;
+        var minus = Kit.Button(row, "rate_minus", "-", new Vector2(60, 48), fontSize: TypeScale.Body + 2);
+        var rate = Kit.Label(row, "rate", "1.0x", TypeScale.Title - 4, Palette.Text, TextAnchor.MiddleCenter, new Vector2(110, 44));
+        var plus = Kit.Button(row, "rate_plus", "+", new Vector2(60, 48), fontSize: TypeScale.Body + 2);
         minus.onClick.AddListener(() => manager.RateChange(0));
         plus.onClick.AddListener(() => manager.RateChange(1));
         return (panel.gameObject, plus, minus, rate);

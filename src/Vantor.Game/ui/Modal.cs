@@ -15,8 +15,11 @@ public sealed class Modal : Behaviour
     public Text? title;
     /// <summary>What closing does; hiding when unset.</summary>
     public Action? close;
-    /// <summary>While true, only the keyboard's Escape reaches the menu (a practice listens to the lane keys).</summary>
-    public Func<bool>? keepsKeys;
+    /// <summary>
+    /// Set while the modal listens to keys of its own (a practice on the lane keys): then only Escape, and the pad's B
+    /// when this does not take it, reach the menu.
+    /// </summary>
+    public Func<string, bool>? takesKey;
     /// <summary>While true, no key at all reaches the menu (a key is being captured).</summary>
     public Func<bool>? capturesKeys;
 
