@@ -42,7 +42,7 @@ public sealed class ChartOptions
     /// Milliseconds a notice waits for the list file to show its chart before it answers anyway (the list is
     /// republished from the index in the background, so a notice never waits for more than this).
     /// </summary>
-    public int ListWaitMilliseconds { get; set; } = 2000;
+    public int ListWaitMilliseconds { get; set; } = 250;
 }
 
 public enum FtpSecurity { ExplicitTls, Plain }
