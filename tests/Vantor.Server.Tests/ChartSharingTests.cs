@@ -202,3 +202,28 @@ public sealed class FtpSecuritySettingsTests
         Assert.True(upload.isSuccess, upload.error);
     }
 }
+
+public sealed class ChartFolderPathTests
+{
+    [Fact]
+    public async Task A_chart_folder_reached_through_a_linked_folder_is_still_served()
+    {
+        var root = Directory.CreateTempSubdirectory("vantor-server-linked-").FullName;
+        Directory.CreateDirectory(Path.Combine(root, "real"));
+        Directory.CreateSymbolicLink(Path.Combine(root, "data"), Path.Combine(root, "real"));
+        await using var server = await TestServer.StartAsync(root: root, settings: "--Charts:Folder=data/charts");
+        var name = "Sablet_HARD" + SharedCharts.Separator + "rin" + SharedCharts.Separator + "2026-12-23-08-15-42" +
+                   SharedCharts.Separator + "1c9e7f3a-52d4-4b8e-9a01-7f3c2b6d4e10";
+        var local = Path.Combine(root, "up.xml");
+        File.WriteAllText(local, TestServer.ValidChart);
+
+        var upload = server.Ftp().Upload(local, "/" + name + ".xml");
+        TestServer.Drive(upload.Run());
+        Assert.True(upload.isSuccess, upload.error);
+        var copy = Path.Combine(root, "copy.xml");
+        var download = server.Ftp().Download("/" + name + ".xml", copy);
+        TestServer.Drive(download.Run());
+        Assert.True(download.isSuccess, download.error);
+        Assert.True(File.Exists(Path.Combine(root, "real", "charts", name + ".xml")));
+    }
+}

@@ -267,6 +267,30 @@ public sealed class FtpAttackTests : IAsyncLifetime
         Assert.Equal("", File.ReadAllText(_server.ListPath));
     }
 
+    [Fact]
+    public async Task An_upload_the_game_abandons_midway_is_never_a_chart()
+    {
+        var body = new StringBuilder("<Root>\n");
+        for (var i = 0; i < 5_000; i++) body.Append("<Ball payload=\"1\">").Append(1000 + i * 441).Append("</Ball>\n");
+        var upload = _server.Ftp().Upload(LocalFile("long.xml", body.Append("</Root>\n").ToString()), "/" + Name + ".xml", chunkSize: 1024);
+        var routine = upload.Run();
+        var clock = Stopwatch.StartNew();
+        while (upload.bytesTransferred < 20_000 && clock.Elapsed.TotalSeconds < 15)
+        {
+            Assert.True(routine.MoveNext(), upload.error);
+            await Task.Delay(1);
+        }
+        upload.Abort();
+        while (routine.MoveNext()) await Task.Delay(1);
+
+        clock.Restart();
+        while (Directory.EnumerateFiles(Path.Combine(_server.StateFolder, "incoming")).Any() && clock.Elapsed.TotalSeconds < 25)
+            await Task.Delay(50);
+        Assert.Null(_server.Server.Charts.Store.Find(Name + ".xml"));
+        Assert.InRange((await Notice(Name)).responseCode, 400, 404);
+        Assert.Equal("", File.ReadAllText(_server.ListPath));
+    }
+
     [CurlFact]
     public async Task Links_in_the_chart_folder_are_not_followed()
     {
