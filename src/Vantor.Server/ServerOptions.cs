@@ -35,6 +35,9 @@ public sealed class ChartOptions
     /// <summary>Seconds a notice body may take to arrive before the notice is refused.</summary>
     public double NoticeReadSeconds { get; set; } = 5;
 
+    /// <summary>Seconds an upload may go without a byte before the server gives up on it.</summary>
+    public double UploadIdleSeconds { get; set; } = 30;
+
     /// <summary>Largest chart file accepted over FTP, in bytes.</summary>
     public int MaxChartBytes { get; set; } = 1 << 20;
 
