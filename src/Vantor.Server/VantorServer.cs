@@ -21,7 +21,7 @@ public sealed class VantorServer : IAsyncDisposable
     public SharedCharts Charts { get; }
     public string UpdateFolder { get; }
 
-    /// <summary>The chart folder served over FTP.</summary>
+    /// <summary>The chart folder served over FTP (with the local store; empty with another).</summary>
     public string ChartFolder { get; private init; } = "";
 
     /// <summary>The list file in <see cref="ChartFolder"/>.</summary>
@@ -86,7 +86,7 @@ public sealed class VantorServer : IAsyncDisposable
         await app.StartAsync(cancel);
         var server = new VantorServer(app, charts, updateFolder)
         {
-            ChartFolder = ((LocalChartStore)charts.Store).Folder,
+            ChartFolder = charts.Store is LocalChartStore local ? local.Folder : "",
             CertificateSha256 = tls.Certificate is { } c ? FtpCertificate.Fingerprint(c) : "",
         };
         log.LogInformation("update files from {Folder} at {Address}", updateFolder, server.HttpAddress);

@@ -19,7 +19,7 @@ public sealed class FtpAttackTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await TestServer.StartAsync();
+        _server = await TestServer.StartAsync(settings: "--Charts:UploadIdleSeconds=1");
         _local = Directory.CreateDirectory(Path.Combine(_server.Root, "client")).FullName;
         if (Curl.Path is not null) _curl = new Curl(_server);
     }
@@ -177,16 +177,16 @@ public sealed class FtpAttackTests : IAsyncLifetime
             Assert.Equal("", await ftp.SendAsync("USER " + TestServer.User));
         }
 
-        // Three failures so far: the next answer waits 20 ms × 2², the one after 20 ms × 2³, right password or not.
+        // Timers may fire a little early, hence 0.9 of each wait. Three failures so far: the next answer waits 20 ms × 2², the one after 20 ms × 2³, right password or not.
         var timer = Stopwatch.StartNew();
         using (var ftp = await RawFtp.ConnectAsync(_server.Server.FtpPort))
         {
             timer.Restart();
             Assert.StartsWith("530", await ftp.LoginAsync("wrong-again"));
-            Assert.True(timer.ElapsedMilliseconds >= 80, $"answered after {timer.ElapsedMilliseconds} ms");
+            Assert.True(timer.ElapsedMilliseconds >= 80 * 0.9, $"answered after {timer.ElapsedMilliseconds} ms");
             timer.Restart();
             Assert.StartsWith("230", await ftp.LoginAsync());
-            Assert.True(timer.ElapsedMilliseconds >= 160, $"answered after {timer.ElapsedMilliseconds} ms");
+            Assert.True(timer.ElapsedMilliseconds >= 160 * 0.9, $"answered after {timer.ElapsedMilliseconds} ms");
         }
 
         // Parallel connections from one address wait their turn: 160, 320 and 640 ms one after the other.
@@ -197,7 +197,7 @@ public sealed class FtpAttackTests : IAsyncLifetime
             return await ftp.LoginAsync("parallel-" + i);
         }).ToArray();
         Assert.All(await Task.WhenAll(tries), r => Assert.StartsWith("530", r));
-        Assert.True(timer.ElapsedMilliseconds >= 160 + 320 + 640, $"three logins answered within {timer.ElapsedMilliseconds} ms");
+        Assert.True(timer.ElapsedMilliseconds >= (160 + 320 + 640) * 0.9, $"three logins answered within {timer.ElapsedMilliseconds} ms");
     }
 
     [CurlFact]
@@ -259,6 +259,54 @@ public sealed class FtpAttackTests : IAsyncLifetime
         await curl.WaitForExitAsync();
 
         // Whatever arrived is either discarded or kept aside; it is never a chart under its name.
+        clock.Restart();
+        while (Directory.EnumerateFiles(Path.Combine(_server.StateFolder, "incoming")).Any() && clock.Elapsed.TotalSeconds < 25)
+            await Task.Delay(50);
+        Assert.Null(_server.Server.Charts.Store.Find(Name + ".xml"));
+        Assert.InRange((await Notice(Name)).responseCode, 400, 404);
+        Assert.Equal("", File.ReadAllText(_server.ListPath));
+    }
+
+    [CurlFact]
+    public async Task An_upload_that_stops_sending_is_given_up_and_leaves_nothing()
+    {
+        using var curl = _curl.StartWithInput("-u", _curl.Account(), "-T", "-", _curl.Url(Uri.EscapeDataString(Name + ".xml")));
+        await curl.StandardInput.WriteAsync("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<Root>\n<Ball payload=\"1\">5</Ball>\n");
+        await curl.StandardInput.FlushAsync();
+
+        // The client keeps the connection open and sends nothing more; the server lets go after a second.
+        var incoming = Path.Combine(_server.StateFolder, "incoming");
+        var clock = Stopwatch.StartNew();
+        while (!Directory.EnumerateFiles(incoming).Any() && clock.Elapsed.TotalSeconds < 10) await Task.Delay(10);
+        Assert.True(Directory.EnumerateFiles(incoming).Any(), "the upload did not start");
+        clock.Restart();
+        while (Directory.EnumerateFiles(incoming).Any() && clock.Elapsed.TotalSeconds < 10) await Task.Delay(20);
+        Assert.True(clock.Elapsed.TotalSeconds < 10, "the server kept waiting for the stalled upload");
+
+        // Whatever the client sends afterwards goes nowhere.
+        await curl.StandardInput.WriteAsync("<Stage payload=\"99\">9</Stage>\n</Root>\n");
+        curl.StandardInput.Close();
+        await curl.WaitForExitAsync();
+        Assert.NotEqual(0, curl.ExitCode);
+        Assert.Null(_server.Server.Charts.Store.Find(Name + ".xml"));
+    }
+
+    [Fact]
+    public async Task An_upload_the_game_abandons_midway_is_never_a_chart()
+    {
+        var body = new StringBuilder("<Root>\n");
+        for (var i = 0; i < 5_000; i++) body.Append("<Ball payload=\"1\">").Append(1000 + i * 441).Append("</Ball>\n");
+        var upload = _server.Ftp().Upload(LocalFile("long.xml", body.Append("</Root>\n").ToString()), "/" + Name + ".xml", chunkSize: 1024);
+        var routine = upload.Run();
+        var clock = Stopwatch.StartNew();
+        while (upload.bytesTransferred < 20_000 && clock.Elapsed.TotalSeconds < 15)
+        {
+            Assert.True(routine.MoveNext(), upload.error);
+            await Task.Delay(1);
+        }
+        upload.Abort();
+        while (routine.MoveNext()) await Task.Delay(1);
+
         clock.Restart();
         while (Directory.EnumerateFiles(Path.Combine(_server.StateFolder, "incoming")).Any() && clock.Elapsed.TotalSeconds < 25)
             await Task.Delay(50);

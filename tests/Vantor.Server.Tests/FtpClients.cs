@@ -65,9 +65,14 @@ sealed class Curl
     }
 
     /// <summary>Starts curl and returns the process, for a client that is killed midway.</summary>
-    public Process Start(params string[] args)
+    public Process Start(params string[] args) => Start(false, args);
+
+    /// <summary>Starts curl reading what it uploads from its standard input, which the test writes.</summary>
+    public Process StartWithInput(params string[] args) => Start(true, args);
+
+    Process Start(bool input, string[] args)
     {
-        var start = new ProcessStartInfo(Path!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo(Path!) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = input };
         foreach (var a in (string[])["--silent", "--ssl-reqd", "--cacert", _caFile, "--disable-epsv", .. args]) start.ArgumentList.Add(a);
         return Process.Start(start)!;
     }
