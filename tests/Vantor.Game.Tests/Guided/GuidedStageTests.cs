@@ -105,8 +105,9 @@ public sealed class GuidedStageTests : IDisposable
         Assert.True(overclock, "a player who hits the lessons sees an overclock");
         Assert.True(run.Engine.Time.timeAsDouble - step1 < 85, "the tutorial leaves at its last step");
 
-        // Again from the hub, left through the pause panel: the characters page opens this time.
-        run.Run("0.1 scene tutorial_scene\n2 tap escape\n2.5 expect \"PAUSED\"\n3 click \"LEAVE\"\n3.5 dump hub");
+        // Again from the hub's own control, left through the pause panel: the characters page opens this time.
+        run.Run("1 click \"TUTORIAL\"\n4 tap escape\n4.5 expect \"PAUSED\"\n5 click \"LEAVE\"\n7 dump hub");
+        Assert.Equal(2, run.Engine.SceneManager.LoadedHistory.Count(n => n == start_tutorial_control.Scene));
         Assert.Equal(Hub, run.Engine.SceneManager.activeSceneName);
         Assert.Equal((1, 2), (run.Prefs.GetInt(PlayerStore.IsNovice), run.Prefs.GetInt(PlayerStore.MenuNum)));
         Assert.Equal(1f, run.Engine.Time.timeScale);
@@ -193,14 +194,20 @@ public sealed class GuidedStageTests : IDisposable
     }
 
     [Fact]
-    public void TheCookingStagePlaysToItsResultsWithItsDialogAndTheMenuMusicSilentMeanwhile()
+    public void TheCookingStageOpensFromTheHubAndPlaysToItsResultsWithItsDialog()
     {
-        using var run = Run(cook_scene_control.Scene);
+        using var run = Run("StartScene");
         var judgements = new List<Judgement>();
         run.Engine.Service<JudgementFeed>().judged += j => judgements.Add(j);
+        run.Run("13 click \"否\"\n18 click \"COOK\"");
+        Assert.Equal(cook_scene_control.Scene, run.Engine.SceneManager.activeSceneName);
         run.Run("6 dump dialog");
         Assert.Contains(run.Dumps["dialog"].Elements, e => e.Path == "guided_canvas/dialogs/dialog_panel/speaker" && e.Visible && e.Text == "Irsa");
+        Assert.True(BackgroundMusicMuted(run), "the menu music is silent under the cooking song");
         StepUntil(run, () => run.Engine.SceneManager.activeSceneName == "EndScene", 90, "the cooking stage reaches its results");
         Assert.True(judgements.Count(j => j.kind == JudgedObject.Note) > 100);
+        Assert.False(BackgroundMusicMuted(run));
     }
+
+    private static bool BackgroundMusicMuted(SceneRun run) => Vantor.Game.SettingsPages.BackgroundMuisc.S(run.Engine)!.music_source!.mute;
 }
