@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
+using System.Numerics;
 using Vantor.Engine;
+using Vantor.Engine.Headless;
 using Vantor.Engine.Timeline;
 using Vantor.Game.Flow;
 using Vantor.Game.Runs;
@@ -69,6 +71,7 @@ public sealed class GuidedStageTests : IDisposable
             lines.Add((Due(e.endSample) + 0.05, "release " + key));
         }
         foreach (var e in chart.GetTrack("tutorialObstacle").GetAllEvents()) lines.Add((Due(e.startSample) - 0.1, "tap " + up));
+        foreach (var e in chart.GetTrack("tutorialBossAttack").GetAllEvents()) lines.Add((Due(e.startSample), "tap " + down));
         var sb = new StringBuilder();
         foreach (var (t, line) in lines.OrderBy(l => l.t)) sb.Append(T(t)).Append(' ').Append(line).Append('\n');
         return sb.ToString();
@@ -84,9 +87,8 @@ public sealed class GuidedStageTests : IDisposable
         StepUntil(run, () => Tutorial(run) is { enable_player_control: true }, 40, "the tutorial gives control");
         Assert.Equal(0, run.Prefs.GetInt(PlayerStore.IsNovice));
 
-        // The boss strikes are countered by the player's own taps too, found from the boss's strike times.
         var step1 = run.Engine.Time.timeAsDouble;
-        run.Play(Script.Parse(Player(run.Engine, 0) + "100 quit"));
+        run.Play(Script.Parse(Player(run.Engine, Tutorial(run)!.chart_player!.audioSource.time) + "100 quit"));
         var overclock = false;
         while (run.Step())
         {
@@ -102,6 +104,7 @@ public sealed class GuidedStageTests : IDisposable
         Assert.True(notes.Count(j => j.result != JudgementResult.Miss) >= notes.Count * 9 / 10,
             string.Join(", ", notes.GroupBy(j => j.result).Select(g => $"{g.Key} {g.Count()}")));
         Assert.Contains(judgements, j => j.kind == JudgedObject.Hold && j.result != JudgementResult.Miss);
+        Assert.Contains(judgements, j => j.kind == JudgedObject.Boss && j.result != JudgementResult.Miss);
         Assert.True(overclock, "a player who hits the lessons sees an overclock");
         Assert.True(run.Engine.Time.timeAsDouble - step1 < 85, "the tutorial leaves at its last step");
 
@@ -207,6 +210,42 @@ public sealed class GuidedStageTests : IDisposable
         StepUntil(run, () => run.Engine.SceneManager.activeSceneName == "EndScene", 90, "the cooking stage reaches its results");
         Assert.True(judgements.Count(j => j.kind == JudgedObject.Note) > 100);
         Assert.False(BackgroundMusicMuted(run));
+    }
+
+    [Fact]
+    public void OnAPhoneTheTutorialNamesTheScreenHalvesAndIsPlayedWithTouchesToTheHub()
+    {
+        using var host = new HeadlessHost(60, Path.Combine(dataDir, "phone"), platform: RuntimePlatform.Android);
+        var e = host.Engine;
+        Register(e);
+        var judgements = new List<Judgement>();
+        e.Service<JudgementFeed>().judged += j => judgements.Add(j);
+        host.LoadScene(start_tutorial_control.Scene);
+        dialog_panel_control? Panel() => e.FindObjectsOfType<dialog_panel_control>().FirstOrDefault(p => p.gameObject.activeInHierarchy);
+        Assert.True(host.RunUntil(() => Panel()?.now_dialog_content?.content.Contains('}') == true && !Panel()!.start_update_bottom_text, 30));
+        Assert.Equal("先练下路：下路的无人机到圈上时，按<color=#FF7878>右半屏幕</color>。", Panel()!.bottom_content_text!.text);
+        var tutorial = e.FindObjectOfType<start_tutorial_control>()!;
+        Assert.True(host.RunUntil(() => tutorial.enable_player_control, 30));
+        Assert.True(tutorial.left_right_touch_button_group!.activeSelf);
+
+        // The left half is the top lane and the right half the bottom one; a double takes a finger on each.
+        var chart = e.Resources.Load<ChartResource>(start_tutorial_control.Chart)!;
+        // Step 1 started the song again a while ago: the timeline tells how long.
+        var start = host.Now - tutorial.chart_player!.audioSource.time;
+        var delay = e.Service<Settings>().DelayTime;
+        Vector2 left = new(320, 360), right = new(960, 360);
+        foreach (var ev in chart.GetTrack("tutorialBall").GetAllEvents())
+        {
+            var t = start + delay + ev.startSample / 44100.0;
+            var code = ev.GetIntValue();
+            if (code is >= 20 and <= 29 || code >= 10) host.Input.TouchDown(t, 1, left).TouchUp(t + 0.05, 1);
+            if (code is >= 20 and <= 29 || code < 10) host.Input.TouchDown(t, 2, right).TouchUp(t + 0.05, 2);
+        }
+        Assert.True(host.RunUntil(() => e.SceneManager.activeSceneName == Hub, 90), "the tutorial leaves for the hub");
+        var notes = judgements.Where(j => j.kind == JudgedObject.Note).ToList();
+        Assert.True(notes.Count(j => j.result != JudgementResult.Miss) >= notes.Count * 9 / 10,
+            string.Join(", ", notes.GroupBy(j => j.result).Select(g => $"{g.Key} {g.Count()}")));
+        Assert.Equal(1, e.PlayerPrefs.GetInt(PlayerStore.IsNovice));
     }
 
     private static bool BackgroundMusicMuted(SceneRun run) => Vantor.Game.SettingsPages.BackgroundMuisc.S(run.Engine)!.music_source!.mute;
