@@ -197,7 +197,7 @@ public sealed class GuidedStageTests : IDisposable
     }
 
     [Fact]
-    public void TheCookingStageOpensFromTheHubAndPlaysToItsResultsWithItsDialog()
+    public void TheCookingStageOpensFromTheHubAndPlaysToItsResultsWithItsDialogKeepingNoSongRecords()
     {
         using var run = Run("StartScene");
         var judgements = new List<Judgement>();
@@ -210,6 +210,10 @@ public sealed class GuidedStageTests : IDisposable
         StepUntil(run, () => run.Engine.SceneManager.activeSceneName == "EndScene", 90, "the cooking stage reaches its results");
         Assert.True(judgements.Count(j => j.kind == JudgedObject.Note) > 100);
         Assert.False(BackgroundMusicMuted(run));
+        // Whatever song was chosen last keeps its records; the selection's next stage counts again.
+        Assert.DoesNotContain(run.Prefs.Entries(), e => e.key.EndsWith("_completed", StringComparison.Ordinal));
+        run.Run("1 scene SelectSongScene");
+        Assert.Equal("", run.Engine.Service<Settings>().no_records_reason);
     }
 
     [Fact]
