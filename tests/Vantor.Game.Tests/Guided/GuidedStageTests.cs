@@ -22,12 +22,7 @@ public sealed class GuidedStageTests : IDisposable
         try { Directory.Delete(dataDir, true); } catch (DirectoryNotFoundException) { }
     }
 
-    /// <summary>The game's scenes, with a stand-in hub while the game has none of its own.</summary>
-    private static void Register(GameEngine e)
-    {
-        GameScenes.Register(e);
-        if (!e.SceneManager.IsRegistered(Hub)) e.SceneManager.Register(Hub, en => new GameObject(en, "hub"));
-    }
+    private static void Register(GameEngine e) => GameScenes.Register(e);
 
     private SceneRun Run(string scene) => new(new SceneRunOptions { Scene = scene, DataDir = dataDir }, Register);
 
@@ -99,6 +94,8 @@ public sealed class GuidedStageTests : IDisposable
         Assert.Equal(Hub, run.Engine.SceneManager.activeSceneName);
         Assert.Contains(start_tutorial_control.Scene, run.Engine.SceneManager.LoadedHistory);
         Assert.Equal((1, 0), (run.Prefs.GetInt(PlayerStore.IsNovice), run.Prefs.GetInt(PlayerStore.MenuNum)));
+        run.Host.Step(2);
+        Assert.Equal(0, run.Engine.FindObjectOfType<MenuManager>()!.menuNum);
         var notes = judgements.Where(j => j.kind == JudgedObject.Note).ToList();
         Assert.True(notes.Count >= 50, $"{notes.Count} notes judged");
         Assert.True(notes.Count(j => j.result != JudgementResult.Miss) >= notes.Count * 9 / 10,
@@ -113,6 +110,7 @@ public sealed class GuidedStageTests : IDisposable
         Assert.Equal(2, run.Engine.SceneManager.LoadedHistory.Count(n => n == start_tutorial_control.Scene));
         Assert.Equal(Hub, run.Engine.SceneManager.activeSceneName);
         Assert.Equal((1, 2), (run.Prefs.GetInt(PlayerStore.IsNovice), run.Prefs.GetInt(PlayerStore.MenuNum)));
+        Assert.Equal(2, run.Engine.FindObjectOfType<MenuManager>()!.menuNum);
         Assert.Equal(1f, run.Engine.Time.timeScale);
     }
 
@@ -137,7 +135,7 @@ public sealed class GuidedStageTests : IDisposable
     }
 
     [Fact]
-    public void PauseFreezesTheDialogAndTheClockAndResumingBeforeStepOneLeavesThePlayerWithoutControl()
+    public void EscapePausesFreezingTheDialogAndTheClockAndAgainResumesWithoutControlBeforeStepOne()
     {
         using var run = Run(start_tutorial_control.Scene);
         run.Run("1.0 tap escape\n1.2 dump paused\n5 dump still\n5.1 expect \"PAUSED\"");
@@ -150,7 +148,7 @@ public sealed class GuidedStageTests : IDisposable
         Assert.False(character.enabled);
         Assert.False(tutorial.top_point_in_play_mode!.GetComponent<point_in_self_build_scene>()!.enabled);
 
-        run.Run("0.1 click \"RESUME\"\n2 dump typing");
+        run.Run("0.1 tap escape\n2 dump typing");
         Assert.Equal(1f, run.Engine.Time.timeScale);
         Assert.True(tutorial.top_point_in_play_mode.GetComponent<point_in_self_build_scene>()!.enabled);
         Assert.False(character.enabled);
