@@ -24,7 +24,10 @@ public sealed class start_tutorial_control : GuidedStage
     public GameObject? toggle_left_right_touch_button_group;
     public GameObject? boss_object;
 
-    private bool leaving;
+    private bool leaving, outro;
+
+    /// <summary>Once the outro has taken the character away, a pause and resume does not hand her back.</summary>
+    protected override bool CharacterMayAct => enable_player_control && !outro;
 
     public override string ChartPath => Chart;
     public override string SongId => Song;
@@ -88,6 +91,7 @@ public sealed class start_tutorial_control : GuidedStage
 
     private void Outro()
     {
+        outro = true;
         ShowDialog(Dialog4, noise: false);
         var character = Character;
         if (character != null) character.enabled = false;

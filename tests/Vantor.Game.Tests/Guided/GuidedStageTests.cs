@@ -192,6 +192,14 @@ public sealed class GuidedStageTests : IDisposable
         tutorial.change_tutorial_stage(ChartEvent.WithInt(0, 0, 1));
         run.Host.Step();
         Assert.True(tutorial.chart_player.audioSource.time > timeline);
+
+        // The outro takes the character away, and a pause and resume does not give her back.
+        tutorial.change_tutorial_stage(ChartEvent.WithInt(0, 0, 4));
+        run.Run("0.1 tap escape\n0.5 tap escape\n1 dump outro");
+        var character = tutorial.player_object_in_play_mode.GetComponent<player_in_self_build_scene>()!;
+        Assert.False(character.enabled);
+        Assert.False(tutorial.player_object_in_play_mode.GetComponent<BoxCollider2D>()!.enabled);
+        Assert.Equal(start_tutorial_control.OutroPosition, tutorial.player_object_in_play_mode.transform.position);
     }
 
     [Fact]
