@@ -39,6 +39,7 @@ public static class GuidedScenes
     public static void Register(GameEngine engine)
     {
         DialogFormat.Register(engine);
+        cook_scene_control.ForgetReasonAfterResults(engine);
         engine.SceneManager.Register(start_tutorial_control.Scene, e => BuildTutorial(e));
         engine.SceneManager.Register(cook_scene_control.Scene, e => BuildCook(e));
     }

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
+using System.Numerics;
 using Vantor.Engine;
+using Vantor.Engine.Headless;
 using Vantor.Engine.Timeline;
 using Vantor.Game.Flow;
 using Vantor.Game.Runs;
@@ -20,12 +22,7 @@ public sealed class GuidedStageTests : IDisposable
         try { Directory.Delete(dataDir, true); } catch (DirectoryNotFoundException) { }
     }
 
-    /// <summary>The game's scenes, with a stand-in hub while the game has none of its own.</summary>
-    private static void Register(GameEngine e)
-    {
-        GameScenes.Register(e);
-        if (!e.SceneManager.IsRegistered(Hub)) e.SceneManager.Register(Hub, en => new GameObject(en, "hub"));
-    }
+    private static void Register(GameEngine e) => GameScenes.Register(e);
 
     private SceneRun Run(string scene) => new(new SceneRunOptions { Scene = scene, DataDir = dataDir }, Register);
 
@@ -69,6 +66,7 @@ public sealed class GuidedStageTests : IDisposable
             lines.Add((Due(e.endSample) + 0.05, "release " + key));
         }
         foreach (var e in chart.GetTrack("tutorialObstacle").GetAllEvents()) lines.Add((Due(e.startSample) - 0.1, "tap " + up));
+        foreach (var e in chart.GetTrack("tutorialBossAttack").GetAllEvents()) lines.Add((Due(e.startSample), "tap " + down));
         var sb = new StringBuilder();
         foreach (var (t, line) in lines.OrderBy(l => l.t)) sb.Append(T(t)).Append(' ').Append(line).Append('\n');
         return sb.ToString();
@@ -84,9 +82,8 @@ public sealed class GuidedStageTests : IDisposable
         StepUntil(run, () => Tutorial(run) is { enable_player_control: true }, 40, "the tutorial gives control");
         Assert.Equal(0, run.Prefs.GetInt(PlayerStore.IsNovice));
 
-        // The boss strikes are countered by the player's own taps too, found from the boss's strike times.
         var step1 = run.Engine.Time.timeAsDouble;
-        run.Play(Script.Parse(Player(run.Engine, 0) + "100 quit"));
+        run.Play(Script.Parse(Player(run.Engine, Tutorial(run)!.chart_player!.audioSource.time) + "100 quit"));
         var overclock = false;
         while (run.Step())
         {
@@ -97,18 +94,23 @@ public sealed class GuidedStageTests : IDisposable
         Assert.Equal(Hub, run.Engine.SceneManager.activeSceneName);
         Assert.Contains(start_tutorial_control.Scene, run.Engine.SceneManager.LoadedHistory);
         Assert.Equal((1, 0), (run.Prefs.GetInt(PlayerStore.IsNovice), run.Prefs.GetInt(PlayerStore.MenuNum)));
+        run.Host.Step(2);
+        Assert.Equal(0, run.Engine.FindObjectOfType<MenuManager>()!.menuNum);
         var notes = judgements.Where(j => j.kind == JudgedObject.Note).ToList();
         Assert.True(notes.Count >= 50, $"{notes.Count} notes judged");
         Assert.True(notes.Count(j => j.result != JudgementResult.Miss) >= notes.Count * 9 / 10,
             string.Join(", ", notes.GroupBy(j => j.result).Select(g => $"{g.Key} {g.Count()}")));
         Assert.Contains(judgements, j => j.kind == JudgedObject.Hold && j.result != JudgementResult.Miss);
+        Assert.Contains(judgements, j => j.kind == JudgedObject.Boss && j.result != JudgementResult.Miss);
         Assert.True(overclock, "a player who hits the lessons sees an overclock");
         Assert.True(run.Engine.Time.timeAsDouble - step1 < 85, "the tutorial leaves at its last step");
 
-        // Again from the hub, left through the pause panel: the characters page opens this time.
-        run.Run("0.1 scene tutorial_scene\n2 tap escape\n2.5 expect \"PAUSED\"\n3 click \"LEAVE\"\n3.5 dump hub");
+        // Again from the hub's own control, left through the pause panel: the characters page opens this time.
+        run.Run("1 click \"TUTORIAL\"\n4 tap escape\n4.5 expect \"PAUSED\"\n5 click \"LEAVE\"\n7 dump hub");
+        Assert.Equal(2, run.Engine.SceneManager.LoadedHistory.Count(n => n == start_tutorial_control.Scene));
         Assert.Equal(Hub, run.Engine.SceneManager.activeSceneName);
         Assert.Equal((1, 2), (run.Prefs.GetInt(PlayerStore.IsNovice), run.Prefs.GetInt(PlayerStore.MenuNum)));
+        Assert.Equal(2, run.Engine.FindObjectOfType<MenuManager>()!.menuNum);
         Assert.Equal(1f, run.Engine.Time.timeScale);
     }
 
@@ -133,7 +135,7 @@ public sealed class GuidedStageTests : IDisposable
     }
 
     [Fact]
-    public void PauseFreezesTheDialogAndTheClockAndResumingBeforeStepOneLeavesThePlayerWithoutControl()
+    public void EscapePausesFreezingTheDialogAndTheClockAndAgainResumesWithoutControlBeforeStepOne()
     {
         using var run = Run(start_tutorial_control.Scene);
         run.Run("1.0 tap escape\n1.2 dump paused\n5 dump still\n5.1 expect \"PAUSED\"");
@@ -146,7 +148,7 @@ public sealed class GuidedStageTests : IDisposable
         Assert.False(character.enabled);
         Assert.False(tutorial.top_point_in_play_mode!.GetComponent<point_in_self_build_scene>()!.enabled);
 
-        run.Run("0.1 click \"RESUME\"\n2 dump typing");
+        run.Run("0.1 tap escape\n2 dump typing");
         Assert.Equal(1f, run.Engine.Time.timeScale);
         Assert.True(tutorial.top_point_in_play_mode.GetComponent<point_in_self_build_scene>()!.enabled);
         Assert.False(character.enabled);
@@ -190,17 +192,71 @@ public sealed class GuidedStageTests : IDisposable
         tutorial.change_tutorial_stage(ChartEvent.WithInt(0, 0, 1));
         run.Host.Step();
         Assert.True(tutorial.chart_player.audioSource.time > timeline);
+
+        // The outro takes the character away, and a pause and resume does not give her back.
+        tutorial.change_tutorial_stage(ChartEvent.WithInt(0, 0, 4));
+        run.Run("0.1 tap escape\n0.5 tap escape\n1 dump outro");
+        var character = tutorial.player_object_in_play_mode.GetComponent<player_in_self_build_scene>()!;
+        Assert.False(character.enabled);
+        Assert.False(tutorial.player_object_in_play_mode.GetComponent<BoxCollider2D>()!.enabled);
+        Assert.Equal(start_tutorial_control.OutroPosition, tutorial.player_object_in_play_mode.transform.position);
     }
 
     [Fact]
-    public void TheCookingStagePlaysToItsResultsWithItsDialogAndTheMenuMusicSilentMeanwhile()
+    public void TheCookingStageOpensFromTheHubAndPlaysToItsResultsWithItsDialogKeepingNoSongRecords()
     {
-        using var run = Run(cook_scene_control.Scene);
+        using var run = Run("StartScene");
         var judgements = new List<Judgement>();
         run.Engine.Service<JudgementFeed>().judged += j => judgements.Add(j);
+        run.Run("13 click \"否\"\n18 click \"COOK\"");
+        Assert.Equal(cook_scene_control.Scene, run.Engine.SceneManager.activeSceneName);
         run.Run("6 dump dialog");
         Assert.Contains(run.Dumps["dialog"].Elements, e => e.Path == "guided_canvas/dialogs/dialog_panel/speaker" && e.Visible && e.Text == "Irsa");
+        Assert.True(BackgroundMusicMuted(run), "the menu music is silent under the cooking song");
         StepUntil(run, () => run.Engine.SceneManager.activeSceneName == "EndScene", 90, "the cooking stage reaches its results");
         Assert.True(judgements.Count(j => j.kind == JudgedObject.Note) > 100);
+        Assert.False(BackgroundMusicMuted(run));
+        // Whatever song was chosen last keeps its records; the selection's next stage counts again.
+        Assert.DoesNotContain(run.Prefs.Entries(), e => e.key.EndsWith("_completed", StringComparison.Ordinal));
+        run.Run("1 scene SelectSongScene");
+        Assert.Equal("", run.Engine.Service<Settings>().no_records_reason);
     }
+
+    [Fact]
+    public void OnAPhoneTheTutorialNamesTheScreenHalvesAndIsPlayedWithTouchesToTheHub()
+    {
+        using var host = new HeadlessHost(60, Path.Combine(dataDir, "phone"), platform: RuntimePlatform.Android);
+        var e = host.Engine;
+        Register(e);
+        var judgements = new List<Judgement>();
+        e.Service<JudgementFeed>().judged += j => judgements.Add(j);
+        host.LoadScene(start_tutorial_control.Scene);
+        dialog_panel_control? Panel() => e.FindObjectsOfType<dialog_panel_control>().FirstOrDefault(p => p.gameObject.activeInHierarchy);
+        Assert.True(host.RunUntil(() => Panel()?.now_dialog_content?.content.Contains('}') == true && !Panel()!.start_update_bottom_text, 30));
+        Assert.Equal("先练下路：下路的无人机到圈上时，按<color=#FF7878>右半屏幕</color>。", Panel()!.bottom_content_text!.text);
+        var tutorial = e.FindObjectOfType<start_tutorial_control>()!;
+        Assert.True(host.RunUntil(() => tutorial.enable_player_control, 30));
+        Assert.True(tutorial.left_right_touch_button_group!.activeSelf);
+
+        // The left half is the top lane and the right half the bottom one; a double takes a finger on each.
+        var chart = e.Resources.Load<ChartResource>(start_tutorial_control.Chart)!;
+        // Step 1 started the song again a while ago: the timeline tells how long.
+        var start = host.Now - tutorial.chart_player!.audioSource.time;
+        var delay = e.Service<Settings>().DelayTime;
+        Vector2 left = new(320, 360), right = new(960, 360);
+        foreach (var ev in chart.GetTrack("tutorialBall").GetAllEvents())
+        {
+            var t = start + delay + ev.startSample / 44100.0;
+            var code = ev.GetIntValue();
+            if (code is >= 20 and <= 29 || code >= 10) host.Input.TouchDown(t, 1, left).TouchUp(t + 0.05, 1);
+            if (code is >= 20 and <= 29 || code < 10) host.Input.TouchDown(t, 2, right).TouchUp(t + 0.05, 2);
+        }
+        Assert.True(host.RunUntil(() => e.SceneManager.activeSceneName == Hub, 90), "the tutorial leaves for the hub");
+        var notes = judgements.Where(j => j.kind == JudgedObject.Note).ToList();
+        Assert.True(notes.Count(j => j.result != JudgementResult.Miss) >= notes.Count * 9 / 10,
+            string.Join(", ", notes.GroupBy(j => j.result).Select(g => $"{g.Key} {g.Count()}")));
+        Assert.Equal(1, e.PlayerPrefs.GetInt(PlayerStore.IsNovice));
+    }
+
+    private static bool BackgroundMusicMuted(SceneRun run) => Vantor.Game.SettingsPages.BackgroundMuisc.S(run.Engine)!.music_source!.mute;
 }
