@@ -11,6 +11,7 @@ public static class GameScenes
         engine.SceneManager.Register(EndScene.Name, e => EndScene.Build(e));
         engine.SceneManager.Register(SelectSongScene.Name, e => SelectSongScene.Build(e));
         engine.SceneManager.Register(StartScene.Name, e => StartScene.Build(e));
+        ClassicStageScene.Register(engine);
         SaveProblemNotice.Install(engine);
         // The results show the timing of the stage before them.
         Stage.StageTimingLog.Of(engine);
