@@ -183,6 +183,72 @@ public static class ChartXmlFile
         return new ChartXmlError($"{kind} {what} \"{Quote(text.Trim())}\" is not a whole number", line);
     }
 
+    /// <summary>
+    /// Writes the song's five tracks as a chart XML file: every event from sample 0 to <paramref name="lengthSamples"/>,
+    /// track by track in the order of <see cref="TrackSuffixes"/>. A payload that is not an integer is written as 0.
+    /// </summary>
+    public static void Write(ChartResource chart, string song, int lengthSamples, Stream output)
+    {
+        var settings = new XmlWriterSettings
+        {
+            Encoding = new UTF8Encoding(false),
+            Indent = true,
+            IndentChars = "  ",
+            NewLineChars = "\n",
+            CloseOutput = false,
+            OmitXmlDeclaration = true,
+        };
+        // The declaration spells the encoding in capitals, as the format names it (the writer would not).
+        output.Write(Declaration);
+        using var w = XmlWriter.Create(output, settings);
+        w.WriteStartElement("Root");
+        foreach (var suffix in TrackSuffixes)
+        {
+            var track = chart.FindTrack(song + suffix);
+            if (track is null) continue;
+            foreach (var e in track.GetEventsInRange(0, lengthSamples))
+            {
+                w.WriteStartElement(suffix);
+                switch (suffix)
+                {
+                    case "Bar":
+                        w.WriteAttributeString("payload", Int(e.GetIntValue()));
+                        w.WriteAttributeString("start_sample", Int(e.startSample));
+                        w.WriteAttributeString("end_sample", Int(e.endSample));
+                        break;
+                    case "Ball" or "Stage":
+                        w.WriteAttributeString("payload", Int(e.GetIntValue()));
+                        w.WriteString(Int(e.startSample));
+                        break;
+                    default:
+                        w.WriteString(Int(e.startSample));
+                        break;
+                }
+                w.WriteEndElement();
+            }
+        }
+        w.WriteEndElement();
+    }
+
+    /// <summary>Writes the chart XML file at <paramref name="path"/>; the reason when it cannot be written.</summary>
+    public static string? Write(ChartResource chart, string song, int lengthSamples, string path)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+            Write(chart, song, lengthSamples, file);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    private static readonly byte[] Declaration = Encoding.ASCII.GetBytes("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n");
+
+    private static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>At most 200 characters of what a stranger's file said.</summary>
     private static string Quote(string s) => s.Length <= 200 ? s : s[..200] + "…";
 }
