@@ -15,6 +15,7 @@ public static class GameScenes
         GuidedScenes.Register(engine);
         ClassicStageScene.Register(engine);
         DeveloperScene.Register(engine);
+        PackageScene.Register(engine);
         SaveProblemNotice.Install(engine);
         // The results show the timing of the stage before them.
         Stage.StageTimingLog.Of(engine);
