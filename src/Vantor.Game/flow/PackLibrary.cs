@@ -11,6 +11,9 @@ namespace Vantor.Game.Flow;
 /// </summary>
 public sealed class PackLibrary
 {
+    /// <summary>The selection's backdrop for a pack song that brings none.</summary>
+    public const string DefaultBackdrop = "Image/Bg0";
+
     private GameEngine? engine;
     private readonly List<(PackageManifest manifest, string folder)> mounted = new();
 
@@ -80,10 +83,17 @@ public sealed class PackLibrary
         {
             if (!data.irsa_song_name.Contains(song)) data.irsa_song_name.Add(song);
             var index = data.irsa_song_name.IndexOf(song);
+            // The selection's backdrops go by song number: the pack's own, or the city night the hub shows.
+            var backdrop = FileOf("Image/" + song + "_bg", [".png"]) is not null ? "Image/" + song + "_bg" : DefaultBackdrop;
+            if (e.Resources.Load<Sprite>(backdrop) is { } picture)
+                e.Resources.Register("Image/" + member + "_bg" + index.ToString(CultureInfo.InvariantCulture), picture);
             // The song's record starts as a first run's would, and is kept across later loads.
             foreach (var (key, value) in PlayerStore.SongGroup(data).Values)
                 if (key.StartsWith(PlayerStore.SongKey(member, index, "_"), StringComparison.Ordinal) && !prefs.HasKey(key))
                     prefs.SetString(key, value);
+            // A difficulty the pack has no chart for stays locked, so the selection never starts it.
+            foreach (var d in PlayerStore.Difficulties)
+                prefs.SetString(PlayerStore.SongKey(member, index, $"_{d}IsLock"), m.files.Any(f => f.path == ScenePackage.ChartFile(song, d)) ? "0" : "1");
         }
         e.Log.Info($"package \"{m.id}\" loaded: {string.Join(", ", m.songs)}");
     }

@@ -72,8 +72,20 @@ public sealed class ScenePackageTests : IDisposable
         PackageScene.Open(run.Engine, server.Url("/packs/night_drive.vpack"));
         run.Host.RunUntil(() => run.Engine.SceneManager.activeSceneName == PackageScene.Name, 2);
         var loader = run.Engine.FindObjectOfType<loading_scene_control>()!;
-        run.Host.RunUntil(() => loader.IsDestroyed || loader.refusal is not null, 20);
+        Await(run, () => loader.IsDestroyed || loader.refusal is not null, "the package to be loaded or refused");
         return run;
+    }
+
+    /// <summary>Frames run while the download and the check go on in real time.</summary>
+    private static void Await(SceneRun run, Func<bool> done, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > 30) throw new TimeoutException("waited 30 s for " + what);
+            run.Host.Step();
+            Thread.Sleep(1);
+        }
     }
 
     private string Packs => Path.Combine(dataDir, ScenePackage.PacksFolder);
@@ -84,13 +96,16 @@ public sealed class ScenePackageTests : IDisposable
         using var server = Serve(Pack());
         using (var run = Load(server))
         {
-            run.Host.RunUntil(() => run.Engine.SceneManager.activeSceneName == SelectSongScene.Name, 2);
+            Await(run, () => run.Engine.SceneManager.activeSceneName == SelectSongScene.Name, "the song selection");
             Assert.Equal(SelectSongScene.Name, run.Engine.SceneManager.activeSceneName);
             run.Host.Step(3);
             var carousel = run.Engine.FindObjectOfType<SongManager>()!;
             Assert.Contains(carousel.songList, card => card.GetComponent<Song>()!.songName == Song);
             Assert.Null(StageLaunch.Check(run.Engine, Song, "easy", externalChart: false));
             Assert.Equal(["night_drive"], Directory.GetDirectories(Packs).Select(Path.GetFileName));
+            // Only the difficulty the pack has a chart for can be started.
+            var index = run.Engine.Service<GameData>().irsa_song_name.IndexOf(Song);
+            Assert.Equal(["0", "1", "1"], PlayerStore.Difficulties.Select(d => run.Prefs.GetString(PlayerStore.SongKey("irsa", index, $"_{d}IsLock"))));
 
             StageLaunch.ChooseSong(run.Engine, Song, "easy");
             run.Engine.SceneManager.LoadScene(StageLaunch.StageScene);
