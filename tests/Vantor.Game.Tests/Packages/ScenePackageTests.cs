@@ -117,6 +117,11 @@ public sealed class ScenePackageTests : IDisposable
         using var again = new SceneRun(new SceneRunOptions { Scene = StartScene.Name, DataDir = dataDir });
         Assert.Contains(Song, again.Engine.Service<GameData>().irsa_song_name);
         Assert.NotNull(again.Engine.Resources.Load<Vantor.Engine.Timeline.ChartResource>(StageLaunch.ChartPath(Song, "easy")));
+        // A wiped store's first run unlocks every song's difficulties; the pack's uncharted ones are locked again.
+        again.Prefs.DeleteAll();
+        PlayerStore.WriteOnce(again.Prefs, PlayerStore.SongGroup(again.Engine.Service<GameData>()));
+        again.Engine.SceneManager.LoadSceneNow(SelectSongScene.Name);
+        Assert.Equal("1", again.Prefs.GetString(PlayerStore.SongKey("irsa", 4, "_hardIsLock")));
     }
 
     public static TheoryData<string, Func<byte[], byte[]>> Tampered => new()
