@@ -249,6 +249,18 @@ public static class StagePlayCommand
     /// <summary>The stage ran and its results were printed, but the store could not keep them.</summary>
     public const int NotSaved = 3;
 
+    /// <summary>
+    /// For a headless command that has printed its results (with <c>"saved"</c> from <see cref="PlayerPrefs.ProgressSaved"/>):
+    /// 0 when the store holds them, else one line on <paramref name="errors"/> with the reason and <see cref="NotSaved"/>.
+    /// Call <see cref="PlayerPrefs.Save"/> first.
+    /// </summary>
+    public static int SavingOutcome(PlayerPrefs prefs, TextWriter errors, string command)
+    {
+        if (prefs.ProgressSaved) return 0;
+        errors.WriteLine($"{command}: progress was not saved: {prefs.SaveProblem ?? "the store did not take the last writes"}");
+        return NotSaved;
+    }
+
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         var options = StagePlayOptions.Parse(args, out var error, out var help);
@@ -290,9 +302,7 @@ public static class StagePlayCommand
             var prefs = run.Host.Engine.PlayerPrefs;
             prefs.Save();
             output.WriteLine(run.ResultJson());
-            if (prefs.ProgressSaved) return 0;
-            errors.WriteLine($"vantor play: progress was not saved: {prefs.SaveProblem ?? "the store did not take the last writes"}");
-            return NotSaved;
+            return SavingOutcome(prefs, errors, "vantor play");
         }
         catch (StagePlayException e)
         {
