@@ -100,6 +100,8 @@ internal static class Mp3Decoder
             if (h is not { } header || !header.SameStream(first) || !Confirmed(bytes, at, header, end, first))
             {
                 if (h is { } partial && partial.SameStream(first) && at + partial.Length > end) { cutShort = true; break; }
+                // Padding after the last frame is no damage.
+                if (IsPadding(bytes, at, end)) break;
                 // Damage: find the next frame that a following frame confirms; its time stands as silence.
                 var next = Resync(bytes, at + 1, end, first);
                 var skipped = next - at;
@@ -153,8 +155,12 @@ internal static class Mp3Decoder
         var next = at + h.Length;
         if (next > end) return false;
         if (next == end || end - next < 4) return true;
-        return ReadHeader(b, next) is { } n && n.SameStream(first);
+        return ReadHeader(b, next) is { } n ? n.SameStream(first) : IsPadding(b, next, end);
     }
+
+    /// <summary>Zeros to the end, as encoders and taggers pad; bounded, so damage checks stay cheap.</summary>
+    private static bool IsPadding(byte[] b, int from, int end) =>
+        end - from <= 1 << 16 && b.AsSpan(from, end - from).IndexOfAnyExcept((byte)0) < 0;
 
     private static int Resync(byte[] b, int from, int end, Header first)
     {

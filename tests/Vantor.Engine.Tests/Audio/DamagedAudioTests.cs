@@ -111,6 +111,16 @@ public class DamagedAudioTests
     }
 
     [Fact]
+    public void ZerosAfterTheLastMp3FrameAreNoDamage()
+    {
+        var bytes = File.ReadAllBytes(Conformance("plain_44k_stereo.mp3"));
+        var log = new Log { EchoToConsole = false };
+        var padded = AudioDecoder.FromBytes([.. bytes, .. new byte[700]], "padded", log);
+        Assert.Empty(log.Lines);
+        Assert.Equal(AudioDecoder.FromBytes(bytes, "plain")!.sampleData, padded!.sampleData);
+    }
+
+    [Fact]
     public void ACutMp3PlaysToWhereItEnds()
     {
         var bytes = File.ReadAllBytes(Conformance("plain_44k_stereo.mp3"));
