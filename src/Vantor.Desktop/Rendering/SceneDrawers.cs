@@ -116,6 +116,7 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
                     if (item.texture is null && item.graphic is RawImage && item.graphic.GetComponent<VideoPlayer>()?.texture is { } video
                         && textures.Files.Get(video.sheetPath) is { } sheet)
                     {
+                        StreamSheets(video);
                         b.Sampler = SamplerState.LinearClamp;
                         for (var i = 0; i < item.quadCount; i++) Quad(b, sheet, VideoFrame(list.quads[item.quadStart + i], video.uvRect), m);
                     }
@@ -220,10 +221,23 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
         return new VertexPositionColorTexture(new XnaVector3(w.X, w.Y, 0), c, uv);
     }
 
+    /// <summary>
+    /// While a video plays one sheet, its next sheet is decoded on another thread and uploaded a slice a frame, so
+    /// the first pass through a video never stalls a frame on a 2560x1440 picture. Sheets stay once loaded: a
+    /// looping background would otherwise be decoded again on every lap.
+    /// </summary>
+    private void StreamSheets(VideoTexture video)
+    {
+        var sheets = video.clip?.sheets;
+        if (sheets is null || sheets.Count < 2) return;
+        textures.Files.Prefetch(sheets[(video.sheetIndex + 1) % sheets.Count]);
+    }
+
     /// <summary>A camera's video player shown over its whole viewport, behind everything the camera draws.</summary>
     private void DrawVideoBackground(QuadBatch b, VideoTexture video, XnaRect viewport)
     {
         if (textures.Files.Get(video.sheetPath) is not { } sheet) return;
+        StreamSheets(video);
         var f = video.uvRect;
         var a = sheet.Map(f.x, 1 - f.yMax);
         var z = sheet.Map(f.xMax, 1 - f.y);
