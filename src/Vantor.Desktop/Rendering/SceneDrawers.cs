@@ -187,6 +187,7 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
         var end = start;
         while (end < items.Count && ReferenceEquals(items[end].Owner, owner)) end++;
         if ((cullingMask & (1 << (owner.gameObject.layer & 31))) == 0) return end;
+        if (owner.skeletonData is { } data && preloadedRigs.Add(data)) Preload(data);
         b.Sampler = SamplerState.LinearClamp;
         for (var i = start; i < end; i++)
         {
@@ -203,6 +204,19 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
             Quad(b, tex, q, m);
         }
         return end;
+    }
+
+    private readonly HashSet<RigData> preloadedRigs = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Every image of every skin of a rig, loaded the first time the rig is drawn: an animation that shows a part
+    /// for the first time mid-song would otherwise decode it in the middle of a frame.
+    /// </summary>
+    private void Preload(RigData data)
+    {
+        foreach (var skin in data.Skins.Values)
+            foreach (var a in skin.Attachments)
+                if (a.Image.Length > 0 && RigImage(a.Image) is { } image) textures.Get(image);
     }
 
     private Vantor.Engine.Texture2D? RigImage(string path)
