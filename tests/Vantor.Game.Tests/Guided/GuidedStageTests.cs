@@ -216,6 +216,12 @@ public sealed class GuidedStageTests : IDisposable
         StepUntil(run, () => run.Engine.SceneManager.activeSceneName == "EndScene", 90, "the cooking stage reaches its results");
         Assert.True(judgements.Count(j => j.kind == JudgedObject.Note) > 100);
         Assert.False(BackgroundMusicMuted(run));
+        // The results show the cooking stage's own picture and no other song's difficulty; AGAIN cooks again.
+        run.Run("6 dump results");
+        var shown = run.Dumps["results"].Elements.Where(e => e.Visible && e.Kind == "image").Select(e => e.Sprite).ToList();
+        Assert.Contains("Image/cook", shown);
+        Assert.DoesNotContain(shown, sprite => sprite is "Image/easy" or "Image/normal" or "Image/hard");
+        Assert.Equal(cook_scene_control.Scene, EndScene.AgainSceneAfter(run.Engine));
         // Whatever song was chosen last keeps its records; the selection's next stage counts again.
         Assert.DoesNotContain(run.Prefs.Entries(), e => e.key.EndsWith("_completed", StringComparison.Ordinal));
         run.Run("1 scene SelectSongScene");
