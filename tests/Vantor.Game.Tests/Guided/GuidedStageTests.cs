@@ -3,6 +3,7 @@ using System.Text;
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.Headless;
+using Vantor.Engine.UI;
 using Vantor.Engine.Timeline;
 using Vantor.Game.Flow;
 using Vantor.Game.Runs;
@@ -229,14 +230,19 @@ public sealed class GuidedStageTests : IDisposable
     }
 
     [Fact]
-    public void OnAPhoneTheTutorialNamesTheScreenHalvesAndIsPlayedWithTouchesToTheHub()
+    public void OnAPhoneANewPlayerTapsYesAndPlaysTheTutorialWithTouchesOnTheScreenHalvesItNames()
     {
         using var host = new HeadlessHost(60, Path.Combine(dataDir, "phone"), platform: RuntimePlatform.Android);
         var e = host.Engine;
         Register(e);
         var judgements = new List<Judgement>();
         e.Service<JudgementFeed>().judged += j => judgements.Add(j);
-        host.LoadScene(start_tutorial_control.Scene);
+        host.LoadScene("StartScene");
+        UiElement? Yes() => UiTree.Capture(e).Elements.FirstOrDefault(x => x.Visible && x.IsControl && x.Text == "是");
+        Assert.True(host.RunUntil(() => Yes() != null, 30), "the first-run prompt asks");
+        var yes = UiTree.ToScreen(Yes()!.Point, host.Input.ScreenWidth, host.Input.ScreenHeight);
+        host.Input.TouchDown(host.Now, 1, yes).TouchUp(host.Now + 0.05, 1);
+        Assert.True(host.RunUntil(() => e.SceneManager.activeSceneName == start_tutorial_control.Scene, 10), "the tutorial opens");
         dialog_panel_control? Panel() => e.FindObjectsOfType<dialog_panel_control>().FirstOrDefault(p => p.gameObject.activeInHierarchy);
         Assert.True(host.RunUntil(() => Panel()?.now_dialog_content?.content.Contains('}') == true && !Panel()!.start_update_bottom_text, 30));
         Assert.Equal("先练下路：下路的无人机到圈上时，按<color=#FF7878>右半屏幕</color>。", Panel()!.bottom_content_text!.text);
