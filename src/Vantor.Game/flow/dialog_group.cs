@@ -1,3 +1,4 @@
+// Conversation files are a format of our own, so their reader below is written by hand.
 using System.Globalization;
 using System.Text;
 using Vantor.Engine;
