@@ -151,7 +151,7 @@ public static class RecorderScene
         recordWorld.SetActive(false);
         c.self_build_mode_objects = recordUi;
 
-        BuildEditBar(engine, canvas, c);
+        var editBar = BuildEditBar(engine, canvas, c);
 
         var start = Kit.Panel(canvas, "start_panel", new Vector2(360, 150));
         start.raycastTarget = true;
@@ -160,12 +160,17 @@ public static class RecorderScene
         start.gameObject.SetActive(false);
         c.start_panel = start.gameObject;
 
-        var keyTip = KeyHelp(canvas, engine);
+        GameObject? keyTip = null;
+        Modal? shareModal = null;
+        var select = SelectPanel(engine, canvas, c, () => shareModal?.Open(), () => { if (keyTip != null) c.button_open_or_close_keycode_tip(keyTip); });
+        keyTip = KeyHelp(canvas, engine);
         keysButton.onClick.AddListener(() => c.button_open_or_close_keycode_tip(keyTip));
-
-        var (share, songId, shareStatus, nameField, search, hint) = SharePanel(engine, canvas, c);
-        var select = SelectPanel(engine, canvas, c, share, keyTip);
         c.select_mode_UI = select;
+        // Made after the mode panel, so it opens over it.
+        var (share, songId, shareStatus, nameField, search, hint) = SharePanel(engine, canvas, c);
+        shareModal = share;
+        // Record, edit, share: the panel opens from the edit bar too, over the frozen stage.
+        Kit.Button(editBar, "share", "SHARE", new Vector2(110, 44)).onClick.AddListener(share.Open);
 
         var pause = Kit.Modal(canvas, "pause_panel", new Vector2(660, 300), "PAUSED");
         var row = Kit.Row(pause.panel.gameObject, "buttons", new Vector2(600, 52), spacing: 16, at: new Vector2(0, 10)).gameObject;
@@ -204,7 +209,7 @@ public static class RecorderScene
         trigger.Add(EventTriggerType.PointerUp, _ => c.release_button_stop_build_xue_qing());
     }
 
-    private static void BuildEditBar(GameEngine engine, GameObject canvas, self_build_song_control c)
+    private static GameObject BuildEditBar(GameEngine engine, GameObject canvas, self_build_song_control c)
     {
         var bar = Kit.Panel(canvas, "edit_mode_UI_group", new Vector2(1232, 178)).Anchor(Place.Bottom, new Vector2(0, 12));
         bar.raycastTarget = true;
@@ -227,14 +232,15 @@ public static class RecorderScene
         var snap = Kit.Toggle(row, "snap_to_beat_grid", "SNAP TO BEAT", true, width: 190);
         snap.onValueChanged.AddListener(c.toggle_snap_to_beat_grid);
         float[] beats = { 0.25f, 0.5f, 1f, 1f / 3 };
-        var beat = Kit.Dropdown(row, "move_step_beats", new Vector2(150, 44), new[] { "1/4 BEAT", "1/2 BEAT", "1 BEAT", "1/3 BEAT" });
+        var beat = Kit.Dropdown(row, "move_step_beats", new Vector2(140, 44), new[] { "1/4 BEAT", "1/2 BEAT", "1 BEAT", "1/3 BEAT" });
         beat.onValueChanged.AddListener(i => c.change_move_step_beats(beats[Math.Clamp(i, 0, beats.Length - 1)]));
-        Kit.Button(row, "undo", "UNDO", new Vector2(100, 44)).onClick.AddListener(c.undo_edit);
-        Kit.Button(row, "redo", "REDO", new Vector2(100, 44)).onClick.AddListener(c.redo_edit);
+        Kit.Button(row, "undo", "UNDO", new Vector2(90, 44)).onClick.AddListener(c.undo_edit);
+        Kit.Button(row, "redo", "REDO", new Vector2(90, 44)).onClick.AddListener(c.redo_edit);
         Kit.Button(row, "play_from_cursor", "PLAY FROM HERE", new Vector2(190, 44), fontSize: TypeScale.Small).onClick.AddListener(c.exit_edit_mode);
         c.edit_mode_UI_group = g;
         g.SetActive(false);
         _ = engine;
+        return row;
     }
 
     private static GameObject KeyHelp(GameObject canvas, GameEngine engine)
@@ -261,7 +267,7 @@ public static class RecorderScene
         return panel.gameObject;
     }
 
-    private static GameObject SelectPanel(GameEngine engine, GameObject canvas, self_build_song_control c, Modal share, GameObject keyTip)
+    private static GameObject SelectPanel(GameEngine engine, GameObject canvas, self_build_song_control c, Action openShare, Action toggleKeys)
     {
         var root = Kit.Backdrop(canvas, "select_mode_UI").gameObject;
         var panel = Kit.Panel(root, "select_panel", new Vector2(720, 400), new Vector2(0, 90));
@@ -297,9 +303,9 @@ public static class RecorderScene
         Kit.Button(modes, "play_mode", "PLAY", new Vector2(250, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.select_play_song_mode);
 
         var more = Kit.Row(p, "more", new Vector2(660, 48), spacing: 12, at: new Vector2(0, -120)).gameObject;
-        Kit.Button(more, "shared", "SHARED CHARTS", new Vector2(200, 48)).onClick.AddListener(share.Open);
+        Kit.Button(more, "shared", "SHARED CHARTS", new Vector2(200, 48)).onClick.AddListener(() => openShare());
         Kit.Button(more, "tutorial", "TUTORIAL", new Vector2(140, 48)).onClick.AddListener(c.watch_tutorial);
-        Kit.Button(more, "keys_help", "KEYS", new Vector2(120, 48)).onClick.AddListener(() => c.button_open_or_close_keycode_tip(keyTip));
+        Kit.Button(more, "keys_help", "KEYS", new Vector2(120, 48)).onClick.AddListener(() => toggleKeys());
         Kit.Button(more, "back", "BACK", new Vector2(120, 48)).onClick.AddListener(() => c.Retreat(Hub));
         return root;
     }
