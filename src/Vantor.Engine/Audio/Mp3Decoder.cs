@@ -14,6 +14,8 @@ internal static class Mp3Decoder
     // What the decoder's filter bank itself adds in front (528 + 1 samples), as gapless players count it.
     private const int DecoderDelay = 529;
 
+    private const int MaxSilentFrames = 64;
+
     private static readonly int[,] Bitrates =
     {
         { 0, 32, 64, 96, 128, 160, 192, 224, 256, 288, 320, 352, 384, 416, 448 }, // MPEG-1 layer I
@@ -106,7 +108,9 @@ internal static class Mp3Decoder
                 var next = Resync(bytes, at + 1, end, first);
                 var skipped = next - at;
                 skippedBytes += skipped;
-                var lost = (int)Math.Round((double)skipped / Math.Max(1, lastLength));
+                // A gap between sound frames stands as silence, up to 64 frames (1.7 s at 44.1 kHz): a longer stretch is no
+                // lost frame but garbage, and garbage to the end adds nothing.
+                var lost = next < end ? (int)Math.Min(MaxSilentFrames, Math.Round((double)skipped / Math.Max(1, lastLength))) : 0;
                 for (var i = 0; i < lost; i++) Append(ref output, ref count, null, first.Samples * channels);
                 at = next;
                 continue;
@@ -133,7 +137,11 @@ internal static class Mp3Decoder
         }
 
         if (badFrames > 0 || skippedBytes > 0)
-            warnings.Add($"damaged MP3 data: {(badFrames > 0 ? $"{badFrames} frames that do not decode" : "")}{(badFrames > 0 && skippedBytes > 0 ? " and " : "")}{(skippedBytes > 0 ? $"{skippedBytes} bytes between frames" : "")} stand as silence");
+            warnings.Add("damaged MP3 data: " + string.Join(", ", new[]
+            {
+                badFrames > 0 ? $"{badFrames} frames that do not decode stand as silence" : null,
+                skippedBytes > 0 ? $"{skippedBytes} bytes that are no frames skipped" : null,
+            }.Where(w => w is not null)));
         if (cutShort) warnings.Add("the last frame is cut short (the file ends early)");
 
         var frames = count / channels;
