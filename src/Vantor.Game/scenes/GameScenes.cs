@@ -16,6 +16,7 @@ public static class GameScenes
         ClassicStageScene.Register(engine);
         DeveloperScene.Register(engine);
         PackageScene.Register(engine);
+        RecorderScene.Register(engine);
         SaveProblemNotice.Install(engine);
         // The results show the timing of the stage before them.
         Stage.StageTimingLog.Of(engine);
