@@ -17,7 +17,8 @@ public static class PracticePack
     {
         [$"Audio/{Song}.ogg"] = File.ReadAllBytes(Path.Combine(assetsPath, "Audio", "adjust.ogg")),
         [$"Audio/{Song}_short_version.ogg"] = File.ReadAllBytes(Path.Combine(assetsPath, "Audio", "adjust.ogg")),
-        [$"Image/{Song}.png"] = File.ReadAllBytes(Path.Combine(assetsPath, "Image", "tutorial.png")),
+        // The cyan hit ring: a cover with no words on it.
+        [$"Image/{Song}.png"] = File.ReadAllBytes(Path.Combine(assetsPath, "Image", "Stage", "hit_point_top.png")),
         [ScenePackage.ChartFile(Song, "easy")] = Chart(1),
         [ScenePackage.ChartFile(Song, "normal")] = Chart(2),
     });
