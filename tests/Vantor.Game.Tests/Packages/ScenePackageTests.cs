@@ -211,6 +211,9 @@ public sealed class ScenePackageTests : IDisposable
         using var server = Serve(Pack(files));
         using var run = Load(server);
         Assert.Contains("does not parse", run.Engine.FindObjectOfType<loading_scene_control>()!.refusal);
+        using (var elsewhere = Serve(Pack(scene: "NoSuchScene")))
+        using (var other = Load(elsewhere))
+            Assert.Contains("cannot open", other.Engine.FindObjectOfType<loading_scene_control>()!.refusal);
 
         var clash = ScenePackage.Build("clash", "Clash", "SelectSongScene", ["Sablet"], new Dictionary<string, byte[]>
         {
