@@ -138,7 +138,7 @@ public static class GuidedScenes
         if (!tutorial) return c;
         c.is_in_tutorial_scene = true;
         var template = engine.Resources.Load<GameObject>(player_in_self_build_scene.RigPath("irsa_quen"));
-        var rig = template != null ? engine.Instantiate(template, parent: stage.player.transform).GetComponentInChildren<SkeletonAnimation>() : null;
+        var rig = template != null ? engine.Instantiate(template, parent: stage.player.transform).GetComponentInChildren<SkeletonAnimation>(true) : null;
         if (rig != null && rig.valid)
         {
             rig.sortingOrder = PlayerBuilder.RigSortingOrder;
