@@ -105,6 +105,10 @@ public static class GuidedScenes
         restart.onClick.AddListener(control.Restart);
         leave.onClick.AddListener(() => control.Retreat(""));
         modal.close = control.Resume;
+        // Arrows, Tab and Enter (or the pad) choose in the pause panel; Escape itself stays the control's toggle.
+        var navigator = KitNavigation.Navigator(engine);
+        navigator.defaultFocus = resume;
+        navigator.suspended = () => !control.has_paused || engine.Input.GetKeyDown("escape");
         control.pause_panel = modal.gameObject;
         control.pause_button = pauseButton.gameObject;
         control.pause_to_triangle_img = triangle.gameObject;

@@ -161,6 +161,15 @@ public sealed class GuidedStageTests : IDisposable
         Assert.NotEqual(Content("still"), Content("typing"));
     }
 
+    [Fact]
+    public void TheKeyboardAloneChoosesInThePausePanel()
+    {
+        using var run = Run(start_tutorial_control.Scene);
+        run.Run("1 tap escape\n1.5 tap right\n1.7 tap right\n1.9 tap right\n2.1 tap return\n3 quit");
+        Assert.Equal(Hub, run.Engine.SceneManager.activeSceneName);
+        Assert.Equal(1f, run.Engine.Time.timeScale);
+    }
+
     [Theory]
     [InlineData(false, false, "left_right")]
     [InlineData(false, true, "toggled")]
