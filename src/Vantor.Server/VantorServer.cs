@@ -81,6 +81,7 @@ public sealed class VantorServer : IAsyncDisposable
         var charts = app.Services.GetRequiredService<SharedCharts>();
         if (ftp.Security == FtpSecurity.ExplicitTls) tls.Certificate = FtpCertificate.Load(ftp, root, stateFolder, log);
         UpdateFiles.Map(app, updateFolder);
+        PackFiles.Map(app, updateFolder);
         MapNotices(app, charts, chartOptions);
 
         await app.StartAsync(cancel);

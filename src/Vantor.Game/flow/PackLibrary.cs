@@ -11,6 +11,9 @@ namespace Vantor.Game.Flow;
 /// </summary>
 public sealed class PackLibrary
 {
+    /// <summary>The selection's backdrop for a pack song that brings none.</summary>
+    public const string DefaultBackdrop = "Image/Bg0";
+
     private GameEngine? engine;
     private readonly List<(PackageManifest manifest, string folder)> mounted = new();
 
@@ -23,6 +26,8 @@ public sealed class PackLibrary
         {
             library.engine = engine;
             library.RegisterLoaders();
+            // A wiped or first-run store rewrites every song's record; the packs' songs get theirs back before a scene reads them.
+            engine.SceneManager.sceneLoaded += _ => library.WriteRecords();
         }
         return library;
     }
@@ -74,18 +79,47 @@ public sealed class PackLibrary
         // Misses are cached: what was missing may be in the pack now.
         e.Resources.ClearCache();
         var data = e.Service<GameData>();
-        var prefs = e.PlayerPrefs;
         var member = data.member_eName[0];
         foreach (var song in m.songs)
         {
             if (!data.irsa_song_name.Contains(song)) data.irsa_song_name.Add(song);
             var index = data.irsa_song_name.IndexOf(song);
-            // The song's record starts as a first run's would, and is kept across later loads.
-            foreach (var (key, value) in PlayerStore.SongGroup(data).Values)
-                if (key.StartsWith(PlayerStore.SongKey(member, index, "_"), StringComparison.Ordinal) && !prefs.HasKey(key))
-                    prefs.SetString(key, value);
+            // The selection's backdrops go by song number: the pack's own, or the city night the hub shows.
+            var backdrop = FileOf("Image/" + song + "_bg", [".png"]) is not null ? "Image/" + song + "_bg" : DefaultBackdrop;
+            if (e.Resources.Load<Sprite>(backdrop) is { } picture)
+                e.Resources.Register("Image/" + member + "_bg" + index.ToString(CultureInfo.InvariantCulture), picture);
         }
+        WriteRecords();
         e.Log.Info($"package \"{m.id}\" loaded: {string.Join(", ", m.songs)}");
+    }
+
+    /// <summary>Each pack song's record keys, as a first run writes them where missing; uncharted difficulties locked.</summary>
+    private void WriteRecords()
+    {
+        var e = engine!;
+        var data = e.Service<GameData>();
+        var prefs = e.PlayerPrefs;
+        var member = data.member_eName[0];
+        var group = PlayerStore.SongGroup(data).Values;
+        foreach (var (m, _) in mounted)
+        {
+            foreach (var song in m.songs)
+            {
+                var index = data.irsa_song_name.IndexOf(song);
+                if (index < 0) continue;
+                var prefix = PlayerStore.SongKey(member, index, "_");
+                foreach (var (key, value) in group)
+                    if (key.StartsWith(prefix, StringComparison.Ordinal) && !prefs.HasKey(key))
+                        prefs.SetString(key, value);
+                // A difficulty the pack has no chart for stays locked, so the selection never starts it.
+                foreach (var d in PlayerStore.Difficulties)
+                {
+                    var locked = m.files.Any(f => f.path == ScenePackage.ChartFile(song, d)) ? "0" : "1";
+                    var key = PlayerStore.SongKey(member, index, $"_{d}IsLock");
+                    if (prefs.GetString(key) != locked) prefs.SetString(key, locked);
+                }
+            }
+        }
     }
 
     private string? FileOf(string path, string[] extensions)

@@ -119,7 +119,9 @@ public static class DeveloperScene
         waveform.onClick.AddListener(() => visor.render_audio_waveform(WaveformRange));
         samples.onClick.AddListener(visor.display_audio_data);
 
-        var ring = Kit.Picture(root, "ring", new Vector2(64, 64), res.Load<Sprite>("Image/UI/ring_rotate")).Anchor(Place.TopLeft, new Vector2(320, -20));
+        // The ring turns about its centre inside a holder pinned beside the title.
+        var holder = Kit.Box(root, "ring_holder", new Vector2(64, 64)).Anchor(Place.TopLeft, new Vector2(320, -20));
+        var ring = Kit.Picture(holder.gameObject, "ring", new Vector2(64, 64), res.Load<Sprite>("Image/UI/ring_rotate"));
         ring.gameObject.AddComponent<RingRotation>().rotationSpeed = 45f;
 
         var back = Kit.Button(root, "back", "BACK", new Vector2(160, 52)).Anchor(Place.BottomLeft, new Vector2(40, 32));

@@ -67,8 +67,9 @@ public static class PackageScene
             .Anchor(Place.TopLeft, new Vector2(28, -20));
         Kit.Label(panel.gameObject, "package", Vantor.Engine.Net.Addresses.ForLog(path), TypeScale.Small, Palette.Quiet, box: new Vector2(560, 22))
             .Anchor(Place.TopLeft, new Vector2(30, -68));
-        var ring = Kit.Picture(panel.gameObject, "ring", new Vector2(64, 64), engine.Resources.Load<Sprite>("Image/UI/ring_rotate"))
-            .Anchor(Place.TopRight, new Vector2(-24, -20));
+        // The ring turns about its centre inside a holder pinned to the corner.
+        var holder = Kit.Box(panel.gameObject, "ring_holder", new Vector2(64, 64)).Anchor(Place.TopRight, new Vector2(-24, -20));
+        var ring = Kit.Picture(holder.gameObject, "ring", new Vector2(64, 64), engine.Resources.Load<Sprite>("Image/UI/ring_rotate"));
         ring.gameObject.AddComponent<RingRotation>().rotationSpeed = -90f;
         var bar = Kit.ProgressBar(panel.gameObject, "download_progress", new Vector2(560, 12), new Vector2(0, -20));
         var percent = Kit.Label(panel.gameObject, "download_percent", "0.00%", TypeScale.Heading, Palette.Cyan, TextAnchor.MiddleRight, new Vector2(200, 34))

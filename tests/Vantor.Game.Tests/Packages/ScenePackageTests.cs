@@ -72,8 +72,20 @@ public sealed class ScenePackageTests : IDisposable
         PackageScene.Open(run.Engine, server.Url("/packs/night_drive.vpack"));
         run.Host.RunUntil(() => run.Engine.SceneManager.activeSceneName == PackageScene.Name, 2);
         var loader = run.Engine.FindObjectOfType<loading_scene_control>()!;
-        run.Host.RunUntil(() => loader.IsDestroyed || loader.refusal is not null, 20);
+        Await(run, () => loader.IsDestroyed || loader.refusal is not null, "the package to be loaded or refused");
         return run;
+    }
+
+    /// <summary>Frames run while the download and the check go on in real time.</summary>
+    private static void Await(SceneRun run, Func<bool> done, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > 30) throw new TimeoutException("waited 30 s for " + what);
+            run.Host.Step();
+            Thread.Sleep(1);
+        }
     }
 
     private string Packs => Path.Combine(dataDir, ScenePackage.PacksFolder);
@@ -84,13 +96,16 @@ public sealed class ScenePackageTests : IDisposable
         using var server = Serve(Pack());
         using (var run = Load(server))
         {
-            run.Host.RunUntil(() => run.Engine.SceneManager.activeSceneName == SelectSongScene.Name, 2);
+            Await(run, () => run.Engine.SceneManager.activeSceneName == SelectSongScene.Name, "the song selection");
             Assert.Equal(SelectSongScene.Name, run.Engine.SceneManager.activeSceneName);
             run.Host.Step(3);
             var carousel = run.Engine.FindObjectOfType<SongManager>()!;
             Assert.Contains(carousel.songList, card => card.GetComponent<Song>()!.songName == Song);
             Assert.Null(StageLaunch.Check(run.Engine, Song, "easy", externalChart: false));
             Assert.Equal(["night_drive"], Directory.GetDirectories(Packs).Select(Path.GetFileName));
+            // Only the difficulty the pack has a chart for can be started.
+            var index = run.Engine.Service<GameData>().irsa_song_name.IndexOf(Song);
+            Assert.Equal(["0", "1", "1"], PlayerStore.Difficulties.Select(d => run.Prefs.GetString(PlayerStore.SongKey("irsa", index, $"_{d}IsLock"))));
 
             StageLaunch.ChooseSong(run.Engine, Song, "easy");
             run.Engine.SceneManager.LoadScene(StageLaunch.StageScene);
@@ -102,6 +117,11 @@ public sealed class ScenePackageTests : IDisposable
         using var again = new SceneRun(new SceneRunOptions { Scene = StartScene.Name, DataDir = dataDir });
         Assert.Contains(Song, again.Engine.Service<GameData>().irsa_song_name);
         Assert.NotNull(again.Engine.Resources.Load<Vantor.Engine.Timeline.ChartResource>(StageLaunch.ChartPath(Song, "easy")));
+        // A wiped store's first run unlocks every song's difficulties; the pack's uncharted ones are locked again.
+        again.Prefs.DeleteAll();
+        PlayerStore.WriteOnce(again.Prefs, PlayerStore.SongGroup(again.Engine.Service<GameData>()));
+        again.Engine.SceneManager.LoadSceneNow(SelectSongScene.Name);
+        Assert.Equal("1", again.Prefs.GetString(PlayerStore.SongKey("irsa", 4, "_hardIsLock")));
     }
 
     public static TheoryData<string, Func<byte[], byte[]>> Tampered => new()
