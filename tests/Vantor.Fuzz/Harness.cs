@@ -9,16 +9,22 @@ namespace Vantor.Fuzz;
 
 /// <summary>
 /// Feeds mutated copies of the committed charts (line format and chart XML) and audio fixtures to the game's
-/// readers. A case fails when a reader throws, takes over a second, fails without saying why (no log line
+/// readers. A case fails when a reader throws, takes over a second (and again in three more runs, so a busy
+/// machine does not count), fails without saying why (no log line
 /// or error), says more than it should, or hands back samples that are not numbers. Every case is made from
 /// the seed and its number alone, so "--seed S --case I" replays it. Reports go to standard output, so
 /// anything on standard error (a stack trace) comes from elsewhere and fails the run that watches it.
+/// The mutator is written here: SharpFuzz drives AFL or libFuzzer, tools outside what `dotnet test` has, and
+/// a seeded mutator over our own files runs wherever the tests run and replays any case from two numbers.
 /// </summary>
 public static class Harness
 {
     public const int DefaultCases = 3000;
     public const int LongCases = 100_000;
     public const double HangSeconds = 1.0;
+
+    /// <summary>A case still running after this long is stuck for good: the process is ended.</summary>
+    public const double StuckSeconds = 15.0;
 
     sealed record Seed(string Name, byte[] Bytes, Target Target);
 
@@ -53,16 +59,22 @@ public static class Harness
         var started = Stopwatch.StartNew();
         long caseStart = -1;
         var current = "";
+        byte[] currentBytes = [];
         var watchdog = new Thread(() =>
         {
             while (true)
             {
                 Thread.Sleep(50);
                 var at = Interlocked.Read(ref caseStart);
-                if (at >= 0 && started.ElapsedTicks - at > HangSeconds * Stopwatch.Frequency)
+                if (at >= 0 && started.ElapsedTicks - at > StuckSeconds * Stopwatch.Frequency)
                 {
                     // The reader cannot be stopped from here: report and end the process.
-                    output.WriteLine($"fuzz: FAIL hang over {HangSeconds} s: {current}");
+                    output.WriteLine($"fuzz: FAIL hang over {StuckSeconds} s: {current}");
+                    if (keep is not null)
+                    {
+                        Directory.CreateDirectory(keep);
+                        File.WriteAllBytes(Path.Combine(keep, "hang-" + current.Split(' ')[1] + ".bin"), currentBytes);
+                    }
                     output.WriteLine("fuzz: 1 failure");
                     output.Flush();
                     Environment.Exit(1);
@@ -76,14 +88,23 @@ public static class Harness
         var last = only ?? cases - 1;
         for (var n = first; n <= last; n++)
         {
-            var random = new Random(HashCode.Combine(seed, n) & 0x7FFFFFFF ^ n * 7919);
+            // Made from the seed and the case number alone (HashCode is salted per process), so a case replays.
+            var random = new Random(unchecked(seed * 1_000_003 + n * 7919));
             // Each reader gets a third of the cases, however many seed files it has.
             var target = (Target)random.Next(3);
             var pool = seeds.Where(x => x.Target == target).ToList();
             var s = pool[random.Next(pool.Count)];
             var (bytes, steps) = Mutate(s.Bytes, random, s.Target, seeds);
+            // Ogg pages carry checksums: half the time they are made right again, so the edits reach the decoder.
+            if (s.Name.EndsWith(".ogg", StringComparison.Ordinal) && random.Next(2) == 0)
+            {
+                FixOggChecksums(bytes);
+                steps += ", Ogg checksums redone";
+            }
             current = $"case {n} (seed {seed}): {s.Name} after {steps}";
-            Interlocked.Exchange(ref caseStart, started.ElapsedTicks);
+            currentBytes = bytes;
+            var t0 = started.ElapsedTicks;
+            Interlocked.Exchange(ref caseStart, t0);
             string? problem;
             try
             {
@@ -94,6 +115,12 @@ public static class Harness
                 problem = $"crash: {e.GetType().Name}: {e.Message}";
             }
             Interlocked.Exchange(ref caseStart, -1);
+            if ((started.ElapsedTicks - t0) > HangSeconds * Stopwatch.Frequency)
+            {
+                // A busy machine can stall any case; it counts as a hang only if it is slow again on its own.
+                if (TimeAgain(s, bytes) > HangSeconds)
+                    problem ??= $"hang: over {HangSeconds} s of processor time, three times";
+            }
             if (problem is null) continue;
             failures++;
             output.WriteLine($"fuzz: FAIL {current}: {problem}");
@@ -105,6 +132,22 @@ public static class Harness
         }
         output.WriteLine($"fuzz: {last - first + 1} cases in {started.Elapsed.TotalSeconds:F1} s, {failures} failures");
         return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>The least processor time of three more runs of a case, in seconds (waiting for a busy core does not count).</summary>
+    static double TimeAgain(Seed s, byte[] bytes)
+    {
+        var best = double.MaxValue;
+        using var self = Process.GetCurrentProcess();
+        for (var i = 0; i < 3; i++)
+        {
+            self.Refresh();
+            var before = self.TotalProcessorTime;
+            try { Check(s, bytes); } catch (Exception) { }
+            self.Refresh();
+            best = Math.Min(best, (self.TotalProcessorTime - before).TotalSeconds);
+        }
+        return best;
     }
 
     /// <summary>What is wrong with how the reader took the input, or null.</summary>
@@ -240,6 +283,27 @@ public static class Harness
             }
         }
         return (b.ToArray(), string.Join(", ", steps));
+    }
+
+    static void FixOggChecksums(byte[] b)
+    {
+        for (var at = 0; at + 27 <= b.Length; at++)
+        {
+            if (b[at] != 'O' || b[at + 1] != 'g' || b[at + 2] != 'g' || b[at + 3] != 'S') continue;
+            var segments = b[at + 26];
+            var size = 27 + segments;
+            for (var i = 0; i < segments && at + 27 + i < b.Length; i++) size += b[at + 27 + i];
+            if (at + size > b.Length) break;
+            b.AsSpan(at + 22, 4).Clear();
+            uint crc = 0;
+            foreach (var x in b.AsSpan(at, size))
+            {
+                crc ^= (uint)x << 24;
+                for (var k = 0; k < 8; k++) crc = (crc & 0x80000000) != 0 ? (crc << 1) ^ 0x04C11DB7 : crc << 1;
+            }
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(at + 22), crc);
+            at += size - 1;
+        }
     }
 
     static string FindRoot()

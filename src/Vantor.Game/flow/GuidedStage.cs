@@ -38,6 +38,9 @@ public abstract class GuidedStage : GameBehaviour, IStageController
     protected virtual bool PausesVideo => true;
     protected abstract void OnStageEvent(ChartEvent e);
 
+    /// <summary>Whether resuming gives the character back to the player.</summary>
+    protected virtual bool CharacterMayAct => enable_player_control;
+
     public AudioSource? stage_music_source => background_music != null ? background_music.GetComponent<AudioSource>() : null;
 
     /// <summary>The meter fills and drains here as on a stage, so the overclock the tutorial teaches can be seen and run.</summary>
@@ -154,7 +157,7 @@ public abstract class GuidedStage : GameBehaviour, IStageController
     public void Resume()
     {
         if (!has_paused) return;
-        if (Character is { } c && enable_player_control) c.enabled = true;
+        if (Character is { } c && CharacterMayAct) c.enabled = true;
         SetPoints(true);
         has_paused = false;
         Time.timeScale = 1;

@@ -11,12 +11,33 @@ public sealed class cook_scene_control : GuidedStage
 {
     public const string Scene = "cook_scene", Chart = "MyChartwright/cook/cook", Song = "cook", Track = "cook_stage";
     public const string Dialog = start_tutorial_control.Dialog2;
+    /// <summary>
+    /// The cooking song is no song of the selection: its results keep no records and draw no files, which would
+    /// otherwise land on whichever song was chosen last.
+    /// </summary>
+    public const string NoRecordsReason = "practice";
 
     public override string ChartPath => Chart;
     public override string SongId => Song;
     public override string StageTrack => Track;
     public override string SceneName => Scene;
     protected override bool PausesVideo => false;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Settings.no_records_reason = NoRecordsReason;
+    }
+
+    /// <summary>Keeps the cooking stage's results out of the records until the game moves on past them.</summary>
+    public static void ForgetReasonAfterResults(GameEngine engine)
+    {
+        var settings = engine.Service<Settings>();
+        engine.SceneManager.sceneLoaded += name =>
+        {
+            if (name is not (Scene or "EndScene") && settings.no_records_reason == NoRecordsReason) settings.no_records_reason = "";
+        };
+    }
 
     protected override void Start()
     {

@@ -24,6 +24,11 @@ public sealed class start_tutorial_control : GuidedStage
     public GameObject? toggle_left_right_touch_button_group;
     public GameObject? boss_object;
 
+    private bool leaving, outro;
+
+    /// <summary>Once the outro has taken the character away, a pause and resume does not hand her back.</summary>
+    protected override bool CharacterMayAct => enable_player_control && !outro;
+
     public override string ChartPath => Chart;
     public override string SongId => Song;
     public override string StageTrack => Track;
@@ -86,6 +91,7 @@ public sealed class start_tutorial_control : GuidedStage
 
     private void Outro()
     {
+        outro = true;
         ShowDialog(Dialog4, noise: false);
         var character = Character;
         if (character != null) character.enabled = false;
@@ -110,6 +116,9 @@ public sealed class start_tutorial_control : GuidedStage
     /// <summary>Step 99 and the pause panel's leave button: the hub opens, at the characters page for a first finish.</summary>
     private void Leave()
     {
+        // Step 99 and the leave button in one frame store once: a second pass would read the first as a later visit.
+        if (leaving) return;
+        leaving = true;
         StartRoutes.OpenHub(engine);
         if (PlayerPrefs.GetInt(PlayerStore.IsNovice) == 1) PlayerPrefs.SetInt(PlayerStore.MenuNum, 2);
         else

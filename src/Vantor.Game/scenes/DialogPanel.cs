@@ -29,7 +29,8 @@ public static class DialogPanel
         var root = Kit.Box(canvas, Name, Size).Anchor(Place.Bottom, Offset).gameObject;
         root.AddComponent<CanvasGroup>();
         var noise = new Material("UI/Noise", "dialog_noise");
-        var glass = Kit.Panel(root, "glass", Size);
+        // Nearly opaque: the panel lies over the stage, and the text must read over a passing boss.
+        var glass = Kit.Panel(root, "glass", Size, opacity: 0.92f);
         glass.raycastTarget = true;
         glass.material = noise;
 

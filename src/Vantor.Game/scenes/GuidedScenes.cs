@@ -39,6 +39,7 @@ public static class GuidedScenes
     public static void Register(GameEngine engine)
     {
         DialogFormat.Register(engine);
+        cook_scene_control.ForgetReasonAfterResults(engine);
         engine.SceneManager.Register(start_tutorial_control.Scene, e => BuildTutorial(e));
         engine.SceneManager.Register(cook_scene_control.Scene, e => BuildCook(e));
     }
@@ -85,16 +86,18 @@ public static class GuidedScenes
         touch.toggled.SetActive(false);
 
         var canvas = UIBuilder.CreateCanvas(engine, "guided_canvas", sortingOrder: 20).gameObject;
-        control.UI_canvas = canvas;
-        var template = DialogPanel.BuildTemplate(canvas, autoPlay: true);
+        // Conversations play on a layer under the pause button and panel, so a pause covers them too.
+        var dialogs = UIBuilder.CreateStretched(canvas, "dialogs").gameObject;
+        control.UI_canvas = dialogs;
+        var template = DialogPanel.BuildTemplate(dialogs, autoPlay: true);
         control.dialog_tip_control = template.gameObject;
 
         var pauseButton = Kit.IconButton(canvas, "pause_button", "Image/UI/pause", new Vector2(56, 56)).Anchor(Place.TopRight, new Vector2(-16, -16));
         var triangle = Kit.Picture(pauseButton.gameObject, "pause_to_triangle_img", new Vector2(56, 56), engine.Resources.Load<Sprite>("Image/UI/play"));
         triangle.gameObject.SetActive(false);
         pauseButton.onClick.AddListener(control.Pause);
-        var modal = Kit.Modal(canvas, "pause_panel", new Vector2(620, 220), PauseTitle);
-        var row = Kit.Row(modal.panel.gameObject, "buttons", new Vector2(560, 56), spacing: 20, at: new Vector2(0, -24)).gameObject;
+        var modal = Kit.Modal(canvas, "pause_panel", new Vector2(620, 190), PauseTitle);
+        var row = Kit.Row(modal.panel.gameObject, "buttons", new Vector2(560, 56), spacing: 20, at: new Vector2(0, -22)).gameObject;
         var resume = Kit.Button(row, "resume", ResumeLabel, new Vector2(170, 52));
         var restart = Kit.Button(row, "restart", RestartLabel, new Vector2(170, 52));
         var leave = Kit.Button(row, "leave", LeaveLabel, new Vector2(170, 52));

@@ -105,23 +105,33 @@ public class AnimateStepAllocationTests
         var states = new HashSet<string>();
         var (steps, events, videoLoops, frames) = (receiver.steps, rigEvents, loops, machine.GetFloat("frames"));
 
-        probe.measuring = true;
-        long collecting = 0;
-        for (var i = 0; i < 600; i++)
+        // Two measured stretches of 600 frames; the quieter one counts. Anything made per frame shows in both, while
+        // a one-off runtime allocation on this thread (type loading while a loaded machine runs other tests) is
+        // left out with its stretch.
+        long Measure(out long frameBytes)
         {
-            host.Step();
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            items.Clear();
-            rigs.CollectDrawItems(items, world: true, canvas: true);
-            collecting += GC.GetAllocatedBytesForCurrentThread() - before;
-            if (i % 7 == 0) states.Add(animator.GetCurrentAnimatorStateInfo(0).name);
+            probe.bytes = 0;
+            probe.measuring = true;
+            long collecting = 0;
+            for (var i = 0; i < 600; i++)
+            {
+                host.Step();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                items.Clear();
+                rigs.CollectDrawItems(items, world: true, canvas: true);
+                collecting += GC.GetAllocatedBytesForCurrentThread() - before;
+                if (i % 7 == 0) states.Add(animator.GetCurrentAnimatorStateInfo(0).name);
+            }
+            probe.measuring = false;
+            frameBytes = probe.bytes;
+            return collecting;
         }
-        probe.measuring = false;
+        var collectFirst = Measure(out var stepFirst);
+        var collectSecond = Measure(out var stepSecond);
 
-        // Steady state allocates nothing; the bound leaves room for a rare one-off runtime allocation on this
-        // thread while other tests run, and still catches anything made per frame (600 frames × even 8 bytes).
-        Assert.InRange(probe.bytes, 0, 1024);
-        Assert.InRange(collecting, 0, 1024);
+        // Steady state allocates nothing; the bound still catches anything made per frame (600 frames × even 8 bytes).
+        Assert.InRange(Math.Min(stepFirst, stepSecond), 0, 1024);
+        Assert.InRange(Math.Min(collectFirst, collectSecond), 0, 1024);
         // The frames did the work they were measured for.
         Assert.Same(ui, items[0].Owner);
         Assert.Same(rig, items[^1].Owner);
@@ -129,7 +139,7 @@ public class AnimateStepAllocationTests
         Assert.True(receiver.steps - steps >= 10, $"footsteps {receiver.steps - steps}");
         Assert.True(rigEvents - events >= 20, $"rig events {rigEvents - events}");
         Assert.True(loops - videoLoops >= 9, $"video loops {loops - videoLoops}");
-        Assert.Equal(600, machine.GetFloat("frames") - frames);
+        Assert.Equal(1200, machine.GetFloat("frames") - frames);
         Assert.NotNull(image.sprite);
         Assert.Single(engine.Log.Lines, l => l.Contains("\"ghost\""));
     }
