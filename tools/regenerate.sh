@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
-# Regenerates all shipped content under assets/: music, sound effects and charts, then art, rigs, clips and fonts.
-# Debian packages: fluid-soundfont-gm vorbis-tools lame fonts-dejavu-core fonts-droid-fallback
+# Regenerates all shipped content under assets/: music, sound effects and charts, the archive's voice clips, then art,
+# rigs, clips and fonts.
+# Debian packages: fluid-soundfont-gm vorbis-tools lame espeak-ng sox fonts-dejavu-core fonts-droid-fallback
 set -euo pipefail
 cd "$(dirname "$0")"
 ./regenerate-audio.sh
+./regenerate-voices.sh
 ./regenerate-art.sh

@@ -15,6 +15,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args is ["timing", .. var rest]) return TimingBench.Run(rest);
+        if (args is ["stage", .. var stageArgs]) return StageWindowBench.Run(stageArgs);
         var frames = 1200;
         var warmup = 120;
         var sprites = 300;

@@ -13,23 +13,11 @@ public static class Program
     private static int RunWindow(WindowOptions options)
     {
         Script? script = null;
-        if (options.Script is { } file)
+        // A malformed script is said before any window opens.
+        if (options.Script is { } file && (script = Script.TryLoad(file, out var problem, out var unreadable)) is null)
         {
-            // A malformed script is said before any window opens.
-            try
-            {
-                script = Script.Load(file);
-            }
-            catch (ScriptException e)
-            {
-                Console.Error.WriteLine($"vantor: script \"{file}\": {e.Message}");
-                return CommandLine.UsageError;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"vantor: cannot read script \"{file}\": {e.Message}");
-                return CommandLine.UsageError;
-            }
+            Console.Error.WriteLine(unreadable ? $"vantor: cannot read script \"{file}\": {problem}" : $"vantor: script \"{file}\": {problem}");
+            return CommandLine.UsageError;
         }
         using var engine = new GameEngine(new EngineOptions { DataDir = options.DataDir });
         GameSceneCatalog.RegisterAll(engine);

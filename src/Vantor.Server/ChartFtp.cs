@@ -24,6 +24,8 @@ public static class ChartFtp
             o.PasvMinPort = ftp.PassiveMinPort;
             o.PasvMaxPort = ftp.PassiveMaxPort;
         });
+        // The game and curl send file names as UTF-8 (chart names carry CJK text and the field separator).
+        services.Configure<FtpConnectionOptions>(o => o.DefaultEncoding = Encoding.UTF8);
         // Passive data connections are taken only from the address that asked for them.
         services.Configure<PasvCommandOptions>(o => o.PromiscuousPasv = false);
         if (certificate is not null) services.Configure<AuthTlsOptions>(o => o.ServerCertificate = certificate());
@@ -36,6 +38,7 @@ public static class ChartFtp
             builder.Services.AddScoped<IMembershipProvider>(sp =>
                 new OneAccount(ftp.User, ftp.Password, sp.GetRequiredService<IFtpConnectionAccessor>()));
             builder.Services.AddSingleton<IFtpCommandMiddleware, FtpGuard>();
+            builder.Services.AddSingleton<FubarDev.FtpServer.Authentication.ISslStreamWrapperFactory, FtpTlsStreams>();
         });
         services.AddHostedService<FtpHost>();
     }
@@ -113,4 +116,50 @@ public static class FtpCertificate
 
     /// <summary>The SHA-256 fingerprint a client pins: hex of the hash of the certificate's DER bytes.</summary>
     public static string Fingerprint(X509Certificate2 cert) => Convert.ToHexString(SHA256.HashData(cert.RawData));
+}
+
+/// <summary>
+/// TLS for the control and data connections. A client that ends a protected upload with close_notify and hangs up
+/// (curl over TLS 1.3 does) must not take the control connection down with it, so a failed goodbye is ignored.
+/// </summary>
+sealed class FtpTlsStreams(ILogger<FtpTlsStreams> log) : FubarDev.FtpServer.Authentication.ISslStreamWrapperFactory
+{
+    public async Task<Stream> WrapStreamAsync(Stream unencryptedStream, bool keepOpen, X509Certificate certificate, CancellationToken cancellationToken)
+    {
+        var ssl = new System.Net.Security.SslStream(unencryptedStream, keepOpen);
+        try
+        {
+            await ssl.AuthenticateAsServerAsync(new System.Net.Security.SslServerAuthenticationOptions
+            {
+                ServerCertificate = certificate,
+                EnabledSslProtocols = System.Security.Authentication.SslProtocols.Tls12 | System.Security.Authentication.SslProtocols.Tls13,
+                ClientCertificateRequired = false,
+            }, cancellationToken);
+            return ssl;
+        }
+        catch (Exception e)
+        {
+            log.LogInformation("TLS handshake failed: {Error}", e.Message);
+            await ssl.DisposeAsync();
+            throw;
+        }
+    }
+
+    public async Task CloseStreamAsync(Stream sslStream, CancellationToken cancellationToken)
+    {
+        if (sslStream is not System.Net.Security.SslStream ssl) return;
+        try
+        {
+            await ssl.ShutdownAsync();
+            await ssl.FlushAsync(cancellationToken);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
+        {
+            // The peer has gone already; there is nobody left to say goodbye to.
+        }
+        finally
+        {
+            ssl.Close();
+        }
+    }
 }

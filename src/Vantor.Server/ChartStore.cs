@@ -86,10 +86,19 @@ public sealed class LocalChartStore : IChartStore
     public string ListFile { get; }
     public string ListPath => Path.Join(Folder, ListFile);
 
-    static string RealPath(string path)
+    /// <summary>The path with every link along it resolved, as the kernel reports an opened file's path.</summary>
+    static string RealPath(string path, int depth = 0)
     {
-        var info = new DirectoryInfo(path);
-        return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? info.FullName;
+        if (depth > 32) throw new IOException("too many links in " + path);
+        var full = Path.GetFullPath(path);
+        var current = Path.GetPathRoot(full)!;
+        foreach (var part in full[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = Path.Join(current, part);
+            var target = new DirectoryInfo(next).ResolveLinkTarget(returnFinalTarget: true);
+            current = target is null ? next : RealPath(target.FullName, depth + 1);
+        }
+        return current;
     }
 
     /// <summary>A regular file directly in the folder, not a link to somewhere else and not a temporary file.</summary>

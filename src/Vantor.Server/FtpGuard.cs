@@ -19,7 +19,7 @@ sealed class GuardState
 /// <summary>
 /// Every FTP command passes here first: only the commands a reader and uploader of charts needs, logins and
 /// transfers only over TLS (unless the server is set to plain FTP), data connections only to the client itself,
-/// and wrong passwords cost a growing wait.
+/// and wrong passwords cost a growing wait. Written here: the FTP library offers the hook but no such policy.
 /// </summary>
 sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, ILogger<FtpGuard> log) : IFtpCommandMiddleware
 {
@@ -164,7 +164,10 @@ sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, ILogger<FtpGua
     }
 }
 
-/// <summary>Wrong passwords per address: each one doubles the wait before the next login from there is answered.</summary>
+/// <summary>
+/// Wrong passwords per address: each one doubles the wait before the next login from there is answered. Written
+/// here because the runtime's rate limiters grant or refuse at a fixed rate and know no growing delay per key.
+/// </summary>
 sealed class LoginThrottle(FtpOptions options, TimeProvider time)
 {
     sealed class Entry

@@ -35,6 +35,9 @@ public sealed class ChartOptions
     /// <summary>Seconds a notice body may take to arrive before the notice is refused.</summary>
     public double NoticeReadSeconds { get; set; } = 5;
 
+    /// <summary>Seconds an upload may go without a byte before the server gives up on it.</summary>
+    public double UploadIdleSeconds { get; set; } = 30;
+
     /// <summary>Largest chart file accepted over FTP, in bytes.</summary>
     public int MaxChartBytes { get; set; } = 1 << 20;
 
@@ -42,7 +45,7 @@ public sealed class ChartOptions
     /// Milliseconds a notice waits for the list file to show its chart before it answers anyway (the list is
     /// republished from the index in the background, so a notice never waits for more than this).
     /// </summary>
-    public int ListWaitMilliseconds { get; set; } = 2000;
+    public int ListWaitMilliseconds { get; set; } = 250;
 }
 
 public enum FtpSecurity { ExplicitTls, Plain }

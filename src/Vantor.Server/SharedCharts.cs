@@ -10,7 +10,7 @@ namespace Vantor.Server;
 public enum NoticeOutcome { Listed, AlreadyListed, NoSuchChart, Refused }
 
 /// <summary>Why an upload was not taken.</summary>
-public enum UploadRefusal { BadName, Exists, TooLarge, Invalid }
+public enum UploadRefusal { BadName, Exists, TooLarge, Invalid, Stalled }
 
 public sealed class UploadRefusedException(UploadRefusal kind, string message) : Exception(message)
 {
@@ -173,8 +173,17 @@ public sealed partial class SharedCharts : IAsyncDisposable
                 var buffer = new byte[16384];
                 long total = 0;
                 int n;
-                while ((n = await data.ReadAsync(buffer, cancel)) > 0)
+                using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+                while (true)
                 {
+                    // A sender that stops sending would otherwise hold the connection and the staged file for ever.
+                    idle.CancelAfter(TimeSpan.FromSeconds(_options.UploadIdleSeconds));
+                    try { n = await data.ReadAsync(buffer, idle.Token); }
+                    catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+                    {
+                        throw new UploadRefusedException(UploadRefusal.Stalled, $"no data for {_options.UploadIdleSeconds} s");
+                    }
+                    if (n == 0) break;
                     total += n;
                     if (total > _options.MaxChartBytes)
                         throw new UploadRefusedException(UploadRefusal.TooLarge, $"a chart may be at most {_options.MaxChartBytes} bytes");

@@ -21,7 +21,7 @@ public sealed class VantorServer : IAsyncDisposable
     public SharedCharts Charts { get; }
     public string UpdateFolder { get; }
 
-    /// <summary>The chart folder served over FTP.</summary>
+    /// <summary>The chart folder served over FTP (with the local store; empty with another).</summary>
     public string ChartFolder { get; private init; } = "";
 
     /// <summary>The list file in <see cref="ChartFolder"/>.</summary>
@@ -45,9 +45,11 @@ public sealed class VantorServer : IAsyncDisposable
     /// Builds and starts the servers. Settings come from appsettings.json in the content root, the environment
     /// ("Ftp__Password" and so on) and the command line ("--urls", "--ftp-port", "--Ftp:User=…").
     /// </summary>
-    public static async Task<VantorServer> StartAsync(string[] args, string? contentRoot = null, CancellationToken cancel = default)
+    public static async Task<VantorServer> StartAsync(string[] args, string? contentRoot = null, CancellationToken cancel = default,
+        Action<ILoggingBuilder>? logging = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = contentRoot });
+        logging?.Invoke(builder.Logging);
         builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--ftp-port"] = "Ftp:Port" });
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["Kestrel:Endpoints"]))
             builder.WebHost.UseUrls("http://127.0.0.1:5080");
@@ -79,12 +81,13 @@ public sealed class VantorServer : IAsyncDisposable
         var charts = app.Services.GetRequiredService<SharedCharts>();
         if (ftp.Security == FtpSecurity.ExplicitTls) tls.Certificate = FtpCertificate.Load(ftp, root, stateFolder, log);
         UpdateFiles.Map(app, updateFolder);
+        PackFiles.Map(app, updateFolder);
         MapNotices(app, charts, chartOptions);
 
         await app.StartAsync(cancel);
         var server = new VantorServer(app, charts, updateFolder)
         {
-            ChartFolder = ((LocalChartStore)charts.Store).Folder,
+            ChartFolder = charts.Store is LocalChartStore local ? local.Folder : "",
             CertificateSha256 = tls.Certificate is { } c ? FtpCertificate.Fingerprint(c) : "",
         };
         log.LogInformation("update files from {Folder} at {Address}", updateFolder, server.HttpAddress);

@@ -14,6 +14,8 @@ namespace Vantor.Fuzz;
 /// or error), says more than it should, or hands back samples that are not numbers. Every case is made from
 /// the seed and its number alone, so "--seed S --case I" replays it. Reports go to standard output, so
 /// anything on standard error (a stack trace) comes from elsewhere and fails the run that watches it.
+/// The mutator is written here: SharpFuzz drives AFL or libFuzzer, tools outside what `dotnet test` has, and
+/// a seeded mutator over our own files runs wherever the tests run and replays any case from two numbers.
 /// </summary>
 public static class Harness
 {
@@ -86,7 +88,8 @@ public static class Harness
         var last = only ?? cases - 1;
         for (var n = first; n <= last; n++)
         {
-            var random = new Random(HashCode.Combine(seed, n) & 0x7FFFFFFF ^ n * 7919);
+            // Made from the seed and the case number alone (HashCode is salted per process), so a case replays.
+            var random = new Random(unchecked(seed * 1_000_003 + n * 7919));
             // Each reader gets a third of the cases, however many seed files it has.
             var target = (Target)random.Next(3);
             var pool = seeds.Where(x => x.Target == target).ToList();
@@ -116,7 +119,7 @@ public static class Harness
             {
                 // A busy machine can stall any case; it counts as a hang only if it is slow again on its own.
                 if (TimeAgain(s, bytes) > HangSeconds)
-                    problem ??= $"hang: over {HangSeconds} s, three times";
+                    problem ??= $"hang: over {HangSeconds} s of processor time, three times";
             }
             if (problem is null) continue;
             failures++;
@@ -131,15 +134,18 @@ public static class Harness
         return failures == 0 ? 0 : 1;
     }
 
-    /// <summary>The fastest of three more runs of a case, in seconds.</summary>
+    /// <summary>The least processor time of three more runs of a case, in seconds (waiting for a busy core does not count).</summary>
     static double TimeAgain(Seed s, byte[] bytes)
     {
         var best = double.MaxValue;
+        using var self = Process.GetCurrentProcess();
         for (var i = 0; i < 3; i++)
         {
-            var clock = Stopwatch.StartNew();
+            self.Refresh();
+            var before = self.TotalProcessorTime;
             try { Check(s, bytes); } catch (Exception) { }
-            best = Math.Min(best, clock.Elapsed.TotalSeconds);
+            self.Refresh();
+            best = Math.Min(best, (self.TotalProcessorTime - before).TotalSeconds);
         }
         return best;
     }

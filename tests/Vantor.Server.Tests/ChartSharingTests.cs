@@ -153,3 +153,77 @@ public sealed class ChartSharingTests : IAsyncLifetime
         .GetFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
         .Select(f => f + "=" + Convert.ToHexString(File.ReadAllBytes(f))));
 }
+
+public sealed class FtpSecuritySettingsTests
+{
+    const string Name = "Sablet_HARD" + SharedCharts.Separator + "rin" + SharedCharts.Separator + "2026-12-23-08-15-42" +
+                        SharedCharts.Separator + "1c9e7f3a-52d4-4b8e-9a01-7f3c2b6d4e10";
+
+    [Fact]
+    public async Task Plain_ftp_is_a_setting_and_then_the_games_client_goes_without_tls()
+    {
+        await using var server = await TestServer.StartAsync(settings: "--Ftp:Security=Plain");
+        Assert.Equal("", server.Server.CertificateSha256);
+        var local = Path.Combine(server.Root, "up.xml");
+        File.WriteAllText(local, TestServer.ValidChart);
+
+        var settings = server.ClientSettings();
+        Assert.False(settings.ExplicitTls);
+        var upload = new FtpTransfers(settings).Upload(local, "/" + Name + ".xml");
+        TestServer.Drive(upload.Run());
+        Assert.True(upload.isSuccess, upload.error);
+
+        // A client that insists on TLS is not talked down to plain FTP.
+        settings.ExplicitTls = true;
+        var secure = new FtpTransfers(settings).Upload(local, "/other.xml");
+        TestServer.Drive(secure.Run());
+        Assert.False(secure.isSuccess);
+    }
+
+    [Fact]
+    public async Task A_configured_certificate_is_served_and_none_is_generated()
+    {
+        var root = Directory.CreateTempSubdirectory("vantor-server-cert-").FullName;
+        using var key = System.Security.Cryptography.ECDsa.Create();
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=charts.example", key,
+            System.Security.Cryptography.HashAlgorithmName.SHA256);
+        using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30));
+        File.WriteAllBytes(Path.Combine(root, "server.pfx"),
+            cert.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pkcs12, "pfx-pw"));
+
+        await using var server = await TestServer.StartAsync(root: root, settings: ["--Ftp:CertificatePath=server.pfx", "--Ftp:CertificatePassword=pfx-pw"]);
+
+        Assert.Equal(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(cert.RawData)), server.Server.CertificateSha256);
+        Assert.False(File.Exists(Path.Combine(server.StateFolder, FtpCertificate.GeneratedFileName)));
+        var local = Path.Combine(root, "up.xml");
+        File.WriteAllText(local, TestServer.ValidChart);
+        var upload = server.Ftp().Upload(local, "/" + Name + ".xml");
+        TestServer.Drive(upload.Run());
+        Assert.True(upload.isSuccess, upload.error);
+    }
+}
+
+public sealed class ChartFolderPathTests
+{
+    [Fact]
+    public async Task A_chart_folder_reached_through_a_linked_folder_is_still_served()
+    {
+        var root = Directory.CreateTempSubdirectory("vantor-server-linked-").FullName;
+        Directory.CreateDirectory(Path.Combine(root, "real"));
+        Directory.CreateSymbolicLink(Path.Combine(root, "data"), Path.Combine(root, "real"));
+        await using var server = await TestServer.StartAsync(root: root, settings: "--Charts:Folder=data/charts");
+        var name = "Sablet_HARD" + SharedCharts.Separator + "rin" + SharedCharts.Separator + "2026-12-23-08-15-42" +
+                   SharedCharts.Separator + "1c9e7f3a-52d4-4b8e-9a01-7f3c2b6d4e10";
+        var local = Path.Combine(root, "up.xml");
+        File.WriteAllText(local, TestServer.ValidChart);
+
+        var upload = server.Ftp().Upload(local, "/" + name + ".xml");
+        TestServer.Drive(upload.Run());
+        Assert.True(upload.isSuccess, upload.error);
+        var copy = Path.Combine(root, "copy.xml");
+        var download = server.Ftp().Download("/" + name + ".xml", copy);
+        TestServer.Drive(download.Run());
+        Assert.True(download.isSuccess, download.error);
+        Assert.True(File.Exists(Path.Combine(root, "real", "charts", name + ".xml")));
+    }
+}

@@ -1,4 +1,5 @@
 using System.Collections;
+using Microsoft.Extensions.Logging;
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
@@ -37,8 +38,12 @@ sealed class TestServer : IAsyncDisposable
     public string StateFolder => Path.Combine(Root, "state");
     public string NoticeUrl => Server.HttpAddress + "api/charts";
 
+    /// <summary>Every line the server logged, as "Category: message" (exception texts included).</summary>
+    public CapturedLog Log { get; private init; } = new();
+
     public static async Task<TestServer> StartAsync(Action<string>? prepareUpdateFolder = null, string? root = null, params string[] settings)
     {
+        var log = new CapturedLog();
         root ??= Directory.CreateTempSubdirectory("vantor-server-").FullName;
         Directory.CreateDirectory(Path.Combine(root, "update"));
         prepareUpdateFolder?.Invoke(Path.Combine(root, "update"));
@@ -48,11 +53,16 @@ sealed class TestServer : IAsyncDisposable
             "--Update:Folder=update", "--Charts:Folder=charts", "--Charts:StateFolder=state",
             "--Ftp:User=" + User, "--Ftp:Password=" + Password,
             "--Ftp:LoginDelayMilliseconds=20",
-            "--Logging:LogLevel:Default=Warning",
+            "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Vantor.Server=Information",
             .. settings,
-        ], contentRoot: root);
-        return new TestServer(root, server);
+        ], contentRoot: root, logging: l => l.AddProvider(log));
+        return new TestServer(root, server) { Log = log };
     }
+
+    /// <summary>The server's certificate in PEM, for a client to trust.</summary>
+    public string CertificatePem() =>
+        System.Security.Cryptography.X509Certificates.X509CertificateLoader
+            .LoadPkcs12FromFile(Path.Combine(StateFolder, FtpCertificate.GeneratedFileName), null).ExportCertificatePem();
 
     /// <summary>The game's FTP client for this server: explicit TLS with the server's certificate pinned.</summary>
     public FtpSettings ClientSettings(string password = Password) => new()
@@ -111,5 +121,32 @@ sealed class TestServer : IAsyncDisposable
     {
         await Server.DisposeAsync();
         if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
+    }
+}
+
+sealed class CapturedLog : ILoggerProvider
+{
+    readonly List<string> _lines = [];
+
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_lines) return _lines.ToList(); }
+    }
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    public void Dispose() { }
+
+    sealed class Logger(CapturedLog owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            var line = category + ": " + formatter(state, exception) + (exception is null ? "" : "\n" + exception);
+            lock (owner._lines) owner._lines.Add(line);
+        }
     }
 }

@@ -14,7 +14,12 @@ namespace Vantor.Desktop.Host;
 /// Milliseconds of one frame: update (the engine's tick and end of frame), render (the draw list built, drawn, and
 /// the GL waited for until it has finished), and of the render the part before that wait (work on the CPU).
 /// </summary>
-internal readonly record struct FrameTiming(double Update, double Render, double RenderSubmit, int DrawCalls);
+internal readonly record struct FrameTiming(double Update, double Render, double RenderSubmit, int DrawCalls)
+{
+    /// <summary>Bytes the game thread allocated in the update and in building and submitting the draw list.</summary>
+    public long UpdateBytes { get; init; }
+    public long RenderBytes { get; init; }
+}
 
 /// <summary>
 /// The game window: drives the engine one frame per drawn frame (input, update, render, end of frame),
@@ -52,6 +57,9 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
     /// <summary>Stopwatch timestamp at which the current frame started (input times count back from it).</summary>
     internal long FrameStartTicks { get; private set; }
 
+    /// <summary>Atlas pages and pictures of their own the window holds (the benchmark reports them).</summary>
+    internal (int pages, int owned, int files) TextureCounts => frame is null ? default : (frame.Textures.PageCount, frame.Textures.OwnedCount, frame.Textures.Count);
+
     /// <summary>The sound output, when a device is open.</summary>
     internal DesktopAudio? Audio => audio;
 
@@ -88,6 +96,7 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
             GraphicsProfile = GraphicsProfile.HiDef,
         };
         IsMouseVisible = true;
+        ReturnLargeBlocks();
         engine.Application.Host = new DesktopApplicationHost(engine.Log, Exit);
         // Ctrl+C or a polite kill closes the window the ordinary way, so the store is saved.
         foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
@@ -254,10 +263,12 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         input.Area = frame.Area;
         if (player is not null) player.ScreenSize = (frame.Area.Width, frame.Area.Height);
 
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
         engine.Tick(delta);
         PumpWithinFrame();
         var t1 = Stopwatch.GetTimestamp();
+        var a1 = GC.GetAllocatedBytesForCurrentThread();
         GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         frame.Batch.DrawCalls = 0;
         drawer?.Draw(frame);
@@ -266,8 +277,10 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         foreach (var shot in pendingShots) WriteScreenshot(shot);
         pendingShots.Clear();
         var submitted = Stopwatch.GetTimestamp();
+        var a2 = GC.GetAllocatedBytesForCurrentThread();
         if (FrameTimed is not null) GlFinish();
         var t2 = Stopwatch.GetTimestamp();
+        var a3 = GC.GetAllocatedBytesForCurrentThread();
         engine.EndFrame();
         PumpWithinFrame();
         var t3 = Stopwatch.GetTimestamp();
@@ -276,7 +289,11 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
             Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds + Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds,
             Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
             Stopwatch.GetElapsedTime(t1, submitted).TotalMilliseconds,
-            LastDrawCalls));
+            LastDrawCalls)
+        {
+            UpdateBytes = a1 - a0 + GC.GetAllocatedBytesForCurrentThread() - a3,
+            RenderBytes = a2 - a1,
+        });
 
         if (options.Frames is { } n && FramesDrawn >= n)
         {
@@ -363,7 +380,9 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         quitHandled = true;
         // Application.Quit has already told the game and saved; a closed window has not.
         if (!engine.Application.quitRequested) engine.Quit();
-        engine.Log.Info($"window: closed after {FramesDrawn} frames, store saved");
+        var prefs = engine.PlayerPrefs;
+        if (prefs.ProgressSaved) engine.Log.Info($"window: closed after {FramesDrawn} frames, store saved");
+        else engine.Log.Error($"window: closed after {FramesDrawn} frames; progress was not saved: {prefs.SaveProblem ?? "the last writes did not commit"}");
         audio?.Dispose();
         audio = null;
         input?.RawClock?.Dispose();
@@ -379,6 +398,28 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         frame?.Textures.Dispose();
         frame?.Fonts.Dispose();
         base.UnloadContent();
+    }
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int MallOpt(int param, int value);
+
+    /// <summary>
+    /// The GL keeps textures in blocks from the C heap. By default the C library stops handing big blocks back to the
+    /// system once one has been freed, so pictures of screens left behind would hold their memory: a fixed threshold
+    /// keeps blocks of a megabyte and more mapped on their own and returned when freed.
+    /// </summary>
+    private void ReturnLargeBlocks()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const int mmapThreshold = -3;
+        try
+        {
+            if (MallOpt(mmapThreshold, 1 << 20) == 0) engine.Log.Warn("window: the C heap kept its default for big blocks");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            engine.Log.Warn($"window: the C heap kept its default for big blocks ({e.Message})");
+        }
     }
 
     [DllImport("libGL.so.1", EntryPoint = "glFinish")]

@@ -71,6 +71,7 @@ internal sealed class GpuTextures : IDisposable
     /// <summary>Called once a frame: forgets writable textures nobody has drawn for ten seconds or so.</summary>
     public void EndFrame()
     {
+        files.EndFrame();
         frame++;
         if (frame % 120 != 0) return;
         stale.Clear();

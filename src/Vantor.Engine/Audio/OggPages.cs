@@ -51,6 +51,8 @@ internal static class OggPages
         long highest = -1;
         var backwards = false;
         var damaged = 0;
+        var packets = new List<MemoryStream>();
+        var open = false;
         var at = 0;
         while (at + 27 <= data.Length)
         {
@@ -93,6 +95,7 @@ internal static class OggPages
                 continue;
             }
             sequence = pageSequence;
+            if (packets.Count < 4) CollectHeaderPackets(page, segments, packets, ref open);
             var granule = BinaryPrimitives.ReadInt64LittleEndian(page[6..]);
             if (granule >= 0)
             {
@@ -111,6 +114,8 @@ internal static class OggPages
             at += size;
         }
         if (serial is null) throw new InvalidDataException("no sound Ogg page");
+        if (packets.Count >= 2 && CommentProblem(packets[1]) is { } comments) throw new InvalidDataException(comments);
+        if (packets.Count >= 3 && SetupProblem(packets[2]) is { } problem) throw new InvalidDataException(problem);
         if (damaged > 0) warnings.Add($"{damaged} damaged or repeated Ogg pages left out");
         if (backwards)
         {
@@ -119,5 +124,138 @@ internal static class OggPages
             finalGranule = -1;
         }
         return kept.ToArray();
+    }
+
+    /// <summary>Gathers the stream's first packets (the three headers) from a page's lacing.</summary>
+    private static void CollectHeaderPackets(ReadOnlySpan<byte> page, int segments, List<MemoryStream> packets, ref bool open)
+    {
+        var body = 27 + segments;
+        var continued = (page[5] & 1) != 0;
+        if (!continued && open) open = false; // the previous packet never finished: start afresh
+        for (var i = 0; i < segments && packets.Count < 4; i++)
+        {
+            var length = page[27 + i];
+            if (!open)
+            {
+                packets.Add(new MemoryStream());
+                open = true;
+            }
+            packets[^1].Write(page.Slice(body, length));
+            body += length;
+            if (length < 255) open = false;
+        }
+    }
+
+    /// <summary>Why the comment header cannot be read, or null: NVorbis reads every length it claims, bit by bit, even billions past the packet.</summary>
+    internal static string? CommentProblem(MemoryStream packet)
+    {
+        var p = packet.GetBuffer()[..(int)packet.Length];
+        if (p.Length < 7 || p[0] != 3) return null;
+        long at = 7;
+        long Next()
+        {
+            if (at + 4 > p.Length) return -1;
+            var v = BinaryPrimitives.ReadUInt32LittleEndian(p.AsSpan((int)at));
+            at += 4;
+            return v;
+        }
+        var vendor = Next();
+        if (vendor < 0 || at + vendor > p.Length) return "the comment header is longer than its packet";
+        at += vendor;
+        var count = Next();
+        if (count < 0 || count > (p.Length - at) / 4) return "the comment header is longer than its packet";
+        for (var i = 0; i < count; i++)
+        {
+            var length = Next();
+            if (length < 0 || at + length > p.Length) return "the comment header is longer than its packet";
+            at += length;
+        }
+        return null;
+    }
+
+    // A codebook of more entries than any encoder makes would have NVorbis sort millions of codewords
+    // (a dozen seconds for a damaged 5 KB file); real codebooks hold a few thousand at most.
+    private const int MaxCodebookEntries = 1 << 18;
+
+    /// <summary>Why the setup header's codebooks cannot be real, or null. Only the codebook sizes are judged; NVorbis checks the rest.</summary>
+    internal static string? SetupProblem(MemoryStream packet)
+    {
+        var bits = new BitReader(packet.GetBuffer().AsSpan(0, (int)packet.Length).ToArray());
+        if (bits.Read(8) != 5) return null;
+        bits.Skip(48);
+        var books = bits.Read(8) + 1;
+        for (var b = 0; b < books; b++)
+        {
+            if (bits.Read(24) != 0x564342) return null;
+            var dimensions = bits.Read(16);
+            var entries = bits.Read(24);
+            if (bits.Past) return null;
+            if (entries > MaxCodebookEntries) return $"a codebook of {entries} entries";
+            if (bits.Read(1) == 1)
+            {
+                bits.Skip(5);
+                for (var current = 0; current < entries && !bits.Past;)
+                {
+                    var number = bits.Read(ILog(entries - current));
+                    current += number;
+                    if (number == 0 && entries - current > 0 && ILog(entries - current) == 0) break;
+                }
+            }
+            else
+            {
+                var sparse = bits.Read(1) == 1;
+                for (var e = 0; e < entries && !bits.Past; e++)
+                    if (!sparse || bits.Read(1) == 1) bits.Skip(5);
+            }
+            var lookup = bits.Read(4);
+            if (lookup is 1 or 2)
+            {
+                bits.Skip(64);
+                var valueBits = bits.Read(4) + 1;
+                bits.Skip(1);
+                if (dimensions == 0) return "a codebook of no dimensions";
+                long values = lookup == 1 ? Lookup1Values(entries, dimensions) : (long)entries * dimensions;
+                if (values * valueBits > int.MaxValue) return $"a codebook of {values} values";
+                bits.Skip((int)(values * valueBits));
+            }
+            if (bits.Past) return null;
+        }
+        return null;
+    }
+
+    private static int ILog(int x)
+    {
+        var n = 0;
+        while (x > 0) { n++; x >>= 1; }
+        return n;
+    }
+
+    private static long Lookup1Values(int entries, int dimensions)
+    {
+        var r = (long)Math.Floor(Math.Pow(entries, 1.0 / dimensions));
+        while (r > 0 && Math.Pow(r, dimensions) > entries) r--;
+        while (Math.Pow(r + 1, dimensions) <= entries) r++;
+        return r;
+    }
+
+    /// <summary>Vorbis packs bits from the least significant end of each byte.</summary>
+    private sealed class BitReader(byte[] data)
+    {
+        private long position;
+        public bool Past => position > data.Length * 8L;
+
+        public int Read(int count)
+        {
+            var value = 0;
+            for (var i = 0; i < count; i++, position++)
+            {
+                var at = position >> 3;
+                if (at >= data.Length) { position += count - i; return value; }
+                value |= ((data[at] >> (int)(position & 7)) & 1) << i;
+            }
+            return value;
+        }
+
+        public void Skip(long count) => position += count;
     }
 }

@@ -9,6 +9,8 @@ public enum PrefType { String = 0, Int = 1, Float = 2 }
 /// The preferences store: text, 32-bit int and 32-bit float values by case-sensitive key, each key with
 /// one type. Reads come from memory; everything written during a frame is committed to SQLite in one
 /// transaction at the end of that frame (and on quit), so a crash never leaves it half-written.
+/// A store that does not open is never overwritten: a damaged one is moved aside for a fresh one, a locked
+/// one is read and left alone, and the game plays on in memory, saying so once through <see cref="SaveProblem"/>.
 /// </summary>
 public sealed class PlayerPrefs : IDisposable
 {
@@ -165,23 +167,31 @@ public sealed class PlayerPrefs : IDisposable
     /// <summary>Reads what a locked store holds, if it can; nothing is ever written to it.</summary>
     private void LoadReadOnly()
     {
-        values.Clear();
-        try
-        {
-            using var ro = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
-            ro.Open();
-            db = ro;
-            Load();
-        }
-        catch (SqliteException e)
+        string? reason = null;
+        // A read-only connection still wants the journal's index file beside the store; in a folder that cannot
+        // take it the store is read as immutable (a store closed cleanly holds everything in its main file).
+        foreach (var source in new[] { path, new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1" })
         {
             values.Clear();
-            engine.Log.Warn($"preferences store {path}: its values cannot be read ({e.Message})");
+            try
+            {
+                using var ro = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
+                ro.Open();
+                db = ro;
+                Load();
+                return;
+            }
+            catch (SqliteException e)
+            {
+                reason ??= e.Message;
+            }
+            finally
+            {
+                db = null;
+            }
         }
-        finally
-        {
-            db = null;
-        }
+        values.Clear();
+        engine.Log.Warn($"preferences store {path}: its values cannot be read ({reason})");
     }
 
     private static bool Writable(string file)

@@ -28,6 +28,42 @@ public static class OptionReader
         return value.Length == 0 ? null : value;
     }
 
+    /// <summary>
+    /// Walks a sub-command's arguments: "--help"/"-h" sets <paramref name="help"/> and stops; every other argument
+    /// must be one of <paramref name="valued"/> (given a value) or <paramref name="flags"/> (given none), at most once.
+    /// <paramref name="apply"/> takes each with its value (null for a flag) and answers an error or null.
+    /// </summary>
+    /// <returns>The first error, or null.</returns>
+    public static string? Walk(IReadOnlyList<string> args, IReadOnlyCollection<string> valued, IReadOnlyCollection<string> flags,
+        Func<string, string?, string?> apply, out bool help)
+    {
+        help = false;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = Split(args[i], out var inline);
+            if (arg is "--help" or "-h")
+            {
+                help = true;
+                return null;
+            }
+            if (!seen.Add(arg)) return $"{arg} given twice";
+            string? value = null;
+            if (flags.Contains(arg))
+            {
+                if (inline is not null) return $"{arg} takes no value";
+            }
+            else if (valued.Contains(arg))
+            {
+                value = Value(args, ref i, inline);
+                if (value is null) return $"{arg} needs a value";
+            }
+            else return arg.StartsWith('-') ? $"unknown option \"{arg}\"" : $"unexpected argument \"{arg}\"";
+            if (apply(arg, value) is { } error) return error;
+        }
+        return null;
+    }
+
     // Checks of the values the command lines share; each gives the message to print, or null when the value is good.
 
     public static string? Fps(string value, out int fps) =>

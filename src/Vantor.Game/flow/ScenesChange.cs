@@ -13,11 +13,23 @@ public sealed class ScenesChange : GameBehaviour
     /// <summary>Where "not open yet" is said; nothing is said without one.</summary>
     public Ui.Toast? notice;
 
+    /// <summary>Menu music this screen plays when it opens, unless it is already playing; none when empty.</summary>
+    public string startMusic = "";
+
     public const string NotOpenYet = " IS NOT OPEN YET";
     public static readonly Dictionary<string, string> Places = new()
     {
         ["tutorial_scene"] = "THE TUTORIAL", ["cook_scene"] = "THE COOK STAGE", ["test_for_self_build_song"] = "THE CHART RECORDER",
     };
+
+    // Back from a song's preview or a stage's end jingle, the screen's own music comes back.
+    protected override void Start()
+    {
+        if (startMusic.Length == 0 || Find("Audio")?.GetComponent<IMenuMusic>() is not { } menu || menu.music_source is not { } music) return;
+        if (music.isPlaying && music.clip?.name == startMusic) return;
+        music.loop = true;
+        menu.ChooseBGM(startMusic);
+    }
 
     public void OnClick(string scene)
     {

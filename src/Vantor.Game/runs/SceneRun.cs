@@ -238,29 +238,17 @@ public static class SceneRunCommand
         "  --size WxH          screen size the scenes see (default 1280x720)\n" +
         "  --out FILE.json     write the JSON there instead of printing it\n";
 
+    private static readonly string[] Valued = { "--scene", "--script", "--data-dir", "--fps", "--max-seconds", "--song", "--difficulty", "--size", "--out" };
+
     public static SceneRunOptions? Parse(IReadOnlyList<string> args, out string? error, out bool help)
     {
-        error = null;
-        help = false;
         var o = new SceneRunOptions();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (var i = 0; i < args.Count; i++)
+        error = OptionReader.Walk(args, Valued, Array.Empty<string>(), (arg, value) =>
         {
-            var arg = OptionReader.Split(args[i], out var inline);
-            if (arg is "--help" or "-h")
-            {
-                help = true;
-                return null;
-            }
-            if (arg is not ("--scene" or "--script" or "--data-dir" or "--fps" or "--max-seconds" or "--song" or "--difficulty" or "--size" or "--out"))
-                return Fail(out error, arg.StartsWith('-') ? $"unknown option \"{arg}\"" : $"unexpected argument \"{arg}\"");
-            if (!seen.Add(arg)) return Fail(out error, $"{arg} given twice");
-            var value = OptionReader.Value(args, ref i, inline);
-            if (value is null) return Fail(out error, $"{arg} needs a value");
             switch (arg)
             {
                 case "--scene":
-                    o = o with { Scene = value };
+                    o = o with { Scene = value! };
                     break;
                 case "--script":
                     o = o with { ScriptFile = value };
@@ -269,29 +257,31 @@ public static class SceneRunCommand
                     o = o with { DataDir = value };
                     break;
                 case "--fps":
-                    if (OptionReader.Fps(value, out var fps) is { } badFps) return Fail(out error, badFps);
+                    if (OptionReader.Fps(value!, out var fps) is { } badFps) return badFps;
                     o = o with { Fps = fps };
                     break;
                 case "--max-seconds":
-                    if (OptionReader.MaxSeconds(value, out var max) is { } badMax) return Fail(out error, badMax);
+                    if (OptionReader.MaxSeconds(value!, out var max) is { } badMax) return badMax;
                     o = o with { MaxSeconds = max };
                     break;
                 case "--song":
                     o = o with { Song = value };
                     break;
                 case "--difficulty":
-                    if (OptionReader.Difficulty(value) is { } badDifficulty) return Fail(out error, badDifficulty);
+                    if (OptionReader.Difficulty(value!) is { } badDifficulty) return badDifficulty;
                     o = o with { Difficulty = value };
                     break;
                 case "--size":
-                    if (OptionReader.Size(value, out var w, out var h) is { } badSize) return Fail(out error, badSize);
+                    if (OptionReader.Size(value!, out var w, out var h) is { } badSize) return badSize;
                     o = o with { Width = w, Height = h };
                     break;
                 case "--out":
                     o = o with { OutFile = value };
                     break;
             }
-        }
+            return null;
+        }, out help);
+        if (error is not null || help) return null;
         if ((o.Song is null) != (o.Difficulty is null)) return Fail(out error, "--song and --difficulty go together");
         return o;
     }
@@ -318,22 +308,10 @@ public static class SceneRunCommand
         }
 
         Script? script = null;
-        if (options.ScriptFile is { } file)
+        if (options.ScriptFile is { } file && (script = Script.TryLoad(file, out var problem, out var unreadable)) is null)
         {
-            try
-            {
-                script = Script.Load(file);
-            }
-            catch (ScriptException e)
-            {
-                errors.WriteLine($"vantor run: script \"{file}\": {e.Message}");
-                return UsageError;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                errors.WriteLine($"vantor run: cannot read script \"{file}\": {e.Message}");
-                return UsageError;
-            }
+            errors.WriteLine(unreadable ? $"vantor run: cannot read script \"{file}\": {problem}" : $"vantor run: script \"{file}\": {problem}");
+            return UsageError;
         }
 
         try
@@ -363,9 +341,7 @@ public static class SceneRunCommand
                 errors.WriteLine($"vantor run: script \"{options.ScriptFile}\": {failed.Message}");
                 return RunError;
             }
-            if (prefs.ProgressSaved) return 0;
-            errors.WriteLine($"vantor run: progress was not saved: {prefs.SaveProblem ?? "the store did not take the last writes"}");
-            return NotSaved;
+            return StagePlayCommand.SavingOutcome(prefs, errors, "vantor run");
         }
         catch (SceneRunException e)
         {

@@ -57,6 +57,30 @@ public sealed class Script
         return Parse(reader);
     }
 
+    /// <summary>
+    /// Reads a script file for a command line: null with <paramref name="problem"/> when a line is malformed, or
+    /// with <paramref name="unreadable"/> set as well when the file itself cannot be read.
+    /// </summary>
+    public static Script? TryLoad(string path, out string? problem, out bool unreadable)
+    {
+        problem = null;
+        unreadable = false;
+        try
+        {
+            return Load(path);
+        }
+        catch (ScriptException e)
+        {
+            problem = e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            unreadable = true;
+        }
+        return null;
+    }
+
     public static Script Parse(TextReader reader)
     {
         var steps = new List<ScriptStep>();

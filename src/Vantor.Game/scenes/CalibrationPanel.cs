@@ -212,8 +212,9 @@ public static class CalibrationPanel
         open.onClick.AddListener(objects.Open);
         back.onClick.AddListener(objects.Close);
         modal.close = objects.Close;
-        // The practice reads the lane keys, which may be Space, Enter's neighbours or pad buttons.
-        modal.keepsKeys = () => true;
+        // The practice reads the lane keys, which may be Space or pad buttons: the menu leaves them alone.
+        var settings = engine.Service<Settings>();
+        modal.takesKey = key => settings.keycode_control_to_up.Contains(key) || settings.keycode_control_to_down.Contains(key);
 
         judgeObj.SetActive(true);
         world.SetActive(false);

@@ -48,6 +48,7 @@ public static class MembersScene
         var root = canvas.gameObject;
         var scenesObj = new GameObject(engine, "scenes_change");
         var scenes = scenesObj.AddComponent<ScenesChange>();
+        scenes.startMusic = SettingsPages.BackgroundMuisc.MenuMusic;
 
         var bgSprite = Kit.Fill(root, "bg", Color.white, res.Load<Sprite>("Image/Bg0"));
         var bgColor = Kit.Fill(root, "bg_color", Palette.Dim(Color.white, 0.35f), res.Load<Sprite>("Image/BgColor0"));
@@ -483,6 +484,9 @@ public static class MembersScene
         rt.pivot = new Vector2(0.5f, 1f);
         rt.offsetMin = new Vector2(get_announment_from_URL.LeftInset, 0);
         rt.offsetMax = new Vector2(-get_announment_from_URL.LeftInset, 0);
+        var empty = Kit.Label(modal.panel.gameObject, "announcement_empty", "NOTHING NEW FROM THE CITY YET", TypeScale.Body, Palette.Quiet,
+            TextAnchor.MiddleCenter, new Vector2(600, 30), new Vector2(0, 0));
+        empty.gameObject.AddComponent<ShownWhileEmpty>().text = text;
         var scroll = viewport.gameObject.AddComponent<ScrollRect>();
         scroll.viewport = viewport;
         scroll.content = rt;
@@ -568,9 +572,9 @@ public static class MembersScene
         // The portrait grid: five to a row.
         var headModal = Kit.Modal(root, "change_portrait", new Vector2(560, 330), "PORTRAIT");
         var hp = headModal.panel.gameObject;
-        var gridHolder = UIBuilder.CreateRect(hp, "grid_holder", new Vector2(0, 30), new Vector2(400, 150));
+        var gridHolder = UIBuilder.CreateRect(hp, "grid_holder", new Vector2(0, -20), new Vector2(ShareGridWidth, 150));
         gridHolder.transform.localScale = new Vector3(1.3f, 1.3f, 1);
-        var grid = UIBuilder.CreateRect(gridHolder.gameObject, "head_panel", Vector2.Zero, new Vector2(400, 10));
+        var grid = UIBuilder.CreateRect(gridHolder.gameObject, "head_panel", Vector2.Zero, new Vector2(ShareGridWidth, 10));
         grid.Anchor(Place.Top, Vector2.Zero);
         grid.gameObject.AddComponent<PlayerHead>().change = card;
         card.headPanel = grid;
@@ -598,6 +602,9 @@ public static class MembersScene
         holder.SetActive(true);
         return (card, newHead);
     }
+
+    /// <summary>Five portraits of the grid's layout span 26.5 to 324.7 units from its left edge; centred in this width.</summary>
+    private const float ShareGridWidth = 351;
 
     private static GameObject HeadTemplate(GameEngine engine)
     {
@@ -633,5 +640,18 @@ public sealed class MemberNameShow : Behaviour
     protected override void Start()
     {
         if (label != null && GetComponent<Member>() is { } m) label.text = m.memberName;
+    }
+}
+
+/// <summary>A quiet hint shown while a text is empty, so an empty panel does not look broken.</summary>
+public sealed class ShownWhileEmpty : Behaviour
+{
+    public Text? text;
+    private Text? self;
+
+    protected override void LateUpdate()
+    {
+        self ??= GetComponent<Text>();
+        if (self != null && text != null) self.enabled = string.IsNullOrEmpty(text.text);
     }
 }

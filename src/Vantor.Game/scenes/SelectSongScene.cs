@@ -111,6 +111,8 @@ public static class SelectSongScene
         cls.raycastTarget = false;
         cls.preserveAspect = true;
         manager.classImg = cls;
+        var watchBest = Kit.Button(root, "watch_best", "WATCH BEST RUN", new Vector2(200, 34), new Vector2(0, -222), TypeScale.Small);
+        root.AddComponent<BestReplay>().button = watchBest;
 
         var (selector, handle, triangleUi, ringUi, textUi) = Selector(root, manager, res);
         var (rateUi, ratePlus, rateMinus, rateLabel) = SpeedPanel(root, manager, res);
@@ -134,16 +136,18 @@ public static class SelectSongScene
         var loading = fadeImg.gameObject.AddComponent<loading_show_panel>();
         fade.songManager = manager;
         fade.img = fadeImg;
-        var loadingPanel = Kit.Panel(fadeImg.gameObject, "loading_panel", new Vector2(520, 110), new Vector2(0, -260)).rectTransform;
-        Kit.Label(loadingPanel.gameObject, "loading_caption", "LOADING", 24, Palette.Text, TextAnchor.MiddleCenter, new Vector2(480, 36), new Vector2(0, 26));
-        loading.loading_percent_text = Kit.Label(loadingPanel.gameObject, "loading_percent", "0%", 20, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(480, 30), new Vector2(0, -30));
-        var bar = Kit.ProgressBar(loadingPanel.gameObject, "loading_bar", new Vector2(440, 10), new Vector2(0, -2));
+        // The loading panel near the bottom: caption, bar and percent, one under another.
+        var loadingPanel = Kit.Panel(fadeImg.gameObject, "loading_panel", new Vector2(520, 110)).Anchor(Place.Bottom, new Vector2(0, 45)).rectTransform;
+        var loadingColumn = Kit.Column(loadingPanel.gameObject, "loading_column", new Vector2(520, 110), spacing: 8, padding: 10).gameObject;
+        Kit.Label(loadingColumn, "loading_caption", "LOADING", TypeScale.Heading, Palette.Text, TextAnchor.MiddleCenter, new Vector2(480, 34));
+        var bar = Kit.ProgressBar(loadingColumn, "loading_bar", new Vector2(440, 10));
+        loading.loading_percent_text = Kit.Label(loadingColumn, "loading_percent", "0%", TypeScale.Body + 2, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(480, 28));
         loading.loading_progress = bar;
         loadingPanel.gameObject.SetActive(false);
         fade.loading_panel = loadingPanel.gameObject;
         fade.UI_triangle_to_hide = triangleUi;
         fade.UI_ring_to_hide = ringUi;
-        fade.UI_return_to_hide = back.gameObject;
+        fade.UI_return_to_hide = topRight.gameObject;
         fade.UI_logo_to_hide = logo.gameObject;
         fade.UI_text_to_hide = textUi;
         fade.song_menu = managerRect.gameObject;
@@ -288,7 +292,8 @@ public static class SelectSongScene
 
     private static (DifficultySelect, ArrowRotation, GameObject triangle, GameObject ring, GameObject text) Selector(GameObject root, SongManager manager, Resources res)
     {
-        var panel = UIBuilder.CreateRect(root, "difficulty_select", Vector2.Zero, new Vector2(1, 1));
+        // Pinned to the bottom edge like the speed panel, so a taller 4:3 screen keeps the two level.
+        var panel = UIBuilder.CreateRect(root, "difficulty_select", Vector2.Zero, new Vector2(1, 1)).Anchor(Place.Bottom, new Vector2(0, 360));
         var selector = panel.gameObject.AddComponent<DifficultySelect>();
         selector.songManager = manager;
         selector.rotationSpeed = 6f;
@@ -345,11 +350,14 @@ public static class SelectSongScene
 
     private static (GameObject, Button plus, Button minus, Text rate) SpeedPanel(GameObject root, SongManager manager, Resources res)
     {
-        var panel = Kit.Panel(root, "speed_panel", new Vector2(280, 110), new Vector2(470, -230)).rectTransform;
-        Kit.Caption(panel.gameObject, "SPEED", new Vector2(0, 34), TextAnchor.MiddleCenter);
-        var minus = Kit.Button(panel.gameObject, "rate_minus", "-", new Vector2(60, 48), new Vector2(-90, -12), TypeScale.Body + 2);
-        var plus = Kit.Button(panel.gameObject, "rate_plus", "+", new Vector2(60, 48), new Vector2(90, -12), TypeScale.Body + 2);
-        var rate = Kit.Label(panel.gameObject, "rate", "1.0", 30, Palette.Text, TextAnchor.MiddleCenter, new Vector2(110, 44), new Vector2(0, -12));
+        // Bottom right: a caption over a row of -, the rate and +.
+        var panel = Kit.Panel(root, "speed_panel", new Vector2(280, 110)).Anchor(Place.BottomRight, new Vector2(-30, 75)).rectTransform;
+        var column = Kit.Column(panel.gameObject, "speed_column", new Vector2(280, 110), spacing: 6, padding: 10).gameObject;
+        Kit.Caption(column, "SPEED", align: TextAnchor.MiddleCenter, box: new Vector2(200, 22));
+        var row = Kit.Row(column, "speed_row", new Vector2(240, 48), spacing: 5).gameObject;
+        var minus = Kit.Button(row, "rate_minus", "-", new Vector2(60, 48), fontSize: TypeScale.Body + 2);
+        var rate = Kit.Label(row, "rate", "1.0x", TypeScale.Title - 4, Palette.Text, TextAnchor.MiddleCenter, new Vector2(110, 44));
+        var plus = Kit.Button(row, "rate_plus", "+", new Vector2(60, 48), fontSize: TypeScale.Body + 2);
         minus.onClick.AddListener(() => manager.RateChange(0));
         plus.onClick.AddListener(() => manager.RateChange(1));
         return (panel.gameObject, plus, minus, rate);
@@ -362,6 +370,12 @@ public static class SelectSongScene
         bg.raycastTarget = true;
         manager.black3 = bg.gameObject;
         manager.black3Bg = bg;
+        // A glass panel under the preview's controls, so nothing of the selection shows through behind them;
+        // it fades with the backdrop.
+        var glass = Kit.Panel(bg.gameObject, "preview_glass", new Vector2(1040, 560), new Vector2(0, -10), opacity: 0.92f);
+        var fadeWith = glass.gameObject.AddComponent<FadeWith>();
+        fadeWith.source = bg;
+        fadeWith.full = 0.8f;
         var frame = UIBuilder.CreateImage(bg.gameObject, "rect_bg", new Vector2(0, 40), new Vector2(960, 0), Palette.Glass);
         frame.raycastTarget = false;
         frame.gameObject.AddComponent<RectMask2D>();
@@ -386,6 +400,11 @@ public static class SelectSongScene
         var plus = Kit.Button(bg.gameObject, "preview_plus", "+", new Vector2(56, 46), new Vector2(70, -90), TypeScale.Body + 2);
         minus.onClick.AddListener(() => manager.RateChange(0));
         plus.onClick.AddListener(() => manager.RateChange(1));
+        // The rate between the preview's own - and +, as the speed panel under it shows it.
+        var shown = Kit.Label(bg.gameObject, "preview_rate", "1.0x", TypeScale.Heading + 2, Palette.Text, TextAnchor.MiddleCenter, new Vector2(90, 40), new Vector2(0, -90));
+        var mirror = shown.gameObject.AddComponent<MirrorText>();
+        mirror.target = shown;
+        mirror.source = manager.rateText;
         start = Kit.Button(bg.gameObject, "preview_start", "START", new Vector2(180, 52), new Vector2(120, -170), TypeScale.Body + 2);
         close = Kit.Button(bg.gameObject, "preview_close", "CLOSE", new Vector2(180, 52), new Vector2(-120, -170), TypeScale.Body + 2);
         close.onClick.AddListener(manager.RateConfirmClose);

@@ -211,7 +211,7 @@ public static class SettingsPanel
         // Side tabs; the third is the key tab or the touch tab, whichever the platform shows. The chosen tab
         // slides out of the column and lights its bar.
         var tabs = new Button[4];
-        var tabColumn = Kit.Column(glass, "tabs", new Vector2(170, 250), spacing: 14, at: new Vector2(-385, 30)).gameObject;
+        var tabColumn = Kit.Column(glass, "tabs", new Vector2(170, 250), spacing: 14, at: new Vector2(-385, -12)).gameObject;
         VolButtonMove Tab(int index, string label, RectTransform? holder = null)
         {
             holder ??= Kit.Box(tabColumn, "tab_holder_" + label.ToLowerInvariant(), new Vector2(170, 52));

@@ -74,6 +74,7 @@ public static class StageScene
         camera.orthographicSize = 5f;
         camera.backgroundColor = Color.FromHex("#141233");
         cameraObj.AddComponent<CameraAuto>().camera = camera;
+        StageBackdrop.Build(engine, cameraObj, new Vector2(0.5f, 1f));
 
         Lane(engine, "lane_top", TopLaneY);
         Lane(engine, "lane_bottom", BottomLaneY);

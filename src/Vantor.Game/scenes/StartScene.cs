@@ -150,6 +150,8 @@ public static class StartScene
         var announcement = Kit.Button(go, "announcement_button", "公告", new Vector2(160, 56), AnnouncementButtonAt, TypeScale.Heading);
         var tip = Kit.Picture(announcement.gameObject, "new_tip", new Vector2(20, 20), res.Load<Sprite>("Image/UI/check"), Palette.Cyan, new Vector2(72, 22));
         tip.gameObject.SetActive(false);
+        var scenes = go.AddComponent<ScenesChange>();
+        Kit.Button(go, "quit", "退出", new Vector2(160, 56), QuitButtonAt, TypeScale.Heading).onClick.AddListener(scenes.Quit);
 
         var veil = Stretched(go, "veil", Color.black);
         // While the veil is mostly dark, what is under it (the announcement button) cannot be pressed.
@@ -189,7 +191,7 @@ public static class StartScene
         return (go, title, tap, announcement);
     }
 
-    public static readonly Vector2 AnnouncementButtonAt = new(540, 300);
+    public static readonly Vector2 AnnouncementButtonAt = new(540, 300), QuitButtonAt = new(-540, 300);
 
     /// <summary>
     /// The announcement panel: dark glass with a cyan edge, a scrolling text that grows downwards and a close

@@ -272,6 +272,7 @@ public sealed class ReplayPlayback : IFrameSystem
     private readonly GameEngine engine;
     private Runs.ScriptPlayer? player;
     private IInputSource? previous;
+    private ReplayInput? input;
     private (string rate, string offset, string marks) saved;
     private bool active, onStage, resultsShown;
 
@@ -337,6 +338,7 @@ public sealed class ReplayPlayback : IFrameSystem
         engine.Service<Settings>().no_records_reason = Reason;
         player = new Runs.ScriptPlayer(engine, script);
         previous = engine.Input.Source;
+        input = new ReplayInput(player, previous);
         active = true;
         resultsShown = false;
         engine.Log.Info($"replay: watching {header.Song} {header.Difficulty} ({header.Score})");
@@ -349,7 +351,7 @@ public sealed class ReplayPlayback : IFrameSystem
         onStage = name == StageLaunch.StageScene;
         if (onStage && !resultsShown)
         {
-            engine.Input.Source = player;
+            engine.Input.Source = input;
             ReplayKeysShow.Build(engine, player!);
             return;
         }
@@ -380,7 +382,7 @@ public sealed class ReplayPlayback : IFrameSystem
     /// <summary>The input the replay took over comes back, unless someone has set another since.</summary>
     private void GiveInputBack()
     {
-        if (ReferenceEquals(engine.Input.Source, player)) engine.Input.Source = previous;
+        if (ReferenceEquals(engine.Input.Source, input)) engine.Input.Source = previous;
     }
 
     public void OnFrame(FramePhase phase)
@@ -388,6 +390,30 @@ public sealed class ReplayPlayback : IFrameSystem
         if (phase != FramePhase.EndOfFrame || !active || !onStage || player is null || player.Origin is not null) return;
         var timeline = StageTimeline.Find(engine);
         if (timeline != null && timeline.audioSource.isPlaying) player.Origin = engine.Time.unscaledTimeAsDouble;
+    }
+}
+
+/// <summary>
+/// The replay's input in place of the player's: the source it replaced still runs, so its clock and its own lines go
+/// on (a test's script, the window's devices), but what it gives goes nowhere.
+/// </summary>
+internal sealed class ReplayInput(IInputSource replay, IInputSource? replaced) : IInputSource
+{
+    private readonly InputState aside = new();
+
+    public void Poll(InputState next, double unscaledTime)
+    {
+        if (replaced is not null)
+        {
+            replaced.Poll(aside, unscaledTime);
+            // The window's size still comes from the window.
+            next.screenWidth = aside.screenWidth;
+            next.screenHeight = aside.screenHeight;
+        }
+        aside.events.Clear();
+        aside.typed = "";
+        aside.scroll = default;
+        replay.Poll(next, unscaledTime);
     }
 }
 

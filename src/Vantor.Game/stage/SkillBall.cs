@@ -51,6 +51,14 @@ public sealed class SkillBall : GameBehaviour
         lastSongTime = generator.SongTime;
     }
 
+    /// <summary>The note is due <paramref name="seconds"/> later (the chart editor moved its event).</summary>
+    internal void ShiftDue(float seconds)
+    {
+        songDue += seconds;
+        arrive_time += seconds;
+        leave_time += seconds;
+    }
+
     /// <summary>Seconds of the song until the note is due (negative once past).</summary>
     public double SongSecondsToDue => song != null ? songDue - song.SongTime : arrive_time - Time.time;
 

@@ -271,6 +271,35 @@ public sealed class SkillGenerator : GameBehaviour
         return note;
     }
 
+    /// <summary>
+    /// A note for a "Ball" event made again outside the song's flow (the chart editor shows what the chart holds
+    /// around its cursor); no lane guard, and the caller places it.
+    /// </summary>
+    public GameObject? RemakeBall(ChartEvent e)
+    {
+        var c = e.GetIntValue();
+        if (e.GetTextValue() == "double_up" || c is >= 20 and <= 29) return instantiate_skillball(13, TopY, e);
+        if (e.GetTextValue() == "double_down") return InstantiateDoubleDown(e);
+        if (c is >= 10 and <= 19)
+        {
+            var i = c - 10;
+            return instantiate_skillball(ArtworkIndex(i), SecondArtwork ? TopY : i switch { 3 => 1f, 4 => 0.5f, 7 => 1.5f, _ => TopY }, e);
+        }
+        if (c is >= 0 and <= 9)
+            return instantiate_skillball(ArtworkIndex(c), SecondArtwork ? BottomY : c switch { 3 => -2f, 4 => -2.5f, 7 => -1.5f, _ => BottomY }, e);
+        return null;
+    }
+
+    /// <summary>An obstacle for an "Obstacle" event made again outside the song's flow; the caller places it.</summary>
+    public GameObject? RemakeObstacle(ChartEvent e)
+    {
+        var template = Template(6);
+        if (template == null) return null;
+        var obstacle = Launch(template, Settings.BallSpeed, ObstacleY, e);
+        if (obstacle.GetComponent<SkillBall>() is { } ball) ball.related_event = e;
+        return obstacle;
+    }
+
     public void GenerateObstacle(ChartEvent e)
     {
         if (!LaneFree(false, e)) return;

@@ -65,48 +65,29 @@ public sealed record StagePlayOptions
         "Exit status: 0 when the results were printed and saved; 3 when they were printed (\"saved\": false)\n" +
         "but the preferences store could not keep them; 2 for bad arguments or files; 1 when the run failed.\n";
 
+    private static readonly string[] Valued = { "--song", "--difficulty", "--chart", "--inputs", "--fps", "--rate", "--judge-offset-ms",
+        "--early-late", "--data-dir", "--max-seconds" };
+
     /// <summary>Parses the arguments after "play"; on failure <paramref name="error"/> says why and null is returned.</summary>
     public static StagePlayOptions? Parse(IReadOnlyList<string> args, out string? error, out bool help)
     {
-        error = null;
-        help = false;
         var o = new StagePlayOptions();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (var i = 0; i < args.Count; i++)
+        error = OptionReader.Walk(args, Valued, new[] { "--autoplay" }, (arg, value) =>
         {
-            var arg = OptionReader.Split(args[i], out var inline);
-            if (arg is "--help" or "-h")
-            {
-                help = true;
-                return null;
-            }
-            if (!seen.Add(arg))
-            {
-                error = $"{arg} given twice";
-                return null;
-            }
             if (arg == "--autoplay")
             {
-                if (inline is not null) return Fail(out error, "--autoplay takes no value");
                 o = o with { AutoPlay = true };
-                continue;
+                return null;
             }
-            if (arg is not ("--song" or "--difficulty" or "--chart" or "--inputs" or "--fps" or "--rate" or "--judge-offset-ms"
-                or "--early-late" or "--data-dir" or "--max-seconds"))
-                return Fail(out error, arg.StartsWith('-') ? $"unknown option \"{arg}\"" : $"unexpected argument \"{arg}\"");
-
-            var value = OptionReader.Value(args, ref i, inline);
-            if (value is null) return Fail(out error, $"{arg} needs a value");
-
             switch (arg)
             {
                 case "--song":
-                    o = o with { Song = value };
+                    o = o with { Song = value! };
                     break;
                 case "--difficulty":
                     if (value != All && !Array.Exists(PlayerStore.Difficulties, d => d == value))
-                        return Fail(out error, $"--difficulty must be easy, normal or hard, or all for each in turn (got \"{value}\")");
-                    o = o with { Difficulty = value };
+                        return $"--difficulty must be easy, normal or hard, or all for each in turn (got \"{value}\")";
+                    o = o with { Difficulty = value! };
                     break;
                 case "--chart":
                     o = o with { ChartFile = value };
@@ -118,29 +99,31 @@ public sealed record StagePlayOptions
                     o = o with { DataDir = value };
                     break;
                 case "--fps":
-                    if (OptionReader.Fps(value, out var fps) is { } badFps) return Fail(out error, badFps);
+                    if (OptionReader.Fps(value!, out var fps) is { } badFps) return badFps;
                     o = o with { Fps = fps };
                     break;
                 case "--rate":
-                    if (!TryNumber(value, out var rate) || rate is < 1 or > 2)
-                        return Fail(out error, $"--rate needs a number from 1 to 2 (got \"{value}\")");
+                    if (!TryNumber(value!, out var rate) || rate is < 1 or > 2)
+                        return $"--rate needs a number from 1 to 2 (got \"{value}\")";
                     o = o with { Rate = (float)rate };
                     break;
                 case "--judge-offset-ms":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ms) || ms is < -1000 or > 1000)
-                        return Fail(out error, $"--judge-offset-ms needs a whole number of milliseconds from -1000 to 1000 (got \"{value}\")");
+                        return $"--judge-offset-ms needs a whole number of milliseconds from -1000 to 1000 (got \"{value}\")";
                     o = o with { JudgeOffsetMs = ms };
                     break;
                 case "--early-late":
-                    if (value is not ("on" or "off")) return Fail(out error, $"--early-late must be on or off (got \"{value}\")");
+                    if (value is not ("on" or "off")) return $"--early-late must be on or off (got \"{value}\")";
                     o = o with { EarlyLate = value == "on" };
                     break;
                 case "--max-seconds":
-                    if (OptionReader.MaxSeconds(value, out var max) is { } badMax) return Fail(out error, badMax);
+                    if (OptionReader.MaxSeconds(value!, out var max) is { } badMax) return badMax;
                     o = o with { MaxSeconds = max };
                     break;
             }
-        }
+            return null;
+        }, out help);
+        if (error is not null || help) return null;
         if (o.Song.Length == 0) return Fail(out error, "--song is required");
         if (o.Difficulty.Length == 0) return Fail(out error, "--difficulty is required");
         if (o.Several && (o.ChartFile is not null || o.InputsFile is not null))

@@ -257,6 +257,18 @@ public static class StagePlayCommand
         return 0;
     }
 
+    /// <summary>
+    /// For a headless command that has printed its results (with <c>"saved"</c> from <see cref="PlayerPrefs.ProgressSaved"/>):
+    /// 0 when the store holds them, else one line on <paramref name="errors"/> with the reason and <see cref="NotSaved"/>.
+    /// Call <see cref="PlayerPrefs.Save"/> first.
+    /// </summary>
+    public static int SavingOutcome(PlayerPrefs prefs, TextWriter errors, string command)
+    {
+        if (prefs.ProgressSaved) return 0;
+        errors.WriteLine($"{command}: progress was not saved: {prefs.SaveProblem ?? "the store did not take the last writes"}");
+        return NotSaved;
+    }
+
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         var options = StagePlayOptions.Parse(WithReplayDefaults(args, out var replay), out var error, out var help);
@@ -274,22 +286,10 @@ public static class StagePlayCommand
         }
 
         Script? script = null;
-        if (options.InputsFile is { } inputs)
+        if (options.InputsFile is { } inputs && (script = Runs.Script.TryLoad(inputs, out var problem, out var unreadable)) is null)
         {
-            try
-            {
-                script = Runs.Script.Load(inputs);
-            }
-            catch (ScriptException e)
-            {
-                errors.WriteLine($"vantor play: inputs file \"{inputs}\": {e.Message}");
-                return UsageError;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                errors.WriteLine($"vantor play: cannot read inputs file \"{inputs}\": {e.Message}");
-                return UsageError;
-            }
+            errors.WriteLine(unreadable ? $"vantor play: cannot read inputs file \"{inputs}\": {problem}" : $"vantor play: inputs file \"{inputs}\": {problem}");
+            return UsageError;
         }
 
         try
@@ -305,9 +305,7 @@ public static class StagePlayCommand
                 errors.WriteLine($"vantor play: inputs file \"{options.InputsFile}\": {failed.Message}");
                 return RunError;
             }
-            if (prefs.ProgressSaved) return 0;
-            errors.WriteLine($"vantor play: progress was not saved: {prefs.SaveProblem ?? "the store did not take the last writes"}");
-            return NotSaved;
+            return SavingOutcome(prefs, errors, "vantor play");
         }
         catch (StagePlayException e)
         {

@@ -13,7 +13,7 @@ namespace Vantor.Game.Ui;
 /// </summary>
 public static class Kit
 {
-    public const string ButtonSprite = "Image/UI/button", GlowSprite = "Image/UI/highlight", TabSprite = "Image/UI/tab",
+    public const string ButtonSprite = "Image/UI/button", TabSprite = "Image/UI/tab",
         SliderTrack = "Image/UI/slider_track", SliderFill = "Image/UI/slider_fill", SliderHandle = "Image/UI/slider_handle",
         DropdownSprite = "Image/UI/dropdown", DropdownArrow = "Image/UI/dropdown_arrow", DropdownList = "Image/UI/dropdown_list",
         DropdownItem = "Image/UI/dropdown_item", CheckSprite = "Image/UI/check";
@@ -183,8 +183,9 @@ public static class Kit
     private static void Glow(Selectable control)
     {
         var size = control.rectTransform.sizeDelta;
-        var glow = UIBuilder.CreateImage(control.gameObject, "glow", Vector2.Zero, size + new Vector2(16, 16), Palette.Dim(Palette.Cyan, 0),
-            S(control.gameObject, GlowSprite));
+        // The button's own rounded shape, larger and tinted cyan, so the glow follows its corners.
+        var glow = UIBuilder.CreateImage(control.gameObject, "glow", Vector2.Zero, size + new Vector2(10, 10), Palette.Dim(Palette.Cyan, 0),
+            S(control.gameObject, ButtonSprite));
         glow.type = ImageType.Sliced;
         glow.raycastTarget = false;
         glow.transform.SetSiblingIndex(0);
@@ -433,7 +434,7 @@ public sealed class ControlGlow : Behaviour
     protected override void LateUpdate()
     {
         var state = control.currentSelectionState;
-        var a = state switch { SelectionState.Pressed => 0.9f, SelectionState.Highlighted or SelectionState.Selected => 0.55f, _ => 0f };
+        var a = state switch { SelectionState.Pressed => 0.7f, SelectionState.Highlighted or SelectionState.Selected => 0.4f, _ => 0f };
         var c = glow.color;
         if (c.a != a) glow.color = new Color(c.r, c.g, c.b, a);
     }

@@ -10,7 +10,7 @@ public enum NavKey { Left, Right, Up, Down, Confirm }
 /// <summary>
 /// Keyboard and gamepad in a menu screen: Tab (Shift+Tab back) and the arrows, D-pad or left stick move a cyan
 /// focus ring between the controls a pointer could reach now (inside the topmost open modal, never under a
-/// backdrop or fade); Enter, Space or the pad's A press the focused control; Escape or B closes the topmost
+/// backdrop or fade); Enter, Space or the pad's A press the focused control; Escape, B or Back closes the topmost
 /// modal, or else goes back one screen. A screen may take arrows and Enter first (<see cref="screenKeys"/>), as
 /// the song carousel does. While <see cref="suspended"/> holds (a key capture), it reads no key at all, and
 /// while the topmost modal keeps keys (the calibration listens to lane keys) only Escape and B.
@@ -40,9 +40,10 @@ public sealed class MenuNavigator : Behaviour
         if (Input.GetMouseButtonDown(0) || Input.touchCount > 0) ringShown = false;
         var top = TopModal();
         if (top?.capturesKeys?.Invoke() == true) return;
-        var keeps = top?.keepsKeys?.Invoke() == true;
+        var keeps = top?.takesKey is not null;
+        var padBack = !keeps || !top!.takesKey!(KeyNames.NameOf(KeyCode.PadB));
 
-        if (keeps ? Input.GetKeyDown(KeyCode.Escape) : Pressed(KeyCode.Escape, KeyCode.PadB))
+        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.PadBack) || padBack && Input.GetKeyDown(KeyCode.PadB))
         {
             if (top is not null) top.RequestClose();
             else if (escape?.Invoke() != true) back?.Invoke();
@@ -202,10 +203,10 @@ public static partial class KitNavigation
     public static MenuNavigator Navigator(GameEngine engine, Action? back = null)
     {
         var canvas = UIBuilder.CreateCanvas(engine, "focus_canvas", sortingOrder: 1000);
-        var ring = UIBuilder.CreateImage(canvas.gameObject, "focus_ring", Vector2.Zero, new Vector2(10, 10), Palette.Cyan,
-            engine.Resources.Load<Sprite>(Kit.GlowSprite));
-        ring.type = ImageType.Sliced;
+        // A clear frame with a 2 px cyan edge around the focused control.
+        var ring = UIBuilder.CreateImage(canvas.gameObject, "focus_ring", Vector2.Zero, new Vector2(10, 10), Color.clear);
         ring.raycastTarget = false;
+        Kit.Outline(ring.rectTransform, Palette.Cyan, 2);
         ring.rectTransform.anchorMin = ring.rectTransform.anchorMax = Vector2.Zero;
         ring.rectTransform.pivot = Vector2.Zero;
         ring.gameObject.SetActive(false);

@@ -15,8 +15,11 @@ public sealed class Modal : Behaviour
     public Text? title;
     /// <summary>What closing does; hiding when unset.</summary>
     public Action? close;
-    /// <summary>While true, only the keyboard's Escape reaches the menu (a practice listens to the lane keys).</summary>
-    public Func<bool>? keepsKeys;
+    /// <summary>
+    /// Set while the modal listens to keys of its own (a practice on the lane keys): then only Escape, and the pad's B
+    /// when this does not take it, reach the menu.
+    /// </summary>
+    public Func<string, bool>? takesKey;
     /// <summary>While true, no key at all reaches the menu (a key is being captured).</summary>
     public Func<bool>? capturesKeys;
 
@@ -62,5 +65,30 @@ public sealed class BlocksWhileDark : Behaviour
     protected override void LateUpdate()
     {
         if (GetComponent<Graphic>() is { } g) g.raycastTarget = g.color.a >= threshold;
+    }
+}
+
+/// <summary>Fades a panel (and everything on it) with another graphic: fully shown when that one reaches <see cref="full"/> alpha.</summary>
+public sealed class FadeWith : Behaviour
+{
+    public Graphic source = null!;
+    public float full = 1f;
+
+    protected override void LateUpdate()
+    {
+        var group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+        group.alpha = Math.Clamp(source.color.a / full, 0f, 1f);
+    }
+}
+
+/// <summary>Shows another label's text, so two places on a screen say the same thing.</summary>
+public sealed class MirrorText : Behaviour
+{
+    public Text? source;
+    public Text target = null!;
+
+    protected override void LateUpdate()
+    {
+        if (source is not null && target.text != source.text) target.text = source.text;
     }
 }

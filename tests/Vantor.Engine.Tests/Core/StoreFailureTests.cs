@@ -166,6 +166,39 @@ public class StoreFailureTests
     }
 
     [Fact]
+    public void AStoreInAReadOnlyDataFolderIsReadAndLeftAlone()
+    {
+        var dir = NewDir();
+        var db = HealthyStore(dir);
+        var before = File.ReadAllBytes(db);
+        if (!Lock(dir, true)) return;
+        try
+        {
+            using var host = new HeadlessHost(dataDir: dir);
+            var p = host.Engine.PlayerPrefs;
+            Assert.Equal("irsa", p.GetString("MemberName"));
+            Assert.False(p.CanSave);
+            Assert.Contains(db, p.SaveProblem);
+            p.SetInt("score", 5);
+            host.Step(10);
+            Assert.False(p.ProgressSaved);
+            Assert.Single(host.Engine.Log.Lines, l => l.Contains("preferences store"));
+        }
+        finally
+        {
+            Lock(dir, false);
+        }
+        Assert.Equal(before, File.ReadAllBytes(db));
+        using (var host = new HeadlessHost(dataDir: dir))
+        {
+            Assert.True(host.Engine.PlayerPrefs.CanSave);
+            Assert.Equal("irsa", host.Engine.PlayerPrefs.GetString("MemberName"));
+            Assert.False(host.Engine.PlayerPrefs.HasKey("score"));
+        }
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void AReadOnlyDataFolderRunsInMemory()
     {
         var dir = NewDir();

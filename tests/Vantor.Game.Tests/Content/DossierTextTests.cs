@@ -1,11 +1,12 @@
 using System.Text.Json;
 using System.Xml.Linq;
+using Vantor.Engine;
 
 namespace Vantor.Game.Tests.Content;
 
 /// <summary>
 /// The archive's story texts in assets/Text/dossier.json agree with File.xml and keep the sizes the viewer is laid
-/// out for.
+/// out for; the audio files have their voice clips.
 /// </summary>
 public class DossierTextTests
 {
@@ -75,5 +76,19 @@ public class DossierTextTests
         Assert.Equal(25, files.Select(f => f.Name).Distinct().Count());
         Assert.Equal(10, files.Select(f => f.Place).Distinct().Count());
         Assert.Equal([12, 13, 18], files.Select((f, i) => (f, i)).Where(p => p.f.Class == "Audio").Select(p => p.i));
+    }
+
+    [Fact]
+    public void Each_audio_file_has_a_voice_clip_of_a_playable_length()
+    {
+        foreach (var f in Load().Where(f => f.Class == "Audio"))
+        {
+            var path = Path.Combine(Assets, "Audio", f.Name + ".ogg");
+            Assert.True(File.Exists(path), $"no voice clip Audio/{f.Name}.ogg");
+            var clip = AudioDecoder.FromFile(path);
+            Assert.True(clip != null, $"{f.Name}.ogg does not decode");
+            Assert.Equal(44100, clip!.frequency);
+            Assert.InRange(clip.length, 8, 25);
+        }
     }
 }

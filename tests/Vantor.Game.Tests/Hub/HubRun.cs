@@ -52,10 +52,16 @@ public sealed class HubRun : IDisposable
     }
 
     /// <summary>One stage played to its end and its results revealed, then the hub again.</summary>
-    public void FinishStage(Func<game_manager_in_self_build_scene, Random>? draws = null)
+    /// <param name="autoPlaySeconds">Seconds the hit points play by themselves before the stage is ended.</param>
+    public void FinishStage(Func<game_manager_in_self_build_scene, Random>? draws = null, double autoPlaySeconds = 0)
     {
         run.Run("0.05 scene self_build_song_scene\n0.3 dump loaded");
         if (draws is not null) Engine.FindObjectOfType<game_manager_in_self_build_scene>()!.random = draws(Engine.FindObjectOfType<game_manager_in_self_build_scene>()!);
+        if (autoPlaySeconds > 0)
+        {
+            foreach (var point in Engine.FindObjectsOfType<point_in_self_build_scene>()) point.is_auto_play = true;
+            run.Run($"{autoPlaySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} dump played");
+        }
         run.Run("""
             0.2 press tab
             0.25 tap backspace

@@ -49,8 +49,14 @@ public class HubTests
             1.5 dump selection
             """);
         Assert.Equal(("irsa", "SelectSongScene"), (h.Prefs.GetString("MemberName"), h.Engine.SceneManager.activeSceneName));
+        var music = BackgroundMuisc.S(h.Engine)!.music_source!;
+        Assert.Equal("Sablet_short_version", music.clip?.name);
         h.Play("0.5 click \"BACK\"\n1.5 expect \"CHARACTERS\"");
         Assert.Equal(MembersScene.Name, h.Engine.SceneManager.activeSceneName);
+        // The song's preview gives way to the menu music again; after a stage's jingle too.
+        Assert.Equal(("Quillmere", true, true), (music.clip?.name, music.isPlaying, music.loop));
+        h.FinishStage();
+        Assert.Equal(("Quillmere", true, true), (music.clip?.name, music.isPlaying, music.loop));
     }
 
     [Fact]
@@ -213,23 +219,64 @@ public class HubTests
     }
 
     [Fact]
-    public void PlacesNotOpenYetSayTheyAreNotOpenAndQuitSavesAndCloses()
+    public void ARecordFromAPlayedStageCountsOnceAndIsTheBestScore()
     {
         using var h = new HubRun();
-        h.Play("0.2 click \"RECORDER\"\n0.4 expect \"THE CHART RECORDER IS NOT OPEN YET\"");
-        Assert.Equal(MembersScene.Name, h.Engine.SceneManager.activeSceneName);
+        h.FinishStage(autoPlaySeconds: 12);
+        var record = h.Prefs.GetString("song_irsa_0_easyRecord");
+        Assert.NotEqual("0", record);
+        h.Play("0.1 click \"PLAYER CARD\"\n0.5 dump card");
+        var card = h.Find<ChangeMember>();
+        Assert.Equal(("1", "/12", record), (card.songText!.text, card.maxSongText!.text, card.maxScore!.text));
+        // Four portraits fill less than one row of five.
+        Assert.Equal(10, card.headPanel!.sizeDelta.Y);
+    }
+
+    [Fact]
+    public void TheAnnouncementMarkOnTheSettingsPageGoesWhenThePanelIsOpenedEvenIfTheServerIsAway()
+    {
+        using var h = new HubRun(before: e =>
+        {
+            File.WriteAllText(Path.Combine(e.Application.persistentDataPath, ServerSettings.FileName),
+                "<Servers><UpdateServer>http://127.0.0.1:9/</UpdateServer></Servers>");
+            // What the start scene leaves when the server's announcement version changed.
+            e.PlayerPrefs.SetString("should_have_new_tip_for_announcement", "true");
+            e.PlayerPrefs.SetInt("MenuNum", 2);
+        });
+        h.Play("0.3 expect \"NEW\"\n0.4 click \"ANNOUNCEMENTS\"\n3.0 click \"CLOSE\"\n3.3 expect-not \"NEW\"");
+        Assert.Equal("false", h.Prefs.GetString("should_have_new_tip_for_announcement"));
+        Assert.Contains(h.run.LogProblems(), l => l.Contains("announcement"));
+    }
+
+    [Fact]
+    public void QuitSavesAndCloses()
+    {
+        using var h = new HubRun();
         h.run.Play(Vantor.Game.Runs.Script.Parse("0.2 click \"QUIT\""));
         h.run.RunToEnd();
         Assert.True(h.Engine.Application.quitRequested);
         Assert.True(h.Prefs.ProgressSaved);
     }
 
-    [Fact]
-    public void TheTutorialControlOpensTheTutorial()
+    [Theory]
+    [InlineData("TUTORIAL", "tutorial_scene")]
+    [InlineData("COOK", "cook_scene")]
+    [InlineData("RECORDER", "test_for_self_build_song")]
+    public void ThePlaceControlsOpenTheirPlaces(string control, string scene)
     {
         using var h = new HubRun();
-        h.Play("0.2 click \"TUTORIAL\"\n1.0 dump tutorial");
-        Assert.Equal("tutorial_scene", h.Engine.SceneManager.activeSceneName);
+        h.Play($"0.2 click \"{control}\"\n1.0 dump place");
+        Assert.Equal(scene, h.Engine.SceneManager.activeSceneName);
+    }
+
+    [Theory]
+    [InlineData("TUTORIAL", "tutorial_scene")]
+    [InlineData("COOK", "cook_scene")]
+    public void PlacesThatAreOpenAreReachedFromTheHub(string label, string scene)
+    {
+        using var h = new HubRun();
+        h.Play($"0.2 click \"{label}\"\n0.8 dump there");
+        Assert.Equal(scene, h.Engine.SceneManager.activeSceneName);
     }
 
     [Fact]

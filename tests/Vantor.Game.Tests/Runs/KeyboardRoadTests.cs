@@ -1,5 +1,6 @@
 using Vantor.Game.Runs;
 using Vantor.Game.Scenes;
+using Vantor.Game.Ui;
 
 namespace Vantor.Game.Tests.Runs;
 
@@ -51,8 +52,38 @@ public sealed class KeyboardRoadTests : IDisposable
             11 expect "SELECT SONG"
             """);
         Assert.Equal(new[] { StageScene.Name, EndScene.Name, SelectSongScene.Name }, seen);
-        // Escape (or B) on the selection goes back one screen: to the hub.
-        run.Run($"0.5 tap {back}\n1.5 dump hub");
-        Assert.Equal(MembersScene.Name, seen.Last());
+        // Escape (or B) on the selection goes back one screen, to the hub.
+        run.Run($"0.5 tap {back}\n2 expect-not \"SELECT SONG\"");
+        Assert.Equal("MembersScene", seen[^1]);
+    }
+
+    [Theory]
+    [InlineData("return", "tab")]
+    [InlineData("pad.a", "pad.dpad_down")]
+    public void FromTheTitleThroughTheHubToTheSelectionByKeys(string confirm, string move)
+    {
+        using var run = new SceneRun(new SceneRunOptions { Scene = StartScene.Name, DataDir = dataDir });
+        var data = run.Engine.Service<GameData>();
+        foreach (var g in new[] { PlayerStore.PlayerGroup(data), PlayerStore.MemberGroup(data), PlayerStore.SongGroup(data),
+                     PlayerStore.SettingsGroup(), PlayerStore.FileGroup(data), PlayerStore.RewardGroup() })
+            PlayerStore.WriteOnce(run.Prefs, g);
+        run.Prefs.SetInt(PlayerStore.IsNovice, 1);
+        var seen = new List<string>();
+        run.Engine.SceneManager.sceneLoaded += seen.Add;
+        // Past the logo, the intro and the warning cards, Enter enters.
+        run.Run($"30 tap {confirm}\n34 expect-not \"公告\"");
+        Assert.Equal(MembersScene.Name, run.Engine.SceneManager.activeSceneName);
+        // Tab (or down on the pad) until the ring is on the open card, Enter brings its PLAY; on to PLAY and Enter.
+        var nav = run.Engine.FindObjectsOfType<MenuNavigator>().Single();
+        void TabTo(string name)
+        {
+            for (var i = 0; i < 40 && nav.focused?.gameObject.name != name; i++) run.Run($"0.05 tap {move}");
+            Assert.True(nav.focused?.gameObject.name == name, string.Join(", ", nav.Candidates(null).Select(c => c.gameObject.name)));
+        }
+        TabTo("card_button");
+        run.Run($"0.1 tap {confirm}\n1 expect \"PLAY\"");
+        TabTo("play");
+        run.Run($"0.1 tap {confirm}\n3 expect \"SELECT SONG\"");
+        Assert.Equal(SelectSongScene.Name, seen[^1]);
     }
 }

@@ -62,4 +62,17 @@ public sealed class ReplayTests : IDisposable
             Assert.Contains("recorded on another chart of Sablet easy", errors.ToString());
         }
     }
+
+    [Fact]
+    public void TheSelectionOffersTheBestRunOfTheCentredSongToWatch()
+    {
+        using var run = new SceneRun(new SceneRunOptions { Scene = StageScene.Name, Song = "Sablet", Difficulty = "easy", DataDir = Path.Combine(dir, "best") },
+            e => { GameScenes.Register(e); ReplayRecorder.Install(e); });
+        run.Run(string.Join("\n", Due().Take(12).Select(d => FormattableString.Invariant($"{d.time:0.0000} tap {(d.top ? "a" : "h")}"))) + "\n150 click \"BACK\"\n152 expect \"SELECT SONG\"");
+        // Easy on Sablet was just played; another difficulty has no run to offer.
+        run.Run("0.5 expect \"WATCH BEST RUN\"\n0.6 dump easy");
+        run.Run("0.5 click \"WATCH BEST RUN\"\n4 expect \"REPLAY\"");
+        Assert.Equal(StageScene.Name, run.Engine.SceneManager.activeSceneName);
+        Assert.True(ReplayPlayback.Watching(run.Engine));
+    }
 }

@@ -75,4 +75,17 @@ public class PlayTestTests
         Assert.True(s.Manager.classImg.enabled);
         Assert.True(s.Centred.classImg!.enabled);
     }
+
+    [Fact]
+    public void TheSpeedPreviewShowsTheRateItChanges()
+    {
+        using var s = new SelectStage(p => p.SetString("rate_confirm_open", "1")).Load();
+        s.Click(s.scene.open);
+        s.Click(s.scene.start);
+        s.host.Step(30);
+        var plus = s.scene.previewPanel.transform.Find("preview_plus")!.gameObject.GetComponent<Button>()!;
+        s.Click(plus);
+        var shown = s.scene.previewPanel.transform.Find("preview_rate")!.gameObject.GetComponent<Text>()!;
+        Assert.Equal("1.1x", shown.text);
+    }
 }

@@ -101,6 +101,30 @@ public sealed class ChartXmlFileTests : IDisposable
     }
 
     [Fact]
+    public void ARoutineReadsALongChartASliceAFrameAndEndsAsTheWholeReadDoes()
+    {
+        var xml = "<Root>" + string.Concat(Enumerable.Range(0, 20_000).Select(i => $"<Ball payload=\"{i % 3}\">{i * 441}</Ball>\n")) + "<Ball>1</Ball></Root>";
+        var bytes = System.Text.Encoding.UTF8.GetBytes(xml);
+        var whole = new ChartResource("Sablet");
+        var expected = ChartXmlFile.AddEvents(whole, "Sablet", new MemoryStream(bytes));
+
+        var stepped = new ChartResource("Sablet");
+        ChartXmlError? result = null;
+        var finished = false;
+        var routine = ChartXmlFile.AddEventsInSteps(stepped, "Sablet", new MemoryStream(bytes), e => (result, finished) = (e, true), nodesPerFrame: 1000);
+        var frames = 0;
+        while (routine.MoveNext()) frames++;
+
+        Assert.True(finished);
+        // Two nodes an event (element and line break): some forty slices, none of them the whole file.
+        Assert.InRange(frames, 35, 45);
+        Assert.Equal(expected, result);
+        Assert.Contains("no \"payload\"", result!.Message);
+        Assert.Equal(20_000, stepped.GetTrack("SabletBall").count);
+        Assert.Equal(Events(whole, "Ball"), Events(stepped, "Ball"));
+    }
+
+    [Fact]
     public void OnlyTheRootsOwnChildrenAreEvents()
     {
         var chart = new ChartResource("Sablet");
@@ -118,5 +142,64 @@ public sealed class ChartXmlFileTests : IDisposable
         var error = ChartXmlFile.ReplaceEvents(new ChartResource(), "Sablet", Path.Combine(dir, "none.xml"));
         Assert.NotNull(error);
         Assert.Contains("cannot read", error.Message);
+    }
+
+    private const string Sample = """
+        <?xml version="1.0" encoding="UTF-8"?>
+        <Root>
+          <Ball payload="11">0</Ball>
+          <Ball payload="3">88200</Ball>
+          <Bar payload="1" start_sample="132300" end_sample="176400" />
+          <Obstacle>150000</Obstacle>
+          <Stage payload="1">3307500</Stage>
+          <Stage payload="99">5064609</Stage>
+          <BossAttack>4000000</BossAttack>
+        </Root>
+        """;
+
+    [Fact]
+    public void WritingWhatWasReadGivesTheSameFileByteForByte()
+    {
+        var chart = new ChartResource("Sablet");
+        Assert.Null(ChartXmlFile.ReplaceEvents(chart, "Sablet", Write(Sample)));
+        using var written = new MemoryStream();
+        ChartXmlFile.Write(chart, "Sablet", 5181750, written);
+        Assert.Equal(Sample.Replace("\r\n", "\n"), System.Text.Encoding.UTF8.GetString(written.ToArray()));
+    }
+
+    [Fact]
+    public void WritingKeepsTheSongsRangeAndTracksInOrderWithTextPayloadsAsZero()
+    {
+        var chart = new ChartResource("Sablet");
+        chart.GetOrAddTrack("SabletStage").AddEvent(ChartEvent.WithInt(10, 10, 99));
+        chart.GetOrAddTrack("SabletBall").AddEvent(ChartEvent.WithText(20, 20, "double_up"));
+        chart.GetOrAddTrack("SabletBall").AddEvent(ChartEvent.WithInt(200000, 200000, 1));
+        chart.GetOrAddTrack("SabletBall").AddEvent(ChartEvent.WithInt(-5, -5, 1));
+        chart.GetOrAddTrack("TallowmereBall").AddEvent(ChartEvent.WithInt(30, 30, 1));
+        var bar = ChartEvent.WithInt(44100, 88200, 1);
+        chart.GetOrAddTrack("SabletBar").AddEvent(bar);
+        var path = Path.Combine(dir, "out.xml");
+        Assert.Null(ChartXmlFile.Write(chart, "Sablet", 100000, path));
+        var text = File.ReadAllText(path);
+        Assert.StartsWith("<?xml version=\"1.0\" encoding=\"UTF-8\"?>", text);
+        Assert.True(text.IndexOf("<Ball", StringComparison.Ordinal) < text.IndexOf("<Bar", StringComparison.Ordinal));
+        Assert.True(text.IndexOf("<Bar", StringComparison.Ordinal) < text.IndexOf("<Stage", StringComparison.Ordinal));
+        Assert.DoesNotContain("200000", text);
+        Assert.DoesNotContain("-5", text);
+
+        var back = new ChartResource("Sablet");
+        Assert.Null(ChartXmlFile.ReplaceEvents(back, "Sablet", path));
+        Assert.Equal("20-20:0", Events(back, "Ball"));
+        Assert.Equal("44100-88200:1", Events(back, "Bar"));
+        Assert.Equal("10-10:99", Events(back, "Stage"));
+        Assert.Equal(0, back.GetTrack("TallowmereBall").count);
+    }
+
+    [Fact]
+    public void AnEmptyChartWritesOnlyTheRoot()
+    {
+        using var written = new MemoryStream();
+        ChartXmlFile.Write(new ChartResource("Sablet"), "Sablet", 1000, written);
+        Assert.Equal("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<Root />", System.Text.Encoding.UTF8.GetString(written.ToArray()));
     }
 }

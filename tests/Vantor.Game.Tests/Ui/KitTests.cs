@@ -58,3 +58,38 @@ public class KitTests
         Assert.Equal(20 + 40 + 10 + 50 + 20, column.Extent, 2);
     }
 }
+
+public class KitDropdownTests
+{
+    [Fact]
+    public void ADropdownOpensALightOnDarkListAndChoosingAnItemSetsItsValue()
+    {
+        using var host = new HeadlessHost();
+        Dropdown dd = null!;
+        host.Engine.SceneManager.Register("kit", e =>
+        {
+            var canvas = UIBuilder.CreateCanvas(e, "Canvas");
+            dd = Kit.Dropdown(canvas.gameObject, "choice", new Vector2(300, 40), new[] { "EASY", "NORMAL", "HARD" });
+        });
+        host.LoadScene("kit");
+        host.Step();
+        void Click(Vector2 p)
+        {
+            host.Input.MouseMove(host.Now, p);
+            host.Step();
+            host.Input.MouseButton(host.Now, 0, true);
+            host.Step();
+            host.Input.MouseButton(host.Now, 0, false);
+            host.Step();
+        }
+        Click(dd.rectTransform.canvasRect.center);
+        Assert.True(dd.IsExpanded);
+        var labels = dd.openList!.GetComponentsInChildren<Text>().Where(t => t.text.Length > 0).ToList();
+        Assert.Equal(new[] { "EASY", "NORMAL", "HARD" }, labels.Select(t => t.text));
+        Assert.All(labels, t => Assert.True(t.color.r > 0.9f && t.color.g > 0.9f, "white item text"));
+        Assert.True(dd.openList.GetComponent<Image>()!.color.r < 0.2f, "a dark list");
+        Click(labels[2].rectTransform.canvasRect.center);
+        Assert.Equal(2, dd.value);
+        Assert.Equal("HARD", dd.captionText!.text);
+    }
+}

@@ -17,7 +17,7 @@ public class MenuKeysTests
     [Theory]
     [InlineData("right", "return", "escape")]
     [InlineData("pad.dpad_right", "pad.a", "pad.b")]
-    [InlineData("pad.left_stick_right", "space", "pad.b")]
+    [InlineData("pad.left_stick_right", "space", "pad.back")]
     public void TheCarouselMovesOpensClosesAndGoesBackByKeys(string next, string confirm, string back)
     {
         using var s = new SelectStage();
@@ -87,5 +87,30 @@ public class MenuKeysTests
         s.Click(s.panel.keysDone);
         s.Press("pad.b");
         Assert.False(s.panel.root.activeSelf);
+    }
+
+    [Fact]
+    public void EscapeClosesTheCalibrationFirstAndItsLaneKeysPressNothing()
+    {
+        using var s = new SelectStage().Load();
+        s.Click(s.scene.settingsButton);
+        s.Click(s.scene.settings.calibration.open);
+        var cal = s.scene.settings.calibration;
+        Assert.True(cal.isOpen);
+        // Tab, arrows, Space and A stay with the practice: no focus moves, nothing is pressed.
+        s.Settings.keycode_control_to_down[0] = "pad.b";
+        foreach (var key in new[] { "tab", "down", "space", "pad.a", "pad.b" }) Press(s, key);
+        Assert.Null(s.scene.navigator.focused);
+        Assert.True(cal.isOpen);
+        Press(s, "escape");
+        Assert.False(cal.isOpen);
+        // B closes it when no lane is bound to B.
+        s.Settings.keycode_control_to_down[0] = "h";
+        s.Click(cal.open);
+        Press(s, "pad.b");
+        Assert.False(cal.isOpen);
+        Assert.True(s.scene.settings.root.activeSelf);
+        Press(s, "escape");
+        Assert.False(s.scene.settings.root.activeSelf);
     }
 }

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using Vantor.Desktop.Cli;
+using Vantor.Desktop.Host;
+using Vantor.Engine;
+using Vantor.Game.Stage;
+
+namespace Vantor.Bench.Window;
+
+/// <summary>
+/// The real stage in the window at 1280x720, auto-played at a fixed step: update and render times, bytes
+/// allocated per frame (all threads), and the process's memory (working set and GC heap) on the stage.
+/// Run: DISPLAY=:99 dotnet run -c Release --project bench/Vantor.Bench.Window -- stage [--song Sablet] [--difficulty hard] [--frames 3600]
+/// </summary>
+public static class StageWindowBench
+{
+    public static int Run(string[] args)
+    {
+        var song = "Sablet";
+        var difficulty = "hard";
+        var frames = 3600;
+        var warmup = 300;
+        string? before = null;
+        var beforeFrames = 600;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--song": song = args[i + 1]; break;
+                case "--difficulty": difficulty = args[i + 1]; break;
+                case "--frames": frames = int.Parse(args[i + 1]); break;
+                case "--before": before = args[i + 1]; break;
+                case "--before-frames": beforeFrames = int.Parse(args[i + 1]); break;
+                default:
+                    Console.Error.WriteLine($"unknown option {args[i]} (options: --song S --difficulty D --frames N)");
+                    return 2;
+            }
+        }
+        var dataDir = Directory.CreateTempSubdirectory("vantor-bench-stage-").FullName;
+        try
+        {
+            using var engine = new GameEngine(new EngineOptions { DataDir = dataDir, LogToConsole = false });
+            GameSceneCatalog.RegisterAll(engine);
+            if (!StageLaunch.TryPrepare(engine, song, difficulty, Console.Error)) return 2;
+            engine.SceneManager.sceneLoaded += name =>
+            {
+                if (name != StageLaunch.StageScene) return;
+                foreach (var p in engine.FindObjectsOfType<point_in_self_build_scene>()) p.is_auto_play = true;
+            };
+            long updateBytes = 0, renderBytes = 0;
+            var update = new List<double>(frames);
+            var render = new List<double>(frames);
+            var seen = 0;
+            long bytesAtStart = 0;
+            var gcAtStart = 0;
+            var gc2AtStart = 0;
+            long peakWorkingSet = 0, lastWorkingSet = 0;
+            long heapAtEnd = 0;
+            var lead = before is null ? 0 : beforeFrames;
+            using var window = new VantorWindow(engine, new WindowOptions { Frames = lead + warmup + frames, Width = 1280, Height = 720 }, before ?? StageLaunch.StageScene);
+            window.FrameTimed = t =>
+            {
+                // A screen shown first (the title and its videos), as a player comes to the stage.
+                if (lead > 0)
+                {
+                    if (--lead == 0) engine.SceneManager.LoadScene(StageLaunch.StageScene);
+                    return;
+                }
+                if (seen++ < warmup)
+                {
+                    bytesAtStart = GC.GetTotalAllocatedBytes(true);
+                    gcAtStart = GC.CollectionCount(0);
+                    gc2AtStart = GC.CollectionCount(2);
+                    return;
+                }
+                update.Add(t.Update);
+                render.Add(t.Render);
+                updateBytes += t.UpdateBytes;
+                renderBytes += t.RenderBytes;
+                if (seen % 60 == 0)
+                {
+                    using var p = Process.GetCurrentProcess();
+                    lastWorkingSet = p.WorkingSet64;
+                    peakWorkingSet = Math.Max(peakWorkingSet, lastWorkingSet);
+                    heapAtEnd = GC.GetGCMemoryInfo().HeapSizeBytes;
+                }
+            };
+            (int pages, int owned, int files) counts = default;
+            window.Exiting += (_, _) => counts = window.TextureCounts;
+            window.Run();
+            var perFrame = (GC.GetTotalAllocatedBytes(true) - bytesAtStart) / (double)Math.Max(1, update.Count);
+            Console.WriteLine($"stage window benchmark: {song} {difficulty}, auto-play, 1280x720, {update.Count} frames after {warmup} warm-up frames" +
+                              $"{(before is null ? "" : $" and {beforeFrames} frames of {before}")} (scene: {engine.SceneManager.activeSceneName})");
+            Console.WriteLine(FrameStats.Line("update", update));
+            Console.WriteLine(FrameStats.Line("render", render));
+            Console.WriteLine($"allocated per frame: {perFrame / 1024.0:0.00} KiB in all, on the game thread {updateBytes / 1024.0 / Math.Max(1, update.Count):0.00} KiB updating " +
+                              $"and {renderBytes / 1024.0 / Math.Max(1, update.Count):0.00} KiB drawing; gen-0 collections: {GC.CollectionCount(0) - gcAtStart}, gen-2 {GC.CollectionCount(2) - gc2AtStart}; " +
+                              $"working set on the stage peak {peakWorkingSet / 1048576.0:0} MB, last {lastWorkingSet / 1048576.0:0} MB; GC heap {heapAtEnd / 1048576.0:0} MB");
+            Console.WriteLine($"textures: {counts.files} files, {counts.pages} atlas pages of 2048x2048, {counts.owned} pictures in textures of their own");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+}
