@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
+using Vantor.Engine.Platform;
 using Vantor.Engine.Video;
 using Vantor.Game.Charts;
 using Vantor.Game.Stage;
@@ -87,6 +88,12 @@ public static class RecorderScene
         keeper.keeper.is_in_self_build_song_mode = true;
 
         var ui = BuildScreens(engine, c, recordWorld);
+        // The song importer of the custom song list, with the in-game browser over everything else.
+        var importer = controlObj.AddComponent<load_self_song>();
+        importer.background_music = stage.background_music.GetComponent<AudioSource>();
+        importer.browser = SongFileBrowser.Build(ui.canvas);
+        importer.message_toast = Kit.Toast(ui.canvas, "importer_toast");
+        importer.desktop_chooser = DesktopFileChooser.ForThisSystem();
         stage.player.SetActive(true);
         controlObj.SetActive(true);
         return new RecorderSceneObjects
@@ -133,8 +140,9 @@ public static class RecorderScene
         var keysButton = Kit.Button(game, "keys", "KEYS", new Vector2(110, 44));
         c.game_mode_UI_group = game;
 
-        var status = Kit.Label(canvas, "edit_status", "", TypeScale.Small, Palette.Text, TextAnchor.MiddleLeft, new Vector2(760, 24))
-            .Anchor(Place.TopLeft, new Vector2(360, -76));
+        // Above the edit bar, clear of the combo and the lanes' notes.
+        var status = Kit.Label(canvas, "edit_status", "", TypeScale.Small, Palette.Text, TextAnchor.MiddleCenter, new Vector2(1000, 24))
+            .Anchor(Place.Bottom, new Vector2(0, 196));
         c.edit_status_text = status;
 
         var recordUi = Kit.Row(canvas, "self_build_mode_objects", new Vector2(1000, 52), spacing: 10).Anchor(Place.Bottom, new Vector2(0, 20)).gameObject;
@@ -211,7 +219,7 @@ public static class RecorderScene
 
     private static GameObject BuildEditBar(GameEngine engine, GameObject canvas, self_build_song_control c)
     {
-        var bar = Kit.Panel(canvas, "edit_mode_UI_group", new Vector2(1232, 178)).Anchor(Place.Bottom, new Vector2(0, 12));
+        var bar = Kit.Panel(canvas, "edit_mode_UI_group", new Vector2(1232, 178), opacity: 0.97f).Anchor(Place.Bottom, new Vector2(0, 12));
         bar.raycastTarget = true;
         var g = bar.gameObject;
         Kit.Caption(g, "EDIT", new Vector2(-560, 66), box: new Vector2(80, 22));
@@ -243,28 +251,29 @@ public static class RecorderScene
         return row;
     }
 
+    /// <summary>The recording keys as the player has bound them, in a modal.</summary>
     private static GameObject KeyHelp(GameObject canvas, GameEngine engine)
     {
         var s = engine.Service<Settings>();
-        var panel = Kit.Panel(canvas, "keycode_tip", new Vector2(460, 300)).Anchor(Place.Right, new Vector2(-24, 0));
-        var col = Kit.Column(panel.gameObject, "keys", new Vector2(420, 270), spacing: 4, align: 0).gameObject;
+        var modal = Kit.Modal(canvas, "keycode_tip", new Vector2(560, 400), "RECORDING KEYS");
+        var p = modal.panel.gameObject;
+        Kit.Button(p, "close_keys", "CLOSE", new Vector2(110, 40)).Anchor(Place.TopRight, new Vector2(-20, -18)).onClick.AddListener(modal.Hide);
+        var col = Kit.Column(p, "keys", new Vector2(500, 300), spacing: 4, align: 0, at: new Vector2(0, -36)).gameObject;
         string K(List<string> keys, int i) => i < keys.Count ? keys[i].ToUpperInvariant() : "—";
         foreach (var line in new[]
         {
-            "RECORDING KEYS",
-            $"{K(s.keycode_control_to_up, 3)}  top note          {K(s.keycode_control_to_up, 2)}  high top note",
-            $"{K(s.keycode_control_to_down, 0)}  bottom note       {K(s.keycode_control_to_down, 2)}  low note   {K(s.keycode_control_to_down, 1)}  lower note",
-            $"{s.keycode_control_to_place_obstacle.ToUpperInvariant()}  obstacle",
-            $"{s.keycode_control_to_build_top_xue_qing.ToUpperInvariant()}  top hold (keep it down)",
-            $"{s.keycode_control_to_build_bottom_xue_qing.ToUpperInvariant()}  bottom hold (keep it down)",
-            "ESC  pause    TAB+ESC  restart",
-            "EDIT: click a note, then ◀ ✕ ▶",
-            "CTRL+Z  undo    CTRL+Y  redo",
+            $"{K(s.keycode_control_to_up, 3)}   top note",
+            $"{K(s.keycode_control_to_up, 2)}   high top note",
+            $"{K(s.keycode_control_to_down, 0)}   bottom note",
+            $"{K(s.keycode_control_to_down, 2)} / {K(s.keycode_control_to_down, 1)}   low / lower bottom note",
+            $"{s.keycode_control_to_place_obstacle.ToUpperInvariant()}   obstacle",
+            $"{s.keycode_control_to_build_top_xue_qing.ToUpperInvariant()} / {s.keycode_control_to_build_bottom_xue_qing.ToUpperInvariant()}   top / bottom hold, as long as it is held",
+            "ESC   pause        TAB+ESC   restart",
+            "EDIT   click a note, then ◀ move  ✕ delete  ▶ move",
+            "CTRL+Z   undo        CTRL+Y   redo",
         })
-            Kit.Label(col, "key_line", line, line == "RECORDING KEYS" ? TypeScale.Body : TypeScale.Small, line == "RECORDING KEYS" ? Palette.Cyan : Palette.Text,
-                TextAnchor.MiddleLeft, new Vector2(420, 26));
-        panel.gameObject.SetActive(false);
-        return panel.gameObject;
+            Kit.Label(col, "key_line", line, TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(500, 28));
+        return modal.gameObject;
     }
 
     private static GameObject SelectPanel(GameEngine engine, GameObject canvas, self_build_song_control c, Action openShare, Action toggleKeys)

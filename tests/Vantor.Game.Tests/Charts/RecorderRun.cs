@@ -35,6 +35,9 @@ public sealed class RecorderRun : IDisposable
     public self_build_song_control Control => Engine.FindObjectOfType<self_build_song_control>()!;
     public Settings Settings => Engine.Service<Settings>();
 
+    /// <summary>Opens the shared-charts panel from the mode panel.</summary>
+    public RecorderRun OpenShare() => Play("0.05 click \"SHARED CHARTS\"\n0.2 dump share");
+
     public RecorderRun Play(string script)
     {
         run.Run(script);

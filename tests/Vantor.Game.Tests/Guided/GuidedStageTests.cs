@@ -148,12 +148,26 @@ public sealed class GuidedStageTests : IDisposable
         var character = tutorial.player_object_in_play_mode!.GetComponent<player_in_self_build_scene>()!;
         Assert.False(character.enabled);
         Assert.False(tutorial.top_point_in_play_mode!.GetComponent<point_in_self_build_scene>()!.enabled);
+        // She has dropped in and landed, as the tutorial's own fixed figure, and waits idle.
+        Assert.NotNull(character.irsa_rig);
+        Assert.Same(character.irsa_quen_rig_in_tutorial, character.irsa_rig);
+        Assert.Equal(player_in_self_build_scene.GroundPosition, tutorial.player_object_in_play_mode.transform.position);
+        Assert.Equal("idle", character.irsa_rig!.AnimationState.GetCurrent(0)?.Animation?.Name);
 
         run.Run("0.1 tap escape\n2 dump typing");
         Assert.Equal(1f, run.Engine.Time.timeScale);
         Assert.True(tutorial.top_point_in_play_mode.GetComponent<point_in_self_build_scene>()!.enabled);
         Assert.False(character.enabled);
         Assert.NotEqual(Content("still"), Content("typing"));
+    }
+
+    [Fact]
+    public void TheKeyboardAloneChoosesInThePausePanel()
+    {
+        using var run = Run(start_tutorial_control.Scene);
+        run.Run("1 tap escape\n1.5 tap right\n1.7 tap right\n1.9 tap right\n2.1 tap return\n3 quit");
+        Assert.Equal(Hub, run.Engine.SceneManager.activeSceneName);
+        Assert.Equal(1f, run.Engine.Time.timeScale);
     }
 
     [Theory]
@@ -196,11 +210,14 @@ public sealed class GuidedStageTests : IDisposable
 
         // The outro takes the character away, and a pause and resume does not give her back.
         tutorial.change_tutorial_stage(ChartEvent.WithInt(0, 0, 4));
-        run.Run("0.1 tap escape\n0.5 tap escape\n1 dump outro");
         var character = tutorial.player_object_in_play_mode.GetComponent<player_in_self_build_scene>()!;
+        Assert.Equal("run_2", character.irsa_rig!.AnimationState.GetCurrent(0)?.Animation?.Name);
+        run.Run("0.1 tap escape\n0.5 tap escape\n2 dump outro");
         Assert.False(character.enabled);
         Assert.False(tutorial.player_object_in_play_mode.GetComponent<BoxCollider2D>()!.enabled);
         Assert.Equal(start_tutorial_control.OutroPosition, tutorial.player_object_in_play_mode.transform.position);
+        // One lap of the run, then she stands.
+        Assert.Equal("idle", character.irsa_rig!.AnimationState.GetCurrent(0)?.Animation?.Name);
     }
 
     [Fact]
