@@ -81,6 +81,7 @@ public sealed class ClassicStageTests : IDisposable
         Assert.False(scene.player.playerCollider!.enabled);
         host.StepSeconds(0.6);
         Assert.NotEqual(GManager.EndScene, host.Engine.SceneManager.activeSceneName);
+        Assert.Equal(Runner.Ground, scene.player.transform.position);
         host.StepSeconds(0.1);
         Assert.Equal(GManager.EndScene, host.Engine.SceneManager.activeSceneName);
         Assert.False(host.Engine.PlayerPrefs.HasKey("score"));
