@@ -138,4 +138,25 @@ public sealed class RecorderTests
         Assert.False(r.Settings.is_in_edit_mode);
         Assert.True(c.chart_player.audioSource.isPlaying);
     }
+
+    [Fact]
+    public void TheEndOfAStageStartedInTheRecorderReturnsToItWithTheRecordedChart()
+    {
+        using var r = new RecorderRun();
+        r.Play("0.1 click \"RECORD\"\n0.2 click \"START\"\n3.0 tap f\n3.5 dump recorded");
+        var recorded = RecorderRun.Events(r.Control.skillball_track);
+        r.Play("0.1 press tab\n0.15 tap backspace\n0.2 release tab\n0.6 dump back");
+        Assert.Equal(self_build_song_control.Scene, r.Engine.SceneManager.activeSceneName);
+        Assert.True(r.Engine.Find("select_mode_UI")!.activeInHierarchy);
+        Assert.Equal(recorded, RecorderRun.Events(r.Control.skillball_track));
+        Assert.Equal(1, r.Engine.Time.timeScale);
+    }
+
+    [Fact]
+    public void TheHubsRecorderControlOpensTheRecorder()
+    {
+        using var hub = new Vantor.Game.Tests.Hub.HubRun();
+        hub.Play("0.2 click \"RECORDER\"\n3.0 dump recorder");
+        Assert.Equal(self_build_song_control.Scene, hub.Engine.SceneManager.activeSceneName);
+    }
 }
