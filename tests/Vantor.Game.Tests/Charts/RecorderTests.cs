@@ -159,4 +159,24 @@ public sealed class RecorderTests
         hub.Play("0.2 click \"RECORDER\"\n3.0 dump recorder");
         Assert.Equal(self_build_song_control.Scene, hub.Engine.SceneManager.activeSceneName);
     }
+
+    [Fact]
+    public void AnObstacleIsPickedAndDeletedFromItsOwnTrack()
+    {
+        using var r = new RecorderRun();
+        var c = r.Control;
+        r.Play("0.1 click \"RECORD\"\n0.2 click \"START\"\n3.0 tap i\n3.5 click \"EDIT\"\n3.7 dump edit");
+        var e = Assert.Single(c.obstacle_track!.GetAllEvents());
+        c.change_playback_time_slider!.value = (e.startSample / 44100f - 0.3f) / c.total_music_length;
+        var obstacle = r.Engine.FindObjectsOfType<SkillBall>().Single(b => b.related_event == e);
+        var p = r.ReferencePixel(obstacle.transform.position);
+        r.Play($"0.05 click {p.X.ToString(CultureInfo.InvariantCulture)} {p.Y.ToString(CultureInfo.InvariantCulture)}\n0.2 dump picked");
+        Assert.Same(obstacle, c.picked_note);
+        var delete = obstacle.transform.Find(NoteEditButtons.GroupName)!.Find(self_build_song_control.DeleteButton)!;
+        var dp = r.ReferencePixel(delete.position);
+        r.Play($"0.05 click {dp.X.ToString(CultureInfo.InvariantCulture)} {dp.Y.ToString(CultureInfo.InvariantCulture)}\n0.2 dump deleted");
+        Assert.Equal(0, c.obstacle_track.count);
+        c.undo_edit();
+        Assert.Same(e, Assert.Single(c.obstacle_track.GetAllEvents()));
+    }
 }
