@@ -212,7 +212,8 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
         HoldPreview(top: true);
         HoldPreview(top: false);
         // Before the song starts there is nothing to pause (the mode panel and the start button wait on their own).
-        if (Input.GetKeyDown("escape") && background_music != null && background_music.activeSelf)
+        if (Input.GetKeyDown("escape") && background_music != null && background_music.activeSelf && !panelOpenLastFrame && !OtherPanelOpen()
+            && pauseChangedFrame != Time.frameCount)
         {
             if (has_paused) Resume();
             else Pause();
@@ -226,6 +227,14 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
             else if (Input.GetKeyDown("y")) redo_edit();
         }
     }
+
+    // Whichever runs first this frame, an Escape that closes a panel is not also a pause.
+    private bool panelOpenLastFrame;
+
+    protected override void LateUpdate() => panelOpenLastFrame = OtherPanelOpen();
+
+    /// <summary>A panel of the kit other than the pause panel is open: Escape is its to close, not a pause.</summary>
+    private bool OtherPanelOpen() => FindObjectsOfType<Ui.Modal>().Any(m => m.isOpen && m.gameObject != pause_panel);
 
     // ----- Recording -----
 
@@ -697,8 +706,12 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
 
     // ----- Pause, restart, leave -----
 
+    // The pause panel's own Escape (the menu's) and this one's must not both toggle in one frame.
+    private int pauseChangedFrame = -1;
+
     public void Pause()
     {
+        pauseChangedFrame = Time.frameCount;
         SetPlayerBehaviour(false);
         SetPoints(false);
         has_paused = true;
@@ -713,6 +726,7 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
     public void Resume()
     {
         if (!has_paused) return;
+        pauseChangedFrame = Time.frameCount;
         has_paused = false;
         pause_panel?.SetActive(false);
         if (is_in_edit_mode) return;

@@ -179,4 +179,23 @@ public sealed class RecorderTests
         c.undo_edit();
         Assert.Same(e, Assert.Single(c.obstacle_track.GetAllEvents()));
     }
+
+    [Fact]
+    public void EscapeClosesAnOpenPanelBeforeItPausesAndThenPausesAndResumes()
+    {
+        using var r = new RecorderRun();
+        var c = r.Control;
+        r.Play("0.1 click \"RECORD\"\n0.2 click \"START\"\n0.6 click \"KEYS\"\n0.7 dump open");
+        Assert.True(r.Engine.Find("recorder_canvas")!.transform.Find("keycode_tip")!.gameObject.activeSelf);
+        Assert.Contains(r.Engine.FindObjectsOfType<Vantor.Game.Ui.Modal>(), m => m.isOpen);
+        r.Play("0.1 tap escape\n0.3 dump closed");
+        Assert.False(c.has_paused);
+        Assert.False(r.Engine.Find("recorder_canvas")!.transform.Find("keycode_tip")!.gameObject.activeSelf);
+        r.Play("0.1 tap escape\n0.3 dump paused");
+        Assert.True(c.has_paused);
+        Assert.Equal(0, r.Engine.Time.timeScale);
+        r.Play("0.1 tap escape\n0.3 dump resumed");
+        Assert.False(c.has_paused);
+        Assert.Equal(1, r.Engine.Time.timeScale);
+    }
 }
