@@ -215,9 +215,24 @@ public sealed partial class self_build_song_control
         ShareStatus("UPLOADED");
     }
 
+    /// <summary>
+    /// A name the server's list may hand us that is a plain file name: no folder part, no "..", nothing a file name
+    /// cannot hold. Anything else could place a download outside the data folder.
+    /// </summary>
+    public static bool IsPlainFileName(string name) =>
+        name.Length > 0 && name.Length <= 255 && name == Path.GetFileName(name) && !name.Contains('/') && !name.Contains('\\')
+        && name is not ("." or "..") && !name.StartsWith("..", StringComparison.Ordinal)
+        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && !name.Any(char.IsControl);
+
     /// <summary>Downloads a file of the chart folder into the data folder; the frame waits until it has arrived (or failed).</summary>
     public bool fetch_file_from_ftp(string file_name)
     {
+        if (!IsPlainFileName(file_name))
+        {
+            Log.Warn("recorder: a shared name that is no plain file name was not downloaded");
+            ShareStatus("THIS CHART'S NAME CANNOT BE DOWNLOADED");
+            return false;
+        }
         var ftp = Ftp(out var folder);
         if (ftp == null) return false;
         using var download = ftp.Download(folder + file_name, DataPath(file_name), FtpTransfers.DefaultDownloadBuffer).Start();
