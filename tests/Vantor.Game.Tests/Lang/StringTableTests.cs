@@ -1,0 +1,139 @@
+using System.Text.RegularExpressions;
+using Vantor.Game.Tests.SettingsPages;
+using Vantor.Engine.UI;
+
+namespace Vantor.Game.Tests.Lang;
+
+/// <summary>The two string tables against each other and against the screens that read them.</summary>
+public sealed class StringTableTests
+{
+    static readonly string Repo = FindRepo();
+
+    static string FindRepo()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Vantor.sln"))) return d.FullName;
+        throw new InvalidOperationException("repository root (Vantor.sln) not found above " + AppContext.BaseDirectory);
+    }
+
+    static Dictionary<string, string> Table(string language) =>
+        Strings.Parse(File.ReadAllText(Path.Combine(Repo, "assets", Strings.TablePath(language))));
+
+    /// <summary>Screen builders whose player-visible texts all come from the tables.</summary>
+    public static readonly string[] OnTheTables =
+    {
+        "scenes/SettingsPanel.cs", "scenes/CalibrationPanel.cs",
+    };
+
+    static IEnumerable<string> GameSources() =>
+        Directory.EnumerateFiles(Path.Combine(Repo, "src", "Vantor.Game"), "*.cs", SearchOption.AllDirectories);
+
+    [Fact]
+    public void BothTablesHoldTheSameIdsAndEveryIdTheGameAsksFor()
+    {
+        var en = Table(Strings.English);
+        var zh = Table(Strings.Chinese);
+        Assert.Empty(en.Keys.Except(zh.Keys).Select(k => "missing from zh: " + k));
+        Assert.Empty(zh.Keys.Except(en.Keys).Select(k => "missing from en: " + k));
+        Assert.Empty(en.Concat(zh).Where(p => string.IsNullOrWhiteSpace(p.Value)).Select(p => "blank: " + p.Key));
+
+        var asked = new Regex("""(?:"@|\bSay\(\s*"|Strings\(\)\[\s*"|strings\[\s*"|\.Format\(\s*")([a-z0-9_]+(?:\.[a-z0-9_]+)+)(?=")""");
+        var missing = GameSources()
+            .SelectMany(f => asked.Matches(File.ReadAllText(f)).Select(m => (file: Path.GetFileName(f), id: m.Groups[1].Value)))
+            .Where(u => !en.ContainsKey(u.id) || !zh.ContainsKey(u.id))
+            .Select(u => $"{u.file}: {u.id}")
+            .Distinct();
+        Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void PlaceholdersAndTagsAreTheSameInBothLanguages()
+    {
+        var en = Table(Strings.English);
+        var zh = Table(Strings.Chinese);
+        var marks = new Regex(@"\{\d+(?:[,:][^}]*)?\}|</?[a-z]+(?:=[^>]*)?>");
+        string Shape(string s) => string.Join(" ", marks.Matches(s).Select(m => m.Value).Order(StringComparer.Ordinal));
+        Assert.Empty(en.Keys.Where(zh.ContainsKey).Where(k => Shape(en[k]) != Shape(zh[k])).Select(k => $"{k}: \"{en[k]}\" / \"{zh[k]}\""));
+    }
+
+    // The argument that a kit call shows: label, button, switch and tab labels third, captions second, modal titles fourth.
+    static readonly Dictionary<string, int> ShownArgument = new()
+    {
+        ["Label"] = 2, ["Button"] = 2, ["Toggle"] = 2, ["Tab"] = 2, ["Caption"] = 1, ["Modal"] = 3,
+    };
+
+    /// <summary>Literal texts a builder shows a player: kit labels and text assignments that hold a letter and no string id.</summary>
+    public static IEnumerable<string> VisibleLiterals(string source)
+    {
+        var letter = new Regex(@"\p{L}");
+        bool Visible(string arg)
+        {
+            arg = arg.Trim();
+            var interpolated = arg.StartsWith("$\"", StringComparison.Ordinal);
+            if (!interpolated && !arg.StartsWith('"') || arg.TrimStart('$').StartsWith("\"@", StringComparison.Ordinal)) return false;
+            // Holes of an interpolated string and milliseconds after a number are values, not words.
+            if (interpolated) arg = Regex.Replace(arg, @"\{[^}]*\}", "");
+            return letter.IsMatch(Regex.Replace(arg, @"\d\s*ms\b", ""));
+        }
+        foreach (Match m in Regex.Matches(source, @"\bKit\.(\w+)\("))
+        {
+            if (!ShownArgument.TryGetValue(m.Groups[1].Value, out var index)) continue;
+            var args = Arguments(source, m.Index + m.Length);
+            if (index < args.Count && Visible(args[index])) yield return $"Kit.{m.Groups[1].Value}: {args[index].Trim()}";
+        }
+        foreach (Match m in Regex.Matches(source, @"\.text\s*=\s*(\$?""(?:[^""\\]|\\.)*"")"))
+            if (Visible(m.Groups[1].Value)) yield return ".text = " + m.Groups[1].Value;
+    }
+
+    // Top-level arguments of a call from just after its opening parenthesis.
+    static List<string> Arguments(string s, int i)
+    {
+        var args = new List<string>();
+        var depth = 0;
+        var start = i;
+        for (; i < s.Length; i++)
+        {
+            var c = s[i];
+            if (c == '"')
+            {
+                for (i++; i < s.Length && s[i] != '"'; i++) if (s[i] == '\\') i++;
+                continue;
+            }
+            if (c is '(' or '[' or '{') depth++;
+            else if (c is ')' or ']' or '}')
+            {
+                if (depth-- == 0) break;
+            }
+            else if (c == ',' && depth == 0)
+            {
+                args.Add(s[start..i]);
+                start = i + 1;
+            }
+        }
+        args.Add(s[start..Math.Min(i, s.Length)]);
+        return args;
+    }
+
+    [Fact]
+    public void TheLiteralCheckFindsAShownLiteralAndPassesIdsValuesAndNames()
+    {
+        var found = VisibleLiterals("""
+            Kit.Label(row, "caption_x", "MUSIC", TypeScale.Body, box: new Vector2(190, 30));
+            Kit.Button(glass, "close", "@settings.close", new Vector2(150, 44));
+            Kit.Label(row, "value", "80", TypeScale.Body);
+            Kit.Modal(canvas, "panel", new Vector2(980, 560), "设置");
+            Kit.Button(row, Name("a", "b"), $"{rate}", new Vector2(100, 40));
+            Kit.Box(glass, "page_window", new Vector2(680, 10));
+            label.text = "TRY AGAIN";
+            label.text = "+0ms";
+            """).ToList();
+        Assert.Equal(new[] { "Kit.Label: \"MUSIC\"", "Kit.Modal: \"设置\"", ".text = \"TRY AGAIN\"" }, found);
+    }
+
+    [Fact]
+    public void BuildersOnTheTablesShowNoLiteralText()
+    {
+        var found = OnTheTables.SelectMany(f => VisibleLiterals(File.ReadAllText(Path.Combine(Repo, "src", "Vantor.Game", f))).Select(l => $"{f}: {l}"));
+        Assert.Empty(found);
+    }
+}
