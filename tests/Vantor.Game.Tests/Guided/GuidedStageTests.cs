@@ -79,7 +79,7 @@ public sealed class GuidedStageTests : IDisposable
         using var run = Run("StartScene");
         var judgements = new List<Judgement>();
         run.Engine.Service<JudgementFeed>().judged += j => judgements.Add(j);
-        run.Play(Script.Parse("13 click \"是\""));
+        run.Play(Script.Parse("13 click \"YES\""));
         StepUntil(run, () => Tutorial(run) is { enable_player_control: true }, 40, "the tutorial gives control");
         Assert.Equal(0, run.Prefs.GetInt(PlayerStore.IsNovice));
 
@@ -120,7 +120,7 @@ public sealed class GuidedStageTests : IDisposable
     {
         using var run = Run("StartScene");
         run.Run("""
-            13 click "否"
+            13 click "NO"
             17 scene SelectSongScene
             18 click "SETTINGS"
             19 click "KEYS"
@@ -226,7 +226,7 @@ public sealed class GuidedStageTests : IDisposable
         using var run = Run("StartScene");
         var judgements = new List<Judgement>();
         run.Engine.Service<JudgementFeed>().judged += j => judgements.Add(j);
-        run.Run("13 click \"否\"\n18 click \"COOK\"");
+        run.Run("13 click \"NO\"\n18 click \"COOK\"");
         Assert.Equal(cook_scene_control.Scene, run.Engine.SceneManager.activeSceneName);
         run.Run("6 dump dialog");
         Assert.Contains(run.Dumps["dialog"].Elements, e => e.Path == "guided_canvas/dialogs/dialog_panel/speaker" && e.Visible && e.Text == "Irsa");
@@ -255,7 +255,7 @@ public sealed class GuidedStageTests : IDisposable
         var judgements = new List<Judgement>();
         e.Service<JudgementFeed>().judged += j => judgements.Add(j);
         host.LoadScene("StartScene");
-        UiElement? Yes() => UiTree.Capture(e).Elements.FirstOrDefault(x => x.Visible && x.IsControl && x.Text == "是");
+        UiElement? Yes() => UiTree.Capture(e).Elements.FirstOrDefault(x => x.Visible && x.IsControl && x.Text == "YES");
         Assert.True(host.RunUntil(() => Yes() != null, 30), "the first-run prompt asks");
         var yes = UiTree.ToScreen(Yes()!.Point, host.Input.ScreenWidth, host.Input.ScreenHeight);
         host.Input.TouchDown(host.Now, 1, yes).TouchUp(host.Now + 0.05, 1);

@@ -22,7 +22,7 @@ public sealed class StringTableTests
     /// <summary>Screen builders whose player-visible texts all come from the tables.</summary>
     public static readonly string[] OnTheTables =
     {
-        "scenes/SettingsPanel.cs", "scenes/CalibrationPanel.cs",
+        "scenes/SettingsPanel.cs", "scenes/CalibrationPanel.cs", "scenes/StartScene.cs",
     };
 
     static IEnumerable<string> GameSources() =>
