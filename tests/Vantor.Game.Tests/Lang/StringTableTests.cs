@@ -23,6 +23,7 @@ public sealed class StringTableTests
     public static readonly string[] OnTheTables =
     {
         "scenes/SettingsPanel.cs", "scenes/CalibrationPanel.cs", "scenes/StartScene.cs",
+        "scenes/SelectSongScene.cs", "scenes/EndScene.cs",
     };
 
     static IEnumerable<string> GameSources() =>
@@ -62,6 +63,12 @@ public sealed class StringTableTests
         ["Label"] = 2, ["Button"] = 2, ["Toggle"] = 2, ["Tab"] = 2, ["Caption"] = 1, ["Modal"] = 3,
     };
 
+    // The builders' own helpers around the kit, with the argument each shows.
+    static readonly Dictionary<string, int> ShownByHelpers = new()
+    {
+        ["MakeButton"] = 2, ["AnswerButton"] = 2, ["Line"] = 2, ["OnOff"] = 1, ["KeyRow"] = 1,
+    };
+
     /// <summary>Literal texts a builder shows a player: kit labels and text assignments that hold a letter and no string id.</summary>
     public static IEnumerable<string> VisibleLiterals(string source)
     {
@@ -71,15 +78,16 @@ public sealed class StringTableTests
             arg = arg.Trim();
             var interpolated = arg.StartsWith("$\"", StringComparison.Ordinal);
             if (!interpolated && !arg.StartsWith('"') || arg.TrimStart('$').StartsWith("\"@", StringComparison.Ordinal)) return false;
-            // Holes of an interpolated string and milliseconds after a number are values, not words.
+            // Holes of an interpolated string, milliseconds and rates after a number are values, not words.
             if (interpolated) arg = Regex.Replace(arg, @"\{[^}]*\}", "");
-            return letter.IsMatch(Regex.Replace(arg, @"\d\s*ms\b", ""));
+            return letter.IsMatch(Regex.Replace(arg, @"\d\s*(?:ms|x)\b", ""));
         }
-        foreach (Match m in Regex.Matches(source, @"\bKit\.(\w+)\("))
+        foreach (Match m in Regex.Matches(source, @"(?:\bKit\.|(?<![.\w]))(\w+)\("))
         {
-            if (!ShownArgument.TryGetValue(m.Groups[1].Value, out var index)) continue;
+            var kit = m.Value.StartsWith("Kit.", StringComparison.Ordinal);
+            if (!(kit ? ShownArgument : ShownByHelpers).TryGetValue(m.Groups[1].Value, out var index)) continue;
             var args = Arguments(source, m.Index + m.Length);
-            if (index < args.Count && Visible(args[index])) yield return $"Kit.{m.Groups[1].Value}: {args[index].Trim()}";
+            if (index < args.Count && Visible(args[index])) yield return $"{m.Value[..^1]}: {args[index].Trim()}";
         }
         foreach (Match m in Regex.Matches(source, @"\.text\s*=\s*(\$?""(?:[^""\\]|\\.)*"")"))
             if (Visible(m.Groups[1].Value)) yield return ".text = " + m.Groups[1].Value;
@@ -126,8 +134,11 @@ public sealed class StringTableTests
             Kit.Box(glass, "page_window", new Vector2(680, 10));
             label.text = "TRY AGAIN";
             label.text = "+0ms";
+            Kit.Label(row, "rate", "1.0x", TypeScale.Title);
+            var again = MakeButton(frame, "again", "AGAIN", new Vector2(-120, -205), res);
+            Caption("score", new Vector2(-20, 114));
             """).ToList();
-        Assert.Equal(new[] { "Kit.Label: \"MUSIC\"", "Kit.Modal: \"设置\"", ".text = \"TRY AGAIN\"" }, found);
+        Assert.Equal(new[] { "Kit.Label: \"MUSIC\"", "Kit.Modal: \"设置\"", "MakeButton: \"AGAIN\"", ".text = \"TRY AGAIN\"" }, found);
     }
 
     [Fact]
