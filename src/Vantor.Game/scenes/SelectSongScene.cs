@@ -262,17 +262,17 @@ public static class SelectSongScene
         var img2 = SidePanel(rightSide, "img2", new Vector2(150, 0));
         Text Row(string label, float y, Color color, int fontSize = 15)
         {
-            var c = Kit.Label(img2.gameObject, "caption_" + label.ToLowerInvariant(), label, fontSize, Palette.Dim(Palette.Text, 0.75f), TextAnchor.MiddleLeft, new Vector2(130, 22), new Vector2(-45, y));
+            var c = Kit.Label(img2.gameObject, "caption_" + Kit.Key(label), label, fontSize, Palette.Dim(Palette.Text, 0.75f), TextAnchor.MiddleLeft, new Vector2(130, 22), new Vector2(-45, y));
             c.raycastTarget = false;
-            return Kit.Label(img2.gameObject, "value_" + label.ToLowerInvariant(), "0", fontSize, color, TextAnchor.MiddleRight, new Vector2(120, 22), new Vector2(55, y));
+            return Kit.Label(img2.gameObject, "value_" + Kit.Key(label), "0", fontSize, color, TextAnchor.MiddleRight, new Vector2(120, 22), new Vector2(55, y));
         }
-        song.recordText = Row("SCORE", 76, Palette.Text, 18);
-        song.rateText = Row("ACCURACY", 52, Palette.Cyan);
-        song.comboText = Row("COMBO", 30, Palette.Text);
-        song.perfectText = Row("PERFECT", 6, Palette.Perfect);
-        song.greatText = Row("GREAT", -16, Palette.Great);
-        song.passText = Row("PASS", -38, Palette.Pass);
-        song.missText = Row("MISS", -60, Palette.Miss);
+        song.recordText = Row("@select.score", 76, Palette.Text, 18);
+        song.rateText = Row("@select.accuracy", 52, Palette.Cyan);
+        song.comboText = Row("@select.combo", 30, Palette.Text);
+        song.perfectText = Row("@select.perfect", 6, Palette.Perfect);
+        song.greatText = Row("@select.great", -16, Palette.Great);
+        song.passText = Row("@select.pass", -38, Palette.Pass);
+        song.missText = Row("@select.miss", -60, Palette.Miss);
         var grade = Kit.Picture(img2.gameObject, "class", new Vector2(36, 36), null, null, new Vector2(80, -86));
         grade.preserveAspect = true;
         song.classImg = grade;

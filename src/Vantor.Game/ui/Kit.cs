@@ -35,7 +35,7 @@ public static class Kit
     }
 
     /// <summary>A name for an object from its label that stays the same in every language.</summary>
-    private static string Key(string label) => (label.Length > 1 && label[0] == IdMark ? label[(label.LastIndexOf('.') + 1)..] : label).ToLowerInvariant();
+    public static string Key(string label) => (label.Length > 1 && label[0] == IdMark ? label[(label.LastIndexOf('.') + 1)..] : label).ToLowerInvariant();
 
     /// <summary>Lets a row, column or grid parent put its new child in place.</summary>
     private static T Placed<T>(T c) where T : Component

@@ -23,7 +23,7 @@ public sealed class StringTableTests
     public static readonly string[] OnTheTables =
     {
         "scenes/SettingsPanel.cs", "scenes/CalibrationPanel.cs", "scenes/StartScene.cs",
-        "scenes/SelectSongScene.cs", "scenes/EndScene.cs",
+        "scenes/SelectSongScene.cs", "scenes/EndScene.cs", "scenes/MembersScene.cs",
     };
 
     static IEnumerable<string> GameSources() =>
@@ -66,7 +66,7 @@ public sealed class StringTableTests
     // The builders' own helpers around the kit, with the argument each shows.
     static readonly Dictionary<string, int> ShownByHelpers = new()
     {
-        ["MakeButton"] = 2, ["AnswerButton"] = 2, ["Line"] = 2, ["OnOff"] = 1, ["KeyRow"] = 1,
+        ["MakeButton"] = 2, ["Row"] = 0, ["Stat"] = 0, ["AnswerButton"] = 2, ["Line"] = 2, ["OnOff"] = 1, ["KeyRow"] = 1,
     };
 
     /// <summary>Literal texts a builder shows a player: kit labels and text assignments that hold a letter and no string id.</summary>
