@@ -21,6 +21,9 @@ internal sealed class AudioPlayback
     internal float volume = 1f;
     internal bool mute;
     internal bool loop;
+    /// <summary>Playback speed with the pitch kept (1 plays the clip as it is); rendered through <see cref="stretch"/> otherwise.</summary>
+    internal double tempo = 1;
+    private TimeStretch? stretch;
     internal State state;
     internal bool paused;
 
@@ -57,6 +60,9 @@ internal sealed class AudioPlayback
 
     internal long End => clip is null ? 0 : (long)clip.samples << 32;
 
+    /// <summary>Clip frames (fixed point) the main voice moves per output frame: its rate's step times the tempo.</summary>
+    internal long Advance => tempo == 1 ? step : (long)Math.Round(step * tempo);
+
     internal void SetClip(AudioClip? value)
     {
         if (ReferenceEquals(clip, value)) return;
@@ -71,6 +77,7 @@ internal sealed class AudioPlayback
 
     private void Jumped(int to)
     {
+        stretch?.Reset();
         jumps++;
         jumpedTo = to;
     }
@@ -81,7 +88,7 @@ internal sealed class AudioPlayback
         if (paused && state != State.Stopped) return pausedHeard;
         var lag = Math.Min(played, lagFrames);
         if (lag <= 0 || state == State.Stopped) return pos;
-        var p = pos - (long)(lag * step);
+        var p = pos - (long)(lag * Advance);
         var end = End;
         if (p < 0) p = loop && end > 0 ? (p % end + end) % end : 0;
         return Math.Min(p, end);
@@ -177,6 +184,7 @@ internal sealed class AudioPlayback
             return;
         }
         var end = End;
+        var advance = Advance;
         var i = 0;
         while (i < n)
         {
@@ -189,18 +197,32 @@ internal sealed class AudioPlayback
                 }
                 // Past the end: nothing left to render; the position runs on until the listener has heard the end.
                 var rest = n - i;
-                pos += rest * step;
+                pos += rest * advance;
                 played += rest;
                 break;
             }
-            var untilEnd = (end - pos + step - 1) / step;
+            var untilEnd = (end - pos + advance - 1) / advance;
             var count = (int)Math.Min(n - i, untilEnd);
-            if (!mix.IsEmpty && gain != 0f) Mix(mix, offset + i, count, c, pos, step, gain, loop);
-            pos += count * step;
+            var heard = !mix.IsEmpty && gain != 0f;
+            if (advance == step)
+            {
+                stretch?.Reset();
+                if (heard) Mix(mix, offset + i, count, c, pos, step, gain, loop);
+            }
+            else if (heard)
+            {
+                (stretch ??= new TimeStretch()).Render(mix, offset + i, count, c, pos, advance, gain, loop);
+            }
+            else
+            {
+                // Unheard stretches pick up afresh, not from a grain that no longer matches the position.
+                stretch?.Reset();
+            }
+            pos += count * advance;
             played += count;
             i += count;
         }
-        if (!loop && pos >= end && pos - Math.Min(played, latencyFrames) * step >= end)
+        if (!loop && pos >= end && pos - Math.Min(played, latencyFrames) * advance >= end)
         {
             state = State.Stopped;
             pos = end;

@@ -51,6 +51,22 @@ public sealed class AudioSource : Behaviour
         set => playback.loop = value;
     }
 
+    /// <summary>
+    /// Playback speed from 0.5 to 2 with the pitch kept (a practice run slows the music); 1 plays the clip as it is.
+    /// Positions stay in clip samples, so a timeline on the source follows the slowed song.
+    /// </summary>
+    public float tempo
+    {
+        get { lock (System.gate) return (float)playback.tempo; }
+        set
+        {
+            var t = float.IsFinite(value) ? Math.Clamp(value, MinTempo, MaxTempo) : 1f;
+            lock (System.gate) playback.tempo = t;
+        }
+    }
+
+    public const float MinTempo = 0.5f, MaxTempo = 2f;
+
     /// <summary>Playing or scheduled to play, and not paused.</summary>
     public bool isPlaying
     {
@@ -200,7 +216,7 @@ public sealed class AudioSource : Behaviour
     {
         // A copy gets its own mixer state with the template's settings, stopped.
         var old = playback;
-        playback = new AudioPlayback { volume = old.volume, mute = old.mute, loop = old.loop };
+        playback = new AudioPlayback { volume = old.volume, mute = old.mute, loop = old.loop, tempo = old.tempo };
         playback.SetClip(old.clip);
         warnedDisabled = false;
     }

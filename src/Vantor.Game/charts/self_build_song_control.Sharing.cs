@@ -238,6 +238,8 @@ public sealed partial class self_build_song_control
         for (var i = content.transform.childCount - 1; i >= 0; i--)
         {
             var child = content.transform.GetChild(i).gameObject;
+            // The row and no-result templates wait switched off among the rows.
+            if (!child.activeSelf) continue;
             if (child.GetComponent<show_self_build_song_information_button_control>() is { } row) row.destroy_all_button_message();
             else if (child.name.StartsWith(NoResultName, StringComparison.Ordinal)) Destroy(child);
         }

@@ -211,7 +211,8 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
         if (is_in_edit_mode) PickNote();
         HoldPreview(top: true);
         HoldPreview(top: false);
-        if (Input.GetKeyDown("escape"))
+        // Before the song starts there is nothing to pause (the mode panel and the start button wait on their own).
+        if (Input.GetKeyDown("escape") && background_music != null && background_music.activeSelf)
         {
             if (has_paused) Resume();
             else Pause();

@@ -134,3 +134,37 @@ public sealed class ClassicStageTests : IDisposable
         Assert.Equal(1f, host.Engine.Time.timeScale);
     }
 }
+
+public sealed class ClassicStageRunTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "vantor-classic-run-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, true); } catch (DirectoryNotFoundException) { }
+    }
+
+    [Fact]
+    public void APlayerPausesResumesAndIsThenWornDownToTheResults()
+    {
+        using var run = new Vantor.Game.Runs.SceneRun(new Vantor.Game.Runs.SceneRunOptions { Scene = ClassicStageScene.Name, DataDir = dataDir, MaxSeconds = 120 });
+        run.Run("""
+            0.5 expect "CLASSIC · ENDLESS"
+            0.5 expect-not "RESUME"
+            # The pause button in the top right corner.
+            1.0 click 1230 47
+            1.3 expect "PAUSED"
+            1.3 dump paused
+            1.5 click "RESUME"
+            1.8 expect-not "RESUME"
+            2.0 tap escape
+            2.3 expect "RETREAT"
+            2.5 tap escape
+            2.8 expect-not "RETREAT"
+            """);
+        Assert.Contains("RESTART", run.Dumps["paused"].VisibleLabels());
+        var keeper = run.Engine.FindObjectOfType<GManager>()!;
+        Assert.True(run.Host.RunUntil(() => run.Engine.SceneManager.activeSceneName == GManager.EndScene, 100), $"health {keeper.curHealth}");
+        Assert.False(run.Prefs.HasKey("score"));
+    }
+}

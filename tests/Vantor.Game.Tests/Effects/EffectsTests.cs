@@ -47,6 +47,24 @@ public class EffectsTests
     }
 
     [Fact]
+    public void TheCityStopsWithTheStageClipWhenItSlowsToAStopAtTheSongsEnd()
+    {
+        using var host = new HeadlessHost(60);
+        var camera = new GameObject(host.Engine, "Main Camera");
+        var clip = camera.AddComponent<Vantor.Engine.Video.VideoPlayer>();
+        var city = StageBackdrop.Build(host.Engine, camera, new Vector2(0.5f, 1f));
+        var ground = city.transform.Find("ground_0")!;
+        host.Step(2);
+        var x = ground.position.X;
+        host.StepSeconds(0.5);
+        Assert.Equal(x - 4f, ground.position.X, 1);
+        clip.playbackSpeed = 0;
+        x = ground.position.X;
+        host.StepSeconds(0.5);
+        Assert.Equal(x, ground.position.X);
+    }
+
+    [Fact]
     public void TheRingTurnsOnceInNinetySecondsAndStartsAgainFromNought()
     {
         using var host = new HeadlessHost(50);
