@@ -60,7 +60,7 @@ public static class StageAccess
         foreach (var lane in new[] { topLane, bottomLane })
         {
             // The strip's centre sits 8 units right of the hit point; marks every 2 units from 1.5 past the point.
-            for (var i = 0; i < 7; i++) Mark(lane, $"lane_mark_{i}", new Vector3(-8f + 1.5f + 2f * i, 0, 0), 0.35f, 0.45f);
+            for (var i = 0; i < 7; i++) Mark(lane, $"lane_mark_{i}", new Vector3(-8f + 1.5f + 2f * i, 0, 0), 0.45f, 0.7f);
         }
         foreach (var point in hitPoints) Mark(point, "lane_mark", Vector3.Zero, 0.55f, 1f);
         foreach (var template in noteTemplates)
@@ -68,8 +68,8 @@ public static class StageAccess
             if (template.CompareTag("Obstacle")) continue;
             // A hold carries its mark on its head, at the lane's height; a tap note at its upper left.
             var head = template.transform.Find("head");
-            if (head is not null) Mark(head.gameObject, "lane_mark", new Vector3(0, 0.55f, 0), 0.4f, 1f);
-            else Mark(template, "lane_mark", new Vector3(-0.3f, 0.5f, 0), 0.4f, 1f);
+            if (head is not null) Mark(head.gameObject, "lane_mark", new Vector3(0, 0.55f, 0), 0.5f, 1f);
+            else Mark(template, "lane_mark", new Vector3(-0.3f, 0.5f, 0), 0.5f, 1f);
         }
     }
 

@@ -38,5 +38,5 @@ public sealed record AccessOptions(bool safe_lanes, bool high_contrast_judge, Fl
     // Lane colours of the colour-blind-safe palette: an orange that stays light against a blue that stays dark
     // under every common colour-vision deficiency; the lanes' shapes (triangle above, square below) carry the rest.
     public static readonly Color SafeTop = Color.FromHex("#FFB000");
-    public static readonly Color SafeBottom = Color.FromHex("#2F5BFF");
+    public static readonly Color SafeBottom = Color.FromHex("#4A78FF");
 }
