@@ -431,6 +431,7 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
     {
         is_in_edit_mode = false;
         Unpick();
+        Status("");
         game_mode_UI_group?.SetActive(true);
         edit_mode_UI_group?.SetActive(false);
         change_playback_time_slider?.gameObject.SetActive(false);
