@@ -60,4 +60,29 @@ public sealed class PracticeStageTests : IDisposable
         Assert.Equal(lap1.Select(h => Math.Round(h.song - practice.section_start, 2)), lap2.Select(h => Math.Round(h.song - practice.section_start, 2)));
         Assert.All(lap1, h => Assert.InRange(h.song, practice.section_start - 0.01, practice.section_end + 0.05));
     }
+
+    [Fact]
+    public void APracticeFromALateBarPlaysToTheEndAndItsResultsKeepNothing()
+    {
+        using var run = Practice("VORTELLIS", "hard", 96, 0, 0.5f);
+        var e = run.Engine;
+        foreach (var p in e.FindObjectsOfType<point_in_self_build_scene>()) p.is_auto_play = true;
+        var prefs = run.Prefs;
+        var kept = new[] { "song_irsa_3_hardRecord", "irsa_Best", "irsa_3_3_completed", "unlock_file_id" }.Select(k => prefs.GetString(k)).ToList();
+        var locked = Enumerable.Range(0, 25).Count(f => prefs.GetString(PlayerStore.FileLockKey(f)) == "1");
+
+        run.Run("60 expect \"PRACTICE — NO RECORDS KEPT\"\n60 dump results");
+        Assert.Equal(new[] { StageScene.Name, EndScene.Name }, e.SceneManager.LoadedHistory);
+        Assert.Equal(1f, e.Time.timeScale);
+        Assert.True(e.FindObjectOfType<game_manager_in_self_build_scene>() is null);
+        Assert.True(StageTimingLog.Of(e).OffsetsMs.Count > 5);
+        Assert.Equal(kept, new[] { "song_irsa_3_hardRecord", "irsa_Best", "irsa_3_3_completed", "unlock_file_id" }.Select(k => prefs.GetString(k)));
+        Assert.Equal(locked, Enumerable.Range(0, 25).Count(f => prefs.GetString(PlayerStore.FileLockKey(f)) == "1"));
+        Assert.Empty(Directory.Exists(Path.Combine(dir, ReplayRecorder.Folder)) ? Directory.GetFiles(Path.Combine(dir, ReplayRecorder.Folder)) : []);
+
+        // Leaving the results ends the practice: the next stage is a real one.
+        run.Run("0.5 click \"BACK\"\n1.5 dump after");
+        Assert.Equal("", e.Service<Settings>().no_records_reason);
+        Assert.False(PracticePlan.Of(e).active);
+    }
 }
