@@ -22,6 +22,7 @@ public sealed class SelectSongSceneObjects
     public required Button settingsButton, back;
     public required Toast toast;
     public required MenuNavigator navigator;
+    public PracticeSetup? practice;
 }
 
 /// <summary>
@@ -113,6 +114,7 @@ public static class SelectSongScene
         manager.classImg = cls;
         var watchBest = Kit.Button(root, "watch_best", "WATCH BEST RUN", new Vector2(200, 34), new Vector2(0, -222), TypeScale.Small);
         root.AddComponent<BestReplay>().button = watchBest;
+        var practice = PracticePanel.Build(root, manager);
 
         var (selector, handle, triangleUi, ringUi, textUi) = Selector(root, manager, res);
         var (rateUi, ratePlus, rateMinus, rateLabel) = SpeedPanel(root, manager, res);
@@ -196,6 +198,7 @@ public static class SelectSongScene
             left = left, right = right, open = open, start = mid, cycle = selector.GetComponentInChildren<Button>()!,
             ratePlus = ratePlus, rateMinus = rateMinus, previewStart = previewStart, previewClose = previewClose,
             previewOption = previewOption, previewPanel = preview, settings = settings, settingsButton = settingsButton, back = back, toast = toast,
+            practice = practice,
         };
     }
 

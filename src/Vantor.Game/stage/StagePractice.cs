@@ -213,6 +213,7 @@ public sealed class StagePractice : GameBehaviour
         chart_player.LoadChart(cut);
         Time.timeScale = plan.rate;
         Log.Info($"practice: {Settings.now_song_name} {Settings.now_song_difficulty} {plan.Describe()}, count-in {count_in_bars} bar(s)");
+        ShowLabel();
         BeginLap();
         started = true;
     }
@@ -252,11 +253,23 @@ public sealed class StagePractice : GameBehaviour
     }
 
     private bool wakeBoss;
+    private Vantor.Engine.UI.Text? label;
+
+    /// <summary>What is practised, at the foot of the stage, so a slowed stage is never taken for a real one.</summary>
+    private void ShowLabel()
+    {
+        var canvas = Vantor.Engine.UI.UIBuilder.CreateCanvas(engine, "practice_canvas", sortingOrder: 50);
+        label = Ui.Kit.Label(canvas.gameObject, "practice_label", "", Ui.TypeScale.Body, Ui.Palette.Highlight,
+            Vantor.Engine.UI.TextAnchor.MiddleCenter, new System.Numerics.Vector2(700, 30));
+        label.rectTransform.anchorMin = label.rectTransform.anchorMax = new System.Numerics.Vector2(0.5f, 0);
+        label.rectTransform.anchoredPosition = new System.Numerics.Vector2(0, 28);
+    }
 
     /// <summary>Starts a lap: what is still on its way goes, the song stands at the count-in, music and timeline at the rate.</summary>
     private void BeginLap()
     {
         lap++;
+        if (label != null) label.text = "PRACTICE " + plan.Describe() + (plan.loops ? $" · LAP {lap}" : "");
         foreach (var ball in FindObjectsOfType<SkillBall>())
             if (!ball.is_in_setting_mode) Destroy(ball.gameObject);
         if (generator != null)
