@@ -114,7 +114,6 @@ public static class SelectSongScene
         manager.classImg = cls;
         var watchBest = Kit.Button(root, "watch_best", "WATCH BEST RUN", new Vector2(200, 34), new Vector2(0, -222), TypeScale.Small);
         root.AddComponent<BestReplay>().button = watchBest;
-        var practice = PracticePanel.Build(root, manager);
 
         var (selector, handle, triangleUi, ringUi, textUi) = Selector(root, manager, res);
         var (rateUi, ratePlus, rateMinus, rateLabel) = SpeedPanel(root, manager, res);
@@ -125,6 +124,7 @@ public static class SelectSongScene
         manager.black = black;
 
         var preview = Preview(root, manager, res, out var previewStart, out var previewClose, out var previewOption);
+        var practice = PracticePanel.Build(root, manager);
         // Over the screen but under the fade: once the stage is loading nothing opens.
         var settings = SettingsPanel.Build(root);
         settingsButton.onClick.AddListener(settings.Open);

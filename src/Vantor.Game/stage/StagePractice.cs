@@ -281,10 +281,12 @@ public sealed class StagePractice : GameBehaviour
 
         var timeline = chart_player!.audioSource;
         var rate = plan.rate;
-        // The music is heard `lead` behind the timeline, as on a stage started from the beginning.
-        var timelineAt = count_in_start + lead;
+        // The music is heard `lead` behind the timeline, as on a stage started from the beginning; the lead is taken
+        // anew each lap (the pause panel may have moved the judge offset), never so far that the loop's first notes are lost.
+        lead = Math.Max(0, MusicController.MusicLead(Settings));
+        var timelineAt = Math.Min(count_in_start + lead, section_start);
         Schedule(timeline, timelineAt, rate);
-        Schedule(music!, count_in_start, rate);
+        Schedule(music!, timelineAt - lead, rate);
     }
 
     /// <summary>Plays <paramref name="source"/> from song second <paramref name="at"/>; a time before the song's start waits for it.</summary>
