@@ -126,12 +126,13 @@ public sealed class BarMap
             if (k + 1 < sections.Count) next = Math.Min(next, Math.Max(t + 1e-3, sections[k + 1].startSample / f));
             t = next;
         }
-        starts.Add(Math.Max(t, songSeconds));
-        if (starts.Count == 1) starts.Insert(0, 0);
+        if (starts.Count == 0) starts.Add(0);
+        // The last bar ends with the song, however short it is cut.
+        starts.Add(Math.Max(songSeconds, starts[^1]));
     }
 
     /// <summary>Seconds bar <paramref name="bar"/> (1-based, clamped) starts at.</summary>
-    public double Start(int bar) => starts[Math.Clamp(bar - 1, 0, count)];
+    public double Start(int bar) => starts[Math.Clamp(bar - 1, 0, count - 1)];
 
     /// <summary>Seconds bar <paramref name="bar"/> ends at (the next one's start, or the song's end).</summary>
     public double End(int bar) => starts[Math.Clamp(bar, 1, count)];

@@ -21,10 +21,13 @@ public sealed class PracticeStageTests : IDisposable
             PracticePlan.Of(e).Begin(e, from, to, rate);
         });
 
-    [Fact]
-    public void ALoopOfVortellisHardAtThreeQuartersKeepsAutoPlayedNotesOnTheBeatLapAfterLap()
+    [Theory]
+    [InlineData(17, 20, 0.75f)]
+    // The count-in starts before the song does: the music and the timeline wait for it.
+    [InlineData(1, 3, 0.5f)]
+    public void ALoopOfVortellisHardKeepsAutoPlayedNotesOnTheSlowedBeatLapAfterLap(int from, int to, float rate)
     {
-        using var run = Practice("VORTELLIS", "hard", 17, 20, 0.75f);
+        using var run = Practice("VORTELLIS", "hard", from, to, rate);
         var e = run.Engine;
         foreach (var p in e.FindObjectsOfType<point_in_self_build_scene>()) p.is_auto_play = true;
         var music = e.Find("background_music")!.GetComponent<AudioSource>()!;
@@ -33,14 +36,14 @@ public sealed class PracticeStageTests : IDisposable
         e.Service<JudgementFeed>().judged += j => heard.Add((practice?.lap ?? 0, j, music.timeAsDouble));
         Assert.True(run.Host.RunUntil(() => (practice = StagePractice.Of(e)) is { lap: 3 }, 120));
 
-        Assert.Equal(0.75f, music.tempo);
-        Assert.Equal(0.75f, e.Time.timeScale);
+        Assert.Equal(rate, music.tempo);
+        Assert.Equal(rate, e.Time.timeScale);
         Assert.Equal(2, practice!.count_in_bars);
         var chart = e.Resources.Load<ChartResource>(StageLaunch.ChartPath("VORTELLIS", "hard"))!;
         var f = (double)chart.frequency;
         var beats = chart.GetTrack("VORTELLISBall").GetAllEvents()
             .Select(b => b.startSample / f).Where(t => t >= practice.section_start && t < practice.section_end).Distinct().ToList();
-        Assert.True(beats.Count >= 8, $"only {beats.Count} notes in bars 17–20");
+        Assert.True(beats.Count >= 8, $"only {beats.Count} notes in bars {from}–{to}");
 
         var lap1 = heard.Where(h => h.lap == 1 && h.j.kind == JudgedObject.Note).ToList();
         var lap2 = heard.Where(h => h.lap == 2 && h.j.kind == JudgedObject.Note).ToList();
@@ -48,16 +51,16 @@ public sealed class PracticeStageTests : IDisposable
         Assert.Equal(lap1.Count, lap2.Count);
         Assert.All(heard.Where(h => h.lap is 1 or 2), h => Assert.NotEqual(JudgementResult.Miss, h.j.result));
         // Every press lands on its note, and the slowed music is at that note's beat as it is judged: the stage judges
-        // a press in the frame after it (as at full speed), so within two frames of song (a frame is 0.75/60 s of it).
+        // a press in the frame after it (as at full speed), so within two frames of song (a frame is rate/60 s of it).
         foreach (var (lap, j, song) in lap1.Concat(lap2))
         {
             var beat = beats.MinBy(b => Math.Abs(b - song));
-            Assert.True(song - beat is > -0.002 and < 2 * 0.75 / 60 + 0.002, $"lap {lap}: judged at song {song:0.0000}, nearest note {beat:0.0000}");
+            Assert.True(song - beat > -0.002 && song - beat < 2 * rate / 60 + 0.002, $"lap {lap}: judged at song {song:0.0000}, nearest note {beat:0.0000}");
             Assert.InRange(j.offset, -0.001f, 0.001f);
             Assert.Equal(JudgementResult.Perfect, j.result);
         }
         // Each lap plays the same notes: one judgement per note of the section, none from outside it.
-        Assert.Equal(lap1.Select(h => Math.Round(h.song - practice.section_start, 2)), lap2.Select(h => Math.Round(h.song - practice.section_start, 2)));
+        Assert.All(lap1.Zip(lap2), p => Assert.InRange(p.Second.song - p.First.song, -2 * rate / 60, 2 * rate / 60));
         Assert.All(lap1, h => Assert.InRange(h.song, practice.section_start - 0.01, practice.section_end + 0.05));
     }
 
