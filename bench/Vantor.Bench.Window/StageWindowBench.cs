@@ -52,6 +52,7 @@ public static class StageWindowBench
             var seen = 0;
             long bytesAtStart = 0;
             var gcAtStart = 0;
+            var gc2AtStart = 0;
             long peakWorkingSet = 0, lastWorkingSet = 0;
             long heapAtEnd = 0;
             var lead = before is null ? 0 : beforeFrames;
@@ -68,6 +69,7 @@ public static class StageWindowBench
                 {
                     bytesAtStart = GC.GetTotalAllocatedBytes(true);
                     gcAtStart = GC.CollectionCount(0);
+                    gc2AtStart = GC.CollectionCount(2);
                     return;
                 }
                 update.Add(t.Update);
@@ -82,6 +84,8 @@ public static class StageWindowBench
                     heapAtEnd = GC.GetGCMemoryInfo().HeapSizeBytes;
                 }
             };
+            (int pages, int owned, int files) counts = default;
+            window.Exiting += (_, _) => counts = window.TextureCounts;
             window.Run();
             var perFrame = (GC.GetTotalAllocatedBytes(true) - bytesAtStart) / (double)Math.Max(1, update.Count);
             Console.WriteLine($"stage window benchmark: {song} {difficulty}, auto-play, 1280x720, {update.Count} frames after {warmup} warm-up frames" +
@@ -89,8 +93,9 @@ public static class StageWindowBench
             Console.WriteLine(FrameStats.Line("update", update));
             Console.WriteLine(FrameStats.Line("render", render));
             Console.WriteLine($"allocated per frame: {perFrame / 1024.0:0.00} KiB in all, on the game thread {updateBytes / 1024.0 / Math.Max(1, update.Count):0.00} KiB updating " +
-                              $"and {renderBytes / 1024.0 / Math.Max(1, update.Count):0.00} KiB drawing; gen-0 collections: {GC.CollectionCount(0) - gcAtStart}; " +
+                              $"and {renderBytes / 1024.0 / Math.Max(1, update.Count):0.00} KiB drawing; gen-0 collections: {GC.CollectionCount(0) - gcAtStart}, gen-2 {GC.CollectionCount(2) - gc2AtStart}; " +
                               $"working set on the stage peak {peakWorkingSet / 1048576.0:0} MB, last {lastWorkingSet / 1048576.0:0} MB; GC heap {heapAtEnd / 1048576.0:0} MB");
+            Console.WriteLine($"textures: {counts.files} files, {counts.pages} atlas pages of 2048x2048, {counts.owned} pictures in textures of their own");
             return 0;
         }
         finally

@@ -19,9 +19,9 @@ sealed class GuardState
 /// <summary>
 /// Every FTP command passes here first: only the commands a reader and uploader of charts needs, logins and
 /// transfers only over TLS (unless the server is set to plain FTP), data connections only to the client itself,
-/// and wrong passwords cost a growing wait.
+/// and wrong passwords cost a growing wait. Written here: the FTP library offers the hook but no such policy.
 /// </summary>
-sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, ILogger<FtpGuard> log) : IFtpCommandMiddleware
+sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, SharedCharts charts, ILogger<FtpGuard> log) : IFtpCommandMiddleware
 {
     static readonly HashSet<string> Allowed = new(StringComparer.Ordinal)
     {
@@ -86,6 +86,11 @@ sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, ILogger<FtpGua
                 return;
             case "PASS":
                 await Login(context, next, state);
+                return;
+            case "SIZE" when Path.GetFileName(command.Argument.Trim()) == charts.ListFile:
+                // The list is replaced as charts are announced: a client that stopped reading at the size it was
+                // told before RETR would cut a newer, longer list off mid-line. Without a size it reads to the end.
+                await Reply(context, 504, "The list's size changes as charts are announced; read it to the end.");
                 return;
             default:
                 await next(context);
@@ -164,7 +169,10 @@ sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, ILogger<FtpGua
     }
 }
 
-/// <summary>Wrong passwords per address: each one doubles the wait before the next login from there is answered.</summary>
+/// <summary>
+/// Wrong passwords per address: each one doubles the wait before the next login from there is answered. Written
+/// here because the runtime's rate limiters grant or refuse at a fixed rate and know no growing delay per key.
+/// </summary>
 sealed class LoginThrottle(FtpOptions options, TimeProvider time)
 {
     sealed class Entry

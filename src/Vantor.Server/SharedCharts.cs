@@ -236,6 +236,8 @@ public sealed partial class SharedCharts : IAsyncDisposable
             {
                 Store.Quarantine(fileName, null, reason);
                 _log.LogWarning("announced chart {File} quarantined: {Reason}", fileName, reason);
+                // It may have been listed before it stopped checking.
+                _ = RequestPublish();
                 return (NoticeOutcome.Refused, reason);
             }
         }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography.X509Certificates;
 using FubarDev.FtpServer;
 
@@ -81,6 +82,7 @@ public sealed class VantorServer : IAsyncDisposable
         var charts = app.Services.GetRequiredService<SharedCharts>();
         if (ftp.Security == FtpSecurity.ExplicitTls) tls.Certificate = FtpCertificate.Load(ftp, root, stateFolder, log);
         UpdateFiles.Map(app, updateFolder);
+        PackFiles.Map(app, updateFolder);
         MapNotices(app, charts, chartOptions);
 
         await app.StartAsync(cancel);
@@ -112,20 +114,23 @@ public sealed class VantorServer : IAsyncDisposable
                 log.LogInformation("notice refused: {Length} bytes announced", context.Request.ContentLength);
                 return Results.Text("the notice is too large", statusCode: StatusCodes.Status413PayloadTooLarge);
             }
-            byte[] body;
-            using (var limit = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted))
+            byte[]? body;
+            try
             {
-                limit.CancelAfter(TimeSpan.FromSeconds(options.NoticeReadSeconds));
-                try
-                {
-                    body = await ReadAtMost(context.Request.Body, options.MaxNoticeBytes + 1, limit.Token);
-                }
-                catch (Exception e) when (e is OperationCanceledException or IOException or BadHttpRequestException)
-                {
-                    // A body that stalls or breaks off is the client's fault, not the server's.
-                    log.LogInformation("notice refused: the body did not arrive ({Reason})", e is OperationCanceledException ? "too slow" : e.Message);
-                    return Results.Text("the notice body did not arrive in time", statusCode: StatusCodes.Status400BadRequest);
-                }
+                body = await ReadAtMost(context.Request.BodyReader, options.MaxNoticeBytes + 1,
+                    TimeSpan.FromSeconds(options.NoticeReadSeconds), context.RequestAborted);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException or BadHttpRequestException)
+            {
+                log.LogInformation("notice refused: the body did not arrive ({Reason})", e.Message);
+                return Results.Text("the notice body did not arrive", statusCode: StatusCodes.Status400BadRequest);
+            }
+            if (body is null)
+            {
+                // A body that stalls is the client's fault, not the server's; the rest of it is not waited for.
+                log.LogInformation("notice refused: the body did not arrive (too slow)");
+                context.Response.Headers.Connection = "close";
+                return Results.Text("the notice body did not arrive in time", statusCode: StatusCodes.Status400BadRequest);
             }
             if (body.Length > options.MaxNoticeBytes)
             {
@@ -158,13 +163,33 @@ public sealed class VantorServer : IAsyncDisposable
         });
     }
 
-    static async Task<byte[]> ReadAtMost(Stream stream, int limit, CancellationToken cancel)
+    /// <summary>
+    /// Reads up to <paramref name="limit"/> bytes of a request body; null when it has not all come within
+    /// <paramref name="time"/>. The read is cancelled through the pipe, which leaves the body reader in a state
+    /// the server can still finish the request from (a cancelled stream read would not).
+    /// </summary>
+    static async Task<byte[]?> ReadAtMost(System.IO.Pipelines.PipeReader reader, int limit, TimeSpan time, CancellationToken aborted)
     {
-        var buffer = new byte[limit];
-        var filled = 0;
-        int n;
-        while (filled < limit && (n = await stream.ReadAsync(buffer.AsMemory(filled), cancel)) > 0) filled += n;
-        return buffer[..filled];
+        using var timer = new Timer(_ => reader.CancelPendingRead(), null, time, Timeout.InfiniteTimeSpan);
+        var collected = new System.Buffers.ArrayBufferWriter<byte>();
+        while (true)
+        {
+            var result = await reader.ReadAsync(aborted);
+            var buffer = result.Buffer;
+            if (result.IsCanceled)
+            {
+                reader.AdvanceTo(buffer.Start, buffer.End);
+                return null;
+            }
+            var take = Math.Min(buffer.Length, limit - collected.WrittenCount);
+            foreach (var segment in buffer.Slice(0, take)) collected.Write(segment.Span);
+            if (collected.WrittenCount >= limit || result.IsCompleted)
+            {
+                reader.AdvanceTo(buffer.GetPosition(take));
+                return collected.WrittenSpan.ToArray();
+            }
+            reader.AdvanceTo(buffer.End);
+        }
     }
 
     public Task WaitForShutdownAsync(CancellationToken cancel = default) => _app.WaitForShutdownAsync(cancel);

@@ -219,6 +219,31 @@ public class WatchedKeyTests
         Assert.Equal(expected, Sdl.ToKeyCode(sym, scancode));
 }
 
+public class RawStampTests
+{
+    private static readonly long Ms = System.Diagnostics.Stopwatch.Frequency / 1000;
+
+    private static RawInputClock.Stamp Key(long ms, KeyCode k, bool down) => new(ms * Ms, k, -1, down);
+
+    [Fact]
+    public void The_window_event_takes_the_newest_raw_stamp_of_its_key_and_direction_and_stale_ones_go()
+    {
+        var stamps = new List<RawInputClock.Stamp>();
+        // A press the window never reported (another window had focus), then the one it does report.
+        RawInputClock.Add(stamps, Key(1000, KeyCode.A, true));
+        RawInputClock.Add(stamps, Key(1001, KeyCode.A, true));  // the same change again, for the master keyboard
+        RawInputClock.Add(stamps, Key(1040, KeyCode.A, true));
+        RawInputClock.Add(stamps, Key(1041, KeyCode.S, true));
+        Assert.Equal(1040 * Ms, RawInputClock.Take(stamps, KeyCode.A, -1, true, 1046 * Ms));
+        Assert.Equal(1041 * Ms, RawInputClock.Take(stamps, KeyCode.S, -1, true, 1046 * Ms));
+        Assert.Empty(stamps);
+        // Nothing heard for it (or only a stamp older than a tenth of a second): the pump's own time stands.
+        RawInputClock.Add(stamps, Key(1100, KeyCode.A, false));
+        Assert.Equal(1300 * Ms, RawInputClock.Take(stamps, KeyCode.A, -1, false, 1300 * Ms));
+        Assert.Equal(1301 * Ms, RawInputClock.Take(stamps, KeyCode.D, -1, true, 1301 * Ms));
+    }
+}
+
 public class FirstSceneTests
 {
     [Fact]

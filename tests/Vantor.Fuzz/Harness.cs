@@ -14,6 +14,8 @@ namespace Vantor.Fuzz;
 /// or error), says more than it should, or hands back samples that are not numbers. Every case is made from
 /// the seed and its number alone, so "--seed S --case I" replays it. Reports go to standard output, so
 /// anything on standard error (a stack trace) comes from elsewhere and fails the run that watches it.
+/// The mutator is written here: SharpFuzz drives AFL or libFuzzer, tools outside what `dotnet test` has, and
+/// a seeded mutator over our own files runs wherever the tests run and replays any case from two numbers.
 /// </summary>
 public static class Harness
 {

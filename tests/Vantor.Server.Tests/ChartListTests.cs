@@ -76,7 +76,8 @@ public sealed class ChartListTests : IAsyncLifetime
         Assert.StartsWith("HTTP/1.1 400", status);
         Assert.InRange(clock.Elapsed.TotalSeconds, 0.5, 5);
         Assert.Single(_server.Log.Lines, l => l.Contains("notice refused: the body did not arrive"));
-        Assert.DoesNotContain(_server.Log.Lines, l => l.Contains("   at "));
+        var traces = _server.Log.Lines.Where(l => l.Contains("   at ")).ToList();
+        Assert.True(traces.Count == 0, string.Join("\n", traces));
     }
 
     [Fact]

@@ -52,7 +52,7 @@ sealed class TestServer : IAsyncDisposable
             "--urls", "http://127.0.0.1:0", "--ftp-port", "0",
             "--Update:Folder=update", "--Charts:Folder=charts", "--Charts:StateFolder=state",
             "--Ftp:User=" + User, "--Ftp:Password=" + Password,
-            "--Ftp:LoginDelayMilliseconds=20",
+            "--Ftp:LoginDelayMilliseconds=20", "--Charts:ListWaitMilliseconds=5000",
             "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Vantor.Server=Information",
             .. settings,
         ], contentRoot: root, logging: l => l.AddProvider(log));

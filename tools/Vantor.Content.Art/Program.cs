@@ -19,6 +19,7 @@ static class Program
         Effects.Generate(o);
         Backdrops.Generate(o);
         Ui.Generate(o);
+        Icon.Generate(o);
         Portraits.Generate(o);
         Video.Generate(o);
         Bosses.Generate(o, args.Contains("--preview") ? "/tmp/vantor-preview" : null);

@@ -13,7 +13,7 @@ namespace Vantor.Desktop.Host;
 /// <remarks>Written by hand over Xlib and libXi: no managed library gives raw X input events.</remarks>
 internal sealed unsafe class RawInputClock : IDisposable
 {
-    private readonly struct Stamp(long ticks, KeyCode key, int button, bool down)
+    internal readonly struct Stamp(long ticks, KeyCode key, int button, bool down)
     {
         public readonly long ticks = ticks;
         public readonly KeyCode key = key;
@@ -84,20 +84,31 @@ internal sealed unsafe class RawInputClock : IDisposable
     /// </summary>
     public long TimeOf(KeyCode key, int button, bool down, long seenAt)
     {
-        lock (stamps)
+        lock (stamps) return Take(stamps, key, button, down, seenAt);
+    }
+
+    internal static long Take(List<Stamp> stamps, KeyCode key, int button, bool down, long seenAt)
+    {
+        var from = seenAt - MaxAge;
+        stamps.RemoveAll(s => s.ticks < from);
+        for (var i = stamps.Count - 1; i >= 0; i--)
         {
-            var from = seenAt - MaxAge;
-            stamps.RemoveAll(s => s.ticks < from);
-            for (var i = stamps.Count - 1; i >= 0; i--)
-            {
-                var s = stamps[i];
-                if (s.down != down || s.key != key || s.button != button || s.ticks > seenAt) continue;
-                stamps.RemoveAt(i);
-                stamps.RemoveAll(x => x.down == down && x.key == key && x.button == button && x.ticks < s.ticks);
-                return s.ticks;
-            }
+            var s = stamps[i];
+            if (s.down != down || s.key != key || s.button != button || s.ticks > seenAt) continue;
+            stamps.RemoveAt(i);
+            stamps.RemoveAll(x => x.down == down && x.key == key && x.button == button && x.ticks < s.ticks);
+            return s.ticks;
         }
         return seenAt;
+    }
+
+    /// <summary>Adds a raw stamp unless the same change was stamped within the last 2 ms (reported for the device and its keyboard).</summary>
+    internal static void Add(List<Stamp> stamps, Stamp stamp)
+    {
+        if (stamps.Exists(x => x.key == stamp.key && x.button == stamp.button && x.down == stamp.down &&
+                               stamp.ticks - x.ticks < Stopwatch.Frequency / 500)) return;
+        stamps.Add(stamp);
+        if (stamps.Count > 256) stamps.RemoveAt(0);
     }
 
     private void Listen()
@@ -129,14 +140,7 @@ internal sealed unsafe class RawInputClock : IDisposable
                 };
                 XFreeEventData(display, cookie);
                 if (s is not { } stamp || (stamp.key == KeyCode.None && stamp.button < 0)) continue;
-                lock (stamps)
-                {
-                    // The server may report one change for the device and again for the keyboard it belongs to.
-                    if (stamps.Count > 0 && stamps.Exists(x => x.key == stamp.key && x.button == stamp.button && x.down == stamp.down &&
-                                                               stamp.ticks - x.ticks < Stopwatch.Frequency / 500)) continue;
-                    stamps.Add(stamp);
-                    if (stamps.Count > 256) stamps.RemoveAt(0);
-                }
+                lock (stamps) Add(stamps, stamp);
             }
         }
     }

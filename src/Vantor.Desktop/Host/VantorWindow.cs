@@ -57,6 +57,9 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
     /// <summary>Stopwatch timestamp at which the current frame started (input times count back from it).</summary>
     internal long FrameStartTicks { get; private set; }
 
+    /// <summary>Atlas pages and pictures of their own the window holds (the benchmark reports them).</summary>
+    internal (int pages, int owned, int files) TextureCounts => frame is null ? default : (frame.Textures.PageCount, frame.Textures.OwnedCount, frame.Textures.Count);
+
     /// <summary>The sound output, when a device is open.</summary>
     internal DesktopAudio? Audio => audio;
 

@@ -116,6 +116,7 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
                     if (item.texture is null && item.graphic is RawImage && item.graphic.GetComponent<VideoPlayer>()?.texture is { } video
                         && textures.Files.Get(video.sheetPath) is { } sheet)
                     {
+                        StreamSheets(video);
                         b.Sampler = SamplerState.LinearClamp;
                         for (var i = 0; i < item.quadCount; i++) Quad(b, sheet, VideoFrame(list.quads[item.quadStart + i], video.uvRect), m);
                     }
@@ -186,6 +187,7 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
         var end = start;
         while (end < items.Count && ReferenceEquals(items[end].Owner, owner)) end++;
         if ((cullingMask & (1 << (owner.gameObject.layer & 31))) == 0) return end;
+        if (owner.skeletonData is { } data && preloadedRigs.Add(data)) Preload(data);
         b.Sampler = SamplerState.LinearClamp;
         for (var i = start; i < end; i++)
         {
@@ -204,6 +206,19 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
         return end;
     }
 
+    private readonly HashSet<RigData> preloadedRigs = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Every image of every skin of a rig, loaded the first time the rig is drawn: an animation that shows a part
+    /// for the first time mid-song would otherwise decode it in the middle of a frame.
+    /// </summary>
+    private void Preload(RigData data)
+    {
+        foreach (var skin in data.Skins.Values)
+            foreach (var a in skin.Attachments)
+                if (a.Image.Length > 0 && RigImage(a.Image) is { } image) textures.Get(image);
+    }
+
     private Vantor.Engine.Texture2D? RigImage(string path)
     {
         if (!rigImages.TryGetValue(path, out var t))
@@ -220,10 +235,23 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
         return new VertexPositionColorTexture(new XnaVector3(w.X, w.Y, 0), c, uv);
     }
 
+    /// <summary>
+    /// While a video plays one sheet, its next sheet is decoded on another thread and uploaded a slice a frame, so
+    /// the first pass through a video never stalls a frame on a 2560x1440 picture. Sheets stay once loaded: a
+    /// looping background would otherwise be decoded again on every lap.
+    /// </summary>
+    private void StreamSheets(VideoTexture video)
+    {
+        var sheets = video.clip?.sheets;
+        if (sheets is null || sheets.Count < 2) return;
+        textures.Files.Prefetch(sheets[(video.sheetIndex + 1) % sheets.Count]);
+    }
+
     /// <summary>A camera's video player shown over its whole viewport, behind everything the camera draws.</summary>
     private void DrawVideoBackground(QuadBatch b, VideoTexture video, XnaRect viewport)
     {
         if (textures.Files.Get(video.sheetPath) is not { } sheet) return;
+        StreamSheets(video);
         var f = video.uvRect;
         var a = sheet.Map(f.x, 1 - f.yMax);
         var z = sheet.Map(f.xMax, 1 - f.y);

@@ -63,6 +63,22 @@ internal sealed class TextureCache : IDisposable
     private readonly List<GpuTexture> owned = new();
     private readonly Dictionary<string, long> ownedUse = new(StringComparer.Ordinal);
     private readonly List<string> released = new();
+    private readonly Dictionary<string, Pending> decoding = new(StringComparer.Ordinal);
+    private readonly List<GpuTexture> spare = new();
+
+    /// <summary>A picture on its way: decoding on another thread, then uploaded a slice a frame.</summary>
+    private sealed class Pending(Task<Decoded?> task)
+    {
+        public readonly Task<Decoded?> Task = task;
+        public GpuTexture? Texture;
+        public int Rows;
+    }
+
+    /// <summary>Rows of a prefetched picture uploaded per frame: a 1440-row sheet goes up in six frames.</summary>
+    private const int RowsPerFrame = 240;
+
+    /// <summary>A picture decoded (premultiplied RGBA, top row first) off the game thread, waiting to be uploaded.</summary>
+    private sealed record Decoded(int Width, int Height, byte[] Pixels);
     private long frame;
 
     /// <summary>Frames after which an unused picture of its own texture is released (reloaded if it is drawn again).</summary>
@@ -93,15 +109,118 @@ internal sealed class TextureCache : IDisposable
             if (t is not null && ownedUse.ContainsKey(fullPath)) ownedUse[fullPath] = frame;
             return t;
         }
-        t = Load(fullPath);
+        t = decoding.Remove(fullPath, out var pending) ? Finish(fullPath, pending) : Load(fullPath);
         byPath[fullPath] = t;
         if (t is { } loaded && owned.Contains(loaded.Texture)) ownedUse[fullPath] = frame;
         return t;
     }
 
+    /// <summary>Starts decoding a picture on another thread, so drawing it later does not stall a frame.</summary>
+    public void Prefetch(string fullPath)
+    {
+        if (byPath.ContainsKey(fullPath) || decoding.ContainsKey(fullPath)) return;
+        decoding[fullPath] = new Pending(Task.Run(() => Decode(fullPath)));
+    }
+
+    /// <summary>Uploads the next slice of each picture whose decoding has finished; a whole one becomes drawable.</summary>
+    private void UploadSlices()
+    {
+        if (decoding.Count == 0) return;
+        released.Clear();
+        foreach (var (path, p) in decoding)
+        {
+            if (!p.Task.IsCompleted) continue;
+            if (!p.Task.IsCompletedSuccessfully || p.Task.Result is not { } d)
+            {
+                released.Add(path);
+                continue;
+            }
+            p.Texture ??= Rent(d.Width, d.Height, path);
+            var rows = Math.Min(RowsPerFrame, d.Height - p.Rows);
+            p.Texture.SetData(0, new Rectangle(0, p.Rows, d.Width, rows), d.Pixels, p.Rows * d.Width * 4, rows * d.Width * 4);
+            p.Rows += rows;
+            if (p.Rows < d.Height) continue;
+            owned.Add(p.Texture);
+            ownedUse[path] = frame;
+            byPath[path] = TextureRegion.Whole(p.Texture);
+            released.Add(path);
+        }
+        foreach (var path in released)
+        {
+            // A failed decode is tried again (and its error logged) the ordinary way when the picture is drawn.
+            decoding.Remove(path);
+        }
+        released.Clear();
+    }
+
+    /// <summary>A texture of the size, reusing one let go before (sheets of a video are all one size).</summary>
+    private GpuTexture Rent(int w, int h, string name)
+    {
+        for (var i = 0; i < spare.Count; i++)
+            if (spare[i].Width == w && spare[i].Height == h)
+            {
+                var t = spare[i];
+                spare.RemoveAt(i);
+                t.Name = name;
+                return t;
+            }
+        return new GpuTexture(device, w, h) { Name = name };
+    }
+
+    /// <summary>Lets a big picture go now (it is loaded again if drawn again).</summary>
+    public void Release(string fullPath)
+    {
+        if (!ownedUse.Remove(fullPath)) return;
+        if (byPath.Remove(fullPath, out var r) && r is { } region)
+        {
+            owned.Remove(region.Texture);
+            // One is kept for the next picture of the same size.
+            if (spare.Count == 0) spare.Add(region.Texture);
+            else region.Texture.Dispose();
+        }
+    }
+
+    private static Decoded? Decode(string fullPath)
+    {
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(fullPath), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        var px = image.Data;
+        for (var i = 0; i < px.Length; i += 4)
+        {
+            int a = px[i + 3];
+            if (a == 255) continue;
+            px[i] = (byte)((px[i] * a + 127) / 255);
+            px[i + 1] = (byte)((px[i + 1] * a + 127) / 255);
+            px[i + 2] = (byte)((px[i + 2] * a + 127) / 255);
+        }
+        return new Decoded(image.Width, image.Height, px);
+    }
+
+    /// <summary>A picture decoded ahead and wanted now: the rest of it uploaded at once (waiting for the decode if it still runs).</summary>
+    private TextureRegion? Finish(string fullPath, Pending pending)
+    {
+        Decoded? d;
+        try
+        {
+            d = pending.Task.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or InvalidDataException)
+        {
+            log.Warn($"texture \"{fullPath}\" could not be read: {e.Message}");
+            return null;
+        }
+        if (d is null) return null;
+        var gpu = pending.Texture ?? Rent(d.Width, d.Height, fullPath);
+        var rows = d.Height - pending.Rows;
+        if (rows > 0) gpu.SetData(0, new Rectangle(0, pending.Rows, d.Width, rows), d.Pixels, pending.Rows * d.Width * 4, rows * d.Width * 4);
+        owned.Add(gpu);
+        ownedUse[fullPath] = frame;
+        return TextureRegion.Whole(gpu);
+    }
+
     /// <summary>Called once a frame: releases the big pictures nobody has drawn for a while.</summary>
     public void EndFrame()
     {
+        UploadSlices();
         frame++;
         if (frame % 60 != 0) return;
         released.Clear();
@@ -185,6 +304,12 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
+        foreach (var p in decoding.Values)
+            try { p.Task.Wait(); } catch (AggregateException) { }
+        foreach (var p in decoding.Values) p.Texture?.Dispose();
+        decoding.Clear();
+        foreach (var t in spare) t.Dispose();
+        spare.Clear();
         foreach (var t in owned) t.Dispose();
         foreach (var p in pages) p.Texture.Dispose();
         owned.Clear();

@@ -13,8 +13,9 @@ public enum AudioFormat
 }
 
 /// <summary>
-/// Turns WAV (PCM 8/16/24/32 bit, float 32/64 bit), Ogg Vorbis and MP3 data into clips.
-/// Undecodable data yields null and one log line naming the source and the reason.
+/// Turns WAV (PCM 8/16/24/32 bit, float 32/64 bit), Ogg Vorbis and MP3 data into clips, trimmed to the
+/// samples the file really holds. Damaged data that still decodes yields a clip and one warning line;
+/// undecodable data yields null and one error line, each naming the source and the reason.
 /// </summary>
 public static class AudioDecoder
 {

@@ -14,6 +14,8 @@ internal static class Mp3Decoder
     // What the decoder's filter bank itself adds in front (528 + 1 samples), as gapless players count it.
     private const int DecoderDelay = 529;
 
+    private const int MaxSilentFrames = 64;
+
     private static readonly int[,] Bitrates =
     {
         { 0, 32, 64, 96, 128, 160, 192, 224, 256, 288, 320, 352, 384, 416, 448 }, // MPEG-1 layer I
@@ -100,11 +102,15 @@ internal static class Mp3Decoder
             if (h is not { } header || !header.SameStream(first) || !Confirmed(bytes, at, header, end, first))
             {
                 if (h is { } partial && partial.SameStream(first) && at + partial.Length > end) { cutShort = true; break; }
+                // Padding after the last frame is no damage.
+                if (IsPadding(bytes, at, end)) break;
                 // Damage: find the next frame that a following frame confirms; its time stands as silence.
                 var next = Resync(bytes, at + 1, end, first);
                 var skipped = next - at;
                 skippedBytes += skipped;
-                var lost = (int)Math.Round((double)skipped / Math.Max(1, lastLength));
+                // A gap between sound frames stands as silence, up to 64 frames (1.7 s at 44.1 kHz): a longer stretch is no
+                // lost frame but garbage, and garbage to the end adds nothing.
+                var lost = next < end ? (int)Math.Min(MaxSilentFrames, Math.Round((double)skipped / Math.Max(1, lastLength))) : 0;
                 for (var i = 0; i < lost; i++) Append(ref output, ref count, null, first.Samples * channels);
                 at = next;
                 continue;
@@ -131,7 +137,11 @@ internal static class Mp3Decoder
         }
 
         if (badFrames > 0 || skippedBytes > 0)
-            warnings.Add($"damaged MP3 data: {(badFrames > 0 ? $"{badFrames} frames that do not decode" : "")}{(badFrames > 0 && skippedBytes > 0 ? " and " : "")}{(skippedBytes > 0 ? $"{skippedBytes} bytes between frames" : "")} stand as silence");
+            warnings.Add("damaged MP3 data: " + string.Join(", ", new[]
+            {
+                badFrames > 0 ? $"{badFrames} frames that do not decode stand as silence" : null,
+                skippedBytes > 0 ? $"{skippedBytes} bytes that are no frames skipped" : null,
+            }.Where(w => w is not null)));
         if (cutShort) warnings.Add("the last frame is cut short (the file ends early)");
 
         var frames = count / channels;
@@ -153,8 +163,12 @@ internal static class Mp3Decoder
         var next = at + h.Length;
         if (next > end) return false;
         if (next == end || end - next < 4) return true;
-        return ReadHeader(b, next) is { } n && n.SameStream(first);
+        return ReadHeader(b, next) is { } n ? n.SameStream(first) : IsPadding(b, next, end);
     }
+
+    /// <summary>Zeros to the end, as encoders and taggers pad; bounded, so damage checks stay cheap.</summary>
+    private static bool IsPadding(byte[] b, int from, int end) =>
+        end - from <= 1 << 16 && b.AsSpan(from, end - from).IndexOfAnyExcept((byte)0) < 0;
 
     private static int Resync(byte[] b, int from, int end, Header first)
     {

@@ -121,9 +121,28 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Unscaled seconds since the host started (the time scripted input refers to).</summary>
     public double Now => Engine.Time.unscaledTimeAsDouble;
 
+    /// <summary>
+    /// Real milliseconds a frame may wait for a request or transfer in flight. The headless clock runs far ahead of
+    /// real time, while the network answers in real time: without the wait a scripted second could pass before a
+    /// loopback server has even been reached.
+    /// </summary>
+    public int NetworkWaitMs { get; set; } = 25;
+
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) Engine.Frame(1.0 / Fps);
+        for (var i = 0; i < frames; i++)
+        {
+            WaitForNetwork();
+            Engine.Frame(1.0 / Fps);
+        }
+    }
+
+    private void WaitForNetwork()
+    {
+        var net = Engine.GetFrameSystem<Net.NetOperations>();
+        if (net is null || NetworkWaitMs <= 0 || !net.AnyRunning) return;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (net.AnyRunning && clock.ElapsedMilliseconds < NetworkWaitMs) Thread.Sleep(1);
     }
 
     public void StepSeconds(double seconds)

@@ -26,6 +26,17 @@ internal sealed class NetOperations : IFrameSystem, IDisposable
 
     public int Order => -1000;
 
+    /// <summary>True while some owned request or transfer has not finished.</summary>
+    internal bool AnyRunning
+    {
+        get
+        {
+            foreach (var (_, op) in _running)
+                if (!op.isDone) return true;
+            return false;
+        }
+    }
+
     public static void Own(Behaviour owner, IOwnedOperation op)
     {
         var engine = owner.engine;

@@ -540,6 +540,7 @@ public static class ChartChecker
         }
         return (problems, count);
     }
+
     /// <summary>
     /// Checks a player's chart as read from a chart XML file: every event must be one the stage can play
     /// (a note code it knows, a hold with a span, a stage phase), at no negative sample and, when the song's

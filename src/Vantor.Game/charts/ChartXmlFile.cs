@@ -53,71 +53,115 @@ public static class ChartXmlFile
     /// <summary>Adds the events of a chart file's bytes to the song's tracks.</summary>
     public static ChartXmlError? AddEvents(ChartResource chart, string song, Stream xml)
     {
+        var scan = new Scanner(xml);
+        while (!scan.Step(int.MaxValue)) { }
+        return scan.Apply(chart, song);
+    }
+
+    /// <summary>
+    /// <see cref="AddEvents"/> as a routine that reads at most <paramref name="nodesPerFrame"/> XML nodes a frame,
+    /// so a long shared chart never holds up a frame; <paramref name="finished"/> gets what AddEvents would return.
+    /// </summary>
+    public static IEnumerator<object?> AddEventsInSteps(ChartResource chart, string song, Stream xml, Action<ChartXmlError?> finished, int nodesPerFrame = 4000)
+    {
+        var scan = new Scanner(xml);
+        while (!scan.Step(Math.Max(1, nodesPerFrame))) yield return null;
+        finished(scan.Apply(chart, song));
+    }
+
+    /// <summary>The file's event elements, read a slice at a time, and the fault that ended the reading, if any.</summary>
+    private sealed class Scanner(Stream xml)
+    {
         // Elements are read in document order but applied track by track, as the format orders them.
-        var found = TrackSuffixes.ToDictionary(s => s, _ => new List<(ChartEvent? e, ChartXmlError? error)>());
-        var fault = Scan(xml, found);
-        foreach (var suffix in TrackSuffixes)
+        private readonly Dictionary<string, List<(ChartEvent? e, ChartXmlError? error)>> found =
+            TrackSuffixes.ToDictionary(s => s, _ => new List<(ChartEvent? e, ChartXmlError? error)>());
+        private XmlReader? reader;
+        private ChartXmlError? fault;
+        private bool done;
+
+        /// <summary>Reads up to <paramref name="budget"/> nodes; true once the file is read (or has failed).</summary>
+        public bool Step(int budget)
         {
-            var track = chart.GetOrAddTrack(song + suffix);
-            foreach (var (e, error) in found[suffix])
+            if (done) return true;
+            try
             {
-                if (error is not null) return error;
-                track.AddEvent(e!);
+                done = Read(budget);
             }
+            catch (XmlException e)
+            {
+                fault = Fault(e);
+            }
+            catch (IOException e)
+            {
+                fault = new ChartXmlError($"cannot read the file: {e.Message}", 0);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or DecoderFallbackException)
+            {
+                // System.Xml itself trips over some byte sequences (runs of byte-order marks) instead of reporting them.
+                fault = new ChartXmlError($"not well-formed XML: {Quote(e.Message)}", 0);
+            }
+            if (fault is not null) done = true;
+            if (done) reader?.Dispose();
+            return done;
         }
-        return fault;
-    }
 
-    /// <summary>Reads the file's event elements into <paramref name="found"/>; the fault that ended the reading, if any.</summary>
-    private static ChartXmlError? Scan(Stream xml, Dictionary<string, List<(ChartEvent? e, ChartXmlError? error)>> found)
-    {
-        var settings = XmlFiles.ReaderSettings();
-        settings.MaxCharactersInDocument = MaxCharacters;
-        settings.IgnoreComments = true;
-        settings.IgnoreProcessingInstructions = true;
-        settings.CloseInput = false;
-        try
+        private bool Read(int budget)
         {
-            return ScanDocument(xml, settings, found);
+            if (reader is null)
+            {
+                var settings = XmlFiles.ReaderSettings();
+                settings.MaxCharactersInDocument = MaxCharacters;
+                settings.IgnoreComments = true;
+                settings.IgnoreProcessingInstructions = true;
+                settings.CloseInput = false;
+                reader = XmlReader.Create(xml, settings);
+                var at = (IXmlLineInfo)reader;
+                if (reader.MoveToContent() != XmlNodeType.Element)
+                    fault = new ChartXmlError("the document element must be Root (found nothing)", at.LineNumber);
+                else if (reader.Depth != 0 || reader.LocalName != "Root" || reader.NamespaceURI.Length != 0)
+                    fault = new ChartXmlError($"the document element must be Root (found {Quote(reader.LocalName)})", at.LineNumber);
+                return fault is not null;
+            }
+            var info = (IXmlLineInfo)reader;
+            for (var n = 0; n < budget; n++)
+            {
+                if (!reader.Read()) return true;
+                if (reader.NodeType != XmlNodeType.Element) continue;
+                if (reader.Depth > MaxDepth)
+                {
+                    fault = new ChartXmlError($"elements nested deeper than {MaxDepth} levels", info.LineNumber);
+                    return true;
+                }
+                if (reader.Depth != 1 || reader.NamespaceURI.Length != 0 || !found.TryGetValue(reader.LocalName, out var list)) continue;
+                var kind = reader.LocalName;
+                var line = info.LineNumber;
+                string? payload = reader.GetAttribute("payload"), start = reader.GetAttribute("start_sample"), end = reader.GetAttribute("end_sample");
+                var inner = InnerText(reader);
+                if (inner is null)
+                {
+                    fault = new ChartXmlError($"elements nested deeper than {MaxDepth} levels", info.LineNumber);
+                    return true;
+                }
+                var error = ChartXmlFile.Read(kind, line, payload, start, end, inner, out var ev);
+                list.Add((ev, error));
+            }
+            return false;
         }
-        catch (XmlException e)
-        {
-            return Fault(e);
-        }
-        catch (IOException e)
-        {
-            return new ChartXmlError($"cannot read the file: {e.Message}", 0);
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or DecoderFallbackException)
-        {
-            // System.Xml itself trips over some byte sequences (runs of byte-order marks) instead of reporting them.
-            return new ChartXmlError($"not well-formed XML: {Quote(e.Message)}", 0);
-        }
-    }
 
-    private static ChartXmlError? ScanDocument(Stream xml, XmlReaderSettings settings, Dictionary<string, List<(ChartEvent? e, ChartXmlError? error)>> found)
-    {
-        using var reader = XmlReader.Create(xml, settings);
-        var info = (IXmlLineInfo)reader;
-        if (reader.MoveToContent() != XmlNodeType.Element)
-            return new ChartXmlError("the document element must be Root (found nothing)", info.LineNumber);
-        if (reader.Depth != 0 || reader.LocalName != "Root" || reader.NamespaceURI.Length != 0)
-            return new ChartXmlError($"the document element must be Root (found {Quote(reader.LocalName)})", info.LineNumber);
-        if (reader.IsEmptyElement) { while (reader.Read()) { } return null; }
-        while (reader.Read())
+        /// <summary>Adds what was read to the song's tracks, up to the first bad element; the reason reading stopped, if any.</summary>
+        public ChartXmlError? Apply(ChartResource chart, string song)
         {
-            if (reader.NodeType != XmlNodeType.Element) continue;
-            if (reader.Depth > MaxDepth) return new ChartXmlError($"elements nested deeper than {MaxDepth} levels", info.LineNumber);
-            if (reader.Depth != 1 || reader.NamespaceURI.Length != 0 || !found.TryGetValue(reader.LocalName, out var list)) continue;
-            var kind = reader.LocalName;
-            var line = info.LineNumber;
-            string? payload = reader.GetAttribute("payload"), start = reader.GetAttribute("start_sample"), end = reader.GetAttribute("end_sample");
-            var inner = InnerText(reader);
-            if (inner is null) return new ChartXmlError($"elements nested deeper than {MaxDepth} levels", info.LineNumber);
-            var error = Read(kind, line, payload, start, end, inner, out var ev);
-            list.Add((ev, error));
+            foreach (var suffix in TrackSuffixes)
+            {
+                var track = chart.GetOrAddTrack(song + suffix);
+                foreach (var (e, error) in found[suffix])
+                {
+                    if (error is not null) return error;
+                    track.AddEvent(e!);
+                }
+            }
+            return fault;
         }
-        return null;
     }
 
     private static ChartXmlError Fault(XmlException e) =>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 
@@ -37,7 +36,6 @@ public sealed class show_self_build_song_information_button_control : GameBehavi
             {
                 song_imgage.sprite = Resources.Load<Sprite>("Image/" + song);
                 song_imgage.color = song_imgage.sprite != null ? Color.white : song_imgage.color;
-                song_imgage.rectTransform.anchoredPosition = new Vector2(242.5f, song == "Quorvane" ? -150 : -105);
             }
             break;
         }

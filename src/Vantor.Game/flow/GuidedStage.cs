@@ -66,6 +66,9 @@ public abstract class GuidedStage : GameBehaviour, IStageController
         var generator = background_music_generator_control != null ? background_music_generator_control.GetComponent<SkillGenerator>() : null;
         if (generator != null) generator.chart_player = chart_player;
         Time.timeScale = 1;
+        // The character's own sounds at the player's hit volume, as on a stage.
+        if (player_object_in_play_mode != null && player_object_in_play_mode.GetComponent<AudioSource>() is { } voice)
+            voice.volume = Settings.hitVol / 100f;
         if (chart_player != null)
         {
             background_music_generator = chart_player.gameObject;

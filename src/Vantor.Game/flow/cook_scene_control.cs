@@ -15,7 +15,7 @@ public sealed class cook_scene_control : GuidedStage
     /// The cooking song is no song of the selection: its results keep no records and draw no files, which would
     /// otherwise land on whichever song was chosen last.
     /// </summary>
-    public const string NoRecordsReason = "practice";
+    public const string NoRecordsReason = "cook";
 
     public override string ChartPath => Chart;
     public override string SongId => Song;

@@ -1,3 +1,4 @@
+// Conversation files are a format of our own, so their reader below is written by hand.
 using System.Globalization;
 using System.Text;
 using Vantor.Engine;
@@ -27,8 +28,8 @@ public sealed class dialog_content
 }
 
 /// <summary>
-/// The conversation file ("Dialog/NAME.dialog", docs/formats.md): a line format a writer can edit by hand, read
-/// and checked here. A file with a missing entry, an unknown line, an "@" with nothing after it or a choice
+/// The conversation file ("Dialog/NAME.dialog", docs/formats.md): our own line format, which a writer edits by hand,
+/// read and checked here by hand since no library knows it. A file with a missing entry, an unknown line, an "@" with nothing after it or a choice
 /// leading nowhere is refused whole, with the file and the entry named, so the game never plays half a script.
 /// </summary>
 public static class DialogFormat

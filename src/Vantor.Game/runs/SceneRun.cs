@@ -341,9 +341,7 @@ public static class SceneRunCommand
                 errors.WriteLine($"vantor run: script \"{options.ScriptFile}\": {failed.Message}");
                 return RunError;
             }
-            if (prefs.ProgressSaved) return 0;
-            errors.WriteLine($"vantor run: progress was not saved: {prefs.SaveProblem ?? "the store did not take the last writes"}");
-            return NotSaved;
+            return StagePlayCommand.SavingOutcome(prefs, errors, "vantor run");
         }
         catch (SceneRunException e)
         {

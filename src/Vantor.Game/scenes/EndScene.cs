@@ -28,6 +28,13 @@ public static class EndScene
     public const string Name = "EndScene";
     public const string AgainScene = StageScene.Name, BackScene = "SelectSongScene";
 
+    /// <summary>AGAIN plays the stage that led here: the cooking stage again after its own results, else the song's stage.</summary>
+    public static string AgainSceneAfter(GameEngine engine)
+    {
+        var history = engine.SceneManager.LoadedHistory;
+        return history.Count >= 2 && history[^2] == Flow.cook_scene_control.Scene ? Flow.cook_scene_control.Scene : AgainScene;
+    }
+
     private static readonly Vector2 MemberArt = new(528, 660);
 
     /// <summary>Where the numbers start: transparent and spread out.</summary>
@@ -114,7 +121,7 @@ public static class EndScene
         again.onClick.AddListener(() =>
         {
             manager.Leave();
-            engine.SceneManager.LoadScene(AgainScene);
+            engine.SceneManager.LoadScene(AgainSceneAfter(engine));
         });
         back.onClick.AddListener(() =>
         {

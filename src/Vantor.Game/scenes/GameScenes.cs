@@ -14,6 +14,9 @@ public static class GameScenes
         engine.SceneManager.Register(MembersScene.Name, e => MembersScene.Build(e));
         GuidedScenes.Register(engine);
         ClassicStageScene.Register(engine);
+        DeveloperScene.Register(engine);
+        PackageScene.Register(engine);
+        RecorderScene.Register(engine);
         SaveProblemNotice.Install(engine);
         // The results show the timing of the stage before them.
         Stage.StageTimingLog.Of(engine);

@@ -105,6 +105,10 @@ public static class GuidedScenes
         restart.onClick.AddListener(control.Restart);
         leave.onClick.AddListener(() => control.Retreat(""));
         modal.close = control.Resume;
+        // Arrows, Tab and Enter (or the pad) choose in the pause panel; Escape itself stays the control's toggle.
+        var navigator = KitNavigation.Navigator(engine);
+        navigator.defaultFocus = resume;
+        navigator.suspended = () => !control.has_paused || engine.Input.GetKeyDown("escape");
         control.pause_panel = modal.gameObject;
         control.pause_button = pauseButton.gameObject;
         control.pause_to_triangle_img = triangle.gameObject;
@@ -138,7 +142,7 @@ public static class GuidedScenes
         if (!tutorial) return c;
         c.is_in_tutorial_scene = true;
         var template = engine.Resources.Load<GameObject>(player_in_self_build_scene.RigPath("irsa_quen"));
-        var rig = template != null ? engine.Instantiate(template, parent: stage.player.transform).GetComponentInChildren<SkeletonAnimation>() : null;
+        var rig = template != null ? engine.Instantiate(template, parent: stage.player.transform).GetComponentInChildren<SkeletonAnimation>(true) : null;
         if (rig != null && rig.valid)
         {
             rig.sortingOrder = PlayerBuilder.RigSortingOrder;

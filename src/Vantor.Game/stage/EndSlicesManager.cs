@@ -80,19 +80,23 @@ public sealed class EndSlicesManager : GameBehaviour
         var member = p.GetString("MemberName");
         var thisSong = p.GetInt("thisSongId");
         SetSprite(bg, "Image/" + member + "_bg" + Text(thisSong));
-        if (member == "irsa" && thisSong >= 0 && thisSong < GameData.irsa_song_name.Count)
+        // A stage outside the selection (the cooking stage) shows its own picture, or none, and no other song's difficulty or best.
+        var fromSelection = GameData.irsa_song_name.Contains(song);
+        if (!fromSelection) ShowOrHide(songImg, "Image/" + song);
+        else if (member == "irsa" && thisSong >= 0 && thisSong < GameData.irsa_song_name.Count)
             SetSprite(songImg, "Image/" + GameData.irsa_song_name[thisSong]);
 
         var songId = Text(p.GetInt("songId"));
         var key = "song_" + member + "_" + songId + "_";
         var difficulty = p.GetString(key + "difficulty");
-        (string image, Vector2 size, string part, string word)? d = difficulty switch
+        (string image, Vector2 size, string part, string word)? d = !fromSelection ? null : difficulty switch
         {
             "1" => ("Image/easy", new Vector2(35, 12), "_Easy_", "easy"),
             "2" => ("Image/normal", new Vector2(55, 12), "_Normal_", "normal"),
             "3" => ("Image/hard", new Vector2(35, 12), "_Hard_", "hard"),
             _ => null,
         };
+        if (!fromSelection && difficultyImg != null) difficultyImg.enabled = false;
         if (d is { } dif)
         {
             SetSprite(difficultyImg, dif.image);
@@ -153,6 +157,14 @@ public sealed class EndSlicesManager : GameBehaviour
     private void SetSprite(Image? image, string path)
     {
         if (image != null) image.sprite = Resources.Load<Sprite>(path);
+    }
+
+    /// <summary>The picture when there is one; otherwise the image is hidden rather than drawn as a white box.</summary>
+    private void ShowOrHide(Image? image, string path)
+    {
+        if (image == null) return;
+        image.sprite = Resources.FindFile(path, ".png") is null ? null : Resources.Load<Sprite>(path);
+        image.enabled = image.sprite != null;
     }
 
     /// <summary>Bound to the buttons: the unlock has been seen, and the menu music loops again.</summary>

@@ -257,6 +257,18 @@ public static class StagePlayCommand
         return 0;
     }
 
+    /// <summary>
+    /// For a headless command that has printed its results (with <c>"saved"</c> from <see cref="PlayerPrefs.ProgressSaved"/>):
+    /// 0 when the store holds them, else one line on <paramref name="errors"/> with the reason and <see cref="NotSaved"/>.
+    /// Call <see cref="PlayerPrefs.Save"/> first.
+    /// </summary>
+    public static int SavingOutcome(PlayerPrefs prefs, TextWriter errors, string command)
+    {
+        if (prefs.ProgressSaved) return 0;
+        errors.WriteLine($"{command}: progress was not saved: {prefs.SaveProblem ?? "the store did not take the last writes"}");
+        return NotSaved;
+    }
+
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         var options = StagePlayOptions.Parse(WithReplayDefaults(args, out var replay), out var error, out var help);
@@ -293,9 +305,7 @@ public static class StagePlayCommand
                 errors.WriteLine($"vantor play: inputs file \"{options.InputsFile}\": {failed.Message}");
                 return RunError;
             }
-            if (prefs.ProgressSaved) return 0;
-            errors.WriteLine($"vantor play: progress was not saved: {prefs.SaveProblem ?? "the store did not take the last writes"}");
-            return NotSaved;
+            return SavingOutcome(prefs, errors, "vantor play");
         }
         catch (StagePlayException e)
         {

@@ -110,6 +110,32 @@ public class DamagedAudioTests
         }
     }
 
+    [Theory]
+    [InlineData("random")]
+    [InlineData("headers")] // a valid frame header every four bytes, never a frame
+    public void GarbageAfterAnMp3AddsNoTime(string fill)
+    {
+        var bytes = File.ReadAllBytes(Conformance("plain_44k_stereo.mp3"));
+        var junk = new byte[4 << 20];
+        if (fill == "random") new Random(2).NextBytes(junk);
+        else for (var i = 0; i < junk.Length; i += 4) (junk[i], junk[i + 1], junk[i + 2], junk[i + 3]) = (0xFF, 0xFB, 0x90, 0x64);
+        var (clip, line) = Decode("junk.mp3", [.. bytes, .. junk]);
+        Assert.Contains("bytes that are no frames skipped", line);
+        // Four megabytes of junk would be four minutes of silence at this bitrate; at most 64 frames of silence (1.7 s) come of it.
+        var plain = AudioDecoder.FromBytes(bytes, "plain")!;
+        Assert.InRange(clip!.length, plain.length - 0.05f, plain.length + 1.8f);
+    }
+
+    [Fact]
+    public void ZerosAfterTheLastMp3FrameAreNoDamage()
+    {
+        var bytes = File.ReadAllBytes(Conformance("plain_44k_stereo.mp3"));
+        var log = new Log { EchoToConsole = false };
+        var padded = AudioDecoder.FromBytes([.. bytes, .. new byte[700]], "padded", log);
+        Assert.Empty(log.Lines);
+        Assert.Equal(AudioDecoder.FromBytes(bytes, "plain")!.sampleData, padded!.sampleData);
+    }
+
     [Fact]
     public void ACutMp3PlaysToWhereItEnds()
     {

@@ -81,6 +81,7 @@ public sealed class ClassicStageTests : IDisposable
         Assert.False(scene.player.playerCollider!.enabled);
         host.StepSeconds(0.6);
         Assert.NotEqual(GManager.EndScene, host.Engine.SceneManager.activeSceneName);
+        Assert.Equal(Runner.Ground, scene.player.transform.position);
         host.StepSeconds(0.1);
         Assert.Equal(GManager.EndScene, host.Engine.SceneManager.activeSceneName);
         Assert.False(host.Engine.PlayerPrefs.HasKey("score"));
@@ -121,6 +122,36 @@ public sealed class ClassicStageTests : IDisposable
     }
 
     [Fact]
+    public void ABossStrikeMetWithinThreeTenthsOfAPressIsCounteredAndSentBack()
+    {
+        Load();
+        var k = scene.keeper;
+        var boss = new GameObject(host.Engine, "boss") { tag = "Boss" };
+        boss.transform.position = new Vector3(10, -0.5f, 0);
+        boss.AddComponent<BoxCollider2D>().isTrigger = true;
+        var states = boss.AddComponent<Vantor.Engine.StateMachines.StateMachine>().State("Charge").State("Back");
+        states.SetState("Charge");
+        scene.bottom.bossStateMachine = states;
+        host.Input.Tap(host.Now + 0.01, "j");
+        host.Step(3);
+        boss.transform.position = new Vector3(ClassicStageScene.PointX, -0.5f, 0);
+        host.Step(3);
+        Assert.Equal("Back", states.activeStateName);
+        Assert.Equal((10, 1), (k.scoreNum, k.comBoNum));
+        Assert.Equal(2f, k.curSkill, 3);
+
+        // Too long after the press, the strike is not met.
+        states.SetState("Charge");
+        boss.transform.position = new Vector3(10, -0.5f, 0);
+        host.Input.Tap(host.Now + 0.01, "j");
+        host.StepSeconds(0.5);
+        boss.transform.position = new Vector3(ClassicStageScene.PointX, -0.5f, 0);
+        host.Step(3);
+        Assert.Equal("Charge", states.activeStateName);
+        Assert.Equal(10, k.scoreNum);
+    }
+
+    [Fact]
     public void EscapePausesTheClockAndRetreatLetsItRunAgainInTheSongSelection()
     {
         Load();
@@ -132,5 +163,39 @@ public sealed class ClassicStageTests : IDisposable
         host.Step(2);
         Assert.Equal(GManager.SelectSongScene, host.Engine.SceneManager.activeSceneName);
         Assert.Equal(1f, host.Engine.Time.timeScale);
+    }
+}
+
+public sealed class ClassicStageRunTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "vantor-classic-run-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, true); } catch (DirectoryNotFoundException) { }
+    }
+
+    [Fact]
+    public void APlayerPausesResumesAndIsThenWornDownToTheResults()
+    {
+        using var run = new Vantor.Game.Runs.SceneRun(new Vantor.Game.Runs.SceneRunOptions { Scene = ClassicStageScene.Name, DataDir = dataDir, MaxSeconds = 120 });
+        run.Run("""
+            0.5 expect "CLASSIC · ENDLESS"
+            0.5 expect-not "RESUME"
+            # The pause button in the top right corner.
+            1.0 click 1230 47
+            1.3 expect "PAUSED"
+            1.3 dump paused
+            1.5 click "RESUME"
+            1.8 expect-not "RESUME"
+            2.0 tap escape
+            2.3 expect "RETREAT"
+            2.5 tap escape
+            2.8 expect-not "RETREAT"
+            """);
+        Assert.Contains("RESTART", run.Dumps["paused"].VisibleLabels());
+        var keeper = run.Engine.FindObjectOfType<GManager>()!;
+        Assert.True(run.Host.RunUntil(() => run.Engine.SceneManager.activeSceneName == GManager.EndScene, 100), $"health {keeper.curHealth}");
+        Assert.False(run.Prefs.HasKey("score"));
     }
 }

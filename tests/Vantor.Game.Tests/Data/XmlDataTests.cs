@@ -128,10 +128,12 @@ public class XmlDataTests
     [InlineData("<Character><CharacterRewardIsLock><Reward id=\"1\"", "1", 1)]
     [InlineData("<!DOCTYPE Character [<!ENTITY x \"y\">]><Character>&x;</Character>", "1", 1)]
     [InlineData(null, "1", 1)]
+    // Larger than a text answer may be: the copy fails with a clear line and the player's copy stays.
+    [InlineData("<Character><!--" + "padding" + "--></Character>", "1", 1)]
     public void RefreshAtStartReplacesTheCopyOnlyWithAWholeShippedDocument(string? shipped, string isGetAfter, int warnings)
     {
         using var f = new Fixture();
-        if (shipped is not null) f.Ship("Character.xml", shipped);
+        if (shipped is not null) f.Ship("Character.xml", shipped.Replace("padding", new string('p', (int)Vantor.Engine.Net.NetRequest.TextLimit)));
         File.WriteAllText(f.Data("Character.xml"), "<Character><CharacterRewardIsLock><Reward id=\"1\" isGet=\"1\"/></CharacterRewardIsLock></Character>");
 
         var refresh = f.Refresh("Character.xml");
@@ -141,6 +143,7 @@ public class XmlDataTests
         Assert.Equal(new CharacterReward("1", isGetAfter), reward);
         Assert.Equal(warnings, f.Warnings);
         Assert.Equal(new[] { f.Data("Character.xml") }, Directory.GetFiles(f.host.DataDir, "Character.xml*"));
+        if (shipped?.Contains("padding") == true) Assert.Contains(f.host.Engine.Log.Lines, l => l.Contains("Response too large"));
     }
 
     [Fact]

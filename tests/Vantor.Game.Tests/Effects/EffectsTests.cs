@@ -47,6 +47,45 @@ public class EffectsTests
     }
 
     [Fact]
+    public void TheCityStopsWithTheStageClipWhenItSlowsToAStopAtTheSongsEnd()
+    {
+        using var host = new HeadlessHost(60);
+        var camera = new GameObject(host.Engine, "Main Camera");
+        var clip = camera.AddComponent<Vantor.Engine.Video.VideoPlayer>();
+        var city = StageBackdrop.Build(host.Engine, camera, new Vector2(0.5f, 1f));
+        var ground = city.transform.Find("ground_0")!;
+        host.Step(2);
+        var x = ground.position.X;
+        host.StepSeconds(0.5);
+        Assert.Equal(x - 4f, ground.position.X, 1);
+        clip.playbackSpeed = 0;
+        x = ground.position.X;
+        host.StepSeconds(0.5);
+        Assert.Equal(x, ground.position.X);
+    }
+
+    [Theory]
+    [InlineData(1, 2f, 0, 0f)]
+    [InlineData(3, 2f, 0, 0f)]
+    [InlineData(3, 2f, 2, 4f)]
+    [InlineData(5, -1.5f, 4, -6f)]
+    public void LetterSpacingMovesEachCharacterByItsIndexTimesTheSpacing(int characters, float spacing, int character, float moved)
+    {
+        using var host = new HeadlessHost();
+        var mesh = new UIMesh();
+        for (var c = 0; c < characters; c++)
+        {
+            UIVertex V(float x, float y) => new(new Vector3(x, y, 0), Color.white, Vector2.Zero);
+            mesh.AddQuad(V(c * 10, 0), V(c * 10, 10), V(c * 10 + 8, 10), V(c * 10 + 8, 0));
+        }
+        var label = new GameObject(host.Engine, "label").AddComponent<TextSpacing>();
+        label.spacing = spacing;
+        label.ModifyMesh(mesh);
+        for (var v = character * 4; v < character * 4 + 4; v++)
+            Assert.Equal((v % 4 is 0 or 1 ? character * 10 : character * 10 + 8) + moved, mesh.GetUIVertex(v).position.X);
+    }
+
+    [Fact]
     public void TheRingTurnsOnceInNinetySecondsAndStartsAgainFromNought()
     {
         using var host = new HeadlessHost(50);

@@ -220,6 +220,25 @@ public sealed class DialogPanelTests : IDisposable
     }
 
     [Fact]
+    public void TheOpeningNoiseFlickersForOneAndAHalfGameSecondsOnTheCopysOwnMaterial()
+    {
+        var panel = Show("choice");
+        var noise = panel.GetComponent<noise_material_control>()!;
+        noise.start_noise_effect = true;
+        Frames(10);
+        var material = noise.noise_material!;
+        Assert.NotSame(template.GetComponent<noise_material_control>()!.noise_material, material);
+        Assert.Same(material, panel.transform.Find("glass")!.GetComponent<Graphic>()!.material);
+        Assert.Equal(noise.noise_strength_value, material.GetFloat(noise_material_control.StrengthProperty));
+        var seed = material.GetFloat(noise_material_control.SeedProperty);
+        Frames(1);
+        Assert.NotEqual(seed, material.GetFloat(noise_material_control.SeedProperty));
+        Frames(80);
+        Assert.False(noise.start_noise_effect);
+        Assert.Equal(0f, material.GetFloat(noise_material_control.StrengthProperty));
+    }
+
+    [Fact]
     public void AFaultyConversationLogsOneLineAndThePanelClosesInsteadOfWaiting()
     {
         var before = run.LogProblems().Count;

@@ -3,6 +3,7 @@ using System.Text;
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.Headless;
+using Vantor.Engine.UI;
 using Vantor.Engine.Timeline;
 using Vantor.Game.Flow;
 using Vantor.Game.Runs;
@@ -147,12 +148,26 @@ public sealed class GuidedStageTests : IDisposable
         var character = tutorial.player_object_in_play_mode!.GetComponent<player_in_self_build_scene>()!;
         Assert.False(character.enabled);
         Assert.False(tutorial.top_point_in_play_mode!.GetComponent<point_in_self_build_scene>()!.enabled);
+        // She has dropped in and landed, as the tutorial's own fixed figure, and waits idle.
+        Assert.NotNull(character.irsa_rig);
+        Assert.Same(character.irsa_quen_rig_in_tutorial, character.irsa_rig);
+        Assert.Equal(player_in_self_build_scene.GroundPosition, tutorial.player_object_in_play_mode.transform.position);
+        Assert.Equal("idle", character.irsa_rig!.AnimationState.GetCurrent(0)?.Animation?.Name);
 
         run.Run("0.1 tap escape\n2 dump typing");
         Assert.Equal(1f, run.Engine.Time.timeScale);
         Assert.True(tutorial.top_point_in_play_mode.GetComponent<point_in_self_build_scene>()!.enabled);
         Assert.False(character.enabled);
         Assert.NotEqual(Content("still"), Content("typing"));
+    }
+
+    [Fact]
+    public void TheKeyboardAloneChoosesInThePausePanel()
+    {
+        using var run = Run(start_tutorial_control.Scene);
+        run.Run("1 tap escape\n1.5 tap right\n1.7 tap right\n1.9 tap right\n2.1 tap return\n3 quit");
+        Assert.Equal(Hub, run.Engine.SceneManager.activeSceneName);
+        Assert.Equal(1f, run.Engine.Time.timeScale);
     }
 
     [Theory]
@@ -195,11 +210,14 @@ public sealed class GuidedStageTests : IDisposable
 
         // The outro takes the character away, and a pause and resume does not give her back.
         tutorial.change_tutorial_stage(ChartEvent.WithInt(0, 0, 4));
-        run.Run("0.1 tap escape\n0.5 tap escape\n1 dump outro");
         var character = tutorial.player_object_in_play_mode.GetComponent<player_in_self_build_scene>()!;
+        Assert.Equal("run_2", character.irsa_rig!.AnimationState.GetCurrent(0)?.Animation?.Name);
+        run.Run("0.1 tap escape\n0.5 tap escape\n2 dump outro");
         Assert.False(character.enabled);
         Assert.False(tutorial.player_object_in_play_mode.GetComponent<BoxCollider2D>()!.enabled);
         Assert.Equal(start_tutorial_control.OutroPosition, tutorial.player_object_in_play_mode.transform.position);
+        // One lap of the run, then she stands.
+        Assert.Equal("idle", character.irsa_rig!.AnimationState.GetCurrent(0)?.Animation?.Name);
     }
 
     [Fact]
@@ -216,6 +234,12 @@ public sealed class GuidedStageTests : IDisposable
         StepUntil(run, () => run.Engine.SceneManager.activeSceneName == "EndScene", 90, "the cooking stage reaches its results");
         Assert.True(judgements.Count(j => j.kind == JudgedObject.Note) > 100);
         Assert.False(BackgroundMusicMuted(run));
+        // The results show the cooking stage's own picture and no other song's difficulty; AGAIN cooks again.
+        run.Run("6 dump results");
+        var shown = run.Dumps["results"].Elements.Where(e => e.Visible && e.Kind == "image").Select(e => e.Sprite).ToList();
+        Assert.Contains("Image/cook", shown);
+        Assert.DoesNotContain(shown, sprite => sprite is "Image/easy" or "Image/normal" or "Image/hard");
+        Assert.Equal(cook_scene_control.Scene, EndScene.AgainSceneAfter(run.Engine));
         // Whatever song was chosen last keeps its records; the selection's next stage counts again.
         Assert.DoesNotContain(run.Prefs.Entries(), e => e.key.EndsWith("_completed", StringComparison.Ordinal));
         run.Run("1 scene SelectSongScene");
@@ -223,14 +247,19 @@ public sealed class GuidedStageTests : IDisposable
     }
 
     [Fact]
-    public void OnAPhoneTheTutorialNamesTheScreenHalvesAndIsPlayedWithTouchesToTheHub()
+    public void OnAPhoneANewPlayerTapsYesAndPlaysTheTutorialWithTouchesOnTheScreenHalvesItNames()
     {
         using var host = new HeadlessHost(60, Path.Combine(dataDir, "phone"), platform: RuntimePlatform.Android);
         var e = host.Engine;
         Register(e);
         var judgements = new List<Judgement>();
         e.Service<JudgementFeed>().judged += j => judgements.Add(j);
-        host.LoadScene(start_tutorial_control.Scene);
+        host.LoadScene("StartScene");
+        UiElement? Yes() => UiTree.Capture(e).Elements.FirstOrDefault(x => x.Visible && x.IsControl && x.Text == "是");
+        Assert.True(host.RunUntil(() => Yes() != null, 30), "the first-run prompt asks");
+        var yes = UiTree.ToScreen(Yes()!.Point, host.Input.ScreenWidth, host.Input.ScreenHeight);
+        host.Input.TouchDown(host.Now, 1, yes).TouchUp(host.Now + 0.05, 1);
+        Assert.True(host.RunUntil(() => e.SceneManager.activeSceneName == start_tutorial_control.Scene, 10), "the tutorial opens");
         dialog_panel_control? Panel() => e.FindObjectsOfType<dialog_panel_control>().FirstOrDefault(p => p.gameObject.activeInHierarchy);
         Assert.True(host.RunUntil(() => Panel()?.now_dialog_content?.content.Contains('}') == true && !Panel()!.start_update_bottom_text, 30));
         Assert.Equal("先练下路：下路的无人机到圈上时，按<color=#FF7878>右半屏幕</color>。", Panel()!.bottom_content_text!.text);

@@ -249,23 +249,24 @@ public class HubTests
     }
 
     [Fact]
-    public void PlacesNotOpenYetSayTheyAreNotOpenAndQuitSavesAndCloses()
+    public void QuitSavesAndCloses()
     {
         using var h = new HubRun();
-        h.Play("0.2 click \"RECORDER\"\n0.4 expect \"THE CHART RECORDER IS NOT OPEN YET\"");
-        Assert.Equal(MembersScene.Name, h.Engine.SceneManager.activeSceneName);
         h.run.Play(Vantor.Game.Runs.Script.Parse("0.2 click \"QUIT\""));
         h.run.RunToEnd();
         Assert.True(h.Engine.Application.quitRequested);
         Assert.True(h.Prefs.ProgressSaved);
     }
 
-    [Fact]
-    public void TheTutorialControlOpensTheTutorial()
+    [Theory]
+    [InlineData("TUTORIAL", "tutorial_scene")]
+    [InlineData("COOK", "cook_scene")]
+    [InlineData("RECORDER", "test_for_self_build_song")]
+    public void ThePlaceControlsOpenTheirPlaces(string control, string scene)
     {
         using var h = new HubRun();
-        h.Play("0.2 click \"TUTORIAL\"\n1.0 dump tutorial");
-        Assert.Equal("tutorial_scene", h.Engine.SceneManager.activeSceneName);
+        h.Play($"0.2 click \"{control}\"\n1.0 dump place");
+        Assert.Equal(scene, h.Engine.SceneManager.activeSceneName);
     }
 
     [Theory]

@@ -101,6 +101,30 @@ public sealed class ChartXmlFileTests : IDisposable
     }
 
     [Fact]
+    public void ARoutineReadsALongChartASliceAFrameAndEndsAsTheWholeReadDoes()
+    {
+        var xml = "<Root>" + string.Concat(Enumerable.Range(0, 20_000).Select(i => $"<Ball payload=\"{i % 3}\">{i * 441}</Ball>\n")) + "<Ball>1</Ball></Root>";
+        var bytes = System.Text.Encoding.UTF8.GetBytes(xml);
+        var whole = new ChartResource("Sablet");
+        var expected = ChartXmlFile.AddEvents(whole, "Sablet", new MemoryStream(bytes));
+
+        var stepped = new ChartResource("Sablet");
+        ChartXmlError? result = null;
+        var finished = false;
+        var routine = ChartXmlFile.AddEventsInSteps(stepped, "Sablet", new MemoryStream(bytes), e => (result, finished) = (e, true), nodesPerFrame: 1000);
+        var frames = 0;
+        while (routine.MoveNext()) frames++;
+
+        Assert.True(finished);
+        // Two nodes an event (element and line break): some forty slices, none of them the whole file.
+        Assert.InRange(frames, 35, 45);
+        Assert.Equal(expected, result);
+        Assert.Contains("no \"payload\"", result!.Message);
+        Assert.Equal(20_000, stepped.GetTrack("SabletBall").count);
+        Assert.Equal(Events(whole, "Ball"), Events(stepped, "Ball"));
+    }
+
+    [Fact]
     public void OnlyTheRootsOwnChildrenAreEvents()
     {
         var chart = new ChartResource("Sablet");
