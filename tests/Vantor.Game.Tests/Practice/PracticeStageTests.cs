@@ -34,6 +34,10 @@ public sealed class PracticeStageTests : IDisposable
         var heard = new List<(int lap, Judgement j, double song)>();
         StagePractice? practice = null;
         e.Service<JudgementFeed>().judged += j => heard.Add((practice?.lap ?? 0, j, music.timeAsDouble));
+        practice = StagePractice.Of(e);
+        // A pause in the first lap: the slowed music, the timeline and the notes wait together.
+        run.Run("4 tap escape\n4.5 expect \"Resume\"\n5 click \"Resume\"\n7 expect-not \"Resume\"");
+        Assert.Equal(rate, e.Time.timeScale);
         Assert.True(run.Host.RunUntil(() => (practice = StagePractice.Of(e)) is { lap: 3 }, 120));
 
         Assert.Equal(rate, music.tempo);
