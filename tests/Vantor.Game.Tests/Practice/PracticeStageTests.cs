@@ -12,8 +12,8 @@ public sealed class PracticeStageTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    private SceneRun Practice(string song, string difficulty, int from, int to, float rate) =>
-        new(new SceneRunOptions { Scene = StageScene.Name, Song = song, Difficulty = difficulty, DataDir = dir, MaxSeconds = 200 }, e =>
+    private SceneRun Practice(string song, string difficulty, int from, int to, float rate, int fps = 60) =>
+        new(new SceneRunOptions { Scene = StageScene.Name, Song = song, Difficulty = difficulty, DataDir = dir, MaxSeconds = 200, Fps = fps }, e =>
         {
             GameScenes.Register(e);
             ReplayRecorder.Install(e);
@@ -91,5 +91,37 @@ public sealed class PracticeStageTests : IDisposable
         run.Run("0.5 click \"BACK\"\n1.5 dump after");
         Assert.Equal("", e.Service<Settings>().no_records_reason);
         Assert.False(PracticePlan.Of(e).active);
+    }
+
+    [Fact]
+    public void APlayersPressesOnTheSlowedBeatAreJudgedOnTimeBetweenFrames()
+    {
+        // Long frames, so a press mid-frame is far from the frame's own time: it must be scaled to the slowed clock.
+        const float rate = 0.75f;
+        using var run = Practice("VORTELLIS", "hard", 17, 20, rate, fps: 20);
+        var e = run.Engine;
+        var music = e.Find("background_music")!.GetComponent<AudioSource>()!;
+        var practice = StagePractice.Of(e)!;
+        Assert.True(run.Host.RunUntil(() => music.timeAsDouble > practice.count_in_start + 0.1, 30));
+        var (frame, heard) = (e.Time.unscaledTimeAsDouble, music.timeAsDouble);
+
+        var chart = e.Resources.Load<ChartResource>(StageLaunch.ChartPath("VORTELLIS", "hard"))!;
+        var lines = new List<string>();
+        foreach (var b in chart.GetTrack("VORTELLISBall").GetAllEvents())
+        {
+            var at = b.startSample / (double)chart.frequency;
+            if (at < practice.section_start || at >= practice.section_end) continue;
+            var v = b.GetIntValue();
+            var keys = b.HasTextPayload() ? (b.GetTextValue() == "double_up" ? "a" : "h") : v >= 20 ? "a h" : v >= 10 ? "a" : "h";
+            var t = frame + (at - heard) / rate - run.Host.Now;
+            foreach (var k in keys.Split(' ')) lines.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{t:0.000000} tap {k}"));
+        }
+        var offsets = new List<float>();
+        e.Service<JudgementFeed>().judged += j => { if (j.kind == JudgedObject.Note && practice.lap == 1) offsets.Add(j.offset); };
+        run.Run(string.Join("\n", lines.OrderBy(l => double.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture))));
+        run.Host.Step(10);
+
+        Assert.True(offsets.Count >= 10, $"{offsets.Count} notes judged");
+        Assert.All(offsets, o => Assert.InRange(o, -0.002f, 0.002f));
     }
 }
