@@ -35,9 +35,7 @@ public sealed class cook_scene_control : GuidedStage
         var settings = engine.Service<Settings>();
         engine.SceneManager.sceneLoaded += name =>
         {
-            // The same words stand for a practice from the song selection, which keeps its own.
-            if (name is not (Scene or "EndScene") && settings.no_records_reason == NoRecordsReason && !engine.Service<Stage.PracticePlan>().active)
-                settings.no_records_reason = "";
+            if (name is not (Scene or "EndScene") && settings.no_records_reason == NoRecordsReason) settings.no_records_reason = "";
         };
     }
 
