@@ -180,7 +180,15 @@ public sealed class Input
                     fingerId = kv.Key, position = kv.Value, phase = TouchPhase.Ended,
                     time = fingerAt != null && fingerAt.TryGetValue(kv.Key * 2 + 1, out var at) ? at : now,
                 });
+
+        foreach (var k in down) padInUse = k >= KeyCode.PadA;
+        if (current.mouseButtons[0] && !previous.mouseButtons[0]) padInUse = false;
     }
+
+    private bool padInUse;
+
+    /// <summary>True when the player's latest press came from a gamepad (texts that name controls follow it).</summary>
+    public bool lastPressWasPad => padInUse;
 
     /// <summary>This frame's presses and releases with their own times (unscaled seconds).</summary>
     public IReadOnlyList<InputEvent> events => current.events;

@@ -20,5 +20,6 @@ public static class GameScenes
         SaveProblemNotice.Install(engine);
         // The results show the timing of the stage before them.
         Stage.StageTimingLog.Of(engine);
+        SettingsPages.AccessOptions.ApplyUiScale(engine);
     }
 }

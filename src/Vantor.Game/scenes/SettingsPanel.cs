@@ -22,6 +22,9 @@ public sealed class SettingsPanelObjects
     public required CalibrationPanelObjects calibration;
     public required Modal modal;
     public required Button bulletSlot, keysDone, hitPrev, hitNext, lockOn, lockOff, earlyOn, earlyOff, standard, pro, close;
+    public required AccessSettings access;
+    /// <summary>Lane colours (standard, safe), judgement text (standard, high contrast), flashing (full, soft, off), size (−, +).</summary>
+    public required Button[] laneButtons, judgeButtons, flashButtons, scaleButtons;
 
     public void Open() => root.SetActive(true);
 
@@ -33,8 +36,8 @@ public sealed class SettingsPanelObjects
 }
 
 /// <summary>
-/// Builds the settings as a modal on a canvas: side tabs for sound, display and controls (the key bindings on
-/// desktop, the touch layout on phones) beside a page that scrolls to the chosen tab, with CALIBRATE and CLOSE in
+/// Builds the settings as a modal on a canvas: side tabs for sound, display, controls (the key bindings on
+/// desktop, the touch layout on phones) and accessibility beside a page that scrolls to the chosen tab, with CALIBRATE and CLOSE in
 /// the panel's title bar. It starts hidden; <see cref="SettingsPanelObjects.Open"/> shows it.
 /// </summary>
 public static class SettingsPanel
@@ -75,6 +78,7 @@ public static class SettingsPanel
         var displaySection = SectionAt(1, "display");
         var keySection = SectionAt(2, "keys");
         var touchSection = SectionAt(2, "touch");
+        var accessSection = SectionAt(3, "access");
 
         var bgmHolder = new GameObject(engine, "bgm");
         var bgm = bgmHolder.AddComponent<BGMManager>();
@@ -208,9 +212,34 @@ public static class SettingsPanel
         var manualTouch = Kit.Toggle(manualTouchRow, "manual_bullet_time_touch", "START OVERCLOCK BY HAND", prefs.GetString("settings_isBulletTime") == "1");
         operation.off = ManualOff(manualTouchRow, manualTouch, operation.ButtonOnclick).gameObject;
 
+        // Accessibility: lane colours, judgement text, flashing, interface size.
+        var access = accessSection.AddComponent<AccessSettings>();
+        Button[] Choice(string name, string caption, string[] labels, GameObject?[] marks, Action<int> set, float width)
+        {
+            var row = Line(accessSection, name, caption);
+            var buttons = new Button[labels.Length];
+            for (var i = 0; i < labels.Length; i++)
+            {
+                var v = i;
+                buttons[i] = Kit.Button(row, $"{name}_{i}", labels[i], new Vector2(width, 40));
+                marks[i] = Marker(buttons[i]);
+                buttons[i].onClick.AddListener(() => set(v));
+            }
+            return buttons;
+        }
+        var laneButtons = Choice("lane_palette", "LANE COLOURS", new[] { "STANDARD", "COLOUR-BLIND SAFE" }, access.lane_marks, access.LanePalette, 230);
+        var judgeButtons = Choice("judge_text", "JUDGEMENT TEXT", new[] { "STANDARD", "HIGH CONTRAST" }, access.judge_marks, access.JudgeText, 230);
+        var flashButtons = Choice("flashing", "FLASHING", new[] { "FULL", "SOFT", "OFF" }, access.flash_marks, access.Flashing, 150);
+        var scaleRow = Line(accessSection, "ui_scale", "INTERFACE SIZE");
+        var smaller = Kit.Button(scaleRow, "ui_scale_down", "<", new Vector2(50, 40));
+        access.scale_text = Kit.Label(scaleRow, "ui_scale_value", "100%", TypeScale.Heading - 2, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(100, 36));
+        var larger = Kit.Button(scaleRow, "ui_scale_up", ">", new Vector2(50, 40));
+        smaller.onClick.AddListener(() => access.ScaleStep(-1));
+        larger.onClick.AddListener(() => access.ScaleStep(1));
+
         // Side tabs; the third is the key tab or the touch tab, whichever the platform shows. The chosen tab
         // slides out of the column and lights its bar.
-        var tabs = new Button[4];
+        var tabs = new Button[5];
         var tabColumn = Kit.Column(glass, "tabs", new Vector2(170, 250), spacing: 14, at: new Vector2(-385, -12)).gameObject;
         VolButtonMove Tab(int index, string label, RectTransform? holder = null)
         {
@@ -225,7 +254,7 @@ public static class SettingsPanel
             move.onColor = Palette.Dim(Palette.Cyan, 0.3f);
             move.offColor = Color.clear;
             tab.onClick.AddListener(() => volume.MoveButtonOnClick(index));
-            tabs[index == 2 && label == "TOUCH" ? 3 : index] = tab;
+            tabs[index == 2 && label == "TOUCH" ? 3 : index == 3 ? 4 : index] = tab;
             return move;
         }
         var soundTab = Tab(0, "SOUND");
@@ -234,8 +263,9 @@ public static class SettingsPanel
         var controls = Kit.Box(tabColumn, "tab_holder_controls", new Vector2(170, 52));
         var keyTab = Tab(2, "KEYS", controls);
         var touchTab = Tab(2, "TOUCH", controls);
+        var accessTab = Tab(3, "ACCESS");
         soundTab.isOnClick = true;
-        volume.volButtonList.AddRange(new[] { soundTab, displayTab, keyTab });
+        volume.volButtonList.AddRange(new[] { soundTab, displayTab, keyTab, accessTab });
         volume.button_setting = keyTab;
         volume.operation_setting = touchTab;
 
@@ -256,6 +286,8 @@ public static class SettingsPanel
             fpsButtons = fps, upSlots = upSlots, downSlots = downSlots, tabs = tabs, bulletSlot = bulletSlot, keysDone = keysDone,
             hitPrev = hitPrev, hitNext = hitNext, lockOn = lockOn, lockOff = lockOff, earlyOn = earlyOn, earlyOff = earlyOff,
             standard = standard, pro = pro, close = close, calibration = calibration, modal = modal,
+            access = access, laneButtons = laneButtons, judgeButtons = judgeButtons, flashButtons = flashButtons,
+            scaleButtons = new[] { smaller, larger },
         };
         close.onClick.AddListener(objects.Close);
         modal.close = objects.Close;
