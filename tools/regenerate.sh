@@ -7,3 +7,4 @@ cd "$(dirname "$0")"
 ./regenerate-audio.sh
 ./regenerate-voices.sh
 ./regenerate-art.sh
+./regenerate-packs.sh

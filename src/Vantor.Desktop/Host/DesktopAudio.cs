@@ -19,9 +19,9 @@ namespace Vantor.Desktop.Host;
 /// </remarks>
 internal sealed class DesktopAudio : IDisposable
 {
-    /// <summary>256 frames (5.8 ms) a buffer, five queued: about 29 ms, refilled every millisecond.</summary>
+    /// <summary>256 frames (5.8 ms) a buffer, eight queued: about 46 ms, refilled every millisecond, so a feeding thread kept waiting by a busy machine still does not run dry.</summary>
     public const int BufferFrames = 256;
-    public const int Buffers = 5;
+    public const int Buffers = 8;
 
     private readonly IAudioOutput mixer;
     private readonly float[] mix = new float[BufferFrames * 2];

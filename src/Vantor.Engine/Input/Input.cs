@@ -209,11 +209,12 @@ public sealed class Input
 
     /// <summary>
     /// An unscaled event time on the game clock: as many real seconds before <see cref="Time.time"/> as the event
-    /// came before the frame. Not clamped like a frame's step, so after a long frame a press keeps its distance
-    /// from the music rather than from the shortened game step.
+    /// came before the frame, at the clock's time scale (a slowed practice run slows the music with it). Not clamped
+    /// like a frame's step, so after a long frame a press keeps its distance from the music rather than from the
+    /// shortened game step.
     /// </summary>
     public float ToGameTime(double unscaledTime) =>
-        (float)(engine.Time.timeAsDouble - Math.Max(0, engine.Time.unscaledTimeAsDouble - unscaledTime));
+        (float)(engine.Time.timeAsDouble - Math.Max(0, engine.Time.unscaledTimeAsDouble - unscaledTime) * engine.Time.timeScale);
 
     public bool GetKey(string name) => KeyNames.TryParse(name, out var c) ? current.keysHeld.Contains(c) : UnknownKey(name);
     public bool GetKeyDown(string name) => KeyNames.TryParse(name, out var c) ? down.Contains(c) : UnknownKey(name);

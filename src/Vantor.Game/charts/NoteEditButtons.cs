@@ -15,11 +15,11 @@ public static class NoteEditButtons
     public const float Above = 0.95f, Apart = 0.72f;
     public const int Order = 30;
 
-    /// <summary>Adds the buttons to every tap-note template (tag "SkillBall") of the list.</summary>
+    /// <summary>Adds the buttons to every tap-note and obstacle template of the list (holds are not edited one by one).</summary>
     public static void AddTo(IEnumerable<GameObject> templates)
     {
         foreach (var t in templates)
-            if (t != null && t.CompareTag("SkillBall")) Add(t);
+            if (t != null && (t.CompareTag("SkillBall") || t.CompareTag("Obstacle"))) Add(t);
     }
 
     public static void Add(GameObject note)

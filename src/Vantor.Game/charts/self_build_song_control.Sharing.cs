@@ -215,9 +215,24 @@ public sealed partial class self_build_song_control
         ShareStatus("UPLOADED");
     }
 
+    /// <summary>
+    /// A name the server's list may hand us that is a plain file name: no folder part, no "..", nothing a file name
+    /// cannot hold. Anything else could place a download outside the data folder.
+    /// </summary>
+    public static bool IsPlainFileName(string name) =>
+        name.Length > 0 && name.Length <= 255 && name == Path.GetFileName(name) && !name.Contains('/') && !name.Contains('\\')
+        && name is not ("." or "..") && !name.StartsWith("..", StringComparison.Ordinal)
+        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && !name.Any(char.IsControl);
+
     /// <summary>Downloads a file of the chart folder into the data folder; the frame waits until it has arrived (or failed).</summary>
     public bool fetch_file_from_ftp(string file_name)
     {
+        if (!IsPlainFileName(file_name))
+        {
+            Log.Warn("recorder: a shared name that is no plain file name was not downloaded");
+            ShareStatus("THIS CHART'S NAME CANNOT BE DOWNLOADED");
+            return false;
+        }
         var ftp = Ftp(out var folder);
         if (ftp == null) return false;
         using var download = ftp.Download(folder + file_name, DataPath(file_name), FtpTransfers.DefaultDownloadBuffer).Start();
@@ -370,5 +385,37 @@ public sealed partial class self_build_song_control
         update_chart_player($"temp_self_build_Chartwright/{song}/{song}");
         history.Clear();
         if (fetch_chart(line + ".xml")) select_play_song_mode();
+    }
+
+    // Routines nothing in the game starts; kept for trying a server by hand.
+
+    /// <summary>Logs the text of <see cref="server_file_url"/> + "/" + the file fetched over HTTP, or the error.</summary>
+    public IEnumerator get_text_from_server(string file_name)
+    {
+        using var request = NetRequest.Get(server_file_url + "/" + file_name);
+        request.Send(this);
+        while (!request.isDone) yield return null;
+        if (request.isSuccess) Log.Info($"recorder: {file_name}: {request.text}");
+        else Log.Warn($"recorder: {file_name}: {request.error}");
+    }
+
+    /// <summary>Logs whether <see cref="server_file_url"/> + the file decodes as WAV audio.</summary>
+    public IEnumerator get_audio_from_server(string file_name)
+    {
+        using var request = NetRequest.GetAudioClip(server_file_url + file_name, AudioFormat.Wav);
+        request.Send(this);
+        while (!request.isDone) yield return null;
+        if (request.audioClip is { } clip) Log.Info($"recorder: {file_name}: {clip}");
+        else Log.Warn($"recorder: {file_name}: {request.error}");
+    }
+
+    /// <summary>An FTP download into the data folder that lets the frames go on while it arrives.</summary>
+    public IEnumerator fetch_file_from_ftp_in_frames(string file_name)
+    {
+        var ftp = Ftp(out var folder);
+        if (ftp == null) yield break;
+        using var download = ftp.Download(folder + file_name, DataPath(file_name), FtpTransfers.DefaultDownloadBuffer).OwnedBy(this);
+        yield return download.Run();
+        if (!download.isSuccess) Log.Warn($"recorder: download of {file_name} failed: {download.error}");
     }
 }

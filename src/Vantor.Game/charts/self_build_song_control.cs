@@ -191,6 +191,9 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
         play_mode_objects?.SetActive(!record);
         self_build_mode_objects?.SetActive(record);
         start_panel?.SetActive(true);
+        // The stage stands still until START; a tutorial still open would freeze with it, so it goes.
+        foreach (var d in FindObjectsOfType<dialog_panel_control>())
+            if (d.gameObject != dialog_tip_control) Destroy(d.dialog_control ?? d.gameObject);
         Time.timeScale = 0;
     }
 
@@ -212,7 +215,8 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
         HoldPreview(top: true);
         HoldPreview(top: false);
         // Before the song starts there is nothing to pause (the mode panel and the start button wait on their own).
-        if (Input.GetKeyDown("escape") && background_music != null && background_music.activeSelf)
+        if (Input.GetKeyDown("escape") && background_music != null && background_music.activeSelf && !panelOpenLastFrame && !OtherPanelOpen()
+            && pauseChangedFrame != Time.frameCount)
         {
             if (has_paused) Resume();
             else Pause();
@@ -226,6 +230,14 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
             else if (Input.GetKeyDown("y")) redo_edit();
         }
     }
+
+    // Whichever runs first this frame, an Escape that closes a panel is not also a pause.
+    private bool panelOpenLastFrame;
+
+    protected override void LateUpdate() => panelOpenLastFrame = OtherPanelOpen();
+
+    /// <summary>A panel of the kit other than the pause panel is open: Escape is its to close, not a pause.</summary>
+    private bool OtherPanelOpen() => FindObjectsOfType<Ui.Modal>().Any(m => m.isOpen && m.gameObject != pause_panel);
 
     // ----- Recording -----
 
@@ -419,6 +431,7 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
     {
         is_in_edit_mode = false;
         Unpick();
+        Status("");
         game_mode_UI_group?.SetActive(true);
         edit_mode_UI_group?.SetActive(false);
         change_playback_time_slider?.gameObject.SetActive(false);
@@ -544,9 +557,9 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
         // The hit points' and the reach's areas lie over the lanes too: a note's own colliders are what counts.
         var hits = Physics.OverlapPointAll(new Vector2(world.X, world.Y));
         var hit = hits.LastOrDefault(h => h.gameObject.name is DeleteButton or MoveLeftButton or MoveRightButton)
-            ?? hits.LastOrDefault(h => h.CompareTag("SkillBall"));
+            ?? hits.LastOrDefault(h => h.CompareTag("SkillBall") || h.CompareTag("Obstacle"));
         if (hit == null) return;
-        if (hit.CompareTag("SkillBall"))
+        if (hit.CompareTag("SkillBall") || hit.CompareTag("Obstacle"))
         {
             Pick(hit.GetComponentInParent<SkillBall>());
             return;
@@ -584,42 +597,51 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
     /// <summary>"12.345 s" of the song for a chart sample.</summary>
     public static string SampleText(int sample) => (sample / (double)SampleRate).ToString("0.000", CultureInfo.InvariantCulture) + " s";
 
-    /// <summary>The delete button of a note: its "Ball" event goes, and the note with it.</summary>
+    /// <summary>The track a picked note's event lives on: obstacles have their own.</summary>
+    private ChartTrack? TrackOf(SkillBall ball) => ball.CompareTag("Obstacle") ? obstacle_track : skillball_track;
+
+    /// <summary>
+    /// The event a picked note stands for: its own event when its track holds it (so of two notes at one sample the
+    /// picked one goes), else the track's event that starts where it does.
+    /// </summary>
+    private static ChartEvent? EventOf(ChartTrack track, ChartEvent related) =>
+        ReferenceEquals(track.GetAllEvents().FirstOrDefault(x => ReferenceEquals(x, related)), related) ? related : track.GetEventAtStartSample(related.startSample);
+
+    /// <summary>The delete button of a note or an obstacle: its event goes, and the object with it.</summary>
     public void delete_event(GameObject button)
     {
         var ball = button.GetComponentInParent<SkillBall>();
-        var note = ball?.gameObject;
         var related = ball?.related_event;
-        if (related == null || skillball_track == null) return;
-        var e = skillball_track.GetEventAtStartSample(related.startSample);
-        if (note != null) Destroy(note);
+        if (ball == null || related == null || TrackOf(ball) is not { } track) return;
+        var e = EventOf(track, related);
+        Destroy(ball.gameObject);
         picked_note = null;
         if (e == null) return;
-        var track = skillball_track;
         track.RemoveEvent(e);
-        history.Done("deleted a note", () => { track.AddEvent(e); RefreshEditView(); }, () => { track.RemoveEvent(e); RefreshEditView(); });
-        Status("DELETED THE NOTE AT " + SampleText(e.startSample));
+        var what = ball.CompareTag("Obstacle") ? "an obstacle" : "a note";
+        history.Done("deleted " + what, () => { track.AddEvent(e); RefreshEditView(); }, () => { track.RemoveEvent(e); RefreshEditView(); });
+        Status($"DELETED {what.ToUpperInvariant()} AT {SampleText(e.startSample)}");
     }
 
-    /// <summary>A move button of a note: its event (and the note) goes one step earlier (−1) or later (+1).</summary>
+    /// <summary>A move button of a note or an obstacle: its event (and the object) goes one step earlier (−1) or later (+1).</summary>
     public void move_event(GameObject button, int direction)
     {
         var ball = button.GetComponentInParent<SkillBall>();
         var related = ball?.related_event;
-        if (ball == null || related == null || skillball_track == null || !ball.CompareTag("SkillBall")) return;
+        if (ball == null || related == null || TrackOf(ball) is not { } track) return;
         var old = related.startSample;
         var moved = MovedSample(old, direction);
-        var e = skillball_track.GetEventAtStartSample(old);
+        var e = EventOf(track, related);
         if (moved == old) return;
         SetStart(related, moved);
         if (e != null && e != related) SetStart(e, moved);
         var seconds = (moved - old) / (float)SampleRate;
         ball.transform.Translate(seconds * Settings.BallSpeed, 0);
         ball.ShiftDue(seconds);
-        history.Done("moved a note",
+        history.Done("moved " + (ball.CompareTag("Obstacle") ? "an obstacle" : "a note"),
             () => { SetStart(related, old); if (e != null && e != related) SetStart(e, old); RefreshEditView(); },
             () => { SetStart(related, moved); if (e != null && e != related) SetStart(e, moved); RefreshEditView(); });
-        Status($"MOVED THE NOTE TO {SampleText(moved)}");
+        Status($"MOVED TO {SampleText(moved)}");
     }
 
     /// <summary>Where one step takes an event: on the beat grid when snapping, else by the move step in seconds.</summary>
@@ -688,8 +710,12 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
 
     // ----- Pause, restart, leave -----
 
+    // The pause panel's own Escape (the menu's) and this one's must not both toggle in one frame.
+    private int pauseChangedFrame = -1;
+
     public void Pause()
     {
+        pauseChangedFrame = Time.frameCount;
         SetPlayerBehaviour(false);
         SetPoints(false);
         has_paused = true;
@@ -704,6 +730,7 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
     public void Resume()
     {
         if (!has_paused) return;
+        pauseChangedFrame = Time.frameCount;
         has_paused = false;
         pause_panel?.SetActive(false);
         if (is_in_edit_mode) return;

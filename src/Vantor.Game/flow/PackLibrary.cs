@@ -57,13 +57,16 @@ public sealed class PackLibrary
     }
 
     /// <summary>Why a pack may not join this game: a song it adds is a built-in one or another pack's.</summary>
-    public string? Refusal(PackageManifest m)
+    public string? Refusal(PackageManifest m) => Refusal(m, Packs);
+
+    /// <summary>The same against a list of loaded packs taken earlier (the check runs off the frame loop).</summary>
+    public static string? Refusal(PackageManifest m, IReadOnlyList<PackageManifest> loaded)
     {
         var builtIn = new GameData().irsa_song_name;
         foreach (var song in m.songs)
         {
             if (builtIn.Contains(song, StringComparer.OrdinalIgnoreCase)) return $"song \"{song}\" is one of the game's own";
-            foreach (var (other, _) in mounted)
+            foreach (var other in loaded)
                 if (other.id != m.id && other.songs.Contains(song, StringComparer.OrdinalIgnoreCase))
                     return $"song \"{song}\" comes with package \"{other.id}\" already";
         }

@@ -287,11 +287,17 @@ public static partial class ScenePackage
         var buffer = new MemoryStream();
         using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
         {
-            using (var s = zip.CreateEntry(PackageManifest.FileName).Open())
+            // A fixed time on every entry: the same files make the same package.
+            var stamp = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+            var entry = zip.CreateEntry(PackageManifest.FileName);
+            entry.LastWriteTime = stamp;
+            using (var s = entry.Open())
                 JsonSerializer.Serialize(s, manifest, Json);
-            foreach (var (path, bytes) in files)
+            foreach (var (path, bytes) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
             {
-                using var s = zip.CreateEntry(path).Open();
+                var e = zip.CreateEntry(path);
+                e.LastWriteTime = stamp;
+                using var s = e.Open();
                 s.Write(bytes);
             }
         }

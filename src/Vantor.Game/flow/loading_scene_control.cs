@@ -71,6 +71,10 @@ public sealed class loading_scene_control : GameBehaviour
         var library = PackLibrary.Of(engine);
         var pinned = package_sha256;
         var body = request.data;
+        // What the check needs from the game, taken here: it runs off the frame loop.
+        var scenes = SceneManager.RegisteredScenes.ToHashSet(StringComparer.Ordinal);
+        var here = SceneManager.activeSceneName;
+        var loaded = library.Packs;
         var task = Task.Run(() =>
         {
             Directory.CreateDirectory(packs);
@@ -79,9 +83,9 @@ public sealed class loading_scene_control : GameBehaviour
             {
                 File.WriteAllBytes(file, body);
                 return ScenePackage.Install(file, packs, pinned, m =>
-                    !SceneManager.IsRegistered(m.scene) || m.scene == SceneManager.activeSceneName
+                    !scenes.Contains(m.scene) || m.scene == here
                         ? $"it opens scene \"{m.scene}\", which this game cannot open from a package"
-                        : library.Refusal(m));
+                        : PackLibrary.Refusal(m, loaded));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -17,6 +17,7 @@ public static class GameScenes
         DeveloperScene.Register(engine);
         PackageScene.Register(engine);
         RecorderScene.Register(engine);
+        LegacyEditorScene.Register(engine);
         SaveProblemNotice.Install(engine);
         // The results show the timing of the stage before them.
         Stage.StageTimingLog.Of(engine);

@@ -29,7 +29,7 @@ public static class PackageScene
     public const string Name = "package_loading_scene";
     public const string BackScene = "MembersScene";
     /// <summary>The song pack the update server offers.</summary>
-    public const string DefaultPackage = "packs/night_drive.vpack";
+    public const string DefaultPackage = "packs/" + PracticePack.FileName;
 
     public static void Register(GameEngine engine)
     {

@@ -57,7 +57,11 @@ public sealed class Player : GameBehaviour
     // After the hit points' own update, which takes this frame's presses.
     protected override void LateUpdate()
     {
-        if (keeper != null && keeper.is_dead) return;
+        if (keeper != null && keeper.is_dead)
+        {
+            StandOnGround();
+            return;
+        }
         var shared = Point.SharedOf(engine);
         if (shared.isGetting)
         {
@@ -80,12 +84,15 @@ public sealed class Player : GameBehaviour
         }
         shared.hitUp1 = false;
         if (State == Jump && rb != null && rb.gravityScale > 0) SetState(Run);
-        // The walkway holds her up.
-        if (transform.position.Y < Ground.Y)
-        {
-            transform.position = Ground;
-            if (rb != null) rb.velocity = Vector2.Zero;
-        }
+        StandOnGround();
+    }
+
+    // The walkway holds her up, dead or alive.
+    private void StandOnGround()
+    {
+        if (transform.position.Y >= Ground.Y) return;
+        transform.position = Ground;
+        if (rb != null) rb.velocity = Vector2.Zero;
     }
 
     private IEnumerator JumpUp(bool hit)

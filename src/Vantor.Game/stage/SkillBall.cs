@@ -126,8 +126,19 @@ public sealed class SkillBall : GameBehaviour
             return;
         }
         var ahead = songDue - now;
-        var p = transform.position;
-        transform.position = new System.Numerics.Vector3(hitX + (float)(ahead * speed), p.Y, p.Z);
+        var t = transform;
+        var x = hitX + (float)(ahead * speed);
+        // Notes stand at the scene's root: their local position is their place, and reading it costs no matrix.
+        if (t.parent == null)
+        {
+            var p = t.localPosition;
+            if (p.X != x) t.localPosition = new System.Numerics.Vector3(x, p.Y, p.Z);
+        }
+        else
+        {
+            var p = t.position;
+            t.position = new System.Numerics.Vector3(x, p.Y, p.Z);
+        }
         if (already_be_judge) return;
         arrive_time = Time.time + (float)ahead;
         leave_time = arrive_time + leave_time_offset;

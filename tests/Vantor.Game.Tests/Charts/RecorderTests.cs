@@ -138,4 +138,80 @@ public sealed class RecorderTests
         Assert.False(r.Settings.is_in_edit_mode);
         Assert.True(c.chart_player.audioSource.isPlaying);
     }
+
+    [Fact]
+    public void TheEndOfAStageStartedInTheRecorderReturnsToItWithTheRecordedChart()
+    {
+        using var r = new RecorderRun();
+        r.Play("0.1 click \"RECORD\"\n0.2 click \"START\"\n3.0 tap f\n3.5 dump recorded");
+        var recorded = RecorderRun.Events(r.Control.skillball_track);
+        r.Play("0.1 press tab\n0.15 tap backspace\n0.2 release tab\n0.6 dump back");
+        Assert.Equal(self_build_song_control.Scene, r.Engine.SceneManager.activeSceneName);
+        Assert.True(r.Engine.Find("select_mode_UI")!.activeInHierarchy);
+        Assert.Equal(recorded, RecorderRun.Events(r.Control.skillball_track));
+        Assert.Equal(1, r.Engine.Time.timeScale);
+    }
+
+    [Fact]
+    public void TheHubsRecorderControlOpensTheRecorder()
+    {
+        using var hub = new Vantor.Game.Tests.Hub.HubRun();
+        hub.Play("0.2 click \"RECORDER\"\n3.0 dump recorder");
+        Assert.Equal(self_build_song_control.Scene, hub.Engine.SceneManager.activeSceneName);
+    }
+
+    [Fact]
+    public void AnObstacleIsPickedAndDeletedFromItsOwnTrack()
+    {
+        using var r = new RecorderRun();
+        var c = r.Control;
+        r.Play("0.1 click \"RECORD\"\n0.2 click \"START\"\n3.0 tap i\n3.5 click \"EDIT\"\n3.7 dump edit");
+        var e = Assert.Single(c.obstacle_track!.GetAllEvents());
+        c.change_playback_time_slider!.value = (e.startSample / 44100f - 0.3f) / c.total_music_length;
+        var obstacle = r.Engine.FindObjectsOfType<SkillBall>().Single(b => b.related_event == e);
+        var p = r.ReferencePixel(obstacle.transform.position);
+        r.Play($"0.05 click {p.X.ToString(CultureInfo.InvariantCulture)} {p.Y.ToString(CultureInfo.InvariantCulture)}\n0.2 dump picked");
+        Assert.Same(obstacle, c.picked_note);
+        var delete = obstacle.transform.Find(NoteEditButtons.GroupName)!.Find(self_build_song_control.DeleteButton)!;
+        var dp = r.ReferencePixel(delete.position);
+        r.Play($"0.05 click {dp.X.ToString(CultureInfo.InvariantCulture)} {dp.Y.ToString(CultureInfo.InvariantCulture)}\n0.2 dump deleted");
+        Assert.Equal(0, c.obstacle_track.count);
+        c.undo_edit();
+        Assert.Same(e, Assert.Single(c.obstacle_track.GetAllEvents()));
+    }
+
+    [Fact]
+    public void EscapeClosesAnOpenPanelBeforeItPausesAndThenPausesAndResumes()
+    {
+        using var r = new RecorderRun();
+        var c = r.Control;
+        r.Play("0.1 click \"RECORD\"\n0.2 click \"START\"\n0.6 click \"KEYS\"\n0.7 dump open");
+        Assert.True(r.Engine.Find("recorder_canvas")!.transform.Find("keycode_tip")!.gameObject.activeSelf);
+        Assert.Contains(r.Engine.FindObjectsOfType<Vantor.Game.Ui.Modal>(), m => m.isOpen);
+        r.Play("0.1 tap escape\n0.3 dump closed");
+        Assert.False(c.has_paused);
+        Assert.False(r.Engine.Find("recorder_canvas")!.transform.Find("keycode_tip")!.gameObject.activeSelf);
+        r.Play("0.1 tap escape\n0.3 dump paused");
+        Assert.True(c.has_paused);
+        Assert.Equal(0, r.Engine.Time.timeScale);
+        r.Play("0.1 tap escape\n0.3 dump resumed");
+        Assert.False(c.has_paused);
+        Assert.Equal(1, r.Engine.Time.timeScale);
+    }
+
+    [Fact]
+    public void TheFirstVisitShowsTheTutorialOnceAndChoosingAModeClosesIt()
+    {
+        using var r = new RecorderRun(tutorial: true);
+        r.Play("0.3 dump first");
+        Assert.Contains(r.Engine.FindObjectsOfType<Vantor.Game.Flow.dialog_panel_control>(), d => d.dialog_title_name == self_build_song_control.TutorialDialog);
+        Assert.Equal("false", r.run.Prefs.GetString("should_have_tutorial"));
+        r.Play("0.1 click \"RECORD\"\n0.3 dump recording");
+        Assert.Empty(r.Engine.FindObjectsOfType<Vantor.Game.Flow.dialog_panel_control>());
+        r.Play("0.05 scene " + self_build_song_control.Scene + "\n0.3 dump again");
+        Assert.Empty(r.Engine.FindObjectsOfType<Vantor.Game.Flow.dialog_panel_control>());
+        r.Control.watch_tutorial();
+        r.Play("0.1 dump watched");
+        Assert.Single(r.Engine.FindObjectsOfType<Vantor.Game.Flow.dialog_panel_control>());
+    }
 }

@@ -180,4 +180,30 @@ public sealed class SharingClientTests
         Assert.DoesNotContain("secret-pw", File.ReadAllText(Path.Combine(r.dataDir, "vantor.log")) + string.Join("\n", r.Engine.Log.Lines.Select(l => l.ToString())));
         Assert.DoesNotContain("secret-pw", c.share_status_text.text);
     }
+
+    [Theory]
+    [InlineData("Sablet_easy(〃'▽'〃)Ann(〃'▽'〃)2026-12-24-20-00-00(〃'▽'〃)id.xml", true)]
+    [InlineData("shared_chart_list.txt", true)]
+    [InlineData("../../.bashrc", false)]
+    [InlineData("..", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("a/b.xml", false)]
+    [InlineData("a\\b.xml", false)]
+    [InlineData("line\nbreak.xml", false)]
+    [InlineData("", false)]
+    public void OnlyPlainFileNamesFromTheListAreDownloaded(string name, bool plain)
+    {
+        Assert.Equal(plain, self_build_song_control.IsPlainFileName(name));
+    }
+
+    [Fact]
+    public void AListLineThatClimbsOutOfTheDataFolderIsNotFetched()
+    {
+        using var r = new RecorderRun();
+        r.OpenShare();
+        var c = r.Control;
+        Assert.False(c.fetch_chart("../escaped.xml"));
+        Assert.Contains("CANNOT BE DOWNLOADED", c.share_status_text!.text);
+        Assert.False(File.Exists(Path.Combine(r.dataDir, "..", "escaped.xml")));
+    }
 }

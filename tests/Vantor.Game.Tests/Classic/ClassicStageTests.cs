@@ -81,6 +81,7 @@ public sealed class ClassicStageTests : IDisposable
         Assert.False(scene.player.playerCollider!.enabled);
         host.StepSeconds(0.6);
         Assert.NotEqual(GManager.EndScene, host.Engine.SceneManager.activeSceneName);
+        Assert.Equal(Runner.Ground, scene.player.transform.position);
         host.StepSeconds(0.1);
         Assert.Equal(GManager.EndScene, host.Engine.SceneManager.activeSceneName);
         Assert.False(host.Engine.PlayerPrefs.HasKey("score"));
@@ -118,6 +119,36 @@ public sealed class ClassicStageTests : IDisposable
         host.Step(3);
         Assert.NotEqual(Runner.HitUp2, scene.player.State);
         Assert.NotEqual(Runner.Injured, scene.player.State);
+    }
+
+    [Fact]
+    public void ABossStrikeMetWithinThreeTenthsOfAPressIsCounteredAndSentBack()
+    {
+        Load();
+        var k = scene.keeper;
+        var boss = new GameObject(host.Engine, "boss") { tag = "Boss" };
+        boss.transform.position = new Vector3(10, -0.5f, 0);
+        boss.AddComponent<BoxCollider2D>().isTrigger = true;
+        var states = boss.AddComponent<Vantor.Engine.StateMachines.StateMachine>().State("Charge").State("Back");
+        states.SetState("Charge");
+        scene.bottom.bossStateMachine = states;
+        host.Input.Tap(host.Now + 0.01, "j");
+        host.Step(3);
+        boss.transform.position = new Vector3(ClassicStageScene.PointX, -0.5f, 0);
+        host.Step(3);
+        Assert.Equal("Back", states.activeStateName);
+        Assert.Equal((10, 1), (k.scoreNum, k.comBoNum));
+        Assert.Equal(2f, k.curSkill, 3);
+
+        // Too long after the press, the strike is not met.
+        states.SetState("Charge");
+        boss.transform.position = new Vector3(10, -0.5f, 0);
+        host.Input.Tap(host.Now + 0.01, "j");
+        host.StepSeconds(0.5);
+        boss.transform.position = new Vector3(ClassicStageScene.PointX, -0.5f, 0);
+        host.Step(3);
+        Assert.Equal("Charge", states.activeStateName);
+        Assert.Equal(10, k.scoreNum);
     }
 
     [Fact]

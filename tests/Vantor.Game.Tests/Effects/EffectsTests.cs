@@ -64,6 +64,27 @@ public class EffectsTests
         Assert.Equal(x, ground.position.X);
     }
 
+    [Theory]
+    [InlineData(1, 2f, 0, 0f)]
+    [InlineData(3, 2f, 0, 0f)]
+    [InlineData(3, 2f, 2, 4f)]
+    [InlineData(5, -1.5f, 4, -6f)]
+    public void LetterSpacingMovesEachCharacterByItsIndexTimesTheSpacing(int characters, float spacing, int character, float moved)
+    {
+        using var host = new HeadlessHost();
+        var mesh = new UIMesh();
+        for (var c = 0; c < characters; c++)
+        {
+            UIVertex V(float x, float y) => new(new Vector3(x, y, 0), Color.white, Vector2.Zero);
+            mesh.AddQuad(V(c * 10, 0), V(c * 10, 10), V(c * 10 + 8, 10), V(c * 10 + 8, 0));
+        }
+        var label = new GameObject(host.Engine, "label").AddComponent<TextSpacing>();
+        label.spacing = spacing;
+        label.ModifyMesh(mesh);
+        for (var v = character * 4; v < character * 4 + 4; v++)
+            Assert.Equal((v % 4 is 0 or 1 ? character * 10 : character * 10 + 8) + moved, mesh.GetUIVertex(v).position.X);
+    }
+
     [Fact]
     public void TheRingTurnsOnceInNinetySecondsAndStartsAgainFromNought()
     {

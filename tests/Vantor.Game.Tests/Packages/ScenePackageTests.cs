@@ -124,6 +124,39 @@ public sealed class ScenePackageTests : IDisposable
         Assert.Equal("1", again.Prefs.GetString(PlayerStore.SongKey("irsa", 4, "_hardIsLock")));
     }
 
+    private static string Repo()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Vantor.sln"))) dir = dir.Parent;
+        return dir!.FullName;
+    }
+
+    [Fact]
+    public void TheUpdateServersPracticePackIsTheOneItsToolMakesAndItsSongPlays()
+    {
+        var shipped = File.ReadAllBytes(Path.Combine(Repo(), "src", "Vantor.Server", "server-content", "update", "packs", PracticePack.FileName));
+        var made = PracticePack.Build(Path.Combine(Repo(), "assets"));
+        string Hash(byte[] pack)
+        {
+            using var zip = new ZipArchive(new MemoryStream(pack));
+            return ScenePackage.ReadManifest(zip).content_sha256;
+        }
+        Assert.Equal(Hash(made), Hash(shipped));
+
+        using var server = new LoopbackHttpServer(r => r.Path == "/" + PackageScene.DefaultPackage
+            ? new LoopbackHttpServer.Reply(200, shipped, "application/zip") : LoopbackHttpServer.Reply.Text(404, ""));
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(dataDir).FullName, ServerSettings.FileName),
+            $"<Servers><UpdateServer>{server.Url("/")}</UpdateServer></Servers>");
+        using var run = new SceneRun(new SceneRunOptions { Scene = StartScene.Name, DataDir = dataDir, MaxSeconds = 60 });
+        StageLaunch.LoadStore(run.Engine);
+        run.Engine.SceneManager.LoadScene(PackageScene.Name);
+        Await(run, () => run.Engine.SceneManager.activeSceneName == SelectSongScene.Name, "the song selection");
+        Assert.Null(StageLaunch.Check(run.Engine, PracticePack.Song, "normal", externalChart: false));
+        StageLaunch.ChooseSong(run.Engine, PracticePack.Song, "normal");
+        run.Engine.SceneManager.LoadScene(StageLaunch.StageScene);
+        Assert.True(run.Host.RunUntil(() => run.Engine.FindObjectsOfType<SkillBall>().Length > 0, 6));
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>> Tampered => new()
     {
         { "a byte of the music changed", pack => Rewrite(pack, $"Audio/{Song}.wav", b => b[^10] ^= 0x55) },
@@ -178,6 +211,9 @@ public sealed class ScenePackageTests : IDisposable
         using var server = Serve(Pack(files));
         using var run = Load(server);
         Assert.Contains("does not parse", run.Engine.FindObjectOfType<loading_scene_control>()!.refusal);
+        using (var elsewhere = Serve(Pack(scene: "NoSuchScene")))
+        using (var other = Load(elsewhere))
+            Assert.Contains("cannot open", other.Engine.FindObjectOfType<loading_scene_control>()!.refusal);
 
         var clash = ScenePackage.Build("clash", "Clash", "SelectSongScene", ["Sablet"], new Dictionary<string, byte[]>
         {
