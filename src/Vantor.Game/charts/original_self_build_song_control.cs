@@ -158,7 +158,16 @@ public sealed class original_self_build_song_control : GameBehaviour, IStageCont
             d.SetValueWithoutNotify(0);
             if (d.captionText != null) d.captionText.text = now_song_name;
             d.options.Add(new Dropdown.OptionData(AddSongOption));
+            FitList(d);
         }
+    }
+
+    /// <summary>The open list shows up to six entries; it was sized for the options it was made with.</summary>
+    private static void FitList(Dropdown d)
+    {
+        if (d.template is not { } list) return;
+        var row = d.rectTransform.sizeDelta.Y;
+        list.sizeDelta = new Vector2(list.sizeDelta.X, row * Math.Clamp(d.options.Count, 1, 6) + 8);
     }
 
     private IEnumerable<AudioSource> MenuAudioSources() => Find(game_control.MenuAudioName)?.GetComponents<AudioSource>() ?? Enumerable.Empty<AudioSource>();
@@ -276,6 +285,7 @@ public sealed class original_self_build_song_control : GameBehaviour, IStageCont
         if (d.value >= 0 && d.value < d.options.Count) d.options[d.value].text = entry;
         if (d.captionText != null) d.captionText.text = entry;
         d.options.Add(new Dropdown.OptionData(AddSongOption));
+        FitList(d);
         song_num++;
         add_element_into_xml(SongListPath, "self_build_song", entry);
         Create_xml(ChartPath(entry));

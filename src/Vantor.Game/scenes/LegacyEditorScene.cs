@@ -221,7 +221,11 @@ public static class LegacyEditorScene
             k.button_name = name;
             k.button_text = button.GetComponentInChildren<Text>();
             k.input_field = field;
-            button.onClick.AddListener(k.open_input_field);
+            button.onClick.AddListener(() =>
+            {
+                k.open_input_field();
+                field.ActivateInputField();
+            });
             field.onEndEdit.AddListener(_ => k.copy_input_to_button());
             keys.Add(k);
         }
