@@ -22,6 +22,7 @@ public sealed class SelectSongSceneObjects
     public required Button settingsButton, back;
     public required Toast toast;
     public required MenuNavigator navigator;
+    public PracticeSetup? practice;
 }
 
 /// <summary>
@@ -123,6 +124,7 @@ public static class SelectSongScene
         manager.black = black;
 
         var preview = Preview(root, manager, res, out var previewStart, out var previewClose, out var previewOption);
+        var practice = PracticePanel.Build(root, manager);
         // Over the screen but under the fade: once the stage is loading nothing opens.
         var settings = SettingsPanel.Build(root);
         settingsButton.onClick.AddListener(settings.Open);
@@ -196,6 +198,7 @@ public static class SelectSongScene
             left = left, right = right, open = open, start = mid, cycle = selector.GetComponentInChildren<Button>()!,
             ratePlus = ratePlus, rateMinus = rateMinus, previewStart = previewStart, previewClose = previewClose,
             previewOption = previewOption, previewPanel = preview, settings = settings, settingsButton = settingsButton, back = back, toast = toast,
+            practice = practice,
         };
     }
 

@@ -24,6 +24,9 @@ public sealed class SettingsPanelObjects
     /// <summary>The language choices in the title bar, English then 中文.</summary>
     public required Button[] languages;
     public required Button bulletSlot, keysDone, hitPrev, hitNext, lockOn, lockOff, earlyOn, earlyOff, standard, pro, close;
+    public required AccessSettings access;
+    /// <summary>Lane colours (standard, safe), judgement text (standard, high contrast), flashing (full, soft, off), size (−, +).</summary>
+    public required Button[] laneButtons, judgeButtons, flashButtons, scaleButtons;
 
     public void Open() => root.SetActive(true);
 
@@ -35,8 +38,8 @@ public sealed class SettingsPanelObjects
 }
 
 /// <summary>
-/// Builds the settings as a modal on a canvas: side tabs for sound, display and controls (the key bindings on
-/// desktop, the touch layout on phones) beside a page that scrolls to the chosen tab, with CALIBRATE and CLOSE in
+/// Builds the settings as a modal on a canvas: side tabs for sound, display, controls (the key bindings on
+/// desktop, the touch layout on phones) and accessibility beside a page that scrolls to the chosen tab, with CALIBRATE and CLOSE in
 /// the panel's title bar. It starts hidden; <see cref="SettingsPanelObjects.Open"/> shows it.
 /// </summary>
 public static class SettingsPanel
@@ -78,6 +81,7 @@ public static class SettingsPanel
         var displaySection = SectionAt(1, "display");
         var keySection = SectionAt(2, "keys");
         var touchSection = SectionAt(2, "touch");
+        var accessSection = SectionAt(3, "access");
 
         var bgmHolder = new GameObject(engine, "bgm");
         var bgm = bgmHolder.AddComponent<BGMManager>();
@@ -211,9 +215,34 @@ public static class SettingsPanel
         var manualTouch = Kit.Toggle(manualTouchRow, "manual_bullet_time_touch", "@settings.overclock_by_hand", prefs.GetString("settings_isBulletTime") == "1");
         operation.off = ManualOff(manualTouchRow, manualTouch, operation.ButtonOnclick).gameObject;
 
+        // Accessibility: lane colours, judgement text, flashing, interface size.
+        var access = accessSection.AddComponent<AccessSettings>();
+        Button[] Choice(string name, string caption, string[] labels, GameObject?[] marks, Action<int> set, float width)
+        {
+            var row = Line(accessSection, name, caption);
+            var buttons = new Button[labels.Length];
+            for (var i = 0; i < labels.Length; i++)
+            {
+                var v = i;
+                buttons[i] = Kit.Button(row, $"{name}_{i}", labels[i], new Vector2(width, 40));
+                marks[i] = Marker(buttons[i]);
+                buttons[i].onClick.AddListener(() => set(v));
+            }
+            return buttons;
+        }
+        var laneButtons = Choice("lane_palette", "@settings.lane_colours", new[] { "@settings.standard_colours", "@settings.colour_blind_safe" }, access.lane_marks, access.LanePalette, 230);
+        var judgeButtons = Choice("judge_text", "@settings.judgement_text", new[] { "@settings.standard_colours", "@settings.high_contrast" }, access.judge_marks, access.JudgeText, 230);
+        var flashButtons = Choice("flashing", "@settings.flashing", new[] { "@settings.flash_full", "@settings.flash_soft", "@settings.off" }, access.flash_marks, access.Flashing, 150);
+        var scaleRow = Line(accessSection, "ui_scale", "@settings.interface_size");
+        var smaller = Kit.Button(scaleRow, "ui_scale_down", "<", new Vector2(50, 40));
+        access.scale_text = Kit.Label(scaleRow, "ui_scale_value", "100%", TypeScale.Heading - 2, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(100, 36));
+        var larger = Kit.Button(scaleRow, "ui_scale_up", ">", new Vector2(50, 40));
+        smaller.onClick.AddListener(() => access.ScaleStep(-1));
+        larger.onClick.AddListener(() => access.ScaleStep(1));
+
         // Side tabs; the third is the key tab or the touch tab, whichever the platform shows. The chosen tab
         // slides out of the column and lights its bar.
-        var tabs = new Button[4];
+        var tabs = new Button[5];
         var tabColumn = Kit.Column(glass, "tabs", new Vector2(170, 250), spacing: 14, at: new Vector2(-385, -12)).gameObject;
         VolButtonMove Tab(int index, string key, RectTransform? holder = null)
         {
@@ -228,7 +257,7 @@ public static class SettingsPanel
             move.onColor = Palette.Dim(Palette.Cyan, 0.3f);
             move.offColor = Color.clear;
             tab.onClick.AddListener(() => volume.MoveButtonOnClick(index));
-            tabs[index == 2 && key == "touch" ? 3 : index] = tab;
+            tabs[index == 2 && key == "touch" ? 3 : index == 3 ? 4 : index] = tab;
             return move;
         }
         var soundTab = Tab(0, "sound");
@@ -237,8 +266,9 @@ public static class SettingsPanel
         var controls = Kit.Box(tabColumn, "tab_holder_controls", new Vector2(170, 52));
         var keyTab = Tab(2, "keys", controls);
         var touchTab = Tab(2, "touch", controls);
+        var accessTab = Tab(3, "access");
         soundTab.isOnClick = true;
-        volume.volButtonList.AddRange(new[] { soundTab, displayTab, keyTab });
+        volume.volButtonList.AddRange(new[] { soundTab, displayTab, keyTab, accessTab });
         volume.button_setting = keyTab;
         volume.operation_setting = touchTab;
 
@@ -259,6 +289,8 @@ public static class SettingsPanel
             fpsButtons = fps, upSlots = upSlots, downSlots = downSlots, tabs = tabs, bulletSlot = bulletSlot, keysDone = keysDone,
             hitPrev = hitPrev, hitNext = hitNext, lockOn = lockOn, lockOff = lockOff, earlyOn = earlyOn, earlyOff = earlyOff,
             standard = standard, pro = pro, close = close, calibration = calibration, modal = modal, languages = languages,
+            access = access, laneButtons = laneButtons, judgeButtons = judgeButtons, flashButtons = flashButtons,
+            scaleButtons = new[] { smaller, larger },
         };
         close.onClick.AddListener(objects.Close);
         modal.close = objects.Close;

@@ -57,16 +57,17 @@ public sealed class StringTableTests
         Assert.Empty(en.Keys.Where(zh.ContainsKey).Where(k => Shape(en[k]) != Shape(zh[k])).Select(k => $"{k}: \"{en[k]}\" / \"{zh[k]}\""));
     }
 
-    // The argument that a kit call shows: label, button, switch and tab labels third, captions second, modal titles fourth.
-    static readonly Dictionary<string, int> ShownArgument = new()
+    // The arguments that a kit call shows: label, button, switch and tab labels third, captions second, modal titles fourth.
+    static readonly Dictionary<string, int[]> ShownArgument = new()
     {
-        ["Label"] = 2, ["Button"] = 2, ["Toggle"] = 2, ["Tab"] = 2, ["Caption"] = 1, ["Modal"] = 3,
+        ["Label"] = [2], ["Button"] = [2], ["Toggle"] = [2], ["Tab"] = [2], ["Caption"] = [1], ["Modal"] = [3],
     };
 
-    // The builders' own helpers around the kit, with the argument each shows.
-    static readonly Dictionary<string, int> ShownByHelpers = new()
+    // The builders' own helpers around the kit, with the arguments each shows.
+    static readonly Dictionary<string, int[]> ShownByHelpers = new()
     {
-        ["MakeButton"] = 2, ["Row"] = 0, ["Stat"] = 0, ["AnswerButton"] = 2, ["Line"] = 2, ["OnOff"] = 1, ["KeyRow"] = 1,
+        ["MakeButton"] = [2], ["AnswerButton"] = [2], ["Line"] = [2], ["OnOff"] = [1], ["KeyRow"] = [1], ["Row"] = [0], ["Stat"] = [0],
+        ["Choice"] = [1, 2],
     };
 
     /// <summary>Literal texts a builder shows a player: kit labels and text assignments that hold a letter and no string id.</summary>
@@ -85,9 +86,16 @@ public sealed class StringTableTests
         foreach (Match m in Regex.Matches(source, @"(?:\bKit\.|(?<![.\w]))(\w+)\("))
         {
             var kit = m.Value.StartsWith("Kit.", StringComparison.Ordinal);
-            if (!(kit ? ShownArgument : ShownByHelpers).TryGetValue(m.Groups[1].Value, out var index)) continue;
+            if (!(kit ? ShownArgument : ShownByHelpers).TryGetValue(m.Groups[1].Value, out var indexes)) continue;
             var args = Arguments(source, m.Index + m.Length);
-            if (index < args.Count && Visible(args[index])) yield return $"{m.Value[..^1]}: {args[index].Trim()}";
+            foreach (var index in indexes.Where(i => i < args.Count))
+            {
+                // A list of labels shows each of its texts.
+                var shown = args[index].TrimStart().StartsWith("new", StringComparison.Ordinal)
+                    ? Regex.Matches(args[index], @"\$?""(?:[^""\\]|\\.)*""").Select(l => l.Value)
+                    : new[] { args[index] };
+                foreach (var arg in shown.Where(Visible)) yield return $"{m.Value[..^1]}: {arg.Trim()}";
+            }
         }
         foreach (Match m in Regex.Matches(source, @"\.text\s*=\s*(\$?""(?:[^""\\]|\\.)*"")"))
             if (Visible(m.Groups[1].Value)) yield return ".text = " + m.Groups[1].Value;
@@ -137,8 +145,9 @@ public sealed class StringTableTests
             Kit.Label(row, "rate", "1.0x", TypeScale.Title);
             var again = MakeButton(frame, "again", "AGAIN", new Vector2(-120, -205), res);
             Caption("score", new Vector2(-20, 114));
+            Choice("flashing", "@settings.flashing", new[] { "@settings.flash_full", "SOFT" }, marks, set, 150);
             """).ToList();
-        Assert.Equal(new[] { "Kit.Label: \"MUSIC\"", "Kit.Modal: \"设置\"", "MakeButton: \"AGAIN\"", ".text = \"TRY AGAIN\"" }, found);
+        Assert.Equal(new[] { "Kit.Label: \"MUSIC\"", "Kit.Modal: \"设置\"", "MakeButton: \"AGAIN\"", "Choice: \"SOFT\"", ".text = \"TRY AGAIN\"" }, found);
     }
 
     [Fact]
