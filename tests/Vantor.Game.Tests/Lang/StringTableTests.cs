@@ -24,6 +24,7 @@ public sealed class StringTableTests
     {
         "scenes/SettingsPanel.cs", "scenes/CalibrationPanel.cs", "scenes/StartScene.cs",
         "scenes/SelectSongScene.cs", "scenes/EndScene.cs", "scenes/MembersScene.cs",
+        "scenes/StageControlHud.cs", "scenes/StageScene.cs", "scenes/GuidedScenes.cs", "scenes/DialogPanel.cs", "scenes/TimingPanel.cs",
     };
 
     static IEnumerable<string> GameSources() =>
@@ -57,17 +58,13 @@ public sealed class StringTableTests
         Assert.Empty(en.Keys.Where(zh.ContainsKey).Where(k => Shape(en[k]) != Shape(zh[k])).Select(k => $"{k}: \"{en[k]}\" / \"{zh[k]}\""));
     }
 
-    // The arguments that a kit call shows: label, button, switch and tab labels third, captions second, modal titles fourth.
-    static readonly Dictionary<string, int[]> ShownArgument = new()
+    // The arguments that a call shows: kit and builder widgets, and the scene builders' own helpers around them.
+    static readonly Dictionary<string, int[]> Shown = new()
     {
-        ["Label"] = [2], ["Button"] = [2], ["Toggle"] = [2], ["Tab"] = [2], ["Caption"] = [1], ["Modal"] = [3],
-    };
-
-    // The builders' own helpers around the kit, with the arguments each shows.
-    static readonly Dictionary<string, int[]> ShownByHelpers = new()
-    {
+        ["Kit.Label"] = [2], ["Kit.Button"] = [2], ["Kit.Toggle"] = [2], ["Kit.Tab"] = [2], ["Kit.Caption"] = [1], ["Kit.Modal"] = [3],
+        ["Kit.Tabs"] = [2], ["UIBuilder.CreateText"] = [2], ["UIBuilder.CreateButton"] = [2], ["UIBuilder.CreateToggle"] = [2],
         ["MakeButton"] = [2], ["AnswerButton"] = [2], ["Line"] = [2], ["OnOff"] = [1], ["KeyRow"] = [1], ["Row"] = [0], ["Stat"] = [0],
-        ["Choice"] = [1, 2],
+        ["Choice"] = [1, 2], ["Label"] = [2],
     };
 
     /// <summary>Literal texts a builder shows a player: kit labels and text assignments that hold a letter and no string id.</summary>
@@ -83,10 +80,9 @@ public sealed class StringTableTests
             if (interpolated) arg = Regex.Replace(arg, @"\{[^}]*\}", "");
             return letter.IsMatch(Regex.Replace(arg, @"\d\s*(?:ms|x)\b", ""));
         }
-        foreach (Match m in Regex.Matches(source, @"(?:\bKit\.|(?<![.\w]))(\w+)\("))
+        foreach (Match m in Regex.Matches(source, @"(?:\b(?:Kit|UIBuilder)\.|(?<![.\w]))\w+\("))
         {
-            var kit = m.Value.StartsWith("Kit.", StringComparison.Ordinal);
-            if (!(kit ? ShownArgument : ShownByHelpers).TryGetValue(m.Groups[1].Value, out var indexes)) continue;
+            if (!Shown.TryGetValue(m.Value[..^1], out var indexes)) continue;
             var args = Arguments(source, m.Index + m.Length);
             foreach (var index in indexes.Where(i => i < args.Count))
             {
@@ -145,9 +141,10 @@ public sealed class StringTableTests
             Kit.Label(row, "rate", "1.0x", TypeScale.Title);
             var again = MakeButton(frame, "again", "AGAIN", new Vector2(-120, -205), res);
             Caption("score", new Vector2(-20, 114));
+            UIBuilder.CreateText(panel, "title", "Paused", new Vector2(0, 190), new Vector2(600, 56), 40);
             Choice("flashing", "@settings.flashing", new[] { "@settings.flash_full", "SOFT" }, marks, set, 150);
             """).ToList();
-        Assert.Equal(new[] { "Kit.Label: \"MUSIC\"", "Kit.Modal: \"设置\"", "MakeButton: \"AGAIN\"", "Choice: \"SOFT\"", ".text = \"TRY AGAIN\"" }, found);
+        Assert.Equal(new[] { "Kit.Label: \"MUSIC\"", "Kit.Modal: \"设置\"", "MakeButton: \"AGAIN\"", "UIBuilder.CreateText: \"Paused\"", "Choice: \"SOFT\"", ".text = \"TRY AGAIN\"" }, found);
     }
 
     [Fact]
