@@ -119,15 +119,17 @@ public sealed class GuidedStageTests : IDisposable
     public void RebindingTheTopLaneChangesWhatTheTutorialSays()
     {
         using var run = Run("StartScene");
+        // The game's own words, in 中文 all the way.
+        Strings.Of(run.Engine).Set(Strings.Chinese);
         run.Run("""
-            13 click "NO"
+            13 click "否"
             17 scene SelectSongScene
-            18 click "SETTINGS"
-            19 click "KEYS"
+            18 click "设置"
+            19 click "按键"
             21 click "a"
             21.5 tap q
-            22 click "DONE"
-            22.5 click "CLOSE"
+            22 click "完成"
+            22.5 click "关闭"
             23 scene tutorial_scene
             52 dump lesson2
             """);
@@ -254,8 +256,9 @@ public sealed class GuidedStageTests : IDisposable
         Register(e);
         var judgements = new List<Judgement>();
         e.Service<JudgementFeed>().judged += j => judgements.Add(j);
+        Strings.Of(e).Set(Strings.Chinese);
         host.LoadScene("StartScene");
-        UiElement? Yes() => UiTree.Capture(e).Elements.FirstOrDefault(x => x.Visible && x.IsControl && x.Text == "YES");
+        UiElement? Yes() => UiTree.Capture(e).Elements.FirstOrDefault(x => x.Visible && x.IsControl && x.Text == "是");
         Assert.True(host.RunUntil(() => Yes() != null, 30), "the first-run prompt asks");
         var yes = UiTree.ToScreen(Yes()!.Point, host.Input.ScreenWidth, host.Input.ScreenHeight);
         host.Input.TouchDown(host.Now, 1, yes).TouchUp(host.Now + 0.05, 1);

@@ -37,7 +37,9 @@ public sealed class StringTableTests
         var zh = Table(Strings.Chinese);
         Assert.Empty(en.Keys.Except(zh.Keys).Select(k => "missing from zh: " + k));
         Assert.Empty(zh.Keys.Except(en.Keys).Select(k => "missing from en: " + k));
-        Assert.Empty(en.Concat(zh).Where(p => string.IsNullOrWhiteSpace(p.Value)).Select(p => "blank: " + p.Key));
+        // A suffix may be nothing in one language (English names a key without a word after it).
+        Assert.Empty(en.Concat(zh).Where(p => string.IsNullOrWhiteSpace(p.Value) && !p.Key.EndsWith("_suffix", StringComparison.Ordinal))
+            .Select(p => "blank: " + p.Key));
 
         var asked = new Regex("""(?:"@|\bSay\(\s*"|Strings\(\)\[\s*"|strings\[\s*"|\.Format\(\s*")([a-z0-9_]+(?:\.[a-z0-9_]+)+)(?=")""");
         var missing = GameSources()
