@@ -51,3 +51,46 @@ public sealed class LanguageSwitchTests
             Assert.Equal(Strings.FromSystem(), s.Prefs.GetString(Strings.PrefKey));
     }
 }
+
+/// <summary>The switch as a player uses it, on the song selection with the settings open over it.</summary>
+public sealed class LanguageRunTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "vantor-lang-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, true); } catch (DirectoryNotFoundException) { }
+    }
+
+    [Fact]
+    public void SwitchingOnTheSettingsPageRelabelsTheScreenUnderItAndTheChoiceOutlivesTheRun()
+    {
+        using (var run = new Vantor.Game.Runs.SceneRun(new Vantor.Game.Runs.SceneRunOptions { Scene = Scenes.SelectSongScene.Name, DataDir = dataDir }))
+        {
+            run.Prefs.SetString("MemberName", "irsa");
+            run.Run("""
+                1 expect "SELECT SONG"
+                1.5 click "SETTINGS"
+                2 click "中文"
+                2.5 expect "音乐"
+                2.5 expect-not "MUSIC"
+                3 click "关闭"
+                3.5 expect "选择歌曲"
+                3.5 expect "返回"
+                3.5 expect-not "SELECT SONG"
+                """);
+        }
+        using (var run = new Vantor.Game.Runs.SceneRun(new Vantor.Game.Runs.SceneRunOptions { Scene = Scenes.SelectSongScene.Name, DataDir = dataDir }))
+        {
+            run.Run("""
+                1 expect "选择歌曲"
+                1.5 click "设置"
+                2 click "English"
+                2.5 expect "MUSIC"
+                3 click "CLOSE"
+                3.5 expect "SELECT SONG"
+                """);
+            Assert.Equal(Strings.English, run.Prefs.GetString(Strings.PrefKey));
+        }
+    }
+}
