@@ -177,7 +177,7 @@ public static class LegacyEditorScene
     private static GameObject SelectPanel(GameObject canvas, original_self_build_song_control c)
     {
         var root = Kit.Backdrop(canvas, "select_mode_UI").gameObject;
-        var panel = Kit.Panel(root, "select_panel", new Vector2(720, 380), new Vector2(0, 60));
+        var panel = Kit.Panel(root, "select_panel", new Vector2(720, 380), new Vector2(0, 60), opacity: 0.96f);
         panel.raycastTarget = true;
         var p = panel.gameObject;
         Kit.Label(p, "title", "XML CHART EDITOR", TypeScale.Title - 4, Palette.Text, TextAnchor.MiddleLeft, new Vector2(420, 44), bold: true)
@@ -200,7 +200,7 @@ public static class LegacyEditorScene
     private static List<change_key_code> KeyPage(GameObject canvas, original_self_build_song_control c)
     {
         var engine = canvas.engine;
-        var page = Kit.Panel(canvas, "setting_mode_objects", new Vector2(760, 560), new Vector2(0, -10));
+        var page = Kit.Panel(canvas, "setting_mode_objects", new Vector2(760, 560), new Vector2(0, -10), opacity: 0.96f);
         page.raycastTarget = true;
         var p = page.gameObject;
         Kit.Label(p, "keys_title", "EDITOR KEY FILE", TypeScale.Heading, Palette.Text, TextAnchor.MiddleLeft, new Vector2(420, 36), bold: true)
