@@ -150,14 +150,19 @@ public static class LegacyEditorScene
         c.select_mode_UI = SelectPanel(canvas, c);
 
         var pause = Kit.Modal(canvas, "pause_panel", new Vector2(660, 300), "PAUSED");
-        var row = Kit.Row(pause.panel.gameObject, "buttons", new Vector2(600, 52), spacing: 16, at: new Vector2(0, 10)).gameObject;
+        var row = Kit.Row(pause.panel.gameObject, "buttons", new Vector2(432, 52), spacing: 16, at: new Vector2(0, 10)).gameObject;
         Kit.Button(row, "resume", "RESUME", new Vector2(140, 52)).onClick.AddListener(c.Resume);
         Kit.Button(row, "restart", "RESTART", new Vector2(140, 52)).onClick.AddListener(c.show_restart_panel);
         Kit.Button(row, "leave", "LEAVE", new Vector2(120, 52)).onClick.AddListener(() => c.Leave(Hub));
-        var window = Kit.Row(pause.panel.gameObject, "spawn_window", new Vector2(600, 40), spacing: 12, at: new Vector2(0, -80)).gameObject;
+        var window = Kit.Row(pause.panel.gameObject, "spawn_window", new Vector2(568, 40), spacing: 12, at: new Vector2(0, -80)).gameObject;
         Kit.Label(window, "spawn_window_caption", "SPAWN WINDOW", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(140, 30));
         var widen = Kit.Slider(window, "generate_time_offset_slider", new Vector2(320, 16), 0, 0.1f, 0);
-        widen.onValueChanged.AddListener(_ => c.slider_change_generate_time_offset(widen));
+        var widenText = Kit.Label(window, "spawn_window_value", "+0.00s", TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(84, 30));
+        widen.onValueChanged.AddListener(_ =>
+        {
+            c.slider_change_generate_time_offset(widen);
+            widenText.text = "+" + self_build_song_control.MoveRateText(widen.value);
+        });
         pause.close = c.Resume;
         pause.gameObject.SetActive(false);
         c.pause_panel = pause.gameObject;
