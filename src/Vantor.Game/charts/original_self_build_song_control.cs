@@ -370,7 +370,7 @@ public sealed class original_self_build_song_control : GameBehaviour, IStageCont
                 File.Copy(from, to, overwrite: false);
                 return;
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warn($"legacy editor: cannot copy {xmlName}: {e.Message}");
                 return;
@@ -390,7 +390,7 @@ public sealed class original_self_build_song_control : GameBehaviour, IStageCont
         {
             File.WriteAllBytes(to_path, request.data);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"legacy editor: cannot write {to_path}: {e.Message}");
         }
