@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -182,7 +183,19 @@ internal sealed class TextureCache : IDisposable
 
     private static Decoded? Decode(string fullPath)
     {
-        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(fullPath), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        StbImageSharp.ImageResult image;
+        using (var file = File.OpenRead(fullPath))
+        {
+            try
+            {
+                image = StbImageSharp.ImageResult.FromStream(file, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            }
+            // The decoder reports a damaged picture with a plain exception.
+            catch (Exception e) when (e is not (IOException or OutOfMemoryException))
+            {
+                throw new InvalidDataException(e.Message, e);
+            }
+        }
         var px = image.Data;
         for (var i = 0; i < px.Length; i += 4)
         {
@@ -242,36 +255,31 @@ internal sealed class TextureCache : IDisposable
 
     private TextureRegion? Load(string fullPath)
     {
-        GpuTexture loaded;
+        Decoded d;
         try
         {
-            using var s = File.OpenRead(fullPath);
-            loaded = GpuTexture.FromStream(device, s, DefaultColorProcessors.PremultiplyAlpha);
-            loaded.Name = fullPath;
+            d = Decode(fullPath) ?? throw new InvalidDataException("no picture");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or InvalidDataException)
         {
             log.Warn($"texture \"{fullPath}\" could not be read: {e.Message}");
             return null;
         }
-        if (loaded.Width <= MaxAtlased && loaded.Height <= MaxAtlased)
+        if (d.Width <= MaxAtlased && d.Height <= MaxAtlased)
         {
-            var data = new Color[loaded.Width * loaded.Height];
-            loaded.GetData(data);
-            var (w, h) = (loaded.Width, loaded.Height);
-            if (Place(w, h, data) is { } region)
-            {
-                loaded.Dispose();
+            var data = MemoryMarshal.Cast<byte, Color>(d.Pixels.AsSpan(0, d.Width * d.Height * 4));
+            if (Place(d.Width, d.Height, data) is { } region)
                 // A wholly clear picture keeps its full rectangle: nothing shows either way.
-                return TextureRegion.OpaqueBounds(data, w, h) is { } o ? region with { Opaque = o } : region;
-            }
+                return TextureRegion.OpaqueBounds(data, d.Width, d.Height) is { } o ? region with { Opaque = o } : region;
         }
-        owned.Add(loaded);
-        return TextureRegion.Whole(loaded);
+        var gpu = new GpuTexture(device, d.Width, d.Height) { Name = fullPath };
+        gpu.SetData(d.Pixels, 0, d.Width * d.Height * 4);
+        owned.Add(gpu);
+        return TextureRegion.Whole(gpu);
     }
 
     /// <summary>Puts premultiplied pixels on an atlas page, edges repeated into the padding so filtering stays clean.</summary>
-    private TextureRegion? Place(int w, int h, Color[] data)
+    private TextureRegion? Place(int w, int h, ReadOnlySpan<Color> data)
     {
         var pw = w + Pad * 2;
         var ph = h + Pad * 2;
@@ -290,17 +298,21 @@ internal sealed class TextureCache : IDisposable
             pages.Add(page);
             if (!page.TryReserve(pw, ph, out x, out y)) return null;
         }
-        var padded = new Color[pw * ph];
+        // One buffer serves every picture placed; it grows to the largest.
+        if (padBuffer.Length < pw * ph) padBuffer = new Color[Math.Max(pw * ph, padBuffer.Length * 2)];
+        var padded = padBuffer;
         for (var py = 0; py < ph; py++)
         {
             var sy = Math.Clamp(py - Pad, 0, h - 1);
             for (var px = 0; px < pw; px++)
                 padded[py * pw + px] = data[sy * w + Math.Clamp(px - Pad, 0, w - 1)];
         }
-        page.Texture.SetData(0, new Rectangle(x, y, pw, ph), padded, 0, padded.Length);
+        page.Texture.SetData(0, new Rectangle(x, y, pw, ph), padded, 0, pw * ph);
         const float k = 1f / PageSize;
         return new TextureRegion(page.Texture, (x + Pad) * k, (y + Pad) * k, w * k, h * k);
     }
+
+    private Color[] padBuffer = [];
 
     public void Dispose()
     {
