@@ -14,34 +14,42 @@ public static class DialogText
 
     /// <summary>What the placeholder at <paramref name="index"/> types, and how many raw characters it uses.</summary>
     public static (string text, int used) Expand(string raw, int index, Settings settings, RuntimePlatform platform, bool swapped,
-        bool pad = false)
+        bool pad = false, Strings? strings = null)
     {
         var c = raw[index];
         var phone = platform is RuntimePlatform.Android or RuntimePlatform.IPhone;
+        // Without the engine's strings the words are the game's own Chinese ones.
+        string W(string id, string chinese) => strings?[id] ?? chinese;
         switch (c)
         {
             case HighlightMark when index + 1 < raw.Length:
-                return ($"<color={HighlightColour}>{raw[index + 1]}</color>", 2);
+            {
+                // A Latin word is coloured whole; a Chinese character is a word of its own.
+                var end = index + 2;
+                if (char.IsAsciiLetterOrDigit(raw[index + 1]))
+                    while (end < raw.Length && (char.IsAsciiLetterOrDigit(raw[end]) || raw[end] == '-')) end++;
+                return ($"<color={HighlightColour}>{raw[(index + 1)..end]}</color>", end - index);
+            }
             case DeviceMark:
-                return (phone ? "屏幕" : "按键", 1);
+                return (phone ? W("dialog.screen", "屏幕") : W("dialog.keys", "按键"), 1);
             case TopLaneMark:
-                return (phone ? Red(settings.is_pro_mode ? "上半屏幕" : swapped ? "右半屏幕" : "左半屏幕")
-                    : Red(Controls(settings.keycode_control_to_up, pad)) + "键", 1);
+                return (phone ? Red(settings.is_pro_mode ? W("dialog.upper_half", "上半屏幕") : swapped ? W("dialog.right_half", "右半屏幕") : W("dialog.left_half", "左半屏幕"))
+                    : Red(Controls(settings.keycode_control_to_up, pad)) + W("dialog.key_suffix", "键"), 1);
             case BottomLaneMark:
-                return (phone ? Red(settings.is_pro_mode ? "下半屏幕" : swapped ? "左半屏幕" : "右半屏幕")
-                    : Red(Controls(settings.keycode_control_to_down, pad)) + "键", 1);
+                return (phone ? Red(settings.is_pro_mode ? W("dialog.lower_half", "下半屏幕") : swapped ? W("dialog.left_half", "左半屏幕") : W("dialog.right_half", "右半屏幕"))
+                    : Red(Controls(settings.keycode_control_to_down, pad)) + W("dialog.key_suffix", "键"), 1);
             default:
                 return (c.ToString(), 1);
         }
     }
 
     /// <summary>The whole text as the panel ends up showing it.</summary>
-    public static string ExpandAll(string raw, Settings settings, RuntimePlatform platform, bool swapped, bool pad = false)
+    public static string ExpandAll(string raw, Settings settings, RuntimePlatform platform, bool swapped, bool pad = false, Strings? strings = null)
     {
         var b = new System.Text.StringBuilder();
         for (var i = 0; i < raw.Length;)
         {
-            var (text, used) = Expand(raw, i, settings, platform, swapped, pad);
+            var (text, used) = Expand(raw, i, settings, platform, swapped, pad, strings);
             b.Append(text);
             i += used;
         }
