@@ -104,7 +104,17 @@ public static class StageWindowBench
                 }
             };
             (int pages, int owned, int files) counts = default;
-            window.Exiting += (_, _) => counts = window.TextureCounts;
+            List<(string kind, string name, int width, int height, int bytesPerPixel)> held = new();
+            var sounds = "";
+            window.Exiting += (_, _) =>
+            {
+                // Samples the sources of the stage hold decoded (the menu's music counts if it is still around).
+                var clips = engine.FindObjectsOfType<AudioSource>().Select(a => a.clip).OfType<AudioClip>().Where(c => c.isDecoded).Distinct().ToList();
+                sounds = $"{clips.Count} clips decoded, {clips.Sum(c => (long)c.samples * c.channels * 4) / 1048576.0:0.0} MB of samples; largest " +
+                         string.Join(", ", clips.OrderByDescending(c => c.samples).Take(3).Select(c => $"{c.name} {c.length:0} s"));
+                counts = window.TextureCounts;
+                held = window.HeldTextures;
+            };
             window.Run();
             if (sampler is not null) sampler.Counting = false;
             var perFrame = (GC.GetTotalAllocatedBytes(true) - bytesAtStart) / (double)Math.Max(1, update.Count);
@@ -119,6 +129,11 @@ public static class StageWindowBench
                               $"drawing mean {Mean(steadyRender):0} B, p50 {FrameStats.Percentile(steadyRender, 50):0}, p99 {FrameStats.Percentile(steadyRender, 99):0}, max {Max(steadyRender):0}; " +
                               $"updating mean {Mean(steadyUpdate):0} B, p50 {FrameStats.Percentile(steadyUpdate, 50):0}, p99 {FrameStats.Percentile(steadyUpdate, 99):0}, max {Max(steadyUpdate):0}");
             Console.WriteLine($"textures: {counts.files} files, {counts.pages} atlas pages of 2048x2048, {counts.owned} pictures in textures of their own");
+            Console.WriteLine($"sound: {sounds}");
+            Console.WriteLine("texture memory: " + string.Join(", ", held.GroupBy(h => h.kind).Select(g =>
+                $"{g.Key} {g.Count()} × = {g.Sum(h => (long)h.width * h.height * h.bytesPerPixel) / 1048576.0:0.0} MB")));
+            foreach (var h in held.Where(h => h.kind != "atlas").OrderByDescending(h => (long)h.width * h.height).Take(12))
+                Console.WriteLine($"  {h.kind} {h.width}x{h.height}x{h.bytesPerPixel} {Path.GetFileName(h.name)}");
             if (sampler is not null)
             {
                 Console.WriteLine("allocated during the measured frames, by type (sampled every 100 KB, all threads):");

@@ -253,6 +253,18 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Big pictures held in textures of their own.</summary>
     public int OwnedCount => owned.Count;
 
+    /// <summary>Every texture held (atlas pages, pictures of their own, spares and ones being uploaded), for the benchmark's memory report.</summary>
+    internal IEnumerable<(string kind, string name, int width, int height, int bytesPerPixel)> Held()
+    {
+        foreach (var p in pages) yield return ("atlas", "", p.Texture.Width, p.Texture.Height, 4);
+        foreach (var t in owned) yield return ("own", t.Name ?? "", t.Width, t.Height, BytesPerPixel(t));
+        foreach (var t in spare) yield return ("spare", t.Name ?? "", t.Width, t.Height, BytesPerPixel(t));
+        foreach (var p in decoding.Values)
+            if (p.Texture is { } t) yield return ("uploading", t.Name ?? "", t.Width, t.Height, BytesPerPixel(t));
+    }
+
+    private static int BytesPerPixel(GpuTexture t) => t.Format == SurfaceFormat.Bgr565 ? 2 : 4;
+
     private TextureRegion? Load(string fullPath)
     {
         Decoded d;
