@@ -18,6 +18,7 @@ public class AudioBenchmarks
     private AudioClip hitClip = null!;
     private int delivered;
     private HeadlessHost deviceHost = null!;
+    private HeadlessHost stretchHost = null!;
     private readonly float[] buffer = new float[1024 * 2];
 
     [GlobalSetup]
@@ -65,6 +66,18 @@ public class AudioBenchmarks
             s.Play();
         }
         deviceHost.Engine.Audio.Render(buffer);
+
+        // A practice run: the song slowed with its pitch kept.
+        stretchHost = new HeadlessHost(60, rethrow: false);
+        stretchHost.Engine.Audio.AttachDevice(0.05);
+        var tone = new float[SongSamples * 2];
+        for (var i = 0; i < tone.Length; i++) tone[i] = 0.3f * MathF.Sin(i * 0.031f) + 0.2f * MathF.Sin(i * 0.0077f);
+        var slowed = new GameObject(stretchHost.Engine, "slowed").AddComponent<AudioSource>();
+        slowed.clip = new AudioClip("tone", tone, 2, 44100);
+        slowed.loop = true;
+        slowed.tempo = 0.75f;
+        slowed.Play();
+        stretchHost.Engine.Audio.Render(buffer);
     }
 
     [GlobalCleanup]
@@ -72,6 +85,7 @@ public class AudioBenchmarks
     {
         host.Dispose();
         deviceHost.Dispose();
+        stretchHost.Dispose();
     }
 
     [Benchmark(Description = "headless frame: song, delayed music, hit sound, dense chart timeline")]
@@ -86,6 +100,13 @@ public class AudioBenchmarks
     public float Render()
     {
         deviceHost.Engine.Audio.Render(buffer);
+        return buffer[0];
+    }
+
+    [Benchmark(Description = "device pull: 1024 frames of one song at 0.75x, pitch kept")]
+    public float RenderStretched()
+    {
+        stretchHost.Engine.Audio.Render(buffer);
         return buffer[0];
     }
 }

@@ -20,6 +20,10 @@ public static class Program
             return CommandLine.UsageError;
         }
         using var engine = new GameEngine(new EngineOptions { DataDir = options.DataDir });
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception error) TellCrash(engine, options, error);
+        };
         GameSceneCatalog.RegisterAll(engine);
         // Every stage played in the window can be watched back and re-judged.
         ReplayRecorder.Install(engine);
@@ -48,6 +52,23 @@ public static class Program
             Console.Error.WriteLine($"vantor: {e.Message}");
             return 1;
         }
+        catch (Exception e)
+        {
+            TellCrash(engine, options, e);
+            return 70;
+        }
         return window.ExitCode;
+    }
+
+    /// <summary>Keeps a report in the data folder and tells the player where it is: on the console, and in a box unless the run is automated.</summary>
+    private static void TellCrash(GameEngine engine, WindowOptions options, Exception error)
+    {
+        engine.Log.Error($"stopped on an error: {error.GetType().Name}: {error.Message}");
+        var path = CrashReport.Write(engine.Application.persistentDataPath, error, engine.Application.version, engine.Log.Lines, DateTime.Now);
+        var message = CrashReport.Message(path);
+        Console.Error.WriteLine("vantor: " + message.Replace("\n", " "));
+        if (options.Script is not null || options.Screenshot is not null || options.Frames is not null) return;
+        try { Sdl.ShowError("Vantor", message); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }

@@ -108,7 +108,11 @@ public sealed class ChartWorkshopEndToEndTests : IAsyncLifetime
         var recorded = Events(c.chart_player!.chart!);
 
         // Upload from the shared-charts panel, opened from the edit bar; the song ID lands in the label at once.
-        one.Run("0.1 click \"SHARE\"\n0.3 click \"UPLOAD\"\n0.5 dump uploading");
+        // An author name in Chinese: the shared name crosses FTP and the notice as UTF-8.
+        one.Run("0.1 click \"SHARE\"\n0.4 dump naming");
+        var field = one.Engine.Find("input_field_to_change_name")!.GetComponent<Vantor.Engine.UI.InputField>()!;
+        field.text = "指挥官七号";
+        one.Run("0.1 click \"SAVE\"\n0.3 click \"UPLOAD\"\n0.5 dump uploading");
         StepUntil(one, () => c.uploads_running == 0);
         var status = c.share_status_text!.text;
         Assert.True(c.last_upload_succeeded, status);
@@ -118,7 +122,7 @@ public sealed class ChartWorkshopEndToEndTests : IAsyncLifetime
         Assert.Empty(Directory.GetFiles(Path.Combine(one.Engine.Application.persistentDataPath), "Sablet_easy*.xml"));
 
         one.Run("0.1 click \"REFRESH\"\n0.3 dump listed");
-        Assert.Contains(c.self_build_song_list_string, l => l.EndsWith(id, StringComparison.Ordinal));
+        Assert.Contains(c.self_build_song_list_string, l => l.EndsWith(id, StringComparison.Ordinal) && l.Contains("(〃'▽'〃)指挥官七号(〃'▽'〃)", StringComparison.Ordinal));
         one.Run($"0.1 click \"song ID\"\n0.2 type \"{id[..8]}\"\n0.3 click \"SEARCH\"\n0.5 dump found");
         Assert.Equal(1, c.now_button_count);
 

@@ -15,12 +15,9 @@ static class Icon
                 using var e = Draw.Stroke(Palette.Lilac, 3);
                 c.DrawPath(bg, e);
             }
-            // The two lanes, cyan over magenta, running into the hit ring.
-            using (var top = Draw.Line(96, 92, 232, 92)) Draw.Neon(c, top, Palette.Cyan, 8, 10);
-            using (var bottom = Draw.Line(96, 164, 232, 164)) Draw.Neon(c, bottom, Palette.Magenta, 8, 10);
-            using (var ring = Draw.Circle(84, 128, 50)) Draw.Neon(c, ring, Palette.Text, 6, 12);
-            Draw.TextCentered(c, "V", 84, 130, 88, Palette.Text, Draw.SansBold, -0.12f, glow: 8, glowColor: Palette.Cyan,
-                outline: Palette.Indigo, outlineWidth: 6);
+            // The title's mark: a cyan diamond inside a magenta ring.
+            using (var ring = Draw.Circle(128, 128, 88)) Draw.Neon(c, ring, Palette.Magenta, 9, 12);
+            using (var diamond = Draw.Poly(128, 64, 176, 128, 128, 192, 80, 128)) Draw.Neon(c, diamond, Palette.Cyan, 8, 10);
         });
         // Drawn in greys so the lane palette can tint them; the top mark is light, the bottom one dark with a light rim.
         o.Sprite("Image/Stage/lane_shape_top", 64, 64, c =>

@@ -5,7 +5,7 @@ using Vantor.Engine;
 
 namespace Vantor.Desktop.Host;
 
-/// <summary>The few calls into the SDL library that ships with the window (clipboard, IME composition).</summary>
+/// <summary>The few calls into the SDL library that ships with the window (clipboard, IME composition, window icon, error box).</summary>
 internal static unsafe class Sdl
 {
     private const string Lib = NativeLibs.Sdl;
@@ -32,6 +32,44 @@ internal static unsafe class Sdl
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     private static extern void SDL_PumpEvents();
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern IntPtr SDL_CreateRGBSurfaceWithFormatFrom(void* pixels, int width, int height, int depth, int pitch, uint format);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void SDL_SetWindowIcon(IntPtr window, IntPtr surface);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void SDL_FreeSurface(IntPtr surface);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    private static extern int SDL_ShowSimpleMessageBox(uint flags, byte* title, byte* message, IntPtr window);
+
+    /// <summary>Bytes R, G, B, A in memory order.</summary>
+    private const uint PixelFormatRgba32 = 0x16762004;
+
+    /// <summary>Gives the window an icon from straight RGBA pixels (SDL keeps its own copy).</summary>
+    public static bool SetWindowIcon(IntPtr window, int width, int height, byte[] rgba)
+    {
+        fixed (byte* p = rgba)
+        {
+            var surface = SDL_CreateRGBSurfaceWithFormatFrom(p, width, height, 32, width * 4, PixelFormatRgba32);
+            if (surface == IntPtr.Zero) return false;
+            SDL_SetWindowIcon(window, surface);
+            SDL_FreeSurface(surface);
+            return true;
+        }
+    }
+
+    /// <summary>A blocking error box; works without a window.</summary>
+    public static bool ShowError(string title, string message)
+    {
+        var t = Encoding.UTF8.GetBytes(title + "\0");
+        var m = Encoding.UTF8.GetBytes(message + "\0");
+        fixed (byte* tp = t)
+        fixed (byte* mp = m)
+            return SDL_ShowSimpleMessageBox(0x10, tp, mp, IntPtr.Zero) == 0;
+    }
 
     /// <summary>Moves the system's pending events into SDL's queue, so the event watch stamps them now (game thread only).</summary>
     public static void PumpEvents() => SDL_PumpEvents();

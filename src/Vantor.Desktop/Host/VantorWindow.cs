@@ -113,6 +113,7 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         Window.Title = "Vantor";
+        SetIcon();
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Activated += (_, _) => engine.SetApplicationPaused(false);
@@ -152,6 +153,23 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         }
         ApplyFrameSettings(force: true);
         base.Initialize();
+    }
+
+    /// <summary>The game's icon on the window and the task bar; the window keeps the system's when it is missing.</summary>
+    private void SetIcon()
+    {
+        var path = Path.Combine(engine.Application.assetsPath, "Image", "UI", "icon.png");
+        try
+        {
+            var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (!Sdl.SetWindowIcon(Window.Handle, image.Width, image.Height, image.Data))
+                engine.Log.Warn($"window icon not set: {Sdl.LastError()}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
+            or DllNotFoundException or EntryPointNotFoundException)
+        {
+            engine.Log.Warn($"window icon not set: {e.Message}");
+        }
     }
 
     protected override void LoadContent()

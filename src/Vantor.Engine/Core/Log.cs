@@ -1,11 +1,19 @@
 namespace Vantor.Engine;
 
-/// <summary>The debug log: console and a file in the persistent folder. Callers never pass secrets.</summary>
+/// <summary>
+/// The debug log: console and a file in the persistent folder. Callers never pass secrets. The file rolls over to
+/// "NAME.1" (one old file kept) when it passes <see cref="MaxFileBytes"/>, so a long-lived install never fills a disk.
+/// </summary>
 public sealed class Log : IDisposable
 {
+    public const long DefaultMaxFileBytes = 4 * 1024 * 1024;
     private readonly List<string> lines = new();
     private StreamWriter? file;
+    private string? filePath;
+    private long fileBytes;
     private readonly object gate = new();
+
+    public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
 
     public bool EchoToConsole { get; set; } = true;
 
@@ -17,14 +25,32 @@ public sealed class Log : IDisposable
 
     public void OpenFile(string path)
     {
+        string? problem;
+        lock (gate)
+        {
+            file?.Dispose();
+            filePath = path;
+            problem = Open(roll: File.Exists(path) && new FileInfo(path).Length >= MaxFileBytes);
+        }
+        if (problem is not null) Write("warn", $"log file {path} cannot be opened: {problem}");
+    }
+
+    /// <summary>Opens the file for appending, first moving a full one aside; the reason when it cannot.</summary>
+    private string? Open(bool roll)
+    {
+        file = null;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath!))!);
+            if (roll) File.Move(filePath!, filePath + ".1", overwrite: true);
+            var stream = new FileStream(filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            fileBytes = stream.Length;
+            file = new StreamWriter(stream) { AutoFlush = true };
+            return null;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Write("warn", $"log file {path} cannot be opened: {e.Message}");
+            return e.Message;
         }
     }
 
@@ -39,7 +65,20 @@ public sealed class Log : IDisposable
         {
             lines.Add(line);
             if (lines.Count > 10000) lines.RemoveRange(0, 5000);
-            try { file?.WriteLine(line); } catch (IOException) { }
+            if (file is not null)
+            {
+                try
+                {
+                    file.WriteLine(line);
+                    fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+                }
+                catch (IOException) { }
+                if (fileBytes >= MaxFileBytes)
+                {
+                    file.Dispose();
+                    Open(roll: true);
+                }
+            }
         }
         if (EchoToConsole) Console.Error.WriteLine(line);
     }

@@ -180,7 +180,15 @@ public sealed class Input
                     fingerId = kv.Key, position = kv.Value, phase = TouchPhase.Ended,
                     time = fingerAt != null && fingerAt.TryGetValue(kv.Key * 2 + 1, out var at) ? at : now,
                 });
+
+        foreach (var k in down) padInUse = k >= KeyCode.PadA;
+        if (current.mouseButtons[0] && !previous.mouseButtons[0]) padInUse = false;
     }
+
+    private bool padInUse;
+
+    /// <summary>True when the player's latest press came from a gamepad (texts that name controls follow it).</summary>
+    public bool lastPressWasPad => padInUse;
 
     /// <summary>This frame's presses and releases with their own times (unscaled seconds).</summary>
     public IReadOnlyList<InputEvent> events => current.events;
@@ -201,11 +209,12 @@ public sealed class Input
 
     /// <summary>
     /// An unscaled event time on the game clock: as many real seconds before <see cref="Time.time"/> as the event
-    /// came before the frame. Not clamped like a frame's step, so after a long frame a press keeps its distance
-    /// from the music rather than from the shortened game step.
+    /// came before the frame, at the clock's time scale (a slowed practice run slows the music with it). Not clamped
+    /// like a frame's step, so after a long frame a press keeps its distance from the music rather than from the
+    /// shortened game step.
     /// </summary>
     public float ToGameTime(double unscaledTime) =>
-        (float)(engine.Time.timeAsDouble - Math.Max(0, engine.Time.unscaledTimeAsDouble - unscaledTime));
+        (float)(engine.Time.timeAsDouble - Math.Max(0, engine.Time.unscaledTimeAsDouble - unscaledTime) * engine.Time.timeScale);
 
     public bool GetKey(string name) => KeyNames.TryParse(name, out var c) ? current.keysHeld.Contains(c) : UnknownKey(name);
     public bool GetKeyDown(string name) => KeyNames.TryParse(name, out var c) ? down.Contains(c) : UnknownKey(name);

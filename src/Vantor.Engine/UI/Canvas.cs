@@ -90,7 +90,35 @@ public sealed class CanvasScaler : Behaviour
         var logW = MathF.Log2(screen.X / referenceResolution.X);
         var logH = MathF.Log2(screen.Y / referenceResolution.Y);
         var m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
-        return MathF.Pow(2, logW + (logH - logW) * m);
+        var fitted = MathF.Pow(2, logW + (logH - logW) * m);
+        return engine.Service<UiScale>().Apply(fitted, screen);
+    }
+}
+
+/// <summary>
+/// The player's interface scale over every scaled canvas of one engine. Larger than 1 it grows text and controls
+/// only as far as the canvas keeps <see cref="minimumCanvas"/> canvas pixels, so no screen's panels leave the window.
+/// </summary>
+public sealed class UiScale
+{
+    public const float Min = 0.9f, Max = 1.5f;
+    private float current = 1f;
+
+    /// <summary>The smallest canvas (in canvas pixels) the screens are laid out to fit.</summary>
+    public Vector2 minimumCanvas = new(1000, 580);
+
+    /// <summary>1 is the layout's own size; kept within <see cref="Min"/> and <see cref="Max"/>.</summary>
+    public float factor
+    {
+        get => current;
+        set => current = float.IsFinite(value) ? Math.Clamp(value, Min, Max) : 1f;
+    }
+
+    public float Apply(float fitted, Vector2 screen)
+    {
+        if (current <= 1f) return fitted * current;
+        var most = MathF.Min(screen.X / minimumCanvas.X, screen.Y / minimumCanvas.Y);
+        return MathF.Max(fitted, MathF.Min(fitted * current, most));
     }
 }
 

@@ -32,7 +32,7 @@ public sealed class load_self_song : GameBehaviour
     /// <summary>Titles of the songs imported since the scene started, for whatever offers them.</summary>
     public event Action<string>? song_imported;
 
-    private int SongNumber => GetComponent<self_build_song_control>()?.song_num ?? 0;
+    private int SongNumber => GetComponent<self_build_song_control>()?.song_num ?? GetComponent<original_self_build_song_control>()?.song_num ?? 0;
 
     /// <summary>
     /// The Windows common dialog as the game has always shown it; the picked file's title, or null when cancelled.

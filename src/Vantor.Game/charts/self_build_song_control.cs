@@ -191,6 +191,9 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
         play_mode_objects?.SetActive(!record);
         self_build_mode_objects?.SetActive(record);
         start_panel?.SetActive(true);
+        // The stage stands still until START; a tutorial still open would freeze with it, so it goes.
+        foreach (var d in FindObjectsOfType<dialog_panel_control>())
+            if (d.gameObject != dialog_tip_control) Destroy(d.dialog_control ?? d.gameObject);
         Time.timeScale = 0;
     }
 
@@ -428,6 +431,7 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
     {
         is_in_edit_mode = false;
         Unpick();
+        Status("");
         game_mode_UI_group?.SetActive(true);
         edit_mode_UI_group?.SetActive(false);
         change_playback_time_slider?.gameObject.SetActive(false);

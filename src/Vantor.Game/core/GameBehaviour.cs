@@ -10,4 +10,5 @@ public abstract class GameBehaviour : Behaviour
 {
     public Settings Settings => engine.Service<Settings>();
     public GameData GameData => engine.Service<GameData>();
+    public Strings Strings => Strings.Of(engine);
 }

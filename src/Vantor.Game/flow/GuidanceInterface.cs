@@ -16,7 +16,8 @@ public sealed class GuidanceInterface : GameBehaviour
     public GameObject? Choice1, Choice2;
     public Image? bg, ring;
     public GameObject? background, image;
-    public string content = ">>>>>>系统启动中<<<<<<\n\n>>>>>>正在识别指挥官权限<<<<<<\n\n>>>>>>识别完成<<<<<<\n\n>>>>>>检测到指挥官第一次进入游戏<<<<<<\n\n>>>>>>是否进入教学关卡？<<<<<<";
+    /// <summary>The text typed out; empty: the first-run prompt in the player's language.</summary>
+    public string content = "";
     public List<char> charList = new();
     public float time;
     /// <summary>Seconds per typed character.</summary>
@@ -28,6 +29,7 @@ public sealed class GuidanceInterface : GameBehaviour
 
     protected override void Start()
     {
+        if (content.Length == 0) content = Strings["start.first_run_prompt"];
         charList = content.ToList();
         isEnd = charList.Count == 0;
         image?.SetActive(false);

@@ -45,7 +45,8 @@ public sealed class start_video_cotrol : GameBehaviour
     public GuidanceInterface? g;
     /// <summary>Base address of the update server, ending with "/"; empty: read from the server settings.</summary>
     public string server_url = "";
-    public string update_text_content = ">>>>>> 检测到版本更新 <<<<<<\n\n>>>>>>是否前往更新页面？<<<<<<";
+    /// <summary>The update notice typed out; empty: the one in the player's language.</summary>
+    public string update_text_content = "";
     public int now_text_num;
     public Text? show_update_text;
     public GameObject? show_update_panel;
@@ -59,6 +60,7 @@ public sealed class start_video_cotrol : GameBehaviour
     protected override void Start()
     {
         if (string.IsNullOrEmpty(server_url)) server_url = ServerSettings.Load(engine).UpdateServer;
+        if (update_text_content.Length == 0) update_text_content = Strings["start.update_notice"];
         if (videoPlayer == null) intro_failed = true;
         else videoPlayer.errorReceived += (_, _) => intro_failed = true;
         StartCoroutine(CheckVersion());

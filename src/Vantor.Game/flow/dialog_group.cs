@@ -38,6 +38,17 @@ public static class DialogFormat
     public const string Header = "vantor-dialog 1";
     public const string Folder = "Dialog/";
 
+    /// <summary>
+    /// The resource path of a conversation in the player's language: "Dialog/LANGUAGE/NAME" where that translation
+    /// exists, else the game's own "Dialog/NAME".
+    /// </summary>
+    public static string PathFor(GameEngine engine, string name)
+    {
+        var language = Strings.Of(engine).language;
+        var translated = Folder + language + "/" + name;
+        return engine.Resources.FindFile(translated, Extension) is not null ? translated : Folder + name;
+    }
+
     /// <summary>Lets the game load conversations by resource path ("Dialog/start_tutorial_dialog_1").</summary>
     public static void Register(GameEngine engine) =>
         engine.Resources.RegisterLoader<dialog_group>([Extension], file => Load(file, engine.Log));

@@ -47,7 +47,7 @@ public sealed class dialog_panel_control : GameBehaviour
 
     protected override void Start()
     {
-        now_dialog_group = Resources.Load<dialog_group>(DialogFormat.Folder + dialog_title_name);
+        now_dialog_group = Resources.Load<dialog_group>(DialogFormat.PathFor(engine, dialog_title_name));
         if (now_dialog_group == null)
         {
             // The loader has said why; the stage goes on without the panel.
@@ -72,7 +72,7 @@ public sealed class dialog_panel_control : GameBehaviour
         if (text_num < raw.Length)
         {
             var (piece, used) = DialogText.Expand(raw, text_num, Settings, Application.platform,
-                PlayerPrefs.GetString("settings_toggle_left_right") == "true");
+                PlayerPrefs.GetString("settings_toggle_left_right") == "true", Input.lastPressWasPad, Strings);
             if (bottom_content_text != null) bottom_content_text.text += piece;
             text_num += used;
             text_last_update_time = Time.time;

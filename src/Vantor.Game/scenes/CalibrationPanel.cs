@@ -142,15 +142,15 @@ public static class CalibrationPanel
         adjust.background_music_generator = timeline;
 
         // The panel: a modal of its own over the settings, opaque enough that nothing of them shows through.
-        var modal = Kit.Modal(overlay, "calibration_panel", new Vector2(1040, 640), "CALIBRATION", opacity: 1f);
+        var modal = Kit.Modal(overlay, "calibration_panel", new Vector2(1040, 640), "@calibration.title", opacity: 1f);
         var panelRoot = modal.gameObject;
         var glass = modal.panel.gameObject;
         // Tapping anywhere on the panel outside its controls counts as a hit.
         var tap = Kit.HitArea(glass, "tap_area", new Vector2(1040, 640));
         tap.GetComponent<RectTransform>()!.Stretch();
         tap.gameObject.AddComponent<EventTrigger>().Add(EventTriggerType.PointerDown, _ => adjust.touch_click());
-        var back = Kit.Button(glass, "back", "BACK", new Vector2(150, 44)).Anchor(Place.TopRight, new Vector2(-24, -18));
-        Kit.Label(glass, "hint", "Tap, or press a lane key, as each note reaches the marker.", TypeScale.Body, Palette.Quiet,
+        var back = Kit.Button(glass, "back", "@calibration.back", new Vector2(150, 44)).Anchor(Place.TopRight, new Vector2(-24, -18));
+        Kit.Label(glass, "hint", "@calibration.hint", TypeScale.Body, Palette.Quiet,
             TextAnchor.MiddleCenter, new Vector2(800, 28), new Vector2(0, 226));
 
         var pointSlider = OffsetSlider(glass, "slider_with_point", 160);
@@ -175,9 +175,9 @@ public static class CalibrationPanel
         adjust.offset_text_parent = glass.GetComponent<RectTransform>();
 
         var averageRow = Kit.Row(glass, "average_row", new Vector2(640, 40), spacing: 16, at: new Vector2(0, -6)).gameObject;
-        Kit.Label(averageRow, "caption_average", "AVERAGE", TypeScale.Body, Palette.Text, box: new Vector2(200, 30));
+        Kit.Label(averageRow, "caption_average", "@calibration.average", TypeScale.Body, Palette.Text, box: new Vector2(200, 30));
         adjust.average_value_text = Kit.Label(averageRow, "average", "+0ms", TypeScale.Heading - 2, Palette.Cyan, box: new Vector2(200, 30));
-        var clear = Kit.Button(averageRow, "clear", "CLEAR", new Vector2(120, 40));
+        var clear = Kit.Button(averageRow, "clear", "@calibration.clear", new Vector2(120, 40));
         clear.onClick.AddListener(adjust.clear_average_count);
 
         var textSlider = OffsetSlider(glass, "slider_with_text", -70);
@@ -186,16 +186,16 @@ public static class CalibrationPanel
         pointSlider.onValueChanged.AddListener(_ => adjust.slider_with_point_change_judge_offset());
         textSlider.onValueChanged.AddListener(_ => adjust.slider_with_text_change_judge_offset());
         var offsetRow = Kit.Row(glass, "offset_row", new Vector2(640, 40), spacing: 16, at: new Vector2(0, -130)).gameObject;
-        Kit.Label(offsetRow, "caption_offset", "JUDGE OFFSET", TypeScale.Body, Palette.Text, box: new Vector2(200, 30));
+        Kit.Label(offsetRow, "caption_offset", "@calibration.judge_offset", TypeScale.Body, Palette.Text, box: new Vector2(200, 30));
         var minus = Kit.Button(offsetRow, "minus", "−", new Vector2(50, 40));
         adjust.judge_offset_value_text = Kit.Label(offsetRow, "offset_value", "+0ms", TypeScale.Heading - 2, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(110, 36));
         var plus = Kit.Button(offsetRow, "plus", "+", new Vector2(50, 40));
         minus.onClick.AddListener(adjust.button_minus_judge_offset);
         plus.onClick.AddListener(adjust.button_add_judge_offset);
-        Kit.Label(glass, "sign_hint", "+ early   − late", TypeScale.Small, Palette.Dim(Palette.Magenta, 0.9f), TextAnchor.MiddleCenter,
+        Kit.Label(glass, "sign_hint", "@calibration.sign_hint", TypeScale.Small, Palette.Dim(Palette.Magenta, 0.9f), TextAnchor.MiddleCenter,
             new Vector2(400, 24), new Vector2(0, -180));
 
-        var open = Kit.Button(buttonParent, "calibrate", "CALIBRATE", new Vector2(180, 44)).Anchor(Place.TopRight, new Vector2(-190, -18));
+        var open = Kit.Button(buttonParent, "calibrate", "@calibration.open", new Vector2(180, 44)).Anchor(Place.TopRight, new Vector2(-190, -18));
         var objects = panelRoot.AddComponent<CalibrationPanelObjects>();
         objects.adjust = adjust;
         objects.world = world;

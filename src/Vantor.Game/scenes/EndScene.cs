@@ -116,8 +116,8 @@ public static class EndScene
         manager.level = grade;
         reveal.classImg = grade;
 
-        var again = MakeButton(frame, "again", "AGAIN", new Vector2(-120, -205), res);
-        var back = MakeButton(frame, "back", "BACK", new Vector2(120, -205), res);
+        var again = MakeButton(frame, "again", "@results.again", new Vector2(-120, -205), res);
+        var back = MakeButton(frame, "back", "@results.back", new Vector2(120, -205), res);
         again.onClick.AddListener(() =>
         {
             manager.Leave();
@@ -144,7 +144,7 @@ public static class EndScene
         if (bannerImg.sprite == null)
         {
             var bannerText = Label(bannerRect, "unlock_text", Vector2.Zero, new Vector2(360, 50), 22, Palette.Text, TextAnchor.MiddleCenter);
-            bannerText.text = "ARCHIVE FILE UNLOCKED";
+            bannerText.Say("results.file_unlocked");
         }
         var banner = bannerObj.gameObject.AddComponent<UnlockMove>();
         banner.unlock = bannerObj.gameObject;
@@ -212,31 +212,31 @@ public static class EndScene
     private static void Captions(RectTransform glass)
     {
         // The glass sits 10 px below the frame's centre, so captions are placed 10 px higher here.
-        void Caption(string text, Vector2 framePos, int size = 16)
+        void Caption(string id, Vector2 framePos, int size = 16)
         {
-            var c = Label(glass, "caption_" + text.ToLowerInvariant().Replace(' ', '_'), framePos + new Vector2(0, 10), new Vector2(160, 26), size,
+            var c = Label(glass, "caption_" + id, framePos + new Vector2(0, 10), new Vector2(160, 26), size,
                 new Color(Palette.Text.r, Palette.Text.g, Palette.Text.b, 0.7f), TextAnchor.MiddleLeft);
-            c.text = text;
+            c.Say("results." + id);
         }
-        Caption("SCORE", new Vector2(-20, 114));
-        Caption("BEST", new Vector2(-20, 40));
-        Caption("MAX COMBO", new Vector2(50, 0));
-        Caption("ACCURACY", new Vector2(50, -30));
-        Caption("PERFECT", new Vector2(50, -68));
+        Caption("score", new Vector2(-20, 114));
+        Caption("best", new Vector2(-20, 40));
+        Caption("max_combo", new Vector2(50, 0));
+        Caption("accuracy", new Vector2(50, -30));
+        Caption("perfect", new Vector2(50, -68));
         // The count is followed by (early/late): say so, in the Early and Late colours.
         Legend(glass, new Vector2(130, -160));
-        Caption("GREAT", new Vector2(50, -94));
-        Caption("PASS", new Vector2(50, -120));
-        Caption("MISS", new Vector2(50, -146));
+        Caption("great", new Vector2(50, -94));
+        Caption("pass", new Vector2(50, -120));
+        Caption("miss", new Vector2(50, -146));
     }
 
     private static void Legend(RectTransform glass, Vector2 at)
     {
         var row = Kit.Row(glass.gameObject, "legend_early_late", new Vector2(200, 20), spacing: 4, at: at).gameObject;
-        Kit.Label(row, "legend_open", "PERFECT (", TypeScale.Small, Palette.Quiet, box: new Vector2(72, 20));
-        Kit.Label(row, "legend_early", "EARLY", TypeScale.Small, Palette.Early, box: new Vector2(46, 20));
+        Kit.Label(row, "legend_open", "@results.legend_open", TypeScale.Small, Palette.Quiet, box: new Vector2(72, 20));
+        Kit.Label(row, "legend_early", "@results.early", TypeScale.Small, Palette.Early, box: new Vector2(46, 20));
         Kit.Label(row, "legend_slash", "/", TypeScale.Small, Palette.Quiet, box: new Vector2(8, 20));
-        Kit.Label(row, "legend_late", "LATE", TypeScale.Small, Palette.Late, box: new Vector2(36, 20));
+        Kit.Label(row, "legend_late", "@results.late", TypeScale.Small, Palette.Late, box: new Vector2(36, 20));
         Kit.Label(row, "legend_close", ")", TypeScale.Small, Palette.Quiet, box: new Vector2(8, 20));
     }
 

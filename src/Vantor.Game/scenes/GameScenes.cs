@@ -17,8 +17,10 @@ public static class GameScenes
         DeveloperScene.Register(engine);
         PackageScene.Register(engine);
         RecorderScene.Register(engine);
+        LegacyEditorScene.Register(engine);
         SaveProblemNotice.Install(engine);
         // The results show the timing of the stage before them.
         Stage.StageTimingLog.Of(engine);
+        SettingsPages.AccessOptions.ApplyUiScale(engine);
     }
 }

@@ -202,7 +202,7 @@ public static class GuidedScenes
         var toggled = UIBuilder.CreateStretched(root, "toggle_left_right_touch_button_group").gameObject;
         Lane(stage, toggled, false, new(0, 0), new(0.5f, 1), res.Load<Sprite>("Image/UI/touch_left"));
         Lane(stage, toggled, true, new(0.5f, 0), new(1, 1), res.Load<Sprite>("Image/UI/touch_right"));
-        var overclock = Kit.Button(root, "overclock_button", "OVERCLOCK", new Vector2(220, 48)).Anchor(Place.TopLeft, new Vector2(24, -64));
+        var overclock = Kit.Button(root, "overclock_button", "@guided.overclock", new Vector2(220, 48)).Anchor(Place.TopLeft, new Vector2(24, -64));
         overclock.gameObject.SetActive(false);
         return (topBottom, leftRight, toggled, overclock);
     }

@@ -34,8 +34,9 @@ public sealed class MembersSceneObjects
 public static class MembersScene
 {
     public const string Name = StartRoutes.Hub;
-    public static readonly string[] TabLabels = { "CHARACTERS", "ARCHIVE", "SETTINGS", "PLAYER CARD" };
+    public static readonly string[] TabLabels = { "@hub.tab.characters", "@hub.tab.archive", "@hub.tab.settings", "@hub.tab.player_card" };
     public const string Tutorial = "tutorial_scene", Cook = "cook_scene", Recorder = "test_for_self_build_song";
+    public const string XmlEditor = "original_self_build_song_scene";
 
     public static MembersSceneObjects Build(GameEngine engine)
     {
@@ -81,11 +82,17 @@ public static class MembersScene
 
         var toast = Kit.Toast(root, "notice");
         scenes.notice = toast;
-        var places = Kit.Row(root, "places", new Vector2(470, 46), spacing: 10).Anchor(Place.TopRight, new Vector2(-20, -16));
-        Kit.Button(places.gameObject, "tutorial", "TUTORIAL", new Vector2(120, 46)).onClick.AddListener(() => scenes.OnClick(Tutorial));
-        Kit.Button(places.gameObject, "cook", "COOK", new Vector2(90, 46)).onClick.AddListener(() => scenes.OnClick(Cook));
-        Kit.Button(places.gameObject, "recorder", "RECORDER", new Vector2(130, 46)).onClick.AddListener(() => scenes.OnClick(Recorder));
-        Kit.Button(places.gameObject, "quit", "QUIT", new Vector2(90, 46), labelColor: Palette.Magenta).onClick.AddListener(scenes.Quit);
+        var places = Kit.Row(root, "places", new Vector2(560, 46), spacing: 10).Anchor(Place.TopRight, new Vector2(-20, -16));
+        Kit.Button(places.gameObject, "tutorial", "@hub.tutorial", new Vector2(120, 46)).onClick.AddListener(() => scenes.OnClick(Tutorial));
+        Kit.Button(places.gameObject, "cook", "@hub.cook", new Vector2(90, 46)).onClick.AddListener(() => scenes.OnClick(Cook));
+        Kit.Button(places.gameObject, "recorder", "@hub.recorder", new Vector2(130, 46)).onClick.AddListener(() => scenes.OnClick(Recorder));
+        // The XML editor opens on its editing side; its ordinary stage is a Tab+O away.
+        Kit.Button(places.gameObject, "xml_editor", "@hub.xml", new Vector2(80, 46)).onClick.AddListener(() =>
+        {
+            engine.Service<Settings>().is_original_game_mode = false;
+            scenes.OnClick(XmlEditor);
+        });
+        Kit.Button(places.gameObject, "quit", "@hub.quit", new Vector2(90, 46), labelColor: Palette.Magenta).onClick.AddListener(scenes.Quit);
 
         var members = CharactersPage(engine, view, scenes);
         var (board, viewerModal, viewer, rewards, guideModal, groups) = ArchivePage(engine, view, root);
@@ -121,7 +128,7 @@ public static class MembersScene
     private static GameObject NewMark(GameObject parent, string name, Vector2 at)
     {
         var mark = Kit.Picture(parent, name, new Vector2(40, 20), null, Palette.Highlight, at);
-        Kit.Label(mark.gameObject, "Text", "NEW", 12, Palette.Indigo, TextAnchor.MiddleCenter, new Vector2(40, 20), Vector2.Zero, bold: true);
+        Kit.Label(mark.gameObject, "Text", "@hub.new", 12, Palette.Indigo, TextAnchor.MiddleCenter, new Vector2(40, 20), Vector2.Zero, bold: true);
         mark.gameObject.SetActive(false);
         return mark.gameObject;
     }
@@ -131,7 +138,7 @@ public static class MembersScene
     private static MemberManager CharactersPage(GameEngine engine, GameObject view, ScenesChange scenes)
     {
         var page = Page(view, "characters_page");
-        Kit.Label(page, "heading", "CHOOSE WHO PLAYS", TypeScale.Heading, Palette.Text, box: new Vector2(400, 34)).Anchor(Place.TopLeft, new Vector2(40, -6));
+        Kit.Label(page, "heading", "@hub.choose_who_plays", TypeScale.Heading, Palette.Text, box: new Vector2(400, 34)).Anchor(Place.TopLeft, new Vector2(40, -6));
         var list = UIBuilder.CreateRect(page, "member_list", new Vector2(0, -24), new Vector2(827, CardHeight));
         var manager = list.gameObject.AddComponent<MemberManager>();
         manager.member = CardTemplate(engine, scenes);
@@ -181,17 +188,17 @@ public static class MembersScene
             .Anchor(Place.TopLeft, new Vector2(10, -6));
         Text Stat(string caption, float x, float y, float captionWidth, float valueWidth, Color c)
         {
-            Kit.Label(shade.gameObject, "caption_" + caption.ToLowerInvariant(), caption, 11, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(captionWidth, 16))
+            Kit.Label(shade.gameObject, "caption_" + Kit.Key(caption), caption, 11, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(captionWidth, 16))
                 .Anchor(Place.TopLeft, new Vector2(x, y));
-            return Kit.Label(shade.gameObject, "value_" + caption.ToLowerInvariant(), "0", 13, c, TextAnchor.MiddleRight, new Vector2(valueWidth, 16))
+            return Kit.Label(shade.gameObject, "value_" + Kit.Key(caption), "0", 13, c, TextAnchor.MiddleRight, new Vector2(valueWidth, 16))
                 .Anchor(Place.TopLeft, new Vector2(x + captionWidth, y));
         }
-        member.easy_count_text = Stat("E", 10, -34, 14, 56, Palette.Text);
-        member.normal_count_text = Stat("N", 10, -52, 14, 56, Palette.Cyan);
-        member.hard_count_text = Stat("H", 10, -70, 14, 56, Palette.Magenta);
-        member.best_text = Stat("BEST", 90, -34, 42, 50, Palette.Text);
-        member.accuracy_text = Stat("ACC", 90, -52, 42, 50, Palette.Cyan);
-        member.max_combo_text = Stat("COMBO", 90, -70, 42, 50, Palette.Text);
+        member.easy_count_text = Stat("@hub.stats.e", 10, -34, 14, 56, Palette.Text);
+        member.normal_count_text = Stat("@hub.stats.n", 10, -52, 14, 56, Palette.Cyan);
+        member.hard_count_text = Stat("@hub.stats.h", 10, -70, 14, 56, Palette.Magenta);
+        member.best_text = Stat("@hub.stats.best", 90, -34, 42, 50, Palette.Text);
+        member.accuracy_text = Stat("@hub.stats.acc", 90, -52, 42, 50, Palette.Cyan);
+        member.max_combo_text = Stat("@hub.stats.combo", 90, -70, 42, 50, Palette.Text);
         var track = UIBuilder.CreateImage(shade.gameObject, "progress_track", Vector2.Zero, new Vector2(170, 5), Palette.Violet);
         track.raycastTarget = false;
         track.rectTransform.Anchor(Place.TopLeft, new Vector2(10, -92));
@@ -207,7 +214,7 @@ public static class MembersScene
         bar.anchorMin = bar.anchorMax = bar.pivot = new Vector2(0.5f, 0);
         bar.anchoredPosition = new Vector2(0, MemberMove.BarRest);
         move.transparentTrans = bar;
-        var play = Kit.Button(bar.gameObject, "play", "PLAY", new Vector2(150, 36), new Vector2(0, 2), TypeScale.Body, Palette.Text);
+        var play = Kit.Button(bar.gameObject, "play", "@hub.play", new Vector2(150, 36), new Vector2(0, 2), TypeScale.Body, Palette.Text);
         play.onClick.AddListener(() =>
         {
             change.SetMemberName();
@@ -226,7 +233,7 @@ public static class MembersScene
         locked.color = Palette.Dim(Palette.Indigo, 0.72f);
         locked.raycastTarget = false;
         Kit.Picture(locked.gameObject, "lock_icon", new Vector2(56, 56), res.Load<Sprite>("Image/Lock"), Color.white, new Vector2(0, 30));
-        Kit.Label(locked.gameObject, "lock_text", "LOCKED", TypeScale.Body, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(160, 26), new Vector2(0, -16));
+        Kit.Label(locked.gameObject, "lock_text", "@hub.locked", TypeScale.Body, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(160, 26), new Vector2(0, -16));
         locked.gameObject.SetActive(false);
 
         // The name shows once the card is loaded.
@@ -255,7 +262,7 @@ public static class MembersScene
         var board = scroll.gameObject.AddComponent<DossierOpen>();
         board.dossierContent = content;
         board.scrollRect = scroll;
-        Kit.Label(page, "zoom_hint", "WHEEL TO ZOOM · DRAG TO MOVE", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(360, 20))
+        Kit.Label(page, "zoom_hint", "@hub.wheel_to_zoom_drag_to_move", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(360, 20))
             .Anchor(Place.BottomLeft, new Vector2(20, 2));
 
         var icon = IconTemplate(engine);
@@ -377,7 +384,7 @@ public static class MembersScene
         manager.progressbar = bar;
         manager.audioButton = audioRow.gameObject;
         var playVoice = Kit.IconButton(audioRow.gameObject, "voice", DossierAudioProgressbar.PlayIcon, new Vector2(18, 18), new Vector2(-50, 14));
-        var voiceLabel = Kit.Label(playVoice.gameObject, "Text", "VOICE", 6, Palette.Text, TextAnchor.MiddleLeft, new Vector2(40, 12), new Vector2(32, 0));
+        var voiceLabel = Kit.Label(playVoice.gameObject, "Text", "@hub.voice", 6, Palette.Text, TextAnchor.MiddleLeft, new Vector2(40, 12), new Vector2(32, 0));
         voiceLabel.raycastTarget = false;
         bar.voice = playVoice.targetGraphic as Image;
         playVoice.onClick.AddListener(manager.PlayVoice);
@@ -386,14 +393,14 @@ public static class MembersScene
         fill.rectTransform.anchorMin = fill.rectTransform.anchorMax = fill.rectTransform.pivot = new Vector2(0, 0.5f);
         fill.rectTransform.anchoredPosition = Vector2.Zero;
         bar.barImg = fill.rectTransform;
-        bar.pause = Kit.Label(audioRow.gameObject, "playing", "PLAYING", 6, Palette.Cyan, TextAnchor.MiddleRight, new Vector2(50, 12), new Vector2(30, 14)).gameObject;
+        bar.pause = Kit.Label(audioRow.gameObject, "playing", "@hub.playing", 6, Palette.Cyan, TextAnchor.MiddleRight, new Vector2(50, 12), new Vector2(30, 14)).gameObject;
         bar.pause.SetActive(false);
         manager.CV = Kit.Label(audioRow.gameObject, "cv", "", 7, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(130, 12), new Vector2(0, -16));
         audioRow.gameObject.SetActive(false);
 
-        var prev = Kit.Button(body.gameObject, "previous", "< PREV", new Vector2(60, 18), new Vector2(-60, -100), 8);
-        var next = Kit.Button(body.gameObject, "next", "NEXT >", new Vector2(60, 18), new Vector2(10, -100), 8);
-        var close = Kit.Button(body.gameObject, "close", "CLOSE", new Vector2(60, 18), new Vector2(230, -100), 8);
+        var prev = Kit.Button(body.gameObject, "previous", "@hub.prev", new Vector2(60, 18), new Vector2(-60, -100), 8);
+        var next = Kit.Button(body.gameObject, "next", "@hub.next", new Vector2(60, 18), new Vector2(10, -100), 8);
+        var close = Kit.Button(body.gameObject, "close", "@hub.close", new Vector2(60, 18), new Vector2(230, -100), 8);
         prev.onClick.AddListener(() => { manager.AudioOnClick(); manager.UpdateDossier(false); });
         next.onClick.AddListener(() => { manager.AudioOnClick(); manager.UpdateDossier(true); });
         close.onClick.AddListener(() => manager.CloseDossierAnim(false));
@@ -406,8 +413,8 @@ public static class MembersScene
     {
         var res = engine.Resources;
         var panel = Kit.Panel(page, "reward_panel", new Vector2(330, 590), new Vector2(455, -20)).rectTransform;
-        Kit.Label(panel.gameObject, "rewards_title", "REWARDS", TypeScale.Heading, Palette.Text, box: new Vector2(200, 32), bold: true).Anchor(Place.TopLeft, new Vector2(18, -14));
-        Kit.Caption(panel.gameObject, "FILES UNLOCKED", box: new Vector2(200, 20)).Anchor(Place.TopLeft, new Vector2(18, -54));
+        Kit.Label(panel.gameObject, "rewards_title", "@hub.rewards", TypeScale.Heading, Palette.Text, box: new Vector2(200, 32), bold: true).Anchor(Place.TopLeft, new Vector2(18, -14));
+        Kit.Caption(panel.gameObject, "@hub.files_unlocked", box: new Vector2(200, 20)).Anchor(Place.TopLeft, new Vector2(18, -54));
         var counter = Kit.Label(panel.gameObject, "file_count", "00/25", TypeScale.Title, Palette.Cyan, box: new Vector2(200, 44)).Anchor(Place.TopLeft, new Vector2(18, -74));
 
         var trackHolder = UIBuilder.CreateRect(panel.gameObject, "track_holder", new Vector2(0, 60), new Vector2(80, 60));
@@ -428,7 +435,7 @@ public static class MembersScene
         reward.AddComponent<RectTransform>().sizeDelta = new Vector2(36, 36);
         reward.AddComponent<Image>().raycastTarget = false;
         var r = reward.AddComponent<Reward>();
-        var claim = Kit.Button(reward, "claim", "CLAIM", new Vector2(30, 10), new Vector2(0, -24), 5, Palette.Highlight);
+        var claim = Kit.Button(reward, "claim", "@hub.claim", new Vector2(30, 10), new Vector2(0, -24), 5, Palette.Highlight);
         claim.onClick.AddListener(() =>
         {
             r.UpdateReward();
@@ -451,8 +458,8 @@ public static class MembersScene
         var guide = guidePanel.gameObject.AddComponent<RewardGuide>();
         var text = Kit.Label(guidePanel.gameObject, "guide_text", "", TypeScale.Body + 2, Palette.Text, TextAnchor.MiddleCenter, new Vector2(580, 90), new Vector2(0, 40));
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
-        var go = Kit.Button(guidePanel.gameObject, "go_there", "GO THERE", new Vector2(180, 48), new Vector2(-110, -70), labelColor: Palette.Cyan);
-        var close = Kit.Button(guidePanel.gameObject, "guide_close", "LATER", new Vector2(180, 48), new Vector2(110, -70));
+        var go = Kit.Button(guidePanel.gameObject, "go_there", "@hub.go_there", new Vector2(180, 48), new Vector2(-110, -70), labelColor: Palette.Cyan);
+        var close = Kit.Button(guidePanel.gameObject, "guide_close", "@hub.later", new Vector2(180, 48), new Vector2(110, -70));
         go.onClick.AddListener(guide.ChangeScene);
         close.onClick.AddListener(guide.Close);
         modal.close = guide.Close;
@@ -467,15 +474,15 @@ public static class MembersScene
     {
         var column = Kit.Column(page, "settings_column", new Vector2(520, 330), spacing: 18).Anchor(Place.Centre, new Vector2(0, 20));
         var panel = Kit.Panel(column.gameObject, "settings_card", new Vector2(520, 150));
-        Kit.Label(panel.gameObject, "settings_title", "SOUND, DISPLAY, KEYS AND TIMING", TypeScale.Body, Palette.Text, TextAnchor.MiddleCenter, new Vector2(500, 30), new Vector2(0, 40), bold: true);
-        Kit.Button(panel.gameObject, "open_settings", "OPEN SETTINGS", new Vector2(240, 50), new Vector2(0, -20)).onClick.AddListener(settings.Open);
+        Kit.Label(panel.gameObject, "settings_title", "@hub.sound_display_keys_and_timing", TypeScale.Body, Palette.Text, TextAnchor.MiddleCenter, new Vector2(500, 30), new Vector2(0, 40), bold: true);
+        Kit.Button(panel.gameObject, "open_settings", "@hub.open_settings", new Vector2(240, 50), new Vector2(0, -20)).onClick.AddListener(settings.Open);
 
         var news = Kit.Panel(column.gameObject, "news_card", new Vector2(520, 150));
-        Kit.Label(news.gameObject, "news_title", "NEWS FROM THE CITY", TypeScale.Body, Palette.Text, TextAnchor.MiddleCenter, new Vector2(500, 30), new Vector2(0, 40), bold: true);
-        var button = Kit.Button(news.gameObject, "announcement_button", "ANNOUNCEMENTS", new Vector2(240, 50), new Vector2(0, -20));
+        Kit.Label(news.gameObject, "news_title", "@hub.news_from_the_city", TypeScale.Body, Palette.Text, TextAnchor.MiddleCenter, new Vector2(500, 30), new Vector2(0, 40), bold: true);
+        var button = Kit.Button(news.gameObject, "announcement_button", "@hub.announcements", new Vector2(240, 50), new Vector2(0, -20));
         var tip = NewMark(button.gameObject, "new_tip", new Vector2(112, 22));
 
-        var modal = Kit.Modal(root, "announcement_panel", new Vector2(840, 520), "ANNOUNCEMENTS");
+        var modal = Kit.Modal(root, "announcement_panel", new Vector2(840, 520), "@hub.announcements");
         var viewport = UIBuilder.CreateRect(modal.panel.gameObject, "viewport", new Vector2(0, -10), new Vector2(760, 360));
         viewport.gameObject.AddComponent<RectMask2D>();
         var text = UIBuilder.CreateText(viewport.gameObject, "text", "", Vector2.Zero, Vector2.Zero, TypeScale.Body + 2, TextAnchor.UpperLeft, Palette.Text);
@@ -484,7 +491,7 @@ public static class MembersScene
         rt.pivot = new Vector2(0.5f, 1f);
         rt.offsetMin = new Vector2(get_announment_from_URL.LeftInset, 0);
         rt.offsetMax = new Vector2(-get_announment_from_URL.LeftInset, 0);
-        var empty = Kit.Label(modal.panel.gameObject, "announcement_empty", "NOTHING NEW FROM THE CITY YET", TypeScale.Body, Palette.Quiet,
+        var empty = Kit.Label(modal.panel.gameObject, "announcement_empty", "@hub.nothing_new_from_the_city_yet", TypeScale.Body, Palette.Quiet,
             TextAnchor.MiddleCenter, new Vector2(600, 30), new Vector2(0, 0));
         empty.gameObject.AddComponent<ShownWhileEmpty>().text = text;
         var scroll = viewport.gameObject.AddComponent<ScrollRect>();
@@ -492,7 +499,7 @@ public static class MembersScene
         scroll.content = rt;
         scroll.horizontal = false;
         scroll.movementType = MovementType.Clamped;
-        Kit.Button(modal.panel.gameObject, "announcement_close", "CLOSE", new Vector2(150, 44)).Anchor(Place.TopRight, new Vector2(-24, -18))
+        Kit.Button(modal.panel.gameObject, "announcement_close", "@hub.close", new Vector2(150, 44)).Anchor(Place.TopRight, new Vector2(-24, -18))
             .onClick.AddListener(modal.Hide);
 
         // On an object that is always there, so the mark follows the stored flag whichever page is open.
@@ -526,10 +533,10 @@ public static class MembersScene
         Kit.Outline(portrait.rectTransform, Palette.Cyan, 2);
         card.headImg = portrait;
         var newHead = NewMark(portrait.gameObject, "new_portrait", new Vector2(50, 56));
-        Kit.Caption(glass.gameObject, "COMMANDER", new Vector2(-110, 226));
+        Kit.Caption(glass.gameObject, "@hub.commander", new Vector2(-110, 226));
         var nameObj = Kit.Label(glass.gameObject, "player_name", "", TypeScale.Title, Palette.Text, TextAnchor.MiddleLeft, new Vector2(360, 46), new Vector2(-20, 196), bold: true);
         card.playName = nameObj.gameObject;
-        Kit.Caption(glass.gameObject, "ABOUT ME", new Vector2(-110, 150));
+        Kit.Caption(glass.gameObject, "@hub.about_me", new Vector2(-110, 150));
         var intro = Kit.Label(glass.gameObject, "self_intro", "", TypeScale.Body, Palette.Text, TextAnchor.UpperLeft, new Vector2(360, 110), new Vector2(-20, 84));
         intro.horizontalOverflow = HorizontalWrapMode.Wrap;
         card.selfText = intro;
@@ -538,39 +545,39 @@ public static class MembersScene
         var stats = Kit.Grid(glass.gameObject, "stats", new Vector2(400, 150), 2, new Vector2(190, 66), new Vector2(10, 10), at: new Vector2(-170, -70));
         (Text value, Text max) Stat(string caption)
         {
-            var cell = Kit.Box(stats.gameObject, "stat_" + caption.ToLowerInvariant().Replace(' ', '_'), new Vector2(190, 66));
+            var cell = Kit.Box(stats.gameObject, "stat_" + Kit.Key(caption), new Vector2(190, 66));
             Kit.Caption(cell.gameObject, caption, new Vector2(0, 18), TextAnchor.MiddleLeft, new Vector2(180, 20));
             var v = Kit.Label(cell.gameObject, "value", "0", TypeScale.Heading, Palette.Cyan, TextAnchor.MiddleRight, new Vector2(90, 34), new Vector2(-42, -12));
             var m = Kit.Label(cell.gameObject, "max", "", TypeScale.Body, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(90, 34), new Vector2(50, -12));
             return (v, m);
         }
-        (card.songText, card.maxSongText) = Stat("SONGS CLEARED");
-        (card.dossierText, card.maxDossierText) = Stat("FILES");
-        (card.fullComboText, card.maxFullComboText) = Stat("FULL COMBOS");
-        var (best, _) = Stat("BEST SCORE");
+        (card.songText, card.maxSongText) = Stat("@hub.card.songs_cleared");
+        (card.dossierText, card.maxDossierText) = Stat("@hub.card.files");
+        (card.fullComboText, card.maxFullComboText) = Stat("@hub.card.full_combos");
+        var (best, _) = Stat("@hub.card.best_score");
         card.maxScore = best;
 
         var actions = Kit.Row(glass.gameObject, "actions", new Vector2(640, 46), spacing: 12).Anchor(Place.Bottom, new Vector2(0, 18));
-        var editName = Kit.Button(actions.gameObject, "edit_card", "EDIT NAME", new Vector2(200, 46));
-        var editHead = Kit.Button(actions.gameObject, "edit_portrait", "PORTRAIT", new Vector2(200, 46));
-        var editMember = Kit.Button(actions.gameObject, "edit_character", "CHARACTER", new Vector2(200, 46));
+        var editName = Kit.Button(actions.gameObject, "edit_card", "@hub.edit_name", new Vector2(200, 46));
+        var editHead = Kit.Button(actions.gameObject, "edit_portrait", "@hub.portrait", new Vector2(200, 46));
+        var editMember = Kit.Button(actions.gameObject, "edit_character", "@hub.character", new Vector2(200, 46));
 
         // The name and introduction editor.
-        var nameModal = Kit.Modal(root, "change_name", new Vector2(640, 430), "EDIT NAME");
+        var nameModal = Kit.Modal(root, "change_name", new Vector2(640, 430), "@hub.edit_name");
         var np = nameModal.panel.gameObject;
-        Kit.Caption(np, "NAME", new Vector2(-190, 130));
+        Kit.Caption(np, "@hub.name", new Vector2(-190, 130));
         card.changeNameText = KitField.TextField(np, "name_field", new Vector2(420, 44), "Commander name", at: new Vector2(-60, 100));
-        Kit.Button(np, "save_name", "SAVE NAME", new Vector2(150, 44), new Vector2(230, 100)).onClick.AddListener(card.ModifyName);
-        Kit.Caption(np, "ABOUT ME", new Vector2(-190, 50));
+        Kit.Button(np, "save_name", "@hub.save_name", new Vector2(150, 44), new Vector2(230, 100)).onClick.AddListener(card.ModifyName);
+        Kit.Caption(np, "@hub.about_me", new Vector2(-190, 50));
         card.inputSelfText = KitField.TextField(np, "intro_field", new Vector2(580, 150), "A line or two about you", multiLine: true, at: new Vector2(0, -45));
-        Kit.Button(np, "save_intro", "SAVE ABOUT ME", new Vector2(200, 44), new Vector2(-110, -170)).onClick.AddListener(card.ModifySelfIntro);
-        Kit.Button(np, "close_name", "CLOSE", new Vector2(150, 44), new Vector2(130, -170)).onClick.AddListener(card.CloseChangeName);
+        Kit.Button(np, "save_intro", "@hub.save_about_me", new Vector2(200, 44), new Vector2(-110, -170)).onClick.AddListener(card.ModifySelfIntro);
+        Kit.Button(np, "close_name", "@hub.close", new Vector2(150, 44), new Vector2(130, -170)).onClick.AddListener(card.CloseChangeName);
         nameModal.close = card.CloseChangeName;
         card.changeNameTrans = nameModal.gameObject;
         editName.onClick.AddListener(card.OpenChangeName);
 
         // The portrait grid: five to a row.
-        var headModal = Kit.Modal(root, "change_portrait", new Vector2(560, 330), "PORTRAIT");
+        var headModal = Kit.Modal(root, "change_portrait", new Vector2(560, 330), "@hub.portrait");
         var hp = headModal.panel.gameObject;
         var gridHolder = UIBuilder.CreateRect(hp, "grid_holder", new Vector2(0, -20), new Vector2(ShareGridWidth, 150));
         gridHolder.transform.localScale = new Vector3(1.3f, 1.3f, 1);
@@ -579,22 +586,22 @@ public static class MembersScene
         grid.gameObject.AddComponent<PlayerHead>().change = card;
         card.headPanel = grid;
         card.shareHead = HeadTemplate(engine);
-        Kit.Button(hp, "use_portrait", "USE", new Vector2(150, 44), new Vector2(-90, -120)).onClick.AddListener(() => { card.ModifyHead(); card.CloseChangeImg(); });
-        Kit.Button(hp, "close_portrait", "CLOSE", new Vector2(150, 44), new Vector2(90, -120)).onClick.AddListener(card.CloseChangeImg);
+        Kit.Button(hp, "use_portrait", "@hub.use", new Vector2(150, 44), new Vector2(-90, -120)).onClick.AddListener(() => { card.ModifyHead(); card.CloseChangeImg(); });
+        Kit.Button(hp, "close_portrait", "@hub.close", new Vector2(150, 44), new Vector2(90, -120)).onClick.AddListener(card.CloseChangeImg);
         headModal.close = card.CloseChangeImg;
         card.changeImgTrans = headModal.gameObject;
         editHead.onClick.AddListener(card.OpenChangeImg);
 
         // The card-character chooser.
-        var memberModal = Kit.Modal(root, "change_character", new Vector2(560, 520), "CHARACTER");
+        var memberModal = Kit.Modal(root, "change_character", new Vector2(560, 520), "@hub.character");
         var mp = memberModal.panel.gameObject;
         card.memberImg = Kit.Picture(mp, "chooser_member", new Vector2(220, 340), null, Color.white, new Vector2(0, 10));
         card.memberImg.preserveAspect = true;
         card.memberName = Kit.Label(mp, "chooser_name", "", TypeScale.Heading, Palette.Text, TextAnchor.MiddleCenter, new Vector2(300, 34), new Vector2(0, -180));
         Kit.IconButton(mp, "previous_character", "Image/UI/arrow_left", new Vector2(56, 56), new Vector2(-200, 10)).onClick.AddListener(() => card.ChoiceMember(0));
         Kit.IconButton(mp, "next_character", "Image/UI/arrow_right", new Vector2(56, 56), new Vector2(200, 10)).onClick.AddListener(() => card.ChoiceMember(1));
-        Kit.Button(mp, "use_character", "USE", new Vector2(150, 44), new Vector2(-90, -225)).onClick.AddListener(() => { card.ModifyMember(); card.OnClickClose(); });
-        Kit.Button(mp, "close_character", "CLOSE", new Vector2(150, 44), new Vector2(90, -225)).onClick.AddListener(card.OnClickClose);
+        Kit.Button(mp, "use_character", "@hub.use", new Vector2(150, 44), new Vector2(-90, -225)).onClick.AddListener(() => { card.ModifyMember(); card.OnClickClose(); });
+        Kit.Button(mp, "close_character", "@hub.close", new Vector2(150, 44), new Vector2(90, -225)).onClick.AddListener(card.OnClickClose);
         memberModal.close = card.OnClickClose;
         card.changeMemberTrans = memberModal.gameObject;
         editMember.onClick.AddListener(card.OnClickOpen);

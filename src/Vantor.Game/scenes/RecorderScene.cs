@@ -147,10 +147,10 @@ public static class RecorderScene
 
         var recordUi = Kit.Row(canvas, "self_build_mode_objects", new Vector2(1000, 52), spacing: 10).Anchor(Place.Bottom, new Vector2(0, 20)).gameObject;
         RecordButton(recordUi, "record_top", "TOP", () => c.touch_button_add_skillball(true));
-        RecordButton(recordUi, "record_top_high", "TOP HIGH", () => c.touch_button_add_skillball(17));
+        RecordButton(recordUi, "record_top_low", "TOP LOW", () => c.touch_button_add_skillball(17));
         RecordButton(recordUi, "record_bottom", "BOTTOM", () => c.touch_button_add_skillball(false));
-        RecordButton(recordUi, "record_bottom_low", "LOW 3", () => c.touch_button_add_skillball(3));
-        RecordButton(recordUi, "record_bottom_lower", "LOW 4", () => c.touch_button_add_skillball(4));
+        RecordButton(recordUi, "record_bottom_low", "BOTTOM LOW", () => c.touch_button_add_skillball(3));
+        RecordButton(recordUi, "record_bottom_lower", "LOWEST", () => c.touch_button_add_skillball(4));
         HoldButton(recordUi, "record_top_hold", "TOP HOLD", c, true);
         HoldButton(recordUi, "record_bottom_hold", "BOTTOM HOLD", c, false);
         var together = recordUi.AddComponent<ActiveTogether>();
@@ -263,7 +263,7 @@ public static class RecorderScene
         foreach (var line in new[]
         {
             $"{K(s.keycode_control_to_up, 3)}   top note",
-            $"{K(s.keycode_control_to_up, 2)}   high top note",
+            $"{K(s.keycode_control_to_up, 2)}   low top note",
             $"{K(s.keycode_control_to_down, 0)}   bottom note",
             $"{K(s.keycode_control_to_down, 2)} / {K(s.keycode_control_to_down, 1)}   low / lower bottom note",
             $"{s.keycode_control_to_place_obstacle.ToUpperInvariant()}   obstacle",

@@ -22,6 +22,7 @@ public sealed class SelectSongSceneObjects
     public required Button settingsButton, back;
     public required Toast toast;
     public required MenuNavigator navigator;
+    public PracticeSetup? practice;
 }
 
 /// <summary>
@@ -58,11 +59,11 @@ public static class SelectSongScene
         Kit.EdgeLine(band.rectTransform, "edge_bottom", Vector2.Zero, new Vector2(1, 0), Palette.Dim(Palette.Cyan, 0.5f));
 
         // Title bar: the screen's name at the top left, settings and the way back at the top right.
-        var logo = Kit.Label(root, "title", "SELECT SONG", TypeScale.Title, Palette.Text, TextAnchor.MiddleLeft, new Vector2(400, 50), bold: true)
+        var logo = Kit.Label(root, "title", "@select.title", TypeScale.Title, Palette.Text, TextAnchor.MiddleLeft, new Vector2(400, 50), bold: true)
             .Anchor(Place.TopLeft, new Vector2(20, -17));
         var topRight = Kit.Row(root, "top_bar", new Vector2(326, 46), spacing: 16).Anchor(Place.TopRight, new Vector2(-20, -19));
-        var settingsButton = Kit.Button(topRight.gameObject, "settings", "SETTINGS", new Vector2(170, 46), fontSize: TypeScale.Body + 2);
-        var back = Kit.Button(topRight.gameObject, "back", "BACK", new Vector2(140, 46), fontSize: TypeScale.Body + 2);
+        var settingsButton = Kit.Button(topRight.gameObject, "settings", "@select.settings", new Vector2(170, 46), fontSize: TypeScale.Body + 2);
+        var back = Kit.Button(topRight.gameObject, "back", "@select.back", new Vector2(140, 46), fontSize: TypeScale.Body + 2);
         void GoBack() => engine.SceneManager.LoadScene(BackScene);
         back.onClick.AddListener(GoBack);
 
@@ -91,7 +92,7 @@ public static class SelectSongScene
         // The frame around the open song; its first child (the variant caption) hides while the first-play lock holds.
         var border = UIBuilder.CreateRect(root, "border_open", new Vector2(0, CarouselY), new Vector2(760, 246));
         Kit.Outline(border, Palette.Cyan);
-        var caption = Kit.Label(border.gameObject, "variant_caption", "CHARACTER", 16, Palette.Dim(Palette.Text, 0.8f), TextAnchor.MiddleCenter, new Vector2(200, 24), new Vector2(-250, 108));
+        var caption = Kit.Label(border.gameObject, "variant_caption", "@select.character", 16, Palette.Dim(Palette.Text, 0.8f), TextAnchor.MiddleCenter, new Vector2(200, 24), new Vector2(-250, 108));
         caption.transform.SetSiblingIndex(0);
         border.gameObject.SetActive(false);
         manager.broder1Button = border.gameObject;
@@ -103,15 +104,15 @@ public static class SelectSongScene
 
         // The centred song's record.
         var record = Kit.Panel(root, "record_panel", new Vector2(460, 96), new Vector2(0, -150)).rectTransform;
-        Kit.Caption(record.gameObject, "BEST", new Vector2(-130, 24));
-        Kit.Caption(record.gameObject, "ACCURACY", new Vector2(60, 24));
+        Kit.Caption(record.gameObject, "@select.best", new Vector2(-130, 24));
+        Kit.Caption(record.gameObject, "@select.accuracy", new Vector2(60, 24));
         manager.fractionText = Kit.Label(record.gameObject, "fraction", "0", 30, Palette.Text, TextAnchor.MiddleLeft, new Vector2(180, 40), new Vector2(-120, -12));
         manager.fraction2Text = Kit.Label(record.gameObject, "fraction2", "0.00%", 26, Palette.Cyan, TextAnchor.MiddleLeft, new Vector2(160, 40), new Vector2(60, -12));
         var cls = UIBuilder.CreateImage(record.gameObject, "class", new Vector2(180, 0), new Vector2(72, 72));
         cls.raycastTarget = false;
         cls.preserveAspect = true;
         manager.classImg = cls;
-        var watchBest = Kit.Button(root, "watch_best", "WATCH BEST RUN", new Vector2(200, 34), new Vector2(0, -222), TypeScale.Small);
+        var watchBest = Kit.Button(root, "watch_best", "@select.watch_best", new Vector2(200, 34), new Vector2(0, -222), TypeScale.Small);
         root.AddComponent<BestReplay>().button = watchBest;
 
         var (selector, handle, triangleUi, ringUi, textUi) = Selector(root, manager, res);
@@ -123,6 +124,7 @@ public static class SelectSongScene
         manager.black = black;
 
         var preview = Preview(root, manager, res, out var previewStart, out var previewClose, out var previewOption);
+        var practice = PracticePanel.Build(root, manager);
         // Over the screen but under the fade: once the stage is loading nothing opens.
         var settings = SettingsPanel.Build(root);
         settingsButton.onClick.AddListener(settings.Open);
@@ -139,7 +141,7 @@ public static class SelectSongScene
         // The loading panel near the bottom: caption, bar and percent, one under another.
         var loadingPanel = Kit.Panel(fadeImg.gameObject, "loading_panel", new Vector2(520, 110)).Anchor(Place.Bottom, new Vector2(0, 45)).rectTransform;
         var loadingColumn = Kit.Column(loadingPanel.gameObject, "loading_column", new Vector2(520, 110), spacing: 8, padding: 10).gameObject;
-        Kit.Label(loadingColumn, "loading_caption", "LOADING", TypeScale.Heading, Palette.Text, TextAnchor.MiddleCenter, new Vector2(480, 34));
+        Kit.Label(loadingColumn, "loading_caption", "@select.loading", TypeScale.Heading, Palette.Text, TextAnchor.MiddleCenter, new Vector2(480, 34));
         var bar = Kit.ProgressBar(loadingColumn, "loading_bar", new Vector2(440, 10));
         loading.loading_percent_text = Kit.Label(loadingColumn, "loading_percent", "0%", TypeScale.Body + 2, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(480, 28));
         loading.loading_progress = bar;
@@ -196,6 +198,7 @@ public static class SelectSongScene
             left = left, right = right, open = open, start = mid, cycle = selector.GetComponentInChildren<Button>()!,
             ratePlus = ratePlus, rateMinus = rateMinus, previewStart = previewStart, previewClose = previewClose,
             previewOption = previewOption, previewPanel = preview, settings = settings, settingsButton = settingsButton, back = back, toast = toast,
+            practice = practice,
         };
     }
 
@@ -262,17 +265,17 @@ public static class SelectSongScene
         var img2 = SidePanel(rightSide, "img2", new Vector2(150, 0));
         Text Row(string label, float y, Color color, int fontSize = 15)
         {
-            var c = Kit.Label(img2.gameObject, "caption_" + label.ToLowerInvariant(), label, fontSize, Palette.Dim(Palette.Text, 0.75f), TextAnchor.MiddleLeft, new Vector2(130, 22), new Vector2(-45, y));
+            var c = Kit.Label(img2.gameObject, "caption_" + Kit.Key(label), label, fontSize, Palette.Dim(Palette.Text, 0.75f), TextAnchor.MiddleLeft, new Vector2(130, 22), new Vector2(-45, y));
             c.raycastTarget = false;
-            return Kit.Label(img2.gameObject, "value_" + label.ToLowerInvariant(), "0", fontSize, color, TextAnchor.MiddleRight, new Vector2(120, 22), new Vector2(55, y));
+            return Kit.Label(img2.gameObject, "value_" + Kit.Key(label), "0", fontSize, color, TextAnchor.MiddleRight, new Vector2(120, 22), new Vector2(55, y));
         }
-        song.recordText = Row("SCORE", 76, Palette.Text, 18);
-        song.rateText = Row("ACCURACY", 52, Palette.Cyan);
-        song.comboText = Row("COMBO", 30, Palette.Text);
-        song.perfectText = Row("PERFECT", 6, Palette.Perfect);
-        song.greatText = Row("GREAT", -16, Palette.Great);
-        song.passText = Row("PASS", -38, Palette.Pass);
-        song.missText = Row("MISS", -60, Palette.Miss);
+        song.recordText = Row("@select.score", 76, Palette.Text, 18);
+        song.rateText = Row("@select.accuracy", 52, Palette.Cyan);
+        song.comboText = Row("@select.combo", 30, Palette.Text);
+        song.perfectText = Row("@select.perfect", 6, Palette.Perfect);
+        song.greatText = Row("@select.great", -16, Palette.Great);
+        song.passText = Row("@select.pass", -38, Palette.Pass);
+        song.missText = Row("@select.miss", -60, Palette.Miss);
         var grade = Kit.Picture(img2.gameObject, "class", new Vector2(36, 36), null, null, new Vector2(80, -86));
         grade.preserveAspect = true;
         song.classImg = grade;
@@ -325,7 +328,7 @@ public static class SelectSongScene
         // The centre cycles the difficulty without dragging.
         var cycle = UIBuilder.CreateButton(panel.gameObject, "difficulty_change", null, centre, new Vector2(84, 84), res.Load<Sprite>("Image/UI/ring"));
         cycle.targetGraphic!.color = Palette.Cyan;
-        var cycleText = Kit.Label(cycle.gameObject, "Text", "DIFF", 15, Palette.Text, TextAnchor.MiddleCenter, new Vector2(80, 30), Vector2.Zero);
+        var cycleText = Kit.Label(cycle.gameObject, "Text", "@select.cycle", 15, Palette.Text, TextAnchor.MiddleCenter, new Vector2(80, 30), Vector2.Zero);
         cycleText.rectTransform.Stretch();
         cycle.onClick.AddListener(selector.DifficultyChange);
 
@@ -353,7 +356,7 @@ public static class SelectSongScene
         // Bottom right: a caption over a row of -, the rate and +.
         var panel = Kit.Panel(root, "speed_panel", new Vector2(280, 110)).Anchor(Place.BottomRight, new Vector2(-30, 75)).rectTransform;
         var column = Kit.Column(panel.gameObject, "speed_column", new Vector2(280, 110), spacing: 6, padding: 10).gameObject;
-        Kit.Caption(column, "SPEED", align: TextAnchor.MiddleCenter, box: new Vector2(200, 22));
+        Kit.Caption(column, "@select.speed", align: TextAnchor.MiddleCenter, box: new Vector2(200, 22));
         var row = Kit.Row(column, "speed_row", new Vector2(240, 48), spacing: 5).gameObject;
         var minus = Kit.Button(row, "rate_minus", "-", new Vector2(60, 48), fontSize: TypeScale.Body + 2);
         var rate = Kit.Label(row, "rate", "1.0x", TypeScale.Title - 4, Palette.Text, TextAnchor.MiddleCenter, new Vector2(110, 44));
@@ -394,7 +397,7 @@ public static class SelectSongScene
         note.AddComponent<PreviewNote>();
         manager.skillball = note;
 
-        var caption = Kit.Label(bg.gameObject, "preview_caption", "SPEED PREVIEW", 26, Palette.Text, TextAnchor.MiddleCenter, new Vector2(600, 40), new Vector2(0, 160));
+        var caption = Kit.Label(bg.gameObject, "preview_caption", "@select.speed_preview", 26, Palette.Text, TextAnchor.MiddleCenter, new Vector2(600, 40), new Vector2(0, 160));
         caption.fontStyle = FontStyle.Bold;
         var minus = Kit.Button(bg.gameObject, "preview_minus", "-", new Vector2(56, 46), new Vector2(-70, -90), TypeScale.Body + 2);
         var plus = Kit.Button(bg.gameObject, "preview_plus", "+", new Vector2(56, 46), new Vector2(70, -90), TypeScale.Body + 2);
@@ -405,8 +408,8 @@ public static class SelectSongScene
         var mirror = shown.gameObject.AddComponent<MirrorText>();
         mirror.target = shown;
         mirror.source = manager.rateText;
-        start = Kit.Button(bg.gameObject, "preview_start", "START", new Vector2(180, 52), new Vector2(120, -170), TypeScale.Body + 2);
-        close = Kit.Button(bg.gameObject, "preview_close", "CLOSE", new Vector2(180, 52), new Vector2(-120, -170), TypeScale.Body + 2);
+        start = Kit.Button(bg.gameObject, "preview_start", "@select.start", new Vector2(180, 52), new Vector2(120, -170), TypeScale.Body + 2);
+        close = Kit.Button(bg.gameObject, "preview_close", "@select.close", new Vector2(180, 52), new Vector2(-120, -170), TypeScale.Body + 2);
         close.onClick.AddListener(manager.RateConfirmClose);
         start.onClick.AddListener(() =>
         {
@@ -422,7 +425,7 @@ public static class SelectSongScene
         Kit.Outline(box.rectTransform, Palette.Cyan);
         var check = Kit.Picture(box.gameObject, "check", new Vector2(22, 22), res.Load<Sprite>("Image/UI/check"), Palette.Cyan, Vector2.Zero);
         check.gameObject.SetActive(false);
-        Kit.Label(option.gameObject, "Text", "DON'T SHOW AGAIN", 16, Palette.Text, TextAnchor.MiddleLeft, new Vector2(250, 30), new Vector2(15, 0));
+        Kit.Label(option.gameObject, "Text", "@select.dont_show_again", 16, Palette.Text, TextAnchor.MiddleLeft, new Vector2(250, 30), new Vector2(15, 0));
         manager.rateConfirm = check.gameObject;
         option.onClick.AddListener(() => manager.RateConfirm(check.gameObject.activeSelf ? 1 : 0));
         bg.gameObject.SetActive(false);

@@ -21,7 +21,12 @@ public sealed class SettingsPanelObjects
     public required Button[] fpsButtons, upSlots, downSlots, tabs;
     public required CalibrationPanelObjects calibration;
     public required Modal modal;
+    /// <summary>The language choices in the title bar, English then 中文.</summary>
+    public required Button[] languages;
     public required Button bulletSlot, keysDone, hitPrev, hitNext, lockOn, lockOff, earlyOn, earlyOff, standard, pro, close;
+    public required AccessSettings access;
+    /// <summary>Lane colours (standard, safe), judgement text (standard, high contrast), flashing (full, soft, off), size (−, +).</summary>
+    public required Button[] laneButtons, judgeButtons, flashButtons, scaleButtons;
 
     public void Open() => root.SetActive(true);
 
@@ -33,8 +38,8 @@ public sealed class SettingsPanelObjects
 }
 
 /// <summary>
-/// Builds the settings as a modal on a canvas: side tabs for sound, display and controls (the key bindings on
-/// desktop, the touch layout on phones) beside a page that scrolls to the chosen tab, with CALIBRATE and CLOSE in
+/// Builds the settings as a modal on a canvas: side tabs for sound, display, controls (the key bindings on
+/// desktop, the touch layout on phones) and accessibility beside a page that scrolls to the chosen tab, with CALIBRATE and CLOSE in
 /// the panel's title bar. It starts hidden; <see cref="SettingsPanelObjects.Open"/> shows it.
 /// </summary>
 public static class SettingsPanel
@@ -49,10 +54,11 @@ public static class SettingsPanel
         var prefs = engine.PlayerPrefs;
         var res = engine.Resources;
 
-        var modal = Kit.Modal(canvas, "settings_panel", new Vector2(980, 560), "SETTINGS");
+        var modal = Kit.Modal(canvas, "settings_panel", new Vector2(980, 560), "@settings.title");
         var overlay = modal.gameObject;
         var glass = modal.panel.gameObject;
-        var close = Kit.Button(glass, "close", "CLOSE", new Vector2(150, 44)).Anchor(Place.TopRight, new Vector2(-24, -18));
+        var close = Kit.Button(glass, "close", "@settings.close", new Vector2(150, 44)).Anchor(Place.TopRight, new Vector2(-24, -18));
+        var languages = LanguageSwitch(glass, engine.Strings());
 
         // The window the pages scroll through; section i is in view when the page sits at -531 + 266 i.
         var window = Kit.Box(glass, "page_window", new Vector2(680, Section), new Vector2(150, -20));
@@ -75,6 +81,7 @@ public static class SettingsPanel
         var displaySection = SectionAt(1, "display");
         var keySection = SectionAt(2, "keys");
         var touchSection = SectionAt(2, "touch");
+        var accessSection = SectionAt(3, "access");
 
         var bgmHolder = new GameObject(engine, "bgm");
         var bgm = bgmHolder.AddComponent<BGMManager>();
@@ -83,7 +90,7 @@ public static class SettingsPanel
         volume.scroll = page;
 
         // Sound: three sliders (percent) and the mute switch.
-        string[] names = { "MUSIC", "INTERFACE", "HIT SOUNDS" };
+        string[] names = { "@settings.music", "@settings.interface", "@settings.hit_sounds" };
         var sliders = new Slider[3];
         for (var i = 0; i < 3; i++)
         {
@@ -98,8 +105,8 @@ public static class SettingsPanel
             volume.textList.Add(Kit.Label(row, "value_vol_" + (i + 1), "80", TypeScale.Body + 2, Palette.Cyan, TextAnchor.MiddleRight, new Vector2(70, 30)));
         }
         var muteRow = Kit.Row(audioSection, "mute_row", RowSize, spacing: 12).gameObject;
-        var mute = Kit.Toggle(muteRow, "mute", "MUTE MENU SOUND", prefs.GetString("settings_isMute") == "1");
-        var muted = Kit.Label(muteRow, "muted", "MUTED", TypeScale.Body, Palette.Magenta, box: new Vector2(120, 30));
+        var mute = Kit.Toggle(muteRow, "mute", "@settings.mute", prefs.GetString("settings_isMute") == "1");
+        var muted = Kit.Label(muteRow, "muted", "@settings.muted", TypeScale.Body, Palette.Magenta, box: new Vector2(120, 30));
         volume.off = muted.gameObject;
         mute.onValueChanged.AddListener(on =>
         {
@@ -109,7 +116,7 @@ public static class SettingsPanel
 
         // Display: frame rate, hit sound, lock-on marker, Early/Late.
         var frames = displaySection.AddComponent<target_frame_setting>();
-        var fpsRow = Line(displaySection, "fps", "FRAME RATE");
+        var fpsRow = Line(displaySection, "fps", "@settings.frame_rate");
         var fps = new Button[3];
         int[] rates = { 60, 90, 120 };
         for (var i = 0; i < 3; i++)
@@ -121,7 +128,7 @@ public static class SettingsPanel
         }
 
         var other = displaySection.AddComponent<OtherSettingsManager>();
-        var hitRow = Line(displaySection, "hit", "HIT SOUND");
+        var hitRow = Line(displaySection, "hit", "@settings.hit_sound");
         var hitPrev = Kit.Button(hitRow, "hit_prev", "<", new Vector2(50, 40));
         other.audioClip = Kit.Label(hitRow, "hit_number", "1", TypeScale.Heading - 2, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(80, 36));
         var hitNext = Kit.Button(hitRow, "hit_next", ">", new Vector2(50, 40));
@@ -139,15 +146,15 @@ public static class SettingsPanel
         (Button on, Button off) OnOff(string name, string caption, Action<int> set, Action<GameObject> keep)
         {
             var row = Line(displaySection, name, caption);
-            var on = Kit.Button(row, name + "_on", "ON", new Vector2(100, 40));
-            var off = Kit.Button(row, name + "_off", "OFF", new Vector2(100, 40));
+            var on = Kit.Button(row, name + "_on", "@settings.on", new Vector2(100, 40));
+            var off = Kit.Button(row, name + "_off", "@settings.off", new Vector2(100, 40));
             keep(Marker(on));
             on.onClick.AddListener(() => set(1));
             off.onClick.AddListener(() => set(0));
             return (on, off);
         }
-        var (lockOn, lockOff) = OnOff("lock_enemy", "LOCK-ON MARKER", other.LockEnemy, m => other.lockEnemy = m);
-        var (earlyOn, earlyOff) = OnOff("early_late", "EARLY / LATE", other.EarlyLate, m => other.earlyLate = m);
+        var (lockOn, lockOff) = OnOff("lock_enemy", "@settings.lock_on", other.LockEnemy, m => other.lockEnemy = m);
+        var (earlyOn, earlyOff) = OnOff("early_late", "@settings.early_late", other.EarlyLate, m => other.earlyLate = m);
 
         // Keys: four per lane, the overclock key and manual overclock; a yellow frame while capturing.
         var keys = keySection.AddComponent<CustomButtonManager>();
@@ -168,25 +175,25 @@ public static class SettingsPanel
             }
             return slots;
         }
-        var upSlots = KeyRow("up", "TOP LANE", Palette.Cyan, keys.upKeyCodeList, keys.UpKeycodeSet);
-        var downSlots = KeyRow("down", "BOTTOM LANE", Palette.Magenta, keys.downKeyCodeList, keys.DownKeycodeSet);
-        var bulletRow = Line(keySection, "bullet", "OVERCLOCK");
+        var upSlots = KeyRow("up", "@settings.top_lane", Palette.Cyan, keys.upKeyCodeList, keys.UpKeycodeSet);
+        var downSlots = KeyRow("down", "@settings.bottom_lane", Palette.Magenta, keys.downKeyCodeList, keys.DownKeycodeSet);
+        var bulletRow = Line(keySection, "bullet", "@settings.overclock");
         var bulletSlot = Kit.Button(bulletRow, "bullet_time", "", new Vector2(212, 44));
         keys.bulletTimeKeycode = bulletSlot.GetComponentInChildren<Text>(true);
         bulletSlot.onClick.AddListener(keys.BulletTimeKeycodeSet);
-        var keysDone = Kit.Button(bulletRow, "keys_done", "DONE", new Vector2(150, 44));
+        var keysDone = Kit.Button(bulletRow, "keys_done", "@settings.done", new Vector2(150, 44));
         keysDone.onClick.AddListener(keys.Leave);
         var manualRow = Kit.Row(keySection, "manual_row", new Vector2(680, 30), spacing: 12).gameObject;
-        var manualKeys = Kit.Toggle(manualRow, "manual_bullet_time", "START OVERCLOCK BY KEY", prefs.GetString("settings_isBulletTime") == "1");
+        var manualKeys = Kit.Toggle(manualRow, "manual_bullet_time", "@settings.overclock_by_key", prefs.GetString("settings_isBulletTime") == "1");
         keys.off = ManualOff(manualRow, manualKeys, keys.ButtonOnclick).gameObject;
-        Kit.Label(keySection, "hint", "Choose a slot, then press a letter, space or a pad button. A key bound elsewhere changes places.",
+        Kit.Label(keySection, "hint", "@settings.keys_hint",
             TypeScale.Small, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(680, 22));
 
         // Touch layout on phones: standard (left/right, optionally swapped) or pro (upper/lower).
         var operation = touchSection.AddComponent<OperationManager>();
         var modes = Kit.Row(touchSection, "modes", new Vector2(680, 76), spacing: 24, align: 0.5f).gameObject;
-        var standard = Kit.Button(modes, "standard_mode", "STANDARD  LEFT | RIGHT", new Vector2(310, 70));
-        var pro = Kit.Button(modes, "pro_mode", "PRO  UPPER / LOWER", new Vector2(310, 70));
+        var standard = Kit.Button(modes, "standard_mode", "@settings.standard", new Vector2(310, 70));
+        var pro = Kit.Button(modes, "pro_mode", "@settings.pro", new Vector2(310, 70));
         var b1 = UIBuilder.CreateRect(standard.gameObject, "boder1", Vector2.Zero, new Vector2(316, 76));
         Kit.Outline(b1, Palette.Highlight, 2);
         var b2 = UIBuilder.CreateRect(pro.gameObject, "boder2", Vector2.Zero, new Vector2(316, 76));
@@ -196,8 +203,8 @@ public static class SettingsPanel
         standard.onClick.AddListener(() => { if (operation.isPro) operation.Onclick(); });
         pro.onClick.AddListener(() => { if (!operation.isPro) operation.Onclick(); });
         var swapRow = Kit.Row(touchSection, "swap_row", new Vector2(680, 30), spacing: 12).gameObject;
-        var leftRight = Kit.Toggle(swapRow, "toggle_left_right", "SWAP LEFT AND RIGHT", prefs.GetString("settings_toggle_left_right") == "true");
-        var sameSides = Kit.Label(swapRow, "left_right_off", "OFF", TypeScale.Body, Palette.Quiet, box: new Vector2(80, 30));
+        var leftRight = Kit.Toggle(swapRow, "toggle_left_right", "@settings.swap", prefs.GetString("settings_toggle_left_right") == "true");
+        var sameSides = Kit.Label(swapRow, "left_right_off", "@settings.off", TypeScale.Body, Palette.Quiet, box: new Vector2(80, 30));
         operation.off_toggle_left_right = sameSides.gameObject;
         leftRight.onValueChanged.AddListener(on =>
         {
@@ -205,17 +212,42 @@ public static class SettingsPanel
             operation.button_toggle_left_right(on ? "true" : "false");
         });
         var manualTouchRow = Kit.Row(touchSection, "manual_touch_row", new Vector2(680, 30), spacing: 12).gameObject;
-        var manualTouch = Kit.Toggle(manualTouchRow, "manual_bullet_time_touch", "START OVERCLOCK BY HAND", prefs.GetString("settings_isBulletTime") == "1");
+        var manualTouch = Kit.Toggle(manualTouchRow, "manual_bullet_time_touch", "@settings.overclock_by_hand", prefs.GetString("settings_isBulletTime") == "1");
         operation.off = ManualOff(manualTouchRow, manualTouch, operation.ButtonOnclick).gameObject;
+
+        // Accessibility: lane colours, judgement text, flashing, interface size.
+        var access = accessSection.AddComponent<AccessSettings>();
+        Button[] Choice(string name, string caption, string[] labels, GameObject?[] marks, Action<int> set, float width)
+        {
+            var row = Line(accessSection, name, caption);
+            var buttons = new Button[labels.Length];
+            for (var i = 0; i < labels.Length; i++)
+            {
+                var v = i;
+                buttons[i] = Kit.Button(row, $"{name}_{i}", labels[i], new Vector2(width, 40));
+                marks[i] = Marker(buttons[i]);
+                buttons[i].onClick.AddListener(() => set(v));
+            }
+            return buttons;
+        }
+        var laneButtons = Choice("lane_palette", "@settings.lane_colours", new[] { "@settings.standard_colours", "@settings.colour_blind_safe" }, access.lane_marks, access.LanePalette, 230);
+        var judgeButtons = Choice("judge_text", "@settings.judgement_text", new[] { "@settings.standard_colours", "@settings.high_contrast" }, access.judge_marks, access.JudgeText, 230);
+        var flashButtons = Choice("flashing", "@settings.flashing", new[] { "@settings.flash_full", "@settings.flash_soft", "@settings.off" }, access.flash_marks, access.Flashing, 150);
+        var scaleRow = Line(accessSection, "ui_scale", "@settings.interface_size");
+        var smaller = Kit.Button(scaleRow, "ui_scale_down", "<", new Vector2(50, 40));
+        access.scale_text = Kit.Label(scaleRow, "ui_scale_value", "100%", TypeScale.Heading - 2, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(100, 36));
+        var larger = Kit.Button(scaleRow, "ui_scale_up", ">", new Vector2(50, 40));
+        smaller.onClick.AddListener(() => access.ScaleStep(-1));
+        larger.onClick.AddListener(() => access.ScaleStep(1));
 
         // Side tabs; the third is the key tab or the touch tab, whichever the platform shows. The chosen tab
         // slides out of the column and lights its bar.
-        var tabs = new Button[4];
+        var tabs = new Button[5];
         var tabColumn = Kit.Column(glass, "tabs", new Vector2(170, 250), spacing: 14, at: new Vector2(-385, -12)).gameObject;
-        VolButtonMove Tab(int index, string label, RectTransform? holder = null)
+        VolButtonMove Tab(int index, string key, RectTransform? holder = null)
         {
-            holder ??= Kit.Box(tabColumn, "tab_holder_" + label.ToLowerInvariant(), new Vector2(170, 52));
-            var tab = Kit.Tab(holder.gameObject, "tab_" + label.ToLowerInvariant(), label, new Vector2(170, 52), new Vector2(VolButtonMove.TuckedX, 0));
+            holder ??= Kit.Box(tabColumn, "tab_holder_" + key, new Vector2(170, 52));
+            var tab = Kit.Tab(holder.gameObject, "tab_" + key, "@settings.tab." + key, new Vector2(170, 52), new Vector2(VolButtonMove.TuckedX, 0));
             var lit = tab.transform.Find("on")!.gameObject;
             lit.SetActive(true);
             // The lit layer alone shows the choice here; its bar would stay lit on every tab.
@@ -225,17 +257,18 @@ public static class SettingsPanel
             move.onColor = Palette.Dim(Palette.Cyan, 0.3f);
             move.offColor = Color.clear;
             tab.onClick.AddListener(() => volume.MoveButtonOnClick(index));
-            tabs[index == 2 && label == "TOUCH" ? 3 : index] = tab;
+            tabs[index == 2 && key == "touch" ? 3 : index == 3 ? 4 : index] = tab;
             return move;
         }
-        var soundTab = Tab(0, "SOUND");
-        var displayTab = Tab(1, "DISPLAY");
+        var soundTab = Tab(0, "sound");
+        var displayTab = Tab(1, "display");
         // Keys and touch share one place in the column; the platform shows one of them.
         var controls = Kit.Box(tabColumn, "tab_holder_controls", new Vector2(170, 52));
-        var keyTab = Tab(2, "KEYS", controls);
-        var touchTab = Tab(2, "TOUCH", controls);
+        var keyTab = Tab(2, "keys", controls);
+        var touchTab = Tab(2, "touch", controls);
+        var accessTab = Tab(3, "access");
         soundTab.isOnClick = true;
-        volume.volButtonList.AddRange(new[] { soundTab, displayTab, keyTab });
+        volume.volButtonList.AddRange(new[] { soundTab, displayTab, keyTab, accessTab });
         volume.button_setting = keyTab;
         volume.operation_setting = touchTab;
 
@@ -255,7 +288,9 @@ public static class SettingsPanel
             sliders = sliders, mute = mute, manualKeys = manualKeys, manualTouch = manualTouch, leftRight = leftRight,
             fpsButtons = fps, upSlots = upSlots, downSlots = downSlots, tabs = tabs, bulletSlot = bulletSlot, keysDone = keysDone,
             hitPrev = hitPrev, hitNext = hitNext, lockOn = lockOn, lockOff = lockOff, earlyOn = earlyOn, earlyOff = earlyOff,
-            standard = standard, pro = pro, close = close, calibration = calibration, modal = modal,
+            standard = standard, pro = pro, close = close, calibration = calibration, modal = modal, languages = languages,
+            access = access, laneButtons = laneButtons, judgeButtons = judgeButtons, flashButtons = flashButtons,
+            scaleButtons = new[] { smaller, larger },
         };
         close.onClick.AddListener(objects.Close);
         modal.close = objects.Close;
@@ -263,6 +298,34 @@ public static class SettingsPanel
         modal.capturesKeys = () => keys.isCheck;
         overlay.SetActive(false);
         return objects;
+    }
+
+    /// <summary>English and 中文 side by side left of CALIBRATE; the chosen one carries the cyan bar, and a choice relabels every open screen.</summary>
+    private static Button[] LanguageSwitch(GameObject glass, Strings strings)
+    {
+        var buttons = new Button[Strings.Languages.Length];
+        var marks = new GameObject[buttons.Length];
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var language = Strings.Languages[i];
+            buttons[i] = Kit.Button(glass, "language_" + language, "@settings.language." + language, new Vector2(100, 44))
+                .Anchor(Place.TopRight, new Vector2(-490 + 106 * i, -18));
+            marks[i] = Marker(buttons[i]);
+            buttons[i].onClick.AddListener(() => strings.Set(language));
+        }
+        void Mark(string chosen)
+        {
+            // The panel goes with its scene; the strings stay with the engine.
+            if (marks[0].IsDestroyed)
+            {
+                strings.changed -= Mark;
+                return;
+            }
+            for (var i = 0; i < marks.Length; i++) marks[i].SetActive(Strings.Languages[i] == chosen);
+        }
+        Mark(strings.language);
+        strings.changed += Mark;
+        return buttons;
     }
 
     /// <summary>The cyan bar under a choice button that shows it is the chosen one.</summary>
@@ -275,7 +338,7 @@ public static class SettingsPanel
     /// <summary>The "OFF" mark beside a manual-overclock switch; the switch keeps it in step with its own state.</summary>
     private static Text ManualOff(GameObject row, Toggle toggle, Action flip)
     {
-        var off = Kit.Label(row, toggle.gameObject.name + "_off", "OFF", TypeScale.Body, Palette.Quiet, box: new Vector2(80, 30));
+        var off = Kit.Label(row, toggle.gameObject.name + "_off", "@settings.off", TypeScale.Body, Palette.Quiet, box: new Vector2(80, 30));
         toggle.onValueChanged.AddListener(on =>
         {
             off.gameObject.SetActive(!on);

@@ -76,6 +76,7 @@ public static class StageControlBuilder
         phases.player_object = stage.player;
         var shake = stage.camera.gameObject.AddComponent<shake_camera_on_hit>();
         shake.camera_to_shake = stage.camera;
+        shake.shakeDelta *= SettingsPages.AccessOptions.Read(engine.PlayerPrefs).flash_strength;
         shake.enabled = false;
         var boss = BuildBoss(engine, stage.boss);
         stage.boss.AddComponent<boss_strike_camera_shake>().shake = shake;

@@ -72,19 +72,19 @@ public static class StageControlHud
         if (panelImg.sprite is { } ps && ps.border != Vector4.Zero) panelImg.type = ImageType.Sliced;
         if (panelImg.sprite is not null) panelImg.color = Color.white;
         var panel = panelImg.gameObject;
-        UIBuilder.CreateText(panel, "title", "Paused", new Vector2(0, 190), new Vector2(600, 56), 40, TextAnchor.MiddleCenter, TextColour);
+        UIBuilder.CreateText(panel, "title", "", new Vector2(0, 190), new Vector2(600, 56), 40, TextAnchor.MiddleCenter, TextColour).Say("stage.paused");
         float Row(int i) => 120 - 56 * i;
 
         var button = S("Image/UI/button");
-        var resume = UIBuilder.CreateButton(panel, "resume", "Resume", new Vector2(-200, Row(0)), new Vector2(180, 48), button);
-        var restart = UIBuilder.CreateButton(panel, "restart", "Restart", new Vector2(0, Row(0)), new Vector2(180, 48), button);
-        var retreat = UIBuilder.CreateButton(panel, "retreat", "Songs", new Vector2(200, Row(0)), new Vector2(180, 48), button);
+        var resume = UIBuilder.CreateButton(panel, "resume", "", new Vector2(-200, Row(0)), new Vector2(180, 48), button).Say("stage.resume");
+        var restart = UIBuilder.CreateButton(panel, "restart", "", new Vector2(0, Row(0)), new Vector2(180, 48), button).Say("stage.restart");
+        var retreat = UIBuilder.CreateButton(panel, "retreat", "", new Vector2(200, Row(0)), new Vector2(180, 48), button).Say("stage.songs");
         foreach (var b in new[] { resume, restart, retreat }) b.GetComponentInChildren<Text>()!.color = TextColour;
         resume.onClick.AddListener(control.Resume);
         restart.onClick.AddListener(control.Restart);
         retreat.onClick.AddListener(() => control.Retreat(game_control.SelectSongScene));
 
-        Label(panel, "judge_offset_label", "Judge offset", Row(1));
+        Label(panel, "judge_offset_label", "@stage.judge_offset", Row(1));
         var minus = UIBuilder.CreateButton(panel, "minus_judge_offset", "-", new Vector2(-40, Row(1)), new Vector2(40, 40), button);
         var offset = UIBuilder.CreateSlider(panel, "judge_offset", new Vector2(90, Row(1)), new Vector2(200, 20), -JudgeOffsetRangeMs, JudgeOffsetRangeMs, 0, wholeNumbers: true);
         var plus = UIBuilder.CreateButton(panel, "add_judge_offset", "+", new Vector2(220, Row(1)), new Vector2(40, 40), button);
@@ -95,16 +95,16 @@ public static class StageControlHud
         minus.onClick.AddListener(control.button_minus_judge_offset);
         SkinSlider(offset, S);
 
-        Label(panel, "speed_rate_label", "Speed", Row(2));
+        Label(panel, "speed_rate_label", "@stage.speed", Row(2));
         var speed = UIBuilder.CreateSlider(panel, "speed_rate", new Vector2(100, Row(2)), new Vector2(220, 20), 1, 2, 1);
         var speedText = UIBuilder.CreateText(panel, "speed_rate_text", "1 x", new Vector2(300, Row(2)), new Vector2(100, 40), 22, TextAnchor.MiddleLeft, TextColour);
         speed.onValueChanged.AddListener(_ => control.slider_change_speed_rate(speedText));
         SkinSlider(speed, S);
 
-        Label(panel, "sign_type_label", "Lock-on marker", Row(3));
+        Label(panel, "sign_type_label", "@stage.lock_on_marker", Row(3));
         var sign = UIBuilder.CreateDropdown(panel, "sign_type", new Vector2(120, Row(3)), new Vector2(260, 40), SignTypes);
         sign.onValueChanged.AddListener(_ => control.dropdown_change_sign_type());
-        Label(panel, "hit_audio_label", "Hit sound", Row(4));
+        Label(panel, "hit_audio_label", "@stage.hit_sound", Row(4));
         var hit = UIBuilder.CreateDropdown(panel, "hit_audio_type", new Vector2(120, Row(4)), new Vector2(260, 40), HitSounds);
         hit.onValueChanged.AddListener(_ => control.dropdown_change_hit_audio_type());
         foreach (var dd in new[] { sign, hit })
@@ -113,13 +113,13 @@ public static class StageControlHud
             if (dd.captionText != null) dd.captionText.color = TextColour;
         }
 
-        var auto = UIBuilder.CreateToggle(panel, "auto_play", "Auto-play", new Vector2(-130, Row(5)), new Vector2(240, 36));
+        var auto = UIBuilder.CreateToggle(panel, "auto_play", "", new Vector2(-130, Row(5)), new Vector2(240, 36)).Say("stage.auto_play");
         auto.onValueChanged.AddListener(_ =>
         {
             stage.top.toggle_change_auto_mode();
             stage.bottom.toggle_change_auto_mode();
         });
-        var clear = UIBuilder.CreateToggle(panel, "clear_screen", "Clear screen", new Vector2(150, Row(5)), new Vector2(240, 36));
+        var clear = UIBuilder.CreateToggle(panel, "clear_screen", "", new Vector2(150, Row(5)), new Vector2(240, 36)).Say("stage.clear_screen");
         // The score keeper joins the scene after the control; it is looked up when the toggle flips.
         clear.onValueChanged.AddListener(_ => stage.game_manager.GetComponent<game_manager_in_self_build_scene>()?.toggle_change_chaosuan_clear_screen());
         foreach (var t in new[] { auto, clear })
@@ -184,7 +184,7 @@ public static class StageControlHud
     /// <summary>Under the skill meter in the top left corner, above the lane halves so a touch there is the button's.</summary>
     private static Button Overclock(GameObject root, Func<string, Sprite?> S)
     {
-        var button = UIBuilder.CreateButton(root, "overclock_button", "OVERCLOCK", Vector2.Zero, new Vector2(220, 48), S("Image/UI/button"));
+        var button = UIBuilder.CreateButton(root, "overclock_button", "", Vector2.Zero, new Vector2(220, 48), S("Image/UI/button")).Say("guided.overclock");
         Corner(button.GetComponent<RectTransform>()!, new Vector2(0, 1), new Vector2(24, -64));
         button.GetComponentInChildren<Text>()!.color = TextColour;
         button.gameObject.SetActive(false);
@@ -221,8 +221,8 @@ public static class StageControlHud
         });
     }
 
-    private static void Label(GameObject panel, string name, string text, float y) =>
-        UIBuilder.CreateText(panel, name, text, new Vector2(-200, y), new Vector2(200, 40), 22, TextAnchor.MiddleLeft, TextColour);
+    private static void Label(GameObject panel, string name, string id, float y) =>
+        UIBuilder.CreateText(panel, name, "", new Vector2(-200, y), new Vector2(200, 40), 22, TextAnchor.MiddleLeft, TextColour).Say(id.TrimStart(Ui.Kit.IdMark));
 
     private static void Corner(RectTransform rt, Vector2 corner, Vector2 offset)
     {

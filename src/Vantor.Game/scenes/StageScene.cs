@@ -54,15 +54,16 @@ public static class StageScene
 
     public static StageSceneObjects Build(GameEngine engine)
     {
-        var rise = WordRise();
+        var access = SettingsPages.AccessOptions.Read(engine.PlayerPrefs);
+        var rise = WordRise(access.high_contrast_judge);
         var indicators = new JudgeIndicators
         {
-            perfect = Word(engine, "perfect", rise),
-            great = Word(engine, "great", rise),
-            miss = Word(engine, "miss", rise),
-            pass = Word(engine, "pass", rise),
-            early = Word(engine, "early", rise),
-            late = Word(engine, "late", rise),
+            perfect = Word(engine, "perfect", rise, access.high_contrast_judge),
+            great = Word(engine, "great", rise, access.high_contrast_judge),
+            miss = Word(engine, "miss", rise, access.high_contrast_judge),
+            pass = Word(engine, "pass", rise, access.high_contrast_judge),
+            early = Word(engine, "early", rise, access.high_contrast_judge),
+            late = Word(engine, "late", rise, access.high_contrast_judge),
             hit_effect = Effect(engine, "hit_effect", "Rigwork/fx_hit_rigwork", 0.3f),
             counter_boss_strike = Effect(engine, "counter_boss_strike_ani", "Rigwork/fx_counter_rigwork", 0.6f),
         };
@@ -76,8 +77,8 @@ public static class StageScene
         cameraObj.AddComponent<CameraAuto>().camera = camera;
         StageBackdrop.Build(engine, cameraObj, new Vector2(0.5f, 1f));
 
-        Lane(engine, "lane_top", TopLaneY);
-        Lane(engine, "lane_bottom", BottomLaneY);
+        var topLane = Lane(engine, "lane_top", TopLaneY);
+        var bottomLane = Lane(engine, "lane_bottom", BottomLaneY);
 
         var player = new GameObject(engine, "player");
         player.transform.position = CharacterGround;
@@ -104,6 +105,8 @@ public static class StageScene
 
         var topObj = Point(engine, point_in_self_build_scene.TopName, TopLaneY, TriggerGap, TriggerReachY, gameManager, player, indicators);
         var bottomObj = Point(engine, point_in_self_build_scene.BottomName, BottomLaneY, -TriggerReachY, -TriggerGap, gameManager, player, indicators);
+
+        if (access.safe_lanes) StageAccess.DressLanes(engine, topLane, bottomLane, new[] { topObj, bottomObj }, templates, 0f);
 
         var reach = new GameObject(engine, "should_hit_up_judge");
         reach.transform.position = new Vector3(PointX, 1.75f, 0);
@@ -190,7 +193,7 @@ public static class StageScene
     }
 
     /// <summary>The lane strip from the hit point to beyond the right edge.</summary>
-    private static void Lane(GameEngine engine, string name, float y)
+    private static GameObject Lane(GameEngine engine, string name, float y)
     {
         const float length = 16f;
         var lane = new GameObject(engine, name);
@@ -200,6 +203,7 @@ public static class StageScene
         r.drawMode = SpriteDrawMode.Tiled;
         r.size = new Vector2(length, r.sprite?.size.Y ?? 0.64f);
         r.sortingOrder = 1;
+        return lane;
     }
 
     /// <summary>A shadow under the character's feet.</summary>
@@ -215,19 +219,28 @@ public static class StageScene
 
     private const float WordSeconds = 0.5f;
 
-    private static AnimatorController WordRise() =>
-        new AnimatorController("judge_word").State("rise", new AnimationClip("rise", WordSeconds)
+    private static AnimatorController WordRise(bool plate)
+    {
+        var clip = new AnimationClip("rise", WordSeconds)
             .Curve("word", "Transform", "localPosition.y", (0, 0), (WordSeconds, 0.4f))
-            .Curve("word", nameof(SpriteRenderer), "color.a", (0, 1), (WordSeconds * 0.6f, 1), (WordSeconds, 0)));
+            .Curve("word", nameof(SpriteRenderer), "color.a", (0, 1), (WordSeconds * 0.6f, 1), (WordSeconds, 0));
+        if (plate)
+        {
+            const float a = StageAccess.PlateAlpha;
+            clip.Curve("word/plate", nameof(SpriteRenderer), "color.a", (0, a), (WordSeconds * 0.6f, a), (WordSeconds, 0));
+        }
+        return new AnimatorController("judge_word").State("rise", clip);
+    }
 
-    /// <summary>A judgement word that rises a little and fades.</summary>
-    private static GameObject Word(GameEngine engine, string word, AnimatorController rise)
+    /// <summary>A judgement word that rises a little and fades; on a dark plate in the high-contrast look.</summary>
+    private static GameObject Word(GameEngine engine, string word, AnimatorController rise, bool highContrast)
     {
         var t = Indicator(engine, "judge_" + word, WordSeconds);
         var shown = GameObject.CreateChild(t, "word");
         var r = shown.AddComponent<SpriteRenderer>();
         r.sprite = engine.Resources.Load<Sprite>("Image/Judge/" + word);
         r.sortingOrder = 20;
+        if (highContrast) StageAccess.HighContrastWord(shown, r);
         t.AddComponent<Animator>().controller = rise;
         return t;
     }

@@ -72,7 +72,7 @@ public static class StageScoreKeeper
         var csImg = csImage.gameObject.AddComponent<Image>();
         csImg.sprite = res.Load<Sprite>("Image/HUD/overclock");
         csImg.raycastTarget = false;
-        flashRect.gameObject.AddComponent<Animator>().controller = FlashController();
+        flashRect.gameObject.AddComponent<Animator>().controller = FlashController(SettingsPages.AccessOptions.Read(engine.PlayerPrefs).flash_strength);
         var screen = flashRect.gameObject.AddComponent<ScreenChange>();
         screen.CSImage = csImage.gameObject;
         keeper.screen_change_class = screen;
@@ -187,19 +187,20 @@ public static class StageScoreKeeper
 
     /// <summary>
     /// Overclock start: a white flash that settles into a faint cyan wash while the overclock lasts; back to
-    /// clear once the meter has drained.
+    /// clear once the meter has drained. <paramref name="strength"/> scales every alpha (reduced flashing).
     /// </summary>
-    private static AnimatorController FlashController()
+    public static AnimatorController FlashController(float strength = 1f)
     {
+        var k = Math.Clamp(strength, 0f, 1f);
         var cyan = Color.FromHex("#3FE0F0");
         var idle = new AnimationClip("screen_idle", 0.1f).Color("", new[] { (0f, new Color(1, 1, 1, 0)) }, "Image");
         var white = new AnimationClip("screen_white", 0.5f).Color("", new[]
         {
-            (0f, new Color(1, 1, 1, 0)), (0.08f, new Color(1, 1, 1, 0.7f)), (0.5f, new Color(cyan.r, cyan.g, cyan.b, 0.12f)),
+            (0f, new Color(1, 1, 1, 0)), (0.08f, new Color(1, 1, 1, 0.7f * k)), (0.5f, new Color(cyan.r, cyan.g, cyan.b, 0.12f * k)),
         }, "Image");
         var wash = new AnimationClip("screen_overclock", 2f, loop: true).Color("", new[]
         {
-            (0f, new Color(cyan.r, cyan.g, cyan.b, 0.12f)), (1f, new Color(cyan.r, cyan.g, cyan.b, 0.06f)), (2f, new Color(cyan.r, cyan.g, cyan.b, 0.12f)),
+            (0f, new Color(cyan.r, cyan.g, cyan.b, 0.12f * k)), (1f, new Color(cyan.r, cyan.g, cyan.b, 0.06f * k)), (2f, new Color(cyan.r, cyan.g, cyan.b, 0.12f * k)),
         }, "Image");
         var cs = new AnimationClip("screen_cs", 0.1f).Color("", new[] { (0f, new Color(1, 1, 1, 0)) }, "Image");
         var c = new AnimatorController("screen_change")

@@ -147,11 +147,11 @@ public static class StartScene
         tapImage.gameObject.SetActive(false);
 
         // Above the tap area so opening the announcements does not enter the game; under the veil so it fades in.
-        var announcement = Kit.Button(go, "announcement_button", "公告", new Vector2(160, 56), AnnouncementButtonAt, TypeScale.Heading);
+        var announcement = Kit.Button(go, "announcement_button", "@start.notices", new Vector2(160, 56), AnnouncementButtonAt, TypeScale.Heading);
         var tip = Kit.Picture(announcement.gameObject, "new_tip", new Vector2(20, 20), res.Load<Sprite>("Image/UI/check"), Palette.Cyan, new Vector2(72, 22));
         tip.gameObject.SetActive(false);
         var scenes = go.AddComponent<ScenesChange>();
-        Kit.Button(go, "quit", "退出", new Vector2(160, 56), QuitButtonAt, TypeScale.Heading).onClick.AddListener(scenes.Quit);
+        Kit.Button(go, "quit", "@start.quit", new Vector2(160, 56), QuitButtonAt, TypeScale.Heading).onClick.AddListener(scenes.Quit);
 
         var veil = Stretched(go, "veil", Color.black);
         // While the veil is mostly dark, what is under it (the announcement button) cannot be pressed.
@@ -200,7 +200,7 @@ public static class StartScene
     private static (get_announment_from_URL announcement, GameObject panel, Button close) AnnouncementPanel(GameEngine engine, GameObject root,
         Button button)
     {
-        var modal = Kit.Modal(root, "announcement_panel", new Vector2(840, 520), "公告");
+        var modal = Kit.Modal(root, "announcement_panel", new Vector2(840, 520), "@start.notices");
         var go = modal.gameObject;
         var glass = modal.panel.gameObject;
         var viewport = Kit.Box(glass, "viewport", new Vector2(760, 360), new Vector2(0, -10));
@@ -218,7 +218,7 @@ public static class StartScene
         scroll.horizontal = false;
         scroll.movementType = MovementType.Clamped;
 
-        var close = Kit.Button(glass, "close", "关闭", new Vector2(200, 56), fontSize: TypeScale.Heading).Anchor(Place.Bottom, new Vector2(0, 22));
+        var close = Kit.Button(glass, "close", "@start.close", new Vector2(200, 56), fontSize: TypeScale.Heading).Anchor(Place.Bottom, new Vector2(0, 22));
         close.onClick.AddListener(() => go.SetActive(false));
 
         var announcement = button.gameObject.AddComponent<get_announment_from_URL>();
@@ -244,8 +244,8 @@ public static class StartScene
         var spin = ring.gameObject.AddComponent<Animator>();
         spin.controller = AnimatorController.Single(new AnimationClip("spin", 6f, loop: true).Rotation("", (0, 0), (6f, -360)));
         var text = Kit.Label(go, "text", "", TypeScale.Heading + 2, Palette.Text, TextAnchor.UpperLeft, new Vector2(760, 380), new Vector2(170, 70));
-        var yes = AnswerButton(go, "yes", "是", res, new Vector2(30, -230));
-        var no = AnswerButton(go, "no", "否", res, new Vector2(310, -230));
+        var yes = AnswerButton(go, "yes", "@start.yes", res, new Vector2(30, -230));
+        var no = AnswerButton(go, "no", "@start.no", res, new Vector2(310, -230));
         var choice1 = Mark(go, new Vector2(-110, -230), res);
         var choice2 = Mark(go, new Vector2(170, -230), res);
 
@@ -272,8 +272,8 @@ public static class StartScene
         var glass = modal.panel.gameObject;
         var text = Kit.Label(glass, "text", "", TypeScale.Heading + 2, Palette.Text, TextAnchor.MiddleCenter, new Vector2(640, 180), new Vector2(0, 40));
         var answers = Kit.Row(glass, "answers", new Vector2(500, 60), spacing: 60, at: new Vector2(0, -105)).gameObject;
-        var yes = AnswerButton(answers, "yes", "前往", res);
-        var no = AnswerButton(answers, "no", "取消", res);
+        var yes = AnswerButton(answers, "yes", "@start.update_go", res);
+        var no = AnswerButton(answers, "no", "@start.update_cancel", res);
         // Escape means no.
         modal.close = () => no.onClick.Invoke();
         go.SetActive(false);

@@ -33,30 +33,30 @@ public static class TimingPanel
     {
         var log = StageTimingLog.Of(engine);
         var row = Kit.Row(frame.gameObject, "results_extras", new Vector2(560, 44), spacing: 16, at: new Vector2(0, -275)).gameObject;
-        var timing = Kit.Button(row, "timing", "TIMING", new Vector2(160, 40));
-        var watch = Kit.Button(row, "watch_replay", "WATCH REPLAY", new Vector2(200, 40));
+        var timing = Kit.Button(row, "timing", "@timing.open", new Vector2(160, 40));
+        var watch = Kit.Button(row, "watch_replay", "@timing.watch_replay", new Vector2(200, 40));
 
         var offer = Kit.Row(frame.gameObject, "offset_offer", new Vector2(560, 40), spacing: 12, at: new Vector2(0, 262)).gameObject;
         var offerText = Kit.Label(offer, "offer_text", "", TypeScale.Small, Palette.Text, TextAnchor.MiddleRight, new Vector2(420, 30));
-        var apply = Kit.Button(offer, "apply_offset", "APPLY", new Vector2(110, 34), fontSize: TypeScale.Small);
+        var apply = Kit.Button(offer, "apply_offset", "@timing.apply", new Vector2(110, 34), fontSize: TypeScale.Small);
 
         var noRecords = Kit.Label(frame.gameObject, "no_records", "", TypeScale.Small, Palette.Highlight, TextAnchor.MiddleCenter,
             new Vector2(560, 24), new Vector2(0, 252));
 
-        var modal = Kit.Modal(frame.transform.parent!.gameObject, "timing_modal", new Vector2(640, 420), "TIMING");
+        var modal = Kit.Modal(frame.transform.parent!.gameObject, "timing_modal", new Vector2(640, 420), "@timing.title");
         var panel = modal.panel.gameObject;
         var stats = Kit.Label(panel, "timing_stats", "", TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(580, 28), new Vector2(0, 140));
         var chart = Kit.Box(panel, "histogram", ChartSize, new Vector2(0, 10));
         UIBuilder.CreateStretched(chart.gameObject, "chart_back").gameObject.AddComponent<Image>().color = Palette.Dim(Palette.Violet, 0.5f);
         Kit.Outline(chart, Palette.Dim(Palette.Cyan, 0.5f));
-        Kit.Label(panel, "early_caption", "EARLY", TypeScale.Small, Palette.Early, TextAnchor.MiddleLeft, new Vector2(120, 20), new Vector2(-220, -92));
-        Kit.Label(panel, "late_caption", "LATE", TypeScale.Small, Palette.Late, TextAnchor.MiddleRight, new Vector2(120, 20), new Vector2(220, -92));
+        Kit.Label(panel, "early_caption", "@timing.early", TypeScale.Small, Palette.Early, TextAnchor.MiddleLeft, new Vector2(120, 20), new Vector2(-220, -92));
+        Kit.Label(panel, "late_caption", "@timing.late", TypeScale.Small, Palette.Late, TextAnchor.MiddleRight, new Vector2(120, 20), new Vector2(220, -92));
         var windows = Kit.Label(panel, "window_caption", "", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(320, 20), new Vector2(0, -92));
         windows.supportRichText = true;
-        Kit.Label(panel, "misses_caption", "MISSES ALONG THE SONG", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(300, 20), new Vector2(-130, -118));
+        Kit.Label(panel, "misses_caption", "@timing.misses", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(300, 20), new Vector2(-130, -118));
         var strip = Kit.Box(panel, "miss_strip", new Vector2(560, 16), new Vector2(0, -142));
         UIBuilder.CreateStretched(strip.gameObject, "track").gameObject.AddComponent<Image>().color = Palette.Dim(Palette.Violet, 0.9f);
-        var close = Kit.Button(panel, "close", "CLOSE", new Vector2(140, 40), new Vector2(0, -182));
+        var close = Kit.Button(panel, "close", "@timing.close", new Vector2(140, 40), new Vector2(0, -182));
         close.onClick.AddListener(modal.Hide);
 
         var extras = new ResultsExtrasObjects
@@ -75,7 +75,7 @@ public static class TimingPanel
             // Late hits mean the music is heard late: it starts that much earlier from now on.
             var ms = (int)MathF.Round(s.judge_offset * 1000f) - shift;
             StageLaunch.SetJudgeOffset(engine, ms / 1000f);
-            offerText.text = $"Judge offset set to {Signed(ms)} ms";
+            offerText.text = engine.Strings().Format("timing.offset_set", Signed(ms));
             apply.gameObject.SetActive(false);
         });
         watch.onClick.AddListener(() =>
@@ -96,15 +96,17 @@ public static class TimingPanel
     private static string Signed(int ms) => (ms >= 0 ? "+" : "") + ms.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The sentence that offers the shift, or null when the run gives none.</summary>
-    public static string? Offer(StageTimingLog log) => log.SuggestedShiftMs is { } shift
-        ? $"Your hits were {Math.Abs(shift)} ms {(shift > 0 ? "late" : "early")} on average — apply?"
+    public static string? Offer(Strings strings, StageTimingLog log) => log.SuggestedShiftMs is { } shift
+        ? strings.Format(shift > 0 ? "timing.offer_late" : "timing.offer_early", Math.Abs(shift))
         : null;
 
     private static void Fill(GameEngine engine, StageTimingLog log, Text stats, RectTransform chart, RectTransform strip, Text windows)
     {
+        var strings = engine.Strings();
         stats.text = log.OffsetsMs.Count == 0
-            ? "No hits to show."
-            : FormattableString.Invariant($"{log.OffsetsMs.Count} hits   mean {Signed((int)MathF.Round(log.Mean))} ms   spread ±{log.Spread:0.0} ms   median {Signed((int)MathF.Round(log.Median))} ms");
+            ? strings["timing.no_hits"]
+            : strings.Format("timing.stats", log.OffsetsMs.Count, Signed((int)MathF.Round(log.Mean)), log.Spread.ToString("0.0", CultureInfo.InvariantCulture),
+                Signed((int)MathF.Round(log.Median)));
         for (var c = chart.transform.childCount - 1; c >= 0; c--)
         {
             var child = chart.transform.GetChild(c).gameObject;
@@ -113,7 +115,8 @@ public static class TimingPanel
         var point = engine.FindObjectOfType<point_in_self_build_scene>();
         var perfect = (point?.perfect_time ?? 0.06f) * 1000f;
         var great = (point?.great_time ?? 0.12f) * 1000f;
-        windows.text = FormattableString.Invariant($"<color={Palette.Perfect.ToHex()}>PERFECT ±{perfect:0}</color>   <color={Palette.Great.ToHex()}>GREAT ±{great:0}</color> ms");
+        windows.text = strings.Format("timing.windows", Palette.Perfect.ToHex(), perfect.ToString("0", CultureInfo.InvariantCulture),
+            Palette.Great.ToHex(), great.ToString("0", CultureInfo.InvariantCulture));
         float X(float ms) => Math.Clamp(ms, -RangeMs, RangeMs) / RangeMs * ChartSize.X / 2;
         // Windows behind the bars: Great, then Perfect over it, and the centre line.
         Band(chart, "great_window", X(-great), X(great), Palette.Dim(Palette.Great, 0.12f));
@@ -165,8 +168,8 @@ public sealed class ResultsExtras : GameBehaviour
         objects.row.SetActive(true);
         objects.watch.gameObject.SetActive(engine.GetFrameSystem<ReplayRecorder>()?.LastWritten is not null && !ReplayPlayback.Watching(engine));
         var reason = Settings.no_records_reason;
-        objects.noRecords.text = reason.Length == 0 ? "" : reason == ReplayPlayback.Reason ? "REPLAY — NO RECORDS KEPT" : "PRACTICE — NO RECORDS KEPT";
-        if (reason.Length == 0 && TimingPanel.Offer(log) is { } offer)
+        objects.noRecords.text = reason.Length == 0 ? "" : Strings[reason == ReplayPlayback.Reason ? "timing.replay_no_records" : "timing.practice_no_records"];
+        if (reason.Length == 0 && TimingPanel.Offer(Strings, log) is { } offer)
         {
             objects.offerText.text = offer;
             objects.offer.SetActive(true);

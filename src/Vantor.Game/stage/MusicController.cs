@@ -12,7 +12,11 @@ public sealed class MusicController : GameBehaviour
     /// <summary>The holder of the note generator, whose timeline player is started.</summary>
     public GameObject? music_generator_contol;
 
-    protected override void Start() => music_play_from_begin();
+    protected override void Start()
+    {
+        // A practice run starts the song at its own bar and rate.
+        if (StagePractice.Of(engine) == null) music_play_from_begin();
+    }
 
     /// <summary>Seconds between the timeline's start and the music's: <c>DelayTime</c> + judge offset + music delay.</summary>
     public static float MusicLead(Settings s) => s.DelayTime + s.judge_offset + s.music_play_delay_calibration;

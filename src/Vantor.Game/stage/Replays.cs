@@ -151,8 +151,8 @@ public sealed class ReplayRecorder : IFrameSystem
     {
         if (name == StageLaunch.StageScene)
         {
-            // A replay being watched is not played again into a replay.
-            recording = !ReplayPlayback.Watching(engine);
+            // A replay being watched is not played again into a replay; a practice run keeps none.
+            recording = !ReplayPlayback.Watching(engine) && engine.Service<Settings>().no_records_reason != PracticePlan.Reason;
             origin = null;
             lines.Clear();
             held.Clear();

@@ -235,13 +235,15 @@ public sealed class game_control : GameBehaviour
     {
         SetStageActors(true);
         has_paused = false;
-        Time.timeScale = 1;
+        Time.timeScale = StagePractice.TimeScaleOf(engine);
         pause_panel?.SetActive(false);
         pause_to_triangle_img?.SetActive(false);
         Video?.Play();
         var timeline = Timeline;
         var music = Music;
-        if (timeline != null && music != null)
+        // A practice lap's music waits on its own schedule, which the pause kept.
+        if (StagePractice.Of(engine) != null) music?.UnPause();
+        else if (timeline != null && music != null)
         {
             var t = timeline.time;
             var lead = MusicController.MusicLead(Settings);

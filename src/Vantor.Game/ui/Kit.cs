@@ -20,6 +20,23 @@ public static class Kit
 
     private static Sprite? S(GameObject g, string path) => g.engine.Resources.Load<Sprite>(path);
 
+    /// <summary>Marks a label as a string id ("@settings.close"): the kit shows that string and relabels it with the language.</summary>
+    public const char IdMark = '@';
+
+    /// <summary>The text a label shows now: the string of an "@id", or the label itself.</summary>
+    public static string Shown(GameObject g, string label) =>
+        label.Length > 1 && label[0] == IdMark ? g.engine.Strings()[label[1..]] : label;
+
+    /// <summary>Keeps <paramref name="text"/> on its string id, when <paramref name="label"/> is one.</summary>
+    private static Text Bound(Text text, string label)
+    {
+        if (label.Length > 1 && label[0] == IdMark) text.Say(label[1..]);
+        return text;
+    }
+
+    /// <summary>A name for an object from its label that stays the same in every language.</summary>
+    public static string Key(string label) => (label.Length > 1 && label[0] == IdMark ? label[(label.LastIndexOf('.') + 1)..] : label).ToLowerInvariant();
+
     /// <summary>Lets a row, column or grid parent put its new child in place.</summary>
     private static T Placed<T>(T c) where T : Component
     {
@@ -95,8 +112,9 @@ public static class Kit
     public static Text Label(GameObject parent, string name, string text, int size = TypeScale.Body, Color? color = null,
         TextAnchor align = TextAnchor.MiddleLeft, Vector2? box = null, Vector2? at = null, bool bold = false)
     {
-        var area = box ?? new Vector2(MathF.Ceiling(text.Length * size * 0.62f) + 8, MathF.Ceiling(size * 1.5f));
-        var t = UIBuilder.CreateText(parent, name, text, at ?? Vector2.Zero, area, size, align, color ?? Palette.Text);
+        var shown = Shown(parent, text);
+        var area = box ?? new Vector2(MathF.Ceiling(shown.Length * size * 0.62f) + 8, MathF.Ceiling(size * 1.5f));
+        var t = Bound(UIBuilder.CreateText(parent, name, shown, at ?? Vector2.Zero, area, size, align, color ?? Palette.Text), text);
         t.raycastTarget = false;
         if (bold) t.fontStyle = FontStyle.Bold;
         return Placed(t);
@@ -104,7 +122,7 @@ public static class Kit
 
     /// <summary>A quiet caption above or beside a value.</summary>
     public static Text Caption(GameObject parent, string text, Vector2? at = null, TextAnchor align = TextAnchor.MiddleLeft, Vector2? box = null) =>
-        Label(parent, "caption_" + text.ToLowerInvariant().Replace(' ', '_').Replace('/', '_'), text, TypeScale.Small, Palette.Quiet, align,
+        Label(parent, "caption_" + Key(text).Replace(' ', '_').Replace('/', '_'), text, TypeScale.Small, Palette.Quiet, align,
             box ?? new Vector2(180, 22), at);
 
     // ----- Panels -----
@@ -155,7 +173,8 @@ public static class Kit
     {
         var button = UIBuilder.CreateButton(parent, name, null, at ?? Vector2.Zero, size, S(parent, ButtonSprite));
         Glow(button);
-        var text = UIBuilder.CreateText(button.gameObject, "Text", label, Vector2.Zero, size, fontSize, TextAnchor.MiddleCenter, labelColor ?? Palette.Text);
+        var text = Bound(UIBuilder.CreateText(button.gameObject, "Text", Shown(parent, label), Vector2.Zero, size, fontSize, TextAnchor.MiddleCenter,
+            labelColor ?? Palette.Text), label);
         text.rectTransform.Stretch();
         text.raycastTarget = false;
         return Placed(button);
@@ -237,7 +256,7 @@ public static class Kit
     /// <summary>A switch: a violet box with a cyan check at the left and a white label.</summary>
     public static Toggle Toggle(GameObject parent, string name, string label, bool isOn, float width = 380, Vector2? at = null)
     {
-        var toggle = UIBuilder.CreateToggle(parent, name, label, at ?? Vector2.Zero, new Vector2(width, 30), isOn);
+        var toggle = UIBuilder.CreateToggle(parent, name, Shown(parent, label), at ?? Vector2.Zero, new Vector2(width, 30), isOn);
         if (toggle.targetGraphic is Image box)
         {
             box.color = Palette.Violet;
@@ -250,6 +269,7 @@ public static class Kit
         }
         if (toggle.GetComponentInChildren<Text>(true) is { } text)
         {
+            Bound(text, label);
             text.color = Palette.Text;
             text.fontSize = TypeScale.Body;
         }
@@ -354,7 +374,7 @@ public static class Kit
         for (var i = 0; i < labels.Count; i++)
         {
             var index = i;
-            var tab = Tab(stack.gameObject, "tab_" + labels[i].ToLowerInvariant(), labels[i], tabSize);
+            var tab = Tab(stack.gameObject, "tab_" + Key(labels[i]), labels[i], tabSize);
             strip.tabs.Add(tab);
             strip.lit.Add(tab.transform.Find("on")!.gameObject.GetComponent<Image>()!);
             tab.onClick.AddListener(() =>
@@ -380,7 +400,8 @@ public static class Kit
         bar.raycastTarget = false;
         on.gameObject.SetActive(false);
         Glow(button);
-        var text = UIBuilder.CreateText(button.gameObject, "Text", label, Vector2.Zero, size, TypeScale.Body, TextAnchor.MiddleCenter, Palette.Text);
+        var text = Bound(UIBuilder.CreateText(button.gameObject, "Text", Shown(parent, label), Vector2.Zero, size, TypeScale.Body, TextAnchor.MiddleCenter,
+            Palette.Text), label);
         text.rectTransform.Stretch();
         text.fontStyle = FontStyle.Bold;
         return Placed(button);

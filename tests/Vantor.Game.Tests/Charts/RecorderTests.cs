@@ -198,4 +198,20 @@ public sealed class RecorderTests
         Assert.False(c.has_paused);
         Assert.Equal(1, r.Engine.Time.timeScale);
     }
+
+    [Fact]
+    public void TheFirstVisitShowsTheTutorialOnceAndChoosingAModeClosesIt()
+    {
+        using var r = new RecorderRun(tutorial: true);
+        r.Play("0.3 dump first");
+        Assert.Contains(r.Engine.FindObjectsOfType<Vantor.Game.Flow.dialog_panel_control>(), d => d.dialog_title_name == self_build_song_control.TutorialDialog);
+        Assert.Equal("false", r.run.Prefs.GetString("should_have_tutorial"));
+        r.Play("0.1 click \"RECORD\"\n0.3 dump recording");
+        Assert.Empty(r.Engine.FindObjectsOfType<Vantor.Game.Flow.dialog_panel_control>());
+        r.Play("0.05 scene " + self_build_song_control.Scene + "\n0.3 dump again");
+        Assert.Empty(r.Engine.FindObjectsOfType<Vantor.Game.Flow.dialog_panel_control>());
+        r.Control.watch_tutorial();
+        r.Play("0.1 dump watched");
+        Assert.Single(r.Engine.FindObjectsOfType<Vantor.Game.Flow.dialog_panel_control>());
+    }
 }

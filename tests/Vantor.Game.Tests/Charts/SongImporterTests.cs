@@ -58,6 +58,30 @@ public sealed class SongImporterTests : IDisposable
     }
 
     [Fact]
+    public void TheBrowserIsWorkedByKeysAlone()
+    {
+        using var r = new RecorderRun();
+        var (_, answers) = Importer(r, Path.Combine(music, "albums"));
+        var browser = r.Control.GetComponent<load_self_song>()!.browser!;
+        var events = Vantor.Engine.UI.EventSystem.Of(r.Engine);
+        string Focused() => events.currentSelectedGameObject?.GetComponentInChildren<Text>()?.text ?? "";
+        // Tab walks the open browser's controls only: ".." and CANCEL.
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 4 && Focused() != SongFileBrowser.UpLabel; i++)
+        {
+            r.Play("0.05 tap tab\n0.1 dump focus");
+            seen.Add(Focused());
+        }
+        Assert.Equal(SongFileBrowser.UpLabel, Focused());
+        Assert.Subset(new HashSet<string> { SongFileBrowser.UpLabel, SongFileBrowser.CancelLabel }, seen);
+        r.Play("0.05 tap return\n0.2 dump up");
+        Assert.Equal(Path.GetFullPath(music), browser.folder);
+        r.Play("0.1 tap escape\n0.3 dump cancelled");
+        Assert.False(browser.isOpen);
+        Assert.Equal(new string?[] { null }, answers);
+    }
+
+    [Fact]
     public void AFileThatDoesNotDecodeIsRefusedWithAMessageAndACancelAddsNothing()
     {
         using var r = new RecorderRun();

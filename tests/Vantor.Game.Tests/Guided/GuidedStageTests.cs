@@ -79,7 +79,7 @@ public sealed class GuidedStageTests : IDisposable
         using var run = Run("StartScene");
         var judgements = new List<Judgement>();
         run.Engine.Service<JudgementFeed>().judged += j => judgements.Add(j);
-        run.Play(Script.Parse("13 click \"是\""));
+        run.Play(Script.Parse("13 click \"YES\""));
         StepUntil(run, () => Tutorial(run) is { enable_player_control: true }, 40, "the tutorial gives control");
         Assert.Equal(0, run.Prefs.GetInt(PlayerStore.IsNovice));
 
@@ -119,15 +119,17 @@ public sealed class GuidedStageTests : IDisposable
     public void RebindingTheTopLaneChangesWhatTheTutorialSays()
     {
         using var run = Run("StartScene");
+        // The game's own words, in 中文 all the way.
+        Strings.Of(run.Engine).Set(Strings.Chinese);
         run.Run("""
             13 click "否"
             17 scene SelectSongScene
-            18 click "SETTINGS"
-            19 click "KEYS"
+            18 click "设置"
+            19 click "按键"
             21 click "a"
             21.5 tap q
-            22 click "DONE"
-            22.5 click "CLOSE"
+            22 click "完成"
+            22.5 click "关闭"
             23 scene tutorial_scene
             52 dump lesson2
             """);
@@ -226,7 +228,7 @@ public sealed class GuidedStageTests : IDisposable
         using var run = Run("StartScene");
         var judgements = new List<Judgement>();
         run.Engine.Service<JudgementFeed>().judged += j => judgements.Add(j);
-        run.Run("13 click \"否\"\n18 click \"COOK\"");
+        run.Run("13 click \"NO\"\n18 click \"COOK\"");
         Assert.Equal(cook_scene_control.Scene, run.Engine.SceneManager.activeSceneName);
         run.Run("6 dump dialog");
         Assert.Contains(run.Dumps["dialog"].Elements, e => e.Path == "guided_canvas/dialogs/dialog_panel/speaker" && e.Visible && e.Text == "Irsa");
@@ -254,6 +256,7 @@ public sealed class GuidedStageTests : IDisposable
         Register(e);
         var judgements = new List<Judgement>();
         e.Service<JudgementFeed>().judged += j => judgements.Add(j);
+        Strings.Of(e).Set(Strings.Chinese);
         host.LoadScene("StartScene");
         UiElement? Yes() => UiTree.Capture(e).Elements.FirstOrDefault(x => x.Visible && x.IsControl && x.Text == "是");
         Assert.True(host.RunUntil(() => Yes() != null, 30), "the first-run prompt asks");

@@ -22,7 +22,7 @@ public class HubRoadTests
         Assert.Equal(MembersScene.Name, h.Engine.SceneManager.activeSceneName);
 
         h.Play("0.1 scene StartScene");
-        h.run.Play(Vantor.Game.Runs.Script.Parse("25 click \"退出\""));
+        h.run.Play(Vantor.Game.Runs.Script.Parse("25 click \"QUIT\""));
         h.run.RunToEnd();
         Assert.True(h.Engine.Application.quitRequested);
     }

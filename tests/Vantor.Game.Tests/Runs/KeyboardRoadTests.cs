@@ -71,7 +71,7 @@ public sealed class KeyboardRoadTests : IDisposable
         var seen = new List<string>();
         run.Engine.SceneManager.sceneLoaded += seen.Add;
         // Past the logo, the intro and the warning cards, Enter enters.
-        run.Run($"30 tap {confirm}\n34 expect-not \"公告\"");
+        run.Run($"30 tap {confirm}\n34 expect-not \"NOTICES\"");
         Assert.Equal(MembersScene.Name, run.Engine.SceneManager.activeSceneName);
         // Tab (or down on the pad) until the ring is on the open card, Enter brings its PLAY; on to PLAY and Enter.
         var nav = run.Engine.FindObjectsOfType<MenuNavigator>().Single();

@@ -77,7 +77,7 @@ public class SoundDisplayTests
         Assert.Equal(-531f + 532f, vm.scrollTargetY);
         s.Click(s.panel.tabs[1]);
         Assert.Equal(-531f + 266f, vm.scrollTargetY);
-        Assert.Equal(new[] { false, true, false }, vm.volButtonList.Select(b => b.isOnClick));
+        Assert.Equal(new[] { false, true, false, false }, vm.volButtonList.Select(b => b.isOnClick));
         s.host.Step(90);
         Assert.Equal(-265f, vm.scroll!.anchoredPosition.Y, 1);
         Assert.Equal(0f, s.panel.tabs[1].GetComponent<RectTransform>()!.anchoredPosition.X, 1);

@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Text.Json;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+
+namespace Vantor.Game;
+
+/// <summary>
+/// The player's language and its string table, one per engine. Texts are looked up by stable id; a label bound
+/// through <see cref="Bind"/> is relabelled the moment the language changes, so open screens need no reload.
+/// Only what the player reads changes: stored values and data files are never translated.
+/// </summary>
+public sealed class Strings
+{
+    public const string PrefKey = "settings_language";
+    public const string English = "en";
+    public const string Chinese = "zh";
+    public static readonly string[] Languages = { English, Chinese };
+
+    private GameEngine? engine;
+    private Dictionary<string, string> table = new(StringComparer.Ordinal);
+    private readonly List<(Text text, string id, object[] args)> bound = new();
+    private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+
+    public string language { get; private set; } = English;
+
+    /// <summary>Raised after the language has changed and every bound label has been relabelled.</summary>
+    public event Action<string>? changed;
+
+    /// <summary>The engine's strings, loaded on first use in the stored language (or the system's on a first run).</summary>
+    public static Strings Of(GameEngine engine)
+    {
+        if (engine.TryGetService<Strings>(out var s) && s is not null) return s;
+        s = new Strings { engine = engine };
+        engine.SetService(s);
+        var stored = engine.PlayerPrefs.GetString(PrefKey);
+        if (!Languages.Contains(stored))
+        {
+            stored = FromSystem();
+            engine.PlayerPrefs.SetString(PrefKey, stored);
+        }
+        s.language = stored;
+        s.table = Load(engine, stored);
+        return s;
+    }
+
+    /// <summary>中文 when the system speaks Chinese, English otherwise.</summary>
+    public static string FromSystem()
+    {
+        var culture = CultureInfo.CurrentUICulture.Name;
+        if (culture.Length > 0) return FromLocale(culture);
+        // Invariant globalisation leaves the culture empty; the locale variables still tell.
+        foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+            if (Environment.GetEnvironmentVariable(v) is { Length: > 0 } value) return FromLocale(value);
+        return English;
+    }
+
+    public static string FromLocale(string locale) =>
+        locale.StartsWith("zh", StringComparison.OrdinalIgnoreCase) ? Chinese : English;
+
+    /// <summary>The table file of a language, by resource path under the assets folder.</summary>
+    public static string TablePath(string language) => "Text/strings." + language + ".json";
+
+    public static Dictionary<string, string> Load(GameEngine engine, string language)
+    {
+        var file = engine.Resources.FindFile(TablePath(language));
+        if (file is null)
+        {
+            engine.Log.Warn($"string table \"{TablePath(language)}\" not found");
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+        try
+        {
+            return Parse(File.ReadAllText(file));
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        {
+            engine.Log.Error($"string table \"{TablePath(language)}\" could not be read: {e.Message}");
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+    }
+
+    public static Dictionary<string, string> Parse(string json) =>
+        new(JsonSerializer.Deserialize<Dictionary<string, string>>(json, new JsonSerializerOptions
+        {
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+        }) ?? new Dictionary<string, string>(), StringComparer.Ordinal);
+
+    public bool Has(string id) => table.ContainsKey(id);
+
+    /// <summary>The text of <paramref name="id"/>; a missing id reads as itself, so the gap shows instead of a blank.</summary>
+    public string this[string id]
+    {
+        get
+        {
+            if (table.TryGetValue(id, out var text)) return text;
+            if (warned.Add(id)) engine?.Log.Warn($"string \"{id}\" is missing from the {language} table");
+            return id;
+        }
+    }
+
+    /// <summary>The text of <paramref name="id"/> with its {0}, {1} … filled; tags and other braces pass through.</summary>
+    public string Format(string id, params object[] args)
+    {
+        var text = this[id];
+        if (args.Length == 0) return text;
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, text, args);
+        }
+        catch (FormatException)
+        {
+            return text;
+        }
+    }
+
+    /// <summary>Shows <paramref name="id"/> on <paramref name="text"/> now and after every change of language.</summary>
+    public Text Bind(Text text, string id, params object[] args)
+    {
+        text.text = Format(id, args);
+        for (var i = 0; i < bound.Count; i++)
+            if (ReferenceEquals(bound[i].text, text))
+            {
+                bound[i] = (text, id, args);
+                return text;
+            }
+        if (bound.Count > 64) bound.RemoveAll(b => b.text.IsDestroyed);
+        bound.Add((text, id, args));
+        return text;
+    }
+
+    /// <summary>Stops relabelling <paramref name="text"/>, for a label that now shows something of its own.</summary>
+    public void Unbind(Text text) => bound.RemoveAll(b => ReferenceEquals(b.text, text));
+
+    public void Set(string newLanguage)
+    {
+        if (!Languages.Contains(newLanguage) || newLanguage == language) return;
+        language = newLanguage;
+        warned.Clear();
+        if (engine is not null)
+        {
+            engine.PlayerPrefs.SetString(PrefKey, newLanguage);
+            table = Load(engine, newLanguage);
+        }
+        bound.RemoveAll(b => b.text.IsDestroyed);
+        foreach (var (text, id, args) in bound.ToArray()) text.text = Format(id, args);
+        changed?.Invoke(newLanguage);
+    }
+}
+
+/// <summary>Builders' shorthand for labels that come from the string tables.</summary>
+public static class Localise
+{
+    public static Strings Strings(this GameEngine engine) => Vantor.Game.Strings.Of(engine);
+
+    public static Text Say(this Text text, string id, params object[] args) => Vantor.Game.Strings.Of(text.engine).Bind(text, id, args);
+
+    public static T Say<T>(this T control, string id, params object[] args) where T : Selectable
+    {
+        if (control.GetComponentInChildren<Text>(true) is { } t) Vantor.Game.Strings.Of(control.engine).Bind(t, id, args);
+        return control;
+    }
+}

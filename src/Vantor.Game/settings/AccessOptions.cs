@@ -1,0 +1,42 @@
+using Vantor.Engine;
+using Vantor.Engine.UI;
+
+namespace Vantor.Game.SettingsPages;
+
+/// <summary>How much of the stage's flashing and shaking a player sees.</summary>
+public enum Flashing { Full = 0, Soft = 1, Off = 2 }
+
+/// <summary>
+/// The accessibility choices of the settings panel, read from the preferences store. A store written before these
+/// keys existed reads as the standard look, so nothing changes for a player who never opens the page.
+/// </summary>
+public sealed record AccessOptions(bool safe_lanes, bool high_contrast_judge, Flashing flashing, int ui_scale)
+{
+    public const string LanePaletteKey = "settings_lanePalette";
+    public const string HighContrastKey = "settings_highContrastJudge";
+    public const string FlashingKey = "settings_reducedFlashing";
+    public const string UiScaleKey = "settings_uiScale";
+    public const int MinScale = 90, MaxScale = 150, ScaleStep = 10;
+
+    public static readonly AccessOptions Standard = new(false, false, Flashing.Full, 100);
+
+    public static AccessOptions Read(PlayerPrefs prefs) => new(
+        prefs.GetString(LanePaletteKey) == "1",
+        prefs.GetString(HighContrastKey) == "1",
+        int.TryParse(prefs.GetString(FlashingKey), out var f) && f is >= 0 and <= 2 ? (Flashing)f : Flashing.Full,
+        ClampScale(prefs.GetInt(UiScaleKey, 100)));
+
+    public static int ClampScale(int percent) => Math.Clamp(percent, MinScale, MaxScale);
+
+    /// <summary>What a full-strength flash or shake is multiplied by.</summary>
+    public float flash_strength => flashing switch { Flashing.Soft => 0.3f, Flashing.Off => 0f, _ => 1f };
+
+    /// <summary>Sets the engine's interface scale from the store; the canvases follow on their next frame.</summary>
+    public static void ApplyUiScale(GameEngine engine) =>
+        engine.Service<UiScale>().factor = Read(engine.PlayerPrefs).ui_scale / 100f;
+
+    // Lane colours of the colour-blind-safe palette: an orange that stays light against a blue that stays dark
+    // under every common colour-vision deficiency; the lanes' shapes (triangle above, square below) carry the rest.
+    public static readonly Color SafeTop = Color.FromHex("#FFB000");
+    public static readonly Color SafeBottom = Color.FromHex("#4A78FF");
+}

@@ -1,0 +1,50 @@
+using Vantor.Engine;
+using Vantor.Engine.UI;
+
+namespace Vantor.Game.SettingsPages;
+
+/// <summary>
+/// The settings panel's ACCESS page: lane colours, judgement text, flashing and interface size. Each choice is
+/// stored at once; the interface size applies at once, the stage's looks from the next stage on.
+/// </summary>
+public sealed class AccessSettings : Behaviour
+{
+    /// <summary>The bar under each choice, in the order of its values (standard first).</summary>
+    public GameObject?[] lane_marks = new GameObject?[2], judge_marks = new GameObject?[2], flash_marks = new GameObject?[3];
+    public Text? scale_text;
+
+    protected override void Start() => Show();
+
+    public void LanePalette(int v) => Store(AccessOptions.LanePaletteKey, v);
+    public void JudgeText(int v) => Store(AccessOptions.HighContrastKey, v);
+    public void Flashing(int v) => Store(AccessOptions.FlashingKey, v);
+
+    /// <summary>One step (10 points) larger or smaller, held within 90–150 %.</summary>
+    public void ScaleStep(int direction)
+    {
+        var now = AccessOptions.Read(PlayerPrefs).ui_scale;
+        PlayerPrefs.SetInt(AccessOptions.UiScaleKey, AccessOptions.ClampScale(now + Math.Sign(direction) * AccessOptions.ScaleStep));
+        AccessOptions.ApplyUiScale(engine);
+        Show();
+    }
+
+    private void Store(string key, int v)
+    {
+        PlayerPrefs.SetString(key, v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Show();
+    }
+
+    private void Show()
+    {
+        var o = AccessOptions.Read(PlayerPrefs);
+        Mark(lane_marks, o.safe_lanes ? 1 : 0);
+        Mark(judge_marks, o.high_contrast_judge ? 1 : 0);
+        Mark(flash_marks, (int)o.flashing);
+        if (scale_text != null) scale_text.text = o.ui_scale + "%";
+    }
+
+    private static void Mark(GameObject?[] marks, int chosen)
+    {
+        for (var i = 0; i < marks.Length; i++) marks[i]?.SetActive(i == chosen);
+    }
+}
