@@ -110,7 +110,7 @@ public static class StageWindowBench
             {
                 // Samples the sources of the stage hold decoded (the menu's music counts if it is still around).
                 var clips = engine.FindObjectsOfType<AudioSource>().Select(a => a.clip).OfType<AudioClip>().Where(c => c.isDecoded).Distinct().ToList();
-                sounds = $"{clips.Count} clips decoded, {clips.Sum(c => (long)c.samples * c.channels * 4) / 1048576.0:0.0} MB of samples; largest " +
+                sounds = $"{clips.Count} clips decoded, {clips.Sum(c => c.sampleBytes) / 1048576.0:0.0} MB of samples; largest " +
                          string.Join(", ", clips.OrderByDescending(c => c.samples).Take(3).Select(c => $"{c.name} {c.length:0} s"));
                 counts = window.TextureCounts;
                 held = window.HeldTextures;

@@ -16,6 +16,9 @@ internal readonly record struct TextureRegion(GpuTexture Texture, float U0, floa
 
     public (float u0, float v0, float u1, float v1) Opaque { get; init; } = (0, 0, 1, 1);
 
+    /// <summary>Every pixel fully opaque: whatever such a picture covers need not be drawn.</summary>
+    public bool Solid { get; init; }
+
     /// <summary>True when transparent margins can be cut from quads drawing this picture.</summary>
     public bool Trimmable => Opaque != (0f, 0f, 1f, 1f);
 
@@ -79,7 +82,7 @@ internal sealed class TextureCache : IDisposable
     private const int RowsPerFrame = 240;
 
     /// <summary>A picture decoded (premultiplied RGBA, top row first) off the game thread, waiting to be uploaded.</summary>
-    private sealed record Decoded(int Width, int Height, byte[] Pixels);
+    private sealed record Decoded(int Width, int Height, byte[] Pixels, bool Solid);
     private long frame;
 
     /// <summary>Frames after which an unused picture of its own texture is released (reloaded if it is drawn again).</summary>
@@ -143,7 +146,7 @@ internal sealed class TextureCache : IDisposable
             if (p.Rows < d.Height) continue;
             owned.Add(p.Texture);
             ownedUse[path] = frame;
-            byPath[path] = TextureRegion.Whole(p.Texture);
+            byPath[path] = TextureRegion.Whole(p.Texture) with { Solid = d.Solid };
             released.Add(path);
         }
         foreach (var path in released)
@@ -197,15 +200,17 @@ internal sealed class TextureCache : IDisposable
             }
         }
         var px = image.Data;
+        var solid = true;
         for (var i = 0; i < px.Length; i += 4)
         {
             int a = px[i + 3];
             if (a == 255) continue;
+            solid = false;
             px[i] = (byte)((px[i] * a + 127) / 255);
             px[i + 1] = (byte)((px[i + 1] * a + 127) / 255);
             px[i + 2] = (byte)((px[i + 2] * a + 127) / 255);
         }
-        return new Decoded(image.Width, image.Height, px);
+        return new Decoded(image.Width, image.Height, px, solid);
     }
 
     /// <summary>A picture decoded ahead and wanted now: the rest of it uploaded at once (waiting for the decode if it still runs).</summary>
@@ -227,7 +232,7 @@ internal sealed class TextureCache : IDisposable
         if (rows > 0) gpu.SetData(0, new Rectangle(0, pending.Rows, d.Width, rows), d.Pixels, pending.Rows * d.Width * 4, rows * d.Width * 4);
         owned.Add(gpu);
         ownedUse[fullPath] = frame;
-        return TextureRegion.Whole(gpu);
+        return TextureRegion.Whole(gpu) with { Solid = d.Solid };
     }
 
     /// <summary>Called once a frame: releases the big pictures nobody has drawn for a while.</summary>
@@ -282,12 +287,12 @@ internal sealed class TextureCache : IDisposable
             var data = MemoryMarshal.Cast<byte, Color>(d.Pixels.AsSpan(0, d.Width * d.Height * 4));
             if (Place(d.Width, d.Height, data) is { } region)
                 // A wholly clear picture keeps its full rectangle: nothing shows either way.
-                return TextureRegion.OpaqueBounds(data, d.Width, d.Height) is { } o ? region with { Opaque = o } : region;
+                return TextureRegion.OpaqueBounds(data, d.Width, d.Height) is { } o ? region with { Opaque = o, Solid = d.Solid } : region;
         }
         var gpu = new GpuTexture(device, d.Width, d.Height) { Name = fullPath };
         gpu.SetData(d.Pixels, 0, d.Width * d.Height * 4);
         owned.Add(gpu);
-        return TextureRegion.Whole(gpu);
+        return TextureRegion.Whole(gpu) with { Solid = d.Solid };
     }
 
     /// <summary>Puts premultiplied pixels on an atlas page, edges repeated into the padding so filtering stays clean.</summary>
