@@ -60,6 +60,9 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
     /// <summary>Atlas pages and pictures of their own the window holds (the benchmark reports them).</summary>
     internal (int pages, int owned, int files) TextureCounts => frame is null ? default : (frame.Textures.PageCount, frame.Textures.OwnedCount, frame.Textures.Count);
 
+    /// <summary>Textures the window holds, by kind (the benchmark reports their memory).</summary>
+    internal List<(string kind, string name, int width, int height, int bytesPerPixel)> HeldTextures => frame is null ? new() : frame.Textures.Held().ToList();
+
     /// <summary>The sound output, when a device is open.</summary>
     internal DesktopAudio? Audio => audio;
 

@@ -78,19 +78,27 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
                 (int)MathF.Round(view.windowRect.width), (int)MathF.Round(view.windowRect.height)), area);
             if (vp.Width <= 0 || vp.Height <= 0) continue;
             b.SetClip(vp);
-            if (view.clear && !(first && firstClears)) Fill(b, vp, view.background);
-            first = false;
             var m = view.worldToWindow * Matrix4x4.CreateTranslation(offset.X, offset.Y, 0);
-            if (view.camera.GetComponent<VideoPlayer>()?.texture is { } frameOnCamera) DrawVideoBackground(b, frameOnCamera, vp);
+            // What lies under an opaque picture filling the whole view is never seen: the stage's sky hides the
+            // camera's clip, so neither it nor its 2560x1440 sheets are drawn or loaded.
+            var cover = CoveringSprite(view, m, vp);
+            if (view.clear && !(first && firstClears) && cover < 0) Fill(b, vp, view.background);
+            first = false;
+            if (cover < 0 && view.camera.GetComponent<VideoPlayer>()?.texture is { } frameOnCamera) DrawVideoBackground(b, frameOnCamera, vp);
             var rig = 0;
-            foreach (var s in view.sprites)
+            for (var k = 0; k < view.sprites.Count; k++)
             {
+                var s = view.sprites[k];
                 // World rigs sort with the sprites of the default layer by their sorting order.
                 while (rig < worldRigs.Count && (s.sortingLayer > 0 || s.sortingLayer == 0 && s.sortingOrder > worldRigs[rig].Owner.sortingOrder))
-                    rig = DrawRig(b, worldRigs, rig, m, view.camera.cullingMask);
+                    rig = k <= cover ? NextRig(worldRigs, rig) : DrawRig(b, worldRigs, rig, m, view.camera.cullingMask);
+                if (k < cover) continue;
                 if (textures.Get(s.texture) is not { } tex) continue;
                 b.Sampler = s.texture.filterMode == FilterMode.Point ? SamplerState.PointClamp : SamplerState.LinearClamp;
+                // Nothing shows through it, so it need not be blended.
+                if (k == cover) b.Blend = BlendState.Opaque;
                 for (var i = 0; i < s.quadCount; i++) Quad(b, tex, rf.worldQuads[s.quadStart + i], m);
+                if (k == cover) b.Blend = BlendState.AlphaBlend;
                 if (NoiseOverlay.Strength(s.material) is > 0 and var strength)
                     for (var i = 0; i < s.quadCount; i++) noise.Draw(b, rf.worldQuads[s.quadStart + i], m, strength, s.material!.GetFloat(NoiseOverlay.SeedProperty));
             }
@@ -178,6 +186,39 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
             if (singles.Count < 8192) singles[c] = s;
         }
         return s;
+    }
+
+    /// <summary>
+    /// The last of a camera's sprites that covers its whole view with fully opaque pixels (a single upright quad of a
+    /// solid picture, untinted by transparency and without noise), or -1.
+    /// </summary>
+    private int CoveringSprite(CameraView view, in Matrix4x4 m, XnaRect vp)
+    {
+        for (var k = view.sprites.Count - 1; k >= 0; k--)
+        {
+            var s = view.sprites[k];
+            if (s.quadCount != 1 || NoiseOverlay.Strength(s.material) > 0) continue;
+            var q = rf.worldQuads[s.quadStart];
+            if (q.c0.a < 1 || q.c1.a < 1 || q.c2.a < 1 || q.c3.a < 1) continue;
+            var bl = Vector3.Transform(q.v0, m);
+            var tl = Vector3.Transform(q.v1, m);
+            var tr = Vector3.Transform(q.v2, m);
+            var br = Vector3.Transform(q.v3, m);
+            const float e = 0.01f;
+            if (MathF.Abs(bl.X - tl.X) > e || MathF.Abs(tr.X - br.X) > e || MathF.Abs(bl.Y - br.Y) > e || MathF.Abs(tl.Y - tr.Y) > e) continue;
+            if (MathF.Min(bl.X, tr.X) > vp.Left || MathF.Max(bl.X, tr.X) < vp.Right || MathF.Min(bl.Y, tr.Y) > vp.Top || MathF.Max(bl.Y, tr.Y) < vp.Bottom) continue;
+            if (textures.Get(s.texture) is { Solid: true }) return k;
+        }
+        return -1;
+    }
+
+    /// <summary>Where the rig after the one starting at <paramref name="start"/> starts (a hidden rig is passed over).</summary>
+    private static int NextRig(List<RigDrawItem> items, int start)
+    {
+        var owner = items[start].Owner;
+        var end = start;
+        while (end < items.Count && ReferenceEquals(items[end].Owner, owner)) end++;
+        return end;
     }
 
     /// <summary>Draws the rig whose items start at <paramref name="start"/>; returns where the next rig starts.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -14,6 +15,9 @@ internal readonly record struct TextureRegion(GpuTexture Texture, float U0, floa
     public static TextureRegion Whole(GpuTexture t) => new(t, 0, 0, 1, 1);
 
     public (float u0, float v0, float u1, float v1) Opaque { get; init; } = (0, 0, 1, 1);
+
+    /// <summary>Every pixel fully opaque: whatever such a picture covers need not be drawn.</summary>
+    public bool Solid { get; init; }
 
     /// <summary>True when transparent margins can be cut from quads drawing this picture.</summary>
     public bool Trimmable => Opaque != (0f, 0f, 1f, 1f);
@@ -78,7 +82,7 @@ internal sealed class TextureCache : IDisposable
     private const int RowsPerFrame = 240;
 
     /// <summary>A picture decoded (premultiplied RGBA, top row first) off the game thread, waiting to be uploaded.</summary>
-    private sealed record Decoded(int Width, int Height, byte[] Pixels);
+    private sealed record Decoded(int Width, int Height, byte[] Pixels, bool Solid);
     private long frame;
 
     /// <summary>Frames after which an unused picture of its own texture is released (reloaded if it is drawn again).</summary>
@@ -142,7 +146,7 @@ internal sealed class TextureCache : IDisposable
             if (p.Rows < d.Height) continue;
             owned.Add(p.Texture);
             ownedUse[path] = frame;
-            byPath[path] = TextureRegion.Whole(p.Texture);
+            byPath[path] = TextureRegion.Whole(p.Texture) with { Solid = d.Solid };
             released.Add(path);
         }
         foreach (var path in released)
@@ -182,17 +186,31 @@ internal sealed class TextureCache : IDisposable
 
     private static Decoded? Decode(string fullPath)
     {
-        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(fullPath), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        StbImageSharp.ImageResult image;
+        using (var file = File.OpenRead(fullPath))
+        {
+            try
+            {
+                image = StbImageSharp.ImageResult.FromStream(file, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            }
+            // The decoder reports a damaged picture with a plain exception.
+            catch (Exception e) when (e is not (IOException or OutOfMemoryException))
+            {
+                throw new InvalidDataException(e.Message, e);
+            }
+        }
         var px = image.Data;
+        var solid = true;
         for (var i = 0; i < px.Length; i += 4)
         {
             int a = px[i + 3];
             if (a == 255) continue;
+            solid = false;
             px[i] = (byte)((px[i] * a + 127) / 255);
             px[i + 1] = (byte)((px[i + 1] * a + 127) / 255);
             px[i + 2] = (byte)((px[i + 2] * a + 127) / 255);
         }
-        return new Decoded(image.Width, image.Height, px);
+        return new Decoded(image.Width, image.Height, px, solid);
     }
 
     /// <summary>A picture decoded ahead and wanted now: the rest of it uploaded at once (waiting for the decode if it still runs).</summary>
@@ -214,7 +232,7 @@ internal sealed class TextureCache : IDisposable
         if (rows > 0) gpu.SetData(0, new Rectangle(0, pending.Rows, d.Width, rows), d.Pixels, pending.Rows * d.Width * 4, rows * d.Width * 4);
         owned.Add(gpu);
         ownedUse[fullPath] = frame;
-        return TextureRegion.Whole(gpu);
+        return TextureRegion.Whole(gpu) with { Solid = d.Solid };
     }
 
     /// <summary>Called once a frame: releases the big pictures nobody has drawn for a while.</summary>
@@ -240,38 +258,45 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Big pictures held in textures of their own.</summary>
     public int OwnedCount => owned.Count;
 
+    /// <summary>Every texture held (atlas pages, pictures of their own, spares and ones being uploaded), for the benchmark's memory report.</summary>
+    internal IEnumerable<(string kind, string name, int width, int height, int bytesPerPixel)> Held()
+    {
+        foreach (var p in pages) yield return ("atlas", "", p.Texture.Width, p.Texture.Height, 4);
+        foreach (var t in owned) yield return ("own", t.Name ?? "", t.Width, t.Height, BytesPerPixel(t));
+        foreach (var t in spare) yield return ("spare", t.Name ?? "", t.Width, t.Height, BytesPerPixel(t));
+        foreach (var p in decoding.Values)
+            if (p.Texture is { } t) yield return ("uploading", t.Name ?? "", t.Width, t.Height, BytesPerPixel(t));
+    }
+
+    private static int BytesPerPixel(GpuTexture t) => t.Format == SurfaceFormat.Bgr565 ? 2 : 4;
+
     private TextureRegion? Load(string fullPath)
     {
-        GpuTexture loaded;
+        Decoded d;
         try
         {
-            using var s = File.OpenRead(fullPath);
-            loaded = GpuTexture.FromStream(device, s, DefaultColorProcessors.PremultiplyAlpha);
-            loaded.Name = fullPath;
+            d = Decode(fullPath) ?? throw new InvalidDataException("no picture");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or InvalidDataException)
         {
             log.Warn($"texture \"{fullPath}\" could not be read: {e.Message}");
             return null;
         }
-        if (loaded.Width <= MaxAtlased && loaded.Height <= MaxAtlased)
+        if (d.Width <= MaxAtlased && d.Height <= MaxAtlased)
         {
-            var data = new Color[loaded.Width * loaded.Height];
-            loaded.GetData(data);
-            var (w, h) = (loaded.Width, loaded.Height);
-            if (Place(w, h, data) is { } region)
-            {
-                loaded.Dispose();
+            var data = MemoryMarshal.Cast<byte, Color>(d.Pixels.AsSpan(0, d.Width * d.Height * 4));
+            if (Place(d.Width, d.Height, data) is { } region)
                 // A wholly clear picture keeps its full rectangle: nothing shows either way.
-                return TextureRegion.OpaqueBounds(data, w, h) is { } o ? region with { Opaque = o } : region;
-            }
+                return TextureRegion.OpaqueBounds(data, d.Width, d.Height) is { } o ? region with { Opaque = o, Solid = d.Solid } : region;
         }
-        owned.Add(loaded);
-        return TextureRegion.Whole(loaded);
+        var gpu = new GpuTexture(device, d.Width, d.Height) { Name = fullPath };
+        gpu.SetData(d.Pixels, 0, d.Width * d.Height * 4);
+        owned.Add(gpu);
+        return TextureRegion.Whole(gpu) with { Solid = d.Solid };
     }
 
     /// <summary>Puts premultiplied pixels on an atlas page, edges repeated into the padding so filtering stays clean.</summary>
-    private TextureRegion? Place(int w, int h, Color[] data)
+    private TextureRegion? Place(int w, int h, ReadOnlySpan<Color> data)
     {
         var pw = w + Pad * 2;
         var ph = h + Pad * 2;
@@ -290,17 +315,21 @@ internal sealed class TextureCache : IDisposable
             pages.Add(page);
             if (!page.TryReserve(pw, ph, out x, out y)) return null;
         }
-        var padded = new Color[pw * ph];
+        // One buffer serves every picture placed; it grows to the largest.
+        if (padBuffer.Length < pw * ph) padBuffer = new Color[Math.Max(pw * ph, padBuffer.Length * 2)];
+        var padded = padBuffer;
         for (var py = 0; py < ph; py++)
         {
             var sy = Math.Clamp(py - Pad, 0, h - 1);
             for (var px = 0; px < pw; px++)
                 padded[py * pw + px] = data[sy * w + Math.Clamp(px - Pad, 0, w - 1)];
         }
-        page.Texture.SetData(0, new Rectangle(x, y, pw, ph), padded, 0, padded.Length);
+        page.Texture.SetData(0, new Rectangle(x, y, pw, ph), padded, 0, pw * ph);
         const float k = 1f / PageSize;
         return new TextureRegion(page.Texture, (x + Pad) * k, (y + Pad) * k, w * k, h * k);
     }
+
+    private Color[] padBuffer = [];
 
     public void Dispose()
     {

@@ -48,10 +48,10 @@ public static class AudioDecoder
         };
         var name = Path.GetFileNameWithoutExtension(path);
         if (lazy && Sniff(bytes) == AudioFormat.Ogg && OggHeader(bytes) is { } h)
-            return AudioClip.Lazy(name, h.samples, h.channels, h.rate, () =>
+            return AudioClip.Lazy16(name, h.samples, h.channels, h.rate, () =>
             {
                 var clip = Decode(bytes, name, path, hint, log);
-                return clip?.sampleData ?? [];
+                return clip?.Pcm16Array ?? [];
             });
         return Decode(bytes, name, path, hint, log);
     }
@@ -92,12 +92,15 @@ public static class AudioDecoder
                 AudioFormat.Mp3 => Mp3Decoder.Decode(bytes, name, warnings),
                 _ => throw new InvalidDataException("not WAV, Ogg Vorbis or MP3 data"),
             };
-            // NaN or infinity would silence the whole mix it is added into.
-            var broken = 0;
-            var data = clip.sampleData;
-            for (var i = 0; i < data.Length; i++)
-                if (!float.IsFinite(data[i])) { data[i] = 0; broken++; }
-            if (broken > 0) warnings.Add($"{broken} samples that are not numbers stand as silence");
+            // NaN or infinity would silence the whole mix it is added into (16-bit samples were checked as they were made).
+            if (!clip.isPcm16)
+            {
+                var broken = 0;
+                var data = clip.sampleData;
+                for (var i = 0; i < data.Length; i++)
+                    if (!float.IsFinite(data[i])) { data[i] = 0; broken++; }
+                if (broken > 0) warnings.Add($"{broken} samples that are not numbers stand as silence");
+            }
             if (warnings.Count > 0) log?.Warn($"audio: {source} ({what}) is damaged; playing what decodes: {string.Join("; ", warnings)}");
             return clip;
         }
@@ -202,9 +205,42 @@ public static class AudioDecoder
         // A granule is only a claim: the buffer starts no bigger than such data could plausibly hold.
         var hint = limit != long.MaxValue ? Math.Min(limit, bytes.Length * 64L) : 0;
         // Reading stops at the final granule position: the last block decodes past it.
-        var samples = ReadAll((buf, off, n) => reader.ReadSamples(buf, off, n), channels, hint, limit);
+        var samples = ReadAll16((buf, off, n) => reader.ReadSamples(buf, off, n), channels, hint, limit, out var broken);
         if (samples.Length == 0) throw new InvalidDataException("the stream holds no audio");
-        return new AudioClip(name, samples, channels, rate);
+        if (broken > 0) warnings.Add($"{broken} samples that are not numbers stand as silence");
+        return AudioClip.FromPcm16(name, samples, channels, rate);
+    }
+
+    /// <summary>
+    /// Music kept at 16 bits, as the device plays it: decoded a block at a time into floats and rounded into the
+    /// clip's buffer, so no song-long float array is ever made. Non-numbers become silence and are counted.
+    /// </summary>
+    private static short[] ReadAll16(Func<float[], int, int, int> read, int channels, long hint, long limit, out int broken)
+    {
+        var buffer = new short[hint > 0 ? hint : 1 << 16];
+        var block = new float[4096 * channels];
+        var count = 0;
+        broken = 0;
+        while (count < limit)
+        {
+            var want = (int)Math.Min(block.Length, limit - count);
+            var got = read(block, 0, want);
+            if (got <= 0) break;
+            if (count + got > buffer.Length) Array.Resize(ref buffer, checked(Math.Max(buffer.Length * 2, count + got)));
+            for (var i = 0; i < got; i++)
+            {
+                var v = block[i];
+                if (!float.IsFinite(v))
+                {
+                    broken++;
+                    v = 0;
+                }
+                buffer[count + i] = (short)Math.Clamp(MathF.Round(v * 32768f), -32768f, 32767f);
+            }
+            count += got;
+        }
+        count = (int)Math.Min(count, limit) / channels * channels;
+        return count == buffer.Length ? buffer : buffer[..count];
     }
 
     private static float[] ReadAll(Func<float[], int, int, int> read, int channels, long hint, long limit = long.MaxValue)

@@ -248,7 +248,7 @@ internal sealed class AudioPlayback
     /// <summary>Adds <paramref name="count"/> frames of <paramref name="c"/> from fixed position <paramref name="p"/> into stereo <paramref name="mix"/> at frame <paramref name="at"/>.</summary>
     private static void Mix(Span<float> mix, int at, int count, AudioClip c, long p, long step, float gain, bool wrap)
     {
-        var data = c.sampleData;
+        var data = c.pcm;
         var ch = c.channels;
         var right = ch > 1 ? 1 : 0;
         var o = mix.Slice(at * 2, count * 2);

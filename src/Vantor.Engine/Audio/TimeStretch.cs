@@ -131,7 +131,7 @@ internal sealed class TimeStretch
         var a = Index(idx, frames, wrap);
         var b = Index(idx + 1, frames, wrap);
         if (a < 0 && b < 0) return (0, 0);
-        var data = c.sampleData;
+        var data = c.pcm;
         var ch = c.channels;
         var right = ch > 1 ? 1 : 0;
         float al = 0, ar = 0, bl = 0, br = 0;

@@ -56,10 +56,23 @@ public sealed class RenderWorld : IFrameSystem
     /// <summary>Enabled cameras in drawing order (ascending depth, then age).</summary>
     public List<Camera> SortedCameras()
     {
-        var list = cameras.Where(c => c.isActiveAndEnabled).ToList();
-        list.Sort((a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.instanceId.CompareTo(b.instanceId));
+        var list = new List<Camera>();
+        FillSortedCameras(list);
         return list;
     }
+
+    private void FillSortedCameras(List<Camera> list)
+    {
+        list.Clear();
+        foreach (var c in cameras)
+            if (c.isActiveAndEnabled) list.Add(c);
+        list.Sort(CameraOrder);
+    }
+
+    private readonly List<Camera> sortedCameras = new();
+
+    private static readonly Comparison<Camera> CameraOrder = static (a, b) =>
+        a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.instanceId.CompareTo(b.instanceId);
 
     /// <summary>Enabled root canvases in drawing order (ascending sorting order, then age).</summary>
     /// <remarks>The list is reused from call to call (pointer routing and drawing ask every frame); read it before the next call.</remarks>
@@ -86,7 +99,8 @@ public sealed class RenderWorld : IFrameSystem
         frame.worldQuads.Clear();
         frame.canvases.Clear();
 
-        var cams = SortedCameras();
+        var cams = sortedCameras;
+        FillSortedCameras(cams);
         for (var i = 0; i < cams.Count; i++)
         {
             if (frame.cameraPool.Count <= i) frame.cameraPool.Add(new CameraView());

@@ -26,8 +26,9 @@ internal static class SpriteMesh
     /// <summary>Borders are in local units (left, bottom, right, top); they shrink evenly when the rectangle is too small.</summary>
     public static void Sliced(List<DrawQuad> into, Sprite s, Rect r, Vector4 localBorder, bool fillCenter, Color c)
     {
-        var (xs, us) = Axis3(r.xMin, r.xMax, localBorder.X, localBorder.Z, s.border.X, s.border.Z, s.rect.x, s.rect.xMax, s.texture.width, false);
-        var (ys, vs) = Axis3(r.yMin, r.yMax, localBorder.Y, localBorder.W, s.border.Y, s.border.W, s.rect.y, s.rect.yMax, s.texture.height, true);
+        Span<float> xs = stackalloc float[4], us = stackalloc float[4], ys = stackalloc float[4], vs = stackalloc float[4];
+        Axis3(xs, us, r.xMin, r.xMax, localBorder.X, localBorder.Z, s.border.X, s.border.Z, s.rect.x, s.rect.xMax, s.texture.width, false);
+        Axis3(ys, vs, r.yMin, r.yMax, localBorder.Y, localBorder.W, s.border.Y, s.border.W, s.rect.y, s.rect.yMax, s.texture.height, true);
         for (var j = 0; j < 3; j++)
         for (var i = 0; i < 3; i++)
         {
@@ -40,15 +41,21 @@ internal static class SpriteMesh
     /// <summary>Corners fixed, edges and centre repeated at the sprite's own size (<paramref name="unitsPerPixel"/>).</summary>
     public static void Tiled(List<DrawQuad> into, Sprite s, Rect r, float unitsPerPixel, Color c)
     {
+        // Tiled sprites are rebuilt every frame they are drawn: the segment lists are kept, not made anew.
+        var cols = tileCols ??= new List<(float, float, float, float)>();
+        var rows = tileRows ??= new List<(float, float, float, float)>();
         var b = s.border * unitsPerPixel;
-        var cols = TileAxis(r.xMin, r.xMax, b.X, b.Z, s.border.X, s.border.Z, s.rect.x, s.rect.xMax, s.texture.width, unitsPerPixel, false);
-        var rows = TileAxis(r.yMin, r.yMax, b.Y, b.W, s.border.Y, s.border.W, s.rect.y, s.rect.yMax, s.texture.height, unitsPerPixel, true);
+        TileAxis(cols, r.xMin, r.xMax, b.X, b.Z, s.border.X, s.border.Z, s.rect.x, s.rect.xMax, s.texture.width, unitsPerPixel, false);
+        TileAxis(rows, r.yMin, r.yMax, b.Y, b.W, s.border.Y, s.border.W, s.rect.y, s.rect.yMax, s.texture.height, unitsPerPixel, true);
         foreach (var (y0, y1, v0, v1) in rows)
         foreach (var (x0, x1, u0, u1) in cols)
             into.Add(DrawQuad.Axis(x0, y0, x1, y1, u0, v0, u1, v1, c));
     }
 
-    private static (float[] pos, float[] tex) Axis3(float a0, float a1, float lowLocal, float highLocal, float lowPx, float highPx,
+    [ThreadStatic] private static List<(float a, float b, float ta, float tb)>? tileCols;
+    [ThreadStatic] private static List<(float a, float b, float ta, float tb)>? tileRows;
+
+    private static void Axis3(Span<float> pos, Span<float> tex, float a0, float a1, float lowLocal, float highLocal, float lowPx, float highPx,
         float px0, float px1, int texSize, bool vertical)
     {
         var len = a1 - a0;
@@ -59,16 +66,21 @@ internal static class SpriteMesh
             lowLocal *= k;
             highLocal *= k;
         }
-        var pos = new[] { a0, a0 + lowLocal, a1 - highLocal, a1 };
-        var tex = new[] { px0, px0 + lowPx, px1 - highPx, px1 };
+        pos[0] = a0;
+        pos[1] = a0 + lowLocal;
+        pos[2] = a1 - highLocal;
+        pos[3] = a1;
+        tex[0] = px0;
+        tex[1] = px0 + lowPx;
+        tex[2] = px1 - highPx;
+        tex[3] = px1;
         for (var i = 0; i < 4; i++) tex[i] = vertical ? 1 - tex[i] / texSize : tex[i] / texSize;
-        return (pos, tex);
     }
 
-    private static List<(float a, float b, float ta, float tb)> TileAxis(float a0, float a1, float lowLocal, float highLocal,
+    private static void TileAxis(List<(float a, float b, float ta, float tb)> segs, float a0, float a1, float lowLocal, float highLocal,
         float lowPx, float highPx, float px0, float px1, int texSize, float unitsPerPixel, bool vertical)
     {
-        var segs = new List<(float, float, float, float)>();
+        segs.Clear();
         float T(float px) => vertical ? 1 - px / texSize : px / texSize;
         var len = a1 - a0;
         var sum = lowLocal + highLocal;
@@ -98,7 +110,6 @@ internal static class SpriteMesh
             }
         }
         if (highLocal > 0) segs.Add((a1 - highLocal, a1, T(px1 - highPx), T(px1)));
-        return segs;
     }
 
     /// <summary>A fraction of the sprite from one edge: horizontal (origin 0 left, 1 right) or vertical (0 bottom, 1 top).</summary>
@@ -133,23 +144,35 @@ internal static class SpriteMesh
         var (u0, u1, vb, vt) = Uv(s);
         var start = origin switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => -90f };
         var sweep = amount * 360f * (clockwise ? -1 : 1);
-        // The fan: centre, the start point, every square corner passed, the end point.
-        var pts = new List<Vector2> { Edge(start) };
-        var corners = new[] { 45f, 135f, 225f, 315f };
+        // The fan: centre, the start point, every square corner passed, the end point. At most four corners are
+        // passed in one turn, so the points fit on the stack (a meter redraws its fill every frame).
+        Span<Vector2> pts = stackalloc Vector2[24];
+        Span<float> at = stackalloc float[22];
+        var n = 0;
+        pts[0] = Edge(start);
         var stepDir = MathF.Sign(sweep);
-        var passed = new List<(float t, Vector2 p)>();
-        foreach (var k in corners)
+        for (var corner = 0; corner < 4; corner++)
         {
+            var k = 45f + 90f * corner;
             for (var turn = -2; turn <= 2; turn++)
             {
                 var a = k + 360f * turn;
                 var t = (a - start) * stepDir;
-                if (t > 1e-4f && t < MathF.Abs(sweep) - 1e-4f) passed.Add((t, Edge(a)));
+                if (!(t > 1e-4f && t < MathF.Abs(sweep) - 1e-4f)) continue;
+                // Insertion by angle travelled.
+                var i = n++;
+                while (i > 0 && at[i - 1] > t)
+                {
+                    at[i] = at[i - 1];
+                    pts[i + 1] = pts[i];
+                    i--;
+                }
+                at[i] = t;
+                pts[i + 1] = Edge(a);
             }
         }
-        passed.Sort((x, y) => x.t.CompareTo(y.t));
-        foreach (var p in passed) pts.Add(p.p);
-        pts.Add(Edge(start + sweep));
+        pts[n + 1] = Edge(start + sweep);
+        var count = n + 2;
 
         DrawQuad Vertex(Vector2 n0, Vector2 n1, Vector2 n2)
         {
@@ -162,7 +185,7 @@ internal static class SpriteMesh
         Vector3 Pos(Vector2 n) => new(r.xMin + (n.X + 1) / 2 * r.width, r.yMin + (n.Y + 1) / 2 * r.height, 0);
         Vector2 Tex(Vector2 n) => new(u0 + (n.X + 1) / 2 * (u1 - u0), vb + (n.Y + 1) / 2 * (vt - vb));
 
-        for (var i = 0; i + 1 < pts.Count; i++)
+        for (var i = 0; i + 1 < count; i++)
         {
             // Keep every triangle counter-clockwise so hosts that cull back faces still draw it.
             if (clockwise) into.Add(Vertex(Vector2.Zero, pts[i + 1], pts[i]));

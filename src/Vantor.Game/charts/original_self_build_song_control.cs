@@ -370,7 +370,7 @@ public sealed class original_self_build_song_control : GameBehaviour, IStageCont
                 File.Copy(from, to, overwrite: false);
                 return;
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warn($"legacy editor: cannot copy {xmlName}: {e.Message}");
                 return;
@@ -390,7 +390,7 @@ public sealed class original_self_build_song_control : GameBehaviour, IStageCont
         {
             File.WriteAllBytes(to_path, request.data);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"legacy editor: cannot write {to_path}: {e.Message}");
         }
@@ -476,7 +476,7 @@ public sealed class original_self_build_song_control : GameBehaviour, IStageCont
         HoldPreview(top: false);
 
         var tab = Input.GetKey("tab");
-        if (Input.GetKeyDown("escape") && !tab && is_started)
+        if (Input.GetKeyDown("escape") && !tab && is_started && pauseChangedFrame != Time.frameCount)
         {
             if (has_paused) Resume();
             else Pause();
@@ -702,8 +702,12 @@ public sealed class original_self_build_song_control : GameBehaviour, IStageCont
 
     // ----- Pause, restart, leave -----
 
+    // The open panel's own Escape (the kit's) and this one's must not both toggle in one frame.
+    private int pauseChangedFrame = -1;
+
     public void Pause()
     {
+        pauseChangedFrame = Time.frameCount;
         SetStage(false);
         has_paused = true;
         Time.timeScale = 0;
@@ -718,6 +722,7 @@ public sealed class original_self_build_song_control : GameBehaviour, IStageCont
     public void Resume()
     {
         if (!has_paused) return;
+        pauseChangedFrame = Time.frameCount;
         has_paused = false;
         pause_panel?.SetActive(false);
         select_restart_panel?.SetActive(false);
@@ -738,7 +743,12 @@ public sealed class original_self_build_song_control : GameBehaviour, IStageCont
 
     public void show_restart_panel()
     {
-        if (!is_original_game_mode) select_restart_panel?.SetActive(true);
+        if (!is_original_game_mode)
+        {
+            // The choice stands on its own over the frozen stage; cancelling it resumes.
+            pause_panel?.SetActive(false);
+            select_restart_panel?.SetActive(true);
+        }
         else Restart(false);
     }
 

@@ -18,7 +18,7 @@ public sealed partial class self_build_song_control
     /// <summary>Peaks of <paramref name="clip"/>: the largest absolute sample over all channels in each 1/<see cref="PeaksPerSecond"/> s.</summary>
     public static float[] Peaks(AudioClip clip)
     {
-        var data = clip.sampleData;
+        var data = clip.pcm;
         var ch = Math.Max(1, clip.channels);
         var per = Math.Max(1, clip.frequency / PeaksPerSecond);
         var n = (clip.samples + per - 1) / per;
@@ -26,9 +26,9 @@ public sealed partial class self_build_song_control
         for (var i = 0; i < n; i++)
         {
             var from = (long)i * per * ch;
-            var to = Math.Min(data.LongLength, from + (long)per * ch);
+            var to = Math.Min(data.Length, from + (long)per * ch);
             var m = 0f;
-            for (var k = from; k < to; k++) m = Math.Max(m, Math.Abs(data[k]));
+            for (var k = (int)from; k < to; k++) m = Math.Max(m, Math.Abs(data[k]));
             peaks[i] = Math.Min(1f, m);
         }
         return peaks;

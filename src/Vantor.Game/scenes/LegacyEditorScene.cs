@@ -150,14 +150,19 @@ public static class LegacyEditorScene
         c.select_mode_UI = SelectPanel(canvas, c);
 
         var pause = Kit.Modal(canvas, "pause_panel", new Vector2(660, 300), "PAUSED");
-        var row = Kit.Row(pause.panel.gameObject, "buttons", new Vector2(600, 52), spacing: 16, at: new Vector2(0, 10)).gameObject;
+        var row = Kit.Row(pause.panel.gameObject, "buttons", new Vector2(432, 52), spacing: 16, at: new Vector2(0, 10)).gameObject;
         Kit.Button(row, "resume", "RESUME", new Vector2(140, 52)).onClick.AddListener(c.Resume);
         Kit.Button(row, "restart", "RESTART", new Vector2(140, 52)).onClick.AddListener(c.show_restart_panel);
         Kit.Button(row, "leave", "LEAVE", new Vector2(120, 52)).onClick.AddListener(() => c.Leave(Hub));
-        var window = Kit.Row(pause.panel.gameObject, "spawn_window", new Vector2(600, 40), spacing: 12, at: new Vector2(0, -80)).gameObject;
+        var window = Kit.Row(pause.panel.gameObject, "spawn_window", new Vector2(568, 40), spacing: 12, at: new Vector2(0, -80)).gameObject;
         Kit.Label(window, "spawn_window_caption", "SPAWN WINDOW", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(140, 30));
         var widen = Kit.Slider(window, "generate_time_offset_slider", new Vector2(320, 16), 0, 0.1f, 0);
-        widen.onValueChanged.AddListener(_ => c.slider_change_generate_time_offset(widen));
+        var widenText = Kit.Label(window, "spawn_window_value", "+0.00s", TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(84, 30));
+        widen.onValueChanged.AddListener(_ =>
+        {
+            c.slider_change_generate_time_offset(widen);
+            widenText.text = "+" + self_build_song_control.MoveRateText(widen.value);
+        });
         pause.close = c.Resume;
         pause.gameObject.SetActive(false);
         c.pause_panel = pause.gameObject;
@@ -177,7 +182,7 @@ public static class LegacyEditorScene
     private static GameObject SelectPanel(GameObject canvas, original_self_build_song_control c)
     {
         var root = Kit.Backdrop(canvas, "select_mode_UI").gameObject;
-        var panel = Kit.Panel(root, "select_panel", new Vector2(720, 380), new Vector2(0, 60));
+        var panel = Kit.Panel(root, "select_panel", new Vector2(720, 380), new Vector2(0, 60), opacity: 0.96f);
         panel.raycastTarget = true;
         var p = panel.gameObject;
         Kit.Label(p, "title", "XML CHART EDITOR", TypeScale.Title - 4, Palette.Text, TextAnchor.MiddleLeft, new Vector2(420, 44), bold: true)
@@ -200,7 +205,7 @@ public static class LegacyEditorScene
     private static List<change_key_code> KeyPage(GameObject canvas, original_self_build_song_control c)
     {
         var engine = canvas.engine;
-        var page = Kit.Panel(canvas, "setting_mode_objects", new Vector2(760, 560), new Vector2(0, -10));
+        var page = Kit.Panel(canvas, "setting_mode_objects", new Vector2(760, 560), new Vector2(0, -10), opacity: 0.96f);
         page.raycastTarget = true;
         var p = page.gameObject;
         Kit.Label(p, "keys_title", "EDITOR KEY FILE", TypeScale.Heading, Palette.Text, TextAnchor.MiddleLeft, new Vector2(420, 36), bold: true)

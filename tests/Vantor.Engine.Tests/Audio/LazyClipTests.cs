@@ -16,6 +16,35 @@ public class LazyClipTests
         Assert.True(lazy.isDecoded);
     }
 
+    /// <summary>
+    /// Music is kept at 16 bits, as the device plays it: half the bytes of floats, every value on the 16-bit grid
+    /// (the reference comparison bounds the error); a clip asked for its floats turns into floats once and reads the same.
+    /// </summary>
+    [Fact]
+    public void OggMusicIsKeptAtSixteenBitsAndReadsLikeItsFloatDecode()
+    {
+        var path = AudioTestData.FixturePath("tone.ogg");
+        var clip = AudioDecoder.FromFile(path)!;
+        var values = clip.samples * clip.channels;
+        Assert.Equal(values * 2L, clip.sampleBytes);
+        var reader = clip.pcm;
+        Assert.Equal(values, reader.Length);
+        var read = new float[values];
+        Assert.Equal(values, clip.GetData(read, 0));
+        Assert.Equal(values * 2L, clip.sampleBytes);
+        var floats = clip.sampleData;
+        Assert.Equal(values * 4L, clip.sampleBytes);
+        Assert.Equal(read, floats);
+        var peak = 0f;
+        for (var i = 0; i < values; i++)
+        {
+            Assert.Equal(reader[i], clip.pcm[i]);
+            Assert.Equal(MathF.Round(floats[i] * 32768f), floats[i] * 32768f);
+            peak = MathF.Max(peak, MathF.Abs(floats[i]));
+        }
+        Assert.InRange(peak, 0.1f, 1f);
+    }
+
     [Fact]
     public void AHeadlessEngineNeverDecodesTheMusicItPlays()
     {

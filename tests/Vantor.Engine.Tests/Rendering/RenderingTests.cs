@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Tests.UI;
+using Vantor.Engine.UI;
 
 namespace Vantor.Engine.Tests.Rendering;
 
@@ -112,6 +114,58 @@ public class RenderingTests
 
     private static Sprite TestSprite(int w, int h, float ppu = 100, Vector4 border = default, float pivotX = 0.5f) =>
         Sprite.Create(new Texture2D(w, h, "t"), new Rect(0, 0, w, h), new Vector2(pivotX, 0.5f), ppu, border);
+
+    /// <summary>
+    /// The window builds the frame every frame: once the lists have grown, two cameras over simple, sliced and tiled
+    /// sprites and a canvas with a turning radial meter, a sliced panel and a text allocate nothing. The quieter of two
+    /// stretches counts, so a one-off runtime allocation on a loaded machine cannot fail it.
+    /// </summary>
+    [Fact]
+    public void BuildingASteadyFrameAllocatesNothing()
+    {
+        using var ui = new UIFixture();
+        var e = ui.Engine;
+        new GameObject(e, "cam").AddComponent<Camera>();
+        var second = new GameObject(e, "cam2").AddComponent<Camera>();
+        second.depth = 1;
+        Renderer(e, TestSprite(64, 64), "simple");
+        var (_, sliced) = Renderer(e, TestSprite(40, 40, 100, new Vector4(10, 10, 10, 10)), "sliced");
+        sliced.drawMode = SpriteDrawMode.Sliced;
+        sliced.size = new Vector2(6, 1);
+        var (_, tiled) = Renderer(e, TestSprite(100, 100, 100, new Vector4(10, 10, 10, 10)), "tiled");
+        tiled.drawMode = SpriteDrawMode.Tiled;
+        tiled.size = new Vector2(7.5f, 2.5f);
+        var meter = UIBuilder.CreateImage(ui.Root, "meter", Vector2.Zero, new Vector2(100, 100));
+        meter.type = ImageType.Filled;
+        meter.fillMethod = FillMethod.Radial360;
+        var panel = UIBuilder.CreateImage(ui.Root, "panel", new Vector2(200, 0), new Vector2(300, 80), null, TestSprite(30, 30, 100, new Vector4(10, 10, 10, 10)));
+        panel.type = ImageType.Sliced;
+        UIBuilder.CreateText(ui.Root, "label", "Combo 12", new Vector2(0, 200), new Vector2(300, 40));
+        var world = RenderWorld.Of(e);
+        var frame = new RenderFrame();
+        for (var i = 0; i < 120; i++)
+        {
+            meter.fillAmount = i % 100 / 100f;
+            ui.Host.Step();
+            world.BuildFrame(frame);
+        }
+        long Stretch()
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 300; i++)
+            {
+                meter.fillAmount = i % 100 / 100f;
+                world.BuildFrame(frame);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var quiet = Math.Min(Stretch(), Stretch());
+        Assert.InRange(quiet, 0, 1024);
+        Assert.Equal(2, frame.cameras.Count);
+        Assert.Equal(3, frame.cameras[1].sprites.Count);
+        Assert.True(frame.cameras[0].sprites.Single(s => s.renderer == tiled).quadCount > 9);
+        Assert.Contains(frame.canvases[0].items, i => i.kind == UIDrawKind.Text);
+    }
 
     [Fact]
     public void SpriteQuadsFollowDrawModeSizeFlipsAndTransform()

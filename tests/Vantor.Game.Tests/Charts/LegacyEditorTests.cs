@@ -178,6 +178,11 @@ public sealed class LegacyEditorModeTests
         Assert.InRange(c.Elapsed, 0.05f, 0.4f);
         Assert.False(c.has_paused);
 
+        // Escape pauses and Escape again resumes, once each.
+        r.Play("0.1 tap escape\n0.3 expect \"PAUSED\"\n0.5 tap escape\n0.7 dump resumed");
+        Assert.False(c.has_paused);
+        Assert.Equal(1f, r.Engine.Time.timeScale);
+
         r.Play("0.1 press tab\n0.15 tap escape\n0.2 release tab\n0.4 click \"CLEAR THE CHART\"\n0.6 dump cleared");
         Assert.Empty(c.xml_to_load.DocumentElement!.ChildNodes);
         var saved = XmlFiles.LoadFile(path);
