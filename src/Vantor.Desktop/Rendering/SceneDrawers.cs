@@ -46,6 +46,7 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
         metrics = new FontMetrics(frame.Fonts);
         world.fontMetrics = metrics;
         textures = new GpuTextures(frame.Batch.GraphicsDevice, frame.Textures);
+        engine.SceneManager.sceneLoaded += _ => frame.Textures.SceneChanged();
         noise = new NoiseOverlay(frame.Batch.GraphicsDevice);
     }
 

@@ -235,15 +235,23 @@ internal sealed class TextureCache : IDisposable
         return TextureRegion.Whole(gpu) with { Solid = d.Solid };
     }
 
+    /// <summary>Frames a new screen has to draw a big picture of the last one before it is let go.</summary>
+    public const int ReleaseAfterSceneChange = 30;
+    private long sceneChangedAt = -1;
+
+    /// <summary>A new screen was loaded: big pictures it does not draw soon go then, not ten seconds later.</summary>
+    public void SceneChanged() => sceneChangedAt = frame;
+
     /// <summary>Called once a frame: releases the big pictures nobody has drawn for a while.</summary>
     public void EndFrame()
     {
         UploadSlices();
         frame++;
-        if (frame % 60 != 0) return;
+        var afterSceneChange = sceneChangedAt >= 0 && frame - sceneChangedAt == ReleaseAfterSceneChange;
+        if (frame % 60 != 0 && !afterSceneChange) return;
         released.Clear();
         foreach (var (path, used) in ownedUse)
-            if (frame - used > ReleaseAfterFrames) released.Add(path);
+            if (frame - used > ReleaseAfterFrames || afterSceneChange && used < sceneChangedAt) released.Add(path);
         foreach (var path in released)
         {
             ownedUse.Remove(path);
