@@ -227,12 +227,27 @@ public sealed class SAScroll : Behaviour
     public float borderL, borderR;
     public int center;
 
+    /// <summary>
+    /// Puts a difficulty on a label: the selector compares the names (EASY, NORMAL, HARD), the player reads them in
+    /// their own language.
+    /// </summary>
     public static void SetText(GameObject label, string text)
     {
-        if (label.GetComponentInChildren<Text>(true) is { } t) t.text = text;
+        var key = label.GetComponent<DifficultyLabelKey>() ?? label.AddComponent<DifficultyLabelKey>();
+        key.difficulty = text;
+        if (label.GetComponentInChildren<Text>(true) is not { } t) return;
+        var id = "difficulty." + text.ToLowerInvariant();
+        var strings = Strings.Of(label.engine);
+        if (text.Length > 0 && strings.Has(id)) strings.Bind(t, id);
+        else
+        {
+            strings.Unbind(t);
+            t.text = text;
+        }
     }
 
-    public static string GetText(GameObject label) => label.GetComponentInChildren<Text>(true)?.text ?? "";
+    public static string GetText(GameObject label) =>
+        label.GetComponent<DifficultyLabelKey>()?.difficulty ?? label.GetComponentInChildren<Text>(true)?.text ?? "";
 
     protected override void Awake() => LabelsInit();
 
@@ -318,4 +333,10 @@ public sealed class SAScroll : Behaviour
         }
         return "";
     }
+}
+
+/// <summary>The difficulty a selector label stands for, whatever language it is shown in.</summary>
+public sealed class DifficultyLabelKey : Behaviour
+{
+    public string difficulty = "";
 }
