@@ -384,10 +384,13 @@ public sealed class GameEngine : IDisposable
         return null;
     }
 
-    public T[] FindObjectsOfType<T>() where T : class
+    public T[] FindObjectsOfType<T>() where T : class => FindObjectsOfType<T>(false);
+
+    /// <summary>Every component of type T in the running scene, on inactive objects too when asked.</summary>
+    public T[] FindObjectsOfType<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
-        foreach (var root in Scenes.Roots) root.CollectInChildren(list, false);
+        foreach (var root in Scenes.Roots) root.CollectInChildren(list, includeInactive);
         return list.ToArray();
     }
 

@@ -19,8 +19,22 @@ public sealed class DossierData
     public List<string> place = new();
     public List<string> CV = new();
     public List<string> fileContents = new();
+    /// <summary>What the player reads as each file's name and group; <see cref="fileName"/> and <see cref="fileGroup"/> stay keys.</summary>
+    public List<string> fileTitle = new();
+    public List<string> groupTitle = new();
 
     public int Count => fileName.Count;
+
+    /// <summary>The same files in the same order: counts, levels and classes agree.</summary>
+    public bool Matches(DossierData other) =>
+        Count == other.Count && fileLevel.SequenceEqual(other.fileLevel) && fileClass.SequenceEqual(other.fileClass);
+
+    /// <summary>The shown group name of the group keyed <paramref name="group"/>.</summary>
+    public string GroupTitle(string group)
+    {
+        var i = fileGroup.IndexOf(group);
+        return i >= 0 && i < groupTitle.Count ? groupTitle[i] : group;
+    }
 
     /// <summary>The catalogue of this game: a registered one (tests), else the shipped file.</summary>
     public static DossierData Of(GameEngine engine)
@@ -32,7 +46,40 @@ public sealed class DossierData
             holder.loaderAdded = true;
             engine.Resources.RegisterLoader<DossierData>(new[] { ".json" }, file => FromFile(file, engine.Log));
         }
-        return holder.data = engine.Resources.Load<DossierData>(ResourcePath) ?? new DossierData();
+        var strings = Strings.Of(engine);
+        if (!holder.followsLanguage)
+        {
+            holder.followsLanguage = true;
+            // Read again in the new language the next time the archive asks.
+            strings.changed += _ => holder.data = null;
+        }
+        var own = engine.Resources.Load<DossierData>(ResourcePath) ?? new DossierData();
+        return holder.data = own.In(engine, strings.language);
+    }
+
+    /// <summary>
+    /// A copy whose names, places, voices and texts are those of "Text/dossier.LANGUAGE.json" where that translation
+    /// exists and matches file for file; the keys (file names and groups, levels, classes) are always the game's own.
+    /// </summary>
+    public DossierData In(GameEngine engine, string language)
+    {
+        var d = new DossierData
+        {
+            fileGroup = new(fileGroup), fileName = new(fileName), fileLevel = new(fileLevel), fileClass = new(fileClass),
+            place = new(place), CV = new(CV), fileContents = new(fileContents), fileTitle = new(fileName), groupTitle = new(fileGroup),
+        };
+        var file = engine.Resources.FindFile(ResourcePath + "." + language, ".json");
+        if (file is null) return d;
+        var t = FromFile(file, engine.Log);
+        if (t is null) return d;
+        // A catalogue of other files (a test's, a pack's) keeps its own texts; the tests hold the shipped pair in step.
+        if (!t.Matches(this)) return d;
+        d.fileTitle = t.fileName;
+        d.groupTitle = t.fileGroup;
+        d.place = t.place;
+        d.CV = t.CV;
+        d.fileContents = t.fileContents;
+        return d;
     }
 
     public static DossierData? FromFile(string file, Log? log = null)
@@ -77,6 +124,6 @@ public sealed class DossierData
     private sealed class Holder
     {
         public DossierData? data;
-        public bool loaderAdded;
+        public bool loaderAdded, followsLanguage;
     }
 }

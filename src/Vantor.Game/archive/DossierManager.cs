@@ -41,7 +41,7 @@ public sealed class DossierManager : GameBehaviour
         dossierId = id;
         var grade = data.fileLevel[id];
         var cls = data.fileClass[id];
-        if (title != null) title.text = data.fileName[id];
+        if (title != null) title.text = data.fileTitle[id];
         if (level != null) level.sprite = Resources.Load<Sprite>("Image/Level" + grade);
         if (levelImage != null) levelImage.sprite = Resources.Load<Sprite>("Image/" + grade);
         if (dossierClass != null) dossierClass.sprite = Resources.Load<Sprite>("Image/" + cls + "-" + grade);

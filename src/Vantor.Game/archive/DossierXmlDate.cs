@@ -43,7 +43,7 @@ public sealed class DossierXmlDate : GameBehaviour
             cell.SetActive(true);
             var attr = cell.GetComponent<RewardAttribute>()!;
             var locked = PlayerPrefs.GetString(PlayerStore.FileLockKey(r)) == "1";
-            attr.RewardInitialize(data.fileName[r], locked, data.fileLevel[r], data.fileClass[r] + "-" + data.fileLevel[r], r, data.place[r]);
+            attr.RewardInitialize(data.fileTitle[r], locked, data.fileLevel[r], data.fileClass[r] + "-" + data.fileLevel[r], r, data.place[r]);
             var unread = PlayerPrefs.GetString(PlayerStore.FileReadKey(r)) == "0";
             if (unread) newObj?.SetActive(true);
             attr.SetBlinking(unread);

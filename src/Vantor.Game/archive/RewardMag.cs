@@ -31,8 +31,9 @@ public sealed class RewardMag : GameBehaviour
     public DossierRewardNew? rewardNew;
 
     public const string MainName = "irsa";
-    public const string HeadGuideText = "恭喜您解锁了第一个头像，您可以在主界面的名片一栏切换它";
-    public const string MemberGuideText = "恭喜您解锁了第一个机体，您可以在选歌界面中切换它";
+    /// <summary>String ids of the guides after the first portrait and the first variant.</summary>
+    public const string HeadGuideText = "rewards.guide_portrait";
+    public const string MemberGuideText = "rewards.guide_variant";
     public const string HeadGuideKey = "player_rewardGuide_head_isOK", MemberGuideKey = "player_rewardGuide_playerMember_isOK";
 
     public static string StateKey(string name, int i) => $"{name}_reward_{i}_isLock";
@@ -137,13 +138,13 @@ public sealed class RewardMag : GameBehaviour
         string text, target;
         if (isFirst && !rewardClass && p.GetString(HeadGuideKey) == "0")
         {
-            text = HeadGuideText;
+            text = Strings[HeadGuideText];
             target = "MembersScene";
             p.SetString(HeadGuideKey, "1");
         }
         else if (isFirst && rewardClass && p.GetString(MemberGuideKey) == "0")
         {
-            text = MemberGuideText;
+            text = Strings[MemberGuideText];
             target = "SelectSongScene";
             p.SetString(MemberGuideKey, "1");
         }

@@ -16,10 +16,10 @@ public sealed class ScenesChange : GameBehaviour
     /// <summary>Menu music this screen plays when it opens, unless it is already playing; none when empty.</summary>
     public string startMusic = "";
 
-    public const string NotOpenYet = " IS NOT OPEN YET";
+    /// <summary>String ids of the places a screen may offer before they open.</summary>
     public static readonly Dictionary<string, string> Places = new()
     {
-        ["tutorial_scene"] = "THE TUTORIAL", ["cook_scene"] = "THE COOK STAGE", ["test_for_self_build_song"] = "THE CHART RECORDER",
+        ["tutorial_scene"] = "places.tutorial", ["cook_scene"] = "places.cook", ["test_for_self_build_song"] = "places.recorder",
     };
 
     // Back from a song's preview or a stage's end jingle, the screen's own music comes back.
@@ -35,7 +35,7 @@ public sealed class ScenesChange : GameBehaviour
     {
         if (!SceneManager.IsRegistered(scene))
         {
-            notice?.Show((Places.TryGetValue(scene, out var place) ? place : scene) + NotOpenYet);
+            notice?.Show(Strings.Format("places.not_open_yet", Places.TryGetValue(scene, out var place) ? Strings[place] : scene));
             Log.Info($"scene \"{scene}\" is not open yet");
             return;
         }

@@ -19,7 +19,6 @@ public sealed class Strings
 
     private GameEngine? engine;
     private Dictionary<string, string> table = new(StringComparer.Ordinal);
-    private readonly List<(Text text, string id, object[] args)> bound = new();
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
     public string language { get; private set; } = English;
@@ -118,20 +117,19 @@ public sealed class Strings
     /// <summary>Shows <paramref name="id"/> on <paramref name="text"/> now and after every change of language.</summary>
     public Text Bind(Text text, string id, params object[] args)
     {
+        // The id travels with the label as a component, so a copy of a template keeps it too.
+        var label = text.GetComponent<LocalisedText>() ?? text.gameObject.AddComponent<LocalisedText>();
+        label.id = id;
+        label.args = args;
         text.text = Format(id, args);
-        for (var i = 0; i < bound.Count; i++)
-            if (ReferenceEquals(bound[i].text, text))
-            {
-                bound[i] = (text, id, args);
-                return text;
-            }
-        if (bound.Count > 64) bound.RemoveAll(b => b.text.IsDestroyed);
-        bound.Add((text, id, args));
         return text;
     }
 
     /// <summary>Stops relabelling <paramref name="text"/>, for a label that now shows something of its own.</summary>
-    public void Unbind(Text text) => bound.RemoveAll(b => ReferenceEquals(b.text, text));
+    public void Unbind(Text text)
+    {
+        if (text.GetComponent<LocalisedText>() is { } label) label.id = "";
+    }
 
     public void Set(string newLanguage)
     {
@@ -143,9 +141,26 @@ public sealed class Strings
             engine.PlayerPrefs.SetString(PrefKey, newLanguage);
             table = Load(engine, newLanguage);
         }
-        bound.RemoveAll(b => b.text.IsDestroyed);
-        foreach (var (text, id, args) in bound.ToArray()) text.text = Format(id, args);
+        if (engine is not null)
+            foreach (var label in engine.FindObjectsOfType<LocalisedText>(includeInactive: true)) label.Relabel();
         changed?.Invoke(newLanguage);
+    }
+}
+
+/// <summary>A label's string id: it shows the id's text in the player's language, and again whenever the language changes.</summary>
+public sealed class LocalisedText : Behaviour
+{
+    public string id = "";
+    public object[] args = [];
+
+    // A copy made from a template built in another language catches up as it appears.
+    protected override void OnEnable() => Relabel();
+
+    public void Relabel()
+    {
+        var t = GetComponent<Text>();
+        if (t is null || id.Length == 0) return;
+        t.text = Strings.Of(engine).Format(id, args);
     }
 }
 

@@ -302,7 +302,7 @@ public static class MembersScene
             card.RewardMoveOnClick();
             card.OnClick();
         });
-        Kit.Label(go, "group_title", groupName, TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(220, 26), bold: true)
+        Kit.Label(go, "group_title", DossierData.Of(engine).GroupTitle(groupName), TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(220, 26), bold: true)
             .Anchor(Place.TopLeft, new Vector2(12, -8));
         var mark = NewMark(go, "new", Vector2.Zero);
         mark.GetComponent<RectTransform>()!.Anchor(Place.TopRight, new Vector2(-10, -10));

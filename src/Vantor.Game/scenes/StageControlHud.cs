@@ -31,8 +31,9 @@ public sealed class StageControlWidgets
 public static class StageControlHud
 {
     public const float JudgeOffsetRangeMs = 200;
-    public static readonly string[] SignTypes = { "Marker 1", "Marker 2", "Marker 3", "Marker 4" };
-    public static readonly string[] HitSounds = { "Hit sound 1", "Hit sound 2", "Hit sound 3", "Hit sound 4" };
+    /// <summary>The numbered choices of the lock-on marker and hit sound drop-downs, in the player's language.</summary>
+    public static string[] Numbered(GameEngine engine, string id) =>
+        Enumerable.Range(1, 4).Select(n => engine.Strings().Format(id, n)).ToArray();
 
     private static readonly Color Panel = new(0.08f, 0.07f, 0.2f, 0.8f);
     private static readonly Color Cyan = Color.FromHex("#3FE0F0");
@@ -102,10 +103,10 @@ public static class StageControlHud
         SkinSlider(speed, S);
 
         Label(panel, "sign_type_label", "@stage.lock_on_marker", Row(3));
-        var sign = UIBuilder.CreateDropdown(panel, "sign_type", new Vector2(120, Row(3)), new Vector2(260, 40), SignTypes);
+        var sign = UIBuilder.CreateDropdown(panel, "sign_type", new Vector2(120, Row(3)), new Vector2(260, 40), Numbered(engine, "stage.marker_n"));
         sign.onValueChanged.AddListener(_ => control.dropdown_change_sign_type());
         Label(panel, "hit_audio_label", "@stage.hit_sound", Row(4));
-        var hit = UIBuilder.CreateDropdown(panel, "hit_audio_type", new Vector2(120, Row(4)), new Vector2(260, 40), HitSounds);
+        var hit = UIBuilder.CreateDropdown(panel, "hit_audio_type", new Vector2(120, Row(4)), new Vector2(260, 40), Numbered(engine, "stage.hit_sound_n"));
         hit.onValueChanged.AddListener(_ => control.dropdown_change_hit_audio_type());
         foreach (var dd in new[] { sign, hit })
         {

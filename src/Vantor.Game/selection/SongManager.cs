@@ -16,8 +16,9 @@ public sealed class SongManager : GameBehaviour
 {
     public const float CardSpacing = 215f;
     public const float SnapThreshold = 70f;
-    public const string LockHint = "*第一次游玩该曲时将锁定角色";
-    public const string UnlockHint = "*该皮肤/机体请前往档案-奖励解锁";
+    /// <summary>String ids of the hints under a locked card.</summary>
+    public const string LockHint = "select.hint_locked_first_play";
+    public const string UnlockHint = "select.hint_unlock_in_rewards";
 
     public GameObject? songTemplate;
     public List<GameObject> songList = new();
@@ -218,9 +219,9 @@ public sealed class SongManager : GameBehaviour
         if (broder1Button is not null && broder1Button.transform.childCount > 0) broder1Button.transform.GetChild(0).gameObject.SetActive(show);
     }
 
-    private static void Hint(SongMove move, string text)
+    private static void Hint(SongMove move, string id)
     {
-        if (move.onlockText is not null) move.onlockText.text = text;
+        if (move.onlockText is not null) move.onlockText.text = Strings.Of(move.engine)[id];
     }
 
     /// <summary>Applies or lifts the first-play lock of "Sablet" on the centred card for <paramref name="difficultyNum"/>.</summary>
@@ -426,7 +427,7 @@ public sealed class SongManager : GameBehaviour
         var names = GameData.control_player_name;
         var playing = int.TryParse(PlayerPrefs.GetString("player_playMember"), out var k) && Ready(k) ? k : ownMember;
         if (playing < 0 || playing >= names.Count) return;
-        toast?.Show($"{move.VariantName(move.thisMember)} 尚未解锁，本次使用 {names[playing]}");
+        toast?.Show(Strings.Format("select.variant_locked", move.VariantName(move.thisMember), names[playing]));
     }
 
     /// <summary>Stores whether the speed preview shows next time.</summary>

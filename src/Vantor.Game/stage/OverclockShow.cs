@@ -21,7 +21,7 @@ public sealed class OverclockShow : GameBehaviour
         if (overclock_button != null)
             overclock_button.onClick.AddListener(() => keeper?.enable_chao_suan_manually_with_button());
         if (overclock_badge_text != null && keeper != null)
-            overclock_badge_text.text = "OVERCLOCK ×" + keeper.bonus_rate_in_chao_suan.ToString("0.##", CultureInfo.InvariantCulture);
+            overclock_badge_text.text = Strings.Format("stage.overclock_badge", keeper.bonus_rate_in_chao_suan.ToString("0.##", CultureInfo.InvariantCulture));
         Refresh();
     }
 

@@ -73,7 +73,7 @@ public class HubRoadTests
         var from = nav.focused is { } f ? order.IndexOf(f) : -1;
         var n = to - from;
         var walk = string.Join("\n", Enumerable.Range(0, n).Select(i => $"{0.1 + i * 0.05:0.00} tap tab"));
-        h.Play(walk + $"\n{0.2 + n * 0.05:0.00} tap return\n{1.2 + n * 0.05:0.00} expect \"{RewardMag.MemberGuideText}\"");
+        h.Play(walk + $"\n{0.2 + n * 0.05:0.00} tap return\n{1.2 + n * 0.05:0.00} expect \"{Strings.Of(h.Engine)[RewardMag.MemberGuideText]}\"");
         Assert.Equal("0", h.Prefs.GetString("player_playerMember_1_isLock"));
         // GO THERE is the guide's first control.
         h.Play("0.1 tap tab\n0.2 tap return\n1.5 dump selection");

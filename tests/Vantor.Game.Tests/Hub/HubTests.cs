@@ -70,7 +70,7 @@ public class HubTests
             0.1 click "ARCHIVE"
             0.5 expect "{files:00}/25"
             0.6 click "CLAIM"
-            1.2 expect "{RewardMag.MemberGuideText}"
+            1.2 expect "{Strings.Of(h.Engine)[RewardMag.MemberGuideText]}"
             """);
         Assert.Equal(("0", "2", "1"), (h.Prefs.GetString("player_playerMember_1_isLock"), h.Prefs.GetString("irsa_reward_0_isLock"),
             h.Prefs.GetString("player_rewardGuide_playerMember_isOK")));
@@ -97,7 +97,7 @@ public class HubTests
             0.5 click "CLAIM"
             1.0 click "LATER"
             2.0 click "CLAIM"
-            2.6 expect "恭喜您解锁了第一个头像，您可以在主界面的名片一栏切换它"
+            2.6 expect "You have unlocked your first portrait! Switch to it on the player card in the hub."
             2.7 click "GO THERE"
             4.0 dump card
             """);
@@ -137,7 +137,7 @@ public class HubTests
         Assert.Equal(2, h.Engine.FindObjectsOfType<RewardAttribute>().Count(a => a.blinking));
 
         h.Play($"""
-            0.1 click "{data.fileName[2]}"
+            0.1 click "{data.fileTitle[2]}"
             1.0 expect "{data.fileContents[2].Replace("\n", " ")}"
             1.0 expect "{data.place[2]}"
             """);
@@ -145,11 +145,11 @@ public class HubTests
         Assert.True(first.newObj.activeSelf);
         h.Play($"""
             0.1 click "NEXT >"
-            0.5 expect "{data.fileName[6]}"
+            0.5 expect "{data.fileTitle[6]}"
             0.6 click "NEXT >"
-            1.0 expect "{data.fileName[2]}"
+            1.0 expect "{data.fileTitle[2]}"
             1.1 click "< PREV"
-            1.5 expect "{data.fileName[6]}"
+            1.5 expect "{data.fileTitle[6]}"
             1.6 click "CLOSE"
             2.5 dump closed
             """);
@@ -172,7 +172,7 @@ public class HubTests
         var data = DossierData.Of(h.Engine);
         h.Play($"""
             0.1 click "ARCHIVE"
-            0.5 click "{data.fileName[13]}"
+            0.5 click "{data.fileTitle[13]}"
             1.2 expect "{data.CV[13]}"
             1.3 click "VOICE"
             1.5 dump playing

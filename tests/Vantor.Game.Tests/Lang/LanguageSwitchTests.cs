@@ -93,4 +93,13 @@ public sealed class LanguageRunTests : IDisposable
             Assert.Equal(Strings.English, run.Prefs.GetString(Strings.PrefKey));
         }
     }
+
+    [Fact]
+    public void CardsCopiedFromATemplateBuiltInEnglishRelabelToo()
+    {
+        using var run = new Vantor.Game.Runs.SceneRun(new Vantor.Game.Runs.SceneRunOptions { Scene = Scenes.MembersScene.Name, DataDir = dataDir });
+        run.Run("1 expect \"LOCKED\"\n1 expect \"PLAY\"");
+        Strings.Of(run.Engine).Set(Strings.Chinese);
+        run.Run("0.5 expect \"未解锁\"\n0.5 expect \"开始\"\n0.5 expect-not \"LOCKED\"");
+    }
 }

@@ -1,5 +1,6 @@
 using Vantor.Engine;
 using Vantor.Engine.Headless;
+using Vantor.Game.Archive;
 using Vantor.Game.Flow;
 
 namespace Vantor.Game.Tests.Lang;
@@ -68,5 +69,32 @@ public sealed class TranslatedTextTests
         Assert.Equal("Dialog/start_tutorial_dialog_1", DialogFormat.PathFor(host.Engine, "start_tutorial_dialog_1"));
         // One Chinese character is coloured, as before.
         Assert.Equal($"<color={hi}>青</color>色按键", DialogText.ExpandAll("@青色#", s, RuntimePlatform.Desktop, false, strings: strings));
+    }
+
+    [Fact]
+    public void TheStoryFilesReadInEnglishWhileTheirKeysStayTheGamesOwn()
+    {
+        var zh = DossierData.FromFile(Path.Combine(Assets, "Text", "dossier.json"))!;
+        var en = DossierData.FromFile(Path.Combine(Assets, "Text", "dossier.en.json"))!;
+        Assert.True(en.Matches(zh), "the English story files are the same files in the same order");
+        // Groups split where the game's own split.
+        Assert.Equal(zh.fileGroup.Select((g, i) => zh.fileGroup.IndexOf(g) == i), en.fileGroup.Select((g, i) => en.fileGroup.IndexOf(g) == i));
+        Assert.Equal(zh.fileGroup.Distinct().Count(), en.fileGroup.Distinct().Count());
+        Assert.All(en.fileContents.Concat(en.fileName).Concat(en.place), t => Assert.DoesNotMatch(@"\p{IsCJKUnifiedIdeographs}", t));
+        Assert.Equal(zh.CV.Select(c => c.Length > 0), en.CV.Select(c => c.Length > 0));
+
+        using var host = new HeadlessHost();
+        var strings = Strings.Of(host.Engine);
+        strings.Set(Strings.Chinese);
+        var shown = DossierData.Of(host.Engine);
+        Assert.Equal(zh.fileName, shown.fileTitle);
+        strings.Set(Strings.English);
+        shown = DossierData.Of(host.Engine);
+        Assert.Equal(en.fileName, shown.fileTitle);
+        Assert.Equal(en.fileContents, shown.fileContents);
+        Assert.Equal(en.fileGroup[0], shown.GroupTitle(zh.fileGroup[0]));
+        // Keys the archive stores and loads by (voice clips by file name, groups) do not change.
+        Assert.Equal(zh.fileName, shown.fileName);
+        Assert.Equal(zh.fileGroup, shown.fileGroup);
     }
 }

@@ -13,7 +13,7 @@ public class MemberLockTests
         var caption = s.Manager.broder1Button!.transform.GetChild(0).gameObject;
         Assert.Equal(0, move.thisMember);
         Assert.Equal("Irsa·Vell", move.memberName!.text);
-        Assert.Equal(SongManager.LockHint, move.onlockText!.text);
+        Assert.Equal(Strings.Of(s.Engine)[SongManager.LockHint], move.onlockText!.text);
         Assert.Equal((66.5f, 0f), (move.memberNameTargetY, move.onlockTextTargetY));
         Assert.False(caption.activeSelf);
         Assert.False(move.Rbutton!.activeSelf);
@@ -41,7 +41,7 @@ public class MemberLockTests
         s.Click(s.scene.open);
         var move = s.CentredMove;
         Assert.True(move.Rbutton!.activeSelf);
-        Assert.Equal(SongManager.UnlockHint, move.onlockText!.text);
+        Assert.Equal(Strings.Of(s.Engine)[SongManager.UnlockHint], move.onlockText!.text);
         s.Click(move.Rbutton.GetComponent<Vantor.Engine.UI.Button>()!);
         Assert.Equal(1, move.thisMember);
         Assert.Equal("1", s.Prefs.GetString("player_playMember"));
