@@ -51,6 +51,7 @@ public static class Program
             var gcAtStart = 0;
             long bytesAtStart = 0;
             var calls = 0L;
+            long updateBytes = 0, renderBytes = 0;
             window.FrameTimed = t =>
             {
                 if (seen++ < warmup)
@@ -63,6 +64,8 @@ public static class Program
                 render.Add(t.Render);
                 submit.Add(t.RenderSubmit);
                 calls += t.DrawCalls;
+                updateBytes += t.UpdateBytes;
+                renderBytes += t.RenderBytes;
             };
             window.Run();
 
@@ -72,7 +75,8 @@ public static class Program
             Console.WriteLine(FrameStats.Line("  cpu", submit) + "   (draw list and GL calls, before waiting for the GL)");
             Console.WriteLine(FrameStats.Line("frame", update.Zip(render, (a, b) => a + b).ToList()));
             Console.WriteLine($"draw calls per frame: {calls / Math.Max(1, update.Count)}; allocated per frame: " +
-                              $"{(GC.GetTotalAllocatedBytes() - bytesAtStart) / Math.Max(1, update.Count) / 1024.0:0.0} KiB; gen-0 collections: {GC.CollectionCount(0) - gcAtStart}");
+                              $"{(GC.GetTotalAllocatedBytes() - bytesAtStart) / Math.Max(1, update.Count) / 1024.0:0.0} KiB (game thread: {updateBytes / Math.Max(1, update.Count)} B updating, " +
+                              $"{renderBytes / Math.Max(1, update.Count)} B drawing); gen-0 collections: {GC.CollectionCount(0) - gcAtStart}");
             return 0;
         }
         finally

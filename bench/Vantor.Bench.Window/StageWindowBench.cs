@@ -9,7 +9,9 @@ namespace Vantor.Bench.Window;
 /// <summary>
 /// The real stage in the window at 1280x720, auto-played at a fixed step: update and render times, bytes
 /// allocated per frame (all threads), and the process's memory (working set and GC heap) on the stage.
-/// Run: DISPLAY=:99 dotnet run -c Release --project bench/Vantor.Bench.Window -- stage [--song Sablet] [--difficulty hard] [--frames 3600]
+/// Without a sound card the song is never decoded; ALSOFT_DRIVERS=null gives the device path a player has, song samples held.
+/// Run: DISPLAY=:99 ALSOFT_DRIVERS=null dotnet run -c Release --project bench/Vantor.Bench.Window -- stage [--song Sablet] [--difficulty hard] [--frames 3600]
+///      [--before StartScene] [--types]
 /// </summary>
 public static class StageWindowBench
 {

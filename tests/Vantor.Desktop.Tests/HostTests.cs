@@ -125,6 +125,27 @@ public class DrawingTests
         Assert.False(Vantor.Desktop.Rendering.SceneDrawer.Trim(ref nothing, (1.2f, 0f, 1.5f, 1f)));
     }
 
+    /// <summary>
+    /// Whatever a camera would draw under a quad hides behind it only if the quad is opaque, upright and over the whole
+    /// view once mapped to the window (the stage's sky over its clip); a tilted, translucent or short one hides nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 1f, 0f, 0f, 1f, true)]      // exactly the view
+    [InlineData(0f, 1f, -30f, 20f, 1.2f, true)] // moved and larger still covers it
+    [InlineData(0f, 0.99f, 0f, 0f, 1f, false)]  // a little translucent
+    [InlineData(0f, 1f, 5f, 0f, 1f, false)]     // leaves a strip on the left
+    [InlineData(0f, 1f, 0f, 0f, 0.9f, false)]   // too small
+    [InlineData(10f, 1f, 0f, 0f, 2f, false)]    // tilted, even though its bounds cover the view
+    public void Only_an_opaque_upright_quad_over_the_whole_view_hides_what_lies_under_it(float degrees, float alpha, float dx, float dy, float scale, bool covers)
+    {
+        // World units 100 px each, y up; the view is the 1280x720 window.
+        var toWindow = System.Numerics.Matrix4x4.CreateScale(100, -100, 1) * System.Numerics.Matrix4x4.CreateTranslation(640, 360, 0);
+        var q = Vantor.Engine.DrawQuad.Axis(-6.4f * scale, -3.6f * scale, 6.4f * scale, 3.6f * scale, 0, 1, 1, 0, new Vantor.Engine.Color(1, 1, 1, alpha));
+        var placed = System.Numerics.Matrix4x4.CreateRotationZ(degrees * MathF.PI / 180) * System.Numerics.Matrix4x4.CreateTranslation(dx / 100, dy / 100, 0);
+        var view = new Microsoft.Xna.Framework.Rectangle(0, 0, 1280, 720);
+        Assert.Equal(covers, Vantor.Desktop.Rendering.SceneDrawer.CoversView(q, placed * toWindow, view));
+    }
+
     [Fact]
     public void A_raw_image_showing_video_samples_just_the_current_frame_of_the_sheet()
     {

@@ -199,18 +199,23 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
         {
             var s = view.sprites[k];
             if (s.quadCount != 1 || NoiseOverlay.Strength(s.material) > 0) continue;
-            var q = rf.worldQuads[s.quadStart];
-            if (q.c0.a < 1 || q.c1.a < 1 || q.c2.a < 1 || q.c3.a < 1) continue;
-            var bl = Vector3.Transform(q.v0, m);
-            var tl = Vector3.Transform(q.v1, m);
-            var tr = Vector3.Transform(q.v2, m);
-            var br = Vector3.Transform(q.v3, m);
-            const float e = 0.01f;
-            if (MathF.Abs(bl.X - tl.X) > e || MathF.Abs(tr.X - br.X) > e || MathF.Abs(bl.Y - br.Y) > e || MathF.Abs(tl.Y - tr.Y) > e) continue;
-            if (MathF.Min(bl.X, tr.X) > vp.Left || MathF.Max(bl.X, tr.X) < vp.Right || MathF.Min(bl.Y, tr.Y) > vp.Top || MathF.Max(bl.Y, tr.Y) < vp.Bottom) continue;
+            if (!CoversView(rf.worldQuads[s.quadStart], m, vp)) continue;
             if (textures.Get(s.texture) is { Solid: true }) return k;
         }
         return -1;
+    }
+
+    /// <summary>True when a quad, fully opaque in its colours, is an upright rectangle over the whole of <paramref name="vp"/> once mapped to the window.</summary>
+    internal static bool CoversView(in DrawQuad q, in Matrix4x4 m, XnaRect vp)
+    {
+        if (q.c0.a < 1 || q.c1.a < 1 || q.c2.a < 1 || q.c3.a < 1) return false;
+        var bl = Vector3.Transform(q.v0, m);
+        var tl = Vector3.Transform(q.v1, m);
+        var tr = Vector3.Transform(q.v2, m);
+        var br = Vector3.Transform(q.v3, m);
+        const float e = 0.01f;
+        if (MathF.Abs(bl.X - tl.X) > e || MathF.Abs(tr.X - br.X) > e || MathF.Abs(bl.Y - br.Y) > e || MathF.Abs(tl.Y - tr.Y) > e) return false;
+        return MathF.Min(bl.X, tr.X) <= vp.Left && MathF.Max(bl.X, tr.X) >= vp.Right && MathF.Min(bl.Y, tr.Y) <= vp.Top && MathF.Max(bl.Y, tr.Y) >= vp.Bottom;
     }
 
     /// <summary>Where the rig after the one starting at <paramref name="start"/> starts (a hidden rig is passed over).</summary>

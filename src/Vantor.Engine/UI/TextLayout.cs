@@ -33,6 +33,9 @@ internal sealed class TextLayout
     public bool truncated;
     private readonly List<RichText.Char> chars = new();
     private readonly List<float> advances = new();
+    // Kept between builds: a score or combo text is laid out again every time it changes.
+    private readonly List<(int start, int end)> ranges = new();
+    private readonly List<(float top, float height, float width)> tops = new();
 
     public void Build(string text, bool rich, Color color, int size, FontStyle style, string? font, TextAnchor align,
         HorizontalWrapMode hwrap, VerticalWrapMode vwrap, float spacing, Rect rect, IFontMetrics metrics)
@@ -45,7 +48,7 @@ internal sealed class TextLayout
         foreach (var c in chars) advances.Add(c.codepoint == '\n' ? 0 : metrics.GetAdvance(c.codepoint == '\t' ? ' ' : c.codepoint, c.size, font, c.style));
 
         // Break into lines: hard breaks at newlines, soft ones after spaces and around wide characters.
-        var ranges = new List<(int start, int end)>();
+        ranges.Clear();
         var maxW = hwrap == HorizontalWrapMode.Wrap ? rect.width : float.PositiveInfinity;
         var lineStart = 0;
         var x = 0f;
@@ -81,7 +84,7 @@ internal sealed class TextLayout
         var baseLine = metrics.GetLineHeight(Math.Max(size, 1), font);
         float top = 0;
         contentWidth = 0;
-        var tops = new List<(float top, float height, float width)>(ranges.Count);
+        tops.Clear();
         foreach (var (s, e) in ranges)
         {
             var h = 0f;
