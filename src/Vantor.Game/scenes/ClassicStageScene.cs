@@ -280,31 +280,31 @@ public static class ClassicStageScene
         var root = canvas.gameObject;
 
         var status = Kit.Panel(root, "status_panel", new Vector2(380, 104)).Anchor(Place.TopLeft, new Vector2(24, -20));
-        Kit.Label(status.gameObject, "mode", "CLASSIC · ENDLESS", TypeScale.Small, Palette.Magenta, box: new Vector2(200, 20)).Anchor(Place.TopLeft, new Vector2(16, -8));
-        Kit.Caption(status.gameObject, "HP", box: new Vector2(40, 22)).Anchor(Place.TopLeft, new Vector2(16, -34));
+        Kit.Label(status.gameObject, "mode", "@classic.mode", TypeScale.Small, Palette.Magenta, box: new Vector2(200, 20)).Anchor(Place.TopLeft, new Vector2(16, -8));
+        Kit.Caption(status.gameObject, "@classic.hp", box: new Vector2(40, 22)).Anchor(Place.TopLeft, new Vector2(16, -34));
         keeper.healthBar = Bar(status.gameObject, "health_bar", Palette.Pass, new Vector2(56, -38));
         keeper.healthUI = Kit.Label(status.gameObject, "health", MaxHealth + "/" + MaxHealth, TypeScale.Body, Palette.Text, TextAnchor.MiddleRight,
             new Vector2(90, 24)).Anchor(Place.TopRight, new Vector2(-14, -32));
-        Kit.Caption(status.gameObject, "SKILL", box: new Vector2(50, 22)).Anchor(Place.TopLeft, new Vector2(16, -68));
+        Kit.Caption(status.gameObject, "@classic.skill", box: new Vector2(50, 22)).Anchor(Place.TopLeft, new Vector2(16, -68));
         keeper.skillBar = Bar(status.gameObject, "skill_bar", Palette.Cyan, new Vector2(70, -72), 200);
-        var overclock = Kit.Label(status.gameObject, "overclock", "OVERCLOCK", TypeScale.Small, Palette.Perfect, TextAnchor.MiddleRight, new Vector2(100, 22), bold: true)
+        var overclock = Kit.Label(status.gameObject, "overclock", "@classic.overclock", TypeScale.Small, Palette.Perfect, TextAnchor.MiddleRight, new Vector2(100, 22), bold: true)
             .Anchor(Place.TopRight, new Vector2(-14, -68));
         overclock.gameObject.AddComponent<OverclockMark>().keeper = keeper;
 
         var scorePanel = Kit.Panel(root, "score_panel", new Vector2(220, 56)).Anchor(Place.TopRight, new Vector2(-92, -20));
-        Kit.Caption(scorePanel.gameObject, "SCORE", box: new Vector2(70, 22)).Anchor(Place.Left, new Vector2(14, 0));
+        Kit.Caption(scorePanel.gameObject, "@classic.score", box: new Vector2(70, 22)).Anchor(Place.Left, new Vector2(14, 0));
         keeper.scoreUI = Kit.Label(scorePanel.gameObject, "score", "0", TypeScale.Heading, Palette.Text, TextAnchor.MiddleRight, new Vector2(130, 40))
             .Anchor(Place.Right, new Vector2(-14, 0));
         keeper.comboUI = Kit.Label(root, "combo", "0", TypeScale.Display, Palette.Text, TextAnchor.MiddleCenter, new Vector2(300, 80), bold: true)
             .Anchor(Place.Top, new Vector2(0, -70));
-        Kit.Caption(root, "COMBO", align: TextAnchor.MiddleCenter, box: new Vector2(120, 22)).Anchor(Place.Top, new Vector2(0, -150));
+        Kit.Caption(root, "@classic.combo", align: TextAnchor.MiddleCenter, box: new Vector2(120, 22)).Anchor(Place.Top, new Vector2(0, -150));
 
         var pauseButton = Kit.IconButton(root, "pause_button", "Image/UI/pause", new Vector2(52, 52)).Anchor(Place.TopRight, new Vector2(-24, -22));
-        var modal = Kit.Modal(root, "pause_panel", new Vector2(420, 330), "PAUSED");
+        var modal = Kit.Modal(root, "pause_panel", new Vector2(420, 330), "@classic.paused");
         var column = Kit.Column(modal.panel.gameObject, "buttons", new Vector2(260, 220), spacing: 16, at: new Vector2(0, -24));
-        var resume = Kit.Button(column.gameObject, "resume", "RESUME", new Vector2(240, 52));
-        var restart = Kit.Button(column.gameObject, "restart", "RESTART", new Vector2(240, 52));
-        var retreat = Kit.Button(column.gameObject, "retreat", "RETREAT", new Vector2(240, 52));
+        var resume = Kit.Button(column.gameObject, "resume", "@classic.resume", new Vector2(240, 52));
+        var restart = Kit.Button(column.gameObject, "restart", "@classic.restart", new Vector2(240, 52));
+        var retreat = Kit.Button(column.gameObject, "retreat", "@classic.retreat", new Vector2(240, 52));
         keeper.panel = modal.gameObject;
         pauseButton.onClick.AddListener(keeper.Pause);
         resume.onClick.AddListener(keeper.Resume);

@@ -71,27 +71,27 @@ public static class DeveloperScene
         canvasObj.AddComponent<AndroidDrag>();
         canvasObj.AddComponent<NewBehaviourScript>();
 
-        var title = Kit.Label(root, "title", "DEVELOPER", TypeScale.Title, Palette.Text, box: new Vector2(420, 48), bold: true).Anchor(Place.TopLeft, new Vector2(40, -28));
+        var title = Kit.Label(root, "title", "@developer.title", TypeScale.Title, Palette.Text, box: new Vector2(420, 48), bold: true).Anchor(Place.TopLeft, new Vector2(40, -28));
         title.gameObject.AddComponent<TextSpacing>().spacing = 6;
-        Kit.Label(root, "hint", "HOLD J OR A: RIG TEST · THE MARKER CROSSES THE TRIGGER AREA", TypeScale.Small, Palette.Quiet, box: new Vector2(700, 22))
+        Kit.Label(root, "hint", "@developer.hint", TypeScale.Small, Palette.Quiet, box: new Vector2(700, 22))
             .Anchor(Place.TopLeft, new Vector2(42, -80));
 
         var member = Kit.Panel(root, "member_panel", new Vector2(300, 64)).Anchor(Place.TopLeft, new Vector2(40, -120));
-        Kit.Caption(member.gameObject, "STORED MEMBER", new Vector2(0, 0), box: new Vector2(130, 22)).Anchor(Place.Left, new Vector2(14, 0));
+        Kit.Caption(member.gameObject, "@developer.stored_member", new Vector2(0, 0), box: new Vector2(130, 22)).Anchor(Place.Left, new Vector2(14, 0));
         var memberText = Kit.Label(member.gameObject, "member_name", "", TypeScale.Heading, Palette.Cyan, TextAnchor.MiddleRight, new Vector2(130, 36))
             .Anchor(Place.Right, new Vector2(-14, 0));
         var label = memberText.gameObject.AddComponent<Test>();
         label.text = memberText;
 
         var exits = Kit.Panel(root, "trigger_panel", new Vector2(300, 64)).Anchor(Place.TopLeft, new Vector2(40, -200));
-        Kit.Caption(exits.gameObject, "TRIGGER EXITS", box: new Vector2(130, 22)).Anchor(Place.Left, new Vector2(14, 0));
+        Kit.Caption(exits.gameObject, "@developer.trigger_exits", box: new Vector2(130, 22)).Anchor(Place.Left, new Vector2(14, 0));
         var count = Kit.Label(exits.gameObject, "trigger_count", "0", TypeScale.Heading, Palette.Magenta, TextAnchor.MiddleRight, new Vector2(130, 36))
             .Anchor(Place.Right, new Vector2(-14, 0));
         count.gameObject.AddComponent<CountShow>().trigger = trigger;
 
         // The waveform: a glass panel with the texture, the clip's source and the two ways to show it.
         var wave = Kit.Panel(root, "waveform_panel", new Vector2(460, 420)).Anchor(Place.TopRight, new Vector2(-40, -110));
-        Kit.Label(wave.gameObject, "waveform_title", "WAVEFORM · " + Clip, TypeScale.Body, Palette.Text, box: new Vector2(420, 28)).Anchor(Place.TopLeft, new Vector2(20, -14));
+        Kit.Label(wave.gameObject, "waveform_title", "", TypeScale.Body, Palette.Text, box: new Vector2(420, 28)).Say("developer.waveform_of", Clip).Anchor(Place.TopLeft, new Vector2(20, -14));
         var rawRect = UIBuilder.CreateRect(wave.gameObject, "waveform", new Vector2(0, 20), new Vector2(400, 240));
         var raw = rawRect.gameObject.AddComponent<RawImage>();
         raw.color = Color.white;
@@ -99,8 +99,8 @@ public static class DeveloperScene
         backing.raycastTarget = false;
         backing.transform.SetSiblingIndex(rawRect.transform.GetSiblingIndex());
         var row = Kit.Row(wave.gameObject, "waveform_buttons", new Vector2(420, 52), spacing: 20, at: new Vector2(0, -160));
-        var waveform = Kit.Button(row.gameObject, "waveform_button", "WAVEFORM", new Vector2(200, 48));
-        var samples = Kit.Button(row.gameObject, "samples_button", "SAMPLES", new Vector2(200, 48));
+        var waveform = Kit.Button(row.gameObject, "waveform_button", "@developer.waveform", new Vector2(200, 48));
+        var samples = Kit.Button(row.gameObject, "samples_button", "@developer.samples", new Vector2(200, 48));
 
         var visorObj = new GameObject(engine, "audio_visor");
         visorObj.transform.position = new Vector3(-8f, -2.5f, 0);
@@ -124,7 +124,7 @@ public static class DeveloperScene
         var ring = Kit.Picture(holder.gameObject, "ring", new Vector2(64, 64), res.Load<Sprite>("Image/UI/ring_rotate"));
         ring.gameObject.AddComponent<RingRotation>().rotationSpeed = 45f;
 
-        var back = Kit.Button(root, "back", "BACK", new Vector2(160, 52)).Anchor(Place.BottomLeft, new Vector2(40, 32));
+        var back = Kit.Button(root, "back", "@developer.back", new Vector2(160, 52)).Anchor(Place.BottomLeft, new Vector2(40, 32));
         back.onClick.AddListener(() => engine.SceneManager.LoadScene(BackScene));
 
         return new DeveloperSceneObjects { visor = visor, rig = rigTest, label = label, trigger = trigger, waveform = waveform, samples = samples, back = back };

@@ -63,7 +63,7 @@ public static class PackageScene
         Kit.Fill(root, "wash", Palette.Dim(Palette.Indigo, 0.55f));
 
         var panel = Kit.Panel(root, "package_panel", new Vector2(640, 260), new Vector2(0, 0));
-        Kit.Label(panel.gameObject, "title", "DOWNLOADING", TypeScale.Title - 4, Palette.Text, box: new Vector2(400, 44), bold: true)
+        Kit.Label(panel.gameObject, "title", "@package.downloading", TypeScale.Title - 4, Palette.Text, box: new Vector2(400, 44), bold: true)
             .Anchor(Place.TopLeft, new Vector2(28, -20));
         Kit.Label(panel.gameObject, "package", Vantor.Engine.Net.Addresses.ForLog(path), TypeScale.Small, Palette.Quiet, box: new Vector2(560, 22))
             .Anchor(Place.TopLeft, new Vector2(30, -68));
@@ -75,7 +75,7 @@ public static class PackageScene
         var percent = Kit.Label(panel.gameObject, "download_percent", "0.00%", TypeScale.Heading, Palette.Cyan, TextAnchor.MiddleRight, new Vector2(200, 34))
             .Anchor(Place.BottomRight, new Vector2(-40, 24));
 
-        var back = Kit.Button(root, "back", "BACK", new Vector2(160, 52)).Anchor(Place.BottomLeft, new Vector2(40, 32));
+        var back = Kit.Button(root, "back", "@package.back", new Vector2(160, 52)).Anchor(Place.BottomLeft, new Vector2(40, 32));
         back.onClick.AddListener(() => engine.SceneManager.LoadScene(BackScene));
 
         var loader = canvasObj.AddComponent<loading_scene_control>();

@@ -304,12 +304,17 @@ public static class SelectSongScene
 
         var centre = new Vector2(-470, -215);
         var ring = Kit.Picture(panel.gameObject, "difficulty_circle", new Vector2(190, 190), res.Load<Sprite>("Image/UI/difficulty_circle"), Color.white, centre);
-        string[] marks = { "E", "N", "H", "N", "E", "N", "H", "N" };
+        // The ring's letters, coloured by the difficulty they stand for rather than by the letter shown.
+        (string id, Color color)[] marks =
+        {
+            ("@difficulty.easy_mark", Palette.Text), ("@difficulty.normal_mark", Palette.Cyan), ("@difficulty.hard_mark", Palette.Magenta),
+        };
+        int[] order = { 0, 1, 2, 1, 0, 1, 2, 1 };
         for (var i = 0; i < 8; i++)
         {
             var a = i * MathF.PI / 4;
-            var markColor = marks[i] == "H" ? Palette.Magenta : marks[i] == "N" ? Palette.Cyan : Palette.Text;
-            Kit.Label(ring.gameObject, "mark_" + i, marks[i], 15, markColor, TextAnchor.MiddleCenter, new Vector2(24, 24), new Vector2(MathF.Cos(a) * 112, MathF.Sin(a) * 112));
+            var (mark, markColor) = marks[order[i]];
+            Kit.Label(ring.gameObject, "mark_" + i, mark, 15, markColor, TextAnchor.MiddleCenter, new Vector2(24, 24), new Vector2(MathF.Cos(a) * 112, MathF.Sin(a) * 112));
         }
 
         // The rotating handle: a transparent disc catches the drag, the triangle and its point turn with it.

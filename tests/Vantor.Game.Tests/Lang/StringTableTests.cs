@@ -25,6 +25,7 @@ public sealed class StringTableTests
         "scenes/SettingsPanel.cs", "scenes/CalibrationPanel.cs", "scenes/StartScene.cs",
         "scenes/SelectSongScene.cs", "scenes/EndScene.cs", "scenes/MembersScene.cs",
         "scenes/StageControlHud.cs", "scenes/StageScene.cs", "scenes/GuidedScenes.cs", "scenes/DialogPanel.cs", "scenes/TimingPanel.cs",
+        "scenes/ClassicStageScene.cs", "scenes/DeveloperScene.cs", "scenes/PackageScene.cs", "flow/loading_scene_control.cs",
     };
 
     static IEnumerable<string> GameSources() =>
