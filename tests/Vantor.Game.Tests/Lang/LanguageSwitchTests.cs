@@ -102,4 +102,17 @@ public sealed class LanguageRunTests : IDisposable
         Strings.Of(run.Engine).Set(Strings.Chinese);
         run.Run("0.5 expect \"未解锁\"\n0.5 expect \"开始\"\n0.5 expect-not \"LOCKED\"");
     }
+
+    [Theory]
+    [InlineData(Scenes.ClassicStageScene.Name, "经典 · 无尽", "CLASSIC · ENDLESS")]
+    [InlineData(Scenes.DeveloperScene.Name, "波形 · " + Scenes.DeveloperScene.Clip, "WAVEFORM")]
+    [InlineData(Scenes.PackageScene.Name, "下载中", "DOWNLOADING")]
+    [InlineData(Scenes.SelectSongScene.Name, "难", "H")]
+    public void AnOpenScreenRelabelsWhenTheLanguageChanges(string scene, string chinese, string english)
+    {
+        using var run = new Vantor.Game.Runs.SceneRun(new Vantor.Game.Runs.SceneRunOptions { Scene = scene, DataDir = dataDir });
+        run.Run($"0.5 expect \"{english}\"");
+        Strings.Of(run.Engine).Set(Strings.Chinese);
+        run.Run($"0.3 expect \"{chinese}\"\n0.3 expect-not \"{english}\"");
+    }
 }
