@@ -97,14 +97,14 @@ public sealed class load_self_song : GameBehaviour
     {
         if (title.Length == 0 || title.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
         {
-            Refuse("That file name cannot be kept.");
+            Refuse(engine.Strings().Format("recorder.name_not_kept"));
             return null;
         }
         var destination = Path.Combine(Application.persistentDataPath, SongNumber.ToString(CultureInfo.InvariantCulture) + ". " + title);
         if (File.Exists(destination)) return title;
         if (AudioDecoder.FromFile(path, Log) is null)
         {
-            Refuse($"\"{title}\" is not a song the game can play; nothing was added.");
+            Refuse(engine.Strings().Format("recorder.not_a_song", title));
             return null;
         }
         StartCoroutine(Copy(path, destination, title));
