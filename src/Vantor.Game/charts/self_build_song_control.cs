@@ -131,7 +131,9 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
     public void on_dropdown_change_song()
     {
         var song = OptionText(select_song_dropdown);
-        var difficulty = OptionText(select_difficulty_dropdown);
+        // The options show the difficulty in the player's language; the chart keeps its stored name.
+        var difficulty = select_difficulty_dropdown is { } d && d.value >= 0 && d.value < ChartChecker.Difficulties.Length
+            ? ChartChecker.Difficulties[d.value] : "";
         if (song.Length == 0 || difficulty.Length == 0) return;
         Settings.now_song_name = song;
         Settings.now_song_difficulty = difficulty;

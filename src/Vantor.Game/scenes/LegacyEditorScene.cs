@@ -217,7 +217,9 @@ public static class LegacyEditorScene
         foreach (var name in TemplateKeys(engine))
         {
             var r = Kit.Row(list, "key_" + name, new Vector2(700, 46), spacing: 12).gameObject;
-            Kit.Label(r, "caption", name.Replace('_', ' ').ToUpperInvariant(), TypeScale.Body, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(260, 30));
+            // A key the tables do not know (a newer key file) still shows its element name.
+            var caption = engine.Strings().Has("legacy.key." + name) ? engine.Strings()["legacy.key." + name] : name.Replace('_', ' ').ToUpperInvariant();
+            Kit.Label(r, "caption", caption, TypeScale.Body, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(260, 30));
             var button = Kit.Button(r, "key_button", "—", new Vector2(120, 44));
             var field = KitField.TextField(r, "key_input", new Vector2(120, 44), engine.Strings()["legacy.key_hint"]);
             field.gameObject.SetActive(false);

@@ -293,7 +293,8 @@ public static class RecorderScene
         var songs = Songs(engine);
         var song = Kit.Dropdown(p, "select_song_dropdown", new Vector2(260, 44), songs, new Vector2(-200, 58));
         Kit.Caption(p, "@recorder.difficulty", new Vector2(80, 92), box: new Vector2(200, 22));
-        var difficulty = Kit.Dropdown(p, "select_difficulty_dropdown", new Vector2(200, 44), Difficulties, new Vector2(80, 58));
+        var difficulty = Kit.Dropdown(p, "select_difficulty_dropdown", new Vector2(200, 44), Difficulties.Select(d => engine.Strings()["difficulty." + d]),
+            new Vector2(80, 58));
         Kit.Caption(p, "@recorder.character", new Vector2(270, 92), box: new Vector2(150, 22));
         var character = Kit.Dropdown(p, "character_dropdown", new Vector2(150, 44), Characters, new Vector2(270, 58));
         var s = engine.Service<Settings>();
