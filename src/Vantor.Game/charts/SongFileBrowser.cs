@@ -54,14 +54,14 @@ public sealed class SongFileBrowser : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            message_text.text = "THIS FOLDER CANNOT BE READ";
+            message_text.text = engine.Strings().Format("recorder.folder_unreadable");
         }
         if (entries.Count > MaxEntries)
         {
             entries = entries.Take(MaxEntries).ToList();
-            message_text.text = $"ONLY THE FIRST {MaxEntries} ENTRIES ARE SHOWN";
+            message_text.text = engine.Strings().Format("recorder.first_entries", MaxEntries);
         }
-        else if (!entries.Any(e => !e.isFolder) && message_text.text.Length == 0) message_text.text = $"NO .{extension.ToUpperInvariant()} FILES HERE";
+        else if (!entries.Any(e => !e.isFolder) && message_text.text.Length == 0) message_text.text = engine.Strings().Format("recorder.no_files_here", extension.ToUpperInvariant());
         var width = list.rectTransform.sizeDelta.X - 24;
         for (var i = 0; i < entries.Count; i++)
         {
@@ -99,13 +99,13 @@ public sealed class SongFileBrowser : Behaviour
     }
 
     /// <summary>The browser as a modal on <paramref name="canvas"/>, hidden until opened.</summary>
-    public static SongFileBrowser Build(GameObject canvas, string title = "CHOOSE A SONG FILE")
+    public static SongFileBrowser Build(GameObject canvas, string title = "@recorder.choose_song_file")
     {
         var modal = Kit.Modal(canvas, "song_file_browser", new Vector2(900, 600), title);
         var p = modal.panel.gameObject;
         var browser = modal.gameObject.AddComponent<SongFileBrowser>();
         browser.modal = modal;
-        Kit.Button(p, "cancel", CancelLabel, new Vector2(130, 40)).Anchor(Place.TopRight, new Vector2(-20, -18)).onClick.AddListener(browser.Cancel);
+        Kit.Button(p, "cancel", "@recorder.cancel", new Vector2(130, 40)).Anchor(Place.TopRight, new Vector2(-20, -18)).onClick.AddListener(browser.Cancel);
         browser.folder_text = Kit.Label(p, "folder", "", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(840, 24))
             .Anchor(Place.TopLeft, new Vector2(30, -70));
         browser.message_text = Kit.Label(p, "message", "", TypeScale.Small, Palette.Magenta, TextAnchor.MiddleLeft, new Vector2(840, 24))

@@ -15,7 +15,6 @@ namespace Vantor.Game.Charts;
 /// </summary>
 public sealed class load_self_song : GameBehaviour
 {
-    public const string DialogTitle = "选择文件";
 
     public AudioSource? background_music;
     public Text? button_text;
@@ -45,7 +44,7 @@ public sealed class load_self_song : GameBehaviour
             StartCoroutine(pick_song(type, null));
             return null;
         }
-        var ofn = OpenFileName.ForType(type, Application.assetsPath, DialogTitle);
+        var ofn = OpenFileName.ForType(type, Application.assetsPath, engine.Strings().Format("recorder.choose_file"));
         if (!LocalDialog.GetSaveFileName(ofn)) return null;
         return import_song_file(Trimmed(ofn.file), Trimmed(ofn.fileTitle));
     }
@@ -59,7 +58,7 @@ public sealed class load_self_song : GameBehaviour
         if (desktop_chooser != null)
         {
             using var cancel = new CancellationTokenSource();
-            var task = desktop_chooser.PickAsync(DialogTitle, "文件(*." + type + ")", type, cancel.Token);
+            var task = desktop_chooser.PickAsync(engine.Strings().Format("recorder.choose_file"), engine.Strings().Format("recorder.file_filter", type), type, cancel.Token);
             while (!task.IsCompleted) yield return null;
             answer = task.IsCompletedSuccessfully ? task.Result : FileChooserAnswer.Unavailable;
             if (task.IsFaulted) Log.Warn("song importer: the desktop's file chooser failed: " + task.Exception?.GetBaseException().Message);
@@ -97,14 +96,14 @@ public sealed class load_self_song : GameBehaviour
     {
         if (title.Length == 0 || title.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
         {
-            Refuse("That file name cannot be kept.");
+            Refuse(engine.Strings().Format("recorder.name_not_kept"));
             return null;
         }
         var destination = Path.Combine(Application.persistentDataPath, SongNumber.ToString(CultureInfo.InvariantCulture) + ". " + title);
         if (File.Exists(destination)) return title;
         if (AudioDecoder.FromFile(path, Log) is null)
         {
-            Refuse($"\"{title}\" is not a song the game can play; nothing was added.");
+            Refuse(engine.Strings().Format("recorder.not_a_song", title));
             return null;
         }
         StartCoroutine(Copy(path, destination, title));

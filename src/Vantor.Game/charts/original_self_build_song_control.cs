@@ -255,7 +255,7 @@ public sealed class original_self_build_song_control : GameBehaviour, IStageCont
         }
         if (now_song_name != entry) yield break;
         yield return importer.load_song_clip(path);
-        Status("SONG: " + entry);
+        Status(engine.Strings().Format("legacy.song_is", entry));
     }
 
     public void load_song_to_dropdown(string? song_name)
@@ -289,7 +289,7 @@ public sealed class original_self_build_song_control : GameBehaviour, IStageCont
         song_num++;
         add_element_into_xml(SongListPath, "self_build_song", entry);
         Create_xml(ChartPath(entry));
-        Status("ADDED " + entry);
+        Status(engine.Strings().Format("legacy.added", entry));
         ChooseEntry(entry);
     }
 
@@ -505,7 +505,7 @@ public sealed class original_self_build_song_control : GameBehaviour, IStageCont
         var e = ChartEvent.WithInt(sample, sample, 0);
         recorded_track?.AddEvent(e);
         Log.Info("legacy editor: live mark at sample " + sample.ToString(CultureInfo.InvariantCulture));
-        Status("LIVE MARK AT " + self_build_song_control.SampleText(sample));
+        Status(engine.Strings().Format("legacy.live_mark_at", self_build_song_control.SampleText(sample)));
     }
 
     // ----- Recording -----
@@ -758,7 +758,7 @@ public sealed class original_self_build_song_control : GameBehaviour, IStageCont
         {
             root.RemoveAll();
             SaveChart();
-            Status("CHART CLEARED");
+            Status(engine.Strings().Format("legacy.chart_cleared"));
         }
         if (is_original_game_mode)
         {

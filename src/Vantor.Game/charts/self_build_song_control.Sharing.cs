@@ -84,7 +84,7 @@ public sealed partial class self_build_song_control
     {
         if (chart_player?.chart is not { } chart)
         {
-            ShareStatus("NO CHART IS LOADED");
+            ShareStatus(engine.Strings().Format("recorder.no_chart_loaded"));
             return;
         }
         var s = Settings;
@@ -96,17 +96,18 @@ public sealed partial class self_build_song_control
         if (ChartXmlFile.Write(chart.charts[0], s.now_song_name, length, path) is { } writeError)
         {
             Log.Warn($"recorder: cannot write {path}: {writeError}");
-            ShareStatus("THE CHART CANNOT BE SAVED: " + writeError);
+            ShareStatus(engine.Strings().Format("recorder.cannot_save", writeError));
             return;
         }
         var findings = CheckUpload(path, s.now_song_name, length);
         if (findings.errors.Count > 0)
         {
             TryDelete(path);
-            ShareStatus("NOT UPLOADED: " + string.Join("; ", findings.errors.Take(3)) + (findings.errors.Count > 3 ? $" (+{findings.errors.Count - 3} more)" : ""));
+            ShareStatus(engine.Strings().Format("recorder.not_uploaded", string.Join("; ", findings.errors.Take(3)))
+                + (findings.errors.Count > 3 ? engine.Strings().Format("recorder.more_errors", findings.errors.Count - 3) : ""));
             return;
         }
-        ShareStatus(findings.warnings.Count > 0 ? "UPLOADING (" + string.Join("; ", findings.warnings) + ")" : "UPLOADING…");
+        ShareStatus(findings.warnings.Count > 0 ? engine.Strings().Format("recorder.uploading_with", string.Join("; ", findings.warnings)) : engine.Strings().Format("recorder.uploading"));
         StartCoroutine(send_file_to_ftp(file));
         if (label != null) label.text += id;
     }
@@ -194,7 +195,7 @@ public sealed partial class self_build_song_control
     private void Failed(string why)
     {
         last_upload_succeeded = false;
-        ShareStatus("UPLOAD FAILED: " + why + " — the chart stays in the data folder");
+        ShareStatus(engine.Strings().Format("recorder.upload_failed", why));
     }
 
     /// <summary>Announces an uploaded chart to the API; a failure is logged.</summary>
@@ -208,11 +209,11 @@ public sealed partial class self_build_song_control
         {
             Log.Warn($"recorder: notice to {Addresses.ForLog(api_url)} failed: {request.error}");
             last_upload_succeeded = false;
-            ShareStatus("UPLOADED, BUT THE SERVER WAS NOT TOLD: " + request.error);
+            ShareStatus(engine.Strings().Format("recorder.server_not_told", request.error ?? ""));
             yield break;
         }
         last_upload_succeeded = true;
-        ShareStatus("UPLOADED");
+        ShareStatus(engine.Strings().Format("recorder.uploaded"));
     }
 
     /// <summary>
@@ -230,7 +231,7 @@ public sealed partial class self_build_song_control
         if (!IsPlainFileName(file_name))
         {
             Log.Warn("recorder: a shared name that is no plain file name was not downloaded");
-            ShareStatus("THIS CHART'S NAME CANNOT BE DOWNLOADED");
+            ShareStatus(engine.Strings().Format("recorder.name_not_downloadable"));
             return false;
         }
         var ftp = Ftp(out var folder);
@@ -242,7 +243,7 @@ public sealed partial class self_build_song_control
         if (download.isSuccess) return true;
         download.Abort();
         Log.Warn($"recorder: download of {file_name} failed: {download.error}");
-        ShareStatus("DOWNLOAD FAILED: " + download.error);
+        ShareStatus(engine.Strings().Format("recorder.download_failed", download.error ?? ""));
         return false;
     }
 
@@ -271,7 +272,7 @@ public sealed partial class self_build_song_control
         self_build_song_list_string = Array.Empty<string>();
         if (!fetch_file_from_ftp(file_name)) return;
         show_self_build_song_list(file_name);
-        ShareStatus(self_build_song_list_string.Length == 0 ? "NO SHARED CHARTS YET" : $"{self_build_song_list_string.Length} SHARED CHARTS");
+        ShareStatus(self_build_song_list_string.Length == 0 ? engine.Strings().Format("recorder.no_shared_yet") : engine.Strings().Format("recorder.n_shared", self_build_song_list_string.Length));
     }
 
     public void show_self_build_song_list(string file_name)
@@ -374,7 +375,7 @@ public sealed partial class self_build_song_control
         if (chart != null)
             foreach (var suffix in ChartXmlFile.TrackSuffixes) chart.GetOrAddTrack(Settings.now_song_name + suffix).RemoveAllEvents();
         Log.Warn($"recorder: the shared chart {file_name} does not read: {error}");
-        ShareStatus("THIS CHART CANNOT BE PLAYED: " + error);
+        ShareStatus(engine.Strings().Format("recorder.cannot_play", error));
         return false;
     }
 

@@ -131,7 +131,9 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
     public void on_dropdown_change_song()
     {
         var song = OptionText(select_song_dropdown);
-        var difficulty = OptionText(select_difficulty_dropdown);
+        // The options show the difficulty in the player's language; the chart keeps its stored name.
+        var difficulty = select_difficulty_dropdown is { } d && d.value >= 0 && d.value < ChartChecker.Difficulties.Length
+            ? ChartChecker.Difficulties[d.value] : "";
         if (song.Length == 0 || difficulty.Length == 0) return;
         Settings.now_song_name = song;
         Settings.now_song_difficulty = difficulty;
@@ -294,7 +296,7 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
     }
 
     private void Recorded(ChartTrack track, ChartEvent e, string what) =>
-        history.Done("recorded " + what, () => track.RemoveEvent(e), () => track.AddEvent(e));
+        history.Done("recorder.did.recorded_" + what, () => track.RemoveEvent(e), () => track.AddEvent(e));
 
     private void StartHold(bool top)
     {
@@ -397,7 +399,7 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
         var tracks = new[] { skillball_track, obstacle_track, xue_qing_track, boss_attack_track }.OfType<ChartTrack>().ToList();
         var removed = tracks.Select(t => (t, t.GetAllEvents().ToList())).ToList();
         foreach (var t in tracks) t.RemoveAllEvents();
-        history.Done("cleared the chart",
+        history.Done("recorder.did.cleared",
             () => { foreach (var (t, events) in removed) foreach (var e in events) t.AddEvent(e); RefreshEditView(); },
             () => { foreach (var t in tracks) t.RemoveAllEvents(); RefreshEditView(); });
         RefreshEditView();
@@ -424,7 +426,7 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
         Music?.Pause();
         Timeline?.Pause();
         DrawWaveform();
-        Status(EditHint);
+        Status(engine.Strings().Format("recorder.edit_hint"));
     }
 
     public void exit_edit_mode()
@@ -526,24 +528,22 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
     public void toggle_snap_to_beat_grid(bool on)
     {
         snap_to_beat_grid = on;
-        Status(on ? "MOVES SNAP TO " + BeatsText(move_step_beats) : "MOVES BY " + MoveRateText(move_event_rate));
+        Status(on ? engine.Strings().Format("recorder.moves_snap", BeatsText(move_step_beats)) : engine.Strings().Format("recorder.moves_by", MoveRateText(move_event_rate)));
     }
 
     public void change_move_step_beats(float beats)
     {
         move_step_beats = beats;
-        if (snap_to_beat_grid) Status("MOVES SNAP TO " + BeatsText(beats));
+        if (snap_to_beat_grid) Status(engine.Strings().Format("recorder.moves_snap", BeatsText(beats)));
     }
 
-    /// <summary>"1/4 BEAT", "1 BEAT", "2 BEATS".</summary>
-    public static string BeatsText(float beats) => beats switch
+    /// <summary>"1/4 BEAT", "1 BEAT", "2 BEATS" in the player's language.</summary>
+    private string BeatsText(float beats) => beats switch
     {
-        1 => "1 BEAT",
-        < 1 when beats > 0 => "1/" + Math.Round(1 / beats).ToString(CultureInfo.InvariantCulture) + " BEAT",
-        _ => beats.ToString(CultureInfo.InvariantCulture) + " BEATS",
+        1 => engine.Strings().Format("recorder.n_beat", 1),
+        < 1 when beats > 0 => engine.Strings().Format("recorder.n_beat", "1/" + Math.Round(1 / beats).ToString(CultureInfo.InvariantCulture)),
+        _ => engine.Strings().Format("recorder.n_beats", beats.ToString(CultureInfo.InvariantCulture)),
     };
-
-    public const string EditHint = "CLICK A NOTE TO EDIT IT · CTRL+Z UNDO · CTRL+Y REDO";
 
     private void PickNote()
     {
@@ -585,7 +585,7 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
         }
         var buttons = ball.transform.Find(NoteEditButtons.GroupName);
         buttons?.gameObject.SetActive(true);
-        Status(ball.related_event is { } e ? $"NOTE AT {SampleText(e.startSample)}" : "THIS NOTE HAS NO EVENT TO EDIT");
+        Status(ball.related_event is { } e ? engine.Strings().Format("recorder.note_at", SampleText(e.startSample)) : engine.Strings().Format("recorder.no_event"));
     }
 
     private void Unpick()
@@ -618,9 +618,9 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
         picked_note = null;
         if (e == null) return;
         track.RemoveEvent(e);
-        var what = ball.CompareTag("Obstacle") ? "an obstacle" : "a note";
-        history.Done("deleted " + what, () => { track.AddEvent(e); RefreshEditView(); }, () => { track.RemoveEvent(e); RefreshEditView(); });
-        Status($"DELETED {what.ToUpperInvariant()} AT {SampleText(e.startSample)}");
+        var obstacle = ball.CompareTag("Obstacle");
+        history.Done(obstacle ? "recorder.did.deleted_obstacle" : "recorder.did.deleted_note", () => { track.AddEvent(e); RefreshEditView(); }, () => { track.RemoveEvent(e); RefreshEditView(); });
+        Status(engine.Strings().Format(obstacle ? "recorder.deleted_obstacle_at" : "recorder.deleted_note_at", SampleText(e.startSample)));
     }
 
     /// <summary>A move button of a note or an obstacle: its event (and the object) goes one step earlier (−1) or later (+1).</summary>
@@ -638,10 +638,10 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
         var seconds = (moved - old) / (float)SampleRate;
         ball.transform.Translate(seconds * Settings.BallSpeed, 0);
         ball.ShiftDue(seconds);
-        history.Done("moved " + (ball.CompareTag("Obstacle") ? "an obstacle" : "a note"),
+        history.Done(ball.CompareTag("Obstacle") ? "recorder.did.moved_obstacle" : "recorder.did.moved_note",
             () => { SetStart(related, old); if (e != null && e != related) SetStart(e, old); RefreshEditView(); },
             () => { SetStart(related, moved); if (e != null && e != related) SetStart(e, moved); RefreshEditView(); });
-        Status($"MOVED TO {SampleText(moved)}");
+        Status(engine.Strings().Format("recorder.moved_to", SampleText(moved)));
     }
 
     /// <summary>Where one step takes an event: on the beat grid when snapping, else by the move step in seconds.</summary>
@@ -663,13 +663,13 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
     public void undo_edit()
     {
         var what = history.Undo();
-        Status(what is null ? "NOTHING TO UNDO" : "UNDONE: " + what.ToUpperInvariant());
+        Status(what is null ? engine.Strings().Format("recorder.nothing_to_undo") : engine.Strings().Format("recorder.undone", engine.Strings().Format(what)));
     }
 
     public void redo_edit()
     {
         var what = history.Redo();
-        Status(what is null ? "NOTHING TO REDO" : "REDONE: " + what.ToUpperInvariant());
+        Status(what is null ? engine.Strings().Format("recorder.nothing_to_redo") : engine.Strings().Format("recorder.redone", engine.Strings().Format(what)));
     }
 
     private void Status(string text)

@@ -128,11 +128,10 @@ public static class LegacyEditorScene
         var s = engine.Service<Settings>();
         var recordUi = Kit.Panel(canvas, "self_build_mode_objects", new Vector2(1100, 56)).Anchor(Place.Bottom, new Vector2(0, 20)).gameObject;
         string Keys(List<string> keys) => string.Join(" ", keys.Select(k => k.ToUpperInvariant()));
-        Kit.Label(recordUi, "record_keys",
-            $"{Keys(s.keycode_control_to_up)}  TOP     {Keys(s.keycode_control_to_down)}  BOTTOM     {s.keycode_control_to_place_obstacle.ToUpperInvariant()}  OBSTACLE     "
-            + $"{s.keycode_control_to_build_top_xue_qing.ToUpperInvariant()} / {s.keycode_control_to_build_bottom_xue_qing.ToUpperInvariant()}  HOLD     "
-            + $"{original_self_build_song_control.LiveKey.ToUpperInvariant()}  LIVE MARK",
-            TypeScale.Small, Palette.Text, TextAnchor.MiddleCenter, new Vector2(1080, 40));
+        Kit.Label(recordUi, "record_keys", "", TypeScale.Small, Palette.Text, TextAnchor.MiddleCenter, new Vector2(1080, 40))
+            .Say("legacy.record_keys", Keys(s.keycode_control_to_up), Keys(s.keycode_control_to_down), s.keycode_control_to_place_obstacle.ToUpperInvariant(),
+                s.keycode_control_to_build_top_xue_qing.ToUpperInvariant(), s.keycode_control_to_build_bottom_xue_qing.ToUpperInvariant(),
+                original_self_build_song_control.LiveKey.ToUpperInvariant());
         var together = recordUi.AddComponent<ActiveTogether>();
         together.others.Add(recordWorld);
         recordUi.SetActive(false);
@@ -141,21 +140,21 @@ public static class LegacyEditorScene
 
         var start = Kit.Panel(canvas, "start_panel", new Vector2(360, 150));
         start.raycastTarget = true;
-        Kit.Label(start.gameObject, "start_hint", "THE SONG STARTS 2 S AFTER START", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(320, 30), new Vector2(0, 40));
-        Kit.Button(start.gameObject, "start", "START", new Vector2(200, 56), new Vector2(0, -22), TypeScale.Heading).onClick.AddListener(c.Set_Start_Time);
+        Kit.Label(start.gameObject, "start_hint", "@legacy.starts_after", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(320, 30), new Vector2(0, 40));
+        Kit.Button(start.gameObject, "start", "@legacy.start", new Vector2(200, 56), new Vector2(0, -22), TypeScale.Heading).onClick.AddListener(c.Set_Start_Time);
         start.gameObject.SetActive(false);
         c.start_panel = start.gameObject;
 
         var keys = KeyPage(canvas, c);
         c.select_mode_UI = SelectPanel(canvas, c);
 
-        var pause = Kit.Modal(canvas, "pause_panel", new Vector2(660, 300), "PAUSED");
+        var pause = Kit.Modal(canvas, "pause_panel", new Vector2(660, 300), "@legacy.paused");
         var row = Kit.Row(pause.panel.gameObject, "buttons", new Vector2(432, 52), spacing: 16, at: new Vector2(0, 10)).gameObject;
-        Kit.Button(row, "resume", "RESUME", new Vector2(140, 52)).onClick.AddListener(c.Resume);
-        Kit.Button(row, "restart", "RESTART", new Vector2(140, 52)).onClick.AddListener(c.show_restart_panel);
-        Kit.Button(row, "leave", "LEAVE", new Vector2(120, 52)).onClick.AddListener(() => c.Leave(Hub));
+        Kit.Button(row, "resume", "@legacy.resume", new Vector2(140, 52)).onClick.AddListener(c.Resume);
+        Kit.Button(row, "restart", "@legacy.restart", new Vector2(140, 52)).onClick.AddListener(c.show_restart_panel);
+        Kit.Button(row, "leave", "@legacy.leave", new Vector2(120, 52)).onClick.AddListener(() => c.Leave(Hub));
         var window = Kit.Row(pause.panel.gameObject, "spawn_window", new Vector2(568, 40), spacing: 12, at: new Vector2(0, -80)).gameObject;
-        Kit.Label(window, "spawn_window_caption", "SPAWN WINDOW", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(140, 30));
+        Kit.Label(window, "spawn_window_caption", "@legacy.spawn_window", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(140, 30));
         var widen = Kit.Slider(window, "generate_time_offset_slider", new Vector2(320, 16), 0, 0.1f, 0);
         var widenText = Kit.Label(window, "spawn_window_value", "+0.00s", TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(84, 30));
         widen.onValueChanged.AddListener(_ =>
@@ -167,11 +166,11 @@ public static class LegacyEditorScene
         pause.gameObject.SetActive(false);
         c.pause_panel = pause.gameObject;
 
-        var restart = Kit.Modal(canvas, "select_restart_panel", new Vector2(620, 220), "RESTART");
+        var restart = Kit.Modal(canvas, "select_restart_panel", new Vector2(620, 220), "@legacy.restart");
         var choices = Kit.Row(restart.panel.gameObject, "choices", new Vector2(580, 52), spacing: 16, at: new Vector2(0, -20)).gameObject;
-        Kit.Button(choices, "keep_chart", "KEEP THE CHART", new Vector2(200, 52)).onClick.AddListener(() => c.Restart(false));
-        Kit.Button(choices, "clear_chart", "CLEAR THE CHART", new Vector2(200, 52), labelColor: Palette.Magenta).onClick.AddListener(() => c.Restart(true));
-        Kit.Button(choices, "cancel_restart", "CANCEL", new Vector2(120, 52)).onClick.AddListener(c.Resume);
+        Kit.Button(choices, "keep_chart", "@legacy.keep_the_chart", new Vector2(200, 52)).onClick.AddListener(() => c.Restart(false));
+        Kit.Button(choices, "clear_chart", "@legacy.clear_the_chart", new Vector2(200, 52), labelColor: Palette.Magenta).onClick.AddListener(() => c.Restart(true));
+        Kit.Button(choices, "cancel_restart", "@legacy.cancel", new Vector2(120, 52)).onClick.AddListener(c.Resume);
         restart.close = c.Resume;
         restart.gameObject.SetActive(false);
         c.select_restart_panel = restart.gameObject;
@@ -185,19 +184,19 @@ public static class LegacyEditorScene
         var panel = Kit.Panel(root, "select_panel", new Vector2(720, 380), new Vector2(0, 60), opacity: 0.96f);
         panel.raycastTarget = true;
         var p = panel.gameObject;
-        Kit.Label(p, "title", "XML CHART EDITOR", TypeScale.Title - 4, Palette.Text, TextAnchor.MiddleLeft, new Vector2(420, 44), bold: true)
+        Kit.Label(p, "title", "@legacy.xml_chart_editor", TypeScale.Title - 4, Palette.Text, TextAnchor.MiddleLeft, new Vector2(420, 44), bold: true)
             .Anchor(Place.TopLeft, new Vector2(28, -18));
-        Kit.Label(p, "subtitle", "Pick a song or add your own MP3, then record taps in time with it or play them back.", TypeScale.Small,
+        Kit.Label(p, "subtitle", "@legacy.subtitle", TypeScale.Small,
             Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(660, 24)).Anchor(Place.TopLeft, new Vector2(28, -64));
-        Kit.Caption(p, "SONG", new Vector2(0, 92), box: new Vector2(520, 22));
+        Kit.Caption(p, "@legacy.song", new Vector2(0, 92), box: new Vector2(520, 22));
         var song = Kit.Dropdown(p, "select_song_dropdown", new Vector2(520, 44), null, new Vector2(0, 58));
         song.onValueChanged.AddListener(_ => c.on_dropdown_change_song());
         c.select_song_dropdown = song;
         var modes = Kit.Row(p, "modes", new Vector2(660, 60), spacing: 20, at: new Vector2(0, -24)).gameObject;
-        Kit.Button(modes, "record_mode", "RECORD", new Vector2(200, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.select_self_build_mode);
-        Kit.Button(modes, "play_mode", "PLAY", new Vector2(200, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.select_play_song_mode);
-        Kit.Button(modes, "setting_mode", "KEYS", new Vector2(200, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.select_setting_mode);
-        Kit.Button(p, "back", "BACK", new Vector2(140, 48), new Vector2(0, -120)).onClick.AddListener(() => c.Leave(Hub));
+        Kit.Button(modes, "record_mode", "@legacy.record", new Vector2(200, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.select_self_build_mode);
+        Kit.Button(modes, "play_mode", "@legacy.play", new Vector2(200, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.select_play_song_mode);
+        Kit.Button(modes, "setting_mode", "@legacy.keys", new Vector2(200, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.select_setting_mode);
+        Kit.Button(p, "back", "@legacy.back", new Vector2(140, 48), new Vector2(0, -120)).onClick.AddListener(() => c.Leave(Hub));
         return root;
     }
 
@@ -208,19 +207,21 @@ public static class LegacyEditorScene
         var page = Kit.Panel(canvas, "setting_mode_objects", new Vector2(760, 560), new Vector2(0, -10), opacity: 0.96f);
         page.raycastTarget = true;
         var p = page.gameObject;
-        Kit.Label(p, "keys_title", "EDITOR KEY FILE", TypeScale.Heading, Palette.Text, TextAnchor.MiddleLeft, new Vector2(420, 36), bold: true)
+        Kit.Label(p, "keys_title", "@legacy.editor_key_file", TypeScale.Heading, Palette.Text, TextAnchor.MiddleLeft, new Vector2(420, 36), bold: true)
             .Anchor(Place.TopLeft, new Vector2(28, -16));
-        Kit.Label(p, "keys_hint", "Click a key, type a letter, digit or , . / ; ' [ ] - = and press Enter.", TypeScale.Small, Palette.Quiet,
+        Kit.Label(p, "keys_hint", "@legacy.keys_hint", TypeScale.Small, Palette.Quiet,
             TextAnchor.MiddleLeft, new Vector2(700, 24)).Anchor(Place.TopLeft, new Vector2(28, -54));
-        Kit.Button(p, "keys_back", "BACK", new Vector2(110, 40)).Anchor(Place.TopRight, new Vector2(-20, -18)).onClick.AddListener(() => c.Leave(Name));
+        Kit.Button(p, "keys_back", "@legacy.back", new Vector2(110, 40)).Anchor(Place.TopRight, new Vector2(-20, -18)).onClick.AddListener(() => c.Leave(Name));
         var list = Kit.Column(p, "key_rows", new Vector2(700, 440), spacing: 6, align: 0, at: new Vector2(0, -50)).gameObject;
         var keys = new List<change_key_code>();
         foreach (var name in TemplateKeys(engine))
         {
             var r = Kit.Row(list, "key_" + name, new Vector2(700, 46), spacing: 12).gameObject;
-            Kit.Label(r, "caption", name.Replace('_', ' ').ToUpperInvariant(), TypeScale.Body, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(260, 30));
+            // A key the tables do not know (a newer key file) still shows its element name.
+            var caption = engine.Strings().Has("legacy.key." + name) ? engine.Strings()["legacy.key." + name] : name.Replace('_', ' ').ToUpperInvariant();
+            Kit.Label(r, "caption", caption, TypeScale.Body, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(260, 30));
             var button = Kit.Button(r, "key_button", "—", new Vector2(120, 44));
-            var field = KitField.TextField(r, "key_input", new Vector2(120, 44), "key");
+            var field = KitField.TextField(r, "key_input", new Vector2(120, 44), engine.Strings()["legacy.key_hint"]);
             field.gameObject.SetActive(false);
             var k = button.gameObject.AddComponent<change_key_code>();
             k.button_name = name;

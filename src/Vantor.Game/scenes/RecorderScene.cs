@@ -135,9 +135,9 @@ public static class RecorderScene
 
         // Controls while recording or playing, right of the skill meter.
         var game = Kit.Row(canvas, "game_mode_UI_group", new Vector2(560, 44), spacing: 10).Anchor(Place.TopLeft, new Vector2(360, -24)).gameObject;
-        Kit.Button(game, "edit", "EDIT", new Vector2(110, 44)).onClick.AddListener(c.enter_edit_mode_and_update_slider_value);
-        Kit.Button(game, "clear", "CLEAR", new Vector2(110, 44)).onClick.AddListener(c.clear_all_events_of_chart);
-        var keysButton = Kit.Button(game, "keys", "KEYS", new Vector2(110, 44));
+        Kit.Button(game, "edit", "@recorder.edit", new Vector2(110, 44)).onClick.AddListener(c.enter_edit_mode_and_update_slider_value);
+        Kit.Button(game, "clear", "@recorder.clear", new Vector2(110, 44)).onClick.AddListener(c.clear_all_events_of_chart);
+        var keysButton = Kit.Button(game, "keys", "@recorder.keys", new Vector2(110, 44));
         c.game_mode_UI_group = game;
 
         // Above the edit bar, clear of the combo and the lanes' notes.
@@ -146,13 +146,13 @@ public static class RecorderScene
         c.edit_status_text = status;
 
         var recordUi = Kit.Row(canvas, "self_build_mode_objects", new Vector2(1000, 52), spacing: 10).Anchor(Place.Bottom, new Vector2(0, 20)).gameObject;
-        RecordButton(recordUi, "record_top", "TOP", () => c.touch_button_add_skillball(true));
-        RecordButton(recordUi, "record_top_low", "TOP LOW", () => c.touch_button_add_skillball(17));
-        RecordButton(recordUi, "record_bottom", "BOTTOM", () => c.touch_button_add_skillball(false));
-        RecordButton(recordUi, "record_bottom_low", "BOTTOM LOW", () => c.touch_button_add_skillball(3));
-        RecordButton(recordUi, "record_bottom_lower", "LOWEST", () => c.touch_button_add_skillball(4));
-        HoldButton(recordUi, "record_top_hold", "TOP HOLD", c, true);
-        HoldButton(recordUi, "record_bottom_hold", "BOTTOM HOLD", c, false);
+        RecordButton(recordUi, "record_top", "@recorder.top", () => c.touch_button_add_skillball(true));
+        RecordButton(recordUi, "record_top_low", "@recorder.top_low", () => c.touch_button_add_skillball(17));
+        RecordButton(recordUi, "record_bottom", "@recorder.bottom", () => c.touch_button_add_skillball(false));
+        RecordButton(recordUi, "record_bottom_low", "@recorder.bottom_low", () => c.touch_button_add_skillball(3));
+        RecordButton(recordUi, "record_bottom_lower", "@recorder.lowest", () => c.touch_button_add_skillball(4));
+        HoldButton(recordUi, "record_top_hold", "@recorder.top_hold", c, true);
+        HoldButton(recordUi, "record_bottom_hold", "@recorder.bottom_hold", c, false);
         var together = recordUi.AddComponent<ActiveTogether>();
         together.others.Add(recordWorld);
         recordUi.SetActive(false);
@@ -163,8 +163,8 @@ public static class RecorderScene
 
         var start = Kit.Panel(canvas, "start_panel", new Vector2(360, 150));
         start.raycastTarget = true;
-        Kit.Label(start.gameObject, "start_hint", "READY WHEN YOU ARE", TypeScale.Body, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(320, 30), new Vector2(0, 40));
-        Kit.Button(start.gameObject, "start", "START", new Vector2(200, 56), new Vector2(0, -22), TypeScale.Heading).onClick.AddListener(c.Set_Start_Time);
+        Kit.Label(start.gameObject, "start_hint", "@recorder.ready", TypeScale.Body, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(320, 30), new Vector2(0, 40));
+        Kit.Button(start.gameObject, "start", "@recorder.start", new Vector2(200, 56), new Vector2(0, -22), TypeScale.Heading).onClick.AddListener(c.Set_Start_Time);
         start.gameObject.SetActive(false);
         c.start_panel = start.gameObject;
 
@@ -178,16 +178,16 @@ public static class RecorderScene
         var (share, songId, shareStatus, nameField, search, hint) = SharePanel(engine, canvas, c);
         shareModal = share;
         // Record, edit, share: the panel opens from the edit bar too, over the frozen stage.
-        Kit.Button(editBar, "share", "SHARE", new Vector2(110, 44)).onClick.AddListener(share.Open);
+        Kit.Button(editBar, "share", "@recorder.share", new Vector2(110, 44)).onClick.AddListener(share.Open);
 
-        var pause = Kit.Modal(canvas, "pause_panel", new Vector2(660, 300), "PAUSED");
+        var pause = Kit.Modal(canvas, "pause_panel", new Vector2(660, 300), "@recorder.paused");
         var row = Kit.Row(pause.panel.gameObject, "buttons", new Vector2(600, 52), spacing: 16, at: new Vector2(0, 10)).gameObject;
-        Kit.Button(row, "resume", "RESUME", new Vector2(140, 52)).onClick.AddListener(c.Resume);
-        Kit.Button(row, "restart", "RESTART", new Vector2(140, 52)).onClick.AddListener(c.Restart);
-        Kit.Button(row, "edit_from_pause", "EDIT", new Vector2(140, 52)).onClick.AddListener(() => { c.Resume(); c.enter_edit_mode_and_update_slider_value(); });
-        Kit.Button(row, "leave", "LEAVE", new Vector2(120, 52)).onClick.AddListener(() => c.Retreat(Hub));
+        Kit.Button(row, "resume", "@recorder.resume", new Vector2(140, 52)).onClick.AddListener(c.Resume);
+        Kit.Button(row, "restart", "@recorder.restart", new Vector2(140, 52)).onClick.AddListener(c.Restart);
+        Kit.Button(row, "edit_from_pause", "@recorder.edit", new Vector2(140, 52)).onClick.AddListener(() => { c.Resume(); c.enter_edit_mode_and_update_slider_value(); });
+        Kit.Button(row, "leave", "@recorder.leave", new Vector2(120, 52)).onClick.AddListener(() => c.Retreat(Hub));
         var delayRow = Kit.Row(pause.panel.gameObject, "music_delay", new Vector2(600, 40), spacing: 12, at: new Vector2(0, -80)).gameObject;
-        Kit.Label(delayRow, "music_delay_caption", "MUSIC DELAY", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(130, 30));
+        Kit.Label(delayRow, "music_delay_caption", "@recorder.music_delay", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(130, 30));
         var delay = Kit.Slider(delayRow, "change_music_play_delay_slider", new Vector2(320, 16), -0.3f, 0.3f, 0);
         var delayText = Kit.Label(delayRow, "music_delay_value", "0", TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(100, 30));
         delay.onValueChanged.AddListener(_ => c.slider_change_music_play_delay(delayText));
@@ -222,7 +222,7 @@ public static class RecorderScene
         var bar = Kit.Panel(canvas, "edit_mode_UI_group", new Vector2(1232, 178), opacity: 0.97f).Anchor(Place.Bottom, new Vector2(0, 12));
         bar.raycastTarget = true;
         var g = bar.gameObject;
-        Kit.Caption(g, "EDIT", new Vector2(-560, 66), box: new Vector2(80, 22));
+        Kit.Caption(g, "@recorder.edit", new Vector2(-560, 66), box: new Vector2(80, 22));
         var playback = Kit.Slider(g, "change_playback_time_slider", new Vector2(1080, 18), 0, 1, 0, at: new Vector2(40, 66));
         playback.onValueChanged.AddListener(_ => c.slider_change_playback_time());
         c.change_playback_time_slider = playback;
@@ -232,19 +232,19 @@ public static class RecorderScene
         c.waveform_UI = wave;
 
         var row = Kit.Row(g, "edit_tools", new Vector2(1180, 48), spacing: 10, at: new Vector2(0, -48)).gameObject;
-        Kit.Label(row, "move_step_caption", "STEP", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleRight, new Vector2(54, 30));
+        Kit.Label(row, "move_step_caption", "@recorder.step", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleRight, new Vector2(54, 30));
         var step = Kit.Slider(row, "change_move_event_rate_slider", new Vector2(150, 16), 0.01f, 1f, 0.1f);
         var stepText = Kit.Label(row, "move_step_value", self_build_song_control.MoveRateText(0.1f), TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(70, 30));
         step.onValueChanged.AddListener(_ => c.slider_change_move_event_rate(stepText));
         c.change_move_event_rate_slider = step;
-        var snap = Kit.Toggle(row, "snap_to_beat_grid", "SNAP TO BEAT", true, width: 190);
+        var snap = Kit.Toggle(row, "snap_to_beat_grid", "@recorder.snap_to_beat", true, width: 190);
         snap.onValueChanged.AddListener(c.toggle_snap_to_beat_grid);
         float[] beats = { 0.25f, 0.5f, 1f, 1f / 3 };
-        var beat = Kit.Dropdown(row, "move_step_beats", new Vector2(140, 44), new[] { "1/4 BEAT", "1/2 BEAT", "1 BEAT", "1/3 BEAT" });
+        var beat = Kit.Dropdown(row, "move_step_beats", new Vector2(140, 44), new[] { "recorder.beat_quarter", "recorder.beat_half", "recorder.beat_one", "recorder.beat_third" }.Select(id => engine.Strings()[id]));
         beat.onValueChanged.AddListener(i => c.change_move_step_beats(beats[Math.Clamp(i, 0, beats.Length - 1)]));
-        Kit.Button(row, "undo", "UNDO", new Vector2(90, 44)).onClick.AddListener(c.undo_edit);
-        Kit.Button(row, "redo", "REDO", new Vector2(90, 44)).onClick.AddListener(c.redo_edit);
-        Kit.Button(row, "play_from_cursor", "PLAY FROM HERE", new Vector2(190, 44), fontSize: TypeScale.Small).onClick.AddListener(c.exit_edit_mode);
+        Kit.Button(row, "undo", "@recorder.undo", new Vector2(90, 44)).onClick.AddListener(c.undo_edit);
+        Kit.Button(row, "redo", "@recorder.redo", new Vector2(90, 44)).onClick.AddListener(c.redo_edit);
+        Kit.Button(row, "play_from_cursor", "@recorder.play_from_here", new Vector2(190, 44), fontSize: TypeScale.Small).onClick.AddListener(c.exit_edit_mode);
         c.edit_mode_UI_group = g;
         g.SetActive(false);
         _ = engine;
@@ -255,24 +255,26 @@ public static class RecorderScene
     private static GameObject KeyHelp(GameObject canvas, GameEngine engine)
     {
         var s = engine.Service<Settings>();
-        var modal = Kit.Modal(canvas, "keycode_tip", new Vector2(560, 400), "RECORDING KEYS");
+        var modal = Kit.Modal(canvas, "keycode_tip", new Vector2(560, 400), "@recorder.recording_keys");
         var p = modal.panel.gameObject;
-        Kit.Button(p, "close_keys", "CLOSE", new Vector2(110, 40)).Anchor(Place.TopRight, new Vector2(-20, -18)).onClick.AddListener(modal.Hide);
+        Kit.Button(p, "close_keys", "@recorder.close", new Vector2(110, 40)).Anchor(Place.TopRight, new Vector2(-20, -18)).onClick.AddListener(modal.Hide);
         var col = Kit.Column(p, "keys", new Vector2(500, 300), spacing: 4, align: 0, at: new Vector2(0, -36)).gameObject;
         string K(List<string> keys, int i) => i < keys.Count ? keys[i].ToUpperInvariant() : "—";
-        foreach (var line in new[]
+        var up = s.keycode_control_to_up;
+        var down = s.keycode_control_to_down;
+        foreach (var (id, keys) in new (string, object[])[]
         {
-            $"{K(s.keycode_control_to_up, 3)}   top note",
-            $"{K(s.keycode_control_to_up, 2)}   low top note",
-            $"{K(s.keycode_control_to_down, 0)}   bottom note",
-            $"{K(s.keycode_control_to_down, 2)} / {K(s.keycode_control_to_down, 1)}   low / lower bottom note",
-            $"{s.keycode_control_to_place_obstacle.ToUpperInvariant()}   obstacle",
-            $"{s.keycode_control_to_build_top_xue_qing.ToUpperInvariant()} / {s.keycode_control_to_build_bottom_xue_qing.ToUpperInvariant()}   top / bottom hold, as long as it is held",
-            "ESC   pause        TAB+ESC   restart",
-            "EDIT   click a note, then ◀ move  ✕ delete  ▶ move",
-            "CTRL+Z   undo        CTRL+Y   redo",
+            ("recorder.key_top", [K(up, 3)]),
+            ("recorder.key_top_low", [K(up, 2)]),
+            ("recorder.key_bottom", [K(down, 0)]),
+            ("recorder.key_bottom_low", [K(down, 2), K(down, 1)]),
+            ("recorder.key_obstacle", [s.keycode_control_to_place_obstacle.ToUpperInvariant()]),
+            ("recorder.key_hold", [s.keycode_control_to_build_top_xue_qing.ToUpperInvariant(), s.keycode_control_to_build_bottom_xue_qing.ToUpperInvariant()]),
+            ("recorder.key_pause", []),
+            ("recorder.key_edit", []),
+            ("recorder.key_undo", []),
         })
-            Kit.Label(col, "key_line", line, TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(500, 28));
+            Kit.Label(col, "key_line", "", TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(500, 28)).Say(id, keys);
         return modal.gameObject;
     }
 
@@ -282,17 +284,18 @@ public static class RecorderScene
         var panel = Kit.Panel(root, "select_panel", new Vector2(720, 400), new Vector2(0, 90));
         panel.raycastTarget = true;
         var p = panel.gameObject;
-        Kit.Label(p, "title", "CHART RECORDER", TypeScale.Title - 4, Palette.Text, TextAnchor.MiddleLeft, new Vector2(420, 44), bold: true)
+        Kit.Label(p, "title", "@recorder.chart_recorder", TypeScale.Title - 4, Palette.Text, TextAnchor.MiddleLeft, new Vector2(420, 44), bold: true)
             .Anchor(Place.TopLeft, new Vector2(28, -18));
-        Kit.Label(p, "subtitle", "Pick a song, then record along with it or play what is recorded.", TypeScale.Small, Palette.Quiet,
+        Kit.Label(p, "subtitle", "@recorder.subtitle", TypeScale.Small, Palette.Quiet,
             TextAnchor.MiddleLeft, new Vector2(640, 24)).Anchor(Place.TopLeft, new Vector2(28, -64));
 
-        Kit.Caption(p, "SONG", new Vector2(-200, 92), box: new Vector2(260, 22));
+        Kit.Caption(p, "@recorder.song", new Vector2(-200, 92), box: new Vector2(260, 22));
         var songs = Songs(engine);
         var song = Kit.Dropdown(p, "select_song_dropdown", new Vector2(260, 44), songs, new Vector2(-200, 58));
-        Kit.Caption(p, "DIFFICULTY", new Vector2(80, 92), box: new Vector2(200, 22));
-        var difficulty = Kit.Dropdown(p, "select_difficulty_dropdown", new Vector2(200, 44), Difficulties, new Vector2(80, 58));
-        Kit.Caption(p, "CHARACTER", new Vector2(270, 92), box: new Vector2(150, 22));
+        Kit.Caption(p, "@recorder.difficulty", new Vector2(80, 92), box: new Vector2(200, 22));
+        var difficulty = Kit.Dropdown(p, "select_difficulty_dropdown", new Vector2(200, 44), Difficulties.Select(d => engine.Strings()["difficulty." + d]),
+            new Vector2(80, 58));
+        Kit.Caption(p, "@recorder.character", new Vector2(270, 92), box: new Vector2(150, 22));
         var character = Kit.Dropdown(p, "character_dropdown", new Vector2(150, 44), Characters, new Vector2(270, 58));
         var s = engine.Service<Settings>();
         var chosen = songs.IndexOf(s.now_song_name);
@@ -308,42 +311,42 @@ public static class RecorderScene
         c.select_difficulty_dropdown = difficulty;
 
         var modes = Kit.Row(p, "modes", new Vector2(520, 60), spacing: 20, at: new Vector2(0, -28)).gameObject;
-        Kit.Button(modes, "record_mode", "RECORD", new Vector2(250, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.select_self_build_mode);
-        Kit.Button(modes, "play_mode", "PLAY", new Vector2(250, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.select_play_song_mode);
+        Kit.Button(modes, "record_mode", "@recorder.record", new Vector2(250, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.select_self_build_mode);
+        Kit.Button(modes, "play_mode", "@recorder.play", new Vector2(250, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.select_play_song_mode);
 
         var more = Kit.Row(p, "more", new Vector2(660, 48), spacing: 12, at: new Vector2(0, -120)).gameObject;
-        Kit.Button(more, "shared", "SHARED CHARTS", new Vector2(200, 48)).onClick.AddListener(() => openShare());
-        Kit.Button(more, "tutorial", "TUTORIAL", new Vector2(140, 48)).onClick.AddListener(c.watch_tutorial);
-        Kit.Button(more, "keys_help", "KEYS", new Vector2(120, 48)).onClick.AddListener(() => toggleKeys());
-        Kit.Button(more, "back", "BACK", new Vector2(120, 48)).onClick.AddListener(() => c.Retreat(Hub));
+        Kit.Button(more, "shared", "@recorder.shared_charts", new Vector2(200, 48)).onClick.AddListener(() => openShare());
+        Kit.Button(more, "tutorial", "@recorder.tutorial", new Vector2(140, 48)).onClick.AddListener(c.watch_tutorial);
+        Kit.Button(more, "keys_help", "@recorder.keys", new Vector2(120, 48)).onClick.AddListener(() => toggleKeys());
+        Kit.Button(more, "back", "@recorder.back", new Vector2(120, 48)).onClick.AddListener(() => c.Retreat(Hub));
         return root;
     }
 
     private static (Modal share, Text songId, Text status, InputField name, InputField search, GameObject hint) SharePanel(GameEngine engine, GameObject canvas,
         self_build_song_control c)
     {
-        var modal = Kit.Modal(canvas, "share_panel", new Vector2(1180, 640), "SHARED CHARTS");
+        var modal = Kit.Modal(canvas, "share_panel", new Vector2(1180, 640), "@recorder.shared_charts");
         var p = modal.panel.gameObject;
-        Kit.Button(p, "close_share", "CLOSE", new Vector2(110, 40)).Anchor(Place.TopRight, new Vector2(-20, -18)).onClick.AddListener(modal.Hide);
+        Kit.Button(p, "close_share", "@recorder.close", new Vector2(110, 40)).Anchor(Place.TopRight, new Vector2(-20, -18)).onClick.AddListener(modal.Hide);
 
         // Left: who uploads, the upload of the recorded chart and its song ID.
         var left = Kit.Column(p, "share_left", new Vector2(440, 520), spacing: 10, align: 0, at: new Vector2(-340, -30)).gameObject;
-        Kit.Caption(left, "AUTHOR NAME", box: new Vector2(420, 22));
+        Kit.Caption(left, "@recorder.author_name", box: new Vector2(420, 22));
         var nameRow = Kit.Row(left, "name_row", new Vector2(420, 44), spacing: 10).gameObject;
-        var name = KitField.TextField(nameRow, "input_field_to_change_name", new Vector2(300, 44), "your name");
-        var save = Kit.Button(nameRow, "save_name", "SAVE", new Vector2(110, 44));
-        var hint = Kit.Label(left, "name_hint", "A name may not hold \\, / or (〃'▽'〃).", TypeScale.Small, Palette.Magenta, TextAnchor.MiddleLeft, new Vector2(420, 22));
+        var name = KitField.TextField(nameRow, "input_field_to_change_name", new Vector2(300, 44), engine.Strings()["recorder.your_name"]);
+        var save = Kit.Button(nameRow, "save_name", "@recorder.save", new Vector2(110, 44));
+        var hint = Kit.Label(left, "name_hint", "@recorder.name_hint", TypeScale.Small, Palette.Magenta, TextAnchor.MiddleLeft, new Vector2(420, 22));
         hint.gameObject.SetActive(false);
         save.onClick.AddListener(() => c.change_author_name(hint.gameObject));
         name.onEndEdit.AddListener(_ => c.change_author_name(hint.gameObject));
         c.input_field_to_change_name = name;
 
-        Kit.Caption(left, "UPLOAD THE RECORDED CHART", box: new Vector2(420, 22));
-        var songId = Kit.Label(left, "song_id", "SONG ID: ", TypeScale.Small, Palette.Text, TextAnchor.UpperLeft, new Vector2(420, 66));
+        Kit.Caption(left, "@recorder.upload_the_recorded_chart", box: new Vector2(420, 22));
+        var songId = Kit.Label(left, "song_id", engine.Strings()["recorder.song_id_prefix"], TypeScale.Small, Palette.Text, TextAnchor.UpperLeft, new Vector2(420, 66));
         songId.horizontalOverflow = HorizontalWrapMode.Wrap;
         var upRow = Kit.Row(left, "upload_row", new Vector2(420, 44), spacing: 10).gameObject;
-        Kit.Button(upRow, "upload", "UPLOAD", new Vector2(160, 44)).onClick.AddListener(() => c.upload_chart(songId));
-        Kit.Button(upRow, "copy_id", "COPY ID", new Vector2(160, 44)).onClick.AddListener(() => c.button_copy_guid(songId));
+        Kit.Button(upRow, "upload", "@recorder.upload", new Vector2(160, 44)).onClick.AddListener(() => c.upload_chart(songId));
+        Kit.Button(upRow, "copy_id", "@recorder.copy_id", new Vector2(160, 44)).onClick.AddListener(() => c.button_copy_guid(songId));
         var status = Kit.Label(left, "share_status", "", TypeScale.Small, Palette.Cyan, TextAnchor.UpperLeft, new Vector2(420, 110));
         status.horizontalOverflow = HorizontalWrapMode.Wrap;
         c.share_status_text = status;
@@ -352,20 +355,20 @@ public static class RecorderScene
         var listFile = SharingSettings.Load(engine).ListFile;
         var right = Kit.Box(p, "share_right", new Vector2(660, 560), new Vector2(240, -26)).gameObject;
         var tools = Kit.Row(right, "list_tools", new Vector2(660, 44), spacing: 10).Anchor(Place.Top, Vector2.Zero).gameObject;
-        var search = KitField.TextField(tools, "search_field", new Vector2(300, 44), "song ID");
-        Kit.Button(tools, "search", "SEARCH", new Vector2(140, 44)).onClick.AddListener(() => c.search_song_ID(search));
-        Kit.Button(tools, "refresh", "REFRESH", new Vector2(150, 44)).onClick.AddListener(() => c.refresh_self_build_song_list(listFile));
+        var search = KitField.TextField(tools, "search_field", new Vector2(300, 44), engine.Strings()["recorder.song_id_hint"]);
+        Kit.Button(tools, "search", "@recorder.search", new Vector2(140, 44)).onClick.AddListener(() => c.search_song_ID(search));
+        Kit.Button(tools, "refresh", "@recorder.refresh", new Vector2(150, 44)).onClick.AddListener(() => c.refresh_self_build_song_list(listFile));
         var scroll = UIBuilder.CreateScrollView(right, "list", new Vector2(0, -28), new Vector2(660, 500), self_build_song_control.ContentHeight);
         if (scroll.GetComponent<Image>() is { } back) back.color = Palette.Dim(Palette.Violet, 0.35f);
         scroll.movementType = MovementType.Clamped;
         scroll.scrollSensitivity = 40;
         scroll.onValueChanged.AddListener(_ => c.update_self_build_song_list_content());
         var content = scroll.content!;
-        Kit.Label(content.gameObject, "list_header", "Refresh to see what others shared; click a chart to play it.", TypeScale.Small, Palette.Quiet,
+        Kit.Label(content.gameObject, "list_header", "@recorder.list_header", TypeScale.Small, Palette.Quiet,
             TextAnchor.MiddleCenter, new Vector2(620, 40)).Anchor(Place.Top, new Vector2(0, -60));
         c.show_self_build_song_list_content_transform = content;
         c.show_self_build_song_information_button_template = RowTemplate(engine, content.gameObject);
-        var none = Kit.Label(content.gameObject, "no_search_result_template", "NO CHART HAS THAT SONG ID", TypeScale.Body, Palette.Magenta,
+        var none = Kit.Label(content.gameObject, "no_search_result_template", "@recorder.no_result", TypeScale.Body, Palette.Magenta,
             TextAnchor.MiddleCenter, new Vector2(620, 60)).Anchor(Place.Top, new Vector2(0, -150));
         none.gameObject.SetActive(false);
         c.show_no_search_result_template = none.gameObject;
@@ -384,11 +387,11 @@ public static class RecorderScene
         var row = g.AddComponent<show_self_build_song_information_button_control>();
         row.information_text = Kit.Label(g, "information_text", "", TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(300, 28), bold: true)
             .Anchor(Place.TopLeft, new Vector2(16, -6));
-        row.author_text = Kit.Label(g, "author_text", "BY ", TypeScale.Small, Palette.Text, TextAnchor.MiddleLeft, new Vector2(300, 22))
+        row.author_text = Kit.Label(g, "author_text", engine.Strings()["recorder.by_prefix"], TypeScale.Small, Palette.Text, TextAnchor.MiddleLeft, new Vector2(300, 22))
             .Anchor(Place.TopLeft, new Vector2(16, -34));
         row.upload_time_text = Kit.Label(g, "upload_time_text", "", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(220, 22))
             .Anchor(Place.TopLeft, new Vector2(316, -34));
-        row.song_ID_text = Kit.Label(g, "song_ID_text", "ID ", TypeScale.Small, Palette.Cyan, TextAnchor.MiddleLeft, new Vector2(480, 22))
+        row.song_ID_text = Kit.Label(g, "song_ID_text", engine.Strings()["recorder.id_prefix"], TypeScale.Small, Palette.Cyan, TextAnchor.MiddleLeft, new Vector2(480, 22))
             .Anchor(Place.TopLeft, new Vector2(16, -58));
         var picture = Kit.Picture(g, "song_imgage", new Vector2(120, 68), null, Palette.Dim(Palette.Violet, 0.6f)).Anchor(Place.Right, new Vector2(-10, 0));
         row.song_imgage = picture;

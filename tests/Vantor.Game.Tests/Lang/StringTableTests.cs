@@ -26,6 +26,7 @@ public sealed class StringTableTests
         "scenes/SelectSongScene.cs", "scenes/EndScene.cs", "scenes/MembersScene.cs",
         "scenes/StageControlHud.cs", "scenes/StageScene.cs", "scenes/GuidedScenes.cs", "scenes/DialogPanel.cs", "scenes/TimingPanel.cs",
         "scenes/ClassicStageScene.cs", "scenes/DeveloperScene.cs", "scenes/PackageScene.cs", "flow/loading_scene_control.cs",
+        "scenes/RecorderScene.cs", "scenes/LegacyEditorScene.cs",
     };
 
     static IEnumerable<string> GameSources() =>
@@ -67,7 +68,7 @@ public sealed class StringTableTests
         ["Kit.Label"] = [2], ["Kit.Button"] = [2], ["Kit.Toggle"] = [2], ["Kit.Tab"] = [2], ["Kit.Caption"] = [1], ["Kit.Modal"] = [3],
         ["Kit.Tabs"] = [2], ["UIBuilder.CreateText"] = [2], ["UIBuilder.CreateButton"] = [2], ["UIBuilder.CreateToggle"] = [2],
         ["MakeButton"] = [2], ["AnswerButton"] = [2], ["Line"] = [2], ["OnOff"] = [1], ["KeyRow"] = [1], ["Row"] = [0], ["Stat"] = [0],
-        ["Choice"] = [1, 2], ["Label"] = [2],
+        ["Choice"] = [1, 2], ["Label"] = [2], ["RecordButton"] = [2], ["HoldButton"] = [2],
     };
 
     /// <summary>Literal texts a builder shows a player: kit labels and text assignments that hold a letter and no string id.</summary>
@@ -79,9 +80,9 @@ public sealed class StringTableTests
             arg = arg.Trim();
             var interpolated = arg.StartsWith("$\"", StringComparison.Ordinal);
             if (!interpolated && !arg.StartsWith('"') || arg.TrimStart('$').StartsWith("\"@", StringComparison.Ordinal)) return false;
-            // Holes of an interpolated string, milliseconds and rates after a number are values, not words.
+            // Holes of an interpolated string, milliseconds, seconds and rates after a number are values, not words.
             if (interpolated) arg = Regex.Replace(arg, @"\{[^}]*\}", "");
-            return letter.IsMatch(Regex.Replace(arg, @"\d\s*(?:ms|x)\b", ""));
+            return letter.IsMatch(Regex.Replace(arg, @"\d\s*(?:ms|s|x)\b", ""));
         }
         foreach (Match m in Regex.Matches(source, @"(?:\b(?:Kit|UIBuilder)\.|(?<![.\w]))\w+\("))
         {
@@ -142,6 +143,7 @@ public sealed class StringTableTests
             label.text = "TRY AGAIN";
             label.text = "+0ms";
             Kit.Label(row, "rate", "1.0x", TypeScale.Title);
+            Kit.Label(row, "window", "+0.00s", TypeScale.Body);
             var again = MakeButton(frame, "again", "AGAIN", new Vector2(-120, -205), res);
             Caption("score", new Vector2(-20, 114));
             UIBuilder.CreateText(panel, "title", "Paused", new Vector2(0, 190), new Vector2(600, 56), 40);
