@@ -172,7 +172,7 @@ public sealed partial class self_build_song_control
             var ftp = Ftp(out var folder);
             if (ftp == null)
             {
-                Failed("the chart folder's address is not an FTP address");
+                Failed(engine.Strings().Format("recorder.not_ftp"));
                 yield break;
             }
             using var upload = ftp.Upload(DataPath(file_name), folder + file_name, FtpTransfers.DefaultUploadChunk).OwnedBy(this);
@@ -180,7 +180,7 @@ public sealed partial class self_build_song_control
             if (!upload.isSuccess)
             {
                 Log.Warn($"recorder: upload of {file_name} failed: {upload.error}");
-                Failed(upload.error ?? "the transfer broke off");
+                Failed(upload.error ?? engine.Strings().Format("recorder.transfer_broke"));
                 yield break;
             }
             TryDelete(DataPath(file_name));
