@@ -91,6 +91,9 @@ public static class EndScene
         var difficulty = Img(frame, "difficulty", null, new Vector2(55, 122), new Vector2(35, 12), Color.white);
         difficulty.transform.localScale = new Vector3(2.5f, 2.5f, 1);
         manager.difficultyImg = difficulty;
+        var difficultyWords = Label(frame, "difficulty_text", new Vector2(55, 122), new Vector2(120, 30), 20, Palette.Text, TextAnchor.MiddleCenter);
+        difficultyWords.gameObject.SetActive(false);
+        manager.difficultyText = difficultyWords;
 
         var score = Number(frame, "score", new Vector2(40, 78), 44, Palette.Text, TextAnchor.MiddleLeft, new Vector2(300, 54));
         var best = Number(frame, "best", new Vector2(40, 40), 22, Palette.Text, TextAnchor.MiddleLeft, new Vector2(140, 30));
@@ -138,9 +141,11 @@ public static class EndScene
         bannerRect.pivot = new Vector2(0, 0.5f);
         bannerRect.anchoredPosition = new Vector2(-420, -90);
         var bannerImg = bannerObj.gameObject.AddComponent<Image>();
-        bannerImg.sprite = res.Load<Sprite>("Image/UI/unlock_banner");
+        // The banner's picture says it in English; in another language, or when the picture is missing, the words of
+        // the string table stand on plain glass instead.
+        var english = Strings.Of(engine).language == Strings.English;
+        bannerImg.sprite = english ? res.Load<Sprite>("Image/UI/unlock_banner") : null;
         bannerImg.color = bannerImg.sprite == null ? new Color(Palette.Violet.r, Palette.Violet.g, Palette.Violet.b, 0.9f) : Color.white;
-        // The banner's picture already says it; the words stand in only when the picture is missing.
         if (bannerImg.sprite == null)
         {
             var bannerText = Label(bannerRect, "unlock_text", Vector2.Zero, new Vector2(360, 50), 22, Palette.Text, TextAnchor.MiddleCenter);

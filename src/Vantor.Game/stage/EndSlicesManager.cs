@@ -16,6 +16,8 @@ public sealed class EndSlicesManager : GameBehaviour
     public IMenuMusic? bgMusic;
     public Text? bestText, differenceText, songNameText;
     public Image? difficultyImg, bg, songImg;
+    /// <summary>The difficulty in words, over the badge, for players reading another language than the badge's English.</summary>
+    public Text? difficultyText;
     public EndSenceAnimation? end;
 
     /// <summary>Achievement name and its condition on the result record.</summary>
@@ -102,6 +104,14 @@ public sealed class EndSlicesManager : GameBehaviour
             SetSprite(difficultyImg, dif.image);
             var rt = difficultyImg?.GetComponent<RectTransform>();
             if (rt != null) rt.sizeDelta = dif.size;
+            if (difficultyText != null && difficultyImg != null && difficultyImg.enabled && Strings.Of(engine).language != Strings.English)
+            {
+                // The badge's picture says EASY, NORMAL or HARD in English: other languages read it in words on the badge.
+                difficultyImg.color = Ui.Palette.Dim(Ui.Palette.Violet, 0.95f);
+                difficultyImg.sprite = null;
+                difficultyText.gameObject.SetActive(true);
+                Strings.Of(engine).Bind(difficultyText, "difficulty." + dif.word);
+            }
 
             if (s.no_records_reason.Length == 0)
             {
