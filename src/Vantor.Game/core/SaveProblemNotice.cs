@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Game.Ui;
 using Vantor.Engine.UI;
 
 namespace Vantor.Game;
@@ -27,10 +28,10 @@ public sealed class SaveProblemNotice : Behaviour
             if (engine.Find(ObjectName) != null) return;
             var canvas = UIBuilder.CreateCanvas(engine, ObjectName, sortingOrder: 1000);
             var notice = canvas.gameObject.AddComponent<SaveProblemNotice>();
-            var image = UIBuilder.CreateImage(canvas.gameObject, "Panel", new Vector2(0, -282), new Vector2(1160, 130), new Color(0.06f, 0.05f, 0.1f, 0.9f));
+            var image = UIBuilder.CreateImage(canvas.gameObject, "Panel", new Vector2(0, -282), new Vector2(1160, 130), Palette.Dim(Palette.Indigo, 0.92f));
             image.raycastTarget = false;
             notice.panel = image.gameObject;
-            notice.message_text = UIBuilder.CreateText(image.gameObject, "Text", "", Vector2.Zero, new Vector2(1120, 118), 18, TextAnchor.MiddleCenter, Color.FromHex("#FFD27A"));
+            notice.message_text = UIBuilder.CreateText(image.gameObject, "Text", "", Vector2.Zero, new Vector2(1120, 118), 18, TextAnchor.MiddleCenter, Palette.Warning);
             notice.panel.SetActive(false);
             engine.DontDestroyOnLoad(canvas.gameObject);
         };

@@ -51,8 +51,8 @@ public static class StageAccess
             var mark = go.AddComponent<LaneMark>();
             mark.top_sprite = top;
             mark.bottom_sprite = bottom;
-            mark.top_color = Palette(AccessOptions.SafeTop, alpha);
-            mark.bottom_color = Palette(AccessOptions.SafeBottom, alpha);
+            mark.top_color = Palette(Ui.Palette.SafeTop, alpha);
+            mark.bottom_color = Palette(Ui.Palette.SafeBottom, alpha);
             mark.lane_split_y = splitY;
             mark.Apply();
             return mark;

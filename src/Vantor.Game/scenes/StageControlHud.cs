@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Game.Ui;
 using Vantor.Engine.UI;
 using Vantor.Game.Stage;
 
@@ -36,8 +37,6 @@ public static class StageControlHud
         Enumerable.Range(1, 4).Select(n => engine.Strings().Format(id, n)).ToArray();
 
     private static readonly Color Panel = new(0.08f, 0.07f, 0.2f, 0.8f);
-    private static readonly Color Cyan = Color.FromHex("#3FE0F0");
-    private static readonly Color TextColour = Color.FromHex("#F4F6FF");
 
     public static StageControlWidgets Build(GameEngine engine, StageSceneObjects stage, game_control control)
     {
@@ -59,11 +58,11 @@ public static class StageControlHud
         progress.interactable = false;
         progress.handleRect?.gameObject.SetActive(false);
         Skin(progress.transform.Find("Background")?.GetComponent<Image>(), S("Image/HUD/progress_track"), null);
-        Skin(progress.fillRect?.GetComponent<Image>(), S("Image/HUD/progress_fill"), Cyan);
+        Skin(progress.fillRect?.GetComponent<Image>(), S("Image/HUD/progress_fill"), Palette.Cyan);
 
         var pause = UIBuilder.CreateButton(root, "pause_button", null, Vector2.Zero, new Vector2(56, 56), S("Image/UI/pause"));
         Corner(pause.GetComponent<RectTransform>()!, new Vector2(1, 1), new Vector2(-16, -16));
-        var triangle = UIBuilder.CreateImage(pause.gameObject, "pause_to_triangle_img", Vector2.Zero, new Vector2(56, 56), Color.white, S("Image/UI/play"));
+        var triangle = UIBuilder.CreateImage(pause.gameObject, "pause_to_triangle_img", Vector2.Zero, new Vector2(56, 56), Palette.White, S("Image/UI/play"));
         triangle.raycastTarget = false;
         triangle.gameObject.SetActive(false);
         pause.onClick.AddListener(control.Pause);
@@ -71,16 +70,16 @@ public static class StageControlHud
         // The panel: a column of rows, 56 px apart, centred on the screen.
         var panelImg = UIBuilder.CreateImage(root, "pause_panel", Vector2.Zero, new Vector2(660, 470), Panel, S("Image/UI/panel"));
         if (panelImg.sprite is { } ps && ps.border != Vector4.Zero) panelImg.type = ImageType.Sliced;
-        if (panelImg.sprite is not null) panelImg.color = Color.white;
+        if (panelImg.sprite is not null) panelImg.color = Palette.White;
         var panel = panelImg.gameObject;
-        UIBuilder.CreateText(panel, "title", "", new Vector2(0, 190), new Vector2(600, 56), 40, TextAnchor.MiddleCenter, TextColour).Say("stage.paused");
+        UIBuilder.CreateText(panel, "title", "", new Vector2(0, 190), new Vector2(600, 56), 40, TextAnchor.MiddleCenter, Palette.Text).Say("stage.paused");
         float Row(int i) => 120 - 56 * i;
 
         var button = S("Image/UI/button");
         var resume = UIBuilder.CreateButton(panel, "resume", "", new Vector2(-200, Row(0)), new Vector2(180, 48), button).Say("stage.resume");
         var restart = UIBuilder.CreateButton(panel, "restart", "", new Vector2(0, Row(0)), new Vector2(180, 48), button).Say("stage.restart");
         var retreat = UIBuilder.CreateButton(panel, "retreat", "", new Vector2(200, Row(0)), new Vector2(180, 48), button).Say("stage.songs");
-        foreach (var b in new[] { resume, restart, retreat }) b.GetComponentInChildren<Text>()!.color = TextColour;
+        foreach (var b in new[] { resume, restart, retreat }) b.GetComponentInChildren<Text>()!.color = Palette.Text;
         resume.onClick.AddListener(control.Resume);
         restart.onClick.AddListener(control.Restart);
         retreat.onClick.AddListener(() => control.Retreat(game_control.SelectSongScene));
@@ -89,16 +88,16 @@ public static class StageControlHud
         var minus = UIBuilder.CreateButton(panel, "minus_judge_offset", "-", new Vector2(-40, Row(1)), new Vector2(40, 40), button);
         var offset = UIBuilder.CreateSlider(panel, "judge_offset", new Vector2(90, Row(1)), new Vector2(200, 20), -JudgeOffsetRangeMs, JudgeOffsetRangeMs, 0, wholeNumbers: true);
         var plus = UIBuilder.CreateButton(panel, "add_judge_offset", "+", new Vector2(220, Row(1)), new Vector2(40, 40), button);
-        var offsetText = UIBuilder.CreateText(panel, "judge_offset_text", game_control.JudgeOffsetText(0), new Vector2(300, Row(1)), new Vector2(100, 40), 22, TextAnchor.MiddleLeft, TextColour);
+        var offsetText = UIBuilder.CreateText(panel, "judge_offset_text", game_control.JudgeOffsetText(0), new Vector2(300, Row(1)), new Vector2(100, 40), 22, TextAnchor.MiddleLeft, Palette.Text);
         offset.onValueChanged.AddListener(_ => control.slider_change_judge_offset(offsetText));
-        foreach (var b in new[] { plus, minus }) b.GetComponentInChildren<Text>()!.color = TextColour;
+        foreach (var b in new[] { plus, minus }) b.GetComponentInChildren<Text>()!.color = Palette.Text;
         plus.onClick.AddListener(control.button_add_judge_offset);
         minus.onClick.AddListener(control.button_minus_judge_offset);
         SkinSlider(offset, S);
 
         Label(panel, "speed_rate_label", "@stage.speed", Row(2));
         var speed = UIBuilder.CreateSlider(panel, "speed_rate", new Vector2(100, Row(2)), new Vector2(220, 20), 1, 2, 1);
-        var speedText = UIBuilder.CreateText(panel, "speed_rate_text", "1 x", new Vector2(300, Row(2)), new Vector2(100, 40), 22, TextAnchor.MiddleLeft, TextColour);
+        var speedText = UIBuilder.CreateText(panel, "speed_rate_text", "1 x", new Vector2(300, Row(2)), new Vector2(100, 40), 22, TextAnchor.MiddleLeft, Palette.Text);
         speed.onValueChanged.AddListener(_ => control.slider_change_speed_rate(speedText));
         SkinSlider(speed, S);
 
@@ -111,7 +110,7 @@ public static class StageControlHud
         foreach (var dd in new[] { sign, hit })
         {
             Skin(dd.GetComponent<Image>(), S("Image/UI/dropdown"), null);
-            if (dd.captionText != null) dd.captionText.color = TextColour;
+            if (dd.captionText != null) dd.captionText.color = Palette.Text;
         }
 
         var auto = UIBuilder.CreateToggle(panel, "auto_play", "", new Vector2(-130, Row(5)), new Vector2(240, 36)).Say("stage.auto_play");
@@ -125,13 +124,13 @@ public static class StageControlHud
         clear.onValueChanged.AddListener(_ => stage.game_manager.GetComponent<game_manager_in_self_build_scene>()?.toggle_change_chaosuan_clear_screen());
         foreach (var t in new[] { auto, clear })
         {
-            t.GetComponentInChildren<Text>()!.color = TextColour;
+            t.GetComponentInChildren<Text>()!.color = Palette.Text;
             Skin(t.targetGraphic as Image, S("Image/UI/toggle_off"), null);
             Skin(t.graphic as Image, S("Image/UI/toggle_on"), null);
         }
         panel.SetActive(false);
 
-        var count = UIBuilder.CreateText(root, "resume_count", "3", Vector2.Zero, new Vector2(300, 220), 160, TextAnchor.MiddleCenter, TextColour);
+        var count = UIBuilder.CreateText(root, "resume_count", "3", Vector2.Zero, new Vector2(300, 220), 160, TextAnchor.MiddleCenter, Palette.Text);
         count.raycastTarget = false;
         count.gameObject.SetActive(false);
 
@@ -187,7 +186,7 @@ public static class StageControlHud
     {
         var button = UIBuilder.CreateButton(root, "overclock_button", "", Vector2.Zero, new Vector2(220, 48), S("Image/UI/button")).Say("guided.overclock");
         Corner(button.GetComponent<RectTransform>()!, new Vector2(0, 1), new Vector2(24, -64));
-        button.GetComponentInChildren<Text>()!.color = TextColour;
+        button.GetComponentInChildren<Text>()!.color = Palette.Text;
         button.gameObject.SetActive(false);
         return button;
     }
@@ -202,7 +201,7 @@ public static class StageControlHud
         img.sprite = sprite;
         img.preserveAspect = true;
         // Nearly clear: the whole half answers, the picture only hints at it.
-        img.color = new Color(1, 1, 1, sprite is null ? 0 : 0.06f);
+        img.color = Palette.Tint(sprite is null ? 0 : 0.06f);
         var trigger = rt.gameObject.AddComponent<EventTrigger>();
         var point = top ? stage.top : stage.bottom;
         trigger.Add(EventTriggerType.PointerDown, _ =>
@@ -223,7 +222,7 @@ public static class StageControlHud
     }
 
     private static void Label(GameObject panel, string name, string id, float y) =>
-        UIBuilder.CreateText(panel, name, "", new Vector2(-200, y), new Vector2(200, 40), 22, TextAnchor.MiddleLeft, TextColour).Say(id.TrimStart(Ui.Kit.IdMark));
+        UIBuilder.CreateText(panel, name, "", new Vector2(-200, y), new Vector2(200, 40), 22, TextAnchor.MiddleLeft, Palette.Text).Say(id.TrimStart(Ui.Kit.IdMark));
 
     private static void Corner(RectTransform rt, Vector2 corner, Vector2 offset)
     {
@@ -246,7 +245,7 @@ public static class StageControlHud
         if (sprite is not null)
         {
             img.sprite = sprite;
-            img.color = Color.white;
+            img.color = Palette.White;
             if (sprite.border != Vector4.Zero) img.type = ImageType.Sliced;
         }
         else if (tint is { } c) img.color = c;

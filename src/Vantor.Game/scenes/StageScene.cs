@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Game.Ui;
 using Vantor.Engine.Animation;
 using Vantor.Engine.Rigs;
 using Vantor.Engine.Timeline;
@@ -73,7 +74,7 @@ public static class StageScene
         cameraObj.transform.position = new Vector3(0.5f, 1f, -10f);
         var camera = cameraObj.AddComponent<Camera>();
         camera.orthographicSize = 5f;
-        camera.backgroundColor = Color.FromHex("#141233");
+        camera.backgroundColor = Palette.Indigo;
         cameraObj.AddComponent<CameraAuto>().camera = camera;
         StageBackdrop.Build(engine, cameraObj, new Vector2(0.5f, 1f));
 

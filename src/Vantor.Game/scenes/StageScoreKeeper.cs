@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Game.Ui;
 using Vantor.Engine.Animation;
 using Vantor.Engine.UI;
 using Vantor.Game.Flow;
@@ -65,7 +66,7 @@ public static class StageScoreKeeper
         var flashRect = Child(root, "screen_change");
         flashRect.Stretch();
         var flash = flashRect.gameObject.AddComponent<Image>();
-        flash.color = new Color(1, 1, 1, 0);
+        flash.color = Palette.Tint(0);
         flash.raycastTarget = false;
         var csImage = Child(flashRect, "cs_image");
         csImage.Stretch();
@@ -82,7 +83,7 @@ public static class StageScoreKeeper
         Corner(scorePanel, new Vector2(1, 1), new Vector2(-100, -20), new Vector2(300, 64));
         var panelImg = scorePanel.gameObject.AddComponent<Image>();
         panelImg.sprite = res.Load<Sprite>("Image/HUD/score_panel");
-        panelImg.color = panelImg.sprite == null ? new Color(0.08f, 0.07f, 0.2f, 0.8f) : Color.white;
+        panelImg.color = panelImg.sprite == null ? Palette.Glass : Palette.White;
         panelImg.raycastTarget = false;
         var score = Label(scorePanel, "score", new Vector2(280, 56), 36, TextAnchor.MiddleRight);
         score.text = "0";
@@ -97,7 +98,7 @@ public static class StageScoreKeeper
         combo.fontStyle = FontStyle.Bold;
         combo.alignment = TextAnchor.MiddleCenter;
         combo.horizontalOverflow = HorizontalWrapMode.Overflow;
-        combo.color = Color.FromHex("#F4F6FF");
+        combo.color = Palette.Text;
         combo.raycastTarget = false;
         comboRect.gameObject.AddComponent<Animator>().controller = ComboController();
         keeper.comboUI = combo;
@@ -106,7 +107,7 @@ public static class StageScoreKeeper
         Corner(frame, new Vector2(0, 1), new Vector2(24, -24), new Vector2(320, 28));
         var frameImg = frame.gameObject.AddComponent<Image>();
         frameImg.sprite = res.Load<Sprite>("Image/HUD/skill_frame");
-        frameImg.color = frameImg.sprite == null ? new Color(0.08f, 0.07f, 0.2f, 0.8f) : Color.white;
+        frameImg.color = frameImg.sprite == null ? Palette.Glass : Palette.White;
         frameImg.raycastTarget = false;
         var fill = Child(frame, "skill_bar");
         fill.Stretch(3);
@@ -115,7 +116,7 @@ public static class StageScoreKeeper
         bar.type = ImageType.Filled;
         bar.fillMethod = FillMethod.Horizontal;
         bar.fillAmount = 0;
-        bar.color = new Color(1, 1, 1, 0.8f);
+        bar.color = Palette.Tint(0.8f);
         bar.raycastTarget = false;
         var pulse = fill.gameObject.AddComponent<Animator>();
         pulse.controller = MeterController();
@@ -126,10 +127,10 @@ public static class StageScoreKeeper
         var badge = Child(root, "overclock_badge");
         Corner(badge, new Vector2(0, 1), new Vector2(24, -64), new Vector2(220, 48));
         var badgeImg = badge.gameObject.AddComponent<Image>();
-        badgeImg.color = new Color(0.08f, 0.07f, 0.2f, 0.8f);
+        badgeImg.color = Palette.Glass;
         badgeImg.raycastTarget = false;
         var badgeText = Label(badge, "overclock_badge_text", new Vector2(220, 48), 24, TextAnchor.MiddleCenter);
-        badgeText.color = Color.FromHex("#3FE0F0");
+        badgeText.color = Palette.Cyan;
         badgeText.fontStyle = FontStyle.Bold;
         badge.gameObject.SetActive(false);
         var show = canvasObj.AddComponent<OverclockShow>();
@@ -159,7 +160,7 @@ public static class StageScoreKeeper
         t.fontSize = fontSize;
         t.alignment = align;
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
-        t.color = Color.FromHex("#F4F6FF");
+        t.color = Palette.Text;
         t.raycastTarget = false;
         return t;
     }
@@ -192,17 +193,16 @@ public static class StageScoreKeeper
     public static AnimatorController FlashController(float strength = 1f)
     {
         var k = Math.Clamp(strength, 0f, 1f);
-        var cyan = Color.FromHex("#3FE0F0");
-        var idle = new AnimationClip("screen_idle", 0.1f).Color("", new[] { (0f, new Color(1, 1, 1, 0)) }, "Image");
+        var idle = new AnimationClip("screen_idle", 0.1f).Color("", new[] { (0f, Palette.Tint(0)) }, "Image");
         var white = new AnimationClip("screen_white", 0.5f).Color("", new[]
         {
-            (0f, new Color(1, 1, 1, 0)), (0.08f, new Color(1, 1, 1, 0.7f * k)), (0.5f, new Color(cyan.r, cyan.g, cyan.b, 0.12f * k)),
+            (0f, Palette.Tint(0)), (0.08f, Palette.Tint(0.7f * k)), (0.5f, Palette.Dim(Palette.Cyan, 0.12f * k)),
         }, "Image");
         var wash = new AnimationClip("screen_overclock", 2f, loop: true).Color("", new[]
         {
-            (0f, new Color(cyan.r, cyan.g, cyan.b, 0.12f * k)), (1f, new Color(cyan.r, cyan.g, cyan.b, 0.06f * k)), (2f, new Color(cyan.r, cyan.g, cyan.b, 0.12f * k)),
+            (0f, Palette.Dim(Palette.Cyan, 0.12f * k)), (1f, Palette.Dim(Palette.Cyan, 0.06f * k)), (2f, Palette.Dim(Palette.Cyan, 0.12f * k)),
         }, "Image");
-        var cs = new AnimationClip("screen_cs", 0.1f).Color("", new[] { (0f, new Color(1, 1, 1, 0)) }, "Image");
+        var cs = new AnimationClip("screen_cs", 0.1f).Color("", new[] { (0f, Palette.Tint(0)) }, "Image");
         var c = new AnimatorController("screen_change")
             .Trigger(ScreenChange.WhiteTrigger).Trigger(ScreenChange.CsTrigger).Trigger(ScreenChange.IdleTrigger).Bool(ScreenChange.EmptyFlag);
         c.State("Idle", idle).State("White", white).State("Overclock", wash).State("CS", cs);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
+using Vantor.Game.Ui;
 using Vantor.Engine.UI;
 
 namespace Vantor.Game.Selection;
@@ -17,7 +18,6 @@ public sealed class SongSize : Behaviour
     public bool isMiss;
 
     /// <summary>The overlay's colour: the night's deepest indigo, which reads as black on the glass.</summary>
-    private static readonly Color Shade = Color.FromHex("#141233");
 
     protected override void Update()
     {
@@ -37,10 +37,10 @@ public sealed class SongSize : Behaviour
             range = r;
             scale = (480f - r) / 480f;
             lineScale = (240f - r) / 240f;
-            if (black is not null) black.color = new Color(Shade.r, Shade.g, Shade.b, Math.Min(1f, r / 255f));
+            if (black is not null) black.color = Palette.Dim(Palette.Indigo, Math.Min(1f, r / 255f));
             if (songImg is not null)
             {
-                songImg.color = Color.Lerp(songImg.color, Color.white, f);
+                songImg.color = Color.Lerp(songImg.color, Palette.White, f);
                 songImg.rectTransform.sizeDelta = new Vector2(songSize * Math.Max(scale, 0), songSize * Math.Max(scale, 0));
             }
             if (black is not null) black.rectTransform.sizeDelta = new Vector2(songSize * Math.Max(scale, 0), songSize * Math.Max(scale, 0));
@@ -48,9 +48,9 @@ public sealed class SongSize : Behaviour
             if (line is not null) line.rectTransform.sizeDelta = new Vector2(lineSize * Math.Max(lineScale, 0), lineSize * Math.Max(lineScale, 0));
             a = 1f;
         }
-        if (caption is not null) caption.color = new Color(caption.color.r, caption.color.g, caption.color.b, isMiss ? 0f : Math.Clamp(1f - r / 430f, 0f, 1f));
-        var from = songImg?.color ?? Color.white;
-        var to = Color.Lerp(from, new Color(a, a, a, a), f);
+        if (caption is not null) caption.color = Palette.Dim(caption.color, isMiss ? 0f : Math.Clamp(1f - r / 430f, 0f, 1f));
+        var from = songImg?.color ?? Palette.White;
+        var to = Color.Lerp(from, Palette.Grey(a), f);
         if (line is not null) line.color = to;
         if (imgCover is not null) imgCover.color = to;
     }

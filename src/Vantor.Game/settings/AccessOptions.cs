@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Game.Ui;
 using Vantor.Engine.UI;
 
 namespace Vantor.Game.SettingsPages;
@@ -34,9 +35,4 @@ public sealed record AccessOptions(bool safe_lanes, bool high_contrast_judge, Fl
     /// <summary>Sets the engine's interface scale from the store; the canvases follow on their next frame.</summary>
     public static void ApplyUiScale(GameEngine engine) =>
         engine.Service<UiScale>().factor = Read(engine.PlayerPrefs).ui_scale / 100f;
-
-    // Lane colours of the colour-blind-safe palette: an orange that stays light against a blue that stays dark
-    // under every common colour-vision deficiency; the lanes' shapes (triangle above, square below) carry the rest.
-    public static readonly Color SafeTop = Color.FromHex("#FFB000");
-    public static readonly Color SafeBottom = Color.FromHex("#4A78FF");
 }

@@ -18,6 +18,16 @@ public static class Palette
     public static readonly Color Miss = Color.FromHex("#C85A6A");
     public static readonly Color Early = Color.FromHex("#5AA8FF");
     public static readonly Color Late = Color.FromHex("#FFA54F");
+    /// <summary>A message that something needs the player's attention (progress not saved).</summary>
+    public static readonly Color Warning = Color.FromHex("#FFD27A");
+    /// <summary>
+    /// Colour-blind-safe lanes: an orange that stays light against a blue that stays dark under every common
+    /// colour-vision deficiency; the lanes' shapes (triangle above, square below) carry the rest.
+    /// </summary>
+    public static readonly Color SafeTop = Color.FromHex("#FFB000");
+    public static readonly Color SafeBottom = Color.FromHex("#4A78FF");
+    /// <summary>A picture as it is drawn, untinted.</summary>
+    public static readonly Color White = Color.white;
 
     /// <summary>Dark glass: indigo at 80 %.</summary>
     public static Color Glass => Dim(Indigo, 0.8f);
@@ -27,6 +37,12 @@ public static class Palette
     public static Color Quiet => Dim(Text, 0.72f);
 
     public static Color Dim(Color c, float alpha) => new(c.r, c.g, c.b, alpha);
+
+    /// <summary>A picture untinted at <paramref name="alpha"/> (fades and flashes).</summary>
+    public static Color Tint(float alpha) => Dim(White, alpha);
+
+    /// <summary>A grey of brightness and opacity <paramref name="v"/> (a card fading into the dark).</summary>
+    public static Color Grey(float v) => new(v, v, v, v);
 }
 
 /// <summary>Type sizes at the 1280×720 reference: small print, body, heading, title and display.</summary>
