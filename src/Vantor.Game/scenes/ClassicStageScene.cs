@@ -41,12 +41,8 @@ public static class ClassicStageScene
     public static ClassicStageObjects Build(GameEngine engine)
     {
         var res = engine.Resources;
-        var cameraObj = new GameObject(engine, "Main Camera") { tag = "MainCamera" };
-        cameraObj.transform.position = new Vector3(0.5f, 1f, -10f);
-        var camera = cameraObj.AddComponent<Camera>();
-        camera.orthographicSize = 5f;
-        camera.backgroundColor = Palette.Indigo;
-        cameraObj.AddComponent<CameraAuto>().camera = camera;
+        var camera = StageScene.StageCamera(engine);
+        var cameraObj = camera.gameObject;
         var city = StageBackdrop.Build(engine, cameraObj, new Vector2(0.5f, 1f));
         // Its own night: the same city under a magenta-violet wash.
         foreach (var r in city.GetComponentsInChildren<SpriteRenderer>())

@@ -34,12 +34,8 @@ public static class DeveloperScene
     public static DeveloperSceneObjects Build(GameEngine engine)
     {
         var res = engine.Resources;
-        var cameraObj = new GameObject(engine, "Main Camera") { tag = "MainCamera" };
-        cameraObj.transform.position = new Vector3(0.5f, 1f, -10f);
-        var camera = cameraObj.AddComponent<Camera>();
-        camera.orthographicSize = 5f;
-        camera.backgroundColor = Palette.Indigo;
-        cameraObj.AddComponent<CameraAuto>().camera = camera;
+        var camera = StageScene.StageCamera(engine);
+        var cameraObj = camera.gameObject;
 
         // The rig test on the left of the world, the trigger test in its middle.
         var rigObj = new GameObject(engine, "rig_test");

@@ -52,12 +52,7 @@ public static class LegacyEditorScene
         var editorMusic = new GameObject(engine, "self_build_background_music");
         editorMusic.AddComponent<AudioSource>();
 
-        var playGroup = new GameObject(engine, "play_mode_objects");
-        foreach (var go in new[] { stage.player, stage.TopPoint, stage.BottomPoint, stage.reach })
-            go.transform.SetParent(playGroup.transform, worldPositionStays: true);
-        var recordWorld = new GameObject(engine, "self_build_mode_markers");
-        var topMarker = Marker(engine, recordWorld, "top_point_in_self_build_mode", StageScene.TopLaneY, "Image/Stage/hit_point_top");
-        var bottomMarker = Marker(engine, recordWorld, "bottom_point_in_self_build_mode", StageScene.BottomLaneY, "Image/Stage/hit_point_bottom");
+        var (playGroup, recordWorld, topMarker, bottomMarker) = RecorderScene.ModeObjects(engine, stage);
 
         var controlObj = new GameObject(engine, StageControlBuilder.ControlName);
         controlObj.SetActive(false);
@@ -95,16 +90,6 @@ public static class LegacyEditorScene
         stage.player.SetActive(true);
         controlObj.SetActive(true);
         return new LegacyEditorObjects { stage = stage, control = c, importer = importer, keeper = keeper.keeper, canvas = canvas, keys = keys };
-    }
-
-    private static GameObject Marker(GameEngine engine, GameObject parent, string name, float y, string sprite)
-    {
-        var m = GameObject.CreateChild(parent, name);
-        m.transform.position = new Vector3(self_build_song_control.RecordPointX, y, 0);
-        var r = m.AddComponent<SpriteRenderer>();
-        r.sprite = engine.Resources.Load<Sprite>(sprite);
-        r.sortingOrder = 2;
-        return m;
     }
 
     private static (GameObject canvas, List<change_key_code> keys) BuildScreens(GameEngine engine, original_self_build_song_control c, GameObject recordWorld)

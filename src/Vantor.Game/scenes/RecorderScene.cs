@@ -59,12 +59,7 @@ public static class RecorderScene
         var starter = stage.background_music.AddComponent<MusicController>();
         starter.music_generator_contol = stage.skill_generator;
 
-        var playGroup = new GameObject(engine, "play_mode_objects");
-        foreach (var go in new[] { stage.player, stage.TopPoint, stage.BottomPoint, stage.reach })
-            go.transform.SetParent(playGroup.transform, worldPositionStays: true);
-        var recordWorld = new GameObject(engine, "self_build_mode_markers");
-        var topMarker = Marker(engine, recordWorld, "top_point_in_self_build_mode", StageScene.TopLaneY, "Image/Stage/hit_point_top");
-        var bottomMarker = Marker(engine, recordWorld, "bottom_point_in_self_build_mode", StageScene.BottomLaneY, "Image/Stage/hit_point_bottom");
+        var (playGroup, recordWorld, topMarker, bottomMarker) = RecorderScene.ModeObjects(engine, stage);
 
         var controlObj = new GameObject(engine, StageControlBuilder.ControlName);
         controlObj.SetActive(false);
@@ -102,6 +97,21 @@ public static class RecorderScene
             share_status_text = ui.shareStatus, share_panel = ui.share, pause_panel = ui.pause, name_field = ui.name, search_field = ui.search,
             name_hint = ui.hint,
         };
+    }
+
+    /// <summary>
+    /// What both chart editors build over the stage: the play-mode group (runner, hit points, reach) and the
+    /// record-mode markers on the two lanes.
+    /// </summary>
+    public static (GameObject playGroup, GameObject recordWorld, GameObject topMarker, GameObject bottomMarker) ModeObjects(GameEngine engine, StageSceneObjects stage)
+    {
+        var playGroup = new GameObject(engine, "play_mode_objects");
+        foreach (var go in new[] { stage.player, stage.TopPoint, stage.BottomPoint, stage.reach })
+            go.transform.SetParent(playGroup.transform, worldPositionStays: true);
+        var recordWorld = new GameObject(engine, "self_build_mode_markers");
+        var topMarker = Marker(engine, recordWorld, "top_point_in_self_build_mode", StageScene.TopLaneY, "Image/Stage/hit_point_top");
+        var bottomMarker = Marker(engine, recordWorld, "bottom_point_in_self_build_mode", StageScene.BottomLaneY, "Image/Stage/hit_point_bottom");
+        return (playGroup, recordWorld, topMarker, bottomMarker);
     }
 
     private static GameObject Marker(GameEngine engine, GameObject parent, string name, float y, string sprite)

@@ -53,6 +53,18 @@ public static class StageScene
     /// <summary>The hit points' triggers split the screen at y 0: top lane notes sit from 0.5 up, bottom ones from −0.5 down.</summary>
     private const float TriggerReachY = 3.5f, TriggerGap = 0.02f;
 
+    /// <summary>The stage's camera: framed on the lanes and the runner, fitted to the screen's aspect.</summary>
+    public static Camera StageCamera(GameEngine engine)
+    {
+        var cameraObj = new GameObject(engine, "Main Camera") { tag = "MainCamera" };
+        cameraObj.transform.position = new Vector3(0.5f, 1f, -10f);
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.orthographicSize = 5f;
+        camera.backgroundColor = Palette.Indigo;
+        cameraObj.AddComponent<CameraAuto>().camera = camera;
+        return camera;
+    }
+
     public static StageSceneObjects Build(GameEngine engine)
     {
         var access = SettingsPages.AccessOptions.Read(engine.PlayerPrefs);
@@ -70,12 +82,8 @@ public static class StageScene
         };
         var templates = NoteTemplates.Build(engine);
 
-        var cameraObj = new GameObject(engine, "Main Camera") { tag = "MainCamera" };
-        cameraObj.transform.position = new Vector3(0.5f, 1f, -10f);
-        var camera = cameraObj.AddComponent<Camera>();
-        camera.orthographicSize = 5f;
-        camera.backgroundColor = Palette.Indigo;
-        cameraObj.AddComponent<CameraAuto>().camera = camera;
+        var camera = StageScene.StageCamera(engine);
+        var cameraObj = camera.gameObject;
         StageBackdrop.Build(engine, cameraObj, new Vector2(0.5f, 1f));
 
         var topLane = Lane(engine, "lane_top", TopLaneY);
