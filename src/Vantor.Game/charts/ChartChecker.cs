@@ -546,9 +546,14 @@ public static class ChartChecker
     /// (a note code it knows, a hold with a span, a stage phase), at no negative sample and, when the song's
     /// length is known, within it. Findings name the track and the event's sample.
     /// </summary>
-    public static IReadOnlyList<string> CheckShared(Vantor.Engine.Timeline.ChartResource chart, string songId, int lengthSamples = 0)
+    /// <summary>The shared check's findings in the server's words (English), for the server and the logs.</summary>
+    public static IReadOnlyList<string> CheckShared(Vantor.Engine.Timeline.ChartResource chart, string songId, int lengthSamples = 0) =>
+        FindShared(chart, songId, lengthSamples).Select(f => f.ToString()).ToList();
+
+    /// <summary>What is wrong with a player's chart, each finding a string id with its values so a player reads it in the game's language.</summary>
+    public static IReadOnlyList<ChartFinding> FindShared(Vantor.Engine.Timeline.ChartResource chart, string songId, int lengthSamples = 0)
     {
-        var problems = new List<string>();
+        var problems = new List<ChartFinding>();
         foreach (var suffix in NoteSuffixes)
         {
             var track = chart.FindTrack(songId + suffix);
@@ -557,27 +562,57 @@ public static class ChartChecker
             {
                 var ev = new CheckedEvent(e.startSample, e.endSample, e.HasIntPayload() ? e.GetIntValue() : null,
                     e.HasTextPayload() ? e.GetTextValue() : null, 0);
-                var at = $"{suffix} at sample {ev.Start.ToString(CultureInfo.InvariantCulture)}";
-                if (ev.Start < 0) problems.Add($"{at}: negative sample");
-                if (ev.End < ev.Start) problems.Add($"{at}: ends before it starts");
-                if (lengthSamples > 0 && ev.End > lengthSamples) problems.Add($"{at}: past the song's end");
+                void Add(string what, params object[] more) => problems.Add(new ChartFinding(what, suffix, ev.Start, more));
+                if (ev.Start < 0) Add(ChartFinding.Negative);
+                if (ev.End < ev.Start) Add(ChartFinding.EndsBeforeStart);
+                if (lengthSamples > 0 && ev.End > lengthSamples) Add(ChartFinding.PastEnd);
                 switch (suffix)
                 {
                     case "Ball" when BallLanes(ev) is null:
-                        problems.Add($"{at}: payload {Describe(ev)} makes no note");
+                        Add(ChartFinding.NoNote, Describe(ev));
                         break;
                     case "Bar" when ev.Int is not (0 or 1 or 2):
-                        problems.Add($"{at}: payload {Describe(ev)} makes no hold");
+                        Add(ChartFinding.NoHold, Describe(ev));
                         break;
                     case "Bar" when ev.End <= ev.Start:
-                        problems.Add($"{at}: a hold needs a span");
+                        Add(ChartFinding.HoldSpan);
                         break;
                     case "Stage" when ev.Int is not (1 or 99):
-                        problems.Add($"{at}: payload {Describe(ev)} is no stage phase");
+                        Add(ChartFinding.NoPhase, Describe(ev));
                         break;
                 }
             }
         }
         return problems;
     }
+}
+
+/// <summary>
+/// One fault of a shared chart: what is wrong (a string id), the track kind and sample of the event it is about,
+/// and any value it names. <see cref="ToString"/> gives the server's English wording.
+/// </summary>
+public sealed record ChartFinding(string Id, string Kind, int Sample, object[] Values)
+{
+    public const string Negative = "check.negative", EndsBeforeStart = "check.ends_before_start", PastEnd = "check.past_end",
+        NoNote = "check.no_note", NoHold = "check.no_hold", HoldSpan = "check.hold_span", NoPhase = "check.no_phase";
+
+    // The server has no string tables: these are its words, and the English table's too.
+    static readonly Dictionary<string, string> English = new(StringComparer.Ordinal)
+    {
+        [Negative] = "negative sample", [EndsBeforeStart] = "ends before it starts", [PastEnd] = "past the song's end",
+        [NoNote] = "payload {0} makes no note", [NoHold] = "payload {0} makes no hold", [HoldSpan] = "a hold needs a span",
+        [NoPhase] = "payload {0} is no stage phase",
+    };
+
+    public static IEnumerable<string> Ids => English.Keys;
+
+    /// <summary>The string id naming an event of <paramref name="kind"/> ("Ball", "Bar" …) to a player.</summary>
+    public static string KindId(string kind) => "check.kind." + kind.ToLowerInvariant();
+
+    /// <summary>The finding in the player's language: "{kind} at sample {n}: {what}".</summary>
+    public string Say(Strings strings) =>
+        strings.Format("check.at", strings[KindId(Kind)], Sample.ToString(CultureInfo.InvariantCulture), strings.Format(Id, Values));
+
+    public override string ToString() =>
+        $"{Kind} at sample {Sample.ToString(CultureInfo.InvariantCulture)}: " + string.Format(CultureInfo.InvariantCulture, English[Id], Values);
 }

@@ -120,19 +120,21 @@ public sealed partial class self_build_song_control
     {
         var errors = new List<string>();
         var warnings = new List<string>();
+        var strings = engine.Strings();
         var written = new Engine.Timeline.ChartResource(song);
         if (ChartXmlFile.ReplaceEvents(written, song, path) is { } readError)
         {
-            errors.Add("the written chart does not read back: " + readError);
+            Log.Warn($"recorder: the written chart {path} does not read back: {readError}");
+            errors.Add(strings.Format("check.no_read_back", readError));
             return (errors, warnings);
         }
-        errors.AddRange(ChartChecker.CheckShared(written, song, length));
+        errors.AddRange(ChartChecker.FindShared(written, song, length).Select(f => f.Say(strings)));
         var notes = ChartXmlFile.TrackSuffixes.Where(x => x is not "Stage").Sum(x => written.GetTrack(song + x).count);
-        if (notes == 0) errors.Add("the chart has no notes");
+        if (notes == 0) errors.Add(strings["check.no_notes"]);
         var early = new[] { skillball_track, xue_qing_track, obstacle_track }.OfType<Engine.Timeline.ChartTrack>()
             .Sum(t => t.GetAllEvents().Count(e => e.startSample < 0));
-        if (early > 0) warnings.Add($"{early} note{(early == 1 ? "" : "s")} before the song's start left out");
-        if (written.GetTrack(song + "Stage").GetAllEvents().All(e => e.GetIntValue() != 99)) warnings.Add("no end of stage: it ends when the player leaves");
+        if (early > 0) warnings.Add(strings.Format(early == 1 ? "check.one_before_start" : "check.some_before_start", early));
+        if (written.GetTrack(song + "Stage").GetAllEvents().All(e => e.GetIntValue() != 99)) warnings.Add(strings["check.no_end"]);
         return (errors, warnings);
     }
 
@@ -180,7 +182,7 @@ public sealed partial class self_build_song_control
             if (!upload.isSuccess)
             {
                 Log.Warn($"recorder: upload of {file_name} failed: {upload.error}");
-                Failed(upload.error ?? engine.Strings().Format("recorder.transfer_broke"));
+                Failed(upload.error is null ? engine.Strings()["recorder.transfer_broke"] : NetWords.Say(engine.Strings(), upload.error));
                 yield break;
             }
             TryDelete(DataPath(file_name));
@@ -209,7 +211,7 @@ public sealed partial class self_build_song_control
         {
             Log.Warn($"recorder: notice to {Addresses.ForLog(api_url)} failed: {request.error}");
             last_upload_succeeded = false;
-            ShareStatus(engine.Strings().Format("recorder.server_not_told", request.error ?? ""));
+            ShareStatus(engine.Strings().Format("recorder.server_not_told", NetWords.Say(engine.Strings(), request.error)));
             yield break;
         }
         last_upload_succeeded = true;
@@ -243,7 +245,7 @@ public sealed partial class self_build_song_control
         if (download.isSuccess) return true;
         download.Abort();
         Log.Warn($"recorder: download of {file_name} failed: {download.error}");
-        ShareStatus(engine.Strings().Format("recorder.download_failed", download.error ?? ""));
+        ShareStatus(engine.Strings().Format("recorder.download_failed", NetWords.Say(engine.Strings(), download.error)));
         return false;
     }
 

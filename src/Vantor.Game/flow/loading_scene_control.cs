@@ -20,6 +20,9 @@ public sealed class loading_scene_control : GameBehaviour
     public string package_path = "";
     public Slider? download_progress_slider;
     public Text? download_progress_percent_text;
+    /// <summary>The panel's heading and the line under it, which tell a refusal; the ring stops turning then.</summary>
+    public Text? title_text, reason_text;
+    public GameObject? busy_ring;
     /// <summary>When set, the package's content hash must be this one (a package pinned by the game).</summary>
     public string package_sha256 = "";
 
@@ -46,10 +49,13 @@ public sealed class loading_scene_control : GameBehaviour
         if (download_progress_percent_text != null) download_progress_percent_text.text = PercentText(fraction);
     }
 
-    private void Refuse(string why)
+    private void Refuse(string why, string shown)
     {
         refusal = why;
         Log.Warn($"package {Addresses.ForLog(package_path)} refused: {why}");
+        if (title_text != null) Strings.Bind(title_text, "package.refused");
+        if (reason_text != null) reason_text.text = shown;
+        busy_ring?.SetActive(false);
     }
 
     private IEnumerator Load()
@@ -62,7 +68,7 @@ public sealed class loading_scene_control : GameBehaviour
         }
         if (!request.isSuccess)
         {
-            Refuse(request.error ?? "download failed");
+            Refuse(request.error ?? "download failed", NetWords.Say(Strings, request.error));
             yield break;
         }
         Show(DownloadShare);
@@ -99,7 +105,7 @@ public sealed class loading_scene_control : GameBehaviour
         while (!task.IsCompleted) yield return null;
         if (task.Exception?.InnerException is { } failure)
         {
-            Refuse(failure is PackageRefusedException ? failure.Message : "cannot install: " + failure.Message);
+            Refuse(failure is PackageRefusedException ? failure.Message : "cannot install: " + failure.Message, Strings["package.failed_checks"]);
             yield break;
         }
         manifest = task.Result;

@@ -15,7 +15,7 @@ namespace Vantor.Game.Scenes;
 public static class DialogPanel
 {
     public const string Name = "dialog_panel";
-    public const string NextLabel = "NEXT";
+    public const string NextLabel = "@dialog.next";
     public const float CloseSeconds = 0.25f;
     public static readonly Vector2 Size = new(980, 150);
     /// <summary>Clear of the character at the left edge and of the lanes above.</summary>

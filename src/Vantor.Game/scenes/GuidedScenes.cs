@@ -33,7 +33,7 @@ public static class GuidedScenes
 {
     /// <summary>A smaller meter than a song's: a new player who hits most of the lessons sees an overclock by the boss.</summary>
     public const int TutorialMaxSkill = 40;
-    public const string PauseTitle = "PAUSED", ResumeLabel = "RESUME", RestartLabel = "RESTART", LeaveLabel = "LEAVE";
+    public const string PauseTitle = "@guided.paused", ResumeLabel = "@guided.resume", RestartLabel = "@guided.restart", LeaveLabel = "@guided.leave";
     public const float BackgroundRamp = 2f;
 
     public static void Register(GameEngine engine)

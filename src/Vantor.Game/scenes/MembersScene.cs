@@ -447,9 +447,14 @@ public static class MembersScene
 
         // What each reward gives, so the player knows what to aim for.
         var list = Kit.Column(panel.gameObject, "reward_list", new Vector2(300, 150), spacing: 4).Anchor(Place.BottomLeft, new Vector2(18, 18));
-        string[] gives = { "6 FILES · VARIANT Irsa·Quen", "12 FILES · PORTRAIT 2", "18 FILES · PORTRAIT 3", "20 FILES · VARIANT Irsa·Dovrik", "24 FILES · PORTRAIT 4" };
+        (string id, object[] args)[] gives =
+        {
+            ("hub.gives_variant", [6, "Irsa·Quen"]), ("hub.gives_portrait", [12, 2]), ("hub.gives_portrait", [18, 3]),
+            ("hub.gives_variant", [20, "Irsa·Dovrik"]), ("hub.gives_portrait", [24, 4]),
+        };
         for (var i = 0; i < gives.Length; i++)
-            Kit.Label(list.gameObject, "gives_" + i, gives[i], TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(300, 22));
+            Kit.Label(list.gameObject, "gives_" + i, "", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(300, 22))
+                .Say(gives[i].id, gives[i].args);
 
         // The first-time guide: grows open over a dimmed hub.
         var modal = Kit.Modal(root, "reward_guide", new Vector2(640, 0));

@@ -63,7 +63,7 @@ public static class PackageScene
         Kit.Fill(root, "wash", Palette.Dim(Palette.Indigo, 0.55f));
 
         var panel = Kit.Panel(root, "package_panel", new Vector2(640, 260), new Vector2(0, 0));
-        Kit.Label(panel.gameObject, "title", "@package.downloading", TypeScale.Title - 4, Palette.Text, box: new Vector2(400, 44), bold: true)
+        var title = Kit.Label(panel.gameObject, "title", "@package.downloading", TypeScale.Title - 4, Palette.Text, box: new Vector2(400, 44), bold: true)
             .Anchor(Place.TopLeft, new Vector2(28, -20));
         Kit.Label(panel.gameObject, "package", Vantor.Engine.Net.Addresses.ForLog(path), TypeScale.Small, Palette.Quiet, box: new Vector2(560, 22))
             .Anchor(Place.TopLeft, new Vector2(30, -68));
@@ -71,6 +71,8 @@ public static class PackageScene
         var holder = Kit.Box(panel.gameObject, "ring_holder", new Vector2(64, 64)).Anchor(Place.TopRight, new Vector2(-24, -20));
         var ring = Kit.Picture(holder.gameObject, "ring", new Vector2(64, 64), engine.Resources.Load<Sprite>("Image/UI/ring_rotate"));
         ring.gameObject.AddComponent<RingRotation>().rotationSpeed = -90f;
+        var reason = Kit.Label(panel.gameObject, "reason", "", TypeScale.Body, Palette.Warning, box: new Vector2(560, 30))
+            .Anchor(Place.TopLeft, new Vector2(30, -100));
         var bar = Kit.ProgressBar(panel.gameObject, "download_progress", new Vector2(560, 12), new Vector2(0, -20));
         var percent = Kit.Label(panel.gameObject, "download_percent", "0.00%", TypeScale.Heading, Palette.Cyan, TextAnchor.MiddleRight, new Vector2(200, 34))
             .Anchor(Place.BottomRight, new Vector2(-40, 24));
@@ -83,6 +85,9 @@ public static class PackageScene
         loader.package_sha256 = request.package_sha256 ?? "";
         loader.download_progress_slider = bar;
         loader.download_progress_percent_text = percent;
+        loader.title_text = title;
+        loader.reason_text = reason;
+        loader.busy_ring = holder.gameObject;
         return new PackageSceneObjects { loader = loader, bar = bar, percent = percent, back = back };
     }
 }

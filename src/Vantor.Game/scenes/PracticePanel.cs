@@ -16,8 +16,8 @@ public static class PracticePanel
 
     public static PracticeSetup Build(GameObject root, SongManager manager)
     {
-        var open = Kit.Button(root, "practice_open", "PRACTICE", new Vector2(200, 38), new Vector2(0, -266), TypeScale.Small + 2);
-        var modal = Kit.Modal(root, "practice_panel", new Vector2(Width, Height), "PRACTICE");
+        var open = Kit.Button(root, "practice_open", "@practice.open", new Vector2(200, 38), new Vector2(0, -266), TypeScale.Small + 2);
+        var modal = Kit.Modal(root, "practice_panel", new Vector2(Width, Height), "@practice.title");
         var glass = modal.panel.gameObject;
         var setup = root.AddComponent<PracticeSetup>();
         setup.manager = manager;
@@ -28,26 +28,26 @@ public static class PracticePanel
             .Anchor(Place.TopRight, new Vector2(-28, -25));
 
         var body = Kit.Column(glass, "practice_rows", new Vector2(Width - 56, 300), spacing: 14, at: new Vector2(0, 10)).gameObject;
-        (setup.fromSlider, setup.fromText) = BarRow(body, "from", "FROM BAR", setup.StepFrom);
-        setup.loopToggle = Kit.Toggle(body, "practice_loop", "LOOP UP TO A BAR", true, width: Width - 56);
-        (setup.toSlider, setup.toText) = BarRow(body, "to", "LOOP TO BAR", setup.StepTo);
+        (setup.fromSlider, setup.fromText) = BarRow(body, "from", "@practice.from_bar", setup.StepFrom);
+        setup.loopToggle = Kit.Toggle(body, "practice_loop", "@practice.loop", true, width: Width - 56);
+        (setup.toSlider, setup.toText) = BarRow(body, "to", "@practice.loop_to_bar", setup.StepTo);
 
         var rateRow = Kit.Row(body, "rate_row", new Vector2(Width - 56, 48), spacing: 12).gameObject;
-        Kit.Caption(rateRow, "MUSIC RATE", box: new Vector2(170, 30));
-        var slower = Kit.Button(rateRow, "rate_slower", "SLOWER", new Vector2(130, 44), fontSize: TypeScale.Small + 2);
+        Kit.Caption(rateRow, "@practice.music_rate", box: new Vector2(170, 30));
+        var slower = Kit.Button(rateRow, "rate_slower", "@practice.slower", new Vector2(130, 44), fontSize: TypeScale.Small + 2);
         setup.rateText = Kit.Label(rateRow, "rate_value", "0.75×", TypeScale.Heading, Palette.Text, TextAnchor.MiddleCenter, new Vector2(110, 44), bold: true);
-        var faster = Kit.Button(rateRow, "rate_faster", "FASTER", new Vector2(130, 44), fontSize: TypeScale.Small + 2);
-        Kit.Label(rateRow, "rate_note", "PITCH KEPT", TypeScale.Small, Palette.Dim(Palette.Text, 0.7f), TextAnchor.MiddleLeft, new Vector2(120, 30));
+        var faster = Kit.Button(rateRow, "rate_faster", "@practice.faster", new Vector2(130, 44), fontSize: TypeScale.Small + 2);
+        Kit.Label(rateRow, "rate_note", "@practice.pitch_kept", TypeScale.Small, Palette.Dim(Palette.Text, 0.7f), TextAnchor.MiddleLeft, new Vector2(120, 30));
         slower.onClick.AddListener(() => setup.StepRate(-1));
         faster.onClick.AddListener(() => setup.StepRate(1));
 
         setup.infoText = Kit.Label(body, "practice_span", "", TypeScale.Small + 1, Palette.Dim(Palette.Text, 0.85f), TextAnchor.MiddleCenter, new Vector2(Width - 56, 26));
 
         var buttons = Kit.Row(glass, "practice_buttons", new Vector2(420, 52), spacing: 20).Anchor(Place.Bottom, new Vector2(0, 26)).gameObject;
-        var close = Kit.Button(buttons, "practice_close", "CLOSE", new Vector2(180, 52), fontSize: TypeScale.Body + 2);
-        setup.start = Kit.Button(buttons, "practice_start", "START PRACTICE", new Vector2(220, 52), fontSize: TypeScale.Body + 2);
+        var close = Kit.Button(buttons, "practice_close", "@practice.close", new Vector2(180, 52), fontSize: TypeScale.Body + 2);
+        setup.start = Kit.Button(buttons, "practice_start", "@practice.start", new Vector2(220, 52), fontSize: TypeScale.Body + 2);
         close.onClick.AddListener(modal.Hide);
-        Kit.Label(glass, "practice_note", "PRACTICE KEEPS NO RECORDS AND DRAWS NO FILES", TypeScale.Small, Palette.Dim(Palette.Text, 0.6f),
+        Kit.Label(glass, "practice_note", "@practice.no_records", TypeScale.Small, Palette.Dim(Palette.Text, 0.6f),
             TextAnchor.MiddleCenter, new Vector2(Width - 56, 22)).Anchor(Place.Bottom, new Vector2(0, 88));
         return setup;
     }

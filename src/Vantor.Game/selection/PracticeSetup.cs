@@ -62,7 +62,7 @@ public sealed class PracticeSetup : GameBehaviour
             ? Resources.Load<ChartResource>(StageLaunch.ChartPath(song, difficulty)) : null;
         if (chart is null)
         {
-            manager.toast?.Show($"{song} {difficulty} has no chart to practise");
+            manager.toast?.Show(Strings.Format("practice.no_chart", song, Strings["difficulty." + difficulty]));
             return;
         }
         bars = new BarMap(chart, song, chart.length / (double)Math.Max(1, chart.frequency));
@@ -78,7 +78,7 @@ public sealed class PracticeSetup : GameBehaviour
             rate = again ? plan.rate : DefaultRate;
             shownFor = key;
         }
-        songText.text = $"{song.ToUpperInvariant()} · {difficulty.ToUpperInvariant()} · {bars.count} BARS";
+        songText.text = Strings.Format("practice.song_line", song.ToUpperInvariant(), Strings["difficulty." + difficulty], bars.count);
         fromSlider.minValue = toSlider.minValue = 1;
         fromSlider.maxValue = toSlider.maxValue = bars.count;
         loopToggle.SetIsOnWithoutNotify(loop);
@@ -121,11 +121,11 @@ public sealed class PracticeSetup : GameBehaviour
         toSlider.SetValueWithoutNotify(to_bar);
         toSlider.interactable = loop;
         fromText.text = from_bar.ToString(CultureInfo.InvariantCulture);
-        toText.text = loop ? to_bar.ToString(CultureInfo.InvariantCulture) : "END";
+        toText.text = loop ? to_bar.ToString(CultureInfo.InvariantCulture) : Strings["practice.end"];
         rateText.text = RateText(rate);
         if (bars is null) return;
         var end = loop ? bars.End(to_bar) : bars.songSeconds;
-        infoText.text = $"{Clock(bars.Start(from_bar))} – {Clock(end)}" + (loop ? " · LOOP" : " · TO THE END") + " · ONE-BAR COUNT-IN OR MORE";
+        infoText.text = Strings.Format(loop ? "practice.span_loop" : "practice.span_to_end", Clock(bars.Start(from_bar)), Clock(end));
     }
 
     public static string RateText(float r) => r.ToString("0.00", CultureInfo.InvariantCulture) + "×";

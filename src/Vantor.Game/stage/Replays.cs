@@ -426,7 +426,7 @@ public sealed class ReplayKeysShow : GameBehaviour
     public static void Build(GameEngine engine, Runs.ScriptPlayer player)
     {
         var canvas = Vantor.Engine.UI.UIBuilder.CreateCanvas(engine, "replay_canvas", sortingOrder: 50);
-        var text = Ui.Kit.Label(canvas.gameObject, "replay_keys", "REPLAY", Ui.TypeScale.Body, Ui.Palette.Highlight,
+        var text = Ui.Kit.Label(canvas.gameObject, "replay_keys", "@replay.label", Ui.TypeScale.Body, Ui.Palette.Highlight,
             Vantor.Engine.UI.TextAnchor.MiddleCenter, new System.Numerics.Vector2(600, 30));
         text.rectTransform.anchorMin = text.rectTransform.anchorMax = new System.Numerics.Vector2(0.5f, 0);
         text.rectTransform.anchoredPosition = new System.Numerics.Vector2(0, 28);
@@ -435,7 +435,7 @@ public sealed class ReplayKeysShow : GameBehaviour
 
     protected override void Update()
     {
-        sb.Clear().Append("REPLAY");
+        sb.Clear().Append(Strings["replay.label"]);
         var s = Settings;
         foreach (var k in Input.keysHeld)
         {

@@ -60,10 +60,11 @@ public sealed class PracticePlan
     }
 
     /// <summary>A short description for the stage and the log: "0.75× · BARS 17–24 LOOP".</summary>
+    public string RateText => rate.ToString("0.00", CultureInfo.InvariantCulture) + "×";
+
     public string Describe()
     {
-        var r = rate.ToString("0.00", CultureInfo.InvariantCulture) + "×";
-        return loops ? $"{r} · BARS {from_bar}–{to_bar} LOOP" : $"{r} · FROM BAR {from_bar}";
+        return loops ? $"{RateText} · bars {from_bar}–{to_bar} loop" : $"{RateText} · from bar {from_bar}";
     }
 
     private void OnSceneLoaded(GameEngine engine, string name)
@@ -270,7 +271,9 @@ public sealed class StagePractice : GameBehaviour
     private void BeginLap()
     {
         lap++;
-        if (label != null) label.text = "PRACTICE " + plan.Describe() + (plan.loops ? $" · LAP {lap}" : "");
+        if (label != null)
+            label.text = plan.loops ? Strings.Format("practice.stage_loop", plan.RateText, plan.from_bar, plan.to_bar, lap)
+                : Strings.Format("practice.stage_from", plan.RateText, plan.from_bar);
         foreach (var ball in FindObjectsOfType<SkillBall>())
             if (!ball.is_in_setting_mode) Destroy(ball.gameObject);
         if (generator != null)

@@ -106,7 +106,7 @@ public sealed class LanguageRunTests : IDisposable
     [Theory]
     [InlineData(Scenes.ClassicStageScene.Name, "经典 · 无尽", "CLASSIC · ENDLESS")]
     [InlineData(Scenes.DeveloperScene.Name, "波形 · " + Scenes.DeveloperScene.Clip, "WAVEFORM")]
-    [InlineData(Scenes.PackageScene.Name, "下载中", "DOWNLOADING")]
+    [InlineData(Scenes.PackageScene.Name, "返回", "BACK")]
     [InlineData(Scenes.SelectSongScene.Name, "难", "H")]
     public void AnOpenScreenRelabelsWhenTheLanguageChanges(string scene, string chinese, string english)
     {

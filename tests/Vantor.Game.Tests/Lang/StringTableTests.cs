@@ -26,7 +26,7 @@ public sealed class StringTableTests
         "scenes/SelectSongScene.cs", "scenes/EndScene.cs", "scenes/MembersScene.cs",
         "scenes/StageControlHud.cs", "scenes/StageScene.cs", "scenes/GuidedScenes.cs", "scenes/DialogPanel.cs", "scenes/TimingPanel.cs",
         "scenes/ClassicStageScene.cs", "scenes/DeveloperScene.cs", "scenes/PackageScene.cs", "flow/loading_scene_control.cs",
-        "scenes/RecorderScene.cs", "scenes/LegacyEditorScene.cs",
+        "scenes/RecorderScene.cs", "scenes/LegacyEditorScene.cs", "scenes/PracticePanel.cs",
     };
 
     static IEnumerable<string> GameSources() =>
@@ -75,9 +75,15 @@ public sealed class StringTableTests
     public static IEnumerable<string> VisibleLiterals(string source)
     {
         var letter = new Regex(@"\p{L}");
+        // A label kept in a constant of the same file shows that constant's text.
+        var constants = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (Match line in Regex.Matches(source, @"\bconst\s+string\s+([^;]*);"))
+            foreach (Match c in Regex.Matches(line.Groups[1].Value, @"(\w+)\s*=\s*(""(?:[^""\\]|\\.)*"")"))
+                constants[c.Groups[1].Value] = c.Groups[2].Value;
         bool Visible(string arg)
         {
             arg = arg.Trim();
+            if (constants.TryGetValue(arg, out var constant)) arg = constant;
             var interpolated = arg.StartsWith("$\"", StringComparison.Ordinal);
             if (!interpolated && !arg.StartsWith('"') || arg.TrimStart('$').StartsWith("\"@", StringComparison.Ordinal)) return false;
             // Holes of an interpolated string, milliseconds, seconds and rates after a number are values, not words.
@@ -148,8 +154,12 @@ public sealed class StringTableTests
             Caption("score", new Vector2(-20, 114));
             UIBuilder.CreateText(panel, "title", "Paused", new Vector2(0, 190), new Vector2(600, 56), 40);
             Choice("flashing", "@settings.flashing", new[] { "@settings.flash_full", "SOFT" }, marks, set, 150);
+            public const string Name = "panel", NextLabel = "NEXT", Back = "@settings.close";
+            Kit.Button(root, "next", NextLabel, new Vector2(120, 44));
+            Kit.Button(root, "back", Back, new Vector2(120, 44));
             """).ToList();
-        Assert.Equal(new[] { "Kit.Label: \"MUSIC\"", "Kit.Modal: \"设置\"", "MakeButton: \"AGAIN\"", "UIBuilder.CreateText: \"Paused\"", "Choice: \"SOFT\"", ".text = \"TRY AGAIN\"" }, found);
+        Assert.Equal(new[] { "Kit.Label: \"MUSIC\"", "Kit.Modal: \"设置\"", "MakeButton: \"AGAIN\"", "UIBuilder.CreateText: \"Paused\"", "Choice: \"SOFT\"",
+            "Kit.Button: NextLabel", ".text = \"TRY AGAIN\"" }, found);
     }
 
     [Fact]

@@ -199,8 +199,25 @@ public sealed class ScenePackageTests : IDisposable
         Assert.DoesNotContain(Song, run.Engine.Service<GameData>().irsa_song_name);
         Assert.Empty(Directory.Exists(Packs) ? Directory.GetFileSystemEntries(Packs) : []);
         Assert.Contains(run.LogProblems(), l => l.Contains("refused"));
-        // The bar stays where the refusal stopped it.
+        // The bar stays where the refusal stopped it, and the panel says so instead of downloading on.
         Assert.Equal(loader.progress, loader.download_progress_slider!.value);
+        var tree = run.Tree();
+        Assert.True(tree.IsLabelVisible("NOT INSTALLED"), what);
+        Assert.False(tree.IsLabelVisible("DOWNLOADING"), what);
+        Assert.Contains(tree.Elements, e => e.Visible && e.Path.EndsWith("/reason", StringComparison.Ordinal) && e.Text is { Length: > 0 });
+    }
+
+    [Fact]
+    public void AServerThatCannotBeReachedReadsAsSuchInEitherLanguage()
+    {
+        using var run = new SceneRun(new SceneRunOptions { Scene = StartScene.Name, DataDir = dataDir, MaxSeconds = 60 });
+        // Nothing listens on the discard port of this machine.
+        PackageScene.Open(run.Engine, "http://127.0.0.1:9/packs/night_drive.vpack");
+        run.Host.RunUntil(() => run.Engine.SceneManager.activeSceneName == PackageScene.Name, 2);
+        Await(run, () => run.Engine.FindObjectOfType<loading_scene_control>()!.refusal is not null, "the refusal");
+        run.Run("0.2 expect \"NOT INSTALLED\"\n0.2 expect \"the server cannot be reached\"");
+        Strings.Of(run.Engine).Set(Strings.Chinese);
+        run.Run("0.2 expect \"未能安装\"");
     }
 
     [Fact]
