@@ -103,8 +103,9 @@ static class Portraits
             using var tick = Draw.Line(117, 127, 124, 134, 136, 119);
             Draw.Neon(c, tick, Palette.Pass, 3, 3);
         }
+        // The tag's colour tells a variant (magenta) from a portrait (cyan); the list under the track says it in words,
+        // in the player's language, so the picture carries none.
         using var kind = Draw.RoundRect(new SKRect(10, 140, 58, 158), 6);
         using (var kf = Draw.Fill((id is 0 or 3 ? Palette.Magenta : Palette.Cyan).WithAlpha(dim ? 0.4f : 0.9f))) c.DrawPath(kind, kf);
-        Draw.TextCentered(c, id is 0 or 3 ? "UNIT" : "ICON", 34, 149, 11, Palette.Text, Draw.SansBold);
     }
 }

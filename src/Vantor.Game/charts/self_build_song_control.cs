@@ -780,8 +780,9 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
 
     public void dropdown_change_player(Dropdown dropdown)
     {
-        var id = OptionText(dropdown);
-        if (id.Length > 0) Settings.now_control_player = id;
+        // The options show the characters' names; the store keeps their ids, in the same order.
+        if (dropdown.value >= 0 && dropdown.value < Scenes.RecorderScene.Characters.Length)
+            Settings.now_control_player = Scenes.RecorderScene.Characters[dropdown.value];
     }
 
     public void button_open_or_close_keycode_tip(GameObject group) => group.SetActive(!group.activeSelf);

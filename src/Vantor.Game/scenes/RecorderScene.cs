@@ -36,6 +36,10 @@ public static class RecorderScene
     public static readonly string[] Difficulties = { "easy", "normal", "hard" };
     public static readonly string[] Characters = { "irsa_quen", "irsa_vell", "irsa_dovrik" };
 
+    /// <summary>"irsa_quen" as the player knows it, "Irsa·Quen".</summary>
+    public static string CharacterName(string id) =>
+        string.Join("·", id.Split('_').Select(w => w.Length == 0 ? w : char.ToUpperInvariant(w[0]) + w[1..]));
+
     public static void Register(GameEngine engine) => engine.SceneManager.Register(Name, e => Build(e));
 
     /// <summary>The built-in songs that have a recorder template for every difficulty.</summary>
@@ -306,7 +310,7 @@ public static class RecorderScene
         var difficulty = Kit.Dropdown(p, "select_difficulty_dropdown", new Vector2(200, 44), Difficulties.Select(d => engine.Strings()["difficulty." + d]),
             new Vector2(80, 58));
         Kit.Caption(p, "@recorder.character", new Vector2(270, 92), box: new Vector2(150, 22));
-        var character = Kit.Dropdown(p, "character_dropdown", new Vector2(150, 44), Characters, new Vector2(270, 58));
+        var character = Kit.Dropdown(p, "character_dropdown", new Vector2(150, 44), Characters.Select(CharacterName), new Vector2(270, 58));
         var s = engine.Service<Settings>();
         var chosen = songs.IndexOf(s.now_song_name);
         if (chosen >= 0) song.SetValueWithoutNotify(chosen);

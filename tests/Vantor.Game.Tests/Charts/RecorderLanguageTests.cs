@@ -18,6 +18,12 @@ public sealed class RecorderLanguageTests
 
         r.Control.undo_edit();
         Assert.Equal("没有可撤销的操作", r.Control.edit_status_text!.text);
+
+        // The characters read by their names and are stored by their ids.
+        var character = r.Engine.FindObjectsOfType<Dropdown>().Single(d => d.name == "character_dropdown");
+        Assert.Equal(new[] { "Irsa·Quen", "Irsa·Vell", "Irsa·Dovrik" }, character.options.Select(o => o.text));
+        character.value = 2;
+        Assert.Equal("irsa_dovrik", r.Settings.now_control_player);
     }
 
     [Fact]
