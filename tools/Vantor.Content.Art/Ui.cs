@@ -258,8 +258,8 @@ static class Ui
             o.Sprite(grey ? "Image/UI/start_grey" : "Image/UI/start", 220, 64, c =>
             {
                 var col = grey ? Palette.Lilac.WithAlpha(0.6f) : Palette.Cyan;
+                // The word is the game's label over the plate, in the player's language.
                 Button(c, 220, 64, col, grey ? 0 : 5, 0.85f);
-                Draw.TextCentered(c, "START", 110, 32, 30, grey ? Palette.Lilac : Palette.Text, Draw.SansBold, -0.1f, glow: grey ? 0 : 5, glowColor: col);
             });
         o.Sprite("Image/UI/new_mark", 48, 24, c =>
         {
@@ -325,8 +325,6 @@ static class Ui
             Draw.Neon(c, u, Palette.Magenta, 4, 10);
             Draw.TextCentered(c, "NIGHT-CITY RHYTHM RUN", 450, 260, 26, Palette.Cyan, Draw.Sans);
         });
-        o.Sprite("Image/UI/tap_to_start", 480, 60, c =>
-            Draw.TextCentered(c, "TAP TO START", 240, 30, 34, Palette.Text, Draw.SansBold, glow: 6, glowColor: Palette.Magenta));
         foreach (var (name, glyph) in new[] { ("edit_delete", 0), ("edit_left", 1), ("edit_right", 2) })
             World.Sprite(o, $"Image/UI/{name}", 0.5f, 0.5f, 200, c =>
             {

@@ -26,6 +26,8 @@ public static class Palette
     /// </summary>
     public static readonly Color SafeTop = Color.FromHex("#FFB000");
     public static readonly Color SafeBottom = Color.FromHex("#4A78FF");
+    /// <summary>The words of a control that cannot be used yet (a locked start).</summary>
+    public static readonly Color Lilac = Color.FromHex("#A99BE8");
     /// <summary>A picture as it is drawn, untinted.</summary>
     public static readonly Color White = Color.white;
 
