@@ -78,7 +78,7 @@ public abstract class GuidedStage : GameBehaviour, IStageController
 
     protected override void Update()
     {
-        if (Input.GetKeyDown("escape"))
+        if (Stage.StagePause.Pressed(Input))
         {
             if (has_paused) Resume();
             else Pause();

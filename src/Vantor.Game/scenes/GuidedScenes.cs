@@ -108,7 +108,7 @@ public static class GuidedScenes
         // Arrows, Tab and Enter (or the pad) choose in the pause panel; Escape itself stays the control's toggle.
         var navigator = KitNavigation.Navigator(engine);
         navigator.defaultFocus = resume;
-        navigator.suspended = () => !control.has_paused || engine.Input.GetKeyDown("escape");
+        navigator.suspended = () => !control.has_paused || Stage.StagePause.Pressed(engine.Input);
         control.pause_panel = modal.gameObject;
         control.pause_button = pauseButton.gameObject;
         control.pause_to_triangle_img = triangle.gameObject;

@@ -140,6 +140,10 @@ public static class StageControlHud
         control.resume_count_text = count;
         control.pause_button = pause.gameObject;
         control.pause_panel = panel;
+        // Arrows, Tab and Enter (or the pad) choose in the pause panel; Escape and Start stay the stage's own toggle.
+        var navigator = KitNavigation.Navigator(engine);
+        navigator.defaultFocus = resume;
+        navigator.suspended = () => !control.has_paused || StagePause.Pressed(engine.Input);
         control.pause_to_triangle_img = triangle.gameObject;
         control.change_judge_offset_slider = offset;
         control.slider_to_change_speed_rate = speed;

@@ -71,7 +71,7 @@ public sealed class GManager : GameBehaviour
         skillreduceTime = isSkill ? dt / 3 : 3 * dt;
         skillNum += (curSkill - skillNum) * Math.Clamp(skillreduceTime, 0, 1);
         Show();
-        if (Input.GetKeyDown("escape") && !is_dead)
+        if (StagePause.Pressed(Input) && !is_dead)
         {
             if (is_paused) Resume();
             else Pause();

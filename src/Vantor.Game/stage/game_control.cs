@@ -114,7 +114,7 @@ public sealed class game_control : GameBehaviour
             progress_bar_UI.value = music.time / song_total_length;
 
         CountIn();
-        if (Input.GetKeyDown("escape"))
+        if (StagePause.Pressed(Input))
         {
             // Escape during the count goes back to the panel.
             if (has_paused && !is_counting_in) Resume();

@@ -58,6 +58,29 @@ public sealed class KeyboardRoadTests : IDisposable
     }
 
     [Theory]
+    [InlineData("escape", "right", "return")]
+    [InlineData("pad.start", "pad.dpad_right", "pad.a")]
+    public void AStageIsPausedAndLeftByKeysAlone(string pause, string next, string confirm)
+    {
+        using var run = Selection();
+        var seen = new List<string>();
+        run.Engine.SceneManager.sceneLoaded += seen.Add;
+        run.Run("0.5 tap return\n1.0 tap return\n1.5 tap return\n5 dump stage");
+        Assert.Equal(StageScene.Name, seen[^1]);
+        var control = run.Engine.FindObjectOfType<Vantor.Game.Stage.game_control>()!;
+        run.Run($"0.1 tap {pause}\n0.5 dump paused");
+        Assert.True(control.has_paused);
+        // Start (or Escape) again resumes after the count, and pauses again.
+        run.Run($"0.1 tap {pause}\n2.5 dump resumed");
+        Assert.False(control.has_paused);
+        run.Run($"0.1 tap {pause}\n0.5 dump paused");
+        Assert.True(control.has_paused);
+        // The first step rings RESUME; two more reach the way back to the songs.
+        run.Run($"0.1 tap {next}\n0.2 tap {next}\n0.3 tap {next}\n0.5 tap {confirm}\n3 dump back");
+        Assert.Equal(SelectSongScene.Name, seen[^1]);
+    }
+
+    [Theory]
     [InlineData("return", "tab")]
     [InlineData("pad.a", "pad.dpad_down")]
     public void FromTheTitleThroughTheHubToTheSelectionByKeys(string confirm, string move)
