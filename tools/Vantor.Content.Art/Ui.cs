@@ -306,8 +306,8 @@ static class Ui
         {
             using var p = Draw.Poly(0, 4, 300, 4, 316, 32, 300, 60, 0, 60);
             Draw.Glass(c, p, new SKRect(0, 4, 316, 60), 0.9f, Palette.Violet);
+            // The words are the game's label over it, in the player's language.
             Draw.Neon(c, p, Palette.Perfect, 2, 4);
-            Draw.TextCentered(c, "FILE UNLOCKED", 150, 32, 24, Palette.Text, Draw.SansBold, -0.1f, glow: 4, glowColor: Palette.Perfect);
         });
         o.Sprite("Image/UI/card", 192, 256, c =>
         {

@@ -141,16 +141,12 @@ public static class EndScene
         bannerRect.pivot = new Vector2(0, 0.5f);
         bannerRect.anchoredPosition = new Vector2(-420, -90);
         var bannerImg = bannerObj.gameObject.AddComponent<Image>();
-        // The banner's picture says it in English; in another language, or when the picture is missing, the words of
-        // the string table stand on plain glass instead.
-        var english = Strings.Of(engine).language == Strings.English;
-        bannerImg.sprite = english ? res.Load<Sprite>("Image/UI/unlock_banner") : null;
+        // A wordless plate (plain glass when its picture is missing) under the words of the player's language.
+        bannerImg.sprite = res.Load<Sprite>("Image/UI/unlock_banner");
         bannerImg.color = bannerImg.sprite == null ? new Color(Palette.Violet.r, Palette.Violet.g, Palette.Violet.b, 0.9f) : Color.white;
-        if (bannerImg.sprite == null)
-        {
-            var bannerText = Label(bannerRect, "unlock_text", Vector2.Zero, new Vector2(360, 50), 22, Palette.Text, TextAnchor.MiddleCenter);
-            bannerText.Say("results.file_unlocked");
-        }
+        Label(bannerRect, "unlock_text", new Vector2(-8, 0), new Vector2(300, 50), 22, Palette.Text, TextAnchor.MiddleCenter).Say("results.file_unlocked");
+        // The timing panel opens over the banner, not under it.
+        extras.timingModal.transform.SetAsLastSibling();
         var banner = bannerObj.gameObject.AddComponent<UnlockMove>();
         banner.unlock = bannerObj.gameObject;
         reveal.unlock = banner;

@@ -5,13 +5,13 @@ namespace Vantor.Game.Tests.Results;
 public class ResultsLookTests
 {
     [Fact]
-    public void TheBannerPictureSpeaksForItselfAndThePerfectCountHasItsEarlyLateLegend()
+    public void TheBannerSaysItOnceOverItsWordlessPictureAndThePerfectCountHasItsEarlyLateLegend()
     {
         using var r = new ResultsStage().Load();
         r.host.Step(2);
         var banner = r.scene.banner.unlock!;
         Assert.NotNull(banner.GetComponent<Image>()!.sprite);
-        Assert.DoesNotContain(banner.GetComponentsInChildren<Text>(true), t => t.text.Contains("UNLOCKED"));
+        Assert.Single(banner.GetComponentsInChildren<Text>(true), t => t.text.Contains("UNLOCKED"));
         var texts = r.host.Engine.FindObjectsOfType<Text>().Select(t => t.text).ToList();
         Assert.Contains("EARLY", texts);
         Assert.Contains("LATE", texts);
