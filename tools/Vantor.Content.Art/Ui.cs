@@ -316,14 +316,15 @@ static class Ui
             using var e = Draw.Stroke(Palette.Cyan.WithAlpha(0.8f), 1);
             c.DrawPath(r, e);
         }, Sliced(24));
-        o.Sprite("Image/UI/warning1", 720, 200, c => Warning(c, "HEALTHY PLAY", "Take a break every hour. Rest your eyes and hands."));
-        o.Sprite("Image/UI/warning2", 720, 200, c => Warning(c, "LIGHT AND SOUND", "Play in a lit room at a comfortable volume."));
+        // The two cards' words are the game's labels over them, in the player's language.
+        o.Sprite("Image/UI/warning1", 720, 200, Warning);
+        o.Sprite("Image/UI/warning2", 720, 200, Warning);
         o.Sprite("Image/UI/title", 900, 280, c =>
         {
             Draw.TextCentered(c, "VANTOR", 450, 130, 180, Palette.Text, Draw.SansBold, -0.16f, glow: 14, glowColor: Palette.Cyan, outline: Palette.Indigo, outlineWidth: 10);
             using var u = Draw.Line(160, 232, 740, 232);
             Draw.Neon(c, u, Palette.Magenta, 4, 10);
-            Draw.TextCentered(c, "NIGHT-CITY RHYTHM RUN", 450, 260, 26, Palette.Cyan, Draw.Sans);
+            // The tagline under the line is the game's label, in the player's language.
         });
         foreach (var (name, glyph) in new[] { ("edit_delete", 0), ("edit_left", 1), ("edit_right", 2) })
             World.Sprite(o, $"Image/UI/{name}", 0.5f, 0.5f, 200, c =>
@@ -340,14 +341,12 @@ static class Ui
             });
     }
 
-    static void Warning(SKCanvas c, string title, string body)
+    static void Warning(SKCanvas c)
     {
         using var r = Draw.RoundRect(new SKRect(4, 4, 716, 196), 18);
         Draw.Glass(c, r, new SKRect(4, 4, 716, 196), 0.85f);
         using var e = Draw.Stroke(Palette.Late, 1.5f);
         c.DrawPath(r, e);
-        Draw.TextCentered(c, title, 360, 70, 40, Palette.Late, Draw.SansBold, glow: 5, glowColor: Palette.Late);
-        Draw.TextCentered(c, body, 360, 135, 24, Palette.Text, Draw.Sans);
     }
 
     static void Hud(Output o)

@@ -135,6 +135,7 @@ public static class StartScene
 
         var logo = UIBuilder.CreateImage(go, "title", new Vector2(0, 110), new Vector2(900, 280), Color.white, res.Load<Sprite>("Image/UI/title"));
         logo.raycastTarget = false;
+        WordsOnPicture.Add(logo, Kit.Label(logo.gameObject, "tagline", "@start.tagline", TypeScale.Heading, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(700, 34), new Vector2(0, -120)));
         var hint = Kit.Label(go, "tap_to_start", engine.Application.isMobilePlatform ? "@start.tap_to_start" : "@start.click_to_start", TypeScale.Title,
             Palette.Text, TextAnchor.MiddleCenter, new Vector2(720, 60), new Vector2(0, -190), bold: true);
         var pulse = hint.gameObject.AddComponent<Animator>();
@@ -159,6 +160,11 @@ public static class StartScene
         var warning1 = UIBuilder.CreateImage(go, "warning1", Vector2.Zero, new Vector2(720, 200), Faded, res.Load<Sprite>("Image/UI/warning1"));
         var warning2 = UIBuilder.CreateImage(go, "warning2", Vector2.Zero, new Vector2(720, 200), Faded, res.Load<Sprite>("Image/UI/warning2"));
         warning1.raycastTarget = warning2.raycastTarget = false;
+        foreach (var (card, heading, body) in new[]
+                 { (warning1, "@start.warning_health", "@start.warning_health_body"), (warning2, "@start.warning_light", "@start.warning_light_body") })
+            WordsOnPicture.Add(card,
+                Kit.Label(card.gameObject, "heading", heading, TypeScale.Title, Palette.Late, TextAnchor.MiddleCenter, new Vector2(680, 50), new Vector2(0, 30), bold: true),
+                Kit.Label(card.gameObject, "body", body, TypeScale.Heading, Palette.Text, TextAnchor.MiddleCenter, new Vector2(680, 36), new Vector2(0, -35)));
         warning1.gameObject.SetActive(false);
         warning2.gameObject.SetActive(false);
 

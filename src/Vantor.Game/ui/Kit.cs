@@ -474,3 +474,27 @@ public sealed class TabStrip : Behaviour
         for (var i = 0; i < lit.Count; i++) lit[i].gameObject.SetActive(i == index);
     }
 }
+
+/// <summary>
+/// Words laid over a picture that fades (a card, a plate): the label takes the picture's alpha every frame, so the
+/// picture's own animation fades both and the picture itself can carry no words of one language.
+/// </summary>
+public sealed class WordsOnPicture : Behaviour
+{
+    public Image plate = null!;
+    public Text[] words = [];
+
+    public static WordsOnPicture Add(Image plate, params Text[] words)
+    {
+        var w = plate.gameObject.AddComponent<WordsOnPicture>();
+        w.plate = plate;
+        w.words = words;
+        w.LateUpdate();
+        return w;
+    }
+
+    protected override void LateUpdate()
+    {
+        foreach (var t in words) t.color = t.color with { a = plate.color.a };
+    }
+}

@@ -7,7 +7,7 @@ namespace Vantor.Game.Tests.Lang;
 
 /// <summary>
 /// The player's whole road, start → tutorial → hub → selection → stage → results → archive, read in one language at
-/// a time: in English no Chinese shows but the language switch's own 中文, and in 中文 no English word shows but
+/// a time, and a returning player's title after it: in English no Chinese shows but the switch's own 中文, and in 中文 no English word but
 /// names (songs, characters, keys) and "XML".
 /// </summary>
 public sealed class RoadLanguageTests(ITestOutputHelper output) : IDisposable
@@ -96,6 +96,16 @@ public sealed class RoadLanguageTests(ITestOutputHelper output) : IDisposable
         Look(run, "story file");
         run.Run($"0.1 tap escape\n1 click {Label("hub.tab.player_card")}\n2 dump card");
         Look(run, "player card");
+        // A returning player's title: the two warning cards, then the title itself.
+        run.Run("0.1 scene StartScene");
+        for (var t = 0; t < 30 && !run.Tree().IsLabelVisible(s["start.notices"]); t++)
+        {
+            run.Run("1 dump title");
+            Look(run, "title again");
+        }
+        Assert.Contains(seen, l => l.text == s["start.warning_health_body"]);
+        Assert.Contains(seen, l => l.text == s["start.warning_light_body"]);
+        Assert.Contains(seen, l => l.text == s["start.tagline"]);
 
         foreach (var (screen, text, path) in seen) output.WriteLine($"{screen}: {text.Replace("\n", " / ")}   [{path}]");
         Assert.Contains(seen, l => l.screen == "story file" && l.text.Length > 60);
