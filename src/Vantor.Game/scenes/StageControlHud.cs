@@ -102,16 +102,12 @@ public static class StageControlHud
         SkinSlider(speed, S);
 
         Label(panel, "sign_type_label", "@stage.lock_on_marker", Row(3));
-        var sign = UIBuilder.CreateDropdown(panel, "sign_type", new Vector2(120, Row(3)), new Vector2(260, 40), Numbered(engine, "stage.marker_n"));
+        // The kit's drop-down: glass, a cyan arrow and its own list, like every other menu's.
+        var sign = Kit.Dropdown(panel, "sign_type", new Vector2(260, 40), Numbered(engine, "stage.marker_n"), new Vector2(120, Row(3)));
         sign.onValueChanged.AddListener(_ => control.dropdown_change_sign_type());
         Label(panel, "hit_audio_label", "@stage.hit_sound", Row(4));
-        var hit = UIBuilder.CreateDropdown(panel, "hit_audio_type", new Vector2(120, Row(4)), new Vector2(260, 40), Numbered(engine, "stage.hit_sound_n"));
+        var hit = Kit.Dropdown(panel, "hit_audio_type", new Vector2(260, 40), Numbered(engine, "stage.hit_sound_n"), new Vector2(120, Row(4)));
         hit.onValueChanged.AddListener(_ => control.dropdown_change_hit_audio_type());
-        foreach (var dd in new[] { sign, hit })
-        {
-            Skin(dd.GetComponent<Image>(), S("Image/UI/dropdown"), null);
-            if (dd.captionText != null) dd.captionText.color = Palette.Text;
-        }
 
         var auto = UIBuilder.CreateToggle(panel, "auto_play", "", new Vector2(-130, Row(5)), new Vector2(240, 36)).Say("stage.auto_play");
         auto.onValueChanged.AddListener(_ =>
