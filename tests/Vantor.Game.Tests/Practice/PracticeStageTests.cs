@@ -36,7 +36,7 @@ public sealed class PracticeStageTests : IDisposable
         e.Service<JudgementFeed>().judged += j => heard.Add((practice?.lap ?? 0, j, music.timeAsDouble));
         practice = StagePractice.Of(e);
         // A pause in the first lap: the slowed music, the timeline and the notes wait together.
-        run.Run("4 tap escape\n4.5 expect \"Resume\"\n5 click \"Resume\"\n7 expect-not \"Resume\"");
+        run.Run("4 tap escape\n4.5 expect \"RESUME\"\n5 click \"RESUME\"\n7 expect-not \"RESUME\"");
         Assert.Equal(rate, e.Time.timeScale);
         Assert.True(run.Host.RunUntil(() => (practice = StagePractice.Of(e)) is { lap: 3 }, 120));
 
