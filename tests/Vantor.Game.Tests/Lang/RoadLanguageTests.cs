@@ -121,5 +121,6 @@ public sealed class RoadLanguageTests(ITestOutputHelper output) : IDisposable
                 // Stories and conversations name people of their own.
                 && !(l.screen is "story file" or "tutorial" && Regex.IsMatch(m.Value, "^[A-Z][a-z]+$"))));
         Assert.Empty(wrong.Select(l => $"{l.screen}: \"{l.text}\" [{l.path}]"));
+        Assert.DoesNotContain(run.LogProblems(), l => l.Contains("missing from the", StringComparison.Ordinal));
     }
 }
