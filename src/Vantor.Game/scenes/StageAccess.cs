@@ -34,10 +34,14 @@ public static class StageAccess
     /// <summary>The bottom lane's strip is drawn this bright, so the lanes differ in brightness as well as in hue.</summary>
     public const float BottomLaneBrightness = 0.55f;
 
-    /// <summary>Shape marks along both lanes, inside both hit points and on every note, and a darker bottom strip.</summary>
+    /// <summary>
+    /// Shape marks along both lanes, inside both hit points and on every note, and a darker bottom strip. A mark
+    /// belongs to the lane it is nearer: a bottom hold's head mark sits just above the bottom lane.
+    /// </summary>
     public static void DressLanes(GameEngine engine, GameObject topLane, GameObject bottomLane, IEnumerable<GameObject> hitPoints,
-        IEnumerable<GameObject> noteTemplates, float splitY)
+        IEnumerable<GameObject> noteTemplates)
     {
+        var splitY = (topLane.transform.position.Y + bottomLane.transform.position.Y) / 2;
         var top = engine.Resources.Load<Sprite>("Image/Stage/lane_shape_top");
         var bottom = engine.Resources.Load<Sprite>("Image/Stage/lane_shape_bottom");
         if (bottomLane.GetComponent<SpriteRenderer>() is { } strip)
