@@ -36,6 +36,7 @@ public static class ClassicStageScene
     /// <summary>How long a strike, a hurt or a landing pose holds before she runs again.</summary>
     public const float PoseSeconds = 0.35f;
     private const float HoldLength = 4f;
+    private const int RunnerOrder = 5;
 
     public static void Register(GameEngine engine) => engine.SceneManager.Register(Name, e => Build(e));
 
@@ -53,7 +54,8 @@ public static class ClassicStageScene
         var topLane = StageScene.Lane(engine, "lane_top", TopLaneY);
         var bottomLane = StageScene.Lane(engine, "lane_bottom", BottomLaneY);
 
-        var judge = StageScene.JudgeWords(engine, "classic_", access.high_contrast_judge, "perfect", "great", "miss");
+        // Words rise where the runner and the next notes are: the plates lie under them, only the word on top.
+        var judge = StageScene.JudgeWords(engine, "classic_", access.high_contrast_judge, ["perfect", "great", "miss"], RunnerOrder - 1);
         var hit = HitEffect(engine);
 
         var managerObj = new GameObject(engine, "game_manager");
@@ -111,7 +113,7 @@ public static class ClassicStageScene
         var look = GameObject.CreateChild(go, "state_machine");
         var rig = look.AddComponent<SkeletonAnimation>();
         rig.skeletonDataPath = player_in_self_build_scene.RigPath("irsa_vell");
-        rig.sortingOrder = 5;
+        rig.sortingOrder = RunnerOrder;
         states = look.AddComponent<StateMachine>();
         (string state, string animation, bool loop, bool pose)[] poses =
         [

@@ -68,7 +68,7 @@ public static class StageScene
     public static StageSceneObjects Build(GameEngine engine)
     {
         var access = SettingsPages.AccessOptions.Read(engine.PlayerPrefs);
-        var words = JudgeWords(engine, "judge_", access.high_contrast_judge, "perfect", "great", "miss", "pass", "early", "late");
+        var words = JudgeWords(engine, "judge_", access.high_contrast_judge, ["perfect", "great", "miss", "pass", "early", "late"]);
         var indicators = new JudgeIndicators
         {
             perfect = words[0],
@@ -243,23 +243,24 @@ public static class StageScene
 
     /// <summary>
     /// Judgement word templates named <paramref name="prefix"/> + word (their pictures under "Image/Judge/"), sharing
-    /// one rise; on dark plates and a quarter larger in the high-contrast look.
+    /// one rise; on dark plates and a quarter larger in the high-contrast look, the plates at
+    /// <paramref name="plateOrder"/> when given.
     /// </summary>
-    public static GameObject[] JudgeWords(GameEngine engine, string prefix, bool highContrast, params string[] words)
+    public static GameObject[] JudgeWords(GameEngine engine, string prefix, bool highContrast, string[] words, int? plateOrder = null)
     {
         var rise = WordRise(highContrast);
-        return words.Select(w => Word(engine, prefix, w, rise, highContrast)).ToArray();
+        return words.Select(w => Word(engine, prefix, w, rise, highContrast, plateOrder)).ToArray();
     }
 
     /// <summary>A judgement word that rises a little and fades; on a dark plate in the high-contrast look.</summary>
-    private static GameObject Word(GameEngine engine, string prefix, string word, AnimatorController rise, bool highContrast)
+    private static GameObject Word(GameEngine engine, string prefix, string word, AnimatorController rise, bool highContrast, int? plateOrder)
     {
         var t = Indicator(engine, prefix + word, WordSeconds);
         var shown = GameObject.CreateChild(t, "word");
         var r = shown.AddComponent<SpriteRenderer>();
         r.sprite = engine.Resources.Load<Sprite>("Image/Judge/" + word);
         r.sortingOrder = 20;
-        if (highContrast) StageAccess.HighContrastWord(shown, r);
+        if (highContrast) StageAccess.HighContrastWord(shown, r, plateOrder);
         t.AddComponent<Animator>().controller = rise;
         return t;
     }

@@ -107,13 +107,14 @@ public sealed class ClassicAccessTests : IDisposable
     }
 
     [Theory]
-    [InlineData("1", true)]
-    [InlineData("0", false)]
-    public void AJudgementWordSitsOnADarkPlateAQuarterLargerOnlyInTheHighContrastLookAndFadesWithIt(string stored, bool plate)
+    [InlineData("1", true, true)]
+    [InlineData("1", false, true)]
+    [InlineData("0", true, false)]
+    public void AJudgementWordSitsOnADarkPlateAQuarterLargerOnlyInTheHighContrastLookAndFadesWithIt(string stored, bool top, bool plate)
     {
         Open(judge: stored);
-        var note = scene.spawner.Make(0, top: true).GetComponent<SkillBall>()!;
-        host.Input.Tap(note.arrive_time, "a");
+        var note = scene.spawner.Make(0, top).GetComponent<SkillBall>()!;
+        host.Input.Tap(note.arrive_time, top ? "a" : "j");
         host.StepSeconds(note.arrive_time + 0.05 - host.Now);
         Assert.Equal(1, scene.keeper.perfect_count);
 
@@ -132,6 +133,10 @@ public sealed class ClassicAccessTests : IDisposable
         Assert.True(p.sortingOrder < wordSprite.sortingOrder);
         var (wb, pb) = (wordSprite.bounds, p.bounds);
         Assert.True(pb.xMin < wb.xMin && pb.xMax > wb.xMax && pb.yMin < wb.yMin && pb.yMax > wb.yMax, $"plate {pb} word {wb}");
+        // Above the hit point, whose centre and mark stay in view; the next notes draw over the plate.
+        var point = (top ? scene.top : scene.bottom).transform.position;
+        Assert.True(pb.yMin > point.Y + 0.25f, $"plate {pb} point {point}");
+        Assert.True(p.sortingOrder < scene.spawner.skillBalls[0].GetComponent<SpriteRenderer>()!.sortingOrder);
 
         // Plate and word fade out together, and both are gone.
         host.StepSeconds(0.42);
@@ -142,14 +147,17 @@ public sealed class ClassicAccessTests : IDisposable
     }
 
     [Fact]
-    public void ADroneThatGetsThroughShowsItsMissOnAPlateWhereItHitTheRunner()
+    public void ADroneThatGetsThroughShowsItsMissWhereItHitTheRunnerWithHerDrawnOverThePlate()
     {
         Open(judge: "1");
         scene.spawner.Make(0, top: false);
         Assert.True(host.RunUntil(() => scene.keeper.curHealth < ClassicStageScene.MaxHealth, 5));
         host.Step();
         var miss = Shown("classic_miss");
-        Assert.NotNull(miss.Find("word/plate"));
         Assert.InRange(miss.position.X, Runner.Ground.X - 1, Runner.Ground.X + 1);
+        // She stays in view over the plate, and the word reads over her.
+        var plate = miss.Find("word/plate")!.GetComponent<SpriteRenderer>()!;
+        var rig = scene.player.GetComponentInChildren<Vantor.Engine.Rigs.SkeletonAnimation>()!;
+        Assert.True(plate.sortingOrder < rig.sortingOrder && rig.sortingOrder < miss.Find("word")!.GetComponent<SpriteRenderer>()!.sortingOrder);
     }
 }
