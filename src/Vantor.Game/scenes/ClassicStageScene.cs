@@ -31,10 +31,12 @@ public static class ClassicStageScene
     public const string Name = "classic_stage_scene";
     public const int MaxHealth = 100, MaxSkill = 50;
     public const float SpawnEvery = 0.75f;
-    public const float PointX = -4.5f;
+    public const float PointX = StageScene.PointX;
+    public const float TopLaneY = StageScene.TopLaneY, BottomLaneY = StageScene.BottomLaneY;
     /// <summary>How long a strike, a hurt or a landing pose holds before she runs again.</summary>
     public const float PoseSeconds = 0.35f;
     private const float HoldLength = 4f;
+    private const int RunnerOrder = 5;
 
     public static void Register(GameEngine engine) => engine.SceneManager.Register(Name, e => Build(e));
 
@@ -48,10 +50,12 @@ public static class ClassicStageScene
         foreach (var r in city.GetComponentsInChildren<SpriteRenderer>())
             r.color = new Color(r.color.r * 0.95f, r.color.g * 0.72f, r.color.b, r.color.a);
 
-        Lane(engine, "lane_top", 2.5f);
-        Lane(engine, "lane_bottom", -0.5f);
+        var access = SettingsPages.AccessOptions.Read(engine.PlayerPrefs);
+        var topLane = StageScene.Lane(engine, "lane_top", TopLaneY);
+        var bottomLane = StageScene.Lane(engine, "lane_bottom", BottomLaneY);
 
-        var judge = new[] { "perfect", "great", "miss" }.Select(w => Word(engine, w)).ToArray();
+        // Words rise where the runner and the next notes are: the plates lie under them, only the word on top.
+        var judge = StageScene.JudgeWords(engine, "classic_", access.high_contrast_judge, ["perfect", "great", "miss"], RunnerOrder - 1);
         var hit = HitEffect(engine);
 
         var managerObj = new GameObject(engine, "game_manager");
@@ -67,15 +71,18 @@ public static class ClassicStageScene
         var player = BuildPlayer(engine, judge[2], out var states);
         keeper.player = player;
 
-        var top = BuildPoint(engine, "TopPoint", 2.5f, true, player, states, judge, hit);
-        var bottom = BuildPoint(engine, "BottomPoint", -0.5f, false, player, states, judge, hit);
+        var top = BuildPoint(engine, "TopPoint", TopLaneY, true, player, states, judge, hit);
+        var bottom = BuildPoint(engine, "BottomPoint", BottomLaneY, false, player, states, judge, hit);
         player.SetPoints(top, bottom);
+
+        var templates = Templates(engine);
+        if (access.safe_lanes) StageAccess.DressLanes(engine, topLane, bottomLane, new[] { top.gameObject, bottom.gameObject }, templates);
 
         var spawnerObj = new GameObject(engine, "skill_manager");
         var spawner = spawnerObj.AddComponent<SkillManager>();
         spawner.time_ = SpawnEvery;
         spawner.point_x = PointX;
-        spawner.skillBalls = Templates(engine);
+        spawner.skillBalls = templates;
 
         var hud = Hud(engine, keeper);
         return new ClassicStageObjects
@@ -83,18 +90,6 @@ public static class ClassicStageScene
             keeper = keeper, spawner = spawner, player = player, top = top, bottom = bottom, states = states,
             pause = hud.pause, pauseButton = hud.pauseButton, resume = hud.resume, restart = hud.restart, retreat = hud.retreat,
         };
-    }
-
-    private static void Lane(GameEngine engine, string name, float y)
-    {
-        const float length = 16f;
-        var lane = new GameObject(engine, name);
-        lane.transform.position = new Vector3(PointX + length / 2, y, 0);
-        var r = lane.AddComponent<SpriteRenderer>();
-        r.sprite = engine.Resources.Load<Sprite>("Image/Stage/" + name);
-        r.drawMode = SpriteDrawMode.Tiled;
-        r.size = new Vector2(length, r.sprite?.size.Y ?? 0.64f);
-        r.sortingOrder = 1;
     }
 
     private static Player BuildPlayer(GameEngine engine, GameObject miss, out StateMachine states)
@@ -118,7 +113,7 @@ public static class ClassicStageScene
         var look = GameObject.CreateChild(go, "state_machine");
         var rig = look.AddComponent<SkeletonAnimation>();
         rig.skeletonDataPath = player_in_self_build_scene.RigPath("irsa_vell");
-        rig.sortingOrder = 5;
+        rig.sortingOrder = RunnerOrder;
         states = look.AddComponent<StateMachine>();
         (string state, string animation, bool loop, bool pose)[] poses =
         [
@@ -240,17 +235,6 @@ public static class ClassicStageScene
 
     // ----- Indicators -----
 
-    private static GameObject Word(GameEngine engine, string word)
-    {
-        var t = GameObject.CreateTemplate(engine, "classic_" + word);
-        var r = t.AddComponent<SpriteRenderer>();
-        r.sprite = engine.Resources.Load<Sprite>("Image/Judge/" + word);
-        r.sortingOrder = 20;
-        t.AddComponent<destory_object_itself>().destory_time = 0.4f;
-        t.AddComponent<Rise>();
-        return t;
-    }
-
     private static GameObject HitEffect(GameEngine engine)
     {
         var t = GameObject.CreateTemplate(engine, "classic_hit_effect");
@@ -346,16 +330,6 @@ public sealed class LaneLook : Behaviour
             r.sprite = Resources.Load<Sprite>(prefix + parts[i]);
             if (i == 1) r.size = new Vector2(transform.GetChild(1).gameObject.GetComponent<BoxCollider2D>()?.size.X ?? 4, r.sprite?.size.Y ?? 0.5f);
         }
-    }
-}
-
-/// <summary>A judgement word drifts up as it fades.</summary>
-public sealed class Rise : Behaviour
-{
-    protected override void Update()
-    {
-        transform.position += new Vector3(0, 1f * Time.deltaTime, 0);
-        if (GetComponent<SpriteRenderer>() is { } r) r.color = new Color(1, 1, 1, MathF.Max(0, r.color.a - 2.5f * Time.deltaTime));
     }
 }
 

@@ -31,23 +31,29 @@ public sealed class LaneMark : Behaviour
 public static class StageAccess
 {
     public const int MarkOrder = 12;
+    /// <summary>Marks along a strip lie just over it and under everything that runs down the lane.</summary>
+    public const int StripMarkOrder = 2;
     /// <summary>The bottom lane's strip is drawn this bright, so the lanes differ in brightness as well as in hue.</summary>
     public const float BottomLaneBrightness = 0.55f;
 
-    /// <summary>Shape marks along both lanes, inside both hit points and on every note, and a darker bottom strip.</summary>
+    /// <summary>
+    /// Shape marks along both lanes, inside both hit points and on every note, and a darker bottom strip. A mark
+    /// belongs to the lane it is nearer: a bottom hold's head mark sits just above the bottom lane.
+    /// </summary>
     public static void DressLanes(GameEngine engine, GameObject topLane, GameObject bottomLane, IEnumerable<GameObject> hitPoints,
-        IEnumerable<GameObject> noteTemplates, float splitY)
+        IEnumerable<GameObject> noteTemplates)
     {
+        var splitY = (topLane.transform.position.Y + bottomLane.transform.position.Y) / 2;
         var top = engine.Resources.Load<Sprite>("Image/Stage/lane_shape_top");
         var bottom = engine.Resources.Load<Sprite>("Image/Stage/lane_shape_bottom");
         if (bottomLane.GetComponent<SpriteRenderer>() is { } strip)
             strip.color = new Color(BottomLaneBrightness, BottomLaneBrightness, BottomLaneBrightness, 1);
-        LaneMark Mark(GameObject parent, string name, Vector3 local, float scale, float alpha)
+        LaneMark Mark(GameObject parent, string name, Vector3 local, float scale, float alpha, int order = MarkOrder)
         {
             var go = GameObject.CreateChild(parent, name);
             go.transform.localPosition = local;
             go.transform.localScale = new Vector3(scale, scale, 1);
-            go.AddComponent<SpriteRenderer>().sortingOrder = MarkOrder;
+            go.AddComponent<SpriteRenderer>().sortingOrder = order;
             var mark = go.AddComponent<LaneMark>();
             mark.top_sprite = top;
             mark.bottom_sprite = bottom;
@@ -60,7 +66,7 @@ public static class StageAccess
         foreach (var lane in new[] { topLane, bottomLane })
         {
             // The strip's centre sits 8 units right of the hit point; marks every 2 units from 1.5 past the point.
-            for (var i = 0; i < 7; i++) Mark(lane, $"lane_mark_{i}", new Vector3(-8f + 1.5f + 2f * i, 0, 0), 0.45f, 0.7f);
+            for (var i = 0; i < 7; i++) Mark(lane, $"lane_mark_{i}", new Vector3(-8f + 1.5f + 2f * i, 0, 0), 0.45f, 0.7f, StripMarkOrder);
         }
         foreach (var point in hitPoints) Mark(point, "lane_mark", Vector3.Zero, 0.55f, 1f);
         foreach (var template in noteTemplates)
@@ -75,8 +81,11 @@ public static class StageAccess
 
     private static Color Palette(Color c, float alpha) => new(c.r, c.g, c.b, alpha);
 
-    /// <summary>A dark plate behind a judgement word (it fades with the word), and the word a quarter larger.</summary>
-    public static void HighContrastWord(GameObject word, SpriteRenderer shown)
+    /// <summary>
+    /// A dark plate behind a judgement word (it fades with the word), and the word a quarter larger. The plate lies
+    /// just under the word unless <paramref name="plateOrder"/> puts it lower.
+    /// </summary>
+    public static void HighContrastWord(GameObject word, SpriteRenderer shown, int? plateOrder = null)
     {
         word.transform.localScale = new Vector3(1.25f, 1.25f, 1);
         var plate = GameObject.CreateChild(word, "plate");
@@ -85,7 +94,7 @@ public static class StageAccess
         var r = plate.AddComponent<SpriteRenderer>();
         r.sprite = Solid(word.engine);
         r.color = new Color(0.02f, 0.02f, 0.06f, PlateAlpha);
-        r.sortingOrder = shown.sortingOrder - 1;
+        r.sortingOrder = plateOrder ?? shown.sortingOrder - 1;
     }
 
     public const float PlateAlpha = 0.85f;

@@ -68,15 +68,15 @@ public static class StageScene
     public static StageSceneObjects Build(GameEngine engine)
     {
         var access = SettingsPages.AccessOptions.Read(engine.PlayerPrefs);
-        var rise = WordRise(access.high_contrast_judge);
+        var words = JudgeWords(engine, "judge_", access.high_contrast_judge, ["perfect", "great", "miss", "pass", "early", "late"]);
         var indicators = new JudgeIndicators
         {
-            perfect = Word(engine, "perfect", rise, access.high_contrast_judge),
-            great = Word(engine, "great", rise, access.high_contrast_judge),
-            miss = Word(engine, "miss", rise, access.high_contrast_judge),
-            pass = Word(engine, "pass", rise, access.high_contrast_judge),
-            early = Word(engine, "early", rise, access.high_contrast_judge),
-            late = Word(engine, "late", rise, access.high_contrast_judge),
+            perfect = words[0],
+            great = words[1],
+            miss = words[2],
+            pass = words[3],
+            early = words[4],
+            late = words[5],
             hit_effect = Effect(engine, "hit_effect", "Rigwork/fx_hit_rigwork", 0.3f),
             counter_boss_strike = Effect(engine, "counter_boss_strike_ani", "Rigwork/fx_counter_rigwork", 0.6f),
         };
@@ -115,7 +115,7 @@ public static class StageScene
         var topObj = Point(engine, point_in_self_build_scene.TopName, TopLaneY, TriggerGap, TriggerReachY, gameManager, player, indicators);
         var bottomObj = Point(engine, point_in_self_build_scene.BottomName, BottomLaneY, -TriggerReachY, -TriggerGap, gameManager, player, indicators);
 
-        if (access.safe_lanes) StageAccess.DressLanes(engine, topLane, bottomLane, new[] { topObj, bottomObj }, templates, 0f);
+        if (access.safe_lanes) StageAccess.DressLanes(engine, topLane, bottomLane, new[] { topObj, bottomObj }, templates);
 
         var reach = new GameObject(engine, "should_hit_up_judge");
         reach.transform.position = new Vector3(PointX, 1.75f, 0);
@@ -202,7 +202,7 @@ public static class StageScene
     }
 
     /// <summary>The lane strip from the hit point to beyond the right edge.</summary>
-    private static GameObject Lane(GameEngine engine, string name, float y)
+    public static GameObject Lane(GameEngine engine, string name, float y)
     {
         const float length = 16f;
         var lane = new GameObject(engine, name);
@@ -241,15 +241,26 @@ public static class StageScene
         return new AnimatorController("judge_word").State("rise", clip);
     }
 
-    /// <summary>A judgement word that rises a little and fades; on a dark plate in the high-contrast look.</summary>
-    private static GameObject Word(GameEngine engine, string word, AnimatorController rise, bool highContrast)
+    /// <summary>
+    /// Judgement word templates named <paramref name="prefix"/> + word (their pictures under "Image/Judge/"), sharing
+    /// one rise; on dark plates and a quarter larger in the high-contrast look, the plates at
+    /// <paramref name="plateOrder"/> when given.
+    /// </summary>
+    public static GameObject[] JudgeWords(GameEngine engine, string prefix, bool highContrast, string[] words, int? plateOrder = null)
     {
-        var t = Indicator(engine, "judge_" + word, WordSeconds);
+        var rise = WordRise(highContrast);
+        return words.Select(w => Word(engine, prefix, w, rise, highContrast, plateOrder)).ToArray();
+    }
+
+    /// <summary>A judgement word that rises a little and fades; on a dark plate in the high-contrast look.</summary>
+    private static GameObject Word(GameEngine engine, string prefix, string word, AnimatorController rise, bool highContrast, int? plateOrder)
+    {
+        var t = Indicator(engine, prefix + word, WordSeconds);
         var shown = GameObject.CreateChild(t, "word");
         var r = shown.AddComponent<SpriteRenderer>();
         r.sprite = engine.Resources.Load<Sprite>("Image/Judge/" + word);
         r.sortingOrder = 20;
-        if (highContrast) StageAccess.HighContrastWord(shown, r);
+        if (highContrast) StageAccess.HighContrastWord(shown, r, plateOrder);
         t.AddComponent<Animator>().controller = rise;
         return t;
     }

@@ -36,6 +36,8 @@ public sealed class Point : GameBehaviour
     public bool holding;
     public GameObject? hit_effect;
     public Player? player;
+    /// <summary>Judgement words show this far above the point, clear of its ring and of the next note.</summary>
+    public float word_above = 1f;
 
     private GManager? keeper;
     /// <summary>The press has not struck anything yet.</summary>
@@ -135,19 +137,19 @@ public sealed class Point : GameBehaviour
             Effect(hit_effect, ball.transform.position);
             if (off <= perfect_time)
             {
-                Effect(perfectTemplate, transform.position);
+                Effect(perfectTemplate, WordAt);
                 keeper.ScoreUpdate(10);
                 keeper.perfect_count++;
             }
             else if (off <= great_time)
             {
-                Effect(greatTemplate, transform.position);
+                Effect(greatTemplate, WordAt);
                 keeper.ScoreUpdate(5);
                 keeper.great_count++;
             }
             else
             {
-                Effect(missTemplate, transform.position);
+                Effect(missTemplate, WordAt);
                 keeper.miss_count++;
             }
             keeper.SkillUpdate(1);
@@ -197,6 +199,8 @@ public sealed class Point : GameBehaviour
             EndHold();
         }
     }
+
+    private Vector3 WordAt => transform.position + new Vector3(0, word_above, 0);
 
     private void Effect(GameObject? template, Vector3 at)
     {
