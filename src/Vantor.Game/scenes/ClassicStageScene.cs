@@ -244,6 +244,7 @@ public static class ClassicStageScene
         rig.loop = false;
         rig.sortingOrder = 15;
         t.AddComponent<destory_object_itself>().destory_time = 0.3f;
+        Effects.SoftFlash.Add(t);
         return t;
     }
 

@@ -188,6 +188,7 @@ public static class StageControlBuilder
         rig.skeletonDataPath = rigPath;
         rig.startingAnimation = "play";
         rig.loop = false;
+        Effects.SoftFlash.Add(t);
         if (sound != null)
         {
             var source = t.AddComponent<AudioSource>();

@@ -274,6 +274,7 @@ public static class StageScene
         rig.startingAnimation = "play";
         rig.loop = false;
         rig.sortingOrder = 15;
+        Effects.SoftFlash.Add(t);
         return t;
     }
 

@@ -147,6 +147,12 @@ public class AccessTests
             var top = e.Find(Vantor.Game.Stage.point_in_self_build_scene.TopName)!.GetComponent<Vantor.Game.Stage.point_in_self_build_scene>()!;
             Assert.NotNull(top.judge_UI_perfect_template!.transform.Find("word/plate"));
             Assert.Equal(0f, e.Find("Main Camera")!.GetComponent<Vantor.Game.Stage.shake_camera_on_hit>()!.shakeDelta);
+            // A hit keeps its ring and sparks but loses its white flash.
+            var hit = e.Instantiate(top.hit_effect!, null, null, null);
+            run.Host.Step(3);
+            var rig = hit.GetComponent<Vantor.Engine.Rigs.SkeletonAnimation>()!.Skeleton;
+            Assert.Equal(0f, rig.FindSlot("flash")!.Color.a);
+            Assert.True(rig.FindSlot("ring")!.Color.a > 0.5f);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
