@@ -96,16 +96,14 @@ public sealed class CanvasScaler : Behaviour
 }
 
 /// <summary>
-/// The player's interface scale over every scaled canvas of one engine. Larger than 1 it grows text and controls
-/// only as far as the canvas keeps <see cref="minimumCanvas"/> canvas pixels, so no screen's panels leave the window.
+/// The player's interface scale of one engine. Smaller than 1 it shrinks every scaled canvas; larger than 1 the
+/// canvases keep the size their layouts are made for (a screen laid out for the whole window would otherwise run
+/// off it), and the panels that may grow (see the game's kit) grow by it as far as they still fit.
 /// </summary>
 public sealed class UiScale
 {
     public const float Min = 0.9f, Max = 1.5f;
     private float current = 1f;
-
-    /// <summary>The smallest canvas (in canvas pixels) the screens are laid out to fit.</summary>
-    public Vector2 minimumCanvas = new(1000, 580);
 
     /// <summary>1 is the layout's own size; kept within <see cref="Min"/> and <see cref="Max"/>.</summary>
     public float factor
@@ -114,12 +112,7 @@ public sealed class UiScale
         set => current = float.IsFinite(value) ? Math.Clamp(value, Min, Max) : 1f;
     }
 
-    public float Apply(float fitted, Vector2 screen)
-    {
-        if (current <= 1f) return fitted * current;
-        var most = MathF.Min(screen.X / minimumCanvas.X, screen.Y / minimumCanvas.Y);
-        return MathF.Max(fitted, MathF.Min(fitted * current, most));
-    }
+    public float Apply(float fitted, Vector2 screen) => current <= 1f ? fitted * current : fitted;
 }
 
 /// <summary>Fades and disables a subtree: alpha multiplies, interactable and blocksRaycasts combine down the tree.</summary>

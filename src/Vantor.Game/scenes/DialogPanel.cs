@@ -28,6 +28,7 @@ public static class DialogPanel
         var res = engine.Resources;
         var root = Kit.Box(canvas, Name, Size).Anchor(Place.Bottom, Offset).gameObject;
         root.AddComponent<CanvasGroup>();
+        root.AddComponent<GrowsWithInterface>();
         var noise = new Material("UI/Noise", "dialog_noise");
         // Nearly opaque: the panel lies over the stage, and the text must read over a passing boss.
         var glass = Kit.Panel(root, "glass", Size, opacity: 0.92f);

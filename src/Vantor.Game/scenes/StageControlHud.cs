@@ -72,6 +72,7 @@ public static class StageControlHud
         if (panelImg.sprite is { } ps && ps.border != Vector4.Zero) panelImg.type = ImageType.Sliced;
         if (panelImg.sprite is not null) panelImg.color = Palette.White;
         var panel = panelImg.gameObject;
+        panel.AddComponent<GrowsWithInterface>();
         UIBuilder.CreateText(panel, "title", "", new Vector2(0, 190), new Vector2(600, 56), 40, TextAnchor.MiddleCenter, Palette.Text).Say("stage.paused");
         float Row(int i) => 120 - 56 * i;
 

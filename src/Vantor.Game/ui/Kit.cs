@@ -423,6 +423,7 @@ public static class Kit
         panel.raycastTarget = true;
         Outline(panel.rectTransform, Palette.Dim(Palette.Cyan, 0.85f));
         modal.panel = panel.rectTransform;
+        panel.gameObject.AddComponent<GrowsWithInterface>();
         if (title is not null)
             modal.title = Label(panel.gameObject, "title", title, TypeScale.Title - 4, Palette.Text, TextAnchor.MiddleLeft, new Vector2(panelSize.X / 2, 44), bold: true)
                 .Anchor(Place.TopLeft, new Vector2(28, -18));
@@ -439,6 +440,7 @@ public static class Kit
         Outline(pill.rectTransform, Palette.Magenta);
         var text = UIBuilder.CreateText(pill.gameObject, "Text", "", Vector2.Zero, new Vector2(620, 40), TypeScale.Body, TextAnchor.MiddleCenter, Palette.Text);
         text.rectTransform.Stretch(8);
+        pill.gameObject.AddComponent<GrowsWithInterface>();
         var toast = pill.gameObject.AddComponent<Toast>();
         toast.text = text;
         pill.gameObject.SetActive(false);
@@ -496,5 +498,43 @@ public sealed class WordsOnPicture : Behaviour
     protected override void LateUpdate()
     {
         foreach (var t in words) t.color = t.color with { a = plate.color.a };
+    }
+}
+
+/// <summary>
+/// A panel that grows with the player's interface size above 100 %, about its own pivot, as far as it still fits its
+/// canvas with a small margin; the screen around it keeps the layout it is made for.
+/// </summary>
+public sealed class GrowsWithInterface : Behaviour
+{
+    public const float Margin = 8;
+    private readonly System.Numerics.Vector3[] corners = new System.Numerics.Vector3[4];
+
+    protected override void LateUpdate()
+    {
+        var factor = engine.Service<UiScale>().factor;
+        var grown = 1f;
+        if (factor > 1f && GetComponent<RectTransform>() is { } rt && GetComponentInParent<Canvas>() is { } canvas)
+        {
+            var now = transform.localScale.X > 0 ? transform.localScale.X : 1f;
+            rt.GetWorldCorners(corners);
+            float minX = corners[0].X, maxX = corners[0].X, minY = corners[0].Y, maxY = corners[0].Y;
+            foreach (var c in corners)
+            {
+                minX = MathF.Min(minX, c.X); maxX = MathF.Max(maxX, c.X);
+                minY = MathF.Min(minY, c.Y); maxY = MathF.Max(maxY, c.Y);
+            }
+            var px = minX + (maxX - minX) * rt.pivot.X;
+            var py = minY + (maxY - minY) * rt.pivot.Y;
+            var size = canvas.size;
+            grown = factor;
+            static float Room(float room, float extent) => extent > 0.5f ? room / extent : float.MaxValue;
+            grown = MathF.Min(grown, Room(px - Margin, (px - minX) / now));
+            grown = MathF.Min(grown, Room(size.X - Margin - px, (maxX - px) / now));
+            grown = MathF.Min(grown, Room(py - Margin, (py - minY) / now));
+            grown = MathF.Min(grown, Room(size.Y - Margin - py, (maxY - py) / now));
+            grown = MathF.Max(grown, 1f);
+        }
+        if (MathF.Abs(transform.localScale.X - grown) > 0.001f) transform.localScale = new System.Numerics.Vector3(grown, grown, 1);
     }
 }

@@ -6,6 +6,7 @@ using Vantor.Engine.UI;
 using Vantor.Game.Runs;
 using Vantor.Game.Scenes;
 using Vantor.Game.SettingsPages;
+using Vantor.Game.Ui;
 
 namespace Vantor.Game.Tests.SettingsPages;
 
@@ -35,14 +36,15 @@ public class AccessTests
     }
 
     [Fact]
-    public void The_interface_size_steps_within_90_to_150_and_the_canvas_follows_at_once()
+    public void The_interface_size_steps_within_90_to_150_and_the_panel_grows_as_far_as_it_fits()
     {
         using var s = new SettingsStage();
         s.ShowTab(AccessTab);
         var canvas = s.panel.root.GetComponentInParent<Canvas>()!;
+        var glass = s.panel.root.GetComponentsInChildren<GrowsWithInterface>(true).First().transform;
         Assert.Equal(1f, canvas.scaleFactor, 3);
 
-        // Clicked in window pixels: the controls move as the canvas grows.
+        // Clicked in window pixels: the controls move as the panel grows.
         void Click(Button b)
         {
             s.MoveTo(canvas.CanvasToScreen(SettingsStage.Centre(b)));
@@ -52,25 +54,65 @@ public class AccessTests
         for (var i = 0; i < 8; i++) Click(s.panel.scaleButtons[1]);
         Assert.Equal(150, s.Prefs.GetInt(AccessOptions.UiScaleKey));
         Assert.Equal("150%", s.panel.access.scale_text!.text);
-        // At 1280×720 it grows only as far as the widest panel still fits the window.
-        Assert.InRange(canvas.scaleFactor, 1.2f, 1.25f);
-        Assert.True(canvas.size.X >= 1000 && canvas.size.Y >= 580, $"canvas {canvas.size}");
+        // The screen under it keeps its layout; the 980×560 panel grows until it meets the window's edges.
+        Assert.Equal(1f, canvas.scaleFactor, 3);
+        Assert.InRange(glass.localScale.X, 1.2f, 1.27f);
+        var r = glass.GetComponent<RectTransform>()!.canvasRect;
+        Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= canvas.size.X && r.yMax <= canvas.size.Y, $"panel {r} in {canvas.size}");
 
         for (var i = 0; i < 8; i++) Click(s.panel.scaleButtons[0]);
         Assert.Equal(90, s.Prefs.GetInt(AccessOptions.UiScaleKey));
         Assert.Equal(0.9f, canvas.scaleFactor, 3);
+        Assert.Equal(1f, glass.localScale.X, 3);
     }
 
     [Theory]
     [InlineData(1280, 720, 100, 1f)]
     [InlineData(1280, 720, 90, 0.9f)]
+    [InlineData(1280, 720, 150, 1f)]
     [InlineData(3840, 2160, 100, 3f)]
     [InlineData(3840, 2160, 90, 2.7f)]
-    [InlineData(3840, 2160, 150, 3.724f)]   // 2160 / 580
-    public void The_scale_multiplies_the_fitted_one_and_keeps_the_layout_on_screen(int w, int h, int percent, float expected)
+    [InlineData(3840, 2160, 150, 3f)]
+    public void Smaller_shrinks_every_canvas_and_larger_leaves_the_canvases_to_their_layout(int w, int h, int percent, float expected)
     {
         var scale = new UiScale { factor = percent / 100f };
         Assert.Equal(expected, scale.Apply(w / 1280f, new Vector2(w, h)), 3);
+    }
+
+    public static TheoryData<string, string> Screens => new()
+    {
+        { MembersScene.Name, "" }, { MembersScene.Name, "hub.tab.archive" }, { MembersScene.Name, "hub.tab.player_card" },
+        { SelectSongScene.Name, "select.settings" }, { EndScene.Name, "" }, { RecorderScene.Name, "recorder.shared_charts" },
+        { Vantor.Game.Flow.start_tutorial_control.Scene, "" },
+    };
+
+    /// <summary>What a screen shows beyond the window's edges (some art bleeds off on purpose).</summary>
+    private static HashSet<string> Outside(string scene, string open, int percent)
+    {
+        var dir = Directory.CreateTempSubdirectory("vantor-access-").FullName;
+        try
+        {
+            using var run = new SceneRun(new SceneRunOptions { Scene = scene, Song = "Sablet", Difficulty = "easy", DataDir = dir }, e =>
+            {
+                e.PlayerPrefs.SetInt(AccessOptions.UiScaleKey, percent);
+                e.PlayerPrefs.SetString("MemberName", "irsa");
+                GameScenes.Register(e);
+            });
+            run.Run("4 dump shown");
+            if (open.Length > 0) run.Run($"0.1 click \"{Strings.Of(run.Engine)[open]}\"\n1.5 dump opened");
+            return run.Tree().Elements.Where(e => e.Visible && e.Rect.width < 1300 && e.Rect.height < 740
+                    && (e.Rect.x < -1 || e.Rect.y < -1 || e.Rect.x + e.Rect.width > 1281 || e.Rect.y + e.Rect.height > 721))
+                .Select(e => e.Path).ToHashSet();
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void At_the_largest_interface_size_nothing_more_leaves_the_window(string scene, string open)
+    {
+        var standard = Outside(scene, open, 100);
+        Assert.Empty(Outside(scene, open, 150).Except(standard));
     }
 
     [Theory]
