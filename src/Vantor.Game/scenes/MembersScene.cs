@@ -280,14 +280,15 @@ public static class MembersScene
         return (board, viewerModal, viewer, rewards, guideModal, groups);
     }
 
-    private const float IconScale = 1.7f;
+    // Small enough that the top file clears the group's title and the bottom file's name stays inside the frame.
+    private const float IconScale = 1.38f;
 
     private static FlieSizeChange GroupCard(GameEngine engine, GameObject board, string groupName, Vector2 at, GameObject icon, DossierOpen open)
     {
         var panel = Kit.Panel(board, "group_" + groupName, new Vector2(284, 280), at, Palette.Dim(Palette.Cyan, 0.7f));
         var go = panel.gameObject;
         var card = go.AddComponent<FlieSizeChange>();
-        var icons = UIBuilder.CreateRect(go, "icons", new Vector2(0, -14), new Vector2(150, 150));
+        var icons = UIBuilder.CreateRect(go, "icons", new Vector2(0, -3.5f), new Vector2(150, 150));
         icons.transform.localScale = new Vector3(IconScale, IconScale, 1);
         var container = UIBuilder.CreateRect(icons.gameObject, "files", Vector2.Zero, new Vector2(150, 150));
         var shade = UIBuilder.CreateStretched(go, "black").gameObject.AddComponent<Image>();
@@ -336,7 +337,9 @@ public static class MembersScene
         var logo = UIBuilder.CreateImage(icon, "logo", new Vector2(0, 3), new Vector2(26, 26), Color.white);
         logo.raycastTarget = false;
         attr.logoImg = logo;
-        attr.text = Kit.Label(icon, "title", "", 6, Palette.Text, TextAnchor.UpperCenter, new Vector2(52, 16), new Vector2(0, -34));
+        // Two lines fit a long English name; the neighbours in the diamond are clear of 70 units.
+        attr.text = Kit.Label(icon, "title", "", 8, Palette.Text, TextAnchor.UpperCenter, new Vector2(70, 22), new Vector2(0, -36));
+        attr.text.horizontalOverflow = HorizontalWrapMode.Wrap;
         var animator = icon.AddComponent<Animator>();
         animator.controller = RewardAttribute.BlinkController("logo");
         animator.enabled = false;
