@@ -73,6 +73,10 @@ public static class StageControlHud
         if (panelImg.sprite is not null) panelImg.color = Palette.White;
         var panel = panelImg.gameObject;
         panel.AddComponent<GrowsWithInterface>();
+        // A dark backing under the options, so the combo count and the notes behind do not read through the glass.
+        var backing = UIBuilder.CreateStretched(panel, "backing", 10).gameObject.AddComponent<Image>();
+        backing.color = Palette.Dim(Palette.Indigo, 0.82f);
+        backing.raycastTarget = false;
         UIBuilder.CreateText(panel, "title", "", new Vector2(0, 190), new Vector2(600, 56), 40, TextAnchor.MiddleCenter, Palette.Text).Say("stage.paused");
         float Row(int i) => 120 - 56 * i;
 

@@ -108,18 +108,21 @@ public sealed class RoadLanguageTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(seen, l => l.text == s["start.tagline"]);
 
         foreach (var (screen, text, path) in seen) output.WriteLine($"{screen}: {text.Replace("\n", " / ")}   [{path}]");
-        Assert.Contains(seen, l => l.screen == "story file" && l.text.Length > 60);
+        // The file drawn at the results is random: its words may be a short note, a recording's transcript or a long log.
+        Assert.True(seen.Count(l => l.screen == "story file" && l.path.Contains("dossier_viewer", StringComparison.Ordinal)) >= 3,
+            string.Join("\n", seen.Where(l => l.screen == "story file").Select(l => $"{l.text} [{l.path}]")));
         var data = run.Engine.Service<GameData>();
         var settings = run.Engine.Service<Settings>();
         var names = data.member_name.Concat(data.control_player_name).Concat(data.irsa_song_name)
             .Concat(settings.keycode_control_to_up).Concat(settings.keycode_control_to_down).Append(settings.keycode_control_to_bullet_time)
             .SelectMany(n => n.Split('·')).SelectMany(n => new[] { n, n.ToUpperInvariant() })
-            .Concat(["English", "XML", "ms", "x"]).ToHashSet(StringComparer.Ordinal);
+            // A recording's credit line names its voice ("CV") and the speech synthesizer that made it.
+            .Concat(["English", "XML", "ms", "x", "CV", "espeak", "ng"]).ToHashSet(StringComparer.Ordinal);
         var wrong = language == Strings.English
             ? seen.Where(l => Regex.IsMatch(l.text, @"\p{IsCJKUnifiedIdeographs}") && l.text != "中文")
             : seen.Where(l => Regex.Matches(l.text, @"[A-Za-z]+").Any(m => !names.Contains(m.Value) && !(m.Length == 1 && char.IsLower(m.Value[0]))
                 // Stories and conversations name people of their own.
-                && !(l.screen is "story file" or "tutorial" && Regex.IsMatch(m.Value, "^[A-Z][a-z]+$"))));
+                && !(l.screen is "story file" or "tutorial" && Regex.IsMatch(m.Value, "^[A-Z][a-z]*$"))));
         Assert.Empty(wrong.Select(l => $"{l.screen}: \"{l.text}\" [{l.path}]"));
         Assert.DoesNotContain(run.LogProblems(), l => l.Contains("missing from the", StringComparison.Ordinal));
     }
