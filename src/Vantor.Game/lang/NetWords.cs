@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace Vantor.Game;
@@ -34,7 +33,4 @@ public static class NetWords
             if (error.StartsWith(prefix, StringComparison.Ordinal)) return strings[id];
         return strings.Format("net.failed", error);
     }
-
-    /// <summary>The words for an HTTP status a server answered with.</summary>
-    public static string Status(Strings strings, long code) => strings.Format("net.http", code.ToString(CultureInfo.InvariantCulture));
 }
