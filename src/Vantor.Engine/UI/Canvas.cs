@@ -80,6 +80,12 @@ public sealed class CanvasScaler : Behaviour
     public ScaleMode uiScaleMode = ScaleMode.ScaleWithScreenSize;
     public Vector2 referenceResolution = new(1280, 720);
     public float matchWidthOrHeight;
+    /// <summary>
+    /// The whole reference layout fits the screen: the smaller of the width and height ratios wins, so a window
+    /// wider than the reference (21:9) keeps every screen's height on it, and a narrower one (4:3) its width.
+    /// Off, <see cref="matchWidthOrHeight"/> blends the two.
+    /// </summary>
+    public bool fitWhole = true;
     /// <summary>The scale in constant pixel size mode.</summary>
     public float scaleFactor = 1f;
 
@@ -90,7 +96,7 @@ public sealed class CanvasScaler : Behaviour
         var logW = MathF.Log2(screen.X / referenceResolution.X);
         var logH = MathF.Log2(screen.Y / referenceResolution.Y);
         var m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
-        var fitted = MathF.Pow(2, logW + (logH - logW) * m);
+        var fitted = fitWhole ? MathF.Min(screen.X / referenceResolution.X, screen.Y / referenceResolution.Y) : MathF.Pow(2, logW + (logH - logW) * m);
         return engine.Service<UiScale>().Apply(fitted, screen);
     }
 }

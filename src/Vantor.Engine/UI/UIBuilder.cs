@@ -17,6 +17,8 @@ public static partial class UIBuilder
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.referenceResolution = referenceResolution ?? new Vector2(1280, 720);
         scaler.matchWidthOrHeight = matchWidthOrHeight;
+        // Asking for a blend of width and height is asking not to fit the whole layout.
+        scaler.fitWhole = matchWidthOrHeight == 0f;
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = sortingOrder;
         return canvas;

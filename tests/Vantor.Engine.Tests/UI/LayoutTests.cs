@@ -12,6 +12,8 @@ public class LayoutTests
     [InlineData(1024, 768, 0f, 0.8f, 1280, 960)]
     [InlineData(1024, 768, 1f, 1.0666667f, 960, 720)]
     [InlineData(800, 600, 0.5f, 0.72168784f, 1108.5125f, 831.38437f)]
+    // Wider than the layout: the whole 720 of its height stays on the window, the sides get the room.
+    [InlineData(2560, 1080, 0f, 1.5f, 1706.6666f, 720)]
     public void CanvasScalesFromTheReferenceResolution(int w, int h, float match, float scale, float cw, float ch)
     {
         using var ui = new UIFixture(w, h, match);
