@@ -189,12 +189,46 @@ public class AccessTests
             var top = e.Find(Vantor.Game.Stage.point_in_self_build_scene.TopName)!.GetComponent<Vantor.Game.Stage.point_in_self_build_scene>()!;
             Assert.NotNull(top.judge_UI_perfect_template!.transform.Find("word/plate"));
             Assert.Equal(0f, e.Find("Main Camera")!.GetComponent<Vantor.Game.Stage.shake_camera_on_hit>()!.shakeDelta);
-            // A hit keeps its ring and sparks but loses its white flash.
+            // With flashing off, a hit keeps its ring and sparks but loses its white flash.
             var hit = e.Instantiate(top.hit_effect!, null, null, null);
             run.Host.Step(3);
             var rig = hit.GetComponent<Vantor.Engine.Rigs.SkeletonAnimation>()!.Skeleton;
             Assert.Equal(0f, rig.FindSlot("flash")!.Color.a);
             Assert.True(rig.FindSlot("ring")!.Color.a > 0.5f);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}
+
+public class FlashRateTests
+{
+    [Fact]
+    public void No_hit_flashes_at_full_brightness_more_than_three_times_a_second()
+    {
+        var dir = Directory.CreateTempSubdirectory("vantor-flash-").FullName;
+        try
+        {
+            using var run = new SceneRun(new SceneRunOptions { Scene = StageScene.Name, Song = "Sablet", Difficulty = "easy", DataDir = dir });
+            run.Run("3 dump stage");
+            var e = run.Engine;
+            var template = e.Find(Vantor.Game.Stage.point_in_self_build_scene.TopName)!.GetComponent<Vantor.Game.Stage.point_in_self_build_scene>()!.hit_effect!;
+            float Flash(GameObject fx) => fx.GetComponent<Vantor.Engine.Rigs.SkeletonAnimation>()!.Skeleton.FindSlot("flash")!.Color.a;
+            // A hold ticking every 0.06 s: the first tick flashes in full, the next ones within a third of a second dimly.
+            var flashes = new List<float>();
+            for (var i = 0; i < 4; i++)
+            {
+                var tick = e.Instantiate(template, null, null, null);
+                run.Host.Step(1);
+                // One frame old: undimmed it is still above 0.9.
+                flashes.Add(Flash(tick));
+                run.Host.Step(3);
+            }
+            Assert.True(flashes[0] > 0.9f, string.Join(", ", flashes));
+            Assert.All(flashes.Skip(1), f => Assert.True(f <= 0.3f, string.Join(", ", flashes)));
+            run.Run("0.4 dump later");
+            var later = e.Instantiate(template, null, null, null);
+            run.Host.Step(1);
+            Assert.True(Flash(later) > 0.9f, $"later {Flash(later)}");
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
