@@ -97,7 +97,7 @@ public sealed class CanvasScaler : Behaviour
         var logH = MathF.Log2(screen.Y / referenceResolution.Y);
         var m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
         var fitted = fitWhole ? MathF.Min(screen.X / referenceResolution.X, screen.Y / referenceResolution.Y) : MathF.Pow(2, logW + (logH - logW) * m);
-        return engine.Service<UiScale>().Apply(fitted, screen);
+        return engine.Service<UiScale>().Apply(fitted);
     }
 }
 
@@ -118,7 +118,7 @@ public sealed class UiScale
         set => current = float.IsFinite(value) ? Math.Clamp(value, Min, Max) : 1f;
     }
 
-    public float Apply(float fitted, Vector2 screen) => current <= 1f ? fitted * current : fitted;
+    public float Apply(float fitted) => current <= 1f ? fitted * current : fitted;
 }
 
 /// <summary>Fades and disables a subtree: alpha multiplies, interactable and blocksRaycasts combine down the tree.</summary>

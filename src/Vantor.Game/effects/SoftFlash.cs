@@ -33,8 +33,14 @@ public sealed class SoftFlash : Behaviour
             var full = now - gate.lastFull >= FullEvery;
             if (full) gate.lastFull = now;
             shown = full ? strength : MathF.Min(strength, Dimmed);
+            // A flash shown in full needs nothing more done to it.
+            if (shown >= 1)
+            {
+                enabled = false;
+                return;
+            }
         }
-        if (shown < 1) slot.Color.a *= shown;
+        slot.Color.a *= shown;
     }
 }
 

@@ -228,8 +228,8 @@ public static class SelectSongScene
 
         move.startImg = Kit.Picture(card, "start", new Vector2(220, 64), res.Load<Sprite>("Image/UI/start"), new Color(1, 1, 1, 0), new Vector2(0, -105));
         move.startImgGary = Kit.Picture(card, "start_grey", new Vector2(220, 64), res.Load<Sprite>("Image/UI/start_grey"), new Color(1, 1, 1, 0), new Vector2(0, -105));
-        move.startLabel = Kit.Label(move.startImg.gameObject, "start_label", "@select.start", 30, Palette.Text with { a = 0 }, TextAnchor.MiddleCenter, new Vector2(220, 64), bold: true);
-        move.startLabelGrey = Kit.Label(move.startImgGary.gameObject, "start_label", "@select.start", 30, Palette.Lilac with { a = 0 }, TextAnchor.MiddleCenter, new Vector2(220, 64), bold: true);
+        foreach (var (plate, colour) in new[] { (move.startImg!, Palette.Text), (move.startImgGary!, Palette.Lilac) })
+            WordsOnPicture.Add(plate, Kit.Label(plate.gameObject, "start_label", "@select.start", 30, colour, TextAnchor.MiddleCenter, new Vector2(220, 64), bold: true));
 
         // Character variants, left of the card.
         var leftSide = UIBuilder.CreateRect(card, "left_side", new Vector2(-255, 0), new Vector2(250, 200));

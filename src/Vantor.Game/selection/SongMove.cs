@@ -16,8 +16,6 @@ public sealed class SongMove : GameBehaviour
     public bool isSongChoose;
     public RectTransform? img1, img2;
     public Image? startImg, startImgGary;
-    /// <summary>The words on the two start plates, which fade with them.</summary>
-    public Text? startLabel, startLabelGrey;
     public bool isSetTargetTrans = true;
     /// <summary>Strip of variant cells, 100 px each: its width / 100 is the number of variants offered.</summary>
     public RectTransform? memberPanel;
@@ -76,15 +74,15 @@ public sealed class SongMove : GameBehaviour
             if (img1 is not null) img1.anchoredPosition = Vector2.Lerp(img1.anchoredPosition, new Vector2(0, img1.anchoredPosition.Y), f);
             if (img2 is not null) img2.anchoredPosition = Vector2.Lerp(img2.anchoredPosition, new Vector2(0, img2.anchoredPosition.Y), f);
             var locked = song?.ShownDifficultyLocked ?? false;
-            Fade(startImgGary, startLabelGrey, locked ? 1f : 0f, f);
-            Fade(startImg, startLabel, locked ? 0f : 1f, f);
+            Fade(startImgGary, locked ? 1f : 0f, f);
+            Fade(startImg, locked ? 0f : 1f, f);
         }
         else
         {
             if (img1 is not null) img1.anchoredPosition = Vector2.Lerp(img1.anchoredPosition, new Vector2(-150, img1.anchoredPosition.Y), f);
             if (img2 is not null) img2.anchoredPosition = Vector2.Lerp(img2.anchoredPosition, new Vector2(150, img2.anchoredPosition.Y), f);
-            Fade(startImg, startLabel, 0f, f);
-            Fade(startImgGary, startLabelGrey, 0f, f);
+            Fade(startImg, 0f, f);
+            Fade(startImgGary, 0f, f);
             if (img1 is not null && img1.gameObject.activeSelf && Math.Abs(img1.anchoredPosition.X + 150) < 0.1f)
             {
                 img1.anchoredPosition = new Vector2(-150, 0);
@@ -104,11 +102,10 @@ public sealed class SongMove : GameBehaviour
         }
     }
 
-    private static void Fade(Image? img, Text? label, float alpha, float f)
+    private static void Fade(Image? img, float alpha, float f)
     {
         if (img is null) return;
         img.color = Color.Lerp(img.color, new Color(1, 1, 1, alpha), f);
-        if (label is not null) label.color = label.color with { a = img.color.a };
     }
 
     /// <summary>Next variant the strip offers, wrapping to the first; every card shows its name.</summary>

@@ -76,7 +76,7 @@ public class AccessTests
     public void Smaller_shrinks_every_canvas_and_larger_leaves_the_canvases_to_their_layout(int w, int h, int percent, float expected)
     {
         var scale = new UiScale { factor = percent / 100f };
-        Assert.Equal(expected, scale.Apply(w / 1280f, new Vector2(w, h)), 3);
+        Assert.Equal(expected, scale.Apply(MathF.Min(w / 1280f, h / 720f)), 3);
     }
 
     public static TheoryData<string, string> Screens => new()
