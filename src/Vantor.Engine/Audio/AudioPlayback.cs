@@ -20,6 +20,7 @@ internal sealed class AudioPlayback
     internal long step = One;
     internal float volume = 1f;
     internal bool mute;
+    internal bool audible = true;
     internal bool loop;
     /// <summary>Playback speed with the pitch kept (1 plays the clip as it is); rendered through <see cref="stretch"/> otherwise.</summary>
     internal double tempo = 1;
@@ -157,7 +158,7 @@ internal sealed class AudioPlayback
     internal void Process(Span<float> mix, int frames, long blockStart, long latencyFrames)
     {
         if (paused) return;
-        var gain = mute ? 0f : volume;
+        var gain = mute || !audible ? 0f : volume;
         if (state == State.Scheduled)
         {
             var rel = startDsp - blockStart;

@@ -45,6 +45,16 @@ public sealed class AudioSource : Behaviour
         set => playback.mute = value;
     }
 
+    /// <summary>
+    /// False for a source that only keeps time (a chart's clock): it plays and reports its position like any other
+    /// but adds nothing to the mix, whatever its volume and mute say.
+    /// </summary>
+    public bool audible
+    {
+        get => playback.audible;
+        set => playback.audible = value;
+    }
+
     public bool loop
     {
         get => playback.loop;
@@ -216,7 +226,7 @@ public sealed class AudioSource : Behaviour
     {
         // A copy gets its own mixer state with the template's settings, stopped.
         var old = playback;
-        playback = new AudioPlayback { volume = old.volume, mute = old.mute, loop = old.loop, tempo = old.tempo };
+        playback = new AudioPlayback { volume = old.volume, mute = old.mute, loop = old.loop, tempo = old.tempo, audible = old.audible };
         playback.SetClip(old.clip);
         warnedDisabled = false;
     }

@@ -254,6 +254,7 @@ public sealed class AudioSystem : IAudioOutput
     internal void AdvanceTo(double unscaledSeconds)
     {
         long due;
+        AudioCapture? into;
         lock (gate)
         {
             lastUnscaled = unscaledSeconds;
@@ -261,8 +262,26 @@ public sealed class AudioSystem : IAudioOutput
             var target = (long)Math.Round(unscaledSeconds * OutputFrequency);
             due = target - headlessMark;
             headlessMark = target;
+            into = capture;
         }
-        Advance(due);
+        if (into is null) Advance(due);
+        else into.Take(this, due);
+    }
+
+    private AudioCapture? capture;
+
+    /// <summary>
+    /// Without a device, renders the mix every frame, exactly as a device would have pulled it, and keeps it, so a
+    /// headless run can be listened to. Until <see cref="StopCapture"/>; a capture already running is returned.
+    /// </summary>
+    public AudioCapture StartCapture()
+    {
+        lock (gate) return capture ??= new AudioCapture();
+    }
+
+    public void StopCapture()
+    {
+        lock (gate) capture = null;
     }
 
     private void Run(Span<float> mix, int n)

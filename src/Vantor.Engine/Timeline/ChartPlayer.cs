@@ -39,16 +39,26 @@ public sealed class ChartPlayer : Behaviour
     /// <summary>The loaded chart resource (null until one is loaded).</summary>
     public ChartResource? chart { get; private set; }
 
-    /// <summary>The source that plays the song: the one set here, else the object's own (added when missing).</summary>
+    /// <summary>
+    /// The source the timeline reads the song's position from: the one set here, else the object's own (added when
+    /// missing). It is the stage's clock and is never heard; the song the player hears plays on a source of its own.
+    /// </summary>
     public AudioSource audioSource
     {
         get
         {
             if (source is null || source.destroyed)
+            {
                 source = gameObject.GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+                source.audible = false;
+            }
             return source;
         }
-        set => source = value;
+        set
+        {
+            source = value;
+            if (value is not null) value.audible = false;
+        }
     }
 
     public AudioClip? clip => audioSource.clip;
