@@ -176,6 +176,22 @@ public sealed class AudioSource : Behaviour
         lock (s.gate) playback.UnPause(s.dspFramesUnlocked);
     }
 
+    /// <summary>
+    /// Fades the source's level (which multiplies <see cref="volume"/>, so a volume setting keeps acting) to
+    /// <paramref name="level"/> over <paramref name="seconds"/> of playing, on an equal-power curve: a fade out on one
+    /// source and a fade in on another over the same time crossfade at constant loudness. 0 seconds sets it at once.
+    /// </summary>
+    public void FadeTo(float level, double seconds)
+    {
+        lock (System.gate) playback.FadeTo(level, seconds);
+    }
+
+    /// <summary>The level a fade has reached, 0 to 1 (1 unless faded).</summary>
+    public float fadeLevel
+    {
+        get { lock (System.gate) return playback.fadeLevel; }
+    }
+
     /// <summary>Stops the clip and every one-shot; the position returns to 0.</summary>
     public void Stop()
     {
@@ -218,7 +234,8 @@ public sealed class AudioSource : Behaviour
         lock (s.gate)
         {
             playback.Stop();
-            s.Unregister(playback);
+            // What was sounding fades out on its own; the mixer lets go of it once it is silent.
+            if (playback.idle) s.Unregister(playback);
         }
     }
 
@@ -227,6 +244,7 @@ public sealed class AudioSource : Behaviour
         // A copy gets its own mixer state with the template's settings, stopped.
         var old = playback;
         playback = new AudioPlayback { volume = old.volume, mute = old.mute, loop = old.loop, tempo = old.tempo, audible = old.audible };
+        playback.FadeTo(old.fadeLevel, 0);
         playback.SetClip(old.clip);
         warnedDisabled = false;
     }

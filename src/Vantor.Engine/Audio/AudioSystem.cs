@@ -183,7 +183,7 @@ public sealed class AudioSystem : IAudioOutput
         lock (gate)
         {
             deviceAttached = true;
-            latencyFrames = ToFrames(latencySeconds);
+            latencyFrames = ToFrames(latencySeconds) + MasterDelayFrames;
         }
         log?.Info($"audio: device attached, {latencySeconds * 1000:0.#} ms output latency");
         return this;
@@ -203,15 +203,15 @@ public sealed class AudioSystem : IAudioOutput
 
     public void SetOutputLatency(double seconds)
     {
-        lock (gate) latencyFrames = ToFrames(seconds);
+        lock (gate) latencyFrames = ToFrames(seconds) + (deviceAttached ? MasterDelayFrames : 0);
     }
 
     public void ReportLatency(double latencySeconds, long timestamp)
     {
         lock (gate)
         {
-            latencyFrames = ToFrames(latencySeconds);
-            reportedHeard = frames - Math.Max(0, latencySeconds) * OutputFrequency;
+            latencyFrames = ToFrames(latencySeconds) + MasterDelayFrames;
+            reportedHeard = frames - Math.Max(0, latencySeconds) * OutputFrequency - MasterDelayFrames;
             reportedAt = timestamp;
             reported = true;
         }
@@ -228,12 +228,33 @@ public sealed class AudioSystem : IAudioOutput
             Run(mix, n);
         }
         var g = masterVolume;
-        for (var i = 0; i < mix.Length; i++)
+        if (g != 1f)
+            for (var i = 0; i < mix.Length; i++) mix[i] *= g;
+        lock (limiter)
         {
-            var v = mix[i] * g;
-            mix[i] = v > 1f ? 1f : v < -1f ? -1f : v;
+            limiter.Process(mix);
+            limiterFrames += n;
+            if (limiterFrames < LimiterReportFrames) return;
+            limiterFrames = 0;
+            var (lowest, reduced) = limiter.TakeLowest();
+            if (lowest < LimiterReportGain)
+                log?.Info($"audio: the limiter held the mix down by up to {-20 * Math.Log10(lowest):0.0} dB " +
+                          $"({reduced * 100.0 / LimiterReportFrames:0.#} % of the last {LimiterReportFrames / OutputFrequency} s)");
         }
     }
+
+    private readonly MasterLimiter limiter = new();
+    private long limiterFrames;
+
+    // A line in the log every 10 s in which the limiter took more than 3 dB off: the mix is too hot somewhere.
+    private const long LimiterReportFrames = 10L * OutputFrequency;
+    private const float LimiterReportGain = 0.7079458f;
+
+    /// <summary>
+    /// Frames the master stage delays the output by (its look-ahead). A device hears every frame this much later
+    /// than it was mixed; headless, positions are told without it, and a capture is this much behind them.
+    /// </summary>
+    public const int MasterDelayFrames = MasterLimiter.Delay;
 
     /// <summary>Advances the clock and every source by <paramref name="frameCount"/> frames without producing sound.</summary>
     public void Advance(long frameCount)
@@ -284,14 +305,18 @@ public sealed class AudioSystem : IAudioOutput
         lock (gate) capture = null;
     }
 
+    // Room for a block's gain envelope and a stretched voice's render.
+    private float[] scratch = new float[3 * 1024];
+
     private void Run(Span<float> mix, int n)
     {
         var start = frames;
         var removed = false;
+        if (!mix.IsEmpty && scratch.Length < 3 * n) scratch = new float[3 * n];
         for (var i = 0; i < active.Count; i++)
         {
             var p = active[i];
-            p.Process(mix, n, start, latencyFrames);
+            p.Process(mix, n, start, latencyFrames, scratch);
             if (p.idle)
             {
                 p.registered = false;

@@ -56,9 +56,9 @@ public class AudioMixerTests
             var s = Source(host, Dc(0.5f, 200000));
             Render(audio, 1000, block);
             s.PlayDelayed(delay);
-            var output = Render(audio, delayFrames + 50, block);
+            var output = Render(audio, delayFrames + 50 + AudioSystem.MasterDelayFrames, block);
             var first = Array.FindIndex(output, v => v != 0f) / 2;
-            Assert.Equal(delayFrames, first);
+            Assert.Equal(delayFrames + AudioSystem.MasterDelayFrames, first);
         }
     }
 
@@ -79,12 +79,14 @@ public class AudioMixerTests
         }
     }
 
+    private const float Limit = 0.8912509f; // -1 dBFS
+
     public static TheoryData<float[], float, bool, float> SumCases => new()
     {
-        // levels of the sources, master volume, one source muted, expected output
+        // levels of the sources, master volume, one source muted, expected output once the starts have ramped in
         { [0.25f, 0.5f], 1f, false, 0.75f },
-        { [0.6f, 0.6f, 0.6f], 1f, false, 1f },
-        { [-0.7f, -0.7f], 1f, false, -1f },
+        { [0.6f, 0.6f, 0.6f], 1f, false, Limit },
+        { [-0.7f, -0.7f], 1f, false, -Limit },
         { [0.5f, -0.5f, 0.25f], 1f, false, 0.25f },
         { [0.8f, 0.8f], 0.5f, false, 0.8f },
         { [0.4f, 0.9f], 1f, true, 0.4f },
@@ -92,7 +94,7 @@ public class AudioMixerTests
 
     [Theory]
     [MemberData(nameof(SumCases))]
-    public void TheMixerSumsSourcesAndClampsToFullScale(float[] levels, float master, bool muteLast, float expected)
+    public void TheMixerSumsSourcesAndLimitsPeaksUnderFullScale(float[] levels, float master, bool muteLast, float expected)
     {
         using var host = new HeadlessHost();
         var audio = host.Engine.Audio;
@@ -100,12 +102,40 @@ public class AudioMixerTests
         audio.volume = master;
         for (var i = 0; i < levels.Length; i++)
         {
-            var s = Source(host, Dc(levels[i], 1000));
+            var s = Source(host, Dc(levels[i], 4000));
             s.mute = muteLast && i == levels.Length - 1;
             s.Play();
         }
-        var output = Render(audio, 256);
-        Assert.All(output, v => Assert.Equal(expected, v, 5));
+        var output = Render(audio, 2048);
+        // Never past the limit, rising smoothly, and steady once the start's ramp and the limiter's attack are done.
+        Assert.All(output, v => Assert.InRange(Math.Abs(v), 0f, Limit + 1e-6f));
+        Assert.True(MaxStep(output) < 0.01f, $"step {MaxStep(output)}");
+        Assert.All(output[(2 * 1024)..], v => Assert.Equal(expected, v, 4));
+    }
+
+    private static float MaxStep(float[] stereo)
+    {
+        var max = 0f;
+        for (var i = 2; i < stereo.Length; i++) max = Math.Max(max, Math.Abs(stereo[i] - stereo[i - 2]));
+        return max;
+    }
+
+    [Fact]
+    public void ALoudBurstIsLimitedWithoutOvershootAndReleasedAfterwards()
+    {
+        using var host = new HeadlessHost();
+        var audio = host.Engine.Audio;
+        audio.AttachDevice();
+        var quiet = Source(host, new AudioClip("tone", Sine(44100, 2, 44100, 220, 0.3f), 2, 44100));
+        quiet.Play();
+        Render(audio, 4410);
+        // Four one-shots at once: a 1.6 full-scale square edge, with nothing before it to warn the limiter.
+        for (var i = 0; i < 4; i++) quiet.PlayOneShot(Dc(0.4f, 441, 2));
+        var burst = Render(audio, 17640, 256);
+        Assert.All(burst, v => Assert.InRange(Math.Abs(v), 0f, Limit + 1e-6f));
+        // A third of a second after the burst the tone is back to its own level.
+        var after = burst[(2 * 15000)..];
+        Assert.InRange(after.Max(), 0.29f, 0.3001f);
     }
 
     [Fact]
@@ -114,13 +144,15 @@ public class AudioMixerTests
         using var host = new HeadlessHost();
         var audio = host.Engine.Audio;
         audio.AttachDevice();
-        var stereo = new AudioClip("lr", [0.2f, -0.4f, 0.2f, -0.4f, 0.2f, -0.4f, 0.2f, -0.4f], 2, 44100);
-        var s = Source(host, stereo, volume: 0.5f);
+        // A clip that starts on silence keeps its attack: no ramp in.
+        var lr = new float[2 * 200];
+        for (var i = 2; i < lr.Length; i += 2) (lr[i], lr[i + 1]) = (0.2f, -0.4f);
+        var s = Source(host, new AudioClip("lr", lr, 2, 44100), volume: 0.5f);
         s.Play();
         s.PlayOneShot(Dc(0.8f, 2), 0.5f);
-        var output = Render(audio, 6);
-        // Frame 0-1: clip (0.1, -0.2) plus one-shot 0.8 × 0.5 × 0.5; frames 2-3 the clip alone; then silence.
-        Assert.Equal([0.3f, 0f, 0.3f, 0f, 0.1f, -0.2f, 0.1f, -0.2f, 0f, 0f, 0f, 0f], output.Select(v => MathF.Round(v, 5)));
+        var output = Render(audio, 300)[(2 * AudioSystem.MasterDelayFrames)..];
+        // Frame 0: the clip's silence plus one-shot 0.8 × 0.5 × 0.5; frame 1 the clip (0.1, -0.2) plus the shot; then the clip alone.
+        Assert.Equal([0.2f, 0.2f, 0.3f, 0f, 0.1f, -0.2f, 0.1f, -0.2f], output[..8].Select(v => MathF.Round(v, 5)));
         Assert.False(s.isPlaying);
     }
 
@@ -134,12 +166,13 @@ public class AudioMixerTests
         for (var i = 0; i < ramp.Length; i++) ramp[i] = i / 22050f;
         var s = Source(host, new AudioClip("ramp", ramp, 1, 22050));
         s.Play();
-        var output = Render(audio, 44100, 1000);
+        var output = Render(audio, 44100 + AudioSystem.MasterDelayFrames, 1000);
 
         Assert.False(s.isPlaying);
         Assert.Equal(22050, s.timeSamples);
-        // Every output frame sits halfway between clip frames or on one.
-        for (var k = 0; k < 44098; k++) Assert.Equal(k / 44100f, output[2 * k], 4);
+        // Every output frame sits halfway between clip frames or on one (while the ramp is under the limiter's threshold).
+        var d = AudioSystem.MasterDelayFrames;
+        for (var k = 0; k < 37000; k++) Assert.Equal(k / 44100f, output[2 * (k + d)], 4);
         Assert.Equal(1f, s.time, 5);
     }
 
@@ -149,24 +182,25 @@ public class AudioMixerTests
         using var host = new HeadlessHost();
         var audio = host.Engine.Audio;
         audio.AttachDevice(0.1);
+        // The device's 0.1 s plus the master stage's look-ahead.
+        var lag = 4410 + AudioSystem.MasterDelayFrames;
         var s = Source(host, Dc(0.1f, 44100 * 3));
         s.Play();
         Render(audio, 4000);
         Assert.Equal(0, s.timeSamples);
         Render(audio, 44100 - 4000);
-        Assert.Equal(44100 - 4410, s.timeSamples);
-        Assert.Equal(0.9f, s.time, 4);
+        Assert.Equal(44100 - lag, s.timeSamples);
 
         s.Pause();
         Render(audio, 1000);
-        Assert.Equal(44100 - 4410, s.timeSamples);
+        Assert.Equal(44100 - lag, s.timeSamples);
         s.UnPause();
         Render(audio, 1000);
-        Assert.Equal(44100 - 3410, s.timeSamples);
+        Assert.Equal(44100 - lag + 1000, s.timeSamples);
 
         // A seek reads back at once and holds until the new sound reaches the listener.
         s.timeSamples = 500;
-        Render(audio, 4410);
+        Render(audio, lag);
         Assert.Equal(500, s.timeSamples);
         Render(audio, 100);
         Assert.Equal(600, s.timeSamples);
@@ -268,6 +302,8 @@ public class AudioMixerTests
         Assert.Equal((0, false), (t.timeSamples, t.isPlaying));
 
         host.Engine.Destroy(copy.gameObject);
+        host.Step();
+        // What it was sounding fades out over a few milliseconds, then the mixer lets it go.
         host.Step();
         Assert.Equal(0, host.Engine.Audio.activeSourceCount);
     }

@@ -54,8 +54,9 @@ public class TempoTests
         Assert.InRange(heard, hz - 2, hz + 2);
         var body = output[(8192 * 2)..];
         Assert.InRange(Rms(body, 2, 0), 0.5 / Math.Sqrt(2) * 0.85, 0.5 / Math.Sqrt(2) * 1.1);
-        // Clip samples move by the tempo per output frame, at the clip's own rate.
-        Assert.InRange(position, frames * tempo * rate / 44100.0 - 2, frames * tempo * rate / 44100.0 + 2);
+        // Clip samples move by the tempo per output frame, at the clip's own rate; what is heard is the master stage's delay behind.
+        var heardFrames = frames - AudioSystem.MasterDelayFrames;
+        Assert.InRange(position, heardFrames * tempo * rate / 44100.0 - 2, heardFrames * tempo * rate / 44100.0 + 2);
     }
 
     [Fact]
