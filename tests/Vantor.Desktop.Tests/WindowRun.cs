@@ -21,9 +21,13 @@ internal static class WindowRun
         return File.Exists(dll) ? dll : throw new FileNotFoundException("build src/Vantor.Desktop first", dll);
     }
 
-    public static (int exitCode, string output) Run(params string[] args)
+    public static (int exitCode, string output) Run(params string[] args) => Run(null, args);
+
+    /// <summary>Runs vantor with <paramref name="environment"/> added to its own (the native libraries read it there).</summary>
+    public static (int exitCode, string output) Run(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         psi.ArgumentList.Add(Executable());
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

@@ -1,0 +1,64 @@
+using Vantor.Engine;
+using Vantor.Game.Runs;
+using Vantor.Game.Stage;
+using Xunit.Abstractions;
+
+namespace Vantor.Game.Tests.Listening;
+
+/// <summary>What a player hears outside the stage: the classic stage's song and the song selection's previews.</summary>
+public sealed class HeardScenesTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "vantor-heard-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, true); } catch (DirectoryNotFoundException) { }
+    }
+
+    private (float[] capture, GameEngine engine, SceneRun run) Hear(string scene, string script)
+    {
+        var run = new SceneRun(new SceneRunOptions { Scene = scene, DataDir = dataDir, MaxSeconds = 120 });
+        StageLaunch.LoadStore(run.Engine);
+        var capture = run.Engine.Audio.StartCapture();
+        run.Run(script);
+        return (capture.ToArray(), run.Engine, run);
+    }
+
+    private void Check(string what, float[] heard, params (AudioClip clip, double gain)[] sounds)
+    {
+        var peak = Listen.PeakDb(heard);
+        var step = Listen.LargestStep(heard, 2);
+        var bound = Listen.StepBound(HeardStageTests.StepMargin, sounds);
+        output.WriteLine($"{what}: peak {peak:0.00} dBFS, largest step {step} (bound {bound:0.000})");
+        Assert.True(peak <= HeardStageTests.PeakCeilingDb, $"{what}: peak {peak:0.00} dBFS");
+        Assert.True(step.Size <= bound, $"{what}: a step of {step} where its sounds step by {bound:0.000} at most");
+    }
+
+    [Fact]
+    public void TheClassicStagePlaysItsSongOnceWithoutClippingOrClicks()
+    {
+        var (heard, engine, run) = Hear(Vantor.Game.Scenes.ClassicStageScene.Name, "12 dump end");
+        using var _ = run;
+        var song = engine.Resources.Load<AudioClip>("Audio/Quorvane")!;
+        var copies = Listen.Copies(heard, song);
+        output.WriteLine($"classic: {heard.Length / 88200.0:0.00} s at {Listen.RmsDb(heard):0.0} dBFS, sources {engine.Audio.activeSourceCount}, mute {engine.Service<Settings>().isMute}");
+        output.WriteLine($"classic: copies {string.Join("; ", copies)}");
+        Assert.Single(copies);
+        Check("classic", heard, (song, 0.8), (engine.Resources.Load<AudioClip>("Audio/SFX/hit_up")!, 0.8));
+    }
+
+    [Fact]
+    public void TurningTheCarouselPlaysEachPreviewOnceWithoutClicksBetweenThem()
+    {
+        var (heard, engine, run) = Hear("MembersScene", $"0.5 scene {Vantor.Game.Scenes.SelectSongScene.Name}\n3.5 tap right\n6.5 tap right\n9.5 dump end");
+        using var _ = run;
+        var songs = engine.Service<GameData>().irsa_song_name.Take(3).Select(n => engine.Resources.Load<AudioClip>("Audio/" + n + "_short_version")!).ToList();
+        output.WriteLine($"previews: {heard.Length / 88200.0:0.00} s at {Listen.RmsDb(heard):0.0} dBFS");
+        foreach (var p in songs) output.WriteLine($"{p.name}: copies {string.Join("; ", Listen.Copies(heard, p))}");
+        foreach (var p in songs) Assert.Single(Listen.Copies(heard, p), Listen.Audible);
+        // One preview and the sharpest interface sound stepping at once.
+        var preview = songs.MaxBy(c => Listen.LargestStep(c).Size)!;
+        var ui = Vantor.Game.SettingsPages.BackgroundMuisc.InterfaceSounds.Select(u => engine.Resources.Load<AudioClip>(u)!).MaxBy(c => Listen.LargestStep(c).Size)!;
+        Check("previews", heard, (preview, 0.8), (ui, 0.8));
+    }
+}
