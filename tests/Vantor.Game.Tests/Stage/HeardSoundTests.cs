@@ -104,7 +104,7 @@ public sealed class HeardSoundTests : IDisposable
         // The stage's song is heard at MUSIC through the menu mute; every stage sound effect sits at HIT 0.
         var heard = Assert.Single(Heard.Music(run.Engine));
         Assert.Equal(0.3f, heard.volume, 3);
-        var effects = new[] { run.Engine.Find("game_manager")!.GetComponent<AudioSource>()!, run.Engine.Find("boss")!.GetComponent<AudioSource>()!,
+        var effects = new[] { run.Engine.Find("game_manager")!.GetComponent<AudioSource>()!, run.Engine.FindObjectsOfType<Boss>(true).Single().GetComponent<AudioSource>()!,
             run.Engine.Find("player")!.GetComponent<AudioSource>()! };
         Assert.All(effects, e => Assert.Equal(0f, e.volume));
     }
