@@ -65,7 +65,6 @@ public static class ClassicStageScene
         var music = managerObj.AddComponent<AudioSource>();
         music.clip = res.Load<AudioClip>("Audio/Quorvane");
         music.loop = true;
-        music.playOnAwake = true;
         keeper.background_music = music;
 
         var player = BuildPlayer(engine, judge[2], out var states);
@@ -163,6 +162,11 @@ public static class ClassicStageScene
         p.greatTemplate = judge[1];
         p.missTemplate = judge[2];
         p.hit_effect = hit;
+        // The hit sound the player chose, at the hit-sound level, as on the main stage.
+        var sound = go.AddComponent<AudioSource>();
+        sound.clip = engine.Resources.Load<AudioClip>("Audio/NOTE/NOTE_" + engine.PlayerPrefs.GetString(SettingsPages.OtherSettingsManager.HitSoundKey, PlayerStore.HitAudioClipTypeDefault));
+        SettingsPages.SoundLevels.Effect(engine, sound);
+        p.hit_sound = sound;
         return p;
     }
 

@@ -19,6 +19,7 @@ public static class GameScenes
         RecorderScene.Register(engine);
         LegacyEditorScene.Register(engine);
         SaveProblemNotice.Install(engine);
+        SettingsPages.SoundLevels.Install(engine);
         // The results show the timing of the stage before them.
         Stage.StageTimingLog.Of(engine);
         SettingsPages.AccessOptions.ApplyUiScale(engine);

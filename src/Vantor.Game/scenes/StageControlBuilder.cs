@@ -120,6 +120,7 @@ public static class StageControlBuilder
 
         var counter = bossObj.AddComponent<AudioSource>();
         counter.clip = engine.Resources.Load<AudioClip>("Audio/SFX/boss_counter");
+        SettingsPages.SoundLevels.Effect(engine, counter);
 
         var tipAnchor = GameObject.CreateChild(bossObj, "boss_attack_tip");
         tipAnchor.transform.localPosition = new Vector3(-1.5f, 3.5f, 0);
@@ -194,6 +195,7 @@ public static class StageControlBuilder
             var source = t.AddComponent<AudioSource>();
             source.clip = sound;
             source.playOnAwake = true;
+            SettingsPages.SoundLevels.Effect(engine, source);
         }
         return t;
     }

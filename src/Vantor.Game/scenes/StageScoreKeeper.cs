@@ -49,6 +49,7 @@ public static class StageScoreKeeper
         var res = engine.Resources;
         var overclockSound = gameManager.GetComponent<AudioSource>() ?? gameManager.AddComponent<AudioSource>();
         overclockSound.clip = res.Load<AudioClip>(OverclockSound);
+        SettingsPages.SoundLevels.Effect(engine, overclockSound);
         if (gameManager.GetComponent<SongDateSave>() == null) gameManager.AddComponent<SongDateSave>();
         var keeper = gameManager.AddComponent<game_manager_in_self_build_scene>();
         keeper.maxSkill = MaxSkill;

@@ -18,6 +18,26 @@ public sealed class BackgroundMuisc : GameBehaviour, IMenuMusic
 
     public AudioSource? music_source => GetComponent<AudioSource>();
 
+    public const string StageEndName = "stage_end";
+
+    /// <summary>
+    /// Plays a stage's end sound across the change to the results, at the hit-sound level: a stage sound, which the
+    /// menu mute leaves alone. On a child, so muting the menu's own sources never reaches it.
+    /// </summary>
+    public AudioSource? stage_end_source => transform.Find(StageEndName)?.GetComponent<AudioSource>();
+
+    /// <summary>The stage's end sound is still sounding: the results' music waits for it.</summary>
+    public bool stage_end_playing => stage_end_source is { isPlaying: true };
+
+    public void PlayStageEnd(AudioClip? clip)
+    {
+        if (clip == null || stage_end_source is not { } s) return;
+        SoundLevels.Effect(engine, s);
+        s.clip = clip;
+        s.mute = false;
+        s.Play();
+    }
+
     /// <summary>The live instance of this engine's game, if any.</summary>
     public static BackgroundMuisc? S(GameEngine engine) => engine.Service<LiveMenuAudio>().S is { } s && EngineObject.IsAlive(s) ? s : null;
 
@@ -33,6 +53,8 @@ public sealed class BackgroundMuisc : GameBehaviour, IMenuMusic
         }
         live.S = this;
         DontDestroyOnLoad(gameObject);
+        // Whichever scene the game starts in, the menu audio starts at the player's levels and mute.
+        SoundLevels.ApplyMenu(engine);
     }
 
     public void OnClick(int i)
@@ -69,6 +91,7 @@ public sealed class BackgroundMuisc : GameBehaviour, IMenuMusic
             s.clip = engine.Resources.Load<AudioClip>(path);
             component.a.Add(s);
         }
+        GameObject.CreateChild(go, StageEndName).AddComponent<AudioSource>();
         go.SetActive(true);
         return go;
     }

@@ -37,8 +37,13 @@ public sealed class EndSlicesManager : GameBehaviour
         if (bgMusic != null)
         {
             bgMusic.OnClick(2);
-            bgMusic.ChooseBGM("End");
-            if (bgMusic.music_source != null) bgMusic.music_source.loop = false;
+            // The stage's end sound is heard out first.
+            if (bgMusic is SettingsPages.BackgroundMuisc { stage_end_playing: true } menu)
+            {
+                menu.music_source?.Stop();
+                endMusicWaits = true;
+            }
+            else StartEndMusic();
         }
         var own = GetComponent<AudioSource>();
         if (own != null)
@@ -48,6 +53,22 @@ public sealed class EndSlicesManager : GameBehaviour
         }
         FillPanel();
         if (end != null) end.isActive = true;
+    }
+
+    private bool endMusicWaits;
+
+    private void StartEndMusic()
+    {
+        if (bgMusic == null) return;
+        bgMusic.ChooseBGM("End");
+        if (bgMusic.music_source != null) bgMusic.music_source.loop = false;
+    }
+
+    protected override void Update()
+    {
+        if (!endMusicWaits || bgMusic is SettingsPages.BackgroundMuisc { stage_end_playing: true }) return;
+        endMusicWaits = false;
+        StartEndMusic();
     }
 
     private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);

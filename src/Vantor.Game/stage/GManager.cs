@@ -46,10 +46,17 @@ public sealed class GManager : GameBehaviour
         healthnum = curHealth = maxHealth;
         panel?.SetActive(false);
         Time.timeScale = 1;
+        // The stage's own song replaces the menu music, which comes back as it was when the stage goes.
+        var menu = SettingsPages.BackgroundMuisc.S(engine)?.music_source;
+        if (menu != null && menuMusicFound is null)
+        {
+            menuMusicFound = (menu, menu.mute);
+            menu.mute = true;
+        }
         if (background_music != null)
         {
-            background_music.volume = Settings.musicVol / 100f;
-            background_music.mute = Settings.isMute;
+            SettingsPages.SoundLevels.Music(engine, background_music);
+            if (!background_music.isPlaying) background_music.Play();
         }
         Show();
     }
@@ -141,6 +148,14 @@ public sealed class GManager : GameBehaviour
 
     /// <summary>The results, with no result record written.</summary>
     public void ToEndScene() => Leave(EndScene);
+
+    private (AudioSource source, bool mute)? menuMusicFound;
+
+    protected override void OnDestroy()
+    {
+        if (menuMusicFound is { } found && !found.source.IsDestroyed) found.source.mute = found.mute;
+        menuMusicFound = null;
+    }
 
     private void Leave(string scene)
     {

@@ -35,6 +35,8 @@ public sealed class Point : GameBehaviour
     public GameObject? perfectTemplate, greatTemplate, missTemplate;
     public bool holding;
     public GameObject? hit_effect;
+    /// <summary>Sounds on every press that hits something (not on a miss).</summary>
+    public AudioSource? hit_sound;
     public Player? player;
     /// <summary>Judgement words show this far above the point, clear of its ring and of the next note.</summary>
     public float word_above = 1f;
@@ -135,6 +137,7 @@ public sealed class Point : GameBehaviour
         {
             fresh = false;
             Effect(hit_effect, ball.transform.position);
+            if (off <= great_time) HitSound();
             if (off <= perfect_time)
             {
                 Effect(perfectTemplate, WordAt);
@@ -160,6 +163,7 @@ public sealed class Point : GameBehaviour
         {
             fresh = false;
             Effect(hit_effect, ball.transform.position);
+            HitSound();
             keeper.ScoreUpdate(10);
             keeper.SkillUpdate(5);
             Destroy(ball.gameObject);
@@ -198,6 +202,11 @@ public sealed class Point : GameBehaviour
             Destroy(root.gameObject);
             EndHold();
         }
+    }
+
+    private void HitSound()
+    {
+        if (hit_sound != null && hit_sound.clip != null) hit_sound.PlayOneShot(hit_sound.clip);
     }
 
     private Vector3 WordAt => transform.position + new Vector3(0, word_above, 0);

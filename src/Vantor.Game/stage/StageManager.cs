@@ -91,9 +91,22 @@ public sealed class StageManager : GameBehaviour, IStagePhases
         Boss.SetFsmState(boss.GetComponentInChildren<StateMachine>(true), Boss.FsmIdle);
     }
 
+    /// <summary>Longest wait for the song to play out at the end; a song running on far past its chart ends as it is.</summary>
+    public const float SongTailWait = 5f;
+
     public void End()
     {
         var keeper = gameManager != null ? gameManager.GetComponent<game_manager_in_self_build_scene>() : null;
+        // The song's last bars are heard before the results: an end due a little before the song's own waits for it.
+        if (keeper?.background_music is { isPlaying: true, loop: false, clip: { } clip } music)
+        {
+            var left = (clip.length - music.time) / Math.Max(0.01f, music.tempo);
+            if (left > 0.02f && left <= SongTailWait)
+            {
+                Invoke(nameof(End), left);
+                return;
+            }
+        }
         keeper?.ToEndScene();
     }
 }

@@ -91,7 +91,7 @@ public sealed class game_manager_in_self_build_scene : GameBehaviour, IScoreKeep
     {
         var s = Settings;
         if ((overclock_sound == null || !overclock_sound.isPlaying) && background_music != null)
-            background_music.volume = s.musicVol / 100f;
+            background_music.volume = SettingsPages.SoundLevels.MusicLevel(s);
 
         if (curSkill >= maxSkill)
         {
@@ -226,14 +226,8 @@ public sealed class game_manager_in_self_build_scene : GameBehaviour, IScoreKeep
 
         // The menu audio comes back as the stage found it: a player who muted it hears no end jingle.
         stage_control?.restore_menu_audio();
-        var persistent = Find("Audio");
-        var audio = persistent?.GetComponent<IMenuMusic>()?.music_source ?? persistent?.GetComponent<AudioSource>();
-        if (audio != null)
-        {
-            audio.loop = false;
-            audio.clip = end_audio_clip;
-            audio.Play();
-        }
+        // The end sound is a stage sound: it sounds over the change to the results, which start their music after it.
+        SettingsPages.BackgroundMuisc.S(engine)?.PlayStageEnd(end_audio_clip);
         SceneManager.LoadScene("EndScene");
     }
 

@@ -86,21 +86,24 @@ public class ScoreKeeperTests
     }
 
     [Fact]
-    public void EndingHandsTheEndTuneToThePersistentAudioAndLeavesItsMuteAlone()
+    public void EndingPlaysTheEndSoundAtTheHitLevelThroughTheMenuMuteAndLeavesTheMenuMusicAlone()
     {
-        // Muted here by the player, not by a stage control: ending does not unmute it.
+        // The player muted the menu sound: the stage's end sound is a stage sound and is heard all the same.
         using var s = new KeeperStage();
-        var audioObj = new GameObject(s.Engine, "Audio");
-        var audio = audioObj.AddComponent<AudioSource>();
-        (audio.loop, audio.mute) = (true, true);
-        s.Keeper.DontDestroyOnLoad(audioObj);
+        s.Engine.Service<Settings>().hitVol = 40;
+        var menu = Vantor.Game.SettingsPages.BackgroundMuisc.CreateObject(s.Engine).GetComponent<Vantor.Game.SettingsPages.BackgroundMuisc>()!;
+        var music = menu.music_source!;
+        (music.loop, music.mute) = (true, true);
         var tune = Silence(2);
         s.Keeper.end_audio_clip = tune;
         s.End();
-        Assert.Same(tune, audio.clip);
-        Assert.False(audio.loop);
-        Assert.True(audio.mute);
-        Assert.True(audio.isPlaying);
+        var end = menu.stage_end_source!;
+        Assert.Same(tune, end.clip);
+        Assert.True(end.isPlaying);
+        Assert.False(end.mute);
+        Assert.Equal(0.4f, end.volume, 3);
+        Assert.NotSame(tune, music.clip);
+        Assert.True(music.mute);
     }
 
     [Fact]

@@ -31,9 +31,10 @@ public class SoundDisplayTests
         Assert.Equal(percent.ToString(), s.panel.volume.textList[n - 1].text);
         var field = n switch { 1 => s.Settings.musicVol, 2 => s.Settings.menuVol, _ => s.Settings.hitVol };
         Assert.Equal(v, field);
-        // Music goes to the music source, interface sounds to every interface source, hit sounds only to the settings.
-        Assert.Equal(n == 1 ? percent / 100f : 1f, s.Audio.music_source!.volume, 4);
-        Assert.All(s.Audio.a, a => Assert.Equal(n == 2 ? percent / 100f : 1f, a.volume, 4));
+        // Music goes to the music source, interface sounds to every interface source, hit sounds only to the settings;
+        // the others stay at the stored 80.
+        Assert.Equal(n == 1 ? percent / 100f : 0.8f, s.Audio.music_source!.volume, 4);
+        Assert.All(s.Audio.a, a => Assert.Equal(n == 2 ? percent / 100f : 0.8f, a.volume, 4));
         Assert.Equal("80", s.Prefs.GetString("settings_vol_" + (n % 3 + 1)));
 
         // Once released, moving the pointer changes nothing.

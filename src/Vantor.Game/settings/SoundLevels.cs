@@ -1,0 +1,76 @@
+using System.Globalization;
+using Vantor.Engine;
+
+namespace Vantor.Game.SettingsPages;
+
+/// <summary>
+/// The player's three levels and the menu mute, as every scene applies them: music sources follow MUSIC, stage
+/// sound effects HIT, the menu's interface sounds MENU. MUTE MENU SOUND silences only the persistent menu audio
+/// (menu music, previews, interface sounds); a stage's song and its sounds never read it.
+/// </summary>
+public static class SoundLevels
+{
+    public static float MusicLevel(Settings s) => MathF.Ceiling(s.musicVol) / 100f;
+    public static float HitLevel(Settings s) => MathF.Ceiling(s.hitVol) / 100f;
+    public static float MenuLevel(Settings s) => MathF.Ceiling(s.menuVol) / 100f;
+
+    /// <summary>Sets <paramref name="source"/> to the music level; returns it.</summary>
+    public static AudioSource? Music(GameEngine engine, AudioSource? source)
+    {
+        if (source != null) source.volume = MusicLevel(engine.Service<Settings>());
+        return source;
+    }
+
+    /// <summary>Sets <paramref name="source"/> to the hit-sound level; returns it.</summary>
+    public static AudioSource? Effect(GameEngine engine, AudioSource? source)
+    {
+        if (source != null) source.volume = HitLevel(engine.Service<Settings>());
+        return source;
+    }
+
+    /// <summary>Copies the stored levels and menu mute into the run-time settings (first-run values where none is stored).</summary>
+    public static void ReadStored(GameEngine engine)
+    {
+        var p = engine.PlayerPrefs;
+        var s = engine.Service<Settings>();
+        s.musicVol = Percent(p.GetString("settings_vol_1"), s.musicVol);
+        s.menuVol = Percent(p.GetString("settings_vol_2"), s.menuVol);
+        s.hitVol = Percent(p.GetString("settings_vol_3"), s.hitVol);
+        s.isMute = p.GetString("settings_isMute") == "1";
+    }
+
+    private static float Percent(string text, float fallback) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? Math.Clamp(v, 0, 100) : fallback;
+
+    /// <summary>The menu audio at the player's levels and mute.</summary>
+    public static void ApplyMenu(GameEngine engine)
+    {
+        if (BackgroundMuisc.S(engine) is not { } menu) return;
+        var s = engine.Service<Settings>();
+        if (menu.music_source is { } music)
+        {
+            music.volume = MusicLevel(s);
+            music.mute = s.isMute;
+        }
+        foreach (var a in menu.a)
+        {
+            if (a == null) continue;
+            a.volume = MenuLevel(s);
+            a.mute = s.isMute;
+        }
+    }
+
+    /// <summary>
+    /// Every way into the game gets the stored levels: read once now, and every scene finds the menu audio (made
+    /// when the scene it starts in has none) at them.
+    /// </summary>
+    public static void Install(GameEngine engine)
+    {
+        ReadStored(engine);
+        engine.SceneManager.sceneLoaded += _ =>
+        {
+            if (BackgroundMuisc.S(engine) != null) return;
+            BackgroundMuisc.CreateObject(engine);
+        };
+    }
+}
