@@ -18,8 +18,8 @@ public sealed class HeardStage : IDisposable
     /// <summary>The music's lead over the timeline, in frames, as the stage's settings give it.</summary>
     public long Lead { get; private set; }
 
-    /// <summary>Where the song must start in the capture: one lead after the timeline.</summary>
-    public long ExpectedOffset => TimelineStart + Lead;
+    /// <summary>Where the song must start in the capture: one lead after the timeline, and the master stage's look-ahead later.</summary>
+    public long ExpectedOffset => TimelineStart + Lead + AudioSystem.MasterDelayFrames;
 
     public GameEngine Engine => run.Host.Engine;
 
