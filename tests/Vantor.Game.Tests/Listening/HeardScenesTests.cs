@@ -61,4 +61,31 @@ public sealed class HeardScenesTests(ITestOutputHelper output) : IDisposable
         var ui = Vantor.Game.SettingsPages.BackgroundMuisc.InterfaceSounds.Select(u => engine.Resources.Load<AudioClip>(u)!).MaxBy(c => Listen.LargestStep(c).Size)!;
         Check("previews", heard, (preview, 0.8), (ui, 0.8));
     }
+
+    [Fact]
+    public void TheTutorialPlaysItsSongOnceThroughWithoutClippingOrClicks()
+    {
+        // Through the intro into the first lessons, past where the song used to cut back to its start.
+        var (heard, engine, run) = Hear("tutorial_scene", "30 dump end");
+        using var _ = run;
+        var song = engine.Resources.Load<AudioClip>("Audio/tutorial")!;
+        var copies = Listen.Copies(heard, song);
+        output.WriteLine($"tutorial: copies {string.Join("; ", copies)}");
+        Assert.Single(copies, Listen.Audible);
+        Check("tutorial", heard, (song, 0.8), (engine.Resources.Load<AudioClip>("Audio/NOTE/NOTE_1")!, 0.8));
+    }
+
+    [Fact]
+    public void TheRecorderPlaysItsSongOnceWhilePlayingAChartBack()
+    {
+        using var r = new Vantor.Game.Tests.Charts.RecorderRun(dataDir: dataDir);
+        var capture = r.Engine.Audio.StartCapture();
+        r.Play("0.1 click \"PLAY\"\n0.2 click \"START\"\n10 dump end");
+        var heard = capture.ToArray();
+        var song = r.Engine.Resources.Load<AudioClip>("Audio/Sablet")!;
+        var copies = Listen.Copies(heard, song);
+        output.WriteLine($"recorder: copies {string.Join("; ", copies)}");
+        Assert.Single(copies, Listen.Audible);
+        Check("recorder", heard, (song, 0.8), (r.Engine.Resources.Load<AudioClip>("Audio/NOTE/NOTE_1")!, 0.8));
+    }
 }
