@@ -86,15 +86,18 @@ public sealed class DossierManager : GameBehaviour
 
     public void AudioOnClick() => Music()?.OnClick(2);
 
+    /// <summary>The menu music fades out under the voice clip.</summary>
     public void AudioMute()
     {
-        if (Music()?.music_source is { } m) m.mute = true;
+        if (Music()?.music_source is { } m) m.FadeTo(0, SettingsPages.BackgroundMuisc.CrossfadeSeconds);
     }
 
     /// <summary>The menu music comes back, unless the player muted all sound.</summary>
     public void AudioNotMute()
     {
-        if (Music()?.music_source is { } m) m.mute = Settings.isMute;
+        if (Music()?.music_source is not { } m) return;
+        m.mute = Settings.isMute;
+        m.FadeTo(1, SettingsPages.BackgroundMuisc.CrossfadeSeconds);
     }
 
     /// <summary>The voice clip's play control: starts the clip over a silenced menu, or pauses and resumes it.</summary>

@@ -122,8 +122,23 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
 
     public void update_settings_for_game()
     {
-        if (Music is { } music) music.volume = Settings.musicVol / 100f;
-        if (player_audio != null) player_audio.volume = Settings.hitVol / 100f;
+        SettingsPages.SoundLevels.Music(engine, Music);
+        SettingsPages.SoundLevels.Effect(engine, player_audio);
+    }
+
+    private AudioClip? hitClip;
+
+    /// <summary>A recorded press sounds the player's chosen hit sound at the HIT level, as on a stage.</summary>
+    private void PlayHit()
+    {
+        hitClip ??= Resources.Load<AudioClip>("Audio/NOTE/NOTE_" + PlayerPrefs.GetString(SettingsPages.OtherSettingsManager.HitSoundKey, PlayerStore.HitAudioClipTypeDefault));
+        // The character is hidden while recording: its source cannot sound then, so the control keeps one of its own.
+        var source = player_audio is { isActiveAndEnabled: true } p ? p
+            : (transform.Find("hit_sound") ?? GameObject.CreateChild(gameObject, "hit_sound").transform).gameObject.GetComponent<AudioSource>()
+              ?? transform.Find("hit_sound")!.gameObject.AddComponent<AudioSource>();
+        if (hitClip == null) return;
+        SettingsPages.SoundLevels.Effect(engine, source);
+        source.PlayOneShot(hitClip);
     }
 
     // ----- Charts -----
@@ -263,6 +278,7 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
     /// <summary>An ordinary note (a random look of three), or special note 3, 4 or 17, at the current sample less the lead.</summary>
     private void RecordNote(bool top, int? special)
     {
+        PlayHit();
         var marker = top ? top_point_in_self_build_mode : bottom_point_in_self_build_mode;
         var mx = marker != null ? marker.transform.position.X : RecordPointX;
         int template, payload;
@@ -300,6 +316,7 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
 
     private void StartHold(bool top)
     {
+        PlayHit();
         if (top)
         {
             start_build_top_xue_qing = true;

@@ -11,7 +11,7 @@ public interface IMenuMusic
     /// <summary>Plays interface sound <paramref name="i"/> from its start.</summary>
     void OnClick(int i);
 
-    /// <summary>Plays "Audio/" + <paramref name="songName"/> on the music source; an empty name silences it.</summary>
+    /// <summary>Plays "Audio/" + <paramref name="songName"/> on the music source, crossfading from what played; an empty name fades it out.</summary>
     void ChooseBGM(string songName);
 
     AudioSource? music_source { get; }

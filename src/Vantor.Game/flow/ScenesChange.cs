@@ -26,7 +26,12 @@ public sealed class ScenesChange : GameBehaviour
     protected override void Start()
     {
         if (startMusic.Length == 0 || Find("Audio")?.GetComponent<IMenuMusic>() is not { } menu || menu.music_source is not { } music) return;
-        if (music.isPlaying && music.clip?.name == startMusic) return;
+        if (music.isPlaying && music.clip?.name == startMusic)
+        {
+            // A voice clip may have left it faded: it comes back up where it is.
+            music.FadeTo(1, SettingsPages.BackgroundMuisc.CrossfadeSeconds);
+            return;
+        }
         music.loop = true;
         menu.ChooseBGM(startMusic);
     }

@@ -64,13 +64,64 @@ public sealed class BackgroundMuisc : GameBehaviour, IMenuMusic
         a[i].Play();
     }
 
-    public void ChooseBGM(string songName)
+    /// <summary>One music gives way to another over this long, on equal-power curves: no cut, no dip, no doubling.</summary>
+    public const double CrossfadeSeconds = 0.4;
+
+    public const string FadeName = "music_fade";
+
+    /// <summary>Sounds the music that is giving way while the music source starts the next one; on a child, so mutes of the menu's own sources leave it alone.</summary>
+    public AudioSource? fade_source => transform.Find(FadeName)?.GetComponent<AudioSource>();
+
+    public void ChooseBGM(string songName) => ChooseBGM(songName, CrossfadeSeconds);
+
+    /// <summary>Plays "Audio/" + <paramref name="songName"/> from its start, crossfading from whatever was playing; an empty name fades the music out.</summary>
+    public void ChooseBGM(string songName, double seconds)
     {
         var music = music_source;
         if (music == null) return;
-        music.clip = string.IsNullOrEmpty(songName) ? null : Resources.Load<AudioClip>("Audio/" + songName);
-        if (music.clip == null) music.Stop();
-        else music.Play();
+        var clip = string.IsNullOrEmpty(songName) ? null : Resources.Load<AudioClip>("Audio/" + songName);
+        if (clip != null && clip == music.clip && music.isPlaying)
+        {
+            // Chosen again while it plays: it plays on (a restart would sound it twice through the crossfade).
+            music.FadeTo(1, seconds);
+            return;
+        }
+        GiveWay(music, seconds);
+        music.clip = clip;
+        if (clip == null)
+        {
+            music.Stop();
+            music.FadeTo(1, 0);
+            return;
+        }
+        music.FadeTo(0, 0);
+        music.Play();
+        music.FadeTo(1, seconds);
+    }
+
+    /// <summary>
+    /// What the music source is sounding carries on from the same place on the fade source and fades out, so the
+    /// music source is free for the next clip at once.
+    /// </summary>
+    private void GiveWay(AudioSource music, double seconds)
+    {
+        if (fade_source is not { } fade || music.clip is not { } clip || !music.isPlaying || music.fadeLevel <= 0f) return;
+        fade.Stop();
+        fade.clip = clip;
+        (fade.loop, fade.volume, fade.mute, fade.tempo) = (music.loop, music.volume, music.mute, music.tempo);
+        // The mixer's head runs the output latency ahead of the heard position.
+        var ahead = (long)Math.Round(engine.Audio.outputLatency * clip.frequency * music.tempo);
+        var at = music.timeSamples + ahead;
+        fade.timeSamples = (int)(music.loop && clip.samples > 0 ? at % clip.samples : Math.Min(at, clip.samples));
+        fade.FadeTo(music.fadeLevel, 0);
+        fade.Play();
+        fade.FadeTo(0, seconds);
+    }
+
+    protected override void Update()
+    {
+        // A faded-out tail lets go of the mixer.
+        if (fade_source is { isPlaying: true, fadeLevel: <= 0f } fade) fade.Stop();
     }
 
     /// <summary>
@@ -92,6 +143,7 @@ public sealed class BackgroundMuisc : GameBehaviour, IMenuMusic
             component.a.Add(s);
         }
         GameObject.CreateChild(go, StageEndName).AddComponent<AudioSource>();
+        GameObject.CreateChild(go, FadeName).AddComponent<AudioSource>();
         go.SetActive(true);
         return go;
     }

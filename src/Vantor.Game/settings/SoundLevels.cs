@@ -47,8 +47,9 @@ public static class SoundLevels
     {
         if (BackgroundMuisc.S(engine) is not { } menu) return;
         var s = engine.Service<Settings>();
-        if (menu.music_source is { } music)
+        foreach (var music in new[] { menu.music_source, menu.fade_source })
         {
+            if (music == null) continue;
             music.volume = MusicLevel(s);
             music.mute = s.isMute;
         }

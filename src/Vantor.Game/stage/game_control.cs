@@ -109,6 +109,8 @@ public sealed class game_control : GameBehaviour
 
     protected override void Update()
     {
+        foreach (var (source, _) in menuAudioFound)
+            if (source is { IsDestroyed: false, mute: false, fadeLevel: <= 0f }) source.mute = true;
         var music = Music;
         if (progress_bar_UI != null && music != null && song_total_length > 0)
             progress_bar_UI.value = music.time / song_total_length;
@@ -147,6 +149,9 @@ public sealed class game_control : GameBehaviour
     /// <summary>Every source of the menu audio as the stage found it, to be given back as it was.</summary>
     private readonly List<(AudioSource source, bool mute)> menuAudioFound = new();
 
+    /// <summary>How long menu music still sounding when the stage starts takes to fade out, and to come back.</summary>
+    public const double MenuFadeSeconds = 0.3;
+
     private void MuteMenuAudio()
     {
         var menu = Find(MenuAudioName);
@@ -154,7 +159,9 @@ public sealed class game_control : GameBehaviour
         foreach (var source in menu.GetComponents<AudioSource>())
         {
             menuAudioFound.Add((source, source.mute));
-            source.mute = true;
+            // Music still sounding fades out instead of stopping dead; it is muted once it has.
+            if (source is { isPlaying: true, mute: false, loop: true, fadeLevel: > 0f }) source.FadeTo(0, MenuFadeSeconds);
+            else source.mute = true;
         }
     }
 
@@ -165,7 +172,11 @@ public sealed class game_control : GameBehaviour
     public void restore_menu_audio()
     {
         foreach (var (source, mute) in menuAudioFound)
-            if (source != null && !source.IsDestroyed) source.mute = mute;
+        {
+            if (source == null || source.IsDestroyed) continue;
+            source.mute = mute;
+            source.FadeTo(1, MenuFadeSeconds);
+        }
         menuAudioFound.Clear();
     }
 

@@ -90,8 +90,7 @@ public sealed class game_manager_in_self_build_scene : GameBehaviour, IScoreKeep
     protected override void Update()
     {
         var s = Settings;
-        if ((overclock_sound == null || !overclock_sound.isPlaying) && background_music != null)
-            background_music.volume = SettingsPages.SoundLevels.MusicLevel(s);
+        Duck();
 
         if (curSkill >= maxSkill)
         {
@@ -126,10 +125,23 @@ public sealed class game_manager_in_self_build_scene : GameBehaviour, IScoreKeep
         if (skillBar != null && maxSkill != 0) skillBar.fillAmount = skillNum / maxSkill;
     }
 
+    /// <summary>The heard song (found afresh: a recorder picks its song after this starts), not the silent timeline.</summary>
+    private AudioSource? HeardMusic =>
+        stage_control != null ? stage_control.background_music?.GetComponent<AudioSource>() ?? background_music : controller?.stage_music_source ?? background_music;
+
+    /// <summary>The music sits at the MUSIC level, ducked under the overclock sound while it plays; the mixer ramps each change.</summary>
+    private void Duck()
+    {
+        background_music = HeardMusic;
+        if (background_music == null) return;
+        var duck = overclock_sound is { isPlaying: true } ? background_music_rate_in_chao_suan : 1f;
+        background_music.volume = SettingsPages.SoundLevels.MusicLevel(Settings) * duck;
+    }
+
     private void StartOverclock()
     {
-        if (background_music != null) background_music.volume *= background_music_rate_in_chao_suan;
         overclock_sound?.Play();
+        Duck();
         curSkill = 0;
         skillreduceTime = Time.deltaTime / 3f;
         is_in_chao_suan = true;

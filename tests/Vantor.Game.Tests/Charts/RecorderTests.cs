@@ -214,4 +214,23 @@ public sealed class RecorderTests
         r.Play("0.1 dump watched");
         Assert.Single(r.Engine.FindObjectsOfType<Vantor.Game.Flow.dialog_panel_control>());
     }
+
+    [Fact]
+    public void ARecordedPressSoundsTheChosenHitSoundAtTheHitLevel()
+    {
+        using var r = new RecorderRun();
+        r.Settings.musicVol = 0;
+        r.Play("0.1 click \"RECORD\"\n0.2 click \"START\"\n0.5 dump started");
+        var capture = r.Engine.Audio.StartCapture();
+        r.Play("0.2 tap f\n0.6 dump pressed");
+        var heard = capture.ToArray();
+        var hit = r.Engine.Resources.Load<AudioClip>("Audio/NOTE/NOTE_" + PlayerStore.HitAudioClipTypeDefault)!;
+        // The energy heard after the press is the hit sound's own at the HIT level.
+        static double EnergyDb(float[] x, double from) => Listening.Listen.RmsDb(x, 2, from) + 10 * Math.Log10(x.Length / 2.0 - from * Listening.Listen.Rate);
+        var quiet = Listening.Listen.RmsDb(heard, 2, 0, 0.15);
+        var clip = Listening.Listen.Samples(hit, out var ch);
+        var expected = Listening.Listen.RmsDb(clip, ch) + 10 * Math.Log10(clip.Length / (double)ch) + Listening.Listen.Db(r.Settings.hitVol / 100f);
+        Assert.True(quiet < -60, $"before the press: {quiet:0.0} dBFS");
+        Assert.InRange(EnergyDb(heard, 0.15), expected - 1.5, expected + 1.5);
+    }
 }

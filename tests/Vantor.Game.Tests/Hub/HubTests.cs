@@ -175,14 +175,15 @@ public class HubTests
             0.5 click "{data.fileTitle[13]}"
             1.2 expect "{data.CV[13]}"
             1.3 click "VOICE"
-            1.5 dump playing
+            1.75 dump playing
             """);
         var music = BackgroundMuisc.S(h.Engine)!.music_source!;
         var bar = h.Find<DossierAudioProgressbar>();
-        Assert.True(music.mute);
+        // The menu music has faded out under the voice, and comes back up after it.
+        Assert.Equal(0f, music.fadeLevel);
         Assert.InRange(bar.fraction, 0.05f, 0.5f);
         h.Play("1.0 dump done");
-        Assert.Equal((1f, false, false), (bar.fraction, bar.isPlay, music.mute));
+        Assert.Equal((1f, false, false, 1f), (bar.fraction, bar.isPlay, music.mute, music.fadeLevel));
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Vantor.Game.Tests.Stage;
 public static class Heard
 {
     public static bool Audible(AudioSource s) =>
-        !s.IsDestroyed && s.isActiveAndEnabled && s.isPlaying && !s.isPaused && s.audible && !s.mute && s.volume > 0.001f && s.clip != null;
+        !s.IsDestroyed && s.isActiveAndEnabled && s.isPlaying && !s.isPaused && s.audible && !s.mute && s.volume * s.fadeLevel > 0.001f && s.clip != null;
 
     /// <summary>Heard sources playing a clip longer than <paramref name="longerThan"/> seconds: music, not effects.</summary>
     public static List<AudioSource> Music(GameEngine engine, float longerThan = 6f) =>

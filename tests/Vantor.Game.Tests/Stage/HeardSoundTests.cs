@@ -80,6 +80,47 @@ public sealed class HeardSoundTests : IDisposable
         OneCopyInStep(r.run, 6);
     }
 
+    /// <summary>A full meter starts the overclock: the heard song (not the timeline) drops to MUSIC × the duck, and comes back.</summary>
+    private static void DucksTheHeardSong(SceneRun run)
+    {
+        var keeper = run.Engine.FindObjectOfType<game_manager_in_self_build_scene>()!;
+        var s = run.Engine.Service<Settings>();
+        s.musicVol = 60;
+        s.is_manual_bullet_time = false;
+        Steps(run, 0.2);
+        var song = Assert.Single(Heard.Music(run.Engine));
+        Assert.Equal(0.6f, song.volume, 3);
+        keeper.curSkill = keeper.skillNum = keeper.maxSkill;
+        Steps(run, 0.1);
+        Assert.True(keeper.is_in_chao_suan);
+        Assert.Equal(0.6f * keeper.background_music_rate_in_chao_suan, Assert.Single(Heard.Music(run.Engine)).volume, 3);
+        // The slider moved during the overclock still composes with the duck.
+        s.musicVol = 40;
+        Steps(run, 0.1);
+        Assert.Equal(0.4f * keeper.background_music_rate_in_chao_suan, song.volume, 3);
+        Steps(run, 8);
+        Assert.Equal(0.4f, song.volume, 3);
+    }
+
+    [Theory]
+    [InlineData("self_build_song_scene", true)]
+    [InlineData("cook_scene", false)]
+    public void TheOverclockDucksTheHeardSongOnEachStage(string scene, bool song)
+    {
+        using var run = Run(scene, song);
+        Steps(run, 6);
+        DucksTheHeardSong(run);
+    }
+
+    [Fact]
+    public void TheOverclockDucksTheRecordersSong()
+    {
+        using var r = new RecorderRun(dataDir: dataDir);
+        r.Play("0.1 click \"PLAY\"\n0.2 click \"START\"");
+        Steps(r.run, 2);
+        DucksTheHeardSong(r.run);
+    }
+
     [Theory]
     [InlineData("SelectSongScene", false)]
     [InlineData("MembersScene", false)]
