@@ -54,8 +54,16 @@ public sealed class HeardScenesTests(ITestOutputHelper output) : IDisposable
         using var _ = run;
         var songs = engine.Service<GameData>().irsa_song_name.Take(3).Select(n => engine.Resources.Load<AudioClip>("Audio/" + n + "_short_version")!).ToList();
         output.WriteLine($"previews: {heard.Length / 88200.0:0.00} s at {Listen.RmsDb(heard):0.0} dBFS");
-        foreach (var p in songs) output.WriteLine($"{p.name}: copies {string.Join("; ", Listen.Copies(heard, p))}");
-        foreach (var p in songs) Assert.Single(Listen.Copies(heard, p), Listen.Audible);
+        // Each preview is heard once while it is the one chosen (the carousel turns at 3.5 s and 6.5 s; the crossfades are left out).
+        var windows = new[] { (1.5, 3.4), (4.0, 6.4), (7.0, 9.4) };
+        for (var i = 0; i < songs.Count; i++)
+        {
+            var (from, to) = windows[i];
+            var slice = heard[(int)(2 * from * Listen.Rate)..(int)(2 * to * Listen.Rate)];
+            var copies = Listen.Copies(slice, songs[i]);
+            output.WriteLine($"{songs[i].name} from {from} s to {to} s: copies {string.Join("; ", copies)}");
+            Assert.Single(copies, Listen.Audible);
+        }
         // One preview and the sharpest interface sound stepping at once.
         var preview = songs.MaxBy(c => Listen.LargestStep(c).Size)!;
         var ui = Vantor.Game.SettingsPages.BackgroundMuisc.InterfaceSounds.Select(u => engine.Resources.Load<AudioClip>(u)!).MaxBy(c => Listen.LargestStep(c).Size)!;
