@@ -165,13 +165,14 @@ public sealed class Generator
         {
             var s = make();
             Encoder.WriteWav(Path.Combine(o.Assets, "Audio", path + ".wav"), s);
-            Log($"{path}.wav: {s.Length * 1000.0 / Stereo.Rate:0} ms");
+            Log($"{path}.wav: {s.Length * 1000.0 / Stereo.Rate:0} ms, {Sfx.Effects.Momentary(s):0.0} LUFS momentary, peak {20 * Math.Log10(s.Peak()):0.0} dBFS");
         }
         if (font != null)
         {
-            var jingle = new Renderer(font).Render(new StageEndJingle().Song, out double lufs);
+            var jingle = Sfx.Effects.StageEnd(new Renderer(font).Render(new StageEndJingle().Song, out _));
+            double lufs = Sfx.Effects.Momentary(jingle);
             Encoder.WriteWav(Path.Combine(o.Assets, "Audio", "SFX", "stage_end.wav"), jingle);
-            Log($"SFX/stage_end.wav: {jingle.Length * 1000.0 / Stereo.Rate:0} ms, {lufs:0.0} LUFS");
+            Log($"SFX/stage_end.wav: {jingle.Length * 1000.0 / Stereo.Rate:0} ms, {lufs:0.0} LUFS momentary, peak {20 * Math.Log10(jingle.Peak()):0.0} dBFS");
         }
     }
 

@@ -153,7 +153,7 @@ public sealed class StageEndJingle : Piece
 {
     protected override Song Compose()
     {
-        var s = new Song("stage_end", 140) { TailSeconds = 1.6, TargetLufs = -15.0 };
+        var s = new Song("stage_end", 140) { TailSeconds = 1.6 };
         s.AddSection("jingle", 2, SectionKind.Outro);
         var brass = s.AddPart(new Part("brass", Role.Lead, 61) { Gain = 0.6, Reverb = 60 });
         var synth = s.AddPart(new Part("synth", Role.Counter, 81) { Gain = 0.3, Reverb = 70 });
