@@ -55,23 +55,17 @@ public sealed class Generator
             if (font != null)
             {
                 var r = new Renderer(font);
-                var clip = r.Render(song, out double lufs);
-                if (clip.Length != ClipLength(song)) throw new InvalidOperationException($"{file}: rendered {clip.Length} samples, expected {ClipLength(song)}");
+                var m = r.MixDown(song);
                 string path = Path.Combine(audioDir, file + "." + format);
-                if (format == "mp3")
-                {
-                    if (!Encoder.Available("lame")) throw new InvalidOperationException("lame not found (apt-get install lame)");
-                    Encoder.Mp3(path, clip);
-                }
-                else Encoder.Ogg(path, clip, o.Quality);
-                Log($"{file}.{format}: {clip.Length / (double)Stereo.Rate:0.0} s, {song.Bpm} BPM, {lufs:0.0} LUFS, peak {20 * Math.Log10(clip.Peak()):0.0} dBFS, {new FileInfo(path).Length / 1024} KiB");
+                var clip = Ship(m, path, out var level);
+                if (clip.Length != ClipLength(song)) throw new InvalidOperationException($"{file}: rendered {clip.Length} samples, expected {ClipLength(song)}");
+                Log($"{file}.{format}: {clip.Length / (double)Stereo.Rate:0.0} s, {song.Bpm} BPM, {level}, {new FileInfo(path).Length / 1024} KiB");
                 if (piece.Preview is var (from, bars))
                 {
-                    var preview = PreviewSong(song, from, bars);
-                    var pclip = r.Render(preview, out double plufs);
+                    var pm = r.MixDown(PreviewSong(song, from, bars));
                     string ppath = Path.Combine(audioDir, file + "_short_version.ogg");
-                    Encoder.Ogg(ppath, pclip, o.Quality);
-                    Log($"{file}_short_version.ogg: {pclip.Length / (double)Stereo.Rate:0.0} s loop, {plufs:0.0} LUFS, {new FileInfo(ppath).Length / 1024} KiB");
+                    var pclip = Ship(pm, ppath, out var plevel);
+                    Log($"{file}_short_version.ogg: {pclip.Length / (double)Stereo.Rate:0.0} s loop, {plevel}, {new FileInfo(ppath).Length / 1024} KiB");
                 }
             }
             if (o.Charts && piece.Staged) WriteSongCharts(piece);
@@ -81,6 +75,17 @@ public sealed class Generator
         if (o.Sfx) WriteEffects(font);
         return CheckAll() == 0 ? 0 : 1;
     }
+
+    /// <summary>Masters a bus mix to its song's loudness, checked on the decoded file.</summary>
+    Stereo Ship(Renderer.BusMix m, string path, out string level) => Loudness.Ship(
+        (lufs, ceiling) => Renderer.Master(m, lufs, ceiling, out _),
+        clip =>
+        {
+            if (!path.EndsWith(".mp3", StringComparison.Ordinal)) Encoder.Ogg(path, clip, o.Quality);
+            else if (Encoder.Available("lame")) Encoder.Mp3(path, clip);
+            else throw new InvalidOperationException("lame not found (apt-get install lame)");
+        },
+        path, m.Song.TargetLufs, m.Loops, out level);
 
     /// <summary>The bars of a song's preview as a loop of their own.</summary>
     public static Song PreviewSong(Song song, int fromBar, int bars)
@@ -160,13 +165,14 @@ public sealed class Generator
         {
             var s = make();
             Encoder.WriteWav(Path.Combine(o.Assets, "Audio", path + ".wav"), s);
-            Log($"{path}.wav: {s.Length * 1000.0 / Stereo.Rate:0} ms");
+            Log($"{path}.wav: {s.Length * 1000.0 / Stereo.Rate:0} ms, {Sfx.Effects.Momentary(s):0.0} LUFS momentary, peak {20 * Math.Log10(s.Peak()):0.0} dBFS");
         }
         if (font != null)
         {
-            var jingle = new Renderer(font).Render(new StageEndJingle().Song, out double lufs);
+            var jingle = Sfx.Effects.StageEnd(new Renderer(font).Render(new StageEndJingle().Song, out _));
+            double lufs = Sfx.Effects.Momentary(jingle);
             Encoder.WriteWav(Path.Combine(o.Assets, "Audio", "SFX", "stage_end.wav"), jingle);
-            Log($"SFX/stage_end.wav: {jingle.Length * 1000.0 / Stereo.Rate:0} ms, {lufs:0.0} LUFS");
+            Log($"SFX/stage_end.wav: {jingle.Length * 1000.0 / Stereo.Rate:0} ms, {lufs:0.0} LUFS momentary, peak {20 * Math.Log10(jingle.Peak()):0.0} dBFS");
         }
     }
 

@@ -22,7 +22,6 @@ sealed record Transmission(
 
 static class Program
 {
-    const double TargetLufs = -16;
     const double MinSeconds = 8, MaxSeconds = 25;
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -57,7 +56,7 @@ static class Program
     static int Main(string[] args)
     {
         var root = FindRoot();
-        foreach (var tool in new[] { "espeak-ng", "sox", "oggenc" })
+        foreach (var tool in new[] { "espeak-ng", "sox", "oggenc", "oggdec" })
             if (!Encoder.Available(tool))
             {
                 Console.Error.WriteLine($"missing {tool} (apt-get install -y espeak-ng sox vorbis-tools)");
@@ -82,10 +81,15 @@ static class Program
                 double seconds = clip.Length / (double)Stereo.Rate;
                 if (seconds < MinSeconds || seconds > MaxSeconds)
                     throw new InvalidOperationException($"{name}: {seconds:0.0} s, outside {MinSeconds}-{MaxSeconds} s");
-                double lufs = Dsp.Master(clip, TargetLufs);
                 var output = Path.Combine(root, "assets", "Audio", name + ".ogg");
-                Encoder.Ogg(output, clip, 0.3);
-                Console.WriteLine($"Audio/{name}: {seconds:0.0} s, {lufs:0.0} LUFS, peak {20 * Math.Log10(clip.Peak() + 1e-9):0.0} dBFS");
+                Loudness.Ship((lufs, ceiling) =>
+                {
+                    var mastered = new Stereo((float[])clip.L.Clone(), (float[])clip.R.Clone());
+                    Dsp.Master(mastered, lufs, ceiling);
+                    Dsp.Edges(mastered);
+                    return mastered;
+                }, mastered => Encoder.Ogg(output, mastered, 0.3), output, Loudness.Music, loops: false, out var level);
+                Console.WriteLine($"Audio/{name}: {seconds:0.0} s, {level}");
             }
             return 0;
         }

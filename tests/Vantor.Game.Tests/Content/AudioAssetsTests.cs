@@ -73,9 +73,10 @@ public class AudioAssetsTests
     {
         var clip = Load(resource);
         Assert.True(clip.length < 0.08, $"{resource} lasts {clip.length} s");
-        // loud within the first two milliseconds: a sharp attack that does not smear the timing
+        // near its peak within the first two milliseconds: a sharp attack that does not smear the timing
         var head = clip.sampleData.Take(2 * 88).Select(Math.Abs).Max();
-        Assert.True(head > 0.1, $"{resource} starts too softly ({head})");
+        var peak = clip.sampleData.Max(Math.Abs);
+        Assert.True(head > 0.5 * peak, $"{resource} starts too softly ({head} of {peak})");
     }
 
     [Theory]

@@ -203,11 +203,18 @@ public static class Dsp
     }
 
     /// <summary>Brings the mix to the target loudness, limited to a peak ceiling.</summary>
-    public static double Master(Stereo s, double targetLufs, double ceilingDb = -1.5)
+    public static double Master(Stereo s, double targetLufs, double ceilingDb = -1.5) => Master(s, targetLufs, ceilingDb, 0, s.Length);
+
+    /// <summary>
+    /// Brings the part of the mix that is kept (`from`, `length`) to the target loudness under a peak ceiling;
+    /// a loop rendered three times over is measured on the copy that ships, not on the cold first copy and the tail.
+    /// </summary>
+    public static double Master(Stereo s, double targetLufs, double ceilingDb, int from, int length)
     {
         double ceiling = Math.Pow(10, ceilingDb / 20);
         var original = new Stereo((float[])s.L.Clone(), (float[])s.R.Clone());
-        double gainDb = targetLufs - Lufs(s);
+        double Measure() => from == 0 && length == s.Length ? Lufs(s) : Lufs(s.Slice(from, length));
+        double gainDb = targetLufs - Measure();
         double result = 0;
         for (int pass = 0; pass < 4; pass++)
         {
@@ -215,11 +222,73 @@ public static class Dsp
             Array.Copy(original.R, s.R, s.Length);
             s.Scale(Math.Pow(10, gainDb / 20));
             Limit(s, ceiling);
-            result = Lufs(s);
+            result = Measure();
             if (Math.Abs(result - targetLufs) < 0.1) break;
             gainDb += targetLufs - result;
         }
         return result;
+    }
+
+    /// <summary>
+    /// Peak in dBFS, counting the peaks between samples (4x oversampled, windowed sinc), which a decoder's or the
+    /// mixer's resampling can bring out; `wrap` reads a loop's samples as continuing into its start.
+    /// </summary>
+    public static double TruePeakDb(Stereo s, bool wrap = false)
+    {
+        const int taps = 16, over = 4;
+        int n = s.Length;
+        double sample = s.Peak();
+        if (n == 0 || sample == 0) return -200;
+        // between-sample peaks exceed the sample peak by a few dB at most: only look near loud samples
+        double near = sample * 0.5, peak = sample;
+        var kernel = new double[over, 2 * taps];
+        for (int ph = 1; ph < over; ph++)
+            for (int k = -taps + 1; k <= taps; k++)
+            {
+                double x = k - ph / (double)over;
+                double sinc = Math.Sin(Math.PI * x) / (Math.PI * x);
+                double win = 0.5 + 0.5 * Math.Cos(Math.PI * x / taps);
+                kernel[ph, k + taps - 1] = sinc * win;
+            }
+        foreach (var ch in new[] { s.L, s.R })
+            for (int i = 0; i < n; i++)
+            {
+                if (Math.Abs(ch[i]) < near && Math.Abs(ch[(i + 1) % n]) < near) continue;
+                for (int ph = 1; ph < over; ph++)
+                {
+                    double v = 0;
+                    for (int k = -taps + 1; k <= taps; k++)
+                    {
+                        int j = i + k;
+                        if (wrap) j = ((j % n) + n) % n;
+                        else if (j < 0 || j >= n) continue;
+                        v += ch[j] * kernel[ph, k + taps - 1];
+                    }
+                    peak = Math.Max(peak, Math.Abs(v));
+                }
+            }
+        return 20 * Math.Log10(peak);
+    }
+
+    /// <summary>
+    /// A clip that does not loop starts and ends on zero: a short fade in only when the first sample is off zero
+    /// (so an attack on the first sample keeps its place), and a short fade out at the end.
+    /// </summary>
+    public static void Edges(Stereo s, double inMs = 3, double outMs = 30)
+    {
+        int n = s.Length;
+        if (n == 0) return;
+        if (s.L[0] != 0 || s.R[0] != 0)
+        {
+            int fin = Math.Min(n, Math.Max(2, (int)(inMs * Stereo.Rate / 1000)));
+            for (int i = 0; i < fin; i++) { double g = i / (double)fin; s.L[i] *= (float)g; s.R[i] *= (float)g; }
+        }
+        int fout = Math.Min(n, Math.Max(2, (int)(outMs * Stereo.Rate / 1000)));
+        for (int i = 0; i < fout; i++)
+        {
+            double g = i / (double)(fout - 1);
+            s.L[n - 1 - i] *= (float)g; s.R[n - 1 - i] *= (float)g;
+        }
     }
 
     public static void Saturate(Stereo s, double drive)

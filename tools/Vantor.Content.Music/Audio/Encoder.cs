@@ -24,7 +24,50 @@ public static class Encoder
     static short ToPcm(float x, Random rng)
     {
         double d = (rng.NextDouble() - rng.NextDouble()) / 32768.0; // TPDF dither
-        return (short)Math.Clamp(Math.Round((x + d) * 32767), -32768, 32767);
+        // digital silence stays silent, so a clip's first and last samples are zero
+        return x == 0 ? (short)0 : (short)Math.Clamp(Math.Round((x + d) * 32767), -32768, 32767);
+    }
+
+    /// <summary>A 16-bit stereo or mono PCM WAV, as WriteWav and the decoders write it.</summary>
+    public static Stereo ReadWav(string path)
+    {
+        var b = File.ReadAllBytes(path);
+        int pos = 12, channels = 2, bits = 16;
+        while (pos + 8 <= b.Length)
+        {
+            string id = System.Text.Encoding.ASCII.GetString(b, pos, 4);
+            int size = BitConverter.ToInt32(b, pos + 4);
+            if (id == "fmt ") { channels = BitConverter.ToInt16(b, pos + 10); bits = BitConverter.ToInt16(b, pos + 22); }
+            if (id == "data")
+            {
+                if (bits != 16) throw new InvalidDataException($"{path}: {bits}-bit WAV");
+                if (size < 0 || pos + 8 + size > b.Length) size = b.Length - pos - 8; // a streamed header
+                int frames = size / (2 * channels);
+                var s = new Stereo(frames);
+                for (int i = 0; i < frames; i++)
+                {
+                    int at = pos + 8 + i * 2 * channels;
+                    s.L[i] = BitConverter.ToInt16(b, at) / 32768f;
+                    s.R[i] = BitConverter.ToInt16(b, at + 2 * (channels - 1)) / 32768f;
+                }
+                return s;
+            }
+            pos += 8 + size + (size & 1);
+        }
+        throw new InvalidDataException(path + ": no data chunk");
+    }
+
+    /// <summary>Decodes an encoded clip (oggdec for Vorbis, lame for MP3) to check what a player's decoder gets.</summary>
+    public static Stereo Decode(string path)
+    {
+        string tmp = Path.Combine(Path.GetTempPath(), $"vantor-{Guid.NewGuid():N}.wav");
+        try
+        {
+            if (path.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase)) Run("lame", $"--quiet --decode \"{path}\" \"{tmp}\"");
+            else Run("oggdec", $"-Q -o \"{tmp}\" \"{path}\"");
+            return ReadWav(tmp);
+        }
+        finally { File.Delete(tmp); }
     }
 
     public static void Ogg(string path, Stereo s, double quality)

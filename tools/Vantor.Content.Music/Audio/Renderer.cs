@@ -15,17 +15,41 @@ public sealed class Renderer
 
     public int SampleOf(Song song, long tick) => (int)Math.Round(tick * song.SamplesPerTick);
 
+    /// <summary>A song mixed through the master bus, before the loudness stage, so that stage can run again at another ceiling without rendering again.</summary>
+    public sealed record BusMix(Song Song, Stereo Bus, int LoopLength)
+    {
+        public bool Loops => LoopLength > 0;
+    }
+
     /// <summary>Full clip: every part mixed, mastered to the song's loudness. Loops render three times and keep the middle, so the seam is exact.</summary>
-    public Stereo Render(Song song, out double lufs)
+    public Stereo Render(Song song, out double lufs) => Master(MixDown(song), song.TargetLufs, Loudness.CeilingDb, out lufs);
+
+    public BusMix MixDown(Song song)
     {
         if (song.LoopTicks is long loop)
         {
-            // master all three copies, so compressor and limiter run through the seam, then keep the middle
             var tripled = Repeat(song, loop, 3);
             var all = MixParts(tripled, SampleOf(song, 3 * loop) + Stereo.Rate);
             MasterBus(song, all);
-            Dsp.Master(all, song.TargetLufs, -2.0);
-            int len = SampleOf(song, loop);
+            return new BusMix(song, all, SampleOf(song, loop));
+        }
+        int length = SampleOf(song, song.EndTick) + (int)(song.TailSeconds * Stereo.Rate);
+        var mix = MixParts(song, length);
+        FadeTail(mix, SampleOf(song, song.EndTick), length);
+        MasterBus(song, mix);
+        return new BusMix(song, mix, 0);
+    }
+
+    /// <summary>Brings a bus mix to `targetLufs` under a limiter at `ceilingDb`; the mix itself is left as it was.</summary>
+    public static Stereo Master(BusMix m, double targetLufs, double ceilingDb, out double lufs)
+    {
+        var all = new Stereo((float[])m.Bus.L.Clone(), (float[])m.Bus.R.Clone());
+        if (m.Loops)
+        {
+            // master all three copies, so compressor and limiter run through the seam, but measure the middle
+            // copy, the one that ships, then keep it
+            int len = m.LoopLength;
+            Dsp.Master(all, targetLufs, ceilingDb, len, len);
             var loopClip = all.Slice(len, len);
             // free-running chorus and tape LFOs differ between copies: the last 50 ms fade into the first
             // copy's last 50 ms, which run on into the clip's first sample exactly
@@ -40,12 +64,9 @@ public sealed class Renderer
             lufs = Dsp.Lufs(loopClip);
             return loopClip;
         }
-        int length = SampleOf(song, song.EndTick) + (int)(song.TailSeconds * Stereo.Rate);
-        var mix = MixParts(song, length);
-        FadeTail(mix, SampleOf(song, song.EndTick), length);
-        MasterBus(song, mix);
-        lufs = Dsp.Master(mix, song.TargetLufs, -2.0);
-        return mix;
+        lufs = Dsp.Master(all, targetLufs, ceilingDb);
+        Dsp.Edges(all);
+        return all;
     }
 
     /// <summary>A copy of the song whose notes repeat `times` times, `loop` ticks apart.</summary>

@@ -95,7 +95,7 @@ public sealed class Song
     public double MasterLowPass { get; set; }
     /// <summary>When set, the clip is a seamless loop of exactly this many ticks.</summary>
     public long? LoopTicks { get; set; }
-    public double TargetLufs { get; set; } = -14.0;
+    public double TargetLufs { get; set; } = Audio.Loudness.Music;
     /// <summary>Ticks after which the notes repeat exactly (set on the copies rendered for a loop); 0 = none.</summary>
     public long Period { get; set; }
 

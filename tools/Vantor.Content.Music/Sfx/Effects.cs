@@ -32,10 +32,45 @@ public static class Effects
         for (int i = s.Length - 1; i >= d; i--) s.R[i] = (float)(0.7 * s.R[i] + 0.3 * s.R[i - d]);
     }
 
-    static void Normalise(Stereo s, double peakDb)
+    // Levels against the -16 LUFS music, as K-weighted loudness over the loudest 400 ms (BS.1770's momentary
+    // window). Hit sounds are set by a stream of them at 8 a second, the densest a chart asks for: at -30 LUFS
+    // they cut through as clicks, and summed with the music's -2 dBFS peaks the mix stays near -1 dBFS.
+    // The character's hit sounds ring with every hit sound, 4 LU under it; interface sounds sit 6 LU under the
+    // menu music (a cursor step 10, since it repeats), and the stage's events 4 LU under the music.
+    const double HitStream = -30, PressStream = -34, Cue = -22, Event = -20, Move = -26;
+
+    /// <summary>Scales a sound to `loudness` (momentary, or of an 8-a-second stream of it), its peak at most `maxPeakDb`.</summary>
+    static void Level(Stereo s, double loudness, double maxPeakDb, bool stream = false)
     {
-        double p = s.Peak();
-        if (p > 0) s.Scale(Math.Pow(10, peakDb / 20) / p);
+        double now = stream ? Momentary(Repeat(s, R / 8, 3 * R)) : Momentary(s);
+        double g = Math.Pow(10, (loudness - now) / 20);
+        double p = s.Peak() * g, cap = Math.Pow(10, maxPeakDb / 20);
+        if (p > cap) g *= cap / p;
+        s.Scale(g);
+        Dsp.Edges(s, 1, 3);
+    }
+
+    /// <summary>Loudness of the loudest 400 ms (a shorter sound counts as 400 ms with silence after it).</summary>
+    public static double Momentary(Stereo s)
+    {
+        int w = (int)(0.4 * R);
+        var padded = new Stereo(Math.Max(w, s.Length));
+        padded.Mix(s, 1);
+        double best = -70;
+        for (int from = 0; from + w <= padded.Length; from += R / 20)
+            best = Math.Max(best, Dsp.Lufs(padded.Slice(from, w)));
+        return best;
+    }
+
+    /// <summary>The stage-end jingle, rendered from the sound font, at an event's level.</summary>
+    public static Stereo StageEnd(Stereo jingle) { Level(jingle, Event, -6); return jingle; }
+
+    /// <summary>`s` started every `every` samples for `length` samples.</summary>
+    public static Stereo Repeat(Stereo s, int every, int length)
+    {
+        var y = new Stereo(length);
+        for (int at = 0; at < length; at += every) y.Mix(s, 1, at);
+        return y;
     }
 
     static void FadeOut(double[] x, double seconds)
@@ -56,7 +91,7 @@ public static class Effects
             x[i] = 0.7 * Sine(2637 * t) * Env(t, 0.0005, 0.012) + 0.6 * hp.Process(rng.NextDouble() * 2 - 1) * Env(t, 0.0002, 0.003);
         }
         FadeOut(x, 0.008);
-        var s = Mono(x, 0.4); Normalise(s, -3); return s;
+        var s = Mono(x, 0.4); Level(s, HitStream, -15, stream: true); return s;
     }
 
     /// <summary>Hit sound 2: a woodblock, two inharmonic partials that die fast.</summary>
@@ -69,7 +104,7 @@ public static class Effects
             x[i] = (Sine(880 * t) * 0.8 + Sine(1410 * t) * 0.5 + Sine(2590 * t) * 0.25) * Env(t, 0.0006, 0.016);
         }
         FadeOut(x, 0.01);
-        var s = Mono(x, 0.3); Normalise(s, -3); return s;
+        var s = Mono(x, 0.3); Level(s, HitStream, -15, stream: true); return s;
     }
 
     /// <summary>Hit sound 3: a snap, band-passed noise in two bursts like a finger snap.</summary>
@@ -85,7 +120,7 @@ public static class Effects
             x[i] = bp.Process(rng.NextDouble() * 2 - 1) * env + 0.2 * Sine(180 * t) * Env(t, 0.0005, 0.01);
         }
         FadeOut(x, 0.01);
-        var s = Mono(x, 0.6); Normalise(s, -3); return s;
+        var s = Mono(x, 0.6); Level(s, HitStream, -15, stream: true); return s;
     }
 
     /// <summary>Hit sound 4: a short FM bell on A5.</summary>
@@ -99,7 +134,7 @@ public static class Effects
             x[i] = Math.Sin(2 * Math.PI * 880 * t + mod) * Env(t, 0.0005, 0.028);
         }
         FadeOut(x, 0.015);
-        var s = Mono(x, 0.5); Normalise(s, -3); return s;
+        var s = Mono(x, 0.5); Level(s, HitStream, -15, stream: true); return s;
     }
 
     /// <summary>Plucked sine-and-triangle tones, one after another (interface blips).</summary>
@@ -135,28 +170,28 @@ public static class Effects
     public static Stereo Ui0()
     {
         var x = Blips(new[] { (Hz(74), 0.0, 0.3, 0.6), (Hz(78), 0.06, 0.3, 0.6), (Hz(81), 0.12, 0.3, 0.65), (Hz(86), 0.18, 0.45, 0.75) }, 0.7, 0.09);
-        var s = Echo(x, 0.11, 0.3, 3); Normalise(s, -4); return s;
+        var s = Echo(x, 0.11, 0.3, 3); Level(s, Cue, -8); return s;
     }
 
     /// <summary>Interface sound 1 (move): a soft tick.</summary>
     public static Stereo Ui1()
     {
         var x = Blips(new[] { (Hz(93), 0.0, 0.04, 0.8) }, 0.045, 0.01);
-        var s = Mono(x, 0.3); Normalise(s, -8); return s;
+        var s = Mono(x, 0.3); Level(s, Move, -8); return s;
     }
 
     /// <summary>Interface sound 2 (close): two notes falling a fifth.</summary>
     public static Stereo Ui2()
     {
         var x = Blips(new[] { (Hz(81), 0.0, 0.1, 0.7), (Hz(74), 0.07, 0.12, 0.6) }, 0.2, 0.03);
-        var s = Mono(x, 0.4); Normalise(s, -6); return s;
+        var s = Mono(x, 0.4); Level(s, Cue, -8); return s;
     }
 
     /// <summary>Interface sound 3 (confirm): two notes rising a fifth, brighter.</summary>
     public static Stereo Ui3()
     {
         var x = Blips(new[] { (Hz(74), 0.0, 0.1, 0.7), (Hz(81), 0.07, 0.2, 0.8), (Hz(86), 0.07, 0.2, 0.3) }, 0.3, 0.05);
-        var s = Echo(x, 0.09, 0.25, 2); Normalise(s, -5); return s;
+        var s = Echo(x, 0.09, 0.25, 2); Level(s, Cue, -8); return s;
     }
 
     /// <summary>Interface sound 4 (tab): a click with a breath of noise.</summary>
@@ -171,7 +206,7 @@ public static class Effects
             x[i] = 0.6 * Sine(Hz(86) * t) * Env(t, 0.0005, 0.008) + 0.5 * bp.Process(rng.NextDouble() * 2 - 1) * Env(t, 0.004, 0.012);
         }
         FadeOut(x, 0.01);
-        var s = Mono(x, 0.5); Normalise(s, -7); return s;
+        var s = Mono(x, 0.5); Level(s, Move, -8); return s;
     }
 
     /// <summary>Interface sound 5 (open): a short rising whoosh ending on a ping.</summary>
@@ -189,7 +224,7 @@ public static class Effects
             x[i] = 0.6 * sweep + 0.5 * ping;
         }
         FadeOut(x, 0.02);
-        var s = Mono(x, 5); Normalise(s, -5); return s;
+        var s = Mono(x, 5); Level(s, Cue, -8); return s;
     }
 
     // band-pass filters keep no tuning state worth keeping across a sweep step; a fresh one per step is fine here
@@ -211,7 +246,7 @@ public static class Effects
             x[i] = 0.5 * Sine(phase) * Env(t, 0.002, 0.05) + 0.45 * bp.Process(rng.NextDouble() * 2 - 1) * Env(t, 0.01, 0.05);
         }
         FadeOut(x, 0.03);
-        var s = Mono(x, 4); Normalise(s, -4); return s;
+        var s = Mono(x, 4); Level(s, HitStream, -15, stream: true); return s;
     }
 
     /// <summary>Upper hit: a bright slash, high noise and a metallic ring.</summary>
@@ -227,7 +262,7 @@ public static class Effects
             x[i] = 0.6 * hp.Process(rng.NextDouble() * 2 - 1) * Env(t, 0.0005, 0.02) + 0.35 * ring;
         }
         FadeOut(x, 0.02);
-        var s = Mono(x, 3); Normalise(s, -3); return s;
+        var s = Mono(x, 3); Level(s, PressStream, -18, stream: true); return s;
     }
 
     /// <summary>Lower hit: a body blow, a falling thump under a short slash.</summary>
@@ -244,7 +279,7 @@ public static class Effects
             x[i] = 0.9 * Sine(phase) * Env(t, 0.0008, 0.04) + 0.45 * bp.Process(rng.NextDouble() * 2 - 1) * Env(t, 0.0005, 0.015);
         }
         FadeOut(x, 0.02);
-        var s = Mono(x, 2); Normalise(s, -3); return s;
+        var s = Mono(x, 2); Level(s, PressStream, -18, stream: true); return s;
     }
 
     /// <summary>The boss's strike: a low boom, a crunch and a clang.</summary>
@@ -265,7 +300,7 @@ public static class Effects
         }
         for (int i = 0; i < x.Length; i++) x[i] = Math.Tanh(1.4 * x[i]);
         FadeOut(x, 0.08);
-        var s = Mono(x, 6); Normalise(s, -2); return s;
+        var s = Mono(x, 6); Level(s, Event, -6); return s;
     }
 
     /// <summary>Countering the boss: a bright clang and a rising shimmer.</summary>
@@ -283,7 +318,7 @@ public static class Effects
             x[i] = 0.5 * clang + 0.2 * shimmer + 0.4 * hp.Process(rng.NextDouble() * 2 - 1) * Env(t, 0.0005, 0.01);
         }
         FadeOut(x, 0.08);
-        var s = Mono(x, 8); Normalise(s, -3); return s;
+        var s = Mono(x, 8); Level(s, Event, -6); return s;
     }
 
     /// <summary>Overclock: a saw chord sweeping open, with a rising riser under it.</summary>
@@ -310,6 +345,6 @@ public static class Effects
         }
         for (int i = 0; i < x.Length; i++) x[i] = Math.Tanh(1.5 * x[i]);
         FadeOut(x, 0.1);
-        var s = Mono(x, 10); Normalise(s, -3); return s;
+        var s = Mono(x, 10); Level(s, Event, -6); return s;
     }
 }

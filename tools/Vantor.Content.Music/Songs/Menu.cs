@@ -10,7 +10,7 @@ public sealed class Quillmere : Piece
 
     protected override Song Compose()
     {
-        var s = new Song("Quillmere", 90) { TargetLufs = -16.0 };
+        var s = new Song("Quillmere", 90);
         s.AddSection("loop", 24, SectionKind.Intro);
         s.LoopTicks = s.Bar(24);
         var pad = s.AddPart(new Part("pad", Role.Pad, 89) { Gain = 0.5, Reverb = 100, Chorus = 60 });
@@ -40,7 +40,7 @@ public sealed class EndTheme : Piece
 {
     protected override Song Compose()
     {
-        var s = new Song("End", 100) { TailSeconds = 4.0, TargetLufs = -15.0 };
+        var s = new Song("End", 100) { TailSeconds = 4.0 };
         s.AddSection("theme", 12, SectionKind.Outro);
         var piano = s.AddPart(new Part("piano", Role.Lead, 0) { Gain = 0.7, Reverb = 80 });
         var strings = s.AddPart(new Part("strings", Role.Pad, 49) { Gain = 0.45, Reverb = 90 });
@@ -76,7 +76,7 @@ public sealed class Adjust : Piece
 
     protected override Song Compose()
     {
-        var s = new Song("adjust", 120) { TailSeconds = 2.5, TargetLufs = -15.0 };
+        var s = new Song("adjust", 120) { TailSeconds = 2.5 };
         s.AddSection("loop", 8, SectionKind.Verse);
         var kick = s.AddPart(new Part("kick", Role.Kick, Kit.Electronic, drums: true) { Gain = 0.9, Reverb = 0 });
         var hat = s.AddPart(new Part("hat", Role.Hat, Kit.Standard, drums: true) { Gain = 0.45, Reverb = 10 });
@@ -153,7 +153,7 @@ public sealed class StageEndJingle : Piece
 {
     protected override Song Compose()
     {
-        var s = new Song("stage_end", 140) { TailSeconds = 1.6, TargetLufs = -15.0 };
+        var s = new Song("stage_end", 140) { TailSeconds = 1.6 };
         s.AddSection("jingle", 2, SectionKind.Outro);
         var brass = s.AddPart(new Part("brass", Role.Lead, 61) { Gain = 0.6, Reverb = 60 });
         var synth = s.AddPart(new Part("synth", Role.Counter, 81) { Gain = 0.3, Reverb = 70 });
