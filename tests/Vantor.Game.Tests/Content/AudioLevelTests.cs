@@ -63,14 +63,14 @@ public class AudioLevelTests
             var x = Load(file);
             Assert.True(x[0] == 0 && x[1] == 0 && x[^1] == 0 && x[^2] == 0, $"{file} starts or ends off zero");
             double peak = 20 * Math.Log10(x.Max(Math.Abs));
-            // a stream of hit sounds on the music's -2 dBFS peaks keeps the mix near -1 dBFS
-            double most = file.Contains("NOTE") || file.Contains("hit_") || file.Contains("jump") ? -14 : -6;
+            // a hit sound on the music's -2 dBFS peaks leaves the master limiter a dB or so to take
+            double most = file.Contains("NOTE") || file.Contains("hit_") || file.Contains("jump") ? -11 : -6;
             Assert.True(peak <= most, $"{Path.GetFileName(file)} peaks at {peak:0.0} dBFS, above {most}");
         }
     }
 
     /// <summary>Integrated loudness of interleaved stereo (BS.1770: K-weighting, 400 ms blocks, absolute and relative gates).</summary>
-    static double Lufs(float[] x)
+    internal static double Lufs(float[] x)
     {
         int n = x.Length / 2;
         var energy = new double[n + 1];

@@ -96,4 +96,30 @@ public sealed class HeardScenesTests(ITestOutputHelper output) : IDisposable
         Assert.Single(copies, Listen.Audible);
         Check("recorder", heard, (song, 0.8), (r.Engine.Resources.Load<AudioClip>("Audio/NOTE/NOTE_1")!, 0.8));
     }
+
+    [Fact]
+    public void MovingBetweenScreensKeepsTheMusicAtOneLoudness()
+    {
+        // At the first-run levels (80) with hit sounds off, so only the music is measured; fades at a screen's start left out.
+        // A song is measured over 45 s: its intro alone reads quieter than the whole.
+        var screens = new (string name, Func<float[]> hear)[]
+        {
+            ("hub", () => Hear("MembersScene", "9 dump end").capture),
+            ("selection", () => Hear(Vantor.Game.Scenes.SelectSongScene.Name, "9 dump end").capture),
+            ("results", () => Hear("EndScene", "9 dump end").capture),
+            ("stage", () =>
+            {
+                using var s = new HeardStage("Sablet", "easy", (80, 80, 0)).Listen(45);
+                return s.Capture[(int)(2 * s.ExpectedOffset)..];
+            }),
+        };
+        var loudness = new double[screens.Length];
+        Parallel.For(0, screens.Length, i =>
+        {
+            var heard = screens[i].hear();
+            loudness[i] = Vantor.Game.Tests.Content.AudioLevelTests.Lufs(heard[(int)(2 * 1.5 * Listen.Rate)..]);
+        });
+        for (var i = 0; i < screens.Length; i++) output.WriteLine($"{screens[i].name}: {loudness[i]:0.00} LUFS");
+        Assert.True(loudness.Max() - loudness.Min() <= 1.0, "screens differ by " + $"{loudness.Max() - loudness.Min():0.00} LU");
+    }
 }

@@ -33,11 +33,11 @@ public static class Effects
     }
 
     // Levels against the -16 LUFS music, as K-weighted loudness over the loudest 400 ms (BS.1770's momentary
-    // window). Hit sounds are set by a stream of them at 8 a second, the densest a chart asks for: at -30 LUFS
-    // they cut through as clicks, and summed with the music's -2 dBFS peaks the mix stays near -1 dBFS.
+    // window). Hit sounds are set by a stream of them at 8 a second, the densest a chart asks for: at -27 LUFS
+    // they sit on the music like its own snare; where one lands on the music's -2 dBFS peaks the limiter takes off a dB or so.
     // The character's hit sounds ring with every hit sound, 4 LU under it; interface sounds sit 6 LU under the
     // menu music (a cursor step 10, since it repeats), and the stage's events 4 LU under the music.
-    const double HitStream = -30, PressStream = -34, Cue = -22, Event = -20, Move = -26;
+    const double HitStream = -27, PressStream = -31, Cue = -22, Event = -20, Move = -26;
 
     /// <summary>Scales a sound to `loudness` (momentary, or of an 8-a-second stream of it), its peak at most `maxPeakDb`.</summary>
     static void Level(Stereo s, double loudness, double maxPeakDb, bool stream = false)
@@ -91,7 +91,7 @@ public static class Effects
             x[i] = 0.7 * Sine(2637 * t) * Env(t, 0.0005, 0.012) + 0.6 * hp.Process(rng.NextDouble() * 2 - 1) * Env(t, 0.0002, 0.003);
         }
         FadeOut(x, 0.008);
-        var s = Mono(x, 0.4); Level(s, HitStream, -15, stream: true); return s;
+        var s = Mono(x, 0.4); Level(s, HitStream, -12, stream: true); return s;
     }
 
     /// <summary>Hit sound 2: a woodblock, two inharmonic partials that die fast.</summary>
@@ -104,7 +104,7 @@ public static class Effects
             x[i] = (Sine(880 * t) * 0.8 + Sine(1410 * t) * 0.5 + Sine(2590 * t) * 0.25) * Env(t, 0.0006, 0.016);
         }
         FadeOut(x, 0.01);
-        var s = Mono(x, 0.3); Level(s, HitStream, -15, stream: true); return s;
+        var s = Mono(x, 0.3); Level(s, HitStream, -12, stream: true); return s;
     }
 
     /// <summary>Hit sound 3: a snap, band-passed noise in two bursts like a finger snap.</summary>
@@ -120,7 +120,7 @@ public static class Effects
             x[i] = bp.Process(rng.NextDouble() * 2 - 1) * env + 0.2 * Sine(180 * t) * Env(t, 0.0005, 0.01);
         }
         FadeOut(x, 0.01);
-        var s = Mono(x, 0.6); Level(s, HitStream, -15, stream: true); return s;
+        var s = Mono(x, 0.6); Level(s, HitStream, -12, stream: true); return s;
     }
 
     /// <summary>Hit sound 4: a short FM bell on A5.</summary>
@@ -134,7 +134,7 @@ public static class Effects
             x[i] = Math.Sin(2 * Math.PI * 880 * t + mod) * Env(t, 0.0005, 0.028);
         }
         FadeOut(x, 0.015);
-        var s = Mono(x, 0.5); Level(s, HitStream, -15, stream: true); return s;
+        var s = Mono(x, 0.5); Level(s, HitStream, -12, stream: true); return s;
     }
 
     /// <summary>Plucked sine-and-triangle tones, one after another (interface blips).</summary>
@@ -246,7 +246,7 @@ public static class Effects
             x[i] = 0.5 * Sine(phase) * Env(t, 0.002, 0.05) + 0.45 * bp.Process(rng.NextDouble() * 2 - 1) * Env(t, 0.01, 0.05);
         }
         FadeOut(x, 0.03);
-        var s = Mono(x, 4); Level(s, HitStream, -15, stream: true); return s;
+        var s = Mono(x, 4); Level(s, HitStream, -12, stream: true); return s;
     }
 
     /// <summary>Upper hit: a bright slash, high noise and a metallic ring.</summary>
