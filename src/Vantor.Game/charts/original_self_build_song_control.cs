@@ -174,11 +174,19 @@ public sealed class original_self_build_song_control : GameBehaviour, IStageCont
 
     public void update_settings_for_game()
     {
-        var s = Settings;
-        foreach (var music in new[] { OrdinaryMusic, EditorMusic })
-            if (music != null) music.volume = s.musicVol / 100f;
-        foreach (var hit in new[] { player_audio, top_point_audio, bottom_point_audio })
-            if (hit != null) hit.volume = s.hitVol / 100f;
+        foreach (var music in new[] { OrdinaryMusic, EditorMusic }) SettingsPages.SoundLevels.Music(engine, music);
+        foreach (var hit in new[] { player_audio, top_point_audio, bottom_point_audio }) SettingsPages.SoundLevels.Effect(engine, hit);
+    }
+
+    private AudioClip? hitClip;
+
+    /// <summary>A note made from the file sounds the player's chosen hit sound at the HIT level when it is hit, as on a stage.</summary>
+    private void GiveHitSound(GameObject? note)
+    {
+        if (note?.GetComponentInChildren<AudioSource>(true) is not { } source) return;
+        hitClip ??= Resources.Load<AudioClip>("Audio/NOTE/NOTE_" + PlayerPrefs.GetString(SettingsPages.OtherSettingsManager.HitSoundKey, PlayerStore.HitAudioClipTypeDefault));
+        source.clip = hitClip;
+        SettingsPages.SoundLevels.Effect(engine, source);
     }
 
     // ----- Songs -----
@@ -674,6 +682,7 @@ public sealed class original_self_build_song_control : GameBehaviour, IStageCont
             else at = new Vector3(PlayPointX + ahead * s.XueQingSpeed, top ? 0 : -3, 0);
             var note = Show(5, at);
             if (note == null) return;
+            GiveHitSound(note);
             var length = h * s.XueQingSpeed;
             HoldShape.Stretch(note, length - SkillGenerator.HoldTemplateLength);
             if (!is_self_build_mode && HoldShape.Body(note) is { } body)
@@ -697,6 +706,7 @@ public sealed class original_self_build_song_control : GameBehaviour, IStageCont
         else
             place = new Vector3((obstacle ? PlayPointX + 16.5f : PlayPointX) + ahead * s.BallSpeed, obstacle ? -1 : topNote ? 2.5f : -0.5f, 0);
         var spawnedNote = Show(obstacle ? 3 : random.Next(3), place);
+        if (!obstacle) GiveHitSound(spawnedNote);
         if (!is_self_build_mode && spawnedNote?.GetComponent<SkillBall>() is { } tap) tap.SetDue(dueAt);
     }
 

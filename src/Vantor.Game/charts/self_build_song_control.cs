@@ -141,6 +141,42 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
         source.PlayOneShot(hitClip);
     }
 
+    /// <summary>Seconds ahead a played-back note's hit sound is put on the audio clock: within a frame or two, so a pause can still take it back.</summary>
+    public const double PlayBackLookAhead = 0.1;
+
+    private readonly Dictionary<SkillBall, AudioSource> playedBack = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// In play mode each note sounds the chosen hit sound at the HIT level the moment it reaches its hit point, to the
+    /// sample on the audio clock, whether or not it is pressed: the chart is heard as it was recorded.
+    /// </summary>
+    private void SoundPlayedBack()
+    {
+        foreach (var gone in playedBack.Keys.Where(b => b.IsDestroyed).ToList()) playedBack.Remove(gone);
+        foreach (var ball in FindObjectsOfType<SkillBall>())
+        {
+            if (ball.gameObject.IsTemplate || ball.already_be_judge || playedBack.ContainsKey(ball)) continue;
+            if (!(ball.CompareTag("SkillBall") || ball.GetComponentInChildren<Collider2D>(true) is { } c && c.CompareTag("XueQing_head"))) continue;
+            var due = ball.SongSecondsToDue;
+            if (due > PlayBackLookAhead || due < -PlayBackLookAhead) continue;
+            if (ball.GetComponentInChildren<AudioSource>(true) is not { clip: not null } source || !source.isActiveAndEnabled) continue;
+            SettingsPages.SoundLevels.Effect(engine, source);
+            source.PlayDelayed(Math.Max(0, due));
+            playedBack[ball] = source;
+        }
+    }
+
+    /// <summary>Hit sounds put on the clock for notes not yet due are taken back when the stage stops (pause, edit).</summary>
+    private void TakeBackPlayedBack()
+    {
+        foreach (var (ball, source) in playedBack.ToList())
+        {
+            if (ball.IsDestroyed || source.IsDestroyed || ball.SongSecondsToDue <= 0) continue;
+            source.Stop();
+            playedBack.Remove(ball);
+        }
+    }
+
     // ----- Charts -----
 
     public void on_dropdown_change_song()
@@ -229,6 +265,7 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
         if (progress_bar_UI != null && Music is { } music && total_music_length > 0)
             progress_bar_UI.value = music.time / total_music_length;
         if (is_in_edit_mode) PickNote();
+        if (!is_original_game_mode && !is_self_build_mode && stage_meter_runs && background_music is { activeSelf: true }) SoundPlayedBack();
         HoldPreview(top: true);
         HoldPreview(top: false);
         // Before the song starts there is nothing to pause (the mode panel and the start button wait on their own).
@@ -442,6 +479,7 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
         Video?.Pause();
         Music?.Pause();
         Timeline?.Pause();
+        TakeBackPlayedBack();
         DrawWaveform();
         Status(engine.Strings().Format("recorder.edit_hint"));
     }
@@ -742,6 +780,7 @@ public sealed partial class self_build_song_control : GameBehaviour, IStageContr
         Video?.Pause();
         Music?.Pause();
         Timeline?.Pause();
+        TakeBackPlayedBack();
     }
 
     public void Resume()

@@ -68,7 +68,7 @@ public abstract class GuidedStage : GameBehaviour, IStageController
         Time.timeScale = 1;
         // The character's own sounds at the player's hit volume, as on a stage.
         if (player_object_in_play_mode != null && player_object_in_play_mode.GetComponent<AudioSource>() is { } voice)
-            voice.volume = Settings.hitVol / 100f;
+            SettingsPages.SoundLevels.Effect(engine, voice);
         if (chart_player != null)
         {
             background_music_generator = chart_player.gameObject;

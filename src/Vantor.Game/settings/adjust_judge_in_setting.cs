@@ -96,15 +96,26 @@ public sealed class adjust_judge_in_setting : GameBehaviour
             background_music.SetActive(true);
             if (Music is { } music)
             {
+                restartAtDsp = null;
+                SoundLevels.Music(engine, music);
+                music.FadeTo(1, 0);
                 music.time = 0;
                 music.PlayDelayed(Settings.DelayTime);
             }
         }
     }
 
+    /// <summary>A lap ends on a short fade rather than a cut: out over this long, and in again as the next lap starts.</summary>
+    public const double LapFadeSeconds = 0.06;
+
+    // The audio-clock time the next lap's music starts at, once the last lap has faded out.
+    private double? restartAtDsp;
+    private double fadeOutEndsDsp;
+
     public void pause_music_in_adjust()
     {
         MenuMusicMuted(engine, false);
+        restartAtDsp = null;
         Music?.Pause();
         background_music?.SetActive(false);
         Timeline?.Pause();
@@ -136,8 +147,10 @@ public sealed class adjust_judge_in_setting : GameBehaviour
         var d = Settings.DelayTime;
         if (Music is { } music)
         {
-            music.time = 0;
-            music.PlayDelayed(2 * d);
+            var now = engine.Audio.dspTime;
+            if (music.isPlaying) music.FadeTo(0, LapFadeSeconds);
+            fadeOutEndsDsp = now + LapFadeSeconds;
+            restartAtDsp = now + 2 * d;
         }
         if (Timeline is { } timeline)
         {
@@ -148,8 +161,21 @@ public sealed class adjust_judge_in_setting : GameBehaviour
 
     public void touch_click() => click_time = Time.time;
 
+    /// <summary>Once the lap has faded out, the music is set to start over from 0 on the audio clock, fading in.</summary>
+    private void RestartFadedLap()
+    {
+        if (restartAtDsp is not { } at || Music is not { } music || engine.Audio.dspTime < fadeOutEndsDsp) return;
+        restartAtDsp = null;
+        music.Stop();
+        music.FadeTo(0, 0);
+        SoundLevels.Music(engine, music);
+        music.PlayScheduled(at);
+        music.FadeTo(1, LapFadeSeconds);
+    }
+
     protected override void Update()
     {
+        RestartFadedLap();
         var s = Settings;
         foreach (var k in s.keycode_control_to_up.Concat(s.keycode_control_to_down))
             if (!string.IsNullOrEmpty(k) && Input.GetKeyDown(k))

@@ -51,7 +51,9 @@ public sealed class GManager : GameBehaviour
         if (menu != null && menuMusicFound is null)
         {
             menuMusicFound = (menu, menu.mute);
-            menu.mute = true;
+            // Music still sounding fades out instead of stopping dead, as on the main stage.
+            if (menu is { isPlaying: true, mute: false, fadeLevel: > 0f }) menu.FadeTo(0, game_control.MenuFadeSeconds);
+            else menu.mute = true;
         }
         if (background_music != null)
         {
@@ -153,7 +155,11 @@ public sealed class GManager : GameBehaviour
 
     protected override void OnDestroy()
     {
-        if (menuMusicFound is { } found && !found.source.IsDestroyed) found.source.mute = found.mute;
+        if (menuMusicFound is { } found && !found.source.IsDestroyed)
+        {
+            found.source.mute = found.mute;
+            found.source.FadeTo(1, game_control.MenuFadeSeconds);
+        }
         menuMusicFound = null;
     }
 

@@ -139,6 +139,39 @@ public sealed class LegacyEditorRoundTripTests : IDisposable
         foreach (var (t, a) in times.Order().Zip(arrivals)) Assert.InRange(a, t - 0.002f, t + 0.002f);
         Assert.Equal(2, r.Engine.Find("game_manager")!.GetComponent<game_manager_in_self_build_scene>()!.perfect_count);
     }
+
+    [Fact]
+    public void PlayingAChartSoundsItsSongOnceAtTheMusicLevelAndEachHitAtTheHitLevel()
+    {
+        using var r = new LegacyEditorRun();
+        var s = r.Engine.Service<Settings>();
+        (s.musicVol, s.hitVol) = (40, 50);
+        r.Engine.PlayerPrefs.SetString(Vantor.Game.SettingsPages.OtherSettingsManager.HitSoundKey, "3");
+        var root = r.Control.xml_to_load.DocumentElement!;
+        // Due 3.3 s and 4.1 s after the start: 1.3 s and 2.1 s into the song, which starts a lead later.
+        XmlFiles.AppendElement(root, "top_skillball", "3.3");
+        XmlFiles.AppendElement(root, "bottom_skillball", "4.1");
+        r.Play("0.1 click \"PLAY\"\n0.2 dump chosen");
+        var capture = r.Engine.Audio.StartCapture();
+        r.Play("0.1 click \"START\"\n3.4 tap f\n4.2 tap h\n5.5 dump played");
+        var heard = capture.ToArray();
+        var song = Assert.Single(Vantor.Game.Tests.Listening.Listen.Copies(heard, r.Engine.Resources.Load<AudioClip>(LegacyEditorScene.OriginalSongResource)!, out var over),
+            Vantor.Game.Tests.Listening.Listen.Audible);
+        Assert.InRange(song.GainDb, Db(0.4) - 1, Db(0.4) + 1);
+        var hits = Vantor.Game.Tests.Listening.Listen.Copies(Vantor.Game.Tests.Listening.Listen.Stereo(over), r.Engine.Resources.Load<AudioClip>("Audio/NOTE/NOTE_3")!)
+            .Where(h => h.Correlation > 0.5).ToList();
+        Assert.True(hits.Count == 2, $"song {song}; hits {string.Join("; ", hits)}");
+        double[] at = { 1.3, 2.1 };
+        for (var i = 0; i < 2; i++)
+        {
+            // Pressed on the frame the note is due: within a frame of the song's own time for it.
+            Assert.InRange(hits[i].OffsetSeconds - song.OffsetSeconds - at[i], -0.005, 0.04);
+            Assert.InRange(hits[i].GainDb, Db(0.5) - 1, Db(0.5) + 1);
+        }
+        Assert.Equal(2, r.Engine.Find("game_manager")!.GetComponent<game_manager_in_self_build_scene>()!.perfect_count);
+    }
+
+    private static double Db(double level) => Vantor.Game.Tests.Listening.Listen.Db(level);
 }
 
 public sealed class LegacyEditorModeTests

@@ -233,4 +233,30 @@ public sealed class RecorderTests
         Assert.True(quiet < -60, $"before the press: {quiet:0.0} dBFS");
         Assert.InRange(EnergyDb(heard, 0.15), expected - 1.5, expected + 1.5);
     }
+    [Fact]
+    public void APlayedBackNoteSoundsTheChosenHitSoundAtTheHitLevelWhenItReachesItsHitPoint()
+    {
+        using var r = new RecorderRun();
+        r.run.Prefs.SetString(Vantor.Game.SettingsPages.OtherSettingsManager.HitSoundKey, "2");
+        r.Settings.hitVol = 50;
+        r.Play("0.1 click \"PLAY\"\n0.2 dump chosen");
+        var c = r.Control;
+        // A top note at 1.3 s and a bottom one at 1.9 s of the song; nobody presses.
+        int[] samples = { 57330, 83790 };
+        c.add_single_event_into_chart(c.skillball_track!, samples[0], 10);
+        c.add_single_event_into_chart(c.skillball_track!, samples[1], 0);
+        var capture = r.Engine.Audio.StartCapture();
+        r.Play("0.1 click \"START\"\n5.5 dump played");
+        var heard = capture.ToArray();
+        var song = Assert.Single(Listening.Listen.Copies(heard, r.Engine.Resources.Load<AudioClip>("Audio/Sablet")!, out var over), Listening.Listen.Audible);
+        var hit = r.Engine.Resources.Load<AudioClip>("Audio/NOTE/NOTE_2")!;
+        var hits = Listening.Listen.Copies(Listening.Listen.Stereo(over), hit).Where(h => h.Correlation > 0.5).ToList();
+        Assert.True(hits.Count == 2, $"song {song}; hits {string.Join("; ", hits)}");
+        for (var i = 0; i < 2; i++)
+        {
+            // Where the heard song is at the note's sample, at the HIT level.
+            Assert.InRange(hits[i].OffsetFrames - song.OffsetFrames - samples[i], -0.012 * 44100, 0.012 * 44100);
+            Assert.InRange(hits[i].GainDb, Listening.Listen.Db(0.5) - 1, Listening.Listen.Db(0.5) + 1);
+        }
+    }
 }

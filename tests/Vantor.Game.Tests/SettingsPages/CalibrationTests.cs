@@ -135,6 +135,34 @@ public class CalibrationTests
         Assert.True(s.host.RunUntil(() => c.adjust.LiveNotes.Count > 0, 1));
     }
 
+    [Fact]
+    public void ALapRestartFadesTheMusicOutStartsItOverAndFadesItInAtTheMusicLevelHeardOnce()
+    {
+        using var s = new SettingsStage();
+        s.Settings.musicVol = 50;
+        var c = s.panel.calibration;
+        var capture = s.Engine.Audio.StartCapture();
+        s.Click(c.open);
+        s.host.Fps = 250;
+        s.host.StepSeconds(23.5);
+        var heard = capture.ToArray();
+        var clip = s.Engine.Resources.Load<AudioClip>(CalibrationPanel.MusicClip)!;
+        var laps = Listening.Listen.Copies(heard, clip).Where(Listening.Listen.Audible).ToList();
+        Assert.True(laps.Count == 2, string.Join("; ", laps));
+        Assert.All(laps, l => Assert.InRange(l.GainDb, Listening.Listen.Db(0.5) - 1, Listening.Listen.Db(0.5) + 1));
+        // The replay comes 16 s into the music; the next lap starts 4 s after it, the timeline's lead kept.
+        var cut = laps[0].OffsetSeconds + 16;
+        Assert.InRange(laps[1].OffsetSeconds - cut, 3.99, 4.01);
+        // Fading: still well heard 10-40 ms after the replay, gone by 100 ms, silent until the next lap.
+        var fading = Listening.Listen.RmsDb(heard, 2, cut + 0.01, cut + 0.04);
+        var before = Listening.Listen.RmsDb(heard, 2, cut - 0.2, cut);
+        Assert.True(fading > before - 6, $"10-40 ms after the replay {fading:0.0} dBFS, before it {before:0.0} dBFS");
+        Assert.True(Listening.Listen.RmsDb(heard, 2, cut + 0.1, laps[1].OffsetSeconds - 0.01) < -80);
+        var around = heard[(int)(2 * (cut - 0.02) * Listening.Listen.Rate)..(int)(2 * (cut + 0.12) * Listening.Listen.Rate)];
+        var step = Listening.Listen.LargestStep(around, 2);
+        Assert.True(step.Size <= Listening.Listen.StepBound(0.01, (clip, 0.5)), $"largest step at the restart {step}");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

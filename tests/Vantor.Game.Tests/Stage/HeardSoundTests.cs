@@ -151,7 +151,7 @@ public sealed class HeardSoundTests : IDisposable
     }
 
     [Fact]
-    public void TheClassicStagePlaysItsSongOverTheMutedMenuMusicAndGivesTheMenuMusicBack()
+    public void TheClassicStageFadesTheMenuMusicOutUnderItsSongAndBackInOnLeaving()
     {
         using var run = Run("MembersScene");
         Steps(run, 1);
@@ -159,13 +159,20 @@ public sealed class HeardSoundTests : IDisposable
         menu.clip = run.Engine.Resources.Load<AudioClip>("Audio/" + BackgroundMuisc.MenuMusic);
         menu.Play();
         run.Run("0.02 scene " + ClassicStageScene.Name);
+        // The menu music fades out over about 0.3 s rather than stopping dead, and back in on leaving.
+        Steps(run, 0.1);
+        Assert.InRange(menu.fadeLevel, 0.1f, 0.95f);
+        Assert.True(Heard.Audible(menu));
         Steps(run, 2);
         var heard = Assert.Single(Heard.Music(run.Engine));
         Assert.Equal("Quorvane", heard.clip!.name);
         Assert.Equal(0.8f, heard.volume, 3);
         run.Run("0.02 scene MembersScene");
+        Steps(run, 0.1);
+        Assert.InRange(menu.fadeLevel, 0.05f, 0.95f);
         Steps(run, 0.5);
         Assert.False(menu.mute);
+        Assert.Equal(1f, menu.fadeLevel);
     }
 
     [Fact]
