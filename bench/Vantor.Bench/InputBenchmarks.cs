@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using NLayer;
 using Vantor.Engine;
 using Vantor.Engine.Timeline;
-using Vantor.Game.Charts;
+using Vantor.Game.Recorder;
 
 namespace Vantor.Bench;
 

@@ -2,8 +2,8 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Vantor.Engine.Timeline;
-using Vantor.Game;
-using Vantor.Game.Charts;
+using Vantor.Game.Core;
+using Vantor.Game.Recorder;
 
 namespace Vantor.Server;
 

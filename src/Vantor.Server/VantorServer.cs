@@ -43,7 +43,7 @@ public sealed class VantorServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// Builds and starts the servers. Settings come from appsettings.json in the content root, the environment
+    /// Builds and starts the servers. RunSettings come from appsettings.json in the content root, the environment
     /// ("Ftp__Password" and so on) and the command line ("--urls", "--ftp-port", "--Ftp:User=…").
     /// </summary>
     public static async Task<VantorServer> StartAsync(string[] args, string? contentRoot = null, CancellationToken cancel = default,

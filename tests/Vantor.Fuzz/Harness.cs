@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text;
 using Vantor.Engine;
 using Vantor.Engine.Timeline;
-using Vantor.Game.Charts;
+using Vantor.Game.Recorder;
 
 namespace Vantor.Fuzz;
 

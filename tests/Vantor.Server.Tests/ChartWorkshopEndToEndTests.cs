@@ -4,10 +4,8 @@ using System.Text;
 using System.Text.Json;
 using Vantor.Engine;
 using Vantor.Engine.Timeline;
-using Vantor.Game;
-using Vantor.Game.Charts;
+using Vantor.Game.Recorder;
 using Vantor.Game.Runs;
-using Vantor.Game.Scenes;
 using Vantor.Game.Stage;
 
 namespace Vantor.Server.Tests;

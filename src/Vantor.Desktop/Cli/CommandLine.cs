@@ -1,5 +1,5 @@
 using System.Globalization;
-using Vantor.Game;
+using Vantor.Game.Core;
 
 namespace Vantor.Desktop.Cli;
 

@@ -11,7 +11,7 @@ public static class GameSceneCatalog
     public static void RegisterAll(GameEngine engine)
     {
         DemoScene.Register(engine);
-        Vantor.Game.Scenes.GameScenes.Register(engine);
+        Vantor.Game.GameScenes.Register(engine);
     }
 
     /// <summary>The game's start scene once it exists, until then the demo.</summary>

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Vantor.Engine;
+using Vantor.Game.Lang;
 
 namespace Vantor.Game.Archive;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
+using Vantor.Game.Core;
 
 namespace Vantor.Game.Archive;
 
@@ -89,7 +90,7 @@ public sealed class DossierManager : GameBehaviour
     /// <summary>The menu music fades out under the voice clip.</summary>
     public void AudioMute()
     {
-        if (Music()?.music_source is { } m) m.FadeTo(0, SettingsPages.BackgroundMuisc.CrossfadeSeconds);
+        if (Music()?.music_source is { } m) m.FadeTo(0, Vantor.Game.Settings.BackgroundMuisc.CrossfadeSeconds);
     }
 
     /// <summary>The menu music comes back, unless the player muted all sound.</summary>
@@ -97,7 +98,7 @@ public sealed class DossierManager : GameBehaviour
     {
         if (Music()?.music_source is not { } m) return;
         m.mute = Settings.isMute;
-        m.FadeTo(1, SettingsPages.BackgroundMuisc.CrossfadeSeconds);
+        m.FadeTo(1, Vantor.Game.Settings.BackgroundMuisc.CrossfadeSeconds);
     }
 
     /// <summary>The voice clip's play control: starts the clip over a silenced menu, or pauses and resumes it.</summary>

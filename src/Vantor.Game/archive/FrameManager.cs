@@ -1,7 +1,7 @@
 using System.Xml;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Data;
+using Vantor.Game.Core;
 
 namespace Vantor.Game.Archive;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
+using Vantor.Game.Core;
 
 namespace Vantor.Game.Archive;
 

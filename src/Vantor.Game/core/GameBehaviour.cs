@@ -1,6 +1,7 @@
 using Vantor.Engine;
+using Vantor.Game.Lang;
 
-namespace Vantor.Game;
+namespace Vantor.Game.Core;
 
 /// <summary>
 /// Base of the game's behaviour components: besides the engine services it reaches the run-time
@@ -8,7 +9,7 @@ namespace Vantor.Game;
 /// </summary>
 public abstract class GameBehaviour : Behaviour
 {
-    public Settings Settings => engine.Service<Settings>();
+    public RunSettings Settings => engine.Service<RunSettings>();
     public GameData GameData => engine.Service<GameData>();
     public Strings Strings => Strings.Of(engine);
 }

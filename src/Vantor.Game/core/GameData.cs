@@ -1,4 +1,4 @@
-namespace Vantor.Game;
+namespace Vantor.Game.Core;
 
 /// <summary>
 /// The fixed catalogue of members, built-in songs and counts, plus the Early/Late counts of the last

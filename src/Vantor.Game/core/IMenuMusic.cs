@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Game;
+namespace Vantor.Game.Core;
 
 /// <summary>
 /// The menu music of the persistent "Audio" object, as the screens see it: its interface sounds by index

@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Game;
+namespace Vantor.Game.Core;
 
 /// <summary>
 /// Writes the first-run values of the preferences store, each group once, and wipes the store on the

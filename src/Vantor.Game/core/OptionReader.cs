@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Vantor.Game;
+namespace Vantor.Game.Core;
 
 /// <summary>Reads "--name value" and "--name=value" options, for the window's and the headless runner's command lines.</summary>
 public static class OptionReader

@@ -1,6 +1,6 @@
 using Vantor.Engine;
 
-namespace Vantor.Game;
+namespace Vantor.Game.Core;
 
 /// <summary>One first-run group of the preferences store: its readiness key and every key it writes.</summary>
 public sealed record FirstRunGroup(string ReadyKey, IReadOnlyList<KeyValuePair<string, string>> Values);

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Ui;
 using Vantor.Engine.UI;
+using Vantor.Game.Ui;
 
-namespace Vantor.Game;
+namespace Vantor.Game.Core;
 
 /// <summary>
 /// Tells the player, once a run, that progress cannot be saved: a toast at the foot of the screen with the

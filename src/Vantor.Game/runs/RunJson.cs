@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Vantor.Engine;
+using Vantor.Game.Core;
 using Vantor.Game.Stage;
 
 namespace Vantor.Game.Runs;
@@ -30,7 +31,7 @@ public static class RunJson
             w.WriteNumber("miss", keeper.miss_count);
             w.WriteNumber("early", keeper.early_count);
             w.WriteNumber("late", keeper.late_count);
-            w.WriteNumber("songId", engine.Service<Settings>().now_song_count - 1);
+            w.WriteNumber("songId", engine.Service<RunSettings>().now_song_count - 1);
         }
         else
         {

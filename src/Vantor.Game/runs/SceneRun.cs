@@ -4,7 +4,7 @@ using System.Text.Json;
 using Vantor.Engine;
 using Vantor.Engine.Headless;
 using Vantor.Engine.UI;
-using Vantor.Game.Scenes;
+using Vantor.Game.Core;
 using Vantor.Game.Stage;
 
 namespace Vantor.Game.Runs;

@@ -1,6 +1,7 @@
 using Vantor.Engine;
 using Vantor.Engine.Timeline;
 using Vantor.Engine.UI;
+using Vantor.Game.Core;
 using Vantor.Game.Stage;
 
 namespace Vantor.Game.Selection;

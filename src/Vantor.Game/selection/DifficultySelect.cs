@@ -1,6 +1,8 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
+using Vantor.Game.Core;
+using Vantor.Game.Lang;
 
 namespace Vantor.Game.Selection;
 

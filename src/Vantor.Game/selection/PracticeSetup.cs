@@ -2,7 +2,7 @@ using System.Globalization;
 using Vantor.Engine;
 using Vantor.Engine.Timeline;
 using Vantor.Engine.UI;
-using Vantor.Game.Flow;
+using Vantor.Game.Core;
 using Vantor.Game.Stage;
 using Vantor.Game.Ui;
 

@@ -2,7 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Flow;
+using Vantor.Game.Core;
+using Vantor.Game.Lang;
 
 namespace Vantor.Game.Selection;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Game.Ui;
 using Vantor.Engine.UI;
+using Vantor.Game.Ui;
 
 namespace Vantor.Game.Selection;
 

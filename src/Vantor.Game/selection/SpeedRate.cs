@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vantor.Engine;
 using Vantor.Engine.UI;
+using Vantor.Game.Core;
 
 namespace Vantor.Game.Selection;
 
@@ -19,7 +20,7 @@ public static class SpeedRate
     public static string Display(PlayerPrefs prefs) => Display(Parse(prefs.GetString(Key, PlayerStore.SpeedRateDefault)));
 
     /// <summary>Plus (<paramref name="a"/> ≠ 0) below 2 or minus above 1 by 0.1; the label, the store and both speeds follow.</summary>
-    public static void Step(Text rateText, int a, PlayerPrefs prefs, Settings settings)
+    public static void Step(Text rateText, int a, PlayerPrefs prefs, RunSettings settings)
     {
         // Whole tenths, so repeated steps never drift to 1.9999 or past the ends.
         var tenths = (int)MathF.Round(Parse(prefs.GetString(Key, PlayerStore.SpeedRateDefault)) * 10);
@@ -33,7 +34,7 @@ public static class SpeedRate
     }
 
     /// <summary>Note speeds from the stored rate.</summary>
-    public static void Apply(PlayerPrefs prefs, Settings settings)
+    public static void Apply(PlayerPrefs prefs, RunSettings settings)
     {
         var rate = Parse(prefs.GetString(Key, PlayerStore.SpeedRateDefault));
         settings.speed_rate = rate;

@@ -1,8 +1,7 @@
 using Vantor.Engine;
-using Vantor.Game.Ui;
 using Vantor.Engine.UI;
 
-namespace Vantor.Game.SettingsPages;
+namespace Vantor.Game.Settings;
 
 /// <summary>How much of the stage's flashing and shaking a player sees.</summary>
 public enum Flashing { Full = 0, Soft = 1, Off = 2 }

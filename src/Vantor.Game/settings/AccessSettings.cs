@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Vantor.Engine.UI;
 
-namespace Vantor.Game.SettingsPages;
+namespace Vantor.Game.Settings;
 
 /// <summary>
 /// The settings panel's ACCESS page: lane colours, judgement text, flashing and interface size. Each choice is

@@ -1,6 +1,7 @@
 using Vantor.Engine;
+using Vantor.Game.Core;
 
-namespace Vantor.Game.SettingsPages;
+namespace Vantor.Game.Settings;
 
 /// <summary>A scene's handle on the persistent menu audio: its component and its music source, looked up at start.</summary>
 public sealed class BGMManager : GameBehaviour

@@ -1,6 +1,7 @@
 using Vantor.Engine;
+using Vantor.Game.Core;
 
-namespace Vantor.Game.SettingsPages;
+namespace Vantor.Game.Settings;
 
 /// <summary>
 /// The persistent menu audio on the object "Audio": its first audio source plays the menu music, the list

@@ -1,8 +1,9 @@
 using System.Runtime.CompilerServices;
 using Vantor.Engine;
 using Vantor.Engine.UI;
+using Vantor.Game.Core;
 
-namespace Vantor.Game.SettingsPages;
+namespace Vantor.Game.Settings;
 
 /// <summary>
 /// The key-binding page: four top-lane keys, four bottom-lane keys and the overclock key. While a slot is

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Vantor.Engine;
+using Vantor.Game.Core;
 
-namespace Vantor.Game.SettingsPages;
+namespace Vantor.Game.Settings;
 
 /// <summary>
 /// The player's three levels and the menu mute, as every scene applies them: music sources follow MUSIC, stage
@@ -10,21 +11,21 @@ namespace Vantor.Game.SettingsPages;
 /// </summary>
 public static class SoundLevels
 {
-    public static float MusicLevel(Settings s) => MathF.Ceiling(s.musicVol) / 100f;
-    public static float HitLevel(Settings s) => MathF.Ceiling(s.hitVol) / 100f;
-    public static float MenuLevel(Settings s) => MathF.Ceiling(s.menuVol) / 100f;
+    public static float MusicLevel(RunSettings s) => MathF.Ceiling(s.musicVol) / 100f;
+    public static float HitLevel(RunSettings s) => MathF.Ceiling(s.hitVol) / 100f;
+    public static float MenuLevel(RunSettings s) => MathF.Ceiling(s.menuVol) / 100f;
 
     /// <summary>Sets <paramref name="source"/> to the music level; returns it.</summary>
     public static AudioSource? Music(GameEngine engine, AudioSource? source)
     {
-        if (source != null) source.volume = MusicLevel(engine.Service<Settings>());
+        if (source != null) source.volume = MusicLevel(engine.Service<RunSettings>());
         return source;
     }
 
     /// <summary>Sets <paramref name="source"/> to the hit-sound level; returns it.</summary>
     public static AudioSource? Effect(GameEngine engine, AudioSource? source)
     {
-        if (source != null) source.volume = HitLevel(engine.Service<Settings>());
+        if (source != null) source.volume = HitLevel(engine.Service<RunSettings>());
         return source;
     }
 
@@ -32,7 +33,7 @@ public static class SoundLevels
     public static void ReadStored(GameEngine engine)
     {
         var p = engine.PlayerPrefs;
-        var s = engine.Service<Settings>();
+        var s = engine.Service<RunSettings>();
         s.musicVol = Percent(p.GetString("settings_vol_1"), s.musicVol);
         s.menuVol = Percent(p.GetString("settings_vol_2"), s.menuVol);
         s.hitVol = Percent(p.GetString("settings_vol_3"), s.hitVol);
@@ -46,7 +47,7 @@ public static class SoundLevels
     public static void ApplyMenu(GameEngine engine)
     {
         if (BackgroundMuisc.S(engine) is not { } menu) return;
-        var s = engine.Service<Settings>();
+        var s = engine.Service<RunSettings>();
         foreach (var music in new[] { menu.music_source, menu.fade_source })
         {
             if (music == null) continue;

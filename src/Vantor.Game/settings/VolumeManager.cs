@@ -1,8 +1,9 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
+using Vantor.Game.Core;
 
-namespace Vantor.Game.SettingsPages;
+namespace Vantor.Game.Settings;
 
 /// <summary>
 /// The sound page: music, interface-sound and hit-sound sliders (percent), the mute switch and the side tabs

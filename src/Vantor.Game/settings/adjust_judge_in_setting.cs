@@ -3,9 +3,10 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.Timeline;
 using Vantor.Engine.UI;
+using Vantor.Game.Core;
 using Vantor.Game.Stage;
 
-namespace Vantor.Game.SettingsPages;
+namespace Vantor.Game.Settings;
 
 /// <summary>
 /// The judge calibration: a looped practice chart sends notes to a judge point in time with its music; each tap

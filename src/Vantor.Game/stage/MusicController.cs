@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Game.Core;
 
 namespace Vantor.Game.Stage;
 
@@ -19,7 +20,7 @@ public sealed class MusicController : GameBehaviour
     }
 
     /// <summary>Seconds between the timeline's start and the music's: <c>DelayTime</c> + judge offset + music delay.</summary>
-    public static float MusicLead(Settings s) => s.DelayTime + s.judge_offset + s.music_play_delay_calibration;
+    public static float MusicLead(RunSettings s) => s.DelayTime + s.judge_offset + s.music_play_delay_calibration;
 
     public void music_play_from_begin()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vantor.Engine;
 using Vantor.Engine.UI;
+using Vantor.Game.Core;
 
 namespace Vantor.Game.Stage;
 

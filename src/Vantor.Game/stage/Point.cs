@@ -1,6 +1,8 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.StateMachines;
+using Vantor.Game.Core;
+using Vantor.Game.Stage.Classic;
 
 namespace Vantor.Game.Stage;
 

@@ -3,7 +3,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Vantor.Engine;
 using Vantor.Engine.Timeline;
-using Vantor.Game.Charts;
+using Vantor.Game.Core;
+using Vantor.Game.Recorder;
 
 namespace Vantor.Game.Stage;
 
@@ -152,7 +153,7 @@ public sealed class ReplayRecorder : IFrameSystem
         if (name == StageLaunch.StageScene)
         {
             // A replay being watched is not played again into a replay; a practice run keeps none.
-            recording = !ReplayPlayback.Watching(engine) && engine.Service<Settings>().no_records_reason != PracticePlan.Reason;
+            recording = !ReplayPlayback.Watching(engine) && engine.Service<RunSettings>().no_records_reason != PracticePlan.Reason;
             origin = null;
             lines.Clear();
             held.Clear();
@@ -194,7 +195,7 @@ public sealed class ReplayRecorder : IFrameSystem
         var timeline = StageTimeline.Find(engine);
         if (timeline == null || !timeline.audioSource.isPlaying || timeline.chart is null) return;
         origin = engine.Time.unscaledTimeAsDouble;
-        var s = engine.Service<Settings>();
+        var s = engine.Service<RunSettings>();
         song = s.now_song_name;
         difficulty = s.now_song_difficulty;
         chartHash = ChartHash.Of(timeline.chart, song);
@@ -335,7 +336,7 @@ public sealed class ReplayPlayback : IFrameSystem
         StageLaunch.SetSpeedRate(engine, header.Rate);
         StageLaunch.SetJudgeOffset(engine, header.JudgeOffsetMs / 1000f);
         prefs.SetString("early_late_on", header.EarlyLate ? "1" : "0");
-        engine.Service<Settings>().no_records_reason = Reason;
+        engine.Service<RunSettings>().no_records_reason = Reason;
         player = new Runs.ScriptPlayer(engine, script);
         previous = engine.Input.Source;
         input = new ReplayInput(player, previous);
@@ -376,7 +377,7 @@ public sealed class ReplayPlayback : IFrameSystem
         prefs.SetString("early_late_on", saved.marks);
         StageLaunch.SetSpeedRate(engine, float.TryParse(saved.rate, NumberStyles.Float, CultureInfo.InvariantCulture, out var r) ? r : 1f);
         StageLaunch.SetJudgeOffset(engine, float.TryParse(saved.offset, NumberStyles.Float, CultureInfo.InvariantCulture, out var o) ? o : 0f);
-        engine.Service<Settings>().no_records_reason = "";
+        engine.Service<RunSettings>().no_records_reason = "";
     }
 
     /// <summary>The input the replay took over comes back, unless someone has set another since.</summary>

@@ -1,5 +1,6 @@
 using Vantor.Engine;
 using Vantor.Engine.Timeline;
+using Vantor.Game.Core;
 
 namespace Vantor.Game.Stage;
 
@@ -69,7 +70,7 @@ public sealed class SkillBall : GameBehaviour
         if (!dueSet) arrive_time = Time.time + s.DelayTime;
         leave_time = arrive_time + leave_time_offset;
         var source = GetComponentInChildren<AudioSource>(true);
-        SettingsPages.SoundLevels.Effect(engine, source);
+        Vantor.Game.Settings.SoundLevels.Effect(engine, source);
         if (is_in_setting_mode) Destroy(gameObject, s.DelayTime + 0.8f);
         if (should_have_sign && PlayerPrefs.GetString("lock_enemy_on") == "1")
         {

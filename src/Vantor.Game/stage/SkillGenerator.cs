@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.Timeline;
+using Vantor.Game.Core;
 
 namespace Vantor.Game.Stage;
 

@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Game.Runs;
 
 namespace Vantor.Game.Stage;
 

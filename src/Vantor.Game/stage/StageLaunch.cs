@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vantor.Engine;
+using Vantor.Game.Core;
 
 namespace Vantor.Game.Stage;
 
@@ -62,7 +63,7 @@ public static class StageLaunch
         PlayerStore.WriteOnce(prefs, PlayerStore.FileGroup(data));
         PlayerStore.WriteOnce(prefs, PlayerStore.RewardGroup());
 
-        var s = engine.Service<Settings>();
+        var s = engine.Service<RunSettings>();
         s.isMute = prefs.GetString("settings_isMute") != "0";
         s.musicVol = Int(prefs.GetString("settings_vol_1"), s.musicVol);
         s.menuVol = Int(prefs.GetString("settings_vol_2"), s.menuVol);
@@ -84,7 +85,7 @@ public static class StageLaunch
     {
         var prefs = engine.PlayerPrefs;
         var data = engine.Service<GameData>();
-        var s = engine.Service<Settings>();
+        var s = engine.Service<RunSettings>();
         var index = data.irsa_song_name.IndexOf(song);
         var number = DifficultyNumber(difficulty);
         prefs.SetString("MemberName", MemberId);
@@ -101,13 +102,13 @@ public static class StageLaunch
     {
         var text = rate.ToString(CultureInfo.InvariantCulture);
         engine.PlayerPrefs.SetString("speed_rate", text);
-        engine.Service<Settings>().SetSpeedRate(Float(text, 1f));
+        engine.Service<RunSettings>().SetSpeedRate(Float(text, 1f));
     }
 
     /// <summary>A judge offset in seconds: the run-time value and the same number as text in the store.</summary>
     public static void SetJudgeOffset(GameEngine engine, float seconds)
     {
-        engine.Service<Settings>().judge_offset = seconds;
+        engine.Service<RunSettings>().judge_offset = seconds;
         engine.PlayerPrefs.SetString("settings_judgeOffset", seconds.ToString(CultureInfo.InvariantCulture));
     }
 

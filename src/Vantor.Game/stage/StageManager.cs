@@ -4,6 +4,7 @@ using Vantor.Engine.Animation;
 using Vantor.Engine.Rigs;
 using Vantor.Engine.StateMachines;
 using Vantor.Engine.Timeline;
+using Vantor.Game.Core;
 
 namespace Vantor.Game.Stage;
 

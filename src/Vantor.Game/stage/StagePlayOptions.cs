@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vantor.Game.Core;
 
 namespace Vantor.Game.Stage;
 

@@ -4,9 +4,10 @@ using System.Text.Json;
 using Vantor.Engine;
 using Vantor.Engine.Headless;
 using Vantor.Engine.Timeline;
-using Vantor.Game.Charts;
+using Vantor.Game.Core;
+using Vantor.Game.Recorder;
+using Vantor.Game.Results;
 using Vantor.Game.Runs;
-using Vantor.Game.Scenes;
 
 namespace Vantor.Game.Stage;
 

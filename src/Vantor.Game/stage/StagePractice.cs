@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vantor.Engine;
 using Vantor.Engine.Timeline;
+using Vantor.Game.Core;
 
 namespace Vantor.Game.Stage;
 
@@ -42,7 +43,7 @@ public sealed class PracticePlan
     /// <summary>Readies a practice of the song and difficulty the selection has chosen; the next stage plays it.</summary>
     public void Begin(GameEngine engine, int fromBar, int toBar, float musicRate)
     {
-        var s = engine.Service<Settings>();
+        var s = engine.Service<RunSettings>();
         song = s.now_song_name;
         difficulty = s.now_song_difficulty;
         from_bar = Math.Max(1, fromBar);
@@ -55,7 +56,7 @@ public sealed class PracticePlan
     public void End(GameEngine engine)
     {
         active = false;
-        var s = engine.Service<Settings>();
+        var s = engine.Service<RunSettings>();
         if (s.no_records_reason == Reason) s.no_records_reason = "";
     }
 
@@ -70,7 +71,7 @@ public sealed class PracticePlan
     private void OnSceneLoaded(GameEngine engine, string name)
     {
         if (!active) return;
-        var s = engine.Service<Settings>();
+        var s = engine.Service<RunSettings>();
         if (name == StageLaunch.StageScene && s.now_song_name == song && s.now_song_difficulty == difficulty)
         {
             s.no_records_reason = Reason;

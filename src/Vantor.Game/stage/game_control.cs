@@ -3,6 +3,7 @@ using Vantor.Engine;
 using Vantor.Engine.Timeline;
 using Vantor.Engine.UI;
 using Vantor.Engine.Video;
+using Vantor.Game.Core;
 
 namespace Vantor.Game.Stage;
 

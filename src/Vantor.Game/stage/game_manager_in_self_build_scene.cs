@@ -3,7 +3,8 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.Animation;
 using Vantor.Engine.UI;
-using Vantor.Game.Flow;
+using Vantor.Game.Core;
+using Vantor.Game.Results;
 
 namespace Vantor.Game.Stage;
 
@@ -135,7 +136,7 @@ public sealed class game_manager_in_self_build_scene : GameBehaviour, IScoreKeep
         background_music = HeardMusic;
         if (background_music == null) return;
         var duck = overclock_sound is { isPlaying: true } ? background_music_rate_in_chao_suan : 1f;
-        background_music.volume = SettingsPages.SoundLevels.MusicLevel(Settings) * duck;
+        background_music.volume = Vantor.Game.Settings.SoundLevels.MusicLevel(Settings) * duck;
     }
 
     private void StartOverclock()
@@ -239,7 +240,7 @@ public sealed class game_manager_in_self_build_scene : GameBehaviour, IScoreKeep
         // The menu audio comes back as the stage found it: a player who muted it hears no end jingle.
         stage_control?.restore_menu_audio();
         // The end sound is a stage sound: it sounds over the change to the results, which start their music after it.
-        SettingsPages.BackgroundMuisc.S(engine)?.PlayStageEnd(end_audio_clip);
+        Vantor.Game.Settings.BackgroundMuisc.S(engine)?.PlayStageEnd(end_audio_clip);
         SceneManager.LoadScene("EndScene");
     }
 

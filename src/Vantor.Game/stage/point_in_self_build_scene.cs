@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.Animation;
 using Vantor.Engine.Rigs;
+using Vantor.Game.Core;
 
 namespace Vantor.Game.Stage;
 

@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Game.Core;
 
 namespace Vantor.Game.Stage;
 

@@ -1,0 +1,180 @@
+using System.Xml;
+using Vantor.Engine;
+using Vantor.Engine.Net;
+using Vantor.Engine.Xml;
+
+namespace Vantor.Game.Core;
+
+/// <summary>
+/// Loads the game's XML data files from the data folder and copies the shipped ones there from the assets
+/// folder's "Xml/". File names are plain names fixed by the game; a copy replaces the data folder's file
+/// only with a whole, well-formed document, so a broken or missing shipped file leaves the previous copy.
+/// </summary>
+public sealed class XmlLoad : GameBehaviour
+{
+    public const string ShippedFolder = "Xml";
+
+    /// <summary>The document in the data folder; empty (and the copy started) when the file is not there yet or cannot be read.</summary>
+    public XmlDocument LoadXmlDoc(string xmlName)
+    {
+        var path = DataPath(engine, xmlName);
+        var doc = XmlFiles.NewDocument();
+        if (!File.Exists(path))
+        {
+            AndroidInit(xmlName);
+            return doc;
+        }
+        try
+        {
+            XmlFiles.LoadFileInto(doc, path);
+        }
+        catch (Exception e) when (e is XmlException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"xml data: cannot read {path}: {e.Message}");
+            return XmlFiles.NewDocument();
+        }
+        return doc;
+    }
+
+    /// <summary>The child elements of the node at <paramref name="nodeName"/>, in document order; empty when the node is absent.</summary>
+    public List<XmlElement> Load(XmlDocument xmlDoc, string nodeName)
+    {
+        var list = new List<XmlElement>();
+        var node = XmlFiles.SelectOne(xmlDoc, nodeName);
+        if (node is null) return list;
+        foreach (XmlNode child in node.ChildNodes)
+            if (child is XmlElement e) list.Add(e);
+        return list;
+    }
+
+    public void Save(XmlDocument xmlDoc, string xmlName) => XmlFiles.Save(xmlDoc, DataPath(engine, xmlName));
+
+    /// <summary>Starts copying the shipped file of this name into the data folder.</summary>
+    public void AndroidInit(string xmlName) =>
+        StartCoroutine(download_file_from_to(ShippedPath(engine, xmlName), DataPath(engine, xmlName)));
+
+    /// <summary>Copies started by this loader that have not finished yet.</summary>
+    public int copying { get; private set; }
+
+    public IEnumerator<object?> download_file_from_to(string from_path, string to_path)
+    {
+        copying++;
+        return Copy(this, from_path, to_path, () => copying--);
+    }
+
+    /// <summary>
+    /// Reads <paramref name="from"/> through the web-request interface (the assets folder may lie inside a
+    /// package) and, when it is a well-formed XML document, puts it at <paramref name="to"/>: written beside
+    /// the target and moved over it. Logs one line either way.
+    /// </summary>
+    internal static IEnumerator<object?> Copy(Behaviour owner, string from, string to, Action finished)
+    {
+        try
+        {
+            foreach (var step in CopySteps(owner, from, to)) yield return step;
+        }
+        finally
+        {
+            finished();
+        }
+    }
+
+    static IEnumerable<object?> CopySteps(Behaviour owner, string from, string to)
+    {
+        var request = NetRequest.Get(from).Send(owner);
+        yield return request;
+        var log = owner.engine.Log;
+        if (!request.isSuccess)
+        {
+            log.Warn($"xml data: {to} kept, {from} cannot be read ({request.responseCode}): {request.error}");
+            yield break;
+        }
+        try
+        {
+            XmlFiles.LoadBytes(request.data);
+        }
+        catch (XmlException e)
+        {
+            log.Warn($"xml data: {to} kept, {from} is not well-formed XML: {e.Message}");
+            yield break;
+        }
+        try
+        {
+            WriteReplacing(to, request.data);
+            log.Info($"xml data: {to} copied ({request.responseCode})");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"xml data: {to} kept, cannot write it: {e.Message}");
+        }
+    }
+
+    public static string DataPath(GameEngine engine, string xmlName) =>
+        Path.Combine(engine.Application.persistentDataPath, CheckName(xmlName));
+
+    public static string ShippedPath(GameEngine engine, string xmlName) =>
+        Path.Combine(engine.Application.assetsPath, ShippedFolder, CheckName(xmlName));
+
+    /// <summary>Only a plain file name is joined to a folder, so no name reaches outside it.</summary>
+    internal static string CheckName(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name is "." or ".." || name != Path.GetFileName(name)
+            || name.IndexOfAny(['/', '\\', ':']) >= 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+            throw new ArgumentException($"not a plain file name: \"{name}\"", nameof(name));
+        return name;
+    }
+
+    static void WriteReplacing(string path, byte[] bytes)
+    {
+        var temp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+}
+
+/// <summary>
+/// Refreshes the data folder's copies of the listed files from the shipped ones when it is created, so the
+/// game always reads what it shipped with; a shipped file that is missing or broken leaves the old copy.
+/// </summary>
+public sealed class copy_xml_at_start : GameBehaviour
+{
+    public List<string> xml_name_list = new() { "Song.xml", "Member.xml", "Character.xml", "File.xml" };
+
+    protected override void Awake()
+    {
+        foreach (var name in xml_name_list) copy_xml_from_stream_to_persistent(name);
+    }
+
+    /// <summary>Copies started here that have not finished yet.</summary>
+    public int copying { get; private set; }
+
+    public void copy_xml_from_stream_to_persistent(string xmlName)
+    {
+        copying++;
+        StartCoroutine(XmlLoad.Copy(this, XmlLoad.ShippedPath(engine, xmlName), XmlLoad.DataPath(engine, xmlName), () => copying--));
+    }
+}
+
+/// <summary>Writes objects as XML into the data folder.</summary>
+public sealed class xml_method : GameBehaviour
+{
+    protected override void Start() => save_data_into_xml("le", "self_test");
+
+    public void save_data_into_xml(object data, string fileName)
+    {
+        var path = XmlLoad.DataPath(engine, fileName + ".xml");
+        Log.Info("文件被存储在" + path);
+        XmlFiles.SerializeToFile(data, path);
+    }
+}

@@ -1,0 +1,255 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.Animation;
+using Vantor.Engine.UI;
+using Vantor.Game.Lang;
+using Vantor.Game.Stage;
+using Vantor.Game.Ui;
+
+namespace Vantor.Game.Results;
+
+/// <summary>The objects of the results scene, for tests.</summary>
+public sealed class EndSceneObjects
+{
+    public required EndSlicesManager manager;
+    public required EndSenceAnimation reveal;
+    public required UnlockMove banner;
+    public required Button again, back;
+    public required MenuNavigator navigator;
+    public required ResultsExtrasObjects extras;
+}
+
+/// <summary>
+/// Builds "EndScene" on a 1280×720 canvas: the member's backdrop and picture on the left, the result panel
+/// (dark glass with a cyan edge) on the right, the unlock banner at the top left. Everything starts hidden
+/// and <see cref="EndSenceAnimation"/> reveals it.
+/// </summary>
+public static class EndScene
+{
+    public const string Name = "EndScene";
+    public const string AgainScene = StageScene.Name, BackScene = "SelectSongScene";
+
+    /// <summary>AGAIN plays the stage that led here: the cooking stage again after its own results, else the song's stage.</summary>
+    public static string AgainSceneAfter(GameEngine engine)
+    {
+        var history = engine.SceneManager.LoadedHistory;
+        return history.Count >= 2 && history[^2] == Vantor.Game.Guided.cook_scene_control.Scene ? Vantor.Game.Guided.cook_scene_control.Scene : AgainScene;
+    }
+
+    private static readonly Vector2 MemberArt = new(528, 660);
+
+    /// <summary>Where the numbers start: transparent and spread out.</summary>
+    private const float HiddenSpacing = 24f;
+
+    /// <summary>Seconds until the results tune has played once and the menu music may loop again.</summary>
+    private const float EndTuneSeconds = 30f;
+
+    public static EndSceneObjects Build(GameEngine engine)
+    {
+        var res = engine.Resources;
+        var canvasObj = new GameObject(engine, "Canvas");
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvasObj.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1280, 720);
+        var root = canvas.rectTransform;
+
+        var managerObj = new GameObject(engine, "end_slices_manager");
+        managerObj.AddComponent<AudioSource>();
+        var manager = managerObj.AddComponent<EndSlicesManager>();
+        var reveal = managerObj.AddComponent<EndSenceAnimation>();
+        manager.end = reveal;
+        // Once the results tune has played, the menu music loops again.
+        var timer = managerObj.AddComponent<Animator>();
+        timer.controller = AnimatorController.Single(new AnimationClip("bgm_loop", EndTuneSeconds).Event(EndTuneSeconds, nameof(EndSlicesManager.BGMLoop)));
+
+        var background = Img(root, "background", null, Vector2.Zero, Vector2.Zero, Hidden(Color.white));
+        background.rectTransform.Stretch();
+        Img(root, "background_dim", null, Vector2.Zero, Vector2.Zero, new Color(Palette.Indigo.r, Palette.Indigo.g, Palette.Indigo.b, 0.35f)).rectTransform.Stretch();
+        manager.bg = background;
+        reveal.background = background;
+
+        // The member art (480×600, the whole slash inside it) at 1.1 scale, its left edge where it always was.
+        reveal.memberS = Img(root, "member_shadow", res.Load<Sprite>("Image/ShareMemberShadow1"), new Vector2(-328, -34), MemberArt, Hidden(Color.white));
+        reveal.member = Img(root, "member", res.Load<Sprite>("Image/ShareMember1"), new Vector2(-346, -20), MemberArt, Hidden(Color.white));
+
+        // The panel group: everything below is placed around the panel's centre.
+        var frame = Rect(root, "result_frame", new Vector2(250, 0), Vector2.Zero);
+
+        // Two frames slide in: a magenta echo, then the dark glass with its 1 px cyan edge.
+        var border2 = Img(frame, "border2", null, new Vector2(-600, -10), new Vector2(560, 470), new Color(0, 0, 0, 0));
+        Kit.Outline(border2.rectTransform, Palette.Magenta);
+        var border1 = Img(frame, "border1", null, new Vector2(-700, -10), new Vector2(560, 470), new Color(Palette.Indigo.r, Palette.Indigo.g, Palette.Indigo.b, 0.8f));
+        Kit.Outline(border1.rectTransform, Palette.Cyan);
+        var glass = border1;
+        reveal.border1 = border1;
+        reveal.border2 = border2;
+        Captions(glass.rectTransform);
+
+        var line = Img(frame, "line", null, new Vector2(-35.5f, -200), new Vector2(1, 0), Palette.Cyan);
+        reveal.line = line;
+
+        manager.songImg = Img(frame, "song_image", null, new Vector2(-200, 150), new Vector2(110, 110), Color.white);
+        manager.songNameText = Label(frame, "song_name", new Vector2(55, 170), new Vector2(400, 70), 40, Palette.Text, TextAnchor.MiddleCenter);
+        var difficulty = Img(frame, "difficulty", null, new Vector2(55, 122), new Vector2(35, 12), Color.white);
+        difficulty.transform.localScale = new Vector3(2.5f, 2.5f, 1);
+        manager.difficultyImg = difficulty;
+        var difficultyWords = Label(frame, "difficulty_text", new Vector2(55, 122), new Vector2(120, 30), 20, Palette.Text, TextAnchor.MiddleCenter);
+        difficultyWords.gameObject.SetActive(false);
+        manager.difficultyText = difficultyWords;
+
+        var score = Number(frame, "score", new Vector2(40, 78), 44, Palette.Text, TextAnchor.MiddleLeft, new Vector2(300, 54));
+        var best = Number(frame, "best", new Vector2(40, 40), 22, Palette.Text, TextAnchor.MiddleLeft, new Vector2(140, 30));
+        var dif = Number(frame, "difference", new Vector2(190, 40), 22, EndSenceAnimation.DifferenceColour, TextAnchor.MiddleLeft, new Vector2(140, 30));
+        var combo = Number(frame, "max_combo", new Vector2(170, 0), 24, Palette.Text, TextAnchor.MiddleRight, new Vector2(140, 30));
+        var accuracy = Number(frame, "accuracy", new Vector2(170, -30), 24, Palette.Text, TextAnchor.MiddleRight, new Vector2(140, 30));
+        var perfect = Number(frame, "perfect", new Vector2(170, -68), 20, Palette.Perfect, TextAnchor.MiddleRight, new Vector2(160, 26));
+        var great = Number(frame, "great", new Vector2(170, -94), 20, Palette.Great, TextAnchor.MiddleRight, new Vector2(160, 26));
+        var pass = Number(frame, "pass", new Vector2(170, -120), 20, Palette.Pass, TextAnchor.MiddleRight, new Vector2(160, 26));
+        var miss = Number(frame, "miss", new Vector2(170, -146), 20, Palette.Miss, TextAnchor.MiddleRight, new Vector2(160, 26));
+        manager.scoreText = reveal.score = score;
+        manager.bestText = reveal.best = best;
+        manager.differenceText = reveal.dif = dif;
+        manager.maxComboText = reveal.combo = combo;
+        manager.accuracyText = reveal.accuracy = accuracy;
+        manager.perfectText = reveal.perfect = perfect;
+        manager.greatText = reveal.great = great;
+        manager.passText = reveal.pass = pass;
+        manager.missText = reveal.miss = miss;
+
+        var grade = Img(frame, "grade", null, new Vector2(-160, -60), new Vector2(160, 160), Hidden(Color.white));
+        grade.transform.localScale = new Vector3(2.5f, 2.5f, 1);
+        manager.level = grade;
+        reveal.classImg = grade;
+
+        var again = MakeButton(frame, "again", "@results.again", new Vector2(-120, -205), res);
+        var back = MakeButton(frame, "back", "@results.back", new Vector2(120, -205), res);
+        again.onClick.AddListener(() =>
+        {
+            manager.Leave();
+            engine.SceneManager.LoadScene(AgainSceneAfter(engine));
+        });
+        back.onClick.AddListener(() =>
+        {
+            manager.Leave();
+            engine.SceneManager.LoadScene(BackScene);
+        });
+        reveal.again = again;
+        reveal.back = back;
+        var extras = TimingPanel.Build(engine, frame, reveal);
+
+        var bannerObj = Rect(root, "unlock_banner", new Vector2(-420, -90), new Vector2(380, 60));
+        var bannerRect = bannerObj;
+        bannerRect.anchorMin = bannerRect.anchorMax = new Vector2(0, 1);
+        bannerRect.pivot = new Vector2(0, 0.5f);
+        bannerRect.anchoredPosition = new Vector2(-420, -90);
+        var bannerImg = bannerObj.gameObject.AddComponent<Image>();
+        // A wordless plate (plain glass when its picture is missing) under the words of the player's language.
+        bannerImg.sprite = res.Load<Sprite>("Image/UI/unlock_banner");
+        bannerImg.color = bannerImg.sprite == null ? new Color(Palette.Violet.r, Palette.Violet.g, Palette.Violet.b, 0.9f) : Color.white;
+        Label(bannerRect, "unlock_text", new Vector2(-8, 0), new Vector2(300, 50), 22, Palette.Text, TextAnchor.MiddleCenter).Say("results.file_unlocked");
+        // The timing panel opens over the banner, not under it.
+        extras.timingModal.transform.SetAsLastSibling();
+        var banner = bannerObj.gameObject.AddComponent<UnlockMove>();
+        banner.unlock = bannerObj.gameObject;
+        reveal.unlock = banner;
+
+        // Slower reveal than the construction defaults, which suit a per-frame panel of a few pixels.
+        reveal.speed1 = 0.08f;
+        reveal.speed2 = 6f;
+        reveal.speed3 = 4f;
+
+        // Escape goes back to the selection; Enter presses the focused button, BACK when none has the focus.
+        var nav = KitNavigation.Navigator(engine, () => { if (back.isActiveAndEnabled) back.onClick.Invoke(); });
+        nav.defaultFocus = back;
+        nav.screenKeys = key =>
+        {
+            if (key != NavKey.Confirm || !back.isActiveAndEnabled) return false;
+            back.onClick.Invoke();
+            return true;
+        };
+
+        return new EndSceneObjects { navigator = nav, manager = manager, reveal = reveal, banner = banner, again = again, back = back, extras = extras };
+    }
+
+    private static Color Hidden(Color c) => new(c.r, c.g, c.b, 0f);
+
+    private static RectTransform Rect(RectTransform parent, string name, Vector2 position, Vector2 size)
+    {
+        var go = GameObject.CreateChild(parent.gameObject, name);
+        var rt = go.AddComponent<RectTransform>();
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+        return rt;
+    }
+
+    private static Image Img(RectTransform parent, string name, Sprite? sprite, Vector2 position, Vector2 size, Color color)
+    {
+        var rt = Rect(parent, name, position, size);
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = sprite;
+        img.color = color;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    private static Text Label(RectTransform parent, string name, Vector2 position, Vector2 size, int fontSize, Color color, TextAnchor align)
+    {
+        var rt = Rect(parent, name, position, size);
+        var t = rt.gameObject.AddComponent<Text>();
+        t.fontSize = fontSize;
+        t.color = color;
+        t.alignment = align;
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.raycastTarget = false;
+        return t;
+    }
+
+    /// <summary>A number that the reveal fades in: transparent, letters spread out.</summary>
+    private static Text Number(RectTransform parent, string name, Vector2 position, int fontSize, Color color, TextAnchor align, Vector2 size)
+    {
+        var t = Label(parent, name, position, size, fontSize, Hidden(color), align);
+        t.gameObject.AddComponent<Vantor.Game.Ui.TextSpacing>().spacing = HiddenSpacing;
+        return t;
+    }
+
+    private static void Captions(RectTransform glass)
+    {
+        // The glass sits 10 px below the frame's centre, so captions are placed 10 px higher here.
+        void Caption(string id, Vector2 framePos, int size = 16)
+        {
+            var c = Label(glass, "caption_" + id, framePos + new Vector2(0, 10), new Vector2(160, 26), size,
+                new Color(Palette.Text.r, Palette.Text.g, Palette.Text.b, 0.7f), TextAnchor.MiddleLeft);
+            c.Say("results." + id);
+        }
+        Caption("score", new Vector2(-20, 114));
+        Caption("best", new Vector2(-20, 40));
+        Caption("max_combo", new Vector2(50, 0));
+        Caption("accuracy", new Vector2(50, -30));
+        Caption("perfect", new Vector2(50, -68));
+        // The count is followed by (early/late): say so, in the Early and Late colours.
+        Legend(glass, new Vector2(130, -160));
+        Caption("great", new Vector2(50, -94));
+        Caption("pass", new Vector2(50, -120));
+        Caption("miss", new Vector2(50, -146));
+    }
+
+    private static void Legend(RectTransform glass, Vector2 at)
+    {
+        var row = Kit.Row(glass.gameObject, "legend_early_late", new Vector2(200, 20), spacing: 4, at: at).gameObject;
+        Kit.Label(row, "legend_open", "@results.legend_open", TypeScale.Small, Palette.Quiet, box: new Vector2(72, 20));
+        Kit.Label(row, "legend_early", "@results.early", TypeScale.Small, Palette.Early, box: new Vector2(46, 20));
+        Kit.Label(row, "legend_slash", "/", TypeScale.Small, Palette.Quiet, box: new Vector2(8, 20));
+        Kit.Label(row, "legend_late", "@results.late", TypeScale.Small, Palette.Late, box: new Vector2(36, 20));
+        Kit.Label(row, "legend_close", ")", TypeScale.Small, Palette.Quiet, box: new Vector2(8, 20));
+    }
+
+    /// <summary>A kit button the reveal fades in: it starts hidden with a clear face.</summary>
+    private static Button MakeButton(RectTransform parent, string name, string label, Vector2 position, Resources res)
+    {
+        var button = Kit.Button(parent.gameObject, name, label, new Vector2(180, 50), position, TypeScale.Heading - 2);
+        var img = (Image)button.targetGraphic!;
+        img.color = Hidden(img.sprite == null ? Palette.Violet : Color.white);
+        button.GetComponentInChildren<Text>(true)!.gameObject.name = "label";
+        button.gameObject.SetActive(false);
+        return button;
+    }
+}

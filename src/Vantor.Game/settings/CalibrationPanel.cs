@@ -1,0 +1,228 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.Timeline;
+using Vantor.Engine.UI;
+using Vantor.Game.Core;
+using Vantor.Game.Stage;
+using Vantor.Game.Ui;
+
+namespace Vantor.Game.Settings;
+
+/// <summary>The calibration panel's controls and practice objects, for the settings panel and for tests.</summary>
+public sealed class CalibrationPanelObjects : Behaviour
+{
+    public adjust_judge_in_setting adjust = null!;
+    public GameObject world = null!;
+    public ChartPlayer timeline = null!;
+    public AudioSource music = null!;
+    public Button open = null!, back = null!, plus = null!, minus = null!, clear = null!, tapArea = null!;
+    public Slider pointSlider = null!, textSlider = null!;
+    /// <summary>The key page, whose capture must end before the practice reads the lane keys.</summary>
+    public CustomButtonManager? keys;
+    public bool isOpen;
+
+    public void Open()
+    {
+        if (isOpen) return;
+        keys?.Leave();
+        isOpen = true;
+        gameObject.SetActive(true);
+        world.SetActive(true);
+        adjust.init_music_for_adjust();
+    }
+
+    public void Close()
+    {
+        if (!isOpen) return;
+        isOpen = false;
+        adjust.pause_music_in_adjust();
+        world.SetActive(false);
+        if (gameObject.activeSelf) gameObject.SetActive(false);
+    }
+
+    // Closing the settings panel while calibrating hides this too: stop the practice with it.
+    protected override void OnDisable() => Close();
+}
+
+/// <summary>
+/// Draws the practice lane on the panel, which covers the world: the judge marker and every practice note still to
+/// be hit, at <see cref="adjust_judge_in_setting.pixels_per_unit"/> canvas pixels per world unit.
+/// </summary>
+public sealed class CalibrationLaneView : Behaviour
+{
+    public adjust_judge_in_setting adjust = null!;
+    public RectTransform lane = null!;
+    public Image marker = null!;
+    public Sprite? noteSprite;
+    public readonly List<Image> noteImages = new();
+
+    private float CanvasX(float worldX) => adjust.canvas_origin_x + (worldX - adjust.judge_point_original_x) * adjust.pixels_per_unit;
+
+    protected override void LateUpdate()
+    {
+        if (adjust.judge_point != null)
+        {
+            var p = marker.rectTransform.anchoredPosition;
+            marker.rectTransform.anchoredPosition = new Vector2(CanvasX(adjust.judge_point.transform.position.X), p.Y);
+        }
+        var shown = 0;
+        foreach (var note in adjust.LiveNotes)
+        {
+            if (note.already_be_judge) continue;
+            if (shown == noteImages.Count)
+            {
+                var img = UIBuilder.CreateImage(lane.gameObject, "note_" + shown, Vector2.Zero, new Vector2(44, 44), Color.white, noteSprite);
+                img.raycastTarget = false;
+                noteImages.Add(img);
+            }
+            var image = noteImages[shown++];
+            image.gameObject.SetActive(true);
+            image.rectTransform.anchoredPosition = new Vector2(CanvasX(note.transform.position.X), 0);
+        }
+        for (var i = shown; i < noteImages.Count; i++) noteImages[i].gameObject.SetActive(false);
+    }
+}
+
+/// <summary>
+/// Builds the judge calibration over the settings panel: a practice lane whose notes run to a judge marker,
+/// two mirrored offset sliders with −/+ buttons, the running average with a clear button and a tap area.
+/// It opens from the CALIBRATE button and starts its practice chart and music as it opens.
+/// </summary>
+public static class CalibrationPanel
+{
+    public const string ChartPath = "MyChartwright/adjust/adjust", MusicClip = "Audio/adjust";
+    /// <summary>Where the judge marker stands when the offset is zero.</summary>
+    public const float JudgeX = -4f;
+    public const float SpeedRate = 0.5f, GreatTime = 0.12f;
+    /// <summary>The lane on the panel: its height, the canvas x of the marker at zero offset, and its scale.</summary>
+    public const float LaneY = 80f, LaneX = -300f, PixelsPerUnit = 40f;
+
+
+    /// <param name="overlay">The settings overlay the panel covers.</param>
+    /// <param name="buttonParent">Where the CALIBRATE button goes.</param>
+    public static CalibrationPanelObjects Build(GameObject overlay, GameObject buttonParent)
+    {
+        var engine = overlay.engine;
+        var res = engine.Resources;
+
+        // Practice objects in the world: timeline, music, judge marker and the note template.
+        var world = new GameObject(engine, "calibration_world");
+        var timelineObj = GameObject.CreateChild(world, "calibration_timeline");
+        var timelineSource = timelineObj.AddComponent<AudioSource>();
+        timelineSource.mute = true; // only the delayed music is heard
+        var timeline = timelineObj.AddComponent<ChartPlayer>();
+        if (timeline.LoadChart(ChartPath)) timeline.LoadSong(0, 0);
+        var musicObj = GameObject.CreateChild(world, "calibration_music");
+        var music = musicObj.AddComponent<AudioSource>();
+        music.clip = res.Load<AudioClip>(MusicClip);
+        musicObj.SetActive(false);
+
+        var marker = GameObject.CreateChild(world, "judge_point");
+        marker.transform.position = new Vector3(JudgeX, -0.5f, 0);
+        marker.AddComponent<SpriteRenderer>().sprite = res.Load<Sprite>("Image/Fx/hit");
+
+        var note = GameObject.CreateTemplate(engine, "calibration_note");
+        note.tag = adjust_judge_in_setting.NoteTag;
+        var ball = note.AddComponent<SkillBall>();
+        ball.is_in_setting_mode = true;
+        ball.ball_speed_rate = SpeedRate;
+        note.AddComponent<SpriteRenderer>().sprite = res.Load<Sprite>("Image/Notes/alt_bottom_0");
+        GameObject.CreateChild(note, "hit_sound").AddComponent<AudioSource>();
+
+        // The component's own object stands at the judge point; it is woken only once everything is wired.
+        var judgeObj = GameObject.CreateChild(world, "adjust_judge");
+        judgeObj.SetActive(false);
+        judgeObj.transform.position = new Vector3(JudgeX, -0.5f, 0);
+        var adjust = judgeObj.AddComponent<adjust_judge_in_setting>();
+        adjust.great_time = GreatTime;
+        adjust.ball_speed_rate_in_setting = SpeedRate;
+        adjust.judge_point = marker;
+        adjust.skill_ball = note;
+        adjust.background_music = musicObj;
+        adjust.background_music_generator = timeline;
+
+        // The panel: a modal of its own over the settings, opaque enough that nothing of them shows through.
+        var modal = Kit.Modal(overlay, "calibration_panel", new Vector2(1040, 640), "@calibration.title", opacity: 1f);
+        var panelRoot = modal.gameObject;
+        var glass = modal.panel.gameObject;
+        // Tapping anywhere on the panel outside its controls counts as a hit.
+        var tap = Kit.HitArea(glass, "tap_area", new Vector2(1040, 640));
+        tap.GetComponent<RectTransform>()!.Stretch();
+        tap.gameObject.AddComponent<EventTrigger>().Add(EventTriggerType.PointerDown, _ => adjust.touch_click());
+        var back = Kit.Button(glass, "back", "@calibration.back", new Vector2(150, 44)).Anchor(Place.TopRight, new Vector2(-24, -18));
+        Kit.Label(glass, "hint", "@calibration.hint", TypeScale.Body, Palette.Quiet,
+            TextAnchor.MiddleCenter, new Vector2(800, 28), new Vector2(0, 226));
+
+        var pointSlider = OffsetSlider(glass, "slider_with_point", 160);
+
+        // The lane: canvas x LaneX is the marker's place at zero offset; notes come in from the right.
+        var lane = Kit.Box(glass, "lane", new Vector2(720, 60), new Vector2(0, LaneY));
+        lane.gameObject.AddComponent<RectMask2D>();
+        Kit.Picture(lane.gameObject, "lane_line", new Vector2(720, 2), null, Palette.Dim(Palette.Cyan, 0.4f));
+        var markerImage = Kit.Picture(lane.gameObject, "judge_marker", new Vector2(8, 56), null, Palette.Magenta, new Vector2(LaneX, 0));
+        adjust.canvas_origin_x = LaneX;
+        adjust.pixels_per_unit = PixelsPerUnit;
+        var view = panelRoot.AddComponent<CalibrationLaneView>();
+        view.adjust = adjust;
+        view.lane = lane;
+        view.marker = markerImage;
+        view.noteSprite = res.Load<Sprite>("Image/Notes/alt_bottom_0");
+
+        var floatText = Kit.Label(glass, "offset_text", "", TypeScale.Heading - 2, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(160, 32),
+            new Vector2(0, LaneY + 0.45f * PixelsPerUnit + 20));
+        floatText.gameObject.SetActive(false);
+        adjust.show_offset_text_mesh = floatText;
+        adjust.offset_text_parent = glass.GetComponent<RectTransform>();
+
+        var averageRow = Kit.Row(glass, "average_row", new Vector2(640, 40), spacing: 16, at: new Vector2(0, -6)).gameObject;
+        Kit.Label(averageRow, "caption_average", "@calibration.average", TypeScale.Body, Palette.Text, box: new Vector2(200, 30));
+        adjust.average_value_text = Kit.Label(averageRow, "average", "+0ms", TypeScale.Heading - 2, Palette.Cyan, box: new Vector2(200, 30));
+        var clear = Kit.Button(averageRow, "clear", "@calibration.clear", new Vector2(120, 40));
+        clear.onClick.AddListener(adjust.clear_average_count);
+
+        var textSlider = OffsetSlider(glass, "slider_with_text", -70);
+        adjust.slider_with_point = pointSlider;
+        adjust.slider_with_text = textSlider;
+        pointSlider.onValueChanged.AddListener(_ => adjust.slider_with_point_change_judge_offset());
+        textSlider.onValueChanged.AddListener(_ => adjust.slider_with_text_change_judge_offset());
+        var offsetRow = Kit.Row(glass, "offset_row", new Vector2(640, 40), spacing: 16, at: new Vector2(0, -130)).gameObject;
+        Kit.Label(offsetRow, "caption_offset", "@calibration.judge_offset", TypeScale.Body, Palette.Text, box: new Vector2(200, 30));
+        var minus = Kit.Button(offsetRow, "minus", "−", new Vector2(50, 40));
+        adjust.judge_offset_value_text = Kit.Label(offsetRow, "offset_value", "+0ms", TypeScale.Heading - 2, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(110, 36));
+        var plus = Kit.Button(offsetRow, "plus", "+", new Vector2(50, 40));
+        minus.onClick.AddListener(adjust.button_minus_judge_offset);
+        plus.onClick.AddListener(adjust.button_add_judge_offset);
+        Kit.Label(glass, "sign_hint", "@calibration.sign_hint", TypeScale.Small, Palette.Dim(Palette.Magenta, 0.9f), TextAnchor.MiddleCenter,
+            new Vector2(400, 24), new Vector2(0, -180));
+
+        var open = Kit.Button(buttonParent, "calibrate", "@calibration.open", new Vector2(180, 44)).Anchor(Place.TopRight, new Vector2(-190, -18));
+        var objects = panelRoot.AddComponent<CalibrationPanelObjects>();
+        objects.adjust = adjust;
+        objects.world = world;
+        objects.timeline = timeline;
+        objects.music = music;
+        objects.open = open;
+        objects.back = back;
+        objects.plus = plus;
+        objects.minus = minus;
+        objects.clear = clear;
+        objects.tapArea = tap;
+        objects.pointSlider = pointSlider;
+        objects.textSlider = textSlider;
+        open.onClick.AddListener(objects.Open);
+        back.onClick.AddListener(objects.Close);
+        modal.close = objects.Close;
+        // The practice reads the lane keys, which may be Space or pad buttons: the menu leaves them alone.
+        var settings = engine.Service<RunSettings>();
+        modal.takesKey = key => settings.keycode_control_to_up.Contains(key) || settings.keycode_control_to_down.Contains(key);
+
+        judgeObj.SetActive(true);
+        world.SetActive(false);
+        panelRoot.SetActive(false);
+        return objects;
+    }
+
+    private static Slider OffsetSlider(GameObject parent, string name, float y) =>
+        Kit.Slider(parent, name, new Vector2(560, 16), -300, 300, 0, wholeNumbers: true, at: new Vector2(0, y));
+
+}

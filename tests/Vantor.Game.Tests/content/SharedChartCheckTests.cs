@@ -1,0 +1,70 @@
+using Vantor.Engine.Headless;
+using Vantor.Engine.Timeline;
+using Vantor.Game.Lang;
+using Vantor.Game.Recorder;
+
+namespace Vantor.Game.Tests.Content;
+
+/// <summary>The checker for players' charts, which the sharing server runs on every upload.</summary>
+public class SharedChartCheckTests
+{
+    static ChartResource Chart(string suffix, ChartEvent e)
+    {
+        var chart = new ChartResource("Sablet");
+        foreach (var s in ChartChecker.NoteSuffixes) chart.GetOrAddTrack("Sablet" + s);
+        chart.GetOrAddTrack("Sablet" + suffix).AddEvent(e);
+        return chart;
+    }
+
+    public static TheoryData<string, ChartEvent, string?> Cases => new()
+    {
+        { "Ball", ChartEvent.WithInt(88200, 88200, 1), null },
+        { "Ball", ChartEvent.WithInt(88200, 88200, 27), null },
+        { "Ball", ChartEvent.WithText(88200, 88200, "double_up"), null },
+        { "Bar", ChartEvent.WithInt(100, 44200, 2), null },
+        { "Stage", ChartEvent.WithInt(500, 500, 99), null },
+        { "Obstacle", ChartEvent.WithInt(500, 500, 0), null },
+        { "Ball", ChartEvent.WithInt(88200, 88200, 5), "Ball at sample 88200: payload 5 makes no note" },
+        { "Ball", ChartEvent.WithText(88200, 88200, "triple"), "makes no note" },
+        { "Ball", ChartEvent.WithInt(-5, -5, 1), "negative sample" },
+        { "Bar", ChartEvent.WithInt(100, 100, 1), "a hold needs a span" },
+        { "Bar", ChartEvent.WithInt(100, 200, 3), "payload 3 makes no hold" },
+        { "Stage", ChartEvent.WithInt(500, 500, 2), "payload 2 is no stage phase" },
+        { "Ball", ChartEvent.WithInt(2_000_000, 2_000_000, 1), "past the song's end" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Every_event_must_be_one_the_stage_can_play(string suffix, ChartEvent e, string? finding)
+    {
+        var problems = ChartChecker.CheckShared(Chart(suffix, e), "Sablet", lengthSamples: 1_000_000);
+        if (finding is null) Assert.Empty(problems);
+        else Assert.Contains(problems, p => p.Contains(finding));
+    }
+
+    [Fact]
+    public void A_player_reads_the_findings_in_the_games_language_and_the_server_in_its_own()
+    {
+        var chart = Chart("Ball", ChartEvent.WithInt(-5, -5, 5));
+        chart.GetTrack("SabletBar").AddEvent(ChartEvent.WithInt(100, 100, 1));
+        var findings = ChartChecker.FindShared(chart, "Sablet", lengthSamples: 1_000_000);
+        Assert.Equal(new[] { "Ball at sample -5: negative sample", "Ball at sample -5: payload 5 makes no note", "Bar at sample 100: a hold needs a span" },
+            findings.Select(f => f.ToString()));
+
+        using var host = new HeadlessHost();
+        var strings = Strings.Of(host.Engine);
+        strings.Set(Strings.English);
+        Assert.Equal("note at sample -5: payload 5 makes no note", findings[1].Say(strings));
+        strings.Set(Strings.Chinese);
+        var zh = findings.Select(f => f.Say(strings)).ToList();
+        Assert.Equal("第 -5 采样处的音符：数值 5 不构成音符", zh[1]);
+        Assert.All(zh, z => Assert.DoesNotMatch("[A-Za-z]", z));
+        // Every finding and every kind of event has its words in both tables.
+        foreach (var language in Strings.Languages)
+        {
+            strings.Set(language);
+            foreach (var id in ChartFinding.Ids.Concat(ChartChecker.NoteSuffixes.Select(ChartFinding.KindId))) Assert.True(strings.Has(id), $"{language}: {id}");
+        }
+    }
+}
+

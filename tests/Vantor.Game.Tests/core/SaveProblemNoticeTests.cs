@@ -1,0 +1,78 @@
+using Vantor.Engine;
+using Vantor.Engine.Headless;
+using Vantor.Engine.UI;
+using Vantor.Game.Core;
+
+namespace Vantor.Game.Tests.Core;
+
+public class SaveProblemNoticeTests
+{
+    [Fact]
+    public void AStoreThatStopsTakingWritesIsToldOnceOnScreenWithTheReasonAndTheFolder()
+    {
+        var dir = Directory.CreateTempSubdirectory("vantor-notice-").FullName;
+        var db = Path.Combine(dir, "prefs.db");
+        var locked = new List<string>();
+        try
+        {
+            using var host = new HeadlessHost(dataDir: dir);
+            var e = host.Engine;
+            e.SceneManager.Register("a", en => new GameObject(en, "a"));
+            e.SceneManager.Register("b", en => new GameObject(en, "b"));
+            SaveProblemNotice.Install(e);
+            host.LoadScene("a");
+            e.PlayerPrefs.SetInt("score", 1);
+            host.Step(5);
+            var notice = e.Find(SaveProblemNotice.ObjectName)!.GetComponent<SaveProblemNotice>()!;
+            Assert.False(notice.panel!.activeSelf);
+
+            // The journal the commits go to can no longer be written, as on a disk that went read-only.
+            foreach (var f in new[] { db + "-wal", db })
+                if (File.Exists(f) && FileLock.Set(f, true)) locked.Add(f);
+            if (locked.Count == 0) return;
+            e.PlayerPrefs.SetInt("score", 2);
+            host.Step();
+            Assert.True(notice.panel.activeSelf);
+            Assert.Contains("Progress cannot be saved", notice.message_text!.text);
+            Assert.Contains(dir, notice.message_text.text);
+            host.StepSeconds(SaveProblemNotice.ShowSeconds + 1);
+            Assert.False(notice.panel.activeSelf);
+
+            host.LoadScene("b");
+            e.PlayerPrefs.SetInt("score", 3);
+            host.Step(10);
+            Assert.Same(notice, e.Find(SaveProblemNotice.ObjectName)!.GetComponent<SaveProblemNotice>());
+            Assert.False(notice.panel.activeSelf);
+            Assert.Single(e.Log.Lines, l => l.Contains("store notice shown"));
+        }
+        finally
+        {
+            foreach (var f in locked) FileLock.Set(f, false);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void AStoreSetAsideIsToldWithWhereTheOldOneIsKept()
+    {
+        var dir = Directory.CreateTempSubdirectory("vantor-notice-").FullName;
+        File.WriteAllText(Path.Combine(dir, "prefs.db"), "scrambled by a disk error");
+        try
+        {
+            using var host = new HeadlessHost(dataDir: dir);
+            host.Engine.SceneManager.Register("a", en => new GameObject(en, "a"));
+            SaveProblemNotice.Install(host.Engine);
+            host.LoadScene("a");
+            host.Step();
+            var notice = host.Engine.Find(SaveProblemNotice.ObjectName)!.GetComponent<SaveProblemNotice>()!;
+            Assert.True(notice.panel!.activeSelf);
+            Assert.Contains("could not be read", notice.message_text!.text);
+            Assert.Contains(host.Engine.PlayerPrefs.MovedAsidePath!, notice.message_text.text);
+            Assert.True(host.Engine.PlayerPrefs.CanSave);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using Vantor.Engine;
+using Vantor.Engine.Headless;
+using Vantor.Game.Core;
+
+namespace Vantor.Game.Tests.Core;
+
+public class SettingsTests
+{
+    private sealed class Reader : GameBehaviour
+    {
+    }
+
+    [Fact]
+    public void EachEngineHasItsOwnRecordsKeptAcrossScenes()
+    {
+        using var a = new HeadlessHost();
+        using var b = new HeadlessHost();
+        var sa = a.Engine.Service<RunSettings>();
+        Assert.Equal(("Sablet", "easy", 2f, 12f, 12f, 0f), (sa.now_song_name, sa.now_song_difficulty, sa.DelayTime, sa.BallSpeed, sa.XueQingSpeed, sa.judge_offset));
+        sa.now_song_name = "Quorvane";
+        sa.SetSpeedRate(1.5f);
+        Assert.Equal((18f, 18f), (sa.BallSpeed, sa.XueQingSpeed));
+        Assert.Equal("Sablet", b.Engine.Service<RunSettings>().now_song_name);
+        a.Engine.SceneManager.Register("x", e => new GameObject(e, "r").AddComponent<Reader>());
+        a.LoadScene("x");
+        a.LoadScene("x");
+        Assert.Same(sa, a.Engine.FindObjectOfType<Reader>()!.Settings);
+        Assert.Equal("Quorvane", a.Engine.FindObjectOfType<Reader>()!.Settings.now_song_name);
+    }
+}
+
+public class StoreTextTests
+{
+    [Theory]
+    [InlineData(1.1f, "1.1")]
+    [InlineData(2f, "2")]
+    [InlineData(-0.015f, "-0.015")]
+    [InlineData(1.5f, "1.5")]
+    [InlineData(97.123456f, "97.12346")]
+    public void FloatsAreStoredAsShortPointText(float value, string text) => Assert.Equal(text, PlayerStore.FloatText(value));
+}

@@ -1,0 +1,297 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Vantor.Engine;
+using Vantor.Engine.Headless;
+using Vantor.Engine.Timeline;
+using Vantor.Engine.UI;
+using Vantor.Game.Core;
+using Vantor.Game.Guided;
+using Vantor.Game.Hub;
+using Vantor.Game.Lang;
+using Vantor.Game.Results;
+using Vantor.Game.Runs;
+using Vantor.Game.Stage;
+
+namespace Vantor.Game.Tests.Guided;
+
+/// <summary>The tutorial and the cooking stage played as a player would, headless, on a fresh store.</summary>
+public sealed class GuidedStageTests : IDisposable
+{
+    private const string Hub = "MembersScene";
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "vantor-guided-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, true); } catch (DirectoryNotFoundException) { }
+    }
+
+    private static void Register(GameEngine e) => GameScenes.Register(e);
+
+    private SceneRun Run(string scene) => new(new SceneRunOptions { Scene = scene, DataDir = dataDir }, Register);
+
+    private static start_tutorial_control? Tutorial(SceneRun run) => run.Engine.FindObjectOfType<start_tutorial_control>();
+
+    private static void StepUntil(SceneRun run, Func<bool> condition, double seconds, string what)
+    {
+        var until = run.Seconds + seconds;
+        while (!condition())
+        {
+            Assert.True(run.Seconds < until, $"{what} within {seconds} s");
+            run.Host.Step();
+        }
+    }
+
+    private static string T(double t) => t.ToString("0.000", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A player who presses every object of the tutorial chart on time: taps and doubles on their lanes, holds
+    /// held to their ends, jumps over obstacles and counters on the boss strikes. Times count from step 1,
+    /// when the song starts again and is heard one lead time later.
+    /// </summary>
+    private static string Player(GameEngine engine, double sinceStep1)
+    {
+        var chart = engine.Resources.Load<ChartResource>(start_tutorial_control.Chart)!;
+        var s = engine.Service<RunSettings>();
+        string up = s.keycode_control_to_up[0], down = s.keycode_control_to_down[0];
+        var lines = new List<(double t, string line)>();
+        double Due(int sample) => s.DelayTime + sample / 44100.0 - sinceStep1;
+        foreach (var e in chart.GetTrack("tutorialBall").GetAllEvents())
+        {
+            var code = e.GetIntValue();
+            var t = Due(e.startSample);
+            if (code is >= 20 and <= 29) { lines.Add((t, "tap " + up)); lines.Add((t, "tap " + down)); }
+            else lines.Add((t, "tap " + (code >= 10 ? up : down)));
+        }
+        foreach (var e in chart.GetTrack("tutorialBar").GetAllEvents())
+        {
+            var key = e.GetIntValue() == 1 ? up : down;
+            lines.Add((Due(e.startSample), "press " + key));
+            lines.Add((Due(e.endSample) + 0.05, "release " + key));
+        }
+        foreach (var e in chart.GetTrack("tutorialObstacle").GetAllEvents()) lines.Add((Due(e.startSample) - 0.1, "tap " + up));
+        foreach (var e in chart.GetTrack("tutorialBossAttack").GetAllEvents()) lines.Add((Due(e.startSample), "tap " + down));
+        var sb = new StringBuilder();
+        foreach (var (t, line) in lines.OrderBy(l => l.t)) sb.Append(T(t)).Append(' ').Append(line).Append('\n');
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void AFirstRunPlayerAnswersYesPlaysTheWholeTutorialAndReachesTheHubAtPageZeroThenPageTwoNextTime()
+    {
+        using var run = Run("StartScene");
+        var judgements = new List<Judgement>();
+        run.Engine.Service<JudgementFeed>().judged += j => judgements.Add(j);
+        run.Play(Script.Parse("13 click \"YES\""));
+        StepUntil(run, () => Tutorial(run) is { enable_player_control: true }, 40, "the tutorial gives control");
+        Assert.Equal(0, run.Prefs.GetInt(PlayerStore.IsNovice));
+
+        var step1 = run.Engine.Time.timeAsDouble;
+        run.Play(Script.Parse(Player(run.Engine, Tutorial(run)!.chart_player!.audioSource.time) + "100 quit"));
+        var overclock = false;
+        while (run.Step())
+        {
+            if (run.Engine.FindObjectOfType<game_manager_in_self_build_scene>() is { is_in_chao_suan: true }) overclock = true;
+            if (run.Engine.SceneManager.activeSceneName == Hub) break;
+        }
+        Assert.Null(run.Error);
+        Assert.Equal(Hub, run.Engine.SceneManager.activeSceneName);
+        Assert.Contains(start_tutorial_control.Scene, run.Engine.SceneManager.LoadedHistory);
+        Assert.Equal((1, 0), (run.Prefs.GetInt(PlayerStore.IsNovice), run.Prefs.GetInt(PlayerStore.MenuNum)));
+        run.Host.Step(2);
+        Assert.Equal(0, run.Engine.FindObjectOfType<MenuManager>()!.menuNum);
+        var notes = judgements.Where(j => j.kind == JudgedObject.Note).ToList();
+        Assert.True(notes.Count >= 50, $"{notes.Count} notes judged");
+        Assert.True(notes.Count(j => j.result != JudgementResult.Miss) >= notes.Count * 9 / 10,
+            string.Join(", ", notes.GroupBy(j => j.result).Select(g => $"{g.Key} {g.Count()}")));
+        Assert.Contains(judgements, j => j.kind == JudgedObject.Hold && j.result != JudgementResult.Miss);
+        Assert.Contains(judgements, j => j.kind == JudgedObject.Boss && j.result != JudgementResult.Miss);
+        Assert.True(overclock, "a player who hits the lessons sees an overclock");
+        Assert.True(run.Engine.Time.timeAsDouble - step1 < 85, "the tutorial leaves at its last step");
+
+        // Again from the hub's own control, left through the pause panel: the characters page opens this time.
+        run.Run("1 click \"TUTORIAL\"\n4 tap escape\n4.5 expect \"PAUSED\"\n5 click \"LEAVE\"\n7 dump hub");
+        Assert.Equal(2, run.Engine.SceneManager.LoadedHistory.Count(n => n == start_tutorial_control.Scene));
+        Assert.Equal(Hub, run.Engine.SceneManager.activeSceneName);
+        Assert.Equal((1, 2), (run.Prefs.GetInt(PlayerStore.IsNovice), run.Prefs.GetInt(PlayerStore.MenuNum)));
+        Assert.Equal(2, run.Engine.FindObjectOfType<MenuManager>()!.menuNum);
+        Assert.Equal(1f, run.Engine.Time.timeScale);
+    }
+
+    [Fact]
+    public void RebindingTheTopLaneChangesWhatTheTutorialSays()
+    {
+        using var run = Run("StartScene");
+        // The game's own words, in 中文 all the way.
+        Strings.Of(run.Engine).Set(Strings.Chinese);
+        run.Run("""
+            13 click "否"
+            17 scene SelectSongScene
+            18 click "设置"
+            19 click "按键"
+            21 click "a"
+            21.5 tap q
+            22 click "完成"
+            22.5 click "关闭"
+            23 scene tutorial_scene
+            52 dump lesson2
+            """);
+        var text = run.Dumps["lesson2"].Elements.Single(e => e.Path == "guided_canvas/dialogs/dialog_panel/content" && e.Visible).Text;
+        Assert.Equal("上路的交给我：上路的无人机到圈上时，按q/s/d/f键。", text);
+    }
+
+    [Fact]
+    public void EscapePausesFreezingTheDialogAndTheClockAndAgainResumesWithoutControlBeforeStepOne()
+    {
+        using var run = Run(start_tutorial_control.Scene);
+        run.Run("1.0 tap escape\n1.2 dump paused\n5 dump still\n5.1 expect \"PAUSED\"");
+        var tutorial = Tutorial(run)!;
+        string Content(string dump) => run.Dumps[dump].Elements.Single(e => e.Path == "guided_canvas/dialogs/dialog_panel/content").Text ?? "";
+        Assert.Equal(Content("paused"), Content("still"));
+        Assert.True(Content("paused").Length > 0);
+        Assert.Equal(0f, run.Engine.Time.timeScale);
+        var character = tutorial.player_object_in_play_mode!.GetComponent<player_in_self_build_scene>()!;
+        Assert.False(character.enabled);
+        Assert.False(tutorial.top_point_in_play_mode!.GetComponent<point_in_self_build_scene>()!.enabled);
+        // She has dropped in and landed, as the tutorial's own fixed figure, and waits idle.
+        Assert.NotNull(character.irsa_rig);
+        Assert.Same(character.irsa_quen_rig_in_tutorial, character.irsa_rig);
+        Assert.Equal(player_in_self_build_scene.GroundPosition, tutorial.player_object_in_play_mode.transform.position);
+        Assert.Equal("idle", character.irsa_rig!.AnimationState.GetCurrent(0)?.Animation?.Name);
+
+        run.Run("0.1 tap escape\n2 dump typing");
+        Assert.Equal(1f, run.Engine.Time.timeScale);
+        Assert.True(tutorial.top_point_in_play_mode.GetComponent<point_in_self_build_scene>()!.enabled);
+        Assert.False(character.enabled);
+        Assert.NotEqual(Content("still"), Content("typing"));
+    }
+
+    [Fact]
+    public void TheKeyboardAloneChoosesInThePausePanel()
+    {
+        using var run = Run(start_tutorial_control.Scene);
+        run.Run("1 tap escape\n1.5 tap right\n1.7 tap right\n1.9 tap right\n2.1 tap return\n3 quit");
+        Assert.Equal(Hub, run.Engine.SceneManager.activeSceneName);
+        Assert.Equal(1f, run.Engine.Time.timeScale);
+    }
+
+    [Theory]
+    [InlineData(false, false, "left_right")]
+    [InlineData(false, true, "toggled")]
+    [InlineData(true, true, "top_bottom")]
+    public void StepOneGivesControlOnceWithTheTouchLayoutOfTheOperationMode(bool pro, bool swapped, string shown)
+    {
+        using var run = Run(start_tutorial_control.Scene);
+        run.Engine.Service<RunSettings>().is_pro_mode = pro;
+        run.Prefs.SetString("settings_toggle_left_right", swapped ? "true" : "false");
+        run.Host.Step(3);
+        var tutorial = Tutorial(run)!;
+        int Panels() => run.Engine.FindObjectsOfType<dialog_panel_control>().Count(p => p.gameObject.activeInHierarchy);
+        var before = Panels();
+
+        // Lessons before control are ignored.
+        foreach (var step in new[] { 2, 3, 4 }) tutorial.change_tutorial_stage(ChartEvent.WithInt(0, 0, step));
+        run.Host.Step();
+        Assert.Equal(before, Panels());
+        Assert.False(tutorial.enable_player_control);
+
+        tutorial.change_tutorial_stage(ChartEvent.WithInt(0, 0, 1));
+        run.Host.Step(30);
+        var timeline = tutorial.chart_player!.audioSource.time;
+        var groups = new Dictionary<string, GameObject>
+        {
+            ["top_bottom"] = tutorial.top_bottom_touch_button_group!,
+            ["left_right"] = tutorial.left_right_touch_button_group!,
+            ["toggled"] = tutorial.toggle_left_right_touch_button_group!,
+        };
+        foreach (var (name, group) in groups) Assert.Equal(name == shown, group.activeSelf);
+        Assert.True(tutorial.player_object_in_play_mode!.GetComponent<player_in_self_build_scene>()!.enabled);
+        Assert.False(tutorial.background_music!.GetComponent<AudioSource>()!.mute);
+
+        // A second step 1 changes nothing: the song does not start again.
+        tutorial.change_tutorial_stage(ChartEvent.WithInt(0, 0, 1));
+        run.Host.Step();
+        Assert.True(tutorial.chart_player.audioSource.time > timeline);
+
+        // The outro takes the character away, and a pause and resume does not give her back.
+        tutorial.change_tutorial_stage(ChartEvent.WithInt(0, 0, 4));
+        var character = tutorial.player_object_in_play_mode.GetComponent<player_in_self_build_scene>()!;
+        Assert.Equal("run_2", character.irsa_rig!.AnimationState.GetCurrent(0)?.Animation?.Name);
+        run.Run("0.1 tap escape\n0.5 tap escape\n2 dump outro");
+        Assert.False(character.enabled);
+        Assert.False(tutorial.player_object_in_play_mode.GetComponent<BoxCollider2D>()!.enabled);
+        Assert.Equal(start_tutorial_control.OutroPosition, tutorial.player_object_in_play_mode.transform.position);
+        // One lap of the run, then she stands.
+        Assert.Equal("idle", character.irsa_rig!.AnimationState.GetCurrent(0)?.Animation?.Name);
+    }
+
+    [Fact]
+    public void TheCookingStageOpensFromTheHubAndPlaysToItsResultsWithItsDialogKeepingNoSongRecords()
+    {
+        using var run = Run("StartScene");
+        var judgements = new List<Judgement>();
+        run.Engine.Service<JudgementFeed>().judged += j => judgements.Add(j);
+        run.Run("13 click \"NO\"\n18 click \"COOK\"");
+        Assert.Equal(cook_scene_control.Scene, run.Engine.SceneManager.activeSceneName);
+        run.Run("6 dump dialog");
+        Assert.Contains(run.Dumps["dialog"].Elements, e => e.Path == "guided_canvas/dialogs/dialog_panel/speaker" && e.Visible && e.Text == "Irsa");
+        Assert.True(BackgroundMusicMuted(run), "the menu music is silent under the cooking song");
+        StepUntil(run, () => run.Engine.SceneManager.activeSceneName == "EndScene", 90, "the cooking stage reaches its results");
+        Assert.True(judgements.Count(j => j.kind == JudgedObject.Note) > 100);
+        Assert.False(BackgroundMusicMuted(run));
+        // The results show the cooking stage's own picture and no other song's difficulty; AGAIN cooks again.
+        run.Run("6 dump results");
+        var shown = run.Dumps["results"].Elements.Where(e => e.Visible && e.Kind == "image").Select(e => e.Sprite).ToList();
+        Assert.Contains("Image/cook", shown);
+        Assert.DoesNotContain(shown, sprite => sprite is "Image/easy" or "Image/normal" or "Image/hard");
+        Assert.Equal(cook_scene_control.Scene, EndScene.AgainSceneAfter(run.Engine));
+        // Whatever song was chosen last keeps its records; the selection's next stage counts again.
+        Assert.DoesNotContain(run.Prefs.Entries(), e => e.key.EndsWith("_completed", StringComparison.Ordinal));
+        run.Run("1 scene SelectSongScene");
+        Assert.Equal("", run.Engine.Service<RunSettings>().no_records_reason);
+    }
+
+    [Fact]
+    public void OnAPhoneANewPlayerTapsYesAndPlaysTheTutorialWithTouchesOnTheScreenHalvesItNames()
+    {
+        using var host = new HeadlessHost(60, Path.Combine(dataDir, "phone"), platform: RuntimePlatform.Android);
+        var e = host.Engine;
+        Register(e);
+        var judgements = new List<Judgement>();
+        e.Service<JudgementFeed>().judged += j => judgements.Add(j);
+        Strings.Of(e).Set(Strings.Chinese);
+        host.LoadScene("StartScene");
+        UiElement? Yes() => UiTree.Capture(e).Elements.FirstOrDefault(x => x.Visible && x.IsControl && x.Text == "是");
+        Assert.True(host.RunUntil(() => Yes() != null, 30), "the first-run prompt asks");
+        var yes = UiTree.ToScreen(Yes()!.Point, host.Input.ScreenWidth, host.Input.ScreenHeight);
+        host.Input.TouchDown(host.Now, 1, yes).TouchUp(host.Now + 0.05, 1);
+        Assert.True(host.RunUntil(() => e.SceneManager.activeSceneName == start_tutorial_control.Scene, 10), "the tutorial opens");
+        dialog_panel_control? Panel() => e.FindObjectsOfType<dialog_panel_control>().FirstOrDefault(p => p.gameObject.activeInHierarchy);
+        Assert.True(host.RunUntil(() => Panel()?.now_dialog_content?.content.Contains('}') == true && !Panel()!.start_update_bottom_text, 30));
+        Assert.Equal("先练下路：下路的无人机到圈上时，按<color=#FF7878>右半屏幕</color>。", Panel()!.bottom_content_text!.text);
+        var tutorial = e.FindObjectOfType<start_tutorial_control>()!;
+        Assert.True(host.RunUntil(() => tutorial.enable_player_control, 30));
+        Assert.True(tutorial.left_right_touch_button_group!.activeSelf);
+
+        // The left half is the top lane and the right half the bottom one; a double takes a finger on each.
+        var chart = e.Resources.Load<ChartResource>(start_tutorial_control.Chart)!;
+        // Step 1 started the song again a while ago: the timeline tells how long.
+        var start = host.Now - tutorial.chart_player!.audioSource.time;
+        var delay = e.Service<RunSettings>().DelayTime;
+        Vector2 left = new(320, 360), right = new(960, 360);
+        foreach (var ev in chart.GetTrack("tutorialBall").GetAllEvents())
+        {
+            var t = start + delay + ev.startSample / 44100.0;
+            var code = ev.GetIntValue();
+            if (code is >= 20 and <= 29 || code >= 10) host.Input.TouchDown(t, 1, left).TouchUp(t + 0.05, 1);
+            if (code is >= 20 and <= 29 || code < 10) host.Input.TouchDown(t, 2, right).TouchUp(t + 0.05, 2);
+        }
+        Assert.True(host.RunUntil(() => e.SceneManager.activeSceneName == Hub, 90), "the tutorial leaves for the hub");
+        var notes = judgements.Where(j => j.kind == JudgedObject.Note).ToList();
+        Assert.True(notes.Count(j => j.result != JudgementResult.Miss) >= notes.Count * 9 / 10,
+            string.Join(", ", notes.GroupBy(j => j.result).Select(g => $"{g.Key} {g.Count()}")));
+        Assert.Equal(1, e.PlayerPrefs.GetInt(PlayerStore.IsNovice));
+    }
+
+    private static bool BackgroundMusicMuted(SceneRun run) => Vantor.Game.Settings.BackgroundMuisc.S(run.Engine)!.music_source!.mute;
+}

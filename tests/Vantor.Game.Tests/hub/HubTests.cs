@@ -1,0 +1,306 @@
+using Vantor.Engine;
+using Vantor.Engine.UI;
+using Vantor.Game.Archive;
+using Vantor.Game.Core;
+using Vantor.Game.Hub;
+using Vantor.Game.Lang;
+using Vantor.Game.Selection;
+using Vantor.Game.Settings;
+
+namespace Vantor.Game.Tests.Hub;
+
+/// <summary>The hub as a player meets it: its pages, the unlocks that stages and rewards bring, and the way on to a stage.</summary>
+public class HubTests
+{
+    private static bool Visible(HubRun h, string label) => h.Tree().VisibleLabels().Contains(label);
+
+    [Fact]
+    public void AFreshStoreShowsFourCardsOfWhichTheLastThreeAreLockedAndBlack()
+    {
+        using var h = new HubRun();
+        h.Play("0.5 dump start");
+        var list = h.Find<MemberManager>();
+        Assert.Equal(4, list.cards.Count);
+        for (var n = 0; n < 4; n++)
+        {
+            var body = list.cards[n].transform.GetChild(1);
+            Assert.Equal(n > 0, body.GetChild(5).gameObject.activeSelf);
+            Assert.Equal(n == 0, list.cards[n].transform.GetChild(0).gameObject.GetComponent<Button>()!.interactable);
+            Assert.Equal(n > 0 ? Color.black : Color.white, body.GetChild(0).gameObject.GetComponent<Image>()!.color);
+            Assert.Equal("Character" + (n + 1), body.GetChild(1).gameObject.GetComponent<Image>()!.sprite?.name);
+        }
+        Assert.Equal("000/004", h.Find<Member>().easy_count_text!.text);
+
+        // An absent "memberId" reads 0: the first card starts highlighted; clicking it lets go, clicking again takes it.
+        Assert.True(list.cards[0].isButtonDown);
+        h.Click("member_card_0/card_button");
+        Assert.Equal((false, -1), (list.cards[0].isButtonDown, h.Prefs.GetInt("memberId")));
+        h.Click("member_card_0/card_button");
+        Assert.Equal((true, 0), (list.cards[0].isButtonDown, h.Prefs.GetInt("memberId")));
+        h.Click("member_card_1/card_button");
+        Assert.False(list.cards[1].isButtonDown);
+    }
+
+    [Fact]
+    public void PlayOnTheFirstCardStoresTheMemberAndOpensTheSongSelectionWhoseBackReturnsToTheHub()
+    {
+        using var h = new HubRun();
+        h.Play("""
+            0.5 click "PLAY"
+            1.5 dump selection
+            """);
+        Assert.Equal(("irsa", "SelectSongScene"), (h.Prefs.GetString("MemberName"), h.Engine.SceneManager.activeSceneName));
+        var music = BackgroundMuisc.S(h.Engine)!.music_source!;
+        Assert.Equal("Sablet_short_version", music.clip?.name);
+        h.Play("0.5 click \"BACK\"\n1.5 expect \"CHARACTERS\"");
+        Assert.Equal(MembersScene.Name, h.Engine.SceneManager.activeSceneName);
+        // The song's preview gives way to the menu music again; after a stage's jingle too.
+        Assert.Equal(("Quillmere", true, true), (music.clip?.name, music.isPlaying, music.loop));
+        h.FinishStage();
+        Assert.Equal(("Quillmere", true, true), (music.clip?.name, music.isPlaying, music.loop));
+    }
+
+    [Fact]
+    public void StagesDrawFilesAndTheFirstClaimUnlocksQuenWithItsGuideToTheSongSelectionWhichOffersIt()
+    {
+        using var h = new HubRun();
+        var stages = h.StagesUntil(6);
+        Assert.InRange(stages, 2, 6);
+        var files = RewardMag.UnlockedFiles(h.Engine);
+        h.Play($"""
+            0.1 click "ARCHIVE"
+            0.5 expect "{files:00}/25"
+            0.6 click "CLAIM"
+            1.2 expect "{Strings.Of(h.Engine)[RewardMag.MemberGuideText]}"
+            """);
+        Assert.Equal(("0", "2", "1"), (h.Prefs.GetString("player_playerMember_1_isLock"), h.Prefs.GetString("irsa_reward_0_isLock"),
+            h.Prefs.GetString("player_rewardGuide_playerMember_isOK")));
+        // Reward 1 waits for more files; the next one still to claim is drawn on top.
+        var track = h.Find<RewardMag>();
+        Assert.Equal(1, track.highlightReward);
+        Assert.Equal(1, track.transform.GetChild(track.transform.childCount - 1).gameObject.GetComponent<Reward>()!.id);
+
+        h.Play("0.1 click \"GO THERE\"\n1.5 dump selection");
+        Assert.Equal("SelectSongScene", h.Engine.SceneManager.activeSceneName);
+        var carousel = h.Find<SongManager>();
+        Assert.True(carousel.memberIsReady[1]);
+        // The carousel opened the song once for the new variant.
+        Assert.Equal("0", h.Prefs.GetString("member_first_onlock"));
+    }
+
+    [Fact]
+    public void TheFirstPortraitClaimSendsThePlayerToTheCardWhereItAndItsCardCharacterCanBeChosen()
+    {
+        using var h = new HubRun();
+        h.StagesUntil(12);
+        h.Play("""
+            0.1 click "ARCHIVE"
+            0.5 click "CLAIM"
+            1.0 click "LATER"
+            2.0 click "CLAIM"
+            2.6 expect "You have unlocked your first portrait! Switch to it on the player card in the hub."
+            2.7 click "GO THERE"
+            4.0 dump card
+            """);
+        Assert.Equal(("0", "1", "0"), (h.Prefs.GetString("player_playerHead_1_isLock"), h.Prefs.GetString("player_rewardGuide_head_isOK"),
+            h.Prefs.GetString("head_first_onlock")));
+        Assert.Equal(3, h.Find<MenuManager>().menuNum);
+        Assert.True(h.Element("card_page/card/portrait/new_portrait").Visible);
+
+        h.Play("""
+            0.1 click "PORTRAIT"
+            0.5 dump grid
+            """);
+        var card = h.Find<ChangeMember>();
+        Assert.Equal(new[] { false, false, true, true }, card.headList.Select(c => c.locked));
+        h.Click("head_panel/head_2");
+        h.Play("0.1 click \"USE\"\n0.4 click \"CHARACTER\"\n0.8 click 840 370\n1.2 click 840 370\n1.6 click \"USE\"\n2.0 dump used");
+        // Card character 2 opened with portrait 2; character 3 stays shut, so the chooser stops at 2.
+        Assert.Equal(("1", "1"), (h.Prefs.GetString("player_head"), h.Prefs.GetString("player_member")));
+        Assert.Equal("ShareMember2", card.shareMemberImg!.sprite?.name);
+
+        // The next visit opens the page the player left the hub on, without the mark.
+        h.Play("0.1 click \"CHARACTERS\"\n0.3 scene MembersScene\n1.0 dump again");
+        Assert.Equal(0, h.Find<MenuManager>().menuNum);
+    }
+
+    [Fact]
+    public void OpeningAnUnreadFileMarksItReadAndClosingTheViewerClearsItsCardsMark()
+    {
+        using var h = new HubRun();
+        // File 2 of the first group, and file 6 of the second: then stepping walks over the locked ones.
+        h.FinishStage(m => new ChosenDraws(h.Prefs, 2, 6));
+        var data = DossierData.Of(h.Engine);
+        h.Play("0.1 click \"ARCHIVE\"\n0.6 dump archive");
+        var cards = h.Engine.FindObjectsOfType<FlieSizeChange>();
+        var first = cards.Single(c => c.name == "group_" + data.fileGroup[0]);
+        Assert.True(first.newObj!.activeSelf);
+        Assert.Equal(2, h.Engine.FindObjectsOfType<RewardAttribute>().Count(a => a.blinking));
+
+        h.Play($"""
+            0.1 click "{data.fileTitle[2]}"
+            1.0 expect "{data.fileContents[2].Replace("\n", " ")}"
+            1.0 expect "{data.place[2]}"
+            """);
+        Assert.Equal("1", h.Prefs.GetString("file_2_isRead"));
+        Assert.True(first.newObj.activeSelf);
+        h.Play($"""
+            0.1 click "NEXT >"
+            0.5 expect "{data.fileTitle[6]}"
+            0.6 click "NEXT >"
+            1.0 expect "{data.fileTitle[2]}"
+            1.1 click "< PREV"
+            1.5 expect "{data.fileTitle[6]}"
+            1.6 click "CLOSE"
+            2.5 dump closed
+            """);
+        Assert.False(first.newObj.activeSelf);
+        Assert.False(cards.Single(c => c.name == "group_" + data.fileGroup[6]).newObj!.activeSelf);
+        Assert.Equal(0, h.Engine.FindObjectsOfType<RewardAttribute>().Count(a => a.blinking));
+        Assert.DoesNotContain(h.Tree().Elements, e => e.Visible && e.Text == "CLOSE" && e.Path.Contains("dossier_viewer"));
+    }
+
+    [Fact]
+    public void TheVoiceBarFillsAtTheClipsEndAndGivesTheMenuMusicBack()
+    {
+        HubRun? h = null;
+        using var run = h = new HubRun(before: e =>
+        {
+            var title = DossierData.FromFile(HubRun.Fixture)!.fileName[13];
+            e.Resources.Register("Audio/" + title, AudioClip.Create(title, 44100, 2, 44100));
+        });
+        h.FinishStage(m => new ChosenDraws(h.Prefs, 13, 13));
+        var data = DossierData.Of(h.Engine);
+        h.Play($"""
+            0.1 click "ARCHIVE"
+            0.5 click "{data.fileTitle[13]}"
+            1.2 expect "{data.CV[13]}"
+            1.3 click "VOICE"
+            1.75 dump playing
+            """);
+        var music = BackgroundMuisc.S(h.Engine)!.music_source!;
+        var bar = h.Find<DossierAudioProgressbar>();
+        // The menu music has faded out under the voice, and comes back up after it.
+        Assert.Equal(0f, music.fadeLevel);
+        Assert.InRange(bar.fraction, 0.05f, 0.5f);
+        h.Play("1.0 dump done");
+        Assert.Equal((1f, false, false, 1f), (bar.fraction, bar.isPlay, music.mute, music.fadeLevel));
+    }
+
+    [Fact]
+    public void TheCardsStatisticsMatchTheStoreAndItsNameAndIntroductionSurviveARestart()
+    {
+        using var h = new HubRun();
+        h.FinishStage();
+        h.FinishStage();
+        h.Play("""
+            0.1 click "PLAYER CARD"
+            0.5 click "EDIT NAME"
+            0.9 click "SAVE NAME"
+            1.0 dump empty
+            """);
+        Assert.Equal("Irsa", h.Prefs.GetString("player_playerName"));
+        var card = h.Find<ChangeMember>();
+        card.changeNameText!.text = "";
+        h.Play("0.1 click \"SAVE NAME\"\n0.2 dump cleared");
+        Assert.Equal("Irsa", h.Prefs.GetString("player_playerName"));
+        h.Click("change_name/glass/name_field");
+        h.Play("0.1 type \"夜巡指挥官\"\n0.3 click \"SAVE NAME\"");
+        h.Click("change_name/glass/intro_field");
+        h.Play("0.1 type \"Night shift\"\n0.3 click \"SAVE ABOUT ME\"\n0.6 click \"CLOSE\"\n1.0 dump saved");
+
+        var files = RewardMag.UnlockedFiles(h.Engine);
+        var best = h.Prefs.GetString("song_irsa_0_easyRecord");
+        h.Restart();
+        h.Play("0.1 click \"PLAYER CARD\"\n0.5 expect \"夜巡指挥官\"\n0.5 expect \"Night shift\"");
+        card = h.Find<ChangeMember>();
+        Assert.Equal((files.ToString(), "/25"), (card.dossierText!.text, card.maxDossierText!.text));
+        // Ended at once, the stages scored nothing, so no record counts; missing no note, they were full combos.
+        Assert.Equal(("0", "/12", "0", "0"), (card.songText!.text, card.maxSongText!.text, card.maxScore!.text, best));
+        Assert.Equal(("1", "/12"), (card.fullComboText!.text, card.maxFullComboText!.text));
+    }
+
+    [Fact]
+    public void ARecordFromAPlayedStageCountsOnceAndIsTheBestScore()
+    {
+        using var h = new HubRun();
+        h.FinishStage(autoPlaySeconds: 12);
+        var record = h.Prefs.GetString("song_irsa_0_easyRecord");
+        Assert.NotEqual("0", record);
+        h.Play("0.1 click \"PLAYER CARD\"\n0.5 dump card");
+        var card = h.Find<ChangeMember>();
+        Assert.Equal(("1", "/12", record), (card.songText!.text, card.maxSongText!.text, card.maxScore!.text));
+        // Four portraits fill less than one row of five.
+        Assert.Equal(10, card.headPanel!.sizeDelta.Y);
+    }
+
+    [Fact]
+    public void TheAnnouncementMarkOnTheSettingsPageGoesWhenThePanelIsOpenedEvenIfTheServerIsAway()
+    {
+        using var h = new HubRun(before: e =>
+        {
+            File.WriteAllText(Path.Combine(e.Application.persistentDataPath, ServerSettings.FileName),
+                "<Servers><UpdateServer>http://127.0.0.1:9/</UpdateServer></Servers>");
+            // What the start scene leaves when the server's announcement version changed.
+            e.PlayerPrefs.SetString("should_have_new_tip_for_announcement", "true");
+            e.PlayerPrefs.SetInt("MenuNum", 2);
+        });
+        h.Play("0.3 expect \"NEW\"\n0.4 click \"ANNOUNCEMENTS\"\n3.0 click \"CLOSE\"\n3.3 expect-not \"NEW\"");
+        Assert.Equal("false", h.Prefs.GetString("should_have_new_tip_for_announcement"));
+        Assert.Contains(h.run.LogProblems(), l => l.Contains("announcement"));
+    }
+
+    [Fact]
+    public void QuitSavesAndCloses()
+    {
+        using var h = new HubRun();
+        h.run.Play(Vantor.Game.Runs.Script.Parse("0.2 click \"QUIT\""));
+        h.run.RunToEnd();
+        Assert.True(h.Engine.Application.quitRequested);
+        Assert.True(h.Prefs.ProgressSaved);
+    }
+
+    [Theory]
+    [InlineData("TUTORIAL", "tutorial_scene")]
+    [InlineData("COOK", "cook_scene")]
+    [InlineData("RECORDER", "test_for_self_build_song")]
+    public void ThePlaceControlsOpenTheirPlaces(string control, string scene)
+    {
+        using var h = new HubRun();
+        h.Play($"0.2 click \"{control}\"\n1.0 dump place");
+        Assert.Equal(scene, h.Engine.SceneManager.activeSceneName);
+    }
+
+    [Theory]
+    [InlineData("TUTORIAL", "tutorial_scene")]
+    [InlineData("COOK", "cook_scene")]
+    public void PlacesThatAreOpenAreReachedFromTheHub(string label, string scene)
+    {
+        using var h = new HubRun();
+        h.Play($"0.2 click \"{label}\"\n0.8 dump there");
+        Assert.Equal(scene, h.Engine.SceneManager.activeSceneName);
+    }
+
+    [Fact]
+    public void TheStoredPageOpensWithItsBackgroundAndTheSettingsPageOpensTheSettings()
+    {
+        using var h = new HubRun(before: e => e.PlayerPrefs.SetInt("MenuNum", 2));
+        h.Play("0.5 click \"OPEN SETTINGS\"\n1.0 expect \"MUSIC\"\n1.1 tap escape\n1.5 expect-not \"MUSIC\"");
+        var menu = h.Find<MenuManager>();
+        Assert.Equal((2, "BgColor2", "Bg2"), (menu.menuNum, menu.background!.sprite?.name, menu.bgSprite!.sprite?.name));
+    }
+
+    [Fact]
+    public void TheHubCanBeWalkedWithTheKeyboardAlone()
+    {
+        using var h = new HubRun();
+        // Tab to the first control (the first tab), right to ARCHIVE, Enter; then Tab round to a claim-free control.
+        h.Play("""
+            0.2 tap tab
+            0.3 tap right
+            0.4 tap return
+            1.0 dump archive
+            """);
+        Assert.Equal(1, h.Find<MenuManager>().menuNum);
+    }
+}

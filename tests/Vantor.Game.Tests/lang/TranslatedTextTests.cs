@@ -1,0 +1,102 @@
+using Vantor.Engine;
+using Vantor.Engine.Headless;
+using Vantor.Game.Archive;
+using Vantor.Game.Core;
+using Vantor.Game.Guided;
+using Vantor.Game.Lang;
+
+namespace Vantor.Game.Tests.Lang;
+
+/// <summary>Conversations and story files in English beside the game's own.</summary>
+public sealed class TranslatedTextTests
+{
+    static readonly string Assets = Path.Combine(FindRepo(), "assets");
+
+    static string FindRepo()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Vantor.sln"))) return d.FullName;
+        throw new InvalidOperationException("repository root (Vantor.sln) not found above " + AppContext.BaseDirectory);
+    }
+
+    static dialog_group Parse(string file)
+    {
+        var group = DialogFormat.Parse(File.ReadAllText(file), file, out var problems);
+        Assert.True(group is not null, string.Join("; ", problems));
+        return group!;
+    }
+
+    public static TheoryData<string> Conversations()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(Path.Combine(Assets, "Dialog"), "*" + DialogFormat.Extension).Order(StringComparer.Ordinal))
+            data.Add(Path.GetFileNameWithoutExtension(f));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Conversations))]
+    public void EveryConversationHasAnEnglishOneOfTheSameShape(string name)
+    {
+        var zh = Parse(Path.Combine(Assets, "Dialog", name + DialogFormat.Extension));
+        var en = Parse(Path.Combine(Assets, "Dialog", Strings.English, name + DialogFormat.Extension));
+        Assert.Equal(zh.end_ID, en.end_ID);
+        Assert.Equal(zh.dialog_content.Length, en.dialog_content.Length);
+        for (var i = 0; i < zh.dialog_content.Length; i++)
+        {
+            var (a, b) = (zh.dialog_content[i], en.dialog_content[i]);
+            Assert.Equal((a.speaker, a.should_have_options, a.option_1_goal_ID, a.option_2_goal_ID), (b.speaker, b.should_have_options, b.option_1_goal_ID, b.option_2_goal_ID));
+            // The same placeholders: each lane's controls and the device word are named as often in both.
+            foreach (var mark in new[] { DialogText.TopLaneMark, DialogText.BottomLaneMark, DialogText.DeviceMark })
+                Assert.True(a.content.Count(c => c == mark) == b.content.Count(c => c == mark), $"{name} entry {i + 1}: '{mark}' differs");
+            Assert.DoesNotMatch(@"\p{IsCJKUnifiedIdeographs}", b.content + b.option_1_text + b.option_2_text);
+        }
+    }
+
+    [Fact]
+    public void TheConversationFollowsTheLanguageAndItsPlaceholdersSpeakItToo()
+    {
+        using var host = new HeadlessHost();
+        var strings = Strings.Of(host.Engine);
+        strings.Set(Strings.English);
+        Assert.Equal("Dialog/en/start_tutorial_dialog_1", DialogFormat.PathFor(host.Engine, "start_tutorial_dialog_1"));
+        // A conversation with no translation falls back on the game's own.
+        Assert.Equal("Dialog/no_such_talk", DialogFormat.PathFor(host.Engine, "no_such_talk"));
+        var s = host.Engine.Service<RunSettings>();
+        var hi = DialogText.HighlightColour;
+        Assert.Equal($"watch <color={hi}>cyan</color>, the keys", DialogText.ExpandAll("watch @cyan, the #", s, RuntimePlatform.Desktop, false, strings: strings));
+        Assert.Equal("tap the screen", DialogText.ExpandAll("tap the #", s, RuntimePlatform.Android, false, strings: strings));
+
+        strings.Set(Strings.Chinese);
+        Assert.Equal("Dialog/start_tutorial_dialog_1", DialogFormat.PathFor(host.Engine, "start_tutorial_dialog_1"));
+        // One Chinese character is coloured, as before.
+        Assert.Equal($"<color={hi}>青</color>色按键", DialogText.ExpandAll("@青色#", s, RuntimePlatform.Desktop, false, strings: strings));
+    }
+
+    [Fact]
+    public void TheStoryFilesReadInEnglishWhileTheirKeysStayTheGamesOwn()
+    {
+        var zh = DossierData.FromFile(Path.Combine(Assets, "Text", "dossier.json"))!;
+        var en = DossierData.FromFile(Path.Combine(Assets, "Text", "dossier.en.json"))!;
+        Assert.True(en.Matches(zh), "the English story files are the same files in the same order");
+        // Groups split where the game's own split.
+        Assert.Equal(zh.fileGroup.Select((g, i) => zh.fileGroup.IndexOf(g) == i), en.fileGroup.Select((g, i) => en.fileGroup.IndexOf(g) == i));
+        Assert.Equal(zh.fileGroup.Distinct().Count(), en.fileGroup.Distinct().Count());
+        Assert.All(en.fileContents.Concat(en.fileName).Concat(en.place), t => Assert.DoesNotMatch(@"\p{IsCJKUnifiedIdeographs}", t));
+        Assert.Equal(zh.CV.Select(c => c.Length > 0), en.CV.Select(c => c.Length > 0));
+
+        using var host = new HeadlessHost();
+        var strings = Strings.Of(host.Engine);
+        strings.Set(Strings.Chinese);
+        var shown = DossierData.Of(host.Engine);
+        Assert.Equal(zh.fileName, shown.fileTitle);
+        strings.Set(Strings.English);
+        shown = DossierData.Of(host.Engine);
+        Assert.Equal(en.fileName, shown.fileTitle);
+        Assert.Equal(en.fileContents, shown.fileContents);
+        Assert.Equal(en.fileGroup[0], shown.GroupTitle(zh.fileGroup[0]));
+        // Keys the archive stores and loads by (voice clips by file name, groups) do not change.
+        Assert.Equal(zh.fileName, shown.fileName);
+        Assert.Equal(zh.fileGroup, shown.fileGroup);
+    }
+}

@@ -1,0 +1,192 @@
+using Vantor.Engine.Platform;
+using Vantor.Engine.UI;
+using Vantor.Game.Recorder;
+
+namespace Vantor.Game.Tests.Recorder;
+
+public sealed class SongImporterTests : IDisposable
+{
+    private readonly string music = Directory.CreateTempSubdirectory("vantor-music-").FullName;
+    private static readonly string Song = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "assets", "Audio", "0. Kestrel_Drift.mp3");
+
+    public SongImporterTests()
+    {
+        File.Copy(Song, Path.Combine(music, "drift.mp3"));
+        File.WriteAllBytes(Path.Combine(music, "broken.mp3"), Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray());
+        File.WriteAllText(Path.Combine(music, "notes.txt"), "not offered");
+        Directory.CreateDirectory(Path.Combine(music, "albums"));
+    }
+
+    public void Dispose() => Directory.Delete(music, true);
+
+    private static (load_self_song importer, List<string?> answers) Importer(RecorderRun r, string folder)
+    {
+        var importer = r.Control.GetComponent<load_self_song>()!;
+        importer.desktop_chooser = null;
+        importer.browser_start_folder = folder;
+        var answers = new List<string?>();
+        importer.StartCoroutine(importer.pick_song("mp3", answers.Add));
+        r.Play("0.1 dump browser");
+        return (importer, answers);
+    }
+
+    private static List<string> Entries(RecorderRun r) =>
+        r.Control.GetComponent<load_self_song>()!.browser!.list.content!.GetComponentsInChildren<Button>()
+            .Select(b => b.GetComponentInChildren<Text>()!.text).ToList();
+
+    [Fact]
+    public void TheInGameBrowserOffersFoldersAndSongsAndAPickedSongIsCopiedNotMoved()
+    {
+        using var r = new RecorderRun();
+        var (importer, answers) = Importer(r, Path.Combine(music, "albums"));
+        Assert.True(r.Control.GetComponent<load_self_song>()!.browser!.isOpen);
+        Assert.Equal(new[] { ".." }, Entries(r));
+        r.Play("0.1 click \"..\"\n0.3 dump up");
+        Assert.Equal(new[] { "..", "albums/", "broken.mp3", "drift.mp3" }, Entries(r));
+        var before = File.ReadAllBytes(Path.Combine(music, "drift.mp3"));
+        r.Play("0.1 click \"drift.mp3\"\n0.3 dump picked");
+        Assert.Equal(new[] { "drift.mp3" }, answers);
+        var copy = Path.Combine(r.dataDir, "0. drift.mp3");
+        r.StepUntil(() => File.Exists(copy));
+        Assert.Equal(before, File.ReadAllBytes(copy));
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(music, "drift.mp3")));
+        Assert.False(r.Control.GetComponent<load_self_song>()!.browser!.isOpen);
+
+        // Picked again: the copy is there, so nothing is copied and the title still comes back.
+        Assert.Equal("drift.mp3", importer.import_song_file(Path.Combine(music, "drift.mp3"), "drift.mp3"));
+        Assert.Single(Directory.GetFiles(r.dataDir, "*drift*"));
+    }
+
+    [Fact]
+    public void TheBrowserIsWorkedByKeysAlone()
+    {
+        using var r = new RecorderRun();
+        var (_, answers) = Importer(r, Path.Combine(music, "albums"));
+        var browser = r.Control.GetComponent<load_self_song>()!.browser!;
+        var events = Vantor.Engine.UI.EventSystem.Of(r.Engine);
+        string Focused() => events.currentSelectedGameObject?.GetComponentInChildren<Text>()?.text ?? "";
+        // Tab walks the open browser's controls only: ".." and CANCEL.
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 4 && Focused() != SongFileBrowser.UpLabel; i++)
+        {
+            r.Play("0.05 tap tab\n0.1 dump focus");
+            seen.Add(Focused());
+        }
+        Assert.Equal(SongFileBrowser.UpLabel, Focused());
+        Assert.Subset(new HashSet<string> { SongFileBrowser.UpLabel, SongFileBrowser.CancelLabel }, seen);
+        r.Play("0.05 tap return\n0.2 dump up");
+        Assert.Equal(Path.GetFullPath(music), browser.folder);
+        r.Play("0.1 tap escape\n0.3 dump cancelled");
+        Assert.False(browser.isOpen);
+        Assert.Equal(new string?[] { null }, answers);
+    }
+
+    [Fact]
+    public void AFileThatDoesNotDecodeIsRefusedWithAMessageAndACancelAddsNothing()
+    {
+        using var r = new RecorderRun();
+        var (_, answers) = Importer(r, music);
+        r.Play("0.1 click \"broken.mp3\"\n0.3 dump refused");
+        Assert.Equal(new string?[] { null }, answers);
+        Assert.Empty(Directory.GetFiles(r.dataDir, "*broken*"));
+        var toast = r.Engine.Find("importer_toast")!.GetComponentInChildren<Text>()!;
+        Assert.Contains("not a song the game can play", toast.text);
+
+        var (_, again) = Importer(r, music);
+        r.Play("0.1 click \"CANCEL\"\n0.3 dump cancelled");
+        Assert.Equal(new string?[] { null }, again);
+    }
+
+    [Fact]
+    public void ADesktopChooserThatAnswersIsUsedAndOneThatIsMissingFallsBackToTheBrowser()
+    {
+        using var r = new RecorderRun();
+        var importer = r.Control.GetComponent<load_self_song>()!;
+        importer.desktop_chooser = new Answering(new FileChooserAnswer(FileChooserOutcome.Picked, Path.Combine(music, "drift.mp3")));
+        var answers = new List<string?>();
+        importer.StartCoroutine(importer.pick_song("mp3", answers.Add));
+        r.Play("0.2 dump picked");
+        Assert.Equal(new[] { "drift.mp3" }, answers);
+        Assert.False(r.Control.GetComponent<load_self_song>()!.browser!.isOpen);
+
+        importer.desktop_chooser = new Answering(FileChooserAnswer.Unavailable);
+        importer.browser_start_folder = music;
+        importer.StartCoroutine(importer.pick_song("mp3", answers.Add));
+        r.Play("0.2 dump browser");
+        Assert.True(r.Control.GetComponent<load_self_song>()!.browser!.isOpen);
+    }
+
+    [Fact]
+    public async Task ThePortalIsUnavailableWithoutASessionBus()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"))) return;
+        var answer = await new PortalFileChooser().PickAsync("选择文件", "文件(*.mp3)", "mp3", CancellationToken.None);
+        Assert.Equal(FileChooserOutcome.Unavailable, answer.outcome);
+    }
+
+    [Fact]
+    public void TheCommonDialogRecordIsLaidOutAsTheLibraryExpects()
+    {
+        var ofn = OpenFileName.ForType("mp3", "C:/Game/assets", "选择文件");
+        Assert.Equal(IntPtr.Size == 8 ? 152 : 88, ofn.structSize);
+        Assert.Equal("文件(*.mp3)\0*.mp3\0\0", ofn.filter);
+        Assert.Equal(0x81808, ofn.flags);
+        Assert.Equal(@"C:\Game\assets", ofn.initialDir);
+        Assert.Equal((256, 256, 64, 64), (ofn.file!.Length, ofn.maxFile, ofn.fileTitle!.Length, ofn.maxFileTitle));
+    }
+
+    [Fact]
+    public void ThePickedSongBecomesTheSelectedEntryAndACancelSelectsTheEntryAgain()
+    {
+        using var r = new RecorderRun();
+        var c = r.Control;
+        var d = c.select_song_dropdown!;
+        var count = d.options.Count;
+        c.load_song_to_dropdown("");
+        Assert.Equal(count, d.options.Count);
+        c.load_song_to_dropdown("extra");
+        Assert.Equal((count + 1, 1), (d.options.Count, c.song_num));
+        c.add_song_to_dropdown_and_xml("mine.mp3");
+        Assert.Equal("1. mine.mp3", c.now_song_name);
+        Assert.Equal("1. mine.mp3", d.options[d.value].text);
+        Assert.Equal(self_build_song_control.AddSongOption, d.options[^1].text);
+        Assert.Equal(2, c.song_num);
+        d.SetValueWithoutNotify(d.options.Count - 1);
+        c.add_song_to_dropdown_and_xml(null);
+        Assert.Equal("1. mine.mp3", d.options[d.value].text);
+    }
+
+    private sealed class Answering(FileChooserAnswer answer) : IFileChooser
+    {
+        public Task<FileChooserAnswer> PickAsync(string title, string filterName, string extension, CancellationToken cancel) => Task.FromResult(answer);
+    }
+}
+
+public sealed class FileAccessCheckTests
+{
+    [Fact]
+    public void TheShippedSongListIsCopiedShownExtendedAndRead()
+    {
+        using var r = new RecorderRun();
+        var path = Path.Combine(r.dataDir, WebGL_load_file.FileName);
+        void Add()
+        {
+            var go = new Vantor.Engine.GameObject(r.Engine, "file_check");
+            go.AddComponent<Text>();
+            go.AddComponent<WebGL_load_file>();
+        }
+        Add();
+        r.StepUntil(() => File.Exists(path));
+        Assert.Contains("<self_build_song>0. Kestrel_Drift.mp3</self_build_song>", File.ReadAllText(path));
+        r.Play("0.1 tap a\n0.3 tap r\n0.4 dump x");
+        Assert.Single(Vantor.Engine.Xml.XmlFiles.LoadFile(path).SelectNodes("Root/test_add_element")!);
+        // "r" logs each added element: the engine time it was added at.
+        Assert.Contains(r.Engine.Log.Lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"test file: \d"));
+
+        // Started again with the file there, it shows the first entry.
+        r.Play("0.05 scene " + Vantor.Game.Recorder.RecorderScene.Name + "\n0.1 dump again");
+        Add();
+        r.Play("0.1 dump shown");
+        Assert.Equal("0. Kestrel_Drift.mp3", r.Engine.Find("file_check")!.GetComponent<Text>()!.text);
+    }
+}

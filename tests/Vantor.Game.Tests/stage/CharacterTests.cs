@@ -1,0 +1,302 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.Headless;
+using Vantor.Engine.Rigs;
+using Vantor.Game.Core;
+using Vantor.Game.Stage;
+
+namespace Vantor.Game.Tests.Stage;
+
+/// <summary>
+/// The stage scene with the character and no chart: the tests drive the lanes with keys, and the hold flags
+/// and the reach area directly, as the hit points would set them.
+/// </summary>
+public sealed class CharacterFixture : IDisposable
+{
+    public readonly HeadlessHost host = new(60);
+    public StageSceneObjects scene = null!;
+
+    public CharacterFixture(string? storedVariant = null)
+    {
+        if (storedVariant != null) host.Engine.PlayerPrefs.SetString("now_control_player", storedVariant);
+        host.Engine.SceneManager.Register("character_test", e => scene = PlayerBuilder.Build(e, StageScene.Build(e)));
+        host.LoadScene("character_test");
+    }
+
+    public player_in_self_build_scene Character => scene.player.GetComponent<player_in_self_build_scene>()!;
+    public AnimationState State => Character.irsa_rig!.AnimationState;
+    public string? Track0 => State.GetCurrent(0)?.Animation.Name;
+    public RunSettings Settings => host.Engine.Service<RunSettings>();
+
+    public bool TopHeld { set => scene.top.is_getting_top_xue_qing = value; }
+    public bool BottomHeld { set => scene.bottom.is_getting_bottom_xue_qing = value; }
+    public bool NoteInReach { set => scene.reach_judge.should_hit_up_1 = value; }
+
+    /// <summary>Presses the keys in the next frame and steps that frame.</summary>
+    public void Tap(params string[] keys)
+    {
+        var at = host.Now + host.FrameSeconds / 2;
+        foreach (var k in keys) host.Input.Tap(at, k, host.FrameSeconds);
+        host.Step();
+    }
+
+    /// <summary>Steps until track 0 plays <paramref name="name"/>; false after <paramref name="seconds"/>.</summary>
+    public bool Reaches(string name, double seconds = 2) => host.RunUntil(() => Track0 == name, seconds);
+
+    /// <summary>The track 0 animations in the order they play over <paramref name="seconds"/>, repeats folded.</summary>
+    public List<string> Sequence(double seconds)
+    {
+        var seen = new List<string>();
+        var end = host.Now + seconds;
+        while (host.Now < end)
+        {
+            if (Track0 is { } n && (seen.Count == 0 || seen[^1] != n)) seen.Add(n);
+            host.Step();
+        }
+        return seen;
+    }
+
+    public GameObject[] Ghosts(string prefix) =>
+        host.Engine.FindObjectsOfType<SkeletonAnimation>()
+            .Select(r => r.transform.parent?.gameObject)
+            .Where(g => g != null && g.name.StartsWith(prefix, StringComparison.Ordinal) && !g.IsTemplate)
+            .Select(g => g!)
+            .Distinct()
+            .ToArray();
+
+    /// <summary>Lets the entry run and the first queued run pass.</summary>
+    public void Settle() => Assert.True(Reaches("run", 3), $"track 0 never reached the run (it plays {Track0})");
+
+    public void Dispose() => host.Dispose();
+}
+
+public class CharacterTests
+{
+    private static readonly string[] Ordinary = ["attack_1", "attack_2", "attack_3", "attack_4"];
+
+    [Theory]
+    [InlineData("Irsa·Dovrik", "irsa_dovrik")]
+    [InlineData("Irsa·Vell", "irsa_vell")]
+    [InlineData("Irsa·Quen", "irsa_quen")]
+    // The first-run value names no variant: the id stays as it was.
+    [InlineData("Vell", "irsa_quen")]
+    public void The_stored_variant_chooses_the_rig_and_its_ghosts(string stored, string id)
+    {
+        using var f = new CharacterFixture(stored);
+        var c = f.Character;
+        Assert.Equal(id, f.Settings.now_control_player);
+        Assert.Equal("Rigwork/" + id + "_rigwork", c.irsa_rig!.skeletonDataPath);
+        Assert.Same(f.scene.player.transform, c.irsa_rig.transform.parent);
+        Assert.Equal("up_blue_" + id + "_rigwork", c.up_blue_irsa_rig!.name);
+        Assert.Equal("down_blue_" + id + "_rigwork", c.down_blue_irsa_rig!.name);
+        Assert.Equal("Rigwork/down_blue_" + id + "_rigwork", c.down_blue_irsa_rig.GetComponentInChildren<SkeletonAnimation>(true)!.skeletonDataPath);
+    }
+
+    [Fact]
+    public void The_entry_run_ends_on_the_ground_with_her_body_on_and_the_fixed_shadow_shown()
+    {
+        using var f = new CharacterFixture();
+        var p = f.scene.player;
+        Assert.True(p.transform.position.X < -10f, "she starts off the left edge");
+        Assert.False(p.GetComponent<BoxCollider2D>()!.enabled);
+        f.host.StepSeconds(1.2);
+        Assert.Equal(new Vector3(-6.5f, -0.8f, 0), p.transform.position);
+        Assert.False(p.GetComponent<Vantor.Engine.Animation.Animator>()!.enabled);
+        Assert.True(p.GetComponent<BoxCollider2D>()!.enabled);
+        Assert.True(p.GetComponent<Rigidbody2D>()!.enabled);
+        Assert.False(f.Character.self_shadow!.GetComponent<SpriteRenderer>()!.enabled);
+        Assert.True(f.Character.static_shadow!.GetComponent<SpriteRenderer>()!.isVisible);
+        Assert.Equal("run", f.Track0);
+    }
+
+    [Fact]
+    public void Up_with_no_note_in_reach_jumps_and_falls_back_to_the_run_and_down_in_the_air_attacks_downward()
+    {
+        using var f = new CharacterFixture();
+        f.Settle();
+        f.Tap("a");
+        Assert.Equal(["jump", "falling", "run"], f.Sequence(1.2));
+
+        f.Tap("s");
+        Assert.Equal("jump", f.Track0);
+        f.Tap("j");
+        Assert.Equal("attack_down", f.Track0);
+        Assert.Equal("run", f.Sequence(1).Last());
+    }
+
+    [Fact]
+    public void Up_with_a_note_in_reach_attacks_first_from_the_ground_then_overhead_and_down_brings_her_down()
+    {
+        using var f = new CharacterFixture();
+        f.Settle();
+        f.NoteInReach = true;
+        f.Tap("d");
+        Assert.Equal("attack_up", f.Track0);
+        f.host.StepSeconds(0.2);
+        f.Tap("f");
+        Assert.Contains(f.Track0, Ordinary.Select(a => a + "_overhead"));
+        f.host.StepSeconds(0.2);
+        // Still in the air after the first upward attack: the down press is the downward attack.
+        f.Tap("k");
+        Assert.Equal("attack_down", f.Track0);
+        f.Settle();
+        // Back on the ground running, a down press is an ordinary attack.
+        f.Tap("l");
+        Assert.Contains(f.Track0, Ordinary);
+    }
+
+    [Fact]
+    public void Both_lanes_at_once_give_one_two_lane_attack()
+    {
+        using var f = new CharacterFixture();
+        f.Settle();
+        f.Tap("a", "h");
+        var c = f.Character;
+        Assert.Equal("attack_double", f.Track0);
+        Assert.False(c.touch_normal_top_performance || c.touch_normal_bottom_performance);
+
+        // The same two request times again (as auto-play leaves them) make no second two-lane attack.
+        f.Settle();
+        c.touch_normal_top_performance = c.touch_normal_bottom_performance = true;
+        f.host.Step();
+        Assert.Equal("jump", f.Track0);
+        Assert.True(c.touch_normal_bottom_performance, "the bottom request waits for the next frame");
+        f.host.Step();
+        Assert.Equal("attack_down", f.Track0);
+    }
+
+    [Fact]
+    public void Requests_far_apart_are_two_single_attacks()
+    {
+        using var f = new CharacterFixture();
+        f.Settle();
+        var c = f.Character;
+        var now = f.host.Engine.Time.time;
+        c.touch_normal_top_performance = c.touch_normal_bottom_performance = true;
+        c.click_top_time = now - c.double_attack_judge_time - 0.01f;
+        c.click_bottom_time = now;
+        f.host.Step();
+        Assert.Equal("jump", f.Track0);
+    }
+
+    [Fact]
+    public void A_top_hold_keeps_its_loop_while_a_lower_ghost_attacks_and_falls_back_to_the_run_when_it_ends()
+    {
+        using var f = new CharacterFixture();
+        f.Settle();
+        f.TopHeld = true;
+        f.host.Step();
+        Assert.Equal("hold_top_loop", f.Track0);
+
+        f.Tap("h");
+        Assert.Equal("hold_top_loop", f.Track0);
+        Assert.False(f.Character.touch_normal_bottom_performance);
+        var ghost = Assert.Single(f.Ghosts("down_blue_"));
+        Assert.True(ghost.GetComponent<Vantor.Engine.Animation.Animator>()!.enabled);
+        Assert.Contains(ghost.GetComponentInChildren<SkeletonAnimation>()!.AnimationState.GetCurrent(0)!.Animation.Name, Ordinary);
+        f.host.StepSeconds(PlayerBuilder.GhostSeconds + 0.1);
+        Assert.Empty(f.Ghosts("down_blue_"));
+
+        // An up press during the hold waits and is served once the hold ends.
+        f.Tap("a");
+        Assert.Equal("hold_top_loop", f.Track0);
+        f.TopHeld = false;
+        f.host.Step();
+        Assert.Equal("jump", f.Track0);
+    }
+
+    [Fact]
+    public void A_top_hold_ending_falls_then_runs()
+    {
+        using var f = new CharacterFixture();
+        f.Settle();
+        f.TopHeld = true;
+        f.host.Step();
+        f.TopHeld = false;
+        Assert.Equal(["hold_top_loop", "falling", "run"], f.Sequence(1));
+    }
+
+    [Fact]
+    public void Both_holds_make_one_lasting_lower_ghost_until_the_bottom_hold_ends()
+    {
+        using var f = new CharacterFixture();
+        f.Settle();
+        f.TopHeld = true;
+        f.BottomHeld = true;
+        f.host.StepSeconds(1);
+        var ghost = Assert.Single(f.Ghosts("down_blue_"));
+        Assert.Same(ghost, f.Character.temp_blue_ghost_when_getting_xue_qing);
+        Assert.Equal(new Vector3(-6.5f, -2.3f, 0), ghost.transform.position);
+        // The lower ghost's figure stands where she does.
+        Assert.Equal(-0.8f, ghost.GetComponentInChildren<SkeletonAnimation>()!.transform.position.Y, 4);
+
+        f.BottomHeld = false;
+        f.host.Step(2);
+        Assert.Empty(f.Ghosts("down_blue_"));
+        Assert.Null(f.Character.temp_blue_ghost_when_getting_xue_qing);
+        Assert.Equal("hold_top_loop", f.Track0);
+    }
+
+    [Fact]
+    public void A_bottom_hold_plays_its_loop_an_upper_ghost_takes_up_presses_and_the_run_returns_after()
+    {
+        using var f = new CharacterFixture();
+        f.Settle();
+        f.BottomHeld = true;
+        f.host.Step();
+        Assert.Equal("hold_bottom_loop", f.Track0);
+        f.Tap("s");
+        Assert.Equal("hold_bottom_loop", f.Track0);
+        var ghost = Assert.Single(f.Ghosts("up_blue_"));
+        Assert.Equal(2.2f, ghost.transform.position.Y, 4);
+        f.BottomHeld = false;
+        f.host.Step();
+        Assert.Equal("run", f.Track0);
+    }
+
+    [Fact]
+    public void Hurt_plays_over_the_action_on_its_own_track_and_fades_out()
+    {
+        using var f = new CharacterFixture();
+        f.Settle();
+        f.Tap("a");
+        f.Character.player_injured_behaviour();
+        Assert.Equal("hurt", f.State.GetCurrent(1)!.Animation.Name);
+        Assert.Equal("jump", f.Track0);
+        Assert.True(f.host.RunUntil(() => f.State.GetCurrent(1) is null or { IsEmptyAnimation: true }, 1), "the hurt never faded out");
+    }
+
+    [Fact]
+    public void A_note_that_gets_past_the_hit_point_hurts_her()
+    {
+        using var h = new StageControlHarness();
+        h.Add("Ball", 0.5, 1);
+        var character = h.Engine.FindObjectOfType<player_in_self_build_scene>()!;
+        var state = character.irsa_rig!.AnimationState;
+        var hurts = 0;
+        state.Start += e => { if (e.TrackIndex == 1 && e.Animation.Name == "hurt") hurts++; };
+        Assert.True(h.host.RunUntil(() => h.judgements.Any(j => j.result == JudgementResult.Miss), 6), "the note was never missed");
+        Assert.Equal(1, hurts);
+    }
+
+    [Fact]
+    public void Hit_sound_toggle_and_touch_requests()
+    {
+        using var f = new CharacterFixture();
+        f.Settle();
+        var c = f.Character;
+        c.toggle_change_hit_sound();
+        Assert.True(c.player_audio!.mute);
+        c.toggle_change_hit_sound();
+        Assert.False(c.player_audio.mute);
+
+        c.touch_to_attack_bottom(true);
+        Assert.Equal(f.host.Engine.Time.time, c.click_bottom_time);
+        c.touch_to_attack_bottom(false);
+        f.host.Step();
+        Assert.Equal("run", f.Track0);
+        c.touch_to_attack_bottom(true);
+        f.host.Step();
+        Assert.Contains(f.Track0, Ordinary);
+    }
+}

@@ -1,0 +1,147 @@
+using Vantor.Engine.Timeline;
+using Vantor.Game.Stage;
+
+namespace Vantor.Game.Tests.Stage;
+
+public class PressTimingTests
+{
+    // Presses between frames are judged at their own time, not at the frame that saw them: at 30 fps a
+    // frame is 33 ms, far coarser than the offsets below.
+    [Theory]
+    [InlineData(30, 0.0123)]
+    [InlineData(30, -0.0277)]
+    [InlineData(60, 0.0009)]
+    [InlineData(144, -0.0041)]
+    public void APressIsJudgedAtItsOwnTime(int fps, double offset)
+    {
+        using var h = new StageHarness(fps);
+        h.Add("Ball", 0.5, 1);
+        var note = h.WaitForNote();
+        var due = note.arrive_time;
+        h.host.Input.Press(due + offset, "h").Release(due + offset + 0.05, "h");
+        h.StepUntil(due + 0.6);
+        var j = Assert.Single(h.judgements);
+        Assert.Equal(JudgementResult.Perfect, j.result);
+        Assert.Equal(offset, j.offset, 4);
+    }
+
+    [Fact]
+    public void APressAndReleaseWithinOneFrameStillHits()
+    {
+        using var h = new StageHarness(30);
+        h.Add("Ball", 0.5, 1);
+        var note = h.WaitForNote();
+        var due = note.arrive_time;
+        h.host.Input.Press(due + 0.002, "h").Release(due + 0.008, "h");
+        h.StepUntil(due + 0.6);
+        var j = Assert.Single(h.judgements);
+        Assert.Equal((JudgementResult.Perfect, 0.002), (j.result, Math.Round(j.offset, 4)));
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    public void AutoPlayPressesAtTheDueTime(int fps)
+    {
+        using var h = new StageHarness(fps, wire: s => s.top.is_auto_play = s.bottom.is_auto_play = true);
+        for (var i = 0; i < 6; i++) h.Add("Ball", 0.5 + i * 0.137, i % 2 == 0 ? 1 : 11);
+        h.StepUntil(h.timelineStart + 4);
+        Assert.Equal(6, h.judgements.Count);
+        Assert.All(h.judgements, j => Assert.InRange(j.offset, -1e-3, 1e-3));
+    }
+}
+
+public class LaneGuardTests
+{
+    // A lane makes one item per 0.04 s of the song. Frame times used to decide it, so notes 0.04 s apart
+    // in the music fell in the same frame and were lost without a word.
+    [Theory]
+    [InlineData(30, 0.04, 40, 0)]
+    [InlineData(60, 0.04, 40, 0)]
+    [InlineData(144, 0.05, 30, 0)]
+    [InlineData(60, 0.02, 40, 20)]
+    public void ItemsAreGuardedOnTheirOwnSamplesAndEveryDropIsLogged(int fps, double gap, int count, int dropped)
+    {
+        using var h = new StageHarness(fps);
+        var events = new List<ChartEvent>();
+        for (var i = 0; i < count; i++) events.Add(h.Add("Ball", 0.5 + i * gap, 1));
+        var spawns = h.RecordSpawns(0.5 + count * gap + 0.2);
+        Assert.Equal(count - dropped, spawns.Count);
+        var logged = h.Engine.Log.Lines.Where(l => l.Contains("not made")).ToList();
+        Assert.Equal(dropped, logged.Count);
+        // Each drop names its sample: the odd ones of a run at half the guard.
+        for (var i = 1; i < count && dropped > 0; i += 2)
+            Assert.Contains(logged, l => l.Contains($"at sample {events[i].startSample} "));
+    }
+
+    [Fact]
+    public void NotesAtTheGuardArriveInTheirOwnOrderAndTime()
+    {
+        using var h = new StageHarness(30);
+        for (var i = 0; i < 10; i++) h.Add("Ball", 0.5 + i * 0.04, 1);
+        var spawns = h.RecordSpawns(1.2);
+        var due = spawns.Select(s => (double)s.ball.arrive_time).ToList();
+        for (var i = 1; i < due.Count; i++) Assert.Equal(0.04, due[i] - due[i - 1], 3);
+    }
+}
+
+public class SongPlacementTests
+{
+    // The harness's song clock runs with real (unscaled) time, so a note of an event at E seconds is due when
+    // the timeline has played E + DelayTime: real time timelineStart + E + 2, plus any time spent paused.
+    private static void Stall(StageHarness h, double seconds) => h.Engine.Frame(seconds);
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void ANoteStaysWithTheSongThroughLongFramesAndAPause(bool stalls, bool pause)
+    {
+        using var h = new StageHarness();
+        var e = h.Add("Ball", 0.5, 1);
+        var note = h.WaitForNote();
+        if (stalls)
+        {
+            Stall(h, 0.35);
+            Stall(h, 0.27);
+        }
+        var paused = 0.0;
+        if (pause)
+        {
+            h.Engine.Time.timeScale = 0;
+            h.player.audioSource.Pause();
+            var from = h.host.Now;
+            h.host.StepSeconds(0.8);
+            if (stalls) Stall(h, 0.4);
+            paused = h.host.Now - from;
+            h.Engine.Time.timeScale = 1;
+            h.player.audioSource.UnPause();
+        }
+        var due = h.timelineStart + e.startSample / (double)StageHarness.Rate + h.Settings.DelayTime + paused;
+        // Where the note stands when the song is a little before its due time, and a press at the due time.
+        h.host.RunUntil(() => h.host.Now >= due - 0.1, 10);
+        var ahead = due - h.host.Now;
+        Assert.Equal(StageScene.PointX + ahead * h.Settings.BallSpeed, note.transform.position.X, 2);
+        h.host.Input.Press(due, "h").Release(due + 0.05, "h");
+        h.host.RunUntil(() => h.judgements.Count > 0, 2);
+        var j = Assert.Single(h.judgements);
+        Assert.Equal(JudgementResult.Perfect, j.result);
+        Assert.InRange(j.offset, -0.001, 0.001);
+    }
+
+    [Fact]
+    public void NotesDuePastTheSongsEndStillComeIn()
+    {
+        using var h = new StageHarness();
+        // The song is 30 s long; this note is due 1.5 s after it ends.
+        var e = h.Add("Ball", 29.5, 1);
+        var due = h.timelineStart + e.startSample / (double)StageHarness.Rate + h.Settings.DelayTime;
+        h.host.RunUntil(() => h.host.Now >= due - 0.2, 40);
+        var note = Assert.Single(h.Notes(), n => n.CompareTag("SkillBall"));
+        Assert.Equal(StageScene.PointX + (due - h.host.Now) * h.Settings.BallSpeed, note.transform.position.X, 2);
+        h.host.Input.Press(due, "h").Release(due + 0.05, "h");
+        h.host.RunUntil(() => h.judgements.Count > 0, 2);
+        Assert.Equal(JudgementResult.Perfect, Assert.Single(h.judgements).result);
+    }
+}

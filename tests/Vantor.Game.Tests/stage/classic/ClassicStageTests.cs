@@ -1,0 +1,202 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.Headless;
+using Vantor.Game.Runs;
+using Vantor.Game.Stage;
+using Vantor.Game.Stage.Classic;
+using Runner = Vantor.Game.Stage.Classic.Player;
+
+namespace Vantor.Game.Tests.Stage.Classic;
+
+public sealed class ClassicStageTests : IDisposable
+{
+    private readonly HeadlessHost host = new(60, Path.Combine(Path.GetTempPath(), "vantor-classic-" + Guid.NewGuid().ToString("N")));
+    private ClassicStageObjects scene = null!;
+
+    public void Dispose()
+    {
+        var dir = host.DataDir;
+        host.Dispose();
+        try { Directory.Delete(dir, true); } catch (DirectoryNotFoundException) { }
+    }
+
+    /// <summary>The classic stage with its random spawner held back unless <paramref name="random"/>.</summary>
+    private ClassicStageObjects Load(bool random = false)
+    {
+        GameScenes.Register(host.Engine);
+        ClassicStageObjects? built = null;
+        host.Engine.SceneManager.Register("classic_probe", e => built = ClassicStageScene.Build(e));
+        host.Engine.SceneManager.LoadSceneNow("classic_probe");
+        scene = built!;
+        scene.spawner.enabled = random;
+        if (random) scene.spawner.seed = 7;
+        host.Step(2);
+        return scene;
+    }
+
+    private int Count(string name) => host.Engine.FindObjectsOfType<Transform>().Count(t => t.gameObject.name == name && t.gameObject.activeInHierarchy);
+
+    [Fact]
+    public void APressOnTimeScoresAndOneNearlyTooLateCountsAMissThatKeepsTheCombo()
+    {
+        Load();
+        var k = scene.keeper;
+        var first = scene.spawner.Make(0, top: true).GetComponent<SkillBall>()!;
+        host.Input.Tap(first.arrive_time + 0.01, "a");
+        host.StepSeconds(first.arrive_time + 0.1 - host.Now);
+        Assert.True(first.IsDestroyed || first.gameObject.IsDestroyed);
+        Assert.Equal((10, 1, 1), (k.scoreNum, k.comBoNum, k.perfect_count));
+
+        var late = scene.spawner.Make(1, top: false).GetComponent<SkillBall>()!;
+        host.Input.Tap(late.arrive_time - 0.14, "j");
+        host.StepSeconds(late.arrive_time - 0.05 - host.Now);
+        Assert.Equal((10, 1, 1), (k.scoreNum, k.comBoNum, k.miss_count));
+        Assert.True(late.gameObject.IsDestroyed);
+        Assert.Equal(1, Count("classic_miss(Clone)") + Count("classic_miss"));
+        Assert.Equal(2f, k.curSkill, 3);
+    }
+
+    [Theory]
+    [InlineData(375f, true)]
+    [InlineData(374f, false)]
+    public void ATouchCountsForTheTopPointFromScreenHeight375Up(float y, bool top)
+    {
+        Load();
+        host.Input.TouchDown(host.Now + 0.01, 0, new Vector2(640, y)).TouchUp(host.Now + 0.2, 0);
+        host.Step(2);
+        Assert.Equal(top, scene.top.click_time > 0);
+        Assert.Equal(!top, scene.bottom.click_time > 0);
+        // The top press is a jump.
+        Assert.Equal(top, scene.player.transform.position.Y > 2);
+    }
+
+    [Fact]
+    public void HealthAtExactlyNoughtKillsTheRunnerAndTheResultsFollowWithoutARecord()
+    {
+        Load();
+        host.Engine.PlayerPrefs.DeleteKey("score");
+        var k = scene.keeper;
+        k.HealthUpdate(k.healthnum);
+        Assert.Equal(0f, k.curHealth);
+        Assert.Equal(Runner.Die, scene.player.State);
+        Assert.False(scene.player.playerCollider!.enabled);
+        host.StepSeconds(0.6);
+        Assert.NotEqual(GManager.EndScene, host.Engine.SceneManager.activeSceneName);
+        Assert.Equal(Runner.Ground, scene.player.transform.position);
+        host.StepSeconds(0.1);
+        Assert.Equal(GManager.EndScene, host.Engine.SceneManager.activeSceneName);
+        Assert.False(host.Engine.PlayerPrefs.HasKey("score"));
+    }
+
+    [Fact]
+    public void LeftAloneTheRunnerIsWornDownByTheEndlessNotesAndDies()
+    {
+        Load(random: true);
+        var k = scene.keeper;
+        Assert.True(host.RunUntil(() => k.is_dead, 60), $"still alive at {k.curHealth}");
+        Assert.Equal(Runner.Die, scene.player.State);
+        Assert.Equal(0, k.scoreNum);
+        Assert.Contains("0/100", k.healthUI!.text);
+        Assert.True(host.RunUntil(() => host.Engine.SceneManager.activeSceneName == GManager.EndScene, 1));
+    }
+
+    [Fact]
+    public void AHeldHoldScoresEachStepUntilItsTailArrivesAndTheRunnerFloatsMeanwhile()
+    {
+        Load();
+        var k = scene.keeper;
+        var hold = scene.spawner.Make(5, top: true);
+        var due = hold.GetComponent<SkillBall>()!.arrive_time;
+        host.Input.Press(due, "a");
+        host.StepSeconds(due + 0.2 - host.Now);
+        Assert.True(Point.SharedOf(host.Engine).isGetting);
+        Assert.Equal(Runner.HitUp2, scene.player.State);
+        Assert.Equal(Runner.Air, scene.player.transform.position);
+        Assert.True(k.scoreNum > 0);
+        host.StepSeconds(0.6);
+        Assert.True(hold.IsDestroyed);
+        Assert.False(Point.SharedOf(host.Engine).isGetting);
+        host.Input.Release(host.Now + 0.01, "a");
+        host.Step(3);
+        Assert.NotEqual(Runner.HitUp2, scene.player.State);
+        Assert.NotEqual(Runner.Injured, scene.player.State);
+    }
+
+    [Fact]
+    public void ABossStrikeMetWithinThreeTenthsOfAPressIsCounteredAndSentBack()
+    {
+        Load();
+        var k = scene.keeper;
+        var boss = new GameObject(host.Engine, "boss") { tag = "Boss" };
+        boss.transform.position = new Vector3(10, -0.5f, 0);
+        boss.AddComponent<BoxCollider2D>().isTrigger = true;
+        var states = boss.AddComponent<Vantor.Engine.StateMachines.StateMachine>().State("Charge").State("Back");
+        states.SetState("Charge");
+        scene.bottom.bossStateMachine = states;
+        host.Input.Tap(host.Now + 0.01, "j");
+        host.Step(3);
+        boss.transform.position = new Vector3(ClassicStageScene.PointX, -0.5f, 0);
+        host.Step(3);
+        Assert.Equal("Back", states.activeStateName);
+        Assert.Equal((10, 1), (k.scoreNum, k.comBoNum));
+        Assert.Equal(2f, k.curSkill, 3);
+
+        // Too long after the press, the strike is not met.
+        states.SetState("Charge");
+        boss.transform.position = new Vector3(10, -0.5f, 0);
+        host.Input.Tap(host.Now + 0.01, "j");
+        host.StepSeconds(0.5);
+        boss.transform.position = new Vector3(ClassicStageScene.PointX, -0.5f, 0);
+        host.Step(3);
+        Assert.Equal("Charge", states.activeStateName);
+        Assert.Equal(10, k.scoreNum);
+    }
+
+    [Fact]
+    public void EscapePausesTheClockAndRetreatLetsItRunAgainInTheSongSelection()
+    {
+        Load();
+        host.Input.Tap(host.Now + 0.01, "escape");
+        host.Step(3);
+        Assert.True(scene.pause.gameObject.activeSelf);
+        Assert.Equal(0f, host.Engine.Time.timeScale);
+        scene.retreat.onClick.Invoke();
+        host.Step(2);
+        Assert.Equal(GManager.SelectSongScene, host.Engine.SceneManager.activeSceneName);
+        Assert.Equal(1f, host.Engine.Time.timeScale);
+    }
+}
+
+public sealed class ClassicStageRunTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "vantor-classic-run-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, true); } catch (DirectoryNotFoundException) { }
+    }
+
+    [Fact]
+    public void APlayerPausesResumesAndIsThenWornDownToTheResults()
+    {
+        using var run = new Vantor.Game.Runs.SceneRun(new Vantor.Game.Runs.SceneRunOptions { Scene = ClassicStageScene.Name, DataDir = dataDir, MaxSeconds = 120 });
+        run.Run("""
+            0.5 expect "CLASSIC · ENDLESS"
+            0.5 expect-not "RESUME"
+            # The pause button in the top right corner.
+            1.0 click 1230 47
+            1.3 expect "PAUSED"
+            1.3 dump paused
+            1.5 click "RESUME"
+            1.8 expect-not "RESUME"
+            2.0 tap escape
+            2.3 expect "RETREAT"
+            2.5 tap escape
+            2.8 expect-not "RETREAT"
+            """);
+        Assert.Contains("RESTART", run.Dumps["paused"].VisibleLabels());
+        var keeper = run.Engine.FindObjectOfType<GManager>()!;
+        Assert.True(run.Host.RunUntil(() => run.Engine.SceneManager.activeSceneName == GManager.EndScene, 100), $"health {keeper.curHealth}");
+        Assert.False(run.Prefs.HasKey("score"));
+    }
+}

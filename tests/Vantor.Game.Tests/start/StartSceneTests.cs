@@ -1,0 +1,246 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Game.Core;
+using Vantor.Game.Settings;
+using Vantor.Game.Start;
+
+namespace Vantor.Game.Tests.Start;
+
+public class StartSceneTests
+{
+    /// <summary>Logo (3 s) and six seconds of intro, with a little room.</summary>
+    private const double IntroDone = 12;
+
+    [Fact]
+    public void FirstRunFillsTheStoreAtOnceAsksAboutTheTutorialAndSkippingItLeadsIntoTheGame()
+    {
+        using var run = new StartRun().Load();
+        foreach (var ready in new[] { PlayerStore.PlayerReady, PlayerStore.MemberReady, PlayerStore.SongReady, PlayerStore.SettingsReady,
+                     PlayerStore.FileReady, PlayerStore.RewardReady })
+            Assert.Equal("1", run.Prefs.GetString(ready));
+
+        run.Until(() => run.PromptShown, IntroDone, "the first-run prompt");
+        Assert.InRange(run.host.Now, 8.9, 9.5);
+        Assert.False(run.scene.intro.video!.activeSelf);
+        run.Until(() => run.scene.prompt.isEnd, 10, "the prompt's message typed");
+        Assert.Equal(run.scene.prompt.content, run.scene.prompt.text!.text);
+
+        run.ClickOn(run.scene.promptNo);
+        Assert.Equal(1, run.Prefs.GetInt(PlayerStore.IsNovice));
+        Assert.True(run.scene.prompt.Choice2!.activeSelf);
+        // No hub in this build yet: the song selection opens with the main character.
+        run.Until(() => run.Engine.SceneManager.activeSceneName == StartRoutes.SongSelection, 5, "the song selection");
+        Assert.Equal("irsa", run.Prefs.GetString(PlayerStore.MemberName));
+        Assert.Equal("Quillmere", run.Menu.music_source!.clip?.name);
+        Assert.True(run.Menu.music_source.isPlaying);
+    }
+
+    [Fact]
+    public void AnsweringYesWithoutATutorialCountsAsSeenAndShowsTheTitle()
+    {
+        using var run = new StartRun().Load();
+        run.Until(() => run.PromptShown, IntroDone, "the first-run prompt");
+        run.ClickOn(run.scene.promptYes);
+        Assert.Equal(1, run.Prefs.GetInt(PlayerStore.IsNovice));
+        Assert.False(run.PromptShown);
+        Assert.True(run.TitleShown);
+        Assert.Equal(StartScene.Name, run.Engine.SceneManager.activeSceneName);
+    }
+
+    [Fact]
+    public void ReturningPlayerGetsTheTitleWithMusicAndTheTapFadesIntoTheGame()
+    {
+        using var run = new StartRun(returning: true).Load();
+        run.Until(() => run.TitleShown, IntroDone, "the title");
+        run.host.Step();
+        Assert.False(run.PromptShown);
+        Assert.Equal("false", run.Prefs.GetString(PlayerStore.IsLock));
+        Assert.Equal(-1, run.Prefs.GetInt(PlayerStore.MemberId));
+
+        // During the warning cards a tap does nothing.
+        run.host.StepSeconds(2);
+        Assert.True(run.scene.title.warning1!.gameObject.activeSelf);
+        run.Click(Vector2.Zero);
+        Assert.False(run.scene.title.isChange);
+
+        run.Until(() => run.Menu.music_source!.isPlaying, 10, "the title music");
+        Assert.Equal("Quillmere", run.Menu.music_source!.clip?.name);
+        run.Until(() => run.scene.tap.gameObject.activeInHierarchy, 3, "the tap to enter");
+        Assert.False(run.scene.title.warning2!.gameObject.activeSelf);
+        run.Until(() => !run.scene.title.animator!.enabled, 2, "the title's entrance over");
+        Assert.Equal(0f, run.scene.title.img!.color.a);
+
+        run.Click(new Vector2(200, -100));
+        Assert.True(run.scene.title.isChange);
+        Assert.True(run.Menu.a[StartManager.EnterSound].isPlaying);
+        Assert.Equal(StartScene.Name, run.Engine.SceneManager.activeSceneName);
+        run.Until(() => run.Engine.SceneManager.activeSceneName == StartRoutes.SongSelection, 5, "the song selection");
+        Assert.Equal("irsa", run.Prefs.GetString(PlayerStore.MemberName));
+        Assert.True(run.Menu.music_source.isPlaying);
+    }
+
+    [Fact]
+    public void StoredVolumesAndPlaySettingsReachTheRunTimeSettings()
+    {
+        using var run = new StartRun(returning: true);
+        var p = run.Prefs;
+        p.SetString("settings_vol_1", "37");
+        p.SetString("settings_vol_2", "80");
+        p.SetString("settings_vol_3", "5");
+        p.SetString("settings_isMute", "1");
+        p.SetString("speed_rate", "1.5");
+        p.SetString("settings_judgeOffset", "-0.035");
+        string[] up = { "q", "w", "e", "r" }, down = { "u", "i", "o", "p" };
+        for (var i = 0; i < 4; i++)
+        {
+            p.SetString($"settings_up_{i + 1}", up[i]);
+            p.SetString($"settings_down_{i + 1}", down[i]);
+        }
+        p.SetString("settings_bulletTime", "b");
+        p.SetString("settings_isBulletTime", "1");
+        p.SetString("settings_operationMode", "1");
+        run.Load();
+        run.Until(() => run.TitleShown, IntroDone, "the title");
+        run.host.Step();
+
+        var s = run.Settings;
+        Assert.Equal((37f, 80f, 5f), (s.musicVol, s.menuVol, s.hitVol));
+        Assert.Equal(0.37f, run.Menu.music_source!.volume, 4);
+        Assert.All(run.Menu.a, a => Assert.Equal(0.8f, a.volume, 4));
+        Assert.True(s.isMute);
+        Assert.True(run.Menu.music_source.mute);
+        Assert.All(run.Menu.a, a => Assert.True(a.mute));
+        Assert.Equal((18f, 18f), (s.BallSpeed, s.XueQingSpeed));
+        Assert.Equal(1f, s.speed_rate);
+        Assert.Equal(-0.035f, s.judge_offset, 5);
+        Assert.Equal(up, s.keycode_control_to_up);
+        Assert.Equal(down, s.keycode_control_to_down);
+        Assert.Equal("b", s.keycode_control_to_bullet_time);
+        Assert.True(s.is_manual_bullet_time);
+        Assert.True(s.is_pro_mode);
+    }
+
+    [Theory]
+    [InlineData("0", false)]
+    [InlineData("1", true)]
+    [InlineData("true", true)]
+    [InlineData(null, true)]
+    public void OnlyAStoredZeroStartsWithSound(string? stored, bool muted)
+    {
+        using var run = new StartRun(returning: true);
+        if (stored is null) run.Prefs.DeleteKey("settings_isMute");
+        else run.Prefs.SetString("settings_isMute", stored);
+        run.Load();
+        run.Until(() => run.TitleShown, IntroDone, "the title");
+        run.host.Step();
+        Assert.Equal(muted, run.Settings.isMute);
+        Assert.Equal(muted, run.Menu.music_source!.mute);
+        Assert.All(run.Menu.a, a => Assert.Equal(muted, a.mute));
+    }
+
+    [Fact]
+    public void AnUnreachableUpdateServerIsLoggedAndTheGameStartsAsUsual()
+    {
+        using var run = new StartRun(serverUrl: "http://127.0.0.1:1/").Load();
+        run.Await(() => run.Engine.Log.Contains("update check: ") && run.Engine.Log.Contains("announcement check: "), "both requests failing");
+        Assert.False(run.UpdatePanelShown);
+        Assert.False(run.Prefs.HasKey(PlayerStore.ShouldHaveNewTipForAnnouncement));
+        run.Until(() => run.PromptShown, IntroDone, "the first-run prompt");
+    }
+
+    [Theory]
+    [InlineData("1.1", false)]
+    [InlineData("1.1\n", true)]
+    [InlineData("1.0", true)]
+    [InlineData("1.2", true)]
+    public void AnyOtherVersionTextShowsTheUpdatePanel(string serverVersion, bool shown)
+    {
+        using var run = new StartRun();
+        run.ServerFile("version_information.txt", serverVersion);
+        run.Load();
+        run.Await(() => run.Engine.Log.Contains("update check: "), "the version check");
+        run.host.Step();
+        Assert.Equal(shown, run.UpdatePanelShown);
+        // Typed one character per frame from the start, shown or not.
+        run.host.Step(run.scene.intro.update_text_content.Length);
+        Assert.Equal(run.scene.intro.update_text_content, run.scene.intro.show_update_text!.text);
+    }
+
+    [Theory]
+    [InlineData("", "7", "true")]
+    [InlineData("6", "7", "true")]
+    [InlineData("7", "7", "")]
+    public void AChangedAnnouncementVersionRaisesTheMark(string stored, string server, string flag)
+    {
+        using var run = new StartRun();
+        if (stored.Length > 0) run.Prefs.SetString(PlayerStore.PlayerAnnouncementVersion, stored);
+        run.ServerFile("announcement_version.txt", server);
+        run.Load();
+        run.Await(() => run.Engine.Log.Contains("announcement check: "), "the announcement check");
+        Assert.Equal(flag, run.Prefs.GetString(PlayerStore.ShouldHaveNewTipForAnnouncement));
+        Assert.Equal(server, run.Prefs.GetString(PlayerStore.PlayerAnnouncementVersion));
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Desktop, "https://vantor.example/pc")]
+    [InlineData(RuntimePlatform.Android, "https://vantor.example/android")]
+    [InlineData(RuntimePlatform.IPhone, "https://vantor.example/ios")]
+    public void ConfirmingTheUpdateOpensThePlatformsPage(RuntimePlatform platform, string page)
+    {
+        using var run = new StartRun(platform: platform);
+        run.ServerFile("update_URL_PC.txt", "https://vantor.example/pc");
+        run.ServerFile("update_URL_Android.txt", "https://vantor.example/android");
+        run.ServerFile("update_URL_IOS.txt", "https://vantor.example/ios");
+        run.Load();
+        run.scene.updateYes.onClick.Invoke();
+        run.Await(() => run.browser.opened.Count > 0, "the browser asked to open the page");
+        Assert.Equal(new Uri(page).ToString(), Assert.Single(run.browser.opened));
+    }
+
+    [Fact]
+    public void AnUpdateAddressThatIsNoWebPageIsNotOpened()
+    {
+        using var run = new StartRun();
+        run.ServerFile("update_URL_PC.txt", "file:///etc/passwd");
+        run.Load();
+        run.scene.intro.go_to_update_web();
+        run.Await(() => run.Engine.Log.Contains("open address refused"), "the address refused");
+        Assert.Empty(run.browser.opened);
+    }
+
+    [Theory]
+    [InlineData(4.0, true)]
+    [InlineData(9.8, false)]
+    public void TabAndRDuringTheIntroBringBackTheTutorialQuestion(double pressAt, bool reset)
+    {
+        using var run = new StartRun(returning: true);
+        run.host.Input.Press(pressAt, "tab").Tap(pressAt + 0.2, "r").Release(pressAt + 0.4, "tab");
+        run.Load();
+        run.host.StepSeconds(IntroDone);
+        Assert.Equal(reset ? 0 : 1, run.Prefs.GetInt(PlayerStore.IsNovice));
+        Assert.Equal(reset, run.Engine.Log.Contains("reset_new_in_state"));
+        Assert.Equal(reset, run.PromptShown);
+        Assert.Equal(!reset, run.TitleShown);
+    }
+
+    [Fact]
+    public void OneMenuAudioObjectPlaysOnAcrossSceneLoads()
+    {
+        using var run = new StartRun(returning: true).Load();
+        var first = run.Menu;
+        Assert.Equal(BackgroundMuisc.InterfaceSounds.Select(p => p[(p.LastIndexOf('/') + 1)..]), first.a.Select(s => s.clip?.name));
+        first.ChooseBGM("Quillmere");
+        run.host.StepSeconds(1);
+        var played = first.music_source!.timeSamples;
+
+        run.Engine.SceneManager.LoadScene(StartRun.Other);
+        run.host.Step();
+        run.Engine.SceneManager.LoadScene(StartScene.Name);
+        run.host.Step(2);
+
+        Assert.Same(first, Assert.Single(run.Engine.FindObjectsOfType<BackgroundMuisc>()));
+        Assert.Same(first.gameObject, run.Engine.Find(BackgroundMuisc.ObjectName));
+        Assert.True(first.music_source.isPlaying);
+        Assert.True(first.music_source.timeSamples > played, "the music went on rather than starting again");
+    }
+}
