@@ -53,7 +53,7 @@ public static class StageWindowBench
             engine.SceneManager.sceneLoaded += name =>
             {
                 if (name != StageLaunch.StageScene) return;
-                foreach (var p in engine.FindObjectsOfType<point_in_self_build_scene>()) p.is_auto_play = true;
+                foreach (var p in engine.FindObjectsOfType<HitPoint>()) p.IsAutoPlay = true;
             };
             long updateBytes = 0, renderBytes = 0;
             // Bytes of frames that loaded no picture: what every frame of a stage costs once its art is in.

@@ -31,7 +31,7 @@ public sealed partial class SharedCharts : IAsyncDisposable
     // Linux and most file systems cap a file name at 255 bytes.
     const int MaxFileNameBytes = 255;
 
-    static readonly string[] Songs = new GameData().irsa_song_name.ToArray();
+    static readonly string[] Songs = new GameCatalogue().IrsaSongName.ToArray();
 
     readonly ChartOptions _options;
     readonly ILogger _log;

@@ -55,7 +55,7 @@ public sealed class ChartWorkshopEndToEndTests : IAsyncLifetime
         return run;
     }
 
-    static self_build_song_control Control(SceneRun run) => run.Engine.FindObjectOfType<self_build_song_control>()!;
+    static ChartRecorder Control(SceneRun run) => run.Engine.FindObjectOfType<ChartRecorder>()!;
 
     static void StepUntil(SceneRun run, Func<bool> done, double seconds = 30)
     {
@@ -83,27 +83,27 @@ public sealed class ChartWorkshopEndToEndTests : IAsyncLifetime
         keys.Append("11.5 click \"EDIT\"\n11.6 dump edit");
         one.Run(keys.ToString());
         var c = Control(one);
-        Assert.Equal(8, c.skillball_track!.count);
+        Assert.Equal(8, c.NoteTrack!.count);
 
         // Two notes edited on screen: the third moved a quarter beat later, the sixth deleted.
-        var events = c.skillball_track.GetAllEvents().ToList();
+        var events = c.NoteTrack.GetAllEvents().ToList();
         var moved = events[2];
         var deleted = events[5];
         var oldMoved = moved.startSample;
-        foreach (var (e, button) in new[] { (moved, self_build_song_control.MoveRightButton), (deleted, self_build_song_control.DeleteButton) })
+        foreach (var (e, button) in new[] { (moved, ChartRecorder.MoveRightButton), (deleted, ChartRecorder.DeleteButton) })
         {
-            c.change_playback_time_slider!.value = (e.startSample / 44100f - 0.2f) / c.total_music_length;
-            var note = one.Engine.FindObjectsOfType<SkillBall>().Single(b => b.related_event == e);
+            c.ChangePlaybackTimeSlider!.value = (e.startSample / 44100f - 0.2f) / c.TotalMusicLength;
+            var note = one.Engine.FindObjectsOfType<Note>().Single(b => b.RelatedEvent == e);
             var at = Pixel(one, note.transform.position);
             one.Run($"0.05 click {Inv(at.X)} {Inv(at.Y)}\n0.2 dump picked");
             var target = note.transform.Find(NoteEditButtons.GroupName)!.Find(button)!;
             var bp = Pixel(one, target.position);
             one.Run($"0.05 click {Inv(bp.X)} {Inv(bp.Y)}\n0.2 dump edited");
         }
-        Assert.Equal(7, c.skillball_track.count);
+        Assert.Equal(7, c.NoteTrack.count);
         Assert.NotEqual(oldMoved, moved.startSample);
-        Assert.DoesNotContain(deleted, c.skillball_track.GetAllEvents());
-        var recorded = Events(c.chart_player!.chart!);
+        Assert.DoesNotContain(deleted, c.NoteTrack.GetAllEvents());
+        var recorded = Events(c.ChartPlayer!.chart!);
 
         // Upload from the shared-charts panel, opened from the edit bar; the song ID lands in the label at once.
         // An author name in Chinese: the shared name crosses FTP and the notice as UTF-8.
@@ -111,35 +111,35 @@ public sealed class ChartWorkshopEndToEndTests : IAsyncLifetime
         var field = one.Engine.Find("input_field_to_change_name")!.GetComponent<Vantor.Engine.UI.InputField>()!;
         field.text = "指挥官七号";
         one.Run("0.1 click \"SAVE\"\n0.3 click \"UPLOAD\"\n0.5 dump uploading");
-        StepUntil(one, () => c.uploads_running == 0);
-        var status = c.share_status_text!.text;
-        Assert.True(c.last_upload_succeeded, status);
+        StepUntil(one, () => c.UploadsRunning == 0);
+        var status = c.ShareStatusText!.text;
+        Assert.True(c.LastUploadSucceeded, status);
         var label = one.Engine.Find("song_id")!.GetComponent<Vantor.Engine.UI.Text>()!.text;
         var id = label["SONG ID: ".Length..];
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", id);
         Assert.Empty(Directory.GetFiles(Path.Combine(one.Engine.Application.persistentDataPath), "Sablet_easy*.xml"));
 
         one.Run("0.1 click \"REFRESH\"\n0.3 dump listed");
-        Assert.Contains(c.self_build_song_list_string, l => l.EndsWith(id, StringComparison.Ordinal) && l.Contains("(〃'▽'〃)指挥官七号(〃'▽'〃)", StringComparison.Ordinal));
+        Assert.Contains(c.RecorderSongListString, l => l.EndsWith(id, StringComparison.Ordinal) && l.Contains("(〃'▽'〃)指挥官七号(〃'▽'〃)", StringComparison.Ordinal));
         one.Run($"0.1 click \"song ID\"\n0.2 type \"{id[..8]}\"\n0.3 click \"SEARCH\"\n0.5 dump found");
-        Assert.Equal(1, c.now_button_count);
+        Assert.Equal(1, c.NowButtonCount);
 
         // Player two, on another data folder, finds it by its ID and plays it in the recorder.
         using var two = Recorder(DataDir());
         two.Run($"0.1 click \"SHARED CHARTS\"\n0.2 click \"REFRESH\"\n0.4 click \"song ID\"\n0.5 type \"{id}\"\n0.6 click \"SEARCH\"\n0.8 dump found");
         var c2 = Control(two);
-        var row = two.Engine.FindObjectsOfType<show_self_build_song_information_button_control>().Single(r => r.gameObject.activeInHierarchy);
-        Assert.Equal("Sablet", row.this_song_name);
-        row.click_button_enter_play_mode();
-        Assert.False(c2.is_self_build_mode);
-        Assert.Equal(recorded, Events(c2.chart_player!.chart!));
+        var row = two.Engine.FindObjectsOfType<SharedChartRow>().Single(r => r.gameObject.activeInHierarchy);
+        Assert.Equal("Sablet", row.ThisSongName);
+        row.ClickButtonEnterPlayMode();
+        Assert.False(c2.IsRecorderMode);
+        Assert.Equal(recorded, Events(c2.ChartPlayer!.chart!));
 
         // The same file fetched into player two's folder plays with vantor play --chart, pressed where it was recorded.
-        var line = c2.self_build_song_list_string.Single(l => l.EndsWith(id, StringComparison.Ordinal));
-        Assert.True(c2.fetch_file_from_ftp(line + ".xml"));
+        var line = c2.RecorderSongListString.Single(l => l.EndsWith(id, StringComparison.Ordinal));
+        Assert.True(c2.FetchFileFromFtp(line + ".xml"));
         var file = Path.Combine(two.Engine.Application.persistentDataPath, line + ".xml");
         var inputs = new StringBuilder();
-        var notes = c.skillball_track.GetAllEvents();
+        var notes = c.NoteTrack.GetAllEvents();
         foreach (var e in notes)
             inputs.Append(Inv((e.startSample + 2 * 44100) / 44100f)).Append(e.GetIntValue() >= 10 ? " tap f\n" : " tap h\n");
         var inputsFile = Path.Combine(two.Engine.Application.persistentDataPath, "presses.txt");

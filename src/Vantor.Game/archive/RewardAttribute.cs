@@ -9,30 +9,30 @@ namespace Vantor.Game.Archive;
 /// <summary>One file icon on a group card: its frame by grade, its class or lock picture and its title.</summary>
 public sealed class RewardAttribute : GameBehaviour
 {
-    public Image? backImg;
-    public Image? logoImg;
-    public Text? text;
-    public int orderNumber;
-    public string place = "";
+    public Image? BackImg;
+    public Image? LogoImg;
+    public Text? Text;
+    public int OrderNumber;
+    public string Place = "";
 
     /// <summary>Sets the icon up for one file; a locked file shows the lock, no title, and cannot be pressed.</summary>
     public void RewardInitialize(string rewardName, bool isLock, string level, string rewardClass, int number, string place)
     {
-        if (backImg != null) backImg.sprite = Resources.Load<Sprite>("Image/Level" + level);
-        this.place = place;
-        orderNumber = number;
+        if (BackImg != null) BackImg.sprite = Resources.Load<Sprite>("Image/Level" + level);
+        this.Place = place;
+        OrderNumber = number;
         var button = GetComponent<Button>();
         if (isLock)
         {
             if (button != null) button.interactable = false;
-            if (logoImg != null) logoImg.sprite = Resources.Load<Sprite>("Image/Lock");
-            if (text != null) text.text = "";
+            if (LogoImg != null) LogoImg.sprite = Resources.Load<Sprite>("Image/Lock");
+            if (Text != null) Text.text = "";
         }
         else
         {
             if (button != null) button.interactable = true;
-            if (logoImg != null) logoImg.sprite = Resources.Load<Sprite>("Image/" + rewardClass);
-            if (text != null) text.text = rewardName;
+            if (LogoImg != null) LogoImg.sprite = Resources.Load<Sprite>("Image/" + rewardClass);
+            if (Text != null) Text.text = rewardName;
         }
     }
 
@@ -41,10 +41,10 @@ public sealed class RewardAttribute : GameBehaviour
     {
         var animator = GetComponent<Animator>();
         if (animator != null) animator.enabled = on;
-        if (!on && logoImg != null) logoImg.color = Color.white;
+        if (!on && LogoImg != null) LogoImg.color = Color.white;
     }
 
-    public bool blinking => GetComponent<Animator>() is { enabled: true };
+    public bool Blinking => GetComponent<Animator>() is { enabled: true };
 
     /// <summary>The icon's blink: its class picture fades to 35 % and back, under once a second.</summary>
     public static AnimatorController BlinkController(string logoPath) =>
@@ -54,9 +54,9 @@ public sealed class RewardAttribute : GameBehaviour
 /// <summary>The file icon's press: a sound, and the viewer opened on its file.</summary>
 public sealed class RewardManager : GameBehaviour
 {
-    public IMenuMusic? bgMusic;
+    public IMenuMusic? BgMusic;
     /// <summary>The archive board the icon belongs to (the viewer is found through it).</summary>
-    public DossierOpen? file;
+    public ArchiveBoard? File;
 
     public const int OpenSound = 5;
 
@@ -66,28 +66,28 @@ public sealed class RewardManager : GameBehaviour
     public void BlackBackOn()
     {
         var attr = GetComponent<RewardAttribute>();
-        if (file?.dossier is not { } viewer || attr == null) return;
+        if (File?.Dossier is not { } viewer || attr == null) return;
         viewer.SetActive(true);
-        var manager = file.dossierManager?.GetComponent<DossierManager>();
+        var manager = File.DossierManager?.GetComponent<ArchiveFileViewer>();
         if (manager == null) return;
         manager.CloseDossierAnim(true);
-        manager.UpdateDossier(attr.orderNumber);
+        manager.UpdateDossier(attr.OrderNumber);
     }
 
-    private IMenuMusic? Music() => bgMusic ??= Find("Audio")?.GetComponent<IMenuMusic>();
+    private IMenuMusic? Music() => BgMusic ??= Find("Audio")?.GetComponent<IMenuMusic>();
 }
 
 /// <summary>Slides an icon towards its fanned-out or gathered place on its card.</summary>
 public sealed class RewardMove : GameBehaviour
 {
-    public Vector3 moveTarget;
-    public float speed = 2f;
+    public Vector3 MoveTarget;
+    public float Speed = 2f;
 
     protected override void Update()
     {
         if (gameObject.GetComponent<RectTransform>() is not { } rt) return;
         var p = rt.anchoredPosition;
-        var f = Math.Clamp(speed * Time.deltaTime, 0f, 1f);
-        rt.anchoredPosition = p + (new Vector2(moveTarget.X, moveTarget.Y) - p) * f;
+        var f = Math.Clamp(Speed * Time.deltaTime, 0f, 1f);
+        rt.anchoredPosition = p + (new Vector2(MoveTarget.X, MoveTarget.Y) - p) * f;
     }
 }

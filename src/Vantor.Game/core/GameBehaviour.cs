@@ -10,6 +10,6 @@ namespace Vantor.Game.Core;
 public abstract class GameBehaviour : Behaviour
 {
     public RunSettings Settings => engine.Service<RunSettings>();
-    public GameData GameData => engine.Service<GameData>();
+    public GameCatalogue GameData => engine.Service<GameCatalogue>();
     public Strings Strings => Strings.Of(engine);
 }

@@ -14,5 +14,5 @@ public interface IMenuMusic
     /// <summary>Plays "Audio/" + <paramref name="songName"/> on the music source, crossfading from what played; an empty name fades it out.</summary>
     void ChooseBGM(string songName);
 
-    AudioSource? music_source { get; }
+    AudioSource? MusicSource { get; }
 }

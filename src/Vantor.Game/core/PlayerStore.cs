@@ -39,7 +39,7 @@ public static class PlayerStore
     /// <summary>Int: song index last opened in the carousel; int 1 to 3: difficulty it shows.</summary>
     public const string ThisSongId = "thisSongId", SelectedSongDifficulty = "selected_song_difficulty";
     /// <summary>Text "false"/"true", written at every stage end.</summary>
-    public const string SkillballFullCollect = "skillball_full_collect", FullCombo = "full_combo", BeatBoss = "beat_boss";
+    public const string NoteFullCollect = "skillball_full_collect", FullCombo = "full_combo", BeatBoss = "beat_boss";
     /// <summary>Text "false"/"true": an unlock waits to be announced. Int "dossierNum"; text integer "unlock_file_id".</summary>
     public const string IsLock = "isLock", DossierNum = "dossierNum", UnlockFileId = "unlock_file_id";
     /// <summary>Int, read with <see cref="SettingsFpsDefault"/>: 60, 90 or 120. Text "0"/"1" "reversal".</summary>
@@ -73,7 +73,7 @@ public static class PlayerStore
     public const string MemberCount = "MemberCount";
     public static string MemberIsLockKey(int n) => $"Member{n}IsLock";
 
-    public static FirstRunGroup PlayerGroup(GameData data)
+    public static FirstRunGroup PlayerGroup(GameCatalogue data)
     {
         var v = new List<KeyValuePair<string, string>>();
         void Put(string k, string value) => v.Add(new(k, value));
@@ -87,29 +87,29 @@ public static class PlayerStore
         Put("player_rewardGuide_playerMember_isOK", "0");
         Put("player_sabletEasy_isLock", "0");
         Put("player_sabletHard_isLock", "0");
-        for (var n = 0; n < data.player_head_count; n++) Put($"player_playerHead_{n}_isLock", n == 0 ? "0" : "1");
-        for (var n = 0; n < data.member_img_name.Count; n++)
+        for (var n = 0; n < data.PlayerHeadCount; n++) Put($"player_playerHead_{n}_isLock", n == 0 ? "0" : "1");
+        for (var n = 0; n < data.MemberImgName.Count; n++)
         {
             Put($"player_playerMember_{n}_isLock", n == 0 ? "0" : "1");
-            Put($"player_playerMember_{n}_name", data.member_img_name[n]);
+            Put($"player_playerMember_{n}_name", data.MemberImgName[n]);
         }
         return new FirstRunGroup(PlayerReady, v);
     }
 
-    public static FirstRunGroup MemberGroup(GameData data)
+    public static FirstRunGroup MemberGroup(GameCatalogue data)
     {
         var v = new List<KeyValuePair<string, string>>();
         void Put(string k, string value) => v.Add(new(k, value));
-        for (var n = 0; n < data.member_name.Count; n++)
+        for (var n = 0; n < data.MemberName.Count; n++)
         {
             var p = $"member_{n}_";
-            Put(p + "name", data.member_name[n]);
-            Put(p + "eName", n < data.member_eName.Count ? data.member_eName[n] : "");
+            Put(p + "name", data.MemberName[n]);
+            Put(p + "eName", n < data.MemberEName.Count ? data.MemberEName[n] : "");
             Put(p + "isLock", n == 0 ? "0" : "1");
             Put(p + "easyCount", "0");
             Put(p + "normalCount", "0");
             Put(p + "hardCount", "0");
-            var max = (n < data.member_song_count.Count ? data.member_song_count[n] : 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var max = (n < data.MemberSongCount.Count ? data.MemberSongCount[n] : 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
             Put(p + "maxEasyCount", max);
             Put(p + "maxNormalCount", max);
             Put(p + "maxHardCount", max);
@@ -120,14 +120,14 @@ public static class PlayerStore
         return new FirstRunGroup(MemberReady, v);
     }
 
-    public static FirstRunGroup SongGroup(GameData data)
+    public static FirstRunGroup SongGroup(GameCatalogue data)
     {
         var v = new List<KeyValuePair<string, string>>();
-        var m = data.member_eName[0];
-        for (var s = 0; s < data.irsa_song_name.Count; s++)
+        var m = data.MemberEName[0];
+        for (var s = 0; s < data.IrsaSongName.Count; s++)
         {
             void Put(string suffix, string value) => v.Add(new(SongKey(m, s, suffix), value));
-            Put("_songName", data.irsa_song_name[s]);
+            Put("_songName", data.IrsaSongName[s]);
             Put("_difficulty", "1");
             foreach (var d in Difficulties)
             {
@@ -169,10 +169,10 @@ public static class PlayerStore
         return new FirstRunGroup(SettingsReady, v);
     }
 
-    public static FirstRunGroup FileGroup(GameData data)
+    public static FirstRunGroup FileGroup(GameCatalogue data)
     {
         var v = new List<KeyValuePair<string, string>>();
-        for (var n = 0; n < data.file_count; n++) v.Add(new(FileLockKey(n), "1"));
+        for (var n = 0; n < data.FileCount; n++) v.Add(new(FileLockKey(n), "1"));
         return new FirstRunGroup(FileReady, v);
     }
 

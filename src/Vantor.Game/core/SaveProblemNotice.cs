@@ -15,8 +15,8 @@ public sealed class SaveProblemNotice : Behaviour
     public const string ObjectName = "SaveProblemNotice";
     public const float ShowSeconds = 8f;
 
-    public GameObject? panel;
-    public Text? message_text;
+    public GameObject? Panel;
+    public Text? MessageText;
     private float shownFor = -1;
     private bool told;
 
@@ -30,9 +30,9 @@ public sealed class SaveProblemNotice : Behaviour
             var notice = canvas.gameObject.AddComponent<SaveProblemNotice>();
             var image = UIBuilder.CreateImage(canvas.gameObject, "Panel", new Vector2(0, -282), new Vector2(1160, 130), Palette.Dim(Palette.Indigo, 0.92f));
             image.raycastTarget = false;
-            notice.panel = image.gameObject;
-            notice.message_text = UIBuilder.CreateText(image.gameObject, "Text", "", Vector2.Zero, new Vector2(1120, 118), 18, TextAnchor.MiddleCenter, Palette.Warning);
-            notice.panel.SetActive(false);
+            notice.Panel = image.gameObject;
+            notice.MessageText = UIBuilder.CreateText(image.gameObject, "Text", "", Vector2.Zero, new Vector2(1120, 118), 18, TextAnchor.MiddleCenter, Palette.Warning);
+            notice.Panel.SetActive(false);
             engine.DontDestroyOnLoad(canvas.gameObject);
         };
     }
@@ -52,20 +52,20 @@ public sealed class SaveProblemNotice : Behaviour
 
     private void Tell(string message, string what)
     {
-        if (told || panel == null || message_text == null) return;
+        if (told || Panel == null || MessageText == null) return;
         told = true;
-        message_text.text = message;
-        panel.SetActive(true);
+        MessageText.text = message;
+        Panel.SetActive(true);
         shownFor = 0;
         engine.Log.Info("store notice shown: " + what);
     }
 
     protected override void Update()
     {
-        if (shownFor < 0 || panel == null) return;
+        if (shownFor < 0 || Panel == null) return;
         shownFor += Time.unscaledDeltaTime;
         if (shownFor < ShowSeconds) return;
-        panel.SetActive(false);
+        Panel.SetActive(false);
         shownFor = -1;
     }
 }

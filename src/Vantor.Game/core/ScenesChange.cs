@@ -12,10 +12,10 @@ namespace Vantor.Game.Core;
 public sealed class ScenesChange : GameBehaviour
 {
     /// <summary>Where "not open yet" is said; nothing is said without one.</summary>
-    public Ui.Toast? notice;
+    public Ui.Toast? Notice;
 
     /// <summary>Menu music this screen plays when it opens, unless it is already playing; none when empty.</summary>
-    public string startMusic = "";
+    public string StartMusic = "";
 
     /// <summary>String ids of the places a screen may offer before they open.</summary>
     public static readonly Dictionary<string, string> Places = new()
@@ -26,22 +26,22 @@ public sealed class ScenesChange : GameBehaviour
     // Back from a song's preview or a stage's end jingle, the screen's own music comes back.
     protected override void Start()
     {
-        if (startMusic.Length == 0 || Find("Audio")?.GetComponent<IMenuMusic>() is not { } menu || menu.music_source is not { } music) return;
-        if (music.isPlaying && music.clip?.name == startMusic)
+        if (StartMusic.Length == 0 || Find("Audio")?.GetComponent<IMenuMusic>() is not { } menu || menu.MusicSource is not { } music) return;
+        if (music.isPlaying && music.clip?.name == StartMusic)
         {
             // A voice clip may have left it faded: it comes back up where it is.
-            music.FadeTo(1, Vantor.Game.Settings.BackgroundMuisc.CrossfadeSeconds);
+            music.FadeTo(1, Vantor.Game.Settings.MenuAudio.CrossfadeSeconds);
             return;
         }
         music.loop = true;
-        menu.ChooseBGM(startMusic);
+        menu.ChooseBGM(StartMusic);
     }
 
     public void OnClick(string scene)
     {
         if (!SceneManager.IsRegistered(scene))
         {
-            notice?.Show(Strings.Format("places.not_open_yet", Places.TryGetValue(scene, out var place) ? Strings[place] : scene));
+            Notice?.Show(Strings.Format("places.not_open_yet", Places.TryGetValue(scene, out var place) ? Strings[place] : scene));
             Log.Info($"scene \"{scene}\" is not open yet");
             return;
         }
@@ -56,7 +56,7 @@ public sealed class ScenesChange : GameBehaviour
 
     public void OpenMember()
     {
-        if (GetComponent<StartManager>() is { } title) title.isChange = true;
+        if (GetComponent<TitleScreen>() is { } title) title.IsChange = true;
     }
 
     public void SetMenuNum(int a) => PlayerPrefs.SetInt(PlayerStore.MenuNum, a);
@@ -65,7 +65,7 @@ public sealed class ScenesChange : GameBehaviour
 
     public void SetMemberName()
     {
-        if (GetComponent<Member>() is { } m) PlayerPrefs.SetString(PlayerStore.MemberName, m.memberEnName);
+        if (GetComponent<MemberCard>() is { } m) PlayerPrefs.SetString(PlayerStore.MemberName, m.MemberEnName);
     }
 
     public void PlayAudio(int i) => Find("Audio")?.GetComponent<IMenuMusic>()?.OnClick(i);

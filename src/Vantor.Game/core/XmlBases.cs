@@ -9,24 +9,24 @@ namespace Vantor.Game.Core;
 /// </summary>
 public abstract class XmlDataBase : GameBehaviour
 {
-    public List<XmlElement> eleList = new();
-    public XmlDocument xmlDoc = XmlFiles.NewDocument();
+    public List<XmlElement> EleList = new();
+    public XmlDocument XmlDoc = XmlFiles.NewDocument();
     /// <summary>The loader to use; the one on the same object when not set.</summary>
-    public XmlLoad? xmlLoad;
+    public XmlLoad? XmlLoad;
 
     public abstract string FileName { get; }
     public abstract string RootPath { get; }
 
     public void LoadXml()
     {
-        var load = xmlLoad ??= GetComponent<XmlLoad>();
+        var load = XmlLoad ??= GetComponent<XmlLoad>();
         if (load == null)
         {
             Log.Warn($"xml data: no loader for {FileName}");
             return;
         }
-        xmlDoc = load.LoadXmlDoc(FileName);
-        eleList = load.Load(xmlDoc, RootPath);
+        XmlDoc = load.LoadXmlDoc(FileName);
+        EleList = load.Load(XmlDoc, RootPath);
     }
 }
 
@@ -47,7 +47,7 @@ public sealed class MemberBase : XmlDataBase
 /// <summary>A character reward: its id and whether the player owns it ("1") or cannot get it yet ("0").</summary>
 public sealed record CharacterReward(string id, string isGet)
 {
-    public bool owned => isGet == "1";
+    public bool Owned => isGet == "1";
 }
 
 public sealed class CharacterBase : XmlDataBase
@@ -61,7 +61,7 @@ public sealed class CharacterBase : XmlDataBase
     public List<CharacterReward> Rewards()
     {
         var list = new List<CharacterReward>();
-        foreach (var e in eleList)
+        foreach (var e in EleList)
         {
             if (e.Name != RewardListName) continue;
             foreach (XmlNode n in e.ChildNodes)
@@ -89,7 +89,7 @@ public sealed class DossierBase : XmlDataBase
     public List<DossierGroup> Groups()
     {
         var groups = new List<DossierGroup>();
-        foreach (var g in eleList)
+        foreach (var g in EleList)
         {
             var files = new List<DossierFile>();
             foreach (XmlNode n in g.ChildNodes)

@@ -51,15 +51,15 @@ public sealed class XmlLoad : GameBehaviour
 
     /// <summary>Starts copying the shipped file of this name into the data folder.</summary>
     public void AndroidInit(string xmlName) =>
-        StartCoroutine(download_file_from_to(ShippedPath(engine, xmlName), DataPath(engine, xmlName)));
+        StartCoroutine(DownloadFileFromTo(ShippedPath(engine, xmlName), DataPath(engine, xmlName)));
 
     /// <summary>Copies started by this loader that have not finished yet.</summary>
-    public int copying { get; private set; }
+    public int Copying { get; private set; }
 
-    public IEnumerator<object?> download_file_from_to(string from_path, string to_path)
+    public IEnumerator<object?> DownloadFileFromTo(string fromPath, string toPath)
     {
-        copying++;
-        return Copy(this, from_path, to_path, () => copying--);
+        Copying++;
+        return Copy(this, fromPath, toPath, () => Copying--);
     }
 
     /// <summary>
@@ -147,31 +147,31 @@ public sealed class XmlLoad : GameBehaviour
 /// Refreshes the data folder's copies of the listed files from the shipped ones when it is created, so the
 /// game always reads what it shipped with; a shipped file that is missing or broken leaves the old copy.
 /// </summary>
-public sealed class copy_xml_at_start : GameBehaviour
+public sealed class DataFileCopier : GameBehaviour
 {
-    public List<string> xml_name_list = new() { "Song.xml", "Member.xml", "Character.xml", "File.xml" };
+    public List<string> XmlNameList = new() { "Song.xml", "Member.xml", "Character.xml", "File.xml" };
 
     protected override void Awake()
     {
-        foreach (var name in xml_name_list) copy_xml_from_stream_to_persistent(name);
+        foreach (var name in XmlNameList) CopyXmlFromStreamToPersistent(name);
     }
 
     /// <summary>Copies started here that have not finished yet.</summary>
-    public int copying { get; private set; }
+    public int Copying { get; private set; }
 
-    public void copy_xml_from_stream_to_persistent(string xmlName)
+    public void CopyXmlFromStreamToPersistent(string xmlName)
     {
-        copying++;
-        StartCoroutine(XmlLoad.Copy(this, XmlLoad.ShippedPath(engine, xmlName), XmlLoad.DataPath(engine, xmlName), () => copying--));
+        Copying++;
+        StartCoroutine(XmlLoad.Copy(this, XmlLoad.ShippedPath(engine, xmlName), XmlLoad.DataPath(engine, xmlName), () => Copying--));
     }
 }
 
 /// <summary>Writes objects as XML into the data folder.</summary>
-public sealed class xml_method : GameBehaviour
+public sealed class XmlMethod : GameBehaviour
 {
-    protected override void Start() => save_data_into_xml("le", "self_test");
+    protected override void Start() => SaveDataIntoXml("le", "self_test");
 
-    public void save_data_into_xml(object data, string fileName)
+    public void SaveDataIntoXml(object data, string fileName)
     {
         var path = XmlLoad.DataPath(engine, fileName + ".xml");
         Log.Info("文件被存储在" + path);

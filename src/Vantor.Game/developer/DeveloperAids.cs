@@ -8,46 +8,46 @@ namespace Vantor.Game.Developer;
 /// <summary>Developer aid: J or A held puts the rig back in its set-up pose and plays "Run" or a looping "run".</summary>
 public sealed class RigworkTest : Behaviour
 {
-    public SkeletonAnimation? skeletonAnimation;
-    public AnimationState? rigAnimationState;
-    public Skeleton? skeleton;
+    public SkeletonAnimation? SkeletonAnimation;
+    public AnimationState? RigAnimationState;
+    public Skeleton? Skeleton;
 
     private bool warned;
 
     protected override void Start()
     {
-        skeletonAnimation ??= GetComponent<SkeletonAnimation>();
-        if (skeletonAnimation == null || !skeletonAnimation.valid) return;
-        rigAnimationState = skeletonAnimation.AnimationState;
-        skeleton = skeletonAnimation.Skeleton;
+        SkeletonAnimation ??= GetComponent<SkeletonAnimation>();
+        if (SkeletonAnimation == null || !SkeletonAnimation.valid) return;
+        RigAnimationState = SkeletonAnimation.AnimationState;
+        Skeleton = SkeletonAnimation.Skeleton;
     }
 
     protected override void Update()
     {
-        if (skeleton == null || rigAnimationState == null || skeletonAnimation == null) return;
+        if (Skeleton == null || RigAnimationState == null || SkeletonAnimation == null) return;
         if (Input.GetKey("j"))
         {
             Reset();
-            if (Has("Run")) skeletonAnimation.AnimationName = "Run";
+            if (Has("Run")) SkeletonAnimation.AnimationName = "Run";
         }
         if (Input.GetKey("a"))
         {
             Reset();
-            if (Has("run")) rigAnimationState.SetAnimation(0, "run", true);
+            if (Has("run")) RigAnimationState.SetAnimation(0, "run", true);
         }
     }
 
     private void Reset()
     {
-        skeleton!.SetToSetupPose();
-        rigAnimationState!.ClearTracks();
+        Skeleton!.SetToSetupPose();
+        RigAnimationState!.ClearTracks();
     }
 
     // A rig without the animation keeps its pose; say so once rather than every frame.
     private bool Has(string animation)
     {
-        if (skeleton!.Data.FindAnimation(animation) is not null) return true;
-        if (!warned) Log.Warn($"rig test: rig \"{skeleton.Data.Name}\" has no animation \"{animation}\"");
+        if (Skeleton!.Data.FindAnimation(animation) is not null) return true;
+        if (!warned) Log.Warn($"rig test: rig \"{Skeleton.Data.Name}\" has no animation \"{animation}\"");
         warned = true;
         return false;
     }
@@ -56,23 +56,23 @@ public sealed class RigworkTest : Behaviour
 /// <summary>Developer aid: shows the stored member name on its label.</summary>
 public sealed class Test : Behaviour
 {
-    public Text? text;
+    public Text? Text;
 
     protected override void Start()
     {
-        if (text != null) text.text = PlayerPrefs.GetString(PlayerStore.MemberName);
+        if (Text != null) Text.text = PlayerPrefs.GetString(PlayerStore.MemberName);
     }
 }
 
 /// <summary>Developer aid: counts the colliders leaving its trigger area and logs each new count.</summary>
-public sealed class test_for_trigger : Behaviour
+public sealed class TriggerCounter : Behaviour
 {
-    public int num;
+    public int Num;
 
     protected override void OnTriggerExit2D(Collider2D other)
     {
-        num++;
-        Log.Info($"trigger test: {num}");
+        Num++;
+        Log.Info($"trigger test: {Num}");
     }
 }
 

@@ -12,11 +12,11 @@ namespace Vantor.Game.Developer;
 /// <summary>The objects of the developer scene, for tests.</summary>
 public sealed class DeveloperSceneObjects
 {
-    public required audio_visor_control visor;
-    public required RigworkTest rig;
-    public required Test label;
-    public required test_for_trigger trigger;
-    public required Button waveform, samples, back;
+    public required WaveformView Visor;
+    public required RigworkTest Rig;
+    public required Test Label;
+    public required TriggerCounter Trigger;
+    public required Button Waveform, Samples, Back;
 }
 
 /// <summary>
@@ -45,12 +45,12 @@ public static class DeveloperScene
         rig.skeletonDataPath = "Rigwork/irsa_vell_rigwork";
         rig.startingAnimation = "idle";
         var rigTest = rigObj.AddComponent<RigworkTest>();
-        rigTest.skeletonAnimation = rig;
+        rigTest.SkeletonAnimation = rig;
 
         var area = new GameObject(engine, "trigger_area");
         area.transform.position = new Vector3(0.5f, -2.2f, 0);
         area.AddComponent<BoxCollider2D>().isTrigger = true;
-        var trigger = area.AddComponent<test_for_trigger>();
+        var trigger = area.AddComponent<TriggerCounter>();
         var areaLook = area.AddComponent<SpriteRenderer>();
         areaLook.sprite = res.Load<Sprite>("Image/Stage/hit_point_bottom");
         var mover = new GameObject(engine, "trigger_mover");
@@ -58,7 +58,7 @@ public static class DeveloperScene
         var moverLook = mover.AddComponent<SpriteRenderer>();
         moverLook.sprite = res.Load<Sprite>("Image/Notes/top_0");
         moverLook.sortingOrder = 2;
-        mover.AddComponent<Shuttle>().centre = area.transform.position;
+        mover.AddComponent<Shuttle>().Centre = area.transform.position;
 
         var canvasObj = new GameObject(engine, "Canvas");
         var canvas = canvasObj.AddComponent<Canvas>();
@@ -69,7 +69,7 @@ public static class DeveloperScene
         canvasObj.AddComponent<NewBehaviourScript>();
 
         var title = Kit.Label(root, "title", "@developer.title", TypeScale.Title, Palette.Text, box: new Vector2(420, 48), bold: true).Anchor(Place.TopLeft, new Vector2(40, -28));
-        title.gameObject.AddComponent<TextSpacing>().spacing = 6;
+        title.gameObject.AddComponent<TextSpacing>().Spacing = 6;
         Kit.Label(root, "hint", "@developer.hint", TypeScale.Small, Palette.Quiet, box: new Vector2(700, 22))
             .Anchor(Place.TopLeft, new Vector2(42, -80));
 
@@ -78,13 +78,13 @@ public static class DeveloperScene
         var memberText = Kit.Label(member.gameObject, "member_name", "", TypeScale.Heading, Palette.Cyan, TextAnchor.MiddleRight, new Vector2(130, 36))
             .Anchor(Place.Right, new Vector2(-14, 0));
         var label = memberText.gameObject.AddComponent<Test>();
-        label.text = memberText;
+        label.Text = memberText;
 
         var exits = Kit.Panel(root, "trigger_panel", new Vector2(300, 64)).Anchor(Place.TopLeft, new Vector2(40, -200));
         Kit.Caption(exits.gameObject, "@developer.trigger_exits", box: new Vector2(130, 22)).Anchor(Place.Left, new Vector2(14, 0));
         var count = Kit.Label(exits.gameObject, "trigger_count", "0", TypeScale.Heading, Palette.Magenta, TextAnchor.MiddleRight, new Vector2(130, 36))
             .Anchor(Place.Right, new Vector2(-14, 0));
-        count.gameObject.AddComponent<CountShow>().trigger = trigger;
+        count.gameObject.AddComponent<CountShow>().Trigger = trigger;
 
         // The waveform: a glass panel with the texture, the clip's source and the two ways to show it.
         var wave = Kit.Panel(root, "waveform_panel", new Vector2(460, 420)).Anchor(Place.TopRight, new Vector2(-40, -110));
@@ -103,28 +103,28 @@ public static class DeveloperScene
         visorObj.transform.position = new Vector3(-8f, -2.5f, 0);
         var source = visorObj.AddComponent<AudioSource>();
         source.clip = res.Load<AudioClip>(Clip);
-        var visor = visorObj.AddComponent<audio_visor_control>();
-        visor.audio_source = source;
-        visor.raw_image = raw;
+        var visor = visorObj.AddComponent<WaveformView>();
+        visor.AudioSource = source;
+        visor.RawImage = raw;
         var sample = GameObject.CreateTemplate(engine, "sample_sprite");
         var sampleLook = sample.AddComponent<SpriteRenderer>();
         sampleLook.sprite = WhitePixel();
         sampleLook.color = Palette.Cyan;
         // A sample of 0.2 stands 0.4 units tall: a whole row fits between the panels.
         sample.transform.localScale = new Vector3(0.25f, 1f, 1);
-        visor.sample_sprite_template = sample;
-        waveform.onClick.AddListener(() => visor.render_audio_waveform(WaveformRange));
-        samples.onClick.AddListener(visor.display_audio_data);
+        visor.SampleSpriteTemplate = sample;
+        waveform.onClick.AddListener(() => visor.RenderAudioWaveform(WaveformRange));
+        samples.onClick.AddListener(visor.DisplayAudioData);
 
         // The ring turns about its centre inside a holder pinned beside the title.
         var holder = Kit.Box(root, "ring_holder", new Vector2(64, 64)).Anchor(Place.TopLeft, new Vector2(320, -20));
         var ring = Kit.Picture(holder.gameObject, "ring", new Vector2(64, 64), res.Load<Sprite>("Image/UI/ring_rotate"));
-        ring.gameObject.AddComponent<RingRotation>().rotationSpeed = 45f;
+        ring.gameObject.AddComponent<RingRotation>().RotationSpeed = 45f;
 
         var back = Kit.Button(root, "back", "@developer.back", new Vector2(160, 52)).Anchor(Place.BottomLeft, new Vector2(40, 32));
         back.onClick.AddListener(() => engine.SceneManager.LoadScene(BackScene));
 
-        return new DeveloperSceneObjects { visor = visor, rig = rigTest, label = label, trigger = trigger, waveform = waveform, samples = samples, back = back };
+        return new DeveloperSceneObjects { Visor = visor, Rig = rigTest, Label = label, Trigger = trigger, Waveform = waveform, Samples = samples, Back = back };
     }
 
     private static Sprite WhitePixel()
@@ -141,20 +141,20 @@ public static class DeveloperScene
 /// <summary>Carries its object back and forth across a point, in and out of what is there.</summary>
 public sealed class Shuttle : Behaviour
 {
-    public Vector3 centre;
-    public float reach = 3f, speed = 1.5f;
+    public Vector3 Centre;
+    public float Reach = 3f, Speed = 1.5f;
 
     protected override void Update() =>
-        transform.position = centre + new Vector3(reach * MathF.Sin(Time.time * speed), 0, 0);
+        transform.position = Centre + new Vector3(Reach * MathF.Sin(Time.time * Speed), 0, 0);
 }
 
 /// <summary>Shows the trigger test's count.</summary>
 public sealed class CountShow : Behaviour
 {
-    public test_for_trigger? trigger;
+    public TriggerCounter? Trigger;
 
     protected override void LateUpdate()
     {
-        if (trigger != null && GetComponent<Text>() is { } t) t.text = trigger.num.ToString(CultureInfo.InvariantCulture);
+        if (Trigger != null && GetComponent<Text>() is { } t) t.text = Trigger.Num.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -21,7 +21,7 @@ public static class DialogPanel
     public static readonly Vector2 Offset = new(120, 14);
     public const string MainPortrait = "Image/MemHeadImg1", OtherPortrait = "Image/MemHeadImg2";
 
-    public static dialog_panel_control BuildTemplate(GameObject canvas, bool autoPlay, float autoPlaySeconds = 3.5f)
+    public static DialogPlayer BuildTemplate(GameObject canvas, bool autoPlay, float autoPlaySeconds = 3.5f)
     {
         var engine = canvas.engine;
         var res = engine.Resources;
@@ -63,27 +63,27 @@ public static class DialogPanel
 
         var close = new AnimationClip("close", CloseSeconds)
             .Curve("", nameof(CanvasGroup), "alpha", (0, 1), (CloseSeconds, 0))
-            .Event(CloseSeconds, nameof(dialog_panel_control.destory_dialog_panel_when_animator_end));
+            .Event(CloseSeconds, nameof(DialogPlayer.DestroyDialogPanelWhenAnimatorEnd));
         var animator = root.AddComponent<Animator>();
         animator.controller = new AnimatorController("dialog_panel").State("close", close);
         animator.enabled = false;
 
-        var noiseControl = root.AddComponent<noise_material_control>();
-        noiseControl.noise_material = noise;
-        var panel = root.AddComponent<dialog_panel_control>();
-        panel.bottom_speaker_text = speaker;
-        panel.bottom_content_text = content;
-        panel.option_1_text = option1.GetComponentInChildren<Text>(true);
-        panel.option_2_text = option2.GetComponentInChildren<Text>(true);
-        panel.dialog_control = root;
-        panel.options_panel = options;
-        panel.time_text = clock;
-        panel.speaker_image = portraits;
-        panel.should_auto_play = autoPlay;
-        panel.auto_play_speed = autoPlaySeconds;
-        next.onClick.AddListener(panel.click_bottom_button_change_dialog_content);
-        option1.onClick.AddListener(panel.click_option_1_button_change_dialog_panel_ID);
-        option2.onClick.AddListener(panel.click_option_2_button_change_dialog_panel_ID);
+        var noiseControl = root.AddComponent<NoiseOverlay>();
+        noiseControl.NoiseMaterial = noise;
+        var panel = root.AddComponent<DialogPlayer>();
+        panel.BottomSpeakerText = speaker;
+        panel.BottomContentText = content;
+        panel.Option1Text = option1.GetComponentInChildren<Text>(true);
+        panel.Option2Text = option2.GetComponentInChildren<Text>(true);
+        panel.DialogControl = root;
+        panel.OptionsPanel = options;
+        panel.TimeText = clock;
+        panel.SpeakerImage = portraits;
+        panel.ShouldAutoPlay = autoPlay;
+        panel.AutoPlaySpeed = autoPlaySeconds;
+        next.onClick.AddListener(panel.ClickBottomButtonChangeDialogContent);
+        option1.onClick.AddListener(panel.ClickOption1ButtonChangeDialogPanelID);
+        option2.onClick.AddListener(panel.ClickOption2ButtonChangeDialogPanelID);
         root.SetActive(false);
         return panel;
     }

@@ -35,11 +35,11 @@ public static class DialogText
             case DeviceMark:
                 return (phone ? W("dialog.screen", "屏幕") : W("dialog.keys", "按键"), 1);
             case TopLaneMark:
-                return (phone ? Red(settings.is_pro_mode ? W("dialog.upper_half", "上半屏幕") : swapped ? W("dialog.right_half", "右半屏幕") : W("dialog.left_half", "左半屏幕"))
-                    : Red(Controls(settings.keycode_control_to_up, pad)) + W("dialog.key_suffix", "键"), 1);
+                return (phone ? Red(settings.IsProMode ? W("dialog.upper_half", "上半屏幕") : swapped ? W("dialog.right_half", "右半屏幕") : W("dialog.left_half", "左半屏幕"))
+                    : Red(Controls(settings.KeycodeControlToUp, pad)) + W("dialog.key_suffix", "键"), 1);
             case BottomLaneMark:
-                return (phone ? Red(settings.is_pro_mode ? W("dialog.lower_half", "下半屏幕") : swapped ? W("dialog.left_half", "左半屏幕") : W("dialog.right_half", "右半屏幕"))
-                    : Red(Controls(settings.keycode_control_to_down, pad)) + W("dialog.key_suffix", "键"), 1);
+                return (phone ? Red(settings.IsProMode ? W("dialog.lower_half", "下半屏幕") : swapped ? W("dialog.left_half", "左半屏幕") : W("dialog.right_half", "右半屏幕"))
+                    : Red(Controls(settings.KeycodeControlToDown, pad)) + W("dialog.key_suffix", "键"), 1);
             default:
                 return (c.ToString(), 1);
         }

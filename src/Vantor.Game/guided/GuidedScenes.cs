@@ -12,15 +12,15 @@ namespace Vantor.Game.Guided;
 /// <summary>What a guided stage is made of, for tests and for the code that wires it.</summary>
 public sealed class GuidedSceneObjects
 {
-    public required StageSceneObjects stage;
-    public required GuidedStage control;
-    public required game_manager_in_self_build_scene keeper;
-    public required Boss boss;
-    public required GameObject canvas;
-    public required dialog_panel_control dialog_template;
-    public required Modal pause_panel;
-    public required Button pause_button, resume, restart, leave;
-    public required GameObject top_bottom_touch, left_right_touch, toggle_left_right_touch;
+    public required StageSceneObjects Stage;
+    public required GuidedStage Control;
+    public required ScoreKeeper Keeper;
+    public required Boss Boss;
+    public required GameObject Canvas;
+    public required DialogPlayer DialogTemplate;
+    public required Modal PausePanel;
+    public required Button PauseButton, Resume, Restart, Leave;
+    public required GameObject TopBottomTouch, LeftRightTouch, ToggleLeftRightTouch;
 }
 
 /// <summary>
@@ -38,9 +38,9 @@ public static class GuidedScenes
     public static void Register(GameEngine engine)
     {
         DialogFormat.Register(engine);
-        cook_scene_control.ForgetReasonAfterResults(engine);
-        engine.SceneManager.Register(start_tutorial_control.Scene, e => BuildTutorial(e));
-        engine.SceneManager.Register(cook_scene_control.Scene, e => BuildCook(e));
+        CookStage.ForgetReasonAfterResults(engine);
+        engine.SceneManager.Register(Tutorial.Scene, e => BuildTutorial(e));
+        engine.SceneManager.Register(CookStage.Scene, e => BuildCook(e));
     }
 
     public static GuidedSceneObjects BuildTutorial(GameEngine engine) => Build(engine, tutorial: true);
@@ -51,34 +51,34 @@ public static class GuidedScenes
     {
         var stage = StageScene.Build(engine);
         var character = AddCharacter(engine, stage, tutorial);
-        var background = Background(stage.camera.gameObject, tutorial);
+        var background = Background(stage.Camera.gameObject, tutorial);
         var (_, boss, _) = StageControlBuilder.PhasesAndBoss(engine, stage, background);
-        if (tutorial) AddRetreat(stage.boss);
+        if (tutorial) AddRetreat(stage.Boss);
 
-        var musicController = stage.background_music.AddComponent<MusicController>();
-        musicController.music_generator_contol = stage.skill_generator;
+        var musicController = stage.BackgroundMusic.AddComponent<MusicController>();
+        musicController.MusicGeneratorContol = stage.SkillGenerator;
         // The intro is silent; step 1 starts the song from its beginning and unmutes it.
-        if (tutorial) stage.background_music.GetComponent<AudioSource>()!.mute = true;
+        if (tutorial) stage.BackgroundMusic.GetComponent<AudioSource>()!.mute = true;
 
         var controlObj = new GameObject(engine, tutorial ? "tutorial_control" : "cook_control");
         controlObj.SetActive(false);
-        GuidedStage control = tutorial ? controlObj.AddComponent<start_tutorial_control>() : controlObj.AddComponent<cook_scene_control>();
-        control.background_video = background;
-        control.background_music = stage.background_music;
-        control.background_music_generator_control = stage.skill_generator;
-        control.player_object_in_play_mode = stage.player;
-        control.top_point_in_play_mode = stage.TopPoint;
-        control.bottom_point_in_play_mode = stage.BottomPoint;
-        control.base_chart_player = stage.base_chart_player;
+        GuidedStage control = tutorial ? controlObj.AddComponent<Tutorial>() : controlObj.AddComponent<CookStage>();
+        control.BackgroundVideo = background;
+        control.BackgroundMusic = stage.BackgroundMusic;
+        control.BackgroundMusicGeneratorControl = stage.SkillGenerator;
+        control.PlayerObjectInPlayMode = stage.Player;
+        control.TopPointInPlayMode = stage.TopPoint;
+        control.BottomPointInPlayMode = stage.BottomPoint;
+        control.BaseChartPlayer = stage.BaseChartPlayer;
 
-        var keeperParts = StageScoreKeeper.Build(engine, stage.game_manager);
-        keeperParts.keeper.self_build_control_obj = controlObj;
-        if (tutorial) keeperParts.keeper.maxSkill = TutorialMaxSkill;
+        var keeperParts = ScoreKeeperBuilder.Build(engine, stage.GameManager);
+        keeperParts.Keeper.RecorderControlObj = controlObj;
+        if (tutorial) keeperParts.Keeper.MaxSkill = TutorialMaxSkill;
 
         var touch = Touch(engine, stage);
-        keeperParts.overclock.overclock_button = touch.overclock;
-        control.top_bottom_touch_button_group = touch.top_bottom;
-        control.left_right_touch_button_group = touch.left_right;
+        keeperParts.Overclock.OverclockButton = touch.overclock;
+        control.TopBottomTouchButtonGroup = touch.top_bottom;
+        control.LeftRightTouchButtonGroup = touch.left_right;
         // Nothing answers touches before the tutorial gives control.
         touch.top_bottom.SetActive(false);
         touch.left_right.SetActive(false);
@@ -87,46 +87,46 @@ public static class GuidedScenes
         var canvas = UIBuilder.CreateCanvas(engine, "guided_canvas", sortingOrder: 20).gameObject;
         // Conversations play on a layer under the pause button and panel, so a pause covers them too.
         var dialogs = UIBuilder.CreateStretched(canvas, "dialogs").gameObject;
-        control.UI_canvas = dialogs;
+        control.UICanvas = dialogs;
         var template = DialogPanel.BuildTemplate(dialogs, autoPlay: true);
-        control.dialog_tip_control = template.gameObject;
+        control.DialogTipControl = template.gameObject;
 
         var pauseButton = Kit.IconButton(canvas, "pause_button", "Image/UI/pause", new Vector2(56, 56)).Anchor(Place.TopRight, new Vector2(-16, -16));
         var triangle = Kit.Picture(pauseButton.gameObject, "pause_to_triangle_img", new Vector2(56, 56), engine.Resources.Load<Sprite>("Image/UI/play"));
         triangle.gameObject.SetActive(false);
         pauseButton.onClick.AddListener(control.Pause);
         var modal = Kit.Modal(canvas, "pause_panel", new Vector2(620, 190), PauseTitle);
-        var row = Kit.Row(modal.panel.gameObject, "buttons", new Vector2(560, 56), spacing: 20, at: new Vector2(0, -22)).gameObject;
+        var row = Kit.Row(modal.Panel.gameObject, "buttons", new Vector2(560, 56), spacing: 20, at: new Vector2(0, -22)).gameObject;
         var resume = Kit.Button(row, "resume", ResumeLabel, new Vector2(170, 52));
         var restart = Kit.Button(row, "restart", RestartLabel, new Vector2(170, 52));
         var leave = Kit.Button(row, "leave", LeaveLabel, new Vector2(170, 52));
         resume.onClick.AddListener(control.Resume);
         restart.onClick.AddListener(control.Restart);
         leave.onClick.AddListener(() => control.Retreat(""));
-        modal.close = control.Resume;
+        modal.Close = control.Resume;
         // Arrows, Tab and Enter (or the pad) choose in the pause panel; Escape itself stays the control's toggle.
         var navigator = KitNavigation.Navigator(engine);
-        navigator.defaultFocus = resume;
-        navigator.suspended = () => !control.has_paused || Stage.StagePause.Pressed(engine.Input);
-        control.pause_panel = modal.gameObject;
-        control.pause_button = pauseButton.gameObject;
-        control.pause_to_triangle_img = triangle.gameObject;
+        navigator.DefaultFocus = resume;
+        navigator.Suspended = () => !control.HasPaused || Stage.StagePause.Pressed(engine.Input);
+        control.PausePanel = modal.gameObject;
+        control.PauseButton = pauseButton.gameObject;
+        control.PauseToTriangleImg = triangle.gameObject;
 
-        if (control is start_tutorial_control t)
+        if (control is Tutorial t)
         {
-            t.toggle_left_right_touch_button_group = touch.toggled;
-            t.boss_object = stage.boss;
+            t.ToggleLeftRightTouchButtonGroup = touch.toggled;
+            t.BossObject = stage.Boss;
         }
         // The player wakes once its rig is in place; the tutorial gives it control only at step 1.
-        stage.player.SetActive(true);
+        stage.Player.SetActive(true);
         if (tutorial) character.enabled = false;
         controlObj.SetActive(true);
 
         return new GuidedSceneObjects
         {
-            stage = stage, control = control, keeper = keeperParts.keeper, boss = boss, canvas = canvas, dialog_template = template,
-            pause_panel = modal, pause_button = pauseButton, resume = resume, restart = restart, leave = leave,
-            top_bottom_touch = touch.top_bottom, left_right_touch = touch.left_right, toggle_left_right_touch = touch.toggled,
+            Stage = stage, Control = control, Keeper = keeperParts.Keeper, Boss = boss, Canvas = canvas, DialogTemplate = template,
+            PausePanel = modal, PauseButton = pauseButton, Resume = resume, Restart = restart, Leave = leave,
+            TopBottomTouch = touch.top_bottom, LeftRightTouch = touch.left_right, ToggleLeftRightTouch = touch.toggled,
         };
     }
 
@@ -134,23 +134,23 @@ public static class GuidedScenes
     /// The character. In the tutorial she is the fixed Quen instance and drops in from above instead of running
     /// in from the left; the player object is left switched off for the caller to wake.
     /// </summary>
-    private static player_in_self_build_scene AddCharacter(GameEngine engine, StageSceneObjects stage, bool tutorial)
+    private static Runner AddCharacter(GameEngine engine, StageSceneObjects stage, bool tutorial)
     {
-        stage.player.SetActive(false);
-        var c = PlayerBuilder.AddCharacter(engine, stage.player, stage.TopPoint, stage.BottomPoint, stage.reach, stage.self_shadow, stage.static_shadow);
+        stage.Player.SetActive(false);
+        var c = PlayerBuilder.AddCharacter(engine, stage.Player, stage.TopPoint, stage.BottomPoint, stage.Reach, stage.SelfShadow, stage.StaticShadow);
         if (!tutorial) return c;
-        c.is_in_tutorial_scene = true;
-        var template = engine.Resources.Load<GameObject>(player_in_self_build_scene.RigPath("irsa_quen"));
-        var rig = template != null ? engine.Instantiate(template, parent: stage.player.transform).GetComponentInChildren<SkeletonAnimation>(true) : null;
+        c.IsInTutorialScene = true;
+        var template = engine.Resources.Load<GameObject>(Runner.RigPath("irsa_quen"));
+        var rig = template != null ? engine.Instantiate(template, parent: stage.Player.transform).GetComponentInChildren<SkeletonAnimation>(true) : null;
         if (rig != null && rig.valid)
         {
             rig.sortingOrder = PlayerBuilder.RigSortingOrder;
             rig.AnimationState.Data.DefaultMix = PlayerBuilder.ActionMix;
         }
-        c.irsa_quen_rig_in_tutorial = rig;
-        if (stage.player.GetComponent<Animator>() is { } entry) entry.enabled = false;
-        stage.player.transform.position = player_in_start_tutorial.DropFrom;
-        stage.player.AddComponent<player_in_start_tutorial>().irsa_rig = rig;
+        c.IrsaQuenRigInTutorial = rig;
+        if (stage.Player.GetComponent<Animator>() is { } entry) entry.enabled = false;
+        stage.Player.transform.position = TutorialEntrance.DropFrom;
+        stage.Player.AddComponent<TutorialEntrance>().IrsaRig = rig;
         return c;
     }
 
@@ -166,9 +166,9 @@ public static class GuidedScenes
         if (tutorial) video.playbackSpeed = 0;
         var animator = camera.AddComponent<Animator>();
         animator.controller = new AnimatorController("guided_background")
-            .State(start_tutorial_control.SpeedUp, new AnimationClip(start_tutorial_control.SpeedUp, BackgroundRamp)
+            .State(Tutorial.SpeedUp, new AnimationClip(Tutorial.SpeedUp, BackgroundRamp)
                 .Curve("", nameof(VideoPlayer), "playbackSpeed", (0, 0), (BackgroundRamp, 1)))
-            .State(start_tutorial_control.SlowDown, new AnimationClip(start_tutorial_control.SlowDown, BackgroundRamp)
+            .State(Tutorial.SlowDown, new AnimationClip(Tutorial.SlowDown, BackgroundRamp)
                 .Curve("", nameof(VideoPlayer), "playbackSpeed", (0, 1), (BackgroundRamp, 0)));
         animator.enabled = false;
         return camera;
@@ -180,7 +180,7 @@ public static class GuidedScenes
         var animator = bossObj.GetComponent<Animator>();
         if (animator?.controller is not { } controller) return;
         var home = StageControlBuilder.BossHome;
-        controller.State(start_tutorial_control.BossRetreat, new AnimationClip(start_tutorial_control.BossRetreat, 1.5f)
+        controller.State(Tutorial.BossRetreat, new AnimationClip(Tutorial.BossRetreat, 1.5f)
             .Position("", (0, home), (1.5f, home with { X = home.X + 8 })));
     }
 
@@ -215,22 +215,22 @@ public static class GuidedScenes
         // The whole half answers; the picture only hints at it.
         img.raycastTarget = true;
         var trigger = img.gameObject.AddComponent<EventTrigger>();
-        var point = top ? stage.top : stage.bottom;
+        var point = top ? stage.Top : stage.Bottom;
         trigger.Add(EventTriggerType.PointerDown, _ =>
         {
-            point.touch_to_click_event();
-            if (top) stage.bottom.touch_to_jump_event();
-            var character = stage.player.GetComponent<player_in_self_build_scene>();
+            point.TouchToClickEvent();
+            if (top) stage.Bottom.TouchToJumpEvent();
+            var character = stage.Player.GetComponent<Runner>();
             if (character == null || !character.enabled) return;
-            if (top) character.touch_to_attack_top(true);
-            else character.touch_to_attack_bottom(true);
+            if (top) character.TouchToAttackTop(true);
+            else character.TouchToAttackBottom(true);
         });
         trigger.Add(EventTriggerType.PointerUp, _ =>
         {
-            point.touch_release_event();
-            var character = stage.player.GetComponent<player_in_self_build_scene>();
-            if (top) character?.touch_to_attack_top(false);
-            else character?.touch_to_attack_bottom(false);
+            point.TouchReleaseEvent();
+            var character = stage.Player.GetComponent<Runner>();
+            if (top) character?.TouchToAttackTop(false);
+            else character?.TouchToAttackBottom(false);
         });
     }
 }

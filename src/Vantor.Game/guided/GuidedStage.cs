@@ -14,22 +14,22 @@ namespace Vantor.Game.Guided;
 /// </summary>
 public abstract class GuidedStage : GameBehaviour, IStageController
 {
-    public GameObject? pause_panel, pause_button, pause_to_triangle_img;
+    public GameObject? PausePanel, PauseButton, PauseToTriangleImg;
     /// <summary>The scrolling background: a looping video with an animator that speeds it up and slows it down.</summary>
-    public GameObject? background_video;
+    public GameObject? BackgroundVideo;
     /// <summary>The audible music, carrying the music starter.</summary>
-    public GameObject? background_music;
-    public GameObject? background_music_generator;
-    public GameObject? background_music_generator_control;
-    public GameObject? player_object_in_play_mode, top_point_in_play_mode, bottom_point_in_play_mode;
-    public GameObject? top_bottom_touch_button_group, left_right_touch_button_group;
+    public GameObject? BackgroundMusic;
+    public GameObject? BackgroundMusicGenerator;
+    public GameObject? BackgroundMusicGeneratorControl;
+    public GameObject? PlayerObjectInPlayMode, TopPointInPlayMode, BottomPointInPlayMode;
+    public GameObject? TopBottomTouchButtonGroup, LeftRightTouchButtonGroup;
 
-    public bool has_paused;
-    public GameObject? UI_canvas;
+    public bool HasPaused;
+    public GameObject? UICanvas;
     /// <summary>The dialog panel template; each conversation plays on a copy of it.</summary>
-    public GameObject? dialog_tip_control;
-    public ChartPlayer? chart_player, base_chart_player;
-    public bool enable_player_control;
+    public GameObject? DialogTipControl;
+    public ChartPlayer? ChartPlayer, BaseChartPlayer;
+    public bool EnablePlayerControl;
 
     public abstract string ChartPath { get; }
     public abstract string SongId { get; }
@@ -40,16 +40,16 @@ public abstract class GuidedStage : GameBehaviour, IStageController
     protected abstract void OnStageEvent(ChartEvent e);
 
     /// <summary>Whether resuming gives the character back to the player.</summary>
-    protected virtual bool CharacterMayAct => enable_player_control;
+    protected virtual bool CharacterMayAct => EnablePlayerControl;
 
-    public AudioSource? stage_music_source => background_music != null ? background_music.GetComponent<AudioSource>() : null;
+    public AudioSource? StageMusicSource => BackgroundMusic != null ? BackgroundMusic.GetComponent<AudioSource>() : null;
 
     /// <summary>The meter fills and drains here as on a stage, so the overclock the tutorial teaches can be seen and run.</summary>
-    public bool stage_meter_runs => !has_paused;
+    public bool StageMeterRuns => !HasPaused;
 
-    protected AudioSource? Music => stage_music_source;
-    protected AudioSource? Timeline => chart_player != null ? chart_player.audioSource : null;
-    protected VideoPlayer? Video => background_video != null ? background_video.GetComponent<VideoPlayer>() : null;
+    protected AudioSource? Music => StageMusicSource;
+    protected AudioSource? Timeline => ChartPlayer != null ? ChartPlayer.audioSource : null;
+    protected VideoPlayer? Video => BackgroundVideo != null ? BackgroundVideo.GetComponent<VideoPlayer>() : null;
 
     /// <summary>The menu music's mute as this stage found it, given back on every way out.</summary>
     private (AudioSource source, bool mute)? menuMusicFound;
@@ -58,22 +58,22 @@ public abstract class GuidedStage : GameBehaviour, IStageController
     {
         Application.targetFrameRate = PlayerPrefs.GetInt("settings_fps", 60);
         MuteMenuMusic();
-        if (base_chart_player != null)
+        if (BaseChartPlayer != null)
         {
-            chart_player = Instantiate(base_chart_player.gameObject).GetComponent<ChartPlayer>();
-            if (chart_player != null && chart_player.LoadChart(ChartPath)) chart_player.LoadSong(0, 0);
+            ChartPlayer = Instantiate(BaseChartPlayer.gameObject).GetComponent<ChartPlayer>();
+            if (ChartPlayer != null && ChartPlayer.LoadChart(ChartPath)) ChartPlayer.LoadSong(0, 0);
         }
-        Settings.now_song_name = SongId;
-        var generator = background_music_generator_control != null ? background_music_generator_control.GetComponent<SkillGenerator>() : null;
-        if (generator != null) generator.chart_player = chart_player;
+        Settings.NowSongName = SongId;
+        var generator = BackgroundMusicGeneratorControl != null ? BackgroundMusicGeneratorControl.GetComponent<NoteSpawner>() : null;
+        if (generator != null) generator.ChartPlayer = ChartPlayer;
         Time.timeScale = 1;
         // The character's own sounds at the player's hit volume, as on a stage.
-        if (player_object_in_play_mode != null && player_object_in_play_mode.GetComponent<AudioSource>() is { } voice)
+        if (PlayerObjectInPlayMode != null && PlayerObjectInPlayMode.GetComponent<AudioSource>() is { } voice)
             Vantor.Game.Settings.SoundLevels.Effect(engine, voice);
-        if (chart_player != null)
+        if (ChartPlayer != null)
         {
-            background_music_generator = chart_player.gameObject;
-            chart_player.RegisterForEvents(StageTrack, OnStageEvent);
+            BackgroundMusicGenerator = ChartPlayer.gameObject;
+            ChartPlayer.RegisterForEvents(StageTrack, OnStageEvent);
         }
     }
 
@@ -81,7 +81,7 @@ public abstract class GuidedStage : GameBehaviour, IStageController
     {
         if (Stage.StagePause.Pressed(Input))
         {
-            if (has_paused) Resume();
+            if (HasPaused) Resume();
             else Pause();
         }
     }
@@ -93,13 +93,13 @@ public abstract class GuidedStage : GameBehaviour, IStageController
 
     protected override void OnDestroy()
     {
-        chart_player?.UnregisterForEvents(StageTrack, OnStageEvent);
+        ChartPlayer?.UnregisterForEvents(StageTrack, OnStageEvent);
         RestoreMenuMusic();
     }
 
     private void MuteMenuMusic()
     {
-        var music = Find(BackgroundMuisc.ObjectName)?.GetComponent<BackgroundMuisc>()?.music_source;
+        var music = Find(MenuAudio.ObjectName)?.GetComponent<MenuAudio>()?.MusicSource;
         if (music == null) return;
         menuMusicFound = (music, music.mute);
         music.mute = true;
@@ -112,36 +112,36 @@ public abstract class GuidedStage : GameBehaviour, IStageController
         menuMusicFound = null;
     }
 
-    protected player_in_self_build_scene? Character =>
-        player_object_in_play_mode != null ? player_object_in_play_mode.GetComponent<player_in_self_build_scene>() : null;
+    protected Runner? Character =>
+        PlayerObjectInPlayMode != null ? PlayerObjectInPlayMode.GetComponent<Runner>() : null;
 
     private void SetPoints(bool on)
     {
-        foreach (var point in new[] { top_point_in_play_mode, bottom_point_in_play_mode })
+        foreach (var point in new[] { TopPointInPlayMode, BottomPointInPlayMode })
         {
-            var p = point != null ? point.GetComponent<point_in_self_build_scene>() : null;
+            var p = point != null ? point.GetComponent<HitPoint>() : null;
             if (p != null) p.enabled = on;
         }
     }
 
     /// <summary>Places a copy of the dialog template, playing <paramref name="title"/>, on the canvas.</summary>
-    protected dialog_panel_control? ShowDialog(string title, bool noise, float? autoPlaySeconds = null)
+    protected DialogPlayer? ShowDialog(string title, bool noise, float? autoPlaySeconds = null)
     {
-        var template = dialog_tip_control;
-        var canvas = UI_canvas;
-        var panel = template != null ? template.GetComponent<dialog_panel_control>() : null;
+        var template = DialogTipControl;
+        var canvas = UICanvas;
+        var panel = template != null ? template.GetComponent<DialogPlayer>() : null;
         if (panel == null || canvas == null)
         {
             Log.Warn($"{SceneName}: no dialog panel to show \"{title}\"");
             return null;
         }
-        panel.dialog_title_name = title;
-        var copy = Instantiate(template!, canvas.transform).GetComponent<dialog_panel_control>();
+        panel.DialogTitleName = title;
+        var copy = Instantiate(template!, canvas.transform).GetComponent<DialogPlayer>();
         if (copy == null) return null;
         copy.gameObject.SetActive(true);
-        if (autoPlaySeconds is { } s) copy.auto_play_speed = s;
-        var n = copy.GetComponent<noise_material_control>();
-        if (n != null) n.start_noise_effect = noise;
+        if (autoPlaySeconds is { } s) copy.AutoPlaySpeed = s;
+        var n = copy.GetComponent<NoiseOverlay>();
+        if (n != null) n.StartNoiseEffect = noise;
         return copy;
     }
 
@@ -149,10 +149,10 @@ public abstract class GuidedStage : GameBehaviour, IStageController
     {
         if (Character is { } c) c.enabled = false;
         SetPoints(false);
-        has_paused = true;
+        HasPaused = true;
         Time.timeScale = 0;
-        pause_panel?.SetActive(true);
-        pause_to_triangle_img?.SetActive(true);
+        PausePanel?.SetActive(true);
+        PauseToTriangleImg?.SetActive(true);
         if (PausesVideo) Video?.Pause();
         Music?.Pause();
         Timeline?.Pause();
@@ -160,13 +160,13 @@ public abstract class GuidedStage : GameBehaviour, IStageController
 
     public void Resume()
     {
-        if (!has_paused) return;
+        if (!HasPaused) return;
         if (Character is { } c && CharacterMayAct) c.enabled = true;
         SetPoints(true);
-        has_paused = false;
+        HasPaused = false;
         Time.timeScale = 1;
-        pause_panel?.SetActive(false);
-        pause_to_triangle_img?.SetActive(false);
+        PausePanel?.SetActive(false);
+        PauseToTriangleImg?.SetActive(false);
         if (PausesVideo) Video?.Play();
         var timeline = Timeline;
         var music = Music;
@@ -188,5 +188,5 @@ public abstract class GuidedStage : GameBehaviour, IStageController
         SceneManager.LoadScene(SceneName);
     }
 
-    public abstract void Retreat(string retreat_to_scene);
+    public abstract void Retreat(string retreatToScene);
 }

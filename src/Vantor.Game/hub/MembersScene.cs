@@ -15,17 +15,17 @@ namespace Vantor.Game.Hub;
 /// <summary>The objects of the hub, for tests.</summary>
 public sealed class MembersSceneObjects
 {
-    public required MenuManager menu;
-    public required MemberManager members;
-    public required ChangeMember card;
-    public required DossierOpen board;
-    public required DossierManager viewer;
-    public required RewardMag rewards;
-    public required DossierRewardNew rewardNew;
-    public required get_announment_from_URL announcement;
-    public required SettingsPanelObjects settings;
-    public required ScenesChange scenes;
-    public required List<FlieSizeChange> groups;
+    public required HubPages Menu;
+    public required MemberManager Members;
+    public required PlayerCard Card;
+    public required ArchiveBoard Board;
+    public required ArchiveFileViewer Viewer;
+    public required RewardTrack Rewards;
+    public required DossierRewardNew RewardNew;
+    public required AnnouncementPanel Announcement;
+    public required SettingsPanelObjects Settings;
+    public required ScenesChange Scenes;
+    public required List<ArchiveGroupCard> Groups;
 }
 
 /// <summary>
@@ -44,15 +44,15 @@ public static class MembersScene
     public static MembersSceneObjects Build(GameEngine engine)
     {
         var res = engine.Resources;
-        new GameObject(engine, "initialization").AddComponent<InitializationPlayerData>();
+        new GameObject(engine, "initialization").AddComponent<FirstRunStore>();
         // The menu audio, when the hub is the first scene (tests, the command line); the title's lives on otherwise.
-        Vantor.Game.Settings.BackgroundMuisc.CreateObject(engine);
+        Vantor.Game.Settings.MenuAudio.CreateObject(engine);
 
         var canvas = UIBuilder.CreateCanvas(engine, "Canvas");
         var root = canvas.gameObject;
         var scenesObj = new GameObject(engine, "scenes_change");
         var scenes = scenesObj.AddComponent<ScenesChange>();
-        scenes.startMusic = Vantor.Game.Settings.BackgroundMuisc.MenuMusic;
+        scenes.StartMusic = Vantor.Game.Settings.MenuAudio.MenuMusic;
 
         var bgSprite = Kit.Fill(root, "bg", Color.white, res.Load<Sprite>("Image/Bg0"));
         var bgColor = Kit.Fill(root, "bg_color", Palette.Dim(Color.white, 0.35f), res.Load<Sprite>("Image/BgColor0"));
@@ -64,27 +64,27 @@ public static class MembersScene
         // Tabs: the page switcher's own children, each with its highlight as child 1.
         var strip = Kit.Tabs(root, "tabs", TabLabels, new Vector2(164, 46), StackAxis.Row, at: Vector2.Zero, spacing: 8);
         strip.Anchor(Place.TopLeft, new Vector2(20, -16));
-        var menu = strip.gameObject.AddComponent<MenuManager>();
-        menu.background = bgColor;
-        menu.bgSprite = bgSprite;
-        menu.view = view;
-        for (var i = 0; i < strip.tabs.Count; i++)
+        var menu = strip.gameObject.AddComponent<HubPages>();
+        menu.Background = bgColor;
+        menu.BgSprite = bgSprite;
+        menu.View = view;
+        for (var i = 0; i < strip.Tabs.Count; i++)
         {
             var index = i;
-            strip.tabs[i].onClick.AddListener(() =>
+            strip.Tabs[i].onClick.AddListener(() =>
             {
                 menu.OnClick();
                 menu.MenuOn(index);
                 engine.PlayerPrefs.SetInt(PlayerStore.MenuNum, index);
             });
         }
-        var archiveTab = strip.tabs[1];
+        var archiveTab = strip.Tabs[1];
         var rewardMark = NewMark(archiveTab.gameObject, "reward_new", new Vector2(62, 16));
         var rewardNew = strip.gameObject.AddComponent<DossierRewardNew>();
-        rewardNew.rewardNew = rewardMark;
+        rewardNew.RewardNew = rewardMark;
 
         var toast = Kit.Toast(root, "notice");
-        scenes.notice = toast;
+        scenes.Notice = toast;
         var places = Kit.Row(root, "places", new Vector2(560, 46), spacing: 10).Anchor(Place.TopRight, new Vector2(-20, -16));
         Kit.Button(places.gameObject, "tutorial", "@hub.tutorial", new Vector2(120, 46)).onClick.AddListener(() => scenes.OnClick(Tutorial));
         Kit.Button(places.gameObject, "cook", "@hub.cook", new Vector2(90, 46)).onClick.AddListener(() => scenes.OnClick(Cook));
@@ -92,18 +92,18 @@ public static class MembersScene
         // The XML editor opens on its editing side; its ordinary stage is a Tab+O away.
         Kit.Button(places.gameObject, "xml_editor", "@hub.xml", new Vector2(80, 46)).onClick.AddListener(() =>
         {
-            engine.Service<RunSettings>().is_original_game_mode = false;
+            engine.Service<RunSettings>().IsOriginalGameMode = false;
             scenes.OnClick(XmlEditor);
         });
         Kit.Button(places.gameObject, "quit", "@hub.quit", new Vector2(90, 46), labelColor: Palette.Magenta).onClick.AddListener(scenes.Quit);
 
         var members = CharactersPage(engine, view, scenes);
         var (board, viewerModal, viewer, rewards, guideModal, groups) = ArchivePage(engine, view, root);
-        rewards.rewardNew = rewardNew;
+        rewards.RewardNew = rewardNew;
         var settingsPage = Page(view, "settings_page");
         var cardPage = Page(view, "card_page");
         var (card, newHead) = CardPage(engine, cardPage, root);
-        menu.headImg = newHead;
+        menu.HeadImg = newHead;
 
         // Over the pages: the viewer and the guide, then the settings and the announcements.
         viewerModal.transform.SetAsLastSibling();
@@ -116,8 +116,8 @@ public static class MembersScene
 
         return new MembersSceneObjects
         {
-            menu = menu, members = members, card = card, board = board, viewer = viewer, rewards = rewards, rewardNew = rewardNew,
-            announcement = announcement, settings = settings, scenes = scenes, groups = groups,
+            Menu = menu, Members = members, Card = card, Board = board, Viewer = viewer, Rewards = rewards, RewardNew = rewardNew,
+            Announcement = announcement, Settings = settings, Scenes = scenes, Groups = groups,
         };
     }
 
@@ -144,7 +144,7 @@ public static class MembersScene
         Kit.Label(page, "heading", "@hub.choose_who_plays", TypeScale.Heading, Palette.Text, box: new Vector2(400, 34)).Anchor(Place.TopLeft, new Vector2(40, -6));
         var list = UIBuilder.CreateRect(page, "member_list", new Vector2(0, -24), new Vector2(827, CardHeight));
         var manager = list.gameObject.AddComponent<MemberManager>();
-        manager.member = CardTemplate(engine, scenes);
+        manager.Member = CardTemplate(engine, scenes);
         return manager;
     }
 
@@ -161,11 +161,11 @@ public static class MembersScene
         var rt = card.AddComponent<RectTransform>();
         rt.sizeDelta = new Vector2(CardWidth, CardHeight);
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 0.5f);
-        var member = card.AddComponent<Member>();
+        var member = card.AddComponent<MemberCard>();
         var move = card.AddComponent<MemberMove>();
-        move.speed = 10f;
+        move.Speed = 10f;
         var change = card.AddComponent<ScenesChange>();
-        change.notice = scenes.notice;
+        change.Notice = scenes.Notice;
 
         var hit = Kit.HitArea(card, "card_button", new Vector2(CardWidth, CardHeight));
         hit.onClick.AddListener(() =>
@@ -179,14 +179,14 @@ public static class MembersScene
         color.raycastTarget = false;
         var character = Kit.Picture(body, "character", new Vector2(CardWidth, 285), null, Color.white, Vector2.Zero);
         character.preserveAspect = true;
-        move.memberTrans = character.rectTransform;
+        move.MemberTrans = character.rectTransform;
 
         var shade = UIBuilder.CreateImage(body, "shade", new Vector2(0, MemberMove.BlackRest), new Vector2(CardWidth, 230), Palette.Dim(Palette.Indigo, 0.88f));
         shade.raycastTarget = false;
         shade.rectTransform.anchorMin = shade.rectTransform.anchorMax = shade.rectTransform.pivot = new Vector2(0.5f, 0);
         shade.rectTransform.anchoredPosition = new Vector2(0, MemberMove.BlackRest);
         Kit.EdgeLine(shade.rectTransform, "edge_top", new Vector2(0, 1), new Vector2(1, 1), Palette.Dim(Palette.Cyan, 0.7f));
-        move.blackTrans = shade.rectTransform;
+        move.BlackTrans = shade.rectTransform;
         var name = Kit.Label(shade.gameObject, "member_name", "", TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(170, 24), bold: true)
             .Anchor(Place.TopLeft, new Vector2(10, -6));
         Text Stat(string caption, float x, float y, float captionWidth, float valueWidth, Color c)
@@ -196,12 +196,12 @@ public static class MembersScene
             return Kit.Label(shade.gameObject, "value_" + Kit.Key(caption), "0", 13, c, TextAnchor.MiddleRight, new Vector2(valueWidth, 16))
                 .Anchor(Place.TopLeft, new Vector2(x + captionWidth, y));
         }
-        member.easy_count_text = Stat("@hub.stats.e", 10, -34, 14, 56, Palette.Text);
-        member.normal_count_text = Stat("@hub.stats.n", 10, -52, 14, 56, Palette.Cyan);
-        member.hard_count_text = Stat("@hub.stats.h", 10, -70, 14, 56, Palette.Magenta);
-        member.best_text = Stat("@hub.stats.best", 90, -34, 42, 50, Palette.Text);
+        member.EasyCountText = Stat("@hub.stats.e", 10, -34, 14, 56, Palette.Text);
+        member.NormalCountText = Stat("@hub.stats.n", 10, -52, 14, 56, Palette.Cyan);
+        member.HardCountText = Stat("@hub.stats.h", 10, -70, 14, 56, Palette.Magenta);
+        member.BestText = Stat("@hub.stats.best", 90, -34, 42, 50, Palette.Text);
         member.accuracy_text = Stat("@hub.stats.acc", 90, -52, 42, 50, Palette.Cyan);
-        member.max_combo_text = Stat("@hub.stats.combo", 90, -70, 42, 50, Palette.Text);
+        member.MaxComboText = Stat("@hub.stats.combo", 90, -70, 42, 50, Palette.Text);
         var track = UIBuilder.CreateImage(shade.gameObject, "progress_track", Vector2.Zero, new Vector2(170, 5), Palette.Violet);
         track.raycastTarget = false;
         track.rectTransform.Anchor(Place.TopLeft, new Vector2(10, -92));
@@ -211,21 +211,21 @@ public static class MembersScene
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0;
         fill.raycastTarget = false;
-        member.progress_image = fill;
+        member.ProgressImage = fill;
 
         var bar = UIBuilder.CreateRect(body, "play_bar", new Vector2(0, MemberMove.BarRest), new Vector2(CardWidth, 44));
         bar.anchorMin = bar.anchorMax = bar.pivot = new Vector2(0.5f, 0);
         bar.anchoredPosition = new Vector2(0, MemberMove.BarRest);
-        move.transparentTrans = bar;
+        move.TransparentTrans = bar;
         var play = Kit.Button(bar.gameObject, "play", "@hub.play", new Vector2(150, 36), new Vector2(0, 2), TypeScale.Body, Palette.Text);
         play.onClick.AddListener(() =>
         {
             change.SetMemberName();
             change.MemberOnClick(SelectSongScene.Name);
         });
-        move.play = play.targetGraphic as Image;
-        if (move.play != null) move.play.color = new Color(0, 0, 0, 0);
-        move.playButton = play.gameObject;
+        move.Play = play.targetGraphic as Image;
+        if (move.Play != null) move.Play.color = new Color(0, 0, 0, 0);
+        move.PlayButton = play.gameObject;
         play.gameObject.SetActive(false);
 
         var frame = UIBuilder.CreateStretched(body, "highlight");
@@ -240,17 +240,17 @@ public static class MembersScene
         locked.gameObject.SetActive(false);
 
         // The name shows once the card is loaded.
-        card.AddComponent<MemberNameShow>().label = name;
+        card.AddComponent<MemberNameShow>().Label = name;
         return card;
     }
 
     // ----- Archive -----
 
-    private static (DossierOpen, Modal, DossierManager, RewardMag, Modal, List<FlieSizeChange>) ArchivePage(GameEngine engine, GameObject view, GameObject root)
+    private static (ArchiveBoard, Modal, ArchiveFileViewer, RewardTrack, Modal, List<ArchiveGroupCard>) ArchivePage(GameEngine engine, GameObject view, GameObject root)
     {
         var res = engine.Resources;
         var page = Page(view, "archive_page");
-        var data = DossierData.Of(engine);
+        var data = ArchiveCatalogue.Of(engine);
 
         var scroll = UIBuilder.CreateScrollView(page, "board", new Vector2(-180, -6), new Vector2(880, 570), 620, horizontal: true);
         scroll.gameObject.GetComponent<Image>()!.color = Palette.Dim(Palette.Indigo, 0.35f);
@@ -262,15 +262,15 @@ public static class MembersScene
         content.sizeDelta = new Vector2(900, 600);
         content.anchoredPosition = Vector2.Zero;
         content.transform.localScale = new Vector3(0.92f, 0.92f, 1);
-        var board = scroll.gameObject.AddComponent<DossierOpen>();
-        board.dossierContent = content;
-        board.scrollRect = scroll;
+        var board = scroll.gameObject.AddComponent<ArchiveBoard>();
+        board.DossierContent = content;
+        board.ScrollRect = scroll;
         Kit.Label(page, "zoom_hint", "@hub.wheel_to_zoom_drag_to_move", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(360, 20))
             .Anchor(Place.BottomLeft, new Vector2(20, 2));
 
         var icon = IconTemplate(engine);
-        var groups = new List<FlieSizeChange>();
-        var names = data.fileGroup.Distinct().ToList();
+        var groups = new List<ArchiveGroupCard>();
+        var names = data.FileGroup.Distinct().ToList();
         for (var g = 0; g < names.Count; g++)
         {
             var at = new Vector2(-300 + g % 3 * 300, 148 - g / 3 * 296);
@@ -278,7 +278,7 @@ public static class MembersScene
         }
 
         var (viewerModal, viewer) = Viewer(engine, root, board);
-        viewer.newCloseEvent.AddRange(groups);
+        viewer.NewCloseEvent.AddRange(groups);
         var (rewards, guideModal) = RewardTrack(engine, page, root);
         return (board, viewerModal, viewer, rewards, guideModal, groups);
     }
@@ -286,11 +286,11 @@ public static class MembersScene
     // Small enough that the top file clears the group's title and the bottom file's name stays inside the frame.
     private const float IconScale = 1.38f;
 
-    private static FlieSizeChange GroupCard(GameEngine engine, GameObject board, string groupName, Vector2 at, GameObject icon, DossierOpen open)
+    private static ArchiveGroupCard GroupCard(GameEngine engine, GameObject board, string groupName, Vector2 at, GameObject icon, ArchiveBoard open)
     {
         var panel = Kit.Panel(board, "group_" + groupName, new Vector2(284, 280), at, Palette.Dim(Palette.Cyan, 0.7f));
         var go = panel.gameObject;
-        var card = go.AddComponent<FlieSizeChange>();
+        var card = go.AddComponent<ArchiveGroupCard>();
         var icons = UIBuilder.CreateRect(go, "icons", new Vector2(0, -3.5f), new Vector2(150, 150));
         icons.transform.localScale = new Vector3(IconScale, IconScale, 1);
         var container = UIBuilder.CreateRect(icons.gameObject, "files", Vector2.Zero, new Vector2(150, 150));
@@ -306,21 +306,21 @@ public static class MembersScene
             card.RewardMoveOnClick();
             card.OnClick();
         });
-        Kit.Label(go, "group_title", DossierData.Of(engine).GroupTitle(groupName), TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(220, 26), bold: true)
+        Kit.Label(go, "group_title", ArchiveCatalogue.Of(engine).GroupTitle(groupName), TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(220, 26), bold: true)
             .Anchor(Place.TopLeft, new Vector2(12, -8));
         var mark = NewMark(go, "new", Vector2.Zero);
         mark.GetComponent<RectTransform>()!.Anchor(Place.TopRight, new Vector2(-10, -10));
-        card.black = shade;
-        card.reward = container;
-        card.newObj = mark;
-        card.scale = card.rewadScale = 0;
+        card.Black = shade;
+        card.Reward = container;
+        card.NewObj = mark;
+        card.Scale = card.RewadScale = 0;
 
-        var build = go.AddComponent<DossierXmlDate>();
-        build.fileGroupName = groupName;
-        build.reward = icon;
-        build.rewardPar = container.transform;
-        build.newObj = mark;
-        build.file = open;
+        var build = go.AddComponent<ArchiveGroupFiles>();
+        build.FileGroupName = groupName;
+        build.Reward = icon;
+        build.RewardPar = container.transform;
+        build.NewObj = mark;
+        build.File = open;
         return card;
     }
 
@@ -335,14 +335,14 @@ public static class MembersScene
         var attr = icon.AddComponent<RewardAttribute>();
         var manager = icon.AddComponent<RewardManager>();
         var move = icon.AddComponent<RewardMove>();
-        move.speed = 8f;
-        attr.backImg = back;
+        move.Speed = 8f;
+        attr.BackImg = back;
         var logo = UIBuilder.CreateImage(icon, "logo", new Vector2(0, 3), new Vector2(26, 26), Color.white);
         logo.raycastTarget = false;
-        attr.logoImg = logo;
+        attr.LogoImg = logo;
         // Two lines fit a long English name; the neighbours in the diamond are clear of 70 units.
-        attr.text = Kit.Label(icon, "title", "", 8, Palette.Text, TextAnchor.UpperCenter, new Vector2(70, 22), new Vector2(0, -36));
-        attr.text.horizontalOverflow = HorizontalWrapMode.Wrap;
+        attr.Text = Kit.Label(icon, "title", "", 8, Palette.Text, TextAnchor.UpperCenter, new Vector2(70, 22), new Vector2(0, -36));
+        attr.Text.horizontalOverflow = HorizontalWrapMode.Wrap;
         var animator = icon.AddComponent<Animator>();
         animator.controller = RewardAttribute.BlinkController("logo");
         animator.enabled = false;
@@ -357,50 +357,50 @@ public static class MembersScene
     private const float ViewerScale = 2f;
 
     /// <summary>The file viewer: a dimmed backdrop and a panel that grows to its full height when opened.</summary>
-    private static (Modal, DossierManager) Viewer(GameEngine engine, GameObject root, DossierOpen board)
+    private static (Modal, ArchiveFileViewer) Viewer(GameEngine engine, GameObject root, ArchiveBoard board)
     {
         var res = engine.Resources;
         var modal = Kit.Modal(root, "dossier_viewer", new Vector2(560, 0), opacity: 0.96f);
-        var panel = modal.panel;
+        var panel = modal.Panel;
         panel.transform.localScale = new Vector3(ViewerScale, ViewerScale, 1);
         panel.gameObject.AddComponent<RectMask2D>();
-        var manager = panel.gameObject.AddComponent<DossierManager>();
-        manager.border = panel;
-        manager.bg = modal.backdrop;
-        manager.file = board;
-        board.dossier = modal.gameObject;
-        board.dossierManager = panel.gameObject;
-        modal.close = () => manager.CloseDossierAnim(false);
+        var manager = panel.gameObject.AddComponent<ArchiveFileViewer>();
+        manager.Border = panel;
+        manager.Bg = modal.Backdrop;
+        manager.File = board;
+        board.Dossier = modal.gameObject;
+        board.DossierManager = panel.gameObject;
+        modal.Close = () => manager.CloseDossierAnim(false);
 
         var body = UIBuilder.CreateRect(panel.gameObject, "body", Vector2.Zero, new Vector2(560, 240));
-        manager.level = Kit.Picture(body.gameObject, "level", new Vector2(64, 80), null, Color.white, new Vector2(-228, 58));
-        manager.dossierClass = Kit.Picture(body.gameObject, "class", new Vector2(40, 40), null, Color.white, new Vector2(-228, 62));
-        manager.levelImage = Kit.Picture(body.gameObject, "grade", new Vector2(26, 26), null, Color.white, new Vector2(-200, 26));
-        manager.title = Kit.Label(body.gameObject, "title", "", 13, Palette.Text, TextAnchor.MiddleLeft, new Vector2(360, 20), new Vector2(-2, 100), bold: true);
-        manager.place = Kit.Label(body.gameObject, "place", "", 8, Palette.Cyan, TextAnchor.MiddleLeft, new Vector2(360, 12), new Vector2(-2, 84));
-        manager.content = Kit.Label(body.gameObject, "content", "", 9, Palette.Text, TextAnchor.UpperLeft, new Vector2(370, 140), new Vector2(3, 5));
-        manager.content.horizontalOverflow = HorizontalWrapMode.Wrap;
+        manager.Level = Kit.Picture(body.gameObject, "level", new Vector2(64, 80), null, Color.white, new Vector2(-228, 58));
+        manager.DossierClass = Kit.Picture(body.gameObject, "class", new Vector2(40, 40), null, Color.white, new Vector2(-228, 62));
+        manager.LevelImage = Kit.Picture(body.gameObject, "grade", new Vector2(26, 26), null, Color.white, new Vector2(-200, 26));
+        manager.Title = Kit.Label(body.gameObject, "title", "", 13, Palette.Text, TextAnchor.MiddleLeft, new Vector2(360, 20), new Vector2(-2, 100), bold: true);
+        manager.Place = Kit.Label(body.gameObject, "place", "", 8, Palette.Cyan, TextAnchor.MiddleLeft, new Vector2(360, 12), new Vector2(-2, 84));
+        manager.Content = Kit.Label(body.gameObject, "content", "", 9, Palette.Text, TextAnchor.UpperLeft, new Vector2(370, 140), new Vector2(3, 5));
+        manager.Content.horizontalOverflow = HorizontalWrapMode.Wrap;
 
         // The voice clip under the frame: play or pause, its bar, its credit.
         var audioRow = UIBuilder.CreateRect(body.gameObject, "audio", new Vector2(-200, -30), new Vector2(130, 60));
         var source = audioRow.gameObject.AddComponent<AudioSource>();
         var bar = audioRow.gameObject.AddComponent<DossierAudioProgressbar>();
         bar.audio = source;
-        bar.manager = manager;
-        manager.progressbar = bar;
-        manager.audioButton = audioRow.gameObject;
+        bar.Manager = manager;
+        manager.Progressbar = bar;
+        manager.AudioButton = audioRow.gameObject;
         var playVoice = Kit.IconButton(audioRow.gameObject, "voice", DossierAudioProgressbar.PlayIcon, new Vector2(18, 18), new Vector2(-50, 14));
         var voiceLabel = Kit.Label(playVoice.gameObject, "Text", "@hub.voice", 6, Palette.Text, TextAnchor.MiddleLeft, new Vector2(40, 12), new Vector2(32, 0));
         voiceLabel.raycastTarget = false;
-        bar.voice = playVoice.targetGraphic as Image;
+        bar.Voice = playVoice.targetGraphic as Image;
         playVoice.onClick.AddListener(manager.PlayVoice);
         var track = Kit.Picture(audioRow.gameObject, "voice_track", new Vector2(110, 3), null, Palette.Violet, new Vector2(0, -4));
         var fill = Kit.Picture(track.gameObject, "voice_bar", new Vector2(110, 3), null, Palette.Cyan, Vector2.Zero);
         fill.rectTransform.anchorMin = fill.rectTransform.anchorMax = fill.rectTransform.pivot = new Vector2(0, 0.5f);
         fill.rectTransform.anchoredPosition = Vector2.Zero;
-        bar.barImg = fill.rectTransform;
-        bar.pause = Kit.Label(audioRow.gameObject, "playing", "@hub.playing", 6, Palette.Cyan, TextAnchor.MiddleRight, new Vector2(50, 12), new Vector2(30, 14)).gameObject;
-        bar.pause.SetActive(false);
+        bar.BarImg = fill.rectTransform;
+        bar.Pause = Kit.Label(audioRow.gameObject, "playing", "@hub.playing", 6, Palette.Cyan, TextAnchor.MiddleRight, new Vector2(50, 12), new Vector2(30, 14)).gameObject;
+        bar.Pause.SetActive(false);
         manager.CV = Kit.Label(audioRow.gameObject, "cv", "", 7, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(130, 12), new Vector2(0, -16));
         audioRow.gameObject.SetActive(false);
 
@@ -415,7 +415,7 @@ public static class MembersScene
 
     private const float TrackScale = 3f;
 
-    private static (RewardMag, Modal) RewardTrack(GameEngine engine, GameObject page, GameObject root)
+    private static (RewardTrack, Modal) RewardTrack(GameEngine engine, GameObject page, GameObject root)
     {
         var res = engine.Resources;
         var panel = Kit.Panel(page, "reward_panel", new Vector2(330, 590), new Vector2(455, -20)).rectTransform;
@@ -426,8 +426,8 @@ public static class MembersScene
         var trackHolder = UIBuilder.CreateRect(panel.gameObject, "track_holder", new Vector2(0, 60), new Vector2(80, 60));
         trackHolder.transform.localScale = new Vector3(TrackScale, TrackScale, 1);
         var trackRect = UIBuilder.CreateRect(trackHolder.gameObject, "track", Vector2.Zero, new Vector2(63, 40));
-        var mag = trackRect.gameObject.AddComponent<RewardMag>();
-        mag.fileNum = counter;
+        var mag = trackRect.gameObject.AddComponent<RewardTrack>();
+        mag.FileNum = counter;
 
         var nodeHolder = UIBuilder.CreateRect(panel.gameObject, "nodes_holder", new Vector2(0, -40), new Vector2(60, 10));
         nodeHolder.transform.localScale = new Vector3(TrackScale, TrackScale, 1);
@@ -435,7 +435,7 @@ public static class MembersScene
         var node = GameObject.CreateTemplate(engine, "node");
         node.AddComponent<RectTransform>().sizeDelta = new Vector2(6.5f, 6.5f);
         node.AddComponent<Image>().raycastTarget = false;
-        mag.node = node;
+        mag.Node = node;
 
         var reward = GameObject.CreateTemplate(engine, "reward");
         reward.AddComponent<RectTransform>().sizeDelta = new Vector2(36, 36);
@@ -448,8 +448,8 @@ public static class MembersScene
             r.OnClick();
         });
         claim.gameObject.SetActive(false);
-        r.button = claim.gameObject;
-        mag.reward = reward;
+        r.Button = claim.gameObject;
+        mag.Reward = reward;
 
         // What each reward gives, so the player knows what to aim for.
         var list = Kit.Column(panel.gameObject, "reward_list", new Vector2(300, 150), spacing: 4).Anchor(Place.BottomLeft, new Vector2(18, 18));
@@ -464,7 +464,7 @@ public static class MembersScene
 
         // The first-time guide: grows open over a dimmed hub.
         var modal = Kit.Modal(root, "reward_guide", new Vector2(640, 0));
-        var guidePanel = modal.panel;
+        var guidePanel = modal.Panel;
         guidePanel.gameObject.AddComponent<RectMask2D>();
         var guide = guidePanel.gameObject.AddComponent<RewardGuide>();
         var text = Kit.Label(guidePanel.gameObject, "guide_text", "", TypeScale.Body + 2, Palette.Text, TextAnchor.MiddleCenter, new Vector2(580, 90), new Vector2(0, 40));
@@ -473,15 +473,15 @@ public static class MembersScene
         var close = Kit.Button(guidePanel.gameObject, "guide_close", "@hub.later", new Vector2(180, 48), new Vector2(110, -70));
         go.onClick.AddListener(guide.ChangeScene);
         close.onClick.AddListener(guide.Close);
-        modal.close = guide.Close;
+        modal.Close = guide.Close;
         mag.Blackbg = modal.gameObject;
-        mag.bgText = text;
+        mag.BgText = text;
         return (mag, modal);
     }
 
     // ----- RunSettings -----
 
-    private static get_announment_from_URL SettingsPageBody(GameEngine engine, GameObject page, GameObject root, SettingsPanelObjects settings)
+    private static AnnouncementPanel SettingsPageBody(GameEngine engine, GameObject page, GameObject root, SettingsPanelObjects settings)
     {
         var column = Kit.Column(page, "settings_column", new Vector2(520, 330), spacing: 18).Anchor(Place.Centre, new Vector2(0, 20));
         var panel = Kit.Panel(column.gameObject, "settings_card", new Vector2(520, 150));
@@ -494,63 +494,63 @@ public static class MembersScene
         var tip = NewMark(button.gameObject, "new_tip", new Vector2(112, 22));
 
         var modal = Kit.Modal(root, "announcement_panel", new Vector2(840, 520), "@hub.announcements");
-        var viewport = UIBuilder.CreateRect(modal.panel.gameObject, "viewport", new Vector2(0, -10), new Vector2(760, 360));
+        var viewport = UIBuilder.CreateRect(modal.Panel.gameObject, "viewport", new Vector2(0, -10), new Vector2(760, 360));
         viewport.gameObject.AddComponent<RectMask2D>();
         var text = UIBuilder.CreateText(viewport.gameObject, "text", "", Vector2.Zero, Vector2.Zero, TypeScale.Body + 2, TextAnchor.UpperLeft, Palette.Text);
         var rt = text.rectTransform;
         rt.Stretch();
         rt.pivot = new Vector2(0.5f, 1f);
-        rt.offsetMin = new Vector2(get_announment_from_URL.LeftInset, 0);
-        rt.offsetMax = new Vector2(-get_announment_from_URL.LeftInset, 0);
-        var empty = Kit.Label(modal.panel.gameObject, "announcement_empty", "@hub.nothing_new_from_the_city_yet", TypeScale.Body, Palette.Quiet,
+        rt.offsetMin = new Vector2(AnnouncementPanel.LeftInset, 0);
+        rt.offsetMax = new Vector2(-AnnouncementPanel.LeftInset, 0);
+        var empty = Kit.Label(modal.Panel.gameObject, "announcement_empty", "@hub.nothing_new_from_the_city_yet", TypeScale.Body, Palette.Quiet,
             TextAnchor.MiddleCenter, new Vector2(600, 30), new Vector2(0, 0));
-        empty.gameObject.AddComponent<ShownWhileEmpty>().text = text;
+        empty.gameObject.AddComponent<ShownWhileEmpty>().Text = text;
         var scroll = viewport.gameObject.AddComponent<ScrollRect>();
         scroll.viewport = viewport;
         scroll.content = rt;
         scroll.horizontal = false;
         scroll.movementType = MovementType.Clamped;
-        Kit.Button(modal.panel.gameObject, "announcement_close", "@hub.close", new Vector2(150, 44)).Anchor(Place.TopRight, new Vector2(-24, -18))
+        Kit.Button(modal.Panel.gameObject, "announcement_close", "@hub.close", new Vector2(150, 44)).Anchor(Place.TopRight, new Vector2(-24, -18))
             .onClick.AddListener(modal.Hide);
 
         // On an object that is always there, so the mark follows the stored flag whichever page is open.
         var holder = new GameObject(engine, "announcement");
-        var announcement = holder.AddComponent<get_announment_from_URL>();
-        announcement.announcement_text = text;
-        announcement.new_tip = tip;
+        var announcement = holder.AddComponent<AnnouncementPanel>();
+        announcement.AnnouncementText = text;
+        announcement.NewTip = tip;
         button.onClick.AddListener(() =>
         {
             modal.Open();
-            announcement.get_announcement();
+            announcement.GetAnnouncement();
         });
         return announcement;
     }
 
     // ----- Player card -----
 
-    private static (ChangeMember, GameObject newHead) CardPage(GameEngine engine, GameObject page, GameObject root)
+    private static (PlayerCard, GameObject newHead) CardPage(GameEngine engine, GameObject page, GameObject root)
     {
         var res = engine.Resources;
         var holder = new GameObject(engine, "player_card");
-        var card = holder.AddComponent<ChangeMember>();
+        var card = holder.AddComponent<PlayerCard>();
         holder.SetActive(false);
 
         // The card itself: portrait, name and introduction, and the character standing beside them.
         var glass = Kit.Panel(page, "card", new Vector2(760, 560), new Vector2(0, -20)).rectTransform;
-        card.shareMemberImgShadow = Kit.Picture(glass.gameObject, "member_shadow", new Vector2(300, 500), null, Palette.Dim(Color.white, 0.5f), new Vector2(238, -22));
-        card.shareMemberImg = Kit.Picture(glass.gameObject, "member", new Vector2(300, 500), null, Color.white, new Vector2(226, -12));
-        card.shareMemberImgShadow.preserveAspect = card.shareMemberImg.preserveAspect = true;
+        card.ShareMemberImgShadow = Kit.Picture(glass.gameObject, "member_shadow", new Vector2(300, 500), null, Palette.Dim(Color.white, 0.5f), new Vector2(238, -22));
+        card.ShareMemberImg = Kit.Picture(glass.gameObject, "member", new Vector2(300, 500), null, Color.white, new Vector2(226, -12));
+        card.ShareMemberImgShadow.preserveAspect = card.ShareMemberImg.preserveAspect = true;
         var portrait = Kit.Picture(glass.gameObject, "portrait", new Vector2(130, 130), null, Color.white, new Vector2(-290, 180));
         Kit.Outline(portrait.rectTransform, Palette.Cyan, 2);
-        card.headImg = portrait;
+        card.HeadImg = portrait;
         var newHead = NewMark(portrait.gameObject, "new_portrait", new Vector2(50, 56));
         Kit.Caption(glass.gameObject, "@hub.commander", new Vector2(-110, 226));
         var nameObj = Kit.Label(glass.gameObject, "player_name", "", TypeScale.Title, Palette.Text, TextAnchor.MiddleLeft, new Vector2(360, 46), new Vector2(-20, 196), bold: true);
-        card.playName = nameObj.gameObject;
+        card.PlayName = nameObj.gameObject;
         Kit.Caption(glass.gameObject, "@hub.about_me", new Vector2(-110, 150));
         var intro = Kit.Label(glass.gameObject, "self_intro", "", TypeScale.Body, Palette.Text, TextAnchor.UpperLeft, new Vector2(360, 110), new Vector2(-20, 84));
         intro.horizontalOverflow = HorizontalWrapMode.Wrap;
-        card.selfText = intro;
+        card.SelfText = intro;
 
         // Statistics under them.
         var stats = Kit.Grid(glass.gameObject, "stats", new Vector2(400, 150), 2, new Vector2(190, 66), new Vector2(10, 10), at: new Vector2(-170, -70));
@@ -562,11 +562,11 @@ public static class MembersScene
             var m = Kit.Label(cell.gameObject, "max", "", TypeScale.Body, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(90, 34), new Vector2(50, -12));
             return (v, m);
         }
-        (card.songText, card.maxSongText) = Stat("@hub.card.songs_cleared");
-        (card.dossierText, card.maxDossierText) = Stat("@hub.card.files");
-        (card.fullComboText, card.maxFullComboText) = Stat("@hub.card.full_combos");
+        (card.SongText, card.MaxSongText) = Stat("@hub.card.songs_cleared");
+        (card.DossierText, card.MaxDossierText) = Stat("@hub.card.files");
+        (card.FullComboText, card.MaxFullComboText) = Stat("@hub.card.full_combos");
         var (best, _) = Stat("@hub.card.best_score");
-        card.maxScore = best;
+        card.MaxScore = best;
 
         var actions = Kit.Row(glass.gameObject, "actions", new Vector2(640, 46), spacing: 12).Anchor(Place.Bottom, new Vector2(0, 18));
         var editName = Kit.Button(actions.gameObject, "edit_card", "@hub.edit_name", new Vector2(200, 46));
@@ -575,46 +575,46 @@ public static class MembersScene
 
         // The name and introduction editor.
         var nameModal = Kit.Modal(root, "change_name", new Vector2(640, 430), "@hub.edit_name");
-        var np = nameModal.panel.gameObject;
+        var np = nameModal.Panel.gameObject;
         Kit.Caption(np, "@hub.name", new Vector2(-190, 130));
-        card.changeNameText = KitField.TextField(np, "name_field", new Vector2(420, 44), "Commander name", at: new Vector2(-60, 100));
+        card.ChangeNameText = KitField.TextField(np, "name_field", new Vector2(420, 44), "Commander name", at: new Vector2(-60, 100));
         Kit.Button(np, "save_name", "@hub.save_name", new Vector2(150, 44), new Vector2(230, 100)).onClick.AddListener(card.ModifyName);
         Kit.Caption(np, "@hub.about_me", new Vector2(-190, 50));
-        card.inputSelfText = KitField.TextField(np, "intro_field", new Vector2(580, 150), "A line or two about you", multiLine: true, at: new Vector2(0, -45));
+        card.InputSelfText = KitField.TextField(np, "intro_field", new Vector2(580, 150), "A line or two about you", multiLine: true, at: new Vector2(0, -45));
         Kit.Button(np, "save_intro", "@hub.save_about_me", new Vector2(200, 44), new Vector2(-110, -170)).onClick.AddListener(card.ModifySelfIntro);
         Kit.Button(np, "close_name", "@hub.close", new Vector2(150, 44), new Vector2(130, -170)).onClick.AddListener(card.CloseChangeName);
-        nameModal.close = card.CloseChangeName;
-        card.changeNameTrans = nameModal.gameObject;
+        nameModal.Close = card.CloseChangeName;
+        card.ChangeNameTrans = nameModal.gameObject;
         editName.onClick.AddListener(card.OpenChangeName);
 
         // The portrait grid: five to a row.
         var headModal = Kit.Modal(root, "change_portrait", new Vector2(560, 330), "@hub.portrait");
-        var hp = headModal.panel.gameObject;
+        var hp = headModal.Panel.gameObject;
         var gridHolder = UIBuilder.CreateRect(hp, "grid_holder", new Vector2(0, -20), new Vector2(ShareGridWidth, 150));
         gridHolder.transform.localScale = new Vector3(1.3f, 1.3f, 1);
         var grid = UIBuilder.CreateRect(gridHolder.gameObject, "head_panel", Vector2.Zero, new Vector2(ShareGridWidth, 10));
         grid.Anchor(Place.Top, Vector2.Zero);
-        grid.gameObject.AddComponent<PlayerHead>().change = card;
-        card.headPanel = grid;
-        card.shareHead = HeadTemplate(engine);
+        grid.gameObject.AddComponent<PlayerHead>().Change = card;
+        card.HeadPanel = grid;
+        card.ShareHead = HeadTemplate(engine);
         Kit.Button(hp, "use_portrait", "@hub.use", new Vector2(150, 44), new Vector2(-90, -120)).onClick.AddListener(() => { card.ModifyHead(); card.CloseChangeImg(); });
         Kit.Button(hp, "close_portrait", "@hub.close", new Vector2(150, 44), new Vector2(90, -120)).onClick.AddListener(card.CloseChangeImg);
-        headModal.close = card.CloseChangeImg;
-        card.changeImgTrans = headModal.gameObject;
+        headModal.Close = card.CloseChangeImg;
+        card.ChangeImgTrans = headModal.gameObject;
         editHead.onClick.AddListener(card.OpenChangeImg);
 
         // The card-character chooser.
         var memberModal = Kit.Modal(root, "change_character", new Vector2(560, 520), "@hub.character");
-        var mp = memberModal.panel.gameObject;
-        card.memberImg = Kit.Picture(mp, "chooser_member", new Vector2(220, 340), null, Color.white, new Vector2(0, 10));
-        card.memberImg.preserveAspect = true;
-        card.memberName = Kit.Label(mp, "chooser_name", "", TypeScale.Heading, Palette.Text, TextAnchor.MiddleCenter, new Vector2(300, 34), new Vector2(0, -180));
+        var mp = memberModal.Panel.gameObject;
+        card.MemberImg = Kit.Picture(mp, "chooser_member", new Vector2(220, 340), null, Color.white, new Vector2(0, 10));
+        card.MemberImg.preserveAspect = true;
+        card.MemberName = Kit.Label(mp, "chooser_name", "", TypeScale.Heading, Palette.Text, TextAnchor.MiddleCenter, new Vector2(300, 34), new Vector2(0, -180));
         Kit.IconButton(mp, "previous_character", "Image/UI/arrow_left", new Vector2(56, 56), new Vector2(-200, 10)).onClick.AddListener(() => card.ChoiceMember(0));
         Kit.IconButton(mp, "next_character", "Image/UI/arrow_right", new Vector2(56, 56), new Vector2(200, 10)).onClick.AddListener(() => card.ChoiceMember(1));
         Kit.Button(mp, "use_character", "@hub.use", new Vector2(150, 44), new Vector2(-90, -225)).onClick.AddListener(() => { card.ModifyMember(); card.OnClickClose(); });
         Kit.Button(mp, "close_character", "@hub.close", new Vector2(150, 44), new Vector2(90, -225)).onClick.AddListener(card.OnClickClose);
-        memberModal.close = card.OnClickClose;
-        card.changeMemberTrans = memberModal.gameObject;
+        memberModal.Close = card.OnClickClose;
+        card.ChangeMemberTrans = memberModal.gameObject;
         editMember.onClick.AddListener(card.OnClickOpen);
 
         holder.SetActive(true);
@@ -639,13 +639,13 @@ public static class MembersScene
         var border = UIBuilder.CreateStretched(cell, "border");
         Kit.Outline(border, Palette.Highlight, 3);
         border.gameObject.SetActive(false);
-        head.border = border.gameObject;
+        head.Border = border.gameObject;
         var locked = UIBuilder.CreateStretched(cell, "lock").gameObject.AddComponent<Image>();
         locked.color = Palette.Dim(Palette.Indigo, 0.75f);
         locked.raycastTarget = false;
         Kit.Picture(locked.gameObject, "lock_icon", new Vector2(26, 26), res.Load<Sprite>("Image/Lock"), Color.white, Vector2.Zero);
         locked.gameObject.SetActive(false);
-        head.thisLock = locked.gameObject;
+        head.ThisLock = locked.gameObject;
         return cell;
     }
 }
@@ -653,23 +653,23 @@ public static class MembersScene
 /// <summary>Shows a character card's display name once the list has loaded it.</summary>
 public sealed class MemberNameShow : Behaviour
 {
-    public Text? label;
+    public Text? Label;
 
     protected override void Start()
     {
-        if (label != null && GetComponent<Member>() is { } m) label.text = m.memberName;
+        if (Label != null && GetComponent<MemberCard>() is { } m) Label.text = m.MemberName;
     }
 }
 
 /// <summary>A quiet hint shown while a text is empty, so an empty panel does not look broken.</summary>
 public sealed class ShownWhileEmpty : Behaviour
 {
-    public Text? text;
+    public Text? Text;
     private Text? self;
 
     protected override void LateUpdate()
     {
         self ??= GetComponent<Text>();
-        if (self != null && text != null) self.enabled = string.IsNullOrEmpty(text.text);
+        if (self != null && Text != null) self.enabled = string.IsNullOrEmpty(Text.text);
     }
 }

@@ -21,10 +21,10 @@ public sealed class Strings
     private Dictionary<string, string> table = new(StringComparer.Ordinal);
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
-    public string language { get; private set; } = English;
+    public string Language { get; private set; } = English;
 
     /// <summary>Raised after the language has changed and every bound label has been relabelled.</summary>
-    public event Action<string>? changed;
+    public event Action<string>? Changed;
 
     /// <summary>The engine's strings, loaded on first use in the stored language (or the system's on a first run).</summary>
     public static Strings Of(GameEngine engine)
@@ -38,7 +38,7 @@ public sealed class Strings
             stored = FromSystem();
             engine.PlayerPrefs.SetString(PrefKey, stored);
         }
-        s.language = stored;
+        s.Language = stored;
         s.table = Load(engine, stored);
         return s;
     }
@@ -94,7 +94,7 @@ public sealed class Strings
         get
         {
             if (table.TryGetValue(id, out var text)) return text;
-            if (warned.Add(id)) engine?.Log.Warn($"string \"{id}\" is missing from the {language} table");
+            if (warned.Add(id)) engine?.Log.Warn($"string \"{id}\" is missing from the {Language} table");
             return id;
         }
     }
@@ -119,8 +119,8 @@ public sealed class Strings
     {
         // The id travels with the label as a component, so a copy of a template keeps it too.
         var label = text.GetComponent<LocalisedText>() ?? text.gameObject.AddComponent<LocalisedText>();
-        label.id = id;
-        label.args = args;
+        label.Id = id;
+        label.Args = args;
         text.text = Format(id, args);
         return text;
     }
@@ -128,13 +128,13 @@ public sealed class Strings
     /// <summary>Stops relabelling <paramref name="text"/>, for a label that now shows something of its own.</summary>
     public void Unbind(Text text)
     {
-        if (text.GetComponent<LocalisedText>() is { } label) label.id = "";
+        if (text.GetComponent<LocalisedText>() is { } label) label.Id = "";
     }
 
     public void Set(string newLanguage)
     {
-        if (!Languages.Contains(newLanguage) || newLanguage == language) return;
-        language = newLanguage;
+        if (!Languages.Contains(newLanguage) || newLanguage == Language) return;
+        Language = newLanguage;
         warned.Clear();
         if (engine is not null)
         {
@@ -143,15 +143,15 @@ public sealed class Strings
         }
         if (engine is not null)
             foreach (var label in engine.FindObjectsOfType<LocalisedText>(includeInactive: true)) label.Relabel();
-        changed?.Invoke(newLanguage);
+        Changed?.Invoke(newLanguage);
     }
 }
 
 /// <summary>A label's string id: it shows the id's text in the player's language, and again whenever the language changes.</summary>
 public sealed class LocalisedText : Behaviour
 {
-    public string id = "";
-    public object[] args = [];
+    public string Id = "";
+    public object[] Args = [];
 
     // A copy made from a template built in another language catches up as it appears.
     protected override void OnEnable() => Relabel();
@@ -159,8 +159,8 @@ public sealed class LocalisedText : Behaviour
     public void Relabel()
     {
         var t = GetComponent<Text>();
-        if (t is null || id.Length == 0) return;
-        t.text = Strings.Of(engine).Format(id, args);
+        if (t is null || Id.Length == 0) return;
+        t.text = Strings.Of(engine).Format(Id, Args);
     }
 }
 

@@ -63,7 +63,7 @@ public sealed class PackLibrary
     /// <summary>The same against a list of loaded packs taken earlier (the check runs off the frame loop).</summary>
     public static string? Refusal(PackageManifest m, IReadOnlyList<PackageManifest> loaded)
     {
-        var builtIn = new GameData().irsa_song_name;
+        var builtIn = new GameCatalogue().IrsaSongName;
         foreach (var song in m.songs)
         {
             if (builtIn.Contains(song, StringComparer.OrdinalIgnoreCase)) return $"song \"{song}\" is one of the game's own";
@@ -82,12 +82,12 @@ public sealed class PackLibrary
         mounted.Add((m, folder));
         // Misses are cached: what was missing may be in the pack now.
         e.Resources.ClearCache();
-        var data = e.Service<GameData>();
-        var member = data.member_eName[0];
+        var data = e.Service<GameCatalogue>();
+        var member = data.MemberEName[0];
         foreach (var song in m.songs)
         {
-            if (!data.irsa_song_name.Contains(song)) data.irsa_song_name.Add(song);
-            var index = data.irsa_song_name.IndexOf(song);
+            if (!data.IrsaSongName.Contains(song)) data.IrsaSongName.Add(song);
+            var index = data.IrsaSongName.IndexOf(song);
             // The selection's backdrops go by song number: the pack's own, or the city night the hub shows.
             var backdrop = FileOf("Image/" + song + "_bg", [".png"]) is not null ? "Image/" + song + "_bg" : DefaultBackdrop;
             if (e.Resources.Load<Sprite>(backdrop) is { } picture)
@@ -101,15 +101,15 @@ public sealed class PackLibrary
     private void WriteRecords()
     {
         var e = engine!;
-        var data = e.Service<GameData>();
+        var data = e.Service<GameCatalogue>();
         var prefs = e.PlayerPrefs;
-        var member = data.member_eName[0];
+        var member = data.MemberEName[0];
         var group = PlayerStore.SongGroup(data).Values;
         foreach (var (m, _) in mounted)
         {
             foreach (var song in m.songs)
             {
-                var index = data.irsa_song_name.IndexOf(song);
+                var index = data.IrsaSongName.IndexOf(song);
                 if (index < 0) continue;
                 var prefix = PlayerStore.SongKey(member, index, "_");
                 foreach (var (key, value) in group)

@@ -10,17 +10,17 @@ namespace Vantor.Game.Packages;
 /// <summary>Which package the package scene loads next (the hub's control sets it; otherwise the update server's song pack).</summary>
 public sealed class PackageRequest
 {
-    public string? package_path;
-    public string? package_sha256;
+    public string? PackagePath;
+    public string? PackageSha256;
 }
 
 /// <summary>The objects of the package scene, for tests.</summary>
 public sealed class PackageSceneObjects
 {
-    public required loading_scene_control loader;
-    public required Slider bar;
-    public required Text percent;
-    public required Button back;
+    public required PackageLoader Loader;
+    public required Slider Bar;
+    public required Text Percent;
+    public required Button Back;
 }
 
 /// <summary>Builds "package_loading_scene": a glass panel with the package's address, a turning ring, the progress bar and its percentage.</summary>
@@ -41,15 +41,15 @@ public static class PackageScene
     public static void Open(GameEngine engine, string packagePath, string? contentSha256 = null)
     {
         var request = engine.Service<PackageRequest>();
-        request.package_path = packagePath;
-        request.package_sha256 = contentSha256;
+        request.PackagePath = packagePath;
+        request.PackageSha256 = contentSha256;
         engine.SceneManager.LoadScene(Name);
     }
 
     public static PackageSceneObjects Build(GameEngine engine)
     {
         var request = engine.Service<PackageRequest>();
-        var path = request.package_path ?? ServerSettings.Load(engine).UpdateServer + DefaultPackage;
+        var path = request.PackagePath ?? ServerSettings.Load(engine).UpdateServer + DefaultPackage;
 
         var cameraObj = new GameObject(engine, "Main Camera") { tag = "MainCamera" };
         cameraObj.transform.position = new Vector3(0, 0, -10f);
@@ -70,7 +70,7 @@ public static class PackageScene
         // The ring turns about its centre inside a holder pinned to the corner.
         var holder = Kit.Box(panel.gameObject, "ring_holder", new Vector2(64, 64)).Anchor(Place.TopRight, new Vector2(-24, -20));
         var ring = Kit.Picture(holder.gameObject, "ring", new Vector2(64, 64), engine.Resources.Load<Sprite>("Image/UI/ring_rotate"));
-        ring.gameObject.AddComponent<RingRotation>().rotationSpeed = -90f;
+        ring.gameObject.AddComponent<RingRotation>().RotationSpeed = -90f;
         var reason = Kit.Label(panel.gameObject, "reason", "", TypeScale.Body, Palette.Warning, box: new Vector2(560, 30))
             .Anchor(Place.TopLeft, new Vector2(30, -100));
         var bar = Kit.ProgressBar(panel.gameObject, "download_progress", new Vector2(560, 12), new Vector2(0, -20));
@@ -80,14 +80,14 @@ public static class PackageScene
         var back = Kit.Button(root, "back", "@package.back", new Vector2(160, 52)).Anchor(Place.BottomLeft, new Vector2(40, 32));
         back.onClick.AddListener(() => engine.SceneManager.LoadScene(BackScene));
 
-        var loader = canvasObj.AddComponent<loading_scene_control>();
-        loader.package_path = path;
-        loader.package_sha256 = request.package_sha256 ?? "";
-        loader.download_progress_slider = bar;
-        loader.download_progress_percent_text = percent;
-        loader.title_text = title;
-        loader.reason_text = reason;
-        loader.busy_ring = holder.gameObject;
-        return new PackageSceneObjects { loader = loader, bar = bar, percent = percent, back = back };
+        var loader = canvasObj.AddComponent<PackageLoader>();
+        loader.PackagePath = path;
+        loader.PackageSha256 = request.PackageSha256 ?? "";
+        loader.DownloadProgressSlider = bar;
+        loader.DownloadProgressPercentText = percent;
+        loader.TitleText = title;
+        loader.ReasonText = reason;
+        loader.BusyRing = holder.gameObject;
+        return new PackageSceneObjects { Loader = loader, Bar = bar, Percent = percent, Back = back };
     }
 }

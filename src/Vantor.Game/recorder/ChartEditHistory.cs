@@ -14,14 +14,14 @@ public sealed class ChartEditHistory
 
     private sealed record Edit(string what, Action undo, Action redo);
 
-    public int undo_count => done.Count;
-    public int redo_count => undone.Count;
+    public int UndoCount => done.Count;
+    public int RedoCount => undone.Count;
 
     /// <summary>What the next undo takes back, or null.</summary>
-    public string? next_undo => done.Last?.Value.what;
+    public string? NextUndo => done.Last?.Value.what;
 
     /// <summary>What the next redo does again, or null.</summary>
-    public string? next_redo => undone.Count > 0 ? undone.Peek().what : null;
+    public string? NextRedo => undone.Count > 0 ? undone.Peek().what : null;
 
     /// <summary>Keeps an edit that has just been made.</summary>
     public void Done(string what, Action undo, Action redo)

@@ -27,14 +27,14 @@ public static class NoteEditButtons
         var engine = note.engine;
         var group = GameObject.CreateChild(note, GroupName);
         group.transform.localPosition = new Vector3(0, Above, 0);
-        Button(group, self_build_song_control.MoveLeftButton, "Image/UI/edit_left", -Apart);
-        Button(group, self_build_song_control.DeleteButton, "Image/UI/edit_delete", 0);
-        Button(group, self_build_song_control.MoveRightButton, "Image/UI/edit_right", Apart);
+        Button(group, ChartRecorder.MoveLeftButton, "Image/UI/edit_left", -Apart);
+        Button(group, ChartRecorder.DeleteButton, "Image/UI/edit_delete", 0);
+        Button(group, ChartRecorder.MoveRightButton, "Image/UI/edit_right", Apart);
         group.SetActive(false);
         var animator = note.GetComponent<Animator>() ?? note.AddComponent<Animator>();
         animator.controller = new AnimatorController("note_edit")
             .State("skill_ball_idle", new AnimationClip("skill_ball_idle", 0.1f))
-            .State(self_build_song_control.EditState, new AnimationClip(self_build_song_control.EditState, 0.15f)
+            .State(ChartRecorder.EditState, new AnimationClip(ChartRecorder.EditState, 0.15f)
                 .Scale(GroupName, (0, new Vector3(0.6f, 0.6f, 1)), (0.15f, Vector3.One)));
         animator.enabled = false;
         _ = engine;

@@ -14,14 +14,14 @@ namespace Vantor.Game.Recorder;
 /// <summary>What the chart recorder scene is made of, for tests.</summary>
 public sealed class RecorderSceneObjects
 {
-    public required StageSceneObjects stage;
-    public required self_build_song_control control;
-    public required game_manager_in_self_build_scene keeper;
-    public required GameObject canvas;
-    public required Text song_id_text, status_text, share_status_text;
-    public required Modal share_panel, pause_panel;
-    public required InputField name_field, search_field;
-    public required GameObject name_hint;
+    public required StageSceneObjects Stage;
+    public required ChartRecorder Control;
+    public required ScoreKeeper Keeper;
+    public required GameObject Canvas;
+    public required Text SongIdText, StatusText, ShareStatusText;
+    public required Modal SharePanel, PausePanel;
+    public required InputField NameField, SearchField;
+    public required GameObject NameHint;
 }
 
 /// <summary>
@@ -32,7 +32,7 @@ public sealed class RecorderSceneObjects
 /// </summary>
 public static class RecorderScene
 {
-    public const string Name = self_build_song_control.Scene;
+    public const string Name = ChartRecorder.Scene;
     public const string Hub = "MembersScene";
     public const string ListFileFallback = "shared_chart_list.txt";
     public static readonly string[] Difficulties = { "easy", "normal", "hard" };
@@ -46,62 +46,62 @@ public static class RecorderScene
 
     /// <summary>The built-in songs that have a recorder template for every difficulty.</summary>
     public static List<string> Songs(GameEngine engine) =>
-        self_build_song_control.BuiltInSongs.Where(s => Difficulties.All(d =>
-            File.Exists(Path.Combine(engine.Application.assetsPath, self_build_song_control.TemplatePath(s, d) + ".chart")))).ToList();
+        ChartRecorder.BuiltInSongs.Where(s => Difficulties.All(d =>
+            File.Exists(Path.Combine(engine.Application.assetsPath, ChartRecorder.TemplatePath(s, d) + ".chart")))).ToList();
 
     public static RecorderSceneObjects Build(GameEngine engine)
     {
         var stage = StageScene.Build(engine);
-        NoteEditButtons.AddTo(stage.note_templates);
-        PlayerBuilder.AddCharacter(engine, stage.player, stage.TopPoint, stage.BottomPoint, stage.reach, stage.self_shadow, stage.static_shadow);
-        var camera = stage.camera.gameObject;
+        NoteEditButtons.AddTo(stage.NoteTemplates);
+        PlayerBuilder.AddCharacter(engine, stage.Player, stage.TopPoint, stage.BottomPoint, stage.Reach, stage.SelfShadow, stage.StaticShadow);
+        var camera = stage.Camera.gameObject;
         var video = camera.AddComponent<VideoPlayer>();
         video.url = "stage_background";
         video.isLooping = true;
         StageControlBuilder.PhasesAndBoss(engine, stage, camera);
 
         // The song waits until the start button: its starter runs when it is switched on.
-        stage.background_music.SetActive(false);
-        var starter = stage.background_music.AddComponent<MusicController>();
-        starter.music_generator_contol = stage.skill_generator;
+        stage.BackgroundMusic.SetActive(false);
+        var starter = stage.BackgroundMusic.AddComponent<MusicController>();
+        starter.MusicGeneratorContol = stage.SkillGenerator;
 
         var (playGroup, recordWorld, topMarker, bottomMarker) = RecorderScene.ModeObjects(engine, stage);
 
         var controlObj = new GameObject(engine, StageControlBuilder.ControlName);
         controlObj.SetActive(false);
-        var c = controlObj.AddComponent<self_build_song_control>();
-        c.background_video = camera;
-        c.background_music_generator_control = stage.skill_generator;
-        c.background_music = stage.background_music;
-        c.player_object_in_play_mode = stage.player;
-        c.top_point_in_play_mode = stage.TopPoint;
-        c.bottom_point_in_play_mode = stage.BottomPoint;
-        c.top_point_in_self_build_mode = topMarker;
-        c.bottom_point_in_self_build_mode = bottomMarker;
-        c.play_mode_objects = playGroup;
-        c.game_manager = stage.game_manager;
-        c.base_chart_player = stage.base_chart_player;
-        c.player_audio = stage.player.GetComponent<AudioSource>();
-        c.skillBalls = stage.note_templates;
+        var c = controlObj.AddComponent<ChartRecorder>();
+        c.BackgroundVideo = camera;
+        c.BackgroundMusicGeneratorControl = stage.SkillGenerator;
+        c.BackgroundMusic = stage.BackgroundMusic;
+        c.PlayerObjectInPlayMode = stage.Player;
+        c.TopPointInPlayMode = stage.TopPoint;
+        c.BottomPointInPlayMode = stage.BottomPoint;
+        c.TopPointInRecorderMode = topMarker;
+        c.BottomPointInRecorderMode = bottomMarker;
+        c.PlayModeObjects = playGroup;
+        c.GameManager = stage.GameManager;
+        c.BaseChartPlayer = stage.BaseChartPlayer;
+        c.PlayerAudio = stage.Player.GetComponent<AudioSource>();
+        c.NoteS = stage.NoteTemplates;
 
-        var keeper = StageScoreKeeper.Build(engine, stage.game_manager);
-        keeper.keeper.self_build_control_obj = controlObj;
-        keeper.keeper.is_in_self_build_song_mode = true;
+        var keeper = ScoreKeeperBuilder.Build(engine, stage.GameManager);
+        keeper.Keeper.RecorderControlObj = controlObj;
+        keeper.Keeper.IsInRecorderSongMode = true;
 
         var ui = BuildScreens(engine, c, recordWorld);
         // The song importer of the custom song list, with the in-game browser over everything else.
-        var importer = controlObj.AddComponent<load_self_song>();
-        importer.background_music = stage.background_music.GetComponent<AudioSource>();
-        importer.browser = SongFileBrowser.Build(ui.canvas);
-        importer.message_toast = Kit.Toast(ui.canvas, "importer_toast");
-        importer.desktop_chooser = DesktopFileChooser.ForThisSystem();
-        stage.player.SetActive(true);
+        var importer = controlObj.AddComponent<SongImporter>();
+        importer.BackgroundMusic = stage.BackgroundMusic.GetComponent<AudioSource>();
+        importer.Browser = SongFileBrowser.Build(ui.canvas);
+        importer.MessageToast = Kit.Toast(ui.canvas, "importer_toast");
+        importer.DesktopChooser = DesktopFileChooser.ForThisSystem();
+        stage.Player.SetActive(true);
         controlObj.SetActive(true);
         return new RecorderSceneObjects
         {
-            stage = stage, control = c, keeper = keeper.keeper, canvas = ui.canvas, song_id_text = ui.songId, status_text = ui.status,
-            share_status_text = ui.shareStatus, share_panel = ui.share, pause_panel = ui.pause, name_field = ui.name, search_field = ui.search,
-            name_hint = ui.hint,
+            Stage = stage, Control = c, Keeper = keeper.Keeper, Canvas = ui.canvas, SongIdText = ui.songId, StatusText = ui.status,
+            ShareStatusText = ui.shareStatus, SharePanel = ui.share, PausePanel = ui.pause, NameField = ui.name, SearchField = ui.search,
+            NameHint = ui.hint,
         };
     }
 
@@ -112,7 +112,7 @@ public static class RecorderScene
     public static (GameObject playGroup, GameObject recordWorld, GameObject topMarker, GameObject bottomMarker) ModeObjects(GameEngine engine, StageSceneObjects stage)
     {
         var playGroup = new GameObject(engine, "play_mode_objects");
-        foreach (var go in new[] { stage.player, stage.TopPoint, stage.BottomPoint, stage.reach })
+        foreach (var go in new[] { stage.Player, stage.TopPoint, stage.BottomPoint, stage.Reach })
             go.transform.SetParent(playGroup.transform, worldPositionStays: true);
         var recordWorld = new GameObject(engine, "self_build_mode_markers");
         var topMarker = Marker(engine, recordWorld, "top_point_in_self_build_mode", StageScene.TopLaneY, "Image/Stage/hit_point_top");
@@ -123,7 +123,7 @@ public static class RecorderScene
     private static GameObject Marker(GameEngine engine, GameObject parent, string name, float y, string sprite)
     {
         var m = GameObject.CreateChild(parent, name);
-        m.transform.position = new Vector3(self_build_song_control.RecordPointX, y, 0);
+        m.transform.position = new Vector3(ChartRecorder.RecordPointX, y, 0);
         var r = m.AddComponent<SpriteRenderer>();
         r.sprite = engine.Resources.Load<Sprite>(sprite);
         r.sortingOrder = 2;
@@ -132,64 +132,64 @@ public static class RecorderScene
 
     private sealed record Screens(GameObject canvas, Text songId, Text status, Text shareStatus, Modal share, Modal pause, InputField name, InputField search, GameObject hint);
 
-    private static Screens BuildScreens(GameEngine engine, self_build_song_control c, GameObject recordWorld)
+    private static Screens BuildScreens(GameEngine engine, ChartRecorder c, GameObject recordWorld)
     {
         var res = engine.Resources;
         var canvas = UIBuilder.CreateCanvas(engine, "recorder_canvas", sortingOrder: 20).gameObject;
-        c.UI_canvas = canvas;
+        c.UICanvas = canvas;
 
         // Along the top: the song's progress, and the pause button in the corner.
         var progress = Kit.ProgressBar(canvas, "progress_bar", new Vector2(1232, 8)).Anchor(Place.Top, new Vector2(0, -6));
-        c.progress_bar_UI = progress;
+        c.ProgressBarUI = progress;
         var pauseButton = Kit.IconButton(canvas, "pause_button", "Image/UI/pause", new Vector2(56, 56)).Anchor(Place.TopRight, new Vector2(-16, -20));
         pauseButton.onClick.AddListener(c.Pause);
         pauseButton.gameObject.SetActive(false);
-        c.pause_button = pauseButton.gameObject;
+        c.PauseButton = pauseButton.gameObject;
         var triangle = Kit.Picture(canvas, "pause_to_triangle_img", new Vector2(72, 72), res.Load<Sprite>("Image/UI/play")).Anchor(Place.Centre, new Vector2(0, 120));
         triangle.gameObject.SetActive(false);
-        c.pause_to_triangle_img = triangle.gameObject;
+        c.PauseToTriangleImg = triangle.gameObject;
 
         // Controls while recording or playing, right of the skill meter.
         var game = Kit.Row(canvas, "game_mode_UI_group", new Vector2(560, 44), spacing: 10).Anchor(Place.TopLeft, new Vector2(360, -24)).gameObject;
-        Kit.Button(game, "edit", "@recorder.edit", new Vector2(110, 44)).onClick.AddListener(c.enter_edit_mode_and_update_slider_value);
-        Kit.Button(game, "clear", "@recorder.clear", new Vector2(110, 44)).onClick.AddListener(c.clear_all_events_of_chart);
+        Kit.Button(game, "edit", "@recorder.edit", new Vector2(110, 44)).onClick.AddListener(c.EnterEditModeAndUpdateSliderValue);
+        Kit.Button(game, "clear", "@recorder.clear", new Vector2(110, 44)).onClick.AddListener(c.ClearAllEventsOfChart);
         var keysButton = Kit.Button(game, "keys", "@recorder.keys", new Vector2(110, 44));
-        c.game_mode_UI_group = game;
+        c.GameModeUIGroup = game;
 
         // Above the edit bar, clear of the combo and the lanes' notes.
         var status = Kit.Label(canvas, "edit_status", "", TypeScale.Small, Palette.Text, TextAnchor.MiddleCenter, new Vector2(1000, 24))
             .Anchor(Place.Bottom, new Vector2(0, 196));
-        c.edit_status_text = status;
+        c.EditStatusText = status;
 
         var recordUi = Kit.Row(canvas, "self_build_mode_objects", new Vector2(1000, 52), spacing: 10).Anchor(Place.Bottom, new Vector2(0, 20)).gameObject;
-        RecordButton(recordUi, "record_top", "@recorder.top", () => c.touch_button_add_skillball(true));
-        RecordButton(recordUi, "record_top_low", "@recorder.top_low", () => c.touch_button_add_skillball(17));
-        RecordButton(recordUi, "record_bottom", "@recorder.bottom", () => c.touch_button_add_skillball(false));
-        RecordButton(recordUi, "record_bottom_low", "@recorder.bottom_low", () => c.touch_button_add_skillball(3));
-        RecordButton(recordUi, "record_bottom_lower", "@recorder.lowest", () => c.touch_button_add_skillball(4));
+        RecordButton(recordUi, "record_top", "@recorder.top", () => c.TouchButtonAddNote(true));
+        RecordButton(recordUi, "record_top_low", "@recorder.top_low", () => c.TouchButtonAddNote(17));
+        RecordButton(recordUi, "record_bottom", "@recorder.bottom", () => c.TouchButtonAddNote(false));
+        RecordButton(recordUi, "record_bottom_low", "@recorder.bottom_low", () => c.TouchButtonAddNote(3));
+        RecordButton(recordUi, "record_bottom_lower", "@recorder.lowest", () => c.TouchButtonAddNote(4));
         HoldButton(recordUi, "record_top_hold", "@recorder.top_hold", c, true);
         HoldButton(recordUi, "record_bottom_hold", "@recorder.bottom_hold", c, false);
         var together = recordUi.AddComponent<ActiveTogether>();
-        together.others.Add(recordWorld);
+        together.Others.Add(recordWorld);
         recordUi.SetActive(false);
         recordWorld.SetActive(false);
-        c.self_build_mode_objects = recordUi;
+        c.RecorderModeObjects = recordUi;
 
         var editBar = BuildEditBar(engine, canvas, c);
 
         var start = Kit.Panel(canvas, "start_panel", new Vector2(360, 150));
         start.raycastTarget = true;
         Kit.Label(start.gameObject, "start_hint", "@recorder.ready", TypeScale.Body, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(320, 30), new Vector2(0, 40));
-        Kit.Button(start.gameObject, "start", "@recorder.start", new Vector2(200, 56), new Vector2(0, -22), TypeScale.Heading).onClick.AddListener(c.Set_Start_Time);
+        Kit.Button(start.gameObject, "start", "@recorder.start", new Vector2(200, 56), new Vector2(0, -22), TypeScale.Heading).onClick.AddListener(c.SetStartTime);
         start.gameObject.SetActive(false);
-        c.start_panel = start.gameObject;
+        c.StartPanel = start.gameObject;
 
         GameObject? keyTip = null;
         Modal? shareModal = null;
-        var select = SelectPanel(engine, canvas, c, () => shareModal?.Open(), () => { if (keyTip != null) c.button_open_or_close_keycode_tip(keyTip); });
+        var select = SelectPanel(engine, canvas, c, () => shareModal?.Open(), () => { if (keyTip != null) c.ButtonOpenOrCloseKeycodeTip(keyTip); });
         keyTip = KeyHelp(canvas, engine);
-        keysButton.onClick.AddListener(() => c.button_open_or_close_keycode_tip(keyTip));
-        c.select_mode_UI = select;
+        keysButton.onClick.AddListener(() => c.ButtonOpenOrCloseKeycodeTip(keyTip));
+        c.SelectModeUI = select;
         // Made after the mode panel, so it opens over it.
         var (share, songId, shareStatus, nameField, search, hint) = SharePanel(engine, canvas, c);
         shareModal = share;
@@ -197,22 +197,22 @@ public static class RecorderScene
         Kit.Button(editBar, "share", "@recorder.share", new Vector2(110, 44)).onClick.AddListener(share.Open);
 
         var pause = Kit.Modal(canvas, "pause_panel", new Vector2(660, 300), "@recorder.paused");
-        var row = Kit.Row(pause.panel.gameObject, "buttons", new Vector2(600, 52), spacing: 16, at: new Vector2(0, 10)).gameObject;
+        var row = Kit.Row(pause.Panel.gameObject, "buttons", new Vector2(600, 52), spacing: 16, at: new Vector2(0, 10)).gameObject;
         Kit.Button(row, "resume", "@recorder.resume", new Vector2(140, 52)).onClick.AddListener(c.Resume);
         Kit.Button(row, "restart", "@recorder.restart", new Vector2(140, 52)).onClick.AddListener(c.Restart);
-        Kit.Button(row, "edit_from_pause", "@recorder.edit", new Vector2(140, 52)).onClick.AddListener(() => { c.Resume(); c.enter_edit_mode_and_update_slider_value(); });
+        Kit.Button(row, "edit_from_pause", "@recorder.edit", new Vector2(140, 52)).onClick.AddListener(() => { c.Resume(); c.EnterEditModeAndUpdateSliderValue(); });
         Kit.Button(row, "leave", "@recorder.leave", new Vector2(120, 52)).onClick.AddListener(() => c.Retreat(Hub));
-        var delayRow = Kit.Row(pause.panel.gameObject, "music_delay", new Vector2(600, 40), spacing: 12, at: new Vector2(0, -80)).gameObject;
+        var delayRow = Kit.Row(pause.Panel.gameObject, "music_delay", new Vector2(600, 40), spacing: 12, at: new Vector2(0, -80)).gameObject;
         Kit.Label(delayRow, "music_delay_caption", "@recorder.music_delay", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(130, 30));
         var delay = Kit.Slider(delayRow, "change_music_play_delay_slider", new Vector2(320, 16), -0.3f, 0.3f, 0);
         var delayText = Kit.Label(delayRow, "music_delay_value", "0", TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(100, 30));
-        delay.onValueChanged.AddListener(_ => c.slider_change_music_play_delay(delayText));
-        c.change_music_play_delay_slider = delay;
-        pause.close = c.Resume;
-        c.pause_panel = pause.gameObject;
+        delay.onValueChanged.AddListener(_ => c.SliderChangeMusicPlayDelay(delayText));
+        c.ChangeMusicPlayDelaySlider = delay;
+        pause.Close = c.Resume;
+        c.PausePanel = pause.gameObject;
 
         var template = DialogPanel.BuildTemplate(canvas, autoPlay: false);
-        c.dialog_tip_control = template.gameObject;
+        c.DialogTipControl = template.gameObject;
 
         KitNavigation.Navigator(engine);
         return new Screens(canvas, songId, status, shareStatus, share, pause, nameField, search, hint);
@@ -225,43 +225,43 @@ public static class RecorderScene
     }
 
     /// <summary>A hold is recorded while the button is held down.</summary>
-    private static void HoldButton(GameObject row, string name, string label, self_build_song_control c, bool top)
+    private static void HoldButton(GameObject row, string name, string label, ChartRecorder c, bool top)
     {
         var b = Kit.Button(row, name, label, new Vector2(140, 52), fontSize: TypeScale.Small);
         var trigger = b.gameObject.AddComponent<EventTrigger>();
-        trigger.Add(EventTriggerType.PointerDown, _ => c.touch_button_add_xue_qing(top));
-        trigger.Add(EventTriggerType.PointerUp, _ => c.release_button_stop_build_xue_qing());
+        trigger.Add(EventTriggerType.PointerDown, _ => c.TouchButtonAddHold(top));
+        trigger.Add(EventTriggerType.PointerUp, _ => c.ReleaseButtonStopBuildHold());
     }
 
-    private static GameObject BuildEditBar(GameEngine engine, GameObject canvas, self_build_song_control c)
+    private static GameObject BuildEditBar(GameEngine engine, GameObject canvas, ChartRecorder c)
     {
         var bar = Kit.Panel(canvas, "edit_mode_UI_group", new Vector2(1232, 178), opacity: 0.97f).Anchor(Place.Bottom, new Vector2(0, 12));
         bar.raycastTarget = true;
         var g = bar.gameObject;
         Kit.Caption(g, "@recorder.edit", new Vector2(-560, 66), box: new Vector2(80, 22));
         var playback = Kit.Slider(g, "change_playback_time_slider", new Vector2(1080, 18), 0, 1, 0, at: new Vector2(40, 66));
-        playback.onValueChanged.AddListener(_ => c.slider_change_playback_time());
-        c.change_playback_time_slider = playback;
+        playback.onValueChanged.AddListener(_ => c.SliderChangePlaybackTime());
+        c.ChangePlaybackTimeSlider = playback;
         var wave = UIBuilder.CreateRawImage(g, "waveform", new Vector2(40, 26), new Vector2(1080, 44));
         wave.raycastTarget = false;
         wave.color = Color.white;
-        c.waveform_UI = wave;
+        c.WaveformUI = wave;
 
         var row = Kit.Row(g, "edit_tools", new Vector2(1180, 48), spacing: 10, at: new Vector2(0, -48)).gameObject;
         Kit.Label(row, "move_step_caption", "@recorder.step", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleRight, new Vector2(54, 30));
         var step = Kit.Slider(row, "change_move_event_rate_slider", new Vector2(150, 16), 0.01f, 1f, 0.1f);
-        var stepText = Kit.Label(row, "move_step_value", self_build_song_control.MoveRateText(0.1f), TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(70, 30));
-        step.onValueChanged.AddListener(_ => c.slider_change_move_event_rate(stepText));
-        c.change_move_event_rate_slider = step;
+        var stepText = Kit.Label(row, "move_step_value", ChartRecorder.MoveRateText(0.1f), TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(70, 30));
+        step.onValueChanged.AddListener(_ => c.SliderChangeMoveEventRate(stepText));
+        c.ChangeMoveEventRateSlider = step;
         var snap = Kit.Toggle(row, "snap_to_beat_grid", "@recorder.snap_to_beat", true, width: 190);
-        snap.onValueChanged.AddListener(c.toggle_snap_to_beat_grid);
+        snap.onValueChanged.AddListener(c.ToggleSnapToBeatGrid);
         float[] beats = { 0.25f, 0.5f, 1f, 1f / 3 };
         var beat = Kit.Dropdown(row, "move_step_beats", new Vector2(140, 44), new[] { "recorder.beat_quarter", "recorder.beat_half", "recorder.beat_one", "recorder.beat_third" }.Select(id => engine.Strings()[id]));
-        beat.onValueChanged.AddListener(i => c.change_move_step_beats(beats[Math.Clamp(i, 0, beats.Length - 1)]));
-        Kit.Button(row, "undo", "@recorder.undo", new Vector2(90, 44)).onClick.AddListener(c.undo_edit);
-        Kit.Button(row, "redo", "@recorder.redo", new Vector2(90, 44)).onClick.AddListener(c.redo_edit);
-        Kit.Button(row, "play_from_cursor", "@recorder.play_from_here", new Vector2(190, 44), fontSize: TypeScale.Small).onClick.AddListener(c.exit_edit_mode);
-        c.edit_mode_UI_group = g;
+        beat.onValueChanged.AddListener(i => c.ChangeMoveStepBeats(beats[Math.Clamp(i, 0, beats.Length - 1)]));
+        Kit.Button(row, "undo", "@recorder.undo", new Vector2(90, 44)).onClick.AddListener(c.UndoEdit);
+        Kit.Button(row, "redo", "@recorder.redo", new Vector2(90, 44)).onClick.AddListener(c.RedoEdit);
+        Kit.Button(row, "play_from_cursor", "@recorder.play_from_here", new Vector2(190, 44), fontSize: TypeScale.Small).onClick.AddListener(c.ExitEditMode);
+        c.EditModeUIGroup = g;
         g.SetActive(false);
         _ = engine;
         return row;
@@ -272,20 +272,20 @@ public static class RecorderScene
     {
         var s = engine.Service<RunSettings>();
         var modal = Kit.Modal(canvas, "keycode_tip", new Vector2(560, 400), "@recorder.recording_keys");
-        var p = modal.panel.gameObject;
+        var p = modal.Panel.gameObject;
         Kit.Button(p, "close_keys", "@recorder.close", new Vector2(110, 40)).Anchor(Place.TopRight, new Vector2(-20, -18)).onClick.AddListener(modal.Hide);
         var col = Kit.Column(p, "keys", new Vector2(500, 300), spacing: 4, align: 0, at: new Vector2(0, -36)).gameObject;
         string K(List<string> keys, int i) => i < keys.Count ? keys[i].ToUpperInvariant() : "—";
-        var up = s.keycode_control_to_up;
-        var down = s.keycode_control_to_down;
+        var up = s.KeycodeControlToUp;
+        var down = s.KeycodeControlToDown;
         foreach (var (id, keys) in new (string, object[])[]
         {
             ("recorder.key_top", [K(up, 3)]),
             ("recorder.key_top_low", [K(up, 2)]),
             ("recorder.key_bottom", [K(down, 0)]),
             ("recorder.key_bottom_low", [K(down, 2), K(down, 1)]),
-            ("recorder.key_obstacle", [s.keycode_control_to_place_obstacle.ToUpperInvariant()]),
-            ("recorder.key_hold", [s.keycode_control_to_build_top_xue_qing.ToUpperInvariant(), s.keycode_control_to_build_bottom_xue_qing.ToUpperInvariant()]),
+            ("recorder.key_obstacle", [s.KeycodeControlToPlaceObstacle.ToUpperInvariant()]),
+            ("recorder.key_hold", [s.KeycodeControlToBuildTopHold.ToUpperInvariant(), s.KeycodeControlToBuildBottomHold.ToUpperInvariant()]),
             ("recorder.key_pause", []),
             ("recorder.key_edit", []),
             ("recorder.key_undo", []),
@@ -294,7 +294,7 @@ public static class RecorderScene
         return modal.gameObject;
     }
 
-    private static GameObject SelectPanel(GameEngine engine, GameObject canvas, self_build_song_control c, Action openShare, Action toggleKeys)
+    private static GameObject SelectPanel(GameEngine engine, GameObject canvas, ChartRecorder c, Action openShare, Action toggleKeys)
     {
         var root = Kit.Backdrop(canvas, "select_mode_UI").gameObject;
         var panel = Kit.Panel(root, "select_panel", new Vector2(720, 400), new Vector2(0, 90));
@@ -314,35 +314,35 @@ public static class RecorderScene
         Kit.Caption(p, "@recorder.character", new Vector2(270, 92), box: new Vector2(150, 22));
         var character = Kit.Dropdown(p, "character_dropdown", new Vector2(150, 44), Characters.Select(CharacterName), new Vector2(270, 58));
         var s = engine.Service<RunSettings>();
-        var chosen = songs.IndexOf(s.now_song_name);
+        var chosen = songs.IndexOf(s.NowSongName);
         if (chosen >= 0) song.SetValueWithoutNotify(chosen);
-        var d = Array.IndexOf(Difficulties, s.now_song_difficulty);
+        var d = Array.IndexOf(Difficulties, s.NowSongDifficulty);
         if (d >= 0) difficulty.SetValueWithoutNotify(d);
-        var ch = Array.IndexOf(Characters, s.now_control_player);
+        var ch = Array.IndexOf(Characters, s.NowControlPlayer);
         if (ch >= 0) character.SetValueWithoutNotify(ch);
-        song.onValueChanged.AddListener(_ => c.on_dropdown_change_song());
-        difficulty.onValueChanged.AddListener(_ => c.on_dropdown_change_song());
-        character.onValueChanged.AddListener(_ => c.dropdown_change_player(character));
-        c.select_song_dropdown = song;
-        c.select_difficulty_dropdown = difficulty;
+        song.onValueChanged.AddListener(_ => c.OnDropdownChangeSong());
+        difficulty.onValueChanged.AddListener(_ => c.OnDropdownChangeSong());
+        character.onValueChanged.AddListener(_ => c.DropdownChangePlayer(character));
+        c.SelectSongDropdown = song;
+        c.SelectDifficultyDropdown = difficulty;
 
         var modes = Kit.Row(p, "modes", new Vector2(520, 60), spacing: 20, at: new Vector2(0, -28)).gameObject;
-        Kit.Button(modes, "record_mode", "@recorder.record", new Vector2(250, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.select_self_build_mode);
-        Kit.Button(modes, "play_mode", "@recorder.play", new Vector2(250, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.select_play_song_mode);
+        Kit.Button(modes, "record_mode", "@recorder.record", new Vector2(250, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.SelectRecorderMode);
+        Kit.Button(modes, "play_mode", "@recorder.play", new Vector2(250, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.SelectPlaySongMode);
 
         var more = Kit.Row(p, "more", new Vector2(660, 48), spacing: 12, at: new Vector2(0, -120)).gameObject;
         Kit.Button(more, "shared", "@recorder.shared_charts", new Vector2(200, 48)).onClick.AddListener(() => openShare());
-        Kit.Button(more, "tutorial", "@recorder.tutorial", new Vector2(140, 48)).onClick.AddListener(c.watch_tutorial);
+        Kit.Button(more, "tutorial", "@recorder.tutorial", new Vector2(140, 48)).onClick.AddListener(c.WatchTutorial);
         Kit.Button(more, "keys_help", "@recorder.keys", new Vector2(120, 48)).onClick.AddListener(() => toggleKeys());
         Kit.Button(more, "back", "@recorder.back", new Vector2(120, 48)).onClick.AddListener(() => c.Retreat(Hub));
         return root;
     }
 
     private static (Modal share, Text songId, Text status, InputField name, InputField search, GameObject hint) SharePanel(GameEngine engine, GameObject canvas,
-        self_build_song_control c)
+        ChartRecorder c)
     {
         var modal = Kit.Modal(canvas, "share_panel", new Vector2(1180, 640), "@recorder.shared_charts");
-        var p = modal.panel.gameObject;
+        var p = modal.Panel.gameObject;
         Kit.Button(p, "close_share", "@recorder.close", new Vector2(110, 40)).Anchor(Place.TopRight, new Vector2(-20, -18)).onClick.AddListener(modal.Hide);
 
         // Left: who uploads, the upload of the recorded chart and its song ID.
@@ -353,42 +353,42 @@ public static class RecorderScene
         var save = Kit.Button(nameRow, "save_name", "@recorder.save", new Vector2(110, 44));
         var hint = Kit.Label(left, "name_hint", "@recorder.name_hint", TypeScale.Small, Palette.Magenta, TextAnchor.MiddleLeft, new Vector2(420, 22));
         hint.gameObject.SetActive(false);
-        save.onClick.AddListener(() => c.change_author_name(hint.gameObject));
-        name.onEndEdit.AddListener(_ => c.change_author_name(hint.gameObject));
-        c.input_field_to_change_name = name;
+        save.onClick.AddListener(() => c.ChangeAuthorName(hint.gameObject));
+        name.onEndEdit.AddListener(_ => c.ChangeAuthorName(hint.gameObject));
+        c.InputFieldToChangeName = name;
 
         Kit.Caption(left, "@recorder.upload_the_recorded_chart", box: new Vector2(420, 22));
         var songId = Kit.Label(left, "song_id", engine.Strings()["recorder.song_id_prefix"], TypeScale.Small, Palette.Text, TextAnchor.UpperLeft, new Vector2(420, 66));
         songId.horizontalOverflow = HorizontalWrapMode.Wrap;
         var upRow = Kit.Row(left, "upload_row", new Vector2(420, 44), spacing: 10).gameObject;
-        Kit.Button(upRow, "upload", "@recorder.upload", new Vector2(160, 44)).onClick.AddListener(() => c.upload_chart(songId));
-        Kit.Button(upRow, "copy_id", "@recorder.copy_id", new Vector2(160, 44)).onClick.AddListener(() => c.button_copy_guid(songId));
+        Kit.Button(upRow, "upload", "@recorder.upload", new Vector2(160, 44)).onClick.AddListener(() => c.UploadChart(songId));
+        Kit.Button(upRow, "copy_id", "@recorder.copy_id", new Vector2(160, 44)).onClick.AddListener(() => c.ButtonCopyGuid(songId));
         var status = Kit.Label(left, "share_status", "", TypeScale.Small, Palette.Cyan, TextAnchor.UpperLeft, new Vector2(420, 110));
         status.horizontalOverflow = HorizontalWrapMode.Wrap;
-        c.share_status_text = status;
+        c.ShareStatusText = status;
 
         // Right: the list, searched by song ID, its rows made as it scrolls.
         var listFile = SharingSettings.Load(engine).ListFile;
         var right = Kit.Box(p, "share_right", new Vector2(660, 560), new Vector2(240, -26)).gameObject;
         var tools = Kit.Row(right, "list_tools", new Vector2(660, 44), spacing: 10).Anchor(Place.Top, Vector2.Zero).gameObject;
         var search = KitField.TextField(tools, "search_field", new Vector2(300, 44), engine.Strings()["recorder.song_id_hint"]);
-        Kit.Button(tools, "search", "@recorder.search", new Vector2(140, 44)).onClick.AddListener(() => c.search_song_ID(search));
-        Kit.Button(tools, "refresh", "@recorder.refresh", new Vector2(150, 44)).onClick.AddListener(() => c.refresh_self_build_song_list(listFile));
-        var scroll = UIBuilder.CreateScrollView(right, "list", new Vector2(0, -28), new Vector2(660, 500), self_build_song_control.ContentHeight);
+        Kit.Button(tools, "search", "@recorder.search", new Vector2(140, 44)).onClick.AddListener(() => c.SearchSongID(search));
+        Kit.Button(tools, "refresh", "@recorder.refresh", new Vector2(150, 44)).onClick.AddListener(() => c.RefreshRecorderSongList(listFile));
+        var scroll = UIBuilder.CreateScrollView(right, "list", new Vector2(0, -28), new Vector2(660, 500), ChartRecorder.ContentHeight);
         if (scroll.GetComponent<Image>() is { } back) back.color = Palette.Dim(Palette.Violet, 0.35f);
         scroll.movementType = MovementType.Clamped;
         scroll.scrollSensitivity = 40;
-        scroll.onValueChanged.AddListener(_ => c.update_self_build_song_list_content());
+        scroll.onValueChanged.AddListener(_ => c.UpdateRecorderSongListContent());
         var content = scroll.content!;
         Kit.Label(content.gameObject, "list_header", "@recorder.list_header", TypeScale.Small, Palette.Quiet,
             TextAnchor.MiddleCenter, new Vector2(620, 40)).Anchor(Place.Top, new Vector2(0, -60));
-        c.show_self_build_song_list_content_transform = content;
-        c.show_self_build_song_information_button_template = RowTemplate(engine, content.gameObject);
+        c.ShowRecorderSongListContentTransform = content;
+        c.ShowRecorderSongInformationButtonTemplate = RowTemplate(engine, content.gameObject);
         var none = Kit.Label(content.gameObject, "no_search_result_template", "@recorder.no_result", TypeScale.Body, Palette.Magenta,
             TextAnchor.MiddleCenter, new Vector2(620, 60)).Anchor(Place.Top, new Vector2(0, -150));
         none.gameObject.SetActive(false);
-        c.show_no_search_result_template = none.gameObject;
-        c.max_button_count = 10;
+        c.ShowNoSearchResultTemplate = none.gameObject;
+        c.MaxButtonCount = 10;
         return (modal, songId, status, name, search, hint.gameObject);
     }
 
@@ -400,18 +400,18 @@ public static class RecorderScene
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1);
         rt.pivot = new Vector2(0.5f, 0.5f);
         var g = button.gameObject;
-        var row = g.AddComponent<show_self_build_song_information_button_control>();
-        row.information_text = Kit.Label(g, "information_text", "", TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(300, 28), bold: true)
+        var row = g.AddComponent<SharedChartRow>();
+        row.InformationText = Kit.Label(g, "information_text", "", TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(300, 28), bold: true)
             .Anchor(Place.TopLeft, new Vector2(16, -6));
-        row.author_text = Kit.Label(g, "author_text", engine.Strings()["recorder.by_prefix"], TypeScale.Small, Palette.Text, TextAnchor.MiddleLeft, new Vector2(300, 22))
+        row.AuthorText = Kit.Label(g, "author_text", engine.Strings()["recorder.by_prefix"], TypeScale.Small, Palette.Text, TextAnchor.MiddleLeft, new Vector2(300, 22))
             .Anchor(Place.TopLeft, new Vector2(16, -34));
-        row.upload_time_text = Kit.Label(g, "upload_time_text", "", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(220, 22))
+        row.UploadTimeText = Kit.Label(g, "upload_time_text", "", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(220, 22))
             .Anchor(Place.TopLeft, new Vector2(316, -34));
-        row.song_ID_text = Kit.Label(g, "song_ID_text", engine.Strings()["recorder.id_prefix"], TypeScale.Small, Palette.Cyan, TextAnchor.MiddleLeft, new Vector2(480, 22))
+        row.SongIDText = Kit.Label(g, "song_ID_text", engine.Strings()["recorder.id_prefix"], TypeScale.Small, Palette.Cyan, TextAnchor.MiddleLeft, new Vector2(480, 22))
             .Anchor(Place.TopLeft, new Vector2(16, -58));
         var picture = Kit.Picture(g, "song_imgage", new Vector2(120, 68), null, Palette.Dim(Palette.Violet, 0.6f)).Anchor(Place.Right, new Vector2(-10, 0));
-        row.song_imgage = picture;
-        button.onClick.AddListener(row.click_button_enter_play_mode);
+        row.SongImgage = picture;
+        button.onClick.AddListener(row.ClickButtonEnterPlayMode);
         // Rows are copies of this; the template itself never shows.
         g.SetActive(false);
         _ = engine;
@@ -422,16 +422,16 @@ public static class RecorderScene
 /// <summary>Objects outside a group's own tree (the record markers on the stage) shown and hidden with it.</summary>
 public sealed class ActiveTogether : Behaviour
 {
-    public readonly List<GameObject> others = new();
+    public readonly List<GameObject> Others = new();
 
     protected override void OnEnable()
     {
-        foreach (var o in others) o.SetActive(true);
+        foreach (var o in Others) o.SetActive(true);
     }
 
     protected override void OnDisable()
     {
-        foreach (var o in others)
+        foreach (var o in Others)
             if (!o.IsDestroyed) o.SetActive(false);
     }
 }

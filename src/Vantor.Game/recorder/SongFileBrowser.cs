@@ -18,52 +18,52 @@ public sealed class SongFileBrowser : Behaviour
     public const int MaxEntries = 300;
     public const float RowHeight = 40, RowGap = 4;
 
-    public Modal modal = null!;
-    public Text folder_text = null!, message_text = null!;
-    public ScrollRect list = null!;
-    public string folder = "";
-    public string extension = "mp3";
-    public Action<string?>? done;
+    public Modal Modal = null!;
+    public Text FolderText = null!, MessageText = null!;
+    public ScrollRect List = null!;
+    public string Folder = "";
+    public string Extension = "mp3";
+    public Action<string?>? Done;
 
-    public bool isOpen => modal.isOpen;
+    public bool IsOpen => Modal.IsOpen;
 
     public void Open(string startFolder, string type, Action<string?> chosen)
     {
-        extension = type.TrimStart('.');
-        done = chosen;
-        modal.close = Cancel;
-        modal.Open();
+        Extension = type.TrimStart('.');
+        Done = chosen;
+        Modal.Close = Cancel;
+        Modal.Open();
         Show(Directory.Exists(startFolder) ? startFolder : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
     }
 
     /// <summary>Lists <paramref name="path"/>: its parent, its folders, then its files of the extension, by name.</summary>
     public void Show(string path)
     {
-        folder = Path.GetFullPath(path);
-        folder_text.text = folder;
-        message_text.text = "";
-        var content = list.content!;
+        Folder = Path.GetFullPath(path);
+        FolderText.text = Folder;
+        MessageText.text = "";
+        var content = List.content!;
         for (var i = content.transform.childCount - 1; i >= 0; i--) Destroy(content.transform.GetChild(i).gameObject);
         var entries = new List<(string label, string target, bool isFolder)>();
-        if (Directory.GetParent(folder) is { } parent) entries.Add((UpLabel, parent.FullName, true));
+        if (Directory.GetParent(Folder) is { } parent) entries.Add((UpLabel, parent.FullName, true));
         try
         {
-            entries.AddRange(Directory.EnumerateDirectories(folder).Where(d => !Path.GetFileName(d).StartsWith('.'))
+            entries.AddRange(Directory.EnumerateDirectories(Folder).Where(d => !Path.GetFileName(d).StartsWith('.'))
                 .Order(StringComparer.OrdinalIgnoreCase).Select(d => (Path.GetFileName(d) + "/", d, true)));
-            entries.AddRange(Directory.EnumerateFiles(folder, "*." + extension).Order(StringComparer.OrdinalIgnoreCase)
+            entries.AddRange(Directory.EnumerateFiles(Folder, "*." + Extension).Order(StringComparer.OrdinalIgnoreCase)
                 .Select(f => (Path.GetFileName(f), f, false)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            message_text.text = engine.Strings().Format("recorder.folder_unreadable");
+            MessageText.text = engine.Strings().Format("recorder.folder_unreadable");
         }
         if (entries.Count > MaxEntries)
         {
             entries = entries.Take(MaxEntries).ToList();
-            message_text.text = engine.Strings().Format("recorder.first_entries", MaxEntries);
+            MessageText.text = engine.Strings().Format("recorder.first_entries", MaxEntries);
         }
-        else if (!entries.Any(e => !e.isFolder) && message_text.text.Length == 0) message_text.text = engine.Strings().Format("recorder.no_files_here", extension.ToUpperInvariant());
-        var width = list.rectTransform.sizeDelta.X - 24;
+        else if (!entries.Any(e => !e.isFolder) && MessageText.text.Length == 0) MessageText.text = engine.Strings().Format("recorder.no_files_here", Extension.ToUpperInvariant());
+        var width = List.rectTransform.sizeDelta.X - 24;
         for (var i = 0; i < entries.Count; i++)
         {
             var (label, target, isFolder) = entries[i];
@@ -93,9 +93,9 @@ public sealed class SongFileBrowser : Behaviour
 
     private void Finish(string? picked)
     {
-        modal.Hide();
-        var d = done;
-        done = null;
+        Modal.Hide();
+        var d = Done;
+        Done = null;
         d?.Invoke(picked);
     }
 
@@ -103,19 +103,19 @@ public sealed class SongFileBrowser : Behaviour
     public static SongFileBrowser Build(GameObject canvas, string title = "@recorder.choose_song_file")
     {
         var modal = Kit.Modal(canvas, "song_file_browser", new Vector2(900, 600), title);
-        var p = modal.panel.gameObject;
+        var p = modal.Panel.gameObject;
         var browser = modal.gameObject.AddComponent<SongFileBrowser>();
-        browser.modal = modal;
+        browser.Modal = modal;
         Kit.Button(p, "cancel", "@recorder.cancel", new Vector2(130, 40)).Anchor(Place.TopRight, new Vector2(-20, -18)).onClick.AddListener(browser.Cancel);
-        browser.folder_text = Kit.Label(p, "folder", "", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(840, 24))
+        browser.FolderText = Kit.Label(p, "folder", "", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(840, 24))
             .Anchor(Place.TopLeft, new Vector2(30, -70));
-        browser.message_text = Kit.Label(p, "message", "", TypeScale.Small, Palette.Magenta, TextAnchor.MiddleLeft, new Vector2(840, 24))
+        browser.MessageText = Kit.Label(p, "message", "", TypeScale.Small, Palette.Magenta, TextAnchor.MiddleLeft, new Vector2(840, 24))
             .Anchor(Place.BottomLeft, new Vector2(30, 14));
         var scroll = UIBuilder.CreateScrollView(p, "entries", new Vector2(0, -20), new Vector2(840, 440), 440);
         if (scroll.GetComponent<Image>() is { } back) back.color = Palette.Dim(Palette.Violet, 0.35f);
         scroll.movementType = MovementType.Clamped;
         scroll.scrollSensitivity = RowHeight;
-        browser.list = scroll;
+        browser.List = scroll;
         return browser;
     }
 }

@@ -11,18 +11,18 @@ namespace Vantor.Game.Results;
 /// <summary>The objects of the results scene, for tests.</summary>
 public sealed class EndSceneObjects
 {
-    public required EndSlicesManager manager;
-    public required EndSenceAnimation reveal;
-    public required UnlockMove banner;
-    public required Button again, back;
-    public required MenuNavigator navigator;
-    public required ResultsExtrasObjects extras;
+    public required ResultsPanel Manager;
+    public required ResultsReveal Reveal;
+    public required UnlockMove Banner;
+    public required Button Again, Back;
+    public required MenuNavigator Navigator;
+    public required ResultsExtrasObjects Extras;
 }
 
 /// <summary>
 /// Builds "EndScene" on a 1280×720 canvas: the member's backdrop and picture on the left, the result panel
 /// (dark glass with a cyan edge) on the right, the unlock banner at the top left. Everything starts hidden
-/// and <see cref="EndSenceAnimation"/> reveals it.
+/// and <see cref="ResultsReveal"/> reveals it.
 /// </summary>
 public static class EndScene
 {
@@ -33,7 +33,7 @@ public static class EndScene
     public static string AgainSceneAfter(GameEngine engine)
     {
         var history = engine.SceneManager.LoadedHistory;
-        return history.Count >= 2 && history[^2] == Vantor.Game.Guided.cook_scene_control.Scene ? Vantor.Game.Guided.cook_scene_control.Scene : AgainScene;
+        return history.Count >= 2 && history[^2] == Vantor.Game.Guided.CookStage.Scene ? Vantor.Game.Guided.CookStage.Scene : AgainScene;
     }
 
     private static readonly Vector2 MemberArt = new(528, 660);
@@ -54,22 +54,22 @@ public static class EndScene
 
         var managerObj = new GameObject(engine, "end_slices_manager");
         managerObj.AddComponent<AudioSource>();
-        var manager = managerObj.AddComponent<EndSlicesManager>();
-        var reveal = managerObj.AddComponent<EndSenceAnimation>();
-        manager.end = reveal;
+        var manager = managerObj.AddComponent<ResultsPanel>();
+        var reveal = managerObj.AddComponent<ResultsReveal>();
+        manager.End = reveal;
         // Once the results tune has played, the menu music loops again.
         var timer = managerObj.AddComponent<Animator>();
-        timer.controller = AnimatorController.Single(new AnimationClip("bgm_loop", EndTuneSeconds).Event(EndTuneSeconds, nameof(EndSlicesManager.BGMLoop)));
+        timer.controller = AnimatorController.Single(new AnimationClip("bgm_loop", EndTuneSeconds).Event(EndTuneSeconds, nameof(ResultsPanel.BGMLoop)));
 
         var background = Img(root, "background", null, Vector2.Zero, Vector2.Zero, Hidden(Color.white));
         background.rectTransform.Stretch();
         Img(root, "background_dim", null, Vector2.Zero, Vector2.Zero, new Color(Palette.Indigo.r, Palette.Indigo.g, Palette.Indigo.b, 0.35f)).rectTransform.Stretch();
-        manager.bg = background;
-        reveal.background = background;
+        manager.Bg = background;
+        reveal.Background = background;
 
         // The member art (480×600, the whole slash inside it) at 1.1 scale, its left edge where it always was.
-        reveal.memberS = Img(root, "member_shadow", res.Load<Sprite>("Image/ShareMemberShadow1"), new Vector2(-328, -34), MemberArt, Hidden(Color.white));
-        reveal.member = Img(root, "member", res.Load<Sprite>("Image/ShareMember1"), new Vector2(-346, -20), MemberArt, Hidden(Color.white));
+        reveal.MemberS = Img(root, "member_shadow", res.Load<Sprite>("Image/ShareMemberShadow1"), new Vector2(-328, -34), MemberArt, Hidden(Color.white));
+        reveal.Member = Img(root, "member", res.Load<Sprite>("Image/ShareMember1"), new Vector2(-346, -20), MemberArt, Hidden(Color.white));
 
         // The panel group: everything below is placed around the panel's centre.
         var frame = Rect(root, "result_frame", new Vector2(250, 0), Vector2.Zero);
@@ -80,45 +80,45 @@ public static class EndScene
         var border1 = Img(frame, "border1", null, new Vector2(-700, -10), new Vector2(560, 470), new Color(Palette.Indigo.r, Palette.Indigo.g, Palette.Indigo.b, 0.8f));
         Kit.Outline(border1.rectTransform, Palette.Cyan);
         var glass = border1;
-        reveal.border1 = border1;
-        reveal.border2 = border2;
+        reveal.Border1 = border1;
+        reveal.Border2 = border2;
         Captions(glass.rectTransform);
 
         var line = Img(frame, "line", null, new Vector2(-35.5f, -200), new Vector2(1, 0), Palette.Cyan);
-        reveal.line = line;
+        reveal.Line = line;
 
-        manager.songImg = Img(frame, "song_image", null, new Vector2(-200, 150), new Vector2(110, 110), Color.white);
-        manager.songNameText = Label(frame, "song_name", new Vector2(55, 170), new Vector2(400, 70), 40, Palette.Text, TextAnchor.MiddleCenter);
+        manager.SongImg = Img(frame, "song_image", null, new Vector2(-200, 150), new Vector2(110, 110), Color.white);
+        manager.SongNameText = Label(frame, "song_name", new Vector2(55, 170), new Vector2(400, 70), 40, Palette.Text, TextAnchor.MiddleCenter);
         var difficulty = Img(frame, "difficulty", null, new Vector2(55, 122), new Vector2(35, 12), Color.white);
         difficulty.transform.localScale = new Vector3(2.5f, 2.5f, 1);
-        manager.difficultyImg = difficulty;
+        manager.DifficultyImg = difficulty;
         var difficultyWords = Label(frame, "difficulty_text", new Vector2(55, 122), new Vector2(120, 30), 20, Palette.Text, TextAnchor.MiddleCenter);
         difficultyWords.gameObject.SetActive(false);
-        manager.difficultyText = difficultyWords;
+        manager.DifficultyText = difficultyWords;
 
         var score = Number(frame, "score", new Vector2(40, 78), 44, Palette.Text, TextAnchor.MiddleLeft, new Vector2(300, 54));
         var best = Number(frame, "best", new Vector2(40, 40), 22, Palette.Text, TextAnchor.MiddleLeft, new Vector2(140, 30));
-        var dif = Number(frame, "difference", new Vector2(190, 40), 22, EndSenceAnimation.DifferenceColour, TextAnchor.MiddleLeft, new Vector2(140, 30));
+        var dif = Number(frame, "difference", new Vector2(190, 40), 22, ResultsReveal.DifferenceColour, TextAnchor.MiddleLeft, new Vector2(140, 30));
         var combo = Number(frame, "max_combo", new Vector2(170, 0), 24, Palette.Text, TextAnchor.MiddleRight, new Vector2(140, 30));
         var accuracy = Number(frame, "accuracy", new Vector2(170, -30), 24, Palette.Text, TextAnchor.MiddleRight, new Vector2(140, 30));
         var perfect = Number(frame, "perfect", new Vector2(170, -68), 20, Palette.Perfect, TextAnchor.MiddleRight, new Vector2(160, 26));
         var great = Number(frame, "great", new Vector2(170, -94), 20, Palette.Great, TextAnchor.MiddleRight, new Vector2(160, 26));
         var pass = Number(frame, "pass", new Vector2(170, -120), 20, Palette.Pass, TextAnchor.MiddleRight, new Vector2(160, 26));
         var miss = Number(frame, "miss", new Vector2(170, -146), 20, Palette.Miss, TextAnchor.MiddleRight, new Vector2(160, 26));
-        manager.scoreText = reveal.score = score;
-        manager.bestText = reveal.best = best;
-        manager.differenceText = reveal.dif = dif;
-        manager.maxComboText = reveal.combo = combo;
-        manager.accuracyText = reveal.accuracy = accuracy;
-        manager.perfectText = reveal.perfect = perfect;
-        manager.greatText = reveal.great = great;
-        manager.passText = reveal.pass = pass;
-        manager.missText = reveal.miss = miss;
+        manager.ScoreText = reveal.Score = score;
+        manager.BestText = reveal.Best = best;
+        manager.DifferenceText = reveal.Dif = dif;
+        manager.MaxComboText = reveal.Combo = combo;
+        manager.accuracyText = reveal.Accuracy = accuracy;
+        manager.PerfectText = reveal.Perfect = perfect;
+        manager.GreatText = reveal.Great = great;
+        manager.PassText = reveal.Pass = pass;
+        manager.MissText = reveal.Miss = miss;
 
         var grade = Img(frame, "grade", null, new Vector2(-160, -60), new Vector2(160, 160), Hidden(Color.white));
         grade.transform.localScale = new Vector3(2.5f, 2.5f, 1);
-        manager.level = grade;
-        reveal.classImg = grade;
+        manager.Level = grade;
+        reveal.ClassImg = grade;
 
         var again = MakeButton(frame, "again", "@results.again", new Vector2(-120, -205), res);
         var back = MakeButton(frame, "back", "@results.back", new Vector2(120, -205), res);
@@ -132,8 +132,8 @@ public static class EndScene
             manager.Leave();
             engine.SceneManager.LoadScene(BackScene);
         });
-        reveal.again = again;
-        reveal.back = back;
+        reveal.Again = again;
+        reveal.Back = back;
         var extras = TimingPanel.Build(engine, frame, reveal);
 
         var bannerObj = Rect(root, "unlock_banner", new Vector2(-420, -90), new Vector2(380, 60));
@@ -147,27 +147,27 @@ public static class EndScene
         bannerImg.color = bannerImg.sprite == null ? new Color(Palette.Violet.r, Palette.Violet.g, Palette.Violet.b, 0.9f) : Color.white;
         Label(bannerRect, "unlock_text", new Vector2(-8, 0), new Vector2(300, 50), 22, Palette.Text, TextAnchor.MiddleCenter).Say("results.file_unlocked");
         // The timing panel opens over the banner, not under it.
-        extras.timingModal.transform.SetAsLastSibling();
+        extras.TimingModal.transform.SetAsLastSibling();
         var banner = bannerObj.gameObject.AddComponent<UnlockMove>();
-        banner.unlock = bannerObj.gameObject;
-        reveal.unlock = banner;
+        banner.Unlock = bannerObj.gameObject;
+        reveal.Unlock = banner;
 
         // Slower reveal than the construction defaults, which suit a per-frame panel of a few pixels.
-        reveal.speed1 = 0.08f;
-        reveal.speed2 = 6f;
-        reveal.speed3 = 4f;
+        reveal.Speed1 = 0.08f;
+        reveal.Speed2 = 6f;
+        reveal.Speed3 = 4f;
 
         // Escape goes back to the selection; Enter presses the focused button, BACK when none has the focus.
         var nav = KitNavigation.Navigator(engine, () => { if (back.isActiveAndEnabled) back.onClick.Invoke(); });
-        nav.defaultFocus = back;
-        nav.screenKeys = key =>
+        nav.DefaultFocus = back;
+        nav.ScreenKeys = key =>
         {
             if (key != NavKey.Confirm || !back.isActiveAndEnabled) return false;
             back.onClick.Invoke();
             return true;
         };
 
-        return new EndSceneObjects { navigator = nav, manager = manager, reveal = reveal, banner = banner, again = again, back = back, extras = extras };
+        return new EndSceneObjects { Navigator = nav, Manager = manager, Reveal = reveal, Banner = banner, Again = again, Back = back, Extras = extras };
     }
 
     private static Color Hidden(Color c) => new(c.r, c.g, c.b, 0f);
@@ -207,7 +207,7 @@ public static class EndScene
     private static Text Number(RectTransform parent, string name, Vector2 position, int fontSize, Color color, TextAnchor align, Vector2 size)
     {
         var t = Label(parent, name, position, size, fontSize, Hidden(color), align);
-        t.gameObject.AddComponent<Vantor.Game.Ui.TextSpacing>().spacing = HiddenSpacing;
+        t.gameObject.AddComponent<Vantor.Game.Ui.TextSpacing>().Spacing = HiddenSpacing;
         return t;
     }
 

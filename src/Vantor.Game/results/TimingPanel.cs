@@ -12,13 +12,13 @@ namespace Vantor.Game.Results;
 /// <summary>What the results add below their panel: the timing of the run, its replay, and an offset worth applying.</summary>
 public sealed class ResultsExtrasObjects
 {
-    public required GameObject row;
-    public required Button timing, watch;
-    public required Modal timingModal;
-    public required GameObject offer;
-    public required Text offerText;
-    public required Button apply;
-    public required Text noRecords;
+    public required GameObject Row;
+    public required Button Timing, Watch;
+    public required Modal TimingModal;
+    public required GameObject Offer;
+    public required Text OfferText;
+    public required Button Apply;
+    public required Text NoRecords;
 }
 
 /// <summary>
@@ -31,7 +31,7 @@ public static class TimingPanel
     public const float RangeMs = 150f, BinMs = 10f;
     private static readonly Vector2 ChartSize = new(560, 170);
 
-    public static ResultsExtrasObjects Build(GameEngine engine, RectTransform frame, EndSenceAnimation reveal)
+    public static ResultsExtrasObjects Build(GameEngine engine, RectTransform frame, ResultsReveal reveal)
     {
         var log = StageTimingLog.Of(engine);
         var row = Kit.Row(frame.gameObject, "results_extras", new Vector2(560, 44), spacing: 16, at: new Vector2(0, -275)).gameObject;
@@ -46,7 +46,7 @@ public static class TimingPanel
             new Vector2(560, 24), new Vector2(0, 252));
 
         var modal = Kit.Modal(frame.transform.parent!.gameObject, "timing_modal", new Vector2(640, 420), "@timing.title");
-        var panel = modal.panel.gameObject;
+        var panel = modal.Panel.gameObject;
         var stats = Kit.Label(panel, "timing_stats", "", TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(580, 28), new Vector2(0, 140));
         var chart = Kit.Box(panel, "histogram", ChartSize, new Vector2(0, 10));
         UIBuilder.CreateStretched(chart.gameObject, "chart_back").gameObject.AddComponent<Image>().color = Palette.Dim(Palette.Violet, 0.5f);
@@ -63,7 +63,7 @@ public static class TimingPanel
 
         var extras = new ResultsExtrasObjects
         {
-            row = row, timing = timing, watch = watch, timingModal = modal, offer = offer, offerText = offerText, apply = apply, noRecords = noRecords,
+            Row = row, Timing = timing, Watch = watch, TimingModal = modal, Offer = offer, OfferText = offerText, Apply = apply, NoRecords = noRecords,
         };
         timing.onClick.AddListener(() =>
         {
@@ -75,7 +75,7 @@ public static class TimingPanel
             if (log.SuggestedShiftMs is not { } shift) return;
             var s = engine.Service<RunSettings>();
             // Late hits mean the music is heard late: it starts that much earlier from now on.
-            var ms = (int)MathF.Round(s.judge_offset * 1000f) - shift;
+            var ms = (int)MathF.Round(s.JudgeOffset * 1000f) - shift;
             StageLaunch.SetJudgeOffset(engine, ms / 1000f);
             offerText.text = engine.Strings().Format("timing.offset_set", Signed(ms));
             apply.gameObject.SetActive(false);
@@ -87,8 +87,8 @@ public static class TimingPanel
         });
 
         var show = frame.gameObject.AddComponent<ResultsExtras>();
-        show.reveal = reveal;
-        show.objects = extras;
+        show.Reveal = reveal;
+        show.Objects = extras;
         show.log = log;
         row.SetActive(false);
         offer.SetActive(false);
@@ -114,9 +114,9 @@ public static class TimingPanel
             var child = chart.transform.GetChild(c).gameObject;
             if (child.name != "chart_back" && !child.name.StartsWith("edge_", StringComparison.Ordinal)) engine.DestroyImmediate(child);
         }
-        var point = engine.FindObjectOfType<point_in_self_build_scene>();
-        var perfect = (point?.perfect_time ?? 0.06f) * 1000f;
-        var great = (point?.great_time ?? 0.12f) * 1000f;
+        var point = engine.FindObjectOfType<HitPoint>();
+        var perfect = (point?.PerfectTime ?? 0.06f) * 1000f;
+        var great = (point?.GreatTime ?? 0.12f) * 1000f;
         windows.text = strings.Format("timing.windows", Palette.Perfect.ToHex(), perfect.ToString("0", CultureInfo.InvariantCulture),
             Palette.Great.ToHex(), great.ToString("0", CultureInfo.InvariantCulture));
         float X(float ms) => Math.Clamp(ms, -RangeMs, RangeMs) / RangeMs * ChartSize.X / 2;
@@ -158,23 +158,23 @@ public static class TimingPanel
 /// <summary>Shows the results' extra controls once the panel has been revealed, and the offset offer when there is one.</summary>
 public sealed class ResultsExtras : GameBehaviour
 {
-    public EndSenceAnimation reveal = null!;
-    public ResultsExtrasObjects objects = null!;
+    public ResultsReveal Reveal = null!;
+    public ResultsExtrasObjects Objects = null!;
     public StageTimingLog log = null!;
     private bool shown;
 
     protected override void Update()
     {
-        if (shown || !reveal.is_reveal_over) return;
+        if (shown || !Reveal.IsRevealOver) return;
         shown = true;
-        objects.row.SetActive(true);
-        objects.watch.gameObject.SetActive(engine.GetFrameSystem<ReplayRecorder>()?.LastWritten is not null && !ReplayPlayback.Watching(engine));
-        var reason = Settings.no_records_reason;
-        objects.noRecords.text = reason.Length == 0 ? "" : Strings[reason == ReplayPlayback.Reason ? "timing.replay_no_records" : "timing.practice_no_records"];
+        Objects.Row.SetActive(true);
+        Objects.Watch.gameObject.SetActive(engine.GetFrameSystem<ReplayRecorder>()?.LastWritten is not null && !ReplayPlayback.Watching(engine));
+        var reason = Settings.NoRecordsReason;
+        Objects.NoRecords.text = reason.Length == 0 ? "" : Strings[reason == ReplayPlayback.Reason ? "timing.replay_no_records" : "timing.practice_no_records"];
         if (reason.Length == 0 && TimingPanel.Offer(Strings, log) is { } offer)
         {
-            objects.offerText.text = offer;
-            objects.offer.SetActive(true);
+            Objects.OfferText.text = offer;
+            Objects.Offer.SetActive(true);
         }
     }
 }

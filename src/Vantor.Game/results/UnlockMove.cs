@@ -9,25 +9,25 @@ public sealed class UnlockMove : GameBehaviour
 {
     public const float TargetX = 72.5f;
 
-    public bool isLock;
-    public GameObject? unlock;
-    public float speed = 3f;
+    public bool IsLock;
+    public GameObject? Unlock;
+    public float Speed = 3f;
 
     protected override void Update()
     {
-        if (!isLock) return;
-        var rt = unlock?.GetComponent<RectTransform>();
+        if (!IsLock) return;
+        var rt = Unlock?.GetComponent<RectTransform>();
         if (rt == null)
         {
-            isLock = false;
+            IsLock = false;
             return;
         }
         var p = rt.anchoredPosition;
-        var x = p.X + (TargetX - p.X) * Math.Clamp(speed * Time.deltaTime, 0f, 1f);
+        var x = p.X + (TargetX - p.X) * Math.Clamp(Speed * Time.deltaTime, 0f, 1f);
         if (MathF.Abs(TargetX - x) < 0.1f)
         {
             x = TargetX;
-            isLock = false;
+            IsLock = false;
         }
         rt.anchoredPosition = new System.Numerics.Vector2(x, p.Y);
     }

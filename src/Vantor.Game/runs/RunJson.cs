@@ -16,26 +16,26 @@ public static class RunJson
     public static void WriteStageResults(Utf8JsonWriter w, GameEngine engine)
     {
         var prefs = engine.PlayerPrefs;
-        var keeper = engine.FindObjectOfType<game_manager_in_self_build_scene>();
+        var keeper = engine.FindObjectOfType<ScoreKeeper>();
         if (keeper != null && engine.SceneManager.activeSceneName == StageLaunch.StageScene)
         {
-            var accuracy = game_manager_in_self_build_scene.Accuracy(keeper.perfect_count, keeper.great_count, keeper.pass_count, keeper.miss_count);
-            var judged = keeper.perfect_count + keeper.great_count + keeper.pass_count + keeper.miss_count;
-            w.WriteNumber("score", keeper.scoreNum);
-            w.WriteNumber("maxCombo", keeper.max_combo);
-            w.WriteString("level", judged == 0 ? "D" : game_manager_in_self_build_scene.Grade(accuracy));
+            var accuracy = ScoreKeeper.Accuracy(keeper.PerfectCount, keeper.GreatCount, keeper.PassCount, keeper.MissCount);
+            var judged = keeper.PerfectCount + keeper.GreatCount + keeper.PassCount + keeper.MissCount;
+            w.WriteNumber("score", keeper.ScoreNum);
+            w.WriteNumber("maxCombo", keeper.MaxCombo);
+            w.WriteString("level", judged == 0 ? "D" : ScoreKeeper.Grade(accuracy));
             w.WriteNumber("accuracy", Exact(accuracy));
-            w.WriteNumber("perfect", keeper.perfect_count);
-            w.WriteNumber("great", keeper.great_count);
-            w.WriteNumber("pass", keeper.pass_count);
-            w.WriteNumber("miss", keeper.miss_count);
-            w.WriteNumber("early", keeper.early_count);
-            w.WriteNumber("late", keeper.late_count);
-            w.WriteNumber("songId", engine.Service<RunSettings>().now_song_count - 1);
+            w.WriteNumber("perfect", keeper.PerfectCount);
+            w.WriteNumber("great", keeper.GreatCount);
+            w.WriteNumber("pass", keeper.PassCount);
+            w.WriteNumber("miss", keeper.MissCount);
+            w.WriteNumber("early", keeper.EarlyCount);
+            w.WriteNumber("late", keeper.LateCount);
+            w.WriteNumber("songId", engine.Service<RunSettings>().NowSongCount - 1);
         }
         else
         {
-            var data = engine.Service<GameData>();
+            var data = engine.Service<GameCatalogue>();
             w.WriteNumber("score", prefs.GetInt("score"));
             w.WriteNumber("maxCombo", prefs.GetInt("maxCombo"));
             w.WriteString("level", prefs.GetString("level"));
@@ -44,8 +44,8 @@ public static class RunJson
             w.WriteNumber("great", prefs.GetInt("great"));
             w.WriteNumber("pass", prefs.GetInt("pass"));
             w.WriteNumber("miss", prefs.GetInt("miss"));
-            w.WriteNumber("early", data.early_count);
-            w.WriteNumber("late", data.late_count);
+            w.WriteNumber("early", data.EarlyCount);
+            w.WriteNumber("late", data.LateCount);
             w.WriteNumber("songId", prefs.GetInt("songId"));
         }
     }

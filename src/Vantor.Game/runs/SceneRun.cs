@@ -82,7 +82,7 @@ public sealed class SceneRun : IDisposable
                 StageLaunch.LoadStore(engine);
                 StageLaunch.ChooseSong(engine, options.Song, options.Difficulty!);
             }
-            engine.Service<JudgementFeed>().judged += j => judgements.Add(j);
+            engine.Service<JudgementFeed>().Judged += j => judgements.Add(j);
             engine.SceneManager.sceneLoaded += name =>
             {
                 if (name != StageLaunch.StageScene) return;

@@ -115,10 +115,10 @@ public sealed class ScriptPlayer : IInputSource
 
     private sealed class Gesture
     {
-        public Vector2 from, to;
-        public double start, duration;
-        public bool drag;
-        public bool arrived;
+        public Vector2 From, To;
+        public double Start, Duration;
+        public bool Drag;
+        public bool Arrived;
     }
 
     private Vector2 Screen(Vector2 reference, InputState state) => UiTree.ToScreen(reference, state.screenWidth, state.screenHeight);
@@ -126,11 +126,11 @@ public sealed class ScriptPlayer : IInputSource
     private void ContinueGesture(InputState state, double now)
     {
         var g = gesture!;
-        if (g.drag && !g.arrived)
+        if (g.Drag && !g.Arrived)
         {
-            var k = g.duration <= 0 ? 1 : Math.Clamp((now - g.start) / g.duration, 0, 1);
-            state.mousePosition = Screen(Vector2.Lerp(g.from, g.to, (float)k), state);
-            g.arrived = k >= 1;
+            var k = g.Duration <= 0 ? 1 : Math.Clamp((now - g.Start) / g.Duration, 0, 1);
+            state.mousePosition = Screen(Vector2.Lerp(g.From, g.To, (float)k), state);
+            g.Arrived = k >= 1;
             return;
         }
         state.mouseButtons[0] = false;
@@ -142,7 +142,7 @@ public sealed class ScriptPlayer : IInputSource
     {
         state.mousePosition = Screen(from, state);
         state.mouseButtons[0] = true;
-        gesture = new Gesture { from = from, to = to, start = now, duration = Math.Max(0, duration), drag = drag };
+        gesture = new Gesture { From = from, To = to, Start = now, Duration = Math.Max(0, duration), Drag = drag };
     }
 
     private void Run(ScriptStep s, InputState state, double now)

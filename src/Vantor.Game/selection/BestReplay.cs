@@ -12,23 +12,23 @@ namespace Vantor.Game.Selection;
 /// </summary>
 public sealed class BestReplay : GameBehaviour
 {
-    public Button button = null!;
+    public Button Button = null!;
     private List<(string path, ReplayHeader header)>? replays;
     private (string song, string difficulty) shownFor;
     private string? best;
 
     protected override void Start()
     {
-        button.onClick.AddListener(() =>
+        Button.onClick.AddListener(() =>
         {
             if (best is not null) ReplayPlayback.Watch(engine, best);
         });
-        button.gameObject.SetActive(false);
+        Button.gameObject.SetActive(false);
     }
 
     protected override void Update()
     {
-        var key = (Settings.now_song_name, Settings.now_song_difficulty);
+        var key = (Settings.NowSongName, Settings.NowSongDifficulty);
         if (key == shownFor && replays is not null) return;
         shownFor = key;
         replays ??= Read();
@@ -48,7 +48,7 @@ public sealed class BestReplay : GameBehaviour
             best = path;
             top = h.Score;
         }
-        button.gameObject.SetActive(best is not null);
+        Button.gameObject.SetActive(best is not null);
     }
 
     private List<(string, ReplayHeader)> Read()

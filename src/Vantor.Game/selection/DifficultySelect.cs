@@ -15,60 +15,60 @@ public sealed class DifficultySelect : GameBehaviour
     public static readonly string[] Names = { "EASY", "NORMAL", "HARD" };
     private static readonly string[] StartLabels = { "EASY", "NORMAL", "HARD", "NORMAL", "EASY", "NORMAL", "HARD", "NORMAL", "EASY" };
 
-    public int difficulty = 1;
-    public float rotationZ;
-    public bool thisActive;
-    public RectTransform? triangle;
-    public float rotationSpeed = 0.5f;
-    public SongManager? songManager;
-    public float triangleAngle;
-    public SAScroll? sAScroll;
-    public float angleOffset;
-    public float scrollOffset;
-    public float angle;
-    public bool isCalibration;
-    public List<int> isLocklst = new();
-    public Song? song;
-    public List<int> o = new() { 2, 3, 1 };
+    public int Difficulty = 1;
+    public float RotationZ;
+    public bool ThisActive;
+    public RectTransform? Triangle;
+    public float RotationSpeed = 0.5f;
+    public SongManager? SongManager;
+    public float TriangleAngle;
+    public DifficultyStrip? SAScroll;
+    public float AngleOffset;
+    public float ScrollOffset;
+    public float Angle;
+    public bool IsCalibration;
+    public List<int> IsLocklst = new();
+    public SongCard? Song;
+    public List<int> O = new() { 2, 3, 1 };
 
-    protected override void Start() => DifficultyInit(difficulty);
+    protected override void Start() => DifficultyInit(Difficulty);
 
     /// <summary>Labels, triangle angle and the first-play lock for the current difficulty (the argument is not used).</summary>
     public void DifficultyInit(int dif)
     {
-        if (sAScroll is not null)
-            for (var i = 0; i < sAScroll.labelList.Count && i < StartLabels.Length; i++) SAScroll.SetText(sAScroll.labelList[i], StartLabels[i]);
-        SetTriangle(difficulty switch { 1 => 0f, 2 => 45f, _ => 90f });
-        songManager?.MemberLockMode(difficulty);
+        if (SAScroll is not null)
+            for (var i = 0; i < SAScroll.LabelList.Count && i < StartLabels.Length; i++) DifficultyStrip.SetText(SAScroll.LabelList[i], StartLabels[i]);
+        SetTriangle(Difficulty switch { 1 => 0f, 2 => 45f, _ => 90f });
+        SongManager?.MemberLockMode(Difficulty);
     }
 
     /// <summary>Cycles the difficulty: to NORMAL from the others; from NORMAL to HARD or EASY by the handle's diagonal.</summary>
     public void DifficultyChange()
     {
         int next;
-        if (difficulty != 2) next = 2;
-        else next = (angle >= 22.5f && angle < 67.5f) || (angle >= 202.5f && angle < 247.5f) ? 3 : 1;
-        difficulty = next;
-        thisActive = true;
-        songManager?.DifficultyChange(next);
+        if (Difficulty != 2) next = 2;
+        else next = (Angle >= 22.5f && Angle < 67.5f) || (Angle >= 202.5f && Angle < 247.5f) ? 3 : 1;
+        Difficulty = next;
+        ThisActive = true;
+        SongManager?.DifficultyChange(next);
     }
 
-    public void difScrollRoll()
+    public void DifScrollRoll()
     {
-        if (sAScroll is not null) sAScroll.angle = angle;
+        if (SAScroll is not null) SAScroll.Angle = Angle;
     }
 
     /// <summary>Slides the selector's panel so the current difficulty's label lines up.</summary>
     public void Calibration(float offset)
     {
-        scrollOffset = offset;
-        if (sAScroll is null) return;
-        var name = DifficultyName(difficulty);
-        foreach (var k in o)
+        ScrollOffset = offset;
+        if (SAScroll is null) return;
+        var name = DifficultyName(Difficulty);
+        foreach (var k in O)
         {
-            if (k < 0 || k >= sAScroll.labelList.Count || SAScroll.GetText(sAScroll.labelList[k]) != name) continue;
-            scrollOffset = offset - (75f * k - 150f);
-            isCalibration = true;
+            if (k < 0 || k >= SAScroll.LabelList.Count || DifficultyStrip.GetText(SAScroll.LabelList[k]) != name) continue;
+            ScrollOffset = offset - (75f * k - 150f);
+            IsCalibration = true;
             return;
         }
     }
@@ -84,7 +84,7 @@ public sealed class DifficultySelect : GameBehaviour
         _ => null,
     };
 
-    public float TriangleZ => triangle is null ? 0f : Normalise(triangle.transform.localEulerAngles.Z);
+    public float TriangleZ => Triangle is null ? 0f : Normalise(Triangle.transform.localEulerAngles.Z);
 
     public static float Normalise(float a)
     {
@@ -94,36 +94,36 @@ public sealed class DifficultySelect : GameBehaviour
 
     private void SetTriangle(float z)
     {
-        if (triangle is not null) triangle.transform.localEulerAngles = new Vector3(0, 0, z);
+        if (Triangle is not null) Triangle.transform.localEulerAngles = new Vector3(0, 0, z);
     }
 
     protected override void Update()
     {
-        if (sAScroll is not null) sAScroll.angle = angle;
-        if (thisActive && triangle is not null)
+        if (SAScroll is not null) SAScroll.Angle = Angle;
+        if (ThisActive && Triangle is not null)
         {
-            if (Target(difficulty, angle) is { } t) rotationZ = t;
+            if (Target(Difficulty, Angle) is { } t) RotationZ = t;
             var z = TriangleZ;
             // Reading back 0..360 can never reach 405: turn to 45 past the top instead.
-            var goal = rotationZ >= 360f && z < 180f ? rotationZ - 360f : rotationZ;
-            var nz = z + (goal - z) * Math.Clamp(rotationSpeed * Time.deltaTime, 0f, 1f);
+            var goal = RotationZ >= 360f && z < 180f ? RotationZ - 360f : RotationZ;
+            var nz = z + (goal - z) * Math.Clamp(RotationSpeed * Time.deltaTime, 0f, 1f);
             if (Math.Abs(goal - nz) < 0.1f)
             {
-                thisActive = false;
-                SetTriangle(rotationZ);
+                ThisActive = false;
+                SetTriangle(RotationZ);
             }
             else SetTriangle(nz);
         }
-        if (isCalibration)
+        if (IsCalibration)
         {
             var rt = GetComponent<RectTransform>();
             if (rt is not null)
             {
-                var p = Vector2.Lerp(rt.anchoredPosition, new Vector2(scrollOffset, 0), Math.Clamp(rotationSpeed * Time.deltaTime, 0f, 1f));
-                if (Math.Abs(p.X - scrollOffset) < 0.1f)
+                var p = Vector2.Lerp(rt.anchoredPosition, new Vector2(ScrollOffset, 0), Math.Clamp(RotationSpeed * Time.deltaTime, 0f, 1f));
+                if (Math.Abs(p.X - ScrollOffset) < 0.1f)
                 {
-                    p = new Vector2(scrollOffset, 0);
-                    isCalibration = false;
+                    p = new Vector2(ScrollOffset, 0);
+                    IsCalibration = false;
                 }
                 rt.anchoredPosition = p;
             }
@@ -134,21 +134,21 @@ public sealed class DifficultySelect : GameBehaviour
 /// <summary>The triangle's drag handle: its angle every frame, the drag itself, and the difficulty of the released angle.</summary>
 public class ArrowRotation : GameBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public Vector3 thisPos = new(100, 0, 0);
-    public Camera? camera;
-    public DifficultySelect? difficulty;
-    public SongManager? songManager;
-    public int d;
-    public RectTransform? rect;
-    public RectTransform? parent;
-    public Transform? point;
-    public float startAngle;
-    public Vector2 buttonPos;
+    public Vector3 ThisPos = new(100, 0, 0);
+    public Camera? Camera;
+    public DifficultySelect? Difficulty;
+    public SongManager? SongManager;
+    public int D;
+    public RectTransform? Rect;
+    public RectTransform? Parent;
+    public Transform? Point;
+    public float StartAngle;
+    public Vector2 ButtonPos;
 
-    /// <summary>Angle of <paramref name="bPos"/> from <see cref="thisPos"/>, counter-clockwise, 0 to 360.</summary>
+    /// <summary>Angle of <paramref name="bPos"/> from <see cref="ThisPos"/>, counter-clockwise, 0 to 360.</summary>
     public virtual float Angle(Vector2 bPos)
     {
-        var p = new Vector2(thisPos.X, thisPos.Y);
+        var p = new Vector2(ThisPos.X, ThisPos.Y);
         var lengths = bPos.Length() * p.Length();
         var b = lengths < 1e-15f ? 0f : MathF.Acos(Math.Clamp(Vector2.Dot(bPos, p) / lengths, -1f, 1f)) * 180f / MathF.PI;
         return bPos.Y >= 0 ? b : 360f - b;
@@ -164,51 +164,51 @@ public class ArrowRotation : GameBehaviour, IBeginDragHandler, IDragHandler, IEn
     public void DifficultySlt(float angle)
     {
         var v = DifficultyOf(angle);
-        d = v;
-        if (difficulty is not null) difficulty.difficulty = v;
-        songManager?.DifficultyChange(v);
+        D = v;
+        if (Difficulty is not null) Difficulty.Difficulty = v;
+        SongManager?.DifficultyChange(v);
     }
 
     protected override void Update()
     {
-        if (difficulty is null || point is null) return;
+        if (Difficulty is null || Point is null) return;
         // The handle's direction from the triangle's pivot, so the selector may sit anywhere on the canvas.
-        var origin = rect?.transform.position ?? Vector3.Zero;
-        var w = point.position - origin;
-        difficulty.angle = Angle(new Vector2(w.X, w.Y));
+        var origin = Rect?.transform.position ?? Vector3.Zero;
+        var w = Point.position - origin;
+        Difficulty.Angle = Angle(new Vector2(w.X, w.Y));
     }
 
     private Vector2 Pointer(PointerEventData e)
     {
         var screen = e.position;
         if (Input.platform != RuntimePlatform.Desktop && Input.touchCount > 0) screen = Input.GetTouch(0).position;
-        var r = parent ?? rect;
-        return r is not null && RectTransformUtility.ScreenPointToLocalPointInRectangle(r, screen, camera, out var local) ? local : screen;
+        var r = Parent ?? Rect;
+        return r is not null && RectTransformUtility.ScreenPointToLocalPointInRectangle(r, screen, Camera, out var local) ? local : screen;
     }
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (difficulty is not null) difficulty.thisActive = false;
-        buttonPos = Pointer(eventData);
+        if (Difficulty is not null) Difficulty.ThisActive = false;
+        ButtonPos = Pointer(eventData);
     }
 
     public void OnDrag(PointerEventData eventData)
     {
-        buttonPos = Pointer(eventData);
-        var a = Angle(buttonPos);
-        if (rect is not null) rect.transform.localEulerAngles = new Vector3(0, 0, a);
-        if (difficulty is not null) difficulty.triangleAngle = a;
+        ButtonPos = Pointer(eventData);
+        var a = Angle(ButtonPos);
+        if (Rect is not null) Rect.transform.localEulerAngles = new Vector3(0, 0, a);
+        if (Difficulty is not null) Difficulty.TriangleAngle = a;
     }
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        if (difficulty is not null) difficulty.thisActive = true;
-        DifficultySlt(Angle(buttonPos));
+        if (Difficulty is not null) Difficulty.ThisActive = true;
+        DifficultySlt(Angle(ButtonPos));
     }
 }
 
 /// <summary>A handle pointing the opposite way: its angle is turned by 180°.</summary>
-public sealed class ArrowRotation1 : ArrowRotation
+public sealed class ArrowSpin : ArrowRotation
 {
     public override float Angle(Vector2 bPos)
     {
@@ -218,16 +218,16 @@ public sealed class ArrowRotation1 : ArrowRotation
 }
 
 /// <summary>The strip of difficulty labels that slides one 75 px label per 45° of handle angle.</summary>
-public sealed class SAScroll : Behaviour
+public sealed class DifficultyStrip : Behaviour
 {
-    public GameObject? labelTemplate;
-    public int listCount = 9;
-    public float labelSpacing = 75f;
-    public List<GameObject> labelList = new();
-    public float targetX;
-    public float angle;
-    public float borderL, borderR;
-    public int center;
+    public GameObject? LabelTemplate;
+    public int ListCount = 9;
+    public float LabelSpacing = 75f;
+    public List<GameObject> LabelList = new();
+    public float TargetX;
+    public float Angle;
+    public float BorderL, BorderR;
+    public int Center;
 
     /// <summary>
     /// Puts a difficulty on a label: the selector compares the names (EASY, NORMAL, HARD), the player reads them in
@@ -236,7 +236,7 @@ public sealed class SAScroll : Behaviour
     public static void SetText(GameObject label, string text)
     {
         var key = label.GetComponent<DifficultyLabelKey>() ?? label.AddComponent<DifficultyLabelKey>();
-        key.difficulty = text;
+        key.Difficulty = text;
         if (label.GetComponentInChildren<Text>(true) is not { } t) return;
         var id = "difficulty." + text.ToLowerInvariant();
         var strings = Strings.Of(label.engine);
@@ -249,22 +249,22 @@ public sealed class SAScroll : Behaviour
     }
 
     public static string GetText(GameObject label) =>
-        label.GetComponent<DifficultyLabelKey>()?.difficulty ?? label.GetComponentInChildren<Text>(true)?.text ?? "";
+        label.GetComponent<DifficultyLabelKey>()?.Difficulty ?? label.GetComponentInChildren<Text>(true)?.text ?? "";
 
     protected override void Awake() => LabelsInit();
 
     public void LabelsInit()
     {
-        if (labelTemplate is null || labelList.Count > 0) return;
-        center = (int)MathF.Ceiling(listCount * 0.5f);
-        for (var i = 0; i < listCount; i++) labelList.Add(MakeLabel(labelSpacing * i));
-        borderL = -75f;
-        borderR = 75f;
+        if (LabelTemplate is null || LabelList.Count > 0) return;
+        Center = (int)MathF.Ceiling(ListCount * 0.5f);
+        for (var i = 0; i < ListCount; i++) LabelList.Add(MakeLabel(LabelSpacing * i));
+        BorderL = -75f;
+        BorderR = 75f;
     }
 
     private GameObject MakeLabel(float x)
     {
-        var label = Instantiate(labelTemplate!, transform);
+        var label = Instantiate(LabelTemplate!, transform);
         label.SetActive(true);
         if (label.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition = new Vector2(x, 0);
         return label;
@@ -274,44 +274,44 @@ public sealed class SAScroll : Behaviour
 
     protected override void Update()
     {
-        if (GetComponent<RectTransform>() is { } rt) rt.anchoredPosition = new Vector2(angle / -45f * 75f, rt.anchoredPosition.Y);
+        if (GetComponent<RectTransform>() is { } rt) rt.anchoredPosition = new Vector2(Angle / -45f * 75f, rt.anchoredPosition.Y);
     }
 
     /// <summary>Recycles a label that slid past a border to the other end, continuing the sequence.</summary>
     public void ScrollMananger()
     {
-        if (labelTemplate is null || labelList.Count < 3) return;
-        if (X - borderL < 0)
+        if (LabelTemplate is null || LabelList.Count < 3) return;
+        if (X - BorderL < 0)
         {
             var text = Insperct(1);
-            Destroy(labelList[0]);
-            labelList.RemoveAt(0);
-            var label = MakeLabel(labelSpacing * listCount - labelSpacing * (center - 1) - (borderR + borderL) / 2);
+            Destroy(LabelList[0]);
+            LabelList.RemoveAt(0);
+            var label = MakeLabel(LabelSpacing * ListCount - LabelSpacing * (Center - 1) - (BorderR + BorderL) / 2);
             SetText(label, text);
-            labelList.Add(label);
-            borderL -= 75f;
-            borderR -= 75f;
+            LabelList.Add(label);
+            BorderL -= 75f;
+            BorderR -= 75f;
         }
-        if (X - borderR > 0)
+        if (X - BorderR > 0)
         {
             var text = Insperct(0);
-            Destroy(labelList[^1]);
-            labelList.RemoveAt(labelList.Count - 1);
-            var label = MakeLabel(-(borderR + borderL) / 2 - labelSpacing * center);
+            Destroy(LabelList[^1]);
+            LabelList.RemoveAt(LabelList.Count - 1);
+            var label = MakeLabel(-(BorderR + BorderL) / 2 - LabelSpacing * Center);
             SetText(label, text);
-            labelList.Insert(0, label);
-            borderL += 75f;
-            borderR += 75f;
+            LabelList.Insert(0, label);
+            BorderL += 75f;
+            BorderR += 75f;
         }
     }
 
     /// <summary>The label text that continues EASY, NORMAL, HARD, NORMAL … after the end (1) or before the start (0).</summary>
     public string Insperct(int i)
     {
-        if (labelList.Count < 3) return "";
+        if (LabelList.Count < 3) return "";
         if (i == 1)
         {
-            var (a, b) = (GetText(labelList[^2]), GetText(labelList[^1]));
+            var (a, b) = (GetText(LabelList[^2]), GetText(LabelList[^1]));
             return (a, b) switch
             {
                 ("NORMAL", "HARD") => "NORMAL",
@@ -323,7 +323,7 @@ public sealed class SAScroll : Behaviour
         }
         if (i == 0)
         {
-            var (a, b) = (GetText(labelList[0]), GetText(labelList[1]));
+            var (a, b) = (GetText(LabelList[0]), GetText(LabelList[1]));
             return (a, b) switch
             {
                 ("EASY", "NORMAL") => "NORMAL",
@@ -340,5 +340,5 @@ public sealed class SAScroll : Behaviour
 /// <summary>The difficulty a selector label stands for, whatever language it is shown in.</summary>
 public sealed class DifficultyLabelKey : Behaviour
 {
-    public string difficulty = "";
+    public string Difficulty = "";
 }

@@ -18,19 +18,19 @@ public static class PracticePanel
     {
         var open = Kit.Button(root, "practice_open", "@practice.open", new Vector2(200, 38), new Vector2(0, -266), TypeScale.Small + 2);
         var modal = Kit.Modal(root, "practice_panel", new Vector2(Width, Height), "@practice.title");
-        var glass = modal.panel.gameObject;
+        var glass = modal.Panel.gameObject;
         var setup = root.AddComponent<PracticeSetup>();
-        setup.manager = manager;
+        setup.Manager = manager;
         setup.open = open;
-        setup.modal = modal;
+        setup.Modal = modal;
 
-        setup.songText = Kit.Label(glass, "practice_song", "", TypeScale.Body, Palette.Cyan, TextAnchor.MiddleRight, new Vector2(420, 30))
+        setup.SongText = Kit.Label(glass, "practice_song", "", TypeScale.Body, Palette.Cyan, TextAnchor.MiddleRight, new Vector2(420, 30))
             .Anchor(Place.TopRight, new Vector2(-28, -25));
 
         var body = Kit.Column(glass, "practice_rows", new Vector2(Width - 56, 300), spacing: 14, at: new Vector2(0, 10)).gameObject;
-        (setup.fromSlider, setup.fromText) = BarRow(body, "from", "@practice.from_bar", setup.StepFrom);
-        setup.loopToggle = Kit.Toggle(body, "practice_loop", "@practice.loop", true, width: Width - 56);
-        (setup.toSlider, setup.toText) = BarRow(body, "to", "@practice.loop_to_bar", setup.StepTo);
+        (setup.FromSlider, setup.FromText) = BarRow(body, "from", "@practice.from_bar", setup.StepFrom);
+        setup.LoopToggle = Kit.Toggle(body, "practice_loop", "@practice.loop", true, width: Width - 56);
+        (setup.ToSlider, setup.ToText) = BarRow(body, "to", "@practice.loop_to_bar", setup.StepTo);
 
         var rateRow = Kit.Row(body, "rate_row", new Vector2(Width - 56, 48), spacing: 12).gameObject;
         Kit.Caption(rateRow, "@practice.music_rate", box: new Vector2(170, 30));
@@ -41,7 +41,7 @@ public static class PracticePanel
         slower.onClick.AddListener(() => setup.StepRate(-1));
         faster.onClick.AddListener(() => setup.StepRate(1));
 
-        setup.infoText = Kit.Label(body, "practice_span", "", TypeScale.Small + 1, Palette.Dim(Palette.Text, 0.85f), TextAnchor.MiddleCenter, new Vector2(Width - 56, 26));
+        setup.InfoText = Kit.Label(body, "practice_span", "", TypeScale.Small + 1, Palette.Dim(Palette.Text, 0.85f), TextAnchor.MiddleCenter, new Vector2(Width - 56, 26));
 
         var buttons = Kit.Row(glass, "practice_buttons", new Vector2(420, 52), spacing: 20).Anchor(Place.Bottom, new Vector2(0, 26)).gameObject;
         var close = Kit.Button(buttons, "practice_close", "@practice.close", new Vector2(180, 52), fontSize: TypeScale.Body + 2);

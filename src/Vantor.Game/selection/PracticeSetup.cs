@@ -17,30 +17,30 @@ public sealed class PracticeSetup : GameBehaviour
     public const int DefaultLoopBars = 8;
     public const float DefaultRate = 0.75f;
 
-    public SongManager manager = null!;
+    public SongManager Manager = null!;
     public Button open = null!;
-    public Modal modal = null!;
-    public Slider fromSlider = null!, toSlider = null!;
-    public Toggle loopToggle = null!;
-    public Text songText = null!, fromText = null!, toText = null!, rateText = null!, infoText = null!;
+    public Modal Modal = null!;
+    public Slider FromSlider = null!, ToSlider = null!;
+    public Toggle LoopToggle = null!;
+    public Text SongText = null!, FromText = null!, ToText = null!, rateText = null!, InfoText = null!;
     public Button start = null!;
 
-    public BarMap? bars { get; private set; }
-    public int from_bar { get; private set; } = 1;
-    public int to_bar { get; private set; } = DefaultLoopBars;
-    public bool loop { get; private set; } = true;
-    public float rate { get; private set; } = DefaultRate;
+    public BarMap? Bars { get; private set; }
+    public int FromBar { get; private set; } = 1;
+    public int ToBar { get; private set; } = DefaultLoopBars;
+    public bool Loop { get; private set; } = true;
+    public float Rate { get; private set; } = DefaultRate;
 
     private string shownFor = "";
 
     protected override void Start()
     {
         open.onClick.AddListener(Open);
-        fromSlider.onValueChanged.AddListener(v => SetFrom((int)MathF.Round(v)));
-        toSlider.onValueChanged.AddListener(v => SetTo((int)MathF.Round(v)));
-        loopToggle.onValueChanged.AddListener(on =>
+        FromSlider.onValueChanged.AddListener(v => SetFrom((int)MathF.Round(v)));
+        ToSlider.onValueChanged.AddListener(v => SetTo((int)MathF.Round(v)));
+        LoopToggle.onValueChanged.AddListener(on =>
         {
-            loop = on;
+            Loop = on;
             Show();
         });
         start.onClick.AddListener(Begin);
@@ -50,82 +50,82 @@ public sealed class PracticeSetup : GameBehaviour
     // Offered once a song is opened, as the start control is.
     protected override void Update()
     {
-        var shown = manager.isSongChoose && !modal.isOpen;
+        var shown = Manager.IsSongChoose && !Modal.IsOpen;
         if (open.gameObject.activeSelf != shown) open.gameObject.SetActive(shown);
     }
 
     public void Open()
     {
-        var song = Settings.now_song_name;
-        var difficulty = Settings.now_song_difficulty;
+        var song = Settings.NowSongName;
+        var difficulty = Settings.NowSongDifficulty;
         var chart = StageLaunch.Check(engine, song, difficulty, externalChart: false) is null
             ? Resources.Load<ChartResource>(StageLaunch.ChartPath(song, difficulty)) : null;
         if (chart is null)
         {
-            manager.toast?.Show(Strings.Format("practice.no_chart", song, Strings["difficulty." + difficulty]));
+            Manager.Toast?.Show(Strings.Format("practice.no_chart", song, Strings["difficulty." + difficulty]));
             return;
         }
-        bars = new BarMap(chart, song, chart.length / (double)Math.Max(1, chart.frequency));
+        Bars = new BarMap(chart, song, chart.length / (double)Math.Max(1, chart.frequency));
         var key = song + "/" + difficulty;
         if (key != shownFor)
         {
             // The last practice of this song is where the player left off; another song starts at its first bars.
             var plan = PracticePlan.Of(engine);
-            var again = plan.song == song && plan.difficulty == difficulty;
-            from_bar = again ? plan.from_bar : 1;
-            loop = !again || plan.loops;
-            to_bar = again && plan.loops ? plan.to_bar : from_bar + DefaultLoopBars - 1;
-            rate = again ? plan.rate : DefaultRate;
+            var again = plan.Song == song && plan.Difficulty == difficulty;
+            FromBar = again ? plan.FromBar : 1;
+            Loop = !again || plan.Loops;
+            ToBar = again && plan.Loops ? plan.ToBar : FromBar + DefaultLoopBars - 1;
+            Rate = again ? plan.Rate : DefaultRate;
             shownFor = key;
         }
-        songText.text = Strings.Format("practice.song_line", song.ToUpperInvariant(), Strings["difficulty." + difficulty], bars.count);
-        fromSlider.minValue = toSlider.minValue = 1;
-        fromSlider.maxValue = toSlider.maxValue = bars.count;
-        loopToggle.SetIsOnWithoutNotify(loop);
-        SetFrom(from_bar);
-        modal.Open();
+        SongText.text = Strings.Format("practice.song_line", song.ToUpperInvariant(), Strings["difficulty." + difficulty], Bars.Count);
+        FromSlider.minValue = ToSlider.minValue = 1;
+        FromSlider.maxValue = ToSlider.maxValue = Bars.Count;
+        LoopToggle.SetIsOnWithoutNotify(Loop);
+        SetFrom(FromBar);
+        Modal.Open();
     }
 
     public void SetFrom(int bar)
     {
-        var count = bars?.count ?? 1;
-        var length = Math.Max(0, to_bar - from_bar);
-        from_bar = Math.Clamp(bar, 1, count);
+        var count = Bars?.Count ?? 1;
+        var length = Math.Max(0, ToBar - FromBar);
+        FromBar = Math.Clamp(bar, 1, count);
         // The loop moves with its start and keeps its length.
-        to_bar = Math.Min(count, from_bar + length);
+        ToBar = Math.Min(count, FromBar + length);
         Show();
     }
 
     public void SetTo(int bar)
     {
-        var count = bars?.count ?? 1;
-        to_bar = Math.Clamp(bar, 1, count);
-        if (from_bar > to_bar) from_bar = to_bar;
+        var count = Bars?.Count ?? 1;
+        ToBar = Math.Clamp(bar, 1, count);
+        if (FromBar > ToBar) FromBar = ToBar;
         Show();
     }
 
-    public void StepFrom(int by) => SetFrom(from_bar + by);
+    public void StepFrom(int by) => SetFrom(FromBar + by);
 
-    public void StepTo(int by) => SetTo(to_bar + by);
+    public void StepTo(int by) => SetTo(ToBar + by);
 
     public void StepRate(int by)
     {
-        rate = PracticePlan.Snap(rate + by * PracticePlan.RateStep);
+        Rate = PracticePlan.Snap(Rate + by * PracticePlan.RateStep);
         Show();
     }
 
     private void Show()
     {
-        to_bar = Math.Clamp(to_bar, from_bar, bars?.count ?? to_bar);
-        fromSlider.SetValueWithoutNotify(from_bar);
-        toSlider.SetValueWithoutNotify(to_bar);
-        toSlider.interactable = loop;
-        fromText.text = from_bar.ToString(CultureInfo.InvariantCulture);
-        toText.text = loop ? to_bar.ToString(CultureInfo.InvariantCulture) : Strings["practice.end"];
-        rateText.text = RateText(rate);
-        if (bars is null) return;
-        var end = loop ? bars.End(to_bar) : bars.songSeconds;
-        infoText.text = Strings.Format(loop ? "practice.span_loop" : "practice.span_to_end", Clock(bars.Start(from_bar)), Clock(end));
+        ToBar = Math.Clamp(ToBar, FromBar, Bars?.Count ?? ToBar);
+        FromSlider.SetValueWithoutNotify(FromBar);
+        ToSlider.SetValueWithoutNotify(ToBar);
+        ToSlider.interactable = Loop;
+        FromText.text = FromBar.ToString(CultureInfo.InvariantCulture);
+        ToText.text = Loop ? ToBar.ToString(CultureInfo.InvariantCulture) : Strings["practice.end"];
+        rateText.text = RateText(Rate);
+        if (Bars is null) return;
+        var end = Loop ? Bars.End(ToBar) : Bars.SongSeconds;
+        InfoText.text = Strings.Format(Loop ? "practice.span_loop" : "practice.span_to_end", Clock(Bars.Start(FromBar)), Clock(end));
     }
 
     public static string RateText(float r) => r.ToString("0.00", CultureInfo.InvariantCulture) + "×";
@@ -137,10 +137,10 @@ public sealed class PracticeSetup : GameBehaviour
     public void Begin()
     {
         SpeedRate.Apply(PlayerPrefs, Settings);
-        PracticePlan.Of(engine).Begin(engine, from_bar, loop ? to_bar : 0, rate);
-        modal.Hide();
-        if (manager.black2 is null) return;
-        manager.black2.SetActive(true);
-        manager.black2.GetComponent<BlackBackground>()?.LoadNewSence();
+        PracticePlan.Of(engine).Begin(engine, FromBar, Loop ? ToBar : 0, Rate);
+        Modal.Hide();
+        if (Manager.Black2 is null) return;
+        Manager.Black2.SetActive(true);
+        Manager.Black2.GetComponent<StageEntryFade>()?.LoadNewScene();
     }
 }

@@ -11,19 +11,19 @@ namespace Vantor.Game.Selection;
 /// <summary>The objects of the song selection, for tests.</summary>
 public sealed class SelectSongSceneObjects
 {
-    public required SongManager manager;
-    public required SongDrag drag;
-    public required DifficultySelect selector;
-    public required ArrowRotation handle;
-    public required BlackBackground fade;
-    public required loading_show_panel loading;
-    public required Button left, right, open, start, cycle, ratePlus, rateMinus, previewStart, previewClose, previewOption;
-    public required GameObject previewPanel;
-    public required SettingsPanelObjects settings;
-    public required Button settingsButton, back;
-    public required Toast toast;
-    public required MenuNavigator navigator;
-    public PracticeSetup? practice;
+    public required SongManager Manager;
+    public required SongDrag Drag;
+    public required DifficultySelect Selector;
+    public required ArrowRotation Handle;
+    public required StageEntryFade Fade;
+    public required LoadingPanel Loading;
+    public required Button Left, Right, Open, Start, Cycle, RatePlus, RateMinus, PreviewStart, PreviewClose, PreviewOption;
+    public required GameObject PreviewPanel;
+    public required SettingsPanelObjects Settings;
+    public required Button SettingsButton, Back;
+    public required Toast Toast;
+    public required MenuNavigator Navigator;
+    public PracticeSetup? Practice;
 }
 
 /// <summary>
@@ -44,7 +44,7 @@ public static class SelectSongScene
         var res = engine.Resources;
 
         // The first-run values, so a selection opened first of all still has its records.
-        new GameObject(engine, "initialization").AddComponent<InitializationPlayerData>();
+        new GameObject(engine, "initialization").AddComponent<FirstRunStore>();
 
         var canvas = UIBuilder.CreateCanvas(engine, "Canvas");
         var root = canvas.gameObject;
@@ -74,21 +74,21 @@ public static class SelectSongScene
         dragArea.color = Color.clear;
         var manager = managerRect.gameObject.AddComponent<SongManager>();
         var drag = managerRect.gameObject.AddComponent<SongDrag>();
-        drag.songManager = manager;
-        drag.parent = managerRect;
+        drag.SongManager = manager;
+        drag.Parent = managerRect;
 
         var open = Kit.HitArea(managerRect.gameObject, "song_open", new Vector2(190, 190));
         open.onClick.AddListener(() =>
         {
-            if (!manager.isOnclick || manager.isSongChoose) return;
+            if (!manager.IsOnclick || manager.IsSongChoose) return;
             drag.AudioOnClick();
             manager.SongOnclick();
         });
         var mid = Kit.HitArea(managerRect.gameObject, "mid_button", new Vector2(220, 64), new Vector2(0, -105));
         mid.onClick.AddListener(manager.RateConfirm);
         mid.gameObject.SetActive(false);
-        manager.midButton = mid.gameObject;
-        manager.songTemplate = CardTemplate(engine, manager);
+        manager.MidButton = mid.gameObject;
+        manager.SongTemplate = CardTemplate(engine, manager);
 
         // The frame around the open song; its first child (the variant caption) hides while the first-play lock holds.
         var border = UIBuilder.CreateRect(root, "border_open", new Vector2(0, CarouselY), new Vector2(760, 246));
@@ -96,7 +96,7 @@ public static class SelectSongScene
         var caption = Kit.Label(border.gameObject, "variant_caption", "@select.character", 16, Palette.Dim(Palette.Text, 0.8f), TextAnchor.MiddleCenter, new Vector2(200, 24), new Vector2(-250, 108));
         caption.transform.SetSiblingIndex(0);
         border.gameObject.SetActive(false);
-        manager.broder1Button = border.gameObject;
+        manager.Broder1Button = border.gameObject;
 
         var left = Kit.IconButton(root, "left", "Image/UI/arrow_left", new Vector2(64, 64), new Vector2(-580, CarouselY));
         var right = Kit.IconButton(root, "right", "Image/UI/arrow_right", new Vector2(64, 64), new Vector2(580, CarouselY));
@@ -107,22 +107,22 @@ public static class SelectSongScene
         var record = Kit.Panel(root, "record_panel", new Vector2(460, 96), new Vector2(0, -150)).rectTransform;
         Kit.Caption(record.gameObject, "@select.best", new Vector2(-130, 24));
         Kit.Caption(record.gameObject, "@select.accuracy", new Vector2(60, 24));
-        manager.fractionText = Kit.Label(record.gameObject, "fraction", "0", 30, Palette.Text, TextAnchor.MiddleLeft, new Vector2(180, 40), new Vector2(-120, -12));
-        manager.fraction2Text = Kit.Label(record.gameObject, "fraction2", "0.00%", 26, Palette.Cyan, TextAnchor.MiddleLeft, new Vector2(160, 40), new Vector2(60, -12));
+        manager.FractionText = Kit.Label(record.gameObject, "fraction", "0", 30, Palette.Text, TextAnchor.MiddleLeft, new Vector2(180, 40), new Vector2(-120, -12));
+        manager.Fraction2Text = Kit.Label(record.gameObject, "fraction2", "0.00%", 26, Palette.Cyan, TextAnchor.MiddleLeft, new Vector2(160, 40), new Vector2(60, -12));
         var cls = UIBuilder.CreateImage(record.gameObject, "class", new Vector2(180, 0), new Vector2(72, 72));
         cls.raycastTarget = false;
         cls.preserveAspect = true;
-        manager.classImg = cls;
+        manager.ClassImg = cls;
         var watchBest = Kit.Button(root, "watch_best", "@select.watch_best", new Vector2(200, 34), new Vector2(0, -222), TypeScale.Small);
-        root.AddComponent<BestReplay>().button = watchBest;
+        root.AddComponent<BestReplay>().Button = watchBest;
 
         var (selector, handle, triangleUi, ringUi, textUi) = Selector(root, manager, res);
         var (rateUi, ratePlus, rateMinus, rateLabel) = SpeedPanel(root, manager, res);
-        manager.rateText = rateLabel;
+        manager.RateText = rateLabel;
 
-        manager.bgImg.Add(bg0);
-        manager.bgImg.Add(bg1);
-        manager.black = black;
+        manager.BgImg.Add(bg0);
+        manager.BgImg.Add(bg1);
+        manager.Black = black;
 
         var preview = Preview(root, manager, res, out var previewStart, out var previewClose, out var previewOption);
         var practice = PracticePanel.Build(root, manager);
@@ -130,42 +130,42 @@ public static class SelectSongScene
         var settings = SettingsPanel.Build(root);
         settingsButton.onClick.AddListener(settings.Open);
         var toast = Kit.Toast(root);
-        manager.toast = toast;
+        manager.Toast = toast;
 
         // The fade to white over everything, with the loading panel inside it.
         var fadeImg = Kit.Fill(root, "black2", new Color(1, 1, 1, 0));
         fadeImg.raycastTarget = true;
-        var fade = fadeImg.gameObject.AddComponent<BlackBackground>();
-        var loading = fadeImg.gameObject.AddComponent<loading_show_panel>();
-        fade.songManager = manager;
-        fade.img = fadeImg;
+        var fade = fadeImg.gameObject.AddComponent<StageEntryFade>();
+        var loading = fadeImg.gameObject.AddComponent<LoadingPanel>();
+        fade.SongManager = manager;
+        fade.Img = fadeImg;
         // The loading panel near the bottom: caption, bar and percent, one under another.
         var loadingPanel = Kit.Panel(fadeImg.gameObject, "loading_panel", new Vector2(520, 110)).Anchor(Place.Bottom, new Vector2(0, 45)).rectTransform;
         var loadingColumn = Kit.Column(loadingPanel.gameObject, "loading_column", new Vector2(520, 110), spacing: 8, padding: 10).gameObject;
         Kit.Label(loadingColumn, "loading_caption", "@select.loading", TypeScale.Heading, Palette.Text, TextAnchor.MiddleCenter, new Vector2(480, 34));
         var bar = Kit.ProgressBar(loadingColumn, "loading_bar", new Vector2(440, 10));
-        loading.loading_percent_text = Kit.Label(loadingColumn, "loading_percent", "0%", TypeScale.Body + 2, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(480, 28));
-        loading.loading_progress = bar;
+        loading.LoadingPercentText = Kit.Label(loadingColumn, "loading_percent", "0%", TypeScale.Body + 2, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(480, 28));
+        loading.LoadingProgress = bar;
         loadingPanel.gameObject.SetActive(false);
-        fade.loading_panel = loadingPanel.gameObject;
-        fade.UI_triangle_to_hide = triangleUi;
-        fade.UI_ring_to_hide = ringUi;
-        fade.UI_return_to_hide = topRight.gameObject;
-        fade.UI_logo_to_hide = logo.gameObject;
-        fade.UI_text_to_hide = textUi;
-        fade.song_menu = managerRect.gameObject;
-        fade.UI_setting_to_hide = rateUi;
+        fade.LoadingPanel = loadingPanel.gameObject;
+        fade.UITriangleToHide = triangleUi;
+        fade.UIRingToHide = ringUi;
+        fade.UIReturnToHide = topRight.gameObject;
+        fade.UILogoToHide = logo.gameObject;
+        fade.UITextToHide = textUi;
+        fade.SongMenu = managerRect.gameObject;
+        fade.UISettingToHide = rateUi;
         fadeImg.gameObject.SetActive(false);
-        manager.black2 = fadeImg.gameObject;
+        manager.Black2 = fadeImg.gameObject;
 
 
         // Keys and pad: the carousel takes the arrows and Enter while it has the focus (as it does at first);
         // Escape closes the preview or the opened song before it goes back.
         var nav = KitNavigation.Navigator(engine, GoBack);
-        nav.defaultFocus = open;
-        nav.screenKeys = key =>
+        nav.DefaultFocus = open;
+        nav.ScreenKeys = key =>
         {
-            if (preview.activeSelf && manager.isRateConfirm)
+            if (preview.activeSelf && manager.IsRateConfirm)
             {
                 if (key != NavKey.Confirm) return false;
                 previewStart.onClick.Invoke();
@@ -178,13 +178,13 @@ public static class SelectSongScene
                 case NavKey.Up:
                 case NavKey.Down: selector.DifficultyChange(); return true;
                 default:
-                    (manager.isSongChoose ? mid : open).onClick.Invoke();
+                    (manager.IsSongChoose ? mid : open).onClick.Invoke();
                     return true;
             }
         };
-        nav.escape = () =>
+        nav.Escape = () =>
         {
-            if (preview.activeSelf && manager.isRateConfirm)
+            if (preview.activeSelf && manager.IsRateConfirm)
             {
                 previewClose.onClick.Invoke();
                 return true;
@@ -194,12 +194,12 @@ public static class SelectSongScene
 
         return new SelectSongSceneObjects
         {
-            navigator = nav,
-            manager = manager, drag = drag, selector = selector, handle = handle, fade = fade, loading = loading,
-            left = left, right = right, open = open, start = mid, cycle = selector.GetComponentInChildren<Button>()!,
-            ratePlus = ratePlus, rateMinus = rateMinus, previewStart = previewStart, previewClose = previewClose,
-            previewOption = previewOption, previewPanel = preview, settings = settings, settingsButton = settingsButton, back = back, toast = toast,
-            practice = practice,
+            Navigator = nav,
+            Manager = manager, Drag = drag, Selector = selector, Handle = handle, Fade = fade, Loading = loading,
+            Left = left, Right = right, Open = open, Start = mid, Cycle = selector.GetComponentInChildren<Button>()!,
+            RatePlus = ratePlus, RateMinus = rateMinus, PreviewStart = previewStart, PreviewClose = previewClose,
+            PreviewOption = previewOption, PreviewPanel = preview, Settings = settings, SettingsButton = settingsButton, Back = back, Toast = toast,
+            Practice = practice,
         };
     }
 
@@ -210,26 +210,26 @@ public static class SelectSongScene
         var card = GameObject.CreateTemplate(engine, "song_card");
         var rt = card.AddComponent<RectTransform>();
         rt.sizeDelta = new Vector2(200, 200);
-        var song = card.AddComponent<Song>();
-        var move = card.AddComponent<SongMove>();
-        var size = card.AddComponent<SongSize>();
+        var song = card.AddComponent<SongCard>();
+        var move = card.AddComponent<CarouselCard>();
+        var size = card.AddComponent<CarouselCardSize>();
 
         var ring = Kit.Picture(card, "line", new Vector2(188, 188), res.Load<Sprite>("Image/UI/ring"), Color.white, Vector2.Zero);
         var pic = Kit.Picture(card, "song_img", new Vector2(173, 173), null, Color.white, Vector2.Zero);
         pic.preserveAspect = true;
         var shade = Kit.Picture(card, "black", new Vector2(173, 173), null, Color.clear, Vector2.Zero);
         var cover = Kit.Picture(card, "img_cover", new Vector2(210, 210), res.Load<Sprite>("Image/UI/ring_rotate"), Color.white, Vector2.Zero);
-        song.songImg = pic;
-        size.line = ring;
-        size.songImg = pic;
-        size.black = shade;
-        size.imgCover = cover;
-        song.nameText = Kit.Label(card, "song_name", "", 22, Palette.Text, TextAnchor.MiddleCenter, new Vector2(260, 30), new Vector2(0, 112));
-        size.caption = song.nameText;
+        song.SongImg = pic;
+        size.Line = ring;
+        size.SongImg = pic;
+        size.Black = shade;
+        size.ImgCover = cover;
+        song.NameText = Kit.Label(card, "song_name", "", 22, Palette.Text, TextAnchor.MiddleCenter, new Vector2(260, 30), new Vector2(0, 112));
+        size.Caption = song.NameText;
 
-        move.startImg = Kit.Picture(card, "start", new Vector2(220, 64), res.Load<Sprite>("Image/UI/start"), new Color(1, 1, 1, 0), new Vector2(0, -105));
-        move.startImgGary = Kit.Picture(card, "start_grey", new Vector2(220, 64), res.Load<Sprite>("Image/UI/start_grey"), new Color(1, 1, 1, 0), new Vector2(0, -105));
-        foreach (var (plate, colour) in new[] { (move.startImg!, Palette.Text), (move.startImgGary!, Palette.Lilac) })
+        move.StartImg = Kit.Picture(card, "start", new Vector2(220, 64), res.Load<Sprite>("Image/UI/start"), new Color(1, 1, 1, 0), new Vector2(0, -105));
+        move.StartImgGary = Kit.Picture(card, "start_grey", new Vector2(220, 64), res.Load<Sprite>("Image/UI/start_grey"), new Color(1, 1, 1, 0), new Vector2(0, -105));
+        foreach (var (plate, colour) in new[] { (move.StartImg!, Palette.Text), (move.StartImgGary!, Palette.Lilac) })
             WordsOnPicture.Add(plate, Kit.Label(plate.gameObject, "start_label", "@select.start", 30, colour, TextAnchor.MiddleCenter, new Vector2(220, 64), bold: true));
 
         // Character variants, left of the card.
@@ -245,23 +245,23 @@ public static class SelectSongScene
             var lockIcon = Kit.Picture(cell.gameObject, "lock", new Vector2(96, 96), null, Palette.Dim(Palette.Indigo, 0.7f), Vector2.Zero);
             Kit.Picture(lockIcon.gameObject, "lock_icon", new Vector2(40, 40), res.Load<Sprite>("Image/Lock"), Color.white, Vector2.Zero);
             lockIcon.gameObject.SetActive(false);
-            move.memberLock.Add(lockIcon.gameObject);
+            move.MemberLock.Add(lockIcon.gameObject);
         }
-        move.memberPanel = strip;
+        move.MemberPanel = strip;
         var rb = UIBuilder.CreateButton(img1.gameObject, "switch", null, new Vector2(75, 30), new Vector2(44, 44), res.Load<Sprite>("Image/UI/arrow_right"));
         rb.onClick.AddListener(manager.MemberSwitch);
         move.Rbutton = rb.gameObject;
         // The name rides on a holder at the panel's foot; the hint sits in a clipped window below it and rises out
         // of sight when hidden (its target height 45 lies above the window).
         var nameHolder = UIBuilder.CreateRect(img1.gameObject, "name_holder", new Vector2(-20.4f, -100 - 26), new Vector2(220, 1));
-        move.memberName = Kit.Label(nameHolder.gameObject, "member_name", "", 18, Palette.Text, TextAnchor.MiddleCenter, new Vector2(200, 24), new Vector2(20.4f, 60));
+        move.MemberName = Kit.Label(nameHolder.gameObject, "member_name", "", 18, Palette.Text, TextAnchor.MiddleCenter, new Vector2(200, 24), new Vector2(20.4f, 60));
         var hintWindow = UIBuilder.CreateRect(img1.gameObject, "hint_window", new Vector2(0, -100 + 15), new Vector2(236, 34));
         hintWindow.gameObject.AddComponent<RectMask2D>();
         var hintHolder = UIBuilder.CreateRect(hintWindow.gameObject, "hint_holder", new Vector2(-20.4f, 0), new Vector2(236, 1));
-        move.onlockText = Kit.Label(hintHolder.gameObject, "onlock_text", "", 12, Palette.Perfect, TextAnchor.MiddleCenter, new Vector2(230, 30), new Vector2(20.4f, 0));
-        move.memberName.rectTransform.anchoredPosition = new Vector2(20.4f, 60);
-        move.onlockText.rectTransform.anchoredPosition = new Vector2(20.4f, 45);
-        move.img1 = img1;
+        move.OnlockText = Kit.Label(hintHolder.gameObject, "onlock_text", "", 12, Palette.Perfect, TextAnchor.MiddleCenter, new Vector2(230, 30), new Vector2(20.4f, 0));
+        move.MemberName.rectTransform.anchoredPosition = new Vector2(20.4f, 60);
+        move.OnlockText.rectTransform.anchoredPosition = new Vector2(20.4f, 45);
+        move.Img1 = img1;
 
         // The record at the shown difficulty, right of the card.
         var rightSide = UIBuilder.CreateRect(card, "right_side", new Vector2(255, 0), new Vector2(250, 200));
@@ -272,17 +272,17 @@ public static class SelectSongScene
             c.raycastTarget = false;
             return Kit.Label(img2.gameObject, "value_" + Kit.Key(label), "0", fontSize, color, TextAnchor.MiddleRight, new Vector2(120, 22), new Vector2(55, y));
         }
-        song.recordText = Row("@select.score", 76, Palette.Text, 18);
+        song.RecordText = Row("@select.score", 76, Palette.Text, 18);
         song.rateText = Row("@select.accuracy", 52, Palette.Cyan);
-        song.comboText = Row("@select.combo", 30, Palette.Text);
-        song.perfectText = Row("@select.perfect", 6, Palette.Perfect);
-        song.greatText = Row("@select.great", -16, Palette.Great);
-        song.passText = Row("@select.pass", -38, Palette.Pass);
-        song.missText = Row("@select.miss", -60, Palette.Miss);
+        song.ComboText = Row("@select.combo", 30, Palette.Text);
+        song.PerfectText = Row("@select.perfect", 6, Palette.Perfect);
+        song.GreatText = Row("@select.great", -16, Palette.Great);
+        song.PassText = Row("@select.pass", -38, Palette.Pass);
+        song.MissText = Row("@select.miss", -60, Palette.Miss);
         var grade = Kit.Picture(img2.gameObject, "class", new Vector2(36, 36), null, null, new Vector2(80, -86));
         grade.preserveAspect = true;
-        song.classImg = grade;
-        move.img2 = img2;
+        song.ClassImg = grade;
+        move.Img2 = img2;
         return card;
     }
 
@@ -301,9 +301,9 @@ public static class SelectSongScene
         // Pinned to the bottom edge like the speed panel, so a taller 4:3 screen keeps the two level.
         var panel = UIBuilder.CreateRect(root, "difficulty_select", Vector2.Zero, new Vector2(1, 1)).Anchor(Place.Bottom, new Vector2(0, 360));
         var selector = panel.gameObject.AddComponent<DifficultySelect>();
-        selector.songManager = manager;
-        selector.rotationSpeed = 6f;
-        manager.difficultySelect = selector;
+        selector.SongManager = manager;
+        selector.RotationSpeed = 6f;
+        manager.DifficultySelect = selector;
 
         var centre = new Vector2(-470, -215);
         var ring = Kit.Picture(panel.gameObject, "difficulty_circle", new Vector2(190, 190), res.Load<Sprite>("Image/UI/difficulty_circle"), Color.white, centre);
@@ -325,13 +325,13 @@ public static class SelectSongScene
         var tri = Kit.Picture(rotator.gameObject, "triangle_img", new Vector2(44, 44), res.Load<Sprite>("Image/UI/difficulty_triangle"), Palette.Cyan, new Vector2(70, 0));
         tri.transform.localEulerAngles = new Vector3(0, 0, -90);
         var point = Kit.Picture(rotator.gameObject, "point", new Vector2(14, 14), res.Load<Sprite>("Image/UI/difficulty_point"), Palette.Cyan, new Vector2(95, 0));
-        selector.triangle = rotator.rectTransform;
+        selector.Triangle = rotator.rectTransform;
         var handle = rotator.gameObject.AddComponent<ArrowRotation>();
-        handle.difficulty = selector;
-        handle.songManager = manager;
-        handle.rect = rotator.rectTransform;
-        handle.parent = ring.rectTransform;
-        handle.point = point.transform;
+        handle.Difficulty = selector;
+        handle.SongManager = manager;
+        handle.Rect = rotator.rectTransform;
+        handle.Parent = ring.rectTransform;
+        handle.Point = point.transform;
 
         // The centre cycles the difficulty without dragging.
         var cycle = UIBuilder.CreateButton(panel.gameObject, "difficulty_change", null, centre, new Vector2(84, 84), res.Load<Sprite>("Image/UI/ring"));
@@ -350,12 +350,12 @@ public static class SelectSongScene
         var labelTemplate = GameObject.CreateTemplate(root.engine, "difficulty_label");
         labelTemplate.AddComponent<RectTransform>().sizeDelta = new Vector2(75, 30);
         Kit.Label(labelTemplate, "Text", "", 14, Palette.Text, TextAnchor.MiddleCenter, new Vector2(75, 30), Vector2.Zero);
-        var scroll = strip.gameObject.AddComponent<SAScroll>();
-        scroll.labelTemplate = labelTemplate;
-        scroll.listCount = 9;
-        scroll.labelSpacing = 75f;
+        var scroll = strip.gameObject.AddComponent<DifficultyStrip>();
+        scroll.LabelTemplate = labelTemplate;
+        scroll.ListCount = 9;
+        scroll.LabelSpacing = 75f;
         scroll.LabelsInit();
-        selector.sAScroll = scroll;
+        selector.SAScroll = scroll;
         return (selector, handle, rotator.gameObject, ring.gameObject, window.gameObject);
     }
 
@@ -379,31 +379,31 @@ public static class SelectSongScene
     {
         var bg = Kit.Fill(root, "black3", new Color(Palette.Indigo.r, Palette.Indigo.g, Palette.Indigo.b, 0));
         bg.raycastTarget = true;
-        manager.black3 = bg.gameObject;
-        manager.black3Bg = bg;
+        manager.Black3 = bg.gameObject;
+        manager.Black3Bg = bg;
         // A glass panel under the preview's controls, so nothing of the selection shows through behind them;
         // it fades with the backdrop.
         var glass = Kit.Panel(bg.gameObject, "preview_glass", new Vector2(1040, 560), new Vector2(0, -10), opacity: 0.92f);
         var fadeWith = glass.gameObject.AddComponent<FadeWith>();
-        fadeWith.source = bg;
-        fadeWith.full = 0.8f;
+        fadeWith.Source = bg;
+        fadeWith.Full = 0.8f;
         var frame = UIBuilder.CreateImage(bg.gameObject, "rect_bg", new Vector2(0, 40), new Vector2(960, 0), Palette.Glass);
         frame.raycastTarget = false;
         frame.gameObject.AddComponent<RectMask2D>();
         Kit.Outline(frame.rectTransform, Palette.Cyan);
-        manager.rectBg = frame.rectTransform;
+        manager.RectBg = frame.rectTransform;
         var lane = Kit.Picture(frame.gameObject, "background", new Vector2(940, 60), res.Load<Sprite>("Image/Stage/lane_top"), new Color(1, 1, 1, 0), new Vector2(0, 0));
         lane.type = ImageType.Simple;
-        manager.background = lane;
+        manager.Background = lane;
         var point = Kit.Picture(frame.gameObject, "point", new Vector2(90, 90), res.Load<Sprite>("Image/Stage/hit_point_top"), new Color(1, 1, 1, 0), new Vector2(-380, 0));
-        manager.point = point;
+        manager.Point = point;
         var note = GameObject.CreateTemplate(root.engine, "preview_note");
         note.AddComponent<RectTransform>().sizeDelta = new Vector2(64, 64);
         var noteImg = note.AddComponent<Image>();
         noteImg.sprite = res.Load<Sprite>("Image/Notes/alt_top_0");
         noteImg.raycastTarget = false;
         note.AddComponent<PreviewNote>();
-        manager.skillball = note;
+        manager.Note = note;
 
         var caption = Kit.Label(bg.gameObject, "preview_caption", "@select.speed_preview", 26, Palette.Text, TextAnchor.MiddleCenter, new Vector2(600, 40), new Vector2(0, 160));
         caption.fontStyle = FontStyle.Bold;
@@ -414,17 +414,17 @@ public static class SelectSongScene
         // The rate between the preview's own - and +, as the speed panel under it shows it.
         var shown = Kit.Label(bg.gameObject, "preview_rate", "1.0x", TypeScale.Heading + 2, Palette.Text, TextAnchor.MiddleCenter, new Vector2(90, 40), new Vector2(0, -90));
         var mirror = shown.gameObject.AddComponent<MirrorText>();
-        mirror.target = shown;
-        mirror.source = manager.rateText;
+        mirror.Target = shown;
+        mirror.Source = manager.RateText;
         start = Kit.Button(bg.gameObject, "preview_start", "@select.start", new Vector2(180, 52), new Vector2(120, -170), TypeScale.Body + 2);
         close = Kit.Button(bg.gameObject, "preview_close", "@select.close", new Vector2(180, 52), new Vector2(-120, -170), TypeScale.Body + 2);
         close.onClick.AddListener(manager.RateConfirmClose);
         start.onClick.AddListener(() =>
         {
             manager.RateConfirmClose();
-            if (manager.black2 is null) return;
-            manager.black2.SetActive(true);
-            manager.black2.GetComponent<BlackBackground>()?.LoadNewSence();
+            if (manager.Black2 is null) return;
+            manager.Black2.SetActive(true);
+            manager.Black2.GetComponent<StageEntryFade>()?.LoadNewScene();
         });
 
         // "Don't show again": its check mark is the option's state.

@@ -8,51 +8,51 @@ namespace Vantor.Game.Selection;
 /// <summary>Drags the carousel: the cards follow the pointer, and on release it snaps to a card (70 px past a border moves on).</summary>
 public sealed class SongDrag : GameBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public SongManager? songManager;
-    public RectTransform? parent;
-    public Camera? camera;
-    public IMenuMusic? bgMusic;
-    public float moveX;
-    public float startX;
-    public bool isTouch1 = true;
+    public SongManager? SongManager;
+    public RectTransform? Parent;
+    public Camera? Camera;
+    public IMenuMusic? BgMusic;
+    public float MoveX;
+    public float StartX;
+    public bool IsTouch1 = true;
 
-    protected override void Start() => bgMusic ??= Find("Audio")?.GetComponent<IMenuMusic>();
+    protected override void Start() => BgMusic ??= Find("Audio")?.GetComponent<IMenuMusic>();
 
-    protected override void Update() => isTouch1 = Input.touchCount < 2;
+    protected override void Update() => IsTouch1 = Input.touchCount < 2;
 
     private float PointerX(PointerEventData e, bool atPress = false)
     {
         var screen = atPress ? e.pressPosition : e.position;
         if (!atPress && Input.platform != RuntimePlatform.Desktop && Input.touchCount > 0) screen = Input.GetTouch(0).position;
-        var rect = parent ?? GetComponent<RectTransform>();
-        if (rect is not null && RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screen, camera, out var local)) return local.X;
+        var rect = Parent ?? GetComponent<RectTransform>();
+        if (rect is not null && RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screen, Camera, out var local)) return local.X;
         return screen.X;
     }
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (songManager is null || !songManager.isDrag || !isTouch1) return;
+        if (SongManager is null || !SongManager.IsDrag || !IsTouch1) return;
         // Measured from the press, so the few pixels before a drag is recognised still count.
-        startX = PointerX(eventData, atPress: true);
-        songManager.isOnclick = false;
-        foreach (var card in songManager.songList) card.GetComponent<SongMove>()?.RecordStartX();
+        StartX = PointerX(eventData, atPress: true);
+        SongManager.IsOnclick = false;
+        foreach (var card in SongManager.SongList) card.GetComponent<CarouselCard>()?.RecordStartX();
     }
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (songManager is null || !songManager.isDrag) return;
-        moveX = PointerX(eventData) - startX;
-        foreach (var card in songManager.songList)
-            if (card.GetComponent<SongMove>() is { } m) m.targetTrans = new Vector3(m.startX + moveX, 0, 0);
+        if (SongManager is null || !SongManager.IsDrag) return;
+        MoveX = PointerX(eventData) - StartX;
+        foreach (var card in SongManager.SongList)
+            if (card.GetComponent<CarouselCard>() is { } m) m.TargetTrans = new Vector3(m.StartX + MoveX, 0, 0);
     }
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        if (songManager is null || !songManager.isDrag) return;
+        if (SongManager is null || !SongManager.IsDrag) return;
         ReviseOffset();
-        songManager.BGMSwitch();
-        if (songManager.CentredSong is { } song) songManager.DifficultyChange(song.difficulty);
-        songManager.isOnclick = true;
+        SongManager.BGMSwitch();
+        if (SongManager.CentredSong is { } song) SongManager.DifficultyChange(song.Difficulty);
+        SongManager.IsOnclick = true;
     }
 
     /// <summary>Cards to move for a drag of <paramref name="moveX"/> px: whole cards, plus one more past the snap threshold.</summary>
@@ -70,12 +70,12 @@ public sealed class SongDrag : GameBehaviour, IBeginDragHandler, IDragHandler, I
 
     public void ReviseOffset()
     {
-        if (songManager is null) return;
-        songManager.songCount = Math.Clamp(songManager.songCount - Cards(moveX), 1, Math.Max(1, songManager.songList.Count));
-        songManager.SongListPositionUpdate();
-        bgMusic?.OnClick(1);
+        if (SongManager is null) return;
+        SongManager.SongCount = Math.Clamp(SongManager.SongCount - Cards(MoveX), 1, Math.Max(1, SongManager.SongList.Count));
+        SongManager.SongListPositionUpdate();
+        BgMusic?.OnClick(1);
     }
 
     /// <summary>Bound to a control: the open sound.</summary>
-    public void AudioOnClick() => bgMusic?.OnClick(5);
+    public void AudioOnClick() => BgMusic?.OnClick(5);
 }

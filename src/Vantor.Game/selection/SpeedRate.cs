@@ -37,7 +37,7 @@ public static class SpeedRate
     public static void Apply(PlayerPrefs prefs, RunSettings settings)
     {
         var rate = Parse(prefs.GetString(Key, PlayerStore.SpeedRateDefault));
-        settings.speed_rate = rate;
+        settings.SpeedRate = rate;
         settings.SetSpeedRate(rate);
     }
 }
@@ -45,33 +45,33 @@ public static class SpeedRate
 /// <summary>A note of the speed preview: slides left at its speed in canvas pixels and goes after its lifetime.</summary>
 public sealed class PreviewNote : Behaviour
 {
-    public float speed;
-    public float lifetime = 3f;
+    public float Speed;
+    public float Lifetime = 3f;
     private float age;
 
     protected override void Update()
     {
-        if (GetComponent<RectTransform>() is { } rt) rt.anchoredPosition -= new System.Numerics.Vector2(speed * Time.deltaTime, 0);
+        if (GetComponent<RectTransform>() is { } rt) rt.anchoredPosition -= new System.Numerics.Vector2(Speed * Time.deltaTime, 0);
         age += Time.deltaTime;
-        if (age >= lifetime) Destroy(gameObject);
+        if (age >= Lifetime) Destroy(gameObject);
     }
 }
 
 /// <summary>A stand-alone speed panel: the rate label and the preview option's state.</summary>
 public sealed class RateManager : GameBehaviour
 {
-    public Text? rateText;
+    public Text? RateText;
     public GameObject? rateConfirm;
 
     protected override void Start()
     {
-        if (rateText is not null) rateText.text = SpeedRate.Display(PlayerPrefs);
+        if (RateText is not null) RateText.text = SpeedRate.Display(PlayerPrefs);
         rateConfirm?.SetActive(PlayerPrefs.GetString("rate_confirm_open") == "1");
     }
 
     public void RateChange(int a)
     {
-        if (rateText is not null) SpeedRate.Step(rateText, a, PlayerPrefs, Settings);
+        if (RateText is not null) SpeedRate.Step(RateText, a, PlayerPrefs, Settings);
     }
 
     public void RateConfirm(int a)

@@ -29,7 +29,7 @@ public sealed record AccessOptions(bool safe_lanes, bool high_contrast_judge, Fl
     public static int ClampScale(int percent) => Math.Clamp(percent, MinScale, MaxScale);
 
     /// <summary>What a full-strength flash or shake is multiplied by.</summary>
-    public float flash_strength => flashing switch { Flashing.Soft => 0.3f, Flashing.Off => 0f, _ => 1f };
+    public float FlashStrength => flashing switch { Flashing.Soft => 0.3f, Flashing.Off => 0f, _ => 1f };
 
     /// <summary>Sets the engine's interface scale from the store; the canvases follow on their next frame.</summary>
     public static void ApplyUiScale(GameEngine engine) =>

@@ -10,8 +10,8 @@ namespace Vantor.Game.Settings;
 public sealed class AccessSettings : Behaviour
 {
     /// <summary>The bar under each choice, in the order of its values (standard first).</summary>
-    public GameObject?[] lane_marks = new GameObject?[2], judge_marks = new GameObject?[2], flash_marks = new GameObject?[3];
-    public Text? scale_text;
+    public GameObject?[] LaneMarks = new GameObject?[2], JudgeMarks = new GameObject?[2], FlashMarks = new GameObject?[3];
+    public Text? ScaleText;
 
     protected override void Start() => Show();
 
@@ -37,10 +37,10 @@ public sealed class AccessSettings : Behaviour
     private void Show()
     {
         var o = AccessOptions.Read(PlayerPrefs);
-        Mark(lane_marks, o.safe_lanes ? 1 : 0);
-        Mark(judge_marks, o.high_contrast_judge ? 1 : 0);
-        Mark(flash_marks, (int)o.flashing);
-        if (scale_text != null) scale_text.text = o.ui_scale + "%";
+        Mark(LaneMarks, o.safe_lanes ? 1 : 0);
+        Mark(JudgeMarks, o.high_contrast_judge ? 1 : 0);
+        Mark(FlashMarks, (int)o.flashing);
+        if (ScaleText != null) ScaleText.text = o.ui_scale + "%";
     }
 
     private static void Mark(GameObject?[] marks, int chosen)

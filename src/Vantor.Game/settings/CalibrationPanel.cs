@@ -11,32 +11,32 @@ namespace Vantor.Game.Settings;
 /// <summary>The calibration panel's controls and practice objects, for the settings panel and for tests.</summary>
 public sealed class CalibrationPanelObjects : Behaviour
 {
-    public adjust_judge_in_setting adjust = null!;
-    public GameObject world = null!;
-    public ChartPlayer timeline = null!;
-    public AudioSource music = null!;
-    public Button open = null!, back = null!, plus = null!, minus = null!, clear = null!, tapArea = null!;
-    public Slider pointSlider = null!, textSlider = null!;
+    public JudgeCalibration Adjust = null!;
+    public GameObject World = null!;
+    public ChartPlayer Timeline = null!;
+    public AudioSource Music = null!;
+    public Button open = null!, Back = null!, Plus = null!, Minus = null!, Clear = null!, TapArea = null!;
+    public Slider PointSlider = null!, TextSlider = null!;
     /// <summary>The key page, whose capture must end before the practice reads the lane keys.</summary>
-    public CustomButtonManager? keys;
-    public bool isOpen;
+    public KeyBindingPage? Keys;
+    public bool IsOpen;
 
     public void Open()
     {
-        if (isOpen) return;
-        keys?.Leave();
-        isOpen = true;
+        if (IsOpen) return;
+        Keys?.Leave();
+        IsOpen = true;
         gameObject.SetActive(true);
-        world.SetActive(true);
-        adjust.init_music_for_adjust();
+        World.SetActive(true);
+        Adjust.InitMusicForAdjust();
     }
 
     public void Close()
     {
-        if (!isOpen) return;
-        isOpen = false;
-        adjust.pause_music_in_adjust();
-        world.SetActive(false);
+        if (!IsOpen) return;
+        IsOpen = false;
+        Adjust.PauseMusicInAdjust();
+        World.SetActive(false);
         if (gameObject.activeSelf) gameObject.SetActive(false);
     }
 
@@ -46,40 +46,40 @@ public sealed class CalibrationPanelObjects : Behaviour
 
 /// <summary>
 /// Draws the practice lane on the panel, which covers the world: the judge marker and every practice note still to
-/// be hit, at <see cref="adjust_judge_in_setting.pixels_per_unit"/> canvas pixels per world unit.
+/// be hit, at <see cref="JudgeCalibration.PixelsPerUnit"/> canvas pixels per world unit.
 /// </summary>
 public sealed class CalibrationLaneView : Behaviour
 {
-    public adjust_judge_in_setting adjust = null!;
-    public RectTransform lane = null!;
-    public Image marker = null!;
-    public Sprite? noteSprite;
-    public readonly List<Image> noteImages = new();
+    public JudgeCalibration Adjust = null!;
+    public RectTransform Lane = null!;
+    public Image Marker = null!;
+    public Sprite? NoteSprite;
+    public readonly List<Image> NoteImages = new();
 
-    private float CanvasX(float worldX) => adjust.canvas_origin_x + (worldX - adjust.judge_point_original_x) * adjust.pixels_per_unit;
+    private float CanvasX(float worldX) => Adjust.CanvasOriginX + (worldX - Adjust.JudgePointOriginalX) * Adjust.PixelsPerUnit;
 
     protected override void LateUpdate()
     {
-        if (adjust.judge_point != null)
+        if (Adjust.JudgePoint != null)
         {
-            var p = marker.rectTransform.anchoredPosition;
-            marker.rectTransform.anchoredPosition = new Vector2(CanvasX(adjust.judge_point.transform.position.X), p.Y);
+            var p = Marker.rectTransform.anchoredPosition;
+            Marker.rectTransform.anchoredPosition = new Vector2(CanvasX(Adjust.JudgePoint.transform.position.X), p.Y);
         }
         var shown = 0;
-        foreach (var note in adjust.LiveNotes)
+        foreach (var note in Adjust.LiveNotes)
         {
-            if (note.already_be_judge) continue;
-            if (shown == noteImages.Count)
+            if (note.AlreadyBeJudge) continue;
+            if (shown == NoteImages.Count)
             {
-                var img = UIBuilder.CreateImage(lane.gameObject, "note_" + shown, Vector2.Zero, new Vector2(44, 44), Color.white, noteSprite);
+                var img = UIBuilder.CreateImage(Lane.gameObject, "note_" + shown, Vector2.Zero, new Vector2(44, 44), Color.white, NoteSprite);
                 img.raycastTarget = false;
-                noteImages.Add(img);
+                NoteImages.Add(img);
             }
-            var image = noteImages[shown++];
+            var image = NoteImages[shown++];
             image.gameObject.SetActive(true);
             image.rectTransform.anchoredPosition = new Vector2(CanvasX(note.transform.position.X), 0);
         }
-        for (var i = shown; i < noteImages.Count; i++) noteImages[i].gameObject.SetActive(false);
+        for (var i = shown; i < NoteImages.Count; i++) NoteImages[i].gameObject.SetActive(false);
     }
 }
 
@@ -122,10 +122,10 @@ public static class CalibrationPanel
         marker.AddComponent<SpriteRenderer>().sprite = res.Load<Sprite>("Image/Fx/hit");
 
         var note = GameObject.CreateTemplate(engine, "calibration_note");
-        note.tag = adjust_judge_in_setting.NoteTag;
-        var ball = note.AddComponent<SkillBall>();
-        ball.is_in_setting_mode = true;
-        ball.ball_speed_rate = SpeedRate;
+        note.tag = JudgeCalibration.NoteTag;
+        var ball = note.AddComponent<Note>();
+        ball.IsInSettingMode = true;
+        ball.BallSpeedRate = SpeedRate;
         note.AddComponent<SpriteRenderer>().sprite = res.Load<Sprite>("Image/Notes/alt_bottom_0");
         GameObject.CreateChild(note, "hit_sound").AddComponent<AudioSource>();
 
@@ -133,22 +133,22 @@ public static class CalibrationPanel
         var judgeObj = GameObject.CreateChild(world, "adjust_judge");
         judgeObj.SetActive(false);
         judgeObj.transform.position = new Vector3(JudgeX, -0.5f, 0);
-        var adjust = judgeObj.AddComponent<adjust_judge_in_setting>();
-        adjust.great_time = GreatTime;
-        adjust.ball_speed_rate_in_setting = SpeedRate;
-        adjust.judge_point = marker;
-        adjust.skill_ball = note;
-        adjust.background_music = musicObj;
-        adjust.background_music_generator = timeline;
+        var adjust = judgeObj.AddComponent<JudgeCalibration>();
+        adjust.GreatTime = GreatTime;
+        adjust.BallSpeedRateInSetting = SpeedRate;
+        adjust.JudgePoint = marker;
+        adjust.Note = note;
+        adjust.BackgroundMusic = musicObj;
+        adjust.BackgroundMusicGenerator = timeline;
 
         // The panel: a modal of its own over the settings, opaque enough that nothing of them shows through.
         var modal = Kit.Modal(overlay, "calibration_panel", new Vector2(1040, 640), "@calibration.title", opacity: 1f);
         var panelRoot = modal.gameObject;
-        var glass = modal.panel.gameObject;
+        var glass = modal.Panel.gameObject;
         // Tapping anywhere on the panel outside its controls counts as a hit.
         var tap = Kit.HitArea(glass, "tap_area", new Vector2(1040, 640));
         tap.GetComponent<RectTransform>()!.Stretch();
-        tap.gameObject.AddComponent<EventTrigger>().Add(EventTriggerType.PointerDown, _ => adjust.touch_click());
+        tap.gameObject.AddComponent<EventTrigger>().Add(EventTriggerType.PointerDown, _ => adjust.TouchClick());
         var back = Kit.Button(glass, "back", "@calibration.back", new Vector2(150, 44)).Anchor(Place.TopRight, new Vector2(-24, -18));
         Kit.Label(glass, "hint", "@calibration.hint", TypeScale.Body, Palette.Quiet,
             TextAnchor.MiddleCenter, new Vector2(800, 28), new Vector2(0, 226));
@@ -160,61 +160,61 @@ public static class CalibrationPanel
         lane.gameObject.AddComponent<RectMask2D>();
         Kit.Picture(lane.gameObject, "lane_line", new Vector2(720, 2), null, Palette.Dim(Palette.Cyan, 0.4f));
         var markerImage = Kit.Picture(lane.gameObject, "judge_marker", new Vector2(8, 56), null, Palette.Magenta, new Vector2(LaneX, 0));
-        adjust.canvas_origin_x = LaneX;
-        adjust.pixels_per_unit = PixelsPerUnit;
+        adjust.CanvasOriginX = LaneX;
+        adjust.PixelsPerUnit = PixelsPerUnit;
         var view = panelRoot.AddComponent<CalibrationLaneView>();
-        view.adjust = adjust;
-        view.lane = lane;
-        view.marker = markerImage;
-        view.noteSprite = res.Load<Sprite>("Image/Notes/alt_bottom_0");
+        view.Adjust = adjust;
+        view.Lane = lane;
+        view.Marker = markerImage;
+        view.NoteSprite = res.Load<Sprite>("Image/Notes/alt_bottom_0");
 
         var floatText = Kit.Label(glass, "offset_text", "", TypeScale.Heading - 2, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(160, 32),
             new Vector2(0, LaneY + 0.45f * PixelsPerUnit + 20));
         floatText.gameObject.SetActive(false);
-        adjust.show_offset_text_mesh = floatText;
-        adjust.offset_text_parent = glass.GetComponent<RectTransform>();
+        adjust.ShowOffsetTextMesh = floatText;
+        adjust.OffsetTextParent = glass.GetComponent<RectTransform>();
 
         var averageRow = Kit.Row(glass, "average_row", new Vector2(640, 40), spacing: 16, at: new Vector2(0, -6)).gameObject;
         Kit.Label(averageRow, "caption_average", "@calibration.average", TypeScale.Body, Palette.Text, box: new Vector2(200, 30));
-        adjust.average_value_text = Kit.Label(averageRow, "average", "+0ms", TypeScale.Heading - 2, Palette.Cyan, box: new Vector2(200, 30));
+        adjust.AverageValueText = Kit.Label(averageRow, "average", "+0ms", TypeScale.Heading - 2, Palette.Cyan, box: new Vector2(200, 30));
         var clear = Kit.Button(averageRow, "clear", "@calibration.clear", new Vector2(120, 40));
-        clear.onClick.AddListener(adjust.clear_average_count);
+        clear.onClick.AddListener(adjust.ClearAverageCount);
 
         var textSlider = OffsetSlider(glass, "slider_with_text", -70);
-        adjust.slider_with_point = pointSlider;
-        adjust.slider_with_text = textSlider;
-        pointSlider.onValueChanged.AddListener(_ => adjust.slider_with_point_change_judge_offset());
-        textSlider.onValueChanged.AddListener(_ => adjust.slider_with_text_change_judge_offset());
+        adjust.SliderWithPoint = pointSlider;
+        adjust.SliderWithText = textSlider;
+        pointSlider.onValueChanged.AddListener(_ => adjust.SliderWithPointChangeJudgeOffset());
+        textSlider.onValueChanged.AddListener(_ => adjust.SliderWithTextChangeJudgeOffset());
         var offsetRow = Kit.Row(glass, "offset_row", new Vector2(640, 40), spacing: 16, at: new Vector2(0, -130)).gameObject;
         Kit.Label(offsetRow, "caption_offset", "@calibration.judge_offset", TypeScale.Body, Palette.Text, box: new Vector2(200, 30));
         var minus = Kit.Button(offsetRow, "minus", "−", new Vector2(50, 40));
-        adjust.judge_offset_value_text = Kit.Label(offsetRow, "offset_value", "+0ms", TypeScale.Heading - 2, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(110, 36));
+        adjust.JudgeOffsetValueText = Kit.Label(offsetRow, "offset_value", "+0ms", TypeScale.Heading - 2, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(110, 36));
         var plus = Kit.Button(offsetRow, "plus", "+", new Vector2(50, 40));
-        minus.onClick.AddListener(adjust.button_minus_judge_offset);
-        plus.onClick.AddListener(adjust.button_add_judge_offset);
+        minus.onClick.AddListener(adjust.ButtonMinusJudgeOffset);
+        plus.onClick.AddListener(adjust.ButtonAddJudgeOffset);
         Kit.Label(glass, "sign_hint", "@calibration.sign_hint", TypeScale.Small, Palette.Dim(Palette.Magenta, 0.9f), TextAnchor.MiddleCenter,
             new Vector2(400, 24), new Vector2(0, -180));
 
         var open = Kit.Button(buttonParent, "calibrate", "@calibration.open", new Vector2(180, 44)).Anchor(Place.TopRight, new Vector2(-190, -18));
         var objects = panelRoot.AddComponent<CalibrationPanelObjects>();
-        objects.adjust = adjust;
-        objects.world = world;
-        objects.timeline = timeline;
-        objects.music = music;
+        objects.Adjust = adjust;
+        objects.World = world;
+        objects.Timeline = timeline;
+        objects.Music = music;
         objects.open = open;
-        objects.back = back;
-        objects.plus = plus;
-        objects.minus = minus;
-        objects.clear = clear;
-        objects.tapArea = tap;
-        objects.pointSlider = pointSlider;
-        objects.textSlider = textSlider;
+        objects.Back = back;
+        objects.Plus = plus;
+        objects.Minus = minus;
+        objects.Clear = clear;
+        objects.TapArea = tap;
+        objects.PointSlider = pointSlider;
+        objects.TextSlider = textSlider;
         open.onClick.AddListener(objects.Open);
         back.onClick.AddListener(objects.Close);
-        modal.close = objects.Close;
+        modal.Close = objects.Close;
         // The practice reads the lane keys, which may be Space or pad buttons: the menu leaves them alone.
         var settings = engine.Service<RunSettings>();
-        modal.takesKey = key => settings.keycode_control_to_up.Contains(key) || settings.keycode_control_to_down.Contains(key);
+        modal.TakesKey = key => settings.KeycodeControlToUp.Contains(key) || settings.KeycodeControlToDown.Contains(key);
 
         judgeObj.SetActive(true);
         world.SetActive(false);

@@ -9,31 +9,31 @@ namespace Vantor.Game.Settings;
 /// <summary>The settings panel's pages and controls, for the screen that opens it and for tests.</summary>
 public sealed class SettingsPanelObjects
 {
-    public required GameObject root;
-    public required VolumeManager volume;
-    public required target_frame_setting frames;
-    public required OtherSettingsManager other;
-    public required CustomButtonManager keys;
-    public required OperationManager operation;
-    public required SettingsBase chooser;
-    public required Slider[] sliders;
-    public required Toggle mute, manualKeys, manualTouch, leftRight;
-    public required Button[] fpsButtons, upSlots, downSlots, tabs;
-    public required CalibrationPanelObjects calibration;
-    public required Modal modal;
+    public required GameObject Root;
+    public required SoundSettingsPage Volume;
+    public required FrameRateSetting Frames;
+    public required PlaySettingsPage Other;
+    public required KeyBindingPage Keys;
+    public required TouchSettingsPage Operation;
+    public required SettingsBase Chooser;
+    public required Slider[] Sliders;
+    public required Toggle Mute, ManualKeys, ManualTouch, LeftRight;
+    public required Button[] FpsButtons, UpSlots, DownSlots, Tabs;
+    public required CalibrationPanelObjects Calibration;
+    public required Modal Modal;
     /// <summary>The language choices in the title bar, English then 中文.</summary>
-    public required Button[] languages;
-    public required Button bulletSlot, keysDone, hitPrev, hitNext, lockOn, lockOff, earlyOn, earlyOff, standard, pro, close;
-    public required AccessSettings access;
+    public required Button[] Languages;
+    public required Button BulletSlot, KeysDone, HitPrev, HitNext, LockOn, LockOff, EarlyOn, EarlyOff, Standard, Pro, close;
+    public required AccessSettings Access;
     /// <summary>Lane colours (standard, safe), judgement text (standard, high contrast), flashing (full, soft, off), size (−, +).</summary>
-    public required Button[] laneButtons, judgeButtons, flashButtons, scaleButtons;
+    public required Button[] LaneButtons, JudgeButtons, FlashButtons, ScaleButtons;
 
-    public void Open() => root.SetActive(true);
+    public void Open() => Root.SetActive(true);
 
     public void Close()
     {
-        keys.Leave();
-        root.SetActive(false);
+        Keys.Leave();
+        Root.SetActive(false);
     }
 }
 
@@ -45,7 +45,7 @@ public sealed class SettingsPanelObjects
 public static class SettingsPanel
 {
     /// <summary>Height of one page section; the tabs scroll by this much.</summary>
-    private const float Section = VolumeManager.TabSpacing;
+    private const float Section = SoundSettingsPage.TabSpacing;
     private static readonly Vector2 RowSize = new(680, 44);
 
     public static SettingsPanelObjects Build(GameObject canvas)
@@ -56,7 +56,7 @@ public static class SettingsPanel
 
         var modal = Kit.Modal(canvas, "settings_panel", new Vector2(980, 560), "@settings.title");
         var overlay = modal.gameObject;
-        var glass = modal.panel.gameObject;
+        var glass = modal.Panel.gameObject;
         var close = Kit.Button(glass, "close", "@settings.close", new Vector2(150, 44)).Anchor(Place.TopRight, new Vector2(-24, -18));
         var languages = LanguageSwitch(glass, engine.Strings());
 
@@ -84,10 +84,10 @@ public static class SettingsPanel
         var accessSection = SectionAt(3, "access");
 
         var bgmHolder = new GameObject(engine, "bgm");
-        var bgm = bgmHolder.AddComponent<BGMManager>();
-        var volume = overlay.AddComponent<VolumeManager>();
-        volume.bgm = bgm;
-        volume.scroll = page;
+        var bgm = bgmHolder.AddComponent<MenuMusicChoice>();
+        var volume = overlay.AddComponent<SoundSettingsPage>();
+        volume.Bgm = bgm;
+        volume.Scroll = page;
 
         // Sound: three sliders (percent) and the mute switch.
         string[] names = { "@settings.music", "@settings.interface", "@settings.hit_sounds" };
@@ -101,13 +101,13 @@ public static class SettingsPanel
             var press = slider.gameObject.AddComponent<EventTrigger>();
             press.Add(EventTriggerType.PointerDown, _ => volume.OnCountChange(n));
             sliders[i] = slider;
-            volume.sliderList.Add(slider);
-            volume.textList.Add(Kit.Label(row, "value_vol_" + (i + 1), "80", TypeScale.Body + 2, Palette.Cyan, TextAnchor.MiddleRight, new Vector2(70, 30)));
+            volume.SliderList.Add(slider);
+            volume.TextList.Add(Kit.Label(row, "value_vol_" + (i + 1), "80", TypeScale.Body + 2, Palette.Cyan, TextAnchor.MiddleRight, new Vector2(70, 30)));
         }
         var muteRow = Kit.Row(audioSection, "mute_row", RowSize, spacing: 12).gameObject;
         var mute = Kit.Toggle(muteRow, "mute", "@settings.mute", prefs.GetString("settings_isMute") == "1");
         var muted = Kit.Label(muteRow, "muted", "@settings.muted", TypeScale.Body, Palette.Magenta, box: new Vector2(120, 30));
-        volume.off = muted.gameObject;
+        volume.Off = muted.gameObject;
         mute.onValueChanged.AddListener(on =>
         {
             muted.gameObject.SetActive(on);
@@ -115,7 +115,7 @@ public static class SettingsPanel
         });
 
         // Display: frame rate, hit sound, lock-on marker, Early/Late.
-        var frames = displaySection.AddComponent<target_frame_setting>();
+        var frames = displaySection.AddComponent<FrameRateSetting>();
         var fpsRow = Line(displaySection, "fps", "@settings.frame_rate");
         var fps = new Button[3];
         int[] rates = { 60, 90, 120 };
@@ -123,14 +123,14 @@ public static class SettingsPanel
         {
             var rate = rates[i];
             fps[i] = Kit.Button(fpsRow, "fps_" + rate, rate.ToString(), new Vector2(100, 40));
-            frames.button_group[i] = Marker(fps[i]);
-            fps[i].onClick.AddListener(() => frames.button_change_target_frame(rate));
+            frames.ButtonGroup[i] = Marker(fps[i]);
+            fps[i].onClick.AddListener(() => frames.ButtonChangeTargetFrame(rate));
         }
 
-        var other = displaySection.AddComponent<OtherSettingsManager>();
+        var other = displaySection.AddComponent<PlaySettingsPage>();
         var hitRow = Line(displaySection, "hit", "@settings.hit_sound");
         var hitPrev = Kit.Button(hitRow, "hit_prev", "<", new Vector2(50, 40));
-        other.audioClip = Kit.Label(hitRow, "hit_number", "1", TypeScale.Heading - 2, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(80, 36));
+        other.AudioClip = Kit.Label(hitRow, "hit_number", "1", TypeScale.Heading - 2, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(80, 36));
         var hitNext = Kit.Button(hitRow, "hit_next", ">", new Vector2(50, 40));
         hitPrev.onClick.AddListener(() => other.AudioClipChange(0));
         hitNext.onClick.AddListener(() => other.AudioClipChange(1));
@@ -140,7 +140,7 @@ public static class SettingsPanel
         {
             var s = samples.AddComponent<AudioSource>();
             s.clip = res.Load<AudioClip>("Audio/NOTE/NOTE_" + n);
-            other.audios.Add(s);
+            other.Audios.Add(s);
         }
 
         (Button on, Button off) OnOff(string name, string caption, Action<int> set, Action<GameObject> keep)
@@ -157,11 +157,11 @@ public static class SettingsPanel
         var (earlyOn, earlyOff) = OnOff("early_late", "@settings.early_late", other.EarlyLate, m => other.earlyLate = m);
 
         // Keys: four per lane, the overclock key and manual overclock; a yellow frame while capturing.
-        var keys = keySection.AddComponent<CustomButtonManager>();
+        var keys = keySection.AddComponent<KeyBindingPage>();
         var border = UIBuilder.CreateRect(keySection.transform.parent!.gameObject, "check_border", Vector2.Zero, new Vector2(676, Section - 4));
         Kit.Outline(border, Palette.Highlight, 2);
         border.gameObject.SetActive(false);
-        keys.checkBorder = border.gameObject;
+        keys.CheckBorder = border.gameObject;
         Button[] KeyRow(string lane, string caption, Color tint, List<Text> labels, Action<string> capture)
         {
             var row = Line(keySection, "lane_" + lane, caption, tint);
@@ -175,22 +175,22 @@ public static class SettingsPanel
             }
             return slots;
         }
-        var upSlots = KeyRow("up", "@settings.top_lane", Palette.Cyan, keys.upKeyCodeList, keys.UpKeycodeSet);
-        var downSlots = KeyRow("down", "@settings.bottom_lane", Palette.Magenta, keys.downKeyCodeList, keys.DownKeycodeSet);
+        var upSlots = KeyRow("up", "@settings.top_lane", Palette.Cyan, keys.UpKeyCodeList, keys.UpKeycodeSet);
+        var downSlots = KeyRow("down", "@settings.bottom_lane", Palette.Magenta, keys.DownKeyCodeList, keys.DownKeycodeSet);
         var bulletRow = Line(keySection, "bullet", "@settings.overclock");
         var bulletSlot = Kit.Button(bulletRow, "bullet_time", "", new Vector2(212, 44));
-        keys.bulletTimeKeycode = bulletSlot.GetComponentInChildren<Text>(true);
+        keys.BulletTimeKeycode = bulletSlot.GetComponentInChildren<Text>(true);
         bulletSlot.onClick.AddListener(keys.BulletTimeKeycodeSet);
         var keysDone = Kit.Button(bulletRow, "keys_done", "@settings.done", new Vector2(150, 44));
         keysDone.onClick.AddListener(keys.Leave);
         var manualRow = Kit.Row(keySection, "manual_row", new Vector2(680, 30), spacing: 12).gameObject;
         var manualKeys = Kit.Toggle(manualRow, "manual_bullet_time", "@settings.overclock_by_key", prefs.GetString("settings_isBulletTime") == "1");
-        keys.off = ManualOff(manualRow, manualKeys, keys.ButtonOnclick).gameObject;
+        keys.Off = ManualOff(manualRow, manualKeys, keys.ButtonOnclick).gameObject;
         Kit.Label(keySection, "hint", "@settings.keys_hint",
             TypeScale.Small, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(680, 22));
 
         // Touch layout on phones: standard (left/right, optionally swapped) or pro (upper/lower).
-        var operation = touchSection.AddComponent<OperationManager>();
+        var operation = touchSection.AddComponent<TouchSettingsPage>();
         var modes = Kit.Row(touchSection, "modes", new Vector2(680, 76), spacing: 24, align: 0.5f).gameObject;
         var standard = Kit.Button(modes, "standard_mode", "@settings.standard", new Vector2(310, 70));
         var pro = Kit.Button(modes, "pro_mode", "@settings.pro", new Vector2(310, 70));
@@ -198,22 +198,22 @@ public static class SettingsPanel
         Kit.Outline(b1, Palette.Highlight, 2);
         var b2 = UIBuilder.CreateRect(pro.gameObject, "boder2", Vector2.Zero, new Vector2(316, 76));
         Kit.Outline(b2, Palette.Highlight, 2);
-        operation.boder1 = b1.gameObject;
-        operation.boder2 = b2.gameObject;
-        standard.onClick.AddListener(() => { if (operation.isPro) operation.Onclick(); });
-        pro.onClick.AddListener(() => { if (!operation.isPro) operation.Onclick(); });
+        operation.Boder1 = b1.gameObject;
+        operation.Boder2 = b2.gameObject;
+        standard.onClick.AddListener(() => { if (operation.IsPro) operation.Onclick(); });
+        pro.onClick.AddListener(() => { if (!operation.IsPro) operation.Onclick(); });
         var swapRow = Kit.Row(touchSection, "swap_row", new Vector2(680, 30), spacing: 12).gameObject;
         var leftRight = Kit.Toggle(swapRow, "toggle_left_right", "@settings.swap", prefs.GetString("settings_toggle_left_right") == "true");
         var sameSides = Kit.Label(swapRow, "left_right_off", "@settings.off", TypeScale.Body, Palette.Quiet, box: new Vector2(80, 30));
-        operation.off_toggle_left_right = sameSides.gameObject;
+        operation.OffToggleLeftRight = sameSides.gameObject;
         leftRight.onValueChanged.AddListener(on =>
         {
             sameSides.gameObject.SetActive(!on);
-            operation.button_toggle_left_right(on ? "true" : "false");
+            operation.ButtonToggleLeftRight(on ? "true" : "false");
         });
         var manualTouchRow = Kit.Row(touchSection, "manual_touch_row", new Vector2(680, 30), spacing: 12).gameObject;
         var manualTouch = Kit.Toggle(manualTouchRow, "manual_bullet_time_touch", "@settings.overclock_by_hand", prefs.GetString("settings_isBulletTime") == "1");
-        operation.off = ManualOff(manualTouchRow, manualTouch, operation.ButtonOnclick).gameObject;
+        operation.Off = ManualOff(manualTouchRow, manualTouch, operation.ButtonOnclick).gameObject;
 
         // Accessibility: lane colours, judgement text, flashing, interface size.
         var access = accessSection.AddComponent<AccessSettings>();
@@ -230,12 +230,12 @@ public static class SettingsPanel
             }
             return buttons;
         }
-        var laneButtons = Choice("lane_palette", "@settings.lane_colours", new[] { "@settings.standard_colours", "@settings.colour_blind_safe" }, access.lane_marks, access.LanePalette, 230);
-        var judgeButtons = Choice("judge_text", "@settings.judgement_text", new[] { "@settings.standard_colours", "@settings.high_contrast" }, access.judge_marks, access.JudgeText, 230);
-        var flashButtons = Choice("flashing", "@settings.flashing", new[] { "@settings.flash_full", "@settings.flash_soft", "@settings.off" }, access.flash_marks, access.Flashing, 150);
+        var laneButtons = Choice("lane_palette", "@settings.lane_colours", new[] { "@settings.standard_colours", "@settings.colour_blind_safe" }, access.LaneMarks, access.LanePalette, 230);
+        var judgeButtons = Choice("judge_text", "@settings.judgement_text", new[] { "@settings.standard_colours", "@settings.high_contrast" }, access.JudgeMarks, access.JudgeText, 230);
+        var flashButtons = Choice("flashing", "@settings.flashing", new[] { "@settings.flash_full", "@settings.flash_soft", "@settings.off" }, access.FlashMarks, access.Flashing, 150);
         var scaleRow = Line(accessSection, "ui_scale", "@settings.interface_size");
         var smaller = Kit.Button(scaleRow, "ui_scale_down", "<", new Vector2(50, 40));
-        access.scale_text = Kit.Label(scaleRow, "ui_scale_value", "100%", TypeScale.Heading - 2, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(100, 36));
+        access.ScaleText = Kit.Label(scaleRow, "ui_scale_value", "100%", TypeScale.Heading - 2, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(100, 36));
         var larger = Kit.Button(scaleRow, "ui_scale_up", ">", new Vector2(50, 40));
         smaller.onClick.AddListener(() => access.ScaleStep(-1));
         larger.onClick.AddListener(() => access.ScaleStep(1));
@@ -253,9 +253,9 @@ public static class SettingsPanel
             // The lit layer alone shows the choice here; its bar would stay lit on every tab.
             lit.transform.Find("bar")!.gameObject.SetActive(false);
             var move = tab.gameObject.AddComponent<VolButtonMove>();
-            move.graphic = lit.GetComponent<Image>();
-            move.onColor = Palette.Dim(Palette.Cyan, 0.3f);
-            move.offColor = Color.clear;
+            move.Graphic = lit.GetComponent<Image>();
+            move.OnColor = Palette.Dim(Palette.Cyan, 0.3f);
+            move.OffColor = Color.clear;
             tab.onClick.AddListener(() => volume.MoveButtonOnClick(index));
             tabs[index == 2 && key == "touch" ? 3 : index == 3 ? 4 : index] = tab;
             return move;
@@ -267,35 +267,35 @@ public static class SettingsPanel
         var keyTab = Tab(2, "keys", controls);
         var touchTab = Tab(2, "touch", controls);
         var accessTab = Tab(3, "access");
-        soundTab.isOnClick = true;
-        volume.volButtonList.AddRange(new[] { soundTab, displayTab, keyTab, accessTab });
-        volume.button_setting = keyTab;
-        volume.operation_setting = touchTab;
+        soundTab.IsOnClick = true;
+        volume.VolButtonList.AddRange(new[] { soundTab, displayTab, keyTab, accessTab });
+        volume.ButtonSetting = keyTab;
+        volume.OperationSetting = touchTab;
 
         var chooser = overlay.AddComponent<SettingsBase>();
         chooser.Opeartion = touchSection;
         chooser.OpeartionB = touchTab.gameObject;
         chooser.CustomButton = keySection;
         chooser.CustomButtonB = keyTab.gameObject;
-        keys.settingsBase = chooser;
-        operation.settingsBase = chooser;
+        keys.SettingsBase = chooser;
+        operation.SettingsBase = chooser;
 
         var calibration = CalibrationPanel.Build(overlay, glass);
-        calibration.keys = keys;
+        calibration.Keys = keys;
         var objects = new SettingsPanelObjects
         {
-            root = overlay, volume = volume, frames = frames, other = other, keys = keys, operation = operation, chooser = chooser,
-            sliders = sliders, mute = mute, manualKeys = manualKeys, manualTouch = manualTouch, leftRight = leftRight,
-            fpsButtons = fps, upSlots = upSlots, downSlots = downSlots, tabs = tabs, bulletSlot = bulletSlot, keysDone = keysDone,
-            hitPrev = hitPrev, hitNext = hitNext, lockOn = lockOn, lockOff = lockOff, earlyOn = earlyOn, earlyOff = earlyOff,
-            standard = standard, pro = pro, close = close, calibration = calibration, modal = modal, languages = languages,
-            access = access, laneButtons = laneButtons, judgeButtons = judgeButtons, flashButtons = flashButtons,
-            scaleButtons = new[] { smaller, larger },
+            Root = overlay, Volume = volume, Frames = frames, Other = other, Keys = keys, Operation = operation, Chooser = chooser,
+            Sliders = sliders, Mute = mute, ManualKeys = manualKeys, ManualTouch = manualTouch, LeftRight = leftRight,
+            FpsButtons = fps, UpSlots = upSlots, DownSlots = downSlots, Tabs = tabs, BulletSlot = bulletSlot, KeysDone = keysDone,
+            HitPrev = hitPrev, HitNext = hitNext, LockOn = lockOn, LockOff = lockOff, EarlyOn = earlyOn, EarlyOff = earlyOff,
+            Standard = standard, Pro = pro, close = close, Calibration = calibration, Modal = modal, Languages = languages,
+            Access = access, LaneButtons = laneButtons, JudgeButtons = judgeButtons, FlashButtons = flashButtons,
+            ScaleButtons = new[] { smaller, larger },
         };
         close.onClick.AddListener(objects.Close);
-        modal.close = objects.Close;
+        modal.Close = objects.Close;
         // A key being captured may be a pad button or Escape's neighbours: the menu keys wait.
-        modal.capturesKeys = () => keys.isCheck;
+        modal.CapturesKeys = () => keys.IsCheck;
         overlay.SetActive(false);
         return objects;
     }
@@ -318,13 +318,13 @@ public static class SettingsPanel
             // The panel goes with its scene; the strings stay with the engine.
             if (marks[0].IsDestroyed)
             {
-                strings.changed -= Mark;
+                strings.Changed -= Mark;
                 return;
             }
             for (var i = 0; i < marks.Length; i++) marks[i].SetActive(Strings.Languages[i] == chosen);
         }
-        Mark(strings.language);
-        strings.changed += Mark;
+        Mark(strings.Language);
+        strings.Changed += Mark;
         return buttons;
     }
 

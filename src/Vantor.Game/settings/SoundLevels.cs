@@ -11,9 +11,9 @@ namespace Vantor.Game.Settings;
 /// </summary>
 public static class SoundLevels
 {
-    public static float MusicLevel(RunSettings s) => MathF.Ceiling(s.musicVol) / 100f;
-    public static float HitLevel(RunSettings s) => MathF.Ceiling(s.hitVol) / 100f;
-    public static float MenuLevel(RunSettings s) => MathF.Ceiling(s.menuVol) / 100f;
+    public static float MusicLevel(RunSettings s) => MathF.Ceiling(s.MusicVol) / 100f;
+    public static float HitLevel(RunSettings s) => MathF.Ceiling(s.HitVol) / 100f;
+    public static float MenuLevel(RunSettings s) => MathF.Ceiling(s.MenuVol) / 100f;
 
     /// <summary>Sets <paramref name="source"/> to the music level; returns it.</summary>
     public static AudioSource? Music(GameEngine engine, AudioSource? source)
@@ -34,10 +34,10 @@ public static class SoundLevels
     {
         var p = engine.PlayerPrefs;
         var s = engine.Service<RunSettings>();
-        s.musicVol = Percent(p.GetString("settings_vol_1"), s.musicVol);
-        s.menuVol = Percent(p.GetString("settings_vol_2"), s.menuVol);
-        s.hitVol = Percent(p.GetString("settings_vol_3"), s.hitVol);
-        s.isMute = p.GetString("settings_isMute") == "1";
+        s.MusicVol = Percent(p.GetString("settings_vol_1"), s.MusicVol);
+        s.MenuVol = Percent(p.GetString("settings_vol_2"), s.MenuVol);
+        s.HitVol = Percent(p.GetString("settings_vol_3"), s.HitVol);
+        s.IsMute = p.GetString("settings_isMute") == "1";
     }
 
     private static float Percent(string text, float fallback) =>
@@ -46,19 +46,19 @@ public static class SoundLevels
     /// <summary>The menu audio at the player's levels and mute.</summary>
     public static void ApplyMenu(GameEngine engine)
     {
-        if (BackgroundMuisc.S(engine) is not { } menu) return;
+        if (MenuAudio.S(engine) is not { } menu) return;
         var s = engine.Service<RunSettings>();
-        foreach (var music in new[] { menu.music_source, menu.fade_source })
+        foreach (var music in new[] { menu.MusicSource, menu.FadeSource })
         {
             if (music == null) continue;
             music.volume = MusicLevel(s);
-            music.mute = s.isMute;
+            music.mute = s.IsMute;
         }
-        foreach (var a in menu.a)
+        foreach (var a in menu.A)
         {
             if (a == null) continue;
             a.volume = MenuLevel(s);
-            a.mute = s.isMute;
+            a.mute = s.IsMute;
         }
     }
 
@@ -71,8 +71,8 @@ public static class SoundLevels
         ReadStored(engine);
         engine.SceneManager.sceneLoaded += _ =>
         {
-            if (BackgroundMuisc.S(engine) != null) return;
-            BackgroundMuisc.CreateObject(engine);
+            if (MenuAudio.S(engine) != null) return;
+            MenuAudio.CreateObject(engine);
         };
     }
 }

@@ -22,25 +22,25 @@ public sealed class Boss : GameBehaviour, IBossStrike
     public const string RunSpeedParameter = "boss_run_speed", StrikeSpeedParameter = "boss_strike_speed";
 
     /// <summary>Drives the boss's movement when the scene puts a state machine below it.</summary>
-    public StateMachine? fsm;
-    public SkeletonAnimation? runner_boss_rig;
-    public SkeletonAnimation? strike_boss_rig;
-    public string bossAttackEvent { get; set; } = "";
-    public float attack_time { get; set; }
-    public GameObject? boss_attack_tip_effect;
-    public Transform? boss_attack_tip_transform;
-    public GameObject? boss_strike_attack_ani;
-    public bool boss_strike_has_been_countered { get; set; }
+    public StateMachine? Fsm;
+    public SkeletonAnimation? RunnerBossRig;
+    public SkeletonAnimation? StrikeBossRig;
+    public string BossAttackEvent { get; set; } = "";
+    public float AttackTime { get; set; }
+    public GameObject? BossAttackTipEffect;
+    public Transform? BossAttackTipTransform;
+    public GameObject? BossStrikeAttackAni;
+    public bool BossStrikeHasBeenCountered { get; set; }
     /// <summary>The scene's timeline player; when not set, the one playing in the scene.</summary>
-    public ChartPlayer? chart_player;
+    public ChartPlayer? ChartPlayer;
 
     private float RunSeconds => RunLength / Settings.BossRunSpeed;
 
     private Animator? Animator => GetComponent<Animator>();
 
-    public bool StrikerShown => strike_boss_rig != null && strike_boss_rig.gameObject.activeSelf;
+    public bool StrikerShown => StrikeBossRig != null && StrikeBossRig.gameObject.activeSelf;
 
-    public bool RunnerShown => runner_boss_rig != null && runner_boss_rig.gameObject.activeSelf;
+    public bool RunnerShown => RunnerBossRig != null && RunnerBossRig.gameObject.activeSelf;
 
     /// <summary>The running boss for "Sablet" on hard, "Tallowmere" and "cook"; the striking boss otherwise.</summary>
     public static bool ShowsRunner(string song, string difficulty) => song switch
@@ -52,27 +52,27 @@ public sealed class Boss : GameBehaviour, IBossStrike
 
     protected override void OnEnable()
     {
-        var runner = ShowsRunner(Settings.now_song_name, Settings.now_song_difficulty);
-        runner_boss_rig?.gameObject.SetActive(runner);
-        strike_boss_rig?.gameObject.SetActive(!runner);
+        var runner = ShowsRunner(Settings.NowSongName, Settings.NowSongDifficulty);
+        RunnerBossRig?.gameObject.SetActive(runner);
+        StrikeBossRig?.gameObject.SetActive(!runner);
     }
 
     protected override void Start()
     {
-        fsm ??= GetComponentInChildren<StateMachine>(true);
-        fsm?.SetFloat("BossRunSpeed", Settings.BossRunSpeed);
-        chart_player ??= StageTimeline.Find(engine);
-        if (chart_player == null)
+        Fsm ??= GetComponentInChildren<StateMachine>(true);
+        Fsm?.SetFloat("BossRunSpeed", Settings.BossRunSpeed);
+        ChartPlayer ??= StageTimeline.Find(engine);
+        if (ChartPlayer == null)
         {
             Log.Warn("boss: no timeline player in the scene; it never strikes");
             return;
         }
-        chart_player.RegisterForEvents(bossAttackEvent, BossAttack);
+        ChartPlayer.RegisterForEvents(BossAttackEvent, BossAttack);
     }
 
     protected override void OnDestroy()
     {
-        if (chart_player != null) chart_player.UnregisterForEvents(bossAttackEvent, BossAttack);
+        if (ChartPlayer != null) ChartPlayer.UnregisterForEvents(BossAttackEvent, BossAttack);
     }
 
     public void BossAttack(ChartEvent e)
@@ -80,35 +80,35 @@ public sealed class Boss : GameBehaviour, IBossStrike
         var s = Settings;
         // Due when the music reaches the event, as the notes are: the frame that delivered it came a little after.
         var late = Lateness(e);
-        boss_strike_has_been_countered = false;
-        if (boss_attack_tip_effect != null) Instantiate(boss_attack_tip_effect, boss_attack_tip_transform);
-        if (fsm != null) Invoke(nameof(AttackEvent), s.DelayTime - RunSeconds - late);
+        BossStrikeHasBeenCountered = false;
+        if (BossAttackTipEffect != null) Instantiate(BossAttackTipEffect, BossAttackTipTransform);
+        if (Fsm != null) Invoke(nameof(AttackEvent), s.DelayTime - RunSeconds - late);
         if (StrikerShown)
         {
-            Play(strike_boss_rig, "idle-strike", false);
-            Queue(strike_boss_rig, "strike", true);
+            Play(StrikeBossRig, "idle-strike", false);
+            Queue(StrikeBossRig, "strike", true);
             Invoke(nameof(AttackEvent), s.DelayTime - RunSeconds - late);
         }
         else if (RunnerShown)
         {
-            Play(runner_boss_rig, "Idle-Run", false);
-            Queue(runner_boss_rig, "Run", true);
-            Invoke(nameof(start_run), 0.4f - late);
+            Play(RunnerBossRig, "Idle-Run", false);
+            Queue(RunnerBossRig, "Run", true);
+            Invoke(nameof(StartRun), 0.4f - late);
         }
-        attack_time = Time.time - late + s.DelayTime;
+        AttackTime = Time.time - late + s.DelayTime;
     }
 
     /// <summary>Seconds the timeline had already passed the event when it was delivered (at most one long frame).</summary>
     private float Lateness(ChartEvent e)
     {
-        var source = chart_player != null ? chart_player.audioSource : null;
-        var rate = chart_player != null ? chart_player.GetSampleRate() : 0;
+        var source = ChartPlayer != null ? ChartPlayer.audioSource : null;
+        var rate = ChartPlayer != null ? ChartPlayer.GetSampleRate() : 0;
         if (source == null || rate <= 0) return 0f;
         var late = (source.timeSamples - e.startSample) / (float)rate;
         return late >= 0 && late <= Time.maximumDeltaTime ? late : 0f;
     }
 
-    public void start_run()
+    public void StartRun()
     {
         var animator = Animator;
         if (animator == null) return;
@@ -119,9 +119,9 @@ public sealed class Boss : GameBehaviour, IBossStrike
 
     public void AttackEvent()
     {
-        if (fsm != null)
+        if (Fsm != null)
         {
-            SetFsmState(fsm, FsmRun);
+            SetFsmState(Fsm, FsmRun);
             return;
         }
         if (StrikerShown)
@@ -132,78 +132,78 @@ public sealed class Boss : GameBehaviour, IBossStrike
                 animator.SetFloat(StrikeSpeedParameter, 0.7f / RunSeconds);
                 animator.Play(StateStrike);
             }
-            Invoke(nameof(sidestep_event), RunSeconds + 0.2f);
+            Invoke(nameof(SidestepEvent), RunSeconds + 0.2f);
         }
         else if (RunnerShown)
         {
-            Play(runner_boss_rig, "Run-Attack", false);
-            Queue(runner_boss_rig, "Attack 3", false);
-            Invoke(nameof(sidestep_event), Settings.DelayTime - RunSeconds);
+            Play(RunnerBossRig, "Run-Attack", false);
+            Queue(RunnerBossRig, "Attack 3", false);
+            Invoke(nameof(SidestepEvent), Settings.DelayTime - RunSeconds);
         }
     }
 
-    public void sidestep_event()
+    public void SidestepEvent()
     {
-        if (boss_strike_has_been_countered) return;
+        if (BossStrikeHasBeenCountered) return;
         if (StrikerShown)
         {
-            Play(strike_boss_rig, "sidestep", false);
+            Play(StrikeBossRig, "sidestep", false);
             Animator?.Play(StateSidestep);
         }
         else if (RunnerShown)
         {
-            Play(runner_boss_rig, "Sidestep", false);
+            Play(RunnerBossRig, "Sidestep", false);
             Animator?.Play(StateRunnerSidestep);
         }
     }
 
     /// <summary>The hit point countered the strike: the state machine goes back and the shown variant reels.</summary>
-    public void play_countered_reaction()
+    public void PlayCounteredReaction()
     {
-        SetFsmState(fsm, FsmBack);
+        SetFsmState(Fsm, FsmBack);
         if (StrikerShown)
         {
-            Play(strike_boss_rig, "hurt", false);
+            Play(StrikeBossRig, "hurt", false);
             Animator?.Play(StateSidestep);
         }
         else if (RunnerShown)
         {
-            Play(runner_boss_rig, "HIT", false);
+            Play(RunnerBossRig, "HIT", false);
             Animator?.Play(StateRunnerSidestep);
         }
     }
 
     // Bound to animation events of the boss's animator.
 
-    public void when_strike_play_attack_ani()
+    public void WhenStrikePlayAttackAni()
     {
-        if (boss_strike_attack_ani != null) Instantiate(boss_strike_attack_ani, transform.position, transform.eulerAngles);
+        if (BossStrikeAttackAni != null) Instantiate(BossStrikeAttackAni, transform.position, transform.eulerAngles);
     }
 
-    public void when_sidestep_ani_end_back_to_idle()
+    public void WhenSidestepAniEndBackToIdle()
     {
-        if (boss_strike_has_been_countered)
+        if (BossStrikeHasBeenCountered)
         {
             if (StrikerShown)
             {
-                Queue(strike_boss_rig, "hurt-idle 2", false);
-                Queue(strike_boss_rig, "idle", true);
+                Queue(StrikeBossRig, "hurt-idle 2", false);
+                Queue(StrikeBossRig, "idle", true);
             }
             else if (RunnerShown)
             {
-                Queue(runner_boss_rig, "Idle", true);
+                Queue(RunnerBossRig, "Idle", true);
             }
-            boss_strike_has_been_countered = false;
+            BossStrikeHasBeenCountered = false;
             return;
         }
-        if (StrikerShown) Queue(strike_boss_rig, "idle", true);
-        else if (RunnerShown) Queue(runner_boss_rig, "Idle", true);
+        if (StrikerShown) Queue(StrikeBossRig, "idle", true);
+        else if (RunnerShown) Queue(RunnerBossRig, "Idle", true);
     }
 
-    public void ensure_return_idle()
+    public void EnsureReturnIdle()
     {
-        if (StrikerShown) Play(strike_boss_rig, "idle", true);
-        else if (RunnerShown) Play(runner_boss_rig, "Idle", true);
+        if (StrikerShown) Play(StrikeBossRig, "idle", true);
+        else if (RunnerShown) Play(RunnerBossRig, "Idle", true);
     }
 
     /// <summary>Sets a state the machine has; a machine without it keeps its state.</summary>

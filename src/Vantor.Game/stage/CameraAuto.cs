@@ -8,9 +8,9 @@ namespace Vantor.Game.Stage;
 /// </summary>
 public sealed class CameraAuto : Behaviour
 {
-    public Camera? camera;
+    public Camera? Camera;
     /// <summary>Orthographic size wanted at 16:9; the fit curve is scaled to it (our stage is framed at 5).</summary>
-    public float size_at_16_9 = 5f;
+    public float SizeAt169 = 5f;
 
     // The fit curve: linear from 4:3 up to just above 16:9, then flat.
     private const float WideAspect = 1.7807486f;
@@ -24,9 +24,9 @@ public sealed class CameraAuto : Behaviour
 
     private void Fit()
     {
-        var cam = camera ?? GetComponent<Camera>();
+        var cam = Camera ?? GetComponent<Camera>();
         if (cam == null || Input.screenHeight <= 0) return;
         var aspect = (float)Input.screenWidth / Input.screenHeight;
-        cam.orthographicSize = FitSize(aspect) * (size_at_16_9 / FitSize(16f / 9f));
+        cam.orthographicSize = FitSize(aspect) * (SizeAt169 / FitSize(16f / 9f));
     }
 }

@@ -11,21 +11,21 @@ namespace Vantor.Game.Stage;
 public sealed class MusicController : GameBehaviour
 {
     /// <summary>The holder of the note generator, whose timeline player is started.</summary>
-    public GameObject? music_generator_contol;
+    public GameObject? MusicGeneratorContol;
 
     protected override void Start()
     {
         // A practice run starts the song at its own bar and rate.
-        if (StagePractice.Of(engine) == null) music_play_from_begin();
+        if (StagePractice.Of(engine) == null) MusicPlayFromBegin();
     }
 
     /// <summary>Seconds between the timeline's start and the music's: <c>DelayTime</c> + judge offset + music delay.</summary>
-    public static float MusicLead(RunSettings s) => s.DelayTime + s.judge_offset + s.music_play_delay_calibration;
+    public static float MusicLead(RunSettings s) => s.DelayTime + s.JudgeOffset + s.MusicPlayDelayCalibration;
 
-    public void music_play_from_begin()
+    public void MusicPlayFromBegin()
     {
-        var generator = music_generator_contol != null ? music_generator_contol.GetComponent<SkillGenerator>() : null;
-        var chart = generator != null ? generator.chart_player : null;
+        var generator = MusicGeneratorContol != null ? MusicGeneratorContol.GetComponent<NoteSpawner>() : null;
+        var chart = generator != null ? generator.ChartPlayer : null;
         var music = GetComponent<AudioSource>();
         if (chart == null || music == null)
         {

@@ -9,17 +9,17 @@ namespace Vantor.Game.Stage;
 /// </summary>
 public sealed class NoteLook : Behaviour
 {
-    public string top_rig = "";
-    public string bottom_rig = "";
-    public string skin = "default";
-    public string idle_animation = "idle";
+    public string TopRig = "";
+    public string BottomRig = "";
+    public string Skin = "default";
+    public string IdleAnimation = "idle";
     /// <summary>Sprite path prefixes of the pieces: each child's sprite is prefix + the child's name.</summary>
-    public string top_sprites = "";
-    public string bottom_sprites = "";
+    public string TopSprites = "";
+    public string BottomSprites = "";
     /// <summary>Copies made above this height belong to the top lane.</summary>
-    public float lane_split_y;
+    public float LaneSplitY;
 
-    private bool IsTop => transform.position.Y > lane_split_y;
+    private bool IsTop => transform.position.Y > LaneSplitY;
 
     protected override void Awake()
     {
@@ -29,7 +29,7 @@ public sealed class NoteLook : Behaviour
 
     private void DressPieces()
     {
-        var prefix = IsTop ? top_sprites : bottom_sprites;
+        var prefix = IsTop ? TopSprites : BottomSprites;
         if (prefix.Length == 0) return;
         for (var i = 0; i < transform.childCount; i++)
         {
@@ -45,14 +45,14 @@ public sealed class NoteLook : Behaviour
     {
         var rig = GetComponentInChildren<SkeletonAnimation>(true);
         if (rig == null) return;
-        var path = IsTop ? top_rig : bottom_rig;
+        var path = IsTop ? TopRig : BottomRig;
         if (path.Length == 0) return;
         var data = Resources.Load<RigData>(path);
         if (data == null) return;
         rig.skeletonData = data;
         rig.skeletonDataPath = path;
-        rig.initialSkinName = data.FindSkin(skin) != null ? skin : "default";
-        rig.startingAnimation = data.FindAnimation(idle_animation) != null ? idle_animation : null;
+        rig.initialSkinName = data.FindSkin(Skin) != null ? Skin : "default";
+        rig.startingAnimation = data.FindAnimation(IdleAnimation) != null ? IdleAnimation : null;
         rig.loop = true;
         rig.Initialize(true);
     }

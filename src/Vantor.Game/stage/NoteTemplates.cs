@@ -66,24 +66,24 @@ public static class NoteTemplates
     {
         var note = GameObject.CreateTemplate(engine, $"note_{index}_{look}");
         note.tag = "SkillBall";
-        var ball = note.AddComponent<SkillBall>();
+        var ball = note.AddComponent<Note>();
         Trigger(note, NoteSize);
         GameObject.CreateChild(note, "hit_sound").AddComponent<AudioSource>();
         GameObject.CreateChild(note, "drone").AddComponent<SkeletonAnimation>().sortingOrder = DroneOrder;
         var dress = note.AddComponent<NoteLook>();
-        dress.top_rig = topRig;
-        dress.bottom_rig = bottomRig;
-        dress.skin = skin;
+        dress.TopRig = topRig;
+        dress.BottomRig = bottomRig;
+        dress.Skin = skin;
 
         // Lock-on markers, one per marker type, hidden until the note shows the chosen one.
-        ball.should_have_sign = true;
-        ball.sign_object = new GameObject[MarkerCount];
+        ball.ShouldHaveSign = true;
+        ball.SignObject = new GameObject[MarkerCount];
         for (var m = 0; m < MarkerCount; m++)
         {
             var sign = GameObject.CreateChild(note, $"sign_{m}");
             Sprite(sign, engine, $"Image/Marker/lock{m}", MarkerOrder);
             sign.SetActive(false);
-            ball.sign_object[m] = sign;
+            ball.SignObject[m] = sign;
         }
         return note;
     }
@@ -92,28 +92,28 @@ public static class NoteTemplates
     {
         var obstacle = GameObject.CreateTemplate(engine, "obstacle");
         obstacle.tag = "Obstacle";
-        obstacle.AddComponent<SkillBall>();
+        obstacle.AddComponent<Note>();
         Trigger(obstacle, ObstacleSize);
         Sprite(obstacle, engine, "Image/Notes/obstacle", DroneOrder);
         return obstacle;
     }
 
     /// <summary>
-    /// A hold note drawn for <see cref="SkillGenerator.HoldTemplateLength"/> units. Its root is the body
+    /// A hold note drawn for <see cref="NoteSpawner.HoldTemplateLength"/> units. Its root is the body
     /// (tag "Item") and its pieces sit at the lane height 2.5 above the root, so the same template serves
     /// the top lane (root at 0) and the bottom lane (root at −3). Four pieces fade out when it has passed.
     /// </summary>
     public static GameObject Hold(GameEngine engine, int index, string topSprites, string bottomSprites)
     {
-        const float length = SkillGenerator.HoldTemplateLength, lane = 2.5f, capWidth = 2f;
+        const float length = NoteSpawner.HoldTemplateLength, lane = 2.5f, capWidth = 2f;
         var hold = GameObject.CreateTemplate(engine, $"xue_qing_{index}");
         hold.tag = "Item";
-        hold.AddComponent<SkillBall>();
+        hold.AddComponent<Note>();
         Trigger(hold, new Vector2(length, 1), new Vector2(length / 2, 2.45f));
         var dress = hold.AddComponent<NoteLook>();
-        dress.top_sprites = topSprites;
-        dress.bottom_sprites = bottomSprites;
-        dress.lane_split_y = -1.5f;
+        dress.TopSprites = topSprites;
+        dress.BottomSprites = bottomSprites;
+        dress.LaneSplitY = -1.5f;
 
         var fade = FadeOut();
         Piece(hold, engine, topSprites, "body", new Vector3(0, lane, 0), length, SpriteDrawMode.Sliced, HoldOrder, fade);

@@ -11,18 +11,18 @@ namespace Vantor.Game.Stage;
 /// </summary>
 public sealed class OverclockShow : GameBehaviour
 {
-    public game_manager_in_self_build_scene? keeper;
+    public ScoreKeeper? Keeper;
     /// <summary>On the touch layout; shown only in manual mode outside the overclock, pressable only with a full meter.</summary>
-    public Button? overclock_button;
-    public GameObject? overclock_badge;
-    public Text? overclock_badge_text;
+    public Button? OverclockButton;
+    public GameObject? OverclockBadge;
+    public Text? OverclockBadgeText;
 
     protected override void Start()
     {
-        if (overclock_button != null)
-            overclock_button.onClick.AddListener(() => keeper?.enable_chao_suan_manually_with_button());
-        if (overclock_badge_text != null && keeper != null)
-            overclock_badge_text.text = Strings.Format("stage.overclock_badge", keeper.bonus_rate_in_chao_suan.ToString("0.##", CultureInfo.InvariantCulture));
+        if (OverclockButton != null)
+            OverclockButton.onClick.AddListener(() => Keeper?.EnableOverclockManuallyWithButton());
+        if (OverclockBadgeText != null && Keeper != null)
+            OverclockBadgeText.text = Strings.Format("stage.overclock_badge", Keeper.BonusRateInOverclock.ToString("0.##", CultureInfo.InvariantCulture));
         Refresh();
     }
 
@@ -30,16 +30,16 @@ public sealed class OverclockShow : GameBehaviour
 
     private void Refresh()
     {
-        var running = keeper != null && keeper.is_in_chao_suan;
-        if (overclock_badge != null && overclock_badge.activeSelf != running) overclock_badge.SetActive(running);
-        if (overclock_button == null) return;
+        var running = Keeper != null && Keeper.IsInOverclock;
+        if (OverclockBadge != null && OverclockBadge.activeSelf != running) OverclockBadge.SetActive(running);
+        if (OverclockButton == null) return;
         // While the overclock runs the badge takes the button's place.
-        var shown = Settings.is_manual_bullet_time && !running;
-        if (overclock_button.gameObject.activeSelf != shown) overclock_button.gameObject.SetActive(shown);
-        var ready = keeper != null && keeper.curSkill >= keeper.maxSkill;
-        overclock_button.interactable = ready;
+        var shown = Settings.IsManualBulletTime && !running;
+        if (OverclockButton.gameObject.activeSelf != shown) OverclockButton.gameObject.SetActive(shown);
+        var ready = Keeper != null && Keeper.CurSkill >= Keeper.MaxSkill;
+        OverclockButton.interactable = ready;
         // The label dims with its button until the meter is full.
-        if (overclock_button.GetComponentInChildren<Text>() is { } label && label.color.a != (ready ? 1f : 0.4f))
+        if (OverclockButton.GetComponentInChildren<Text>() is { } label && label.color.a != (ready ? 1f : 0.4f))
             label.color = label.color with { a = ready ? 1f : 0.4f };
     }
 }

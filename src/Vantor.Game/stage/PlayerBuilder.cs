@@ -28,7 +28,7 @@ public static class PlayerBuilder
     /// <summary>Adds the character to a built stage scene and returns the scene for the next builder.</summary>
     public static StageSceneObjects Build(GameEngine engine, StageSceneObjects stage)
     {
-        AddCharacter(engine, stage.player, stage.TopPoint, stage.BottomPoint, stage.reach, stage.self_shadow, stage.static_shadow);
+        AddCharacter(engine, stage.Player, stage.TopPoint, stage.BottomPoint, stage.Reach, stage.SelfShadow, stage.StaticShadow);
         return stage;
     }
 
@@ -36,43 +36,43 @@ public static class PlayerBuilder
     /// Puts the character on <paramref name="player"/> (which holds an audio source, a body and a box collider)
     /// beside the two hit points and the reach area; the recorder's and the guided stages' scenes use it too.
     /// </summary>
-    public static player_in_self_build_scene AddCharacter(GameEngine engine, GameObject player, GameObject topPoint, GameObject bottomPoint,
+    public static Runner AddCharacter(GameEngine engine, GameObject player, GameObject topPoint, GameObject bottomPoint,
         GameObject reach, GameObject? selfShadow, GameObject? staticShadow)
     {
         RegisterGhostTemplates(engine);
-        var ground = player_in_self_build_scene.GroundPosition;
+        var ground = Runner.GroundPosition;
 
         // Built inactive so the character's fields are set before it wakes and loads its rig.
         var wasActive = player.activeSelf;
         player.SetActive(false);
-        var c = player.AddComponent<player_in_self_build_scene>();
-        c.top_point = topPoint;
-        c.bottom_point = bottomPoint;
-        c.should_hit_up_judge = reach;
-        c.self_shadow = selfShadow;
-        c.static_shadow = staticShadow;
-        c.player_audio = player.GetComponent<AudioSource>();
-        c.jump_audio_clip = engine.Resources.Load<AudioClip>("Audio/SFX/jump");
-        c.hit_up_audio_clip = engine.Resources.Load<AudioClip>("Audio/SFX/hit_up");
-        c.hit_down_audio_clip = engine.Resources.Load<AudioClip>("Audio/SFX/hit_down");
-        c.double_attack_judge_time = 0.1f;
-        c.should_move_root = false;
+        var c = player.AddComponent<Runner>();
+        c.TopPoint = topPoint;
+        c.BottomPoint = bottomPoint;
+        c.ShouldHitUpJudge = reach;
+        c.SelfShadow = selfShadow;
+        c.StaticShadow = staticShadow;
+        c.PlayerAudio = player.GetComponent<AudioSource>();
+        c.JumpAudioClip = engine.Resources.Load<AudioClip>("Audio/SFX/jump");
+        c.HitUpAudioClip = engine.Resources.Load<AudioClip>("Audio/SFX/hit_up");
+        c.HitDownAudioClip = engine.Resources.Load<AudioClip>("Audio/SFX/hit_down");
+        c.DoubleAttackJudgeTime = 0.1f;
+        c.ShouldMoveRoot = false;
 
         var entry = new AnimationClip("entry", EntrySeconds)
             .Position("", (0, new Vector3(EntryFromX, ground.Y, 0)), (EntryRunSeconds, ground))
-            .Event(EntrySeconds, nameof(player_in_self_build_scene.disable_animator_when_end));
+            .Event(EntrySeconds, nameof(Runner.DisableAnimatorWhenEnd));
         var animator = player.AddComponent<Animator>();
         animator.controller = new AnimatorController("player_entry").State("entry", entry);
         player.transform.position = new Vector3(EntryFromX, ground.Y, 0);
         player.SetActive(wasActive);
 
-        if (c.irsa_rig != null && c.irsa_rig.valid)
+        if (c.IrsaRig != null && c.IrsaRig.valid)
         {
-            c.irsa_rig.sortingOrder = RigSortingOrder;
-            c.irsa_rig.AnimationState.Data.DefaultMix = ActionMix;
+            c.IrsaRig.sortingOrder = RigSortingOrder;
+            c.IrsaRig.AnimationState.Data.DefaultMix = ActionMix;
             // She runs in during the entry; the character queues the run again a second in, when it starts.
-            if (c.irsa_rig.Skeleton.Data.FindAnimation(c.run_animation_name) != null)
-                c.irsa_rig.AnimationState.SetAnimation(0, c.run_animation_name, true);
+            if (c.IrsaRig.Skeleton.Data.FindAnimation(c.RunAnimationName) != null)
+                c.IrsaRig.AnimationState.SetAnimation(0, c.RunAnimationName, true);
         }
         return c;
     }
@@ -86,11 +86,11 @@ public static class PlayerBuilder
     {
         foreach (var id in VariantIds)
         {
-            var up = player_in_self_build_scene.UpGhostPath(id);
-            var down = player_in_self_build_scene.DownGhostPath(id);
-            engine.Resources.RegisterTemplate(up, e => Ghost(e, up, player_in_self_build_scene.AirPosition, Vector3.Zero, null));
-            var lift = player_in_self_build_scene.GroundPosition - player_in_self_build_scene.LastingGhostPosition;
-            engine.Resources.RegisterTemplate(down, e => Ghost(e, down, player_in_self_build_scene.LastingGhostPosition, lift, "hold_bottom_loop"));
+            var up = Runner.UpGhostPath(id);
+            var down = Runner.DownGhostPath(id);
+            engine.Resources.RegisterTemplate(up, e => Ghost(e, up, Runner.AirPosition, Vector3.Zero, null));
+            var lift = Runner.GroundPosition - Runner.LastingGhostPosition;
+            engine.Resources.RegisterTemplate(down, e => Ghost(e, down, Runner.LastingGhostPosition, lift, "hold_bottom_loop"));
         }
     }
 
@@ -114,8 +114,8 @@ public static class PlayerBuilder
         var animator = ghost.AddComponent<Animator>();
         animator.controller = new AnimatorController("ghost").State("fade", fade);
         animator.enabled = false;
-        var removal = ghost.AddComponent<destory_object_itself>();
-        removal.destory_time = GhostSeconds;
+        var removal = ghost.AddComponent<SelfDestroy>();
+        removal.DestroyTime = GhostSeconds;
         removal.enabled = false;
         return ghost;
     }

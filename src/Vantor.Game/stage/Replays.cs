@@ -153,7 +153,7 @@ public sealed class ReplayRecorder : IFrameSystem
         if (name == StageLaunch.StageScene)
         {
             // A replay being watched is not played again into a replay; a practice run keeps none.
-            recording = !ReplayPlayback.Watching(engine) && engine.Service<RunSettings>().no_records_reason != PracticePlan.Reason;
+            recording = !ReplayPlayback.Watching(engine) && engine.Service<RunSettings>().NoRecordsReason != PracticePlan.Reason;
             origin = null;
             lines.Clear();
             held.Clear();
@@ -196,12 +196,12 @@ public sealed class ReplayRecorder : IFrameSystem
         if (timeline == null || !timeline.audioSource.isPlaying || timeline.chart is null) return;
         origin = engine.Time.unscaledTimeAsDouble;
         var s = engine.Service<RunSettings>();
-        song = s.now_song_name;
-        difficulty = s.now_song_difficulty;
+        song = s.NowSongName;
+        difficulty = s.NowSongDifficulty;
         chartHash = ChartHash.Of(timeline.chart, song);
         var prefs = engine.PlayerPrefs;
         rate = float.TryParse(prefs.GetString("speed_rate", "1.0"), NumberStyles.Float, CultureInfo.InvariantCulture, out var r) ? r : 1f;
-        offsetMs = (int)MathF.Round(s.judge_offset * 1000f);
+        offsetMs = (int)MathF.Round(s.JudgeOffset * 1000f);
         earlyLate = prefs.GetString("early_late_on") == "1";
         held.Clear();
         foreach (var k in engine.Input.keysHeld) held.Add(k);
@@ -336,7 +336,7 @@ public sealed class ReplayPlayback : IFrameSystem
         StageLaunch.SetSpeedRate(engine, header.Rate);
         StageLaunch.SetJudgeOffset(engine, header.JudgeOffsetMs / 1000f);
         prefs.SetString("early_late_on", header.EarlyLate ? "1" : "0");
-        engine.Service<RunSettings>().no_records_reason = Reason;
+        engine.Service<RunSettings>().NoRecordsReason = Reason;
         player = new Runs.ScriptPlayer(engine, script);
         previous = engine.Input.Source;
         input = new ReplayInput(player, previous);
@@ -377,7 +377,7 @@ public sealed class ReplayPlayback : IFrameSystem
         prefs.SetString("early_late_on", saved.marks);
         StageLaunch.SetSpeedRate(engine, float.TryParse(saved.rate, NumberStyles.Float, CultureInfo.InvariantCulture, out var r) ? r : 1f);
         StageLaunch.SetJudgeOffset(engine, float.TryParse(saved.offset, NumberStyles.Float, CultureInfo.InvariantCulture, out var o) ? o : 0f);
-        engine.Service<RunSettings>().no_records_reason = "";
+        engine.Service<RunSettings>().NoRecordsReason = "";
     }
 
     /// <summary>The input the replay took over comes back, unless someone has set another since.</summary>
@@ -421,7 +421,7 @@ internal sealed class ReplayInput(IInputSource replay, IInputSource? replaced) :
 /// <summary>While a replay plays, the keys it holds, shown at the foot of the stage.</summary>
 public sealed class ReplayKeysShow : GameBehaviour
 {
-    public Vantor.Engine.UI.Text label = null!;
+    public Vantor.Engine.UI.Text Label = null!;
     private readonly StringBuilder sb = new();
 
     public static void Build(GameEngine engine, Runs.ScriptPlayer player)
@@ -431,7 +431,7 @@ public sealed class ReplayKeysShow : GameBehaviour
             Vantor.Engine.UI.TextAnchor.MiddleCenter, new System.Numerics.Vector2(600, 30));
         text.rectTransform.anchorMin = text.rectTransform.anchorMax = new System.Numerics.Vector2(0.5f, 0);
         text.rectTransform.anchoredPosition = new System.Numerics.Vector2(0, 28);
-        canvas.gameObject.AddComponent<ReplayKeysShow>().label = text;
+        canvas.gameObject.AddComponent<ReplayKeysShow>().Label = text;
     }
 
     protected override void Update()
@@ -441,10 +441,10 @@ public sealed class ReplayKeysShow : GameBehaviour
         foreach (var k in Input.keysHeld)
         {
             var name = KeyNames.NameOf(k);
-            var top = s.keycode_control_to_up.Contains(name);
-            if (!top && !s.keycode_control_to_down.Contains(name)) continue;
+            var top = s.KeycodeControlToUp.Contains(name);
+            if (!top && !s.KeycodeControlToDown.Contains(name)) continue;
             sb.Append("   ").Append(top ? "▲ " : "▼ ").Append(name.ToUpperInvariant());
         }
-        label.text = sb.ToString();
+        Label.text = sb.ToString();
     }
 }

@@ -16,11 +16,11 @@ public sealed class SoftFlash : Behaviour
     public const float Dimmed = 0.3f;
 
     /// <summary>The player's flashing choice: 1 full, 0.3 soft, 0 off.</summary>
-    public float strength = 1;
+    public float Strength = 1;
     private float shown = -1;
 
     public static void Add(GameObject effect) =>
-        effect.AddComponent<SoftFlash>().strength = Vantor.Game.Settings.AccessOptions.Read(effect.engine.PlayerPrefs).flash_strength;
+        effect.AddComponent<SoftFlash>().Strength = Vantor.Game.Settings.AccessOptions.Read(effect.engine.PlayerPrefs).FlashStrength;
 
     protected override void LateUpdate()
     {
@@ -30,9 +30,9 @@ public sealed class SoftFlash : Behaviour
             // Decided once, when the effect first draws: wall-clock time, as the eye sees it, not the stage's.
             var gate = engine.Service<FlashGate>();
             var now = engine.Time.unscaledTimeAsDouble;
-            var full = now - gate.lastFull >= FullEvery;
-            if (full) gate.lastFull = now;
-            shown = full ? strength : MathF.Min(strength, Dimmed);
+            var full = now - gate.LastFull >= FullEvery;
+            if (full) gate.LastFull = now;
+            shown = full ? Strength : MathF.Min(Strength, Dimmed);
             // A flash shown in full needs nothing more done to it.
             if (shown >= 1)
             {
@@ -47,5 +47,5 @@ public sealed class SoftFlash : Behaviour
 /// <summary>When this engine last showed a flash at full brightness.</summary>
 public sealed class FlashGate
 {
-    public double lastFull = double.NegativeInfinity;
+    public double LastFull = double.NegativeInfinity;
 }

@@ -9,20 +9,20 @@ namespace Vantor.Game.Stage;
 /// </summary>
 public sealed class LaneMark : Behaviour
 {
-    public Sprite? top_sprite, bottom_sprite;
-    public Color top_color = Color.white, bottom_color = Color.white;
+    public Sprite? TopSprite, BottomSprite;
+    public Color TopColor = Color.white, BottomColor = Color.white;
     /// <summary>Marks made above this height belong to the top lane.</summary>
-    public float lane_split_y;
+    public float LaneSplitY;
 
-    public bool is_top => transform.position.Y > lane_split_y;
+    public bool IsTop => transform.position.Y > LaneSplitY;
 
     protected override void Awake() => Apply();
 
     public void Apply()
     {
         if (GetComponent<SpriteRenderer>() is not { } r) return;
-        r.sprite = is_top ? top_sprite : bottom_sprite;
-        r.color = is_top ? top_color : bottom_color;
+        r.sprite = IsTop ? TopSprite : BottomSprite;
+        r.color = IsTop ? TopColor : BottomColor;
     }
 }
 
@@ -54,11 +54,11 @@ public static class StageAccess
             go.transform.localScale = new Vector3(scale, scale, 1);
             go.AddComponent<SpriteRenderer>().sortingOrder = order;
             var mark = go.AddComponent<LaneMark>();
-            mark.top_sprite = top;
-            mark.bottom_sprite = bottom;
-            mark.top_color = Palette(Ui.Palette.SafeTop, alpha);
-            mark.bottom_color = Palette(Ui.Palette.SafeBottom, alpha);
-            mark.lane_split_y = splitY;
+            mark.TopSprite = top;
+            mark.BottomSprite = bottom;
+            mark.TopColor = Palette(Ui.Palette.SafeTop, alpha);
+            mark.BottomColor = Palette(Ui.Palette.SafeBottom, alpha);
+            mark.LaneSplitY = splitY;
             mark.Apply();
             return mark;
         }

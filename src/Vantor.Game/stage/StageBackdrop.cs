@@ -5,7 +5,7 @@ namespace Vantor.Game.Stage;
 
 /// <summary>
 /// The night city behind a stage: a still sky, then stars, far, middle and near skylines and the walkway, each
-/// layer two segments that scroll endlessly (<see cref="background_control"/>), nearer layers faster.
+/// layer two segments that scroll endlessly (<see cref="ScrollingBackground"/>), nearer layers faster.
 /// </summary>
 public static class StageBackdrop
 {
@@ -56,12 +56,12 @@ public static class StageBackdrop
                 r.size = new Vector2(SegmentWidth, sprite.size.Y);
                 r.sortingOrder = layer.Order;
                 r.color = new Color(1, 1, 1, layer.Alpha);
-                var scroll = segment.AddComponent<background_control>();
+                var scroll = segment.AddComponent<ScrollingBackground>();
                 // Both segments measure from the layer's start, so they wrap in turn rather than together.
-                scroll.original_position_x = FirstX;
-                scroll.background_move_speed = layer.Speed;
-                scroll.background_move_offset = SegmentWidth;
-                scroll.follow_video_of = camera;
+                scroll.OriginalPositionX = FirstX;
+                scroll.BackgroundMoveSpeed = layer.Speed;
+                scroll.BackgroundMoveOffset = SegmentWidth;
+                scroll.FollowVideoOf = camera;
             }
         }
         return root;

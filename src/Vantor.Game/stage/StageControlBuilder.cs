@@ -10,14 +10,14 @@ namespace Vantor.Game.Stage;
 /// <summary>The stage scene's control, phases and boss.</summary>
 public sealed class StageControlObjects
 {
-    public required GameObject self_build_control;
-    public required game_control control;
-    public required MusicController music_controller;
-    public required StageManager stage_manager;
-    public required Boss boss;
-    public required GameObject normal_background;
-    public required shake_camera_on_hit camera_shake;
-    public required StageControlWidgets widgets;
+    public required GameObject RecorderControl;
+    public required MainStageControl Control;
+    public required MusicController MusicController;
+    public required StagePhases StageManager;
+    public required Boss Boss;
+    public required GameObject NormalBackground;
+    public required CameraShake CameraShake;
+    public required StageControlWidgets Widgets;
 }
 
 /// <summary>
@@ -36,23 +36,23 @@ public static class StageControlBuilder
 
     public static StageControlObjects Build(GameEngine engine, StageSceneObjects stage)
     {
-        var music = stage.background_music.AddComponent<MusicController>();
-        music.music_generator_contol = stage.skill_generator;
+        var music = stage.BackgroundMusic.AddComponent<MusicController>();
+        music.MusicGeneratorContol = stage.SkillGenerator;
 
         // Built inactive: the controller loads the chart when it wakes, which needs its references set.
         var obj = new GameObject(engine, ControlName);
         obj.SetActive(false);
-        var control = obj.AddComponent<game_control>();
-        control.background_music = stage.background_music;
-        control.background_music_generator_control = stage.skill_generator;
-        control.player_object_in_play_mode = stage.player;
-        control.top_point_in_play_mode = stage.TopPoint;
-        control.bottom_point_in_play_mode = stage.BottomPoint;
-        control.game_manager = stage.game_manager;
-        control.base_chart_player = stage.base_chart_player;
-        control.player_audio = stage.player.GetComponent<AudioSource>();
-        var background = Background(stage.camera.gameObject);
-        control.background_video = background;
+        var control = obj.AddComponent<MainStageControl>();
+        control.BackgroundMusic = stage.BackgroundMusic;
+        control.BackgroundMusicGeneratorControl = stage.SkillGenerator;
+        control.PlayerObjectInPlayMode = stage.Player;
+        control.TopPointInPlayMode = stage.TopPoint;
+        control.BottomPointInPlayMode = stage.BottomPoint;
+        control.GameManager = stage.GameManager;
+        control.BaseChartPlayer = stage.BaseChartPlayer;
+        control.PlayerAudio = stage.Player.GetComponent<AudioSource>();
+        var background = Background(stage.Camera.gameObject);
+        control.BackgroundVideo = background;
 
         var (phases, boss, shake) = PhasesAndBoss(engine, stage, background);
         var widgets = StageControlHud.Build(engine, stage, control);
@@ -60,26 +60,26 @@ public static class StageControlBuilder
 
         return new StageControlObjects
         {
-            self_build_control = obj, control = control, music_controller = music, stage_manager = phases, boss = boss, normal_background = background,
-            camera_shake = shake,
-            widgets = widgets,
+            RecorderControl = obj, Control = control, MusicController = music, StageManager = phases, Boss = boss, NormalBackground = background,
+            CameraShake = shake,
+            Widgets = widgets,
         };
     }
 
     /// <summary>The stage-phase manager, the boss with both variants and the camera shake of its strikes (the guided stages use them too).</summary>
-    public static (StageManager phases, Boss boss, shake_camera_on_hit shake) PhasesAndBoss(GameEngine engine, StageSceneObjects stage, GameObject background)
+    public static (StagePhases phases, Boss boss, CameraShake shake) PhasesAndBoss(GameEngine engine, StageSceneObjects stage, GameObject background)
     {
-        var phases = stage.stage_manager.AddComponent<StageManager>();
-        phases.boss = stage.boss;
-        phases.gameManager = stage.game_manager;
-        phases.normal_background = background;
-        phases.player_object = stage.player;
-        var shake = stage.camera.gameObject.AddComponent<shake_camera_on_hit>();
-        shake.camera_to_shake = stage.camera;
-        shake.shakeDelta *= Vantor.Game.Settings.AccessOptions.Read(engine.PlayerPrefs).flash_strength;
+        var phases = stage.StageManager.AddComponent<StagePhases>();
+        phases.Boss = stage.Boss;
+        phases.GameManager = stage.GameManager;
+        phases.NormalBackground = background;
+        phases.PlayerObject = stage.Player;
+        var shake = stage.Camera.gameObject.AddComponent<CameraShake>();
+        shake.CameraToShake = stage.Camera;
+        shake.ShakeDelta *= Vantor.Game.Settings.AccessOptions.Read(engine.PlayerPrefs).FlashStrength;
         shake.enabled = false;
-        var boss = BuildBoss(engine, stage.boss);
-        stage.boss.AddComponent<boss_strike_camera_shake>().shake = shake;
+        var boss = BuildBoss(engine, stage.Boss);
+        stage.Boss.AddComponent<BossStrikeShake>().Shake = shake;
         return (phases, boss, shake);
     }
 
@@ -130,11 +130,11 @@ public static class StageControlBuilder
         animator.enabled = false;
 
         var boss = bossObj.AddComponent<Boss>();
-        boss.strike_boss_rig = striker;
-        boss.runner_boss_rig = runner;
-        boss.boss_attack_tip_transform = tipAnchor.transform;
-        boss.boss_attack_tip_effect = Effect(engine, "boss_attack_tip_effect", "Rigwork/fx_boss_warning_rigwork", 1.2f, null);
-        boss.boss_strike_attack_ani = Effect(engine, "boss_strike_attack_ani", "Rigwork/fx_boss_strike_rigwork", 0.6f,
+        boss.StrikeBossRig = striker;
+        boss.RunnerBossRig = runner;
+        boss.BossAttackTipTransform = tipAnchor.transform;
+        boss.BossAttackTipEffect = Effect(engine, "boss_attack_tip_effect", "Rigwork/fx_boss_warning_rigwork", 1.2f, null);
+        boss.BossStrikeAttackAni = Effect(engine, "boss_strike_attack_ani", "Rigwork/fx_boss_strike_rigwork", 0.6f,
             engine.Resources.Load<AudioClip>("Audio/SFX/boss_strike"));
         return boss;
     }
@@ -150,12 +150,12 @@ public static class StageControlBuilder
             .State("boss_idle", new AnimationClip("boss_idle", 1, loop: true).Position("", (0, home)))
             .State(Boss.StateStrike, new AnimationClip(Boss.StateStrike, 1.5f)
                 .Position("", (0, home), (0.7f, point), (1.5f, point))
-                .Event(0.7f, nameof(Boss.when_strike_play_attack_ani))
-                .Event(0.7f, nameof(boss_strike_camera_shake.shake_camera)), speedParameter: Boss.StrikeSpeedParameter)
+                .Event(0.7f, nameof(Boss.WhenStrikePlayAttackAni))
+                .Event(0.7f, nameof(BossStrikeShake.ShakeCamera)), speedParameter: Boss.StrikeSpeedParameter)
             .State(Boss.StateRun, new AnimationClip(Boss.StateRun, 2.6f)
                 .Position("", (0, home), (0.9f, home), (1.6f, point), (2.6f, point))
-                .Event(1.6f, nameof(Boss.when_strike_play_attack_ani))
-                .Event(1.6f, nameof(boss_strike_camera_shake.shake_camera)), speedParameter: Boss.RunSpeedParameter)
+                .Event(1.6f, nameof(Boss.WhenStrikePlayAttackAni))
+                .Event(1.6f, nameof(BossStrikeShake.ShakeCamera)), speedParameter: Boss.RunSpeedParameter)
             .State(Boss.StateSidestep, Sidestep(Boss.StateSidestep, point, home, 0.6f))
             // Longer than the wait from the latest counter to the runner's sidestep call, so a countered strike is still marked countered then.
             .State(Boss.StateRunnerSidestep, Sidestep(Boss.StateRunnerSidestep, point, home, 1.0f));
@@ -169,7 +169,7 @@ public static class StageControlBuilder
     private static AnimationClip Sidestep(string name, Vector3 start, Vector3 home, float seconds) =>
         new AnimationClip(name, seconds)
             .Position("", (0, start), (0.15f, start with { Y = start.Y - 0.6f }), (seconds, home))
-            .Event(seconds, nameof(Boss.when_sidestep_ani_end_back_to_idle));
+            .Event(seconds, nameof(Boss.WhenSidestepAniEndBackToIdle));
 
     private static SkeletonAnimation Rig(GameObject parent, string name, string path, string idle)
     {
@@ -184,7 +184,7 @@ public static class StageControlBuilder
     private static GameObject Effect(GameEngine engine, string name, string rigPath, float seconds, AudioClip? sound)
     {
         var t = GameObject.CreateTemplate(engine, name);
-        t.AddComponent<destory_object_itself>().destory_time = seconds;
+        t.AddComponent<SelfDestroy>().DestroyTime = seconds;
         var rig = t.AddComponent<SkeletonAnimation>();
         rig.skeletonDataPath = rigPath;
         rig.startingAnimation = "play";

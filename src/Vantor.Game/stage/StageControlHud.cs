@@ -10,19 +10,19 @@ namespace Vantor.Game.Stage;
 /// <summary>The stage control's widgets, for tests and for the code that wires them.</summary>
 public sealed class StageControlWidgets
 {
-    public required Slider progress_bar;
-    public required Button pause_button;
-    public required GameObject pause_panel, pause_to_triangle_img;
-    public required Button resume, restart, retreat, add_judge_offset, minus_judge_offset;
-    public required Slider judge_offset, speed_rate;
-    public required Text judge_offset_text, speed_rate_text;
+    public required Slider ProgressBar;
+    public required Button PauseButton;
+    public required GameObject PausePanel, PauseToTriangleImg;
+    public required Button Resume, Restart, Retreat, AddJudgeOffset, MinusJudgeOffset;
+    public required Slider JudgeOffset, SpeedRate;
+    public required Text JudgeOffsetText, SpeedRateText;
     /// <summary>The 3-2-1 over the frozen stage after Resume.</summary>
-    public required Text resume_count;
-    public required Dropdown sign_type, hit_audio_type;
-    public required Toggle auto_play, clear_screen;
-    public required GameObject top_bottom_touch, left_right_touch, toggle_left_right_touch;
+    public required Text ResumeCount;
+    public required Dropdown SignType, HitAudioType;
+    public required Toggle AutoPlay, ClearScreen;
+    public required GameObject TopBottomTouch, LeftRightTouch, ToggleLeftRightTouch;
     /// <summary>Starts a full meter's overclock in manual mode; on the touch canvas, over every layout.</summary>
-    public required Button overclock;
+    public required Button Overclock;
 }
 
 /// <summary>
@@ -39,7 +39,7 @@ public static class StageControlHud
 
     private static readonly Color Panel = new(0.08f, 0.07f, 0.2f, 0.8f);
 
-    public static StageControlWidgets Build(GameEngine engine, StageSceneObjects stage, game_control control)
+    public static StageControlWidgets Build(GameEngine engine, StageSceneObjects stage, MainStageControl control)
     {
         var res = engine.Resources;
         Sprite? S(string path) => res.FindFile(path, ".png") is null ? null : res.Load<Sprite>(path);
@@ -88,42 +88,42 @@ public static class StageControlHud
         foreach (var b in new[] { resume, restart, retreat }) b.GetComponentInChildren<Text>()!.color = Palette.Text;
         resume.onClick.AddListener(control.Resume);
         restart.onClick.AddListener(control.Restart);
-        retreat.onClick.AddListener(() => control.Retreat(game_control.SelectSongScene));
+        retreat.onClick.AddListener(() => control.Retreat(MainStageControl.SelectSongScene));
 
         Label(panel, "judge_offset_label", "@stage.judge_offset", Row(1));
         var minus = UIBuilder.CreateButton(panel, "minus_judge_offset", "-", new Vector2(-40, Row(1)), new Vector2(40, 40), button);
         var offset = UIBuilder.CreateSlider(panel, "judge_offset", new Vector2(90, Row(1)), new Vector2(200, 20), -JudgeOffsetRangeMs, JudgeOffsetRangeMs, 0, wholeNumbers: true);
         var plus = UIBuilder.CreateButton(panel, "add_judge_offset", "+", new Vector2(220, Row(1)), new Vector2(40, 40), button);
-        var offsetText = UIBuilder.CreateText(panel, "judge_offset_text", game_control.JudgeOffsetText(0), new Vector2(300, Row(1)), new Vector2(100, 40), 22, TextAnchor.MiddleLeft, Palette.Text);
-        offset.onValueChanged.AddListener(_ => control.slider_change_judge_offset(offsetText));
+        var offsetText = UIBuilder.CreateText(panel, "judge_offset_text", MainStageControl.JudgeOffsetText(0), new Vector2(300, Row(1)), new Vector2(100, 40), 22, TextAnchor.MiddleLeft, Palette.Text);
+        offset.onValueChanged.AddListener(_ => control.SliderChangeJudgeOffset(offsetText));
         foreach (var b in new[] { plus, minus }) b.GetComponentInChildren<Text>()!.color = Palette.Text;
-        plus.onClick.AddListener(control.button_add_judge_offset);
-        minus.onClick.AddListener(control.button_minus_judge_offset);
+        plus.onClick.AddListener(control.ButtonAddJudgeOffset);
+        minus.onClick.AddListener(control.ButtonMinusJudgeOffset);
         SkinSlider(offset, S);
 
         Label(panel, "speed_rate_label", "@stage.speed", Row(2));
         var speed = UIBuilder.CreateSlider(panel, "speed_rate", new Vector2(100, Row(2)), new Vector2(220, 20), 1, 2, 1);
         var speedText = UIBuilder.CreateText(panel, "speed_rate_text", "1 x", new Vector2(300, Row(2)), new Vector2(100, 40), 22, TextAnchor.MiddleLeft, Palette.Text);
-        speed.onValueChanged.AddListener(_ => control.slider_change_speed_rate(speedText));
+        speed.onValueChanged.AddListener(_ => control.SliderChangeSpeedRate(speedText));
         SkinSlider(speed, S);
 
         Label(panel, "sign_type_label", "@stage.lock_on_marker", Row(3));
         // The kit's drop-down: glass, a cyan arrow and its own list, like every other menu's.
         var sign = Kit.Dropdown(panel, "sign_type", new Vector2(260, 40), Numbered(engine, "stage.marker_n"), new Vector2(120, Row(3)));
-        sign.onValueChanged.AddListener(_ => control.dropdown_change_sign_type());
+        sign.onValueChanged.AddListener(_ => control.DropdownChangeSignType());
         Label(panel, "hit_audio_label", "@stage.hit_sound", Row(4));
         var hit = Kit.Dropdown(panel, "hit_audio_type", new Vector2(260, 40), Numbered(engine, "stage.hit_sound_n"), new Vector2(120, Row(4)));
-        hit.onValueChanged.AddListener(_ => control.dropdown_change_hit_audio_type());
+        hit.onValueChanged.AddListener(_ => control.DropdownChangeHitAudioType());
 
         var auto = UIBuilder.CreateToggle(panel, "auto_play", "", new Vector2(-130, Row(5)), new Vector2(240, 36)).Say("stage.auto_play");
         auto.onValueChanged.AddListener(_ =>
         {
-            stage.top.toggle_change_auto_mode();
-            stage.bottom.toggle_change_auto_mode();
+            stage.Top.ToggleChangeAutoMode();
+            stage.Bottom.ToggleChangeAutoMode();
         });
         var clear = UIBuilder.CreateToggle(panel, "clear_screen", "", new Vector2(150, Row(5)), new Vector2(240, 36)).Say("stage.clear_screen");
         // The score keeper joins the scene after the control; it is looked up when the toggle flips.
-        clear.onValueChanged.AddListener(_ => stage.game_manager.GetComponent<game_manager_in_self_build_scene>()?.toggle_change_chaosuan_clear_screen());
+        clear.onValueChanged.AddListener(_ => stage.GameManager.GetComponent<ScoreKeeper>()?.ToggleChangeChaosuanClearScreen());
         foreach (var t in new[] { auto, clear })
         {
             t.GetComponentInChildren<Text>()!.color = Palette.Text;
@@ -136,33 +136,33 @@ public static class StageControlHud
         count.raycastTarget = false;
         count.gameObject.SetActive(false);
 
-        control.progress_bar_UI = progress;
-        control.change_judge_offset_text = offsetText;
+        control.ProgressBarUI = progress;
+        control.ChangeJudgeOffsetText = offsetText;
         control.speed_rate_text = speedText;
-        control.resume_count_text = count;
-        control.pause_button = pause.gameObject;
-        control.pause_panel = panel;
+        control.ResumeCountText = count;
+        control.PauseButton = pause.gameObject;
+        control.PausePanel = panel;
         // Arrows, Tab and Enter (or the pad) choose in the pause panel; Escape and Start stay the stage's own toggle.
         var navigator = KitNavigation.Navigator(engine);
-        navigator.defaultFocus = resume;
-        navigator.suspended = () => !control.has_paused || StagePause.Pressed(engine.Input);
-        control.pause_to_triangle_img = triangle.gameObject;
-        control.change_judge_offset_slider = offset;
-        control.slider_to_change_speed_rate = speed;
-        control.dropdown_to_change_sign_type = sign;
-        control.dropdown_to_change_hit_audio_type = hit;
-        control.top_bottom_touch_button_group = touch.top_bottom;
-        control.left_right_touch_button_group = touch.left_right;
-        control.toggle_left_right_touch_button_group = touch.toggled;
+        navigator.DefaultFocus = resume;
+        navigator.Suspended = () => !control.HasPaused || StagePause.Pressed(engine.Input);
+        control.PauseToTriangleImg = triangle.gameObject;
+        control.ChangeJudgeOffsetSlider = offset;
+        control.SliderToChangeSpeedRate = speed;
+        control.DropdownToChangeSignType = sign;
+        control.DropdownToChangeHitAudioType = hit;
+        control.TopBottomTouchButtonGroup = touch.top_bottom;
+        control.LeftRightTouchButtonGroup = touch.left_right;
+        control.ToggleLeftRightTouchButtonGroup = touch.toggled;
 
         return new StageControlWidgets
         {
-            progress_bar = progress, pause_button = pause, pause_panel = panel, pause_to_triangle_img = triangle.gameObject,
-            resume = resume, restart = restart, retreat = retreat, add_judge_offset = plus, minus_judge_offset = minus,
-            judge_offset = offset, speed_rate = speed, judge_offset_text = offsetText, speed_rate_text = speedText, resume_count = count,
-            sign_type = sign, hit_audio_type = hit, auto_play = auto, clear_screen = clear,
-            top_bottom_touch = touch.top_bottom, left_right_touch = touch.left_right, toggle_left_right_touch = touch.toggled,
-            overclock = touch.overclock,
+            ProgressBar = progress, PauseButton = pause, PausePanel = panel, PauseToTriangleImg = triangle.gameObject,
+            Resume = resume, Restart = restart, Retreat = retreat, AddJudgeOffset = plus, MinusJudgeOffset = minus,
+            JudgeOffset = offset, SpeedRate = speed, JudgeOffsetText = offsetText, SpeedRateText = speedText, ResumeCount = count,
+            SignType = sign, HitAudioType = hit, AutoPlay = auto, ClearScreen = clear,
+            TopBottomTouch = touch.top_bottom, LeftRightTouch = touch.left_right, ToggleLeftRightTouch = touch.toggled,
+            Overclock = touch.overclock,
         };
     }
 
@@ -171,26 +171,26 @@ public static class StageControlHud
     /// lane, right the bottom one), and the same swapped. A press hits the lane's point and asks the character
     /// for that lane's attack; a press on the top lane also counts as a jump for the bottom point.
     /// </summary>
-    private static (GameObject top_bottom, GameObject left_right, GameObject toggled, Button overclock) Touch(GameEngine engine, StageSceneObjects stage, Func<string, Sprite?> S)
+    private static (GameObject top_bottom, GameObject left_right, GameObject toggled, Button overclock) Touch(GameEngine engine, StageSceneObjects stage, Func<string, Sprite?> s)
     {
         var canvas = UIBuilder.CreateCanvas(engine, "touch_canvas", sortingOrder: 5);
         var root = canvas.gameObject;
         var topBottom = UIBuilder.CreateStretched(root, "top_bottom_touch_button_group").gameObject;
-        Lane(stage, topBottom, "top", true, new Vector2(0, 0.5f), new Vector2(1, 1), S("Image/UI/touch_top"));
-        Lane(stage, topBottom, "bottom", false, new Vector2(0, 0), new Vector2(1, 0.5f), S("Image/UI/touch_bottom"));
+        Lane(stage, topBottom, "top", true, new Vector2(0, 0.5f), new Vector2(1, 1), s("Image/UI/touch_top"));
+        Lane(stage, topBottom, "bottom", false, new Vector2(0, 0), new Vector2(1, 0.5f), s("Image/UI/touch_bottom"));
         var leftRight = UIBuilder.CreateStretched(root, "left_right_touch_button_group").gameObject;
-        Lane(stage, leftRight, "top", true, new Vector2(0, 0), new Vector2(0.5f, 1), S("Image/UI/touch_left"));
-        Lane(stage, leftRight, "bottom", false, new Vector2(0.5f, 0), new Vector2(1, 1), S("Image/UI/touch_right"));
+        Lane(stage, leftRight, "top", true, new Vector2(0, 0), new Vector2(0.5f, 1), s("Image/UI/touch_left"));
+        Lane(stage, leftRight, "bottom", false, new Vector2(0.5f, 0), new Vector2(1, 1), s("Image/UI/touch_right"));
         var toggled = UIBuilder.CreateStretched(root, "toggle_left_right_touch_button_group").gameObject;
-        Lane(stage, toggled, "bottom", false, new Vector2(0, 0), new Vector2(0.5f, 1), S("Image/UI/touch_left"));
-        Lane(stage, toggled, "top", true, new Vector2(0.5f, 0), new Vector2(1, 1), S("Image/UI/touch_right"));
-        return (topBottom, leftRight, toggled, Overclock(root, S));
+        Lane(stage, toggled, "bottom", false, new Vector2(0, 0), new Vector2(0.5f, 1), s("Image/UI/touch_left"));
+        Lane(stage, toggled, "top", true, new Vector2(0.5f, 0), new Vector2(1, 1), s("Image/UI/touch_right"));
+        return (topBottom, leftRight, toggled, Overclock(root, s));
     }
 
     /// <summary>Under the skill meter in the top left corner, above the lane halves so a touch there is the button's.</summary>
-    private static Button Overclock(GameObject root, Func<string, Sprite?> S)
+    private static Button Overclock(GameObject root, Func<string, Sprite?> s)
     {
-        var button = UIBuilder.CreateButton(root, "overclock_button", "", Vector2.Zero, new Vector2(220, 48), S("Image/UI/button")).Say("guided.overclock");
+        var button = UIBuilder.CreateButton(root, "overclock_button", "", Vector2.Zero, new Vector2(220, 48), s("Image/UI/button")).Say("guided.overclock");
         Corner(button.GetComponent<RectTransform>()!, new Vector2(0, 1), new Vector2(24, -64));
         button.GetComponentInChildren<Text>()!.color = Palette.Text;
         button.gameObject.SetActive(false);
@@ -209,21 +209,21 @@ public static class StageControlHud
         // Nearly clear: the whole half answers, the picture only hints at it.
         img.color = Palette.Tint(sprite is null ? 0 : 0.06f);
         var trigger = rt.gameObject.AddComponent<EventTrigger>();
-        var point = top ? stage.top : stage.bottom;
+        var point = top ? stage.Top : stage.Bottom;
         trigger.Add(EventTriggerType.PointerDown, _ =>
         {
-            point.touch_to_click_event();
-            if (top) stage.bottom.touch_to_jump_event();
-            var character = stage.player.GetComponent<player_in_self_build_scene>();
-            if (top) character?.touch_to_attack_top(true);
-            else character?.touch_to_attack_bottom(true);
+            point.TouchToClickEvent();
+            if (top) stage.Bottom.TouchToJumpEvent();
+            var character = stage.Player.GetComponent<Runner>();
+            if (top) character?.TouchToAttackTop(true);
+            else character?.TouchToAttackBottom(true);
         });
         trigger.Add(EventTriggerType.PointerUp, _ =>
         {
-            point.touch_release_event();
-            var character = stage.player.GetComponent<player_in_self_build_scene>();
-            if (top) character?.touch_to_attack_top(false);
-            else character?.touch_to_attack_bottom(false);
+            point.TouchReleaseEvent();
+            var character = stage.Player.GetComponent<Runner>();
+            if (top) character?.TouchToAttackTop(false);
+            else character?.TouchToAttackBottom(false);
         });
     }
 
@@ -237,11 +237,11 @@ public static class StageControlHud
         rt.anchoredPosition = offset;
     }
 
-    private static void SkinSlider(Slider slider, Func<string, Sprite?> S)
+    private static void SkinSlider(Slider slider, Func<string, Sprite?> s)
     {
-        Skin(slider.transform.Find("Background")?.GetComponent<Image>(), S("Image/UI/slider_track"), null);
-        Skin(slider.fillRect?.GetComponent<Image>(), S("Image/UI/slider_fill"), null);
-        Skin(slider.handleRect?.GetComponent<Image>(), S("Image/UI/slider_handle"), null);
+        Skin(slider.transform.Find("Background")?.GetComponent<Image>(), s("Image/UI/slider_track"), null);
+        Skin(slider.fillRect?.GetComponent<Image>(), s("Image/UI/slider_fill"), null);
+        Skin(slider.handleRect?.GetComponent<Image>(), s("Image/UI/slider_handle"), null);
     }
 
     /// <summary>Gives an image its picture when the picture exists (sliced when it has borders), else leaves its flat colour.</summary>

@@ -25,7 +25,7 @@ public static class StageLaunch
     /// <summary>Why the song and difficulty cannot be played, or null when they can.</summary>
     public static string? Check(GameEngine engine, string song, string difficulty, bool externalChart)
     {
-        var songs = engine.Service<GameData>().irsa_song_name;
+        var songs = engine.Service<GameCatalogue>().IrsaSongName;
         if (!songs.Contains(song)) return $"unknown song \"{song}\" (songs: {string.Join(", ", songs)})";
         if (DifficultyNumber(difficulty) == 0) return $"unknown difficulty \"{difficulty}\" (easy, normal or hard)";
         var path = externalChart ? FramePath(song) : ChartPath(song, difficulty);
@@ -55,7 +55,7 @@ public static class StageLaunch
     public static void LoadStore(GameEngine engine)
     {
         var prefs = engine.PlayerPrefs;
-        var data = engine.Service<GameData>();
+        var data = engine.Service<GameCatalogue>();
         PlayerStore.WriteOnce(prefs, PlayerStore.PlayerGroup(data));
         PlayerStore.WriteOnce(prefs, PlayerStore.MemberGroup(data));
         PlayerStore.WriteOnce(prefs, PlayerStore.SongGroup(data));
@@ -64,37 +64,37 @@ public static class StageLaunch
         PlayerStore.WriteOnce(prefs, PlayerStore.RewardGroup());
 
         var s = engine.Service<RunSettings>();
-        s.isMute = prefs.GetString("settings_isMute") != "0";
-        s.musicVol = Int(prefs.GetString("settings_vol_1"), s.musicVol);
-        s.menuVol = Int(prefs.GetString("settings_vol_2"), s.menuVol);
-        s.hitVol = Int(prefs.GetString("settings_vol_3"), s.hitVol);
+        s.IsMute = prefs.GetString("settings_isMute") != "0";
+        s.MusicVol = Int(prefs.GetString("settings_vol_1"), s.MusicVol);
+        s.MenuVol = Int(prefs.GetString("settings_vol_2"), s.MenuVol);
+        s.HitVol = Int(prefs.GetString("settings_vol_3"), s.HitVol);
         s.SetSpeedRate(Float(prefs.GetString("speed_rate", "1.0"), 1f));
-        s.judge_offset = Float(prefs.GetString("settings_judgeOffset"), 0f);
+        s.JudgeOffset = Float(prefs.GetString("settings_judgeOffset"), 0f);
         for (var slot = 1; slot <= 4; slot++)
         {
-            s.keycode_control_to_up[slot - 1] = prefs.GetString("settings_up_" + slot, s.keycode_control_to_up[slot - 1]);
-            s.keycode_control_to_down[slot - 1] = prefs.GetString("settings_down_" + slot, s.keycode_control_to_down[slot - 1]);
+            s.KeycodeControlToUp[slot - 1] = prefs.GetString("settings_up_" + slot, s.KeycodeControlToUp[slot - 1]);
+            s.KeycodeControlToDown[slot - 1] = prefs.GetString("settings_down_" + slot, s.KeycodeControlToDown[slot - 1]);
         }
-        s.keycode_control_to_bullet_time = prefs.GetString("settings_bulletTime", s.keycode_control_to_bullet_time);
-        s.is_manual_bullet_time = prefs.GetString("settings_isBulletTime") != "0";
-        s.is_pro_mode = prefs.GetString("settings_operationMode") != "0";
+        s.KeycodeControlToBulletTime = prefs.GetString("settings_bulletTime", s.KeycodeControlToBulletTime);
+        s.IsManualBulletTime = prefs.GetString("settings_isBulletTime") != "0";
+        s.IsProMode = prefs.GetString("settings_operationMode") != "0";
     }
 
     /// <summary>What the characters list and the carousel store when the player picks a song and a difficulty.</summary>
     public static void ChooseSong(GameEngine engine, string song, string difficulty)
     {
         var prefs = engine.PlayerPrefs;
-        var data = engine.Service<GameData>();
+        var data = engine.Service<GameCatalogue>();
         var s = engine.Service<RunSettings>();
-        var index = data.irsa_song_name.IndexOf(song);
+        var index = data.IrsaSongName.IndexOf(song);
         var number = DifficultyNumber(difficulty);
         prefs.SetString("MemberName", MemberId);
         prefs.SetInt("thisSongId", index);
         prefs.SetInt("selected_song_difficulty", number);
         prefs.SetString(PlayerStore.SongKey(MemberId, index, "_difficulty"), number.ToString(CultureInfo.InvariantCulture));
-        s.now_song_name = song;
-        s.now_song_difficulty = difficulty;
-        s.now_song_count = index + 1;
+        s.NowSongName = song;
+        s.NowSongDifficulty = difficulty;
+        s.NowSongCount = index + 1;
     }
 
     /// <summary>The speed rate as the carousel sets it: stored as float text, note speeds 12 × rate.</summary>
@@ -108,7 +108,7 @@ public static class StageLaunch
     /// <summary>A judge offset in seconds: the run-time value and the same number as text in the store.</summary>
     public static void SetJudgeOffset(GameEngine engine, float seconds)
     {
-        engine.Service<RunSettings>().judge_offset = seconds;
+        engine.Service<RunSettings>().JudgeOffset = seconds;
         engine.PlayerPrefs.SetString("settings_judgeOffset", seconds.ToString(CultureInfo.InvariantCulture));
     }
 

@@ -5,52 +5,52 @@ namespace Vantor.Game.Stage;
 /// <summary>The score keeper on "game_manager", as the hit points and the note spawner see it.</summary>
 public interface IScoreKeeper
 {
-    int perfect_count { get; set; }
-    int great_count { get; set; }
-    int pass_count { get; set; }
-    int early_count { get; set; }
-    int late_count { get; set; }
-    int skillball_count { get; set; }
-    int skillball_count_total { get; set; }
-    int boss_attack_count { get; set; }
-    int boss_attack_count_total { get; set; }
-    void combo_update();
+    int PerfectCount { get; set; }
+    int GreatCount { get; set; }
+    int PassCount { get; set; }
+    int EarlyCount { get; set; }
+    int LateCount { get; set; }
+    int NoteCount { get; set; }
+    int NoteCountTotal { get; set; }
+    int BossAttackCount { get; set; }
+    int BossAttackCountTotal { get; set; }
+    void ComboUpdate();
     void ScoreUpdate(int points);
     void SkillUpdate(float amount);
     /// <summary>A Miss: combo to 0, one more miss and full-combo breaker.</summary>
-    void reset_combo();
+    void ResetCombo();
 }
 
 /// <summary>The character, as the hit points see it: its lane attack requests and its hurt reaction.</summary>
 public interface IStageCharacter
 {
-    bool touch_normal_top_performance { get; set; }
-    bool touch_normal_bottom_performance { get; set; }
-    float click_top_time { get; set; }
-    float click_bottom_time { get; set; }
-    void player_injured_behaviour();
+    bool TouchNormalTopPerformance { get; set; }
+    bool TouchNormalBottomPerformance { get; set; }
+    float ClickTopTime { get; set; }
+    float ClickBottomTime { get; set; }
+    void PlayerInjuredBehaviour();
 }
 
 /// <summary>The boss, as the note spawner and the hit points see it. Its collider is tagged "Boss".</summary>
 public interface IBossStrike
 {
     /// <summary>Track id of the boss's strikes (song id + "BossAttack").</summary>
-    string bossAttackEvent { get; set; }
+    string BossAttackEvent { get; set; }
     /// <summary>Game-clock time at which the current strike is due at the hit point.</summary>
-    float attack_time { get; }
-    bool boss_strike_has_been_countered { get; set; }
+    float AttackTime { get; }
+    bool BossStrikeHasBeenCountered { get; set; }
     /// <summary>
     /// The boss's own reaction to a counter: its state machine (if any) goes to "Back", and the shown
     /// variant plays its hurt animation with the matching sidestep of the boss animator.
     /// </summary>
-    void play_countered_reaction();
+    void PlayCounteredReaction();
 }
 
 /// <summary>The stage-phase manager, as the note spawner sees it.</summary>
 public interface IStagePhases
 {
     /// <summary>Track id of the stage phases (song id + "Stage").</summary>
-    string stageEvent { get; set; }
+    string StageEvent { get; set; }
 }
 
 public enum JudgedObject { Note, Hold, Tick, Obstacle, Boss }
@@ -68,15 +68,15 @@ public readonly record struct Judgement(float time, bool top, JudgedObject kind,
 /// <summary>Every judgement of the running game, in order, for whoever listens (headless runs, tests).</summary>
 public sealed class JudgementFeed
 {
-    public event Action<Judgement>? judged;
+    public event Action<Judgement>? Judged;
 
-    public void Report(in Judgement j) => judged?.Invoke(j);
+    public void Report(in Judgement j) => Judged?.Invoke(j);
 }
 
 /// <summary>Removes its object a set time after it starts (indicators, effects, ghost copies).</summary>
-public sealed class destory_object_itself : Behaviour
+public sealed class SelfDestroy : Behaviour
 {
-    public float destory_time = 1f;
+    public float DestroyTime = 1f;
 
-    protected override void Start() => Destroy(gameObject, destory_time);
+    protected override void Start() => Destroy(gameObject, DestroyTime);
 }

@@ -32,7 +32,7 @@ public sealed record StagePlayOptions
     /// <summary>The runs asked for: one, or every built-in song and/or difficulty where "all" was given.</summary>
     public IReadOnlyList<StagePlayOptions> Expand()
     {
-        var songs = Song == All ? new GameData().irsa_song_name : new List<string> { Song };
+        var songs = Song == All ? new GameCatalogue().IrsaSongName : new List<string> { Song };
         var difficulties = Difficulty == All ? PlayerStore.Difficulties : new[] { Difficulty };
         return songs.SelectMany(s => difficulties.Select(d => this with { Song = s, Difficulty = d })).ToList();
     }

@@ -62,7 +62,7 @@ public sealed class StagePlayRun : IDisposable
         fullScript = whole;
         this.script = keys ?? new StageInputScript(Array.Empty<ScriptedKey>());
         // Said before anything is created, so a mistyped song leaves no data folder behind.
-        var songs = new GameData().irsa_song_name;
+        var songs = new GameCatalogue().IrsaSongName;
         if (!songs.Contains(options.Song)) throw new StagePlayException($"unknown song \"{options.Song}\" (songs: {string.Join(", ", songs)})");
         ChartResource? external = null;
         if (options.ChartFile is { } file)
@@ -123,7 +123,7 @@ public sealed class StagePlayRun : IDisposable
                 throw new StagePlayException($"the replay was recorded on another chart of {options.Song} {options.Difficulty} ({expected}; this one is {now})");
         }
 
-        engine.Service<JudgementFeed>().judged += j => judgements.Add(j);
+        engine.Service<JudgementFeed>().Judged += j => judgements.Add(j);
         engine.SceneManager.sceneLoaded += OnSceneLoaded;
         engine.Input.Source = player ?? (IInputSource)script;
         // Where nothing points or clicks, the pointer system has nothing to do.
@@ -136,7 +136,7 @@ public sealed class StagePlayRun : IDisposable
     private void OnSceneLoaded(string name)
     {
         if (name != StageLaunch.StageScene || !options.AutoPlay) return;
-        foreach (var p in Host.Engine.FindObjectsOfType<point_in_self_build_scene>()) p.is_auto_play = true;
+        foreach (var p in Host.Engine.FindObjectsOfType<HitPoint>()) p.IsAutoPlay = true;
     }
 
     private void NoteTimelineStart()
@@ -157,8 +157,8 @@ public sealed class StagePlayRun : IDisposable
         NoteTimelineStart();
         if (Host.Engine.SceneManager.activeSceneName == EndScene)
         {
-            var end = Host.Engine.FindObjectOfType<EndSenceAnimation>();
-            if (end == null || end.is_reveal_over) Finished = true;
+            var end = Host.Engine.FindObjectOfType<ResultsReveal>();
+            if (end == null || end.IsRevealOver) Finished = true;
         }
         return !Finished;
     }

@@ -14,15 +14,15 @@ public sealed class PracticePlan
     public const string Reason = "practice";
     public const float MinRate = 0.5f, MaxRate = 1f, RateStep = 0.05f;
 
-    public bool active { get; private set; }
-    public string song { get; private set; } = "";
-    public string difficulty { get; private set; } = "";
+    public bool Active { get; private set; }
+    public string Song { get; private set; } = "";
+    public string Difficulty { get; private set; } = "";
     /// <summary>First bar played (1-based), and the last bar of the loop (0: no loop, play on to the end).</summary>
-    public int from_bar { get; private set; } = 1;
-    public int to_bar { get; private set; }
-    public float rate { get; private set; } = 1f;
+    public int FromBar { get; private set; } = 1;
+    public int ToBar { get; private set; }
+    public float Rate { get; private set; } = 1f;
 
-    public bool loops => to_bar > 0;
+    public bool Loops => ToBar > 0;
 
     private bool installed;
 
@@ -44,37 +44,37 @@ public sealed class PracticePlan
     public void Begin(GameEngine engine, int fromBar, int toBar, float musicRate)
     {
         var s = engine.Service<RunSettings>();
-        song = s.now_song_name;
-        difficulty = s.now_song_difficulty;
-        from_bar = Math.Max(1, fromBar);
-        to_bar = toBar <= 0 ? 0 : Math.Max(from_bar, toBar);
-        rate = Snap(float.IsFinite(musicRate) ? musicRate : 1f);
-        active = true;
-        s.no_records_reason = Reason;
+        Song = s.NowSongName;
+        Difficulty = s.NowSongDifficulty;
+        FromBar = Math.Max(1, fromBar);
+        ToBar = toBar <= 0 ? 0 : Math.Max(FromBar, toBar);
+        Rate = Snap(float.IsFinite(musicRate) ? musicRate : 1f);
+        Active = true;
+        s.NoRecordsReason = Reason;
     }
 
     public void End(GameEngine engine)
     {
-        active = false;
+        Active = false;
         var s = engine.Service<RunSettings>();
-        if (s.no_records_reason == Reason) s.no_records_reason = "";
+        if (s.NoRecordsReason == Reason) s.NoRecordsReason = "";
     }
 
     /// <summary>A short description for the stage and the log: "0.75× · BARS 17–24 LOOP".</summary>
-    public string RateText => rate.ToString("0.00", CultureInfo.InvariantCulture) + "×";
+    public string RateText => Rate.ToString("0.00", CultureInfo.InvariantCulture) + "×";
 
     public string Describe()
     {
-        return loops ? $"{RateText} · bars {from_bar}–{to_bar} loop" : $"{RateText} · from bar {from_bar}";
+        return Loops ? $"{RateText} · bars {FromBar}–{ToBar} loop" : $"{RateText} · from bar {FromBar}";
     }
 
     private void OnSceneLoaded(GameEngine engine, string name)
     {
-        if (!active) return;
+        if (!Active) return;
         var s = engine.Service<RunSettings>();
-        if (name == StageLaunch.StageScene && s.now_song_name == song && s.now_song_difficulty == difficulty)
+        if (name == StageLaunch.StageScene && s.NowSongName == Song && s.NowSongDifficulty == Difficulty)
         {
-            s.no_records_reason = Reason;
+            s.NoRecordsReason = Reason;
             new GameObject(engine, "practice").AddComponent<StagePractice>();
             return;
         }
@@ -102,13 +102,13 @@ public sealed class BarMap
     public IReadOnlyList<double> BarStarts => starts;
 
     /// <summary>Bars in the song (the last one may be cut short by its end).</summary>
-    public int count => Math.Max(1, starts.Count - 1);
+    public int Count => Math.Max(1, starts.Count - 1);
 
-    public double songSeconds { get; }
+    public double SongSeconds { get; }
 
     public BarMap(ChartResource chart, string song, double seconds)
     {
-        songSeconds = seconds > 0 ? seconds : chart.length / (double)Math.Max(1, chart.frequency);
+        SongSeconds = seconds > 0 ? seconds : chart.length / (double)Math.Max(1, chart.frequency);
         var sections = chart.tempoSections.Where(t => t.bpm > 0 && t.beatsPerBar > 0).OrderBy(t => t.startSample).ToList();
         if (sections.Count == 0)
         {
@@ -119,7 +119,7 @@ public sealed class BarMap
         var t = 0.0;
         var k = 0;
         // Bars run on from each tempo change; a change inside a bar starts a new bar there.
-        while (t < songSeconds - 1e-6 && starts.Count < 100000)
+        while (t < SongSeconds - 1e-6 && starts.Count < 100000)
         {
             starts.Add(t);
             while (k + 1 < sections.Count && sections[k + 1].startSample / f <= t + 1e-9) k++;
@@ -130,14 +130,14 @@ public sealed class BarMap
         }
         if (starts.Count == 0) starts.Add(0);
         // The last bar ends with the song, however short it is cut.
-        starts.Add(Math.Max(songSeconds, starts[^1]));
+        starts.Add(Math.Max(SongSeconds, starts[^1]));
     }
 
     /// <summary>Seconds bar <paramref name="bar"/> (1-based, clamped) starts at.</summary>
-    public double Start(int bar) => starts[Math.Clamp(bar - 1, 0, count - 1)];
+    public double Start(int bar) => starts[Math.Clamp(bar - 1, 0, Count - 1)];
 
     /// <summary>Seconds bar <paramref name="bar"/> ends at (the next one's start, or the song's end).</summary>
-    public double End(int bar) => starts[Math.Clamp(bar, 1, count)];
+    public double End(int bar) => starts[Math.Clamp(bar, 1, Count)];
 
     /// <summary>Length of the bar before bar <paramref name="bar"/>, or of bar 1: the count-in's bar.</summary>
     public double BarBefore(int bar) => bar >= 2 ? Start(bar) - Start(bar - 1) : End(1) - Start(1);
@@ -155,19 +155,19 @@ public sealed class StagePractice : GameBehaviour
     /// <summary>Song seconds after the loop's last note (or hold end) before the next lap begins.</summary>
     public const double LapTail = 0.3;
 
-    public PracticePlan plan = null!;
-    public ChartPlayer? chart_player;
-    public AudioSource? music;
-    public SkillGenerator? generator;
-    public BarMap? bars;
+    public PracticePlan Plan = null!;
+    public ChartPlayer? ChartPlayer;
+    public AudioSource? Music;
+    public NoteSpawner? Generator;
+    public BarMap? Bars;
 
     /// <summary>Song seconds the practised section starts and ends at, and where a lap's music starts (the count-in).</summary>
-    public double section_start { get; private set; }
-    public double section_end { get; private set; }
-    public double count_in_start { get; private set; }
-    public int count_in_bars { get; private set; }
+    public double SectionStart { get; private set; }
+    public double SectionEnd { get; private set; }
+    public double CountInStart { get; private set; }
+    public int CountInBars { get; private set; }
     /// <summary>Laps begun so far (1 during the first).</summary>
-    public int lap { get; private set; }
+    public int Lap { get; private set; }
 
     private double lapEnd;
     private double lead;
@@ -181,41 +181,41 @@ public sealed class StagePractice : GameBehaviour
     }
 
     /// <summary>The game clock's rate on the stage: the practice's music rate, else 1.</summary>
-    public static float TimeScaleOf(GameEngine engine) => Of(engine) is { } p ? p.plan.rate : 1f;
+    public static float TimeScaleOf(GameEngine engine) => Of(engine) is { } p ? p.Plan.Rate : 1f;
 
-    protected override void Awake() => plan ??= PracticePlan.Of(engine);
+    protected override void Awake() => Plan ??= PracticePlan.Of(engine);
 
     protected override void Start()
     {
-        chart_player ??= StageTimeline.Find(engine);
-        generator ??= FindObjectOfType<SkillGenerator>();
-        music ??= Find("background_music")?.GetComponent<AudioSource>();
-        var chart = chart_player != null ? chart_player.chart : null;
-        if (chart_player == null || chart == null || music == null)
+        ChartPlayer ??= StageTimeline.Find(engine);
+        Generator ??= FindObjectOfType<NoteSpawner>();
+        Music ??= Find("background_music")?.GetComponent<AudioSource>();
+        var chart = ChartPlayer != null ? ChartPlayer.chart : null;
+        if (ChartPlayer == null || chart == null || Music == null)
         {
             Log.Warn("practice: no timeline, chart or music on the stage; it plays as a normal stage");
             enabled = false;
             return;
         }
-        var timeline = chart_player.audioSource;
-        if (music.clip == null) music.clip = timeline.clip;
+        var timeline = ChartPlayer.audioSource;
+        if (Music.clip == null) Music.clip = timeline.clip;
         var seconds = timeline.clip?.length ?? 0f;
-        bars = new BarMap(chart, Settings.now_song_name, seconds);
-        var from = Math.Clamp(plan.from_bar, 1, bars.count);
-        var to = plan.loops ? Math.Clamp(plan.to_bar, from, bars.count) : 0;
-        section_start = bars.Start(from);
-        section_end = to > 0 ? bars.End(to) : bars.songSeconds;
+        Bars = new BarMap(chart, Settings.NowSongName, seconds);
+        var from = Math.Clamp(Plan.FromBar, 1, Bars.Count);
+        var to = Plan.Loops ? Math.Clamp(Plan.ToBar, from, Bars.Count) : 0;
+        SectionStart = Bars.Start(from);
+        SectionEnd = to > 0 ? Bars.End(to) : Bars.SongSeconds;
         lead = Math.Max(0, MusicController.MusicLead(Settings));
         // Whole bars of count-in, enough for the loop's first notes to travel in from the right.
-        var bar = Math.Max(1e-3, bars.BarBefore(from));
-        count_in_bars = Math.Max(1, (int)Math.Ceiling((lead - 1e-6) / bar));
-        count_in_start = section_start - count_in_bars * bar;
+        var bar = Math.Max(1e-3, Bars.BarBefore(from));
+        CountInBars = Math.Max(1, (int)Math.Ceiling((lead - 1e-6) / bar));
+        CountInStart = SectionStart - CountInBars * bar;
 
         var cut = Cut(chart, chart.frequency, to > 0, out var lastEnd);
-        lapEnd = Math.Max(section_end, lastEnd) + LapTail;
-        chart_player.LoadChart(cut);
-        Time.timeScale = plan.rate;
-        Log.Info($"practice: {Settings.now_song_name} {Settings.now_song_difficulty} {plan.Describe()}, count-in {count_in_bars} bar(s)");
+        lapEnd = Math.Max(SectionEnd, lastEnd) + LapTail;
+        ChartPlayer.LoadChart(cut);
+        Time.timeScale = Plan.Rate;
+        Log.Info($"practice: {Settings.NowSongName} {Settings.NowSongDifficulty} {Plan.Describe()}, count-in {CountInBars} bar(s)");
         ShowLabel();
         BeginLap();
         started = true;
@@ -227,14 +227,14 @@ public sealed class StagePractice : GameBehaviour
     /// </summary>
     private ChartResource Cut(ChartResource chart, int frequency, bool looping, out double lastEnd)
     {
-        var from = (int)Math.Round(section_start * frequency);
-        var to = looping ? (int)Math.Round(section_end * frequency) : int.MaxValue;
+        var from = (int)Math.Round(SectionStart * frequency);
+        var to = looping ? (int)Math.Round(SectionEnd * frequency) : int.MaxValue;
         var cut = new ChartResource(chart.clipName)
         {
             name = chart.name + " (practice)", frequency = chart.frequency, length = chart.length, grid = chart.grid,
         };
         cut.tempoSections.AddRange(chart.tempoSections);
-        var stageTrack = Settings.now_song_name + "Stage";
+        var stageTrack = Settings.NowSongName + "Stage";
         var end = 0;
         wakeBoss = false;
         foreach (var track in chart.tracks)
@@ -243,9 +243,9 @@ public sealed class StagePractice : GameBehaviour
             var isStage = track.id == stageTrack;
             foreach (var e in track.GetAllEvents())
             {
-                if (isStage && e.GetIntValue() == StageManager.WakeUpEvent && e.startSample < from) wakeBoss = true;
+                if (isStage && e.GetIntValue() == StagePhases.WakeUpEvent && e.startSample < from) wakeBoss = true;
                 if (e.startSample < from || e.startSample >= to) continue;
-                if (isStage && looping && e.GetIntValue() == StageManager.EndEvent) continue;
+                if (isStage && looping && e.GetIntValue() == StagePhases.EndEvent) continue;
                 kept.AddEvent(e.Clone());
                 if (!isStage) end = Math.Max(end, Math.Max(e.startSample, e.endSample));
             }
@@ -271,27 +271,27 @@ public sealed class StagePractice : GameBehaviour
     /// <summary>Starts a lap: what is still on its way goes, the song stands at the count-in, music and timeline at the rate.</summary>
     private void BeginLap()
     {
-        lap++;
+        Lap++;
         if (label != null)
-            label.text = plan.loops ? Strings.Format("practice.stage_loop", plan.RateText, plan.from_bar, plan.to_bar, lap)
-                : Strings.Format("practice.stage_from", plan.RateText, plan.from_bar);
-        foreach (var ball in FindObjectsOfType<SkillBall>())
-            if (!ball.is_in_setting_mode) Destroy(ball.gameObject);
-        if (generator != null)
+            label.text = Plan.Loops ? Strings.Format("practice.stage_loop", Plan.RateText, Plan.FromBar, Plan.ToBar, Lap)
+                : Strings.Format("practice.stage_from", Plan.RateText, Plan.FromBar);
+        foreach (var ball in FindObjectsOfType<Note>())
+            if (!ball.IsInSettingMode) Destroy(ball.gameObject);
+        if (Generator != null)
         {
-            generator.top_callCount = generator.bottom_callCount = 1;
-            generator.last_top_BarEvent_end = generator.last_bottom_BarEvent_end = 0;
+            Generator.TopCallCount = Generator.BottomCallCount = 1;
+            Generator.LastTopBarEventEnd = Generator.LastBottomBarEventEnd = 0;
         }
-        if (wakeBoss && lap == 1) FindObjectOfType<StageManager>()?.WakeUp();
+        if (wakeBoss && Lap == 1) FindObjectOfType<StagePhases>()?.WakeUp();
 
-        var timeline = chart_player!.audioSource;
-        var rate = plan.rate;
+        var timeline = ChartPlayer!.audioSource;
+        var rate = Plan.Rate;
         // The music is heard `lead` behind the timeline, as on a stage started from the beginning; the lead is taken
         // anew each lap (the pause panel may have moved the judge offset), never so far that the loop's first notes are lost.
         lead = Math.Max(0, MusicController.MusicLead(Settings));
-        var timelineAt = Math.Min(count_in_start + lead, section_start);
+        var timelineAt = Math.Min(CountInStart + lead, SectionStart);
         Schedule(timeline, timelineAt, rate);
-        Schedule(music!, timelineAt - lead, rate);
+        Schedule(Music!, timelineAt - lead, rate);
     }
 
     /// <summary>Plays <paramref name="source"/> from song second <paramref name="at"/>; a time before the song's start waits for it.</summary>
@@ -305,15 +305,15 @@ public sealed class StagePractice : GameBehaviour
 
     protected override void Update()
     {
-        if (!started || !plan.loops || music == null || !music.isPlaying || music.isPaused) return;
-        if (music.timeAsDouble >= lapEnd) BeginLap();
+        if (!started || !Plan.Loops || Music == null || !Music.isPlaying || Music.isPaused) return;
+        if (Music.timeAsDouble >= lapEnd) BeginLap();
     }
 
     protected override void OnDestroy()
     {
         // The results and the menus run at the normal rate.
         if (started) Time.timeScale = 1;
-        if (chart_player != null) chart_player.audioSource.tempo = 1;
-        if (music != null) music.tempo = 1;
+        if (ChartPlayer != null) ChartPlayer.audioSource.tempo = 1;
+        if (Music != null) Music.tempo = 1;
     }
 }

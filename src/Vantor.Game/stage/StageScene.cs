@@ -13,30 +13,30 @@ namespace Vantor.Game.Stage;
 /// <summary>The objects of the stage scene, for the code that wires its controller and for tests.</summary>
 public sealed class StageSceneObjects
 {
-    public required Camera camera;
-    public required GameObject player;
+    public required Camera Camera;
+    public required GameObject Player;
     /// <summary>The character's moving and fixed shadows (the fixed one shows once the entry ends).</summary>
-    public required GameObject self_shadow, static_shadow;
+    public required GameObject SelfShadow, StaticShadow;
     public required GameObject TopPoint, BottomPoint;
-    public required point_in_self_build_scene top, bottom;
-    public required GameObject reach;
-    public required should_hit_up_judge reach_judge;
-    public required GameObject game_manager;
-    public required GameObject stage_manager;
-    public required GameObject boss;
-    public required GameObject background_music;
-    public required GameObject skill_generator;
-    public required SkillGenerator generator;
+    public required HitPoint Top, Bottom;
+    public required GameObject Reach;
+    public required ReachArea ReachJudge;
+    public required GameObject GameManager;
+    public required GameObject StageManager;
+    public required GameObject Boss;
+    public required GameObject BackgroundMusic;
+    public required GameObject SkillGenerator;
+    public required NoteSpawner Generator;
     /// <summary>Template of the timeline player; the stage controller copies it and loads the chart.</summary>
-    public required ChartPlayer base_chart_player;
-    public required List<GameObject> note_templates;
-    public required JudgeIndicators indicators;
+    public required ChartPlayer BaseChartPlayer;
+    public required List<GameObject> NoteTemplates;
+    public required JudgeIndicators Indicators;
 }
 
 /// <summary>Judgement indicator and effect templates of the hit points.</summary>
 public sealed class JudgeIndicators
 {
-    public required GameObject perfect, great, miss, pass, early, late, hit_effect, counter_boss_strike;
+    public required GameObject Perfect, Great, Miss, Pass, Early, Late, HitEffect, CounterBossStrike;
 }
 
 /// <summary>
@@ -62,7 +62,7 @@ public static class StageScene
         var camera = cameraObj.AddComponent<Camera>();
         camera.orthographicSize = 5f;
         camera.backgroundColor = Palette.Indigo;
-        cameraObj.AddComponent<CameraAuto>().camera = camera;
+        cameraObj.AddComponent<CameraAuto>().Camera = camera;
         return camera;
     }
 
@@ -72,14 +72,14 @@ public static class StageScene
         var words = JudgeWords(engine, "judge_", access.high_contrast_judge, ["perfect", "great", "miss", "pass", "early", "late"]);
         var indicators = new JudgeIndicators
         {
-            perfect = words[0],
-            great = words[1],
-            miss = words[2],
-            pass = words[3],
-            early = words[4],
-            late = words[5],
-            hit_effect = Effect(engine, "hit_effect", "Rigwork/fx_hit_rigwork", 0.3f),
-            counter_boss_strike = Effect(engine, "counter_boss_strike_ani", "Rigwork/fx_counter_rigwork", 0.6f),
+            Perfect = words[0],
+            Great = words[1],
+            Miss = words[2],
+            Pass = words[3],
+            Early = words[4],
+            Late = words[5],
+            HitEffect = Effect(engine, "hit_effect", "Rigwork/fx_hit_rigwork", 0.3f),
+            CounterBossStrike = Effect(engine, "counter_boss_strike_ani", "Rigwork/fx_counter_rigwork", 0.6f),
         };
         var templates = NoteTemplates.Build(engine);
 
@@ -111,10 +111,10 @@ public static class StageScene
         behind.isTrigger = true;
         behind.size = new Vector2(1, 8);
         gameManager.AddComponent<AudioSource>();
-        gameManager.AddComponent<SongDateSave>();
+        gameManager.AddComponent<ResultsHandover>();
 
-        var topObj = Point(engine, point_in_self_build_scene.TopName, TopLaneY, TriggerGap, TriggerReachY, gameManager, player, indicators);
-        var bottomObj = Point(engine, point_in_self_build_scene.BottomName, BottomLaneY, -TriggerReachY, -TriggerGap, gameManager, player, indicators);
+        var topObj = Point(engine, HitPoint.TopName, TopLaneY, TriggerGap, TriggerReachY, gameManager, player, indicators);
+        var bottomObj = Point(engine, HitPoint.BottomName, BottomLaneY, -TriggerReachY, -TriggerGap, gameManager, player, indicators);
 
         if (access.safe_lanes) StageAccess.DressLanes(engine, topLane, bottomLane, new[] { topObj, bottomObj }, templates);
 
@@ -124,7 +124,7 @@ public static class StageScene
         reachBox.isTrigger = true;
         // 3 units at speed 12; the area widens with the speed rate.
         reachBox.size = new Vector2(3f, 2.5f);
-        var reachJudge = reach.AddComponent<should_hit_up_judge>();
+        var reachJudge = reach.AddComponent<ReachArea>();
 
         var stageManager = new GameObject(engine, "stage_manager");
         stageManager.SetActive(false);
@@ -139,35 +139,35 @@ public static class StageScene
         var baseChartPlayer = chartTemplate.AddComponent<ChartPlayer>();
 
         var generatorObj = new GameObject(engine, "skill_generator");
-        var generator = generatorObj.AddComponent<SkillGenerator>();
-        generator.skillBalls = templates;
-        generator.point_x = PointX;
-        generator.background_music = music;
-        generator.boss = boss;
-        generator.stage_manager = stageManager;
-        generator.game_manager = gameManager;
+        var generator = generatorObj.AddComponent<NoteSpawner>();
+        generator.NoteS = templates;
+        generator.PointX = PointX;
+        generator.BackgroundMusic = music;
+        generator.Boss = boss;
+        generator.StageManager = stageManager;
+        generator.GameManager = gameManager;
 
         return new StageSceneObjects
         {
-            camera = camera,
-            player = player,
-            self_shadow = selfShadow,
-            static_shadow = staticShadow,
+            Camera = camera,
+            Player = player,
+            SelfShadow = selfShadow,
+            StaticShadow = staticShadow,
             TopPoint = topObj,
             BottomPoint = bottomObj,
-            top = topObj.GetComponent<point_in_self_build_scene>()!,
-            bottom = bottomObj.GetComponent<point_in_self_build_scene>()!,
-            reach = reach,
-            reach_judge = reachJudge,
-            game_manager = gameManager,
-            stage_manager = stageManager,
-            boss = boss,
-            background_music = music,
-            skill_generator = generatorObj,
-            generator = generator,
-            base_chart_player = baseChartPlayer,
-            note_templates = templates,
-            indicators = indicators,
+            Top = topObj.GetComponent<HitPoint>()!,
+            Bottom = bottomObj.GetComponent<HitPoint>()!,
+            Reach = reach,
+            ReachJudge = reachJudge,
+            GameManager = gameManager,
+            StageManager = stageManager,
+            Boss = boss,
+            BackgroundMusic = music,
+            SkillGenerator = generatorObj,
+            Generator = generator,
+            BaseChartPlayer = baseChartPlayer,
+            NoteTemplates = templates,
+            Indicators = indicators,
         };
     }
 
@@ -185,20 +185,20 @@ public static class StageScene
         var ringSprite = ring.AddComponent<SpriteRenderer>();
         ringSprite.sprite = engine.Resources.Load<Sprite>(laneY > 0 ? "Image/Stage/hit_point_top" : "Image/Stage/hit_point_bottom");
         ringSprite.sortingOrder = 2;
-        var p = go.AddComponent<point_in_self_build_scene>();
-        p.game_manager = gameManager;
-        p.player_object = player;
-        p.perfect_add_score = 25;
-        p.great_add_score = 15;
-        p.holding_add_score = 2;
-        p.judge_UI_perfect_template = ind.perfect;
-        p.judge_UI_great_template = ind.great;
-        p.judge_UI_miss_template = ind.miss;
-        p.judge_UI_pass_template = ind.pass;
-        p.judge_UI_early_template = ind.early;
-        p.judge_UI_late_template = ind.late;
-        p.hit_effect = ind.hit_effect;
-        p.counter_boss_strike_ani = ind.counter_boss_strike;
+        var p = go.AddComponent<HitPoint>();
+        p.GameManager = gameManager;
+        p.PlayerObject = player;
+        p.PerfectAddScore = 25;
+        p.GreatAddScore = 15;
+        p.HoldingAddScore = 2;
+        p.JudgeUIPerfectTemplate = ind.Perfect;
+        p.JudgeUIGreatTemplate = ind.Great;
+        p.JudgeUIMissTemplate = ind.Miss;
+        p.JudgeUIPassTemplate = ind.Pass;
+        p.JudgeUIEarlyTemplate = ind.Early;
+        p.JudgeUILateTemplate = ind.Late;
+        p.HitEffect = ind.HitEffect;
+        p.CounterBossStrikeAni = ind.CounterBossStrike;
         return go;
     }
 
@@ -282,7 +282,7 @@ public static class StageScene
     private static GameObject Indicator(GameEngine engine, string name, float seconds)
     {
         var t = GameObject.CreateTemplate(engine, name);
-        t.AddComponent<destory_object_itself>().destory_time = seconds;
+        t.AddComponent<SelfDestroy>().DestroyTime = seconds;
         return t;
     }
 }

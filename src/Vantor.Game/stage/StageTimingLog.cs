@@ -34,7 +34,7 @@ public sealed class StageTimingLog : IFrameSystem
         var l = new StageTimingLog(engine);
         engine.RegisterFrameSystem(l);
         engine.SceneManager.sceneLoaded += l.OnSceneLoaded;
-        engine.Service<JudgementFeed>().judged += l.OnJudged;
+        engine.Service<JudgementFeed>().Judged += l.OnJudged;
         return l;
     }
 

@@ -16,8 +16,8 @@ public static class StartRoutes
             engine.SceneManager.LoadScene(Hub);
             return;
         }
-        var data = engine.Service<GameData>();
-        engine.PlayerPrefs.SetString(PlayerStore.MemberName, data.member_eName.Count > 0 ? data.member_eName[0] : "irsa");
+        var data = engine.Service<GameCatalogue>();
+        engine.PlayerPrefs.SetString(PlayerStore.MemberName, data.MemberEName.Count > 0 ? data.MemberEName[0] : "irsa");
         engine.SceneManager.LoadScene(SongSelection);
     }
 

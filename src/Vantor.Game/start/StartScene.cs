@@ -13,17 +13,17 @@ namespace Vantor.Game.Start;
 /// <summary>The objects of the start scene, for tests.</summary>
 public sealed class StartSceneObjects
 {
-    public required InitializationPlayerData init;
-    public required GameObject audio;
-    public required start_video_cotrol intro;
-    public required StartManager title;
-    public required GuidanceInterface prompt;
-    public required VideoPlayer logoPlayer, introPlayer;
-    public required Button tap, promptYes, promptNo, updateYes, updateNo;
-    public required get_announment_from_URL announcement;
-    public required Button announcementButton, announcementClose;
-    public required GameObject announcementPanel;
-    public required MenuNavigator navigator;
+    public required FirstRunStore Init;
+    public required GameObject Audio;
+    public required StartVideo Intro;
+    public required TitleScreen Title;
+    public required FirstRunPrompt Prompt;
+    public required VideoPlayer LogoPlayer, IntroPlayer;
+    public required Button Tap, PromptYes, PromptNo, UpdateYes, UpdateNo;
+    public required AnnouncementPanel Announcement;
+    public required Button AnnouncementButton, AnnouncementClose;
+    public required GameObject AnnouncementPanel;
+    public required MenuNavigator Navigator;
 }
 
 /// <summary>
@@ -41,10 +41,10 @@ public static class StartScene
     {
         var res = engine.Resources;
         // First, so the store holds its first-run values before anything reads it.
-        var init = new GameObject(engine, "player_data_initialization").AddComponent<InitializationPlayerData>();
+        var init = new GameObject(engine, "player_data_initialization").AddComponent<FirstRunStore>();
         // A second copy (a return to this scene) removes itself and the first one plays on.
-        var audio = BackgroundMuisc.CreateObject(engine);
-        new GameObject(engine, "copy_xml_at_start").AddComponent<copy_xml_at_start>();
+        var audio = MenuAudio.CreateObject(engine);
+        new GameObject(engine, "copy_xml_at_start").AddComponent<DataFileCopier>();
 
         var canvas = UIBuilder.CreateCanvas(engine, "Canvas");
         var root = canvas.gameObject;
@@ -54,12 +54,12 @@ public static class StartScene
         background.raycastTarget = false;
         background.gameObject.SetActive(false);
 
-        var (imageObj, title, tap, announcementButton) = TitleScreen(engine, root);
-        var (announcement, announcementPanel, announcementClose) = AnnouncementPanel(engine, root, announcementButton);
+        var (imageObj, title, tap, announcementButton) = BuildTitle(engine, root);
+        var (announcement, announcementPanel, announcementClose) = BuildAnnouncement(engine, root, announcementButton);
 
         // Logo, then intro above it; the intro's picture is switched on with its first frame.
         var logo = VideoObject(engine, root, "logo", "logo.mp4", autoPlay: false);
-        logo.gameObject.AddComponent<start_logo_control>();
+        logo.gameObject.AddComponent<StartLogo>();
         var videoObj = VideoObject(engine, root, "video", "intro.mp4", autoPlay: false);
         var introImage = videoObj.GetComponent<RawImage>()!;
         introImage.enabled = false;
@@ -72,25 +72,25 @@ public static class StartScene
         var (panel, panelText, updateYes, updateNo) = UpdatePanel(engine, root);
 
         var controlObj = new GameObject(engine, "start_video_control");
-        var control = controlObj.AddComponent<start_video_cotrol>();
-        control.rawImage_on_video = introImage;
-        control.videoPlayer = intro;
-        control.video = videoObj.gameObject;
-        control.background = background.gameObject;
-        control.image = imageObj;
-        control.startManager_on_image = title;
-        control.g = prompt;
-        control.show_update_text = panelText;
-        control.show_update_panel = panel;
-        control.yes = updateYes.GetComponentInChildren<Text>(true);
-        control.no = updateNo.GetComponentInChildren<Text>(true);
-        updateYes.onClick.AddListener(control.go_to_update_web);
+        var control = controlObj.AddComponent<StartVideo>();
+        control.RawImageOnVideo = introImage;
+        control.VideoPlayer = intro;
+        control.Video = videoObj.gameObject;
+        control.Background = background.gameObject;
+        control.Image = imageObj;
+        control.StartManagerOnImage = title;
+        control.G = prompt;
+        control.ShowUpdateText = panelText;
+        control.ShowUpdatePanel = panel;
+        control.Yes = updateYes.GetComponentInChildren<Text>(true);
+        control.No = updateNo.GetComponentInChildren<Text>(true);
+        updateYes.onClick.AddListener(control.GoToUpdateWeb);
         updateYes.onClick.AddListener(() => panel.SetActive(false));
         updateNo.onClick.AddListener(() => panel.SetActive(false));
 
         // Enter, Space or the pad's A or Start enter the game from the title, as a tap does.
         var nav = KitNavigation.Navigator(engine);
-        nav.screenKeys = key =>
+        nav.ScreenKeys = key =>
         {
             if (key != NavKey.Confirm || !tap.isActiveAndEnabled || announcementPanel.activeSelf) return false;
             tap.onClick.Invoke();
@@ -99,11 +99,11 @@ public static class StartScene
 
         return new StartSceneObjects
         {
-            navigator = nav,
-            init = init, audio = audio, intro = control, title = title, prompt = prompt, logoPlayer = logo, introPlayer = intro,
-            tap = tap, promptYes = promptYes, promptNo = promptNo, updateYes = updateYes, updateNo = updateNo,
-            announcement = announcement, announcementButton = announcementButton, announcementClose = announcementClose,
-            announcementPanel = announcementPanel,
+            Navigator = nav,
+            Init = init, Audio = audio, Intro = control, Title = title, Prompt = prompt, LogoPlayer = logo, IntroPlayer = intro,
+            Tap = tap, PromptYes = promptYes, PromptNo = promptNo, UpdateYes = updateYes, UpdateNo = updateNo,
+            Announcement = announcement, AnnouncementButton = announcementButton, AnnouncementClose = announcementClose,
+            AnnouncementPanel = announcementPanel,
         };
     }
 
@@ -117,7 +117,7 @@ public static class StartScene
         image.raycastTarget = false;
         var player = go.AddComponent<VideoPlayer>();
         player.playOnAwake = autoPlay;
-        go.AddComponent<load_video_from_URL>().video_url_name = file;
+        go.AddComponent<RemoteVideo>().VideoUrlName = file;
         go.SetActive(true);
         return player;
     }
@@ -126,7 +126,7 @@ public static class StartScene
     /// The title screen object with its animation: card 1 fades in; "warning1_end" swaps it for card 2;
     /// "warning2_end" lets card 2 go, brings in the tap to enter and raises the two events.
     /// </summary>
-    private static (GameObject image, StartManager title, Button tap, Button announcement) TitleScreen(GameEngine engine, GameObject root)
+    private static (GameObject image, TitleScreen title, Button tap, Button announcement) BuildTitle(GameEngine engine, GameObject root)
     {
         var res = engine.Resources;
         var rt = UIBuilder.CreateStretched(root, "image");
@@ -168,10 +168,10 @@ public static class StartScene
         warning1.gameObject.SetActive(false);
         warning2.gameObject.SetActive(false);
 
-        var title = go.AddComponent<StartManager>();
+        var title = go.AddComponent<TitleScreen>();
         var animator = go.AddComponent<Animator>();
         animator.controller = new AnimatorController("title")
-            .Trigger(StartManager.Warning1End).Trigger(StartManager.Warning2End)
+            .Trigger(TitleScreen.Warning1End).Trigger(TitleScreen.Warning2End)
             .State("warning1", new AnimationClip("warning1", 0.6f).Alpha("warning1", (0, 0), (0.6f, 1)))
             .State("warning2", new AnimationClip("warning2", 1f)
                 .Alpha("warning1", (0, 1), (0.4f, 0)).Active("warning1", (0, true), (0.4f, false))
@@ -179,20 +179,20 @@ public static class StartScene
             .State("title", new AnimationClip("title", 1.6f)
                 .Alpha("warning2", (0, 1), (0.4f, 0)).Active("warning2", (0, true), (0.4f, false))
                 .Active("tap_area", (0, false), (1f, true))
-                .Event(0.5f, nameof(StartManager.warning_end))
-                .Event(1.6f, nameof(StartManager.disable_animator_on_image)));
-        animator.controller.Transition("warning1", "warning2").If(StartManager.Warning1End);
-        animator.controller.Transition("warning2", "title").If(StartManager.Warning2End);
+                .Event(0.5f, nameof(TitleScreen.WarningEnd))
+                .Event(1.6f, nameof(TitleScreen.DisableAnimatorOnImage)));
+        animator.controller.Transition("warning1", "warning2").If(TitleScreen.Warning1End);
+        animator.controller.Transition("warning2", "title").If(TitleScreen.Warning2End);
         animator.enabled = false;
-        title.animator = animator;
-        title.img = veil;
-        title.warning1 = warning1;
-        title.warning2 = warning2;
+        title.Animator = animator;
+        title.Img = veil;
+        title.Warning1 = warning1;
+        title.Warning2 = warning2;
         tap.onClick.AddListener(() =>
         {
-            if (title.isChange) return;
+            if (title.IsChange) return;
             title.Onclick();
-            title.isChange = true;
+            title.IsChange = true;
         });
         return (go, title, tap, announcement);
     }
@@ -203,12 +203,12 @@ public static class StartScene
     /// The announcement panel: dark glass with a cyan edge, a scrolling text that grows downwards and a close
     /// button. The component sits on the title's announcement button so its mark follows the stored flag.
     /// </summary>
-    private static (get_announment_from_URL announcement, GameObject panel, Button close) AnnouncementPanel(GameEngine engine, GameObject root,
+    private static (AnnouncementPanel announcement, GameObject panel, Button close) BuildAnnouncement(GameEngine engine, GameObject root,
         Button button)
     {
         var modal = Kit.Modal(root, "announcement_panel", new Vector2(840, 520), "@start.notices");
         var go = modal.gameObject;
-        var glass = modal.panel.gameObject;
+        var glass = modal.Panel.gameObject;
         var viewport = Kit.Box(glass, "viewport", new Vector2(760, 360), new Vector2(0, -10));
         viewport.gameObject.AddComponent<RectMask2D>();
         var text = UIBuilder.CreateText(viewport.gameObject, "text", "", Vector2.Zero, Vector2.Zero, TypeScale.Heading, TextAnchor.UpperLeft, Palette.Text);
@@ -216,8 +216,8 @@ public static class StartScene
         rt.Stretch();
         // Pinned to the top, so lowering the bottom edge lengthens the text downwards.
         rt.pivot = new Vector2(0.5f, 1f);
-        rt.offsetMin = new Vector2(get_announment_from_URL.LeftInset, 0);
-        rt.offsetMax = new Vector2(-get_announment_from_URL.LeftInset, 0);
+        rt.offsetMin = new Vector2(AnnouncementPanel.LeftInset, 0);
+        rt.offsetMax = new Vector2(-AnnouncementPanel.LeftInset, 0);
         var scroll = viewport.gameObject.AddComponent<ScrollRect>();
         scroll.viewport = viewport;
         scroll.content = rt;
@@ -227,18 +227,18 @@ public static class StartScene
         var close = Kit.Button(glass, "close", "@start.close", new Vector2(200, 56), fontSize: TypeScale.Heading).Anchor(Place.Bottom, new Vector2(0, 22));
         close.onClick.AddListener(() => go.SetActive(false));
 
-        var announcement = button.gameObject.AddComponent<get_announment_from_URL>();
-        announcement.announcement_text = text;
-        announcement.new_tip = button.transform.Find("new_tip")!.gameObject;
+        var announcement = button.gameObject.AddComponent<AnnouncementPanel>();
+        announcement.AnnouncementText = text;
+        announcement.NewTip = button.transform.Find("new_tip")!.gameObject;
         button.onClick.AddListener(() =>
         {
             go.SetActive(true);
-            announcement.get_announcement();
+            announcement.GetAnnouncement();
         });
         return (announcement, go, close);
     }
 
-    private static (GuidanceInterface prompt, Button yes, Button no) Prompt(GameEngine engine, GameObject root, GameObject background, GameObject image)
+    private static (FirstRunPrompt prompt, Button yes, Button no) Prompt(GameEngine engine, GameObject root, GameObject background, GameObject image)
     {
         var res = engine.Resources;
         var rt = UIBuilder.CreateStretched(root, "guidance");
@@ -255,16 +255,16 @@ public static class StartScene
         var choice1 = Mark(go, new Vector2(-110, -230), res);
         var choice2 = Mark(go, new Vector2(170, -230), res);
 
-        var prompt = go.AddComponent<GuidanceInterface>();
-        prompt.text = text;
-        prompt.yes = yes.GetComponentInChildren<Text>(true);
-        prompt.no = no.GetComponentInChildren<Text>(true);
+        var prompt = go.AddComponent<FirstRunPrompt>();
+        prompt.Text = text;
+        prompt.Yes = yes.GetComponentInChildren<Text>(true);
+        prompt.No = no.GetComponentInChildren<Text>(true);
         prompt.Choice1 = choice1;
         prompt.Choice2 = choice2;
-        prompt.bg = bg;
-        prompt.ring = ring;
-        prompt.background = background;
-        prompt.image = image;
+        prompt.Bg = bg;
+        prompt.Ring = ring;
+        prompt.Background = background;
+        prompt.Image = image;
         yes.onClick.AddListener(() => prompt.OnClick(1));
         no.onClick.AddListener(() => prompt.OnClick(2));
         return (prompt, yes, no);
@@ -275,13 +275,13 @@ public static class StartScene
         var res = engine.Resources;
         var modal = Kit.Modal(root, "update_panel", new Vector2(720, 320));
         var go = modal.gameObject;
-        var glass = modal.panel.gameObject;
+        var glass = modal.Panel.gameObject;
         var text = Kit.Label(glass, "text", "", TypeScale.Heading + 2, Palette.Text, TextAnchor.MiddleCenter, new Vector2(640, 180), new Vector2(0, 40));
         var answers = Kit.Row(glass, "answers", new Vector2(500, 60), spacing: 60, at: new Vector2(0, -105)).gameObject;
         var yes = AnswerButton(answers, "yes", "@start.update_go", res);
         var no = AnswerButton(answers, "no", "@start.update_cancel", res);
         // Escape means no.
-        modal.close = () => no.onClick.Invoke();
+        modal.Close = () => no.onClick.Invoke();
         go.SetActive(false);
         return (go, text, yes, no);
     }

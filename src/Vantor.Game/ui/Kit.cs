@@ -63,10 +63,10 @@ public static class Kit
     {
         var rt = Box(parent, name, size, at);
         var s = rt.gameObject.AddComponent<Stack>();
-        s.axis = axis;
-        s.spacing = spacing;
-        s.padding = padding;
-        s.align = align;
+        s.Axis = axis;
+        s.Spacing = spacing;
+        s.Padding = padding;
+        s.Align = align;
         return s;
     }
 
@@ -74,10 +74,10 @@ public static class Kit
     {
         var rt = Box(parent, name, size, at);
         var g = rt.gameObject.AddComponent<Grid>();
-        g.columns = columns;
-        g.cell = cell;
-        g.spacing = spacing;
-        g.padding = padding;
+        g.Columns = columns;
+        g.Cell = cell;
+        g.Spacing = spacing;
+        g.Padding = padding;
         return g;
     }
 
@@ -161,8 +161,8 @@ public static class Kit
         r.sizeDelta = new Vector2(vertical ? thickness : 0, vertical ? 0 : thickness);
         r.anchoredPosition = Vector2.Zero;
         var line = e.gameObject.AddComponent<HairLine>();
-        line.thickness = thickness;
-        line.vertical = vertical;
+        line.Thickness = thickness;
+        line.Vertical = vertical;
         return e;
     }
 
@@ -210,8 +210,8 @@ public static class Kit
         glow.raycastTarget = false;
         glow.transform.SetSiblingIndex(0);
         var g = control.gameObject.AddComponent<ControlGlow>();
-        g.control = control;
-        g.glow = glow;
+        g.Control = control;
+        g.Glow = glow;
         control.colors = new ColorBlock
         {
             normalColor = Color.white, highlightedColor = new Color(0.85f, 1f, 1f, 1), pressedColor = new Color(0.7f, 0.95f, 1f, 1),
@@ -376,8 +376,8 @@ public static class Kit
         {
             var index = i;
             var tab = Tab(stack.gameObject, "tab_" + Key(labels[i]), labels[i], tabSize);
-            strip.tabs.Add(tab);
-            strip.lit.Add(tab.transform.Find("on")!.gameObject.GetComponent<Image>()!);
+            strip.Tabs.Add(tab);
+            strip.Lit.Add(tab.transform.Find("on")!.gameObject.GetComponent<Image>()!);
             tab.onClick.AddListener(() =>
             {
                 strip.Select(index);
@@ -412,21 +412,21 @@ public static class Kit
 
     /// <summary>
     /// A modal: a dimmed backdrop that blocks everything under it, a glass panel of <paramref name="panelSize"/>
-    /// with its title inside at the top left, and the panel's body (<see cref="Modal.panel"/>) for the content.
+    /// with its title inside at the top left, and the panel's body (<see cref="Modal.Panel"/>) for the content.
     /// It starts hidden; Escape or the pad's B closes the topmost one.
     /// </summary>
     public static Modal Modal(GameObject parent, string name, Vector2 panelSize, string? title = null, float opacity = 0.94f, Vector2? at = null)
     {
         var backdrop = Backdrop(parent, name);
         var modal = backdrop.gameObject.AddComponent<Modal>();
-        modal.backdrop = backdrop;
+        modal.Backdrop = backdrop;
         var panel = UIBuilder.CreateImage(backdrop.gameObject, "glass", at ?? Vector2.Zero, panelSize, Palette.Dim(Palette.Indigo, opacity));
         panel.raycastTarget = true;
         Outline(panel.rectTransform, Palette.Dim(Palette.Cyan, 0.85f));
-        modal.panel = panel.rectTransform;
+        modal.Panel = panel.rectTransform;
         panel.gameObject.AddComponent<GrowsWithInterface>();
         if (title is not null)
-            modal.title = Label(panel.gameObject, "title", title, TypeScale.Title - 4, Palette.Text, TextAnchor.MiddleLeft, new Vector2(panelSize.X / 2, 44), bold: true)
+            modal.Title = Label(panel.gameObject, "title", title, TypeScale.Title - 4, Palette.Text, TextAnchor.MiddleLeft, new Vector2(panelSize.X / 2, 44), bold: true)
                 .Anchor(Place.TopLeft, new Vector2(28, -18));
         backdrop.gameObject.SetActive(false);
         return modal;
@@ -443,7 +443,7 @@ public static class Kit
         text.rectTransform.Stretch(8);
         pill.gameObject.AddComponent<GrowsWithInterface>();
         var toast = pill.gameObject.AddComponent<Toast>();
-        toast.text = text;
+        toast.Text = text;
         pill.gameObject.SetActive(false);
         return toast;
     }
@@ -452,29 +452,29 @@ public static class Kit
 /// <summary>Lights a control's glow while it is hovered, pressed or focused.</summary>
 public sealed class ControlGlow : Behaviour
 {
-    public Selectable control = null!;
-    public Image glow = null!;
+    public Selectable Control = null!;
+    public Image Glow = null!;
 
     protected override void LateUpdate()
     {
-        var state = control.currentSelectionState;
+        var state = Control.currentSelectionState;
         var a = state switch { SelectionState.Pressed => 0.7f, SelectionState.Highlighted or SelectionState.Selected => 0.4f, _ => 0f };
-        var c = glow.color;
-        if (c.a != a) glow.color = new Color(c.r, c.g, c.b, a);
+        var c = Glow.color;
+        if (c.a != a) Glow.color = new Color(c.r, c.g, c.b, a);
     }
 }
 
 /// <summary>A row or column of tabs, one of them chosen.</summary>
 public sealed class TabStrip : Behaviour
 {
-    public readonly List<Button> tabs = new();
-    public readonly List<Image> lit = new();
-    public int selected;
+    public readonly List<Button> Tabs = new();
+    public readonly List<Image> Lit = new();
+    public int Selected;
 
     public void Select(int index)
     {
-        selected = index;
-        for (var i = 0; i < lit.Count; i++) lit[i].gameObject.SetActive(i == index);
+        Selected = index;
+        for (var i = 0; i < Lit.Count; i++) Lit[i].gameObject.SetActive(i == index);
     }
 }
 
@@ -484,21 +484,21 @@ public sealed class TabStrip : Behaviour
 /// </summary>
 public sealed class WordsOnPicture : Behaviour
 {
-    public Image plate = null!;
-    public Text[] words = [];
+    public Image Plate = null!;
+    public Text[] Words = [];
 
     public static WordsOnPicture Add(Image plate, params Text[] words)
     {
         var w = plate.gameObject.AddComponent<WordsOnPicture>();
-        w.plate = plate;
-        w.words = words;
+        w.Plate = plate;
+        w.Words = words;
         w.LateUpdate();
         return w;
     }
 
     protected override void LateUpdate()
     {
-        foreach (var t in words) t.color = t.color with { a = plate.color.a };
+        foreach (var t in Words) t.color = t.color with { a = Plate.color.a };
     }
 }
 

@@ -37,71 +37,71 @@ public enum StackAxis { Row, Column }
 
 /// <summary>
 /// Lays its active children out one after another, left to right (row) or top to bottom (column), with spacing
-/// between them and padding inside; across the axis they sit at <see cref="align"/>. The builder adds children
+/// between them and padding inside; across the axis they sit at <see cref="Align"/>. The builder adds children
 /// and calls <see cref="Arrange"/> (the kit does so for every child it makes), so screens read as their structure.
 /// </summary>
 public sealed class Stack : Behaviour
 {
-    public StackAxis axis = StackAxis.Column;
-    public float spacing = 12f;
-    public float padding;
+    public StackAxis Axis = StackAxis.Column;
+    public float Spacing = 12f;
+    public float Padding;
     /// <summary>Across the axis: 0 start (left or top), 0.5 centre, 1 end.</summary>
-    public float align = 0.5f;
+    public float Align = 0.5f;
 
     public void Arrange()
     {
-        var at = padding;
+        var at = Padding;
         for (var c = 0; c < transform.childCount; c++)
         {
             var child = transform.GetChild(c);
             if (!child.gameObject.activeSelf || child.gameObject.GetComponent<RectTransform>() is not { } rt) continue;
             var size = rt.sizeDelta;
-            if (axis == StackAxis.Column)
+            if (Axis == StackAxis.Column)
             {
-                var x = align;
+                var x = Align;
                 rt.anchorMin = rt.anchorMax = new Vector2(x, 1);
                 rt.pivot = new Vector2(x, 1);
                 rt.anchoredPosition = new Vector2(Inset(x), -at);
-                at += size.Y + spacing;
+                at += size.Y + Spacing;
             }
             else
             {
-                var y = 1 - align;
+                var y = 1 - Align;
                 rt.anchorMin = rt.anchorMax = new Vector2(0, y);
                 rt.pivot = new Vector2(0, y);
                 rt.anchoredPosition = new Vector2(at, Inset(y));
-                at += size.X + spacing;
+                at += size.X + Spacing;
             }
         }
     }
 
-    private float Inset(float f) => f < 0.5f ? padding : f > 0.5f ? -padding : 0;
+    private float Inset(float f) => f < 0.5f ? Padding : f > 0.5f ? -Padding : 0;
 
     /// <summary>Length the children take along the axis, padding included.</summary>
     public float Extent
     {
         get
         {
-            float sum = 2 * padding, n = 0;
+            float sum = 2 * Padding, n = 0;
             for (var c = 0; c < transform.childCount; c++)
             {
                 var child = transform.GetChild(c);
             if (!child.gameObject.activeSelf || child.gameObject.GetComponent<RectTransform>() is not { } rt) continue;
-                sum += axis == StackAxis.Column ? rt.sizeDelta.Y : rt.sizeDelta.X;
+                sum += Axis == StackAxis.Column ? rt.sizeDelta.Y : rt.sizeDelta.X;
                 n++;
             }
-            return sum + MathF.Max(0, n - 1) * spacing;
+            return sum + MathF.Max(0, n - 1) * Spacing;
         }
     }
 }
 
-/// <summary>Places its children in cells of <see cref="cell"/> size, <see cref="columns"/> to a row, from the top left.</summary>
+/// <summary>Places its children in cells of <see cref="Cell"/> size, <see cref="Columns"/> to a row, from the top left.</summary>
 public sealed class Grid : Behaviour
 {
-    public int columns = 2;
-    public Vector2 cell = new(100, 40);
-    public Vector2 spacing = new(12, 12);
-    public float padding;
+    public int Columns = 2;
+    public Vector2 Cell = new(100, 40);
+    public Vector2 Spacing = new(12, 12);
+    public float Padding;
 
     public void Arrange()
     {
@@ -110,11 +110,11 @@ public sealed class Grid : Behaviour
         {
             var child = transform.GetChild(c);
             if (!child.gameObject.activeSelf || child.gameObject.GetComponent<RectTransform>() is not { } rt) continue;
-            var (col, row) = (i % columns, i / columns);
+            var (col, row) = (i % Columns, i / Columns);
             rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
             rt.pivot = new Vector2(0.5f, 0.5f);
-            rt.sizeDelta = cell;
-            rt.anchoredPosition = new Vector2(padding + col * (cell.X + spacing.X) + cell.X / 2, -padding - row * (cell.Y + spacing.Y) - cell.Y / 2);
+            rt.sizeDelta = Cell;
+            rt.anchoredPosition = new Vector2(Padding + col * (Cell.X + Spacing.X) + Cell.X / 2, -Padding - row * (Cell.Y + Spacing.Y) - Cell.Y / 2);
             i++;
         }
     }
@@ -127,8 +127,8 @@ public sealed class Grid : Behaviour
 public sealed class HairLine : Behaviour
 {
     /// <summary>Thickness in canvas pixels at the reference size.</summary>
-    public float thickness = 1f;
-    public bool vertical;
+    public float Thickness = 1f;
+    public bool Vertical;
 
     protected override void LateUpdate() => Fit();
 
@@ -136,8 +136,8 @@ public sealed class HairLine : Behaviour
     {
         if (gameObject.GetComponent<RectTransform>() is not { } rt) return;
         var scale = RootScale(gameObject);
-        var t = MathF.Max(thickness, scale > 0 ? 1f / scale : thickness);
-        var want = vertical ? new Vector2(t, rt.sizeDelta.Y) : new Vector2(rt.sizeDelta.X, t);
+        var t = MathF.Max(Thickness, scale > 0 ? 1f / scale : Thickness);
+        var want = Vertical ? new Vector2(t, rt.sizeDelta.Y) : new Vector2(rt.sizeDelta.X, t);
         if (rt.sizeDelta != want) rt.sizeDelta = want;
     }
 

@@ -11,42 +11,42 @@ public enum NavKey { Left, Right, Up, Down, Confirm }
 /// Keyboard and gamepad in a menu screen: Tab (Shift+Tab back) and the arrows, D-pad or left stick move a cyan
 /// focus ring between the controls a pointer could reach now (inside the topmost open modal, never under a
 /// backdrop or fade); Enter, Space or the pad's A press the focused control; Escape, B or Back closes the topmost
-/// modal, or else goes back one screen. A screen may take arrows and Enter first (<see cref="screenKeys"/>), as
-/// the song carousel does. While <see cref="suspended"/> holds (a key capture), it reads no key at all, and
+/// modal, or else goes back one screen. A screen may take arrows and Enter first (<see cref="ScreenKeys"/>), as
+/// the song carousel does. While <see cref="Suspended"/> holds (a key capture), it reads no key at all, and
 /// while the topmost modal keeps keys (the calibration listens to lane keys) only Escape and B.
 /// </summary>
 public sealed class MenuNavigator : Behaviour
 {
-    public Image ring = null!;
+    public Image Ring = null!;
     /// <summary>Back one screen when no modal is open.</summary>
-    public Action? back;
+    public Action? Back;
     /// <summary>The screen's own use of a key before focus moves; true when it used it.</summary>
-    public Func<NavKey, bool>? screenKeys;
+    public Func<NavKey, bool>? ScreenKeys;
     /// <summary>The screen's own use of Escape before the way back (closing an opened song); true when used.</summary>
-    public Func<bool>? escape;
-    public Func<bool>? suspended;
+    public Func<bool>? Escape;
+    public Func<bool>? Suspended;
     /// <summary>Focused first when a key asks for focus and nothing has it.</summary>
-    public Selectable? defaultFocus;
-    public bool ringShown;
+    public Selectable? DefaultFocus;
+    public bool RingShown;
 
     private EventSystem Events => EventSystem.Of(engine);
 
-    public Selectable? focused =>
+    public Selectable? Focused =>
         Events.currentSelectedGameObject?.GetComponent<Selectable>() is { } s && Reachable(s) ? s : null;
 
     protected override void Update()
     {
-        if (suspended?.Invoke() == true) return;
-        if (Input.GetMouseButtonDown(0) || Input.touchCount > 0) ringShown = false;
+        if (Suspended?.Invoke() == true) return;
+        if (Input.GetMouseButtonDown(0) || Input.touchCount > 0) RingShown = false;
         var top = TopModal();
-        if (top?.capturesKeys?.Invoke() == true) return;
-        var keeps = top?.takesKey is not null;
-        var padBack = !keeps || !top!.takesKey!(KeyNames.NameOf(KeyCode.PadB));
+        if (top?.CapturesKeys?.Invoke() == true) return;
+        var keeps = top?.TakesKey is not null;
+        var padBack = !keeps || !top!.TakesKey!(KeyNames.NameOf(KeyCode.PadB));
 
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.PadBack) || padBack && Input.GetKeyDown(KeyCode.PadB))
         {
             if (top is not null) top.RequestClose();
-            else if (escape?.Invoke() != true) back?.Invoke();
+            else if (Escape?.Invoke() != true) Back?.Invoke();
             Events.SetSelectedGameObject(null);
             return;
         }
@@ -63,17 +63,17 @@ public sealed class MenuNavigator : Behaviour
             : Pressed(KeyCode.UpArrow, KeyCode.PadDpadUp, KeyCode.PadLeftStickUp) ? NavKey.Up
             : Pressed(KeyCode.DownArrow, KeyCode.PadDpadDown, KeyCode.PadLeftStickDown) ? NavKey.Down
             : null;
-        var current = focused;
-        var screenFirst = top is null && (current is null || current == defaultFocus);
+        var current = Focused;
+        var screenFirst = top is null && (current is null || current == DefaultFocus);
         if (dir is { } d)
         {
-            if (screenFirst && screenKeys?.Invoke(d) == true) return;
+            if (screenFirst && ScreenKeys?.Invoke(d) == true) return;
             Move(top, current, d);
             return;
         }
         if (Pressed(KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Space, KeyCode.PadA, KeyCode.PadStart))
         {
-            if (screenFirst && screenKeys?.Invoke(NavKey.Confirm) == true) return;
+            if (screenFirst && ScreenKeys?.Invoke(NavKey.Confirm) == true) return;
             if (current is null) return;
             // The event system presses the selected control on Enter itself.
             if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) return;
@@ -83,15 +83,15 @@ public sealed class MenuNavigator : Behaviour
 
     protected override void LateUpdate()
     {
-        var f = ringShown ? focused : null;
+        var f = RingShown ? Focused : null;
         if (f is null)
         {
-            if (ring.gameObject.activeSelf) ring.gameObject.SetActive(false);
+            if (Ring.gameObject.activeSelf) Ring.gameObject.SetActive(false);
             return;
         }
         var r = f.rectTransform.canvasRect;
-        ring.gameObject.SetActive(true);
-        var rt = ring.rectTransform;
+        Ring.gameObject.SetActive(true);
+        var rt = Ring.rectTransform;
         rt.anchoredPosition = new Vector2(r.xMin - 6, r.yMin - 6);
         rt.sizeDelta = new Vector2(r.width + 12, r.height + 12);
     }
@@ -106,7 +106,7 @@ public sealed class MenuNavigator : Behaviour
     public void Focus(Selectable? s)
     {
         Events.SetSelectedGameObject(s?.gameObject);
-        ringShown = s is not null;
+        RingShown = s is not null;
     }
 
     /// <summary>The open modal drawn last, or none.</summary>
@@ -114,7 +114,7 @@ public sealed class MenuNavigator : Behaviour
     {
         Modal? top = null;
         foreach (var m in FindObjectsOfType<Modal>())
-            if (m.isOpen) top = m;
+            if (m.IsOpen) top = m;
         return top;
     }
 
@@ -159,7 +159,7 @@ public sealed class MenuNavigator : Behaviour
     {
         var list = Candidates(top);
         if (list.Count == 0) return;
-        var i = focused is { } f ? list.IndexOf(f) : -1;
+        var i = Focused is { } f ? list.IndexOf(f) : -1;
         Focus(i < 0 ? (step > 0 ? list[0] : list[^1]) : list[(i + step + list.Count) % list.Count]);
     }
 
@@ -169,7 +169,7 @@ public sealed class MenuNavigator : Behaviour
         if (list.Count == 0) return;
         if (from is null)
         {
-            Focus(defaultFocus is not null && list.Contains(defaultFocus) ? defaultFocus : list[0]);
+            Focus(DefaultFocus is not null && list.Contains(DefaultFocus) ? DefaultFocus : list[0]);
             return;
         }
         var here = from.rectTransform.canvasRect.center;
@@ -191,7 +191,7 @@ public sealed class MenuNavigator : Behaviour
             }
         }
         if (best is not null) Focus(best);
-        else ringShown = true;
+        else RingShown = true;
     }
 }
 
@@ -211,8 +211,8 @@ public static partial class KitNavigation
         ring.rectTransform.pivot = Vector2.Zero;
         ring.gameObject.SetActive(false);
         var nav = canvas.gameObject.AddComponent<MenuNavigator>();
-        nav.ring = ring;
-        nav.back = back;
+        nav.Ring = ring;
+        nav.Back = back;
         return nav;
     }
 }

@@ -3,18 +3,18 @@ using Vantor.Engine.UI;
 
 namespace Vantor.Game.Ui;
 
-/// <summary>Letter spacing of a text label: character c (from 0) moves right by <see cref="spacing"/> × c.</summary>
+/// <summary>Letter spacing of a text label: character c (from 0) moves right by <see cref="Spacing"/> × c.</summary>
 public sealed class TextSpacing : Behaviour, IMeshModifier
 {
-    public float spacing;
+    public float Spacing;
 
     public void ModifyMesh(UIMesh mesh)
     {
         var quads = mesh.quadCount;
-        if (quads < 2 || spacing == 0) return;
+        if (quads < 2 || Spacing == 0) return;
         for (var c = 1; c < quads; c++)
         {
-            var dx = spacing * c;
+            var dx = Spacing * c;
             for (var v = c * 4; v < c * 4 + 4; v++)
             {
                 var vertex = mesh.GetUIVertex(v);

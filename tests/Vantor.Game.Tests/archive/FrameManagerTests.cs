@@ -26,10 +26,10 @@ public class FrameManagerTests
         var dossier = holder.AddComponent<DossierBase>();
         var character = holder.AddComponent<CharacterBase>();
         var frame = holder.AddComponent<FrameManager>();
-        frame.fileGroupName = group;
-        frame.id = id;
-        frame.dossierBase = dossier;
-        frame.characterBase = character;
+        frame.FileGroupName = group;
+        frame.Id = id;
+        frame.DossierBase = dossier;
+        frame.CharacterBase = character;
         GameObject Strip(int n)
         {
             var s = GameObject.CreateTemplate(e, "progress" + n);
@@ -37,9 +37,9 @@ public class FrameManagerTests
             for (var i = 0; i < n; i++) GameObject.CreateChild(s, "segment" + i).AddComponent<Image>();
             return s;
         }
-        frame.progress4 = Strip(4);
-        frame.progress5 = Strip(5);
-        frame.progressTrans = new GameObject(e, "strip").transform;
+        frame.Progress4 = Strip(4);
+        frame.Progress5 = Strip(5);
+        frame.ProgressTrans = new GameObject(e, "strip").transform;
         var files = new GameObject(e, "files");
         for (var k = 0; k < 5; k++)
         {
@@ -47,16 +47,16 @@ public class FrameManagerTests
             slot.AddComponent<Image>();
             GameObject.CreateChild(slot, "title").AddComponent<Text>();
         }
-        frame.files = files.transform;
-        frame.button = new GameObject(e, "button").AddComponent<Image>();
+        frame.Files = files.transform;
+        frame.Button = new GameObject(e, "button").AddComponent<Image>();
         holder.SetActive(true);
-        dossier.eleList = Root(e, "File.xml");
-        character.eleList = Root(e, "Character.xml");
+        dossier.EleList = Root(e, "File.xml");
+        character.EleList = Root(e, "Character.xml");
         h.Play("0.1 dump frame");
 
-        var strip = frame.progressTrans.GetChild(0);
+        var strip = frame.ProgressTrans.GetChild(0);
         Assert.Equal(segments, strip.childCount);
-        Assert.Equal(button, frame.button.sprite?.name);
+        Assert.Equal(button, frame.Button.sprite?.name);
         Assert.Equal(firstSlot, files.transform.GetChild(0).gameObject.GetComponent<Image>()!.sprite?.name);
         Assert.Equal(firstTitle, files.transform.GetChild(0).GetChild(0).gameObject.GetComponent<Text>()!.text);
         Assert.Equal(firstTitle == "" ? "LevelB" : null, strip.GetChild(0).gameObject.GetComponent<Image>()!.sprite?.name);

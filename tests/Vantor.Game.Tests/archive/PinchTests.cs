@@ -17,12 +17,12 @@ public class PinchTests
         using var host = new HeadlessHost(60, platform: RuntimePlatform.Android);
         var e = host.Engine;
         e.PlayerPrefs.SetInt(PlayerStore.MenuNum, 1);
-        e.Resources.Register(DossierData.ResourcePath, DossierData.FromFile(HubRun.Fixture)!);
+        e.Resources.Register(ArchiveCatalogue.ResourcePath, ArchiveCatalogue.FromFile(HubRun.Fixture)!);
         GameScenes.Register(e);
         host.LoadScene(MembersScene.Name);
         host.Step(3);
-        var board = e.FindObjectOfType<DossierOpen>()!;
-        var content = board.dossierContent!;
+        var board = e.FindObjectOfType<ArchiveBoard>()!;
+        var content = board.DossierContent!;
         float Scale() => content.transform.localScale.X;
 
         // Fingers 100 px apart moving to 140: +0.4, held at the top limit.
@@ -31,15 +31,15 @@ public class PinchTests
         host.Step(2);
         host.Input.TouchDown(host.Now, 1, new Vector2(640, 300));
         host.Step();
-        Assert.Equal(DossierOpen.MaxScale, Scale());
-        Assert.False(board.scrollRect!.enabled);
+        Assert.Equal(ArchiveBoard.MaxScale, Scale());
+        Assert.False(board.ScrollRect!.enabled);
         // Pinching in far: the bottom limit.
         host.Input.TouchDown(host.Now, 1, new Vector2(505, 300));
         host.Step();
-        Assert.Equal(DossierOpen.MinScale, Scale());
+        Assert.Equal(ArchiveBoard.MinScale, Scale());
         host.Input.TouchUp(host.Now, 1);
         host.Step(2);
-        Assert.True(board.scrollRect.enabled);
+        Assert.True(board.ScrollRect.enabled);
 
         // One finger drags the board by the movement times the frame time times 0.03.
         var before = content.anchoredPosition;

@@ -9,9 +9,9 @@ public class PlayerStoreTests
     private static HeadlessHost StartHost(string? dataDir = null)
     {
         var host = new HeadlessHost(dataDir: dataDir);
-        host.Engine.SceneManager.Register(InitializationPlayerData.StartSceneName,
-            e => new GameObject(e, "init").AddComponent<InitializationPlayerData>());
-        host.LoadScene(InitializationPlayerData.StartSceneName);
+        host.Engine.SceneManager.Register(FirstRunStore.StartSceneName,
+            e => new GameObject(e, "init").AddComponent<FirstRunStore>());
+        host.LoadScene(FirstRunStore.StartSceneName);
         return host;
     }
 
@@ -105,7 +105,7 @@ public class PlayerStoreTests
                 Assert.Equal("1", p.GetString(PlayerStore.SettingsReady));
 
                 // Starting the start scene again changes nothing.
-                host.LoadScene(InitializationPlayerData.StartSceneName);
+                host.LoadScene(FirstRunStore.StartSceneName);
                 Assert.Equal("Nadia", p.GetString("player_playerName"));
             }
         }
@@ -147,7 +147,7 @@ public class PlayerStoreTests
     public void InitDeletesEveryKey()
     {
         using var host = StartHost();
-        host.Engine.FindObjectOfType<InitializationPlayerData>()!.Init();
+        host.Engine.FindObjectOfType<FirstRunStore>()!.Init();
         Assert.Equal(0, host.Engine.PlayerPrefs.Count);
     }
 }

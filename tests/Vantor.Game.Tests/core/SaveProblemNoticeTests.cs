@@ -24,7 +24,7 @@ public class SaveProblemNoticeTests
             e.PlayerPrefs.SetInt("score", 1);
             host.Step(5);
             var notice = e.Find(SaveProblemNotice.ObjectName)!.GetComponent<SaveProblemNotice>()!;
-            Assert.False(notice.panel!.activeSelf);
+            Assert.False(notice.Panel!.activeSelf);
 
             // The journal the commits go to can no longer be written, as on a disk that went read-only.
             foreach (var f in new[] { db + "-wal", db })
@@ -32,17 +32,17 @@ public class SaveProblemNoticeTests
             if (locked.Count == 0) return;
             e.PlayerPrefs.SetInt("score", 2);
             host.Step();
-            Assert.True(notice.panel.activeSelf);
-            Assert.Contains("Progress cannot be saved", notice.message_text!.text);
-            Assert.Contains(dir, notice.message_text.text);
+            Assert.True(notice.Panel.activeSelf);
+            Assert.Contains("Progress cannot be saved", notice.MessageText!.text);
+            Assert.Contains(dir, notice.MessageText.text);
             host.StepSeconds(SaveProblemNotice.ShowSeconds + 1);
-            Assert.False(notice.panel.activeSelf);
+            Assert.False(notice.Panel.activeSelf);
 
             host.LoadScene("b");
             e.PlayerPrefs.SetInt("score", 3);
             host.Step(10);
             Assert.Same(notice, e.Find(SaveProblemNotice.ObjectName)!.GetComponent<SaveProblemNotice>());
-            Assert.False(notice.panel.activeSelf);
+            Assert.False(notice.Panel.activeSelf);
             Assert.Single(e.Log.Lines, l => l.Contains("store notice shown"));
         }
         finally
@@ -65,9 +65,9 @@ public class SaveProblemNoticeTests
             host.LoadScene("a");
             host.Step();
             var notice = host.Engine.Find(SaveProblemNotice.ObjectName)!.GetComponent<SaveProblemNotice>()!;
-            Assert.True(notice.panel!.activeSelf);
-            Assert.Contains("could not be read", notice.message_text!.text);
-            Assert.Contains(host.Engine.PlayerPrefs.MovedAsidePath!, notice.message_text.text);
+            Assert.True(notice.Panel!.activeSelf);
+            Assert.Contains("could not be read", notice.MessageText!.text);
+            Assert.Contains(host.Engine.PlayerPrefs.MovedAsidePath!, notice.MessageText.text);
             Assert.True(host.Engine.PlayerPrefs.CanSave);
         }
         finally

@@ -16,16 +16,16 @@ public class SettingsTests
         using var a = new HeadlessHost();
         using var b = new HeadlessHost();
         var sa = a.Engine.Service<RunSettings>();
-        Assert.Equal(("Sablet", "easy", 2f, 12f, 12f, 0f), (sa.now_song_name, sa.now_song_difficulty, sa.DelayTime, sa.BallSpeed, sa.XueQingSpeed, sa.judge_offset));
-        sa.now_song_name = "Quorvane";
+        Assert.Equal(("Sablet", "easy", 2f, 12f, 12f, 0f), (sa.NowSongName, sa.NowSongDifficulty, sa.DelayTime, sa.BallSpeed, sa.HoldSpeed, sa.JudgeOffset));
+        sa.NowSongName = "Quorvane";
         sa.SetSpeedRate(1.5f);
-        Assert.Equal((18f, 18f), (sa.BallSpeed, sa.XueQingSpeed));
-        Assert.Equal("Sablet", b.Engine.Service<RunSettings>().now_song_name);
+        Assert.Equal((18f, 18f), (sa.BallSpeed, sa.HoldSpeed));
+        Assert.Equal("Sablet", b.Engine.Service<RunSettings>().NowSongName);
         a.Engine.SceneManager.Register("x", e => new GameObject(e, "r").AddComponent<Reader>());
         a.LoadScene("x");
         a.LoadScene("x");
         Assert.Same(sa, a.Engine.FindObjectOfType<Reader>()!.Settings);
-        Assert.Equal("Quorvane", a.Engine.FindObjectOfType<Reader>()!.Settings.now_song_name);
+        Assert.Equal("Quorvane", a.Engine.FindObjectOfType<Reader>()!.Settings.NowSongName);
     }
 }
 

@@ -7,12 +7,12 @@ namespace Vantor.Game.Tests.Core;
 
 public class SongDateSaveTests
 {
-    private static (HeadlessHost host, SongDateSave save) Make()
+    private static (HeadlessHost host, ResultsHandover save) Make()
     {
         var host = new HeadlessHost();
         var e = host.Engine;
-        foreach (var (k, v) in PlayerStore.FileGroup(e.Service<GameData>()).Values) e.PlayerPrefs.SetString(k, v);
-        var save = new GameObject(e, "game_manager").AddComponent<SongDateSave>();
+        foreach (var (k, v) in PlayerStore.FileGroup(e.Service<GameCatalogue>()).Values) e.PlayerPrefs.SetString(k, v);
+        var save = new GameObject(e, "game_manager").AddComponent<ResultsHandover>();
         host.Step();
         return (host, save);
     }
@@ -36,13 +36,13 @@ public class SongDateSaveTests
         Assert.Equal("irsa", p.GetString("MemberName"));
         Assert.Equal(PrefType.Float, p.TypeOf("accuracy"));
         Assert.Equal(PrefType.Int, p.TypeOf("songId"));
-        var data = host.Engine.Service<GameData>();
-        Assert.Equal((7, 9), (data.early_count, data.late_count));
+        var data = host.Engine.Service<GameCatalogue>();
+        Assert.Equal((7, 9), (data.EarlyCount, data.LateCount));
         Assert.False(p.HasKey("isLock"));
 
         // A second finished stage overwrites the Early/Late counts.
         save.DateSave(1, "D", 0, 0f, 0, 2, 0, 0, 0, 5, 0, "irsa", new List<int>());
-        Assert.Equal((2, 0), (data.early_count, data.late_count));
+        Assert.Equal((2, 0), (data.EarlyCount, data.LateCount));
     }
 
     [Fact]

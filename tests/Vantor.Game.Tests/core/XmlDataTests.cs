@@ -26,12 +26,12 @@ public class XmlDataTests
         public void Ship(string name, string text) => File.WriteAllText(Path.Combine(assets, "Xml", name), text);
         public int Warnings => Engine.Log.Lines.Count(l => l.Contains("[warn]"));
 
-        public copy_xml_at_start Refresh(params string[] names)
+        public DataFileCopier Refresh(params string[] names)
         {
             var go = new GameObject(Engine, "copy_xml_at_start");
             go.SetActive(false);
-            var refresh = go.AddComponent<copy_xml_at_start>();
-            refresh.xml_name_list = names.ToList();
+            var refresh = go.AddComponent<DataFileCopier>();
+            refresh.XmlNameList = names.ToList();
             go.SetActive(true);
             return refresh;
         }
@@ -70,22 +70,22 @@ public class XmlDataTests
     {
         using var f = new Fixture(realAssets: true);
         var refresh = f.Refresh(DataFiles);
-        f.Settle(() => refresh.copying);
+        f.Settle(() => refresh.Copying);
         Assert.All(DataFiles, n => Assert.True(File.Exists(f.Data(n)), n));
         Assert.Equal(0, f.Warnings);
-        var data = f.Engine.Service<GameData>();
+        var data = f.Engine.Service<GameCatalogue>();
 
         var songs = f.Loader<SongBase>();
-        Assert.Equal(data.irsa_song_name, songs.eleList.Select(e => e.GetAttribute("name")));
-        Assert.All(songs.eleList, e => Assert.Equal("Irsa", e.GetAttribute("member")));
+        Assert.Equal(data.IrsaSongName, songs.EleList.Select(e => e.GetAttribute("name")));
+        Assert.All(songs.EleList, e => Assert.Equal("Irsa", e.GetAttribute("member")));
 
         var members = f.Loader<MemberBase>();
-        Assert.Equal(data.member_name, members.eleList.Select(e => e.GetAttribute("name")));
-        Assert.Equal(data.member_song_count, members.eleList.Select(e => int.Parse(e.GetAttribute("songCount"))));
+        Assert.Equal(data.MemberName, members.EleList.Select(e => e.GetAttribute("name")));
+        Assert.Equal(data.MemberSongCount, members.EleList.Select(e => int.Parse(e.GetAttribute("songCount"))));
 
         var characters = f.Loader<CharacterBase>();
-        Assert.Equal(data.control_player_name,
-            characters.eleList.Single(e => e.Name == "CharacterVariant").ChildNodes.Cast<System.Xml.XmlElement>().Select(e => e.GetAttribute("name")));
+        Assert.Equal(data.ControlPlayerName,
+            characters.EleList.Single(e => e.Name == "CharacterVariant").ChildNodes.Cast<System.Xml.XmlElement>().Select(e => e.GetAttribute("name")));
         var rewards = characters.Rewards();
         Assert.Equal(6, rewards.Count);
         Assert.Equal(rewards.Count, rewards.Select(r => r.id).Distinct().Count());
@@ -94,7 +94,7 @@ public class XmlDataTests
         var groups = f.Loader<DossierBase>().Groups();
         Assert.Equal(new[] { 4, 5, 4, 4, 4, 4 }, groups.Select(g => g.files.Count));
         var files = groups.SelectMany(g => g.files).ToList();
-        Assert.Equal(data.file_count, files.Count);
+        Assert.Equal(data.FileCount, files.Count);
         Assert.Equal(files.Count, files.Select(x => x.name).Distinct().Count());
         Assert.Equal(groups.Count, groups.Select(g => g.name).Distinct().Count());
         Assert.Equal("Audio", files[12].fileClass);
@@ -112,8 +112,8 @@ public class XmlDataTests
             + "<!-- a note --><File name=\"二\"><fileIsLock>0</fileIsLock><fileClass>Audio</fileClass></File></Group></fileItem>");
 
         var first = f.Loader<DossierBase>();
-        Assert.Empty(first.eleList);
-        f.Settle(() => first.xmlLoad!.copying);
+        Assert.Empty(first.EleList);
+        f.Settle(() => first.XmlLoad!.Copying);
         Assert.True(File.Exists(f.Data("File.xml")));
 
         var group = Assert.Single(f.Loader<DossierBase>().Groups());
@@ -137,7 +137,7 @@ public class XmlDataTests
         File.WriteAllText(f.Data("Character.xml"), "<Character><CharacterRewardIsLock><Reward id=\"1\" isGet=\"1\"/></CharacterRewardIsLock></Character>");
 
         var refresh = f.Refresh("Character.xml");
-        f.Settle(() => refresh.copying);
+        f.Settle(() => refresh.Copying);
 
         var reward = Assert.Single(f.Loader<CharacterBase>().Rewards());
         Assert.Equal(new CharacterReward("1", isGetAfter), reward);
@@ -151,10 +151,10 @@ public class XmlDataTests
     {
         using var f = new Fixture();
         var refresh = f.Refresh("Song.xml");
-        f.Settle(() => refresh.copying);
+        f.Settle(() => refresh.Copying);
         Assert.False(File.Exists(f.Data("Song.xml")));
         Assert.Equal(1, f.Warnings);
-        Assert.Empty(f.Loader<SongBase>().eleList);
+        Assert.Empty(f.Loader<SongBase>().EleList);
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public class XmlDataTests
     {
         using var f = new Fixture();
         File.WriteAllText(f.Data("Member.xml"), "<Node><Member");
-        Assert.Empty(f.Loader<MemberBase>().eleList);
+        Assert.Empty(f.Loader<MemberBase>().EleList);
         Assert.Equal(1, f.Warnings);
     }
 
@@ -182,7 +182,7 @@ public class XmlDataTests
     public void SelfTestWritesTheSerialisedText()
     {
         using var f = new Fixture();
-        new GameObject(f.Engine, "xml_method").AddComponent<xml_method>();
+        new GameObject(f.Engine, "xml_method").AddComponent<XmlMethod>();
         f.host.Step();
         Assert.Equal("le", XmlFiles.DeserializeFile<string>(f.Data("self_test.xml")));
     }

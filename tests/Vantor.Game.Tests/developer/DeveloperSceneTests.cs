@@ -26,12 +26,12 @@ public sealed class DeveloperSceneTests : IDisposable
             0.6 click "SAMPLES"
             5.0 dump dev
             """);
-        var visor = run.Engine.FindObjectOfType<audio_visor_control>()!;
-        var raw = (RawImage)visor.raw_image!;
+        var visor = run.Engine.FindObjectOfType<WaveformView>()!;
+        var raw = (RawImage)visor.RawImage!;
         Assert.NotNull(raw.texture);
-        Assert.Equal(audio_visor_control.WaveColour, raw.texture!.GetPixel(10, 100));
-        Assert.Equal(audio_visor_control.MaxSampleSprites, visor.sample_sprites.Count);
-        Assert.True(run.Engine.FindObjectOfType<test_for_trigger>()!.num >= 1);
+        Assert.Equal(WaveformView.WaveColour, raw.texture!.GetPixel(10, 100));
+        Assert.Equal(WaveformView.MaxSampleSprites, visor.SampleSprites.Count);
+        Assert.True(run.Engine.FindObjectOfType<TriggerCounter>()!.Num >= 1);
         Assert.Contains(run.Dumps["dev"].Elements, e => e.Path.EndsWith("trigger_count") && e.Text != "0");
         run.Run("0.1 click \"BACK\"\n0.3 quit");
         Assert.Contains(DeveloperScene.BackScene, run.Engine.SceneManager.LoadedHistory);

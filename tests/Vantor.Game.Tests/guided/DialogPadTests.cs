@@ -14,7 +14,7 @@ public sealed class DialogPadTests
     [InlineData(false, new[] { "pad.lb", "pad.left_stick_up" }, "LB/L-stick↑")]
     public void A_lane_placeholder_names_the_controls_of_the_device_in_use(bool pad, string[] bindings, string shown)
     {
-        var s = new RunSettings { keycode_control_to_up = bindings.ToList() };
+        var s = new RunSettings { KeycodeControlToUp = bindings.ToList() };
         Assert.Equal($"<color={DialogText.LaneColour}>{shown}</color>键", DialogText.ExpandAll("{", s, RuntimePlatform.Desktop, false, pad));
     }
 

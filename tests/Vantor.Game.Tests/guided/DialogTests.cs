@@ -22,12 +22,12 @@ public sealed class DialogFormatTests
         {
             var group = DialogFormat.Parse(File.ReadAllText(file), file, out var problems);
             Assert.True(group != null, string.Join("\n", problems));
-            Assert.Equal(group!.end_ID - 1, group.dialog_content.Length);
+            Assert.Equal(group!.EndID - 1, group.DialogContent.Length);
             // Short lines a player reads in a second or two, from speakers with a portrait.
-            foreach (var c in group.dialog_content)
+            foreach (var c in group.DialogContent)
             {
-                Assert.InRange(c.content.Length, 1, 40);
-                Assert.Contains(c.speaker, new[] { "Irsa", "Mavi" });
+                Assert.InRange(c.Content.Length, 1, 40);
+                Assert.Contains(c.Speaker, new[] { "Irsa", "Mavi" });
             }
         }
     }
@@ -49,11 +49,11 @@ public sealed class DialogFormatTests
             option 3 算了
             """, "t.dialog", out var problems);
         Assert.Empty(problems);
-        Assert.Equal(3, group!.end_ID);
-        var first = group.dialog_content[0];
-        Assert.Equal(("Irsa", "第一行\n第二行", true), (first.speaker, first.content, first.should_have_options));
-        Assert.Equal(("好的 走吧", 2, "算了", 3), (first.option_1_text, first.option_1_goal_ID, first.option_2_text, first.option_2_goal_ID));
-        Assert.Equal("第二句 # 不是注释", group.dialog_content[1].content);
+        Assert.Equal(3, group!.EndID);
+        var first = group.DialogContent[0];
+        Assert.Equal(("Irsa", "第一行\n第二行", true), (first.Speaker, first.Content, first.ShouldHaveOptions));
+        Assert.Equal(("好的 走吧", 2, "算了", 3), (first.Option1Text, first.Option1GoalID, first.Option2Text, first.Option2GoalID));
+        Assert.Equal("第二句 # 不是注释", group.DialogContent[1].Content);
     }
 
     [Theory]
@@ -72,7 +72,7 @@ public sealed class DialogFormatTests
     private static RunSettings Keys(params string[] top)
     {
         var s = new RunSettings();
-        if (top.Length > 0) s.keycode_control_to_up = top.ToList();
+        if (top.Length > 0) s.KeycodeControlToUp = top.ToList();
         return s;
     }
 
@@ -87,7 +87,7 @@ public sealed class DialogFormatTests
     public void PlaceholdersBecomeThePlayersControls(RuntimePlatform platform, bool pro, bool swapped, string raw, string shown)
     {
         var s = Keys("q", "w", "e", "r");
-        s.is_pro_mode = pro;
+        s.IsProMode = pro;
         Assert.Equal(shown, DialogText.ExpandAll(raw, s, platform, swapped));
         // A coloured placeholder is typed in one step.
         if (raw == "{") Assert.Equal((shown, 1), DialogText.Expand(raw, 0, s, platform, swapped));
@@ -102,7 +102,7 @@ public sealed class DialogPanelTests : IDisposable
     private readonly Dictionary<string, string> files = new();
     private readonly SceneRun run;
     private GameObject canvas = null!;
-    private dialog_panel_control template = null!;
+    private DialogPlayer template = null!;
 
     public DialogPanelTests()
     {
@@ -125,7 +125,7 @@ public sealed class DialogPanelTests : IDisposable
         run = new SceneRun(new SceneRunOptions { Scene = Scene, DataDir = dataDir }, e =>
         {
             GameScenes.Register(e);
-            e.Resources.RegisterLoader<dialog_group>(path =>
+            e.Resources.RegisterLoader<DialogGroup>(path =>
             {
                 var name = path[DialogFormat.Folder.Length..];
                 if (!files.TryGetValue(name, out var text)) return null;
@@ -147,12 +147,12 @@ public sealed class DialogPanelTests : IDisposable
         try { Directory.Delete(dataDir, true); } catch (DirectoryNotFoundException) { }
     }
 
-    private dialog_panel_control Show(string title, bool autoPlay = false, float autoPlaySeconds = 1f)
+    private DialogPlayer Show(string title, bool autoPlay = false, float autoPlaySeconds = 1f)
     {
-        template.dialog_title_name = title;
-        var copy = run.Engine.Instantiate(template.gameObject, parent: canvas.transform).GetComponent<dialog_panel_control>()!;
-        copy.should_auto_play = autoPlay;
-        copy.auto_play_speed = autoPlaySeconds;
+        template.DialogTitleName = title;
+        var copy = run.Engine.Instantiate(template.gameObject, parent: canvas.transform).GetComponent<DialogPlayer>()!;
+        copy.ShouldAutoPlay = autoPlay;
+        copy.AutoPlaySpeed = autoPlaySeconds;
         copy.gameObject.SetActive(true);
         return copy;
     }
@@ -167,33 +167,33 @@ public sealed class DialogPanelTests : IDisposable
     {
         var panel = Show("choice");
         Frames(2);
-        Assert.Equal("Irsa", panel.bottom_speaker_text!.text);
-        Assert.True(panel.speaker_image[0]!.activeSelf && !panel.speaker_image[1]!.activeSelf);
-        var typed = panel.bottom_content_text!.text.Length;
+        Assert.Equal("Irsa", panel.BottomSpeakerText!.text);
+        Assert.True(panel.SpeakerImage[0]!.activeSelf && !panel.SpeakerImage[1]!.activeSelf);
+        var typed = panel.BottomContentText!.text.Length;
         Assert.InRange(typed, 0, 3);
-        panel.click_bottom_button_change_dialog_content();
-        Assert.True(panel.options_panel!.activeSelf);
+        panel.ClickBottomButtonChangeDialogContent();
+        Assert.True(panel.OptionsPanel!.activeSelf);
         Frames(1);
-        Assert.Equal(typed + 1, panel.bottom_content_text.text.Length);
+        Assert.Equal(typed + 1, panel.BottomContentText.text.Length);
         Frames(12);
-        Assert.Equal("一二三四五六七八九十", panel.bottom_content_text.text);
+        Assert.Equal("一二三四五六七八九十", panel.BottomContentText.text);
 
         run.Run("0.1 click \"去三\"\n0.3 dump after");
-        Assert.Equal("第三条", panel.now_dialog_content!.content);
-        Assert.False(panel.options_panel.activeSelf);
+        Assert.Equal("第三条", panel.NowDialogContent!.Content);
+        Assert.False(panel.OptionsPanel.activeSelf);
         Assert.Equal("Mavi", run.Dumps["after"].Elements.Single(e => e.Path == "Canvas/dialog_panel/speaker" && e.Visible).Text);
-        Assert.True(panel.speaker_image[1]!.activeSelf && !panel.speaker_image[0]!.activeSelf);
+        Assert.True(panel.SpeakerImage[1]!.activeSelf && !panel.SpeakerImage[0]!.activeSelf);
         // The next button's own count was not moved by the choice: the entry after its last target is 2.
         Frames(30);
-        panel.click_bottom_button_change_dialog_content();
-        Assert.Equal("第二条", panel.now_dialog_content!.content);
+        panel.ClickBottomButtonChangeDialogContent();
+        Assert.Equal("第二条", panel.NowDialogContent!.Content);
         Frames(30);
-        panel.click_bottom_button_change_dialog_content();
-        Assert.Equal("第三条", panel.now_dialog_content!.content);
+        panel.ClickBottomButtonChangeDialogContent();
+        Assert.Equal("第三条", panel.NowDialogContent!.Content);
         Frames(30);
         // Entry 4 is the end id: the panel closes and goes.
-        panel.click_bottom_button_change_dialog_content();
-        Assert.True(panel.is_ending);
+        panel.ClickBottomButtonChangeDialogContent();
+        Assert.True(panel.IsEnding);
         Frames(30);
         Assert.True(panel.gameObject.IsDestroyed);
     }
@@ -205,37 +205,37 @@ public sealed class DialogPanelTests : IDisposable
         var panel = Show("two", autoPlay: true, autoPlaySeconds: 1f);
         Frames(3);
         run.Engine.Time.timeScale = 0;
-        var typed = panel.bottom_content_text!.text;
+        var typed = panel.BottomContentText!.text;
         Frames(120);
-        Assert.Equal(typed, panel.bottom_content_text.text);
+        Assert.Equal(typed, panel.BottomContentText.text);
         run.Engine.Time.timeScale = 1;
         Frames(20);
-        Assert.Equal("一二三", panel.bottom_content_text.text);
+        Assert.Equal("一二三", panel.BottomContentText.text);
         run.Engine.Time.timeScale = 0;
         Frames(120);
-        Assert.Equal("一二三", panel.now_dialog_content!.content);
+        Assert.Equal("一二三", panel.NowDialogContent!.Content);
         run.Engine.Time.timeScale = 1;
         Frames(62);
-        Assert.Equal("四五六", panel.now_dialog_content!.content);
+        Assert.Equal("四五六", panel.NowDialogContent!.Content);
     }
 
     [Fact]
     public void TheOpeningNoiseFlickersForOneAndAHalfGameSecondsOnTheCopysOwnMaterial()
     {
         var panel = Show("choice");
-        var noise = panel.GetComponent<noise_material_control>()!;
-        noise.start_noise_effect = true;
+        var noise = panel.GetComponent<NoiseOverlay>()!;
+        noise.StartNoiseEffect = true;
         Frames(10);
-        var material = noise.noise_material!;
-        Assert.NotSame(template.GetComponent<noise_material_control>()!.noise_material, material);
+        var material = noise.NoiseMaterial!;
+        Assert.NotSame(template.GetComponent<NoiseOverlay>()!.NoiseMaterial, material);
         Assert.Same(material, panel.transform.Find("glass")!.GetComponent<Graphic>()!.material);
-        Assert.Equal(noise.noise_strength_value, material.GetFloat(noise_material_control.StrengthProperty));
-        var seed = material.GetFloat(noise_material_control.SeedProperty);
+        Assert.Equal(noise.NoiseStrengthValue, material.GetFloat(NoiseOverlay.StrengthProperty));
+        var seed = material.GetFloat(NoiseOverlay.SeedProperty);
         Frames(1);
-        Assert.NotEqual(seed, material.GetFloat(noise_material_control.SeedProperty));
+        Assert.NotEqual(seed, material.GetFloat(NoiseOverlay.SeedProperty));
         Frames(80);
-        Assert.False(noise.start_noise_effect);
-        Assert.Equal(0f, material.GetFloat(noise_material_control.StrengthProperty));
+        Assert.False(noise.StartNoiseEffect);
+        Assert.Equal(0f, material.GetFloat(NoiseOverlay.StrengthProperty));
     }
 
     [Fact]

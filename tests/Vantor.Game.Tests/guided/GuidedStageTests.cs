@@ -30,7 +30,7 @@ public sealed class GuidedStageTests : IDisposable
 
     private SceneRun Run(string scene) => new(new SceneRunOptions { Scene = scene, DataDir = dataDir }, Register);
 
-    private static start_tutorial_control? Tutorial(SceneRun run) => run.Engine.FindObjectOfType<start_tutorial_control>();
+    private static Tutorial? TutorialOf(SceneRun run) => run.Engine.FindObjectOfType<Tutorial>();
 
     private static void StepUntil(SceneRun run, Func<bool> condition, double seconds, string what)
     {
@@ -51,9 +51,9 @@ public sealed class GuidedStageTests : IDisposable
     /// </summary>
     private static string Player(GameEngine engine, double sinceStep1)
     {
-        var chart = engine.Resources.Load<ChartResource>(start_tutorial_control.Chart)!;
+        var chart = engine.Resources.Load<ChartResource>(Tutorial.Chart)!;
         var s = engine.Service<RunSettings>();
-        string up = s.keycode_control_to_up[0], down = s.keycode_control_to_down[0];
+        string up = s.KeycodeControlToUp[0], down = s.KeycodeControlToDown[0];
         var lines = new List<(double t, string line)>();
         double Due(int sample) => s.DelayTime + sample / 44100.0 - sinceStep1;
         foreach (var e in chart.GetTrack("tutorialBall").GetAllEvents())
@@ -81,25 +81,25 @@ public sealed class GuidedStageTests : IDisposable
     {
         using var run = Run("StartScene");
         var judgements = new List<Judgement>();
-        run.Engine.Service<JudgementFeed>().judged += j => judgements.Add(j);
+        run.Engine.Service<JudgementFeed>().Judged += j => judgements.Add(j);
         run.Play(Script.Parse("13 click \"YES\""));
-        StepUntil(run, () => Tutorial(run) is { enable_player_control: true }, 40, "the tutorial gives control");
+        StepUntil(run, () => TutorialOf(run) is { EnablePlayerControl: true }, 40, "the tutorial gives control");
         Assert.Equal(0, run.Prefs.GetInt(PlayerStore.IsNovice));
 
         var step1 = run.Engine.Time.timeAsDouble;
-        run.Play(Script.Parse(Player(run.Engine, Tutorial(run)!.chart_player!.audioSource.time) + "100 quit"));
+        run.Play(Script.Parse(Player(run.Engine, TutorialOf(run)!.ChartPlayer!.audioSource.time) + "100 quit"));
         var overclock = false;
         while (run.Step())
         {
-            if (run.Engine.FindObjectOfType<game_manager_in_self_build_scene>() is { is_in_chao_suan: true }) overclock = true;
+            if (run.Engine.FindObjectOfType<ScoreKeeper>() is { IsInOverclock: true }) overclock = true;
             if (run.Engine.SceneManager.activeSceneName == Hub) break;
         }
         Assert.Null(run.Error);
         Assert.Equal(Hub, run.Engine.SceneManager.activeSceneName);
-        Assert.Contains(start_tutorial_control.Scene, run.Engine.SceneManager.LoadedHistory);
+        Assert.Contains(Tutorial.Scene, run.Engine.SceneManager.LoadedHistory);
         Assert.Equal((1, 0), (run.Prefs.GetInt(PlayerStore.IsNovice), run.Prefs.GetInt(PlayerStore.MenuNum)));
         run.Host.Step(2);
-        Assert.Equal(0, run.Engine.FindObjectOfType<MenuManager>()!.menuNum);
+        Assert.Equal(0, run.Engine.FindObjectOfType<HubPages>()!.MenuNum);
         var notes = judgements.Where(j => j.kind == JudgedObject.Note).ToList();
         Assert.True(notes.Count >= 50, $"{notes.Count} notes judged");
         Assert.True(notes.Count(j => j.result != JudgementResult.Miss) >= notes.Count * 9 / 10,
@@ -111,10 +111,10 @@ public sealed class GuidedStageTests : IDisposable
 
         // Again from the hub's own control, left through the pause panel: the characters page opens this time.
         run.Run("1 click \"TUTORIAL\"\n4 tap escape\n4.5 expect \"PAUSED\"\n5 click \"LEAVE\"\n7 dump hub");
-        Assert.Equal(2, run.Engine.SceneManager.LoadedHistory.Count(n => n == start_tutorial_control.Scene));
+        Assert.Equal(2, run.Engine.SceneManager.LoadedHistory.Count(n => n == Tutorial.Scene));
         Assert.Equal(Hub, run.Engine.SceneManager.activeSceneName);
         Assert.Equal((1, 2), (run.Prefs.GetInt(PlayerStore.IsNovice), run.Prefs.GetInt(PlayerStore.MenuNum)));
-        Assert.Equal(2, run.Engine.FindObjectOfType<MenuManager>()!.menuNum);
+        Assert.Equal(2, run.Engine.FindObjectOfType<HubPages>()!.MenuNum);
         Assert.Equal(1f, run.Engine.Time.timeScale);
     }
 
@@ -143,25 +143,25 @@ public sealed class GuidedStageTests : IDisposable
     [Fact]
     public void EscapePausesFreezingTheDialogAndTheClockAndAgainResumesWithoutControlBeforeStepOne()
     {
-        using var run = Run(start_tutorial_control.Scene);
+        using var run = Run(Tutorial.Scene);
         run.Run("1.0 tap escape\n1.2 dump paused\n5 dump still\n5.1 expect \"PAUSED\"");
-        var tutorial = Tutorial(run)!;
+        var tutorial = TutorialOf(run)!;
         string Content(string dump) => run.Dumps[dump].Elements.Single(e => e.Path == "guided_canvas/dialogs/dialog_panel/content").Text ?? "";
         Assert.Equal(Content("paused"), Content("still"));
         Assert.True(Content("paused").Length > 0);
         Assert.Equal(0f, run.Engine.Time.timeScale);
-        var character = tutorial.player_object_in_play_mode!.GetComponent<player_in_self_build_scene>()!;
+        var character = tutorial.PlayerObjectInPlayMode!.GetComponent<Runner>()!;
         Assert.False(character.enabled);
-        Assert.False(tutorial.top_point_in_play_mode!.GetComponent<point_in_self_build_scene>()!.enabled);
+        Assert.False(tutorial.TopPointInPlayMode!.GetComponent<HitPoint>()!.enabled);
         // She has dropped in and landed, as the tutorial's own fixed figure, and waits idle.
-        Assert.NotNull(character.irsa_rig);
-        Assert.Same(character.irsa_quen_rig_in_tutorial, character.irsa_rig);
-        Assert.Equal(player_in_self_build_scene.GroundPosition, tutorial.player_object_in_play_mode.transform.position);
-        Assert.Equal("idle", character.irsa_rig!.AnimationState.GetCurrent(0)?.Animation?.Name);
+        Assert.NotNull(character.IrsaRig);
+        Assert.Same(character.IrsaQuenRigInTutorial, character.IrsaRig);
+        Assert.Equal(Runner.GroundPosition, tutorial.PlayerObjectInPlayMode.transform.position);
+        Assert.Equal("idle", character.IrsaRig!.AnimationState.GetCurrent(0)?.Animation?.Name);
 
         run.Run("0.1 tap escape\n2 dump typing");
         Assert.Equal(1f, run.Engine.Time.timeScale);
-        Assert.True(tutorial.top_point_in_play_mode.GetComponent<point_in_self_build_scene>()!.enabled);
+        Assert.True(tutorial.TopPointInPlayMode.GetComponent<HitPoint>()!.enabled);
         Assert.False(character.enabled);
         Assert.NotEqual(Content("still"), Content("typing"));
     }
@@ -169,7 +169,7 @@ public sealed class GuidedStageTests : IDisposable
     [Fact]
     public void TheKeyboardAloneChoosesInThePausePanel()
     {
-        using var run = Run(start_tutorial_control.Scene);
+        using var run = Run(Tutorial.Scene);
         run.Run("1 tap escape\n1.5 tap right\n1.7 tap right\n1.9 tap right\n2.1 tap return\n3 quit");
         Assert.Equal(Hub, run.Engine.SceneManager.activeSceneName);
         Assert.Equal(1f, run.Engine.Time.timeScale);
@@ -181,48 +181,48 @@ public sealed class GuidedStageTests : IDisposable
     [InlineData(true, true, "top_bottom")]
     public void StepOneGivesControlOnceWithTheTouchLayoutOfTheOperationMode(bool pro, bool swapped, string shown)
     {
-        using var run = Run(start_tutorial_control.Scene);
-        run.Engine.Service<RunSettings>().is_pro_mode = pro;
+        using var run = Run(Tutorial.Scene);
+        run.Engine.Service<RunSettings>().IsProMode = pro;
         run.Prefs.SetString("settings_toggle_left_right", swapped ? "true" : "false");
         run.Host.Step(3);
-        var tutorial = Tutorial(run)!;
-        int Panels() => run.Engine.FindObjectsOfType<dialog_panel_control>().Count(p => p.gameObject.activeInHierarchy);
+        var tutorial = TutorialOf(run)!;
+        int Panels() => run.Engine.FindObjectsOfType<DialogPlayer>().Count(p => p.gameObject.activeInHierarchy);
         var before = Panels();
 
         // Lessons before control are ignored.
-        foreach (var step in new[] { 2, 3, 4 }) tutorial.change_tutorial_stage(ChartEvent.WithInt(0, 0, step));
+        foreach (var step in new[] { 2, 3, 4 }) tutorial.ChangeTutorialStage(ChartEvent.WithInt(0, 0, step));
         run.Host.Step();
         Assert.Equal(before, Panels());
-        Assert.False(tutorial.enable_player_control);
+        Assert.False(tutorial.EnablePlayerControl);
 
-        tutorial.change_tutorial_stage(ChartEvent.WithInt(0, 0, 1));
+        tutorial.ChangeTutorialStage(ChartEvent.WithInt(0, 0, 1));
         run.Host.Step(30);
-        var timeline = tutorial.chart_player!.audioSource.time;
+        var timeline = tutorial.ChartPlayer!.audioSource.time;
         var groups = new Dictionary<string, GameObject>
         {
-            ["top_bottom"] = tutorial.top_bottom_touch_button_group!,
-            ["left_right"] = tutorial.left_right_touch_button_group!,
-            ["toggled"] = tutorial.toggle_left_right_touch_button_group!,
+            ["top_bottom"] = tutorial.TopBottomTouchButtonGroup!,
+            ["left_right"] = tutorial.LeftRightTouchButtonGroup!,
+            ["toggled"] = tutorial.ToggleLeftRightTouchButtonGroup!,
         };
         foreach (var (name, group) in groups) Assert.Equal(name == shown, group.activeSelf);
-        Assert.True(tutorial.player_object_in_play_mode!.GetComponent<player_in_self_build_scene>()!.enabled);
-        Assert.False(tutorial.background_music!.GetComponent<AudioSource>()!.mute);
+        Assert.True(tutorial.PlayerObjectInPlayMode!.GetComponent<Runner>()!.enabled);
+        Assert.False(tutorial.BackgroundMusic!.GetComponent<AudioSource>()!.mute);
 
         // A second step 1 changes nothing: the song does not start again.
-        tutorial.change_tutorial_stage(ChartEvent.WithInt(0, 0, 1));
+        tutorial.ChangeTutorialStage(ChartEvent.WithInt(0, 0, 1));
         run.Host.Step();
-        Assert.True(tutorial.chart_player.audioSource.time > timeline);
+        Assert.True(tutorial.ChartPlayer.audioSource.time > timeline);
 
         // The outro takes the character away, and a pause and resume does not give her back.
-        tutorial.change_tutorial_stage(ChartEvent.WithInt(0, 0, 4));
-        var character = tutorial.player_object_in_play_mode.GetComponent<player_in_self_build_scene>()!;
-        Assert.Equal("run_2", character.irsa_rig!.AnimationState.GetCurrent(0)?.Animation?.Name);
+        tutorial.ChangeTutorialStage(ChartEvent.WithInt(0, 0, 4));
+        var character = tutorial.PlayerObjectInPlayMode.GetComponent<Runner>()!;
+        Assert.Equal("run_2", character.IrsaRig!.AnimationState.GetCurrent(0)?.Animation?.Name);
         run.Run("0.1 tap escape\n0.5 tap escape\n2 dump outro");
         Assert.False(character.enabled);
-        Assert.False(tutorial.player_object_in_play_mode.GetComponent<BoxCollider2D>()!.enabled);
-        Assert.Equal(start_tutorial_control.OutroPosition, tutorial.player_object_in_play_mode.transform.position);
+        Assert.False(tutorial.PlayerObjectInPlayMode.GetComponent<BoxCollider2D>()!.enabled);
+        Assert.Equal(Tutorial.OutroPosition, tutorial.PlayerObjectInPlayMode.transform.position);
         // One lap of the run, then she stands.
-        Assert.Equal("idle", character.irsa_rig!.AnimationState.GetCurrent(0)?.Animation?.Name);
+        Assert.Equal("idle", character.IrsaRig!.AnimationState.GetCurrent(0)?.Animation?.Name);
     }
 
     [Fact]
@@ -230,9 +230,9 @@ public sealed class GuidedStageTests : IDisposable
     {
         using var run = Run("StartScene");
         var judgements = new List<Judgement>();
-        run.Engine.Service<JudgementFeed>().judged += j => judgements.Add(j);
+        run.Engine.Service<JudgementFeed>().Judged += j => judgements.Add(j);
         run.Run("13 click \"NO\"\n18 click \"COOK\"");
-        Assert.Equal(cook_scene_control.Scene, run.Engine.SceneManager.activeSceneName);
+        Assert.Equal(CookStage.Scene, run.Engine.SceneManager.activeSceneName);
         run.Run("6 dump dialog");
         Assert.Contains(run.Dumps["dialog"].Elements, e => e.Path == "guided_canvas/dialogs/dialog_panel/speaker" && e.Visible && e.Text == "Irsa");
         Assert.True(BackgroundMusicMuted(run), "the menu music is silent under the cooking song");
@@ -244,11 +244,11 @@ public sealed class GuidedStageTests : IDisposable
         var shown = run.Dumps["results"].Elements.Where(e => e.Visible && e.Kind == "image").Select(e => e.Sprite).ToList();
         Assert.Contains("Image/cook", shown);
         Assert.DoesNotContain(shown, sprite => sprite is "Image/easy" or "Image/normal" or "Image/hard");
-        Assert.Equal(cook_scene_control.Scene, EndScene.AgainSceneAfter(run.Engine));
+        Assert.Equal(CookStage.Scene, EndScene.AgainSceneAfter(run.Engine));
         // Whatever song was chosen last keeps its records; the selection's next stage counts again.
         Assert.DoesNotContain(run.Prefs.Entries(), e => e.key.EndsWith("_completed", StringComparison.Ordinal));
         run.Run("1 scene SelectSongScene");
-        Assert.Equal("", run.Engine.Service<RunSettings>().no_records_reason);
+        Assert.Equal("", run.Engine.Service<RunSettings>().NoRecordsReason);
     }
 
     [Fact]
@@ -258,25 +258,25 @@ public sealed class GuidedStageTests : IDisposable
         var e = host.Engine;
         Register(e);
         var judgements = new List<Judgement>();
-        e.Service<JudgementFeed>().judged += j => judgements.Add(j);
+        e.Service<JudgementFeed>().Judged += j => judgements.Add(j);
         Strings.Of(e).Set(Strings.Chinese);
         host.LoadScene("StartScene");
         UiElement? Yes() => UiTree.Capture(e).Elements.FirstOrDefault(x => x.Visible && x.IsControl && x.Text == "是");
         Assert.True(host.RunUntil(() => Yes() != null, 30), "the first-run prompt asks");
         var yes = UiTree.ToScreen(Yes()!.Point, host.Input.ScreenWidth, host.Input.ScreenHeight);
         host.Input.TouchDown(host.Now, 1, yes).TouchUp(host.Now + 0.05, 1);
-        Assert.True(host.RunUntil(() => e.SceneManager.activeSceneName == start_tutorial_control.Scene, 10), "the tutorial opens");
-        dialog_panel_control? Panel() => e.FindObjectsOfType<dialog_panel_control>().FirstOrDefault(p => p.gameObject.activeInHierarchy);
-        Assert.True(host.RunUntil(() => Panel()?.now_dialog_content?.content.Contains('}') == true && !Panel()!.start_update_bottom_text, 30));
-        Assert.Equal("先练下路：下路的无人机到圈上时，按<color=#FF7878>右半屏幕</color>。", Panel()!.bottom_content_text!.text);
-        var tutorial = e.FindObjectOfType<start_tutorial_control>()!;
-        Assert.True(host.RunUntil(() => tutorial.enable_player_control, 30));
-        Assert.True(tutorial.left_right_touch_button_group!.activeSelf);
+        Assert.True(host.RunUntil(() => e.SceneManager.activeSceneName == Tutorial.Scene, 10), "the tutorial opens");
+        DialogPlayer? Panel() => e.FindObjectsOfType<DialogPlayer>().FirstOrDefault(p => p.gameObject.activeInHierarchy);
+        Assert.True(host.RunUntil(() => Panel()?.NowDialogContent?.Content.Contains('}') == true && !Panel()!.StartUpdateBottomText, 30));
+        Assert.Equal("先练下路：下路的无人机到圈上时，按<color=#FF7878>右半屏幕</color>。", Panel()!.BottomContentText!.text);
+        var tutorial = e.FindObjectOfType<Tutorial>()!;
+        Assert.True(host.RunUntil(() => tutorial.EnablePlayerControl, 30));
+        Assert.True(tutorial.LeftRightTouchButtonGroup!.activeSelf);
 
         // The left half is the top lane and the right half the bottom one; a double takes a finger on each.
-        var chart = e.Resources.Load<ChartResource>(start_tutorial_control.Chart)!;
+        var chart = e.Resources.Load<ChartResource>(Tutorial.Chart)!;
         // Step 1 started the song again a while ago: the timeline tells how long.
-        var start = host.Now - tutorial.chart_player!.audioSource.time;
+        var start = host.Now - tutorial.ChartPlayer!.audioSource.time;
         var delay = e.Service<RunSettings>().DelayTime;
         Vector2 left = new(320, 360), right = new(960, 360);
         foreach (var ev in chart.GetTrack("tutorialBall").GetAllEvents())
@@ -293,5 +293,5 @@ public sealed class GuidedStageTests : IDisposable
         Assert.Equal(1, e.PlayerPrefs.GetInt(PlayerStore.IsNovice));
     }
 
-    private static bool BackgroundMusicMuted(SceneRun run) => Vantor.Game.Settings.BackgroundMuisc.S(run.Engine)!.music_source!.mute;
+    private static bool BackgroundMusicMuted(SceneRun run) => Vantor.Game.Settings.MenuAudio.S(run.Engine)!.MusicSource!.mute;
 }

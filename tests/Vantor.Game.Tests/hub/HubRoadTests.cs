@@ -45,7 +45,7 @@ public class HubRoadTests
             """);
         Assert.Equal(("irsa", SelectSongScene.Name), (h.Prefs.GetString("MemberName"), h.Engine.SceneManager.activeSceneName));
         // Stages until the first reward, each time back to the hub through the song selection's way back.
-        while (RewardMag.UnlockedFiles(h.Engine) < 6)
+        while (RewardTrack.UnlockedFiles(h.Engine) < 6)
         {
             h.FinishStage();
             h.Play("0.1 scene SelectSongScene\n1.0 tap escape\n2.0 expect \"CHARACTERS\"");
@@ -57,31 +57,31 @@ public class HubRoadTests
             0.3 tap return
             1.0 dump archive
             """);
-        Assert.Equal(1, h.Find<MenuManager>().menuNum);
-        var icon = h.Engine.FindObjectsOfType<RewardAttribute>().Where(a => a.GetComponent<Button>()!.interactable).OrderBy(a => a.orderNumber).First();
+        Assert.Equal(1, h.Find<HubPages>().MenuNum);
+        var icon = h.Engine.FindObjectsOfType<RewardAttribute>().Where(a => a.GetComponent<Button>()!.interactable).OrderBy(a => a.OrderNumber).First();
         var nav = h.Engine.FindObjectOfType<Vantor.Game.Ui.MenuNavigator>()!;
         var order = nav.Candidates(null);
-        var steps = order.IndexOf(icon.GetComponent<Button>()!) - order.IndexOf(nav.focused!);
+        var steps = order.IndexOf(icon.GetComponent<Button>()!) - order.IndexOf(nav.Focused!);
         Assert.True(steps > 0);
         var keys = string.Join("\n", Enumerable.Range(0, steps).Select(i => $"{0.1 + i * 0.05:0.00} tap tab"));
         h.Play(keys + $"\n{0.2 + steps * 0.05:0.00} tap return\n{0.9 + steps * 0.05:0.00} dump viewer");
-        Assert.Equal("1", h.Prefs.GetString(PlayerStore.FileReadKey(icon.orderNumber)));
+        Assert.Equal("1", h.Prefs.GetString(PlayerStore.FileReadKey(icon.OrderNumber)));
         h.Play("0.1 tap escape\n1.0 dump closed");
-        Assert.False(h.Find<DossierOpen>().dossier!.activeSelf);
+        Assert.False(h.Find<ArchiveBoard>().Dossier!.activeSelf);
 
         // Tab walks on to the waiting reward's claim.
-        var claim = h.Find<RewardMag>().IconOf(0)!.button!.GetComponent<Button>()!;
+        var claim = h.Find<RewardTrack>().IconOf(0)!.Button!.GetComponent<Button>()!;
         order = nav.Candidates(null);
         var to = order.IndexOf(claim);
-        var from = nav.focused is { } f ? order.IndexOf(f) : -1;
+        var from = nav.Focused is { } f ? order.IndexOf(f) : -1;
         var n = to - from;
         var walk = string.Join("\n", Enumerable.Range(0, n).Select(i => $"{0.1 + i * 0.05:0.00} tap tab"));
-        h.Play(walk + $"\n{0.2 + n * 0.05:0.00} tap return\n{1.2 + n * 0.05:0.00} expect \"{Strings.Of(h.Engine)[RewardMag.MemberGuideText]}\"");
+        h.Play(walk + $"\n{0.2 + n * 0.05:0.00} tap return\n{1.2 + n * 0.05:0.00} expect \"{Strings.Of(h.Engine)[RewardTrack.MemberGuideText]}\"");
         Assert.Equal("0", h.Prefs.GetString("player_playerMember_1_isLock"));
         // GO THERE is the guide's first control.
         h.Play("0.1 tap tab\n0.2 tap return\n1.5 dump selection");
         Assert.Equal(SelectSongScene.Name, h.Engine.SceneManager.activeSceneName);
-        Assert.True(h.Find<SongManager>().memberIsReady[1]);
+        Assert.True(h.Find<SongManager>().MemberIsReady[1]);
     }
 
     [Fact]
@@ -89,15 +89,15 @@ public class HubRoadTests
     {
         using var h = new HubRun(before: e => e.PlayerPrefs.SetInt(PlayerStore.MenuNum, 1));
         h.Play("0.3 dump board");
-        var board = h.Find<DossierOpen>();
+        var board = h.Find<ArchiveBoard>();
         var r = h.Element("archive_page/board").Rect;
         var corner = $"{r.x + 6:0} {r.y + 6:0}";
         h.Play($"0.1 click {corner}\n0.3 wheel 1\n0.5 dump one");
-        Assert.Equal(0.92f + 0.05f, board.dossierContent!.transform.localScale.X, 4);
+        Assert.Equal(0.92f + 0.05f, board.DossierContent!.transform.localScale.X, 4);
         h.Play("0.1 wheel 10\n0.3 dump in");
-        Assert.Equal(DossierOpen.MaxScale, board.dossierContent.transform.localScale.X);
+        Assert.Equal(ArchiveBoard.MaxScale, board.DossierContent.transform.localScale.X);
         h.Play("0.1 wheel -20\n0.3 dump out");
-        Assert.Equal(DossierOpen.MinScale, board.dossierContent.transform.localScale.X);
+        Assert.Equal(ArchiveBoard.MinScale, board.DossierContent.transform.localScale.X);
     }
 
     [Fact]
@@ -107,9 +107,9 @@ public class HubRoadTests
         h.Play("0.3 dump board");
         var icons = h.Engine.FindObjectsOfType<RewardAttribute>();
         Assert.Equal(25, icons.Length);
-        Assert.All(icons, i => Assert.Equal(("Lock", "", false), (i.logoImg!.sprite?.name, i.text!.text, i.GetComponent<Button>()!.interactable)));
-        Assert.All(h.Engine.FindObjectsOfType<FlieSizeChange>(), c => Assert.False(c.newObj!.activeSelf));
-        Assert.False(h.Find<DossierRewardNew>().rewardNew!.activeSelf);
+        Assert.All(icons, i => Assert.Equal(("Lock", "", false), (i.LogoImg!.sprite?.name, i.Text!.text, i.GetComponent<Button>()!.interactable)));
+        Assert.All(h.Engine.FindObjectsOfType<ArchiveGroupCard>(), c => Assert.False(c.NewObj!.activeSelf));
+        Assert.False(h.Find<DossierRewardNew>().RewardNew!.activeSelf);
     }
 
     [Fact]
@@ -122,17 +122,17 @@ public class HubRoadTests
             h.FinishStage();
         }
         h.Play("0.1 scene MembersScene\n0.5 dump hub");
-        var first = h.Find<MemberManager>().cards[0].GetComponent<Member>()!;
-        Assert.Equal(("003/004", "000/004"), (first.easy_count_text!.text, first.hard_count_text!.text));
-        Assert.Equal(3f / 12, first.progress_image!.fillAmount, 4);
+        var first = h.Find<MemberManager>().Cards[0].GetComponent<MemberCard>()!;
+        Assert.Equal(("003/004", "000/004"), (first.EasyCountText!.text, first.HardCountText!.text));
+        Assert.Equal(3f / 12, first.ProgressImage!.fillAmount, 4);
 
         // Card character 1 is open; 2 is not until portrait 2 is: the chooser stays at 1.
         h.Play("0.1 click \"PLAYER CARD\"\n0.4 click \"CHARACTER\"\n0.8 dump chooser");
-        var card = h.Find<ChangeMember>();
+        var card = h.Find<PlayerCard>();
         card.ChoiceMember(1);
-        Assert.Equal(1, card.thisMemberNum);
+        Assert.Equal(1, card.ThisMemberNum);
         card.ChoiceMember(0);
-        Assert.Equal(1, card.thisMemberNum);
+        Assert.Equal(1, card.ThisMemberNum);
     }
 }
 
@@ -154,7 +154,7 @@ public class UnlockRuleTests
         Assert.Equal(("0", "0"), (p.GetString("player_sabletEasy_isLock"), p.GetString("player_sabletHard_isLock")));
 
         h.FinishStage();
-        var files = RewardMag.UnlockedFiles(h.Engine);
+        var files = RewardTrack.UnlockedFiles(h.Engine);
         Assert.InRange(files, 1, 3);
         Assert.Equal("1", p.GetString("player_sabletEasy_isLock"));
         Assert.Equal("0", p.GetString("player_sabletHard_isLock"));

@@ -31,7 +31,7 @@ public sealed class HubRun : IDisposable
         new(new SceneRunOptions { Scene = scene, DataDir = dataDir, Song = "Sablet", Difficulty = "easy", MaxSeconds = 3000 }, e =>
         {
             GameScenes.Register(e);
-            e.Resources.Register(DossierData.ResourcePath, DossierData.FromFile(Fixture)!);
+            e.Resources.Register(ArchiveCatalogue.ResourcePath, ArchiveCatalogue.FromFile(Fixture)!);
             before?.Invoke(e);
         });
 
@@ -54,13 +54,13 @@ public sealed class HubRun : IDisposable
 
     /// <summary>One stage played to its end and its results revealed, then the hub again.</summary>
     /// <param name="autoPlaySeconds">Seconds the hit points play by themselves before the stage is ended.</param>
-    public void FinishStage(Func<game_manager_in_self_build_scene, Random>? draws = null, double autoPlaySeconds = 0)
+    public void FinishStage(Func<ScoreKeeper, Random>? draws = null, double autoPlaySeconds = 0)
     {
         run.Run("0.05 scene self_build_song_scene\n0.3 dump loaded");
-        if (draws is not null) Engine.FindObjectOfType<game_manager_in_self_build_scene>()!.random = draws(Engine.FindObjectOfType<game_manager_in_self_build_scene>()!);
+        if (draws is not null) Engine.FindObjectOfType<ScoreKeeper>()!.Random = draws(Engine.FindObjectOfType<ScoreKeeper>()!);
         if (autoPlaySeconds > 0)
         {
-            foreach (var point in Engine.FindObjectsOfType<point_in_self_build_scene>()) point.is_auto_play = true;
+            foreach (var point in Engine.FindObjectsOfType<HitPoint>()) point.IsAutoPlay = true;
             run.Run($"{autoPlaySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} dump played");
         }
         run.Run("""
@@ -77,7 +77,7 @@ public sealed class HubRun : IDisposable
     public int StagesUntil(int files)
     {
         var stages = 0;
-        while (RewardMag.UnlockedFiles(Engine) < files)
+        while (RewardTrack.UnlockedFiles(Engine) < files)
         {
             FinishStage();
             stages++;

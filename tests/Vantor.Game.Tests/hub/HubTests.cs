@@ -20,25 +20,25 @@ public class HubTests
         using var h = new HubRun();
         h.Play("0.5 dump start");
         var list = h.Find<MemberManager>();
-        Assert.Equal(4, list.cards.Count);
+        Assert.Equal(4, list.Cards.Count);
         for (var n = 0; n < 4; n++)
         {
-            var body = list.cards[n].transform.GetChild(1);
+            var body = list.Cards[n].transform.GetChild(1);
             Assert.Equal(n > 0, body.GetChild(5).gameObject.activeSelf);
-            Assert.Equal(n == 0, list.cards[n].transform.GetChild(0).gameObject.GetComponent<Button>()!.interactable);
+            Assert.Equal(n == 0, list.Cards[n].transform.GetChild(0).gameObject.GetComponent<Button>()!.interactable);
             Assert.Equal(n > 0 ? Color.black : Color.white, body.GetChild(0).gameObject.GetComponent<Image>()!.color);
             Assert.Equal("Character" + (n + 1), body.GetChild(1).gameObject.GetComponent<Image>()!.sprite?.name);
         }
-        Assert.Equal("000/004", h.Find<Member>().easy_count_text!.text);
+        Assert.Equal("000/004", h.Find<MemberCard>().EasyCountText!.text);
 
         // An absent "memberId" reads 0: the first card starts highlighted; clicking it lets go, clicking again takes it.
-        Assert.True(list.cards[0].isButtonDown);
+        Assert.True(list.Cards[0].IsButtonDown);
         h.Click("member_card_0/card_button");
-        Assert.Equal((false, -1), (list.cards[0].isButtonDown, h.Prefs.GetInt("memberId")));
+        Assert.Equal((false, -1), (list.Cards[0].IsButtonDown, h.Prefs.GetInt("memberId")));
         h.Click("member_card_0/card_button");
-        Assert.Equal((true, 0), (list.cards[0].isButtonDown, h.Prefs.GetInt("memberId")));
+        Assert.Equal((true, 0), (list.Cards[0].IsButtonDown, h.Prefs.GetInt("memberId")));
         h.Click("member_card_1/card_button");
-        Assert.False(list.cards[1].isButtonDown);
+        Assert.False(list.Cards[1].IsButtonDown);
     }
 
     [Fact]
@@ -50,7 +50,7 @@ public class HubTests
             1.5 dump selection
             """);
         Assert.Equal(("irsa", "SelectSongScene"), (h.Prefs.GetString("MemberName"), h.Engine.SceneManager.activeSceneName));
-        var music = BackgroundMuisc.S(h.Engine)!.music_source!;
+        var music = MenuAudio.S(h.Engine)!.MusicSource!;
         Assert.Equal("Sablet_short_version", music.clip?.name);
         h.Play("0.5 click \"BACK\"\n1.5 expect \"CHARACTERS\"");
         Assert.Equal(MembersScene.Name, h.Engine.SceneManager.activeSceneName);
@@ -66,24 +66,24 @@ public class HubTests
         using var h = new HubRun();
         var stages = h.StagesUntil(6);
         Assert.InRange(stages, 2, 6);
-        var files = RewardMag.UnlockedFiles(h.Engine);
+        var files = RewardTrack.UnlockedFiles(h.Engine);
         h.Play($"""
             0.1 click "ARCHIVE"
             0.5 expect "{files:00}/25"
             0.6 click "CLAIM"
-            1.2 expect "{Strings.Of(h.Engine)[RewardMag.MemberGuideText]}"
+            1.2 expect "{Strings.Of(h.Engine)[RewardTrack.MemberGuideText]}"
             """);
         Assert.Equal(("0", "2", "1"), (h.Prefs.GetString("player_playerMember_1_isLock"), h.Prefs.GetString("irsa_reward_0_isLock"),
             h.Prefs.GetString("player_rewardGuide_playerMember_isOK")));
         // Reward 1 waits for more files; the next one still to claim is drawn on top.
-        var track = h.Find<RewardMag>();
-        Assert.Equal(1, track.highlightReward);
-        Assert.Equal(1, track.transform.GetChild(track.transform.childCount - 1).gameObject.GetComponent<Reward>()!.id);
+        var track = h.Find<RewardTrack>();
+        Assert.Equal(1, track.HighlightReward);
+        Assert.Equal(1, track.transform.GetChild(track.transform.childCount - 1).gameObject.GetComponent<Reward>()!.Id);
 
         h.Play("0.1 click \"GO THERE\"\n1.5 dump selection");
         Assert.Equal("SelectSongScene", h.Engine.SceneManager.activeSceneName);
         var carousel = h.Find<SongManager>();
-        Assert.True(carousel.memberIsReady[1]);
+        Assert.True(carousel.MemberIsReady[1]);
         // The carousel opened the song once for the new variant.
         Assert.Equal("0", h.Prefs.GetString("member_first_onlock"));
     }
@@ -104,24 +104,24 @@ public class HubTests
             """);
         Assert.Equal(("0", "1", "0"), (h.Prefs.GetString("player_playerHead_1_isLock"), h.Prefs.GetString("player_rewardGuide_head_isOK"),
             h.Prefs.GetString("head_first_onlock")));
-        Assert.Equal(3, h.Find<MenuManager>().menuNum);
+        Assert.Equal(3, h.Find<HubPages>().MenuNum);
         Assert.True(h.Element("card_page/card/portrait/new_portrait").Visible);
 
         h.Play("""
             0.1 click "PORTRAIT"
             0.5 dump grid
             """);
-        var card = h.Find<ChangeMember>();
-        Assert.Equal(new[] { false, false, true, true }, card.headList.Select(c => c.locked));
+        var card = h.Find<PlayerCard>();
+        Assert.Equal(new[] { false, false, true, true }, card.HeadList.Select(c => c.Locked));
         h.Click("head_panel/head_2");
         h.Play("0.1 click \"USE\"\n0.4 click \"CHARACTER\"\n0.8 click 840 370\n1.2 click 840 370\n1.6 click \"USE\"\n2.0 dump used");
         // Card character 2 opened with portrait 2; character 3 stays shut, so the chooser stops at 2.
         Assert.Equal(("1", "1"), (h.Prefs.GetString("player_head"), h.Prefs.GetString("player_member")));
-        Assert.Equal("ShareMember2", card.shareMemberImg!.sprite?.name);
+        Assert.Equal("ShareMember2", card.ShareMemberImg!.sprite?.name);
 
         // The next visit opens the page the player left the hub on, without the mark.
         h.Play("0.1 click \"CHARACTERS\"\n0.3 scene MembersScene\n1.0 dump again");
-        Assert.Equal(0, h.Find<MenuManager>().menuNum);
+        Assert.Equal(0, h.Find<HubPages>().MenuNum);
     }
 
     [Fact]
@@ -130,33 +130,33 @@ public class HubTests
         using var h = new HubRun();
         // File 2 of the first group, and file 6 of the second: then stepping walks over the locked ones.
         h.FinishStage(m => new ChosenDraws(h.Prefs, 2, 6));
-        var data = DossierData.Of(h.Engine);
+        var data = ArchiveCatalogue.Of(h.Engine);
         h.Play("0.1 click \"ARCHIVE\"\n0.6 dump archive");
-        var cards = h.Engine.FindObjectsOfType<FlieSizeChange>();
-        var first = cards.Single(c => c.name == "group_" + data.fileGroup[0]);
-        Assert.True(first.newObj!.activeSelf);
-        Assert.Equal(2, h.Engine.FindObjectsOfType<RewardAttribute>().Count(a => a.blinking));
+        var cards = h.Engine.FindObjectsOfType<ArchiveGroupCard>();
+        var first = cards.Single(c => c.name == "group_" + data.FileGroup[0]);
+        Assert.True(first.NewObj!.activeSelf);
+        Assert.Equal(2, h.Engine.FindObjectsOfType<RewardAttribute>().Count(a => a.Blinking));
 
         h.Play($"""
-            0.1 click "{data.fileTitle[2]}"
-            1.0 expect "{data.fileContents[2].Replace("\n", " ")}"
-            1.0 expect "{data.place[2]}"
+            0.1 click "{data.FileTitle[2]}"
+            1.0 expect "{data.FileContents[2].Replace("\n", " ")}"
+            1.0 expect "{data.Place[2]}"
             """);
         Assert.Equal("1", h.Prefs.GetString("file_2_isRead"));
-        Assert.True(first.newObj.activeSelf);
+        Assert.True(first.NewObj.activeSelf);
         h.Play($"""
             0.1 click "NEXT >"
-            0.5 expect "{data.fileTitle[6]}"
+            0.5 expect "{data.FileTitle[6]}"
             0.6 click "NEXT >"
-            1.0 expect "{data.fileTitle[2]}"
+            1.0 expect "{data.FileTitle[2]}"
             1.1 click "< PREV"
-            1.5 expect "{data.fileTitle[6]}"
+            1.5 expect "{data.FileTitle[6]}"
             1.6 click "CLOSE"
             2.5 dump closed
             """);
-        Assert.False(first.newObj.activeSelf);
-        Assert.False(cards.Single(c => c.name == "group_" + data.fileGroup[6]).newObj!.activeSelf);
-        Assert.Equal(0, h.Engine.FindObjectsOfType<RewardAttribute>().Count(a => a.blinking));
+        Assert.False(first.NewObj.activeSelf);
+        Assert.False(cards.Single(c => c.name == "group_" + data.FileGroup[6]).NewObj!.activeSelf);
+        Assert.Equal(0, h.Engine.FindObjectsOfType<RewardAttribute>().Count(a => a.Blinking));
         Assert.DoesNotContain(h.Tree().Elements, e => e.Visible && e.Text == "CLOSE" && e.Path.Contains("dossier_viewer"));
     }
 
@@ -166,25 +166,25 @@ public class HubTests
         HubRun? h = null;
         using var run = h = new HubRun(before: e =>
         {
-            var title = DossierData.FromFile(HubRun.Fixture)!.fileName[13];
+            var title = ArchiveCatalogue.FromFile(HubRun.Fixture)!.FileName[13];
             e.Resources.Register("Audio/" + title, AudioClip.Create(title, 44100, 2, 44100));
         });
         h.FinishStage(m => new ChosenDraws(h.Prefs, 13, 13));
-        var data = DossierData.Of(h.Engine);
+        var data = ArchiveCatalogue.Of(h.Engine);
         h.Play($"""
             0.1 click "ARCHIVE"
-            0.5 click "{data.fileTitle[13]}"
+            0.5 click "{data.FileTitle[13]}"
             1.2 expect "{data.CV[13]}"
             1.3 click "VOICE"
             1.75 dump playing
             """);
-        var music = BackgroundMuisc.S(h.Engine)!.music_source!;
+        var music = MenuAudio.S(h.Engine)!.MusicSource!;
         var bar = h.Find<DossierAudioProgressbar>();
         // The menu music has faded out under the voice, and comes back up after it.
         Assert.Equal(0f, music.fadeLevel);
-        Assert.InRange(bar.fraction, 0.05f, 0.5f);
+        Assert.InRange(bar.Fraction, 0.05f, 0.5f);
         h.Play("1.0 dump done");
-        Assert.Equal((1f, false, false, 1f), (bar.fraction, bar.isPlay, music.mute, music.fadeLevel));
+        Assert.Equal((1f, false, false, 1f), (bar.Fraction, bar.IsPlay, music.mute, music.fadeLevel));
     }
 
     [Fact]
@@ -200,8 +200,8 @@ public class HubTests
             1.0 dump empty
             """);
         Assert.Equal("Irsa", h.Prefs.GetString("player_playerName"));
-        var card = h.Find<ChangeMember>();
-        card.changeNameText!.text = "";
+        var card = h.Find<PlayerCard>();
+        card.ChangeNameText!.text = "";
         h.Play("0.1 click \"SAVE NAME\"\n0.2 dump cleared");
         Assert.Equal("Irsa", h.Prefs.GetString("player_playerName"));
         h.Click("change_name/glass/name_field");
@@ -209,15 +209,15 @@ public class HubTests
         h.Click("change_name/glass/intro_field");
         h.Play("0.1 type \"Night shift\"\n0.3 click \"SAVE ABOUT ME\"\n0.6 click \"CLOSE\"\n1.0 dump saved");
 
-        var files = RewardMag.UnlockedFiles(h.Engine);
+        var files = RewardTrack.UnlockedFiles(h.Engine);
         var best = h.Prefs.GetString("song_irsa_0_easyRecord");
         h.Restart();
         h.Play("0.1 click \"PLAYER CARD\"\n0.5 expect \"夜巡指挥官\"\n0.5 expect \"Night shift\"");
-        card = h.Find<ChangeMember>();
-        Assert.Equal((files.ToString(), "/25"), (card.dossierText!.text, card.maxDossierText!.text));
+        card = h.Find<PlayerCard>();
+        Assert.Equal((files.ToString(), "/25"), (card.DossierText!.text, card.MaxDossierText!.text));
         // Ended at once, the stages scored nothing, so no record counts; missing no note, they were full combos.
-        Assert.Equal(("0", "/12", "0", "0"), (card.songText!.text, card.maxSongText!.text, card.maxScore!.text, best));
-        Assert.Equal(("1", "/12"), (card.fullComboText!.text, card.maxFullComboText!.text));
+        Assert.Equal(("0", "/12", "0", "0"), (card.SongText!.text, card.MaxSongText!.text, card.MaxScore!.text, best));
+        Assert.Equal(("1", "/12"), (card.FullComboText!.text, card.MaxFullComboText!.text));
     }
 
     [Fact]
@@ -228,10 +228,10 @@ public class HubTests
         var record = h.Prefs.GetString("song_irsa_0_easyRecord");
         Assert.NotEqual("0", record);
         h.Play("0.1 click \"PLAYER CARD\"\n0.5 dump card");
-        var card = h.Find<ChangeMember>();
-        Assert.Equal(("1", "/12", record), (card.songText!.text, card.maxSongText!.text, card.maxScore!.text));
+        var card = h.Find<PlayerCard>();
+        Assert.Equal(("1", "/12", record), (card.SongText!.text, card.MaxSongText!.text, card.MaxScore!.text));
         // Four portraits fill less than one row of five.
-        Assert.Equal(10, card.headPanel!.sizeDelta.Y);
+        Assert.Equal(10, card.HeadPanel!.sizeDelta.Y);
     }
 
     [Fact]
@@ -286,8 +286,8 @@ public class HubTests
     {
         using var h = new HubRun(before: e => e.PlayerPrefs.SetInt("MenuNum", 2));
         h.Play("0.5 click \"OPEN SETTINGS\"\n1.0 expect \"MUSIC\"\n1.1 tap escape\n1.5 expect-not \"MUSIC\"");
-        var menu = h.Find<MenuManager>();
-        Assert.Equal((2, "BgColor2", "Bg2"), (menu.menuNum, menu.background!.sprite?.name, menu.bgSprite!.sprite?.name));
+        var menu = h.Find<HubPages>();
+        Assert.Equal((2, "BgColor2", "Bg2"), (menu.MenuNum, menu.Background!.sprite?.name, menu.BgSprite!.sprite?.name));
     }
 
     [Fact]
@@ -301,6 +301,6 @@ public class HubTests
             0.4 tap return
             1.0 dump archive
             """);
-        Assert.Equal(1, h.Find<MenuManager>().menuNum);
+        Assert.Equal(1, h.Find<HubPages>().MenuNum);
     }
 }

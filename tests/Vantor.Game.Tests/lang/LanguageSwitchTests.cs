@@ -8,7 +8,7 @@ namespace Vantor.Game.Tests.Lang;
 public sealed class LanguageSwitchTests
 {
     static string[] Labels(SettingsStage s) =>
-        s.panel.root.GetComponentsInChildren<Text>(true).Select(t => t.text).ToArray();
+        s.panel.Root.GetComponentsInChildren<Text>(true).Select(t => t.text).ToArray();
 
     [Theory]
     [InlineData("zh_CN.UTF-8", Strings.Chinese)]
@@ -27,7 +27,7 @@ public sealed class LanguageSwitchTests
         Assert.Contains("SETTINGS", Labels(s));
         Assert.Contains("MUSIC", Labels(s));
 
-        s.Click(s.panel.languages[1]);
+        s.Click(s.panel.Languages[1]);
         var zh = Labels(s);
         Assert.Contains("设置", zh);
         Assert.Contains("音乐", zh);
@@ -35,11 +35,11 @@ public sealed class LanguageSwitchTests
         Assert.DoesNotContain("SETTINGS", zh);
         Assert.Equal(Strings.Chinese, s.Prefs.GetString(Strings.PrefKey));
         // The choice marks itself; the stored settings are untouched by a change of language.
-        Assert.True(s.panel.languages[1].transform.Find("on_mark")!.gameObject.activeSelf);
-        Assert.False(s.panel.languages[0].transform.Find("on_mark")!.gameObject.activeSelf);
+        Assert.True(s.panel.Languages[1].transform.Find("on_mark")!.gameObject.activeSelf);
+        Assert.False(s.panel.Languages[0].transform.Find("on_mark")!.gameObject.activeSelf);
         Assert.Equal(volumes, Enumerable.Range(1, 3).Select(i => s.Prefs.GetString("settings_vol_" + i)).ToArray());
 
-        s.Click(s.panel.languages[0]);
+        s.Click(s.panel.Languages[0]);
         Assert.Contains("SETTINGS", Labels(s));
         Assert.Equal(Strings.English, s.Prefs.GetString(Strings.PrefKey));
     }

@@ -117,10 +117,10 @@ public sealed class RoadLanguageTests(ITestOutputHelper output) : IDisposable
         // The file drawn at the results is random: its words may be a short note, a recording's transcript or a long log.
         Assert.True(seen.Count(l => l.screen == "story file" && l.path.Contains("dossier_viewer", StringComparison.Ordinal)) >= 3,
             string.Join("\n", seen.Where(l => l.screen == "story file").Select(l => $"{l.text} [{l.path}]")));
-        var data = run.Engine.Service<GameData>();
+        var data = run.Engine.Service<GameCatalogue>();
         var settings = run.Engine.Service<RunSettings>();
-        var names = data.member_name.Concat(data.control_player_name).Concat(data.irsa_song_name)
-            .Concat(settings.keycode_control_to_up).Concat(settings.keycode_control_to_down).Append(settings.keycode_control_to_bullet_time)
+        var names = data.MemberName.Concat(data.ControlPlayerName).Concat(data.IrsaSongName)
+            .Concat(settings.KeycodeControlToUp).Concat(settings.KeycodeControlToDown).Append(settings.KeycodeControlToBulletTime)
             .SelectMany(n => n.Split('·')).SelectMany(n => new[] { n, n.ToUpperInvariant() })
             // A recording's credit line names its voice ("CV") and the speech synthesizer that made it.
             .Concat(["English", "XML", "ms", "x", "CV", "espeak", "ng"]).ToHashSet(StringComparer.Ordinal);

@@ -25,7 +25,7 @@ public sealed class StringTableTests
     /// "…Hud"), and the package loader's screen. Found by search, so a new screen is checked without being listed.
     /// </summary>
     public static IEnumerable<string> OnTheTables =>
-        GameSources().Where(f => Regex.IsMatch(Path.GetFileNameWithoutExtension(f), "(Scenes?|Panel|Hud)$") || Path.GetFileName(f) == "loading_scene_control.cs")
+        GameSources().Where(f => Regex.IsMatch(Path.GetFileNameWithoutExtension(f), "(Scenes?|Panel|Hud)$") || Path.GetFileName(f) == "PackageLoader.cs")
             .Select(f => Path.GetRelativePath(Path.Combine(Repo, "src", "Vantor.Game"), f));
 
     static IEnumerable<string> GameSources() =>

@@ -19,7 +19,7 @@ public sealed class TranslatedTextTests
         throw new InvalidOperationException("repository root (Vantor.sln) not found above " + AppContext.BaseDirectory);
     }
 
-    static dialog_group Parse(string file)
+    static DialogGroup Parse(string file)
     {
         var group = DialogFormat.Parse(File.ReadAllText(file), file, out var problems);
         Assert.True(group is not null, string.Join("; ", problems));
@@ -40,16 +40,16 @@ public sealed class TranslatedTextTests
     {
         var zh = Parse(Path.Combine(Assets, "Dialog", name + DialogFormat.Extension));
         var en = Parse(Path.Combine(Assets, "Dialog", Strings.English, name + DialogFormat.Extension));
-        Assert.Equal(zh.end_ID, en.end_ID);
-        Assert.Equal(zh.dialog_content.Length, en.dialog_content.Length);
-        for (var i = 0; i < zh.dialog_content.Length; i++)
+        Assert.Equal(zh.EndID, en.EndID);
+        Assert.Equal(zh.DialogContent.Length, en.DialogContent.Length);
+        for (var i = 0; i < zh.DialogContent.Length; i++)
         {
-            var (a, b) = (zh.dialog_content[i], en.dialog_content[i]);
-            Assert.Equal((a.speaker, a.should_have_options, a.option_1_goal_ID, a.option_2_goal_ID), (b.speaker, b.should_have_options, b.option_1_goal_ID, b.option_2_goal_ID));
+            var (a, b) = (zh.DialogContent[i], en.DialogContent[i]);
+            Assert.Equal((a.Speaker, a.ShouldHaveOptions, a.Option1GoalID, a.Option2GoalID), (b.Speaker, b.ShouldHaveOptions, b.Option1GoalID, b.Option2GoalID));
             // The same placeholders: each lane's controls and the device word are named as often in both.
             foreach (var mark in new[] { DialogText.TopLaneMark, DialogText.BottomLaneMark, DialogText.DeviceMark })
-                Assert.True(a.content.Count(c => c == mark) == b.content.Count(c => c == mark), $"{name} entry {i + 1}: '{mark}' differs");
-            Assert.DoesNotMatch(@"\p{IsCJKUnifiedIdeographs}", b.content + b.option_1_text + b.option_2_text);
+                Assert.True(a.Content.Count(c => c == mark) == b.Content.Count(c => c == mark), $"{name} entry {i + 1}: '{mark}' differs");
+            Assert.DoesNotMatch(@"\p{IsCJKUnifiedIdeographs}", b.Content + b.Option1Text + b.Option2Text);
         }
     }
 
@@ -76,27 +76,27 @@ public sealed class TranslatedTextTests
     [Fact]
     public void TheStoryFilesReadInEnglishWhileTheirKeysStayTheGamesOwn()
     {
-        var zh = DossierData.FromFile(Path.Combine(Assets, "Text", "dossier.json"))!;
-        var en = DossierData.FromFile(Path.Combine(Assets, "Text", "dossier.en.json"))!;
+        var zh = ArchiveCatalogue.FromFile(Path.Combine(Assets, "Text", "dossier.json"))!;
+        var en = ArchiveCatalogue.FromFile(Path.Combine(Assets, "Text", "dossier.en.json"))!;
         Assert.True(en.Matches(zh), "the English story files are the same files in the same order");
         // Groups split where the game's own split.
-        Assert.Equal(zh.fileGroup.Select((g, i) => zh.fileGroup.IndexOf(g) == i), en.fileGroup.Select((g, i) => en.fileGroup.IndexOf(g) == i));
-        Assert.Equal(zh.fileGroup.Distinct().Count(), en.fileGroup.Distinct().Count());
-        Assert.All(en.fileContents.Concat(en.fileName).Concat(en.place), t => Assert.DoesNotMatch(@"\p{IsCJKUnifiedIdeographs}", t));
+        Assert.Equal(zh.FileGroup.Select((g, i) => zh.FileGroup.IndexOf(g) == i), en.FileGroup.Select((g, i) => en.FileGroup.IndexOf(g) == i));
+        Assert.Equal(zh.FileGroup.Distinct().Count(), en.FileGroup.Distinct().Count());
+        Assert.All(en.FileContents.Concat(en.FileName).Concat(en.Place), t => Assert.DoesNotMatch(@"\p{IsCJKUnifiedIdeographs}", t));
         Assert.Equal(zh.CV.Select(c => c.Length > 0), en.CV.Select(c => c.Length > 0));
 
         using var host = new HeadlessHost();
         var strings = Strings.Of(host.Engine);
         strings.Set(Strings.Chinese);
-        var shown = DossierData.Of(host.Engine);
-        Assert.Equal(zh.fileName, shown.fileTitle);
+        var shown = ArchiveCatalogue.Of(host.Engine);
+        Assert.Equal(zh.FileName, shown.FileTitle);
         strings.Set(Strings.English);
-        shown = DossierData.Of(host.Engine);
-        Assert.Equal(en.fileName, shown.fileTitle);
-        Assert.Equal(en.fileContents, shown.fileContents);
-        Assert.Equal(en.fileGroup[0], shown.GroupTitle(zh.fileGroup[0]));
+        shown = ArchiveCatalogue.Of(host.Engine);
+        Assert.Equal(en.FileName, shown.FileTitle);
+        Assert.Equal(en.FileContents, shown.FileContents);
+        Assert.Equal(en.FileGroup[0], shown.GroupTitle(zh.FileGroup[0]));
         // Keys the archive stores and loads by (voice clips by file name, groups) do not change.
-        Assert.Equal(zh.fileName, shown.fileName);
-        Assert.Equal(zh.fileGroup, shown.fileGroup);
+        Assert.Equal(zh.FileName, shown.FileName);
+        Assert.Equal(zh.FileGroup, shown.FileGroup);
     }
 }

@@ -43,7 +43,7 @@ public sealed class HeardScenesTests(ITestOutputHelper output) : IDisposable
         using var _ = run;
         var song = engine.Resources.Load<AudioClip>("Audio/Quorvane")!;
         var copies = Listen.Copies(heard, song);
-        output.WriteLine($"classic: {heard.Length / 88200.0:0.00} s at {Listen.RmsDb(heard):0.0} dBFS, sources {engine.Audio.activeSourceCount}, mute {engine.Service<RunSettings>().isMute}");
+        output.WriteLine($"classic: {heard.Length / 88200.0:0.00} s at {Listen.RmsDb(heard):0.0} dBFS, sources {engine.Audio.activeSourceCount}, mute {engine.Service<RunSettings>().IsMute}");
         output.WriteLine($"classic: copies {string.Join("; ", copies)}");
         Assert.Single(copies);
         Check("classic", heard, (song, 0.8), (engine.Resources.Load<AudioClip>("Audio/SFX/hit_up")!, 0.8));
@@ -54,7 +54,7 @@ public sealed class HeardScenesTests(ITestOutputHelper output) : IDisposable
     {
         var (heard, engine, run) = Hear("MembersScene", $"0.5 scene {Vantor.Game.Selection.SelectSongScene.Name}\n3.5 tap right\n6.5 tap right\n9.5 dump end");
         using var _ = run;
-        var songs = engine.Service<GameData>().irsa_song_name.Take(3).Select(n => engine.Resources.Load<AudioClip>("Audio/" + n + "_short_version")!).ToList();
+        var songs = engine.Service<GameCatalogue>().IrsaSongName.Take(3).Select(n => engine.Resources.Load<AudioClip>("Audio/" + n + "_short_version")!).ToList();
         output.WriteLine($"previews: {heard.Length / 88200.0:0.00} s at {Listen.RmsDb(heard):0.0} dBFS");
         // Each preview is heard once while it is the one chosen (the carousel turns at 3.5 s and 6.5 s; the crossfades are left out).
         var windows = new[] { (1.5, 3.4), (4.0, 6.4), (7.0, 9.4) };
@@ -68,7 +68,7 @@ public sealed class HeardScenesTests(ITestOutputHelper output) : IDisposable
         }
         // One preview and the sharpest interface sound stepping at once.
         var preview = songs.MaxBy(c => Listen.LargestStep(c).Size)!;
-        var ui = Vantor.Game.Settings.BackgroundMuisc.InterfaceSounds.Select(u => engine.Resources.Load<AudioClip>(u)!).MaxBy(c => Listen.LargestStep(c).Size)!;
+        var ui = Vantor.Game.Settings.MenuAudio.InterfaceSounds.Select(u => engine.Resources.Load<AudioClip>(u)!).MaxBy(c => Listen.LargestStep(c).Size)!;
         Check("previews", heard, (preview, 0.8), (ui, 0.8));
     }
 

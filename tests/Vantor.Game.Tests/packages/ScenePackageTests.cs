@@ -73,8 +73,8 @@ public sealed class ScenePackageTests : IDisposable
         StageLaunch.LoadStore(run.Engine);
         PackageScene.Open(run.Engine, server.Url("/packs/night_drive.vpack"));
         run.Host.RunUntil(() => run.Engine.SceneManager.activeSceneName == PackageScene.Name, 2);
-        var loader = run.Engine.FindObjectOfType<loading_scene_control>()!;
-        Await(run, () => loader.IsDestroyed || loader.refusal is not null, "the package to be loaded or refused");
+        var loader = run.Engine.FindObjectOfType<PackageLoader>()!;
+        Await(run, () => loader.IsDestroyed || loader.Refusal is not null, "the package to be loaded or refused");
         return run;
     }
 
@@ -102,26 +102,26 @@ public sealed class ScenePackageTests : IDisposable
             Assert.Equal(SelectSongScene.Name, run.Engine.SceneManager.activeSceneName);
             run.Host.Step(3);
             var carousel = run.Engine.FindObjectOfType<SongManager>()!;
-            Assert.Contains(carousel.songList, card => card.GetComponent<Song>()!.songName == Song);
+            Assert.Contains(carousel.SongList, card => card.GetComponent<SongCard>()!.SongName == Song);
             Assert.Null(StageLaunch.Check(run.Engine, Song, "easy", externalChart: false));
             Assert.Equal(["night_drive"], Directory.GetDirectories(Packs).Select(Path.GetFileName));
             // Only the difficulty the pack has a chart for can be started.
-            var index = run.Engine.Service<GameData>().irsa_song_name.IndexOf(Song);
+            var index = run.Engine.Service<GameCatalogue>().IrsaSongName.IndexOf(Song);
             Assert.Equal(["0", "1", "1"], PlayerStore.Difficulties.Select(d => run.Prefs.GetString(PlayerStore.SongKey("irsa", index, $"_{d}IsLock"))));
 
             StageLaunch.ChooseSong(run.Engine, Song, "easy");
             run.Engine.SceneManager.LoadScene(StageLaunch.StageScene);
-            run.Host.RunUntil(() => run.Engine.FindObjectsOfType<SkillBall>().Length > 0, 6);
-            Assert.NotEmpty(run.Engine.FindObjectsOfType<SkillBall>());
+            run.Host.RunUntil(() => run.Engine.FindObjectsOfType<Note>().Length > 0, 6);
+            Assert.NotEmpty(run.Engine.FindObjectsOfType<Note>());
             Assert.Equal(Song, StageTimeline.Find(run.Engine)!.clip!.name);
         }
         // The next start finds the installed pack without the server.
         using var again = new SceneRun(new SceneRunOptions { Scene = StartScene.Name, DataDir = dataDir });
-        Assert.Contains(Song, again.Engine.Service<GameData>().irsa_song_name);
+        Assert.Contains(Song, again.Engine.Service<GameCatalogue>().IrsaSongName);
         Assert.NotNull(again.Engine.Resources.Load<Vantor.Engine.Timeline.ChartResource>(StageLaunch.ChartPath(Song, "easy")));
         // A wiped store's first run unlocks every song's difficulties; the pack's uncharted ones are locked again.
         again.Prefs.DeleteAll();
-        PlayerStore.WriteOnce(again.Prefs, PlayerStore.SongGroup(again.Engine.Service<GameData>()));
+        PlayerStore.WriteOnce(again.Prefs, PlayerStore.SongGroup(again.Engine.Service<GameCatalogue>()));
         again.Engine.SceneManager.LoadSceneNow(SelectSongScene.Name);
         Assert.Equal("1", again.Prefs.GetString(PlayerStore.SongKey("irsa", 4, "_hardIsLock")));
     }
@@ -156,7 +156,7 @@ public sealed class ScenePackageTests : IDisposable
         Assert.Null(StageLaunch.Check(run.Engine, PracticePack.Song, "normal", externalChart: false));
         StageLaunch.ChooseSong(run.Engine, PracticePack.Song, "normal");
         run.Engine.SceneManager.LoadScene(StageLaunch.StageScene);
-        Assert.True(run.Host.RunUntil(() => run.Engine.FindObjectsOfType<SkillBall>().Length > 0, 6));
+        Assert.True(run.Host.RunUntil(() => run.Engine.FindObjectsOfType<Note>().Length > 0, 6));
     }
 
     public static TheoryData<string, Func<byte[], byte[]>> Tampered => new()
@@ -195,14 +195,14 @@ public sealed class ScenePackageTests : IDisposable
     {
         using var server = Serve(tamper(Pack()));
         using var run = Load(server);
-        var loader = run.Engine.FindObjectOfType<loading_scene_control>()!;
-        Assert.True(loader.refusal is not null, what);
+        var loader = run.Engine.FindObjectOfType<PackageLoader>()!;
+        Assert.True(loader.Refusal is not null, what);
         Assert.Equal(PackageScene.Name, run.Engine.SceneManager.activeSceneName);
-        Assert.DoesNotContain(Song, run.Engine.Service<GameData>().irsa_song_name);
+        Assert.DoesNotContain(Song, run.Engine.Service<GameCatalogue>().IrsaSongName);
         Assert.Empty(Directory.Exists(Packs) ? Directory.GetFileSystemEntries(Packs) : []);
         Assert.Contains(run.LogProblems(), l => l.Contains("refused"));
         // The bar stays where the refusal stopped it, and the panel says so instead of downloading on.
-        Assert.Equal(loader.progress, loader.download_progress_slider!.value);
+        Assert.Equal(loader.Progress, loader.DownloadProgressSlider!.value);
         var tree = run.Tree();
         Assert.True(tree.IsLabelVisible("NOT INSTALLED"), what);
         Assert.False(tree.IsLabelVisible("DOWNLOADING"), what);
@@ -216,7 +216,7 @@ public sealed class ScenePackageTests : IDisposable
         // Nothing listens on the discard port of this machine.
         PackageScene.Open(run.Engine, "http://127.0.0.1:9/packs/night_drive.vpack");
         run.Host.RunUntil(() => run.Engine.SceneManager.activeSceneName == PackageScene.Name, 2);
-        Await(run, () => run.Engine.FindObjectOfType<loading_scene_control>()!.refusal is not null, "the refusal");
+        Await(run, () => run.Engine.FindObjectOfType<PackageLoader>()!.Refusal is not null, "the refusal");
         run.Run("0.2 expect \"NOT INSTALLED\"\n0.2 expect \"the server cannot be reached\"");
         Strings.Of(run.Engine).Set(Strings.Chinese);
         run.Run("0.2 expect \"未能安装\"");
@@ -229,10 +229,10 @@ public sealed class ScenePackageTests : IDisposable
         files[ScenePackage.ChartFile(Song, "easy")] = "vantor-chart 1\nclip Nightjar\nbogus line\n"u8.ToArray();
         using var server = Serve(Pack(files));
         using var run = Load(server);
-        Assert.Contains("does not parse", run.Engine.FindObjectOfType<loading_scene_control>()!.refusal);
+        Assert.Contains("does not parse", run.Engine.FindObjectOfType<PackageLoader>()!.Refusal);
         using (var elsewhere = Serve(Pack(scene: "NoSuchScene")))
         using (var other = Load(elsewhere))
-            Assert.Contains("cannot open", other.Engine.FindObjectOfType<loading_scene_control>()!.refusal);
+            Assert.Contains("cannot open", other.Engine.FindObjectOfType<PackageLoader>()!.Refusal);
 
         var clash = ScenePackage.Build("clash", "Clash", "SelectSongScene", ["Sablet"], new Dictionary<string, byte[]>
         {
@@ -272,5 +272,5 @@ public sealed class ScenePackageTests : IDisposable
     [InlineData(0.425f, "42.50%")]
     [InlineData(1f, "100.00%")]
     public void TheProgressReadsAsAPercentageWithTwoDecimals(float fraction, string text) =>
-        Assert.Equal(text, loading_scene_control.PercentText(fraction));
+        Assert.Equal(text, PackageLoader.PercentText(fraction));
 }

@@ -21,12 +21,12 @@ public sealed class LegacyEditorRun : IDisposable
     public LegacyEditorRun(bool ordinaryStage = false)
     {
         run = new SceneRun(new SceneRunOptions { Scene = MembersScene.Name, DataDir = dataDir, Song = "Sablet", Difficulty = "easy", MaxSeconds = 3000 }, GameScenes.Register);
-        run.Engine.Service<RunSettings>().is_original_game_mode = ordinaryStage;
+        run.Engine.Service<RunSettings>().IsOriginalGameMode = ordinaryStage;
         run.Run("0.02 scene " + LegacyEditorScene.Name + "\n0.1 dump loaded");
     }
 
     public GameEngine Engine => run.Engine;
-    public original_self_build_song_control Control => Engine.FindObjectOfType<original_self_build_song_control>()!;
+    public LegacyChartEditor Control => Engine.FindObjectOfType<LegacyChartEditor>()!;
 
     public LegacyEditorRun Play(string script)
     {
@@ -34,7 +34,7 @@ public sealed class LegacyEditorRun : IDisposable
         return this;
     }
 
-    public List<string> Options => Control.select_song_dropdown!.options.Select(o => o.text).ToList();
+    public List<string> Options => Control.SelectSongDropdown!.options.Select(o => o.text).ToList();
 
     public void StepUntil(Func<bool> done, double seconds = 30)
     {
@@ -61,10 +61,10 @@ public sealed class LegacyEditorTests
     {
         using var r = new LegacyEditorRun();
         var c = r.Control;
-        Assert.False(c.is_original_game_mode);
-        Assert.Equal("0. Kestrel_Drift.mp3", c.now_song_name);
-        Assert.Equal(new[] { "0. Kestrel_Drift.mp3", original_self_build_song_control.AddSongOption }, r.Options);
-        Assert.NotNull(c.original_song_clip);
+        Assert.False(c.IsOriginalGameMode);
+        Assert.Equal("0. Kestrel_Drift.mp3", c.NowSongName);
+        Assert.Equal(new[] { "0. Kestrel_Drift.mp3", LegacyChartEditor.AddSongOption }, r.Options);
+        Assert.NotNull(c.OriginalSongClip);
         Assert.True(File.Exists(Path.Combine(r.dataDir, "self_build_song_0. Kestrel_Drift.mp3.xml")));
         Assert.True(File.Exists(Path.Combine(r.dataDir, "vantor_game_keycode_setting.xml")));
         Assert.True(File.Exists(Path.Combine(r.dataDir, "self_build_song_list.xml")));
@@ -86,21 +86,21 @@ public sealed class LegacyEditorRoundTripTests : IDisposable
     public void AnImportedSongIsRecordedByKeysIntoItsFileAndPlayedBackAtTheRecordedTimes()
     {
         using var r = new LegacyEditorRun();
-        var importer = r.Engine.FindObjectOfType<load_self_song>()!;
-        importer.desktop_chooser = null;
-        importer.browser_start_folder = music;
+        var importer = r.Engine.FindObjectOfType<SongImporter>()!;
+        importer.DesktopChooser = null;
+        importer.BrowserStartFolder = music;
 
         // Import: the drop-down's last entry opens the in-game browser.
         r.Play("0.05 click \"0. Kestrel_Drift.mp3\"\n0.3 click \"添加歌曲\"\n0.6 click \"mine.mp3\"\n0.9 dump imported");
         var entry = "1. mine.mp3";
         r.StepUntil(() => File.Exists(Path.Combine(r.dataDir, entry)));
-        Assert.Equal(new[] { "0. Kestrel_Drift.mp3", entry, original_self_build_song_control.AddSongOption }, r.Options);
-        Assert.Equal(entry, r.Control.now_song_name);
+        Assert.Equal(new[] { "0. Kestrel_Drift.mp3", entry, LegacyChartEditor.AddSongOption }, r.Options);
+        Assert.Equal(entry, r.Control.NowSongName);
         var list = XmlFiles.LoadFile(Path.Combine(r.dataDir, "self_build_song_list.xml"));
         Assert.Contains(entry, XmlFiles.Select(list, "Root/self_build_song").Select(n => n.InnerText));
         var chartPath = Path.Combine(r.dataDir, "self_build_song_1. mine.mp3.xml");
         Assert.Empty(XmlFiles.LoadFile(chartPath).DocumentElement!.ChildNodes);
-        r.StepUntil(() => r.Control.background_music!.GetComponent<AudioSource>()!.clip?.name.Contains("mine") == true);
+        r.StepUntil(() => r.Control.BackgroundMusic!.GetComponent<AudioSource>()!.clip?.name.Contains("mine") == true);
 
         // Record: the start button, then lane keys, an obstacle and a held hold key.
         r.Play("0.1 click \"RECORD\"\n0.3 click \"START\"\n2.8 tap f\n3.3 tap h\n3.7 tap i\n4.0 press c\n4.6 release c\n5.2 tap j\n5.5 dump recorded");
@@ -113,33 +113,33 @@ public sealed class LegacyEditorRoundTripTests : IDisposable
         for (var i = 0; i < times.Count; i++) Assert.InRange(times[i], expected[i] - 0.04f, expected[i] + 0.04f);
         Assert.InRange(float.Parse(recorded[3].GetAttribute("holding_time"), CultureInfo.InvariantCulture), 0.55f, 0.65f);
         // The live key marked the song being edited, once.
-        var mark = Assert.Single(r.Control.recorded_track!.GetAllEvents());
+        var mark = Assert.Single(r.Control.RecordedTrack!.GetAllEvents());
         Assert.Equal(mark.startSample, mark.endSample);
         // 4.9 s after the start is 2.9 s into the song (it starts 2 s late): the mark has no lead-time shift.
         Assert.InRange(mark.startSample, (int)(2.86 * 44100), (int)(2.94 * 44100));
 
         // Back in again, the imported song is still offered; played, each note is due when it was recorded.
         r.Play("0.1 scene " + LegacyEditorScene.Name + "\n0.3 dump again");
-        Assert.Equal(new[] { "0. Kestrel_Drift.mp3", entry, original_self_build_song_control.AddSongOption }, r.Options);
-        var d = r.Control.select_song_dropdown!;
+        Assert.Equal(new[] { "0. Kestrel_Drift.mp3", entry, LegacyChartEditor.AddSongOption }, r.Options);
+        var d = r.Control.SelectSongDropdown!;
         d.value = 1;
-        Assert.Equal(recorded.Count, r.Control.xml_to_load.DocumentElement!.ChildNodes.Count);
+        Assert.Equal(recorded.Count, r.Control.XmlToLoad.DocumentElement!.ChildNodes.Count);
         // The player presses the two lane notes as they were recorded.
         r.run.Play(Script.Parse("0.1 click \"PLAY\"\n0.3 click \"START\"\n2.8 tap f\n3.3 tap h\n6.5 dump played"));
         var c = r.Control;
-        var due = new Dictionary<SkillBall, float>();
+        var due = new Dictionary<Note, float>();
         while (r.run.Step())
         {
-            foreach (var b in r.Engine.FindObjectsOfType<SkillBall>())
+            foreach (var b in r.Engine.FindObjectsOfType<Note>())
                 if (!b.gameObject.IsTemplate && !due.ContainsKey(b)) due[b] = float.NaN;
             foreach (var b in due.Keys.ToList())
-                if (float.IsNaN(due[b]) && !b.IsDestroyed && b.arrive_time > 0) due[b] = b.arrive_time - c.game_start_time;
+                if (float.IsNaN(due[b]) && !b.IsDestroyed && b.ArriveTime > 0) due[b] = b.ArriveTime - c.GameStartTime;
         }
         Assert.Null(r.run.Error);
         var arrivals = due.Values.Order().ToList();
         Assert.Equal(times.Count, arrivals.Count);
         foreach (var (t, a) in times.Order().Zip(arrivals)) Assert.InRange(a, t - 0.002f, t + 0.002f);
-        Assert.Equal(2, r.Engine.Find("game_manager")!.GetComponent<game_manager_in_self_build_scene>()!.perfect_count);
+        Assert.Equal(2, r.Engine.Find("game_manager")!.GetComponent<ScoreKeeper>()!.PerfectCount);
     }
 
     [Fact]
@@ -147,9 +147,9 @@ public sealed class LegacyEditorRoundTripTests : IDisposable
     {
         using var r = new LegacyEditorRun();
         var s = r.Engine.Service<RunSettings>();
-        (s.musicVol, s.hitVol) = (40, 50);
-        r.Engine.PlayerPrefs.SetString(Vantor.Game.Settings.OtherSettingsManager.HitSoundKey, "3");
-        var root = r.Control.xml_to_load.DocumentElement!;
+        (s.MusicVol, s.HitVol) = (40, 50);
+        r.Engine.PlayerPrefs.SetString(Vantor.Game.Settings.PlaySettingsPage.HitSoundKey, "3");
+        var root = r.Control.XmlToLoad.DocumentElement!;
         // Due 3.3 s and 4.1 s after the start: 1.3 s and 2.1 s into the song, which starts a lead later.
         XmlFiles.AppendElement(root, "top_skillball", "3.3");
         XmlFiles.AppendElement(root, "bottom_skillball", "4.1");
@@ -170,7 +170,7 @@ public sealed class LegacyEditorRoundTripTests : IDisposable
             Assert.InRange(hits[i].OffsetSeconds - song.OffsetSeconds - at[i], -0.005, 0.04);
             Assert.InRange(hits[i].GainDb, Db(0.5) - 1, Db(0.5) + 1);
         }
-        Assert.Equal(2, r.Engine.Find("game_manager")!.GetComponent<game_manager_in_self_build_scene>()!.perfect_count);
+        Assert.Equal(2, r.Engine.Find("game_manager")!.GetComponent<ScoreKeeper>()!.PerfectCount);
     }
 
     private static double Db(double level) => Vantor.Game.Tests.Listening.Listen.Db(level);
@@ -186,17 +186,17 @@ public sealed class LegacyEditorModeTests
         using var r = new LegacyEditorRun();
         var c = r.Control;
         var path = Path.Combine(r.dataDir, "self_build_song_x.xml");
-        Assert.Equal(original_self_build_song_control.Created, c.Create_xml(path));
-        c.add_element_into_xml(path, "top_skillball", "1.5");
+        Assert.Equal(LegacyChartEditor.Created, c.CreateXml(path));
+        c.AddElementIntoXml(path, "top_skillball", "1.5");
         var before = File.ReadAllBytes(path);
-        Assert.Equal(original_self_build_song_control.AlreadyExists, c.Create_xml(path));
+        Assert.Equal(LegacyChartEditor.AlreadyExists, c.CreateXml(path));
         Assert.Equal(before, File.ReadAllBytes(path));
         var doc = XmlFiles.LoadFile(path);
         Assert.Equal("1.0", ((XmlDeclaration)doc.FirstChild!).Version);
         Assert.Equal("1.5", XmlFiles.SelectOne(doc, "Root/top_skillball")!.InnerText);
 
         var missing = Path.Combine(r.dataDir, "nothing_here.xml");
-        c.add_element_into_xml(missing, "top_skillball", "1");
+        c.AddElementIntoXml(missing, "top_skillball", "1");
         Assert.False(File.Exists(missing));
     }
 
@@ -208,18 +208,18 @@ public sealed class LegacyEditorModeTests
         File.WriteAllText(path, "<?xml version=\"1.0\" encoding=\"UTF-8\"?><Root><top_skillball>9.5</top_skillball><bottom_xue_qing start_hold_time=\"12\" holding_time=\"1\" /></Root>");
         r.Play("0.05 scene " + LegacyEditorScene.Name + "\n0.2 click \"PLAY\"\n0.4 click \"START\"\n1.4 press tab\n1.45 tap escape\n1.5 release tab\n1.7 expect \"CLEAR THE CHART\"\n1.8 click \"KEEP THE CHART\"\n2.0 dump kept");
         var c = r.Control;
-        Assert.Equal(2, c.xml_to_load.DocumentElement!.ChildNodes.Count);
+        Assert.Equal(2, c.XmlToLoad.DocumentElement!.ChildNodes.Count);
         Assert.Equal(2, XmlFiles.LoadFile(path).DocumentElement!.ChildNodes.Count);
         Assert.InRange(c.Elapsed, 0.05f, 0.4f);
-        Assert.False(c.has_paused);
+        Assert.False(c.HasPaused);
 
         // Escape pauses and Escape again resumes, once each.
         r.Play("0.1 tap escape\n0.3 expect \"PAUSED\"\n0.5 tap escape\n0.7 dump resumed");
-        Assert.False(c.has_paused);
+        Assert.False(c.HasPaused);
         Assert.Equal(1f, r.Engine.Time.timeScale);
 
         r.Play("0.1 press tab\n0.15 tap escape\n0.2 release tab\n0.4 click \"CLEAR THE CHART\"\n0.6 dump cleared");
-        Assert.Empty(c.xml_to_load.DocumentElement!.ChildNodes);
+        Assert.Empty(c.XmlToLoad.DocumentElement!.ChildNodes);
         var saved = XmlFiles.LoadFile(path);
         Assert.Equal("Root", saved.DocumentElement!.Name);
         Assert.Empty(saved.DocumentElement.ChildNodes);
@@ -230,13 +230,13 @@ public sealed class LegacyEditorModeTests
     public void ACancelledImportSelectsTheSongAgainAndAddsNothing()
     {
         using var r = new LegacyEditorRun();
-        var importer = r.Engine.FindObjectOfType<load_self_song>()!;
-        importer.desktop_chooser = null;
-        importer.browser_start_folder = r.dataDir;
+        var importer = r.Engine.FindObjectOfType<SongImporter>()!;
+        importer.DesktopChooser = null;
+        importer.BrowserStartFolder = r.dataDir;
         r.Play("0.05 click \"0. Kestrel_Drift.mp3\"\n0.3 click \"添加歌曲\"\n0.6 click \"CANCEL\"\n0.9 dump cancelled");
-        Assert.Equal(new[] { "0. Kestrel_Drift.mp3", original_self_build_song_control.AddSongOption }, r.Options);
-        Assert.Equal(0, r.Control.select_song_dropdown!.value);
-        Assert.Equal(1, r.Control.song_num);
+        Assert.Equal(new[] { "0. Kestrel_Drift.mp3", LegacyChartEditor.AddSongOption }, r.Options);
+        Assert.Equal(0, r.Control.SelectSongDropdown!.value);
+        Assert.Equal(1, r.Control.SongNum);
         Assert.Single(XmlFiles.Select(XmlFiles.LoadFile(Path.Combine(r.dataDir, "self_build_song_list.xml")), "Root/self_build_song"));
     }
 
@@ -248,7 +248,7 @@ public sealed class LegacyEditorModeTests
         var file = XmlFiles.LoadFile(Path.Combine(r.dataDir, "vantor_game_keycode_setting.xml"));
         Assert.Equal("7", XmlFiles.SelectOne(file, "Root/top_note")!.InnerText);
         Assert.Equal("d", XmlFiles.SelectOne(file, "Root/high_top_note")!.InnerText);
-        Assert.True(r.Control.background_music!.GetComponent<AudioSource>()!.mute);
+        Assert.True(r.Control.BackgroundMusic!.GetComponent<AudioSource>()!.mute);
     }
 
     [Fact]
@@ -256,19 +256,19 @@ public sealed class LegacyEditorModeTests
     {
         using var r = new LegacyEditorRun(ordinaryStage: true);
         var c = r.Control;
-        Assert.True(c.is_original_game_mode);
-        Assert.False(c.select_mode_UI!.activeInHierarchy);
+        Assert.True(c.IsOriginalGameMode);
+        Assert.False(c.SelectModeUI!.activeInHierarchy);
         r.Play("4.0 dump playing");
-        Assert.Contains(r.Engine.FindObjectsOfType<SkillBall>(), b => !b.gameObject.IsTemplate);
-        Assert.True(c.progress_bar_UI!.value > 0);
+        Assert.Contains(r.Engine.FindObjectsOfType<Note>(), b => !b.gameObject.IsTemplate);
+        Assert.True(c.ProgressBarUI!.value > 0);
 
         r.Play("0.1 press tab\n0.15 tap o\n0.2 release tab\n0.5 dump editor");
-        Assert.False(r.Engine.Service<RunSettings>().is_original_game_mode);
-        Assert.False(r.Control.is_original_game_mode);
-        Assert.True(r.Control.select_mode_UI!.activeInHierarchy);
+        Assert.False(r.Engine.Service<RunSettings>().IsOriginalGameMode);
+        Assert.False(r.Control.IsOriginalGameMode);
+        Assert.True(r.Control.SelectModeUI!.activeInHierarchy);
 
         r.Play("0.1 press tab\n0.15 tap o\n0.2 release tab\n0.5 dump stage");
-        Assert.True(r.Engine.Service<RunSettings>().is_original_game_mode);
+        Assert.True(r.Engine.Service<RunSettings>().IsOriginalGameMode);
         Assert.Equal(StageScene.Name, r.Engine.SceneManager.activeSceneName);
     }
 }

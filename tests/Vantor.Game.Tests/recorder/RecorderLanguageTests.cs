@@ -12,19 +12,19 @@ public sealed class RecorderLanguageTests
         using var r = new RecorderRun(before: e => Strings.Of(e).Set(Strings.Chinese));
         r.Play("0.05 click \"共享谱面\"\n0.2 click \"关闭\"");
 
-        var difficulty = r.Control.select_difficulty_dropdown!;
+        var difficulty = r.Control.SelectDifficultyDropdown!;
         Assert.Equal(new[] { "简单", "普通", "困难" }, difficulty.options.Select(o => o.text));
         difficulty.value = 2;
-        Assert.Equal("hard", r.Settings.now_song_difficulty);
+        Assert.Equal("hard", r.Settings.NowSongDifficulty);
 
-        r.Control.undo_edit();
-        Assert.Equal("没有可撤销的操作", r.Control.edit_status_text!.text);
+        r.Control.UndoEdit();
+        Assert.Equal("没有可撤销的操作", r.Control.EditStatusText!.text);
 
         // The characters read by their names and are stored by their ids.
         var character = r.Engine.FindObjectsOfType<Dropdown>().Single(d => d.name == "character_dropdown");
         Assert.Equal(new[] { "Irsa·Quen", "Irsa·Vell", "Irsa·Dovrik" }, character.options.Select(o => o.text));
         character.value = 2;
-        Assert.Equal("irsa_dovrik", r.Settings.now_control_player);
+        Assert.Equal("irsa_dovrik", r.Settings.NowControlPlayer);
     }
 
     [Fact]
@@ -32,10 +32,10 @@ public sealed class RecorderLanguageTests
     {
         using var r = new RecorderRun();
         r.Play("0.05 click \"RECORD\"\n0.1 click \"START\"\n0.6 click \"TOP\"\n0.8 dump recorded");
-        r.Control.undo_edit();
-        Assert.Equal("UNDONE: RECORDED NOTE", r.Control.edit_status_text!.text);
+        r.Control.UndoEdit();
+        Assert.Equal("UNDONE: RECORDED NOTE", r.Control.EditStatusText!.text);
         Strings.Of(r.Engine).Set(Strings.Chinese);
-        r.Control.redo_edit();
-        Assert.Equal("已重做：录入音符", r.Control.edit_status_text!.text);
+        r.Control.RedoEdit();
+        Assert.Equal("已重做：录入音符", r.Control.EditStatusText!.text);
     }
 }

@@ -31,7 +31,7 @@ public sealed class RecorderRun : IDisposable
     }
 
     public GameEngine Engine => run.Engine;
-    public self_build_song_control Control => Engine.FindObjectOfType<self_build_song_control>()!;
+    public ChartRecorder Control => Engine.FindObjectOfType<ChartRecorder>()!;
     public RunSettings Settings => Engine.Service<RunSettings>();
 
     /// <summary>Opens the shared-charts panel from the mode panel.</summary>

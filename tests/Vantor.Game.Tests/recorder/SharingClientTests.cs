@@ -8,7 +8,7 @@ namespace Vantor.Game.Tests.Recorder;
 /// <summary>The sharing client's list, search, names and author field, on a list file already in the data folder.</summary>
 public sealed class SharingClientTests
 {
-    private const string Sep = self_build_song_control.Separator;
+    private const string Sep = ChartRecorder.Separator;
 
     private static string Line(string song, string author, string id) => $"{song}_easy{Sep}{author}{Sep}2026-12-24-20-00-00{Sep}{id}";
 
@@ -20,8 +20,8 @@ public sealed class SharingClientTests
         return r;
     }
 
-    private static List<float> RowYs(self_build_song_control c) =>
-        c.show_self_build_song_list_content_transform!.GetComponentsInChildren<show_self_build_song_information_button_control>()
+    private static List<float> RowYs(ChartRecorder c) =>
+        c.ShowRecorderSongListContentTransform!.GetComponentsInChildren<SharedChartRow>()
             .Where(r => r.gameObject.activeSelf).Select(r => r.GetComponent<RectTransform>()!.anchoredPosition.Y).ToList();
 
     [Fact]
@@ -31,26 +31,26 @@ public sealed class SharingClientTests
         using (var r = WithList(ids.Select(id => Line("Sablet", "Ann", id)), "\r\n"))
         {
             var c = r.Control;
-            c.show_self_build_song_list("list.txt");
+            c.ShowRecorderSongList("list.txt");
             Assert.Equal(new[] { -180f, -275f, -370f }, RowYs(c));
-            c.show_self_build_song_list_content_transform!.anchoredPosition = new System.Numerics.Vector2(0, 900);
-            c.update_self_build_song_list_content();
-            Assert.Equal(3, c.now_button_count);
+            c.ShowRecorderSongListContentTransform!.anchoredPosition = new System.Numerics.Vector2(0, 900);
+            c.UpdateRecorderSongListContent();
+            Assert.Equal(3, c.NowButtonCount);
         }
 
         using (var r = WithList(Enumerable.Range(0, 8).Select(i => Line("Tallowmere", "Bo", $"{i}"))))
         {
             var c = r.Control;
-            c.max_button_count = 5;
-            var content = c.show_self_build_song_list_content_transform!;
-            c.show_self_build_song_list("list.txt");
-            Assert.Equal(5, c.now_button_count);
+            c.MaxButtonCount = 5;
+            var content = c.ShowRecorderSongListContentTransform!;
+            c.ShowRecorderSongList("list.txt");
+            Assert.Equal(5, c.NowButtonCount);
             content.anchoredPosition = new System.Numerics.Vector2(0, 60);
-            c.update_self_build_song_list_content();
-            Assert.Equal(6, c.now_button_count);
-            Assert.Equal(self_build_song_control.ContentHeight + 100, content.sizeDelta.Y);
-            c.update_self_build_song_list_content();
-            Assert.Equal(6, c.now_button_count);
+            c.UpdateRecorderSongListContent();
+            Assert.Equal(6, c.NowButtonCount);
+            Assert.Equal(ChartRecorder.ContentHeight + 100, content.sizeDelta.Y);
+            c.UpdateRecorderSongListContent();
+            Assert.Equal(6, c.NowButtonCount);
         }
     }
 
@@ -66,37 +66,37 @@ public sealed class SharingClientTests
             "a line of no fields",
         });
         var c = r.Control;
-        c.show_self_build_song_list("list.txt");
+        c.ShowRecorderSongList("list.txt");
         r.Play("0.1 dump shown");
-        var rows = r.Engine.FindObjectsOfType<show_self_build_song_information_button_control>().Where(x => x.gameObject.activeSelf)
-            .OrderBy(x => x.this_button_count).ToList();
+        var rows = r.Engine.FindObjectsOfType<SharedChartRow>().Where(x => x.gameObject.activeSelf)
+            .OrderBy(x => x.ThisButtonCount).ToList();
         Assert.Equal(5, rows.Count);
-        Assert.Equal("Sablet_easy", rows[0].information_text!.text);
-        Assert.Equal("BY Ann", rows[0].author_text!.text);
-        Assert.Equal("ID 117f3aaa-aaaa-4aaa-8aaa-aaaaaaaaaaaa", rows[0].song_ID_text!.text);
-        Assert.Equal("Sablet", rows[0].this_song_name);
-        Assert.NotNull(rows[0].song_imgage!.sprite);
-        Assert.Equal("Quorvane", rows[1].this_song_name);
-        Assert.Equal("", rows[3].this_song_name);
-        Assert.Null(rows[3].song_imgage!.sprite);
-        Assert.Equal("a line of no fields", rows[4].information_text!.text);
+        Assert.Equal("Sablet_easy", rows[0].InformationText!.text);
+        Assert.Equal("BY Ann", rows[0].AuthorText!.text);
+        Assert.Equal("ID 117f3aaa-aaaa-4aaa-8aaa-aaaaaaaaaaaa", rows[0].SongIDText!.text);
+        Assert.Equal("Sablet", rows[0].ThisSongName);
+        Assert.NotNull(rows[0].SongImgage!.sprite);
+        Assert.Equal("Quorvane", rows[1].ThisSongName);
+        Assert.Equal("", rows[3].ThisSongName);
+        Assert.Null(rows[3].SongImgage!.sprite);
+        Assert.Equal("a line of no fields", rows[4].InformationText!.text);
         // A row of no built-in song does nothing when clicked.
-        rows[3].click_button_enter_play_mode();
-        Assert.False(c.is_self_build_mode);
+        rows[3].ClickButtonEnterPlayMode();
+        Assert.False(c.IsRecorderMode);
 
         var field = r.Engine.Find("search_field")!.GetComponent<InputField>()!;
         field.text = "7f3";
-        c.search_song_ID(field);
+        c.SearchSongID(field);
         r.Play("0.1 dump searched");
-        Assert.Equal(new[] { 0, 1 }, r.Engine.FindObjectsOfType<show_self_build_song_information_button_control>()
-            .Where(x => x.gameObject.activeSelf && !x.IsDestroyed).Select(x => x.this_button_count).Order());
+        Assert.Equal(new[] { 0, 1 }, r.Engine.FindObjectsOfType<SharedChartRow>()
+            .Where(x => x.gameObject.activeSelf && !x.IsDestroyed).Select(x => x.ThisButtonCount).Order());
         field.text = "";
-        c.search_song_ID(field);
-        Assert.Equal(2, c.now_button_count);
+        c.SearchSongID(field);
+        Assert.Equal(2, c.NowButtonCount);
         field.text = "7F3";
-        c.search_song_ID(field);
+        c.SearchSongID(field);
         r.Play("0.1 dump none");
-        Assert.Equal(0, c.now_button_count);
+        Assert.Equal(0, c.NowButtonCount);
         Assert.True(r.Engine.Find("no_search_result")!.activeInHierarchy);
     }
 
@@ -111,14 +111,14 @@ public sealed class SharingClientTests
         using var r = new RecorderRun();
         r.OpenShare();
         var c = r.Control;
-        var stored = r.run.Prefs.GetString(self_build_song_control.NameKey, self_build_song_control.DefaultAuthor);
+        var stored = r.run.Prefs.GetString(ChartRecorder.NameKey, ChartRecorder.DefaultAuthor);
         var shown = kept ? typed : stored;
         var hint = r.Engine.Find("share_left")!.transform.Find("name_hint")!.gameObject;
-        c.input_field_to_change_name!.text = typed;
-        c.change_author_name(hint);
+        c.InputFieldToChangeName!.text = typed;
+        c.ChangeAuthorName(hint);
         Assert.Equal(!kept, hint.activeSelf);
-        Assert.Equal(shown, c.input_field_to_change_name.text);
-        Assert.Equal(shown, r.run.Prefs.GetString(self_build_song_control.NameKey, self_build_song_control.DefaultAuthor));
+        Assert.Equal(shown, c.InputFieldToChangeName.text);
+        Assert.Equal(shown, r.run.Prefs.GetString(ChartRecorder.NameKey, ChartRecorder.DefaultAuthor));
     }
 
     [Fact]
@@ -126,10 +126,10 @@ public sealed class SharingClientTests
     {
         var t = new DateTime(2026, 12, 24, 21, 5, 9);
         Assert.Equal("Sablet_hard(〃'▽'〃)Ann(〃'▽'〃)2026-12-24-21-05-09(〃'▽'〃)id",
-            self_build_song_control.SharedName("Sablet", "hard", "Ann", t, "id", full: true));
-        Assert.Equal("Sablet_hard_2026-12-24-21-05-09", self_build_song_control.SharedName("Sablet", "hard", "Ann", t, "id", full: false));
-        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", self_build_song_control.NewSongId());
-        var body = JsonSerializer.Serialize(new Json_Post_Form("Sablet_hard(〃'▽'〃)Ann"));
+            ChartRecorder.SharedName("Sablet", "hard", "Ann", t, "id", full: true));
+        Assert.Equal("Sablet_hard_2026-12-24-21-05-09", ChartRecorder.SharedName("Sablet", "hard", "Ann", t, "id", full: false));
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", ChartRecorder.NewSongId());
+        var body = JsonSerializer.Serialize(new SharePostForm("Sablet_hard(〃'▽'〃)Ann"));
         Assert.DoesNotContain(" ", body);
         Assert.Equal("Sablet_hard(〃'▽'〃)Ann", JsonDocument.Parse(body).RootElement.GetProperty("file_content").GetString());
 
@@ -137,7 +137,7 @@ public sealed class SharingClientTests
         r.OpenShare();
         var label = r.Engine.Find("song_id")!.GetComponent<Text>()!;
         label.text = "SONG ID: aaa" + "bbb";
-        r.Control.button_copy_guid(label);
+        r.Control.ButtonCopyGuid(label);
         Assert.Equal("SONG ID: aaabbb", r.Engine.Application.systemCopyBuffer);
     }
 
@@ -147,13 +147,13 @@ public sealed class SharingClientTests
         using var r = new RecorderRun();
         r.OpenShare();
         var c = r.Control;
-        c.clear_all_events_of_chart();
+        c.ClearAllEventsOfChart();
         var label = r.Engine.Find("song_id")!.GetComponent<Text>()!;
-        c.upload_chart(label);
+        c.UploadChart(label);
         Assert.Equal("SONG ID: ", label.text);
-        Assert.Equal(0, c.uploads_running);
-        Assert.Contains("NOT UPLOADED", c.share_status_text!.text);
-        Assert.Contains("no notes", c.share_status_text.text);
+        Assert.Equal(0, c.UploadsRunning);
+        Assert.Contains("NOT UPLOADED", c.ShareStatusText!.text);
+        Assert.Contains("no notes", c.ShareStatusText.text);
         Assert.Empty(Directory.GetFiles(r.dataDir, "Sablet_easy*.xml"));
     }
 
@@ -166,18 +166,18 @@ public sealed class SharingClientTests
             <FtpUser>u</FtpUser><FtpPassword>secret-pw</FtpPassword><FtpSecurity>Plain</FtpSecurity></Sharing>
             """);
         r.Play("0.05 scene " + RecorderScene.Name + "\n0.1 click \"RECORD\"\n0.2 click \"START\"\n2.5 tap f\n2.7 dump x");
-        r.Control.enter_edit_mode_and_update_slider_value();
+        r.Control.EnterEditModeAndUpdateSliderValue();
         r.Play("0.1 click \"SHARE\"\n0.2 dump share");
         var c = r.Control;
         var label = r.Engine.Find("song_id")!.GetComponent<Text>()!;
-        c.upload_chart(label);
+        c.UploadChart(label);
         Assert.Matches("^SONG ID: [0-9a-f-]{36}$", label.text);
-        r.StepUntil(() => c.uploads_running == 0);
-        Assert.False(c.last_upload_succeeded);
-        Assert.Contains("UPLOAD FAILED", c.share_status_text!.text);
+        r.StepUntil(() => c.UploadsRunning == 0);
+        Assert.False(c.LastUploadSucceeded);
+        Assert.Contains("UPLOAD FAILED", c.ShareStatusText!.text);
         Assert.Single(Directory.GetFiles(r.dataDir, "Sablet_easy*.xml"));
         Assert.DoesNotContain("secret-pw", File.ReadAllText(Path.Combine(r.dataDir, "vantor.log")) + string.Join("\n", r.Engine.Log.Lines.Select(l => l.ToString())));
-        Assert.DoesNotContain("secret-pw", c.share_status_text.text);
+        Assert.DoesNotContain("secret-pw", c.ShareStatusText.text);
     }
 
     [Theory]
@@ -192,7 +192,7 @@ public sealed class SharingClientTests
     [InlineData("", false)]
     public void OnlyPlainFileNamesFromTheListAreDownloaded(string name, bool plain)
     {
-        Assert.Equal(plain, self_build_song_control.IsPlainFileName(name));
+        Assert.Equal(plain, ChartRecorder.IsPlainFileName(name));
     }
 
     [Fact]
@@ -201,8 +201,8 @@ public sealed class SharingClientTests
         using var r = new RecorderRun();
         r.OpenShare();
         var c = r.Control;
-        Assert.False(c.fetch_chart("../escaped.xml"));
-        Assert.Contains("CANNOT BE DOWNLOADED", c.share_status_text!.text);
+        Assert.False(c.FetchChart("../escaped.xml"));
+        Assert.Contains("CANNOT BE DOWNLOADED", c.ShareStatusText!.text);
         Assert.False(File.Exists(Path.Combine(r.dataDir, "..", "escaped.xml")));
     }
 }

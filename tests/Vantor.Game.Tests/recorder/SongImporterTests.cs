@@ -19,19 +19,19 @@ public sealed class SongImporterTests : IDisposable
 
     public void Dispose() => Directory.Delete(music, true);
 
-    private static (load_self_song importer, List<string?> answers) Importer(RecorderRun r, string folder)
+    private static (SongImporter importer, List<string?> answers) Importer(RecorderRun r, string folder)
     {
-        var importer = r.Control.GetComponent<load_self_song>()!;
-        importer.desktop_chooser = null;
-        importer.browser_start_folder = folder;
+        var importer = r.Control.GetComponent<SongImporter>()!;
+        importer.DesktopChooser = null;
+        importer.BrowserStartFolder = folder;
         var answers = new List<string?>();
-        importer.StartCoroutine(importer.pick_song("mp3", answers.Add));
+        importer.StartCoroutine(importer.PickSong("mp3", answers.Add));
         r.Play("0.1 dump browser");
         return (importer, answers);
     }
 
     private static List<string> Entries(RecorderRun r) =>
-        r.Control.GetComponent<load_self_song>()!.browser!.list.content!.GetComponentsInChildren<Button>()
+        r.Control.GetComponent<SongImporter>()!.Browser!.List.content!.GetComponentsInChildren<Button>()
             .Select(b => b.GetComponentInChildren<Text>()!.text).ToList();
 
     [Fact]
@@ -39,7 +39,7 @@ public sealed class SongImporterTests : IDisposable
     {
         using var r = new RecorderRun();
         var (importer, answers) = Importer(r, Path.Combine(music, "albums"));
-        Assert.True(r.Control.GetComponent<load_self_song>()!.browser!.isOpen);
+        Assert.True(r.Control.GetComponent<SongImporter>()!.Browser!.IsOpen);
         Assert.Equal(new[] { ".." }, Entries(r));
         r.Play("0.1 click \"..\"\n0.3 dump up");
         Assert.Equal(new[] { "..", "albums/", "broken.mp3", "drift.mp3" }, Entries(r));
@@ -50,10 +50,10 @@ public sealed class SongImporterTests : IDisposable
         r.StepUntil(() => File.Exists(copy));
         Assert.Equal(before, File.ReadAllBytes(copy));
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(music, "drift.mp3")));
-        Assert.False(r.Control.GetComponent<load_self_song>()!.browser!.isOpen);
+        Assert.False(r.Control.GetComponent<SongImporter>()!.Browser!.IsOpen);
 
         // Picked again: the copy is there, so nothing is copied and the title still comes back.
-        Assert.Equal("drift.mp3", importer.import_song_file(Path.Combine(music, "drift.mp3"), "drift.mp3"));
+        Assert.Equal("drift.mp3", importer.ImportSongFile(Path.Combine(music, "drift.mp3"), "drift.mp3"));
         Assert.Single(Directory.GetFiles(r.dataDir, "*drift*"));
     }
 
@@ -62,7 +62,7 @@ public sealed class SongImporterTests : IDisposable
     {
         using var r = new RecorderRun();
         var (_, answers) = Importer(r, Path.Combine(music, "albums"));
-        var browser = r.Control.GetComponent<load_self_song>()!.browser!;
+        var browser = r.Control.GetComponent<SongImporter>()!.Browser!;
         var events = Vantor.Engine.UI.EventSystem.Of(r.Engine);
         string Focused() => events.currentSelectedGameObject?.GetComponentInChildren<Text>()?.text ?? "";
         // Tab walks the open browser's controls only: ".." and CANCEL.
@@ -75,9 +75,9 @@ public sealed class SongImporterTests : IDisposable
         Assert.Equal(SongFileBrowser.UpLabel, Focused());
         Assert.Subset(new HashSet<string> { SongFileBrowser.UpLabel, SongFileBrowser.CancelLabel }, seen);
         r.Play("0.05 tap return\n0.2 dump up");
-        Assert.Equal(Path.GetFullPath(music), browser.folder);
+        Assert.Equal(Path.GetFullPath(music), browser.Folder);
         r.Play("0.1 tap escape\n0.3 dump cancelled");
-        Assert.False(browser.isOpen);
+        Assert.False(browser.IsOpen);
         Assert.Equal(new string?[] { null }, answers);
     }
 
@@ -101,19 +101,19 @@ public sealed class SongImporterTests : IDisposable
     public void ADesktopChooserThatAnswersIsUsedAndOneThatIsMissingFallsBackToTheBrowser()
     {
         using var r = new RecorderRun();
-        var importer = r.Control.GetComponent<load_self_song>()!;
-        importer.desktop_chooser = new Answering(new FileChooserAnswer(FileChooserOutcome.Picked, Path.Combine(music, "drift.mp3")));
+        var importer = r.Control.GetComponent<SongImporter>()!;
+        importer.DesktopChooser = new Answering(new FileChooserAnswer(FileChooserOutcome.Picked, Path.Combine(music, "drift.mp3")));
         var answers = new List<string?>();
-        importer.StartCoroutine(importer.pick_song("mp3", answers.Add));
+        importer.StartCoroutine(importer.PickSong("mp3", answers.Add));
         r.Play("0.2 dump picked");
         Assert.Equal(new[] { "drift.mp3" }, answers);
-        Assert.False(r.Control.GetComponent<load_self_song>()!.browser!.isOpen);
+        Assert.False(r.Control.GetComponent<SongImporter>()!.Browser!.IsOpen);
 
-        importer.desktop_chooser = new Answering(FileChooserAnswer.Unavailable);
-        importer.browser_start_folder = music;
-        importer.StartCoroutine(importer.pick_song("mp3", answers.Add));
+        importer.DesktopChooser = new Answering(FileChooserAnswer.Unavailable);
+        importer.BrowserStartFolder = music;
+        importer.StartCoroutine(importer.PickSong("mp3", answers.Add));
         r.Play("0.2 dump browser");
-        Assert.True(r.Control.GetComponent<load_self_song>()!.browser!.isOpen);
+        Assert.True(r.Control.GetComponent<SongImporter>()!.Browser!.IsOpen);
     }
 
     [Fact]
@@ -140,19 +140,19 @@ public sealed class SongImporterTests : IDisposable
     {
         using var r = new RecorderRun();
         var c = r.Control;
-        var d = c.select_song_dropdown!;
+        var d = c.SelectSongDropdown!;
         var count = d.options.Count;
-        c.load_song_to_dropdown("");
+        c.LoadSongToDropdown("");
         Assert.Equal(count, d.options.Count);
-        c.load_song_to_dropdown("extra");
-        Assert.Equal((count + 1, 1), (d.options.Count, c.song_num));
-        c.add_song_to_dropdown_and_xml("mine.mp3");
-        Assert.Equal("1. mine.mp3", c.now_song_name);
+        c.LoadSongToDropdown("extra");
+        Assert.Equal((count + 1, 1), (d.options.Count, c.SongNum));
+        c.AddSongToDropdownAndXml("mine.mp3");
+        Assert.Equal("1. mine.mp3", c.NowSongName);
         Assert.Equal("1. mine.mp3", d.options[d.value].text);
-        Assert.Equal(self_build_song_control.AddSongOption, d.options[^1].text);
-        Assert.Equal(2, c.song_num);
+        Assert.Equal(ChartRecorder.AddSongOption, d.options[^1].text);
+        Assert.Equal(2, c.SongNum);
         d.SetValueWithoutNotify(d.options.Count - 1);
-        c.add_song_to_dropdown_and_xml(null);
+        c.AddSongToDropdownAndXml(null);
         Assert.Equal("1. mine.mp3", d.options[d.value].text);
     }
 
@@ -168,12 +168,12 @@ public sealed class FileAccessCheckTests
     public void TheShippedSongListIsCopiedShownExtendedAndRead()
     {
         using var r = new RecorderRun();
-        var path = Path.Combine(r.dataDir, WebGL_load_file.FileName);
+        var path = Path.Combine(r.dataDir, WebGLLoadFile.FileName);
         void Add()
         {
             var go = new Vantor.Engine.GameObject(r.Engine, "file_check");
             go.AddComponent<Text>();
-            go.AddComponent<WebGL_load_file>();
+            go.AddComponent<WebGLLoadFile>();
         }
         Add();
         r.StepUntil(() => File.Exists(path));

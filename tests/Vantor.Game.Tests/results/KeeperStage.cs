@@ -12,8 +12,8 @@ public sealed class TestController : Behaviour, IStageController
 {
     public bool paused;
     public AudioSource? music;
-    public AudioSource? stage_music_source => music;
-    public bool stage_meter_runs => !paused;
+    public AudioSource? StageMusicSource => music;
+    public bool StageMeterRuns => !paused;
 }
 
 /// <summary>Moves its object left at a fixed speed, like a note nobody hit.</summary>
@@ -41,7 +41,7 @@ public sealed class KeeperStage : IDisposable
     public GameEngine Engine => host.Engine;
     public PlayerPrefs Prefs => host.Engine.PlayerPrefs;
     public RunSettings Settings => host.Engine.Service<RunSettings>();
-    public game_manager_in_self_build_scene Keeper => parts.keeper;
+    public ScoreKeeper Keeper => parts.Keeper;
 
     public KeeperStage(int fps = 60, Action<KeeperStage>? before = null)
     {
@@ -60,9 +60,9 @@ public sealed class KeeperStage : IDisposable
             var area = gm.AddComponent<BoxCollider2D>();
             area.isTrigger = true;
             area.size = new Vector2(1, 8);
-            parts = StageScoreKeeper.Build(en, gm);
-            parts.keeper.self_build_control_obj = control;
-            parts.keeper.random = new Random(1);
+            parts = ScoreKeeperBuilder.Build(en, gm);
+            parts.Keeper.RecorderControlObj = control;
+            parts.Keeper.Random = new Random(1);
         });
         host.LoadScene(Scene);
     }

@@ -9,7 +9,7 @@ public class ResultsLookTests
     {
         using var r = new ResultsStage().Load();
         r.host.Step(2);
-        var banner = r.scene.banner.unlock!;
+        var banner = r.scene.Banner.Unlock!;
         Assert.NotNull(banner.GetComponent<Image>()!.sprite);
         Assert.Single(banner.GetComponentsInChildren<Text>(true), t => t.text.Contains("UNLOCKED"));
         var texts = r.host.Engine.FindObjectsOfType<Text>().Select(t => t.text).ToList();

@@ -14,7 +14,7 @@ public sealed class FakeMenuMusic : Behaviour, IMenuMusic
     public readonly List<int> clicks = new();
     public readonly List<string> tunes = new();
     public AudioSource? music;
-    public AudioSource? music_source => music;
+    public AudioSource? MusicSource => music;
     public void OnClick(int i) => clicks.Add(i);
     public void ChooseBGM(string songName) => tunes.Add(songName);
 }
@@ -35,7 +35,7 @@ public sealed class ResultsStage : IDisposable
     {
         var e = host.Engine;
         var p = e.PlayerPrefs;
-        foreach (var (k, v) in PlayerStore.SongGroup(e.Service<GameData>()).Values) p.SetString(k, v);
+        foreach (var (k, v) in PlayerStore.SongGroup(e.Service<GameCatalogue>()).Values) p.SetString(k, v);
         p.SetString("MemberName", "irsa");
         p.SetInt("songId", 0);
         p.SetInt("thisSongId", 0);
@@ -49,9 +49,9 @@ public sealed class ResultsStage : IDisposable
         foreach (var (n, key) in counts) p.SetInt(key, n);
         p.SetString("player_sabletEasy_isLock", "0");
         p.SetString("player_sabletHard_isLock", "0");
-        var data = e.Service<GameData>();
-        (data.early_count, data.late_count) = (3, 4);
-        Settings.now_song_name = "Sablet";
+        var data = e.Service<GameCatalogue>();
+        (data.EarlyCount, data.LateCount) = (3, 4);
+        Settings.NowSongName = "Sablet";
         if (withMenu)
         {
             var audio = new GameObject(e, "Audio");
@@ -78,21 +78,21 @@ public class ResultsSceneTests
     public void PanelShowsTheResultRecord()
     {
         using var r = new ResultsStage().Load();
-        var m = r.scene.manager;
-        Assert.Equal("1200", m.scoreText!.text);
-        Assert.Equal("150", m.maxComboText!.text);
+        var m = r.scene.Manager;
+        Assert.Equal("1200", m.ScoreText!.text);
+        Assert.Equal("150", m.MaxComboText!.text);
         Assert.Equal("97.50%", m.accuracyText!.text);
-        Assert.Equal("90(3/4)", m.perfectText!.text);
-        Assert.Equal(("6", "2", "2"), (m.greatText!.text, m.passText!.text, m.missText!.text));
-        Assert.Equal("< SABLET >", m.songNameText!.text);
-        Assert.Equal(360 / 6 - 2, m.songNameText.fontSize);
-        Assert.Equal(new Vector2(35, 12), m.difficultyImg!.rectTransform.sizeDelta);
+        Assert.Equal("90(3/4)", m.PerfectText!.text);
+        Assert.Equal(("6", "2", "2"), (m.GreatText!.text, m.PassText!.text, m.MissText!.text));
+        Assert.Equal("< SABLET >", m.SongNameText!.text);
+        Assert.Equal(360 / 6 - 2, m.SongNameText.fontSize);
+        Assert.Equal(new Vector2(35, 12), m.DifficultyImg!.rectTransform.sizeDelta);
         // Sprites by resource path: grade, difficulty, song cover and the member's backdrop of this song.
-        Assert.Equal(new[] { "S", "hard", "Sablet", "irsa_bg0" }, new[] { m.level!, m.difficultyImg, m.songImg!, m.bg! }.Select(i => i.sprite?.name));
+        Assert.Equal(new[] { "S", "hard", "Sablet", "irsa_bg0" }, new[] { m.Level!, m.DifficultyImg, m.SongImg!, m.Bg! }.Select(i => i.sprite?.name));
         Assert.Equal(r.menu!.tunes, new[] { "End" });
         Assert.Equal(new[] { 2 }, r.menu.clicks);
         Assert.False(r.menu.music!.loop);
-        Assert.True(r.scene.reveal.isActive);
+        Assert.True(r.scene.Reveal.IsActive);
     }
 
     [Theory]
@@ -102,7 +102,7 @@ public class ResultsSceneTests
     [InlineData(99.999f, "100.00%")]
     public void AccuracyShowsTwoDecimalsExceptAClean100(float accuracy, string shown)
     {
-        Assert.Equal(shown, EndSlicesManager.AccuracyText(accuracy));
+        Assert.Equal(shown, ResultsPanel.AccuracyText(accuracy));
     }
 
     [Theory]
@@ -114,9 +114,9 @@ public class ResultsSceneTests
     public void ScoreAgainstTheStoredRecord(int score, string stored, string best, string difference, string after)
     {
         using var r = new ResultsStage(score: score, stored: stored).Load();
-        var m = r.scene.manager;
-        Assert.Equal(best, m.bestText!.text);
-        Assert.Equal(difference, m.differenceText!.text);
+        var m = r.scene.Manager;
+        Assert.Equal(best, m.BestText!.text);
+        Assert.Equal(difference, m.DifferenceText!.text);
         Assert.Equal(after, r.Prefs.GetString(r.RecordKey("hardRecord")));
         var newRecord = score >= int.Parse(stored);
         string[] details = { "Combo", "Rate", "Perfect", "Great", "Pass", "Miss", "Class" };
@@ -147,12 +147,12 @@ public class ResultsSceneTests
     public void AnUnknownDifficultyLeavesRecordsAndAchievementsAlone()
     {
         using var r = new ResultsStage(difficulty: "7").Load();
-        var m = r.scene.manager;
-        Assert.Equal(("", ""), (m.bestText!.text, m.differenceText!.text));
+        var m = r.scene.Manager;
+        Assert.Equal(("", ""), (m.BestText!.text, m.DifferenceText!.text));
         Assert.All(PlayerStore.Difficulties, d => Assert.Equal("1000", r.Prefs.GetString(r.RecordKey(d + "Record"))));
         Assert.DoesNotContain(r.Prefs.Entries(), e => e.key.StartsWith("Song_"));
         Assert.Equal(("0", "0"), (r.Prefs.GetString("player_sabletEasy_isLock"), r.Prefs.GetString("player_sabletHard_isLock")));
-        Assert.Equal("1200", m.scoreText!.text);
+        Assert.Equal("1200", m.ScoreText!.text);
     }
 
     [Theory]
@@ -166,7 +166,7 @@ public class ResultsSceneTests
         using var r = new ResultsStage();
         r.Prefs.SetString("MemberName", member);
         r.Prefs.SetString("song_" + member + "_0_difficulty", difficulty);
-        r.Settings.now_song_name = song;
+        r.Settings.NowSongName = song;
         r.Load();
         Assert.Equal((easy, hard), (r.Prefs.GetString("player_sabletEasy_isLock"), r.Prefs.GetString("player_sabletHard_isLock")));
     }
@@ -177,7 +177,7 @@ public class ResultsSceneTests
         using var r = new ResultsStage(stored: "lots").Load();
         Assert.Equal("lots", r.Prefs.GetString(r.RecordKey("hardRecord")));
         Assert.Contains(r.host.Engine.Log.Lines, l => l.Contains("hardRecord"));
-        Assert.True(r.host.RunUntil(() => r.scene.reveal.is_reveal_over, 30));
+        Assert.True(r.host.RunUntil(() => r.scene.Reveal.IsRevealOver, 30));
     }
 
     [Theory]
@@ -188,44 +188,44 @@ public class ResultsSceneTests
         using var r = new ResultsStage();
         if (unlocked) r.Prefs.SetString("isLock", "true");
         r.Load();
-        var reveal = r.scene.reveal;
-        var bannerRect = r.scene.banner.unlock!.GetComponent<RectTransform>()!;
+        var reveal = r.scene.Reveal;
+        var bannerRect = r.scene.Banner.Unlock!.GetComponent<RectTransform>()!;
         var startX = bannerRect.anchoredPosition.X;
-        Assert.False(r.scene.back.gameObject.activeSelf);
+        Assert.False(r.scene.Back.gameObject.activeSelf);
         var slides = 0;
         var wasSliding = false;
         Assert.True(r.host.RunUntil(() =>
         {
-            if (r.scene.banner.isLock && !wasSliding) slides++;
-            wasSliding = r.scene.banner.isLock;
-            return reveal.is_reveal_over && !r.scene.banner.isLock;
+            if (r.scene.Banner.IsLock && !wasSliding) slides++;
+            wasSliding = r.scene.Banner.IsLock;
+            return reveal.IsRevealOver && !r.scene.Banner.IsLock;
         }, 30));
         r.host.Step(60);
-        Assert.True(r.scene.back.gameObject.activeSelf && r.scene.again.gameObject.activeSelf);
-        Assert.Equal(Color.white, r.scene.back.GetComponent<Image>()!.color);
+        Assert.True(r.scene.Back.gameObject.activeSelf && r.scene.Again.gameObject.activeSelf);
+        Assert.Equal(Color.white, r.scene.Back.GetComponent<Image>()!.color);
         Assert.Equal(unlocked ? 1 : 0, slides);
         Assert.Equal(unlocked ? UnlockMove.TargetX : startX, bannerRect.anchoredPosition.X);
         Assert.Equal(unlocked ? new[] { 2, 5 } : new[] { 2 }, r.menu!.clicks);
         Assert.Equal(unlocked ? "false" : "", r.Prefs.GetString("isLock"));
-        Assert.Equal(0f, reveal.score!.GetComponent<TextSpacing>()!.spacing);
-        Assert.Equal(EndSenceAnimation.DifferenceColour, reveal.dif!.color);
+        Assert.Equal(0f, reveal.Score!.GetComponent<TextSpacing>()!.Spacing);
+        Assert.Equal(ResultsReveal.DifferenceColour, reveal.Dif!.color);
     }
 
     [Fact]
     public void EachRevealPhaseBeginsOnTheFrameItsCueIsCrossed()
     {
         using var r = new ResultsStage().Load();
-        var a = r.scene.reveal;
+        var a = r.scene.Reveal;
         var order = new List<string>();
         // Each phase, its flag, and the cue that starts it with the threshold the cue crosses.
         (string name, Func<bool> on, Func<float> cue, float threshold)[] phases =
         {
-            ("height", () => a.isHeight, () => a.member!.color.a, 0.9f),
-            ("num1", () => a.isNum1, () => a.border2!.rectTransform.anchoredPosition.X, -20.3f),
-            ("num2", () => a.isNum2, () => a.score!.color.a, 0.6f),
-            ("num3", () => a.isNum3, () => a.combo!.color.a, 0.6f),
-            ("img", () => a.isImg, () => a.pass!.color.a, 0.6f),
-            ("button", () => a.isButton, () => a.classImg!.color.a, 0.6f),
+            ("height", () => a.IsHeight, () => a.Member!.color.a, 0.9f),
+            ("num1", () => a.IsNum1, () => a.Border2!.rectTransform.anchoredPosition.X, -20.3f),
+            ("num2", () => a.IsNum2, () => a.Score!.color.a, 0.6f),
+            ("num3", () => a.IsNum3, () => a.Combo!.color.a, 0.6f),
+            ("img", () => a.IsImg, () => a.Pass!.color.a, 0.6f),
+            ("button", () => a.IsButton, () => a.ClassImg!.color.a, 0.6f),
         };
         var before = phases.Select(p => p.cue()).ToArray();
         Assert.True(r.host.RunUntil(() =>
@@ -241,12 +241,12 @@ public class ResultsSceneTests
                 }
                 before[i] = cue();
             }
-            return a.is_reveal_over;
+            return a.IsRevealOver;
         }, 30));
         Assert.Equal(phases.Select(p => p.name), order);
-        Assert.Equal(new Vector2(4.4f, -10), a.border2!.rectTransform.anchoredPosition);
-        Assert.Equal(new Vector2(1, 132), a.line!.rectTransform.sizeDelta, new Vec2Near(0.5f));
-        Assert.Equal(Vector3.One, a.classImg!.transform.localScale);
+        Assert.Equal(new Vector2(4.4f, -10), a.Border2!.rectTransform.anchoredPosition);
+        Assert.Equal(new Vector2(1, 132), a.Line!.rectTransform.sizeDelta, new Vec2Near(0.5f));
+        Assert.Equal(Vector3.One, a.ClassImg!.transform.localScale);
     }
 
     [Fact]
@@ -256,13 +256,13 @@ public class ResultsSceneTests
         r.Prefs.SetString("isLock", "true");
         r.host.Engine.SceneManager.Register(EndScene.AgainScene, e => _ = new GameObject(e, "stage"));
         r.Load();
-        r.scene.back.onClick.Invoke();
+        r.scene.Back.onClick.Invoke();
         r.host.Step();
         // Until the song selection exists its name is unknown: logged, and the results stay.
         Assert.Equal(EndScene.Name, r.host.Engine.SceneManager.activeSceneName);
         Assert.Equal("false", r.Prefs.GetString("isLock"));
         Assert.True(r.menu!.music!.loop);
-        r.scene.again.onClick.Invoke();
+        r.scene.Again.onClick.Invoke();
         r.host.Step();
         Assert.Equal(EndScene.AgainScene, r.host.Engine.SceneManager.activeSceneName);
     }
@@ -271,9 +271,9 @@ public class ResultsSceneTests
     public void WithoutThePersistentAudioTheResultsStillShow()
     {
         using var r = new ResultsStage(withMenu: false).Load();
-        Assert.Equal("1200", r.scene.manager.scoreText!.text);
-        Assert.True(r.host.RunUntil(() => r.scene.reveal.is_reveal_over, 30));
-        r.scene.manager.Leave();
+        Assert.Equal("1200", r.scene.Manager.ScoreText!.text);
+        Assert.True(r.host.RunUntil(() => r.scene.Reveal.IsRevealOver, 30));
+        r.scene.Manager.Leave();
     }
 
     private sealed class Vec2Near(float tolerance) : IEqualityComparer<Vector2>

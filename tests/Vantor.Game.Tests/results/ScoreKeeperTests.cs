@@ -23,7 +23,7 @@ public class ScoreKeeperTests
     {
         using var s = new KeeperStage();
         var k = s.Keeper;
-        (k.perfect_count, k.great_count, k.pass_count, k.miss_count) = (perfect, great, pass, miss);
+        (k.PerfectCount, k.GreatCount, k.PassCount, k.MissCount) = (perfect, great, pass, miss);
         s.End();
         Assert.Equal(accuracy, s.Prefs.GetFloat("accuracy"));
         Assert.Equal(grade, s.Prefs.GetString("level"));
@@ -41,19 +41,19 @@ public class ScoreKeeperTests
         p.SetFloat("irsa_Accuracy", 99f);
         p.SetInt("irsa_MaxCombo", 10);
         p.SetString("full_combo", "true");
-        s.Settings.now_song_count = 2;
+        s.Settings.NowSongCount = 2;
         var k = s.Keeper;
         for (var i = 0; i < 12; i++)
         {
-            k.combo_update();
+            k.ComboUpdate();
             k.ScoreUpdate(50);
-            k.perfect_count++;
-            k.skillball_count++;
+            k.PerfectCount++;
+            k.NoteCount++;
         }
-        k.reset_combo();
-        k.skillball_count_total = 12;
-        (k.early_count, k.late_count) = (2, 3);
-        k.boss_attack_count_total = 0;
+        k.ResetCombo();
+        k.NoteCountTotal = 12;
+        (k.EarlyCount, k.LateCount) = (2, 3);
+        k.BossAttackCountTotal = 0;
         s.End();
 
         Assert.Equal("true", p.GetString("irsa_1_3_completed"));
@@ -64,8 +64,8 @@ public class ScoreKeeperTests
         Assert.Equal("false", p.GetString("full_combo"));
         Assert.Equal("false", p.GetString("beat_boss"));
         Assert.Equal((600, 12, 12, 1, 1, "irsa"), (p.GetInt("score"), p.GetInt("maxCombo"), p.GetInt("perfect"), p.GetInt("miss"), p.GetInt("songId"), p.GetString("MemberName")));
-        var data = s.Engine.Service<GameData>();
-        Assert.Equal((2, 3), (data.early_count, data.late_count));
+        var data = s.Engine.Service<GameCatalogue>();
+        Assert.Equal((2, 3), (data.EarlyCount, data.LateCount));
     }
 
     [Fact]
@@ -77,9 +77,9 @@ public class ScoreKeeperTests
         p.SetInt("irsa_Best", 100);
         var k = s.Keeper;
         k.ScoreUpdate(100);
-        k.perfect_count = 4;
-        (k.skillball_count, k.skillball_count_total) = (0, 0);
-        (k.boss_attack_count, k.boss_attack_count_total) = (3, 3);
+        k.PerfectCount = 4;
+        (k.NoteCount, k.NoteCountTotal) = (0, 0);
+        (k.BossAttackCount, k.BossAttackCountTotal) = (3, 3);
         s.End();
         Assert.Equal(100, p.GetInt("irsa_Best"));
         Assert.Equal(100f, p.GetFloat("irsa_Accuracy"));
@@ -93,14 +93,14 @@ public class ScoreKeeperTests
     {
         // The player muted the menu sound: the stage's end sound is a stage sound and is heard all the same.
         using var s = new KeeperStage();
-        s.Engine.Service<RunSettings>().hitVol = 40;
-        var menu = Vantor.Game.Settings.BackgroundMuisc.CreateObject(s.Engine).GetComponent<Vantor.Game.Settings.BackgroundMuisc>()!;
-        var music = menu.music_source!;
+        s.Engine.Service<RunSettings>().HitVol = 40;
+        var menu = Vantor.Game.Settings.MenuAudio.CreateObject(s.Engine).GetComponent<Vantor.Game.Settings.MenuAudio>()!;
+        var music = menu.MusicSource!;
         (music.loop, music.mute) = (true, true);
         var tune = Silence(2);
-        s.Keeper.end_audio_clip = tune;
+        s.Keeper.EndAudioClip = tune;
         s.End();
-        var end = menu.stage_end_source!;
+        var end = menu.StageEndSource!;
         Assert.Same(tune, end.clip);
         Assert.True(end.isPlaying);
         Assert.False(end.mute);
@@ -114,8 +114,8 @@ public class ScoreKeeperTests
     {
         using var s = new KeeperStage(before: st => st.host.Engine.SceneManager.Register("test_for_self_build_song", e => _ = new GameObject(e, "recorder")));
         s.Prefs.SetString("MemberName", "irsa");
-        s.Keeper.is_in_self_build_song_mode = true;
-        s.Keeper.perfect_count = 5;
+        s.Keeper.IsInRecorderSongMode = true;
+        s.Keeper.PerfectCount = 5;
         s.End();
         Assert.Equal("test_for_self_build_song", s.Engine.SceneManager.activeSceneName);
         Assert.False(s.Prefs.HasKey("score"));
@@ -127,7 +127,7 @@ public class ScoreKeeperTests
     public void EndingUnlocksTheOnlyLockedFile()
     {
         using var s = new KeeperStage();
-        var files = s.Engine.Service<GameData>().file_count;
+        var files = s.Engine.Service<GameCatalogue>().FileCount;
         for (var i = 0; i < files; i++) s.Prefs.SetString(PlayerStore.FileLockKey(i), i == 7 ? "1" : "0");
         s.End();
         Assert.Equal("0", s.Prefs.GetString("file_7_isLock"));
@@ -140,7 +140,7 @@ public class ScoreKeeperTests
     public void WithEveryFileOpenNothingIsDrawn()
     {
         using var s = new KeeperStage();
-        var files = s.Engine.Service<GameData>().file_count;
+        var files = s.Engine.Service<GameCatalogue>().FileCount;
         for (var i = 0; i < files; i++) s.Prefs.SetString(PlayerStore.FileLockKey(i), "0");
         s.End();
         Assert.False(s.Prefs.HasKey("isLock"));
@@ -154,9 +154,9 @@ public class ScoreKeeperTests
         for (var seed = 0; seed < 40; seed++)
         {
             using var s = new KeeperStage();
-            var files = s.Engine.Service<GameData>().file_count;
+            var files = s.Engine.Service<GameCatalogue>().FileCount;
             for (var i = 0; i < files; i++) s.Prefs.SetString(PlayerStore.FileLockKey(i), "1");
-            s.Keeper.random = new Random(seed);
+            s.Keeper.Random = new Random(seed);
             s.End();
             var unlocked = Enumerable.Range(0, files).Count(i => s.Prefs.GetString(PlayerStore.FileLockKey(i)) == "0");
             Assert.InRange(unlocked, 1, 3);
@@ -172,22 +172,22 @@ public class ScoreKeeperTests
         using var s = new KeeperStage();
         var k = s.Keeper;
         k.ScoreUpdate(25);
-        Assert.Equal(25, k.scoreNum);
+        Assert.Equal(25, k.ScoreNum);
         // Fifty Perfects' worth of skill, one a frame: the shown meter lags behind and the overclock starts.
         for (var i = 0; i < 50; i++)
         {
-            Assert.False(k.is_in_chao_suan);
+            Assert.False(k.IsInOverclock);
             k.SkillUpdate(2);
             s.host.Step();
         }
-        Assert.True(k.is_in_chao_suan);
+        Assert.True(k.IsInOverclock);
         Assert.True(k.GetComponent<AudioSource>()!.isPlaying, "the overclock sound plays");
-        Assert.NotNull(k.end_audio_clip);
+        Assert.NotNull(k.EndAudioClip);
         k.ScoreUpdate(25);
-        Assert.Equal(25 + 37, k.scoreNum);
-        Assert.Equal("62", s.parts.score.text);
+        Assert.Equal(25 + 37, k.ScoreNum);
+        Assert.Equal("62", s.parts.Score.text);
         k.SkillUpdate(2);
-        Assert.Equal(0f, k.curSkill);
+        Assert.Equal(0f, k.CurSkill);
     }
 
     [Fact]
@@ -195,30 +195,30 @@ public class ScoreKeeperTests
     {
         using var s = new KeeperStage();
         var k = s.Keeper;
-        s.Settings.musicVol = 80;
+        s.Settings.MusicVol = 80;
         k.GetComponent<AudioSource>()!.clip = Silence(3);
-        k.curSkill = k.skillNum = 100;
+        k.CurSkill = k.SkillNum = 100;
         s.host.Step();
-        Assert.True(k.is_in_chao_suan);
+        Assert.True(k.IsInOverclock);
         var started = s.Engine.Time.time;
-        var anim = s.parts.screen_change.anim!;
+        var anim = s.parts.ScreenChange.Anim!;
         s.host.Step(2);
         Assert.Equal(0.8f * 0.35f, s.controller.music!.volume, 4);
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("White"));
         Assert.False(anim.GetBool("ScreenToWhite2"));
 
-        Assert.True(s.host.RunUntil(() => !k.is_in_chao_suan, 20));
+        Assert.True(s.host.RunUntil(() => !k.IsInOverclock, 20));
         Assert.InRange(s.Engine.Time.time - started, 3 * MathF.Log(100) - 0.1f, 3 * MathF.Log(100) + 0.1f);
         Assert.Equal(0.8f, s.controller.music!.volume, 4);
         Assert.True(anim.GetBool("ScreenToWhite2"));
-        Assert.Equal(new Color(1, 1, 1, 0.8f), k.skillBar!.color);
+        Assert.Equal(new Color(1, 1, 1, 0.8f), k.SkillBar!.color);
 
         // Filling again follows the target with 3 × frame time.
-        var before = k.skillNum;
+        var before = k.SkillNum;
         k.SkillUpdate(10);
         s.host.Step();
-        Assert.Equal(before + (10 - before) * 0.05f, k.skillNum, 3);
-        Assert.Equal(k.skillNum / 100f, k.skillBar.fillAmount, 5);
+        Assert.Equal(before + (10 - before) * 0.05f, k.SkillNum, 3);
+        Assert.Equal(k.SkillNum / 100f, k.SkillBar.fillAmount, 5);
     }
 
     [Fact]
@@ -229,10 +229,10 @@ public class ScoreKeeperTests
         k.SkillUpdate(40);
         s.controller.paused = true;
         s.host.Step(30);
-        Assert.Equal(0f, k.skillNum);
+        Assert.Equal(0f, k.SkillNum);
         s.controller.paused = false;
         s.host.Step(30);
-        Assert.True(k.skillNum > 10);
+        Assert.True(k.SkillNum > 10);
     }
 
     [Theory]
@@ -241,30 +241,30 @@ public class ScoreKeeperTests
     public void ManualOverclockWaitsForTheKeyOrTheButton(bool byKey)
     {
         using var s = new KeeperStage();
-        s.Settings.is_manual_bullet_time = true;
+        s.Settings.IsManualBulletTime = true;
         var k = s.Keeper;
         k.SkillUpdate(100);
         s.host.Step(120);
-        Assert.False(k.is_in_chao_suan);
-        Assert.True(k.skillBar!.GetComponent<Animator>()!.enabled);
+        Assert.False(k.IsInOverclock);
+        Assert.True(k.SkillBar!.GetComponent<Animator>()!.enabled);
         k.SkillUpdate(4);
-        Assert.Equal(104f, k.curSkill);
+        Assert.Equal(104f, k.CurSkill);
 
         if (byKey) s.host.Input.Tap(s.host.Now + 0.001, "space");
-        else k.enable_chao_suan_manually_with_button();
+        else k.EnableOverclockManuallyWithButton();
         s.host.Step(2);
-        Assert.True(k.is_in_chao_suan);
-        Assert.Equal(0f, k.curSkill);
-        Assert.False(k.enable_chao_suan_manually);
+        Assert.True(k.IsInOverclock);
+        Assert.Equal(0f, k.CurSkill);
+        Assert.False(k.EnableOverclockManually);
     }
 
     [Fact]
     public void ClearScreenEmptiesTheLanesWhileTheMeterIsFull()
     {
         using var s = new KeeperStage();
-        s.Settings.is_manual_bullet_time = true;
+        s.Settings.IsManualBulletTime = true;
         var k = s.Keeper;
-        k.toggle_change_chaosuan_clear_screen();
+        k.ToggleChangeChaosuanClearScreen();
         k.SkillUpdate(100);
         GameObject Tagged(string tag) => new(s.Engine, tag) { tag = tag };
         var doomed = new[] { Tagged("SkillBall"), Tagged("Item"), Tagged("Obstacle") };
@@ -276,7 +276,7 @@ public class ScoreKeeperTests
         Assert.True(late == null);
         Assert.False(kept == null);
 
-        k.enable_chao_suan_manually_with_button();
+        k.EnableOverclockManuallyWithButton();
         s.host.Step();
         var afterStart = Tagged("SkillBall");
         s.host.Step();
@@ -290,10 +290,10 @@ public class ScoreKeeperTests
         s.Prefs.SetString("full_combo", "true");
         s.Passer("Obstacle", -1);
         s.host.StepSeconds(0.5);
-        Assert.Equal(0, s.Keeper.count_for_judge_full_combo);
+        Assert.Equal(0, s.Keeper.CountForJudgeFullCombo);
         s.Passer("SkillBall");
         s.host.StepSeconds(0.5);
-        Assert.Equal(1, s.Keeper.count_for_judge_full_combo);
+        Assert.Equal(1, s.Keeper.CountForJudgeFullCombo);
         s.End();
         Assert.Equal("false", s.Prefs.GetString("full_combo"));
     }

@@ -31,20 +31,20 @@ public class WholeStageTests
             h.Add("Ball", 2.0, 11);
             h.Add("Ball", 2.5, 1);
         });
-        foreach (var point in h.Engine.FindObjectsOfType<point_in_self_build_scene>()) point.is_auto_play = true;
+        foreach (var point in h.Engine.FindObjectsOfType<HitPoint>()) point.IsAutoPlay = true;
         // The last note is due 2.5 s + the lead time after the timeline starts; what was hit stays put.
         h.host.StepSeconds(7);
-        var keeper = h.Engine.FindObjectOfType<game_manager_in_self_build_scene>()!;
-        Assert.Equal((4, 0, 4, 4), (keeper.perfect_count, keeper.miss_count, keeper.max_combo, keeper.skillball_count_total));
-        Assert.Equal(0, keeper.count_for_judge_full_combo);
+        var keeper = h.Engine.FindObjectOfType<ScoreKeeper>()!;
+        Assert.Equal((4, 0, 4, 4), (keeper.PerfectCount, keeper.MissCount, keeper.MaxCombo, keeper.NoteCountTotal));
+        Assert.Equal(0, keeper.CountForJudgeFullCombo);
         EndAndShowResults(h);
 
         var p = h.Engine.PlayerPrefs;
         Assert.Equal((100, "S", 100f), (p.GetInt("score"), p.GetString("level"), p.GetFloat("accuracy")));
         Assert.Equal(("true", "true", "false"), (p.GetString("full_combo"), p.GetString("skillball_full_collect"), p.GetString("beat_boss")));
         Assert.Equal("true", p.GetString("irsa_0_3_completed"));
-        var panel = h.Engine.FindObjectOfType<EndSlicesManager>()!;
-        Assert.Equal(("100", "100%", "+100"), (panel.scoreText!.text, panel.accuracyText!.text, panel.differenceText!.text));
+        var panel = h.Engine.FindObjectOfType<ResultsPanel>()!;
+        Assert.Equal(("100", "100%", "+100"), (panel.ScoreText!.text, panel.accuracyText!.text, panel.DifferenceText!.text));
         Assert.Equal("100", p.GetString("song_irsa_0_hardRecord"));
         Assert.Equal("true", p.GetString("Song_Sablet_Hard_full_combo"));
         Assert.Equal("true", p.GetString("Song_Sablet_Hard_achievement_all_perfect"));
@@ -59,7 +59,7 @@ public class WholeStageTests
             h.Add("Ball", 1.0, 10);
             h.Add("Ball", 1.5, 0);
         });
-        h.Engine.FindObjectsOfType<point_in_self_build_scene>().First(p => p.name == point_in_self_build_scene.TopName).is_auto_play = true;
+        h.Engine.FindObjectsOfType<HitPoint>().First(p => p.name == HitPoint.TopName).IsAutoPlay = true;
         h.host.StepSeconds(6);
         EndAndShowResults(h);
         var p = h.Engine.PlayerPrefs;

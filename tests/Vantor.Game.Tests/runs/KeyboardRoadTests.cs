@@ -72,14 +72,14 @@ public sealed class KeyboardRoadTests : IDisposable
         run.Engine.SceneManager.sceneLoaded += seen.Add;
         run.Run("0.5 tap return\n1.0 tap return\n1.5 tap return\n5 dump stage");
         Assert.Equal(StageScene.Name, seen[^1]);
-        var control = run.Engine.FindObjectOfType<Vantor.Game.Stage.game_control>()!;
+        var control = run.Engine.FindObjectOfType<Vantor.Game.Stage.MainStageControl>()!;
         run.Run($"0.1 tap {pause}\n0.5 dump paused");
-        Assert.True(control.has_paused);
+        Assert.True(control.HasPaused);
         // Start (or Escape) again resumes after the count, and pauses again.
         run.Run($"0.1 tap {pause}\n2.5 dump resumed");
-        Assert.False(control.has_paused);
+        Assert.False(control.HasPaused);
         run.Run($"0.1 tap {pause}\n0.5 dump paused");
-        Assert.True(control.has_paused);
+        Assert.True(control.HasPaused);
         // The first step rings RESUME; two more reach the way back to the songs.
         run.Run($"0.1 tap {next}\n0.2 tap {next}\n0.3 tap {next}\n0.5 tap {confirm}\n3 dump back");
         Assert.Equal(SelectSongScene.Name, seen[^1]);
@@ -91,7 +91,7 @@ public sealed class KeyboardRoadTests : IDisposable
     public void FromTheTitleThroughTheHubToTheSelectionByKeys(string confirm, string move)
     {
         using var run = new SceneRun(new SceneRunOptions { Scene = StartScene.Name, DataDir = dataDir });
-        var data = run.Engine.Service<GameData>();
+        var data = run.Engine.Service<GameCatalogue>();
         foreach (var g in new[] { PlayerStore.PlayerGroup(data), PlayerStore.MemberGroup(data), PlayerStore.SongGroup(data),
                      PlayerStore.SettingsGroup(), PlayerStore.FileGroup(data), PlayerStore.RewardGroup() })
             PlayerStore.WriteOnce(run.Prefs, g);
@@ -105,8 +105,8 @@ public sealed class KeyboardRoadTests : IDisposable
         var nav = run.Engine.FindObjectsOfType<MenuNavigator>().Single();
         void TabTo(string name)
         {
-            for (var i = 0; i < 40 && nav.focused?.gameObject.name != name; i++) run.Run($"0.05 tap {move}");
-            Assert.True(nav.focused?.gameObject.name == name, string.Join(", ", nav.Candidates(null).Select(c => c.gameObject.name)));
+            for (var i = 0; i < 40 && nav.Focused?.gameObject.name != name; i++) run.Run($"0.05 tap {move}");
+            Assert.True(nav.Focused?.gameObject.name == name, string.Join(", ", nav.Candidates(null).Select(c => c.gameObject.name)));
         }
         TabTo("card_button");
         run.Run($"0.1 tap {confirm}\n1 expect \"PLAY\"");

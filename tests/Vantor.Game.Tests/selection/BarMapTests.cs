@@ -24,10 +24,10 @@ public class BarMapTests
         var chart = new ChartResource(song) { length = (int)(seconds * 44100) };
         foreach (var (from, bpm, beats) in tempo) chart.tempoSections.Add(new TempoSection(from, bpm, beats));
         var map = new BarMap(chart, song, seconds);
-        Assert.Equal(bars, map.count);
+        Assert.Equal(bars, map.Count);
         Assert.Equal(start, map.Start(bar), 6);
         Assert.Equal(length, map.End(bar) - map.Start(bar), 6);
-        Assert.Equal(seconds, map.End(map.count), 6);
-        Assert.Equal(map.Start(map.count), map.Start(map.count + 10), 6);
+        Assert.Equal(seconds, map.End(map.Count), 6);
+        Assert.Equal(map.Start(map.Count), map.Start(map.Count + 10), 6);
     }
 }

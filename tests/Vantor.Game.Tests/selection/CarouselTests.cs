@@ -9,27 +9,27 @@ public class CarouselTests
     public void FreshStoreOpensOnSabletAtEasyWithTheFirstVariant()
     {
         using var s = new SelectStage().Load();
-        Assert.Equal(4, s.Manager.songList.Count);
-        Assert.Equal(1, s.Manager.songCount);
-        Assert.Equal("Sablet", s.Centred.songName);
-        Assert.Equal(("Sablet", "easy", 1), (s.Settings.now_song_name, s.Settings.now_song_difficulty, s.Settings.now_song_count));
+        Assert.Equal(4, s.Manager.SongList.Count);
+        Assert.Equal(1, s.Manager.SongCount);
+        Assert.Equal("Sablet", s.Centred.SongName);
+        Assert.Equal(("Sablet", "easy", 1), (s.Settings.NowSongName, s.Settings.NowSongDifficulty, s.Settings.NowSongCount));
         Assert.Equal(1, s.Prefs.GetInt("selected_song_difficulty"));
         Assert.Equal("0", s.Prefs.GetString("player_playMember"));
         Assert.Equal("Irsa·Vell", s.Prefs.GetString("now_control_player"));
         Assert.Equal("Sablet_short_version", s.menu!.tunes[^1]);
-        Assert.Equal(("0", "0.00%"), (s.Manager.fractionText!.text, s.Manager.fraction2Text!.text));
+        Assert.Equal(("0", "0.00%"), (s.Manager.FractionText!.text, s.Manager.Fraction2Text!.text));
     }
 
     [Fact]
     public void OpensOnTheSongOfTheLastStage()
     {
         using var s = new SelectStage(p => p.SetInt("songId", 2)).Load();
-        Assert.Equal(3, s.Manager.songCount);
-        Assert.Equal(("Quorvane", 3), (s.Settings.now_song_name, s.Settings.now_song_count));
+        Assert.Equal(3, s.Manager.SongCount);
+        Assert.Equal(("Quorvane", 3), (s.Settings.NowSongName, s.Settings.NowSongCount));
         s.host.Step(60);
         // The centred card rests at x 0 and the first two sit to its left.
-        Assert.Equal(0f, s.Manager.songList[2].GetComponent<Vantor.Engine.UI.RectTransform>()!.anchoredPosition.X);
-        Assert.Equal(-430f, s.Manager.songList[0].GetComponent<Vantor.Engine.UI.RectTransform>()!.anchoredPosition.X);
+        Assert.Equal(0f, s.Manager.SongList[2].GetComponent<Vantor.Engine.UI.RectTransform>()!.anchoredPosition.X);
+        Assert.Equal(-430f, s.Manager.SongList[0].GetComponent<Vantor.Engine.UI.RectTransform>()!.anchoredPosition.X);
     }
 
     [Fact]
@@ -42,13 +42,13 @@ public class CarouselTests
             p.SetString("song_irsa_1_hardRate", "97.5");
             p.SetString("song_irsa_1_hardClass", "S");
         }).Load();
-        s.Click(s.scene.right);
-        Assert.Equal(2, s.Manager.songCount);
-        Assert.Equal(("5000", "97.50%"), (s.Manager.fractionText!.text, s.Manager.fraction2Text!.text));
-        Assert.Equal(("Tallowmere", "hard", 2), (s.Settings.now_song_name, s.Settings.now_song_difficulty, s.Settings.now_song_count));
+        s.Click(s.scene.Right);
+        Assert.Equal(2, s.Manager.SongCount);
+        Assert.Equal(("5000", "97.50%"), (s.Manager.FractionText!.text, s.Manager.Fraction2Text!.text));
+        Assert.Equal(("Tallowmere", "hard", 2), (s.Settings.NowSongName, s.Settings.NowSongDifficulty, s.Settings.NowSongCount));
         Assert.Equal(3, s.Prefs.GetInt("selected_song_difficulty"));
-        Assert.Equal(3, s.scene.selector.difficulty);
-        Assert.Equal("5000", s.Centred.recordText!.text);
+        Assert.Equal(3, s.scene.Selector.Difficulty);
+        Assert.Equal("5000", s.Centred.RecordText!.text);
         Assert.Equal("Tallowmere_short_version", s.menu!.tunes[^1]);
     }
 
@@ -56,36 +56,36 @@ public class CarouselTests
     public void ArrowsMoveOneCardAndStopAtTheEnds()
     {
         using var s = new SelectStage().Load();
-        s.Click(s.scene.left);
-        Assert.Equal(1, s.Manager.songCount);
-        for (var i = 0; i < 5; i++) s.Click(s.scene.right);
-        Assert.Equal(4, s.Manager.songCount);
-        Assert.Equal("VORTELLIS", s.Settings.now_song_name);
-        s.Click(s.scene.left);
-        Assert.Equal(3, s.Manager.songCount);
+        s.Click(s.scene.Left);
+        Assert.Equal(1, s.Manager.SongCount);
+        for (var i = 0; i < 5; i++) s.Click(s.scene.Right);
+        Assert.Equal(4, s.Manager.SongCount);
+        Assert.Equal("VORTELLIS", s.Settings.NowSongName);
+        s.Click(s.scene.Left);
+        Assert.Equal(3, s.Manager.SongCount);
         Assert.All(s.menu!.clicks, c => Assert.Equal(1, c));
         s.host.Step(60);
-        Assert.Equal(0f, s.Manager.songList[2].GetComponent<Vantor.Engine.UI.RectTransform>()!.anchoredPosition.X);
+        Assert.Equal(0f, s.Manager.SongList[2].GetComponent<Vantor.Engine.UI.RectTransform>()!.anchoredPosition.X);
     }
 
     [Fact]
     public void AnOpenSongOnlyClosesOnAnArrow()
     {
         using var s = new SelectStage().Load();
-        s.Click(s.scene.open);
-        Assert.True(s.Manager.isSongChoose);
-        Assert.True(s.Manager.midButton!.activeSelf);
-        Assert.True(s.Manager.songList[1].GetComponent<SongSize>()!.isMiss);
+        s.Click(s.scene.Open);
+        Assert.True(s.Manager.IsSongChoose);
+        Assert.True(s.Manager.MidButton!.activeSelf);
+        Assert.True(s.Manager.SongList[1].GetComponent<CarouselCardSize>()!.IsMiss);
         Assert.Equal(0, s.Prefs.GetInt("thisSongId", -1));
         Assert.Equal(5, s.menu!.clicks[^1]);
-        s.Click(s.scene.right);
-        Assert.Equal(1, s.Manager.songCount);
-        Assert.False(s.Manager.isSongChoose);
-        Assert.False(s.Manager.midButton.activeSelf);
-        Assert.False(s.Manager.songList[1].GetComponent<SongSize>()!.isMiss);
+        s.Click(s.scene.Right);
+        Assert.Equal(1, s.Manager.SongCount);
+        Assert.False(s.Manager.IsSongChoose);
+        Assert.False(s.Manager.MidButton.activeSelf);
+        Assert.False(s.Manager.SongList[1].GetComponent<CarouselCardSize>()!.IsMiss);
         Assert.Equal(2, s.menu.clicks[^1]); // the close sound
-        s.Click(s.scene.right);
-        Assert.Equal(2, s.Manager.songCount);
+        s.Click(s.scene.Right);
+        Assert.Equal(2, s.Manager.SongCount);
         Assert.Equal(1, s.menu.clicks[^1]);
     }
 
@@ -113,9 +113,9 @@ public class CarouselTests
     {
         using var s = new SelectStage(p => p.SetInt("songId", songId)).Load();
         s.DragCards(dx);
-        Assert.Equal(expected, s.Manager.songCount);
-        Assert.Equal(expected, s.Settings.now_song_count);
-        Assert.True(s.Manager.isOnclick);
+        Assert.Equal(expected, s.Manager.SongCount);
+        Assert.Equal(expected, s.Settings.NowSongCount);
+        Assert.True(s.Manager.IsOnclick);
         s.host.Step(60);
         Assert.Equal(0f, s.Manager.CentredMove!.GetComponent<Vantor.Engine.UI.RectTransform>()!.anchoredPosition.X);
     }
@@ -126,7 +126,7 @@ public class CarouselTests
         using var s = new SelectStage().Load();
         s.Manager.SongOnclick();
         s.DragCards(-300f);
-        Assert.Equal(1, s.Manager.songCount);
+        Assert.Equal(1, s.Manager.SongCount);
     }
 
     [Fact]
@@ -134,22 +134,22 @@ public class CarouselTests
     {
         using var s = new SelectStage().Load();
         s.host.Step(30);
-        var (bg0, bg1) = (s.Manager.bgImg[0], s.Manager.bgImg[1]);
+        var (bg0, bg1) = (s.Manager.BgImg[0], s.Manager.BgImg[1]);
         Assert.Equal("irsa_bg0", bg1.sprite!.name);
         Assert.Equal(1f, bg1.color.a, 3);
-        s.Click(s.scene.right);
+        s.Click(s.scene.Right);
         s.host.Step(60);
         Assert.Equal("irsa_bg1", bg1.sprite!.name);
         Assert.Equal(1f, bg1.color.a, 3);
-        Assert.Equal(bg1.sprite, s.Manager.black!.sprite);
+        Assert.Equal(bg1.sprite, s.Manager.Black!.sprite);
     }
 
     [Fact]
     public void ABackdropPictureThatIsMissingIsLookedUpAndLoggedOnce()
     {
         using var s = new SelectStage().Load();
-        for (var i = 0; i < 5; i++) s.Click(s.scene.right);
-        Assert.Equal("VORTELLIS", s.Settings.now_song_name);
+        for (var i = 0; i < 5; i++) s.Click(s.scene.Right);
+        Assert.Equal("VORTELLIS", s.Settings.NowSongName);
         // The last song's neighbour to the right has no picture: a second of it centred logs its lookup once.
         s.host.Step(60);
         Assert.Single(s.Engine.Log.Lines, l => l.Contains("Image/irsa_bg4", StringComparison.Ordinal));
@@ -159,18 +159,18 @@ public class CarouselTests
     public void WorksWithoutTheMenuAudio()
     {
         using var s = new SelectStage(withMenu: false).Load();
-        s.Click(s.scene.right);
-        s.Click(s.scene.open);
-        Assert.Equal(2, s.Manager.songCount);
-        Assert.True(s.Manager.isSongChoose);
+        s.Click(s.scene.Right);
+        s.Click(s.scene.Open);
+        Assert.Equal(2, s.Manager.SongCount);
+        Assert.True(s.Manager.IsSongChoose);
     }
 
     [Fact]
     public void AMemberWithoutRecordsStopsTheSetUp()
     {
         using var s = new SelectStage(p => p.SetString("MemberName", "mavi")).Load();
-        Assert.Empty(s.Manager.songList);
-        Assert.True(s.Manager.setupFailed);
+        Assert.Empty(s.Manager.SongList);
+        Assert.True(s.Manager.SetupFailed);
         Assert.Contains(s.Engine.Log.Lines, l => l.Contains("song_mavi_0"));
     }
 }

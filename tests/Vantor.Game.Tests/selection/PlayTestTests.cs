@@ -10,16 +10,16 @@ public class PlayTestTests
     public void TheForcedHardVariantOfSabletGivesWayToThePlayersOwnOnTheNextSong()
     {
         using var s = new SelectStage().Load();
-        s.Click(s.scene.open);
+        s.Click(s.scene.Open);
         s.Manager.DifficultyChange(3);
         Assert.Equal("Irsa·Quen", s.Prefs.GetString("now_control_player"));
 
-        s.Click(s.scene.right); // closes the open song
-        s.Click(s.scene.right); // the next song
+        s.Click(s.scene.Right); // closes the open song
+        s.Click(s.scene.Right); // the next song
         s.host.Step(30);
-        Assert.NotEqual("Sablet", s.Centred.songName);
+        Assert.NotEqual("Sablet", s.Centred.SongName);
         Assert.Equal(("Irsa·Vell", "0"), (s.Prefs.GetString("now_control_player"), s.Prefs.GetString("player_playMember")));
-        Assert.Equal("Irsa·Vell", s.CentredMove.memberName!.text);
+        Assert.Equal("Irsa·Vell", s.CentredMove.MemberName!.text);
     }
 
     [Fact]
@@ -31,14 +31,14 @@ public class PlayTestTests
             p.SetString("player_sabletHard_isLock", "1");
             p.SetString("now_control_player", "Irsa·Vell");
         }).Load();
-        s.Click(s.scene.open);
+        s.Click(s.scene.Open);
         s.Click(s.CentredMove.Rbutton!.GetComponent<Button>()!);
-        Assert.Equal("Irsa·Quen", s.CentredMove.memberName!.text);
-        Assert.False(s.scene.toast.gameObject.activeSelf);
-        s.Click(s.scene.start);
-        Assert.True(s.scene.toast.gameObject.activeSelf);
-        Assert.Contains("Irsa·Quen", s.scene.toast.text.text);
-        Assert.Contains("Irsa·Vell", s.scene.toast.text.text);
+        Assert.Equal("Irsa·Quen", s.CentredMove.MemberName!.text);
+        Assert.False(s.scene.Toast.gameObject.activeSelf);
+        s.Click(s.scene.Start);
+        Assert.True(s.scene.Toast.gameObject.activeSelf);
+        Assert.Contains("Irsa·Quen", s.scene.Toast.Text.text);
+        Assert.Contains("Irsa·Vell", s.scene.Toast.Text.text);
         Assert.Equal("Irsa·Vell", s.Prefs.GetString("now_control_player"));
     }
 
@@ -48,13 +48,13 @@ public class PlayTestTests
     public void NothingUnderTheFadeOrTheSpeedPreviewReactsToThePointer(string cover)
     {
         using var s = new SelectStage(p => p.SetString("rate_confirm_open", "1")).Load();
-        if (cover == "fade") s.Manager.black2!.SetActive(true);
-        else s.Click(s.scene.start.gameObject.activeInHierarchy ? s.scene.start : s.scene.open);
-        if (cover == "preview" && !s.scene.previewPanel.activeSelf) s.Click(s.scene.start);
+        if (cover == "fade") s.Manager.Black2!.SetActive(true);
+        else s.Click(s.scene.Start.gameObject.activeInHierarchy ? s.scene.Start : s.scene.Open);
+        if (cover == "preview" && !s.scene.PreviewPanel.activeSelf) s.Click(s.scene.Start);
         s.host.Step(30);
-        s.Click(s.scene.settingsButton);
-        s.Click(s.scene.back);
-        Assert.False(s.scene.settings.root.activeSelf);
+        s.Click(s.scene.SettingsButton);
+        s.Click(s.scene.Back);
+        Assert.False(s.scene.Settings.Root.activeSelf);
         Assert.DoesNotContain("MembersScene", s.loaded);
     }
 
@@ -67,25 +67,25 @@ public class PlayTestTests
             p.SetString(PlayerStore.SongKey("irsa", 1, "_easyPerfect"), "300");
             p.SetString(PlayerStore.SongKey("irsa", 1, "_easyClass"), "A");
         }).Load();
-        Assert.False(s.Manager.classImg!.enabled);
-        Assert.False(s.Centred.classImg!.enabled);
-        s.Click(s.scene.right);
+        Assert.False(s.Manager.ClassImg!.enabled);
+        Assert.False(s.Centred.ClassImg!.enabled);
+        s.Click(s.scene.Right);
         s.host.Step(30);
-        Assert.Equal(1, s.Centred.id);
-        Assert.True(s.Manager.classImg.enabled);
-        Assert.True(s.Centred.classImg!.enabled);
+        Assert.Equal(1, s.Centred.Id);
+        Assert.True(s.Manager.ClassImg.enabled);
+        Assert.True(s.Centred.ClassImg!.enabled);
     }
 
     [Fact]
     public void TheSpeedPreviewShowsTheRateItChanges()
     {
         using var s = new SelectStage(p => p.SetString("rate_confirm_open", "1")).Load();
-        s.Click(s.scene.open);
-        s.Click(s.scene.start);
+        s.Click(s.scene.Open);
+        s.Click(s.scene.Start);
         s.host.Step(30);
-        var plus = s.scene.previewPanel.transform.Find("preview_plus")!.gameObject.GetComponent<Button>()!;
+        var plus = s.scene.PreviewPanel.transform.Find("preview_plus")!.gameObject.GetComponent<Button>()!;
         s.Click(plus);
-        var shown = s.scene.previewPanel.transform.Find("preview_rate")!.gameObject.GetComponent<Text>()!;
+        var shown = s.scene.PreviewPanel.transform.Find("preview_rate")!.gameObject.GetComponent<Text>()!;
         Assert.Equal("1.1x", shown.text);
     }
 }

@@ -26,7 +26,7 @@ public sealed class PracticeSelectionTests : IDisposable
         using var run = new SceneRun(new SceneRunOptions { Scene = SelectSongScene.Name, DataDir = dir, MaxSeconds = 120 });
         run.Run("1 tap right\n1.6 tap right\n2.2 tap right\n3 tap up\n3.6 tap up\n4.5 tap return\n5.5 expect \"PRACTICE\"\n5.6 click \"PRACTICE\"\n6 tap escape\n6.5 expect-not \"START PRACTICE\"\n6.5 expect \"PRACTICE\"\n6.6 click \"PRACTICE\"\n7 dump panel");
         var s = run.Engine.Service<RunSettings>();
-        Assert.Equal(("VORTELLIS", "hard"), (s.now_song_name, s.now_song_difficulty));
+        Assert.Equal(("VORTELLIS", "hard"), (s.NowSongName, s.NowSongDifficulty));
         var panel = run.Dumps["panel"];
         Assert.Contains(panel.Elements, e => e.Visible && e.Text == "VORTELLIS · HARD · 100 BARS");
         Assert.Contains(panel.Elements, e => e.Visible && e.Text == "0.75×");
@@ -44,7 +44,7 @@ public sealed class PracticeSelectionTests : IDisposable
         run.Run("0.2 click \"START PRACTICE\"\n8 dump stage");
         Assert.Equal(StageLaunch.StageScene, run.Engine.SceneManager.activeSceneName);
         var practice = StagePractice.Of(run.Engine)!;
-        Assert.Equal((17, 20, 0.75f, PracticePlan.Reason), (practice.plan.from_bar, practice.plan.to_bar, practice.plan.rate, s.no_records_reason));
+        Assert.Equal((17, 20, 0.75f, PracticePlan.Reason), (practice.Plan.FromBar, practice.Plan.ToBar, practice.Plan.Rate, s.NoRecordsReason));
         Assert.Equal(0.75f, run.Engine.Time.timeScale);
         Assert.Contains(run.Dumps["stage"].Elements, e => e.Visible && e.Text == "PRACTICE 0.75× · BARS 17–20 LOOP · LAP 1");
     }

@@ -23,12 +23,12 @@ public sealed class SelectStage : IDisposable
     public GameEngine Engine => host.Engine;
     public PlayerPrefs Prefs => host.Engine.PlayerPrefs;
     public RunSettings Settings => host.Engine.Service<RunSettings>();
-    public SongManager Manager => scene.manager;
+    public SongManager Manager => scene.Manager;
 
     public SelectStage(Action<PlayerPrefs>? store = null, bool withMenu = true)
     {
         var e = host.Engine;
-        var data = e.Service<GameData>();
+        var data = e.Service<GameCatalogue>();
         foreach (var g in new[] { PlayerStore.PlayerGroup(data), PlayerStore.MemberGroup(data), PlayerStore.SongGroup(data), PlayerStore.SettingsGroup() })
             PlayerStore.WriteOnce(e.PlayerPrefs, g);
         e.PlayerPrefs.SetString("MemberName", "irsa");
@@ -94,8 +94,8 @@ public sealed class SelectStage : IDisposable
         Drag(new Vector2(x0, y + 110), new Vector2(x0 + dx, y + 110));
     }
 
-    public Song Centred => Manager.CentredSong!;
-    public SongMove CentredMove => Manager.CentredMove!;
+    public SongCard Centred => Manager.CentredSong!;
+    public CarouselCard CentredMove => Manager.CentredMove!;
 
     public void Dispose() => host.Dispose();
 }

@@ -25,18 +25,18 @@ public class AccessTests
         using var s = new SettingsStage();
         Assert.Equal(AccessOptions.Standard, AccessOptions.Read(s.Prefs));
         s.ShowTab(AccessTab);
-        var a = s.panel.access;
-        Assert.Equal(new[] { true, false }, a.lane_marks.Select(m => m!.activeSelf));
+        var a = s.panel.Access;
+        Assert.Equal(new[] { true, false }, a.LaneMarks.Select(m => m!.activeSelf));
 
-        s.Click(s.panel.laneButtons[1]);
-        s.Click(s.panel.judgeButtons[1]);
-        s.Click(s.panel.flashButtons[1]);
+        s.Click(s.panel.LaneButtons[1]);
+        s.Click(s.panel.JudgeButtons[1]);
+        s.Click(s.panel.FlashButtons[1]);
         Assert.Equal(new AccessOptions(true, true, Flashing.Soft, 100), AccessOptions.Read(s.Prefs));
-        Assert.Equal(new[] { false, true }, a.lane_marks.Select(m => m!.activeSelf));
-        Assert.Equal(new[] { false, true, false }, a.flash_marks.Select(m => m!.activeSelf));
+        Assert.Equal(new[] { false, true }, a.LaneMarks.Select(m => m!.activeSelf));
+        Assert.Equal(new[] { false, true, false }, a.FlashMarks.Select(m => m!.activeSelf));
 
-        s.Click(s.panel.flashButtons[2]);
-        s.Click(s.panel.laneButtons[0]);
+        s.Click(s.panel.FlashButtons[2]);
+        s.Click(s.panel.LaneButtons[0]);
         Assert.Equal(new AccessOptions(false, true, Flashing.Off, 100), AccessOptions.Read(s.Prefs));
     }
 
@@ -45,8 +45,8 @@ public class AccessTests
     {
         using var s = new SettingsStage();
         s.ShowTab(AccessTab);
-        var canvas = s.panel.root.GetComponentInParent<Canvas>()!;
-        var glass = s.panel.root.GetComponentsInChildren<GrowsWithInterface>(true).First().transform;
+        var canvas = s.panel.Root.GetComponentInParent<Canvas>()!;
+        var glass = s.panel.Root.GetComponentsInChildren<GrowsWithInterface>(true).First().transform;
         Assert.Equal(1f, canvas.scaleFactor, 3);
 
         // Clicked in window pixels: the controls move as the panel grows.
@@ -56,16 +56,16 @@ public class AccessTests
             s.Pointer(true);
             s.Pointer(false);
         }
-        for (var i = 0; i < 8; i++) Click(s.panel.scaleButtons[1]);
+        for (var i = 0; i < 8; i++) Click(s.panel.ScaleButtons[1]);
         Assert.Equal(150, s.Prefs.GetInt(AccessOptions.UiScaleKey));
-        Assert.Equal("150%", s.panel.access.scale_text!.text);
+        Assert.Equal("150%", s.panel.Access.ScaleText!.text);
         // The screen under it keeps its layout; the 980×560 panel grows until it meets the window's edges.
         Assert.Equal(1f, canvas.scaleFactor, 3);
         Assert.InRange(glass.localScale.X, 1.2f, 1.27f);
         var r = glass.GetComponent<RectTransform>()!.canvasRect;
         Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= canvas.size.X && r.yMax <= canvas.size.Y, $"panel {r} in {canvas.size}");
 
-        for (var i = 0; i < 8; i++) Click(s.panel.scaleButtons[0]);
+        for (var i = 0; i < 8; i++) Click(s.panel.ScaleButtons[0]);
         Assert.Equal(90, s.Prefs.GetInt(AccessOptions.UiScaleKey));
         Assert.Equal(0.9f, canvas.scaleFactor, 3);
         Assert.Equal(1f, glass.localScale.X, 3);
@@ -88,7 +88,7 @@ public class AccessTests
     {
         { MembersScene.Name, "" }, { MembersScene.Name, "hub.tab.archive" }, { MembersScene.Name, "hub.tab.player_card" },
         { SelectSongScene.Name, "select.settings" }, { EndScene.Name, "" }, { RecorderScene.Name, "recorder.shared_charts" },
-        { Vantor.Game.Guided.start_tutorial_control.Scene, "" },
+        { Vantor.Game.Guided.Tutorial.Scene, "" },
     };
 
     /// <summary>What a screen shows beyond the window's edges (some art bleeds off on purpose).</summary>
@@ -146,12 +146,12 @@ public class AccessTests
             var canvas = UIBuilder.CreateCanvas(e);
             var go = UIBuilder.CreateStretched(canvas.gameObject, "screen_change").gameObject;
             go.AddComponent<Image>().color = new Color(1, 1, 1, 0);
-            go.AddComponent<Animator>().controller = StageScoreKeeper.FlashController(strength);
+            go.AddComponent<Animator>().controller = ScoreKeeperBuilder.FlashController(strength);
         });
         host.LoadScene("flash");
         host.Step(2);
         var image = host.Engine.Find("screen_change")!.GetComponent<Image>()!;
-        image.GetComponent<Animator>()!.SetTrigger(Vantor.Game.Stage.ScreenChange.WhiteTrigger);
+        image.GetComponent<Animator>()!.SetTrigger(Vantor.Game.Stage.StageFlash.WhiteTrigger);
         var most = 0f;
         for (var i = 0; i < 30; i++)
         {
@@ -179,8 +179,8 @@ public class AccessTests
             Assert.True(e.Find("lane_bottom")!.GetComponent<SpriteRenderer>()!.color.r < 0.6f);
             Assert.Equal(1f, e.Find("lane_top")!.GetComponent<SpriteRenderer>()!.color.r);
             string Shape(GameObject point) => point.transform.Find("lane_mark")!.GetComponent<SpriteRenderer>()!.sprite!.resourcePath();
-            Assert.EndsWith("lane_shape_top", Shape(e.Find(Vantor.Game.Stage.point_in_self_build_scene.TopName)!));
-            Assert.EndsWith("lane_shape_bottom", Shape(e.Find(Vantor.Game.Stage.point_in_self_build_scene.BottomName)!));
+            Assert.EndsWith("lane_shape_top", Shape(e.Find(Vantor.Game.Stage.HitPoint.TopName)!));
+            Assert.EndsWith("lane_shape_bottom", Shape(e.Find(Vantor.Game.Stage.HitPoint.BottomName)!));
 
             // Notes on the way carry their own lane's mark.
             var notes = e.FindGameObjectsWithTag("SkillBall").Where(o => o.activeInHierarchy).ToList();
@@ -191,11 +191,11 @@ public class AccessTests
                 Assert.EndsWith(n.transform.position.Y > 0 ? "lane_shape_top" : "lane_shape_bottom",
                     mark.GetComponent<SpriteRenderer>()!.sprite!.resourcePath());
             });
-            var top = e.Find(Vantor.Game.Stage.point_in_self_build_scene.TopName)!.GetComponent<Vantor.Game.Stage.point_in_self_build_scene>()!;
-            Assert.NotNull(top.judge_UI_perfect_template!.transform.Find("word/plate"));
-            Assert.Equal(0f, e.Find("Main Camera")!.GetComponent<Vantor.Game.Stage.shake_camera_on_hit>()!.shakeDelta);
+            var top = e.Find(Vantor.Game.Stage.HitPoint.TopName)!.GetComponent<Vantor.Game.Stage.HitPoint>()!;
+            Assert.NotNull(top.JudgeUIPerfectTemplate!.transform.Find("word/plate"));
+            Assert.Equal(0f, e.Find("Main Camera")!.GetComponent<Vantor.Game.Stage.CameraShake>()!.ShakeDelta);
             // With flashing off, a hit keeps its ring and sparks but loses its white flash.
-            var hit = e.Instantiate(top.hit_effect!, null, null, null);
+            var hit = e.Instantiate(top.HitEffect!, null, null, null);
             run.Host.Step(3);
             var rig = hit.GetComponent<Vantor.Engine.Rigs.SkeletonAnimation>()!.Skeleton;
             Assert.Equal(0f, rig.FindSlot("flash")!.Color.a);
@@ -216,7 +216,7 @@ public class FlashRateTests
             using var run = new SceneRun(new SceneRunOptions { Scene = StageScene.Name, Song = "Sablet", Difficulty = "easy", DataDir = dir });
             run.Run("3 dump stage");
             var e = run.Engine;
-            var template = e.Find(Vantor.Game.Stage.point_in_self_build_scene.TopName)!.GetComponent<Vantor.Game.Stage.point_in_self_build_scene>()!.hit_effect!;
+            var template = e.Find(Vantor.Game.Stage.HitPoint.TopName)!.GetComponent<Vantor.Game.Stage.HitPoint>()!.HitEffect!;
             float Flash(GameObject fx) => fx.GetComponent<Vantor.Engine.Rigs.SkeletonAnimation>()!.Skeleton.FindSlot("flash")!.Color.a;
             // A hold ticking every 0.06 s: the first tick flashes in full, the next ones within a third of a second dimly.
             var flashes = new List<float>();

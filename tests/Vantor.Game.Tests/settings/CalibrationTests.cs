@@ -12,7 +12,7 @@ public class CalibrationTests
     private static (SettingsStage s, CalibrationPanelObjects c) Opened(Action<PlayerPrefs>? store = null)
     {
         var s = new SettingsStage(store);
-        var c = s.panel.calibration;
+        var c = s.panel.Calibration;
         s.Click(c.open);
         s.host.Fps = 1000;
         return (s, c);
@@ -30,17 +30,17 @@ public class CalibrationTests
         var (s, c) = Opened();
         using var _ = s;
         Assert.True(c.gameObject.activeInHierarchy);
-        Assert.True(c.timeline.audioSource.isPlaying);
-        Assert.True(s.Audio.music_source!.mute);
+        Assert.True(c.Timeline.audioSource.isPlaying);
+        Assert.True(s.Audio.MusicSource!.mute);
         s.host.StepSeconds(2.5);
-        Assert.Equal(2.5, c.timeline.audioSource.time, 1);
-        Assert.Equal(0.5, c.music.time, 1);
-        Assert.Equal(2.0, c.timeline.audioSource.time - c.music.time, 2);
+        Assert.Equal(2.5, c.Timeline.audioSource.time, 1);
+        Assert.Equal(0.5, c.Music.time, 1);
+        Assert.Equal(2.0, c.Timeline.audioSource.time - c.Music.time, 2);
 
         // The panel covers the world, so its lane shows the notes on their way to the marker.
         var view = c.GetComponent<CalibrationLaneView>()!;
-        var shown = view.noteImages.Where(i => i.gameObject.activeSelf).Select(i => i.rectTransform.anchoredPosition.X).ToArray();
-        Assert.Equal(c.adjust.LiveNotes.Count, shown.Length);
+        var shown = view.NoteImages.Where(i => i.gameObject.activeSelf).Select(i => i.rectTransform.anchoredPosition.X).ToArray();
+        Assert.Equal(c.Adjust.LiveNotes.Count, shown.Length);
         Assert.True(shown.Length >= 4);
         // From the spawn point, 2 s of travel to the right, to where a missed note leaves 0.8 s past the marker.
         var perSecond = 12 * CalibrationPanel.SpeedRate * CalibrationPanel.PixelsPerUnit;
@@ -52,40 +52,40 @@ public class CalibrationTests
     {
         var (s, c) = Opened();
         using var _ = s;
-        var adjust = c.adjust;
+        var adjust = c.Adjust;
         Assert.True(s.host.RunUntil(() => adjust.LiveNotes.Count >= 2, 3));
         var first = adjust.LiveNotes[0];
         var second = adjust.LiveNotes[1];
 
         // Frames are 1 ms; the key is seen one frame after the wait, the click two (move, then press).
         // A lane key pressed 30 ms after the first note is due: late, negative, red.
-        Assert.True(s.host.RunUntil(() => Now(s) >= first.arrive_time + 0.0285f, 5));
+        Assert.True(s.host.RunUntil(() => Now(s) >= first.ArriveTime + 0.0285f, 5));
         s.Press("a");
-        Assert.True(first.already_be_judge);
+        Assert.True(first.AlreadyBeJudge);
         var late = Shown(c).Single();
         Assert.Equal("-30ms", late.text);
-        Assert.Equal(adjust_judge_in_setting.Late, late.color);
-        Assert.Equal("-30ms", adjust.average_value_text!.text);
+        Assert.Equal(JudgeCalibration.Late, late.color);
+        Assert.Equal("-30ms", adjust.AverageValueText!.text);
 
         // A tap on the panel 20 ms before the second: early, positive, cyan; the average of +20 and −30 is −5.
-        Assert.True(s.host.RunUntil(() => Now(s) >= second.arrive_time - 0.0225f, 2));
-        s.Click(c.tapArea);
-        Assert.True(second.already_be_judge);
+        Assert.True(s.host.RunUntil(() => Now(s) >= second.ArriveTime - 0.0225f, 2));
+        s.Click(c.TapArea);
+        Assert.True(second.AlreadyBeJudge);
         var early = Shown(c).Last();
         Assert.Equal("+20ms", early.text);
-        Assert.Equal(adjust_judge_in_setting.Early, early.color);
-        Assert.Equal("-5ms", adjust.average_value_text.text);
-        Assert.Equal(-10, adjust.total_value, 0);
-        Assert.Equal(2, adjust.count_value);
+        Assert.Equal(JudgeCalibration.Early, early.color);
+        Assert.Equal("-5ms", adjust.AverageValueText.text);
+        Assert.Equal(-10, adjust.TotalValue, 0);
+        Assert.Equal(2, adjust.CountValue);
 
         // A press far from any note judges nothing.
         s.host.StepSeconds(0.25);
         s.Press("j");
-        Assert.Equal(2, adjust.count_value);
+        Assert.Equal(2, adjust.CountValue);
 
-        s.Click(c.clear);
-        Assert.Equal("+0ms", adjust.average_value_text.text);
-        Assert.Equal(0, adjust.count_value);
+        s.Click(c.Clear);
+        Assert.Equal("+0ms", adjust.AverageValueText.text);
+        Assert.Equal(0, adjust.CountValue);
     }
 
     [Fact]
@@ -94,32 +94,32 @@ public class CalibrationTests
         var (s, c) = Opened(p => p.SetString("settings_judgeOffset", "0.05"));
         using var _ = s;
         s.host.Step(2);
-        Assert.Equal(50, c.pointSlider.value);
-        Assert.Equal(50, c.textSlider.value);
-        Assert.Equal(0.05f, s.Settings.judge_offset, 5);
+        Assert.Equal(50, c.PointSlider.value);
+        Assert.Equal(50, c.TextSlider.value);
+        Assert.Equal(0.05f, s.Settings.JudgeOffset, 5);
 
-        c.adjust.ball_speed_rate_in_setting = 1;
-        c.pointSlider.value = 25;
+        c.Adjust.BallSpeedRateInSetting = 1;
+        c.PointSlider.value = 25;
         Assert.Equal("0.025", s.Prefs.GetString("settings_judgeOffset"));
-        Assert.Equal(0.025f, s.Settings.judge_offset, 5);
-        Assert.Equal(25, c.textSlider.value);
-        Assert.Equal("+25ms", c.adjust.judge_offset_value_text!.text);
-        Assert.Equal(CalibrationPanel.JudgeX + 0.3f, c.adjust.judge_point!.transform.position.X, 4);
+        Assert.Equal(0.025f, s.Settings.JudgeOffset, 5);
+        Assert.Equal(25, c.TextSlider.value);
+        Assert.Equal("+25ms", c.Adjust.JudgeOffsetValueText!.text);
+        Assert.Equal(CalibrationPanel.JudgeX + 0.3f, c.Adjust.JudgePoint!.transform.position.X, 4);
         s.host.Step();
-        Assert.Equal(CalibrationPanel.LaneX + 0.3f * CalibrationPanel.PixelsPerUnit, c.GetComponent<CalibrationLaneView>()!.marker.rectTransform.anchoredPosition.X, 2);
+        Assert.Equal(CalibrationPanel.LaneX + 0.3f * CalibrationPanel.PixelsPerUnit, c.GetComponent<CalibrationLaneView>()!.Marker.rectTransform.anchoredPosition.X, 2);
 
-        s.Click(c.plus);
+        s.Click(c.Plus);
         Assert.Equal("0.026", s.Prefs.GetString("settings_judgeOffset"));
-        Assert.Equal(26, c.textSlider.value);
-        s.Click(c.minus);
-        s.Click(c.minus);
+        Assert.Equal(26, c.TextSlider.value);
+        s.Click(c.Minus);
+        s.Click(c.Minus);
         Assert.Equal("0.024", s.Prefs.GetString("settings_judgeOffset"));
 
-        c.textSlider.value = -40;
-        Assert.Equal(-40, c.pointSlider.value);
+        c.TextSlider.value = -40;
+        Assert.Equal(-40, c.PointSlider.value);
         Assert.Equal("-0.04", s.Prefs.GetString("settings_judgeOffset"));
-        Assert.Equal("-40ms", c.adjust.judge_offset_value_text.text);
-        Assert.Equal(CalibrationPanel.JudgeX - 0.48f, c.adjust.judge_point.transform.position.X, 4);
+        Assert.Equal("-40ms", c.Adjust.JudgeOffsetValueText.text);
+        Assert.Equal(CalibrationPanel.JudgeX - 0.48f, c.Adjust.JudgePoint.transform.position.X, 4);
     }
 
     [Fact]
@@ -130,18 +130,18 @@ public class CalibrationTests
         s.host.Fps = 60;
         // The replay event sits at 18 s of the practice chart: the timeline starts over 2 s later, the music 4 s later.
         s.host.StepSeconds(23);
-        Assert.True(c.timeline.audioSource.isPlaying);
-        Assert.Equal(3.0, c.timeline.audioSource.time, 1);
-        Assert.Equal(1.0, c.music.time, 1);
-        Assert.True(s.host.RunUntil(() => c.adjust.LiveNotes.Count > 0, 1));
+        Assert.True(c.Timeline.audioSource.isPlaying);
+        Assert.Equal(3.0, c.Timeline.audioSource.time, 1);
+        Assert.Equal(1.0, c.Music.time, 1);
+        Assert.True(s.host.RunUntil(() => c.Adjust.LiveNotes.Count > 0, 1));
     }
 
     [Fact]
     public void ALapRestartFadesTheMusicOutStartsItOverAndFadesItInAtTheMusicLevelHeardOnce()
     {
         using var s = new SettingsStage();
-        s.Settings.musicVol = 50;
-        var c = s.panel.calibration;
+        s.Settings.MusicVol = 50;
+        var c = s.panel.Calibration;
         var capture = s.Engine.Audio.StartCapture();
         s.Click(c.open);
         s.host.Fps = 250;
@@ -171,24 +171,24 @@ public class CalibrationTests
     {
         var (s, c) = Opened();
         using var _ = s;
-        Assert.True(s.host.RunUntil(() => c.adjust.LiveNotes.Count >= 3 && c.music.isPlaying, 4));
+        Assert.True(s.host.RunUntil(() => c.Adjust.LiveNotes.Count >= 3 && c.Music.isPlaying, 4));
         if (closeWholeSettings) s.panel.Close();
-        else s.Click(c.back);
+        else s.Click(c.Back);
         s.host.Step(2);
-        Assert.False(c.music.isPlaying);
-        Assert.False(c.timeline.audioSource.isPlaying);
-        Assert.Empty(s.Engine.FindGameObjectsWithTag(adjust_judge_in_setting.NoteTag));
-        Assert.False(s.Audio.music_source!.mute);
+        Assert.False(c.Music.isPlaying);
+        Assert.False(c.Timeline.audioSource.isPlaying);
+        Assert.Empty(s.Engine.FindGameObjectsWithTag(JudgeCalibration.NoteTag));
+        Assert.False(s.Audio.MusicSource!.mute);
         Assert.False(c.gameObject.activeInHierarchy);
 
         // Nothing comes back while closed, and opening again starts over.
         s.host.StepSeconds(1);
-        Assert.Empty(s.Engine.FindGameObjectsWithTag(adjust_judge_in_setting.NoteTag));
+        Assert.Empty(s.Engine.FindGameObjectsWithTag(JudgeCalibration.NoteTag));
         s.panel.Open();
         s.host.Fps = 60;
         s.Click(c.open);
-        Assert.True(c.timeline.audioSource.isPlaying);
-        Assert.True(c.timeline.audioSource.time < 0.2f);
+        Assert.True(c.Timeline.audioSource.isPlaying);
+        Assert.True(c.Timeline.audioSource.time < 0.2f);
     }
 
     [Fact]
@@ -198,8 +198,8 @@ public class CalibrationTests
         using var _ = s;
         s.Engine.DestroyImmediate(s.Audio.gameObject);
         s.host.Step();
-        s.Click(c.back);
-        Assert.False(c.music.isPlaying);
+        s.Click(c.Back);
+        Assert.False(c.Music.isPlaying);
     }
 
     [Theory]
@@ -207,5 +207,5 @@ public class CalibrationTests
     [InlineData(-30f, "-30")]
     [InlineData(-0.4f, "+0")]
     [InlineData(-4.6f, "-5")]
-    public void OffsetsAreWrittenWithoutDecimals(float value, string shown) => Assert.Equal(shown, adjust_judge_in_setting.Signed(value));
+    public void OffsetsAreWrittenWithoutDecimals(float value, string shown) => Assert.Equal(shown, JudgeCalibration.Signed(value));
 }

@@ -14,12 +14,12 @@ public class KeyBindingTests
         Assert.Equal(ups, s.Up);
         Assert.Equal(downs, s.Down);
         Assert.Equal(bullet, s.Prefs.GetString("settings_bulletTime"));
-        Assert.Equal(ups, s.Settings.keycode_control_to_up);
-        Assert.Equal(downs, s.Settings.keycode_control_to_down);
-        Assert.Equal(bullet, s.Settings.keycode_control_to_bullet_time);
-        Assert.Equal(ups, s.panel.keys.upKeyCodeList.Select(t => t.text));
-        Assert.Equal(downs, s.panel.keys.downKeyCodeList.Select(t => t.text));
-        Assert.Equal(bullet, s.panel.keys.bulletTimeKeycode!.text);
+        Assert.Equal(ups, s.Settings.KeycodeControlToUp);
+        Assert.Equal(downs, s.Settings.KeycodeControlToDown);
+        Assert.Equal(bullet, s.Settings.KeycodeControlToBulletTime);
+        Assert.Equal(ups, s.panel.Keys.UpKeyCodeList.Select(t => t.text));
+        Assert.Equal(downs, s.panel.Keys.DownKeyCodeList.Select(t => t.text));
+        Assert.Equal(bullet, s.panel.Keys.BulletTimeKeycode!.text);
     }
 
     // Each row: presses on top slot 1 (one frame per group, keys within a group pressed together) and the bindings after.
@@ -34,11 +34,11 @@ public class KeyBindingTests
     public void CapturingTopSlotOneSwapsWithTheSlotThatHeldTheKey(string presses, string up, string down, string bullet)
     {
         using var s = new SettingsStage().ShowTab(2);
-        s.Click(s.panel.upSlots[0]);
-        Assert.True(s.panel.keys.isCheck);
-        Assert.Equal(CustomButtonManager.Highlight, s.panel.keys.upKeyCodeList[0].color);
-        Assert.Equal(new Color(228 / 255f, 254 / 255f, 38 / 255f, 1), CustomButtonManager.Highlight);
-        Assert.True(s.panel.keys.checkBorder!.activeSelf);
+        s.Click(s.panel.UpSlots[0]);
+        Assert.True(s.panel.Keys.IsCheck);
+        Assert.Equal(KeyBindingPage.Highlight, s.panel.Keys.UpKeyCodeList[0].color);
+        Assert.Equal(new Color(228 / 255f, 254 / 255f, 38 / 255f, 1), KeyBindingPage.Highlight);
+        Assert.True(s.panel.Keys.CheckBorder!.activeSelf);
         foreach (var group in presses.Split(' ')) s.Press(group.Split('+'));
         AssertBindings(s, up, down, bullet);
     }
@@ -47,16 +47,16 @@ public class KeyBindingTests
     public void TheOverclockKeyAndTheBottomLaneCaptureLikeTheTopLaneAndDoneEndsTheCapture()
     {
         using var s = new SettingsStage().ShowTab(2);
-        s.Click(s.panel.bulletSlot);
+        s.Click(s.panel.BulletSlot);
         s.Press("f");
         AssertBindings(s, "a,s,d,space", "h,j,k,l", "f");
-        s.Click(s.panel.downSlots[3]);
-        Assert.Equal(Color.white, s.panel.keys.bulletTimeKeycode!.color);
+        s.Click(s.panel.DownSlots[3]);
+        Assert.Equal(Color.white, s.panel.Keys.BulletTimeKeycode!.color);
         s.Press("q");
         AssertBindings(s, "a,s,d,space", "h,j,k,q", "f");
-        s.Click(s.panel.keysDone);
-        Assert.False(s.panel.keys.isCheck);
-        Assert.False(s.panel.keys.checkBorder!.activeSelf);
+        s.Click(s.panel.KeysDone);
+        Assert.False(s.panel.Keys.IsCheck);
+        Assert.False(s.panel.Keys.CheckBorder!.activeSelf);
         s.Press("a");
         AssertBindings(s, "a,s,d,space", "h,j,k,q", "f");
     }
@@ -72,58 +72,58 @@ public class KeyBindingTests
     public void ManualOverclockSwitchStoresOneOrZero()
     {
         using var s = new SettingsStage().ShowTab(2);
-        Assert.True(s.panel.keys.off!.activeSelf);
-        s.Click(s.panel.manualKeys);
+        Assert.True(s.panel.Keys.Off!.activeSelf);
+        s.Click(s.panel.ManualKeys);
         Assert.Equal("1", s.Prefs.GetString("settings_isBulletTime"));
-        Assert.True(s.Settings.is_manual_bullet_time);
-        s.Click(s.panel.manualKeys);
+        Assert.True(s.Settings.IsManualBulletTime);
+        s.Click(s.panel.ManualKeys);
         Assert.Equal("0", s.Prefs.GetString("settings_isBulletTime"));
-        Assert.False(s.Settings.is_manual_bullet_time);
+        Assert.False(s.Settings.IsManualBulletTime);
     }
 
     [Fact]
     public void PhonesShowTheTouchPageWhoseModeAndSwapAreStored()
     {
         using var s = new SettingsStage(platform: RuntimePlatform.Android).ShowTab(3);
-        var op = s.panel.operation;
-        Assert.False(s.panel.keys.gameObject.activeInHierarchy);
+        var op = s.panel.Operation;
+        Assert.False(s.panel.Keys.gameObject.activeInHierarchy);
         Assert.True(op.gameObject.activeInHierarchy);
-        Assert.Same(op.gameObject, s.panel.chooser.Opeartion);
-        Assert.Equal((true, false, false), (op.boder1!.activeSelf, op.boder2!.activeSelf, op.isPro));
+        Assert.Same(op.gameObject, s.panel.Chooser.Opeartion);
+        Assert.Equal((true, false, false), (op.Boder1!.activeSelf, op.Boder2!.activeSelf, op.IsPro));
 
-        s.Click(s.panel.pro);
-        Assert.Equal(("1", true), (s.Prefs.GetString("settings_operationMode"), s.Settings.is_pro_mode));
-        Assert.Equal((false, true), (op.boder1.activeSelf, op.boder2.activeSelf));
-        s.Click(s.panel.standard);
-        Assert.Equal(("0", false), (s.Prefs.GetString("settings_operationMode"), s.Settings.is_pro_mode));
+        s.Click(s.panel.Pro);
+        Assert.Equal(("1", true), (s.Prefs.GetString("settings_operationMode"), s.Settings.IsProMode));
+        Assert.Equal((false, true), (op.Boder1.activeSelf, op.Boder2.activeSelf));
+        s.Click(s.panel.Standard);
+        Assert.Equal(("0", false), (s.Prefs.GetString("settings_operationMode"), s.Settings.IsProMode));
 
-        Assert.True(op.off_toggle_left_right!.activeSelf);
-        s.Click(s.panel.leftRight);
+        Assert.True(op.OffToggleLeftRight!.activeSelf);
+        s.Click(s.panel.LeftRight);
         Assert.Equal("true", s.Prefs.GetString("settings_toggle_left_right"));
-        s.Click(s.panel.leftRight);
+        s.Click(s.panel.LeftRight);
         Assert.Equal("false", s.Prefs.GetString("settings_toggle_left_right"));
 
-        s.Click(s.panel.manualTouch);
-        Assert.Equal(("1", true), (s.Prefs.GetString("settings_isBulletTime"), s.Settings.is_manual_bullet_time));
+        s.Click(s.panel.ManualTouch);
+        Assert.Equal(("1", true), (s.Prefs.GetString("settings_isBulletTime"), s.Settings.IsManualBulletTime));
     }
 
     [Fact]
     public void StoredProModeAndSwapAreShownAtStartWithoutWritingTheRuntimeSetting()
     {
         using var s = new SettingsStage(p => { p.SetString("settings_operationMode", "1"); p.SetString("settings_toggle_left_right", "true"); }, RuntimePlatform.IPhone);
-        var op = s.panel.operation;
-        Assert.Equal((false, true, true), (op.boder1!.activeSelf, op.boder2!.activeSelf, op.isPro));
-        Assert.False(op.off_toggle_left_right!.activeSelf);
-        Assert.False(s.Settings.is_pro_mode);
+        var op = s.panel.Operation;
+        Assert.Equal((false, true, true), (op.Boder1!.activeSelf, op.Boder2!.activeSelf, op.IsPro));
+        Assert.False(op.OffToggleLeftRight!.activeSelf);
+        Assert.False(s.Settings.IsProMode);
     }
 
     [Fact]
     public void ReversalIsStoredAsOneOrZero()
     {
         using var s = new SettingsStage();
-        s.panel.keys.Reversal(true);
+        s.panel.Keys.Reversal(true);
         Assert.Equal("1", s.Prefs.GetString("reversal"));
-        s.panel.keys.Reversal(false);
+        s.panel.Keys.Reversal(false);
         Assert.Equal("0", s.Prefs.GetString("reversal"));
     }
 }
@@ -133,8 +133,8 @@ public class KeyFileTests
     private sealed class Editor : IDisposable
     {
         public readonly Engine.Headless.HeadlessHost host = new();
-        public change_key_code key = null!;
-        public string FilePath => Path.Combine(host.Engine.Application.persistentDataPath, change_key_code.FileName);
+        public EditorKeyBinding key = null!;
+        public string FilePath => Path.Combine(host.Engine.Application.persistentDataPath, EditorKeyBinding.FileName);
 
         public Editor Open(string buttonName, string? fileText)
         {
@@ -143,11 +143,11 @@ public class KeyFileTests
             {
                 var canvas = UIBuilder.CreateCanvas(en, "Canvas");
                 var button = UIBuilder.CreateButton(canvas.gameObject, "key", null, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(100, 40));
-                key = button.gameObject.AddComponent<change_key_code>();
-                key.button_name = buttonName;
-                key.button_text = UIBuilder.CreateText(button.gameObject, "Text", "scene", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(100, 40));
-                key.input_field = UIBuilder.CreateInputField(canvas.gameObject, "input", new System.Numerics.Vector2(0, -60), new System.Numerics.Vector2(100, 40));
-                key.input_field.gameObject.SetActive(false);
+                key = button.gameObject.AddComponent<EditorKeyBinding>();
+                key.ButtonName = buttonName;
+                key.ButtonText = UIBuilder.CreateText(button.gameObject, "Text", "scene", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(100, 40));
+                key.InputField = UIBuilder.CreateInputField(canvas.gameObject, "input", new System.Numerics.Vector2(0, -60), new System.Numerics.Vector2(100, 40));
+                key.InputField.gameObject.SetActive(false);
             });
             host.LoadScene("keys");
             host.Step(2);
@@ -156,9 +156,9 @@ public class KeyFileTests
 
         public void Type(string text)
         {
-            key.open_input_field();
-            key.input_field!.text = text;
-            key.copy_input_to_button();
+            key.OpenInputField();
+            key.InputField!.text = text;
+            key.CopyInputToButton();
         }
 
         public void Dispose() => host.Dispose();
@@ -170,15 +170,15 @@ public class KeyFileTests
     public void AcceptedKeysAreSavedAndReadBackAndOthersChangeNothing()
     {
         using var e = new Editor().Open("obstacle_key", File1);
-        Assert.Equal(45, e.key.key_code_list.Count);
-        Assert.Equal("i", e.key.button_text!.text);
+        Assert.Equal(45, e.key.KeyCodeList.Count);
+        Assert.Equal("i", e.key.ButtonText!.text);
         e.Type("7");
-        Assert.Equal("7", e.key.button_text.text);
-        Assert.False(e.key.input_field!.gameObject.activeSelf);
-        Assert.Equal("", e.key.input_field.text);
+        Assert.Equal("7", e.key.ButtonText.text);
+        Assert.False(e.key.InputField!.gameObject.activeSelf);
+        Assert.Equal("", e.key.InputField.text);
         e.Type("/");
         foreach (var refused in new[] { "A", "ab", "" }) e.Type(refused);
-        Assert.Equal("/", e.key.button_text.text);
+        Assert.Equal("/", e.key.ButtonText.text);
 
         var saved = Engine.Xml.XmlFiles.LoadFile(e.FilePath);
         Assert.Equal("/", saved.SelectSingleNode("Root/obstacle_key")!.InnerText);
@@ -190,12 +190,12 @@ public class KeyFileTests
     {
         using (var e = new Editor().Open("top_key", null))
         {
-            Assert.Equal("scene", e.key.button_text!.text);
+            Assert.Equal("scene", e.key.ButtonText!.text);
             Assert.False(File.Exists(e.FilePath));
         }
         using (var e = new Editor().Open("top_key", "<!DOCTYPE Root [<!ENTITY k \"q\">]><Root><top_key>&k;</top_key></Root>"))
-            Assert.Equal("scene", e.key.button_text!.text);
-        using (var e = new Editor().Open(change_key_code.NoStoredKey, File1))
-            Assert.Equal("scene", e.key.button_text!.text);
+            Assert.Equal("scene", e.key.ButtonText!.text);
+        using (var e = new Editor().Open(EditorKeyBinding.NoStoredKey, File1))
+            Assert.Equal("scene", e.key.ButtonText!.text);
     }
 }

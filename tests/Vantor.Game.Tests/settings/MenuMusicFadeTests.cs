@@ -116,8 +116,8 @@ public sealed class MenuMusicFadeTests(ITestOutputHelper output) : IDisposable
     {
         var (heard, engine, run) = Hear("MembersScene", $"0.5 scene {Vantor.Game.Selection.SelectSongScene.Name}\n3.5 tap right\n6.5 scene MembersScene\n9 dump end");
         using var _ = run;
-        var hub = engine.Resources.Load<AudioClip>("Audio/" + BackgroundMuisc.MenuMusic)!;
-        var previews = engine.Service<GameData>().irsa_song_name.Take(2).Select(n => engine.Resources.Load<AudioClip>("Audio/" + n + "_short_version")!).ToList();
+        var hub = engine.Resources.Load<AudioClip>("Audio/" + MenuAudio.MenuMusic)!;
+        var previews = engine.Service<GameCatalogue>().IrsaSongName.Take(2).Select(n => engine.Resources.Load<AudioClip>("Audio/" + n + "_short_version")!).ToList();
         var m = Listen.Mono(heard, 2);
         var p0 = Onset(m, previews[0], 0.5);
         var p1 = Onset(m, previews[1], 3.5);

@@ -20,7 +20,7 @@ public class PanelFaultTests
             p.SetString("settings_vol_2", "60");
             p.SetString("settings_vol_3", "90");
         });
-        var handle = s.panel.sliders[n - 1].handleRect!;
+        var handle = s.panel.Sliders[n - 1].handleRect!;
         s.MoveTo(handle.canvasRect.center);
         s.Pointer(true);
         s.host.Step(3);
@@ -32,10 +32,10 @@ public class PanelFaultTests
     public void OpeningTheCalibrationEndsAKeyCaptureSoTapsRebindNothing()
     {
         using var s = new SettingsStage().ShowTab(2);
-        s.Click(s.panel.upSlots[0]);
-        Assert.True(s.panel.keys.isCheck);
-        s.Click(s.panel.calibration.open);
-        Assert.False(s.panel.keys.isCheck);
+        s.Click(s.panel.UpSlots[0]);
+        Assert.True(s.panel.Keys.IsCheck);
+        s.Click(s.panel.Calibration.open);
+        Assert.False(s.panel.Keys.IsCheck);
         s.Press("d");
         s.Press("space");
         Assert.Equal(new[] { "a", "s", "d", "f" }, s.Up);
@@ -46,20 +46,20 @@ public class PanelFaultTests
     public void TheCalibrationCoversTheSettingsWithItsTitleAndBackInsideAndOneUnit()
     {
         using var s = new SettingsStage();
-        s.Click(s.panel.calibration.open);
-        var cal = s.panel.calibration.GetComponent<Vantor.Game.Ui.Modal>()!;
-        var panel = cal.panel.canvasRect;
-        var settingsGlass = s.panel.modal.panel.canvasRect;
+        s.Click(s.panel.Calibration.open);
+        var cal = s.panel.Calibration.GetComponent<Vantor.Game.Ui.Modal>()!;
+        var panel = cal.Panel.canvasRect;
+        var settingsGlass = s.panel.Modal.Panel.canvasRect;
         Assert.True(panel.xMin <= settingsGlass.xMin && panel.xMax >= settingsGlass.xMax && panel.yMin <= settingsGlass.yMin && panel.yMax >= settingsGlass.yMax,
             $"calibration {panel} does not cover the settings {settingsGlass}");
-        Assert.Equal(1f, cal.panel.GetComponent<Image>()!.color.a);
-        foreach (var inside in new[] { cal.title!.rectTransform.canvasRect, s.panel.calibration.back.rectTransform.canvasRect })
+        Assert.Equal(1f, cal.Panel.GetComponent<Image>()!.color.a);
+        foreach (var inside in new[] { cal.Title!.rectTransform.canvasRect, s.panel.Calibration.Back.rectTransform.canvasRect })
             Assert.True(inside.xMin >= panel.xMin && inside.xMax <= panel.xMax && inside.yMin >= panel.yMin && inside.yMax <= panel.yMax, $"{inside} outside {panel}");
         // Nothing of the settings under it can be pressed.
         s.Click(s.panel.close);
-        Assert.True(s.panel.root.activeSelf);
-        var adjust = s.panel.calibration.adjust;
-        Assert.EndsWith("ms", adjust.average_value_text!.text);
-        Assert.EndsWith("ms", adjust.judge_offset_value_text!.text);
+        Assert.True(s.panel.Root.activeSelf);
+        var adjust = s.panel.Calibration.Adjust;
+        Assert.EndsWith("ms", adjust.AverageValueText!.text);
+        Assert.EndsWith("ms", adjust.JudgeOffsetValueText!.text);
     }
 }

@@ -20,7 +20,7 @@ public sealed class SettingsStage : IDisposable
     public GameEngine Engine => host.Engine;
     public PlayerPrefs Prefs => host.Engine.PlayerPrefs;
     public RunSettings Settings => host.Engine.Service<RunSettings>();
-    public BackgroundMuisc Audio => BackgroundMuisc.S(Engine)!;
+    public MenuAudio Audio => MenuAudio.S(Engine)!;
 
     public SettingsStage(Action<PlayerPrefs>? store = null, RuntimePlatform platform = RuntimePlatform.Desktop)
     {
@@ -30,7 +30,7 @@ public sealed class SettingsStage : IDisposable
         store?.Invoke(e.PlayerPrefs);
         e.SceneManager.Register(Scene, en =>
         {
-            BackgroundMuisc.CreateObject(en);
+            MenuAudio.CreateObject(en);
             var canvas = UIBuilder.CreateCanvas(en, "Canvas");
             panel = SettingsPanel.Build(canvas.gameObject);
             panel.Open();
@@ -42,7 +42,7 @@ public sealed class SettingsStage : IDisposable
     /// <summary>Chooses side tab <paramref name="i"/> and lets the page scroll into view.</summary>
     public SettingsStage ShowTab(int i)
     {
-        Click(panel.tabs[i]);
+        Click(panel.Tabs[i]);
         host.Step(90);
         return this;
     }

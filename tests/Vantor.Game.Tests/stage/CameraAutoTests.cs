@@ -21,7 +21,7 @@ public class CameraAutoTests
         var go = new GameObject(host.Engine, "Main Camera");
         go.transform.position = new Vector3(0.5f, 1f, -10f);
         var cam = go.AddComponent<Camera>();
-        go.AddComponent<CameraAuto>().camera = cam;
+        go.AddComponent<CameraAuto>().Camera = cam;
         host.Step(2);
 
         var halfHeight = cam.orthographicSize;

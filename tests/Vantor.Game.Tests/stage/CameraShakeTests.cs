@@ -9,8 +9,8 @@ public class CameraShakeTests
     public void ASwitchedOnShakeJoltsTheViewportAtItsRateThenSwitchesItselfOffAndResets()
     {
         using var h = new StageControlHarness(fps: 120);
-        var shake = h.Engine.FindObjectOfType<shake_camera_on_hit>()!;
-        var camera = shake.camera_to_shake!;
+        var shake = h.Engine.FindObjectOfType<CameraShake>()!;
+        var camera = shake.CameraToShake!;
         Assert.False(shake.enabled);
         Assert.Equal(new Rect(0, 0, 1, 1), camera.rect);
 
@@ -36,7 +36,7 @@ public class CameraShakeTests
                 Assert.Equal((1f, 1f), (r.width, r.height));
             });
             Assert.Equal(new Rect(0, 0, 1, 1), camera.rect);
-            Assert.False(shake.start_shake);
+            Assert.False(shake.StartShake);
         }
     }
 
@@ -48,9 +48,9 @@ public class CameraShakeTests
             x.Add("Stage", 0, 1);
             x.Add("BossAttack", 3.0, 0);
         });
-        var shake = h.Engine.FindObjectOfType<shake_camera_on_hit>()!;
-        var boss = h.Engine.FindObjectOfType<StageManager>()!.boss!.GetComponent<Boss>()!;
+        var shake = h.Engine.FindObjectOfType<CameraShake>()!;
+        var boss = h.Engine.FindObjectOfType<StagePhases>()!.Boss!.GetComponent<Boss>()!;
         Assert.True(h.host.RunUntil(() => shake.enabled, 8));
-        Assert.InRange(h.Engine.Time.time - boss.attack_time, -0.001f, 0.04f);
+        Assert.InRange(h.Engine.Time.time - boss.AttackTime, -0.001f, 0.04f);
     }
 }

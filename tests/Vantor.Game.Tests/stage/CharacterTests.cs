@@ -23,14 +23,14 @@ public sealed class CharacterFixture : IDisposable
         host.LoadScene("character_test");
     }
 
-    public player_in_self_build_scene Character => scene.player.GetComponent<player_in_self_build_scene>()!;
-    public AnimationState State => Character.irsa_rig!.AnimationState;
+    public Runner Character => scene.Player.GetComponent<Runner>()!;
+    public AnimationState State => Character.IrsaRig!.AnimationState;
     public string? Track0 => State.GetCurrent(0)?.Animation.Name;
     public RunSettings Settings => host.Engine.Service<RunSettings>();
 
-    public bool TopHeld { set => scene.top.is_getting_top_xue_qing = value; }
-    public bool BottomHeld { set => scene.bottom.is_getting_bottom_xue_qing = value; }
-    public bool NoteInReach { set => scene.reach_judge.should_hit_up_1 = value; }
+    public bool TopHeld { set => scene.Top.IsGettingTopHold = value; }
+    public bool BottomHeld { set => scene.Bottom.IsGettingBottomHold = value; }
+    public bool NoteInReach { set => scene.ReachJudge.ShouldHitUp1 = value; }
 
     /// <summary>Presses the keys in the next frame and steps that frame.</summary>
     public void Tap(params string[] keys)
@@ -84,19 +84,19 @@ public class CharacterTests
     {
         using var f = new CharacterFixture(stored);
         var c = f.Character;
-        Assert.Equal(id, f.Settings.now_control_player);
-        Assert.Equal("Rigwork/" + id + "_rigwork", c.irsa_rig!.skeletonDataPath);
-        Assert.Same(f.scene.player.transform, c.irsa_rig.transform.parent);
-        Assert.Equal("up_blue_" + id + "_rigwork", c.up_blue_irsa_rig!.name);
-        Assert.Equal("down_blue_" + id + "_rigwork", c.down_blue_irsa_rig!.name);
-        Assert.Equal("Rigwork/down_blue_" + id + "_rigwork", c.down_blue_irsa_rig.GetComponentInChildren<SkeletonAnimation>(true)!.skeletonDataPath);
+        Assert.Equal(id, f.Settings.NowControlPlayer);
+        Assert.Equal("Rigwork/" + id + "_rigwork", c.IrsaRig!.skeletonDataPath);
+        Assert.Same(f.scene.Player.transform, c.IrsaRig.transform.parent);
+        Assert.Equal("up_blue_" + id + "_rigwork", c.UpBlueIrsaRig!.name);
+        Assert.Equal("down_blue_" + id + "_rigwork", c.DownBlueIrsaRig!.name);
+        Assert.Equal("Rigwork/down_blue_" + id + "_rigwork", c.DownBlueIrsaRig.GetComponentInChildren<SkeletonAnimation>(true)!.skeletonDataPath);
     }
 
     [Fact]
     public void The_entry_run_ends_on_the_ground_with_her_body_on_and_the_fixed_shadow_shown()
     {
         using var f = new CharacterFixture();
-        var p = f.scene.player;
+        var p = f.scene.Player;
         Assert.True(p.transform.position.X < -10f, "she starts off the left edge");
         Assert.False(p.GetComponent<BoxCollider2D>()!.enabled);
         f.host.StepSeconds(1.2);
@@ -104,8 +104,8 @@ public class CharacterTests
         Assert.False(p.GetComponent<Vantor.Engine.Animation.Animator>()!.enabled);
         Assert.True(p.GetComponent<BoxCollider2D>()!.enabled);
         Assert.True(p.GetComponent<Rigidbody2D>()!.enabled);
-        Assert.False(f.Character.self_shadow!.GetComponent<SpriteRenderer>()!.enabled);
-        Assert.True(f.Character.static_shadow!.GetComponent<SpriteRenderer>()!.isVisible);
+        Assert.False(f.Character.SelfShadow!.GetComponent<SpriteRenderer>()!.enabled);
+        Assert.True(f.Character.StaticShadow!.GetComponent<SpriteRenderer>()!.isVisible);
         Assert.Equal("run", f.Track0);
     }
 
@@ -153,14 +153,14 @@ public class CharacterTests
         f.Tap("a", "h");
         var c = f.Character;
         Assert.Equal("attack_double", f.Track0);
-        Assert.False(c.touch_normal_top_performance || c.touch_normal_bottom_performance);
+        Assert.False(c.TouchNormalTopPerformance || c.TouchNormalBottomPerformance);
 
         // The same two request times again (as auto-play leaves them) make no second two-lane attack.
         f.Settle();
-        c.touch_normal_top_performance = c.touch_normal_bottom_performance = true;
+        c.TouchNormalTopPerformance = c.TouchNormalBottomPerformance = true;
         f.host.Step();
         Assert.Equal("jump", f.Track0);
-        Assert.True(c.touch_normal_bottom_performance, "the bottom request waits for the next frame");
+        Assert.True(c.TouchNormalBottomPerformance, "the bottom request waits for the next frame");
         f.host.Step();
         Assert.Equal("attack_down", f.Track0);
     }
@@ -172,9 +172,9 @@ public class CharacterTests
         f.Settle();
         var c = f.Character;
         var now = f.host.Engine.Time.time;
-        c.touch_normal_top_performance = c.touch_normal_bottom_performance = true;
-        c.click_top_time = now - c.double_attack_judge_time - 0.01f;
-        c.click_bottom_time = now;
+        c.TouchNormalTopPerformance = c.TouchNormalBottomPerformance = true;
+        c.ClickTopTime = now - c.DoubleAttackJudgeTime - 0.01f;
+        c.ClickBottomTime = now;
         f.host.Step();
         Assert.Equal("jump", f.Track0);
     }
@@ -190,7 +190,7 @@ public class CharacterTests
 
         f.Tap("h");
         Assert.Equal("hold_top_loop", f.Track0);
-        Assert.False(f.Character.touch_normal_bottom_performance);
+        Assert.False(f.Character.TouchNormalBottomPerformance);
         var ghost = Assert.Single(f.Ghosts("down_blue_"));
         Assert.True(ghost.GetComponent<Vantor.Engine.Animation.Animator>()!.enabled);
         Assert.Contains(ghost.GetComponentInChildren<SkeletonAnimation>()!.AnimationState.GetCurrent(0)!.Animation.Name, Ordinary);
@@ -225,7 +225,7 @@ public class CharacterTests
         f.BottomHeld = true;
         f.host.StepSeconds(1);
         var ghost = Assert.Single(f.Ghosts("down_blue_"));
-        Assert.Same(ghost, f.Character.temp_blue_ghost_when_getting_xue_qing);
+        Assert.Same(ghost, f.Character.TempBlueGhostWhenGettingHold);
         Assert.Equal(new Vector3(-6.5f, -2.3f, 0), ghost.transform.position);
         // The lower ghost's figure stands where she does.
         Assert.Equal(-0.8f, ghost.GetComponentInChildren<SkeletonAnimation>()!.transform.position.Y, 4);
@@ -233,7 +233,7 @@ public class CharacterTests
         f.BottomHeld = false;
         f.host.Step(2);
         Assert.Empty(f.Ghosts("down_blue_"));
-        Assert.Null(f.Character.temp_blue_ghost_when_getting_xue_qing);
+        Assert.Null(f.Character.TempBlueGhostWhenGettingHold);
         Assert.Equal("hold_top_loop", f.Track0);
     }
 
@@ -260,7 +260,7 @@ public class CharacterTests
         using var f = new CharacterFixture();
         f.Settle();
         f.Tap("a");
-        f.Character.player_injured_behaviour();
+        f.Character.PlayerInjuredBehaviour();
         Assert.Equal("hurt", f.State.GetCurrent(1)!.Animation.Name);
         Assert.Equal("jump", f.Track0);
         Assert.True(f.host.RunUntil(() => f.State.GetCurrent(1) is null or { IsEmptyAnimation: true }, 1), "the hurt never faded out");
@@ -271,8 +271,8 @@ public class CharacterTests
     {
         using var h = new StageControlHarness();
         h.Add("Ball", 0.5, 1);
-        var character = h.Engine.FindObjectOfType<player_in_self_build_scene>()!;
-        var state = character.irsa_rig!.AnimationState;
+        var character = h.Engine.FindObjectOfType<Runner>()!;
+        var state = character.IrsaRig!.AnimationState;
         var hurts = 0;
         state.Start += e => { if (e.TrackIndex == 1 && e.Animation.Name == "hurt") hurts++; };
         Assert.True(h.host.RunUntil(() => h.judgements.Any(j => j.result == JudgementResult.Miss), 6), "the note was never missed");
@@ -285,17 +285,17 @@ public class CharacterTests
         using var f = new CharacterFixture();
         f.Settle();
         var c = f.Character;
-        c.toggle_change_hit_sound();
-        Assert.True(c.player_audio!.mute);
-        c.toggle_change_hit_sound();
-        Assert.False(c.player_audio.mute);
+        c.ToggleChangeHitSound();
+        Assert.True(c.PlayerAudio!.mute);
+        c.ToggleChangeHitSound();
+        Assert.False(c.PlayerAudio.mute);
 
-        c.touch_to_attack_bottom(true);
-        Assert.Equal(f.host.Engine.Time.time, c.click_bottom_time);
-        c.touch_to_attack_bottom(false);
+        c.TouchToAttackBottom(true);
+        Assert.Equal(f.host.Engine.Time.time, c.ClickBottomTime);
+        c.TouchToAttackBottom(false);
         f.host.Step();
         Assert.Equal("run", f.Track0);
-        c.touch_to_attack_bottom(true);
+        c.TouchToAttackBottom(true);
         f.host.Step();
         Assert.Contains(f.Track0, Ordinary);
     }

@@ -81,7 +81,7 @@ public class EffectsTests
             mesh.AddQuad(V(c * 10, 0), V(c * 10, 10), V(c * 10 + 8, 10), V(c * 10 + 8, 0));
         }
         var label = new GameObject(host.Engine, "label").AddComponent<TextSpacing>();
-        label.spacing = spacing;
+        label.Spacing = spacing;
         label.ModifyMesh(mesh);
         for (var v = character * 4; v < character * 4 + 4; v++)
             Assert.Equal((v % 4 is 0 or 1 ? character * 10 : character * 10 + 8) + moved, mesh.GetUIVertex(v).position.X);
@@ -93,12 +93,12 @@ public class EffectsTests
         using var host = new HeadlessHost(50);
         var ring = new GameObject(host.Engine, "ring").AddComponent<RingRotation>();
         host.StepSeconds(45);
-        Assert.Equal(180f, ring.rotationZ, 0);
+        Assert.Equal(180f, ring.RotationZ, 0);
         Assert.Equal(180f, ring.transform.localEulerAngles.Z, 0);
-        host.RunUntil(() => ring.rotationZ >= 360, 50);
+        host.RunUntil(() => ring.RotationZ >= 360, 50);
         Assert.InRange(host.Now, 89.9, 90.2);
         host.Step();
-        Assert.Equal(0f, ring.rotationZ);
+        Assert.Equal(0f, ring.RotationZ);
     }
 
     [Theory]
@@ -109,7 +109,7 @@ public class EffectsTests
     {
         // Frequency 4: buckets = samples / (4 div range).
         float[] samples = [1, -2, 3, -4, 0.5f, 0.5f];
-        var buckets = audio_visor_control.Buckets(samples, 4, range);
+        var buckets = WaveformView.Buckets(samples, 4, range);
         Assert.Equal(expected, buckets.Take(3).ToArray());
     }
 
@@ -125,18 +125,18 @@ public class EffectsTests
         source.clip = new AudioClip("tone", data, 1, 44100);
         var canvas = UIBuilder.CreateCanvas(host.Engine, "Canvas").gameObject;
         var raw = UIBuilder.CreateRect(canvas, "wave", Vector2.Zero, new Vector2(200, 200)).gameObject.AddComponent<RawImage>();
-        var visor = go.AddComponent<audio_visor_control>();
-        visor.audio_source = source;
-        visor.raw_image = raw;
-        visor.render_audio_waveform(441);
+        var visor = go.AddComponent<WaveformView>();
+        visor.AudioSource = source;
+        visor.RawImage = raw;
+        visor.RenderAudioWaveform(441);
         var tex = raw.texture!;
         Assert.Equal((200, 200), (tex.width, tex.height));
-        Assert.Equal(audio_visor_control.WaveColour, tex.GetPixel(0, 104));
-        Assert.Equal(audio_visor_control.WaveColour, tex.GetPixel(0, 96));
-        Assert.NotEqual(audio_visor_control.WaveColour, tex.GetPixel(0, 105));
-        Assert.Equal(audio_visor_control.WaveColour, tex.GetPixel(1, 100));
-        Assert.NotEqual(audio_visor_control.WaveColour, tex.GetPixel(1, 101));
-        Assert.Equal(44100, visor.audio_sample_count);
+        Assert.Equal(WaveformView.WaveColour, tex.GetPixel(0, 104));
+        Assert.Equal(WaveformView.WaveColour, tex.GetPixel(0, 96));
+        Assert.NotEqual(WaveformView.WaveColour, tex.GetPixel(0, 105));
+        Assert.Equal(WaveformView.WaveColour, tex.GetPixel(1, 100));
+        Assert.NotEqual(WaveformView.WaveColour, tex.GetPixel(1, 101));
+        Assert.Equal(44100, visor.AudioSampleCount);
     }
 
     [Fact]
@@ -150,12 +150,12 @@ public class EffectsTests
         source.clip = new AudioClip("song", data, 1, 44100);
         var template = GameObject.CreateTemplate(host.Engine, "sample");
         template.AddComponent<SpriteRenderer>();
-        var visor = go.AddComponent<audio_visor_control>();
-        visor.audio_source = source;
-        visor.sample_sprite_template = template;
-        visor.display_audio_data();
-        Assert.Equal(audio_visor_control.MaxSampleSprites, visor.sample_sprites.Count);
-        Assert.Equal(new Vector3(0.01f * 10, -1, 0), visor.sample_sprites[10].transform.position);
+        var visor = go.AddComponent<WaveformView>();
+        visor.AudioSource = source;
+        visor.SampleSpriteTemplate = template;
+        visor.DisplayAudioData();
+        Assert.Equal(WaveformView.MaxSampleSprites, visor.SampleSprites.Count);
+        Assert.Equal(new Vector3(0.01f * 10, -1, 0), visor.SampleSprites[10].transform.position);
     }
 
     [Fact]
@@ -164,7 +164,7 @@ public class EffectsTests
         using var host = new HeadlessHost(50);
         var area = new GameObject(host.Engine, "area");
         area.AddComponent<BoxCollider2D>().isTrigger = true;
-        var counter = area.AddComponent<test_for_trigger>();
+        var counter = area.AddComponent<TriggerCounter>();
         var mover = new GameObject(host.Engine, "mover");
         mover.AddComponent<BoxCollider2D>();
         for (var pass = 0; pass < 3; pass++)
@@ -174,7 +174,7 @@ public class EffectsTests
             mover.transform.position = new Vector3(5, 0, 0);
             host.Step(2);
         }
-        Assert.Equal(3, counter.num);
+        Assert.Equal(3, counter.Num);
         Assert.Contains(host.Engine.Log.Lines, l => l.Contains("trigger test: 3"));
     }
 
@@ -185,7 +185,7 @@ public class EffectsTests
         host.Engine.PlayerPrefs.SetString(PlayerStore.MemberName, "irsa");
         var canvas = UIBuilder.CreateCanvas(host.Engine, "Canvas").gameObject;
         var label = UIBuilder.CreateText(canvas, "name", "", Vector2.Zero, new Vector2(200, 40));
-        label.gameObject.AddComponent<Test>().text = label;
+        label.gameObject.AddComponent<Test>().Text = label;
         host.Step();
         Assert.Equal("irsa", label.text);
     }

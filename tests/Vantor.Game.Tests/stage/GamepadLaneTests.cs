@@ -11,13 +11,13 @@ public class GamepadLaneTests
     {
         using var h = new StageHarness(before: s =>
         {
-            s.Settings.keycode_control_to_down.Clear();
-            s.Settings.keycode_control_to_down.AddRange(new[] { button, "j", "k", "l" });
+            s.Settings.KeycodeControlToDown.Clear();
+            s.Settings.KeycodeControlToDown.AddRange(new[] { button, "j", "k", "l" });
         });
         h.Add("Ball", 0.5, 1);
         var note = h.WaitForNote();
-        h.PressAt(note.arrive_time, 0, button);
-        h.StepUntil(note.arrive_time + 0.4);
+        h.PressAt(note.ArriveTime, 0, button);
+        h.StepUntil(note.ArriveTime + 0.4);
         var j = Assert.Single(h.judgements);
         Assert.Equal((JudgementResult.Perfect, false), (j.result, j.top));
     }

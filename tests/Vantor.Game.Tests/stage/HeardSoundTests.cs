@@ -84,21 +84,21 @@ public sealed class HeardSoundTests : IDisposable
     /// <summary>A full meter starts the overclock: the heard song (not the timeline) drops to MUSIC × the duck, and comes back.</summary>
     private static void DucksTheHeardSong(SceneRun run)
     {
-        var keeper = run.Engine.FindObjectOfType<game_manager_in_self_build_scene>()!;
+        var keeper = run.Engine.FindObjectOfType<ScoreKeeper>()!;
         var s = run.Engine.Service<RunSettings>();
-        s.musicVol = 60;
-        s.is_manual_bullet_time = false;
+        s.MusicVol = 60;
+        s.IsManualBulletTime = false;
         Steps(run, 0.2);
         var song = Assert.Single(Heard.Music(run.Engine));
         Assert.Equal(0.6f, song.volume, 3);
-        keeper.curSkill = keeper.skillNum = keeper.maxSkill;
+        keeper.CurSkill = keeper.SkillNum = keeper.MaxSkill;
         Steps(run, 0.1);
-        Assert.True(keeper.is_in_chao_suan);
-        Assert.Equal(0.6f * keeper.background_music_rate_in_chao_suan, Assert.Single(Heard.Music(run.Engine)).volume, 3);
+        Assert.True(keeper.IsInOverclock);
+        Assert.Equal(0.6f * keeper.BackgroundMusicRateInOverclock, Assert.Single(Heard.Music(run.Engine)).volume, 3);
         // The slider moved during the overclock still composes with the duck.
-        s.musicVol = 40;
+        s.MusicVol = 40;
         Steps(run, 0.1);
-        Assert.Equal(0.4f * keeper.background_music_rate_in_chao_suan, song.volume, 3);
+        Assert.Equal(0.4f * keeper.BackgroundMusicRateInOverclock, song.volume, 3);
         Steps(run, 8);
         Assert.Equal(0.4f, song.volume, 3);
     }
@@ -137,10 +137,10 @@ public sealed class HeardSoundTests : IDisposable
             p.SetString("settings_isMute", "1");
         });
         Steps(run, 3);
-        var menu = BackgroundMuisc.S(run.Engine);
+        var menu = MenuAudio.S(run.Engine);
         Assert.NotNull(menu);
-        Assert.Equal(0.3f, menu!.music_source!.volume, 3);
-        Assert.All(menu.a, a => Assert.Equal(0.6f, a.volume, 3));
+        Assert.Equal(0.3f, menu!.MusicSource!.volume, 3);
+        Assert.All(menu.A, a => Assert.Equal(0.6f, a.volume, 3));
         Assert.All(menu.GetComponents<AudioSource>(), a => Assert.True(a.mute));
         if (!song) return;
         // The stage's song is heard at MUSIC through the menu mute; every stage sound effect sits at HIT 0.
@@ -156,8 +156,8 @@ public sealed class HeardSoundTests : IDisposable
     {
         using var run = Run("MembersScene");
         Steps(run, 1);
-        var menu = BackgroundMuisc.S(run.Engine)!.music_source!;
-        menu.clip = run.Engine.Resources.Load<AudioClip>("Audio/" + BackgroundMuisc.MenuMusic);
+        var menu = MenuAudio.S(run.Engine)!.MusicSource!;
+        menu.clip = run.Engine.Resources.Load<AudioClip>("Audio/" + MenuAudio.MenuMusic);
         menu.Play();
         run.Run("0.02 scene " + ClassicStageScene.Name);
         // The menu music fades out over about 0.3 s rather than stopping dead, and back in on leaving.
@@ -181,8 +181,8 @@ public sealed class HeardSoundTests : IDisposable
     {
         // Event 99 at 5 s ends the stage 4 s later, 0.7 s before the 7.7 s song's own end.
         using var h = new StageControlHarness(songSeconds: 7.7, before: x => x.Add("Stage", 5.0, 99));
-        BackgroundMuisc.CreateObject(h.Engine);
-        var menu = BackgroundMuisc.S(h.Engine)!;
+        MenuAudio.CreateObject(h.Engine);
+        var menu = MenuAudio.S(h.Engine)!;
         var music = h.Music;
         var songHeardTo = 0f;
         var ended = false;
@@ -193,9 +193,9 @@ public sealed class HeardSoundTests : IDisposable
             return ended;
         }, 15));
         Assert.InRange(songHeardTo, 7.6f, 7.7f);
-        Assert.True(menu.stage_end_playing);
-        Assert.NotEqual("End", menu.music_source!.clip?.name);
-        Assert.True(h.host.RunUntil(() => menu.music_source.clip?.name == "End" && menu.music_source.isPlaying, 5));
-        Assert.False(menu.stage_end_playing);
+        Assert.True(menu.StageEndPlaying);
+        Assert.NotEqual("End", menu.MusicSource!.clip?.name);
+        Assert.True(h.host.RunUntil(() => menu.MusicSource.clip?.name == "End" && menu.MusicSource.isPlaying, 5));
+        Assert.False(menu.StageEndPlaying);
     }
 }

@@ -6,7 +6,7 @@ namespace Vantor.Game.Tests.Stage;
 
 public class HoldObstacleBossTests
 {
-    private static point_in_self_build_scene Top(StageHarness h) => h.scene.top;
+    private static HitPoint Top(StageHarness h) => h.scene.Top;
 
     [Theory]
     [InlineData(60, 1f)]
@@ -16,25 +16,25 @@ public class HoldObstacleBossTests
         using var h = new StageHarness(fps, rate);
         h.Add("Bar", 0.5, 1, spanSeconds: 0.5);
         var hold = h.WaitForNote("Item");
-        var due = hold.arrive_time;
+        var due = hold.ArriveTime;
         h.host.Input.Press(due - 1e-4, "d").Release(due + 2, "d");
 
         // Caught on the press: a Perfect, and the hold stands still while its tail runs in.
         h.StepUntil(due + 0.05);
-        Assert.True(Top(h).is_getting_top_xue_qing);
+        Assert.True(Top(h).IsGettingTopHold);
         Assert.Equal(JudgementResult.Perfect, Assert.Single(h.judgements).result);
         var x = hold.transform.position.X;
         h.host.Step(3);
         Assert.Equal(x, hold.transform.position.X);
 
         h.StepUntil(due + 1.5);
-        Assert.False(Top(h).is_getting_top_xue_qing);
+        Assert.False(Top(h).IsGettingTopHold);
         Assert.True(hold.gameObject.IsDestroyed);
         var ticks = h.judgements.Count(j => j.kind == JudgedObject.Tick);
         // 0.5 s held at one tick per 0.06 s of held time, the first after 0.06 s.
         Assert.InRange(ticks, 7, 8);
         Assert.DoesNotContain(h.judgements, j => j.result == JudgementResult.Miss);
-        Assert.Equal((1, 1 + ticks, 25 + 2 * ticks), (h.keeper.perfect_count, h.keeper.combo, h.keeper.score));
+        Assert.Equal((1, 1 + ticks, 25 + 2 * ticks), (h.keeper.PerfectCount, h.keeper.combo, h.keeper.score));
         Assert.Equal(2 + 0.1f * ticks, h.keeper.skill, 3);
     }
 
@@ -44,17 +44,17 @@ public class HoldObstacleBossTests
         using var h = new StageHarness(fps: 50);
         h.Add("Bar", 0.5, 0, spanSeconds: 1);
         var hold = h.WaitForNote("Item");
-        h.host.Input.Press(hold.arrive_time - 1e-4, "j");
+        h.host.Input.Press(hold.ArriveTime - 1e-4, "j");
         // At 50 fps every frame has exactly one physics step of 0.02 s.
-        h.StepUntil(hold.arrive_time);
+        h.StepUntil(hold.ArriveTime);
         var caught = h.Engine.Time.frameCount;
         var tickFrames = new List<int>();
-        h.Engine.Service<JudgementFeed>().judged += j =>
+        h.Engine.Service<JudgementFeed>().Judged += j =>
         {
             if (j.kind == JudgedObject.Tick) tickFrames.Add(h.Engine.Time.frameCount - caught);
         };
         h.host.Step(20);
-        Assert.True(h.scene.bottom.is_getting_bottom_xue_qing);
+        Assert.True(h.scene.Bottom.IsGettingBottomHold);
         Assert.True(tickFrames.Count >= 5);
         Assert.InRange(tickFrames[0], 3, 4);
         foreach (var (a, b) in tickFrames.Zip(tickFrames.Skip(1))) Assert.InRange(b - a, 3, 4);
@@ -69,8 +69,8 @@ public class HoldObstacleBossTests
         using var h = new StageHarness(fps, rate);
         h.Add("Bar", 0.5, 1, spanSeconds: 1);
         var hold = h.WaitForNote("Item");
-        h.host.Input.Press(hold.arrive_time - 1e-4, "d").Release(hold.arrive_time + 3, "d");
-        h.StepUntil(hold.arrive_time + 1.5);
+        h.host.Input.Press(hold.ArriveTime - 1e-4, "d").Release(hold.ArriveTime + 3, "d");
+        h.StepUntil(hold.ArriveTime + 1.5);
         Assert.True(hold.gameObject.IsDestroyed);
         Assert.Equal(16, h.judgements.Count(j => j.kind == JudgedObject.Tick));
     }
@@ -85,8 +85,8 @@ public class HoldObstacleBossTests
         using var h = new StageHarness();
         h.Add("Bar", 0.5, 1, spanSeconds: seconds);
         var hold = h.WaitForNote("Item");
-        if (pressed) h.host.Input.Press(hold.arrive_time - 1e-4, "d").Release(hold.arrive_time + 0.5, "d");
-        h.StepUntil(hold.arrive_time + 1);
+        if (pressed) h.host.Input.Press(hold.ArriveTime - 1e-4, "d").Release(hold.ArriveTime + 0.5, "d");
+        h.StepUntil(hold.ArriveTime + 1);
         var judged = h.judgements.Where(j => j.kind != JudgedObject.Tick).Select(j => (j.kind, j.result)).ToList();
         Assert.Equal([(JudgedObject.Hold, pressed ? JudgementResult.Perfect : JudgementResult.Miss)], judged);
         Assert.Equal(pressed ? 0 : 1, h.keeper.misses);
@@ -99,12 +99,12 @@ public class HoldObstacleBossTests
         using var h = new StageHarness();
         h.Add("Bar", 0.5, 1, spanSeconds: 1);
         var hold = h.WaitForNote("Item");
-        var due = hold.arrive_time;
+        var due = hold.ArriveTime;
         h.host.Input.Press(due - 1e-4, "a").Press(due - 1e-4, "f").Release(due + 0.3, "f").Release(due + 3, "a");
         h.StepUntil(due + 0.2);
-        Assert.True(Top(h).is_getting_top_xue_qing);
+        Assert.True(Top(h).IsGettingTopHold);
         h.StepUntil(due + 0.4);
-        Assert.False(Top(h).is_getting_top_xue_qing);
+        Assert.False(Top(h).IsGettingTopHold);
         var ticks = h.judgements.Count(j => j.kind == JudgedObject.Tick);
         // Dropped: no more ticks, the hold moves on, and its judged head is no Miss when it leaves.
         var x = hold.transform.position.X;
@@ -120,7 +120,7 @@ public class HoldObstacleBossTests
         using var h = new StageHarness();
         h.Add("Bar", 0.5, 1, spanSeconds: 0.5);
         var hold = h.WaitForNote("Item");
-        var due = hold.arrive_time;
+        var due = hold.ArriveTime;
         h.host.Input.Press(due - 1e-4, "a").Release(due + 0.47, "a");
         h.StepUntil(due + 0.6);
         Assert.True(hold.gameObject.IsDestroyed);
@@ -135,19 +135,19 @@ public class HoldObstacleBossTests
         h.Add("Ball", 0.5, 11);
         h.Add("Bar", 1.0, 1, spanSeconds: 1);
         var note = h.WaitForNote();
-        var top = h.scene.top;
-        h.StepUntil(note.arrive_time - 1e-4);
-        top.touch_to_click_event();
-        top.touch_release_event();
+        var top = h.scene.Top;
+        h.StepUntil(note.ArriveTime - 1e-4);
+        top.TouchToClickEvent();
+        top.TouchReleaseEvent();
         var hold = h.WaitForNote("Item");
-        h.StepUntil(hold.arrive_time - 1e-4);
-        top.touch_to_click_event();
-        h.StepUntil(hold.arrive_time + 0.3);
-        Assert.True(top.is_getting_top_xue_qing);
+        h.StepUntil(hold.ArriveTime - 1e-4);
+        top.TouchToClickEvent();
+        h.StepUntil(hold.ArriveTime + 0.3);
+        Assert.True(top.IsGettingTopHold);
         // Lifting the finger drops the hold.
-        top.touch_release_event();
+        top.TouchReleaseEvent();
         h.host.Step(2);
-        Assert.False(top.is_getting_top_xue_qing);
+        Assert.False(top.IsGettingTopHold);
         Assert.Equal(new[] { JudgedObject.Note, JudgedObject.Hold }, h.judgements.Where(j => j.kind != JudgedObject.Tick).Select(j => j.kind));
         Assert.All(h.judgements, j => Assert.Equal(JudgementResult.Perfect, j.result));
         Assert.Contains(h.judgements, j => j.kind == JudgedObject.Tick);
@@ -170,7 +170,7 @@ public class HoldObstacleBossTests
     public void BackToBackHoldsAreBothHeldToTheirEnds(BackToBack how, double gap)
     {
         var auto = how == BackToBack.AutoPlay;
-        using var h = new StageHarness(wire: s => s.top.is_auto_play = auto);
+        using var h = new StageHarness(wire: s => s.Top.IsAutoPlay = auto);
         h.Add("Bar", 0.5, 1, spanSeconds: 0.5);
         h.Add("Bar", 1.0 + gap, 1, spanSeconds: 0.5);
         var lead = h.Settings.DelayTime;
@@ -192,7 +192,7 @@ public class HoldObstacleBossTests
                 break;
         }
         var ticksBySecondHead = -1;
-        h.Engine.Service<JudgementFeed>().judged += j =>
+        h.Engine.Service<JudgementFeed>().Judged += j =>
         {
             if (j.kind == JudgedObject.Hold && ticksBySecondHead < 0 && h.judgements.Count(x => x.kind == JudgedObject.Hold) == 2)
                 ticksBySecondHead = h.judgements.Count(x => x.kind == JudgedObject.Tick);
@@ -221,9 +221,9 @@ public class HoldObstacleBossTests
         using var h = new StageHarness();
         h.Add("Bar", 0.5, 1, spanSeconds: 0.5);
         var hold = h.WaitForNote("Item");
-        h.PressAt(hold.arrive_time, -5 / 60.0, "a", hold: 1);
-        h.StepUntil(hold.arrive_time + 1.5);
-        Assert.False(Top(h).is_getting_top_xue_qing);
+        h.PressAt(hold.ArriveTime, -5 / 60.0, "a", hold: 1);
+        h.StepUntil(hold.ArriveTime + 1.5);
+        Assert.False(Top(h).IsGettingTopHold);
         var j = Assert.Single(h.judgements);
         Assert.Equal((JudgedObject.Hold, JudgementResult.Miss), (j.kind, j.result));
         Assert.Equal((1, 1), (h.keeper.misses, h.character.injured));
@@ -240,11 +240,11 @@ public class HoldObstacleBossTests
         using var h = new StageHarness(rate: 2f);
         h.Add("Obstacle", 0.5, 0);
         var obstacle = h.WaitForNote("Obstacle");
-        h.PressAt(obstacle.arrive_time, offset, key);
-        h.StepUntil(obstacle.arrive_time + 0.6);
+        h.PressAt(obstacle.ArriveTime, offset, key);
+        h.StepUntil(obstacle.ArriveTime + 0.6);
         var j = Assert.Single(h.judgements);
         Assert.Equal((JudgedObject.Obstacle, expected, false), (j.kind, j.result, j.top));
-        Assert.Equal(expected == JudgementResult.Pass ? (1, 15, 0) : (0, 0, 1), (h.keeper.pass_count, h.keeper.score, h.keeper.misses));
+        Assert.Equal(expected == JudgementResult.Pass ? (1, 15, 0) : (0, 0, 1), (h.keeper.PassCount, h.keeper.score, h.keeper.misses));
     }
 
     private static FakeBoss Boss(StageHarness h, float dueIn)
@@ -255,7 +255,7 @@ public class HoldObstacleBossTests
         box.isTrigger = true;
         go.AddComponent<AudioSource>();
         var boss = go.AddComponent<FakeBoss>();
-        boss.attack_time = h.Engine.Time.time + dueIn;
+        boss.AttackTime = h.Engine.Time.time + dueIn;
         return boss;
     }
 
@@ -270,15 +270,15 @@ public class HoldObstacleBossTests
         using var h = new StageHarness();
         h.host.Step(10);
         var boss = Boss(h, 1f);
-        h.PressAt(boss.attack_time, offset, "s");
-        h.StepUntil(boss.attack_time + 0.5);
-        Assert.Equal(countered, boss.boss_strike_has_been_countered);
+        h.PressAt(boss.AttackTime, offset, "s");
+        h.StepUntil(boss.AttackTime + 0.5);
+        Assert.Equal(countered, boss.BossStrikeHasBeenCountered);
         if (countered)
         {
             var j = Assert.Single(h.judgements);
             Assert.Equal((JudgedObject.Boss, JudgementResult.Perfect), (j.kind, j.result));
-            Assert.Equal((1, 1, 50, 1), (h.keeper.perfect_count, h.keeper.boss_attack_count, h.keeper.score, boss.reactions));
-            Assert.Equal(offset > 0.03 ? 1 : 0, h.keeper.late_count);
+            Assert.Equal((1, 1, 50, 1), (h.keeper.PerfectCount, h.keeper.BossAttackCount, h.keeper.score, boss.reactions));
+            Assert.Equal(offset > 0.03 ? 1 : 0, h.keeper.LateCount);
         }
         else
         {
@@ -297,11 +297,11 @@ public class HoldObstacleBossTests
         using var h = new StageHarness();
         h.Add("Ball", 0.5, 11);
         var note = h.WaitForNote();
-        var boss = Boss(h, note.arrive_time - h.Engine.Time.time);
-        h.PressAt(note.arrive_time, 0, "a");
-        h.StepUntil(note.arrive_time + 0.6);
+        var boss = Boss(h, note.ArriveTime - h.Engine.Time.time);
+        h.PressAt(note.ArriveTime, 0, "a");
+        h.StepUntil(note.ArriveTime + 0.6);
         Assert.Single(h.judgements, j => j.result == JudgementResult.Perfect);
-        Assert.Equal(boss.boss_strike_has_been_countered, note.already_be_judge == false);
+        Assert.Equal(boss.BossStrikeHasBeenCountered, note.AlreadyBeJudge == false);
     }
 
     [Fact]
@@ -309,8 +309,8 @@ public class HoldObstacleBossTests
     {
         using var h = new StageHarness(rate: 1.5f, wire: s =>
         {
-            s.top.is_auto_play = true;
-            s.bottom.is_auto_play = true;
+            s.Top.IsAutoPlay = true;
+            s.Bottom.IsAutoPlay = true;
         });
         h.Add("Ball", 0.5, 1);
         h.Add("Ball", 0.75, 12);
@@ -326,7 +326,7 @@ public class HoldObstacleBossTests
         Assert.Equal(6, judged.Count(j => j.result == JudgementResult.Perfect));
         Assert.Contains(h.judgements, j => j.kind == JudgedObject.Tick);
         Assert.Equal(0, h.keeper.misses);
-        Assert.True(h.character.touch_normal_bottom_performance);
+        Assert.True(h.character.TouchNormalBottomPerformance);
     }
 
     [Fact]
@@ -336,11 +336,11 @@ public class HoldObstacleBossTests
         h.Add("Ball", 0.5, 1);
         h.Add("Bar", 0.5, 1, spanSeconds: 0.5);
         var note = h.WaitForNote();
-        h.StepUntil(note.arrive_time - 0.02);
+        h.StepUntil(note.ArriveTime - 0.02);
         // The overclock's clear-screen removes what is on screen.
         foreach (var tag in new[] { "SkillBall", "Item", "Obstacle" })
             foreach (var go in h.Tagged(tag)) h.Engine.Destroy(go);
-        h.StepUntil(note.arrive_time + 1);
+        h.StepUntil(note.ArriveTime + 1);
         Assert.Empty(h.judgements);
         Assert.Empty(h.Engine.BehaviourExceptions);
     }
@@ -351,13 +351,13 @@ public class HoldObstacleBossTests
         using var h = new StageHarness();
         h.Add("Ball", 0.5, 11);
         var note = h.WaitForNote();
-        var reach = h.scene.reach_judge;
-        h.StepUntil(note.arrive_time - 0.3);
-        Assert.False(reach.should_hit_up_1);
-        h.StepUntil(note.arrive_time - 0.05);
-        Assert.True(reach.should_hit_up_1);
-        h.PressAt(note.arrive_time, -0.02, "a");
-        h.StepUntil(note.arrive_time + 0.1);
-        Assert.False(reach.should_hit_up_1);
+        var reach = h.scene.ReachJudge;
+        h.StepUntil(note.ArriveTime - 0.3);
+        Assert.False(reach.ShouldHitUp1);
+        h.StepUntil(note.ArriveTime - 0.05);
+        Assert.True(reach.ShouldHitUp1);
+        h.PressAt(note.ArriveTime, -0.02, "a");
+        h.StepUntil(note.ArriveTime + 0.1);
+        Assert.False(reach.ShouldHitUp1);
     }
 }

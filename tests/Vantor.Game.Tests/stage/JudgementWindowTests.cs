@@ -48,7 +48,7 @@ public class JudgementWindowTests
         using var h = new StageHarness(fps, rate);
         h.Add("Ball", 0.5, 1);
         var note = h.WaitForNote();
-        var due = note.arrive_time;
+        var due = note.ArriveTime;
         h.PressAt(due, offset, "h");
         h.StepUntil(due + 0.6);
 
@@ -58,19 +58,19 @@ public class JudgementWindowTests
         switch (expected)
         {
             case JudgementResult.Perfect:
-                Assert.Equal((1, 0, 25, 2f, 1), (k.perfect_count, k.great_count, k.score, k.skill, k.skillball_count));
+                Assert.Equal((1, 0, 25, 2f, 1), (k.PerfectCount, k.GreatCount, k.score, k.skill, k.NoteCount));
                 Assert.Equal(offset, j.offset, 3);
                 break;
             case JudgementResult.Great:
-                Assert.Equal((0, 1, 15, 1f, 1), (k.perfect_count, k.great_count, k.score, k.skill, k.skillball_count));
+                Assert.Equal((0, 1, 15, 1f, 1), (k.PerfectCount, k.GreatCount, k.score, k.skill, k.NoteCount));
                 break;
             case JudgementResult.Miss:
                 // The note was never judged by the press; it is missed soon after its window closes.
-                Assert.Equal((0, 0, 0, 1, 1), (k.perfect_count, k.great_count, k.score, k.misses, h.character.injured));
+                Assert.Equal((0, 0, 0, 1, 1), (k.PerfectCount, k.GreatCount, k.score, k.misses, h.character.injured));
                 Assert.InRange(j.time - due, 0.12, 0.26);
                 break;
         }
-        Assert.Equal((mark == JudgementMark.Early ? 1 : 0, mark == JudgementMark.Late ? 1 : 0), (k.early_count, k.late_count));
+        Assert.Equal((mark == JudgementMark.Early ? 1 : 0, mark == JudgementMark.Late ? 1 : 0), (k.EarlyCount, k.LateCount));
         Assert.Empty(h.Engine.BehaviourExceptions);
     }
 
@@ -80,11 +80,11 @@ public class JudgementWindowTests
         using var h = new StageHarness(earlyLate: false);
         h.Add("Ball", 0.5, 11);
         var note = h.WaitForNote();
-        h.PressAt(note.arrive_time, -0.05, "a");
-        h.StepUntil(note.arrive_time + 0.3);
+        h.PressAt(note.ArriveTime, -0.05, "a");
+        h.StepUntil(note.ArriveTime + 0.3);
         var j = Assert.Single(h.judgements);
         Assert.Equal((JudgementResult.Perfect, JudgementMark.None, true), (j.result, j.mark, j.top));
-        Assert.Equal((0, 0), (h.keeper.early_count, h.keeper.late_count));
+        Assert.Equal((0, 0), (h.keeper.EarlyCount, h.keeper.LateCount));
     }
 
     [Fact]
@@ -93,9 +93,9 @@ public class JudgementWindowTests
         using var h = new StageHarness();
         h.Add("Ball", 0.5, 1);
         var note = h.WaitForNote();
-        h.PressAt(note.arrive_time, -8 / 60.0, "j");
-        h.PressAt(note.arrive_time, 1 / 60.0, "k");
-        h.StepUntil(note.arrive_time + 0.5);
+        h.PressAt(note.ArriveTime, -8 / 60.0, "j");
+        h.PressAt(note.ArriveTime, 1 / 60.0, "k");
+        h.StepUntil(note.ArriveTime + 0.5);
         var j = Assert.Single(h.judgements);
         Assert.Equal(JudgementResult.Perfect, j.result);
         Assert.Equal(1 / 60.0, j.offset, 3);
@@ -109,10 +109,10 @@ public class JudgementWindowTests
         h.Add("Ball", 0.5, 1);
         h.Add("Ball", 0.6, 2);
         var first = h.WaitForNote();
-        h.PressAt(first.arrive_time, 0.05, "h");
-        h.StepUntil(first.arrive_time + 1);
+        h.PressAt(first.ArriveTime, 0.05, "h");
+        h.StepUntil(first.ArriveTime + 1);
         Assert.Equal(new[] { JudgementResult.Perfect, JudgementResult.Miss }, h.judgements.Select(j => j.result));
-        Assert.Equal(1, h.keeper.skillball_count);
+        Assert.Equal(1, h.keeper.NoteCount);
     }
 
     [Theory]
@@ -125,7 +125,7 @@ public class JudgementWindowTests
         h.Add("Ball", 0.5, 1);
         h.Add("Ball", 0.5 + 5 / 60.0, 2);
         var first = h.WaitForNote();
-        var due = first.arrive_time;
+        var due = first.ArriveTime;
         h.PressAt(due, 0, "h", hold: 0.03);
         h.PressAt(due, 5 / 60.0, "j", hold: 0.03);
         h.StepUntil(due + 1);
@@ -140,7 +140,7 @@ public class JudgementWindowTests
         h.Add("Ball", 0.5, 21);
         h.AddText("Ball", 1.0, "double_up");
         var first = h.WaitForNote();
-        var due = first.arrive_time;
+        var due = first.ArriveTime;
         h.PressAt(due, 0, "s");
         h.PressAt(due, 1 / 60.0, "l");
         // The second pair: only the top lane is hit.
@@ -148,11 +148,11 @@ public class JudgementWindowTests
         h.StepUntil(due + 1.5);
         var got = h.judgements.Select(j => (j.top, j.result)).OrderBy(x => x.top).ToList();
         Assert.Equal(new[] { (false, JudgementResult.Perfect), (true, JudgementResult.Perfect), (true, JudgementResult.Perfect) }, got);
-        Assert.Equal(3, h.keeper.perfect_count);
+        Assert.Equal(3, h.keeper.PerfectCount);
     }
     /// <summary>Judgement words and marks still showing on a lane, by name.</summary>
     private static List<string> Shown(StageHarness h, bool top) =>
-        h.Engine.FindObjectsOfType<destory_object_itself>()
+        h.Engine.FindObjectsOfType<SelfDestroy>()
             .Where(d => d.gameObject.name.StartsWith("judge_", StringComparison.Ordinal) && !d.gameObject.IsDestroyed
                 && d.transform.position.Y > 1 == top)
             .Select(d => d.gameObject.name).OrderBy(n => n).ToList();
@@ -165,14 +165,14 @@ public class JudgementWindowTests
         h.Add("Ball", 0.7, 11);
         h.Add("Ball", 0.7, 1);
         var first = h.WaitForNote();
-        h.PressAt(first.arrive_time, -0.05, "a");
-        h.StepUntil(first.arrive_time + 0.02);
+        h.PressAt(first.ArriveTime, -0.05, "a");
+        h.StepUntil(first.ArriveTime + 0.02);
         Assert.Equal(["judge_early", "judge_perfect"], Shown(h, top: true));
 
         // The next top note is hit late enough for a Great: the Perfect and its Early mark give way to it.
-        h.PressAt(first.arrive_time + 0.2, 0.1, "a");
-        h.PressAt(first.arrive_time + 0.2, 0, "j");
-        h.StepUntil(first.arrive_time + 0.35);
+        h.PressAt(first.ArriveTime + 0.2, 0.1, "a");
+        h.PressAt(first.ArriveTime + 0.2, 0, "j");
+        h.StepUntil(first.ArriveTime + 0.35);
         Assert.Equal(3, h.judgements.Count);
         Assert.Equal(["judge_great"], Shown(h, top: true));
         Assert.Equal(["judge_perfect"], Shown(h, top: false));

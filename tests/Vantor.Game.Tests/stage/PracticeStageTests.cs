@@ -30,24 +30,24 @@ public sealed class PracticeStageTests : IDisposable
     {
         using var run = Practice("VORTELLIS", "hard", from, to, rate);
         var e = run.Engine;
-        foreach (var p in e.FindObjectsOfType<point_in_self_build_scene>()) p.is_auto_play = true;
+        foreach (var p in e.FindObjectsOfType<HitPoint>()) p.IsAutoPlay = true;
         var music = e.Find("background_music")!.GetComponent<AudioSource>()!;
         var heard = new List<(int lap, Judgement j, double song)>();
         StagePractice? practice = null;
-        e.Service<JudgementFeed>().judged += j => heard.Add((practice?.lap ?? 0, j, music.timeAsDouble));
+        e.Service<JudgementFeed>().Judged += j => heard.Add((practice?.Lap ?? 0, j, music.timeAsDouble));
         practice = StagePractice.Of(e);
         // A pause in the first lap: the slowed music, the timeline and the notes wait together.
         run.Run("4 tap escape\n4.5 expect \"RESUME\"\n5 click \"RESUME\"\n7 expect-not \"RESUME\"");
         Assert.Equal(rate, e.Time.timeScale);
-        Assert.True(run.Host.RunUntil(() => (practice = StagePractice.Of(e)) is { lap: 3 }, 120));
+        Assert.True(run.Host.RunUntil(() => (practice = StagePractice.Of(e)) is { Lap: 3 }, 120));
 
         Assert.Equal(rate, music.tempo);
         Assert.Equal(rate, e.Time.timeScale);
-        Assert.Equal(2, practice!.count_in_bars);
+        Assert.Equal(2, practice!.CountInBars);
         var chart = e.Resources.Load<ChartResource>(StageLaunch.ChartPath("VORTELLIS", "hard"))!;
         var f = (double)chart.frequency;
         var beats = chart.GetTrack("VORTELLISBall").GetAllEvents()
-            .Select(b => b.startSample / f).Where(t => t >= practice.section_start && t < practice.section_end).Distinct().ToList();
+            .Select(b => b.startSample / f).Where(t => t >= practice.SectionStart && t < practice.SectionEnd).Distinct().ToList();
         Assert.True(beats.Count >= 8, $"only {beats.Count} notes in bars {from}–{to}");
 
         var lap1 = heard.Where(h => h.lap == 1 && h.j.kind == JudgedObject.Note).ToList();
@@ -66,7 +66,7 @@ public sealed class PracticeStageTests : IDisposable
         }
         // Each lap plays the same notes: one judgement per note of the section, none from outside it.
         Assert.All(lap1.Zip(lap2), p => Assert.InRange(p.Second.song - p.First.song, -2 * rate / 60, 2 * rate / 60));
-        Assert.All(lap1, h => Assert.InRange(h.song, practice.section_start - 0.01, practice.section_end + 0.05));
+        Assert.All(lap1, h => Assert.InRange(h.song, practice.SectionStart - 0.01, practice.SectionEnd + 0.05));
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public sealed class PracticeStageTests : IDisposable
     {
         using var run = Practice("VORTELLIS", "hard", 96, 0, 0.5f);
         var e = run.Engine;
-        foreach (var p in e.FindObjectsOfType<point_in_self_build_scene>()) p.is_auto_play = true;
+        foreach (var p in e.FindObjectsOfType<HitPoint>()) p.IsAutoPlay = true;
         var prefs = run.Prefs;
         var kept = new[] { "song_irsa_3_hardRecord", "irsa_Best", "irsa_3_3_completed", "unlock_file_id" }.Select(k => prefs.GetString(k)).ToList();
         var locked = Enumerable.Range(0, 25).Count(f => prefs.GetString(PlayerStore.FileLockKey(f)) == "1");
@@ -82,7 +82,7 @@ public sealed class PracticeStageTests : IDisposable
         run.Run("60 expect \"PRACTICE — NO RECORDS KEPT\"\n60 dump results");
         Assert.Equal(new[] { StageScene.Name, EndScene.Name }, e.SceneManager.LoadedHistory);
         Assert.Equal(1f, e.Time.timeScale);
-        Assert.True(e.FindObjectOfType<game_manager_in_self_build_scene>() is null);
+        Assert.True(e.FindObjectOfType<ScoreKeeper>() is null);
         Assert.True(StageTimingLog.Of(e).OffsetsMs.Count > 5);
         Assert.Equal(kept, new[] { "song_irsa_3_hardRecord", "irsa_Best", "irsa_3_3_completed", "unlock_file_id" }.Select(k => prefs.GetString(k)));
         Assert.Equal(locked, Enumerable.Range(0, 25).Count(f => prefs.GetString(PlayerStore.FileLockKey(f)) == "1"));
@@ -90,8 +90,8 @@ public sealed class PracticeStageTests : IDisposable
 
         // Leaving the results ends the practice: the next stage is a real one.
         run.Run("0.5 click \"BACK\"\n1.5 dump after");
-        Assert.Equal("", e.Service<RunSettings>().no_records_reason);
-        Assert.False(PracticePlan.Of(e).active);
+        Assert.Equal("", e.Service<RunSettings>().NoRecordsReason);
+        Assert.False(PracticePlan.Of(e).Active);
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public sealed class PracticeStageTests : IDisposable
         var e = run.Engine;
         var music = e.Find("background_music")!.GetComponent<AudioSource>()!;
         var practice = StagePractice.Of(e)!;
-        Assert.True(run.Host.RunUntil(() => music.timeAsDouble > practice.count_in_start + 0.1, 30));
+        Assert.True(run.Host.RunUntil(() => music.timeAsDouble > practice.CountInStart + 0.1, 30));
         var (frame, heard) = (e.Time.unscaledTimeAsDouble, music.timeAsDouble);
 
         var chart = e.Resources.Load<ChartResource>(StageLaunch.ChartPath("VORTELLIS", "hard"))!;
@@ -111,14 +111,14 @@ public sealed class PracticeStageTests : IDisposable
         foreach (var b in chart.GetTrack("VORTELLISBall").GetAllEvents())
         {
             var at = b.startSample / (double)chart.frequency;
-            if (at < practice.section_start || at >= practice.section_end) continue;
+            if (at < practice.SectionStart || at >= practice.SectionEnd) continue;
             var v = b.GetIntValue();
             var keys = b.HasTextPayload() ? (b.GetTextValue() == "double_up" ? "a" : "h") : v >= 20 ? "a h" : v >= 10 ? "a" : "h";
             var t = frame + (at - heard) / rate - run.Host.Now;
             foreach (var k in keys.Split(' ')) lines.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{t:0.000000} tap {k}"));
         }
         var offsets = new List<float>();
-        e.Service<JudgementFeed>().judged += j => { if (j.kind == JudgedObject.Note && practice.lap == 1) offsets.Add(j.offset); };
+        e.Service<JudgementFeed>().Judged += j => { if (j.kind == JudgedObject.Note && practice.Lap == 1) offsets.Add(j.offset); };
         run.Run(string.Join("\n", lines.OrderBy(l => double.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture))));
         run.Host.Step(10);
 

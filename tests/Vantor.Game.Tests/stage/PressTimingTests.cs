@@ -17,7 +17,7 @@ public class PressTimingTests
         using var h = new StageHarness(fps);
         h.Add("Ball", 0.5, 1);
         var note = h.WaitForNote();
-        var due = note.arrive_time;
+        var due = note.ArriveTime;
         h.host.Input.Press(due + offset, "h").Release(due + offset + 0.05, "h");
         h.StepUntil(due + 0.6);
         var j = Assert.Single(h.judgements);
@@ -31,7 +31,7 @@ public class PressTimingTests
         using var h = new StageHarness(30);
         h.Add("Ball", 0.5, 1);
         var note = h.WaitForNote();
-        var due = note.arrive_time;
+        var due = note.ArriveTime;
         h.host.Input.Press(due + 0.002, "h").Release(due + 0.008, "h");
         h.StepUntil(due + 0.6);
         var j = Assert.Single(h.judgements);
@@ -43,7 +43,7 @@ public class PressTimingTests
     [InlineData(60)]
     public void AutoPlayPressesAtTheDueTime(int fps)
     {
-        using var h = new StageHarness(fps, wire: s => s.top.is_auto_play = s.bottom.is_auto_play = true);
+        using var h = new StageHarness(fps, wire: s => s.Top.IsAutoPlay = s.Bottom.IsAutoPlay = true);
         for (var i = 0; i < 6; i++) h.Add("Ball", 0.5 + i * 0.137, i % 2 == 0 ? 1 : 11);
         h.StepUntil(h.timelineStart + 4);
         Assert.Equal(6, h.judgements.Count);
@@ -80,7 +80,7 @@ public class LaneGuardTests
         using var h = new StageHarness(30);
         for (var i = 0; i < 10; i++) h.Add("Ball", 0.5 + i * 0.04, 1);
         var spawns = h.RecordSpawns(1.2);
-        var due = spawns.Select(s => (double)s.ball.arrive_time).ToList();
+        var due = spawns.Select(s => (double)s.ball.ArriveTime).ToList();
         for (var i = 1; i < due.Count; i++) Assert.Equal(0.04, due[i] - due[i - 1], 3);
     }
 }

@@ -12,8 +12,8 @@ public class ShippedChartTests
     public void ShippedChartSpawnsOnTimeAndAutoPlayHitsEveryNote(string song, string difficulty, int fps)
     {
         const double seconds = 25;
-        using var h = new StageHarness(fps, before: x => x.Settings.now_song_name = song,
-            wire: s => s.top.is_auto_play = s.bottom.is_auto_play = true,
+        using var h = new StageHarness(fps, before: x => x.Settings.NowSongName = song,
+            wire: s => s.Top.IsAutoPlay = s.Bottom.IsAutoPlay = true,
             chartPath: $"MyChartwright/{song}_{difficulty}/{song}_{difficulty}");
         var balls = h.chart.GetTrack(song + "Ball").GetAllEvents();
         Assert.NotEmpty(balls);
@@ -24,16 +24,16 @@ public class ShippedChartTests
         Assert.NotEmpty(taps);
         foreach (var tap in taps)
         {
-            var e = tap.ball.related_event!;
+            var e = tap.ball.RelatedEvent!;
             Assert.Contains(e, balls);
             // Due with the music, from a start DelayTime × speed out.
-            Assert.InRange(tap.ball.arrive_time - (h.timelineStart + e.startSample / 44100.0 + 2), -1e-3, 1e-3);
+            Assert.InRange(tap.ball.ArriveTime - (h.timelineStart + e.startSample / 44100.0 + 2), -1e-3, 1e-3);
             Assert.InRange(tap.position.X, StageScene.PointX + 24 - 12f / fps - 1e-3f, StageScene.PointX + 24 + 1e-3f);
-            Assert.True(tap.ball.already_be_judge, $"note of event {e} at {e.startSample / 44100.0:F3} s was not hit");
+            Assert.True(tap.ball.AlreadyBeJudge, $"note of event {e} at {e.startSample / 44100.0:F3} s was not hit");
         }
         Assert.DoesNotContain(h.judgements, j => j.result == JudgementResult.Miss);
         Assert.All(h.judgements.Where(j => j.kind == JudgedObject.Note), j => Assert.Equal(JudgementResult.Perfect, j.result));
-        Assert.Equal(h.judgements.Count(j => j.kind == JudgedObject.Note), h.keeper.skillball_count);
+        Assert.Equal(h.judgements.Count(j => j.kind == JudgedObject.Note), h.keeper.NoteCount);
     }
 
     /// <summary>Every built-in stage chart lets the song play a whole bar before the first thing to hit is due.</summary>

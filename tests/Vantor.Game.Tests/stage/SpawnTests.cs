@@ -48,17 +48,17 @@ public class SpawnTests
         }
         // Made when the timeline passes the event, less the part of a frame it is late by.
         Assert.All(spawns, s => Assert.InRange(s.position.X, SpawnX - 12 / 60f - 1e-3f, SpawnX + 1e-3f));
-        Assert.All(spawns, s => Assert.NotNull(s.ball.related_event));
+        Assert.All(spawns, s => Assert.NotNull(s.ball.RelatedEvent));
         var down = spawns.Single(s => s.name == "note_14_double_down" && s.time < 3);
         Assert.Equal(180, down.euler.X, 1);
-        Assert.NotNull(down.ball.related_event);
-        Assert.Equal(23, down.ball.related_event!.GetIntValue());
+        Assert.NotNull(down.ball.RelatedEvent);
+        Assert.Equal(23, down.ball.RelatedEvent!.GetIntValue());
     }
 
     [Fact]
     public void SecondArtworkForTheThirdVariant()
     {
-        using var h = new StageHarness(before: x => x.Settings.now_control_player = "irsa_dovrik");
+        using var h = new StageHarness(before: x => x.Settings.NowControlPlayer = "irsa_dovrik");
         h.Add("Ball", 0.5, 7);
         h.Add("Ball", 0.75, 13);
         h.Add("Ball", 1.0, 17);
@@ -123,10 +123,10 @@ public class SpawnTests
         Assert.Equal(6f, HoldShape.Piece(first, HoldShape.OuterBand)!.localPosition.X, 3);
         var body = HoldShape.Body(first)!;
         Assert.Equal((new Vector2(6, 1), new Vector2(3, 2.45f)), (body.size, body.offset));
-        Assert.Equal(0.5f, spawns[0].ball.leave_time_offset, 4);
-        Assert.Equal(0.5f, spawns[0].ball.leave_time - spawns[0].ball.arrive_time, 3);
+        Assert.Equal(0.5f, spawns[0].ball.LeaveTimeOffset, 4);
+        Assert.Equal(0.5f, spawns[0].ball.LeaveTime - spawns[0].ball.ArriveTime, 3);
         Assert.InRange(spawns[0].position.X, SpawnX - 12 / 60f - 1e-3f, SpawnX + 1e-3f);
-        Assert.Equal(a.endSample + 0.1f * StageHarness.Rate, h.scene.generator.last_top_BarEvent_end);
+        Assert.Equal(a.endSample + 0.1f * StageHarness.Rate, h.scene.Generator.LastTopBarEventEnd);
     }
 
     [Theory]
@@ -144,10 +144,10 @@ public class SpawnTests
         {
             Assert.InRange(spawn.position.X, StageScene.PointX + 48 - 24f / fps - 1e-3f, StageScene.PointX + 48 + 1e-3f);
             // Due when the music, DelayTime behind the timeline, reaches the event's sample.
-            Assert.Equal(h.timelineStart + Math.Round(t * StageHarness.Rate) / StageHarness.Rate + 2, spawn.ball.arrive_time, 3);
+            Assert.Equal(h.timelineStart + Math.Round(t * StageHarness.Rate) / StageHarness.Rate + 2, spawn.ball.ArriveTime, 3);
         }
         var note = spawns[0].ball;
-        h.StepUntil(note.arrive_time - 1e-4);
+        h.StepUntil(note.ArriveTime - 1e-4);
         // At the hit point when due, to within the rounding of the clock to frames.
         Assert.InRange(note.transform.position.X - StageScene.PointX, -24f / fps - 0.01f, 24f / fps + 0.01f);
     }
@@ -158,7 +158,7 @@ public class SpawnTests
         using var h = new StageHarness();
         h.Add("Ball", 0.5, 1);
         var note = h.WaitForNote();
-        h.Settings.is_in_edit_mode = true;
+        h.Settings.IsInEditMode = true;
         var x = note.transform.position.X;
         h.host.Step(30);
         Assert.Equal(x, note.transform.position.X);
@@ -178,16 +178,16 @@ public class SpawnTests
             x.Add("BossAttack", 3, 0);
         }, wire: s =>
         {
-            boss = s.boss.AddComponent<FakeBoss>();
-            s.stage_manager.AddComponent<StageTrackReceiverBehaviour>().receiver = stage;
+            boss = s.Boss.AddComponent<FakeBoss>();
+            s.StageManager.AddComponent<StageTrackReceiverBehaviour>().receiver = stage;
         });
-        Assert.Equal("SabletBossAttack", boss!.bossAttackEvent);
+        Assert.Equal("SabletBossAttack", boss!.BossAttackEvent);
         Assert.Equal("SabletStage", stage.stageEvent);
-        Assert.True(h.scene.stage_manager.activeSelf);
-        Assert.False(h.scene.boss.activeSelf);
-        Assert.Equal((2, 1), (h.keeper.skillball_count_total, h.keeper.boss_attack_count_total));
-        Assert.Same(h.player.clip, h.scene.background_music.GetComponent<AudioSource>()!.clip);
-        Assert.Equal(30f, h.scene.generator.totalTimeInSecond, 3);
+        Assert.True(h.scene.StageManager.activeSelf);
+        Assert.False(h.scene.Boss.activeSelf);
+        Assert.Equal((2, 1), (h.keeper.NoteCountTotal, h.keeper.BossAttackCountTotal));
+        Assert.Same(h.player.clip, h.scene.BackgroundMusic.GetComponent<AudioSource>()!.clip);
+        Assert.Equal(30f, h.scene.Generator.TotalTimeInSecond, 3);
         var note = h.WaitForNote();
         var source = note.GetComponentInChildren<AudioSource>(true)!;
         Assert.Equal("NOTE_3", source.clip!.name);
@@ -197,7 +197,7 @@ public class SpawnTests
     [Fact]
     public void MissingTemplatesMakeNothing()
     {
-        using var h = new StageHarness(wire: s => s.generator.skillBalls = s.note_templates.Take(5).ToList());
+        using var h = new StageHarness(wire: s => s.Generator.NoteS = s.NoteTemplates.Take(5).ToList());
         h.Add("Ball", 0.5, 17);
         h.Add("Ball", 0.75, 23);
         h.Add("Obstacle", 1.0, 0);
@@ -217,7 +217,7 @@ public sealed class StageTrackReceiverBehaviour : Behaviour, IStagePhases
 {
     public StageTrackReceiver? receiver;
 
-    public string stageEvent
+    public string StageEvent
     {
         get => receiver?.stageEvent ?? "";
         set { if (receiver is not null) receiver.stageEvent = value; }
@@ -234,13 +234,13 @@ public class NoteLookTests
     [InlineData("irsa_dovrik", 11, "Rigwork/note_alt_top_rigwork", "1")]
     public void NotesWearTheirLanesRigAndCodesSkinAndAreCutWhenHit(string variant, int code, string rig, string skin)
     {
-        using var h = new StageHarness(before: x => { if (variant != "") x.Settings.now_control_player = variant; });
+        using var h = new StageHarness(before: x => { if (variant != "") x.Settings.NowControlPlayer = variant; });
         h.Add("Ball", 0.5, code);
         var note = h.WaitForNote();
         var drone = note.GetComponentInChildren<Vantor.Engine.Rigs.SkeletonAnimation>()!;
         Assert.Equal((rig, skin, "idle"), (drone.skeletonDataPath, drone.Skeleton.Skin.Name, drone.AnimationName));
-        h.PressAt(note.arrive_time, 0, note.transform.position.Y > 0 ? "a" : "h");
-        h.StepUntil(note.arrive_time + 0.1);
+        h.PressAt(note.ArriveTime, 0, note.transform.position.Y > 0 ? "a" : "h");
+        h.StepUntil(note.ArriveTime + 0.1);
         Assert.Equal("hurt", drone.AnimationName);
         Assert.False(note.enabled);
     }
@@ -256,18 +256,18 @@ public class MarkerAndIndicatorTests
         using var h = new StageHarness(before: x =>
         {
             x.Engine.PlayerPrefs.SetString("lock_enemy_on", lockOn);
-            x.Settings.sign_object_type = 2;
+            x.Settings.SignObjectType = 2;
         });
         h.Add("Ball", 0.5, 10);
         var note = h.WaitForNote();
-        var active = note.sign_object.Select((m, i) => (m, i)).Where(x => x.m.activeSelf).Select(x => x.i).ToArray();
+        var active = note.SignObject.Select((m, i) => (m, i)).Where(x => x.m.activeSelf).Select(x => x.i).ToArray();
         Assert.Equal(shown < 0 ? Array.Empty<int>() : new[] { shown }, active);
         if (shown < 0) return;
-        Assert.Same(note.sign_object[shown], note.now_sign_object);
+        Assert.Same(note.SignObject[shown], note.NowSignObject);
         // Cut down: its marker goes with it.
-        h.PressAt(note.arrive_time, 0.04, "a");
-        h.StepUntil(note.arrive_time + 0.1);
-        Assert.False(note.sign_object[shown].activeSelf);
+        h.PressAt(note.ArriveTime, 0.04, "a");
+        h.StepUntil(note.ArriveTime + 0.1);
+        Assert.False(note.SignObject[shown].activeSelf);
     }
 
     [Fact]
@@ -277,19 +277,19 @@ public class MarkerAndIndicatorTests
         h.Add("Ball", 0.5, 1);
         h.Add("Ball", 1.0, 11);
         var note = h.WaitForNote();
-        h.PressAt(note.arrive_time, 0.04, "h");
-        h.StepUntil(note.arrive_time + 0.1);
+        h.PressAt(note.ArriveTime, 0.04, "h");
+        h.StepUntil(note.ArriveTime + 0.1);
         var perfect = h.Engine.Find("judge_perfect")!;
         Assert.Equal(StageScene.BottomLaneY + 1, perfect.transform.position.Y, 3);
         Assert.Equal(note.transform.position.X, perfect.transform.position.X, 3);
         var late = h.Engine.Find("judge_late")!;
         Assert.Equal(StageScene.BottomLaneY + 0.6f, late.transform.position.Y, 3);
         // The top note goes unpressed: a Miss word over the top point.
-        h.StepUntil(note.arrive_time + 0.8);
+        h.StepUntil(note.ArriveTime + 0.8);
         var miss = h.Engine.Find("judge_miss")!;
         Assert.Equal((StageScene.PointX, StageScene.TopLaneY + 1), (miss.transform.position.X, miss.transform.position.Y));
         // Words go after half a second.
-        h.StepUntil(note.arrive_time + 1.6);
+        h.StepUntil(note.ArriveTime + 1.6);
         Assert.Null(h.Engine.Find("judge_perfect"));
     }
 }

@@ -20,20 +20,20 @@ public sealed class StageControlHarness : IDisposable
 
     public GameEngine Engine => host.Engine;
     public RunSettings Settings => Engine.Service<RunSettings>();
-    public game_control Control => Engine.FindObjectOfType<game_control>()!;
-    public AudioSource Timeline => Control.chart_player!.audioSource;
-    public AudioSource Music => Control.background_music!.GetComponent<AudioSource>()!;
+    public MainStageControl Control => Engine.FindObjectOfType<MainStageControl>()!;
+    public AudioSource Timeline => Control.ChartPlayer!.audioSource;
+    public AudioSource Music => Control.BackgroundMusic!.GetComponent<AudioSource>()!;
 
     public StageControlHarness(string song = "Sablet", string difficulty = "easy", int fps = 60, double songSeconds = 30,
         string clipName = "stage_control_test", Action<StageControlHarness>? before = null, bool load = true)
     {
         host = new HeadlessHost(fps);
-        Settings.now_song_name = song;
-        Settings.now_song_difficulty = difficulty;
+        Settings.NowSongName = song;
+        Settings.NowSongDifficulty = difficulty;
         chart = new ChartResource(clipName);
         Engine.Resources.Register("Audio/" + clipName, AudioClip.Create(clipName, (int)(Rate * songSeconds), 2, Rate));
         Engine.Resources.Register(StageLaunch.ChartPath(song, difficulty), chart);
-        Engine.Service<JudgementFeed>().judged += j => judgements.Add(j);
+        Engine.Service<JudgementFeed>().Judged += j => judgements.Add(j);
         GameScenes.Register(Engine);
         before?.Invoke(this);
         if (load) host.LoadScene(StageLaunch.StageScene);
@@ -43,7 +43,7 @@ public sealed class StageControlHarness : IDisposable
     {
         var start = (int)Math.Round(seconds * Rate);
         var e = ChartEvent.WithInt(start, start + (int)Math.Round(spanSeconds * Rate), value);
-        chart.GetOrAddTrack(Settings.now_song_name + suffix).AddEvent(e);
+        chart.GetOrAddTrack(Settings.NowSongName + suffix).AddEvent(e);
         return e;
     }
 
@@ -60,7 +60,7 @@ public sealed class StageControlHarness : IDisposable
     public void ResumeAfterCount()
     {
         Tap("escape");
-        Assert.True(host.RunUntil(() => !Control.has_paused, 3), "the stage did not resume");
+        Assert.True(host.RunUntil(() => !Control.HasPaused, 3), "the stage did not resume");
     }
 
     public void Dispose() => host.Dispose();

@@ -16,13 +16,13 @@ public class StageControlTests
     {
         using var h = new StageControlHarness(fps: fps, before: x =>
         {
-            x.Settings.judge_offset = judgeOffset;
-            x.Settings.music_play_delay_calibration = musicDelay;
+            x.Settings.JudgeOffset = judgeOffset;
+            x.Settings.MusicPlayDelayCalibration = musicDelay;
         });
 
         Assert.True(h.Timeline.isPlaying);
         Assert.Equal(0, h.Music.timeSamples);
-        Assert.Same(h.Control.chart_player!.clip, h.Music.clip);
+        Assert.Same(h.Control.ChartPlayer!.clip, h.Music.clip);
         h.host.RunUntil(() => h.Music.timeSamples > 0, 3);
         for (var i = 0; i < 5; i++, h.host.Step(7)) Assert.Equal(leadSamples, Lead(h));
     }
@@ -36,16 +36,16 @@ public class StageControlTests
         var paused = (timeline: h.Timeline.timeSamples, game: h.Engine.Time.timeAsDouble);
 
         h.host.StepSeconds(5);
-        Assert.True(h.Control.has_paused);
+        Assert.True(h.Control.HasPaused);
         Assert.Equal(0f, h.Engine.Time.timeScale);
         Assert.Equal(paused, (h.Timeline.timeSamples, h.Engine.Time.timeAsDouble));
         Assert.False(h.Music.isPlaying);
-        Assert.False(h.Control.top_point_in_play_mode!.GetComponent<point_in_self_build_scene>()!.enabled);
+        Assert.False(h.Control.TopPointInPlayMode!.GetComponent<HitPoint>()!.enabled);
 
-        h.Settings.judge_offset = 0.05f;
+        h.Settings.JudgeOffset = 0.05f;
         h.ResumeAfterCount();
         Assert.Equal(1f, h.Engine.Time.timeScale);
-        Assert.True(h.Control.bottom_point_in_play_mode!.GetComponent<point_in_self_build_scene>()!.enabled);
+        Assert.True(h.Control.BottomPointInPlayMode!.GetComponent<HitPoint>()!.enabled);
         // About a second of timeline was left before the music; it starts when the timeline reaches 2.05 s.
         h.host.RunUntil(() => h.Music.timeSamples > 0, 3);
         Assert.InRange(h.Timeline.timeSamples, 90405, 90405 + 44100 / 60 + 1);
@@ -75,10 +75,10 @@ public class StageControlTests
         h.host.StepSeconds(0.5);
         h.Engine.SetApplicationPaused(true);
         h.host.Step();
-        Assert.True(h.Control.has_paused);
+        Assert.True(h.Control.HasPaused);
         h.Engine.SetApplicationPaused(false);
         h.host.StepSeconds(1);
-        Assert.True(h.Control.has_paused);
+        Assert.True(h.Control.HasPaused);
         Assert.Equal(0f, h.Engine.Time.timeScale);
 
         h.ResumeAfterCount();
@@ -91,7 +91,7 @@ public class StageControlTests
     {
         using var h = new StageControlHarness(difficulty: "hard");
         h.Settings.SetSpeedRate(1.5f);
-        h.Settings.judge_offset = 0.02f;
+        h.Settings.JudgeOffset = 0.02f;
         h.host.StepSeconds(3);
         h.Tap("escape");
         var before = h.Control;
@@ -101,7 +101,7 @@ public class StageControlTests
         Assert.NotSame(before, h.Control);
         Assert.Equal(new[] { "self_build_song_scene", "self_build_song_scene" }, h.Engine.SceneManager.LoadedHistory);
         Assert.Equal(1f, h.Engine.Time.timeScale);
-        Assert.Equal(("Sablet", "hard", 18f, 18f, 0.02f), (h.Settings.now_song_name, h.Settings.now_song_difficulty, h.Settings.BallSpeed, h.Settings.XueQingSpeed, h.Settings.judge_offset));
+        Assert.Equal(("Sablet", "hard", 18f, 18f, 0.02f), (h.Settings.NowSongName, h.Settings.NowSongDifficulty, h.Settings.BallSpeed, h.Settings.HoldSpeed, h.Settings.JudgeOffset));
         Assert.True(h.Timeline.isPlaying);
         Assert.InRange(h.Timeline.time, 0f, 0.05f);
         h.host.RunUntil(() => h.Music.timeSamples > 0, 3);
@@ -112,7 +112,7 @@ public class StageControlTests
     public void TheMenuMusicIsMutedOnTheStageAndUnmutedOnRetreat()
     {
         using var h = new StageControlHarness(load: false);
-        var menu = new GameObject(h.Engine, game_control.MenuAudioName);
+        var menu = new GameObject(h.Engine, MainStageControl.MenuAudioName);
         var menuMusic = menu.AddComponent<AudioSource>();
         h.Engine.DontDestroyOnLoad(menu);
         h.host.LoadScene(StageLaunch.StageScene);
@@ -122,7 +122,7 @@ public class StageControlTests
         h.Control.Pause();
         h.Control.Retreat("MembersScene");
         h.host.Step();
-        Assert.Equal(game_control.SelectSongScene, h.Engine.SceneManager.activeSceneName);
+        Assert.Equal(MainStageControl.SelectSongScene, h.Engine.SceneManager.activeSceneName);
         Assert.False(menuMusic.mute);
         Assert.Equal(1f, h.Engine.Time.timeScale);
     }
@@ -137,15 +137,15 @@ public class StageControlTests
         GameObject[] groups = [];
         using var h = new StageControlHarness(load: false, before: x =>
         {
-            x.Settings.is_pro_mode = proMode;
+            x.Settings.IsProMode = proMode;
             x.Engine.PlayerPrefs.SetString("settings_toggle_left_right", toggled);
         });
         h.Engine.SceneManager.sceneLoaded += _ =>
         {
             groups = new[] { "top_bottom", "left_right", "toggle_left_right" }.Select(n => new GameObject(h.Engine, n)).ToArray();
-            h.Control.top_bottom_touch_button_group = groups[0];
-            h.Control.left_right_touch_button_group = groups[1];
-            h.Control.toggle_left_right_touch_button_group = groups[2];
+            h.Control.TopBottomTouchButtonGroup = groups[0];
+            h.Control.LeftRightTouchButtonGroup = groups[1];
+            h.Control.ToggleLeftRightTouchButtonGroup = groups[2];
         };
         h.host.LoadScene(StageLaunch.StageScene);
 

@@ -10,23 +10,23 @@ namespace Vantor.Game.Tests.Stage;
 /// <summary>Stands in for the score keeper: counts what the hit points report.</summary>
 public sealed class FakeKeeper : Behaviour, IScoreKeeper
 {
-    public int perfect_count { get; set; }
-    public int great_count { get; set; }
-    public int pass_count { get; set; }
-    public int early_count { get; set; }
-    public int late_count { get; set; }
-    public int skillball_count { get; set; }
-    public int skillball_count_total { get; set; }
-    public int boss_attack_count { get; set; }
-    public int boss_attack_count_total { get; set; }
+    public int PerfectCount { get; set; }
+    public int GreatCount { get; set; }
+    public int PassCount { get; set; }
+    public int EarlyCount { get; set; }
+    public int LateCount { get; set; }
+    public int NoteCount { get; set; }
+    public int NoteCountTotal { get; set; }
+    public int BossAttackCount { get; set; }
+    public int BossAttackCountTotal { get; set; }
     public int score, combo, misses;
     /// <summary>Colliders other than obstacles that got past the hit points into the keeper's area, as the real keeper counts them.</summary>
     public int passed;
     public float skill;
-    public void combo_update() => combo++;
+    public void ComboUpdate() => combo++;
     public void ScoreUpdate(int points) => score += points;
     public void SkillUpdate(float amount) => skill += amount;
-    public void reset_combo()
+    public void ResetCombo()
     {
         combo = 0;
         misses++;
@@ -41,22 +41,22 @@ public sealed class FakeKeeper : Behaviour, IScoreKeeper
 /// <summary>Stands in for the character: records hurt reactions and lane requests.</summary>
 public sealed class FakeCharacter : Behaviour, IStageCharacter
 {
-    public bool touch_normal_top_performance { get; set; }
-    public bool touch_normal_bottom_performance { get; set; }
-    public float click_top_time { get; set; }
-    public float click_bottom_time { get; set; }
+    public bool TouchNormalTopPerformance { get; set; }
+    public bool TouchNormalBottomPerformance { get; set; }
+    public float ClickTopTime { get; set; }
+    public float ClickBottomTime { get; set; }
     public int injured;
-    public void player_injured_behaviour() => injured++;
+    public void PlayerInjuredBehaviour() => injured++;
 }
 
 /// <summary>A boss strike due at a set time, its collider tagged "Boss".</summary>
 public sealed class FakeBoss : Behaviour, IBossStrike
 {
-    public string bossAttackEvent { get; set; } = "";
-    public float attack_time { get; set; }
-    public bool boss_strike_has_been_countered { get; set; }
+    public string BossAttackEvent { get; set; } = "";
+    public float AttackTime { get; set; }
+    public bool BossStrikeHasBeenCountered { get; set; }
     public int reactions;
-    public void play_countered_reaction() => reactions++;
+    public void PlayCounteredReaction() => reactions++;
 }
 
 /// <summary>
@@ -87,21 +87,21 @@ public sealed class StageHarness : IDisposable
         host = new HeadlessHost(fps, platform: platform);
         chart = chartPath is null ? new ChartResource("stage_test") : host.Engine.Resources.Load<ChartResource>(chartPath)!;
         var e = host.Engine;
-        Settings.BallSpeed = Settings.XueQingSpeed = 12f * rate;
-        Settings.now_song_name = Song;
+        Settings.BallSpeed = Settings.HoldSpeed = 12f * rate;
+        Settings.NowSongName = Song;
         e.PlayerPrefs.SetString("early_late_on", earlyLate ? "1" : "0");
         e.Resources.Register("Audio/stage_test", AudioClip.Create("stage_test", Rate * 30, 2, Rate));
-        e.Service<JudgementFeed>().judged += j => judgements.Add(j);
+        e.Service<JudgementFeed>().Judged += j => judgements.Add(j);
         before?.Invoke(this);
         e.SceneManager.Register(StageScene.Name, en =>
         {
             scene = StageScene.Build(en);
-            keeper = scene.game_manager.AddComponent<FakeKeeper>();
-            character = scene.player.AddComponent<FakeCharacter>();
-            player = en.Instantiate(scene.base_chart_player.gameObject).GetComponent<ChartPlayer>()!;
+            keeper = scene.GameManager.AddComponent<FakeKeeper>();
+            character = scene.Player.AddComponent<FakeCharacter>();
+            player = en.Instantiate(scene.BaseChartPlayer.gameObject).GetComponent<ChartPlayer>()!;
             player.LoadChart(chart);
             player.LoadSong(0, 0);
-            scene.generator.chart_player = player;
+            scene.Generator.ChartPlayer = player;
             wire?.Invoke(scene);
         });
         host.LoadScene(StageScene.Name);
@@ -127,15 +127,15 @@ public sealed class StageHarness : IDisposable
 
     public GameObject[] Tagged(string tag) => Engine.FindGameObjectsWithTag(tag);
 
-    public SkillBall[] Notes() => Engine.FindObjectsOfType<SkillBall>();
+    public Note[] Notes() => Engine.FindObjectsOfType<Note>();
 
     /// <summary>Steps until a note exists that has started (its due time is set), and returns it.</summary>
-    public SkillBall WaitForNote(string tag = "SkillBall", double maxSeconds = 10)
+    public Note WaitForNote(string tag = "SkillBall", double maxSeconds = 10)
     {
-        SkillBall? found = null;
+        Note? found = null;
         Assert.True(host.RunUntil(() =>
         {
-            found = Notes().FirstOrDefault(n => n.CompareTag(tag) && n.leave_time > 0);
+            found = Notes().FirstOrDefault(n => n.CompareTag(tag) && n.LeaveTime > 0);
             return found is not null;
         }, maxSeconds), $"no {tag} spawned");
         return found!;
@@ -149,10 +149,10 @@ public sealed class StageHarness : IDisposable
     }
 
     /// <summary>Runs for <paramref name="seconds"/> and lists every note object as it was in the frame it appeared.</summary>
-    public List<(string name, Vector3 position, Vector3 euler, double time, SkillBall ball)> RecordSpawns(double seconds)
+    public List<(string name, Vector3 position, Vector3 euler, double time, Note ball)> RecordSpawns(double seconds)
     {
-        var seen = new HashSet<SkillBall>(Notes());
-        var list = new List<(string, Vector3, Vector3, double, SkillBall)>();
+        var seen = new HashSet<Note>(Notes());
+        var list = new List<(string, Vector3, Vector3, double, Note)>();
         var end = Engine.Time.timeAsDouble + seconds;
         while (Engine.Time.timeAsDouble < end)
         {

@@ -16,11 +16,11 @@ public class StageOptionsTests
     {
         using var h = new StageControlHarness();
         h.Control.Pause();
-        var slider = h.Control.change_judge_offset_slider!;
+        var slider = h.Control.ChangeJudgeOffsetSlider!;
         slider.value = ms == 0 ? 1 : 0; // a change either way, so the value below is news to the slider
         slider.value = ms;
 
-        Assert.Equal(seconds, h.Settings.judge_offset);
+        Assert.Equal(seconds, h.Settings.JudgeOffset);
         Assert.Equal(stored, h.Engine.PlayerPrefs.GetString("settings_judgeOffset"));
         Assert.Equal(shown, h.Engine.FindObjectsOfType<Text>().Single(t => t.name == "judge_offset_text").text);
     }
@@ -28,16 +28,16 @@ public class StageOptionsTests
     [Fact]
     public void ThePlusAndMinusButtonsMoveTheOffsetByAMillisecond()
     {
-        using var h = new StageControlHarness(before: x => x.Settings.judge_offset = 0.01f);
+        using var h = new StageControlHarness(before: x => x.Settings.JudgeOffset = 0.01f);
         h.Control.Pause();
         var text = h.Engine.FindObjectsOfType<Text>().Single(t => t.name == "judge_offset_text");
         var plus = h.Engine.FindObjectsOfType<Button>().Single(b => b.name == "add_judge_offset");
         var minus = h.Engine.FindObjectsOfType<Button>().Single(b => b.name == "minus_judge_offset");
 
         plus.onClick.Invoke();
-        Assert.Equal((0.011f, "+11ms"), (h.Settings.judge_offset, text.text));
+        Assert.Equal((0.011f, "+11ms"), (h.Settings.JudgeOffset, text.text));
         for (var i = 0; i < 13; i++) minus.onClick.Invoke();
-        Assert.Equal((-0.002f, "-2ms"), (h.Settings.judge_offset, text.text));
+        Assert.Equal((-0.002f, "-2ms"), (h.Settings.JudgeOffset, text.text));
     }
 
     [Fact]
@@ -45,20 +45,20 @@ public class StageOptionsTests
     {
         using var h = new StageControlHarness();
         h.Control.Pause();
-        h.Control.slider_to_change_speed_rate!.value = 1.5f;
-        Assert.Equal((18f, 18f, 1.5f), (h.Settings.BallSpeed, h.Settings.XueQingSpeed, h.Settings.speed_rate));
+        h.Control.SliderToChangeSpeedRate!.value = 1.5f;
+        Assert.Equal((18f, 18f, 1.5f), (h.Settings.BallSpeed, h.Settings.HoldSpeed, h.Settings.SpeedRate));
         Assert.Equal("1.5 x", h.Engine.FindObjectsOfType<Text>().Single(t => t.name == "speed_rate_text").text);
 
-        h.Control.dropdown_to_change_sign_type!.value = 3;
-        h.Control.dropdown_to_change_hit_audio_type!.value = 2;
-        Assert.Equal((3, 2), (h.Settings.sign_object_type, h.Settings.hit_audio_clip_type));
+        h.Control.DropdownToChangeSignType!.value = 3;
+        h.Control.DropdownToChangeHitAudioType!.value = 2;
+        Assert.Equal((3, 2), (h.Settings.SignObjectType, h.Settings.HitAudioClipType));
 
-        var points = h.Engine.FindObjectsOfType<point_in_self_build_scene>();
+        var points = h.Engine.FindObjectsOfType<HitPoint>();
         var toggles = h.Engine.FindObjectsOfType<Toggle>();
         toggles.Single(t => t.name == "auto_play").isOn = true;
-        Assert.All(points, p => Assert.True(p.is_auto_play));
+        Assert.All(points, p => Assert.True(p.IsAutoPlay));
         toggles.Single(t => t.name == "clear_screen").isOn = true;
-        Assert.True(h.Engine.FindObjectOfType<game_manager_in_self_build_scene>()!.chaosuan_clear_screen);
+        Assert.True(h.Engine.FindObjectOfType<ScoreKeeper>()!.ChaosuanClearScreen);
     }
 
     [Fact]
@@ -66,25 +66,25 @@ public class StageOptionsTests
     {
         using var h = new StageControlHarness(before: x =>
         {
-            x.Settings.judge_offset = -0.03f;
-            x.Settings.speed_rate = 1.2f;
+            x.Settings.JudgeOffset = -0.03f;
+            x.Settings.SpeedRate = 1.2f;
             x.Settings.SetSpeedRate(1.7f);
-            x.Settings.sign_object_type = 2;
+            x.Settings.SignObjectType = 2;
         });
         var c = h.Control;
-        Assert.False(c.pause_panel!.activeSelf);
-        Assert.False(c.pause_to_triangle_img!.activeSelf);
+        Assert.False(c.PausePanel!.activeSelf);
+        Assert.False(c.PauseToTriangleImg!.activeSelf);
         // The speed shown is the one the notes run at, and showing it does not change it.
-        Assert.Equal((-30f, 1.7f, 2), (c.change_judge_offset_slider!.value, c.slider_to_change_speed_rate!.value, c.dropdown_to_change_sign_type!.value));
+        Assert.Equal((-30f, 1.7f, 2), (c.ChangeJudgeOffsetSlider!.value, c.SliderToChangeSpeedRate!.value, c.DropdownToChangeSignType!.value));
         Assert.Equal(12f * 1.7f, h.Settings.BallSpeed);
 
         h.Engine.FindObjectsOfType<Button>().Single(b => b.name == "pause_button").onClick.Invoke();
-        Assert.True(c.has_paused);
-        Assert.True(c.pause_panel.activeSelf && c.pause_to_triangle_img.activeSelf);
+        Assert.True(c.HasPaused);
+        Assert.True(c.PausePanel.activeSelf && c.PauseToTriangleImg.activeSelf);
         h.Engine.FindObjectsOfType<Button>().Single(b => b.name == "resume").onClick.Invoke();
-        Assert.False(c.pause_panel.activeSelf);
-        h.host.RunUntil(() => !c.has_paused, 3);
-        Assert.False(c.pause_panel.activeSelf || c.pause_to_triangle_img.activeSelf);
+        Assert.False(c.PausePanel.activeSelf);
+        h.host.RunUntil(() => !c.HasPaused, 3);
+        Assert.False(c.PausePanel.activeSelf || c.PauseToTriangleImg.activeSelf);
     }
 
     [Theory]
@@ -107,8 +107,8 @@ public class StageOptionsTests
     {
         using var h = new StageControlHarness(before: x =>
         {
-            x.Settings.judge_offset = -0.015f;
-            x.Settings.speed_rate = 1.5f;
+            x.Settings.JudgeOffset = -0.015f;
+            x.Settings.SpeedRate = 1.5f;
             x.Settings.SetSpeedRate(1.5f);
         });
         h.host.StepSeconds(1);
@@ -117,12 +117,12 @@ public class StageOptionsTests
         Assert.Equal("1.5 x", Label(h, "speed_rate_text").text);
 
         // A drag across the speed slider leaves the notes' speed alone.
-        var slider = h.Control.slider_to_change_speed_rate!;
+        var slider = h.Control.SliderToChangeSpeedRate!;
         var r = slider.GetComponent<RectTransform>()!.canvasRect;
         h.host.Input.MouseMove(h.host.Now, new Vector2(r.xMin + 4, r.center.Y)).MouseButton(h.host.Now + 0.02, 0, true)
             .MouseMove(h.host.Now + 0.05, new Vector2(r.xMax - 4, r.center.Y)).MouseButton(h.host.Now + 0.08, 0, false);
         h.host.Step(8);
-        Assert.Equal((18f, 18f), (h.Settings.BallSpeed, h.Settings.XueQingSpeed));
+        Assert.Equal((18f, 18f), (h.Settings.BallSpeed, h.Settings.HoldSpeed));
         Assert.Equal("1.5 x", Label(h, "speed_rate_text").text);
         Assert.Equal(1.5f, slider.value, 3);
     }
@@ -135,18 +135,18 @@ public class StageOptionsTests
         h.Add("Ball", 3.0, 11);
         h.host.StepSeconds(3.5);
         h.Tap("escape");
-        var note = h.Engine.FindObjectsOfType<Vantor.Game.Stage.SkillBall>().Single();
+        var note = h.Engine.FindObjectsOfType<Vantor.Game.Stage.Note>().Single();
         var (x, clock, music) = (note.transform.position.X, h.Engine.Time.time, h.Music.timeSamples);
 
         var counted = new List<string>();
-        var count = h.Control.resume_count_text!;
+        var count = h.Control.ResumeCountText!;
         h.Tap("escape");
-        Assert.False(h.Control.pause_panel!.activeSelf);
+        Assert.False(h.Control.PausePanel!.activeSelf);
         h.host.RunUntil(() =>
         {
             if (count.isActiveAndEnabled && (counted.Count == 0 || counted[^1] != count.text)) counted.Add(count.text);
-            if (h.Control.has_paused) Assert.Equal((x, clock, music), (note.transform.position.X, h.Engine.Time.time, h.Music.timeSamples));
-            return !h.Control.has_paused;
+            if (h.Control.HasPaused) Assert.Equal((x, clock, music), (note.transform.position.X, h.Engine.Time.time, h.Music.timeSamples));
+            return !h.Control.HasPaused;
         }, 3);
         Assert.Equal(["3", "2", "1"], counted);
         Assert.False(count.isActiveAndEnabled);
@@ -158,10 +158,10 @@ public class StageOptionsTests
         h.Tap("escape");
         h.host.Step(10);
         h.Tap("escape");
-        Assert.True(h.Control.has_paused);
-        Assert.True(h.Control.pause_panel.activeSelf);
+        Assert.True(h.Control.HasPaused);
+        Assert.True(h.Control.PausePanel.activeSelf);
         Assert.False(count.isActiveAndEnabled);
         h.host.StepSeconds(2.5);
-        Assert.True(h.Control.has_paused);
+        Assert.True(h.Control.HasPaused);
     }
 }

@@ -21,13 +21,13 @@ public class StagePhaseAndBossTests
         return () => at;
     }
     /// <summary>The boss, woken or not (the stage-phase manager holds it).</summary>
-    private static Boss BossOf(StageControlHarness h) => h.Engine.FindObjectOfType<StageManager>()!.boss!.GetComponent<Boss>()!;
+    private static Boss BossOf(StageControlHarness h) => h.Engine.FindObjectOfType<StagePhases>()!.Boss!.GetComponent<Boss>()!;
 
     /// <summary>Runs until the boss has taken a strike event; returns the game time it did.</summary>
     private static double UntilStrike(StageControlHarness h)
     {
-        Assert.True(h.host.RunUntil(() => BossOf(h).attack_time > 0, 20));
-        return BossOf(h).attack_time - h.Settings.DelayTime;
+        Assert.True(h.host.RunUntil(() => BossOf(h).AttackTime > 0, 20));
+        return BossOf(h).AttackTime - h.Settings.DelayTime;
     }
 
     [Fact]
@@ -38,11 +38,11 @@ public class StagePhaseAndBossTests
         var player = h.Engine.Find("player")!;
         var start = h.host.Now - h.host.FrameSeconds;
         h.host.StepSeconds(1.1);
-        Assert.True(h.Engine.FindObjectOfType<StageManager>()!.is_ending);
-        Assert.False(player.GetComponent<player_in_self_build_scene>()!.enabled);
+        Assert.True(h.Engine.FindObjectOfType<StagePhases>()!.IsEnding);
+        Assert.False(player.GetComponent<Runner>()!.enabled);
         Assert.False(player.GetComponent<BoxCollider2D>()!.enabled);
-        Assert.Equal(StageManager.CharacterGround, player.transform.position);
-        Assert.True(h.Engine.FindObjectOfType<StageManager>()!.normal_background!.GetComponent<Animator>()!.enabled);
+        Assert.Equal(StagePhases.CharacterGround, player.transform.position);
+        Assert.True(h.Engine.FindObjectOfType<StagePhases>()!.NormalBackground!.GetComponent<Animator>()!.enabled);
 
         h.host.StepSeconds(5);
         // The event is taken in the first frame past 1 s of timeline; the end follows 4 s of game clock later.
@@ -76,7 +76,7 @@ public class StagePhaseAndBossTests
         Assert.True(bossObj.GetComponent<Animator>()!.enabled);
 
         // The strike at 1 s came before the boss listened; the one at 4 s is taken.
-        Assert.Equal(0f, BossOf(h).attack_time);
+        Assert.Equal(0f, BossOf(h).AttackTime);
         Assert.InRange(UntilStrike(h), 4.0, 4.05);
     }
 
@@ -112,7 +112,7 @@ public class StagePhaseAndBossTests
         var at = UntilStrike(h);
         var boss = BossOf(h);
         var animator = boss.GetComponent<Animator>()!;
-        var rig = boss.StrikerShown ? boss.strike_boss_rig! : boss.runner_boss_rig!;
+        var rig = boss.StrikerShown ? boss.StrikeBossRig! : boss.RunnerBossRig!;
         double? stateSeen = null, sidestepSeen = null, attackSeen = null;
         h.host.RunUntil(() =>
         {
@@ -154,9 +154,9 @@ public class StagePhaseAndBossTests
         });
         UntilStrike(h);
         var boss = BossOf(h);
-        h.host.Input.Tap(boss.attack_time + offset, "j");
+        h.host.Input.Tap(boss.AttackTime + offset, "j");
         var sidestep = difficulty == "hard" ? "Sidestep" : "sidestep";
-        var rig = boss.StrikerShown ? boss.strike_boss_rig! : boss.runner_boss_rig!;
+        var rig = boss.StrikerShown ? boss.StrikeBossRig! : boss.RunnerBossRig!;
         var sidestepped = false;
         h.host.RunUntil(() =>
         {
@@ -190,7 +190,7 @@ public class StagePhaseAndBossTests
         Assert.Equal(["Idle2"], entered);
         h.host.RunUntil(() => entered.Count > 1, 3);
         Assert.InRange(h.Engine.Time.timeAsDouble - at, 1.3, 1.3 + h.host.FrameSeconds + 1e-4);
-        BossOf(h).play_countered_reaction();
+        BossOf(h).PlayCounteredReaction();
         Assert.Equal(["Idle2", "Run", "Back"], entered);
     }
     /// <summary>
@@ -211,7 +211,7 @@ public class StagePhaseAndBossTests
             x.Add("Ball", at, 11);
         });
         UntilStrike(h);
-        var note = h.Engine.FindObjectsOfType<SkillBall>().Single(b => b.CompareTag("SkillBall"));
-        Assert.Equal(note.arrive_time, BossOf(h).attack_time, 1e-4);
+        var note = h.Engine.FindObjectsOfType<Note>().Single(b => b.CompareTag("SkillBall"));
+        Assert.Equal(note.ArriveTime, BossOf(h).AttackTime, 1e-4);
     }
 }

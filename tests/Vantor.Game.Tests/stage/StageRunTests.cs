@@ -8,19 +8,19 @@ namespace Vantor.Game.Tests.Stage;
 /// <summary>The whole stage as a player meets it: the character, the menu audio around it, pausing mid-song.</summary>
 public class StageRunTests
 {
-    private static SkillBall WaitForNote(StageControlHarness h, string tag = "SkillBall")
+    private static Note WaitForNote(StageControlHarness h, string tag = "SkillBall")
     {
-        SkillBall? found = null;
+        Note? found = null;
         Assert.True(h.host.RunUntil(() =>
         {
-            found = h.Engine.FindObjectsOfType<SkillBall>().FirstOrDefault(n => n.CompareTag(tag) && n.leave_time > 0);
+            found = h.Engine.FindObjectsOfType<Note>().FirstOrDefault(n => n.CompareTag(tag) && n.LeaveTime > 0);
             return found is not null;
         }, 10), $"no {tag} spawned");
         return found!;
     }
 
     private static string? CharacterAnimation(StageControlHarness h) =>
-        h.Engine.Find("player")!.GetComponent<player_in_self_build_scene>()!.irsa_rig!.AnimationState.GetCurrent(0)?.Animation.Name;
+        h.Engine.Find("player")!.GetComponent<Runner>()!.IrsaRig!.AnimationState.GetCurrent(0)?.Animation.Name;
 
     /// <summary>An early Great on the top lane shows an attack at every speed rate, never a jump past the note.</summary>
     [Theory]
@@ -34,7 +34,7 @@ public class StageRunTests
             x.Add("Ball", 3.0, 11);
         });
         var note = WaitForNote(h);
-        h.host.Input.Tap(note.arrive_time - 0.1 - 1e-4, "a", 0.05);
+        h.host.Input.Tap(note.ArriveTime - 0.1 - 1e-4, "a", 0.05);
         h.host.RunUntil(() => h.judgements.Count > 0, 3);
         h.host.Step();
         Assert.Equal(JudgementResult.Great, Assert.Single(h.judgements).result);
@@ -57,7 +57,7 @@ public class StageRunTests
     {
         using var h = new StageControlHarness(load: false);
         h.Engine.PlayerPrefs.SetString("settings_isMute", playerMuted ? "1" : "0");
-        var menu = BackgroundMuisc.CreateObject(h.Engine);
+        var menu = MenuAudio.CreateObject(h.Engine);
         var sources = menu.GetComponents<AudioSource>();
         foreach (var source in sources) source.mute = playerMuted;
         h.host.LoadScene(StageLaunch.StageScene);
@@ -70,11 +70,11 @@ public class StageRunTests
             h.host.Step(30);
             Assert.All(sources, source => Assert.True(source.mute));
         }
-        if (way == WayOut.Retreat) h.Control.Retreat(game_control.SelectSongScene);
+        if (way == WayOut.Retreat) h.Control.Retreat(MainStageControl.SelectSongScene);
         else h.Tap("tab", "backspace");
         h.host.Step(3);
 
-        Assert.Equal(way == WayOut.Retreat ? game_control.SelectSongScene : "EndScene", h.Engine.SceneManager.activeSceneName);
+        Assert.Equal(way == WayOut.Retreat ? MainStageControl.SelectSongScene : "EndScene", h.Engine.SceneManager.activeSceneName);
         Assert.All(sources, source => Assert.Equal(playerMuted, source.mute));
     }
     /// <summary>A lane key let go of while paused lets go of the hold when play goes on.</summary>
@@ -87,10 +87,10 @@ public class StageRunTests
         h.Add("Bar", 3.0, 1, spanSeconds: 2);
         var hold = WaitForNote(h, "Item");
         // No pause yet: the game clock and the input clock agree.
-        h.host.Input.Press(hold.arrive_time - 1e-4, "d");
-        h.host.RunUntil(() => h.Engine.Time.time > hold.arrive_time + 0.3, 3);
-        var top = h.Control.top_point_in_play_mode!.GetComponent<point_in_self_build_scene>()!;
-        Assert.True(top.is_getting_top_xue_qing);
+        h.host.Input.Press(hold.ArriveTime - 1e-4, "d");
+        h.host.RunUntil(() => h.Engine.Time.time > hold.ArriveTime + 0.3, 3);
+        var top = h.Control.TopPointInPlayMode!.GetComponent<HitPoint>()!;
+        Assert.True(top.IsGettingTopHold);
 
         h.Tap("escape");
         if (released) h.host.Input.Release(h.host.Now + 0.2, "d");
@@ -99,7 +99,7 @@ public class StageRunTests
         var ticks = h.judgements.Count(j => j.kind == JudgedObject.Tick);
         h.host.StepSeconds(0.5);
 
-        Assert.Equal(!released, top.is_getting_top_xue_qing);
+        Assert.Equal(!released, top.IsGettingTopHold);
         Assert.Equal(!released, h.judgements.Count(j => j.kind == JudgedObject.Tick) > ticks);
         if (!released) h.host.Input.Release(h.host.Now, "d");
     }
@@ -112,15 +112,15 @@ public class StageRunTests
     [InlineData(false)]
     public void TheOverclockHasAnOnScreenButtonInManualModeAndABadgeWhileItRuns(bool manual)
     {
-        using var h = new StageControlHarness(before: x => x.Settings.is_manual_bullet_time = manual);
-        var keeper = h.Engine.FindObjectOfType<game_manager_in_self_build_scene>()!;
+        using var h = new StageControlHarness(before: x => x.Settings.IsManualBulletTime = manual);
+        var keeper = h.Engine.FindObjectOfType<ScoreKeeper>()!;
         var show = h.Engine.FindObjectOfType<OverclockShow>()!;
-        var (button, badge) = (show.overclock_button!, show.overclock_badge_text!);
+        var (button, badge) = (show.OverclockButton!, show.OverclockBadgeText!);
         h.host.Step(2);
         Assert.Equal(manual, button.isActiveAndEnabled);
         Assert.False(badge.isActiveAndEnabled);
 
-        keeper.curSkill = keeper.maxSkill - 2;
+        keeper.CurSkill = keeper.MaxSkill - 2;
         h.host.Step(2);
         if (manual)
         {
@@ -129,19 +129,19 @@ public class StageRunTests
             keeper.SkillUpdate(2);
             h.host.Step(3);
             // A press before the meter was full does not start the overclock once it is.
-            Assert.False(keeper.is_in_chao_suan);
+            Assert.False(keeper.IsInOverclock);
             Assert.True(button.interactable);
             Click(h, button);
         }
         h.host.Step(2);
         if (!manual) keeper.SkillUpdate(2);
         h.host.Step(2);
-        Assert.True(keeper.is_in_chao_suan);
+        Assert.True(keeper.IsInOverclock);
         Assert.True(badge.isActiveAndEnabled);
         Assert.Equal("OVERCLOCK ×1.5", badge.text);
         Assert.False(button.isActiveAndEnabled);
 
-        Assert.True(h.host.RunUntil(() => !keeper.is_in_chao_suan, 20));
+        Assert.True(h.host.RunUntil(() => !keeper.IsInOverclock, 20));
         h.host.Step();
         Assert.False(badge.isActiveAndEnabled);
         Assert.Equal(manual, button.isActiveAndEnabled);

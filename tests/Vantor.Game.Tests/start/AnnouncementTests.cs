@@ -27,14 +27,14 @@ public sealed class AnnouncementTests
         run.Load();
         // The button can be pressed once the title's veil has lifted off it.
         run.Until(() => run.TitleShown, TitleBy, "the title");
-        run.Until(() => run.scene.title.img!.color.a < 0.5f, StartManager.TitleAt + 2, "the veil lifting after the warning cards");
+        run.Until(() => run.scene.Title.Img!.color.a < 0.5f, TitleScreen.TitleAt + 2, "the veil lifting after the warning cards");
         run.host.Step();
         return run;
     }
 
-    private static bool Mark(StartRun run) => run.scene.announcement.new_tip!.activeSelf;
-    private static string Shown(StartRun run) => run.scene.announcement.announcement_text!.text;
-    private static float Bottom(StartRun run) => run.scene.announcement.announcement_text!.rectTransform.offsetMin.Y;
+    private static bool Mark(StartRun run) => run.scene.Announcement.NewTip!.activeSelf;
+    private static string Shown(StartRun run) => run.scene.Announcement.AnnouncementText!.text;
+    private static float Bottom(StartRun run) => run.scene.Announcement.AnnouncementText!.rectTransform.offsetMin.Y;
 
     [Fact]
     public void ANewerVersionRaisesTheMarkAndReadingFetchesTheServedTextOnce()
@@ -43,17 +43,17 @@ public sealed class AnnouncementTests
         using var run = Title(server.Url("/"), r => r.Prefs.SetString(PlayerStore.PlayerAnnouncementVersion, "7"));
         run.Await(() => Mark(run), "the new-announcement mark");
 
-        run.ClickOn(run.scene.announcementButton);
-        Assert.True(run.scene.announcementPanel.activeSelf);
-        Assert.False(run.scene.title.isChange);
+        run.ClickOn(run.scene.AnnouncementButton);
+        Assert.True(run.scene.AnnouncementPanel.activeSelf);
+        Assert.False(run.scene.Title.IsChange);
         Assert.False(Mark(run));
         Assert.Equal("false", run.Prefs.GetString(PlayerStore.ShouldHaveNewTipForAnnouncement));
         run.Await(() => Shown(run) == Served, "the served text in the panel");
         Assert.Equal(Served, run.Prefs.GetString(PlayerStore.PlayerNowAnnouncement));
 
-        run.scene.announcementClose.onClick.Invoke();
-        Assert.False(run.scene.announcementPanel.activeSelf);
-        run.scene.announcementButton.onClick.Invoke();
+        run.scene.AnnouncementClose.onClick.Invoke();
+        Assert.False(run.scene.AnnouncementPanel.activeSelf);
+        run.scene.AnnouncementButton.onClick.Invoke();
         run.host.Step(10);
         Assert.Equal(1, Fetches(server));
         Assert.Equal(Served, Shown(run));
@@ -65,10 +65,10 @@ public sealed class AnnouncementTests
     {
         using var server = Server("8", Served);
         using var run = Title(server.Url("/"));
-        run.scene.title.img!.color = new Vantor.Engine.Color(0, 0, 0, 1);
+        run.scene.Title.Img!.color = new Vantor.Engine.Color(0, 0, 0, 1);
         run.host.Step();
-        run.ClickOn(run.scene.announcementButton);
-        Assert.False(run.scene.announcementPanel.activeSelf);
+        run.ClickOn(run.scene.AnnouncementButton);
+        Assert.False(run.scene.AnnouncementPanel.activeSelf);
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public sealed class AnnouncementTests
         run.Await(() => run.Engine.Log.Contains("announcement check: nothing new"), "the version check");
         run.host.Step(3);
         Assert.False(Mark(run));
-        run.scene.announcementButton.onClick.Invoke();
+        run.scene.AnnouncementButton.onClick.Invoke();
         Assert.Equal("kept text", Shown(run));
         Assert.Equal(-30, Bottom(run));
         run.host.Step(10);
@@ -103,12 +103,12 @@ public sealed class AnnouncementTests
         using var server = Server("2", text);
         using var run = Title(server.Url("/"));
         run.Await(() => Mark(run), "the new-announcement mark");
-        run.scene.announcementButton.onClick.Invoke();
+        run.scene.AnnouncementButton.onClick.Invoke();
         run.Await(() => run.Prefs.HasKey(PlayerStore.PlayerNowAnnouncementBottomValue), "the fetch");
         Assert.Equal(bottom, run.Prefs.GetInt(PlayerStore.PlayerNowAnnouncementBottomValue));
         Assert.Equal(bottom, Bottom(run));
         Assert.Equal(text, Shown(run));
-        Assert.Equal(get_announment_from_URL.LeftInset, run.scene.announcement.announcement_text!.rectTransform.offsetMin.X);
+        Assert.Equal(AnnouncementPanel.LeftInset, run.scene.Announcement.AnnouncementText!.rectTransform.offsetMin.X);
     }
 
     [Fact]
@@ -130,8 +130,8 @@ public sealed class AnnouncementTests
             r.Prefs.SetString(PlayerStore.PlayerNowAnnouncement, "old text");
         });
         Assert.True(Mark(run));
-        run.scene.announcement.announcement_text!.text = "on screen";
-        run.scene.announcementButton.onClick.Invoke();
+        run.scene.Announcement.AnnouncementText!.text = "on screen";
+        run.scene.AnnouncementButton.onClick.Invoke();
         Assert.False(Mark(run));
         run.Await(() => run.Engine.Log.Contains("announcement: "), "the failed fetch logged");
         run.host.Step(3);
@@ -139,7 +139,7 @@ public sealed class AnnouncementTests
         Assert.Equal("old text", run.Prefs.GetString(PlayerStore.PlayerNowAnnouncement));
         Assert.Equal("false", run.Prefs.GetString(PlayerStore.ShouldHaveNewTipForAnnouncement));
         // Later openings read the store; the mark stays down until the version changes again.
-        run.scene.announcementButton.onClick.Invoke();
+        run.scene.AnnouncementButton.onClick.Invoke();
         Assert.Equal("old text", Shown(run));
         Assert.False(Mark(run));
     }

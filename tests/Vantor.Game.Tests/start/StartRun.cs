@@ -53,7 +53,7 @@ public sealed class StartRun : IDisposable
         e.SceneManager.Register(Other, en => new GameObject(en, "other"));
         if (returning)
         {
-            var data = e.Service<GameData>();
+            var data = e.Service<GameCatalogue>();
             foreach (var g in new[] { PlayerStore.PlayerGroup(data), PlayerStore.MemberGroup(data), PlayerStore.SongGroup(data),
                          PlayerStore.SettingsGroup(), PlayerStore.FileGroup(data), PlayerStore.RewardGroup() })
                 PlayerStore.WriteOnce(Prefs, g);
@@ -69,10 +69,10 @@ public sealed class StartRun : IDisposable
         return this;
     }
 
-    public bool TitleShown => scene.title.gameObject.activeInHierarchy;
-    public bool PromptShown => scene.prompt.gameObject.activeInHierarchy;
-    public bool UpdatePanelShown => scene.intro.show_update_panel!.activeSelf;
-    public BackgroundMuisc Menu => BackgroundMuisc.S(Engine)!;
+    public bool TitleShown => scene.Title.gameObject.activeInHierarchy;
+    public bool PromptShown => scene.Prompt.gameObject.activeInHierarchy;
+    public bool UpdatePanelShown => scene.Intro.ShowUpdatePanel!.activeSelf;
+    public MenuAudio Menu => MenuAudio.S(Engine)!;
 
     /// <summary>Clicks a point given in canvas pixels from the screen's centre (the canvas is 1280×720 like the screen).</summary>
     public void Click(Vector2 canvas)

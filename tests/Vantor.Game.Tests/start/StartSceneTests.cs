@@ -21,18 +21,18 @@ public class StartSceneTests
 
         run.Until(() => run.PromptShown, IntroDone, "the first-run prompt");
         Assert.InRange(run.host.Now, 8.9, 9.5);
-        Assert.False(run.scene.intro.video!.activeSelf);
-        run.Until(() => run.scene.prompt.isEnd, 10, "the prompt's message typed");
-        Assert.Equal(run.scene.prompt.content, run.scene.prompt.text!.text);
+        Assert.False(run.scene.Intro.Video!.activeSelf);
+        run.Until(() => run.scene.Prompt.IsEnd, 10, "the prompt's message typed");
+        Assert.Equal(run.scene.Prompt.Content, run.scene.Prompt.Text!.text);
 
-        run.ClickOn(run.scene.promptNo);
+        run.ClickOn(run.scene.PromptNo);
         Assert.Equal(1, run.Prefs.GetInt(PlayerStore.IsNovice));
-        Assert.True(run.scene.prompt.Choice2!.activeSelf);
+        Assert.True(run.scene.Prompt.Choice2!.activeSelf);
         // No hub in this build yet: the song selection opens with the main character.
         run.Until(() => run.Engine.SceneManager.activeSceneName == StartRoutes.SongSelection, 5, "the song selection");
         Assert.Equal("irsa", run.Prefs.GetString(PlayerStore.MemberName));
-        Assert.Equal("Quillmere", run.Menu.music_source!.clip?.name);
-        Assert.True(run.Menu.music_source.isPlaying);
+        Assert.Equal("Quillmere", run.Menu.MusicSource!.clip?.name);
+        Assert.True(run.Menu.MusicSource.isPlaying);
     }
 
     [Fact]
@@ -40,7 +40,7 @@ public class StartSceneTests
     {
         using var run = new StartRun().Load();
         run.Until(() => run.PromptShown, IntroDone, "the first-run prompt");
-        run.ClickOn(run.scene.promptYes);
+        run.ClickOn(run.scene.PromptYes);
         Assert.Equal(1, run.Prefs.GetInt(PlayerStore.IsNovice));
         Assert.False(run.PromptShown);
         Assert.True(run.TitleShown);
@@ -59,24 +59,24 @@ public class StartSceneTests
 
         // During the warning cards a tap does nothing.
         run.host.StepSeconds(2);
-        Assert.True(run.scene.title.warning1!.gameObject.activeSelf);
+        Assert.True(run.scene.Title.Warning1!.gameObject.activeSelf);
         run.Click(Vector2.Zero);
-        Assert.False(run.scene.title.isChange);
+        Assert.False(run.scene.Title.IsChange);
 
-        run.Until(() => run.Menu.music_source!.isPlaying, 10, "the title music");
-        Assert.Equal("Quillmere", run.Menu.music_source!.clip?.name);
-        run.Until(() => run.scene.tap.gameObject.activeInHierarchy, 3, "the tap to enter");
-        Assert.False(run.scene.title.warning2!.gameObject.activeSelf);
-        run.Until(() => !run.scene.title.animator!.enabled, 2, "the title's entrance over");
-        Assert.Equal(0f, run.scene.title.img!.color.a);
+        run.Until(() => run.Menu.MusicSource!.isPlaying, 10, "the title music");
+        Assert.Equal("Quillmere", run.Menu.MusicSource!.clip?.name);
+        run.Until(() => run.scene.Tap.gameObject.activeInHierarchy, 3, "the tap to enter");
+        Assert.False(run.scene.Title.Warning2!.gameObject.activeSelf);
+        run.Until(() => !run.scene.Title.Animator!.enabled, 2, "the title's entrance over");
+        Assert.Equal(0f, run.scene.Title.Img!.color.a);
 
         run.Click(new Vector2(200, -100));
-        Assert.True(run.scene.title.isChange);
-        Assert.True(run.Menu.a[StartManager.EnterSound].isPlaying);
+        Assert.True(run.scene.Title.IsChange);
+        Assert.True(run.Menu.A[TitleScreen.EnterSound].isPlaying);
         Assert.Equal(StartScene.Name, run.Engine.SceneManager.activeSceneName);
         run.Until(() => run.Engine.SceneManager.activeSceneName == StartRoutes.SongSelection, 5, "the song selection");
         Assert.Equal("irsa", run.Prefs.GetString(PlayerStore.MemberName));
-        Assert.True(run.Menu.music_source.isPlaying);
+        Assert.True(run.Menu.MusicSource.isPlaying);
     }
 
     [Fact]
@@ -104,20 +104,20 @@ public class StartSceneTests
         run.host.Step();
 
         var s = run.Settings;
-        Assert.Equal((37f, 80f, 5f), (s.musicVol, s.menuVol, s.hitVol));
-        Assert.Equal(0.37f, run.Menu.music_source!.volume, 4);
-        Assert.All(run.Menu.a, a => Assert.Equal(0.8f, a.volume, 4));
-        Assert.True(s.isMute);
-        Assert.True(run.Menu.music_source.mute);
-        Assert.All(run.Menu.a, a => Assert.True(a.mute));
-        Assert.Equal((18f, 18f), (s.BallSpeed, s.XueQingSpeed));
-        Assert.Equal(1f, s.speed_rate);
-        Assert.Equal(-0.035f, s.judge_offset, 5);
-        Assert.Equal(up, s.keycode_control_to_up);
-        Assert.Equal(down, s.keycode_control_to_down);
-        Assert.Equal("b", s.keycode_control_to_bullet_time);
-        Assert.True(s.is_manual_bullet_time);
-        Assert.True(s.is_pro_mode);
+        Assert.Equal((37f, 80f, 5f), (s.MusicVol, s.MenuVol, s.HitVol));
+        Assert.Equal(0.37f, run.Menu.MusicSource!.volume, 4);
+        Assert.All(run.Menu.A, a => Assert.Equal(0.8f, a.volume, 4));
+        Assert.True(s.IsMute);
+        Assert.True(run.Menu.MusicSource.mute);
+        Assert.All(run.Menu.A, a => Assert.True(a.mute));
+        Assert.Equal((18f, 18f), (s.BallSpeed, s.HoldSpeed));
+        Assert.Equal(1f, s.SpeedRate);
+        Assert.Equal(-0.035f, s.JudgeOffset, 5);
+        Assert.Equal(up, s.KeycodeControlToUp);
+        Assert.Equal(down, s.KeycodeControlToDown);
+        Assert.Equal("b", s.KeycodeControlToBulletTime);
+        Assert.True(s.IsManualBulletTime);
+        Assert.True(s.IsProMode);
     }
 
     [Theory]
@@ -133,9 +133,9 @@ public class StartSceneTests
         run.Load();
         run.Until(() => run.TitleShown, IntroDone, "the title");
         run.host.Step();
-        Assert.Equal(muted, run.Settings.isMute);
-        Assert.Equal(muted, run.Menu.music_source!.mute);
-        Assert.All(run.Menu.a, a => Assert.Equal(muted, a.mute));
+        Assert.Equal(muted, run.Settings.IsMute);
+        Assert.Equal(muted, run.Menu.MusicSource!.mute);
+        Assert.All(run.Menu.A, a => Assert.Equal(muted, a.mute));
     }
 
     [Fact]
@@ -162,8 +162,8 @@ public class StartSceneTests
         run.host.Step();
         Assert.Equal(shown, run.UpdatePanelShown);
         // Typed one character per frame from the start, shown or not.
-        run.host.Step(run.scene.intro.update_text_content.Length);
-        Assert.Equal(run.scene.intro.update_text_content, run.scene.intro.show_update_text!.text);
+        run.host.Step(run.scene.Intro.UpdateTextContent.Length);
+        Assert.Equal(run.scene.Intro.UpdateTextContent, run.scene.Intro.ShowUpdateText!.text);
     }
 
     [Theory]
@@ -192,7 +192,7 @@ public class StartSceneTests
         run.ServerFile("update_URL_Android.txt", "https://vantor.example/android");
         run.ServerFile("update_URL_IOS.txt", "https://vantor.example/ios");
         run.Load();
-        run.scene.updateYes.onClick.Invoke();
+        run.scene.UpdateYes.onClick.Invoke();
         run.Await(() => run.browser.opened.Count > 0, "the browser asked to open the page");
         Assert.Equal(new Uri(page).ToString(), Assert.Single(run.browser.opened));
     }
@@ -203,7 +203,7 @@ public class StartSceneTests
         using var run = new StartRun();
         run.ServerFile("update_URL_PC.txt", "file:///etc/passwd");
         run.Load();
-        run.scene.intro.go_to_update_web();
+        run.scene.Intro.GoToUpdateWeb();
         run.Await(() => run.Engine.Log.Contains("open address refused"), "the address refused");
         Assert.Empty(run.browser.opened);
     }
@@ -228,19 +228,19 @@ public class StartSceneTests
     {
         using var run = new StartRun(returning: true).Load();
         var first = run.Menu;
-        Assert.Equal(BackgroundMuisc.InterfaceSounds.Select(p => p[(p.LastIndexOf('/') + 1)..]), first.a.Select(s => s.clip?.name));
+        Assert.Equal(MenuAudio.InterfaceSounds.Select(p => p[(p.LastIndexOf('/') + 1)..]), first.A.Select(s => s.clip?.name));
         first.ChooseBGM("Quillmere");
         run.host.StepSeconds(1);
-        var played = first.music_source!.timeSamples;
+        var played = first.MusicSource!.timeSamples;
 
         run.Engine.SceneManager.LoadScene(StartRun.Other);
         run.host.Step();
         run.Engine.SceneManager.LoadScene(StartScene.Name);
         run.host.Step(2);
 
-        Assert.Same(first, Assert.Single(run.Engine.FindObjectsOfType<BackgroundMuisc>()));
-        Assert.Same(first.gameObject, run.Engine.Find(BackgroundMuisc.ObjectName));
-        Assert.True(first.music_source.isPlaying);
-        Assert.True(first.music_source.timeSamples > played, "the music went on rather than starting again");
+        Assert.Same(first, Assert.Single(run.Engine.FindObjectsOfType<MenuAudio>()));
+        Assert.Same(first.gameObject, run.Engine.Find(MenuAudio.ObjectName));
+        Assert.True(first.MusicSource.isPlaying);
+        Assert.True(first.MusicSource.timeSamples > played, "the music went on rather than starting again");
     }
 }

@@ -22,10 +22,10 @@ public class TitleKeysTests
         }
         // The warning cards are still up: nothing to enter yet.
         Press();
-        Assert.False(run.scene.title.isChange);
-        run.Until(() => run.scene.tap.isActiveAndEnabled, StartManager.TitleAt + 2, "the tap to enter");
+        Assert.False(run.scene.Title.IsChange);
+        run.Until(() => run.scene.Tap.isActiveAndEnabled, TitleScreen.TitleAt + 2, "the tap to enter");
         Press();
-        Assert.True(run.scene.title.isChange);
+        Assert.True(run.scene.Title.IsChange);
     }
 
     [Fact]
@@ -33,12 +33,12 @@ public class TitleKeysTests
     {
         using var run = new StartRun(returning: true).Load();
         run.Until(() => run.TitleShown, 12, "the title");
-        run.Until(() => run.scene.title.img!.color.a < 0.5f, StartManager.TitleAt + 2, "the veil lifting");
-        run.scene.announcementButton.onClick.Invoke();
-        Assert.True(run.scene.announcementPanel.activeSelf);
+        run.Until(() => run.scene.Title.Img!.color.a < 0.5f, TitleScreen.TitleAt + 2, "the veil lifting");
+        run.scene.AnnouncementButton.onClick.Invoke();
+        Assert.True(run.scene.AnnouncementPanel.activeSelf);
         run.host.Input.Press(run.host.Now, "escape");
         run.host.Step(2);
-        Assert.False(run.scene.announcementPanel.activeSelf);
-        Assert.False(run.scene.title.isChange);
+        Assert.False(run.scene.AnnouncementPanel.activeSelf);
+        Assert.False(run.scene.Title.IsChange);
     }
 }

@@ -26,14 +26,14 @@ public class MenuKeysTests
         s.Engine.SceneManager.Register("MembersScene", e => new Vantor.Engine.GameObject(e, "members"));
         s.Load();
         Press(s, next);
-        Assert.Equal(2, s.Manager.songCount);
-        var difficulty = s.Centred.difficulty;
+        Assert.Equal(2, s.Manager.SongCount);
+        var difficulty = s.Centred.Difficulty;
         Press(s, "up");
-        Assert.NotEqual(difficulty, s.Centred.difficulty);
+        Assert.NotEqual(difficulty, s.Centred.Difficulty);
         Press(s, confirm);
-        Assert.True(s.Manager.isSongChoose);
+        Assert.True(s.Manager.IsSongChoose);
         Press(s, back);
-        Assert.False(s.Manager.isSongChoose);
+        Assert.False(s.Manager.IsSongChoose);
         Assert.DoesNotContain("MembersScene", s.loaded);
         Press(s, back);
         Assert.Contains("MembersScene", s.loaded);
@@ -43,10 +43,10 @@ public class MenuKeysTests
     public void EnterOnAnOpenSongStartsItAndEscapeClosesTheSettingsFirst()
     {
         using var s = new SelectStage().Load();
-        s.Click(s.scene.settingsButton);
-        Assert.True(s.scene.settings.root.activeSelf);
+        s.Click(s.scene.SettingsButton);
+        Assert.True(s.scene.Settings.Root.activeSelf);
         Press(s, "escape");
-        Assert.False(s.scene.settings.root.activeSelf);
+        Assert.False(s.scene.Settings.Root.activeSelf);
         Assert.DoesNotContain("MembersScene", s.loaded);
         Press(s, "return"); // opens the centred song
         Press(s, "return"); // its start, then the speed preview's START
@@ -59,21 +59,21 @@ public class MenuKeysTests
     public void TabShowsAFocusRingOnAReachableControlAndArrowsMoveIt()
     {
         using var s = new SelectStage().Load();
-        var nav = s.scene.navigator;
-        Assert.False(nav.ring.gameObject.activeSelf);
+        var nav = s.scene.Navigator;
+        Assert.False(nav.Ring.gameObject.activeSelf);
         Press(s, "tab");
-        var first = nav.focused;
+        var first = nav.Focused;
         Assert.NotNull(first);
-        Assert.True(nav.ring.gameObject.activeSelf);
-        var ring = nav.ring.rectTransform.canvasRect;
+        Assert.True(nav.Ring.gameObject.activeSelf);
+        var ring = nav.Ring.rectTransform.canvasRect;
         var rect = first!.rectTransform.canvasRect;
         Assert.True(ring.xMin < rect.xMin && ring.xMax > rect.xMax, "the ring frames the focused control");
         Press(s, "tab");
-        Assert.NotSame(first, nav.focused);
+        Assert.NotSame(first, nav.Focused);
         // With the settings open, focus stays inside them.
-        s.Click(s.scene.settingsButton);
+        s.Click(s.scene.SettingsButton);
         Press(s, "tab");
-        Assert.True(nav.focused!.transform.IsChildOf(s.scene.settings.root.transform));
+        Assert.True(nav.Focused!.transform.IsChildOf(s.scene.Settings.Root.transform));
     }
 
     [Fact]
@@ -82,37 +82,37 @@ public class MenuKeysTests
         using var s = new SettingsStage().ShowTab(2);
         var nav = Vantor.Game.Ui.KitNavigation.Navigator(s.Engine);
         s.host.Step();
-        s.Click(s.panel.upSlots[0]);
+        s.Click(s.panel.UpSlots[0]);
         s.Press("pad.b");
         Assert.Equal("pad.b", s.Up[0]);
-        Assert.True(s.panel.root.activeSelf);
-        s.Click(s.panel.keysDone);
+        Assert.True(s.panel.Root.activeSelf);
+        s.Click(s.panel.KeysDone);
         s.Press("pad.b");
-        Assert.False(s.panel.root.activeSelf);
+        Assert.False(s.panel.Root.activeSelf);
     }
 
     [Fact]
     public void EscapeClosesTheCalibrationFirstAndItsLaneKeysPressNothing()
     {
         using var s = new SelectStage().Load();
-        s.Click(s.scene.settingsButton);
-        s.Click(s.scene.settings.calibration.open);
-        var cal = s.scene.settings.calibration;
-        Assert.True(cal.isOpen);
+        s.Click(s.scene.SettingsButton);
+        s.Click(s.scene.Settings.Calibration.open);
+        var cal = s.scene.Settings.Calibration;
+        Assert.True(cal.IsOpen);
         // Tab, arrows, Space and A stay with the practice: no focus moves, nothing is pressed.
-        s.Settings.keycode_control_to_down[0] = "pad.b";
+        s.Settings.KeycodeControlToDown[0] = "pad.b";
         foreach (var key in new[] { "tab", "down", "space", "pad.a", "pad.b" }) Press(s, key);
-        Assert.Null(s.scene.navigator.focused);
-        Assert.True(cal.isOpen);
+        Assert.Null(s.scene.Navigator.Focused);
+        Assert.True(cal.IsOpen);
         Press(s, "escape");
-        Assert.False(cal.isOpen);
+        Assert.False(cal.IsOpen);
         // B closes it when no lane is bound to B.
-        s.Settings.keycode_control_to_down[0] = "h";
+        s.Settings.KeycodeControlToDown[0] = "h";
         s.Click(cal.open);
         Press(s, "pad.b");
-        Assert.False(cal.isOpen);
-        Assert.True(s.scene.settings.root.activeSelf);
+        Assert.False(cal.IsOpen);
+        Assert.True(s.scene.Settings.Root.activeSelf);
         Press(s, "escape");
-        Assert.False(s.scene.settings.root.activeSelf);
+        Assert.False(s.scene.Settings.Root.activeSelf);
     }
 }

@@ -13,13 +13,13 @@ namespace Vantor.Game.Stage.Classic;
 /// <summary>The objects of the classic stage, for tests.</summary>
 public sealed class ClassicStageObjects
 {
-    public required GManager keeper;
-    public required SkillManager spawner;
-    public required Player player;
-    public required Point top, bottom;
-    public required StateMachine states;
-    public required Modal pause;
-    public required Button pauseButton, resume, restart, retreat;
+    public required ClassicScoreKeeper Keeper;
+    public required ClassicNoteSpawner Spawner;
+    public required ClassicRunner Player;
+    public required ClassicHitPoint Top, Bottom;
+    public required StateMachine States;
+    public required Modal Pause;
+    public required Button PauseButton, Resume, Restart, Retreat;
 }
 
 /// <summary>
@@ -60,16 +60,16 @@ public static class ClassicStageScene
         var hit = HitEffect(engine);
 
         var managerObj = new GameObject(engine, "game_manager");
-        var keeper = managerObj.AddComponent<GManager>();
-        keeper.maxHealth = MaxHealth;
-        keeper.maxSkill = MaxSkill;
+        var keeper = managerObj.AddComponent<ClassicScoreKeeper>();
+        keeper.MaxHealth = MaxHealth;
+        keeper.MaxSkill = MaxSkill;
         var music = managerObj.AddComponent<AudioSource>();
         music.clip = res.Load<AudioClip>("Audio/Quorvane");
         music.loop = true;
-        keeper.background_music = music;
+        keeper.BackgroundMusic = music;
 
         var player = BuildPlayer(engine, judge[2], out var states);
-        keeper.player = player;
+        keeper.Player = player;
 
         var top = BuildPoint(engine, "TopPoint", TopLaneY, true, player, states, judge, hit);
         var bottom = BuildPoint(engine, "BottomPoint", BottomLaneY, false, player, states, judge, hit);
@@ -79,26 +79,26 @@ public static class ClassicStageScene
         if (access.safe_lanes) StageAccess.DressLanes(engine, topLane, bottomLane, new[] { top.gameObject, bottom.gameObject }, templates);
 
         var spawnerObj = new GameObject(engine, "skill_manager");
-        var spawner = spawnerObj.AddComponent<SkillManager>();
+        var spawner = spawnerObj.AddComponent<ClassicNoteSpawner>();
         spawner.time_ = SpawnEvery;
-        spawner.point_x = PointX;
-        spawner.skillBalls = templates;
+        spawner.PointX = PointX;
+        spawner.NoteS = templates;
 
         var hud = Hud(engine, keeper);
         return new ClassicStageObjects
         {
-            keeper = keeper, spawner = spawner, player = player, top = top, bottom = bottom, states = states,
-            pause = hud.pause, pauseButton = hud.pauseButton, resume = hud.resume, restart = hud.restart, retreat = hud.retreat,
+            Keeper = keeper, Spawner = spawner, Player = player, Top = top, Bottom = bottom, States = states,
+            Pause = hud.pause, PauseButton = hud.pauseButton, Resume = hud.resume, Restart = hud.restart, Retreat = hud.retreat,
         };
     }
 
-    private static Player BuildPlayer(GameEngine engine, GameObject miss, out StateMachine states)
+    private static ClassicRunner BuildPlayer(GameEngine engine, GameObject miss, out StateMachine states)
     {
         var go = new GameObject(engine, "player");
-        go.transform.position = Player.Ground;
+        go.transform.position = ClassicRunner.Ground;
         var body = go.AddComponent<Rigidbody2D>();
         body.bodyType = RigidbodyType2D.Dynamic;
-        body.gravityScale = Player.Gravity;
+        body.gravityScale = ClassicRunner.Gravity;
         var box = go.AddComponent<BoxCollider2D>();
         // Tall enough that a top-lane note gets her too unless she is in the air; thin and at her back, so a note
         // reaches her only once it is past the 0.15 s the hit points judge.
@@ -112,15 +112,15 @@ public static class ClassicStageScene
 
         var look = GameObject.CreateChild(go, "state_machine");
         var rig = look.AddComponent<SkeletonAnimation>();
-        rig.skeletonDataPath = player_in_self_build_scene.RigPath("irsa_vell");
+        rig.skeletonDataPath = Runner.RigPath("irsa_vell");
         rig.sortingOrder = RunnerOrder;
         states = look.AddComponent<StateMachine>();
         (string state, string animation, bool loop, bool pose)[] poses =
         [
-            (Player.Run, "run", true, false), (Player.Jump, "jump", false, false), (Player.HitUp1, "attack_up", false, true),
-            (Player.HitUp2, "hold_top_loop", true, false), (Player.HitDown1, "hold_bottom_loop", true, false),
-            (Player.HitDown2, "attack_down", false, true), (Player.HitFront, "attack_1", false, true),
-            (Player.Injured, "hurt", false, true), (Player.Die, "die", false, false),
+            (ClassicRunner.Run, "run", true, false), (ClassicRunner.Jump, "jump", false, false), (ClassicRunner.HitUp1, "attack_up", false, true),
+            (ClassicRunner.HitUp2, "hold_top_loop", true, false), (ClassicRunner.HitDown1, "hold_bottom_loop", true, false),
+            (ClassicRunner.HitDown2, "attack_down", false, true), (ClassicRunner.HitFront, "attack_1", false, true),
+            (ClassicRunner.Injured, "hurt", false, true), (ClassicRunner.Die, "die", false, false),
         ];
         foreach (var (state, animation, loop, pose) in poses)
         {
@@ -130,18 +130,18 @@ public static class ClassicStageScene
                 if (r is { valid: true } && r.Skeleton.Data.FindAnimation(animation) is not null) r.AnimationState.SetAnimation(0, animation, loop);
             }, update: pose ? m =>
             {
-                if (m.stateTime >= PoseSeconds) m.SetState(Player.Run);
+                if (m.stateTime >= PoseSeconds) m.SetState(ClassicRunner.Run);
             } : null);
         }
-        var p = go.AddComponent<Player>();
-        p.rb = body;
-        p.playerCollider = box;
-        p.stateMachine = states;
-        p.missTemplate = miss;
+        var p = go.AddComponent<ClassicRunner>();
+        p.Rb = body;
+        p.PlayerCollider = box;
+        p.StateMachine = states;
+        p.MissTemplate = miss;
         return p;
     }
 
-    private static Point BuildPoint(GameEngine engine, string name, float y, bool isTop, Player player, StateMachine states, GameObject[] judge, GameObject hit)
+    private static ClassicHitPoint BuildPoint(GameEngine engine, string name, float y, bool isTop, ClassicRunner player, StateMachine states, GameObject[] judge, GameObject hit)
     {
         var go = new GameObject(engine, name);
         go.transform.position = new Vector3(PointX, y, 0);
@@ -154,18 +154,18 @@ public static class ClassicStageScene
         var ringSprite = ring.AddComponent<SpriteRenderer>();
         ringSprite.sprite = engine.Resources.Load<Sprite>(isTop ? "Image/Stage/hit_point_top" : "Image/Stage/hit_point_bottom");
         ringSprite.sortingOrder = 2;
-        ring.AddComponent<RingRotation>().rotationSpeed = isTop ? 30f : -30f;
-        var p = go.AddComponent<Point>();
-        p.isTopPoint = isTop;
-        p.player = player;
-        p.playerStateMachine = states;
-        p.perfectTemplate = judge[0];
-        p.greatTemplate = judge[1];
-        p.missTemplate = judge[2];
-        p.hit_effect = hit;
+        ring.AddComponent<RingRotation>().RotationSpeed = isTop ? 30f : -30f;
+        var p = go.AddComponent<ClassicHitPoint>();
+        p.IsTopPoint = isTop;
+        p.Player = player;
+        p.PlayerStateMachine = states;
+        p.PerfectTemplate = judge[0];
+        p.GreatTemplate = judge[1];
+        p.MissTemplate = judge[2];
+        p.HitEffect = hit;
         // The hit sound the player chose, at the hit-sound level, as on the main stage.
         var sound = go.AddComponent<AudioSource>();
-        sound.clip = engine.Resources.Load<AudioClip>("Audio/NOTE/NOTE_" + engine.PlayerPrefs.GetString(Vantor.Game.Settings.OtherSettingsManager.HitSoundKey, PlayerStore.HitAudioClipTypeDefault));
+        sound.clip = engine.Resources.Load<AudioClip>("Audio/NOTE/NOTE_" + engine.PlayerPrefs.GetString(Vantor.Game.Settings.PlaySettingsPage.HitSoundKey, PlayerStore.HitAudioClipTypeDefault));
         Vantor.Game.Settings.SoundLevels.Effect(engine, sound);
         p.hit_sound = sound;
         return p;
@@ -176,8 +176,8 @@ public static class ClassicStageScene
     private static List<GameObject> Templates(GameEngine engine) =>
     [
         Tap(engine, 0), Tap(engine, 1), Tap(engine, 2),
-        Runner(engine, "obstacle", "Obstacle", "Image/Notes/obstacle", new Vector2(0.8f, 1.2f)),
-        Runner(engine, "ground_drone", Point.EnemyTag, "Image/Notes/bottom_7", new Vector2(0.8f, 0.8f)),
+        MovingObject(engine, "obstacle", "Obstacle", "Image/Notes/obstacle", new Vector2(0.8f, 1.2f)),
+        MovingObject(engine, "ground_drone", ClassicHitPoint.EnemyTag, "Image/Notes/bottom_7", new Vector2(0.8f, 0.8f)),
         Hold(engine),
     ];
 
@@ -185,23 +185,23 @@ public static class ClassicStageScene
     {
         var t = GameObject.CreateTemplate(engine, "classic_note_" + look);
         t.tag = "SkillBall";
-        t.AddComponent<SkillBall>();
+        t.AddComponent<Note>();
         var box = t.AddComponent<BoxCollider2D>();
         box.isTrigger = true;
         box.size = new Vector2(0.8f, 0.8f);
         var r = t.AddComponent<SpriteRenderer>();
         r.sortingOrder = 10;
         var lane = t.AddComponent<LaneLook>();
-        lane.top = engine.Resources.Load<Sprite>($"Image/Notes/top_{look}");
-        lane.bottom = engine.Resources.Load<Sprite>($"Image/Notes/bottom_{look}");
+        lane.Top = engine.Resources.Load<Sprite>($"Image/Notes/top_{look}");
+        lane.Bottom = engine.Resources.Load<Sprite>($"Image/Notes/bottom_{look}");
         return t;
     }
 
-    private static GameObject Runner(GameEngine engine, string name, string tag, string sprite, Vector2 size)
+    private static GameObject MovingObject(GameEngine engine, string name, string tag, string sprite, Vector2 size)
     {
         var t = GameObject.CreateTemplate(engine, "classic_" + name);
         t.tag = tag;
-        t.AddComponent<SkillBall>();
+        t.AddComponent<Note>();
         var box = t.AddComponent<BoxCollider2D>();
         box.isTrigger = true;
         box.size = size;
@@ -216,14 +216,14 @@ public static class ClassicStageScene
     {
         var t = GameObject.CreateTemplate(engine, "classic_hold");
         t.tag = "XueQing";
-        t.AddComponent<SkillBall>();
+        t.AddComponent<Note>();
         var look = t.AddComponent<LaneLook>();
-        look.hold = true;
+        look.Hold = true;
         var head = GameObject.CreateChild(t, "head");
         head.transform.localPosition = new Vector3(0, 2.5f, 0);
         head.AddComponent<SpriteRenderer>().sortingOrder = 7;
         var body = GameObject.CreateChild(t, "body");
-        body.tag = Point.HoldTag;
+        body.tag = ClassicHitPoint.HoldTag;
         body.transform.localPosition = new Vector3(0, 2.5f, 0);
         var bodyRenderer = body.AddComponent<SpriteRenderer>();
         bodyRenderer.drawMode = SpriteDrawMode.Sliced;
@@ -248,7 +248,7 @@ public static class ClassicStageScene
         rig.startingAnimation = "play";
         rig.loop = false;
         rig.sortingOrder = 15;
-        t.AddComponent<destory_object_itself>().destory_time = 0.3f;
+        t.AddComponent<SelfDestroy>().DestroyTime = 0.3f;
         Vantor.Game.Stage.SoftFlash.Add(t);
         return t;
     }
@@ -257,7 +257,7 @@ public static class ClassicStageScene
 
     private sealed record HudObjects(Modal pause, Button pauseButton, Button resume, Button restart, Button retreat);
 
-    private static HudObjects Hud(GameEngine engine, GManager keeper)
+    private static HudObjects Hud(GameEngine engine, ClassicScoreKeeper keeper)
     {
         var canvasObj = new GameObject(engine, "hud_canvas");
         var canvas = canvasObj.AddComponent<Canvas>();
@@ -268,30 +268,30 @@ public static class ClassicStageScene
         var status = Kit.Panel(root, "status_panel", new Vector2(380, 104)).Anchor(Place.TopLeft, new Vector2(24, -20));
         Kit.Label(status.gameObject, "mode", "@classic.mode", TypeScale.Small, Palette.Magenta, box: new Vector2(200, 20)).Anchor(Place.TopLeft, new Vector2(16, -8));
         Kit.Caption(status.gameObject, "@classic.hp", box: new Vector2(40, 22)).Anchor(Place.TopLeft, new Vector2(16, -34));
-        keeper.healthBar = Bar(status.gameObject, "health_bar", Palette.Pass, new Vector2(56, -38));
-        keeper.healthUI = Kit.Label(status.gameObject, "health", MaxHealth + "/" + MaxHealth, TypeScale.Body, Palette.Text, TextAnchor.MiddleRight,
+        keeper.HealthBar = Bar(status.gameObject, "health_bar", Palette.Pass, new Vector2(56, -38));
+        keeper.HealthUI = Kit.Label(status.gameObject, "health", MaxHealth + "/" + MaxHealth, TypeScale.Body, Palette.Text, TextAnchor.MiddleRight,
             new Vector2(90, 24)).Anchor(Place.TopRight, new Vector2(-14, -32));
         Kit.Caption(status.gameObject, "@classic.skill", box: new Vector2(50, 22)).Anchor(Place.TopLeft, new Vector2(16, -68));
-        keeper.skillBar = Bar(status.gameObject, "skill_bar", Palette.Cyan, new Vector2(70, -72), 200);
+        keeper.SkillBar = Bar(status.gameObject, "skill_bar", Palette.Cyan, new Vector2(70, -72), 200);
         var overclock = Kit.Label(status.gameObject, "overclock", "@classic.overclock", TypeScale.Small, Palette.Perfect, TextAnchor.MiddleRight, new Vector2(100, 22), bold: true)
             .Anchor(Place.TopRight, new Vector2(-14, -68));
-        overclock.gameObject.AddComponent<OverclockMark>().keeper = keeper;
+        overclock.gameObject.AddComponent<OverclockMark>().Keeper = keeper;
 
         var scorePanel = Kit.Panel(root, "score_panel", new Vector2(220, 56)).Anchor(Place.TopRight, new Vector2(-92, -20));
         Kit.Caption(scorePanel.gameObject, "@classic.score", box: new Vector2(70, 22)).Anchor(Place.Left, new Vector2(14, 0));
-        keeper.scoreUI = Kit.Label(scorePanel.gameObject, "score", "0", TypeScale.Heading, Palette.Text, TextAnchor.MiddleRight, new Vector2(130, 40))
+        keeper.ScoreUI = Kit.Label(scorePanel.gameObject, "score", "0", TypeScale.Heading, Palette.Text, TextAnchor.MiddleRight, new Vector2(130, 40))
             .Anchor(Place.Right, new Vector2(-14, 0));
-        keeper.comboUI = Kit.Label(root, "combo", "0", TypeScale.Display, Palette.Text, TextAnchor.MiddleCenter, new Vector2(300, 80), bold: true)
+        keeper.ComboUI = Kit.Label(root, "combo", "0", TypeScale.Display, Palette.Text, TextAnchor.MiddleCenter, new Vector2(300, 80), bold: true)
             .Anchor(Place.Top, new Vector2(0, -70));
         Kit.Caption(root, "@classic.combo", align: TextAnchor.MiddleCenter, box: new Vector2(120, 22)).Anchor(Place.Top, new Vector2(0, -150));
 
         var pauseButton = Kit.IconButton(root, "pause_button", "Image/UI/pause", new Vector2(52, 52)).Anchor(Place.TopRight, new Vector2(-24, -22));
         var modal = Kit.Modal(root, "pause_panel", new Vector2(420, 330), "@classic.paused");
-        var column = Kit.Column(modal.panel.gameObject, "buttons", new Vector2(260, 220), spacing: 16, at: new Vector2(0, -24));
+        var column = Kit.Column(modal.Panel.gameObject, "buttons", new Vector2(260, 220), spacing: 16, at: new Vector2(0, -24));
         var resume = Kit.Button(column.gameObject, "resume", "@classic.resume", new Vector2(240, 52));
         var restart = Kit.Button(column.gameObject, "restart", "@classic.restart", new Vector2(240, 52));
         var retreat = Kit.Button(column.gameObject, "retreat", "@classic.retreat", new Vector2(240, 52));
-        keeper.panel = modal.gameObject;
+        keeper.Panel = modal.gameObject;
         pauseButton.onClick.AddListener(keeper.Pause);
         resume.onClick.AddListener(keeper.Resume);
         restart.onClick.AddListener(keeper.Restart);
@@ -317,15 +317,15 @@ public static class ClassicStageScene
 /// <summary>A classic note's look follows the lane it was made on (top: winged drone; bottom: round one).</summary>
 public sealed class LaneLook : Behaviour
 {
-    public Sprite? top, bottom;
-    public bool hold;
+    public Sprite? Top, Bottom;
+    public bool Hold;
 
     protected override void Start()
     {
-        var upper = transform.position.Y > (hold ? -1.5f : 1f);
-        if (!hold)
+        var upper = transform.position.Y > (Hold ? -1.5f : 1f);
+        if (!Hold)
         {
-            if (GetComponent<SpriteRenderer>() is { } r) r.sprite = upper ? top : bottom;
+            if (GetComponent<SpriteRenderer>() is { } r) r.sprite = upper ? Top : Bottom;
             return;
         }
         var prefix = upper ? "Image/Hold/top_" : "Image/Hold/bottom_";
@@ -342,10 +342,10 @@ public sealed class LaneLook : Behaviour
 /// <summary>Shows the overclock mark while the classic overclock runs.</summary>
 public sealed class OverclockMark : Behaviour
 {
-    public GManager? keeper;
+    public ClassicScoreKeeper? Keeper;
 
     protected override void LateUpdate()
     {
-        if (GetComponent<Text>() is { } t) t.color = keeper is { isSkill: true } ? Palette.Perfect : Color.clear;
+        if (GetComponent<Text>() is { } t) t.color = Keeper is { IsSkill: true } ? Palette.Perfect : Color.clear;
     }
 }

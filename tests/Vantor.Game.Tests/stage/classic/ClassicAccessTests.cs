@@ -4,7 +4,7 @@ using Vantor.Game.Settings;
 using Vantor.Game.Stage;
 using Vantor.Game.Stage.Classic;
 using Vantor.Game.Ui;
-using Runner = Vantor.Game.Stage.Classic.Player;
+using Runner = Vantor.Game.Stage.Classic.ClassicRunner;
 
 namespace Vantor.Game.Tests.Stage.Classic;
 
@@ -32,7 +32,7 @@ public sealed class ClassicAccessTests : IDisposable
         host.Engine.SceneManager.Register("classic_access_probe", e => built = ClassicStageScene.Build(e));
         host.Engine.SceneManager.LoadSceneNow("classic_access_probe");
         scene = built!;
-        scene.spawner.enabled = false;
+        scene.Spawner.enabled = false;
         host.Step(2);
     }
 
@@ -70,15 +70,15 @@ public sealed class ClassicAccessTests : IDisposable
         }
         Lane(Find("lane_top"), true);
         Lane(Find("lane_bottom"), false);
-        Lane(scene.top.gameObject, true);
-        Lane(scene.bottom.gameObject, false);
+        Lane(scene.Top.gameObject, true);
+        Lane(scene.Bottom.gameObject, false);
 
         // The three tap looks, the ground drone and the hold, on either lane where they can come.
         var made = new List<(GameObject note, bool top)>();
         foreach (var top in new[] { true, false })
             foreach (var i in new[] { 0, 1, 2, 5 })
-                made.Add((scene.spawner.Make(i, top), top));
-        made.Add((scene.spawner.Make(4, false), false));
+                made.Add((scene.Spawner.Make(i, top), top));
+        made.Add((scene.Spawner.Make(4, false), false));
         host.Step(3);
         foreach (var (note, top) in made)
         {
@@ -92,15 +92,15 @@ public sealed class ClassicAccessTests : IDisposable
             Assert.True(r.sortingOrder > owner.GetComponent<SpriteRenderer>()!.sortingOrder);
         }
         // The obstacle is jumped, on no lane: it carries no mark.
-        Assert.Null(scene.spawner.Make(3, false).GetComponentInChildren<LaneMark>());
+        Assert.Null(scene.Spawner.Make(3, false).GetComponentInChildren<LaneMark>());
     }
 
     [Fact]
     public void WithStandardLanesNothingIsAddedAndTheStripsKeepTheirColours()
     {
         Open(lanes: "0");
-        scene.spawner.Make(0, true);
-        scene.spawner.Make(5, false);
+        scene.Spawner.Make(0, true);
+        scene.Spawner.Make(5, false);
         host.Step(2);
         Assert.Empty(host.Engine.FindObjectsOfType<LaneMark>());
         Assert.Equal(1f, Find("lane_bottom").GetComponent<SpriteRenderer>()!.color.r);
@@ -113,10 +113,10 @@ public sealed class ClassicAccessTests : IDisposable
     public void AJudgementWordSitsOnADarkPlateAQuarterLargerOnlyInTheHighContrastLookAndFadesWithIt(string stored, bool top, bool plate)
     {
         Open(judge: stored);
-        var note = scene.spawner.Make(0, top).GetComponent<SkillBall>()!;
-        host.Input.Tap(note.arrive_time, top ? "a" : "j");
-        host.StepSeconds(note.arrive_time + 0.05 - host.Now);
-        Assert.Equal(1, scene.keeper.perfect_count);
+        var note = scene.Spawner.Make(0, top).GetComponent<Note>()!;
+        host.Input.Tap(note.ArriveTime, top ? "a" : "j");
+        host.StepSeconds(note.ArriveTime + 0.05 - host.Now);
+        Assert.Equal(1, scene.Keeper.PerfectCount);
 
         var shown = Shown("classic_perfect").gameObject;
         var word = shown.transform.Find("word")!.gameObject;
@@ -134,9 +134,9 @@ public sealed class ClassicAccessTests : IDisposable
         var (wb, pb) = (wordSprite.bounds, p.bounds);
         Assert.True(pb.xMin < wb.xMin && pb.xMax > wb.xMax && pb.yMin < wb.yMin && pb.yMax > wb.yMax, $"plate {pb} word {wb}");
         // Above the hit point, whose centre and mark stay in view; the next notes draw over the plate.
-        var point = (top ? scene.top : scene.bottom).transform.position;
+        var point = (top ? scene.Top : scene.Bottom).transform.position;
         Assert.True(pb.yMin > point.Y + 0.25f, $"plate {pb} point {point}");
-        Assert.True(p.sortingOrder < scene.spawner.skillBalls[0].GetComponent<SpriteRenderer>()!.sortingOrder);
+        Assert.True(p.sortingOrder < scene.Spawner.NoteS[0].GetComponent<SpriteRenderer>()!.sortingOrder);
 
         // Plate and word fade out together, and both are gone.
         host.StepSeconds(0.42);
@@ -150,14 +150,14 @@ public sealed class ClassicAccessTests : IDisposable
     public void ADroneThatGetsThroughShowsItsMissWhereItHitTheRunnerWithHerDrawnOverThePlate()
     {
         Open(judge: "1");
-        scene.spawner.Make(0, top: false);
-        Assert.True(host.RunUntil(() => scene.keeper.curHealth < ClassicStageScene.MaxHealth, 5));
+        scene.Spawner.Make(0, top: false);
+        Assert.True(host.RunUntil(() => scene.Keeper.CurHealth < ClassicStageScene.MaxHealth, 5));
         host.Step();
         var miss = Shown("classic_miss");
         Assert.InRange(miss.position.X, Runner.Ground.X - 1, Runner.Ground.X + 1);
         // She stays in view over the plate, and the word reads over her.
         var plate = miss.Find("word/plate")!.GetComponent<SpriteRenderer>()!;
-        var rig = scene.player.GetComponentInChildren<Vantor.Engine.Rigs.SkeletonAnimation>()!;
+        var rig = scene.Player.GetComponentInChildren<Vantor.Engine.Rigs.SkeletonAnimation>()!;
         Assert.True(plate.sortingOrder < rig.sortingOrder && rig.sortingOrder < miss.Find("word")!.GetComponent<SpriteRenderer>()!.sortingOrder);
     }
 }

@@ -4,7 +4,7 @@ using Vantor.Engine.Headless;
 using Vantor.Game.Runs;
 using Vantor.Game.Stage;
 using Vantor.Game.Stage.Classic;
-using Runner = Vantor.Game.Stage.Classic.Player;
+using Runner = Vantor.Game.Stage.Classic.ClassicRunner;
 
 namespace Vantor.Game.Tests.Stage.Classic;
 
@@ -28,8 +28,8 @@ public sealed class ClassicStageTests : IDisposable
         host.Engine.SceneManager.Register("classic_probe", e => built = ClassicStageScene.Build(e));
         host.Engine.SceneManager.LoadSceneNow("classic_probe");
         scene = built!;
-        scene.spawner.enabled = random;
-        if (random) scene.spawner.seed = 7;
+        scene.Spawner.enabled = random;
+        if (random) scene.Spawner.Seed = 7;
         host.Step(2);
         return scene;
     }
@@ -40,20 +40,20 @@ public sealed class ClassicStageTests : IDisposable
     public void APressOnTimeScoresAndOneNearlyTooLateCountsAMissThatKeepsTheCombo()
     {
         Load();
-        var k = scene.keeper;
-        var first = scene.spawner.Make(0, top: true).GetComponent<SkillBall>()!;
-        host.Input.Tap(first.arrive_time + 0.01, "a");
-        host.StepSeconds(first.arrive_time + 0.1 - host.Now);
+        var k = scene.Keeper;
+        var first = scene.Spawner.Make(0, top: true).GetComponent<Note>()!;
+        host.Input.Tap(first.ArriveTime + 0.01, "a");
+        host.StepSeconds(first.ArriveTime + 0.1 - host.Now);
         Assert.True(first.IsDestroyed || first.gameObject.IsDestroyed);
-        Assert.Equal((10, 1, 1), (k.scoreNum, k.comBoNum, k.perfect_count));
+        Assert.Equal((10, 1, 1), (k.ScoreNum, k.ComBoNum, k.PerfectCount));
 
-        var late = scene.spawner.Make(1, top: false).GetComponent<SkillBall>()!;
-        host.Input.Tap(late.arrive_time - 0.14, "j");
-        host.StepSeconds(late.arrive_time - 0.05 - host.Now);
-        Assert.Equal((10, 1, 1), (k.scoreNum, k.comBoNum, k.miss_count));
+        var late = scene.Spawner.Make(1, top: false).GetComponent<Note>()!;
+        host.Input.Tap(late.ArriveTime - 0.14, "j");
+        host.StepSeconds(late.ArriveTime - 0.05 - host.Now);
+        Assert.Equal((10, 1, 1), (k.ScoreNum, k.ComBoNum, k.MissCount));
         Assert.True(late.gameObject.IsDestroyed);
         Assert.Equal(1, Count("classic_miss(Clone)") + Count("classic_miss"));
-        Assert.Equal(2f, k.curSkill, 3);
+        Assert.Equal(2f, k.CurSkill, 3);
     }
 
     [Theory]
@@ -64,10 +64,10 @@ public sealed class ClassicStageTests : IDisposable
         Load();
         host.Input.TouchDown(host.Now + 0.01, 0, new Vector2(640, y)).TouchUp(host.Now + 0.2, 0);
         host.Step(2);
-        Assert.Equal(top, scene.top.click_time > 0);
-        Assert.Equal(!top, scene.bottom.click_time > 0);
+        Assert.Equal(top, scene.Top.ClickTime > 0);
+        Assert.Equal(!top, scene.Bottom.ClickTime > 0);
         // The top press is a jump.
-        Assert.Equal(top, scene.player.transform.position.Y > 2);
+        Assert.Equal(top, scene.Player.transform.position.Y > 2);
     }
 
     [Fact]
@@ -75,16 +75,16 @@ public sealed class ClassicStageTests : IDisposable
     {
         Load();
         host.Engine.PlayerPrefs.DeleteKey("score");
-        var k = scene.keeper;
-        k.HealthUpdate(k.healthnum);
-        Assert.Equal(0f, k.curHealth);
-        Assert.Equal(Runner.Die, scene.player.State);
-        Assert.False(scene.player.playerCollider!.enabled);
+        var k = scene.Keeper;
+        k.HealthUpdate(k.Healthnum);
+        Assert.Equal(0f, k.CurHealth);
+        Assert.Equal(Runner.Die, scene.Player.State);
+        Assert.False(scene.Player.PlayerCollider!.enabled);
         host.StepSeconds(0.6);
-        Assert.NotEqual(GManager.EndScene, host.Engine.SceneManager.activeSceneName);
-        Assert.Equal(Runner.Ground, scene.player.transform.position);
+        Assert.NotEqual(ClassicScoreKeeper.EndScene, host.Engine.SceneManager.activeSceneName);
+        Assert.Equal(Runner.Ground, scene.Player.transform.position);
         host.StepSeconds(0.1);
-        Assert.Equal(GManager.EndScene, host.Engine.SceneManager.activeSceneName);
+        Assert.Equal(ClassicScoreKeeper.EndScene, host.Engine.SceneManager.activeSceneName);
         Assert.False(host.Engine.PlayerPrefs.HasKey("score"));
     }
 
@@ -92,54 +92,54 @@ public sealed class ClassicStageTests : IDisposable
     public void LeftAloneTheRunnerIsWornDownByTheEndlessNotesAndDies()
     {
         Load(random: true);
-        var k = scene.keeper;
-        Assert.True(host.RunUntil(() => k.is_dead, 60), $"still alive at {k.curHealth}");
-        Assert.Equal(Runner.Die, scene.player.State);
-        Assert.Equal(0, k.scoreNum);
-        Assert.Contains("0/100", k.healthUI!.text);
-        Assert.True(host.RunUntil(() => host.Engine.SceneManager.activeSceneName == GManager.EndScene, 1));
+        var k = scene.Keeper;
+        Assert.True(host.RunUntil(() => k.IsDead, 60), $"still alive at {k.CurHealth}");
+        Assert.Equal(Runner.Die, scene.Player.State);
+        Assert.Equal(0, k.ScoreNum);
+        Assert.Contains("0/100", k.HealthUI!.text);
+        Assert.True(host.RunUntil(() => host.Engine.SceneManager.activeSceneName == ClassicScoreKeeper.EndScene, 1));
     }
 
     [Fact]
     public void AHeldHoldScoresEachStepUntilItsTailArrivesAndTheRunnerFloatsMeanwhile()
     {
         Load();
-        var k = scene.keeper;
-        var hold = scene.spawner.Make(5, top: true);
-        var due = hold.GetComponent<SkillBall>()!.arrive_time;
+        var k = scene.Keeper;
+        var hold = scene.Spawner.Make(5, top: true);
+        var due = hold.GetComponent<Note>()!.ArriveTime;
         host.Input.Press(due, "a");
         host.StepSeconds(due + 0.2 - host.Now);
-        Assert.True(Point.SharedOf(host.Engine).isGetting);
-        Assert.Equal(Runner.HitUp2, scene.player.State);
-        Assert.Equal(Runner.Air, scene.player.transform.position);
-        Assert.True(k.scoreNum > 0);
+        Assert.True(ClassicHitPoint.SharedOf(host.Engine).IsGetting);
+        Assert.Equal(Runner.HitUp2, scene.Player.State);
+        Assert.Equal(Runner.Air, scene.Player.transform.position);
+        Assert.True(k.ScoreNum > 0);
         host.StepSeconds(0.6);
         Assert.True(hold.IsDestroyed);
-        Assert.False(Point.SharedOf(host.Engine).isGetting);
+        Assert.False(ClassicHitPoint.SharedOf(host.Engine).IsGetting);
         host.Input.Release(host.Now + 0.01, "a");
         host.Step(3);
-        Assert.NotEqual(Runner.HitUp2, scene.player.State);
-        Assert.NotEqual(Runner.Injured, scene.player.State);
+        Assert.NotEqual(Runner.HitUp2, scene.Player.State);
+        Assert.NotEqual(Runner.Injured, scene.Player.State);
     }
 
     [Fact]
     public void ABossStrikeMetWithinThreeTenthsOfAPressIsCounteredAndSentBack()
     {
         Load();
-        var k = scene.keeper;
+        var k = scene.Keeper;
         var boss = new GameObject(host.Engine, "boss") { tag = "Boss" };
         boss.transform.position = new Vector3(10, -0.5f, 0);
         boss.AddComponent<BoxCollider2D>().isTrigger = true;
         var states = boss.AddComponent<Vantor.Engine.StateMachines.StateMachine>().State("Charge").State("Back");
         states.SetState("Charge");
-        scene.bottom.bossStateMachine = states;
+        scene.Bottom.BossStateMachine = states;
         host.Input.Tap(host.Now + 0.01, "j");
         host.Step(3);
         boss.transform.position = new Vector3(ClassicStageScene.PointX, -0.5f, 0);
         host.Step(3);
         Assert.Equal("Back", states.activeStateName);
-        Assert.Equal((10, 1), (k.scoreNum, k.comBoNum));
-        Assert.Equal(2f, k.curSkill, 3);
+        Assert.Equal((10, 1), (k.ScoreNum, k.ComBoNum));
+        Assert.Equal(2f, k.CurSkill, 3);
 
         // Too long after the press, the strike is not met.
         states.SetState("Charge");
@@ -149,7 +149,7 @@ public sealed class ClassicStageTests : IDisposable
         boss.transform.position = new Vector3(ClassicStageScene.PointX, -0.5f, 0);
         host.Step(3);
         Assert.Equal("Charge", states.activeStateName);
-        Assert.Equal(10, k.scoreNum);
+        Assert.Equal(10, k.ScoreNum);
     }
 
     [Fact]
@@ -158,11 +158,11 @@ public sealed class ClassicStageTests : IDisposable
         Load();
         host.Input.Tap(host.Now + 0.01, "escape");
         host.Step(3);
-        Assert.True(scene.pause.gameObject.activeSelf);
+        Assert.True(scene.Pause.gameObject.activeSelf);
         Assert.Equal(0f, host.Engine.Time.timeScale);
-        scene.retreat.onClick.Invoke();
+        scene.Retreat.onClick.Invoke();
         host.Step(2);
-        Assert.Equal(GManager.SelectSongScene, host.Engine.SceneManager.activeSceneName);
+        Assert.Equal(ClassicScoreKeeper.SelectSongScene, host.Engine.SceneManager.activeSceneName);
         Assert.Equal(1f, host.Engine.Time.timeScale);
     }
 }
@@ -195,8 +195,8 @@ public sealed class ClassicStageRunTests : IDisposable
             2.8 expect-not "RETREAT"
             """);
         Assert.Contains("RESTART", run.Dumps["paused"].VisibleLabels());
-        var keeper = run.Engine.FindObjectOfType<GManager>()!;
-        Assert.True(run.Host.RunUntil(() => run.Engine.SceneManager.activeSceneName == GManager.EndScene, 100), $"health {keeper.curHealth}");
+        var keeper = run.Engine.FindObjectOfType<ClassicScoreKeeper>()!;
+        Assert.True(run.Host.RunUntil(() => run.Engine.SceneManager.activeSceneName == ClassicScoreKeeper.EndScene, 100), $"health {keeper.CurHealth}");
         Assert.False(run.Prefs.HasKey("score"));
     }
 }

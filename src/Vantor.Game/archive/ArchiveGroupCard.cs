@@ -1,0 +1,95 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+using Vantor.Game.Core;
+
+namespace Vantor.Game.Archive;
+
+/// <summary>
+/// One group card of the archive: a press expands or gathers its file icons over a darkening backdrop, another
+/// fans the icons out; its new-file mark is up while one of its files is unread.
+/// </summary>
+public sealed class ArchiveGroupCard : GameBehaviour
+{
+    public Image? Black;
+    public float BlackTransparency;
+    public float Transparency;
+    /// <summary>The icon container.</summary>
+    public RectTransform? Reward;
+    public float RewadScale;
+    public float Scale;
+    public float Speed = 2f;
+    public bool D = true;
+    public AudioSource? A;
+    public IMenuMusic? BgMusic;
+    public GameObject? NewObj;
+
+    public const float Fan = 50f, Grow = 0.25f, MaxShade = 0.6f;
+
+    /// <summary>Expand toggle: backdrop and icon container head for 1 or 0 together.</summary>
+    public void OnClick()
+    {
+        BlackTransparency = BlackTransparency == 0 ? 1 : 0;
+        RewadScale = BlackTransparency;
+    }
+
+    public void OnClickAudio()
+    {
+        Music()?.OnClick(D ? 1 : 2);
+    }
+
+    /// <summary>Fans the icons out from the card's centre, or gathers them back.</summary>
+    public void RewardMoveOnClick()
+    {
+        if (Reward == null) return;
+        var five = Reward.transform.childCount == 5;
+        for (var i = 0; i < Reward.transform.childCount; i++)
+        {
+            var move = Reward.transform.GetChild(i).gameObject.GetComponent<RewardMove>();
+            if (move == null) continue;
+            var t = move.MoveTarget;
+            switch (move.name)
+            {
+                case "RewardRight":
+                    move.MoveTarget = Toggle(t.X, five ? new Vector3(Fan, -Fan, 0) : new Vector3(Fan, 0, 0), Fan, t);
+                    break;
+                case "RewardLeft":
+                    move.MoveTarget = Toggle(t.X, five ? new Vector3(-Fan, Fan, 0) : new Vector3(-Fan, 0, 0), -Fan, t);
+                    break;
+                case "RewardUp":
+                    move.MoveTarget = Toggle(t.Y, five ? new Vector3(Fan, Fan, 0) : new Vector3(0, Fan, 0), Fan, t);
+                    break;
+                case "RewardDown":
+                    move.MoveTarget = Toggle(t.Y, five ? new Vector3(-Fan, -Fan, 0) : new Vector3(0, -Fan, 0), -Fan, t);
+                    break;
+            }
+        }
+        D = !D;
+    }
+
+    private static Vector3 Toggle(float looked, Vector3 fanned, float fannedValue, Vector3 current) =>
+        looked == fannedValue ? Vector3.Zero : looked == 0 ? fanned : current;
+
+    /// <summary>Shows the card's mark while one of its files is unlocked and unread.</summary>
+    public void NewIsClose()
+    {
+        if (NewObj == null || Reward == null) return;
+        var unread = false;
+        foreach (var attr in Reward.gameObject.GetComponentsInChildren<RewardAttribute>(true))
+            if (PlayerPrefs.GetString(PlayerStore.FileReadKey(attr.OrderNumber)) == "0") unread = true;
+        NewObj.SetActive(unread);
+    }
+
+    protected override void Update()
+    {
+        var f = Math.Clamp(Speed * Time.deltaTime, 0f, 1f);
+        Transparency += (BlackTransparency - Transparency) * f;
+        Scale += (RewadScale - Scale) * f;
+        if (Black != null) Black.color = new Color(0, 0, 0, Transparency * MaxShade);
+        // Grown by a quarter when expanded rather than from nothing, so the files are in view before any press.
+        var k = 1 + Grow * Scale;
+        if (Reward != null) Reward.transform.localScale = new Vector3(k, k, 1);
+    }
+
+    private IMenuMusic? Music() => BgMusic ??= Find("Audio")?.GetComponent<IMenuMusic>();
+}

@@ -1,0 +1,266 @@
+using System.Globalization;
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+using Vantor.Game.Core;
+
+namespace Vantor.Game.Hub;
+
+/// <summary>
+/// The player card: commander name and self-introduction, the chosen portrait and card character with their
+/// choosers, and the play statistics read from the store. Choices take effect only through the Modify operations.
+/// </summary>
+public sealed class PlayerCard : GameBehaviour
+{
+    public GameObject? ChangeMemberTrans, ChangeNameTrans, ChangeImgTrans;
+    public GameObject? PlayName;
+    public GameObject? XmlLoad;
+    public InputField? ChangeNameText;
+    public int MemberCount;
+    public int ThisMemberNum;
+    public Image? MemberImg;
+    public Text? MemberName;
+    public Image? ShareMemberImg, ShareMemberImgShadow;
+    public List<ShareHead> HeadList = new();
+    public GameObject? ShareHead;
+    public RectTransform? HeadPanel;
+    public int ThisHead;
+    public Image? HeadImg;
+    public Text? SelfText;
+    public InputField? InputSelfText;
+    public IMenuMusic? Bgm;
+    public Text? SongText, MaxSongText, DossierText, MaxDossierText, MaxScore, FullComboText, MaxFullComboText;
+
+    public const int OpenSound = 5, CloseSound = 2;
+    public static readonly string[] LevelWords = { "_Easy_", "_Normal_", "_Hard_" };
+    public static readonly string[] RecordSuffixes = { "_easyRecord", "_normalRecord", "_hardRecord" };
+
+    protected override void Start()
+    {
+        var p = PlayerPrefs;
+        if (PlayName?.GetComponentInChildren<Text>(true) is { } name) name.text = p.GetString("player_playerName");
+        if (int.TryParse(p.GetString("player_member"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var a))
+        {
+            ThisMemberNum = a + 1;
+            ShowCardCharacter(a + 1);
+            ShowChooser();
+        }
+        var heads = GameData.PlayerHeadCount;
+        if (HeadPanel != null) HeadPanel.sizeDelta = new Vector2(HeadPanel.sizeDelta.X, heads / 5 * 65 + 10);
+        if (ShareHead != null && HeadPanel != null)
+            for (var k = 1; k <= heads; k++)
+            {
+                var go = Instantiate(ShareHead, HeadPanel.transform);
+                go.name = "head_" + k;
+                var cell = go.GetComponent<ShareHead>()!;
+                HeadList.Add(cell);
+                var col = k % 5 == 0 ? 5 : k % 5;
+                go.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(col * 74.8f - 48.3f, ((k % 5 == 0 ? 1 : 0) - k / 5) * 65 - 31.5f);
+                cell.Id = k;
+                cell.Change = this;
+                if (go.GetComponent<Image>() is { } img) img.sprite = Resources.Load<Sprite>("Image/MemHeadImg" + k);
+                go.SetActive(true);
+                if (p.GetString($"player_playerHead_{k - 1}_isLock") == "1") cell.Lock();
+            }
+        if (SelfText != null) SelfText.text = p.GetString("player_message");
+        MemberCount = GameData.MemberImgName.Count;
+        Statistics();
+        if (int.TryParse(p.GetString("player_head"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) && HeadImg != null)
+            HeadImg.sprite = Resources.Load<Sprite>("Image/MemHeadImg" + (h + 1));
+        if (ChangeNameText != null && PlayName?.GetComponentInChildren<Text>(true) is { } shown) ChangeNameText.text = shown.text;
+        if (InputSelfText != null) InputSelfText.text = p.GetString("player_message");
+    }
+
+    public void Statistics()
+    {
+        var p = PlayerPrefs;
+        var data = GameData;
+        int songs = 0, best = 0;
+        foreach (var song in Enumerable.Range(0, data.IrsaSongName.Count))
+            for (var n = 0; n < data.MemberName.Count; n++)
+                foreach (var suffix in RecordSuffixes)
+                {
+                    var record = p.GetString(PlayerStore.SongKey(data.MemberEName[n], song, suffix), "0");
+                    if (record == "0") continue;
+                    songs++;
+                    if (int.TryParse(record, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > best) best = v;
+                }
+        var files = 0;
+        for (var i = 0; i < data.FileCount; i++)
+            if (p.GetString(PlayerStore.FileLockKey(i)) != "1") files++;
+        var fullCombos = 0;
+        foreach (var id in data.IrsaSongName)
+            foreach (var word in LevelWords)
+                if (p.GetString(PlayerStore.AchievementKey(id, word, "full_combo")) == "true") fullCombos++;
+        var all = data.IrsaSongName.Count * 3;
+        Set(SongText, songs.ToString(CultureInfo.InvariantCulture));
+        Set(MaxSongText, "/" + all);
+        Set(MaxScore, best.ToString(CultureInfo.InvariantCulture));
+        Set(DossierText, files.ToString(CultureInfo.InvariantCulture));
+        Set(MaxDossierText, "/" + data.FileCount);
+        Set(FullComboText, fullCombos.ToString(CultureInfo.InvariantCulture));
+        Set(MaxFullComboText, "/" + all);
+    }
+
+    private static void Set(Text? t, string s)
+    {
+        if (t != null) t.text = s;
+    }
+
+    private void Sound(int i) => (Bgm ??= Find("Audio")?.GetComponent<IMenuMusic>())?.OnClick(i);
+
+    public void OnClickOpen() { ChangeMemberTrans?.SetActive(true); Sound(OpenSound); }
+    public void OpenChangeName() { ChangeNameTrans?.SetActive(true); Sound(OpenSound); }
+    public void OpenChangeImg() { ChangeImgTrans?.SetActive(true); Sound(OpenSound); }
+    public void OnClickClose() { ChangeMemberTrans?.SetActive(false); Sound(CloseSound); }
+    public void CloseChangeName() { ChangeNameTrans?.SetActive(false); Sound(CloseSound); }
+    public void CloseChangeImg() { ChangeImgTrans?.SetActive(false); Sound(CloseSound); }
+
+    public void ModifyName()
+    {
+        var typed = ChangeNameText?.text ?? "";
+        if (typed.Length == 0) return;
+        if (PlayName?.GetComponentInChildren<Text>(true) is { } name) name.text = typed;
+        PlayerPrefs.SetString("player_playerName", typed);
+    }
+
+    public void ModifySelfIntro()
+    {
+        var typed = InputSelfText?.text ?? "";
+        if (SelfText != null) SelfText.text = typed;
+        PlayerPrefs.SetString("player_message", typed);
+    }
+
+    /// <summary>Steps the card-character chooser; a locked neighbour stops it.</summary>
+    public void ChoiceMember(int a)
+    {
+        if (a == 1)
+        {
+            if (ThisMemberNum == MemberCount) return;
+            ThisMemberNum += 1;
+            if (Locked(ThisMemberNum)) { ThisMemberNum -= 1; return; }
+        }
+        else
+        {
+            if (ThisMemberNum == 1) return;
+            ThisMemberNum -= 1;
+            if (Locked(ThisMemberNum)) { ThisMemberNum += 1; return; }
+        }
+        ShowChooser();
+    }
+
+    private bool Locked(int k) => PlayerPrefs.GetString($"player_playerHead_{k - 1}_isLock") == "1";
+
+    private void ShowChooser()
+    {
+        if (MemberName != null) MemberName.text = PlayerPrefs.GetString($"player_playerMember_{ThisMemberNum - 1}_name");
+        if (MemberImg != null) MemberImg.sprite = Resources.Load<Sprite>("Image/ShareMember" + ThisMemberNum);
+    }
+
+    private void ShowCardCharacter(int k)
+    {
+        if (ShareMemberImg != null) ShareMemberImg.sprite = Resources.Load<Sprite>("Image/ShareMember" + k);
+        if (ShareMemberImgShadow != null) ShareMemberImgShadow.sprite = Resources.Load<Sprite>("Image/ShareMemberShadow" + k);
+    }
+
+    public void ModifyMember()
+    {
+        if (ThisMemberNum == 0) return;
+        PlayerPrefs.SetString("player_member", (ThisMemberNum - 1).ToString(CultureInfo.InvariantCulture));
+        ShowCardCharacter(ThisMemberNum);
+    }
+
+    public void ChoiceHead(int i)
+    {
+        foreach (var h in HeadList) h.Choice(false);
+        if (i >= 1 && i <= HeadList.Count) HeadList[i - 1].Choice(true);
+        ThisHead = i;
+    }
+
+    public void ModifyHead()
+    {
+        if (ThisHead == 0) return;
+        if (HeadImg != null) HeadImg.sprite = Resources.Load<Sprite>("Image/MemHeadImg" + ThisHead);
+        PlayerPrefs.SetString("player_head", (ThisHead - 1).ToString(CultureInfo.InvariantCulture));
+    }
+}
+
+/// <summary>One portrait cell of the player card's grid.</summary>
+public sealed class ShareHead : GameBehaviour
+{
+    public GameObject? ThisLock;
+    public int Id;
+    public GameObject? Border;
+    public PlayerCard? Change;
+
+    public bool Locked { get; private set; }
+
+    public void Lock()
+    {
+        Locked = true;
+        ThisLock?.SetActive(true);
+        if (GetComponent<Button>() is { } b) b.interactable = false;
+    }
+
+    public void Choice(bool b) => Border?.SetActive(b);
+
+    public void OnClick() => (Change ?? transform.parent?.gameObject.GetComponent<PlayerHead>()?.Change)?.ChoiceHead(Id);
+}
+
+/// <summary>The portrait grid, which knows its player card.</summary>
+public sealed class PlayerHead : GameBehaviour
+{
+    public PlayerCard? Change;
+}
+
+/// <summary>The strip of unlocked characters; fed by keys nothing writes, so it stays empty.</summary>
+public sealed class UnlockedCharsManager : GameBehaviour
+{
+    public GameObject? Character;
+    public Image? Img;
+    public int ListCount;
+
+    protected override void Start()
+    {
+        ListCount = PlayerPrefs.GetInt(PlayerStore.MemberCount);
+        if (Character == null) return;
+        for (var i = 1; i <= ListCount; i++)
+        {
+            if (PlayerPrefs.GetInt(PlayerStore.MemberIsLockKey(i)) != 1) continue;
+            var go = Instantiate(Character, transform);
+            go.GetComponent<RectTransform>()!.anchoredPosition = new Vector2((i - 1) * 52.5f + 18.75f, -9);
+            if (go.GetComponent<Image>() is { } pic) pic.sprite = Resources.Load<Sprite>("Image/Character" + i);
+            if (go.GetComponent<UnlockedImg>() is { } u)
+            {
+                u.ImgId = i;
+                u.Manager = this;
+            }
+            go.SetActive(true);
+        }
+    }
+
+    public void ImgChange(int a)
+    {
+        if (Img != null) Img.sprite = Resources.Load<Sprite>("Image/Character" + a);
+    }
+}
+
+public sealed class UnlockedImg : GameBehaviour
+{
+    public int ImgId;
+    public UnlockedCharsManager? Manager;
+
+    public void OnClick() => Manager?.ImgChange(ImgId);
+}
+
+/// <summary>Keeps the name list at its place.</summary>
+public sealed class NameListMove : GameBehaviour
+{
+    public float TargetY = -140f;
+    public float ScrollValue = 1f;
+
+    protected override void Update()
+    {
+        if (gameObject.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition = new Vector2(-17.1f, TargetY);
+    }
+}

@@ -1,0 +1,243 @@
+using System.Runtime.CompilerServices;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+using Vantor.Game.Core;
+
+namespace Vantor.Game.Settings;
+
+/// <summary>
+/// The key-binding page: four top-lane keys, four bottom-lane keys and the overclock key. While a slot is
+/// being captured every newly pressed letter or space rebinds it; a key already bound elsewhere changes
+/// places with the slot's previous key, so the bindings stay distinct.
+/// </summary>
+public sealed class KeyBindingPage : GameBehaviour
+{
+    /// <summary>The keys the page can capture, in the order a single frame is searched.</summary>
+    public static readonly string[] CaptureOrder =
+    {
+        "a", "s", "d", "f", "g", "h", "j", "k", "l", "q", "w", "e", "r", "t", "y", "u", "i", "o", "p",
+        "z", "x", "c", "v", "b", "n", "m", "space",
+        "pad.a", "pad.b", "pad.x", "pad.y", "pad.lb", "pad.rb", "pad.dpad_left", "pad.dpad_right", "pad.dpad_up", "pad.dpad_down",
+    };
+
+    /// <summary>The slot being captured: opaque RGB 228, 254, 38.</summary>
+    public static readonly Color Highlight = new(228 / 255f, 254 / 255f, 38 / 255f, 1f);
+
+    public List<Text> UpKeyCodeList = new();
+    public List<Text> DownKeyCodeList = new();
+    public Text? BulletTimeKeycode;
+    public bool IsCheck;
+    public string ThisKeycode = "up";
+    public string ThisKeyId = "";
+    public SettingsBase? SettingsBase;
+    public GameObject? Off;
+    public GameObject? CheckBorder;
+    public string KeyCode = "";
+    public string CacheKeyCode = "";
+    public GameObject? reversal;
+
+    private static readonly ConditionalWeakTable<GameEngine, StrongBox<bool>> ManualFlags = new();
+
+    /// <summary>This page's manual-overclock flag, one per running game.</summary>
+    public bool IsManualBulletTime
+    {
+        get => ManualFlags.GetOrCreateValue(engine).Value;
+        set => ManualFlags.GetOrCreateValue(engine).Value = value;
+    }
+
+    protected override void Start()
+    {
+        for (var i = 1; i <= UpKeyCodeList.Count; i++)
+        {
+            UpKeyCodeList[i - 1].text = PlayerPrefs.GetString("settings_up_" + i);
+            if (i - 1 < DownKeyCodeList.Count) DownKeyCodeList[i - 1].text = PlayerPrefs.GetString("settings_down_" + i);
+            SetSlot(Settings.KeycodeControlToUp, i - 1, UpKeyCodeList[i - 1].text);
+            if (i - 1 < DownKeyCodeList.Count) SetSlot(Settings.KeycodeControlToDown, i - 1, DownKeyCodeList[i - 1].text);
+        }
+        var bullet = PlayerPrefs.GetString("settings_bulletTime");
+        if (BulletTimeKeycode != null) BulletTimeKeycode.text = bullet;
+        Settings.KeycodeControlToBulletTime = bullet;
+        IsManualBulletTime = PlayerPrefs.GetString("settings_isBulletTime") == "1";
+        Off?.SetActive(!IsManualBulletTime);
+    }
+
+    protected override void Update()
+    {
+        if (!IsCheck) return;
+        CacheKeyCode = KeyCodeCheck();
+        if (CacheKeyCode.Length == 0) return;
+        var s = CacheKeyCode;
+        ReCheck(s);
+        if (ThisKeycode == "up") Bind(UpKeyCodeList, Settings.KeycodeControlToUp, "settings_up_", int.Parse(ThisKeyId) - 1, s);
+        else if (ThisKeycode == "down") Bind(DownKeyCodeList, Settings.KeycodeControlToDown, "settings_down_", int.Parse(ThisKeyId) - 1, s);
+        else BindBulletTime(s);
+        CacheKeyCode = "";
+    }
+
+    public void UpKeycodeSet(string id) => StartCapture("up", id, UpKeyCodeList, Settings.KeycodeControlToUp);
+    public void DownKeycodeSet(string id) => StartCapture("down", id, DownKeyCodeList, Settings.KeycodeControlToDown);
+
+    public void BulletTimeKeycodeSet()
+    {
+        IsCheck = true;
+        ThisKeycode = "bulletTime";
+        KeyCode = Settings.KeycodeControlToBulletTime;
+        KeycodeColorUpdate();
+        if (BulletTimeKeycode != null) BulletTimeKeycode.color = Highlight;
+        CheckBorder?.SetActive(true);
+    }
+
+    private void StartCapture(string group, string id, List<Text> labels, List<string> keys)
+    {
+        var slot = int.Parse(id) - 1;
+        IsCheck = true;
+        ThisKeyId = id;
+        ThisKeycode = group;
+        KeyCode = slot >= 0 && slot < keys.Count ? keys[slot] : "";
+        KeycodeColorUpdate();
+        if (slot >= 0 && slot < labels.Count) labels[slot].color = Highlight;
+        CheckBorder?.SetActive(true);
+    }
+
+    public void KeycodeColorUpdate()
+    {
+        foreach (var t in UpKeyCodeList) t.color = Color.white;
+        foreach (var t in DownKeyCodeList) t.color = Color.white;
+        if (BulletTimeKeycode != null) BulletTimeKeycode.color = Color.white;
+    }
+
+    public string KeyCodeCheck()
+    {
+        foreach (var name in CaptureOrder)
+            if (Input.GetKeyDown(name)) return name;
+        return "";
+    }
+
+    /// <summary>The slot that already holds <paramref name="s"/> takes the edited slot's remembered key.</summary>
+    public void ReCheck(string s)
+    {
+        for (var index = 0; index < UpKeyCodeList.Count; index++)
+        {
+            if (UpKeyCodeList[index].text == s)
+            {
+                Bind(UpKeyCodeList, Settings.KeycodeControlToUp, "settings_up_", index, KeyCode);
+                KeyCode = s;
+            }
+            else if (index < DownKeyCodeList.Count && DownKeyCodeList[index].text == s)
+            {
+                Bind(DownKeyCodeList, Settings.KeycodeControlToDown, "settings_down_", index, KeyCode);
+                KeyCode = s;
+            }
+        }
+        if (BulletTimeKeycode != null && BulletTimeKeycode.text == s)
+        {
+            BindBulletTime(KeyCode);
+            KeyCode = s;
+        }
+    }
+
+    private void Bind(List<Text> labels, List<string> keys, string prefix, int index, string key)
+    {
+        if (index < 0 || index >= labels.Count) return;
+        labels[index].text = key;
+        PlayerPrefs.SetString(prefix + (index + 1), key);
+        SetSlot(keys, index, key);
+    }
+
+    private void BindBulletTime(string key)
+    {
+        if (BulletTimeKeycode != null) BulletTimeKeycode.text = key;
+        PlayerPrefs.SetString("settings_bulletTime", key);
+        Settings.KeycodeControlToBulletTime = key;
+    }
+
+    private static void SetSlot(List<string> keys, int index, string key)
+    {
+        while (keys.Count <= index) keys.Add("");
+        keys[index] = key;
+    }
+
+    public void ButtonOnclick()
+    {
+        var on = !IsManualBulletTime;
+        IsManualBulletTime = on;
+        Settings.IsManualBulletTime = on;
+        PlayerPrefs.SetString("settings_isBulletTime", on ? "1" : "0");
+    }
+
+    public void Leave()
+    {
+        KeycodeColorUpdate();
+        IsCheck = false;
+        CheckBorder?.SetActive(false);
+    }
+
+    public void Reversal(bool on) => PlayerPrefs.SetString(PlayerStore.Reversal, on ? "1" : "0");
+}
+
+/// <summary>The touch page: standard (left/right halves, optionally swapped) or pro (upper/lower halves) and manual overclock.</summary>
+public sealed class TouchSettingsPage : GameBehaviour
+{
+    public GameObject? Boder1, Boder2;
+    public SettingsBase? SettingsBase;
+    public bool IsPro;
+    public GameObject? Off;
+    public GameObject? OffToggleLeftRight;
+
+    private static readonly ConditionalWeakTable<GameEngine, StrongBox<bool>> ManualFlags = new();
+
+    /// <summary>This page's own manual-overclock flag, one per running game.</summary>
+    public bool IsManualBulletTime
+    {
+        get => ManualFlags.GetOrCreateValue(engine).Value;
+        set => ManualFlags.GetOrCreateValue(engine).Value = value;
+    }
+
+    protected override void Start()
+    {
+        IsManualBulletTime = PlayerPrefs.GetString("settings_isBulletTime") == "1";
+        Off?.SetActive(!IsManualBulletTime);
+        OffToggleLeftRight?.SetActive(PlayerPrefs.GetString("settings_toggle_left_right") != "true");
+        SetPro(PlayerPrefs.GetString("settings_operationMode") != "0");
+    }
+
+    private void SetPro(bool pro)
+    {
+        Boder1?.SetActive(!pro);
+        Boder2?.SetActive(pro);
+        IsPro = pro;
+    }
+
+    public void Onclick()
+    {
+        var pro = !IsPro;
+        SetPro(pro);
+        Settings.IsProMode = pro;
+        PlayerPrefs.SetString("settings_operationMode", pro ? "1" : "0");
+    }
+
+    public void ButtonOnclick()
+    {
+        var on = !IsManualBulletTime;
+        IsManualBulletTime = on;
+        Settings.IsManualBulletTime = on;
+        PlayerPrefs.SetString("settings_isBulletTime", on ? "1" : "0");
+    }
+
+    public void ButtonToggleLeftRight(string trueOrFalse) => PlayerPrefs.SetString("settings_toggle_left_right", trueOrFalse);
+}
+
+/// <summary>Shows the touch page on phones and the key-binding page elsewhere, each with its tab.</summary>
+public sealed class SettingsBase : Behaviour
+{
+    public GameObject? Opeartion, CustomButton, OpeartionB, CustomButtonB;
+
+    protected override void Start()
+    {
+        var phone = Application.isMobilePlatform;
+        Opeartion?.SetActive(phone);
+        OpeartionB?.SetActive(phone);
+        CustomButton?.SetActive(!phone);
+        CustomButtonB?.SetActive(!phone);
+    }
+}

@@ -1,0 +1,618 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.Animation;
+using Vantor.Engine.Rigs;
+using Vantor.Game.Core;
+
+namespace Vantor.Game.Stage;
+
+/// <summary>
+/// A lane's hit point ("TopPoint" or "BottomPoint"). It stamps the lane's presses with the time each
+/// press reached the game, on the game clock, and, every physics step, judges what overlaps its trigger against those times: tap notes, hold
+/// notes (head, then body ticks while held), obstacles (jumped with an up press) and boss strikes.
+/// One press judges at most one tap note, obstacle or boss strike; a hold head leaves the press in place.
+/// </summary>
+public sealed class HitPoint : GameBehaviour
+{
+    public const string TopName = "TopPoint", BottomName = "BottomPoint";
+
+    public GameObject? GameManager;
+    public bool IsGettingTopHold, IsGettingBottomHold;
+    public float KeyDownTime;
+    public float LastUpdateTime;
+    public float ClickTime;
+    public float JumpPassTime;
+    public float PerfectTime = 0.06f;
+    public float GreatTime = 0.12f;
+    public int PerfectAddScore, GreatAddScore, HoldingAddScore;
+    public GameObject? JudgeUIPerfectTemplate, JudgeUIGreatTemplate, JudgeUIMissTemplate,
+        JudgeUIPassTemplate, JudgeUIEarlyTemplate, JudgeUILateTemplate;
+    public bool Holding;
+    public bool TouchHolding;
+    public GameObject? HitEffect;
+    public GameObject? CounterBossStrikeAni;
+    public GameObject? PlayerObject;
+    public bool IsAutoPlay;
+    /// <summary>
+    /// Seconds of note travel the trigger reaches beyond the Great window on each side. The trigger's
+    /// width follows the note speed, so a late Great is still caught at any speed rate and a missed
+    /// note leaves about this long after its window closes.
+    /// </summary>
+    public float TriggerReachBeyondGreat = 0.06f;
+
+    /// <summary>Held time between hold ticks.</summary>
+    public const float HoldTickSeconds = 0.06f;
+    private const float HoldTickTolerance = 1e-3f;
+
+    /// <summary>Tap notes inside the trigger: a press takes the one due first, whatever order contacts come in.</summary>
+    private readonly List<Collider2D> tapNotesInside = new();
+
+    /// <summary>
+    /// The hold whose head this lane caught last. Only that hold runs in while the lane is held, so the end
+    /// of one hold never lets go of the next one, nor does a hold whose head has not been caught yet run in.
+    /// </summary>
+    private Note? caughtHold;
+
+    private bool IsTop => gameObject.name == TopName;
+
+    private bool Getting
+    {
+        get => IsTop ? IsGettingTopHold : IsGettingBottomHold;
+        set
+        {
+            if (IsTop) IsGettingTopHold = value;
+            else IsGettingBottomHold = value;
+        }
+    }
+
+    private IScoreKeeper? Keeper => GameManager != null ? GameManager.GetComponent<IScoreKeeper>() : null;
+
+    private IStageCharacter? Character => PlayerObject != null ? PlayerObject.GetComponent<IStageCharacter>() : null;
+
+    protected override void Start() => FitTrigger();
+
+    /// <summary>
+    /// Switched back on after a pause: a lane key let go of meanwhile went up unseen, so the lane reads
+    /// its keys as they are now. Touch buttons and auto-play report their own releases.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        if (IsAutoPlay || TouchHolding) return;
+        var s = Settings;
+        if (AnyHeld(IsTop ? s.KeycodeControlToUp : s.KeycodeControlToDown)) return;
+        Holding = false;
+        Getting = false;
+    }
+
+    protected override void FixedUpdate()
+    {
+        FollowClampedFrame();
+        FitTrigger();
+    }
+
+    private int clampSeenFrame = -1;
+
+    /// <summary>
+    /// A frame longer than the game clock's cap moves the song (and the notes' due times, which follow it) further
+    /// than the game clock: stored press times move back by the difference, so they keep their place in the song.
+    /// </summary>
+    private void FollowClampedFrame()
+    {
+        if (clampSeenFrame == Time.frameCount) return;
+        clampSeenFrame = Time.frameCount;
+        var lost = Time.unscaledDeltaTime * Time.timeScale - Time.deltaTime;
+        if (lost <= 1e-6f) return;
+        ClickTime -= lost;
+        JumpPassTime -= lost;
+        for (var i = 0; i < autoPressDue.Count; i++) autoPressDue[i] -= lost;
+        for (var i = 0; i < autoJumpDue.Count; i++) autoJumpDue[i] -= lost;
+    }
+
+    private void FitTrigger()
+    {
+        var box = GetComponent<BoxCollider2D>();
+        if (box == null) return;
+        var speed = Math.Max(Settings.BallSpeed, Settings.HoldSpeed);
+        var width = 2f * speed * (GreatTime + TriggerReachBeyondGreat);
+        if (box.size.X != width) box.size = new Vector2(width, box.size.Y);
+    }
+
+    // Input
+
+    protected override void Update()
+    {
+        FollowClampedFrame();
+        var s = Settings;
+        var top = IsTop;
+        var lane = top ? s.KeycodeControlToUp : s.KeycodeControlToDown;
+        if (Application.isMobilePlatform)
+        {
+            Holding = TouchHolding;
+            if (!TouchHolding) Getting = false;
+        }
+        if (AnyDown(lane))
+        {
+            // While a hold runs in, a press (another key of the lane) is kept for the head of the next hold;
+            // the held time goes on, so the press neither disturbs the ticks nor hits a tap note.
+            if (!Getting) KeyDownTime = 0;
+            ClickTime = PressTime(lane);
+        }
+        if (!top && AnyDown(s.KeycodeControlToUp)) JumpPassTime = PressTime(s.KeycodeControlToUp);
+        if (AnyUp(lane))
+        {
+            Getting = false;
+            Holding = false;
+        }
+        if (AnyHeld(lane)) Holding = true;
+    }
+
+    private bool AnyDown(List<string> keys)
+    {
+        foreach (var k in keys)
+            if (Input.GetKeyDown(k)) return true;
+        return false;
+    }
+
+    /// <summary>When the lane's first key of this frame went down, on the game clock.</summary>
+    private float PressTime(List<string> keys)
+    {
+        var at = double.PositiveInfinity;
+        foreach (var k in keys)
+            if (Input.GetKeyDown(k)) at = Math.Min(at, Input.GetKeyDownTime(k));
+        return double.IsFinite(at) ? Input.ToGameTime(at) : Time.time;
+    }
+
+    private bool AnyUp(List<string> keys)
+    {
+        foreach (var k in keys)
+            if (Input.GetKeyUp(k)) return true;
+        return false;
+    }
+
+    private bool AnyHeld(List<string> keys)
+    {
+        foreach (var k in keys)
+            if (Input.GetKey(k)) return true;
+        return false;
+    }
+
+    // Touch buttons and options
+
+    public void TouchToClickEvent()
+    {
+        KeyDownTime = 0;
+        ClickTime = Input.ToGameTime(Input.pointerDownTime);
+        TouchHolding = true;
+        // Held from now on: the physics step that catches a hold may come before this lane's next update.
+        Holding = true;
+    }
+
+    public void TouchToJumpEvent() => JumpPassTime = Input.ToGameTime(Input.pointerDownTime);
+
+    public void TouchReleaseEvent()
+    {
+        Holding = false;
+        TouchHolding = false;
+    }
+
+    public void ToggleChangeAutoMode() => IsAutoPlay = !IsAutoPlay;
+
+    /// <summary>Bound to the judge-window slider: its value becomes the Perfect half-width.</summary>
+    public void SliderAdjustJudgeTime(float value) => PerfectTime = value;
+
+    // Judgement
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (IsAutoPlay) ScheduleAutoPlay(other);
+        Judge(other);
+    }
+
+    protected override void OnTriggerStay2D(Collider2D other) => Judge(other);
+
+    private void Judge(Collider2D other)
+    {
+        if (other == null) return;
+        switch (other.tag)
+        {
+            case "Boss":
+                JudgeBoss(other);
+                break;
+            case "Obstacle":
+                JudgeObstacle(other);
+                break;
+            case "SkillBall":
+                JudgeNote(other);
+                break;
+            case "XueQing_head":
+                JudgeHoldHead(other);
+                break;
+            case "Item":
+                JudgeHoldBody(other);
+                break;
+        }
+    }
+
+    private void JudgeBoss(Collider2D other)
+    {
+        var boss = other.GetComponentInParent<IBossStrike>();
+        if (boss == null || boss.BossStrikeHasBeenCountered) return;
+        var d = ClickTime - boss.AttackTime;
+        if (Math.Abs(d) > GreatTime + 0.1f) return;
+        var bossX = boss is Component c ? c.transform.position.X : other.transform.position.X;
+        Show(JudgeUIPerfectTemplate, bossX, 1f);
+        var mark = EarlyLate(d, bossX);
+        (boss as Component)?.GetComponent<AudioSource>()?.Play();
+        var keeper = Keeper;
+        if (keeper != null)
+        {
+            keeper.ComboUpdate();
+            keeper.ScoreUpdate(2 * PerfectAddScore);
+            keeper.SkillUpdate(2f);
+            keeper.PerfectCount++;
+            keeper.BossAttackCount++;
+        }
+        if (CounterBossStrikeAni != null) Instantiate(CounterBossStrikeAni);
+        boss.BossStrikeHasBeenCountered = true;
+        boss.PlayCounteredReaction();
+        ClickTime = 0;
+        Report(JudgedObject.Boss, JudgementResult.Perfect, mark, d);
+    }
+
+    private void JudgeObstacle(Collider2D other)
+    {
+        var ball = other.GetComponentInParent<Note>();
+        if (ball == null || ball.AlreadyBeJudge) return;
+        var e = JumpPassTime - ball.ArriveTime;
+        if (!(-GreatTime < e && e < PerfectTime)) return;
+        Show(JudgeUIPassTemplate, transform.position.X, 1f);
+        var keeper = Keeper;
+        if (keeper != null)
+        {
+            keeper.ComboUpdate();
+            keeper.ScoreUpdate(GreatAddScore);
+            keeper.SkillUpdate(1f);
+            keeper.PassCount++;
+        }
+        ball.AlreadyBeJudge = true;
+        Destroy(ball.gameObject, Settings.DelayTime * 0.5f);
+        ClickTime = 0;
+        Report(JudgedObject.Obstacle, JudgementResult.Pass, JudgementMark.None, e);
+    }
+
+    private Note? NoteDueFirstInWindow()
+    {
+        Note? first = null;
+        foreach (var c in tapNotesInside)
+        {
+            if (c == null) continue;
+            var b = c.GetComponentInParent<Note>();
+            if (b == null || b.AlreadyBeJudge || Math.Abs(ClickTime - b.ArriveTime) > GreatTime) continue;
+            if (first == null || b.ArriveTime < first.ArriveTime) first = b;
+        }
+        return first;
+    }
+
+    private void JudgeNote(Collider2D other)
+    {
+        var known = false;
+        foreach (var c in tapNotesInside) known |= ReferenceEquals(c, other);
+        if (!known) tapNotesInside.Add(other);
+        if (KeyDownTime != 0) return;
+        var ball = NoteDueFirstInWindow();
+        if (ball == null) return;
+        var d = ClickTime - ball.ArriveTime;
+        var abs = Math.Abs(d);
+        var noteX = ball.transform.position.X;
+        var perfect = abs <= PerfectTime;
+        if (HitEffect != null) Instantiate(HitEffect, transform.position, Vector3.Zero);
+        Show(perfect ? JudgeUIPerfectTemplate : JudgeUIGreatTemplate, noteX, 1f);
+        var mark = perfect ? EarlyLate(d, noteX) : JudgementMark.None;
+        ball.GetComponentInChildren<AudioSource>(true)?.Play();
+        var keeper = Keeper;
+        if (keeper != null)
+        {
+            keeper.ComboUpdate();
+            keeper.SkillUpdate(perfect ? 2f : 1f);
+            keeper.ScoreUpdate(perfect ? PerfectAddScore : GreatAddScore);
+            if (perfect) keeper.PerfectCount++;
+            else keeper.GreatCount++;
+            keeper.NoteCount++;
+        }
+        PlayHitAnimation(ball);
+        ball.enabled = false;
+        ball.AlreadyBeJudge = true;
+        Destroy(ball.gameObject, Settings.DelayTime * 0.5f);
+        ClickTime = 0;
+        Report(JudgedObject.Note, perfect ? JudgementResult.Perfect : JudgementResult.Great, mark, d);
+    }
+
+    private static void PlayHitAnimation(Note ball)
+    {
+        var rig = ball.GetComponentInChildren<SkeletonAnimation>(true);
+        if (rig != null && rig.valid)
+        {
+            if (rig.skeletonData?.FindAnimation("hurt") != null) rig.AnimationState.SetAnimation(0, "hurt", false);
+            if (ball.NowSignObject != null) ball.NowSignObject.SetActive(false);
+            return;
+        }
+        var animator = ball.GetComponentInChildren<Animator>(true);
+        if (animator != null) animator.enabled = true;
+    }
+
+    private void JudgeHoldHead(Collider2D other)
+    {
+        var hold = other.GetComponentInParent<Note>();
+        if (hold == null || hold.AlreadyBeJudge) return;
+        var d = ClickTime - hold.ArriveTime;
+        if (Math.Abs(d) > PerfectTime) return;
+        // Caught while the previous hold's tail is still running in: that hold is over.
+        if (Getting && caughtHold != null && !ReferenceEquals(caughtHold, hold)) Retire(caughtHold);
+        Getting = true;
+        caughtHold = hold;
+        var x = other.transform.position.X - 1.25f;
+        Show(JudgeUIPerfectTemplate, x, 1f);
+        var mark = EarlyLate(d, x);
+        other.GetComponentInChildren<AudioSource>(true)?.Play();
+        var keeper = Keeper;
+        if (keeper != null)
+        {
+            keeper.ComboUpdate();
+            keeper.SkillUpdate(2f);
+            keeper.ScoreUpdate(PerfectAddScore);
+            keeper.PerfectCount++;
+        }
+        hold.AlreadyBeJudge = true;
+        // Held time counts from the catch, also when the press came while the previous hold still ran in.
+        KeyDownTime = 0;
+        LastUpdateTime = 0;
+        Report(JudgedObject.Hold, JudgementResult.Perfect, mark, d);
+    }
+
+    private void JudgeHoldBody(Collider2D other)
+    {
+        var hold = other.GetComponentInParent<Note>();
+        // A retired hold is on its way out.
+        if (hold == null || !hold.enabled) return;
+        hold.AlreadyGettingHold = false;
+        var caught = Getting && ReferenceEquals(hold, caughtHold);
+        if (caught && Holding)
+        {
+            hold.AlreadyGettingHold = true;
+            var step = Time.fixedDeltaTime;
+            // Held time grows in physics steps summed as floats; three 0.02 s steps must make 0.06 s.
+            if (Math.Abs(KeyDownTime - LastUpdateTime) >= HoldTickSeconds - HoldTickTolerance)
+            {
+                if (HitEffect != null) Instantiate(HitEffect, transform.position, Vector3.Zero);
+                var keeper = Keeper;
+                if (keeper != null)
+                {
+                    keeper.ComboUpdate();
+                    keeper.ScoreUpdate(HoldingAddScore);
+                    keeper.SkillUpdate(0.1f);
+                }
+                LastUpdateTime = KeyDownTime;
+                Report(JudgedObject.Tick, JudgementResult.Perfect, JudgementMark.None, 0f);
+            }
+            KeyDownTime += step;
+            var left = HoldShape.RunTailIn(hold.gameObject, Settings.HoldSpeed * step);
+            if (left <= 0)
+            {
+                Destroy(other.gameObject);
+                Getting = false;
+                caughtHold = null;
+                if (IsAutoPlay)
+                {
+                    Holding = false;
+                    TouchHolding = false;
+                    var character = Character;
+                    if (character != null)
+                    {
+                        if (IsTop) character.TouchNormalTopPerformance = false;
+                        else character.TouchNormalBottomPerformance = false;
+                    }
+                }
+            }
+        }
+        else if (caught)
+        {
+            Getting = false;
+            caughtHold = null;
+        }
+        // Let go of near its end: finished early. A hold whose head was never caught waits for its head to be judged.
+        else if (hold.AlreadyBeJudge && HoldShape.OuterWidth(hold.gameObject) <= 0.6f)
+        {
+            Destroy(other.gameObject);
+            Show(JudgeUIEarlyTemplate, other.transform.position.X, 0.6f);
+        }
+    }
+
+    /// <summary>Ends a caught hold at once, as if its tail had run in.</summary>
+    private void Retire(Note hold)
+    {
+        hold.enabled = false;
+        hold.AlreadyGettingHold = false;
+        Destroy(hold.gameObject);
+    }
+
+    protected override void OnTriggerExit2D(Collider2D other)
+    {
+        // By reference: removed objects compare equal to each other.
+        for (var i = tapNotesInside.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(tapNotesInside[i], other) || tapNotesInside[i] == null) tapNotesInside.RemoveAt(i);
+        // An object removed meanwhile (cleared, or its hold used up) is judged no more.
+        if (other == null) return;
+        switch (other.tag)
+        {
+            case "XueQing_head":
+            {
+                var hold = other.GetComponentInParent<Note>();
+                if (hold == null) return;
+                // The hold's own fade-out animators; a fifth belongs to the fourth marker type.
+                var animators = hold.GetComponentsInChildren<Animator>(true);
+                var count = Math.Min(animators.Length, Settings.SignObjectType == 3 ? 5 : 4);
+                for (var i = 0; i < count; i++) animators[i].enabled = true;
+                Destroy(hold.gameObject, Settings.DelayTime * 0.5f);
+                if (!hold.AlreadyBeJudge) Miss(JudgedObject.Hold);
+                return;
+            }
+            case "Item":
+                return;
+            case "Boss":
+            {
+                var boss = other.GetComponentInParent<IBossStrike>();
+                if (boss != null && !boss.BossStrikeHasBeenCountered) Miss(JudgedObject.Boss);
+                return;
+            }
+            default:
+            {
+                var ball = other.GetComponentInParent<Note>();
+                if (ball == null || ball.AlreadyBeJudge) return;
+                Miss(other.CompareTag("Obstacle") ? JudgedObject.Obstacle : JudgedObject.Note);
+                Destroy(other.gameObject, Settings.DelayTime * 0.5f);
+                return;
+            }
+        }
+    }
+
+    private void Miss(JudgedObject kind)
+    {
+        Character?.PlayerInjuredBehaviour();
+        Show(JudgeUIMissTemplate, transform.position.X, 1f);
+        Keeper?.ResetCombo();
+        Report(kind, JudgementResult.Miss, JudgementMark.None, float.NaN);
+    }
+
+    /// <summary>The Early/Late mark of a Perfect hit pressed <paramref name="d"/> seconds off, when the player wants marks.</summary>
+    private JudgementMark EarlyLate(float d, float x)
+    {
+        if (PlayerPrefs.GetString("early_late_on") != "1") return JudgementMark.None;
+        if (d > PerfectTime * 0.5f)
+        {
+            Show(JudgeUILateTemplate, x, 0.6f);
+            var keeper = Keeper;
+            if (keeper != null) keeper.LateCount++;
+            return JudgementMark.Late;
+        }
+        if (d < -PerfectTime * 0.5f)
+        {
+            Show(JudgeUIEarlyTemplate, x, 0.6f);
+            var keeper = Keeper;
+            if (keeper != null) keeper.EarlyCount++;
+            return JudgementMark.Early;
+        }
+        return JudgementMark.None;
+    }
+
+    /// <summary>The lane's judgement word and Early/Late mark still on screen.</summary>
+    private GameObject? liveWord, liveMark;
+
+    /// <summary>
+    /// Shows a judgement word or mark. One word per lane: a new one replaces the last word and its mark
+    /// instead of drawing over them; a new mark replaces the last mark.
+    /// </summary>
+    private void Show(GameObject? template, float x, float above)
+    {
+        if (template == null) return;
+        var mark = ReferenceEquals(template, JudgeUIEarlyTemplate) || ReferenceEquals(template, JudgeUILateTemplate);
+        if (!mark) Remove(ref liveWord);
+        Remove(ref liveMark);
+        var p = transform.position;
+        var shown = Instantiate(template, new Vector3(x, p.Y + above, p.Z), Vector3.Zero);
+        if (mark) liveMark = shown;
+        else liveWord = shown;
+    }
+
+    private void Remove(ref GameObject? shown)
+    {
+        if (shown != null && !shown.IsDestroyed) Destroy(shown);
+        shown = null;
+    }
+
+    private void Report(JudgedObject kind, JudgementResult result, JudgementMark mark, float offset) =>
+        engine.Service<JudgementFeed>().Report(new Judgement(Time.time, IsTop, kind, result, mark, offset));
+
+    // Auto-play
+
+    private void ScheduleAutoPlay(Collider2D other)
+    {
+        var now = Time.time;
+        switch (other.tag)
+        {
+            case "SkillBall":
+            case "XueQing_head":
+            {
+                var ball = other.GetComponentInParent<Note>();
+                if (ball == null) return;
+                autoPressDue.Add(ball.ArriveTime);
+                Invoke(nameof(AutoPress), ball.ArriveTime - now);
+                Holding = true;
+                return;
+            }
+            case "Boss":
+            {
+                var boss = other.GetComponentInParent<IBossStrike>();
+                if (boss == null) return;
+                autoPressDue.Add(boss.AttackTime);
+                Invoke(nameof(AutoPress), boss.AttackTime - now);
+                return;
+            }
+            case "Obstacle":
+            {
+                var ball = other.GetComponentInParent<Note>();
+                if (ball == null) return;
+                autoJumpDue.Add(ball.ArriveTime);
+                Invoke(nameof(AutoJump), ball.ArriveTime - now);
+                return;
+            }
+        }
+    }
+
+    // Due times of the scheduled auto presses: a delayed call fires in the first frame at or after its time,
+    // and the press is stamped with the time it was due, as a player's press carries its own time.
+    private readonly List<float> autoPressDue = new(), autoJumpDue = new();
+
+    private float TakeDue(List<float> due)
+    {
+        var now = Time.time;
+        var best = -1;
+        for (var i = 0; i < due.Count; i++)
+            if (due[i] <= now + 1e-4f && (best < 0 || due[i] < due[best])) best = i;
+        if (best < 0) return now;
+        var t = due[best];
+        due.RemoveAt(best);
+        return Math.Min(t, now);
+    }
+
+    public void AutoPress()
+    {
+        var now = TakeDue(autoPressDue);
+        KeyDownTime = 0;
+        ClickTime = now;
+        TouchHolding = true;
+        // Held from the press on: the end of an earlier hold on this lane lets go of the lane before this press.
+        Holding = true;
+        var character = Character;
+        if (character == null) return;
+        if (IsTop)
+        {
+            character.TouchNormalTopPerformance = true;
+            character.ClickTopTime = now;
+        }
+        else
+        {
+            character.TouchNormalBottomPerformance = true;
+            character.ClickBottomTime = now;
+        }
+    }
+
+    public void AutoJump()
+    {
+        var now = TakeDue(autoJumpDue);
+        JumpPassTime = now;
+        var character = Character;
+        if (character == null) return;
+        character.TouchNormalTopPerformance = true;
+        character.ClickTopTime = now;
+    }
+}

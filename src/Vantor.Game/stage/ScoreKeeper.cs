@@ -1,0 +1,270 @@
+using System.Globalization;
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.Animation;
+using Vantor.Engine.UI;
+using Vantor.Game.Core;
+using Vantor.Game.Results;
+
+namespace Vantor.Game.Stage;
+
+/// <summary>
+/// What the score keeper needs from a scene controller other than the stage control (the chart recorder,
+/// the cooking stage): the audible music, and whether the shown skill meter follows its target this frame.
+/// </summary>
+public interface IStageController
+{
+    /// <summary>The audible music source, or null when the controller has none.</summary>
+    AudioSource? StageMusicSource { get; }
+
+    /// <summary>True for the stage control and the chart recorder while they are not paused; false otherwise.</summary>
+    bool StageMeterRuns { get; }
+}
+
+/// <summary>
+/// The score keeper on "game_manager": score, combo, judgement counts, the skill meter and the overclock a
+/// full meter starts; at the end of a stage it grades the run, stores records and flags, draws archive files
+/// to unlock, hands the results over and loads the results scene.
+/// </summary>
+public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
+{
+    public Text? ScoreUI, ComboUI;
+    public int MaxSkill = 100;
+    public float SkillreduceTime;
+    public float SkillNum;
+    public float CurSkill;
+    public bool IsInOverclock;
+    public bool EnableOverclockManually;
+    public int ScoreNum;
+    public float BonusRateInOverclock = 1.5f;
+    public int ComBoNum, MaxCombo;
+    public int PerfectCount { get; set; }
+    public int GreatCount { get; set; }
+    public int MissCount { get; set; }
+    public int PassCount { get; set; }
+    public int EarlyCount { get; set; }
+    public int LateCount { get; set; }
+    public int NoteCount { get; set; }
+    public int NoteCountTotal { get; set; }
+    public int BossAttackCount { get; set; }
+    public int BossAttackCountTotal { get; set; }
+    public int CountForJudgeFullCombo;
+    public Image? SkillBar;
+    public GameObject? RecorderControlObj;
+    public AudioSource? BackgroundMusic;
+    public float BackgroundMusicRateInOverclock = 0.35f;
+    public AudioClip? EndAudioClip;
+    public bool ChaosuanClearScreen;
+    public bool IsInRecorderSongMode;
+    public StageFlash? ScreenChangeClass;
+
+    /// <summary>Draws archive files at the end of a stage; tests seed it.</summary>
+    internal Random Random = new();
+
+    private static readonly string[] ClearedTags = { "SkillBall", "Item", "Obstacle" };
+    private static readonly Color MeterIdleColour = new(1, 1, 1, 0.8f);
+
+    private AudioSource? overclockSound;
+    private MainStageControl? stageControl;
+    private IStageController? controller;
+    private Animator? skillBarAnimator;
+    private Animator? comboAnimator;
+
+    protected override void Start()
+    {
+        ScoreNum = 0;
+        ComBoNum = 0;
+        SkillNum = 0;
+        overclockSound = GetComponent<AudioSource>();
+        RecorderControlObj ??= Find("self_build_control");
+        stageControl = RecorderControlObj?.GetComponent<MainStageControl>();
+        if (stageControl != null) BackgroundMusic = stageControl.BackgroundMusic?.GetComponent<AudioSource>() ?? BackgroundMusic;
+        else
+        {
+            controller = RecorderControlObj?.GetComponent<IStageController>();
+            BackgroundMusic = controller?.StageMusicSource ?? BackgroundMusic;
+        }
+        skillBarAnimator = SkillBar?.GetComponent<Animator>();
+        comboAnimator = ComboUI?.GetComponent<Animator>();
+    }
+
+    protected override void Update()
+    {
+        var s = Settings;
+        Duck();
+
+        if (CurSkill >= MaxSkill)
+        {
+            if (skillBarAnimator != null) skillBarAnimator.enabled = true;
+            var start = !s.IsManualBulletTime;
+            if (s.IsManualBulletTime && (EnableOverclockManually || Input.GetKeyDown(s.KeycodeControlToBulletTime)))
+            {
+                start = true;
+                EnableOverclockManually = false;
+            }
+            if (start) StartOverclock();
+            if (ChaosuanClearScreen) ClearScreen();
+        }
+
+        if (MathF.Abs(SkillNum) < 1f)
+        {
+            IsInOverclock = false;
+            if (SkillBar != null)
+            {
+                if (skillBarAnimator != null) skillBarAnimator.enabled = false;
+                SkillBar.transform.localScale = Vector3.One;
+                SkillBar.color = MeterIdleColour;
+            }
+            SkillreduceTime = Time.deltaTime * 3f;
+            ScreenChangeClass?.ScreenToWhite1();
+        }
+        else ScreenChangeClass?.Init();
+
+        if (stageControl != null ? !stageControl.HasPaused : controller is { StageMeterRuns: true })
+            SkillNum += (CurSkill - SkillNum) * Math.Clamp(SkillreduceTime, 0f, 1f);
+
+        if (SkillBar != null && MaxSkill != 0) SkillBar.fillAmount = SkillNum / MaxSkill;
+    }
+
+    /// <summary>The heard song (found afresh: a recorder picks its song after this starts), not the silent timeline.</summary>
+    private AudioSource? HeardMusic =>
+        stageControl != null ? stageControl.BackgroundMusic?.GetComponent<AudioSource>() ?? BackgroundMusic : controller?.StageMusicSource ?? BackgroundMusic;
+
+    /// <summary>The music sits at the MUSIC level, ducked under the overclock sound while it plays; the mixer ramps each change.</summary>
+    private void Duck()
+    {
+        BackgroundMusic = HeardMusic;
+        if (BackgroundMusic == null) return;
+        var duck = overclockSound is { isPlaying: true } ? BackgroundMusicRateInOverclock : 1f;
+        BackgroundMusic.volume = Vantor.Game.Settings.SoundLevels.MusicLevel(Settings) * duck;
+    }
+
+    private void StartOverclock()
+    {
+        overclockSound?.Play();
+        Duck();
+        CurSkill = 0;
+        SkillreduceTime = Time.deltaTime / 3f;
+        IsInOverclock = true;
+        ScreenChangeClass?.ScreenToWhite();
+    }
+
+    private void ClearScreen()
+    {
+        foreach (var tag in ClearedTags)
+            foreach (var go in FindGameObjectsWithTag(tag))
+                Destroy(go);
+    }
+
+    /// <summary>A collider that got past the hit points breaks the full combo; obstacles slip by harmlessly.</summary>
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (!other.CompareTag("Obstacle")) CountForJudgeFullCombo++;
+    }
+
+    public void ScoreUpdate(int points)
+    {
+        ScoreNum += IsInOverclock ? (int)(BonusRateInOverclock * points) : points;
+        if (ScoreUI != null) ScoreUI.text = ScoreNum.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void SkillUpdate(float amount)
+    {
+        if (!IsInOverclock) CurSkill += amount;
+    }
+
+    public void ComboUpdate()
+    {
+        ComBoNum++;
+        comboAnimator?.Play("combo_num_ani", 0, 0f);
+        MaxCombo = Math.Max(MaxCombo, ComBoNum);
+        if (ComboUI != null) ComboUI.text = ComBoNum.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void ResetCombo()
+    {
+        ComBoNum = 0;
+        if (ComboUI != null) ComboUI.text = "0";
+        MissCount++;
+        CountForJudgeFullCombo++;
+    }
+
+    public void EnableOverclockManuallyWithButton() => EnableOverclockManually = true;
+
+    public void ToggleChangeChaosuanClearScreen() => ChaosuanClearScreen = !ChaosuanClearScreen;
+
+    /// <summary>Accuracy in percent: a Great counts half, a Pass whole; no judgements at all is 0.</summary>
+    public static float Accuracy(int perfect, int great, int pass, int miss)
+    {
+        var n = perfect + pass + great + miss;
+        return n == 0 ? 0f : (great * 0.5f + perfect + pass) * 100f / n;
+    }
+
+    public static string Grade(float accuracy) =>
+        accuracy > 95f ? "S" : accuracy > 85f ? "A" : accuracy > 75f ? "B" : accuracy > 55f ? "C" : "D";
+
+    public void ToEndScene()
+    {
+        if (IsInRecorderSongMode)
+        {
+            SceneManager.LoadScene("test_for_self_build_song");
+            return;
+        }
+        var prefs = PlayerPrefs;
+        var accuracy = Accuracy(PerfectCount, GreatCount, PassCount, MissCount);
+        var level = Grade(accuracy);
+
+        var member = prefs.GetString("MemberName");
+        var songId = Settings.NowSongCount - 1;
+        var difficulty = prefs.GetInt("selected_song_difficulty");
+        // A watched replay or a practice run is not a finished stage: no records, no archive draws.
+        var counts = Settings.NoRecordsReason.Length == 0;
+        if (counts)
+        {
+            prefs.SetString($"{member}_{songId}_{difficulty}_completed", "true");
+            if (ScoreNum > prefs.GetInt(member + "_Best")) prefs.SetInt(member + "_Best", ScoreNum);
+            if (accuracy > prefs.GetFloat(member + "_Accuracy")) prefs.SetFloat(member + "_Accuracy", accuracy);
+            if (MaxCombo > prefs.GetInt(member + "_MaxCombo")) prefs.SetInt(member + "_MaxCombo", MaxCombo);
+        }
+
+        prefs.SetString("skillball_full_collect", Flag(NoteCount > 0 && NoteCount >= NoteCountTotal));
+        prefs.SetString("full_combo", Flag(CountForJudgeFullCombo == 0));
+        prefs.SetString("beat_boss", Flag(BossAttackCount > 0 && BossAttackCount >= BossAttackCountTotal));
+
+        var drawn = counts ? DrawArchiveFiles() : new List<int>();
+
+        var save = GetComponent<ResultsHandover>() ?? gameObject.AddComponent<ResultsHandover>();
+        save.DateSave(ScoreNum, level, MaxCombo, accuracy, PerfectCount, EarlyCount, LateCount, GreatCount,
+            PassCount, MissCount, songId, member, drawn);
+
+        // The menu audio comes back as the stage found it: a player who muted it hears no end jingle.
+        stageControl?.RestoreMenuAudio();
+        // The end sound is a stage sound: it sounds over the change to the results, which start their music after it.
+        Vantor.Game.Settings.MenuAudio.S(engine)?.PlayStageEnd(EndAudioClip);
+        SceneManager.LoadScene("EndScene");
+    }
+
+    private static string Flag(bool value) => value ? "true" : "false";
+
+    /// <summary>
+    /// Two draws, and a third half of the time; each takes one still-locked archive file uniformly (the same
+    /// file may come up twice) and finds nothing when every file is open.
+    /// </summary>
+    private List<int> DrawArchiveFiles()
+    {
+        var prefs = PlayerPrefs;
+        var drawn = new List<int>();
+        var locked = new List<int>();
+        for (var i = 0; i < Random.Next(2, 4); i++)
+        {
+            locked.Clear();
+            for (var f = 0; f < GameData.FileCount; f++)
+                if (prefs.GetString(PlayerStore.FileLockKey(f)) == "1") locked.Add(f);
+            if (locked.Count == 0) continue;
+            var id = locked[Random.Next(locked.Count)];
+            drawn.Add(id);
+            prefs.SetString("unlock_file_id", id.ToString(CultureInfo.InvariantCulture));
+        }
+        return drawn;
+    }
+}

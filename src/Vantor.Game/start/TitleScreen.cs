@@ -1,0 +1,188 @@
+using System.Globalization;
+using Vantor.Engine;
+using Vantor.Engine.Animation;
+using Vantor.Engine.UI;
+using Vantor.Engine.Video;
+using Vantor.Game.Core;
+using Vantor.Game.Settings;
+
+namespace Vantor.Game.Start;
+
+/// <summary>
+/// The title screen: applies the stored volumes, mute state and play settings at start, shows the two warning
+/// cards, reveals the title with its music and, once the player taps, fades to black and opens the hub.
+/// </summary>
+public sealed class TitleScreen : GameBehaviour
+{
+    /// <summary>The player asked to enter the game: the veil closes and the hub opens.</summary>
+    public bool IsChange;
+    public bool IsStart1;
+    /// <summary>True until the title music has been started.</summary>
+    public bool IsStart2 = true;
+    /// <summary>Full-screen black veil.</summary>
+    public Image? Img;
+    public RawImage? RawImage;
+    public VideoPlayer? VideoPlayer;
+    public MenuAudio? BgMusic;
+    /// <summary>Seconds since the title screen started.</summary>
+    public float time;
+    public bool IsMute;
+    public Image? Warning1, Warning2;
+    public float Value;
+    /// <summary>The warning cards' and the title's animation on this object.</summary>
+    public Animator? Animator;
+
+    public const float Warning1At = 0.4f, Warning2At = 5.4f, TitleAt = 10.4f;
+    public const string Warning1End = "warning1_end", Warning2End = "warning2_end";
+    public const int EnterSound = 3;
+
+    private bool warningShown, leaving;
+
+    protected override void Start()
+    {
+        var p = PlayerPrefs;
+        p.SetString(PlayerStore.IsLock, "false");
+        p.SetInt(PlayerStore.MemberId, -1);
+        BgMusic = Find(MenuAudio.ObjectName)?.GetComponent<MenuAudio>();
+        Animator ??= GetComponent<Animator>();
+        IsMute = p.GetString("settings_isMute") != "0";
+        Settings.IsMute = IsMute;
+        for (var which = 1; which <= 3; which++)
+        {
+            var text = p.GetString("settings_vol_" + which);
+            // The first-run values are always whole numbers; anything else stops the start step here.
+            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+            {
+                Log.Error($"title: volume {which} \"{text}\" is not a whole number");
+                return;
+            }
+            Value = v;
+            ChangeVol(which);
+        }
+        Mute();
+        UpdateSettingsFromXml();
+    }
+
+    /// <summary>Applies <see cref="Value"/> as volume 1 (music), 2 (interface sounds) or any other (hit sounds).</summary>
+    public void ChangeVol(int which)
+    {
+        var volume = MathF.Ceiling(Value) / 100f;
+        switch (which)
+        {
+            case 1:
+                if (BgMusic?.MusicSource is { } music) music.volume = volume;
+                Settings.MusicVol = Value;
+                break;
+            case 2:
+                if (BgMusic != null)
+                    foreach (var s in BgMusic.A)
+                        if (s != null) s.volume = volume;
+                Settings.MenuVol = Value;
+                break;
+            default:
+                Settings.HitVol = Value;
+                break;
+        }
+    }
+
+    public void Mute()
+    {
+        if (BgMusic == null) return;
+        if (BgMusic.MusicSource is { } music) music.mute = IsMute;
+        foreach (var s in BgMusic.A)
+            if (s != null) s.mute = IsMute;
+    }
+
+    /// <summary>Copies the stored play settings into the run-time settings (they live in the preferences store).</summary>
+    public void UpdateSettingsFromXml()
+    {
+        var p = PlayerPrefs;
+        var s = Settings;
+        var speedText = p.GetString("speed_rate", PlayerStore.SpeedRateDefault);
+        var offsetText = p.GetString("settings_judgeOffset");
+        if (!float.TryParse(speedText, NumberStyles.Float, CultureInfo.InvariantCulture, out var speed)
+            || !float.TryParse(offsetText, NumberStyles.Float, CultureInfo.InvariantCulture, out var offset))
+        {
+            Log.Error($"title: speed \"{speedText}\" or judge offset \"{offsetText}\" is not a number");
+            return;
+        }
+        s.BallSpeed = speed * 12f;
+        s.HoldSpeed = speed * 12f;
+        s.JudgeOffset = offset;
+        for (var slot = 1; slot <= 4; slot++)
+        {
+            s.KeycodeControlToUp[slot - 1] = p.GetString("settings_up_" + slot);
+            s.KeycodeControlToDown[slot - 1] = p.GetString("settings_down_" + slot);
+        }
+        s.KeycodeControlToBulletTime = p.GetString("settings_bulletTime");
+        s.IsManualBulletTime = p.GetString("settings_isBulletTime") != "0";
+        s.IsProMode = p.GetString("settings_operationMode") != "0";
+    }
+
+    protected override void Update()
+    {
+        var f = 2f * Time.deltaTime;
+        if (IsChange && Img != null)
+        {
+            Img.color = StartRoutes.Approach(Img.color, new Color(0, 0, 0, 1), f);
+            if (!leaving && MathF.Abs(1f - Img.color.a) <= 0.01f)
+            {
+                leaving = true;
+                BgMusic?.ChooseBGM(MenuAudio.MenuMusic);
+                StartRoutes.OpenHub(engine);
+            }
+        }
+        // Latched rather than a 0.1 s window, so a long frame cannot skip the first card.
+        if (!warningShown && time > Warning1At)
+        {
+            warningShown = true;
+            Warning1?.gameObject.SetActive(true);
+            if (Animator != null) Animator.enabled = true;
+        }
+        if (time > Warning2At && time < TitleAt) Animator?.SetTrigger(Warning1End);
+        if (time > TitleAt && !IsChange)
+        {
+            Animator?.SetTrigger(Warning2End);
+            if (Img != null) Img.color = StartRoutes.Approach(Img.color, new Color(0, 0, 0, 0), f);
+        }
+        if (time > TitleAt && IsStart2)
+        {
+            PlayTitleMusic();
+            IsStart2 = false;
+        }
+        time += Time.deltaTime;
+    }
+
+    private void PlayTitleMusic()
+    {
+        if (BgMusic?.MusicSource is { isPlaying: false } music) music.Play();
+    }
+
+    /// <summary>Animation event: the title is coming in, so is its music.</summary>
+    public void WarningEnd()
+    {
+        PlayTitleMusic();
+        IsStart2 = false;
+    }
+
+    /// <summary>Animation event at the end of the title's entrance.</summary>
+    public void DisableAnimatorOnImage()
+    {
+        if (Animator != null) Animator.enabled = false;
+        if (Img != null) Img.color = new Color(0, 0, 0, 0);
+    }
+
+    public void Play()
+    {
+        if (VideoPlayer?.texture is { } frame && RawImage != null) frame.ShowOn(RawImage);
+    }
+
+    /// <summary>Bound to the tap: the title music stops and the confirm sound plays.</summary>
+    public void Onclick()
+    {
+        IsStart1 = false;
+        IsStart2 = false;
+        BgMusic?.MusicSource?.Stop();
+        BgMusic?.OnClick(EnterSound);
+    }
+}
