@@ -26,13 +26,14 @@ public sealed class ArchiveBoard : GameBehaviour
 
     protected override void Start()
     {
-        if (PlayerPrefs.GetString(PlayerStore.IsLock) != "true") return;
-        PlayerPrefs.SetString(PlayerStore.IsLock, "false");
+        var archive = Profile.Archive;
+        if (!archive.UnlockPending) return;
+        archive.UnlockPending = false;
         // Nothing stores "dossierNum", so the last file a stage drew stands in for it; a file still locked was
         // never drawn and stays locked rather than being opened for free.
-        var id = PlayerPrefs.HasKey(PlayerStore.DossierNum) ? PlayerPrefs.GetInt(PlayerStore.DossierNum)
-            : int.TryParse(PlayerPrefs.GetString(PlayerStore.UnlockFileId), out var last) ? last : 0;
-        if (id < 0 || id >= ArchiveCatalogue.Of(engine).Count || PlayerPrefs.GetString(PlayerStore.FileLockKey(id)) != "0") return;
+        var id = archive.DossierNum is { } stored ? stored
+            : int.TryParse(archive.UnlockFileIdText, out var last) ? last : 0;
+        if (id < 0 || id >= ArchiveCatalogue.Of(engine).Count || !archive.Open(id)) return;
         Dossier?.SetActive(true);
         var manager = DossierManager?.GetComponent<ArchiveFileViewer>();
         if (manager == null) return;
@@ -40,7 +41,7 @@ public sealed class ArchiveBoard : GameBehaviour
         manager.UpdateDossier(id);
     }
 
-    public void UnlockDossier(int i) => PlayerPrefs.SetString(PlayerStore.FileLockKey(i), "0");
+    public void UnlockDossier(int i) => Profile.Archive.Unlock(i);
 
     protected override void Update()
     {

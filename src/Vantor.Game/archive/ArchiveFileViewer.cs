@@ -56,7 +56,7 @@ public sealed class ArchiveFileViewer : GameBehaviour
         if (Content != null) Content.text = data.FileContents[id];
         if (Place != null) Place.text = data.Place[id];
         if (CV != null) CV.text = data.CV[id];
-        PlayerPrefs.SetString(PlayerStore.FileReadKey(id), "1");
+        Profile.Archive.SetRead(id, true);
         if (File != null)
             foreach (var icon in File.Rewards)
                 if (icon != null && icon.OrderNumber == DossierId) icon.SetBlinking(false);
@@ -71,7 +71,7 @@ public sealed class ArchiveFileViewer : GameBehaviour
         for (var n = 0; n < count; n++)
         {
             id = next ? (id + 1) % count : (id - 1 + count) % count;
-            if (PlayerPrefs.GetString(PlayerStore.FileLockKey(id)) != "1") break;
+            if (!Profile.Archive.Locked(id)) break;
         }
         UpdateDossier(id);
     }

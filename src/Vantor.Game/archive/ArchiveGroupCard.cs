@@ -76,7 +76,7 @@ public sealed class ArchiveGroupCard : GameBehaviour
         if (NewObj == null || Reward == null) return;
         var unread = false;
         foreach (var attr in Reward.gameObject.GetComponentsInChildren<RewardAttribute>(true))
-            if (PlayerPrefs.GetString(PlayerStore.FileReadKey(attr.OrderNumber)) == "0") unread = true;
+            if (Profile.Archive.Unread(attr.OrderNumber)) unread = true;
         NewObj.SetActive(unread);
     }
 

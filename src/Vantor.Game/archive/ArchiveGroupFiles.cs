@@ -43,9 +43,9 @@ public sealed class ArchiveGroupFiles : GameBehaviour
             cell.name = names[i];
             cell.SetActive(true);
             var attr = cell.GetComponent<RewardAttribute>()!;
-            var locked = PlayerPrefs.GetString(PlayerStore.FileLockKey(r)) == "1";
+            var locked = Profile.Archive.Locked(r);
             attr.RewardInitialize(data.FileTitle[r], locked, data.FileLevel[r], data.FileClass[r] + "-" + data.FileLevel[r], r, data.Place[r]);
-            var unread = PlayerPrefs.GetString(PlayerStore.FileReadKey(r)) == "0";
+            var unread = Profile.Archive.Unread(r);
             if (unread) NewObj?.SetActive(true);
             attr.SetBlinking(unread);
             if (cell.GetComponent<RewardManager>() is { } m) m.File = File;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Archive;
 
@@ -23,22 +24,18 @@ public sealed class RewardTrack : GameBehaviour
     public Text? BgText;
     public string Scene = "";
     public List<int> Nodes = new() { 6, 12, 18, 20, 24 };
-    public List<string> IrsaRewardlst = new()
-    {
-        "player_playerMember_1_isLock", "player_playerHead_1_isLock", "player_playerHead_2_isLock",
-        "player_playerMember_2_isLock", "player_playerHead_3_isLock",
-    };
+    public List<string> IrsaRewardlst = PlayerArea.RewardUnlocks();
     /// <summary>The page's new-reward mark, brought up to date after a claim.</summary>
     public DossierRewardNew? RewardNew;
 
-    public const string MainName = "irsa";
+    public const string MainName = RewardsArea.MainTrack;
     /// <summary>String ids of the guides after the first portrait and the first variant.</summary>
     public const string HeadGuideText = "rewards.guide_portrait";
     public const string MemberGuideText = "rewards.guide_variant";
-    public const string HeadGuideKey = "player_rewardGuide_head_isOK", MemberGuideKey = "player_rewardGuide_playerMember_isOK";
+    public const string HeadGuideKey = RewardsArea.HeadGuideKey, MemberGuideKey = RewardsArea.MemberGuideKey;
 
-    public static string StateKey(string name, int i) => $"{name}_reward_{i}_isLock";
-    public static string ReceiveKey(string name, int i) => $"{name}_reward_{i}_isReceive";
+    public static string StateKey(string name, int i) => RewardsArea.StateKey(name, i);
+    public static string ReceiveKey(string name, int i) => RewardsArea.ReceiveKey(name, i);
 
     public static float SlotX(int a, int count) => 63 / count * a - 31.5f;
 
@@ -51,28 +48,25 @@ public sealed class RewardTrack : GameBehaviour
     /// <summary>Unlocked files: "file_" i "_isLock" reading "0".</summary>
     public static int UnlockedFiles(GameEngine engine)
     {
-        var n = 0;
-        for (var i = 0; i < engine.Service<GameCatalogue>().FileCount; i++)
-            if (engine.PlayerPrefs.GetString(PlayerStore.FileLockKey(i)) == "0") n++;
-        return n;
+        return PlayerProfile.Of(engine).Archive.OpenCount(engine.Service<GameCatalogue>().FileCount);
     }
 
     public void InitReward()
     {
-        var p = PlayerPrefs;
+        var p = Profile.Rewards;
         if (RewardName == MainName)
         {
             var n = UnlockedFiles(engine);
             for (var i = 0; i < Nodes.Count; i++)
             {
-                if (n < Nodes[i]) p.SetString(StateKey(RewardName, i), "1");
-                else if (p.GetString(ReceiveKey(RewardName, i)) == "0") p.SetString(StateKey(RewardName, i), "0");
-                else if (p.GetString(ReceiveKey(RewardName, i)) == "1") p.SetString(StateKey(RewardName, i), "2");
+                if (n < Nodes[i]) p.SetState(RewardName, i, "1");
+                else if (p.Receive(RewardName, i) == "0") p.SetState(RewardName, i, "0");
+                else if (p.Receive(RewardName, i) == "1") p.SetState(RewardName, i, "2");
             }
         }
         for (var k = 0; k < RewardCount; k++)
         {
-            var state = p.GetString(StateKey(RewardName, k));
+            var state = p.State(RewardName, k);
             if (state is "1" or "0")
             {
                 HighlightReward = k;
@@ -100,7 +94,7 @@ public sealed class RewardTrack : GameBehaviour
         var rt = go.GetComponent<RectTransform>()!;
         rt.anchoredPosition = new Vector2(SlotX(HighlightReward, RewardCount), 0);
         go.transform.localScale = Vector3.One;
-        var state = PlayerPrefs.GetString(StateKey(RewardName, a));
+        var state = Profile.Rewards.State(RewardName, a);
         var folder = state switch { "0" => "stay", "2" => "already", _ => "not" };
         r.IsReady = state == "0";
         r.SetSprite(folder);
@@ -116,7 +110,7 @@ public sealed class RewardTrack : GameBehaviour
         if (last != null) last.transform.SetSiblingIndex(RewardCount - 1 - last.Id);
         for (var p = 0; p < RewardCount; p++)
         {
-            var state = PlayerPrefs.GetString(StateKey(RewardName, p));
+            var state = Profile.Rewards.State(RewardName, p);
             if (state is not ("1" or "0")) continue;
             HighlightReward = p;
             IconOf(p)?.transform.SetAsLastSibling();
@@ -135,19 +129,19 @@ public sealed class RewardTrack : GameBehaviour
     /// <summary>The first claimed portrait and the first claimed variant each say once where to use them.</summary>
     public void OnClick(bool isFirst, bool rewardClass)
     {
-        var p = PlayerPrefs;
+        var p = Profile.Rewards;
         string text, target;
-        if (isFirst && !rewardClass && p.GetString(HeadGuideKey) == "0")
+        if (isFirst && !rewardClass && p.HeadGuideShown == false)
         {
             text = Strings[HeadGuideText];
             target = "MembersScene";
-            p.SetString(HeadGuideKey, "1");
+            p.HeadGuideShown = true;
         }
-        else if (isFirst && rewardClass && p.GetString(MemberGuideKey) == "0")
+        else if (isFirst && rewardClass && p.MemberGuideShown == false)
         {
             text = Strings[MemberGuideText];
             target = "SelectSongScene";
-            p.SetString(MemberGuideKey, "1");
+            p.MemberGuideShown = true;
         }
         else return;
         if (Blackbg == null) return;
@@ -224,11 +218,11 @@ public sealed class Reward : GameBehaviour
     /// <summary>Claims the reward: it is received for good and its variant or portrait unlocks.</summary>
     public void UpdateReward()
     {
-        var p = PlayerPrefs;
-        if (p.GetString(RewardTrack.StateKey(Member, Id)) != "0") return;
-        p.SetString(RewardTrack.StateKey(Member, Id), "2");
-        p.SetString(RewardTrack.ReceiveKey(Member, Id), "1");
-        if (Mag != null && Id < Mag.IrsaRewardlst.Count && Member == RewardTrack.MainName) p.SetString(Mag.IrsaRewardlst[Id], "0");
+        var p = Profile.Rewards;
+        if (p.State(Member, Id) != "0") return;
+        p.SetState(Member, Id, "2");
+        p.SetReceived(Member, Id);
+        if (Mag != null && Id < Mag.IrsaRewardlst.Count && Member == RewardTrack.MainName) p.Open(Mag.IrsaRewardlst[Id]);
         IsReady = false;
         Button?.SetActive(false);
         SetSprite("already");
@@ -270,7 +264,8 @@ public sealed class RewardGuide : GameBehaviour
 
     public void ChangeScene()
     {
-        PlayerPrefs.SetString(Scene == "SelectSongScene" ? PlayerStore.MemberFirstOnlock : PlayerStore.HeadFirstOnlock, "1");
+        if (Scene == "SelectSongScene") Profile.Rewards.MemberFirstUnlock = true;
+        else Profile.Rewards.HeadFirstUnlock = true;
         SceneManager.LoadScene(Scene);
     }
 }
@@ -290,7 +285,7 @@ public sealed class DossierRewardNew : GameBehaviour
     {
         var n = RewardTrack.UnlockedFiles(engine);
         for (var i = 0; i < IrsaNodes.Count; i++)
-            if (n >= IrsaNodes[i] && PlayerPrefs.GetString(RewardTrack.ReceiveKey(RewardTrack.MainName, i)) == "0") return true;
+            if (n >= IrsaNodes[i] && Profile.Rewards.Receive(RewardTrack.MainName, i) == "0") return true;
         return false;
     }
 

@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Core;
 
@@ -24,18 +25,18 @@ public sealed class FirstRunStore : GameBehaviour
     {
         if (Input.GetKey("tab") && Input.GetKey("space") && Input.GetKeyDown("backspace"))
         {
-            PlayerPrefs.DeleteAll();
+            Profile.Wipe();
             SceneManager.LoadScene(StartSceneName);
         }
     }
 
-    public void PlayerInit() => PlayerStore.WriteOnce(PlayerPrefs, PlayerStore.PlayerGroup(GameData));
-    public void MemberInit() => PlayerStore.WriteOnce(PlayerPrefs, PlayerStore.MemberGroup(GameData));
-    public void SongInit() => PlayerStore.WriteOnce(PlayerPrefs, PlayerStore.SongGroup(GameData));
-    public void SettingsInit() => PlayerStore.WriteOnce(PlayerPrefs, PlayerStore.SettingsGroup());
-    public void FileInit() => PlayerStore.WriteOnce(PlayerPrefs, PlayerStore.FileGroup(GameData));
-    public void RewardTrackInit() => PlayerStore.WriteOnce(PlayerPrefs, PlayerStore.RewardGroup());
+    public void PlayerInit() => Profile.WriteOnce(PlayerArea.FirstRun(GameData));
+    public void MemberInit() => Profile.WriteOnce(MembersArea.FirstRun(GameData));
+    public void SongInit() => Profile.WriteOnce(ProgressArea.FirstRun(GameData));
+    public void SettingsInit() => Profile.WriteOnce(SettingsArea.FirstRun());
+    public void FileInit() => Profile.WriteOnce(ArchiveArea.FirstRun(GameData));
+    public void RewardTrackInit() => Profile.WriteOnce(RewardsArea.FirstRun());
 
     /// <summary>Deletes every key of the store (bound to a control).</summary>
-    public void Init() => PlayerPrefs.DeleteAll();
+    public void Init() => Profile.Wipe();
 }

@@ -1,15 +1,17 @@
 using Vantor.Engine;
+using Vantor.Game.Core.Profile;
 using Vantor.Game.Lang;
 
 namespace Vantor.Game.Core;
 
 /// <summary>
 /// Base of the game's behaviour components: besides the engine services it reaches the run-time
-/// settings and the game data of its own engine, so two games can run side by side.
+/// settings, the player's profile and the game data of its own engine, so two games can run side by side.
 /// </summary>
 public abstract class GameBehaviour : Behaviour
 {
     public RunSettings Settings => engine.Service<RunSettings>();
+    public PlayerProfile Profile => PlayerProfile.Of(engine);
     public GameCatalogue GameData => engine.Service<GameCatalogue>();
     public Strings Strings => Strings.Of(engine);
 }

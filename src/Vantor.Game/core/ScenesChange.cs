@@ -2,6 +2,7 @@ using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Hub;
 using Vantor.Game.Start;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Core;
 
@@ -59,13 +60,13 @@ public sealed class ScenesChange : GameBehaviour
         if (GetComponent<TitleScreen>() is { } title) title.IsChange = true;
     }
 
-    public void SetMenuNum(int a) => PlayerPrefs.SetInt(PlayerStore.MenuNum, a);
+    public void SetMenuNum(int a) => Profile.Journey.MenuNum = a;
 
-    public void SetSongId(int id) => PlayerPrefs.SetInt(PlayerStore.SongId, id);
+    public void SetSongId(int id) => Profile.Journey.SongId = id;
 
     public void SetMemberName()
     {
-        if (GetComponent<MemberCard>() is { } m) PlayerPrefs.SetString(PlayerStore.MemberName, m.MemberEnName);
+        if (GetComponent<MemberCard>() is { } m) Profile.Journey.MemberName = m.MemberEnName;
     }
 
     public void PlayAudio(int i) => Find("Audio")?.GetComponent<IMenuMusic>()?.OnClick(i);

@@ -2,6 +2,7 @@ using Vantor.Engine;
 using Vantor.Engine.Rigs;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Developer;
 
@@ -60,7 +61,7 @@ public sealed class Test : Behaviour
 
     protected override void Start()
     {
-        if (Text != null) Text.text = PlayerPrefs.GetString(PlayerStore.MemberName);
+        if (Text != null) Text.text = PlayerProfile.Of(engine).Journey.MemberName;
     }
 }
 

@@ -73,7 +73,7 @@ public sealed class DialogPlayer : GameBehaviour
         if (TextNum < raw.Length)
         {
             var (piece, used) = DialogText.Expand(raw, TextNum, Settings, Application.platform,
-                PlayerPrefs.GetString("settings_toggle_left_right") == "true", Input.lastPressWasPad, Strings);
+                Profile.Keys.SwapLanes, Input.lastPressWasPad, Strings);
             if (BottomContentText != null) BottomContentText.text += piece;
             TextNum += used;
             TextLastUpdateTime = Time.time;

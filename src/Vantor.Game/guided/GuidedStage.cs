@@ -56,7 +56,7 @@ public abstract class GuidedStage : GameBehaviour, IStageController
 
     protected override void Awake()
     {
-        Application.targetFrameRate = PlayerPrefs.GetInt("settings_fps", 60);
+        Application.targetFrameRate = Profile.Settings.Fps;
         MuteMenuMusic();
         if (BaseChartPlayer != null)
         {

@@ -76,7 +76,7 @@ public sealed class Tutorial : GuidedStage
     private void GiveControl()
     {
         var pro = Settings.IsProMode;
-        var swapped = PlayerPrefs.GetString("settings_toggle_left_right") == "true";
+        var swapped = Profile.Keys.SwapLanes;
         TopBottomTouchButtonGroup?.SetActive(pro);
         LeftRightTouchButtonGroup?.SetActive(!pro && !swapped);
         ToggleLeftRightTouchButtonGroup?.SetActive(!pro && swapped);
@@ -122,11 +122,11 @@ public sealed class Tutorial : GuidedStage
         if (leaving) return;
         leaving = true;
         StartRoutes.OpenHub(engine);
-        if (PlayerPrefs.GetInt(PlayerStore.IsNovice) == 1) PlayerPrefs.SetInt(PlayerStore.MenuNum, 2);
+        if (Profile.Journey.Novice) Profile.Journey.MenuNum = 2;
         else
         {
-            PlayerPrefs.SetInt(PlayerStore.IsNovice, 1);
-            PlayerPrefs.SetInt(PlayerStore.MenuNum, 0);
+            Profile.Journey.Novice = true;
+            Profile.Journey.MenuNum = 0;
         }
         RestoreMenuMusic();
         Find(Vantor.Game.Settings.MenuAudio.ObjectName)?.GetComponent<IMenuMusic>()?.ChooseBGM(Vantor.Game.Settings.MenuAudio.MenuMusic);

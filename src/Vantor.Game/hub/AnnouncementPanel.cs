@@ -3,6 +3,7 @@ using Vantor.Engine;
 using Vantor.Engine.Net;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Hub;
 
@@ -38,7 +39,7 @@ public sealed class AnnouncementPanel : GameBehaviour
         if (NewTip != null && !NewTip.activeSelf && Waiting) NewTip.SetActive(true);
     }
 
-    private bool Waiting => PlayerPrefs.GetString(PlayerStore.ShouldHaveNewTipForAnnouncement) == "true";
+    private bool Waiting => Profile.Journey.NewAnnouncement;
 
     /// <summary>Bound to the control that opens the panel.</summary>
     public void GetAnnouncement()
@@ -47,12 +48,12 @@ public sealed class AnnouncementPanel : GameBehaviour
         {
             StartCoroutine(Fetch());
             // Cleared before the answer comes: a failed fetch waits for the next announcement version.
-            PlayerPrefs.SetString(PlayerStore.ShouldHaveNewTipForAnnouncement, "false");
+            Profile.Journey.NewAnnouncement = false;
             NewTip?.SetActive(false);
         }
         else
         {
-            Show(PlayerPrefs.GetString(PlayerStore.PlayerNowAnnouncement), PlayerPrefs.GetInt(PlayerStore.PlayerNowAnnouncementBottomValue));
+            Show(Profile.Journey.Announcement, Profile.Journey.AnnouncementBottom);
         }
     }
 
@@ -70,8 +71,8 @@ public sealed class AnnouncementPanel : GameBehaviour
         }
         var body = request.text;
         var bottom = BottomFor(body.Length);
-        PlayerPrefs.SetString(PlayerStore.PlayerNowAnnouncement, body);
-        PlayerPrefs.SetInt(PlayerStore.PlayerNowAnnouncementBottomValue, bottom);
+        Profile.Journey.Announcement = body;
+        Profile.Journey.AnnouncementBottom = bottom;
         Show(body, bottom);
     }
 

@@ -22,13 +22,13 @@ public sealed class HubPages : GameBehaviour
 
     protected override void Start()
     {
-        MenuNum = PlayerPrefs.GetInt(PlayerStore.MenuNum);
+        MenuNum = Profile.Journey.MenuNum;
         MenuOn(MenuNum);
-        if (PlayerPrefs.GetString(PlayerStore.HeadFirstOnlock) == "1")
+        if (Profile.Rewards.HeadFirstUnlock)
         {
             MenuOn(CardPage);
             HeadImg?.SetActive(true);
-            PlayerPrefs.SetString(PlayerStore.HeadFirstOnlock, "0");
+            Profile.Rewards.HeadFirstUnlock = false;
         }
     }
 

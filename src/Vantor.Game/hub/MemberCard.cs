@@ -3,6 +3,7 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Hub;
 
@@ -25,20 +26,20 @@ public sealed class MemberCard : GameBehaviour
 
     protected override void Start()
     {
-        var p = PlayerPrefs;
+        var progress = Profile.Progress;
         var m = MemberEnName;
         for (var s = 0; s < 4; s++)
             for (var d = 1; d <= 3; d++)
             {
-                if (p.GetString(PlayerStore.CompletedKey(m, s, d)) != "true") continue;
+                if (!progress.Completed(m, s, d)) continue;
                 MemberNowProgress += 1;
                 if (d == 1) EasyCount++;
                 else if (d == 2) NormalCount++;
                 else HardCount++;
             }
-        Best = p.GetInt(PlayerStore.MemberBestKey(m));
-        Accuracy = p.GetFloat(PlayerStore.MemberAccuracyKey(m));
-        MaxCombo = p.GetInt(PlayerStore.MemberMaxComboKey(m));
+        Best = progress.Best(m);
+        Accuracy = progress.BestAccuracy(m);
+        MaxCombo = progress.BestCombo(m);
         Set(EasyCountText, CountText(EasyCount));
         Set(NormalCountText, CountText(NormalCount));
         Set(HardCountText, CountText(HardCount));
@@ -106,7 +107,7 @@ public sealed class MemberManager : GameBehaviour
             card.SetActive(true);
             Cards.Add(move);
         }
-        var stored = PlayerPrefs.GetInt(PlayerStore.MemberId);
+        var stored = Profile.Journey.MemberId;
         if (stored != -1 && stored >= 0 && stored < Cards.Count) MemberOn(stored);
     }
 
@@ -118,18 +119,17 @@ public sealed class MemberManager : GameBehaviour
     /// <summary>Loads member <paramref name="id"/>'s card from the store; false when a stored number does not parse.</summary>
     public bool MemberInit(string id, MemberCard member)
     {
-        var p = PlayerPrefs;
+        var members = Profile.Members;
         if (!int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out member.Id)) return false;
-        string K(string suffix) => "member_" + id + suffix;
-        member.MemberName = p.GetString(K("_name"));
-        member.MemberEnName = p.GetString(K("_eName"));
-        member.IsLock = p.GetString(K("_isLock")) != "0";
-        bool Int(string suffix, out int v) => int.TryParse(p.GetString(K(suffix)), NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
-        if (!Int("_easyCount", out member.EasyCount) || !Int("_normalCount", out member.NormalCount) || !Int("_hardCount", out member.HardCount)
-            || !Int("_maxEasyCount", out member.MaxEasyCount) || !Int("_maxNormalCount", out member.MaxNormalCount)
-            || !Int("_maxHardCount", out member.MaxHardCount) || !Int("_best", out member.Best)
-            || !float.TryParse(p.GetString(K("_accuracy")), NumberStyles.Float, CultureInfo.InvariantCulture, out member.Accuracy)
-            || !Int("_maxCombo", out member.MaxCombo))
+        member.MemberName = members.Field(id, MembersArea.Name);
+        member.MemberEnName = members.Field(id, MembersArea.EName);
+        member.IsLock = members.Field(id, MembersArea.IsLock) != "0";
+        bool Int(string suffix, out int v) => int.TryParse(members.Field(id, suffix), NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
+        if (!Int(MembersArea.EasyCount, out member.EasyCount) || !Int(MembersArea.NormalCount, out member.NormalCount) || !Int(MembersArea.HardCount, out member.HardCount)
+            || !Int(MembersArea.MaxEasyCount, out member.MaxEasyCount) || !Int(MembersArea.MaxNormalCount, out member.MaxNormalCount)
+            || !Int(MembersArea.MaxHardCount, out member.MaxHardCount) || !Int(MembersArea.Best, out member.Best)
+            || !float.TryParse(members.Field(id, MembersArea.Accuracy), NumberStyles.Float, CultureInfo.InvariantCulture, out member.Accuracy)
+            || !Int(MembersArea.MaxCombo, out member.MaxCombo))
         {
             Log.Error($"characters: member {id}'s stored counts do not read");
             return false;
@@ -145,12 +145,12 @@ public sealed class MemberManager : GameBehaviour
             MemberOnNum = a;
             foreach (var c in Cards) c.SetHighlight(false);
             Cards[a].SetHighlight(true);
-            PlayerPrefs.SetInt(PlayerStore.MemberId, a);
+            Profile.Journey.MemberId = a;
         }
         else
         {
             Cards[a].SetHighlight(false);
-            PlayerPrefs.SetInt(PlayerStore.MemberId, -1);
+            Profile.Journey.MemberId = -1;
             MemberOnNum = -1;
         }
     }

@@ -9,6 +9,7 @@ using Vantor.Game.Selection;
 using Vantor.Game.Settings;
 using Vantor.Game.Start;
 using Vantor.Game.Ui;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Hub;
 
@@ -75,7 +76,7 @@ public static class MembersScene
             {
                 menu.OnClick();
                 menu.MenuOn(index);
-                engine.PlayerPrefs.SetInt(PlayerStore.MenuNum, index);
+                PlayerProfile.Of(engine).Journey.MenuNum = index;
             });
         }
         var archiveTab = strip.Tabs[1];

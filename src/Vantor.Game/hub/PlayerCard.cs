@@ -3,6 +3,7 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Hub;
 
@@ -32,14 +33,14 @@ public sealed class PlayerCard : GameBehaviour
     public Text? SongText, MaxSongText, DossierText, MaxDossierText, MaxScore, FullComboText, MaxFullComboText;
 
     public const int OpenSound = 5, CloseSound = 2;
-    public static readonly string[] LevelWords = { "_Easy_", "_Normal_", "_Hard_" };
-    public static readonly string[] RecordSuffixes = { "_easyRecord", "_normalRecord", "_hardRecord" };
+    public static readonly string[] LevelWords = ProgressArea.LevelWords;
+    public static readonly string[] RecordSuffixes = ProgressArea.Difficulties.Select(d => ProgressArea.Field(d, ProgressArea.Record)).ToArray();
 
     protected override void Start()
     {
-        var p = PlayerPrefs;
-        if (PlayName?.GetComponentInChildren<Text>(true) is { } name) name.text = p.GetString("player_playerName");
-        if (int.TryParse(p.GetString("player_member"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var a))
+        var p = Profile.Player;
+        if (PlayName?.GetComponentInChildren<Text>(true) is { } name) name.text = p.Name;
+        if (int.TryParse(p.MemberText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var a))
         {
             ThisMemberNum = a + 1;
             ShowCardCharacter(a + 1);
@@ -60,38 +61,38 @@ public sealed class PlayerCard : GameBehaviour
                 cell.Change = this;
                 if (go.GetComponent<Image>() is { } img) img.sprite = Resources.Load<Sprite>("Image/MemHeadImg" + k);
                 go.SetActive(true);
-                if (p.GetString($"player_playerHead_{k - 1}_isLock") == "1") cell.Lock();
+                if (p.HeadLocked(k - 1)) cell.Lock();
             }
-        if (SelfText != null) SelfText.text = p.GetString("player_message");
+        if (SelfText != null) SelfText.text = p.Message;
         MemberCount = GameData.MemberImgName.Count;
         Statistics();
-        if (int.TryParse(p.GetString("player_head"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) && HeadImg != null)
+        if (int.TryParse(p.HeadText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) && HeadImg != null)
             HeadImg.sprite = Resources.Load<Sprite>("Image/MemHeadImg" + (h + 1));
         if (ChangeNameText != null && PlayName?.GetComponentInChildren<Text>(true) is { } shown) ChangeNameText.text = shown.text;
-        if (InputSelfText != null) InputSelfText.text = p.GetString("player_message");
+        if (InputSelfText != null) InputSelfText.text = p.Message;
     }
 
     public void Statistics()
     {
-        var p = PlayerPrefs;
+        var p = Profile;
         var data = GameData;
         int songs = 0, best = 0;
         foreach (var song in Enumerable.Range(0, data.IrsaSongName.Count))
             for (var n = 0; n < data.MemberName.Count; n++)
                 foreach (var suffix in RecordSuffixes)
                 {
-                    var record = p.GetString(PlayerStore.SongKey(data.MemberEName[n], song, suffix), "0");
+                    var record = p.Progress.Song(data.MemberEName[n], song, suffix, "0");
                     if (record == "0") continue;
                     songs++;
                     if (int.TryParse(record, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > best) best = v;
                 }
         var files = 0;
         for (var i = 0; i < data.FileCount; i++)
-            if (p.GetString(PlayerStore.FileLockKey(i)) != "1") files++;
+            if (!p.Archive.Locked(i)) files++;
         var fullCombos = 0;
         foreach (var id in data.IrsaSongName)
             foreach (var word in LevelWords)
-                if (p.GetString(PlayerStore.AchievementKey(id, word, "full_combo")) == "true") fullCombos++;
+                if (p.Progress.Achieved(id, word, ProgressArea.FullCombo)) fullCombos++;
         var all = data.IrsaSongName.Count * 3;
         Set(SongText, songs.ToString(CultureInfo.InvariantCulture));
         Set(MaxSongText, "/" + all);
@@ -121,14 +122,14 @@ public sealed class PlayerCard : GameBehaviour
         var typed = ChangeNameText?.text ?? "";
         if (typed.Length == 0) return;
         if (PlayName?.GetComponentInChildren<Text>(true) is { } name) name.text = typed;
-        PlayerPrefs.SetString("player_playerName", typed);
+        Profile.Player.Name = typed;
     }
 
     public void ModifySelfIntro()
     {
         var typed = InputSelfText?.text ?? "";
         if (SelfText != null) SelfText.text = typed;
-        PlayerPrefs.SetString("player_message", typed);
+        Profile.Player.Message = typed;
     }
 
     /// <summary>Steps the card-character chooser; a locked neighbour stops it.</summary>
@@ -149,11 +150,11 @@ public sealed class PlayerCard : GameBehaviour
         ShowChooser();
     }
 
-    private bool Locked(int k) => PlayerPrefs.GetString($"player_playerHead_{k - 1}_isLock") == "1";
+    private bool Locked(int k) => Profile.Player.HeadLocked(k - 1);
 
     private void ShowChooser()
     {
-        if (MemberName != null) MemberName.text = PlayerPrefs.GetString($"player_playerMember_{ThisMemberNum - 1}_name");
+        if (MemberName != null) MemberName.text = Profile.Player.MemberName(ThisMemberNum - 1);
         if (MemberImg != null) MemberImg.sprite = Resources.Load<Sprite>("Image/ShareMember" + ThisMemberNum);
     }
 
@@ -166,7 +167,7 @@ public sealed class PlayerCard : GameBehaviour
     public void ModifyMember()
     {
         if (ThisMemberNum == 0) return;
-        PlayerPrefs.SetString("player_member", (ThisMemberNum - 1).ToString(CultureInfo.InvariantCulture));
+        Profile.Player.SetMember(ThisMemberNum - 1);
         ShowCardCharacter(ThisMemberNum);
     }
 
@@ -181,7 +182,7 @@ public sealed class PlayerCard : GameBehaviour
     {
         if (ThisHead == 0) return;
         if (HeadImg != null) HeadImg.sprite = Resources.Load<Sprite>("Image/MemHeadImg" + ThisHead);
-        PlayerPrefs.SetString("player_head", (ThisHead - 1).ToString(CultureInfo.InvariantCulture));
+        Profile.Player.SetHead(ThisHead - 1);
     }
 }
 
@@ -222,11 +223,11 @@ public sealed class UnlockedCharsManager : GameBehaviour
 
     protected override void Start()
     {
-        ListCount = PlayerPrefs.GetInt(PlayerStore.MemberCount);
+        ListCount = Profile.Members.Count;
         if (Character == null) return;
         for (var i = 1; i <= ListCount; i++)
         {
-            if (PlayerPrefs.GetInt(PlayerStore.MemberIsLockKey(i)) != 1) continue;
+            if (Profile.Members.StripLock(i) != 1) continue;
             var go = Instantiate(Character, transform);
             go.GetComponent<RectTransform>()!.anchoredPosition = new Vector2((i - 1) * 52.5f + 18.75f, -9);
             if (go.GetComponent<Image>() is { } pic) pic.sprite = Resources.Load<Sprite>("Image/Character" + i);

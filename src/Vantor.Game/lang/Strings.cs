@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Vantor.Engine;
 using Vantor.Engine.UI;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Lang;
 
@@ -12,7 +13,7 @@ namespace Vantor.Game.Lang;
 /// </summary>
 public sealed class Strings
 {
-    public const string PrefKey = "settings_language";
+    public const string PrefKey = SettingsArea.LanguageKey;
     public const string English = "en";
     public const string Chinese = "zh";
     public static readonly string[] Languages = { English, Chinese };
@@ -32,11 +33,11 @@ public sealed class Strings
         if (engine.TryGetService<Strings>(out var s) && s is not null) return s;
         s = new Strings { engine = engine };
         engine.SetService(s);
-        var stored = engine.PlayerPrefs.GetString(PrefKey);
+        var stored = PlayerProfile.Of(engine).Settings.Language;
         if (!Languages.Contains(stored))
         {
             stored = FromSystem();
-            engine.PlayerPrefs.SetString(PrefKey, stored);
+            PlayerProfile.Of(engine).Settings.Language = stored;
         }
         s.Language = stored;
         s.table = Load(engine, stored);
@@ -138,7 +139,7 @@ public sealed class Strings
         warned.Clear();
         if (engine is not null)
         {
-            engine.PlayerPrefs.SetString(PrefKey, newLanguage);
+            PlayerProfile.Of(engine).Settings.Language = newLanguage;
             table = Load(engine, newLanguage);
         }
         if (engine is not null)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Vantor.Engine;
 using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Packages;
 
@@ -102,25 +103,24 @@ public sealed class PackLibrary
     {
         var e = engine!;
         var data = e.Service<GameCatalogue>();
-        var prefs = e.PlayerPrefs;
+        var progress = PlayerProfile.Of(e).Progress;
         var member = data.MemberEName[0];
-        var group = PlayerStore.SongGroup(data).Values;
+        var group = ProgressArea.FirstRun(data).Values;
         foreach (var (m, _) in mounted)
         {
             foreach (var song in m.songs)
             {
                 var index = data.IrsaSongName.IndexOf(song);
                 if (index < 0) continue;
-                var prefix = PlayerStore.SongKey(member, index, "_");
+                var prefix = ProgressArea.SongKey(member, index, "_");
                 foreach (var (key, value) in group)
-                    if (key.StartsWith(prefix, StringComparison.Ordinal) && !prefs.HasKey(key))
-                        prefs.SetString(key, value);
+                    if (key.StartsWith(prefix, StringComparison.Ordinal) && !progress.HasSong(member, index, key[(prefix.Length - 1)..]))
+                        progress.SetSong(member, index, key[(prefix.Length - 1)..], value);
                 // A difficulty the pack has no chart for stays locked, so the selection never starts it.
-                foreach (var d in PlayerStore.Difficulties)
+                foreach (var d in ProgressArea.Difficulties)
                 {
                     var locked = m.files.Any(f => f.path == ScenePackage.ChartFile(song, d)) ? "0" : "1";
-                    var key = PlayerStore.SongKey(member, index, $"_{d}IsLock");
-                    if (prefs.GetString(key) != locked) prefs.SetString(key, locked);
+                    if (progress.RecordField(member, index, d, ProgressArea.IsLock) != locked) progress.SetRecordField(member, index, d, ProgressArea.IsLock, locked);
                 }
             }
         }

@@ -9,6 +9,7 @@ using Vantor.Engine.Net;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Lang;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Recorder;
 
@@ -24,7 +25,7 @@ public sealed partial class ChartRecorder
 {
     public const string Separator = "(〃'▽'〃)";
     public const string DefaultAuthor = "一名路过的指挥官";
-    public const string NameKey = "player_playerName";
+    public const string NameKey = PlayerArea.NameKey;
     public const float RowStep = 95, RowTop = 180, ContentGrowth = 100, ContentHeight = 850;
     public static readonly string[] BuiltInSongs = { "Sablet", "Tallowmere", "Quorvane", "VORTELLIS" };
 
@@ -59,7 +60,7 @@ public sealed partial class ChartRecorder
 
     private string StoredAuthor()
     {
-        var name = PlayerPrefs.GetString(NameKey, DefaultAuthor);
+        var name = Profile.Player.NameOr(DefaultAuthor);
         return name.Length == 0 ? DefaultAuthor : name;
     }
 
@@ -353,7 +354,7 @@ public sealed partial class ChartRecorder
         var text = InputFieldToChangeName?.text ?? "";
         if (text.Trim().Length > 0 && !text.Contains('\\') && !text.Contains('/') && !text.Contains(Separator))
         {
-            PlayerPrefs.SetString(NameKey, text);
+            Profile.Player.Name = text;
             hint?.SetActive(false);
             return;
         }

@@ -94,11 +94,11 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
 
     protected override void Awake()
     {
-        Application.targetFrameRate = PlayerPrefs.GetInt("settings_fps", 60);
-        if (PlayerPrefs.GetString("should_have_tutorial", "true") == "true")
+        Application.targetFrameRate = Profile.Settings.Fps;
+        if (Profile.Journey.RecorderTutorial)
         {
             ShowTutorial();
-            PlayerPrefs.SetString("should_have_tutorial", "false");
+            Profile.Journey.RecorderTutorial = false;
         }
         if (IsOriginalGameMode) return;
         if (Spawner is { } spawner) spawner.enabled = false;
@@ -133,7 +133,7 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
     /// <summary>A recorded press sounds the player's chosen hit sound at the HIT level, as on a stage.</summary>
     private void PlayHit()
     {
-        hitClip ??= Resources.Load<AudioClip>("Audio/NOTE/NOTE_" + PlayerPrefs.GetString(Vantor.Game.Settings.PlaySettingsPage.HitSoundKey, PlayerStore.HitAudioClipTypeDefault));
+        hitClip ??= Resources.Load<AudioClip>("Audio/NOTE/NOTE_" + Profile.Settings.HitSound);
         // The character is hidden while recording: its source cannot sound then, so the control keeps one of its own.
         var source = PlayerAudio is { isActiveAndEnabled: true } p ? p
             : (transform.Find("hit_sound") ?? GameObject.CreateChild(gameObject, "hit_sound").transform).gameObject.GetComponent<AudioSource>()

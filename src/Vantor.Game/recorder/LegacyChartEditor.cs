@@ -185,7 +185,7 @@ public sealed class LegacyChartEditor : GameBehaviour, IStageController
     private void GiveHitSound(GameObject? note)
     {
         if (note?.GetComponentInChildren<AudioSource>(true) is not { } source) return;
-        hitClip ??= Resources.Load<AudioClip>("Audio/NOTE/NOTE_" + PlayerPrefs.GetString(Vantor.Game.Settings.PlaySettingsPage.HitSoundKey, PlayerStore.HitAudioClipTypeDefault));
+        hitClip ??= Resources.Load<AudioClip>("Audio/NOTE/NOTE_" + Profile.Settings.HitSound);
         source.clip = hitClip;
         Vantor.Game.Settings.SoundLevels.Effect(engine, source);
     }

@@ -1,5 +1,6 @@
 using Vantor.Engine;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Results;
 
@@ -9,26 +10,26 @@ public sealed class ResultsHandover : GameBehaviour
     public void DateSave(int score, string level, int maxCombo, float accuracy, int perfect, int early, int late,
         int great, int pass, int miss, int songId, string memberName, List<int> dossierNum)
     {
-        var prefs = PlayerPrefs;
-        prefs.SetInt(PlayerStore.Score, score);
-        prefs.SetInt(PlayerStore.MaxCombo, maxCombo);
-        prefs.SetString(PlayerStore.Level, level);
-        prefs.SetFloat(PlayerStore.Accuracy, accuracy);
-        prefs.SetInt(PlayerStore.Perfect, perfect);
+        var last = Profile.LastRun;
+        last.Score = score;
+        last.MaxCombo = maxCombo;
+        last.Level = level;
+        last.Accuracy = accuracy;
+        last.Perfect = perfect;
         GameData.EarlyCount = early;
         GameData.LateCount = late;
-        prefs.SetInt(PlayerStore.Great, great);
-        prefs.SetInt(PlayerStore.Pass, pass);
-        prefs.SetInt(PlayerStore.Miss, miss);
-        prefs.SetInt(PlayerStore.SongId, songId);
-        prefs.SetString(PlayerStore.MemberName, memberName);
+        last.Great = great;
+        last.Pass = pass;
+        last.Miss = miss;
+        Profile.Journey.SongId = songId;
+        Profile.Journey.MemberName = memberName;
         foreach (var id in dossierNum)
         {
             // A file already unlocked (or drawn twice) changes nothing.
-            if (prefs.GetString(PlayerStore.FileLockKey(id)) != "1") continue;
-            prefs.SetString(PlayerStore.FileLockKey(id), "0");
-            prefs.SetString(PlayerStore.FileReadKey(id), "0");
-            prefs.SetString(PlayerStore.IsLock, "true");
+            if (!Profile.Archive.Locked(id)) continue;
+            Profile.Archive.Unlock(id);
+            Profile.Archive.SetRead(id, false);
+            Profile.Archive.UnlockPending = true;
         }
     }
 }

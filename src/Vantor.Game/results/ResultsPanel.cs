@@ -4,6 +4,7 @@ using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Lang;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Results;
 
@@ -23,14 +24,14 @@ public sealed class ResultsPanel : GameBehaviour
     public ResultsReveal? End;
 
     /// <summary>Achievement name and its condition on the result record.</summary>
-    private static readonly (string name, Func<PlayerPrefs, bool> earned)[] Achievements =
+    private static readonly (string name, Func<LastRunArea, bool> earned)[] Achievements =
     {
-        ("achievement_not_be_hit", p => p.GetInt("miss") == 0),
-        ("skillball_combo_reach", p => p.GetInt("maxCombo") >= 200),
-        ("skillball_full_collect", p => p.GetString("skillball_full_collect") == "true"),
-        ("full_combo", p => p.GetString("full_combo") == "true"),
-        ("beat_boss", p => p.GetString("beat_boss") == "true"),
-        ("achievement_all_perfect", p => p.GetInt("perfect") > 0 && p.GetInt("miss") == 0 && p.GetInt("great") == 0),
+        (ProgressArea.NotBeHit, p => p.Miss == 0),
+        (ProgressArea.ComboReach, p => p.MaxCombo >= 200),
+        (ProgressArea.NoteFullCollect, p => p.NoteFullCollect),
+        (ProgressArea.FullCombo, p => p.FullCombo),
+        (ProgressArea.BeatBoss, p => p.BeatBoss),
+        (ProgressArea.AllPerfect, p => p.Perfect > 0 && p.Miss == 0 && p.Great == 0),
     };
 
     protected override void Start()
@@ -81,18 +82,19 @@ public sealed class ResultsPanel : GameBehaviour
 
     private void FillPanel()
     {
-        var p = PlayerPrefs;
+        var profile = Profile;
+        var last = profile.LastRun;
         var s = Settings;
-        var score = p.GetInt("score");
-        var grade = p.GetString("level");
-        var accuracy = p.GetFloat("accuracy");
+        var score = last.Score;
+        var grade = last.Level;
+        var accuracy = last.Accuracy;
         SetText(ScoreText, Text(score));
-        SetText(MaxComboText, Text(p.GetInt("maxCombo")));
+        SetText(MaxComboText, Text(last.MaxCombo));
         SetText(accuracyText, AccuracyText(accuracy));
-        SetText(PerfectText, $"{Text(p.GetInt("perfect"))}({Text(GameData.EarlyCount)}/{Text(GameData.LateCount)})");
-        SetText(GreatText, Text(p.GetInt("great")));
-        SetText(PassText, Text(p.GetInt("pass")));
-        SetText(MissText, Text(p.GetInt("miss")));
+        SetText(PerfectText, $"{Text(last.Perfect)}({Text(GameData.EarlyCount)}/{Text(GameData.LateCount)})");
+        SetText(GreatText, Text(last.Great));
+        SetText(PassText, Text(last.Pass));
+        SetText(MissText, Text(last.Miss));
         SetSprite(Level, "Image/" + grade);
 
         var song = s.NowSongName;
@@ -102,8 +104,8 @@ public sealed class ResultsPanel : GameBehaviour
             if (song.Length > 0) SongNameText.fontSize = 360 / song.Length - 2;
         }
 
-        var member = p.GetString("MemberName");
-        var thisSong = p.GetInt("thisSongId");
+        var member = profile.Journey.MemberName;
+        var thisSong = profile.Journey.ThisSongId;
         SetSprite(Bg, "Image/" + member + "_bg" + Text(thisSong));
         // A stage outside the selection (the cooking stage) shows its own picture, or none, and no other song's difficulty or best.
         var fromSelection = GameData.IrsaSongName.Contains(song);
@@ -111,9 +113,8 @@ public sealed class ResultsPanel : GameBehaviour
         else if (member == "irsa" && thisSong >= 0 && thisSong < GameData.IrsaSongName.Count)
             SetSprite(SongImg, "Image/" + GameData.IrsaSongName[thisSong]);
 
-        var songId = Text(p.GetInt("songId"));
-        var key = "song_" + member + "_" + songId + "_";
-        var difficulty = p.GetString(key + "difficulty");
+        var songId = profile.Journey.SongId;
+        var difficulty = profile.Progress.Song(member, songId, ProgressArea.ShownDifficulty);
         (string image, Vector2 size, string part, string word)? d = !fromSelection ? null : difficulty switch
         {
             "1" => ("Image/easy", new Vector2(35, 12), "_Easy_", "easy"),
@@ -139,24 +140,27 @@ public sealed class ResultsPanel : GameBehaviour
             if (s.NoRecordsReason.Length == 0)
             {
                 foreach (var (name, earned) in Achievements)
-                    if (earned(p)) p.SetString("Song_" + song + dif.part + name, "true");
-                StoreRecord(key + dif.word, score, grade);
+                    if (earned(last)) profile.Progress.SetAchieved(song, dif.part, name);
+                StoreRecord(member, songId, dif.word, score, grade);
             }
-            else SetText(BestText, p.GetString(key + dif.word + "Record", "0"));
+            else SetText(BestText, profile.Progress.RecordField(member, songId, dif.word, ProgressArea.Record, "0"));
         }
 
         if (s.NoRecordsReason.Length == 0 && member == "irsa" && song.ToUpperInvariant() == "SABLET")
         {
-            if (p.GetString("player_sabletEasy_isLock") == "0" && difficulty is "1" or "2") p.SetString("player_sabletEasy_isLock", "1");
-            if (p.GetString("player_sabletHard_isLock") == "0" && difficulty == "3") p.SetString("player_sabletHard_isLock", "1");
+            if (profile.Player.SabletEasyFirst && difficulty is "1" or "2") profile.Player.EndSabletEasyFirst();
+            if (profile.Player.SabletHardFirst && difficulty == "3") profile.Player.EndSabletHardFirst();
         }
     }
 
     /// <summary>A score equal to the record counts as a new record (+0) and rewrites its details.</summary>
-    private void StoreRecord(string prefix, int score, string grade)
+    private void StoreRecord(string member, int songId, string difficulty, int score, string grade)
     {
-        var p = PlayerPrefs;
-        var stored = p.GetString(prefix + "Record");
+        var progress = Profile.Progress;
+        var last = Profile.LastRun;
+        var prefix = ProgressArea.SongKey(member, songId, ProgressArea.Field(difficulty, ""));
+        void Put(string field, string value) => progress.SetRecordField(member, songId, difficulty, field, value);
+        var stored = progress.RecordField(member, songId, difficulty, ProgressArea.Record);
         if (!int.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var best))
         {
             Log.Warn($"results: record '{prefix}Record' reads '{stored}', not a number; the record is left as it is");
@@ -170,16 +174,16 @@ public sealed class ResultsPanel : GameBehaviour
         }
         SetText(DifferenceText, "+" + Text(score - best));
         SetText(BestText, Text(score));
-        p.SetString(prefix + "Record", Text(score));
-        p.SetString(prefix + "Combo", MaxComboText?.text ?? Text(p.GetInt("maxCombo")));
-        p.SetString(prefix + "Rate", p.GetFloat("accuracy").ToString("G7", CultureInfo.InvariantCulture));
-        var perfect = PerfectText?.text ?? Text(p.GetInt("perfect"));
+        Put(ProgressArea.Record, Text(score));
+        Put(ProgressArea.Combo, MaxComboText?.text ?? Text(last.MaxCombo));
+        Put(ProgressArea.Rate, last.Accuracy.ToString("G7", CultureInfo.InvariantCulture));
+        var perfect = PerfectText?.text ?? Text(last.Perfect);
         var bracket = perfect.IndexOf('(');
-        p.SetString(prefix + "Perfect", bracket < 0 ? perfect : perfect[..bracket]);
-        p.SetString(prefix + "Great", GreatText?.text ?? Text(p.GetInt("great")));
-        p.SetString(prefix + "Pass", PassText?.text ?? Text(p.GetInt("pass")));
-        p.SetString(prefix + "Miss", MissText?.text ?? Text(p.GetInt("miss")));
-        p.SetString(prefix + "Class", grade);
+        Put(ProgressArea.Perfect, bracket < 0 ? perfect : perfect[..bracket]);
+        Put(ProgressArea.Great, GreatText?.text ?? Text(last.Great));
+        Put(ProgressArea.Pass, PassText?.text ?? Text(last.Pass));
+        Put(ProgressArea.Miss, MissText?.text ?? Text(last.Miss));
+        Put(ProgressArea.Class, grade);
     }
 
     private static void SetText(Text? label, string value)
@@ -203,7 +207,7 @@ public sealed class ResultsPanel : GameBehaviour
     /// <summary>Bound to the buttons: the unlock has been seen, and the menu music loops again.</summary>
     public void Leave()
     {
-        PlayerPrefs.SetString("isLock", "false");
+        Profile.Archive.UnlockPending = false;
         BGMLoop();
     }
 

@@ -154,10 +154,10 @@ public sealed class ResultsReveal : GameBehaviour
         Back?.gameObject.SetActive(true);
         Again?.gameObject.SetActive(true);
         IsButton = true;
-        if (PlayerPrefs.GetString("isLock") != "true") return;
+        if (!Profile.Archive.UnlockPending) return;
         BgMusic?.OnClick(5);
         if (Unlock != null) Unlock.IsLock = true;
-        PlayerPrefs.SetString("isLock", "false");
+        Profile.Archive.UnlockPending = false;
     }
 
     private void RevealButtons(float f)

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Vantor.Engine;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Runs;
 
@@ -15,7 +16,6 @@ public static class RunJson
     /// </summary>
     public static void WriteStageResults(Utf8JsonWriter w, GameEngine engine)
     {
-        var prefs = engine.PlayerPrefs;
         var keeper = engine.FindObjectOfType<ScoreKeeper>();
         if (keeper != null && engine.SceneManager.activeSceneName == StageLaunch.StageScene)
         {
@@ -36,27 +36,28 @@ public static class RunJson
         else
         {
             var data = engine.Service<GameCatalogue>();
-            w.WriteNumber("score", prefs.GetInt("score"));
-            w.WriteNumber("maxCombo", prefs.GetInt("maxCombo"));
-            w.WriteString("level", prefs.GetString("level"));
-            w.WriteNumber("accuracy", Exact(prefs.GetFloat("accuracy")));
-            w.WriteNumber("perfect", prefs.GetInt("perfect"));
-            w.WriteNumber("great", prefs.GetInt("great"));
-            w.WriteNumber("pass", prefs.GetInt("pass"));
-            w.WriteNumber("miss", prefs.GetInt("miss"));
+            var last = PlayerProfile.Of(engine).LastRun;
+            w.WriteNumber("score", last.Score);
+            w.WriteNumber("maxCombo", last.MaxCombo);
+            w.WriteString("level", last.Level);
+            w.WriteNumber("accuracy", Exact(last.Accuracy));
+            w.WriteNumber("perfect", last.Perfect);
+            w.WriteNumber("great", last.Great);
+            w.WriteNumber("pass", last.Pass);
+            w.WriteNumber("miss", last.Miss);
             w.WriteNumber("early", data.EarlyCount);
             w.WriteNumber("late", data.LateCount);
-            w.WriteNumber("songId", prefs.GetInt("songId"));
+            w.WriteNumber("songId", PlayerProfile.Of(engine).Journey.SongId);
         }
     }
 
     /// <summary>The stage's flags and every judgement, timed in game-clock seconds since the timeline started.</summary>
     public static void WriteStageDetails(Utf8JsonWriter w, GameEngine engine, IReadOnlyList<Judgement> judgements, double gameTimeAtStart)
     {
-        var prefs = engine.PlayerPrefs;
+        var last = PlayerProfile.Of(engine).LastRun;
         w.WriteStartObject("flags");
-        foreach (var flag in new[] { "skillball_full_collect", "full_combo", "beat_boss" })
-            w.WriteBoolean(flag, prefs.GetString(flag) == "true");
+        foreach (var flag in LastRunArea.FlagKeys)
+            w.WriteBoolean(flag, last.Flag(flag));
         w.WriteEndObject();
 
         w.WriteStartArray("judgements");

@@ -35,12 +35,12 @@ public sealed class CarouselCard : GameBehaviour
 
     public string VariantName(int k) => k >= 0 && k < GameData.ControlPlayerName.Count ? GameData.ControlPlayerName[k] : "";
 
-    private bool VariantLocked(int k) => PlayerPrefs.GetString($"player_playerMember_{k}_isLock") != "0";
+    private bool VariantLocked(int k) => Profile.Player.MemberLockText(k) != "0";
 
     protected override void Start()
     {
         Img1?.gameObject.SetActive(false);
-        ThisMember = int.TryParse(PlayerPrefs.GetString("player_playMember"), out var k) ? k : 0;
+        ThisMember = Profile.Player.PlayMember ?? 0;
         if (MemberName is not null) MemberName.text = VariantName(ThisMember);
         MemberIsReady.Clear();
         for (var n = 0; n < GameData.MemberCount; n++)
@@ -114,7 +114,7 @@ public sealed class CarouselCard : GameBehaviour
     {
         var w = MemberPanel?.sizeDelta.X ?? 100f;
         ThisMember = w / 100f > ThisMember + 1 ? ThisMember + 1 : 0;
-        PlayerPrefs.SetString("player_playMember", ThisMember.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Profile.Player.SetPlayMember(ThisMember);
         var locked = VariantLocked(ThisMember);
         foreach (var card in transform.parent is { } p ? Enumerable.Range(0, p.childCount).Select(p.GetChild) : Enumerable.Empty<Transform>())
         {
@@ -141,7 +141,7 @@ public sealed class CarouselCard : GameBehaviour
             ThisMember = 1;
             if (MemberLock.Count > 1) MemberLock[1].SetActive(false);
             if (MemberName is not null) MemberName.text = VariantName(1);
-            if (PlayerPrefs.GetString("player_playerMember_1_isLock") == "1") Labels(true);
+            if (Profile.Player.MemberLockText(1) == "1") Labels(true);
         }
     }
 

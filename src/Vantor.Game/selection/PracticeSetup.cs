@@ -136,7 +136,7 @@ public sealed class PracticeSetup : GameBehaviour
     /// <summary>Plays the stage as this practice, through the selection's own fade.</summary>
     public void Begin()
     {
-        SpeedRate.Apply(PlayerPrefs, Settings);
+        SpeedRate.Apply(Profile.Settings, Settings);
         PracticePlan.Of(engine).Begin(engine, FromBar, Loop ? ToBar : 0, Rate);
         Modal.Hide();
         if (Manager.Black2 is null) return;

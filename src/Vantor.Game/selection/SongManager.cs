@@ -4,6 +4,7 @@ using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Lang;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Selection;
 
@@ -72,27 +73,27 @@ public sealed class SongManager : GameBehaviour
     protected override void Start()
     {
         BgMusic ??= Find("Audio")?.GetComponent<IMenuMusic>();
-        MemberName = PlayerPrefs.GetString(PlayerStore.MemberName);
+        MemberName = Profile.Journey.MemberName;
         // The characters list is the only writer of the member; a carousel opened without it plays the main character.
         if (MemberName.Length == 0) MemberName = GameData.MemberEName[0];
         SongInstan(MemberName);
-        for (var i = PlayerPrefs.GetInt(PlayerStore.SongId); i > 0; i--) RightButton();
+        for (var i = Profile.Journey.SongId; i > 0; i--) RightButton();
         if (CentredSong is { } centred) SongDateSynchoronization(centred.Id);
         if (BgImg.Count > 0) BgImg[0].sprite = Resources.Load<Sprite>("Image/" + MemberName + "_bg0");
         if (BgImg.Count > 1) BgImg[1].color = new Color(1, 1, 1, 0);
         BGMSwitch();
         MemberIsReady.Clear();
-        for (var n = 0; n < GameData.MemberCount; n++) MemberIsReady.Add(PlayerPrefs.GetString($"player_playerMember_{n}_isLock") == "0");
+        for (var n = 0; n < GameData.MemberCount; n++) MemberIsReady.Add(Profile.Player.MemberLockText(n) == "0");
         // A stored variant that is still locked was forced by a first play; the player's own is then the first.
-        OwnMember = int.TryParse(PlayerPrefs.GetString("player_playMember"), out var own) && Ready(own) ? own : 0;
+        OwnMember = Profile.Player.PlayMember is { } own && Ready(own) ? own : 0;
         variantsKnown = true;
-        if (PlayerPrefs.GetString(PlayerStore.MemberFirstOnlock) == "1")
+        if (Profile.Rewards.MemberFirstUnlock)
         {
             SongOnclick();
-            PlayerPrefs.SetString(PlayerStore.MemberFirstOnlock, "0");
+            Profile.Rewards.MemberFirstUnlock = false;
         }
-        if (RateText is not null) RateText.text = SpeedRate.Display(PlayerPrefs);
-        SpeedRate.Apply(PlayerPrefs, Settings);
+        if (RateText is not null) RateText.text = SpeedRate.Display(Profile.Settings);
+        SpeedRate.Apply(Profile.Settings, Settings);
     }
 
     /// <summary>Creates one card per built-in song (the argument is not used).</summary>
@@ -122,38 +123,39 @@ public sealed class SongManager : GameBehaviour
     public bool SongInitialization(int id, SongCard song)
     {
         song.Id = id;
-        string Key(string suffix) => PlayerStore.SongKey(MemberName, id, suffix);
+        string Key(string suffix) => ProgressArea.SongKey(MemberName, id, suffix);
+        string Stored(string suffix) => Profile.Progress.Song(MemberName, id, suffix);
         var bad = "";
         int I(string suffix)
         {
-            if (int.TryParse(PlayerPrefs.GetString(Key(suffix)), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return v;
+            if (int.TryParse(Stored(suffix), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return v;
             if (bad.Length == 0) bad = Key(suffix);
             return 0;
         }
         float F(string suffix)
         {
-            if (float.TryParse(PlayerPrefs.GetString(Key(suffix)), NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return v;
+            if (float.TryParse(Stored(suffix), NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return v;
             if (bad.Length == 0) bad = Key(suffix);
             return 0;
         }
-        song.SongName = PlayerPrefs.GetString(Key("_songName"));
-        song.EasyIsLock = I("_easyIsLock");
-        song.NormalIsLock = I("_normalIsLock");
-        song.HardIsLock = I("_hardIsLock");
+        song.SongName = Stored(ProgressArea.SongName);
+        song.EasyIsLock = I(ProgressArea.Field("easy", ProgressArea.IsLock));
+        song.NormalIsLock = I(ProgressArea.Field("normal", ProgressArea.IsLock));
+        song.HardIsLock = I(ProgressArea.Field("hard", ProgressArea.IsLock));
         song.IsLockLst = new List<int> { song.EasyIsLock, song.NormalIsLock, song.HardIsLock };
-        song.Difficulty = I("_difficulty");
-        song.EasyRecord = I("_easyRecord");
-        song.NormalRecord = I("_normalRecord");
-        song.HardRecord = I("_hardRecord");
-        song.EasyRate = F("_easyRate");
-        song.NormalRate = F("_normalRate");
-        song.HardRate = F("_hardRate");
-        (song.EasyCombo, song.EasyPerfect, song.EasyGreat, song.EasyPass, song.EasyMiss) = (I("_easyCombo"), I("_easyPerfect"), I("_easyGreat"), I("_easyPass"), I("_easyMiss"));
-        (song.NormalCombo, song.NormalPerfect, song.NormalGreat, song.NormalPass, song.NormalMiss) = (I("_normalCombo"), I("_normalPerfect"), I("_normalGreat"), I("_normalPass"), I("_normalMiss"));
-        (song.HardCombo, song.HardPerfect, song.HardGreat, song.HardPass, song.HardMiss) = (I("_hardCombo"), I("_hardPerfect"), I("_hardGreat"), I("_hardPass"), I("_hardMiss"));
-        song.EasyClss = PlayerPrefs.GetString(Key("_easyClass"));
-        song.NormalClss = PlayerPrefs.GetString(Key("_normalClass"));
-        song.HardClss = PlayerPrefs.GetString(Key("_hardClass"));
+        song.Difficulty = I(ProgressArea.ShownDifficulty);
+        song.EasyRecord = I(ProgressArea.Field("easy", ProgressArea.Record));
+        song.NormalRecord = I(ProgressArea.Field("normal", ProgressArea.Record));
+        song.HardRecord = I(ProgressArea.Field("hard", ProgressArea.Record));
+        song.EasyRate = F(ProgressArea.Field("easy", ProgressArea.Rate));
+        song.NormalRate = F(ProgressArea.Field("normal", ProgressArea.Rate));
+        song.HardRate = F(ProgressArea.Field("hard", ProgressArea.Rate));
+        (song.EasyCombo, song.EasyPerfect, song.EasyGreat, song.EasyPass, song.EasyMiss) = (I(ProgressArea.Field("easy", ProgressArea.Combo)), I(ProgressArea.Field("easy", ProgressArea.Perfect)), I(ProgressArea.Field("easy", ProgressArea.Great)), I(ProgressArea.Field("easy", ProgressArea.Pass)), I(ProgressArea.Field("easy", ProgressArea.Miss)));
+        (song.NormalCombo, song.NormalPerfect, song.NormalGreat, song.NormalPass, song.NormalMiss) = (I(ProgressArea.Field("normal", ProgressArea.Combo)), I(ProgressArea.Field("normal", ProgressArea.Perfect)), I(ProgressArea.Field("normal", ProgressArea.Great)), I(ProgressArea.Field("normal", ProgressArea.Pass)), I(ProgressArea.Field("normal", ProgressArea.Miss)));
+        (song.HardCombo, song.HardPerfect, song.HardGreat, song.HardPass, song.HardMiss) = (I(ProgressArea.Field("hard", ProgressArea.Combo)), I(ProgressArea.Field("hard", ProgressArea.Perfect)), I(ProgressArea.Field("hard", ProgressArea.Great)), I(ProgressArea.Field("hard", ProgressArea.Pass)), I(ProgressArea.Field("hard", ProgressArea.Miss)));
+        song.EasyClss = Stored(ProgressArea.Field("easy", ProgressArea.Class));
+        song.NormalClss = Stored(ProgressArea.Field("normal", ProgressArea.Class));
+        song.HardClss = Stored(ProgressArea.Field("hard", ProgressArea.Class));
         if (bad.Length == 0) return true;
         Log.Warn($"song record \"{bad}\" of member \"{MemberName}\" is missing or unreadable; the carousel stops there");
         return false;
@@ -170,7 +172,7 @@ public sealed class SongManager : GameBehaviour
         if (ClassImg is not null) SongCard.ShowGrade(ClassImg, r, Resources);
         if (!Forced(number)) RestoreOwnVariant();
         Settings.NowSongDifficulty = name;
-        PlayerPrefs.SetInt(PlayerStore.SelectedSongDifficulty, number);
+        Profile.Journey.SelectedDifficulty = number;
         if (DifficultySelect is not null)
         {
             DifficultySelect.Difficulty = song.Difficulty;
@@ -187,25 +189,23 @@ public sealed class SongManager : GameBehaviour
         song.Difficulty = difficultyNum;
         song.TextUpdate(difficultyNum);
         MemberLockMode(difficultyNum);
-        PlayerPrefs.SetString(PlayerStore.SongKey(MemberName, song.Id, "_difficulty"), difficultyNum.ToString(CultureInfo.InvariantCulture));
+        Profile.Progress.SetShownDifficulty(MemberName, song.Id, difficultyNum);
         SongDateSynchoronization(song.Id);
     }
-
-    private bool Reads(string key, string value) => PlayerPrefs.GetString(key) == value;
 
     private bool Ready(int variant) => variant == 0 || variant >= 0 && variant < MemberIsReady.Count && MemberIsReady[variant];
 
     /// <summary>Whether the centred card is held to a first-play variant of "Sablet" at <paramref name="difficultyNum"/>.</summary>
     private bool Forced(int difficultyNum) => CentredSong is { SongName: "Sablet" } &&
-        ((difficultyNum is 1 or 2 && Reads("player_sabletEasy_isLock", "0")) || (difficultyNum == 3 && Reads("player_sabletHard_isLock", "0")));
+        ((difficultyNum is 1 or 2 && Profile.Player.SabletEasyLockText == "0") || (difficultyNum == 3 && Profile.Player.SabletHardLockText == "0"));
 
     /// <summary>Off a forced song (or once its lock is lifted) the player's own variant plays again and every card shows it.</summary>
     public void RestoreOwnVariant()
     {
         var names = GameData.ControlPlayerName;
         if (!variantsKnown || OwnMember < 0 || OwnMember >= names.Count) return;
-        PlayerPrefs.SetString("player_playMember", OwnMember.ToString(CultureInfo.InvariantCulture));
-        PlayerPrefs.SetString("now_control_player", names[OwnMember]);
+        Profile.Player.SetPlayMember(OwnMember);
+        Profile.Player.ControlPlayer = names[OwnMember];
         foreach (var card in SongList)
         {
             if (card.GetComponent<CarouselCard>() is not { } m) continue;
@@ -231,14 +231,14 @@ public sealed class SongManager : GameBehaviour
         if (CentredMove is not { } move || CentredSong is not { } song) return;
         if (!Forced(difficultyNum)) RestoreOwnVariant();
         var names = GameData.ControlPlayerName;
-        if (Reads("player_playerMember_1_isLock", "1") && move.MemberLock.Count > 1) move.MemberLock[1].SetActive(true);
-        var easyCleared = Reads("player_sabletEasy_isLock", "1");
-        var hardCleared = Reads("player_sabletHard_isLock", "1");
+        if (Profile.Player.MemberLockText(1) == "1" && move.MemberLock.Count > 1) move.MemberLock[1].SetActive(true);
+        var easyCleared = Profile.Player.SabletEasyLockText == "1";
+        var hardCleared = Profile.Player.SabletHardLockText == "1";
         var lockedEasy = false;
-        if ((difficultyNum == 1 || difficultyNum == 2) && Reads("player_sabletEasy_isLock", "0") && song.SongName == "Sablet")
+        if ((difficultyNum == 1 || difficultyNum == 2) && Profile.Player.SabletEasyLockText == "0" && song.SongName == "Sablet")
         {
-            PlayerPrefs.SetString("player_playMember", "0");
-            PlayerPrefs.SetString("now_control_player", names[0]);
+            Profile.Player.SetPlayMember(0);
+            Profile.Player.ControlPlayer = names[0];
             move.MemberLockMode(true);
             move.Labels(true);
             Hint(move, LockHint);
@@ -249,12 +249,12 @@ public sealed class SongManager : GameBehaviour
             move.MemberOnlock();
             FirstChildOfBorder(true);
             Hint(move, UnlockHint);
-            move.Labels(move.ThisMember == 1 && Reads("player_playerMember_1_isLock", "1"));
+            move.Labels(move.ThisMember == 1 && Profile.Player.MemberLockText(1) == "1");
         }
-        if (difficultyNum == 3 && Reads("player_sabletHard_isLock", "0") && song.SongName == "Sablet")
+        if (difficultyNum == 3 && Profile.Player.SabletHardLockText == "0" && song.SongName == "Sablet")
         {
-            PlayerPrefs.SetString("player_playMember", "1");
-            PlayerPrefs.SetString("now_control_player", names[1]);
+            Profile.Player.SetPlayMember(1);
+            Profile.Player.ControlPlayer = names[1];
             move.MemberLockMode(false);
             move.Labels(true);
             Hint(move, LockHint);
@@ -345,12 +345,12 @@ public sealed class SongManager : GameBehaviour
         Broder1Button?.SetActive(true);
         SetMiss(true);
         move.IsSongChoose = true;
-        PlayerPrefs.SetInt(PlayerStore.ThisSongId, SongCount - 1);
+        Profile.Journey.ThisSongId = SongCount - 1;
         Settings.NowSongName = song.SongName;
         if (song.SongName != "Sablet") return;
         var dif = DifficultySelect?.Difficulty ?? song.Difficulty;
         var names = GameData.ControlPlayerName;
-        if (Reads("player_sabletEasy_isLock", "0") && (dif == 1 || dif == 2))
+        if (Profile.Player.SabletEasyLockText == "0" && (dif == 1 || dif == 2))
         {
             FirstChildOfBorder(false);
             move.ThisMember = 0;
@@ -358,7 +358,7 @@ public sealed class SongManager : GameBehaviour
             Hint(move, LockHint);
             move.Labels(true);
         }
-        if (Reads("player_sabletHard_isLock", "0") && dif == 3)
+        if (Profile.Player.SabletHardLockText == "0" && dif == 3)
         {
             FirstChildOfBorder(false);
             move.ThisMember = 1;
@@ -391,10 +391,10 @@ public sealed class SongManager : GameBehaviour
     public void MemberSwitch()
     {
         CentredMove?.MemberSwitch();
-        var k = int.TryParse(PlayerPrefs.GetString("player_playMember"), out var v) ? v : 0;
+        var k = Profile.Player.PlayMember ?? 0;
         if (k >= 0 && k < MemberIsReady.Count && MemberIsReady[k] && k < GameData.ControlPlayerName.Count)
         {
-            PlayerPrefs.SetString("now_control_player", GameData.ControlPlayerName[k]);
+            Profile.Player.ControlPlayer = GameData.ControlPlayerName[k];
             OwnMember = k;
         }
         foreach (var card in SongList)
@@ -404,9 +404,9 @@ public sealed class SongManager : GameBehaviour
     /// <summary>The start control: shows the speed preview, or goes straight to the stage fade when the preview is off.</summary>
     public void RateConfirm()
     {
-        SpeedRate.Apply(PlayerPrefs, Settings);
+        SpeedRate.Apply(Profile.Settings, Settings);
         SayLockedVariant();
-        if (PlayerPrefs.GetString("rate_confirm_open") != "1")
+        if (!Profile.Settings.RateConfirm)
         {
             if (Black2 is null) return;
             Black2.SetActive(true);
@@ -426,7 +426,7 @@ public sealed class SongManager : GameBehaviour
     {
         if (CentredMove is not { } move || move.IsOnlock || Ready(move.ThisMember)) return;
         var names = GameData.ControlPlayerName;
-        var playing = int.TryParse(PlayerPrefs.GetString("player_playMember"), out var k) && Ready(k) ? k : OwnMember;
+        var playing = Profile.Player.PlayMember is { } k && Ready(k) ? k : OwnMember;
         if (playing < 0 || playing >= names.Count) return;
         Toast?.Show(Strings.Format("select.variant_locked", move.VariantName(move.ThisMember), names[playing]));
     }
@@ -434,13 +434,13 @@ public sealed class SongManager : GameBehaviour
     /// <summary>Stores whether the speed preview shows next time.</summary>
     public void RateConfirm(int a)
     {
-        PlayerPrefs.SetString("rate_confirm_open", a != 0 ? "1" : "0");
+        Profile.Settings.RateConfirm = a != 0;
         rateConfirm?.SetActive(a == 0);
     }
 
     public void RateChange(int a)
     {
-        if (RateText is not null) SpeedRate.Step(RateText, a, PlayerPrefs, Settings);
+        if (RateText is not null) SpeedRate.Step(RateText, a, Profile.Settings, Settings);
     }
 
     public void RateConfirmClose()

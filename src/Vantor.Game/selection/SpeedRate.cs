@@ -2,13 +2,14 @@ using System.Globalization;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Selection;
 
 /// <summary>The speed rate 1 to 2 in steps of 0.1, kept as text in "speed_rate", and the note speeds it sets.</summary>
 public static class SpeedRate
 {
-    public const string Key = "speed_rate";
+    public const string Key = SettingsArea.SpeedRateKey;
 
     public static float Parse(string text) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 1f;
@@ -17,26 +18,26 @@ public static class SpeedRate
     public static string Display(float rate) => rate.ToString("0.0", CultureInfo.InvariantCulture) + "x";
 
     /// <summary>The stored rate as the screens show it.</summary>
-    public static string Display(PlayerPrefs prefs) => Display(Parse(prefs.GetString(Key, PlayerStore.SpeedRateDefault)));
+    public static string Display(SettingsArea stored) => Display(Parse(stored.SpeedRateText));
 
     /// <summary>Plus (<paramref name="a"/> ≠ 0) below 2 or minus above 1 by 0.1; the label, the store and both speeds follow.</summary>
-    public static void Step(Text rateText, int a, PlayerPrefs prefs, RunSettings settings)
+    public static void Step(Text rateText, int a, SettingsArea stored, RunSettings settings)
     {
         // Whole tenths, so repeated steps never drift to 1.9999 or past the ends.
-        var tenths = (int)MathF.Round(Parse(prefs.GetString(Key, PlayerStore.SpeedRateDefault)) * 10);
+        var tenths = (int)MathF.Round(Parse(stored.SpeedRateText) * 10);
         if (a != 0 && tenths < 20) tenths++;
         else if (a == 0 && tenths > 10) tenths--;
         else return;
         var v = tenths / 10f;
-        prefs.SetString(Key, PlayerStore.FloatText(v));
+        stored.SpeedRateText = PlayerStore.FloatText(v);
         rateText.text = Display(v);
-        Apply(prefs, settings);
+        Apply(stored, settings);
     }
 
     /// <summary>Note speeds from the stored rate.</summary>
-    public static void Apply(PlayerPrefs prefs, RunSettings settings)
+    public static void Apply(SettingsArea stored, RunSettings settings)
     {
-        var rate = Parse(prefs.GetString(Key, PlayerStore.SpeedRateDefault));
+        var rate = Parse(stored.SpeedRateText);
         settings.SpeedRate = rate;
         settings.SetSpeedRate(rate);
     }
@@ -65,18 +66,18 @@ public sealed class RateManager : GameBehaviour
 
     protected override void Start()
     {
-        if (RateText is not null) RateText.text = SpeedRate.Display(PlayerPrefs);
-        rateConfirm?.SetActive(PlayerPrefs.GetString("rate_confirm_open") == "1");
+        if (RateText is not null) RateText.text = SpeedRate.Display(Profile.Settings);
+        rateConfirm?.SetActive(Profile.Settings.RateConfirm);
     }
 
     public void RateChange(int a)
     {
-        if (RateText is not null) SpeedRate.Step(RateText, a, PlayerPrefs, Settings);
+        if (RateText is not null) SpeedRate.Step(RateText, a, Profile.Settings, Settings);
     }
 
     public void RateConfirm(int a)
     {
-        PlayerPrefs.SetString("rate_confirm_open", a != 0 ? "1" : "0");
+        Profile.Settings.RateConfirm = a != 0;
         rateConfirm?.SetActive(a != 0);
     }
 }

@@ -1,5 +1,6 @@
 using Vantor.Engine;
 using Vantor.Engine.UI;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Settings;
 
@@ -12,19 +13,21 @@ public enum Flashing { Full = 0, Soft = 1, Off = 2 }
 /// </summary>
 public sealed record AccessOptions(bool safe_lanes, bool high_contrast_judge, Flashing flashing, int ui_scale)
 {
-    public const string LanePaletteKey = "settings_lanePalette";
-    public const string HighContrastKey = "settings_highContrastJudge";
-    public const string FlashingKey = "settings_reducedFlashing";
-    public const string UiScaleKey = "settings_uiScale";
+    public const string LanePaletteKey = SettingsArea.LanePaletteKey, HighContrastKey = SettingsArea.HighContrastKey,
+        FlashingKey = SettingsArea.FlashingKey, UiScaleKey = SettingsArea.UiScaleKey;
     public const int MinScale = 90, MaxScale = 150, ScaleStep = 10;
 
     public static readonly AccessOptions Standard = new(false, false, Flashing.Full, 100);
 
-    public static AccessOptions Read(PlayerPrefs prefs) => new(
-        prefs.GetString(LanePaletteKey) == "1",
-        prefs.GetString(HighContrastKey) == "1",
-        int.TryParse(prefs.GetString(FlashingKey), out var f) && f is >= 0 and <= 2 ? (Flashing)f : Flashing.Full,
-        ClampScale(prefs.GetInt(UiScaleKey, 100)));
+    public static AccessOptions Read(SettingsArea settings) => new(
+        settings.LanePalette,
+        settings.HighContrastJudge,
+        settings.Flashing is { } f ? (Flashing)f : Flashing.Full,
+        ClampScale(settings.UiScale));
+
+    public static AccessOptions Read(PlayerPrefs prefs) => Read(new PlayerProfile(prefs).Settings);
+
+    public static AccessOptions Read(GameEngine engine) => Read(PlayerProfile.Of(engine).Settings);
 
     public static int ClampScale(int percent) => Math.Clamp(percent, MinScale, MaxScale);
 
@@ -33,5 +36,5 @@ public sealed record AccessOptions(bool safe_lanes, bool high_contrast_judge, Fl
 
     /// <summary>Sets the engine's interface scale from the store; the canvases follow on their next frame.</summary>
     public static void ApplyUiScale(GameEngine engine) =>
-        engine.Service<UiScale>().factor = Read(engine.PlayerPrefs).ui_scale / 100f;
+        engine.Service<UiScale>().factor = Read(engine).ui_scale / 100f;
 }

@@ -1,5 +1,6 @@
 using Vantor.Engine;
 using Vantor.Engine.UI;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Settings;
 
@@ -15,28 +16,28 @@ public sealed class AccessSettings : Behaviour
 
     protected override void Start() => Show();
 
-    public void LanePalette(int v) => Store(AccessOptions.LanePaletteKey, v);
-    public void JudgeText(int v) => Store(AccessOptions.HighContrastKey, v);
-    public void Flashing(int v) => Store(AccessOptions.FlashingKey, v);
+    public void LanePalette(int v) => Store(s => s.SetLanePalette(v));
+    public void JudgeText(int v) => Store(s => s.SetHighContrastJudge(v));
+    public void Flashing(int v) => Store(s => s.SetFlashing(v));
 
     /// <summary>One step (10 points) larger or smaller, held within 90–150 %.</summary>
     public void ScaleStep(int direction)
     {
-        var now = AccessOptions.Read(PlayerPrefs).ui_scale;
-        PlayerPrefs.SetInt(AccessOptions.UiScaleKey, AccessOptions.ClampScale(now + Math.Sign(direction) * AccessOptions.ScaleStep));
+        var now = AccessOptions.Read(PlayerProfile.Of(engine).Settings).ui_scale;
+        PlayerProfile.Of(engine).Settings.UiScale = AccessOptions.ClampScale(now + Math.Sign(direction) * AccessOptions.ScaleStep);
         AccessOptions.ApplyUiScale(engine);
         Show();
     }
 
-    private void Store(string key, int v)
+    private void Store(Action<SettingsArea> write)
     {
-        PlayerPrefs.SetString(key, v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        write(PlayerProfile.Of(engine).Settings);
         Show();
     }
 
     private void Show()
     {
-        var o = AccessOptions.Read(PlayerPrefs);
+        var o = AccessOptions.Read(PlayerProfile.Of(engine).Settings);
         Mark(LaneMarks, o.safe_lanes ? 1 : 0);
         Mark(JudgeMarks, o.high_contrast_judge ? 1 : 0);
         Mark(FlashMarks, (int)o.flashing);

@@ -5,6 +5,7 @@ using Vantor.Engine.Timeline;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Settings;
 
@@ -66,14 +67,13 @@ public sealed class JudgeCalibration : GameBehaviour
 
     protected override void Start()
     {
-        var stored = PlayerPrefs.GetString("settings_judgeOffset");
-        var seconds = float.TryParse(stored, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : 0f;
+        var seconds = Profile.Settings.JudgeOffset;
         if (SliderWithPoint != null)
         {
             SliderWithPoint.value = seconds * 1000f;
             Settings.JudgeOffset = SliderWithPoint.value / 1000f;
         }
-        var type = PlayerPrefs.GetString("hit_audio_clip_type");
+        var type = Profile.Settings.HitSound;
         NowHitAudioClip = Resources.Load<AudioClip>("Audio/NOTE/NOTE_" + (string.IsNullOrEmpty(type) ? "1" : type));
     }
 
@@ -242,7 +242,7 @@ public sealed class JudgeCalibration : GameBehaviour
         other?.SetValueWithoutNotify(value);
         var s = Settings;
         s.JudgeOffset = value / 1000f;
-        PlayerPrefs.SetString("settings_judgeOffset", s.JudgeOffset.ToString(CultureInfo.InvariantCulture));
+        Profile.Settings.JudgeOffset = s.JudgeOffset;
         if (JudgePoint != null)
         {
             var p = JudgePoint.transform.position;

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Settings;
 
@@ -49,15 +50,15 @@ public sealed class KeyBindingPage : GameBehaviour
     {
         for (var i = 1; i <= UpKeyCodeList.Count; i++)
         {
-            UpKeyCodeList[i - 1].text = PlayerPrefs.GetString("settings_up_" + i);
-            if (i - 1 < DownKeyCodeList.Count) DownKeyCodeList[i - 1].text = PlayerPrefs.GetString("settings_down_" + i);
+            UpKeyCodeList[i - 1].text = Profile.Keys.Up(i);
+            if (i - 1 < DownKeyCodeList.Count) DownKeyCodeList[i - 1].text = Profile.Keys.Down(i);
             SetSlot(Settings.KeycodeControlToUp, i - 1, UpKeyCodeList[i - 1].text);
             if (i - 1 < DownKeyCodeList.Count) SetSlot(Settings.KeycodeControlToDown, i - 1, DownKeyCodeList[i - 1].text);
         }
-        var bullet = PlayerPrefs.GetString("settings_bulletTime");
+        var bullet = Profile.Keys.Overclock();
         if (BulletTimeKeycode != null) BulletTimeKeycode.text = bullet;
         Settings.KeycodeControlToBulletTime = bullet;
-        IsManualBulletTime = PlayerPrefs.GetString("settings_isBulletTime") == "1";
+        IsManualBulletTime = Profile.Keys.ManualOverclockShown;
         Off?.SetActive(!IsManualBulletTime);
     }
 
@@ -68,8 +69,8 @@ public sealed class KeyBindingPage : GameBehaviour
         if (CacheKeyCode.Length == 0) return;
         var s = CacheKeyCode;
         ReCheck(s);
-        if (ThisKeycode == "up") Bind(UpKeyCodeList, Settings.KeycodeControlToUp, "settings_up_", int.Parse(ThisKeyId) - 1, s);
-        else if (ThisKeycode == "down") Bind(DownKeyCodeList, Settings.KeycodeControlToDown, "settings_down_", int.Parse(ThisKeyId) - 1, s);
+        if (ThisKeycode == "up") Bind(UpKeyCodeList, Settings.KeycodeControlToUp, true, int.Parse(ThisKeyId) - 1, s);
+        else if (ThisKeycode == "down") Bind(DownKeyCodeList, Settings.KeycodeControlToDown, false, int.Parse(ThisKeyId) - 1, s);
         else BindBulletTime(s);
         CacheKeyCode = "";
     }
@@ -120,12 +121,12 @@ public sealed class KeyBindingPage : GameBehaviour
         {
             if (UpKeyCodeList[index].text == s)
             {
-                Bind(UpKeyCodeList, Settings.KeycodeControlToUp, "settings_up_", index, KeyCode);
+                Bind(UpKeyCodeList, Settings.KeycodeControlToUp, true, index, KeyCode);
                 KeyCode = s;
             }
             else if (index < DownKeyCodeList.Count && DownKeyCodeList[index].text == s)
             {
-                Bind(DownKeyCodeList, Settings.KeycodeControlToDown, "settings_down_", index, KeyCode);
+                Bind(DownKeyCodeList, Settings.KeycodeControlToDown, false, index, KeyCode);
                 KeyCode = s;
             }
         }
@@ -136,18 +137,19 @@ public sealed class KeyBindingPage : GameBehaviour
         }
     }
 
-    private void Bind(List<Text> labels, List<string> keys, string prefix, int index, string key)
+    private void Bind(List<Text> labels, List<string> keys, bool up, int index, string key)
     {
         if (index < 0 || index >= labels.Count) return;
         labels[index].text = key;
-        PlayerPrefs.SetString(prefix + (index + 1), key);
+        if (up) Profile.Keys.SetUp(index + 1, key);
+        else Profile.Keys.SetDown(index + 1, key);
         SetSlot(keys, index, key);
     }
 
     private void BindBulletTime(string key)
     {
         if (BulletTimeKeycode != null) BulletTimeKeycode.text = key;
-        PlayerPrefs.SetString("settings_bulletTime", key);
+        Profile.Keys.SetOverclock(key);
         Settings.KeycodeControlToBulletTime = key;
     }
 
@@ -162,7 +164,7 @@ public sealed class KeyBindingPage : GameBehaviour
         var on = !IsManualBulletTime;
         IsManualBulletTime = on;
         Settings.IsManualBulletTime = on;
-        PlayerPrefs.SetString("settings_isBulletTime", on ? "1" : "0");
+        Profile.Keys.ManualOverclock = on;
     }
 
     public void Leave()
@@ -172,7 +174,7 @@ public sealed class KeyBindingPage : GameBehaviour
         CheckBorder?.SetActive(false);
     }
 
-    public void Reversal(bool on) => PlayerPrefs.SetString(PlayerStore.Reversal, on ? "1" : "0");
+    public void Reversal(bool on) => Profile.Keys.Reversal = on;
 }
 
 /// <summary>The touch page: standard (left/right halves, optionally swapped) or pro (upper/lower halves) and manual overclock.</summary>
@@ -195,10 +197,10 @@ public sealed class TouchSettingsPage : GameBehaviour
 
     protected override void Start()
     {
-        IsManualBulletTime = PlayerPrefs.GetString("settings_isBulletTime") == "1";
+        IsManualBulletTime = Profile.Keys.ManualOverclockShown;
         Off?.SetActive(!IsManualBulletTime);
-        OffToggleLeftRight?.SetActive(PlayerPrefs.GetString("settings_toggle_left_right") != "true");
-        SetPro(PlayerPrefs.GetString("settings_operationMode") != "0");
+        OffToggleLeftRight?.SetActive(!Profile.Keys.SwapLanes);
+        SetPro(Profile.Settings.ProMode);
     }
 
     private void SetPro(bool pro)
@@ -213,7 +215,7 @@ public sealed class TouchSettingsPage : GameBehaviour
         var pro = !IsPro;
         SetPro(pro);
         Settings.IsProMode = pro;
-        PlayerPrefs.SetString("settings_operationMode", pro ? "1" : "0");
+        Profile.Settings.ProMode = pro;
     }
 
     public void ButtonOnclick()
@@ -221,10 +223,10 @@ public sealed class TouchSettingsPage : GameBehaviour
         var on = !IsManualBulletTime;
         IsManualBulletTime = on;
         Settings.IsManualBulletTime = on;
-        PlayerPrefs.SetString("settings_isBulletTime", on ? "1" : "0");
+        Profile.Keys.ManualOverclock = on;
     }
 
-    public void ButtonToggleLeftRight(string trueOrFalse) => PlayerPrefs.SetString("settings_toggle_left_right", trueOrFalse);
+    public void ButtonToggleLeftRight(string trueOrFalse) => Profile.Keys.SetSwapLanesText(trueOrFalse);
 }
 
 /// <summary>Shows the touch page on phones and the key-binding page elsewhere, each with its tab.</summary>

@@ -3,6 +3,7 @@ using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Lang;
 using Vantor.Game.Ui;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Settings;
 
@@ -51,7 +52,7 @@ public static class SettingsPanel
     public static SettingsPanelObjects Build(GameObject canvas)
     {
         var engine = canvas.engine;
-        var prefs = engine.PlayerPrefs;
+        var profile = PlayerProfile.Of(engine);
         var res = engine.Resources;
 
         var modal = Kit.Modal(canvas, "settings_panel", new Vector2(980, 560), "@settings.title");
@@ -105,7 +106,7 @@ public static class SettingsPanel
             volume.TextList.Add(Kit.Label(row, "value_vol_" + (i + 1), "80", TypeScale.Body + 2, Palette.Cyan, TextAnchor.MiddleRight, new Vector2(70, 30)));
         }
         var muteRow = Kit.Row(audioSection, "mute_row", RowSize, spacing: 12).gameObject;
-        var mute = Kit.Toggle(muteRow, "mute", "@settings.mute", prefs.GetString("settings_isMute") == "1");
+        var mute = Kit.Toggle(muteRow, "mute", "@settings.mute", profile.Settings.Mute == true);
         var muted = Kit.Label(muteRow, "muted", "@settings.muted", TypeScale.Body, Palette.Magenta, box: new Vector2(120, 30));
         volume.Off = muted.gameObject;
         mute.onValueChanged.AddListener(on =>
@@ -184,7 +185,7 @@ public static class SettingsPanel
         var keysDone = Kit.Button(bulletRow, "keys_done", "@settings.done", new Vector2(150, 44));
         keysDone.onClick.AddListener(keys.Leave);
         var manualRow = Kit.Row(keySection, "manual_row", new Vector2(680, 30), spacing: 12).gameObject;
-        var manualKeys = Kit.Toggle(manualRow, "manual_bullet_time", "@settings.overclock_by_key", prefs.GetString("settings_isBulletTime") == "1");
+        var manualKeys = Kit.Toggle(manualRow, "manual_bullet_time", "@settings.overclock_by_key", profile.Keys.ManualOverclockShown);
         keys.Off = ManualOff(manualRow, manualKeys, keys.ButtonOnclick).gameObject;
         Kit.Label(keySection, "hint", "@settings.keys_hint",
             TypeScale.Small, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(680, 22));
@@ -203,7 +204,7 @@ public static class SettingsPanel
         standard.onClick.AddListener(() => { if (operation.IsPro) operation.Onclick(); });
         pro.onClick.AddListener(() => { if (!operation.IsPro) operation.Onclick(); });
         var swapRow = Kit.Row(touchSection, "swap_row", new Vector2(680, 30), spacing: 12).gameObject;
-        var leftRight = Kit.Toggle(swapRow, "toggle_left_right", "@settings.swap", prefs.GetString("settings_toggle_left_right") == "true");
+        var leftRight = Kit.Toggle(swapRow, "toggle_left_right", "@settings.swap", profile.Keys.SwapLanes);
         var sameSides = Kit.Label(swapRow, "left_right_off", "@settings.off", TypeScale.Body, Palette.Quiet, box: new Vector2(80, 30));
         operation.OffToggleLeftRight = sameSides.gameObject;
         leftRight.onValueChanged.AddListener(on =>
@@ -212,7 +213,7 @@ public static class SettingsPanel
             operation.ButtonToggleLeftRight(on ? "true" : "false");
         });
         var manualTouchRow = Kit.Row(touchSection, "manual_touch_row", new Vector2(680, 30), spacing: 12).gameObject;
-        var manualTouch = Kit.Toggle(manualTouchRow, "manual_bullet_time_touch", "@settings.overclock_by_hand", prefs.GetString("settings_isBulletTime") == "1");
+        var manualTouch = Kit.Toggle(manualTouchRow, "manual_bullet_time_touch", "@settings.overclock_by_hand", profile.Keys.ManualOverclockShown);
         operation.Off = ManualOff(manualTouchRow, manualTouch, operation.ButtonOnclick).gameObject;
 
         // Accessibility: lane colours, judgement text, flashing, interface size.

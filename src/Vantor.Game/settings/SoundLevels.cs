@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vantor.Engine;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Settings;
 
@@ -32,12 +33,12 @@ public static class SoundLevels
     /// <summary>Copies the stored levels and menu mute into the run-time settings (first-run values where none is stored).</summary>
     public static void ReadStored(GameEngine engine)
     {
-        var p = engine.PlayerPrefs;
+        var p = PlayerProfile.Of(engine).Settings;
         var s = engine.Service<RunSettings>();
-        s.MusicVol = Percent(p.GetString("settings_vol_1"), s.MusicVol);
-        s.MenuVol = Percent(p.GetString("settings_vol_2"), s.MenuVol);
-        s.HitVol = Percent(p.GetString("settings_vol_3"), s.HitVol);
-        s.IsMute = p.GetString("settings_isMute") == "1";
+        s.MusicVol = Percent(p.VolumeText(1), s.MusicVol);
+        s.MenuVol = Percent(p.VolumeText(2), s.MenuVol);
+        s.HitVol = Percent(p.VolumeText(3), s.HitVol);
+        s.IsMute = p.Mute == true;
     }
 
     private static float Percent(string text, float fallback) =>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Settings;
 
@@ -27,15 +28,15 @@ public sealed class SoundSettingsPage : GameBehaviour
     public int PresentButtonCount;
     public VolButtonMove? ButtonSetting, OperationSetting;
 
-    public static string VolKey(int n) => "settings_vol_" + n;
+    public static string VolKey(int n) => SettingsArea.VolumeKey(n);
 
     protected override void Start()
     {
-        IsMute = PlayerPrefs.GetString("settings_isMute") == "1";
+        IsMute = PlayerProfile.Of(engine).Settings.Mute == true;
         Off?.SetActive(IsMute);
         for (var i = 0; i < TextList.Count; i++)
         {
-            var stored = PlayerPrefs.GetString(VolKey(i + 1));
+            var stored = PlayerProfile.Of(engine).Settings.VolumeText(i + 1);
             TextList[i].text = stored;
             if (i < SliderList.Count) SliderList[i].SetValueWithoutNotify(int.TryParse(stored, out var v) ? v : 0);
         }
@@ -52,7 +53,7 @@ public sealed class SoundSettingsPage : GameBehaviour
         if (Input.GetMouseButton(0) && IsOnClick)
         {
             var percent = Percent(Value).ToString();
-            PlayerPrefs.SetString(VolKey(UpdateCount), percent);
+            PlayerProfile.Of(engine).Settings.SetVolume(UpdateCount, percent);
             if (UpdateCount - 1 < TextList.Count && UpdateCount >= 1) TextList[UpdateCount - 1].text = percent;
             ChangeVol(UpdateCount);
         }
@@ -114,7 +115,7 @@ public sealed class SoundSettingsPage : GameBehaviour
     public void UpdateMute()
     {
         IsMute = !IsMute;
-        PlayerPrefs.SetString("settings_isMute", IsMute ? "1" : "0");
+        PlayerProfile.Of(engine).Settings.Mute = IsMute;
         Mute();
     }
 
@@ -167,11 +168,11 @@ public sealed class FrameRateSetting : Behaviour
     public GameObject?[] ButtonGroup = new GameObject?[3];
 
     protected override void Start() =>
-        ButtonChangeTargetFrame(PlayerPrefs.GetInt(PlayerStore.SettingsFps, PlayerStore.SettingsFpsDefault));
+        ButtonChangeTargetFrame(PlayerProfile.Of(engine).Settings.Fps);
 
     public void ButtonChangeTargetFrame(int targetFrame)
     {
-        PlayerPrefs.SetInt(PlayerStore.SettingsFps, targetFrame);
+        PlayerProfile.Of(engine).Settings.Fps = targetFrame;
         Application.targetFrameRate = targetFrame;
         switch (targetFrame)
         {
@@ -190,7 +191,7 @@ public sealed class FrameRateSetting : Behaviour
 /// <summary>Hit-sound choice (1 to 4, wrapping), the lock-on marker and the Early/Late display.</summary>
 public sealed class PlaySettingsPage : Behaviour
 {
-    public const string HitSoundKey = "hit_audio_clip_type", LockEnemyKey = "lock_enemy_on", EarlyLateKey = "early_late_on";
+    public const string HitSoundKey = SettingsArea.HitSoundKey;
 
     public GameObject? lockEnemy, earlyLate;
     public Text? AudioClip;
@@ -198,17 +199,17 @@ public sealed class PlaySettingsPage : Behaviour
 
     protected override void Start()
     {
-        lockEnemy?.SetActive(PlayerPrefs.GetString(LockEnemyKey) == "1");
-        earlyLate?.SetActive(PlayerPrefs.GetString(EarlyLateKey) == "1");
-        if (AudioClip != null) AudioClip.text = PlayerPrefs.GetString(HitSoundKey, PlayerStore.HitAudioClipTypeDefault);
+        lockEnemy?.SetActive(PlayerProfile.Of(engine).Settings.LockEnemy);
+        earlyLate?.SetActive(PlayerProfile.Of(engine).Settings.EarlyLate);
+        if (AudioClip != null) AudioClip.text = PlayerProfile.Of(engine).Settings.HitSound;
     }
 
     public void AudioClipChange(int b)
     {
-        var t = int.TryParse(PlayerPrefs.GetString(HitSoundKey, PlayerStore.HitAudioClipTypeDefault), out var n) ? n : 1;
+        var t = int.TryParse(PlayerProfile.Of(engine).Settings.HitSound, out var n) ? n : 1;
         var next = b != 0 ? (t >= 4 ? 1 : t + 1) : (t <= 1 ? 4 : t - 1);
         if (AudioClip != null) AudioClip.text = next.ToString();
-        PlayerPrefs.SetString(HitSoundKey, next.ToString());
+        PlayerProfile.Of(engine).Settings.HitSound = next.ToString();
         if (next - 1 < Audios.Count && Audios[next - 1] is { } sample)
         {
             sample.Stop();
@@ -216,12 +217,15 @@ public sealed class PlaySettingsPage : Behaviour
         }
     }
 
-    public void LockEnemy(int b) => Switch(LockEnemyKey, lockEnemy, b);
-    public void EarlyLate(int b) => Switch(EarlyLateKey, earlyLate, b);
-
-    private void Switch(string key, GameObject? mark, int b)
+    public void LockEnemy(int b)
     {
-        PlayerPrefs.SetString(key, b != 0 ? "1" : "0");
-        mark?.SetActive(b != 0);
+        PlayerProfile.Of(engine).Settings.LockEnemy = b != 0;
+        lockEnemy?.SetActive(b != 0);
+    }
+
+    public void EarlyLate(int b)
+    {
+        PlayerProfile.Of(engine).Settings.EarlyLate = b != 0;
+        earlyLate?.SetActive(b != 0);
     }
 }

@@ -486,7 +486,7 @@ public sealed class HitPoint : GameBehaviour
     /// <summary>The Early/Late mark of a Perfect hit pressed <paramref name="d"/> seconds off, when the player wants marks.</summary>
     private JudgementMark EarlyLate(float d, float x)
     {
-        if (PlayerPrefs.GetString("early_late_on") != "1") return JudgementMark.None;
+        if (!Profile.Settings.EarlyLate) return JudgementMark.None;
         if (d > PerfectTime * 0.5f)
         {
             Show(JudgeUILateTemplate, x, 0.6f);

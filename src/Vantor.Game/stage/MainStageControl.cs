@@ -59,7 +59,7 @@ public sealed class MainStageControl : GameBehaviour
 
     protected override void Awake()
     {
-        Application.targetFrameRate = PlayerPrefs.GetInt("settings_fps", 60);
+        Application.targetFrameRate = Profile.Settings.Fps;
         if (BaseChartPlayer != null)
         {
             ChartPlayer = Instantiate(BaseChartPlayer.gameObject).GetComponent<ChartPlayer>();
@@ -80,7 +80,7 @@ public sealed class MainStageControl : GameBehaviour
         if (music != null) music.volume = s.MusicVol / 100f;
         if (PlayerAudio != null) PlayerAudio.volume = s.HitVol / 100f;
 
-        var toggled = PlayerPrefs.GetString("settings_toggle_left_right") == "true";
+        var toggled = Profile.Keys.SwapLanes;
         TopBottomTouchButtonGroup?.SetActive(s.IsProMode);
         LeftRightTouchButtonGroup?.SetActive(!s.IsProMode && !toggled);
         ToggleLeftRightTouchButtonGroup?.SetActive(!s.IsProMode && toggled);

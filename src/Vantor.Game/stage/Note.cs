@@ -72,7 +72,7 @@ public sealed class Note : GameBehaviour
         var source = GetComponentInChildren<AudioSource>(true);
         Vantor.Game.Settings.SoundLevels.Effect(engine, source);
         if (IsInSettingMode) Destroy(gameObject, s.DelayTime + 0.8f);
-        if (ShouldHaveSign && PlayerPrefs.GetString("lock_enemy_on") == "1")
+        if (ShouldHaveSign && Profile.Settings.LockEnemy)
         {
             foreach (var sign in SignObject)
                 if (sign != null) sign.SetActive(false);

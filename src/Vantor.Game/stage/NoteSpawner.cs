@@ -79,7 +79,7 @@ public sealed class NoteSpawner : GameBehaviour
         var rate = ChartPlayer.GetSampleRate();
         TotalTimeInSecond = rate > 0 ? TotalSampleTime / rate : 0f;
 
-        NowHitAudioClip = Resources.Load<AudioClip>("Audio/NOTE/NOTE_" + PlayerPrefs.GetString("hit_audio_clip_type", "1"));
+        NowHitAudioClip = Resources.Load<AudioClip>("Audio/NOTE/NOTE_" + Profile.Settings.HitSound);
     }
 
     protected override void Update() => RearmHoldLanes();

@@ -5,6 +5,7 @@ using Vantor.Engine;
 using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
 using Vantor.Game.Recorder;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Stage;
 
@@ -199,19 +200,19 @@ public sealed class ReplayRecorder : IFrameSystem
         song = s.NowSongName;
         difficulty = s.NowSongDifficulty;
         chartHash = ChartHash.Of(timeline.chart, song);
-        var prefs = engine.PlayerPrefs;
-        rate = float.TryParse(prefs.GetString("speed_rate", "1.0"), NumberStyles.Float, CultureInfo.InvariantCulture, out var r) ? r : 1f;
+        var stored = PlayerProfile.Of(engine).Settings;
+        rate = stored.SpeedRate;
         offsetMs = (int)MathF.Round(s.JudgeOffset * 1000f);
-        earlyLate = prefs.GetString("early_late_on") == "1";
+        earlyLate = stored.EarlyLate;
         held.Clear();
         foreach (var k in engine.Input.keysHeld) held.Add(k);
     }
 
     private void Write()
     {
-        var prefs = engine.PlayerPrefs;
+        var last = PlayerProfile.Of(engine).LastRun;
         var dir = FolderPath;
-        var score = prefs.GetInt("score");
+        var score = last.Score;
         var best = Directory.Exists(dir)
             ? Directory.EnumerateFiles(dir, "*.txt").Select(ReplayHeader.Read)
                 .Where(h => h is not null && h.Song == song && h.Difficulty == difficulty && h.ChartHash == chartHash)
@@ -220,8 +221,8 @@ public sealed class ReplayRecorder : IFrameSystem
         var header = new ReplayHeader
         {
             Song = song, Difficulty = difficulty, ChartHash = chartHash, Rate = rate, JudgeOffsetMs = offsetMs, EarlyLate = earlyLate,
-            Score = score, Level = prefs.GetString("level"), Accuracy = prefs.GetFloat("accuracy"), Perfect = prefs.GetInt("perfect"),
-            Great = prefs.GetInt("great"), Pass = prefs.GetInt("pass"), Miss = prefs.GetInt("miss"), MaxCombo = prefs.GetInt("maxCombo"),
+            Score = score, Level = last.Level, Accuracy = last.Accuracy, Perfect = last.Perfect,
+            Great = last.Great, Pass = last.Pass, Miss = last.Miss, MaxCombo = last.MaxCombo,
             PersonalBest = score > best, Recorded = DateTime.Now,
         };
         var sb = new StringBuilder(header.Write());
@@ -330,12 +331,12 @@ public sealed class ReplayPlayback : IFrameSystem
 
     private void Start(ReplayHeader header, Runs.Script script)
     {
-        var prefs = engine.PlayerPrefs;
-        saved = (prefs.GetString("speed_rate", "1.0"), prefs.GetString("settings_judgeOffset", "0"), prefs.GetString("early_late_on", "1"));
+        var stored = PlayerProfile.Of(engine).Settings;
+        saved = stored.ReplayedTexts();
         StageLaunch.ChooseSong(engine, header.Song, header.Difficulty);
         StageLaunch.SetSpeedRate(engine, header.Rate);
         StageLaunch.SetJudgeOffset(engine, header.JudgeOffsetMs / 1000f);
-        prefs.SetString("early_late_on", header.EarlyLate ? "1" : "0");
+        stored.EarlyLate = header.EarlyLate;
         engine.Service<RunSettings>().NoRecordsReason = Reason;
         player = new Runs.ScriptPlayer(engine, script);
         previous = engine.Input.Source;
@@ -371,10 +372,7 @@ public sealed class ReplayPlayback : IFrameSystem
         active = false;
         onStage = false;
         GiveInputBack();
-        var prefs = engine.PlayerPrefs;
-        prefs.SetString("speed_rate", saved.rate);
-        prefs.SetString("settings_judgeOffset", saved.offset);
-        prefs.SetString("early_late_on", saved.marks);
+        PlayerProfile.Of(engine).Settings.RestoreReplayed(saved);
         StageLaunch.SetSpeedRate(engine, float.TryParse(saved.rate, NumberStyles.Float, CultureInfo.InvariantCulture, out var r) ? r : 1f);
         StageLaunch.SetJudgeOffset(engine, float.TryParse(saved.offset, NumberStyles.Float, CultureInfo.InvariantCulture, out var o) ? o : 0f);
         engine.Service<RunSettings>().NoRecordsReason = "";

@@ -81,7 +81,7 @@ public sealed class Runner : GameBehaviour, IStageCharacter
     protected override void Awake()
     {
         var s = Settings;
-        if (VariantId(PlayerPrefs.GetString("now_control_player")) is { } chosen) s.NowControlPlayer = chosen;
+        if (VariantId(Profile.Player.ControlPlayer) is { } chosen) s.NowControlPlayer = chosen;
         var id = s.NowControlPlayer;
         if (IsInTutorialScene)
         {

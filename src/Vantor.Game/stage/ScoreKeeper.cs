@@ -5,6 +5,7 @@ using Vantor.Engine.Animation;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Results;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Stage;
 
@@ -210,26 +211,26 @@ public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
             SceneManager.LoadScene("test_for_self_build_song");
             return;
         }
-        var prefs = PlayerPrefs;
+        var profile = Profile;
         var accuracy = Accuracy(PerfectCount, GreatCount, PassCount, MissCount);
         var level = Grade(accuracy);
 
-        var member = prefs.GetString("MemberName");
+        var member = profile.Journey.MemberName;
         var songId = Settings.NowSongCount - 1;
-        var difficulty = prefs.GetInt("selected_song_difficulty");
+        var difficulty = profile.Journey.SelectedDifficulty;
         // A watched replay or a practice run is not a finished stage: no records, no archive draws.
         var counts = Settings.NoRecordsReason.Length == 0;
         if (counts)
         {
-            prefs.SetString($"{member}_{songId}_{difficulty}_completed", "true");
-            if (ScoreNum > prefs.GetInt(member + "_Best")) prefs.SetInt(member + "_Best", ScoreNum);
-            if (accuracy > prefs.GetFloat(member + "_Accuracy")) prefs.SetFloat(member + "_Accuracy", accuracy);
-            if (MaxCombo > prefs.GetInt(member + "_MaxCombo")) prefs.SetInt(member + "_MaxCombo", MaxCombo);
+            profile.Progress.SetCompleted(member, songId, difficulty);
+            if (ScoreNum > profile.Progress.Best(member)) profile.Progress.SetBest(member, ScoreNum);
+            if (accuracy > profile.Progress.BestAccuracy(member)) profile.Progress.SetBestAccuracy(member, accuracy);
+            if (MaxCombo > profile.Progress.BestCombo(member)) profile.Progress.SetBestCombo(member, MaxCombo);
         }
 
-        prefs.SetString("skillball_full_collect", Flag(NoteCount > 0 && NoteCount >= NoteCountTotal));
-        prefs.SetString("full_combo", Flag(CountForJudgeFullCombo == 0));
-        prefs.SetString("beat_boss", Flag(BossAttackCount > 0 && BossAttackCount >= BossAttackCountTotal));
+        profile.LastRun.NoteFullCollect = NoteCount > 0 && NoteCount >= NoteCountTotal;
+        profile.LastRun.FullCombo = CountForJudgeFullCombo == 0;
+        profile.LastRun.BeatBoss = BossAttackCount > 0 && BossAttackCount >= BossAttackCountTotal;
 
         var drawn = counts ? DrawArchiveFiles() : new List<int>();
 
@@ -252,18 +253,18 @@ public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
     /// </summary>
     private List<int> DrawArchiveFiles()
     {
-        var prefs = PlayerPrefs;
+        var archive = Profile.Archive;
         var drawn = new List<int>();
         var locked = new List<int>();
         for (var i = 0; i < Random.Next(2, 4); i++)
         {
             locked.Clear();
             for (var f = 0; f < GameData.FileCount; f++)
-                if (prefs.GetString(PlayerStore.FileLockKey(f)) == "1") locked.Add(f);
+                if (archive.Locked(f)) locked.Add(f);
             if (locked.Count == 0) continue;
             var id = locked[Random.Next(locked.Count)];
             drawn.Add(id);
-            prefs.SetString("unlock_file_id", id.ToString(CultureInfo.InvariantCulture));
+            archive.SetUnlockFileId(id);
         }
         return drawn;
     }

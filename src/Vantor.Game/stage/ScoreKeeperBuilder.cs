@@ -74,7 +74,7 @@ public static class ScoreKeeperBuilder
         var csImg = csImage.gameObject.AddComponent<Image>();
         csImg.sprite = res.Load<Sprite>("Image/HUD/overclock");
         csImg.raycastTarget = false;
-        flashRect.gameObject.AddComponent<Animator>().controller = FlashController(Vantor.Game.Settings.AccessOptions.Read(engine.PlayerPrefs).FlashStrength);
+        flashRect.gameObject.AddComponent<Animator>().controller = FlashController(Vantor.Game.Settings.AccessOptions.Read(engine).FlashStrength);
         var screen = flashRect.gameObject.AddComponent<StageFlash>();
         screen.CSImage = csImage.gameObject;
         keeper.ScreenChangeClass = screen;

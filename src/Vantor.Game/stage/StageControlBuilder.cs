@@ -76,7 +76,7 @@ public static class StageControlBuilder
         phases.PlayerObject = stage.Player;
         var shake = stage.Camera.gameObject.AddComponent<CameraShake>();
         shake.CameraToShake = stage.Camera;
-        shake.ShakeDelta *= Vantor.Game.Settings.AccessOptions.Read(engine.PlayerPrefs).FlashStrength;
+        shake.ShakeDelta *= Vantor.Game.Settings.AccessOptions.Read(engine).FlashStrength;
         shake.enabled = false;
         var boss = BuildBoss(engine, stage.Boss);
         stage.Boss.AddComponent<BossStrikeShake>().Shake = shake;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vantor.Engine;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Stage;
 
@@ -54,44 +55,39 @@ public static class StageLaunch
     /// <summary>First-run groups of the store, then the settings the title screen copies from it.</summary>
     public static void LoadStore(GameEngine engine)
     {
-        var prefs = engine.PlayerPrefs;
-        var data = engine.Service<GameCatalogue>();
-        PlayerStore.WriteOnce(prefs, PlayerStore.PlayerGroup(data));
-        PlayerStore.WriteOnce(prefs, PlayerStore.MemberGroup(data));
-        PlayerStore.WriteOnce(prefs, PlayerStore.SongGroup(data));
-        PlayerStore.WriteOnce(prefs, PlayerStore.SettingsGroup());
-        PlayerStore.WriteOnce(prefs, PlayerStore.FileGroup(data));
-        PlayerStore.WriteOnce(prefs, PlayerStore.RewardGroup());
+        var profile = PlayerProfile.Of(engine);
+        profile.WriteFirstRun(engine.Service<GameCatalogue>());
+        var stored = profile.Settings;
 
         var s = engine.Service<RunSettings>();
-        s.IsMute = prefs.GetString("settings_isMute") != "0";
-        s.MusicVol = Int(prefs.GetString("settings_vol_1"), s.MusicVol);
-        s.MenuVol = Int(prefs.GetString("settings_vol_2"), s.MenuVol);
-        s.HitVol = Int(prefs.GetString("settings_vol_3"), s.HitVol);
-        s.SetSpeedRate(Float(prefs.GetString("speed_rate", "1.0"), 1f));
-        s.JudgeOffset = Float(prefs.GetString("settings_judgeOffset"), 0f);
+        s.IsMute = stored.Mute != false;
+        s.MusicVol = Int(stored.VolumeText(1), s.MusicVol);
+        s.MenuVol = Int(stored.VolumeText(2), s.MenuVol);
+        s.HitVol = Int(stored.VolumeText(3), s.HitVol);
+        s.SetSpeedRate(Float(stored.SpeedRateText, 1f));
+        s.JudgeOffset = stored.JudgeOffset;
         for (var slot = 1; slot <= 4; slot++)
         {
-            s.KeycodeControlToUp[slot - 1] = prefs.GetString("settings_up_" + slot, s.KeycodeControlToUp[slot - 1]);
-            s.KeycodeControlToDown[slot - 1] = prefs.GetString("settings_down_" + slot, s.KeycodeControlToDown[slot - 1]);
+            s.KeycodeControlToUp[slot - 1] = profile.Keys.Up(slot, s.KeycodeControlToUp[slot - 1]);
+            s.KeycodeControlToDown[slot - 1] = profile.Keys.Down(slot, s.KeycodeControlToDown[slot - 1]);
         }
-        s.KeycodeControlToBulletTime = prefs.GetString("settings_bulletTime", s.KeycodeControlToBulletTime);
-        s.IsManualBulletTime = prefs.GetString("settings_isBulletTime") != "0";
-        s.IsProMode = prefs.GetString("settings_operationMode") != "0";
+        s.KeycodeControlToBulletTime = profile.Keys.Overclock(s.KeycodeControlToBulletTime);
+        s.IsManualBulletTime = profile.Keys.ManualOverclock;
+        s.IsProMode = stored.ProMode;
     }
 
     /// <summary>What the characters list and the carousel store when the player picks a song and a difficulty.</summary>
     public static void ChooseSong(GameEngine engine, string song, string difficulty)
     {
-        var prefs = engine.PlayerPrefs;
+        var profile = PlayerProfile.Of(engine);
         var data = engine.Service<GameCatalogue>();
         var s = engine.Service<RunSettings>();
         var index = data.IrsaSongName.IndexOf(song);
         var number = DifficultyNumber(difficulty);
-        prefs.SetString("MemberName", MemberId);
-        prefs.SetInt("thisSongId", index);
-        prefs.SetInt("selected_song_difficulty", number);
-        prefs.SetString(PlayerStore.SongKey(MemberId, index, "_difficulty"), number.ToString(CultureInfo.InvariantCulture));
+        profile.Journey.MemberName = MemberId;
+        profile.Journey.ThisSongId = index;
+        profile.Journey.SelectedDifficulty = number;
+        profile.Progress.SetShownDifficulty(MemberId, index, number);
         s.NowSongName = song;
         s.NowSongDifficulty = difficulty;
         s.NowSongCount = index + 1;
@@ -101,7 +97,7 @@ public static class StageLaunch
     public static void SetSpeedRate(GameEngine engine, float rate)
     {
         var text = rate.ToString(CultureInfo.InvariantCulture);
-        engine.PlayerPrefs.SetString("speed_rate", text);
+        PlayerProfile.Of(engine).Settings.SpeedRateText = text;
         engine.Service<RunSettings>().SetSpeedRate(Float(text, 1f));
     }
 
@@ -109,7 +105,7 @@ public static class StageLaunch
     public static void SetJudgeOffset(GameEngine engine, float seconds)
     {
         engine.Service<RunSettings>().JudgeOffset = seconds;
-        engine.PlayerPrefs.SetString("settings_judgeOffset", seconds.ToString(CultureInfo.InvariantCulture));
+        PlayerProfile.Of(engine).Settings.JudgeOffset = seconds;
     }
 
     private static float Int(string text, float fallback) =>

@@ -8,6 +8,7 @@ using Vantor.Game.Core;
 using Vantor.Game.Recorder;
 using Vantor.Game.Results;
 using Vantor.Game.Runs;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Stage;
 
@@ -101,7 +102,7 @@ public sealed class StagePlayRun : IDisposable
         StageLaunch.ChooseSong(engine, options.Song, options.Difficulty);
         if (options.Rate is { } rate) StageLaunch.SetSpeedRate(engine, rate);
         if (options.JudgeOffsetMs is { } ms) StageLaunch.SetJudgeOffset(engine, ms / 1000f);
-        if (options.EarlyLate is { } on) engine.PlayerPrefs.SetString("early_late_on", on ? "1" : "0");
+        if (options.EarlyLate is { } on) PlayerProfile.Of(engine).Settings.EarlyLate = on;
 
         if (external is not null)
         {

@@ -68,7 +68,7 @@ public static class StageScene
 
     public static StageSceneObjects Build(GameEngine engine)
     {
-        var access = Vantor.Game.Settings.AccessOptions.Read(engine.PlayerPrefs);
+        var access = Vantor.Game.Settings.AccessOptions.Read(engine);
         var words = JudgeWords(engine, "judge_", access.high_contrast_judge, ["perfect", "great", "miss", "pass", "early", "late"]);
         var indicators = new JudgeIndicators
         {

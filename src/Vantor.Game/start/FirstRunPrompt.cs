@@ -92,13 +92,13 @@ public sealed class FirstRunPrompt : GameBehaviour
         {
             // No tutorial in this build: count it as seen and show the title instead.
             Choice1?.SetActive(true);
-            PlayerPrefs.SetInt(PlayerStore.IsNovice, 1);
+            Profile.Journey.Novice = true;
             gameObject.SetActive(false);
             return;
         }
         Choice2?.SetActive(true);
         IsStart = true;
         IsNovice = false;
-        PlayerPrefs.SetInt(PlayerStore.IsNovice, 1);
+        Profile.Journey.Novice = true;
     }
 }

@@ -1,5 +1,6 @@
 using Vantor.Engine;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Start;
 
@@ -17,7 +18,7 @@ public static class StartRoutes
             return;
         }
         var data = engine.Service<GameCatalogue>();
-        engine.PlayerPrefs.SetString(PlayerStore.MemberName, data.MemberEName.Count > 0 ? data.MemberEName[0] : "irsa");
+        PlayerProfile.Of(engine).Journey.MemberName = data.MemberEName.Count > 0 ? data.MemberEName[0] : "irsa";
         engine.SceneManager.LoadScene(SongSelection);
     }
 

@@ -87,7 +87,7 @@ public sealed class StartVideo : GameBehaviour
         if (frame is not null && RawImageOnVideo != null) frame.ShowOn(RawImageOnVideo);
         if (time > IntroSeconds)
         {
-            if (PlayerPrefs.GetInt(PlayerStore.IsNovice) == 1)
+            if (Profile.Journey.Novice)
             {
                 Background?.SetActive(true);
                 Image?.SetActive(true);
@@ -104,7 +104,7 @@ public sealed class StartVideo : GameBehaviour
 
         if (time < IntroSeconds && Input.GetKey("tab") && Input.GetKeyDown("r"))
         {
-            PlayerPrefs.SetInt(PlayerStore.IsNovice, 0);
+            Profile.Journey.Novice = false;
             Log.Info("reset_new_in_state");
         }
     }
@@ -133,12 +133,12 @@ public sealed class StartVideo : GameBehaviour
             Log.Warn("announcement check: " + request.error);
             yield break;
         }
-        var changed = PlayerPrefs.GetString(PlayerStore.PlayerAnnouncementVersion) != request.text;
+        var changed = Profile.Journey.AnnouncementVersion != request.text;
         Log.Info(changed ? "announcement check: a new announcement is waiting" : "announcement check: nothing new");
         if (changed)
         {
-            PlayerPrefs.SetString(PlayerStore.ShouldHaveNewTipForAnnouncement, "true");
-            PlayerPrefs.SetString(PlayerStore.PlayerAnnouncementVersion, request.text);
+            Profile.Journey.NewAnnouncement = true;
+            Profile.Journey.AnnouncementVersion = request.text;
         }
     }
 

@@ -5,6 +5,7 @@ using Vantor.Engine.UI;
 using Vantor.Engine.Video;
 using Vantor.Game.Core;
 using Vantor.Game.Settings;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Start;
 
@@ -40,16 +41,16 @@ public sealed class TitleScreen : GameBehaviour
 
     protected override void Start()
     {
-        var p = PlayerPrefs;
-        p.SetString(PlayerStore.IsLock, "false");
-        p.SetInt(PlayerStore.MemberId, -1);
+        var p = Profile;
+        p.Archive.UnlockPending = false;
+        p.Journey.MemberId = -1;
         BgMusic = Find(MenuAudio.ObjectName)?.GetComponent<MenuAudio>();
         Animator ??= GetComponent<Animator>();
-        IsMute = p.GetString("settings_isMute") != "0";
+        IsMute = p.Settings.Mute != false;
         Settings.IsMute = IsMute;
         for (var which = 1; which <= 3; which++)
         {
-            var text = p.GetString("settings_vol_" + which);
+            var text = p.Settings.VolumeText(which);
             // The first-run values are always whole numbers; anything else stops the start step here.
             if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
             {
@@ -96,10 +97,10 @@ public sealed class TitleScreen : GameBehaviour
     /// <summary>Copies the stored play settings into the run-time settings (they live in the preferences store).</summary>
     public void UpdateSettingsFromXml()
     {
-        var p = PlayerPrefs;
+        var p = Profile;
         var s = Settings;
-        var speedText = p.GetString("speed_rate", PlayerStore.SpeedRateDefault);
-        var offsetText = p.GetString("settings_judgeOffset");
+        var speedText = p.Settings.SpeedRateText;
+        var offsetText = p.Settings.JudgeOffsetText;
         if (!float.TryParse(speedText, NumberStyles.Float, CultureInfo.InvariantCulture, out var speed)
             || !float.TryParse(offsetText, NumberStyles.Float, CultureInfo.InvariantCulture, out var offset))
         {
@@ -111,12 +112,12 @@ public sealed class TitleScreen : GameBehaviour
         s.JudgeOffset = offset;
         for (var slot = 1; slot <= 4; slot++)
         {
-            s.KeycodeControlToUp[slot - 1] = p.GetString("settings_up_" + slot);
-            s.KeycodeControlToDown[slot - 1] = p.GetString("settings_down_" + slot);
+            s.KeycodeControlToUp[slot - 1] = p.Keys.Up(slot);
+            s.KeycodeControlToDown[slot - 1] = p.Keys.Down(slot);
         }
-        s.KeycodeControlToBulletTime = p.GetString("settings_bulletTime");
-        s.IsManualBulletTime = p.GetString("settings_isBulletTime") != "0";
-        s.IsProMode = p.GetString("settings_operationMode") != "0";
+        s.KeycodeControlToBulletTime = p.Keys.Overclock();
+        s.IsManualBulletTime = p.Keys.ManualOverclock;
+        s.IsProMode = p.Settings.ProMode;
     }
 
     protected override void Update()

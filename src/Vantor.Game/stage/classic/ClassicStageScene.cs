@@ -7,6 +7,7 @@ using Vantor.Game.Core;
 using Vantor.Game.Settings;
 using Vantor.Game.Stage;
 using Vantor.Game.Ui;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Stage.Classic;
 
@@ -51,7 +52,7 @@ public static class ClassicStageScene
         foreach (var r in city.GetComponentsInChildren<SpriteRenderer>())
             r.color = new Color(r.color.r * 0.95f, r.color.g * 0.72f, r.color.b, r.color.a);
 
-        var access = Vantor.Game.Settings.AccessOptions.Read(engine.PlayerPrefs);
+        var access = Vantor.Game.Settings.AccessOptions.Read(engine);
         var topLane = StageScene.Lane(engine, "lane_top", TopLaneY);
         var bottomLane = StageScene.Lane(engine, "lane_bottom", BottomLaneY);
 
@@ -165,7 +166,7 @@ public static class ClassicStageScene
         p.HitEffect = hit;
         // The hit sound the player chose, at the hit-sound level, as on the main stage.
         var sound = go.AddComponent<AudioSource>();
-        sound.clip = engine.Resources.Load<AudioClip>("Audio/NOTE/NOTE_" + engine.PlayerPrefs.GetString(Vantor.Game.Settings.PlaySettingsPage.HitSoundKey, PlayerStore.HitAudioClipTypeDefault));
+        sound.clip = engine.Resources.Load<AudioClip>("Audio/NOTE/NOTE_" + PlayerProfile.Of(engine).Settings.HitSound);
         Vantor.Game.Settings.SoundLevels.Effect(engine, sound);
         p.hit_sound = sound;
         return p;
