@@ -1,9 +1,9 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
 using Vantor.Game.Recorder;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Server;
 

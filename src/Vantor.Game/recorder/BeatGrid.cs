@@ -1,4 +1,5 @@
-using Vantor.Engine.Timeline;
+
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Recorder;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Vantor.Game.Lang;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Recorder;
 
@@ -548,11 +549,11 @@ public static class ChartChecker
     /// length is known, within it. Findings name the track and the event's sample.
     /// </summary>
     /// <summary>The shared check's findings in the server's words (English), for the server and the logs.</summary>
-    public static IReadOnlyList<string> CheckShared(Vantor.Engine.Timeline.ChartResource chart, string songId, int lengthSamples = 0) =>
+    public static IReadOnlyList<string> CheckShared(ChartResource chart, string songId, int lengthSamples = 0) =>
         FindShared(chart, songId, lengthSamples).Select(f => f.ToString()).ToList();
 
     /// <summary>What is wrong with a player's chart, each finding a string id with its values so a player reads it in the game's language.</summary>
-    public static IReadOnlyList<ChartFinding> FindShared(Vantor.Engine.Timeline.ChartResource chart, string songId, int lengthSamples = 0)
+    public static IReadOnlyList<ChartFinding> FindShared(ChartResource chart, string songId, int lengthSamples = 0)
     {
         var problems = new List<ChartFinding>();
         foreach (var suffix in NoteSuffixes)

@@ -9,6 +9,7 @@ using Vantor.Engine.Net;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Lang;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Recorder;
 
@@ -123,7 +124,7 @@ public sealed partial class ChartRecorder
         var errors = new List<string>();
         var warnings = new List<string>();
         var strings = engine.Strings();
-        var written = new Engine.Timeline.ChartResource(song);
+        var written = new ChartResource(song);
         if (ChartXmlFile.ReplaceEvents(written, song, path) is { } readError)
         {
             Log.Warn($"recorder: the written chart {path} does not read back: {readError}");
@@ -133,7 +134,7 @@ public sealed partial class ChartRecorder
         errors.AddRange(ChartChecker.FindShared(written, song, length).Select(f => f.Say(strings)));
         var notes = ChartXmlFile.TrackSuffixes.Where(x => x is not "Stage").Sum(x => written.GetTrack(song + x).count);
         if (notes == 0) errors.Add(strings["check.no_notes"]);
-        var early = new[] { NoteTrack, HoldTrack, ObstacleTrack }.OfType<Engine.Timeline.ChartTrack>()
+        var early = new[] { NoteTrack, HoldTrack, ObstacleTrack }.OfType<ChartTrack>()
             .Sum(t => t.GetAllEvents().Count(e => e.startSample < 0));
         if (early > 0) warnings.Add(strings.Format(early == 1 ? "check.one_before_start" : "check.some_before_start", early));
         if (written.GetTrack(song + "Stage").GetAllEvents().All(e => e.GetIntValue() != 99)) warnings.Add(strings["check.no_end"]);

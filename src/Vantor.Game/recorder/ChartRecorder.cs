@@ -10,6 +10,7 @@ using Vantor.Game.Core;
 using Vantor.Game.Guided;
 using Vantor.Game.Lang;
 using Vantor.Game.Stage;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Recorder;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Xml;
 using System.Text;
-using Vantor.Engine.Timeline;
 using Vantor.Engine.Xml;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Recorder;
 

@@ -1,8 +1,8 @@
 using Vantor.Engine;
-using Vantor.Engine.Timeline;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Selection;
 

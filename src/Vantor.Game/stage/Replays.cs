@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Vantor.Engine;
-using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
 using Vantor.Game.Recorder;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Stage;
 

@@ -3,11 +3,11 @@ using System.Text;
 using System.Text.Json;
 using Vantor.Engine;
 using Vantor.Engine.Headless;
-using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
 using Vantor.Game.Recorder;
 using Vantor.Game.Results;
 using Vantor.Game.Runs;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Stage;
 

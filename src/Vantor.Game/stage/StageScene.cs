@@ -7,6 +7,7 @@ using Vantor.Game.Results;
 using Vantor.Game.Settings;
 using Vantor.Game.Stage;
 using Vantor.Game.Ui;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Stage;
 

@@ -1,4 +1,5 @@
 using Vantor.Game.Recorder;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Tests.Content;
 
@@ -37,7 +38,7 @@ public class ChartCheckerTests
         var assets = Path.Combine(RepoRoot(), "assets");
         var refused = new List<string>();
         foreach (var file in Directory.EnumerateFiles(assets, "*.chart", SearchOption.AllDirectories))
-            if (Vantor.Engine.Timeline.ChartFormat.Parse(File.ReadAllText(file), out var error) is null)
+            if (ChartFormat.Parse(File.ReadAllText(file), out var error) is null)
                 refused.Add($"{Path.GetRelativePath(assets, file)}: {error}");
         Assert.True(refused.Count == 0, string.Join("\n", refused));
     }

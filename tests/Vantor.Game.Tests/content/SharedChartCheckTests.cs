@@ -1,7 +1,7 @@
 using Vantor.Engine.Headless;
-using Vantor.Engine.Timeline;
 using Vantor.Game.Lang;
 using Vantor.Game.Recorder;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Tests.Content;
 

@@ -12,6 +12,7 @@ using Vantor.Game.Lang;
 using Vantor.Game.Results;
 using Vantor.Game.Runs;
 using Vantor.Game.Stage;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Tests.Guided;
 

@@ -1,6 +1,6 @@
 using Vantor.Engine.Headless;
-using Vantor.Engine.Timeline;
 using Vantor.Game.Stage;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Tests.Stage;
 

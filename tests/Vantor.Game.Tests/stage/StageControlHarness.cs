@@ -3,6 +3,7 @@ using Vantor.Engine.Headless;
 using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Tests.Stage;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Vantor.Engine.Timeline;
+namespace Vantor.Rules.Charts;
 
 /// <summary>
 /// Reader and writer of the line-based chart file (".chart"):
@@ -25,8 +25,8 @@ public static class ChartFormat
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    /// <summary>Reads a chart file; null and one log line naming the file (and line) when it cannot be read or parsed.</summary>
-    public static ChartResource? Load(string path, Log? log = null)
+    /// <summary>Reads a chart file; null and one warning naming the file (and line) when it cannot be read or parsed.</summary>
+    public static ChartResource? Load(string path, Action<string>? warn = null)
     {
         string text;
         try
@@ -35,13 +35,13 @@ public static class ChartFormat
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Warn($"timeline: cannot read chart {path}: {e.Message}");
+            warn?.Invoke($"timeline: cannot read chart {path}: {e.Message}");
             return null;
         }
         var chart = Parse(text, out var error);
         if (chart is null)
         {
-            log?.Warn($"timeline: chart {path} does not parse: {error}");
+            warn?.Invoke($"timeline: chart {path} does not parse: {error}");
             return null;
         }
         chart.name = path;

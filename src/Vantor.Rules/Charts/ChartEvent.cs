@@ -1,4 +1,4 @@
-namespace Vantor.Engine.Timeline;
+namespace Vantor.Rules.Charts;
 
 public enum ChartPayloadKind : byte
 {

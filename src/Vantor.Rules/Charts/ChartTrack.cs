@@ -1,4 +1,4 @@
-namespace Vantor.Engine.Timeline;
+namespace Vantor.Rules.Charts;
 
 /// <summary>
 /// A named list of chart events kept in start order (events with equal starts keep the order they

@@ -1,7 +1,6 @@
-using Vantor.Engine.Headless;
-using Vantor.Engine.Timeline;
+using Vantor.Rules.Charts;
 
-namespace Vantor.Engine.Tests.Timeline;
+namespace Vantor.Rules.Tests.Charts;
 
 public class ChartFormatTests
 {
@@ -118,32 +117,5 @@ public class ChartFormatTests
         var chart = new ChartResource("A");
         chart.GetOrAddTrack("T").AddEvent(ChartEvent.WithText(0, 0, text));
         Assert.Throws<FormatException>(() => ChartFormat.Write(chart));
-    }
-
-    [Fact]
-    public void ResourcesLoadChartsAndABrokenFileLogsOneLineNamingIt()
-    {
-        var assets = Directory.CreateTempSubdirectory("vantor-assets-");
-        try
-        {
-            var dir = Path.Combine(assets.FullName, "MyChartwright", "Sablet_easy");
-            Directory.CreateDirectory(dir);
-            File.WriteAllText(Path.Combine(dir, "Sablet_easy.chart"), Example);
-            File.WriteAllText(Path.Combine(dir, "Broken.chart"), "vantor-chart 1\nclip A\ntrack T\nevent x 1 none\n");
-            using var host = new HeadlessHost(assetsDir: assets.FullName);
-
-            var chart = host.Engine.Resources.Load<ChartResource>("MyChartwright/Sablet_easy/Sablet_easy");
-            Assert.Equal(5, chart!.GetTrack("SabletBall").count);
-
-            var before = host.Engine.Log.Lines.Count;
-            Assert.Null(host.Engine.Resources.Load<ChartResource>("MyChartwright/Sablet_easy/Broken"));
-            var line = Assert.Single(host.Engine.Log.Lines.Skip(before));
-            Assert.Contains("Broken.chart", line);
-            Assert.Contains("line 4", line);
-        }
-        finally
-        {
-            assets.Delete(true);
-        }
     }
 }

@@ -1,4 +1,4 @@
-namespace Vantor.Engine.Timeline;
+namespace Vantor.Rules.Charts;
 
 /// <summary>A tempo from a sample on: beats per minute and beats per bar.</summary>
 public readonly record struct TempoSection(int startSample, double bpm, int beatsPerBar)
@@ -83,8 +83,8 @@ public sealed class ChartResource
     public List<ChartEvent> GetEventsInRange(string trackId, int startSample, int endSample) =>
         FindTrack(trackId)?.GetEventsInRange(startSample, endSample) ?? new List<ChartEvent>();
 
-    /// <summary>Reads a chart file; null (and one log line) when it does not parse.</summary>
-    public static ChartResource? Load(string path, Log? log = null) => ChartFormat.Load(path, log);
+    /// <summary>Reads a chart file; null (and one warning) when it does not parse.</summary>
+    public static ChartResource? Load(string path, Action<string>? warn = null) => ChartFormat.Load(path, warn);
 
     public override string ToString() => $"{name} ({clipName}, {trackList.Count} tracks)";
 }
