@@ -8,6 +8,7 @@ using Vantor.Game.Guided;
 using Vantor.Game.Lang;
 using Vantor.Game.Stage;
 using Vantor.Game.Ui;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Recorder;
 

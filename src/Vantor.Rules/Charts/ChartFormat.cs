@@ -48,8 +48,11 @@ public static class ChartFormat
         return chart;
     }
 
-    /// <summary>Parses chart text; on failure returns null with <paramref name="error"/> naming the line.</summary>
-    public static ChartResource? Parse(string text, out string? error)
+    /// <summary>
+    /// Parses chart text; on failure returns null with <paramref name="error"/> naming the line. <paramref name="lines"/>,
+    /// when given, learns where each event and one-off line stood.
+    /// </summary>
+    public static ChartResource? Parse(string text, out string? error, ChartLines? lines = null)
     {
         ArgumentNullException.ThrowIfNull(text);
         var chart = new ChartResource();
@@ -89,6 +92,7 @@ public static class ChartFormat
                 case "length":
                 case "grid":
                     if (!seen.Add(word)) { problem = $"second {word} line"; break; }
+                    if (lines is not null) lines.Directives[word] = lineNo;
                     if (word == "clip")
                     {
                         var name = Rest();
@@ -152,7 +156,11 @@ public static class ChartFormat
                             problem = "payload must be int N, text T or none";
                             break;
                     }
-                    if (problem is null) track.AddEvent(ev);
+                    if (problem is null)
+                    {
+                        track.AddEvent(ev);
+                        lines?.Events.Add((track, ev, lineNo));
+                    }
                     break;
                 default:
                     problem = $"unknown directive \"{Quote(word)}\"";
@@ -252,4 +260,14 @@ public static class ChartFormat
             tokens.Add((start, i));
         }
     }
+}
+
+/// <summary>Where the parts of a parsed chart stood in its file, for checks that name lines.</summary>
+public sealed class ChartLines
+{
+    /// <summary>Every event with its track and line, in file order (a track keeps its events in start order).</summary>
+    public List<(ChartTrack Track, ChartEvent Event, int Line)> Events { get; } = new();
+
+    /// <summary>The line of each one-off line the file has: "clip", "frequency", "length", "grid".</summary>
+    public Dictionary<string, int> Directives { get; } = new(StringComparer.Ordinal);
 }

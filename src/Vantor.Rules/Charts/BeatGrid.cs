@@ -1,7 +1,5 @@
 
-using Vantor.Rules.Charts;
-
-namespace Vantor.Game.Recorder;
+namespace Vantor.Rules.Charts;
 
 /// <summary>The song's beat grid from its tempo map: the recorder's editor snaps moved notes to it.</summary>
 public static class BeatGrid

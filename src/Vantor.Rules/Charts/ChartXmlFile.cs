@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Xml;
 using System.Text;
-using Vantor.Engine.Xml;
-using Vantor.Rules.Charts;
 
-namespace Vantor.Game.Recorder;
+namespace Vantor.Rules.Charts;
 
 /// <summary>Why reading a chart XML file stopped, and at which line of the file (0 when unknown).</summary>
 public sealed record ChartXmlError(string Message, int Line)
@@ -109,7 +107,8 @@ public static class ChartXmlFile
         {
             if (reader is null)
             {
-                var settings = XmlFiles.ReaderSettings();
+                // A stranger's file resolves nothing outside itself.
+                var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
                 settings.MaxCharactersInDocument = MaxCharacters;
                 settings.IgnoreComments = true;
                 settings.IgnoreProcessingInstructions = true;

@@ -1,7 +1,6 @@
-using Vantor.Game.Recorder;
 using Vantor.Rules.Charts;
 
-namespace Vantor.Game.Tests.Content;
+namespace Vantor.Rules.Tests.Charts;
 
 public class ChartCheckerTests
 {
@@ -84,6 +83,13 @@ public class ChartCheckerTests
         { "note during the boss's run-up", Good.Replace("track TStage", "track TBossAttack\nevent 220500 220500 int 0\ntrack TStage\nevent 0 0 int 1").Replace("176400 int 1", "198450 int 1").Replace("264600 264600", "330750 330750"), "too close to the boss strike" },
         { "track of another song", Good.Replace("track TBar", "track XBar"), "unknown track" },
         { "unknown directive", Good.Replace("tempo 0 120 4", "tempo 0 120 4\nspeed 2"), "does not parse" },
+        // The checker reads with the game's own reader: what the game cannot load does not parse, and findings keep their lines.
+        { "a line the game refuses", Good.Replace("frequency 44100", "frequency 44100\nfrequency 44100"), "does not parse: line 4: second frequency line" },
+        { "an event that ends before it starts", Good.Replace("132300 176400", "176400 132300"), "does not parse: line 9" },
+        { "no frequency line", Good.Replace("frequency 44100\n", ""), "frequency 0, expected 44100" },
+        { "a grid the recorder has no steps for", Good.Replace("tempo 0 120 4", "tempo 0 120 4\ngrid 6"), "does not parse: line 5: bad grid" },
+        { "taps out of order", Good.Replace("event 88200 88200 int 0\nevent 110250 110250 int 10", "event 110250 110250 int 10\nevent 88200 88200 int 0"), "TBall line 7: not sorted by start" },
+        { "a tap past the clip's end", Good.Replace("frequency 44100", "frequency 44100\nlength 100000"), "TBall line 8: past the clip's end" },
     };
 
     [Theory]

@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Vantor.Game.Lang;
-using Vantor.Rules.Charts;
-
-namespace Vantor.Game.Recorder;
+namespace Vantor.Rules.Charts;
 
 /// <summary>One event of a checked chart, with the line it came from.</summary>
 public readonly record struct CheckedEvent(int Start, int End, int? Int, string? Text, int Line);
@@ -11,7 +8,7 @@ public readonly record struct CheckedEvent(int Start, int End, int? Int, string?
 /// <summary>One `tempo` line: from sample, beats per minute, beats per bar.</summary>
 public readonly record struct CheckedTempo(int From, double Bpm, int BeatsPerBar);
 
-/// <summary>A chart file as the checker reads it (its own small reader, independent of the engine's).</summary>
+/// <summary>A chart file as the checks see it: its events per track in file order, each with its line.</summary>
 public sealed class CheckedChart
 {
     public string? Clip { get; set; }
@@ -63,101 +60,27 @@ public static class ChartChecker
     public static int GridSample(int from, double bpm, int grid, long k, int frequency = 44100)
         => (int)Math.Round(from + k * (frequency * 60.0 / bpm) / (grid / 4.0), MidpointRounding.AwayFromZero);
 
+    /// <summary>A chart file read by the game's own reader, as the checks see it; <see cref="FormatException"/> when it does not parse.</summary>
     public static CheckedChart Parse(string text)
     {
-        var chart = new CheckedChart();
-        List<CheckedEvent>? current = null;
-        bool header = false;
-        var lines = text.Replace("\r\n", "\n").Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        var lines = new ChartLines();
+        var read = ChartFormat.Parse(text, out var error, lines) ?? throw new FormatException(error);
+        if (lines.Directives.TryGetValue("grid", out var gridLine) && (read.grid < 4 || read.grid % 4 != 0 && read.grid != 12))
+            throw new FormatException($"line {gridLine}: bad grid");
+        var chart = new CheckedChart
         {
-            int lineNo = i + 1;
-            string line = StripComment(lines[i]).Trim();
-            if (line.Length == 0) continue;
-            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (!header)
-            {
-                if (parts.Length != 2 || parts[0] != "vantor-chart" || parts[1] != "1")
-                    throw new FormatException($"line {lineNo}: expected 'vantor-chart 1'");
-                header = true;
-                continue;
-            }
-            switch (parts[0])
-            {
-                case "clip":
-                    chart.Clip = line.Substring(5).Trim();
-                    break;
-                case "frequency":
-                    chart.Frequency = ParseInt(parts, 1, lineNo, 2);
-                    break;
-                case "length":
-                    chart.Length = ParseInt(parts, 1, lineNo, 2);
-                    break;
-                case "grid":
-                    chart.Grid = ParseInt(parts, 1, lineNo, 2);
-                    if (chart.Grid < 4 || chart.Grid % 4 != 0 && chart.Grid != 12) throw new FormatException($"line {lineNo}: bad grid");
-                    break;
-                case "tempo":
-                    if (parts.Length != 4) throw new FormatException($"line {lineNo}: tempo needs from, bpm, beats per bar");
-                    if (!double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out double bpm) || bpm <= 0)
-                        throw new FormatException($"line {lineNo}: bad bpm");
-                    chart.Tempos.Add(new CheckedTempo(ParseInt(parts, 1, lineNo, 4), bpm, ParseInt(parts, 3, lineNo, 4)));
-                    break;
-                case "track":
-                    if (parts.Length != 2) throw new FormatException($"line {lineNo}: track needs one id");
-                    if (chart.Tracks.ContainsKey(parts[1])) throw new FormatException($"line {lineNo}: track {parts[1]} twice");
-                    current = new List<CheckedEvent>();
-                    chart.Tracks[parts[1]] = current;
-                    break;
-                case "event":
-                    if (current == null) throw new FormatException($"line {lineNo}: event before any track");
-                    current.Add(ParseEvent(line, parts, lineNo));
-                    break;
-                default:
-                    throw new FormatException($"line {lineNo}: unknown directive '{parts[0]}'");
-            }
-        }
-        if (!header) throw new FormatException("empty chart");
+            Clip = read.clipName,
+            // A line the file lacks is reported as missing, not taken at the reader's default.
+            Frequency = lines.Directives.ContainsKey("frequency") ? read.frequency : 0,
+            Length = lines.Directives.ContainsKey("length") ? read.length : null,
+            Grid = read.grid,
+        };
+        foreach (var t in read.tempoSections) chart.Tempos.Add(new CheckedTempo(t.startSample, t.bpm, t.beatsPerBar));
+        foreach (var t in read.tracks) chart.Tracks[t.id] = new List<CheckedEvent>();
+        foreach (var (track, e, line) in lines.Events)
+            chart.Tracks[track.id].Add(new CheckedEvent(e.startSample, e.endSample, e.HasIntPayload() ? e.GetIntValue() : null,
+                e.HasTextPayload() ? e.GetTextValue() : null, line));
         return chart;
-    }
-
-    static string StripComment(string line)
-    {
-        // '#' starts a comment at the line start or after whitespace; text payloads never hold " #".
-        for (int i = 0; i < line.Length; i++)
-            if (line[i] == '#' && (i == 0 || char.IsWhiteSpace(line[i - 1]))) return line.Substring(0, i);
-        return line;
-    }
-
-    static int ParseInt(string[] parts, int index, int lineNo, int expectedCount)
-    {
-        if (expectedCount > 0 && parts.Length != expectedCount)
-            throw new FormatException($"line {lineNo}: expected {expectedCount - 1} value(s)");
-        if (!int.TryParse(parts[index], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
-            throw new FormatException($"line {lineNo}: '{parts[index]}' is not an integer");
-        return v;
-    }
-
-    static CheckedEvent ParseEvent(string line, string[] parts, int lineNo)
-    {
-        if (parts.Length < 4) throw new FormatException($"line {lineNo}: event needs start, end and payload");
-        int start = ParseInt(parts, 1, lineNo, 0);
-        int end = ParseInt(parts, 2, lineNo, 0);
-        switch (parts[3])
-        {
-            case "int":
-                if (parts.Length != 5) throw new FormatException($"line {lineNo}: int payload needs one value");
-                return new CheckedEvent(start, end, ParseInt(parts, 4, lineNo, 0), null, lineNo);
-            case "none":
-                if (parts.Length != 4) throw new FormatException($"line {lineNo}: none takes no value");
-                return new CheckedEvent(start, end, null, null, lineNo);
-            case "text":
-                int at = line.IndexOf(" text ", StringComparison.Ordinal);
-                if (at < 0) throw new FormatException($"line {lineNo}: empty text payload");
-                return new CheckedEvent(start, end, null, line.Substring(at + 6), lineNo);
-            default:
-                throw new FormatException($"line {lineNo}: unknown payload kind '{parts[3]}'");
-        }
     }
 
     /// <summary>What a chart at this path (relative to assets/, with or without ".chart") must satisfy; null for paths that hold no chart of ours.</summary>
@@ -591,7 +514,7 @@ public static class ChartChecker
 
 /// <summary>
 /// One fault of a shared chart: what is wrong (a string id), the track kind and sample of the event it is about,
-/// and any value it names. <see cref="ToString"/> gives the server's English wording.
+/// and any value it names. <see cref="ToString"/> gives the server's English wording; the game words it in the player's language.
 /// </summary>
 public sealed record ChartFinding(string Id, string Kind, int Sample, object[] Values)
 {
@@ -610,10 +533,6 @@ public sealed record ChartFinding(string Id, string Kind, int Sample, object[] V
 
     /// <summary>The string id naming an event of <paramref name="kind"/> ("Ball", "Bar" …) to a player.</summary>
     public static string KindId(string kind) => "check.kind." + kind.ToLowerInvariant();
-
-    /// <summary>The finding in the player's language: "{kind} at sample {n}: {what}".</summary>
-    public string Say(Strings strings) =>
-        strings.Format("check.at", strings[KindId(Kind)], Sample.ToString(CultureInfo.InvariantCulture), strings.Format(Id, Values));
 
     public override string ToString() =>
         $"{Kind} at sample {Sample.ToString(CultureInfo.InvariantCulture)}: " + string.Format(CultureInfo.InvariantCulture, English[Id], Values);

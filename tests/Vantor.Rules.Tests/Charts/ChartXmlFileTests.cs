@@ -1,7 +1,6 @@
-using Vantor.Game.Recorder;
 using Vantor.Rules.Charts;
 
-namespace Vantor.Game.Tests.Recorder;
+namespace Vantor.Rules.Tests.Charts;
 
 public sealed class ChartXmlFileTests : IDisposable
 {
