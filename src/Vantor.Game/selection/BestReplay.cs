@@ -3,6 +3,7 @@ using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;
 using Vantor.Rules.Charts;
+using Vantor.Rules.Replays;
 
 namespace Vantor.Game.Selection;
 

@@ -8,6 +8,8 @@ using Vantor.Game.Recorder;
 using Vantor.Game.Results;
 using Vantor.Game.Runs;
 using Vantor.Rules.Charts;
+using Vantor.Rules.Judging;
+using Vantor.Rules.Replays;
 
 namespace Vantor.Game.Stage;
 

@@ -8,6 +8,7 @@ using Vantor.Game.Settings;
 using Vantor.Game.Stage;
 using Vantor.Game.Ui;
 using Vantor.Rules.Charts;
+using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Stage;
 

@@ -13,6 +13,7 @@ using Vantor.Game.Results;
 using Vantor.Game.Runs;
 using Vantor.Game.Stage;
 using Vantor.Rules.Charts;
+using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Tests.Guided;
 

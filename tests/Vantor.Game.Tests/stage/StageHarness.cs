@@ -5,6 +5,7 @@ using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;
 using Vantor.Rules.Charts;
+using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Tests.Stage;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Vantor.Game.Stage;
 using Vantor.Game.Tests.Core;
+using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Tests.Stage;
 
