@@ -181,7 +181,7 @@ public sealed class ArrowRotation : GameBehaviour, IBeginDragHandler, IDragHandl
     private Vector2 Pointer(PointerEventData e)
     {
         var screen = e.position;
-        if (Input.platform != RuntimePlatform.Desktop && Input.touchCount > 0) screen = Input.GetTouch(0).position;
+        if (Application.touchScreen && Input.touchCount > 0) screen = Input.GetTouch(0).position;
         var r = Parent ?? Rect;
         return r is not null && RectTransformUtility.ScreenPointToLocalPointInRectangle(r, screen, Camera, out var local) ? local : screen;
     }
