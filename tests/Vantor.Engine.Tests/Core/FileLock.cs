@@ -8,10 +8,16 @@ namespace Vantor.Engine.Tests.Core;
 /// </summary>
 public static class FileLock
 {
-    static readonly Lazy<string?> missing = new(Probe);
+    static readonly Lazy<string?> missing = new(() => Probe(openFile: false)), missingForOpenFiles = new(() => Probe(openFile: true));
 
     /// <summary>Why nothing here can make a file or folder unwritable, or null when it can.</summary>
     public static string? Missing => missing.Value;
+
+    /// <summary>
+    /// As <see cref="Missing"/>, and also why the lock would not stop writes to a file someone already has open (as the
+    /// store keeps its own): a read-only mode does not; the immutable flag does.
+    /// </summary>
+    public static string? MissingForOpenFiles => missingForOpenFiles.Value;
 
     public static void Set(string target, bool on)
     {
@@ -51,14 +57,18 @@ public static class FileLock
     }
 
     // Locks a scratch file and folder where the tests make theirs, and checks that writes are really refused.
-    static string? Probe()
+    static string? Probe(bool openFile)
     {
         var dir = Directory.CreateTempSubdirectory("vantor-lock-probe-").FullName;
         var file = Path.Combine(dir, "probe");
         File.WriteAllText(file, "x");
         try
         {
-            return Check(file, "file", () => File.AppendAllText(file, "y")) ?? Check(dir, "folder", () => File.WriteAllText(Path.Combine(dir, "new"), "z"));
+            var missing = Check(file, "file", () => File.AppendAllText(file, "y")) ?? Check(dir, "folder", () => File.WriteAllText(Path.Combine(dir, "new"), "z"));
+            if (missing is not null || !openFile) return missing;
+            using var open = new FileStream(file, FileMode.Open, FileAccess.Write);
+            return Check(file, "file", () => { open.WriteByte(1); open.Flush(); }) is null ? null
+                : "a read-only mode does not stop writes to a file already open, as the store's is; that takes the immutable flag (chattr +i), which needs root";
         }
         finally
         {
@@ -80,9 +90,10 @@ public static class FileLock
 /// <summary>A test that needs <see cref="FileLock"/>: skipped, with the reason, where nothing can make a file unwritable.</summary>
 public sealed class FileLockFactAttribute : FactAttribute
 {
-    public FileLockFactAttribute()
+    /// <param name="openFile">The test locks a file the code under test already has open.</param>
+    public FileLockFactAttribute(bool openFile = false)
     {
-        if (FileLock.Missing is { } why) Skip = why;
+        if ((openFile ? FileLock.MissingForOpenFiles : FileLock.Missing) is { } why) Skip = why;
     }
 }
 

@@ -8,7 +8,7 @@ namespace Vantor.Game.Tests.Core;
 
 public class SaveProblemNoticeTests
 {
-    [FileLockFact]
+    [FileLockFact(openFile: true)]
     public void AStoreThatStopsTakingWritesIsToldOnceOnScreenWithTheReasonAndTheFolder()
     {
         var dir = Directory.CreateTempSubdirectory("vantor-notice-").FullName;
