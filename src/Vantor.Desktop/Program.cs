@@ -24,6 +24,7 @@ public static class Program
         {
             if (e.ExceptionObject is Exception error) TellCrash(engine, options, error);
         };
+        engine.Application.FileChooser = DesktopFileChooser.ForThisSystem();
         GameSceneCatalog.RegisterAll(engine);
         // Every stage played in the window can be watched back and re-judged.
         ReplayRecorder.Install(engine);

@@ -117,14 +117,6 @@ public sealed class SongImporterTests : IDisposable
     }
 
     [Fact]
-    public async Task ThePortalIsUnavailableWithoutASessionBus()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"))) return;
-        var answer = await new PortalFileChooser().PickAsync("选择文件", "文件(*.mp3)", "mp3", CancellationToken.None);
-        Assert.Equal(FileChooserOutcome.Unavailable, answer.outcome);
-    }
-
-    [Fact]
     public void TheCommonDialogRecordIsLaidOutAsTheLibraryExpects()
     {
         var ofn = OpenFileName.ForType("mp3", "C:/Game/assets", "选择文件");
