@@ -16,6 +16,8 @@ public sealed class Application
     private string clipboardFallback = "";
 
     public IApplicationHost? Host { get; set; }
+    /// <summary>The desktop's own file chooser, when the host offers one; null elsewhere (headless runs, other systems).</summary>
+    public Platform.IFileChooser? FileChooser { get; set; }
     public string persistentDataPath { get; }
     /// <summary>The read-only assets folder shipped with the game.</summary>
     public string assetsPath { get; }

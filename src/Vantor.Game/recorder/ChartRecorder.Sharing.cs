@@ -8,6 +8,7 @@ using Vantor.Engine;
 using Vantor.Engine.Net;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
+using Vantor.Game.Recorder.Sharing;
 using Vantor.Game.Lang;
 
 namespace Vantor.Game.Recorder;

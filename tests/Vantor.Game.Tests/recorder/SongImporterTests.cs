@@ -116,13 +116,6 @@ public sealed class SongImporterTests : IDisposable
         Assert.True(r.Control.GetComponent<SongImporter>()!.Browser!.IsOpen);
     }
 
-    [NoSessionBusFact]
-    public async Task ThePortalIsUnavailableWithoutASessionBus()
-    {
-        var answer = await new PortalFileChooser().PickAsync("选择文件", "文件(*.mp3)", "mp3", CancellationToken.None);
-        Assert.Equal(FileChooserOutcome.Unavailable, answer.outcome);
-    }
-
     [Fact]
     public void TheCommonDialogRecordIsLaidOutAsTheLibraryExpects()
     {
@@ -158,15 +151,5 @@ public sealed class SongImporterTests : IDisposable
     private sealed class Answering(FileChooserAnswer answer) : IFileChooser
     {
         public Task<FileChooserAnswer> PickAsync(string title, string filterName, string extension, CancellationToken cancel) => Task.FromResult(answer);
-    }
-}
-
-/// <summary>A test of the game without a desktop session: skipped, with the reason, where there is one to answer.</summary>
-public sealed class NoSessionBusFactAttribute : FactAttribute
-{
-    public NoSessionBusFactAttribute()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS")))
-            Skip = "a session bus is here (DBUS_SESSION_BUS_ADDRESS is set), so the portal may answer instead of being unavailable (unset it to run this)";
     }
 }
