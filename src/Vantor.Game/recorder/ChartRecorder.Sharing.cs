@@ -8,6 +8,7 @@ using Vantor.Engine;
 using Vantor.Engine.Net;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
+using Vantor.Game.Recorder.Sharing;
 using Vantor.Game.Lang;
 using Vantor.Rules.Charts;
 
@@ -391,37 +392,5 @@ public sealed partial class ChartRecorder
         UpdateChartPlayer($"temp_self_build_Chartwright/{song}/{song}");
         History.Clear();
         if (FetchChart(line + ".xml")) SelectPlaySongMode();
-    }
-
-    // Routines nothing in the game starts; kept for trying a server by hand.
-
-    /// <summary>Logs the text of <see cref="ServerFileUrl"/> + "/" + the file fetched over HTTP, or the error.</summary>
-    public IEnumerator GetTextFromServer(string fileName)
-    {
-        using var request = NetRequest.Get(ServerFileUrl + "/" + fileName);
-        request.Send(this);
-        while (!request.isDone) yield return null;
-        if (request.isSuccess) Log.Info($"recorder: {fileName}: {request.text}");
-        else Log.Warn($"recorder: {fileName}: {request.error}");
-    }
-
-    /// <summary>Logs whether <see cref="ServerFileUrl"/> + the file decodes as WAV audio.</summary>
-    public IEnumerator GetAudioFromServer(string fileName)
-    {
-        using var request = NetRequest.GetAudioClip(ServerFileUrl + fileName, AudioFormat.Wav);
-        request.Send(this);
-        while (!request.isDone) yield return null;
-        if (request.audioClip is { } clip) Log.Info($"recorder: {fileName}: {clip}");
-        else Log.Warn($"recorder: {fileName}: {request.error}");
-    }
-
-    /// <summary>An FTP download into the data folder that lets the frames go on while it arrives.</summary>
-    public IEnumerator FetchFileFromFtpInFrames(string fileName)
-    {
-        var ftp = Ftp(out var folder);
-        if (ftp == null) yield break;
-        using var download = ftp.Download(folder + fileName, DataPath(fileName), FtpTransfers.DefaultDownloadBuffer).OwnedBy(this);
-        yield return download.Run();
-        if (!download.isSuccess) Log.Warn($"recorder: download of {fileName} failed: {download.error}");
     }
 }

@@ -56,27 +56,3 @@ public sealed class PreviewNote : Behaviour
         if (age >= Lifetime) Destroy(gameObject);
     }
 }
-
-/// <summary>A stand-alone speed panel: the rate label and the preview option's state.</summary>
-public sealed class RateManager : GameBehaviour
-{
-    public Text? RateText;
-    public GameObject? rateConfirm;
-
-    protected override void Start()
-    {
-        if (RateText is not null) RateText.text = SpeedRate.Display(PlayerPrefs);
-        rateConfirm?.SetActive(PlayerPrefs.GetString("rate_confirm_open") == "1");
-    }
-
-    public void RateChange(int a)
-    {
-        if (RateText is not null) SpeedRate.Step(RateText, a, PlayerPrefs, Settings);
-    }
-
-    public void RateConfirm(int a)
-    {
-        PlayerPrefs.SetString("rate_confirm_open", a != 0 ? "1" : "0");
-        rateConfirm?.SetActive(a != 0);
-    }
-}

@@ -262,9 +262,3 @@ public sealed class JudgeCalibration : GameBehaviour
         if (SliderWithPoint != null) SliderWithPoint.value += ms;
     }
 }
-
-/// <summary>A preview note flying toward the viewer at the current note speed.</summary>
-public sealed class NoteInSetting : GameBehaviour
-{
-    protected override void Update() => transform.Translate(0, 0, -Settings.BallSpeed * Time.deltaTime);
-}

@@ -138,7 +138,7 @@ public sealed class HitPoint : GameBehaviour
         var s = Settings;
         var top = IsTop;
         var lane = top ? s.KeycodeControlToUp : s.KeycodeControlToDown;
-        if (Application.isMobilePlatform)
+        if (Application.touchScreen)
         {
             Holding = TouchHolding;
             if (!TouchHolding) Getting = false;

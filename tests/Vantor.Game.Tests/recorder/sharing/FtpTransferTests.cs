@@ -4,9 +4,11 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using Vantor.Engine.Headless;
+using Vantor.Engine;
 using Vantor.Engine.Net;
+using Vantor.Game.Recorder.Sharing;
 
-namespace Vantor.Engine.Tests.Net;
+namespace Vantor.Game.Tests.Recorder.Sharing;
 
 public sealed class FtpTransferTests : IDisposable
 {

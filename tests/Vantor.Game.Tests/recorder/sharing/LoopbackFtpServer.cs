@@ -9,7 +9,7 @@ using FubarDev.FtpServer.AccountManagement;
 using FubarDev.FtpServer.FileSystem.DotNet;
 using Microsoft.Extensions.DependencyInjection;
 
-namespace Vantor.Engine.Tests.Net;
+namespace Vantor.Game.Tests.Recorder.Sharing;
 
 /// <summary>A real FTP server on 127.0.0.1 serving a temporary folder to one account.</summary>
 sealed class LoopbackFtpServer : IDisposable

@@ -6,8 +6,10 @@ using System.Security.Authentication;
 using System.Text;
 using FluentFTP;
 using FluentFTP.Exceptions;
+using Vantor.Engine;
+using Vantor.Engine.Net;
 
-namespace Vantor.Engine.Net;
+namespace Vantor.Game.Recorder.Sharing;
 
 /// <summary>Makes FTP transfers with one fresh connection each, in binary mode.</summary>
 public sealed class FtpTransfers

@@ -1,6 +1,7 @@
 using Tmds.DBus.Protocol;
+using Vantor.Engine.Platform;
 
-namespace Vantor.Engine.Platform;
+namespace Vantor.Desktop.Host;
 
 /// <summary>
 /// The Linux desktop's own file chooser through the XDG desktop portal (org.freedesktop.portal.FileChooser on the

@@ -1,4 +1,4 @@
-namespace Vantor.Engine.Net;
+namespace Vantor.Game.Recorder.Sharing;
 
 /// <summary>Where and how to reach an FTP server. The password is never part of any text this class makes.</summary>
 public sealed class FtpSettings
