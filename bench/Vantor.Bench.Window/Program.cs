@@ -40,7 +40,7 @@ public static class Program
         var dataDir = Directory.CreateTempSubdirectory("vantor-bench-").FullName;
         try
         {
-            using var engine = new GameEngine(new EngineOptions { DataDir = dataDir, LogToConsole = false });
+            using var engine = new GameEngine(new EngineOptions { DataDir = dataDir, LogToConsole = false, Modules = EngineModules.Standard() });
             engine.SceneManager.Register(BenchScene.Name, e => BenchScene.Build(e, sprites));
             var update = new List<double>(frames);
             var render = new List<double>(frames);

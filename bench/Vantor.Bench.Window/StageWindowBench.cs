@@ -47,7 +47,7 @@ public static class StageWindowBench
         try
         {
             using var sampler = types ? new AllocationTypes() : null;
-            using var engine = new GameEngine(new EngineOptions { DataDir = dataDir, LogToConsole = false });
+            using var engine = new GameEngine(new EngineOptions { DataDir = dataDir, LogToConsole = false, Modules = EngineModules.Standard() });
             GameSceneCatalog.RegisterAll(engine);
             if (!StageLaunch.TryPrepare(engine, song, difficulty, Console.Error)) return 2;
             engine.SceneManager.sceneLoaded += name =>

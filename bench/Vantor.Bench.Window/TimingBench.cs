@@ -57,7 +57,7 @@ public static class TimingBench
         var dataDir = Directory.CreateTempSubdirectory("vantor-bench-").FullName;
         try
         {
-            using var engine = new GameEngine(new EngineOptions { DataDir = dataDir, LogToConsole = false });
+            using var engine = new GameEngine(new EngineOptions { DataDir = dataDir, LogToConsole = false, Modules = EngineModules.Standard() });
             engine.Application.targetFrameRate = fps;
             engine.Application.vSync = false;
             Probe? probe = null;

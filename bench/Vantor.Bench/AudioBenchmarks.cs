@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Vantor.Engine;
 using Vantor.Engine.Headless;
 using Vantor.Engine.Timeline;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Bench;
 

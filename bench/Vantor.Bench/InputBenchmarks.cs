@@ -2,8 +2,8 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using NLayer;
 using Vantor.Engine;
-using Vantor.Engine.Timeline;
 using Vantor.Game.Recorder;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Bench;
 

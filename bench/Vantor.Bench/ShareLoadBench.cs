@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
-using Vantor.Engine.Net;
+using Vantor.Game.Recorder.Sharing;
 using Vantor.Server;
 
 namespace Vantor.Bench;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Vantor.Game.Stage;
+using Vantor.Rules.Judging;
 
 namespace Vantor.Bench;
 

@@ -19,11 +19,12 @@ public static class Program
             Console.Error.WriteLine(unreadable ? $"vantor: cannot read script \"{file}\": {problem}" : $"vantor: script \"{file}\": {problem}");
             return CommandLine.UsageError;
         }
-        using var engine = new GameEngine(new EngineOptions { DataDir = options.DataDir });
+        using var engine = new GameEngine(new EngineOptions { DataDir = options.DataDir, Modules = EngineModules.Standard() });
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             if (e.ExceptionObject is Exception error) TellCrash(engine, options, error);
         };
+        engine.Application.FileChooser = DesktopFileChooser.ForThisSystem();
         GameSceneCatalog.RegisterAll(engine);
         // Every stage played in the window can be watched back and re-judged.
         ReplayRecorder.Install(engine);

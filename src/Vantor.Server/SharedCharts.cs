@@ -1,9 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Vantor.Engine.Timeline;
-using Vantor.Game.Core;
-using Vantor.Game.Recorder;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Server;
 
@@ -31,7 +29,7 @@ public sealed partial class SharedCharts : IAsyncDisposable
     // Linux and most file systems cap a file name at 255 bytes.
     const int MaxFileNameBytes = 255;
 
-    static readonly string[] Songs = new GameCatalogue().IrsaSongName.ToArray();
+    static readonly string[] Songs = BuiltInSongs.Ids.ToArray();
 
     readonly ChartOptions _options;
     readonly ILogger _log;

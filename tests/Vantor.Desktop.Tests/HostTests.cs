@@ -51,23 +51,30 @@ public class HostTests
     }
 
     [Theory]
-    [InlineData("https://example.org/a?b=1&c=2", true)]
-    [InlineData("http://127.0.0.1:8080/x y", true)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("ftp://example.org/", false)]
-    [InlineData("-n https://example.org", false)]
-    [InlineData("not a url", false)]
-    public void Only_http_addresses_reach_the_browser_and_as_a_single_argument(string url, bool opens)
+    [InlineData("https://example.org/a?b=1&c=2")]
+    [InlineData("http://127.0.0.1:8080/x y")]
+    public void Http_addresses_reach_the_browser_as_a_single_argument(string url)
     {
         var linux = DesktopApplicationHost.BrowserCommand(url, windows: false, mac: false);
-        Assert.Equal(opens, linux is not null);
-        if (linux is null) return;
+        Assert.NotNull(linux);
         Assert.Equal("xdg-open", linux.FileName);
         Assert.Equal([new Uri(url).AbsoluteUri], linux.ArgumentList);
         Assert.False(linux.UseShellExecute);
         Assert.Equal("open", DesktopApplicationHost.BrowserCommand(url, windows: false, mac: true)!.FileName);
         Assert.True(DesktopApplicationHost.BrowserCommand(url, windows: true)!.UseShellExecute);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("ftp://example.org/")]
+    [InlineData("-n https://example.org")]
+    [InlineData("not a url")]
+    public void Other_addresses_reach_no_browser(string url)
+    {
+        Assert.Null(DesktopApplicationHost.BrowserCommand(url, windows: false, mac: false));
+        Assert.Null(DesktopApplicationHost.BrowserCommand(url, windows: false, mac: true));
+        Assert.Null(DesktopApplicationHost.BrowserCommand(url, windows: true));
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 using System.Text;
-using Vantor.Engine.Net;
+using Vantor.Game.Recorder.Sharing;
 
 namespace Vantor.Server.Tests;
 

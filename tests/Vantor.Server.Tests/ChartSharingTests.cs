@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using Vantor.Engine.Net;
+using Vantor.Game.Recorder.Sharing;
 
 namespace Vantor.Server.Tests;
 

@@ -7,6 +7,7 @@ using Vantor.Engine.Timeline;
 using Vantor.Game.Recorder;
 using Vantor.Game.Runs;
 using Vantor.Game.Stage;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Server.Tests;
 

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Vantor.Engine.Net;
+using Vantor.Game.Recorder.Sharing;
 
 namespace Vantor.Server.Tests;
 

@@ -4,6 +4,7 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
 using Vantor.Engine.Net;
+using Vantor.Game.Recorder.Sharing;
 
 namespace Vantor.Server.Tests;
 

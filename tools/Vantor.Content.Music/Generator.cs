@@ -4,7 +4,7 @@ using Vantor.Content.Music.Audio;
 using Vantor.Content.Music.Charts;
 using Vantor.Content.Music.Compose;
 using Vantor.Content.Music.Songs;
-using Vantor.Game.Charts;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Content.Music;
 

@@ -1,4 +1,4 @@
-using Vantor.Game.Flow;
+using Vantor.Game.Packages;
 
 // Writes the scene packages the update server offers (src/Vantor.Server/server-content/update/packs/) from the shipped assets.
 var repo = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));

@@ -11,5 +11,9 @@ public sealed class RunCommand : ISubCommand
     public string Summary => "run any scene headless with a script of player actions and print what it showed as JSON";
 
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors) =>
-        SceneRunCommand.Run(args, output, errors, GameSceneCatalog.RegisterAll);
+        SceneRunCommand.Run(args, output, errors, engine =>
+        {
+            engine.Application.FileChooser = DesktopFileChooser.ForThisSystem();
+            GameSceneCatalog.RegisterAll(engine);
+        });
 }

@@ -1,19 +1,12 @@
-using System.Runtime.CompilerServices;
 using Vantor.Engine.Rigs;
 using Vantor.Engine.Video;
 
 namespace Vantor.Engine.Animation;
 
-/// <summary>Hooks animators, rigs and video players into every engine: their frame systems and resource loaders.</summary>
-internal static class PresentationModule
+/// <summary>Hooks animators, rigs and video players into an engine: their frame systems and resource loaders.</summary>
+public sealed class PresentationModule : IEngineModule
 {
-    // The engine core knows nothing of these parts; they join each new engine through its module list.
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register() => EngineModules.Register(Setup);
-
-    private static void Setup(GameEngine engine)
+    public void Install(GameEngine engine)
     {
         engine.RegisterFrameSystem(new AnimatorSystem(engine));
         engine.RegisterFrameSystem(new RigSystem(engine));

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Engine;
 
@@ -53,7 +54,7 @@ public sealed class AudioSystem : IAudioOutput
         engine.RegisterFrameSystem(new HeadlessClock(audio, engine.Time));
         // Without a device nothing is heard, so music is decoded only if something reads its samples.
         engine.Resources.RegisterLoader(AudioDecoder.Extensions, path => AudioDecoder.FromFile(path, engine.Log, lazy: !audio.deviceAttached));
-        engine.Resources.RegisterLoader([Timeline.ChartFormat.Extension], path => Timeline.ChartFormat.Load(path, engine.Log));
+        engine.Resources.RegisterLoader([ChartFormat.Extension], path => ChartFormat.Load(path, engine.Log.Warn));
         return audio;
     }
 

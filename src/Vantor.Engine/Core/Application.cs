@@ -16,6 +16,8 @@ public sealed class Application
     private string clipboardFallback = "";
 
     public IApplicationHost? Host { get; set; }
+    /// <summary>The desktop's own file chooser, when the host offers one; null elsewhere (headless runs, other systems).</summary>
+    public Platform.IFileChooser? FileChooser { get; set; }
     public string persistentDataPath { get; }
     /// <summary>The read-only assets folder shipped with the game.</summary>
     public string assetsPath { get; }
@@ -23,7 +25,12 @@ public sealed class Application
     public int targetFrameRate { get; set; } = 60;
     public bool vSync { get; set; }
     public RuntimePlatform platform => engine.Input.platform;
-    public bool isMobilePlatform => platform != RuntimePlatform.Desktop;
+    /// <summary>
+    /// The game is played on a phone's touch screen. The host sets it; it starts true for a phone platform and false on
+    /// the desktop. Game code asks this one flag rather than the platform.
+    /// </summary>
+    public bool touchScreen { get; set; }
+    public bool isMobilePlatform => touchScreen;
     public bool quitRequested { get; private set; }
     public string version => "1.1";
 
@@ -35,6 +42,7 @@ public sealed class Application
         Directory.CreateDirectory(persistentDataPath);
         assetsPath = Path.GetFullPath(options.AssetsDir ?? FindAssetsDir());
         engine.Input.platform = options.Platform;
+        touchScreen = options.Platform != RuntimePlatform.Desktop;
     }
 
     /// <summary>XDG data home on Linux, AppData on Windows, Application Support on macOS; or VANTOR_DATA_DIR.</summary>

@@ -43,6 +43,7 @@ public sealed class GameEngine : IDisposable
 
     private readonly List<Exception> exceptions = new();
     private readonly Dictionary<Type, object> services = new();
+    private readonly List<IEngineModule> modules = new();
     private readonly List<IFrameSystem> systems = new();
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> addedBehaviours = new();
@@ -70,7 +71,20 @@ public sealed class GameEngine : IDisposable
         PlayerPrefs = new PlayerPrefs(this, Path.Combine(Application.persistentDataPath, "prefs.db"), options.StoreMaxPages);
         Audio = AudioSystem.Install(this);
         RethrowBehaviourExceptions = options.RethrowBehaviourExceptions;
-        foreach (var init in EngineModules.Initialisers) init(this);
+        foreach (var module in options.Modules) Add(module);
+    }
+
+    /// <summary>The modules added to this engine, in the order they were installed.</summary>
+    public IReadOnlyList<IEngineModule> Modules => modules;
+
+    /// <summary>Installs <paramref name="module"/>; a second module of a type already added is left out.</summary>
+    public GameEngine Add(IEngineModule module)
+    {
+        foreach (var m in modules)
+            if (m.GetType() == module.GetType()) return this;
+        modules.Add(module);
+        module.Install(this);
+        return this;
     }
 
     /// <summary>A game-level record (such as run-time settings) created once per engine.</summary>
@@ -450,21 +464,25 @@ public sealed class EngineOptions
     public bool RethrowBehaviourExceptions { get; set; }
     public IApplicationHost? Host { get; set; }
 
+    /// <summary>The parts outside the core this engine gets, installed in order as it is built (none unless given).</summary>
+    public List<IEngineModule> Modules { get; set; } = new();
+
     /// <summary>Caps the store's size in pages, so tests can fill it as a full disk would.</summary>
     internal int StoreMaxPages { get; set; }
 }
 
 /// <summary>
-/// Parts of the engine outside the core (audio, timeline, presentation) hook themselves into every new
-/// engine here, so the core needs no reference to them.
+/// A part of the engine outside the core (presentation, rendering) that whoever builds an engine adds to it,
+/// so the core needs no reference to it.
 /// </summary>
+public interface IEngineModule
+{
+    void Install(GameEngine engine);
+}
+
+/// <summary>The modules the game's hosts give every engine they build.</summary>
 public static class EngineModules
 {
-    internal static readonly List<Action<GameEngine>> Initialisers = new();
-
-    public static void Register(Action<GameEngine> initialiser)
-    {
-        lock (Initialisers)
-            if (!Initialisers.Contains(initialiser)) Initialisers.Add(initialiser);
-    }
+    /// <summary>Fresh instances, in the order they install: animators, rigs and video, then the render world and pointer events.</summary>
+    public static List<IEngineModule> Standard() => [new Animation.PresentationModule(), new RenderingModule()];
 }

@@ -102,7 +102,9 @@ public sealed class HeadlessHost : IDisposable
     public double FrameSeconds => 1.0 / Fps;
     public string DataDir { get; }
 
-    public HeadlessHost(int fps = 60, string? dataDir = null, string? assetsDir = null, RuntimePlatform platform = RuntimePlatform.Desktop, bool rethrow = true)
+    /// <param name="modules">The engine's modules; the standard set when null (a run that presents nothing may give fewer).</param>
+    public HeadlessHost(int fps = 60, string? dataDir = null, string? assetsDir = null, RuntimePlatform platform = RuntimePlatform.Desktop, bool rethrow = true,
+        IEnumerable<IEngineModule>? modules = null)
     {
         Fps = fps;
         ownsDataDir = dataDir is null;
@@ -114,6 +116,7 @@ public sealed class HeadlessHost : IDisposable
             Platform = platform,
             LogToConsole = false,
             RethrowBehaviourExceptions = rethrow,
+            Modules = modules?.ToList() ?? EngineModules.Standard(),
         });
         Engine.Input.Source = Input;
     }

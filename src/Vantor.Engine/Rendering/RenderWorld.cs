@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Vantor.Engine.UI;
 
 namespace Vantor.Engine;
@@ -196,15 +195,10 @@ public sealed class RenderWorld : IFrameSystem
     }
 }
 
-/// <summary>Hooks the presentation model (resources, render world, pointer events) into every engine.</summary>
-internal static class RenderingModule
+/// <summary>Hooks the presentation model (resources, render world, pointer events) into an engine.</summary>
+public sealed class RenderingModule : IEngineModule
 {
-#pragma warning disable CA2255 // the engine library itself must hook in before any engine exists
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register() => EngineModules.Register(Install);
-
-    private static void Install(GameEngine engine)
+    public void Install(GameEngine engine)
     {
         var world = new RenderWorld(engine);
         engine.SetService(world);

@@ -1,3 +1,5 @@
+using Vantor.Rules.Charts;
+
 namespace Vantor.Engine.Timeline;
 
 /// <summary>

@@ -46,9 +46,9 @@ public sealed class ArchiveBoard : GameBehaviour
     protected override void Update()
     {
         if (DossierContent == null) return;
-        var mobile = Application.platform is RuntimePlatform.Android or RuntimePlatform.IPhone;
-        if (mobile && Input.touchCount > 0) Touches();
-        else if (!mobile)
+        var phone = Application.touchScreen;
+        if (phone && Input.touchCount > 0) Touches();
+        else if (!phone)
         {
             var axis = Input.GetAxis("Mouse ScrollWheel");
             if (axis != 0 && PointerOverBoard())

@@ -18,7 +18,6 @@ public sealed class ArchiveFileViewer : GameBehaviour
     public Image? Level;
     public Image? DossierClass;
     public int DossierId;
-    public GameObject? DossierBase;
     public IMenuMusic? BgMusic;
     public Text? Place;
     public Image? LevelImage;

@@ -1,3 +1,5 @@
+using Vantor.Rules.Charts;
+
 namespace Vantor.Game.Core;
 
 /// <summary>
@@ -10,7 +12,7 @@ public sealed class GameCatalogue
     public List<string> MemberName = new() { "Irsa", "Mavi", "Tavren", "Kesh" };
     public List<string> MemberImgName = new() { "Irsa", "Mavi", "Tavren", "Kesh" };
     public List<string> MemberEName = new() { "irsa", "mavi", "tavren", "kesh" };
-    public List<string> IrsaSongName = new() { "Sablet", "Tallowmere", "Quorvane", "VORTELLIS" };
+    public List<string> IrsaSongName = new(BuiltInSongs.Ids);
     public int PlayerHeadCount = 4;
     public int FileCount = 25;
     public int MemberCount = 3;

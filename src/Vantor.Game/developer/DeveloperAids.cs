@@ -76,9 +76,3 @@ public sealed class TriggerCounter : Behaviour
         Log.Info($"trigger test: {Num}");
     }
 }
-
-/// <summary>Placeholder kept on the developer scene's drag area; it does nothing.</summary>
-public sealed class AndroidDrag : Behaviour;
-
-/// <summary>Placeholder kept on the developer scene; it does nothing.</summary>
-public sealed class NewBehaviourScript : Behaviour;

@@ -65,8 +65,6 @@ public static class DeveloperScene
         canvas.sortingOrder = 10;
         canvasObj.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1280, 720);
         var root = canvas.gameObject;
-        canvasObj.AddComponent<AndroidDrag>();
-        canvasObj.AddComponent<NewBehaviourScript>();
 
         var title = Kit.Label(root, "title", "@developer.title", TypeScale.Title, Palette.Text, box: new Vector2(420, 48), bold: true).Anchor(Place.TopLeft, new Vector2(40, -28));
         title.gameObject.AddComponent<TextSpacing>().Spacing = 6;

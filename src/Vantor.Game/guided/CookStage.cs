@@ -1,7 +1,7 @@
 using Vantor.Engine;
-using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
 using Vantor.Game.Start;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Guided;
 

@@ -15,11 +15,10 @@ public static class DialogText
     public const string HighlightColour = "#54DDD3", LaneColour = "#FF7878";
 
     /// <summary>What the placeholder at <paramref name="index"/> types, and how many raw characters it uses.</summary>
-    public static (string text, int used) Expand(string raw, int index, RunSettings settings, RuntimePlatform platform, bool swapped,
+    public static (string text, int used) Expand(string raw, int index, RunSettings settings, bool touchScreen, bool swapped,
         bool pad = false, Strings? strings = null)
     {
         var c = raw[index];
-        var phone = platform is RuntimePlatform.Android or RuntimePlatform.IPhone;
         // Without the engine's strings the words are the game's own Chinese ones.
         string W(string id, string chinese) => strings?[id] ?? chinese;
         switch (c)
@@ -33,12 +32,12 @@ public static class DialogText
                 return ($"<color={HighlightColour}>{raw[(index + 1)..end]}</color>", end - index);
             }
             case DeviceMark:
-                return (phone ? W("dialog.screen", "屏幕") : W("dialog.keys", "按键"), 1);
+                return (touchScreen ? W("dialog.screen", "屏幕") : W("dialog.keys", "按键"), 1);
             case TopLaneMark:
-                return (phone ? Red(settings.IsProMode ? W("dialog.upper_half", "上半屏幕") : swapped ? W("dialog.right_half", "右半屏幕") : W("dialog.left_half", "左半屏幕"))
+                return (touchScreen ? Red(settings.IsProMode ? W("dialog.upper_half", "上半屏幕") : swapped ? W("dialog.right_half", "右半屏幕") : W("dialog.left_half", "左半屏幕"))
                     : Red(Controls(settings.KeycodeControlToUp, pad)) + W("dialog.key_suffix", "键"), 1);
             case BottomLaneMark:
-                return (phone ? Red(settings.IsProMode ? W("dialog.lower_half", "下半屏幕") : swapped ? W("dialog.left_half", "左半屏幕") : W("dialog.right_half", "右半屏幕"))
+                return (touchScreen ? Red(settings.IsProMode ? W("dialog.lower_half", "下半屏幕") : swapped ? W("dialog.left_half", "左半屏幕") : W("dialog.right_half", "右半屏幕"))
                     : Red(Controls(settings.KeycodeControlToDown, pad)) + W("dialog.key_suffix", "键"), 1);
             default:
                 return (c.ToString(), 1);
@@ -46,12 +45,12 @@ public static class DialogText
     }
 
     /// <summary>The whole text as the panel ends up showing it.</summary>
-    public static string ExpandAll(string raw, RunSettings settings, RuntimePlatform platform, bool swapped, bool pad = false, Strings? strings = null)
+    public static string ExpandAll(string raw, RunSettings settings, bool touchScreen, bool swapped, bool pad = false, Strings? strings = null)
     {
         var b = new System.Text.StringBuilder();
         for (var i = 0; i < raw.Length;)
         {
-            var (text, used) = Expand(raw, i, settings, platform, swapped, pad, strings);
+            var (text, used) = Expand(raw, i, settings, touchScreen, swapped, pad, strings);
             b.Append(text);
             i += used;
         }

@@ -4,6 +4,7 @@ using Vantor.Engine.Video;
 using Vantor.Game.Core;
 using Vantor.Game.Settings;
 using Vantor.Game.Stage;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Guided;
 

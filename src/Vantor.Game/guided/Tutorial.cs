@@ -2,10 +2,10 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.Animation;
 using Vantor.Engine.Rigs;
-using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;
 using Vantor.Game.Start;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Guided;
 

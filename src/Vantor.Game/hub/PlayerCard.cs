@@ -15,7 +15,6 @@ public sealed class PlayerCard : GameBehaviour
 {
     public GameObject? ChangeMemberTrans, ChangeNameTrans, ChangeImgTrans;
     public GameObject? PlayName;
-    public GameObject? XmlLoad;
     public InputField? ChangeNameText;
     public int MemberCount;
     public int ThisMemberNum;
@@ -252,16 +251,4 @@ public sealed class UnlockedImg : GameBehaviour
     public UnlockedCharsManager? Manager;
 
     public void OnClick() => Manager?.ImgChange(ImgId);
-}
-
-/// <summary>Keeps the name list at its place.</summary>
-public sealed class NameListMove : GameBehaviour
-{
-    public float TargetY = -140f;
-    public float ScrollValue = 1f;
-
-    protected override void Update()
-    {
-        if (gameObject.GetComponent<RectTransform>() is { } rt) rt.anchoredPosition = new Vector2(-17.1f, TargetY);
-    }
 }

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Vantor.Engine;
-using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Profile;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Packages;
 
@@ -146,7 +146,7 @@ public sealed class PackLibrary
         var e = engine!;
         var res = e.Resources;
         res.RegisterLoader<AudioClip>(path => FileOf(path, AudioDecoder.Extensions) is { } f ? AudioDecoder.FromFile(f, e.Log) : null);
-        res.RegisterLoader<ChartResource>(path => FileOf(path, [ChartFormat.Extension]) is { } f ? ChartFormat.Load(f, e.Log) : null);
+        res.RegisterLoader<ChartResource>(path => FileOf(path, [ChartFormat.Extension]) is { } f ? ChartFormat.Load(f, e.Log.Warn) : null);
         res.RegisterLoader<Sprite>(path =>
         {
             if (FileOf(path, [".png"]) is not { } f) return null;

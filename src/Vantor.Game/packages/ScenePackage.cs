@@ -6,8 +6,8 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Vantor.Engine;
-using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Packages;
 

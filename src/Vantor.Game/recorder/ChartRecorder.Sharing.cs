@@ -8,8 +8,10 @@ using Vantor.Engine;
 using Vantor.Engine.Net;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
+using Vantor.Game.Recorder.Sharing;
 using Vantor.Game.Lang;
 using Vantor.Game.Core.Profile;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Recorder;
 
@@ -124,7 +126,7 @@ public sealed partial class ChartRecorder
         var errors = new List<string>();
         var warnings = new List<string>();
         var strings = engine.Strings();
-        var written = new Engine.Timeline.ChartResource(song);
+        var written = new ChartResource(song);
         if (ChartXmlFile.ReplaceEvents(written, song, path) is { } readError)
         {
             Log.Warn($"recorder: the written chart {path} does not read back: {readError}");
@@ -134,7 +136,7 @@ public sealed partial class ChartRecorder
         errors.AddRange(ChartChecker.FindShared(written, song, length).Select(f => f.Say(strings)));
         var notes = ChartXmlFile.TrackSuffixes.Where(x => x is not "Stage").Sum(x => written.GetTrack(song + x).count);
         if (notes == 0) errors.Add(strings["check.no_notes"]);
-        var early = new[] { NoteTrack, HoldTrack, ObstacleTrack }.OfType<Engine.Timeline.ChartTrack>()
+        var early = new[] { NoteTrack, HoldTrack, ObstacleTrack }.OfType<ChartTrack>()
             .Sum(t => t.GetAllEvents().Count(e => e.startSample < 0));
         if (early > 0) warnings.Add(strings.Format(early == 1 ? "check.one_before_start" : "check.some_before_start", early));
         if (written.GetTrack(song + "Stage").GetAllEvents().All(e => e.GetIntValue() != 99)) warnings.Add(strings["check.no_end"]);
@@ -391,37 +393,5 @@ public sealed partial class ChartRecorder
         UpdateChartPlayer($"temp_self_build_Chartwright/{song}/{song}");
         History.Clear();
         if (FetchChart(line + ".xml")) SelectPlaySongMode();
-    }
-
-    // Routines nothing in the game starts; kept for trying a server by hand.
-
-    /// <summary>Logs the text of <see cref="ServerFileUrl"/> + "/" + the file fetched over HTTP, or the error.</summary>
-    public IEnumerator GetTextFromServer(string fileName)
-    {
-        using var request = NetRequest.Get(ServerFileUrl + "/" + fileName);
-        request.Send(this);
-        while (!request.isDone) yield return null;
-        if (request.isSuccess) Log.Info($"recorder: {fileName}: {request.text}");
-        else Log.Warn($"recorder: {fileName}: {request.error}");
-    }
-
-    /// <summary>Logs whether <see cref="ServerFileUrl"/> + the file decodes as WAV audio.</summary>
-    public IEnumerator GetAudioFromServer(string fileName)
-    {
-        using var request = NetRequest.GetAudioClip(ServerFileUrl + fileName, AudioFormat.Wav);
-        request.Send(this);
-        while (!request.isDone) yield return null;
-        if (request.audioClip is { } clip) Log.Info($"recorder: {fileName}: {clip}");
-        else Log.Warn($"recorder: {fileName}: {request.error}");
-    }
-
-    /// <summary>An FTP download into the data folder that lets the frames go on while it arrives.</summary>
-    public IEnumerator FetchFileFromFtpInFrames(string fileName)
-    {
-        var ftp = Ftp(out var folder);
-        if (ftp == null) yield break;
-        using var download = ftp.Download(folder + fileName, DataPath(fileName), FtpTransfers.DefaultDownloadBuffer).OwnedBy(this);
-        yield return download.Run();
-        if (!download.isSuccess) Log.Warn($"recorder: download of {fileName} failed: {download.error}");
     }
 }

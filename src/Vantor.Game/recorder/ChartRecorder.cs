@@ -10,6 +10,7 @@ using Vantor.Game.Core;
 using Vantor.Game.Guided;
 using Vantor.Game.Lang;
 using Vantor.Game.Stage;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Recorder;
 
@@ -606,7 +607,7 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
     {
         Vector2 screen;
         if (Input.GetMouseButtonDown(0)) screen = Input.mousePosition;
-        else if (Application.isMobilePlatform && Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began) screen = Input.GetTouch(0).position;
+        else if (Application.touchScreen && Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began) screen = Input.GetTouch(0).position;
         else return;
         var camera = Camera.Main(engine);
         if (camera == null) return;

@@ -11,6 +11,7 @@ using Vantor.Engine.Xml;
 using Vantor.Game.Core;
 using Vantor.Game.Lang;
 using Vantor.Game.Stage;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Recorder;
 

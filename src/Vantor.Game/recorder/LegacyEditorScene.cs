@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Engine.Platform;
 using Vantor.Engine.UI;
 using Vantor.Engine.Video;
 using Vantor.Engine.Xml;
@@ -85,7 +84,7 @@ public static class LegacyEditorScene
         importer.BackgroundMusic = editorMusic.GetComponent<AudioSource>();
         importer.Browser = SongFileBrowser.Build(canvas);
         importer.MessageToast = Kit.Toast(canvas, "importer_toast");
-        importer.DesktopChooser = DesktopFileChooser.ForThisSystem();
+        importer.DesktopChooser = engine.Application.FileChooser;
         KitNavigation.Navigator(engine);
         stage.Player.SetActive(true);
         controlObj.SetActive(true);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Engine.Platform;
 using Vantor.Engine.UI;
 using Vantor.Engine.Video;
 using Vantor.Game.Core;
@@ -8,6 +7,7 @@ using Vantor.Game.Guided;
 using Vantor.Game.Lang;
 using Vantor.Game.Stage;
 using Vantor.Game.Ui;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Recorder;
 
@@ -94,7 +94,7 @@ public static class RecorderScene
         importer.BackgroundMusic = stage.BackgroundMusic.GetComponent<AudioSource>();
         importer.Browser = SongFileBrowser.Build(ui.canvas);
         importer.MessageToast = Kit.Toast(ui.canvas, "importer_toast");
-        importer.DesktopChooser = DesktopFileChooser.ForThisSystem();
+        importer.DesktopChooser = engine.Application.FileChooser;
         stage.Player.SetActive(true);
         controlObj.SetActive(true);
         return new RecorderSceneObjects

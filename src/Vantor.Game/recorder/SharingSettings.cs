@@ -1,6 +1,7 @@
 using System.Xml;
 using Vantor.Engine;
 using Vantor.Engine.Net;
+using Vantor.Game.Recorder.Sharing;
 using Vantor.Engine.Xml;
 
 namespace Vantor.Game.Recorder;

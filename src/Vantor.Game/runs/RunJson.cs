@@ -4,6 +4,8 @@ using Vantor.Engine;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;
 using Vantor.Game.Core.Profile;
+using Vantor.Rules.Judging;
+using Vantor.Rules.Scoring;
 
 namespace Vantor.Game.Runs;
 
@@ -19,11 +21,11 @@ public static class RunJson
         var keeper = engine.FindObjectOfType<ScoreKeeper>();
         if (keeper != null && engine.SceneManager.activeSceneName == StageLaunch.StageScene)
         {
-            var accuracy = ScoreKeeper.Accuracy(keeper.PerfectCount, keeper.GreatCount, keeper.PassCount, keeper.MissCount);
+            var accuracy = ScoreRules.Accuracy(keeper.PerfectCount, keeper.GreatCount, keeper.PassCount, keeper.MissCount);
             var judged = keeper.PerfectCount + keeper.GreatCount + keeper.PassCount + keeper.MissCount;
             w.WriteNumber("score", keeper.ScoreNum);
             w.WriteNumber("maxCombo", keeper.MaxCombo);
-            w.WriteString("level", judged == 0 ? "D" : ScoreKeeper.Grade(accuracy));
+            w.WriteString("level", judged == 0 ? "D" : ScoreRules.Grade(accuracy));
             w.WriteNumber("accuracy", Exact(accuracy));
             w.WriteNumber("perfect", keeper.PerfectCount);
             w.WriteNumber("great", keeper.GreatCount);

@@ -6,6 +6,7 @@ using Vantor.Engine.Headless;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;
+using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Runs;
 

@@ -1,8 +1,9 @@
 using Vantor.Engine;
-using Vantor.Engine.Timeline;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;
+using Vantor.Rules.Charts;
+using Vantor.Rules.Replays;
 
 namespace Vantor.Game.Selection;
 

@@ -132,7 +132,7 @@ public sealed class DifficultySelect : GameBehaviour
 }
 
 /// <summary>The triangle's drag handle: its angle every frame, the drag itself, and the difficulty of the released angle.</summary>
-public class ArrowRotation : GameBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class ArrowRotation : GameBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public Vector3 ThisPos = new(100, 0, 0);
     public Camera? Camera;
@@ -146,7 +146,7 @@ public class ArrowRotation : GameBehaviour, IBeginDragHandler, IDragHandler, IEn
     public Vector2 ButtonPos;
 
     /// <summary>Angle of <paramref name="bPos"/> from <see cref="ThisPos"/>, counter-clockwise, 0 to 360.</summary>
-    public virtual float Angle(Vector2 bPos)
+    public float Angle(Vector2 bPos)
     {
         var p = new Vector2(ThisPos.X, ThisPos.Y);
         var lengths = bPos.Length() * p.Length();
@@ -181,7 +181,7 @@ public class ArrowRotation : GameBehaviour, IBeginDragHandler, IDragHandler, IEn
     private Vector2 Pointer(PointerEventData e)
     {
         var screen = e.position;
-        if (Input.platform != RuntimePlatform.Desktop && Input.touchCount > 0) screen = Input.GetTouch(0).position;
+        if (Application.touchScreen && Input.touchCount > 0) screen = Input.GetTouch(0).position;
         var r = Parent ?? Rect;
         return r is not null && RectTransformUtility.ScreenPointToLocalPointInRectangle(r, screen, Camera, out var local) ? local : screen;
     }
@@ -204,16 +204,6 @@ public class ArrowRotation : GameBehaviour, IBeginDragHandler, IDragHandler, IEn
     {
         if (Difficulty is not null) Difficulty.ThisActive = true;
         DifficultySlt(Angle(ButtonPos));
-    }
-}
-
-/// <summary>A handle pointing the opposite way: its angle is turned by 180°.</summary>
-public sealed class ArrowSpin : ArrowRotation
-{
-    public override float Angle(Vector2 bPos)
-    {
-        var a = base.Angle(bPos) + 180f;
-        return a > 360f ? a - 360f : a;
     }
 }
 

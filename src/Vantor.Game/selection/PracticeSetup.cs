@@ -1,10 +1,10 @@
 using System.Globalization;
 using Vantor.Engine;
-using Vantor.Engine.Timeline;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;
 using Vantor.Game.Ui;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Selection;
 

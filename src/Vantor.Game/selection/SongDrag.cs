@@ -23,7 +23,7 @@ public sealed class SongDrag : GameBehaviour, IBeginDragHandler, IDragHandler, I
     private float PointerX(PointerEventData e, bool atPress = false)
     {
         var screen = atPress ? e.pressPosition : e.position;
-        if (!atPress && Input.platform != RuntimePlatform.Desktop && Input.touchCount > 0) screen = Input.GetTouch(0).position;
+        if (!atPress && Application.touchScreen && Input.touchCount > 0) screen = Input.GetTouch(0).position;
         var rect = Parent ?? GetComponent<RectTransform>();
         if (rect is not null && RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screen, Camera, out var local)) return local.X;
         return screen.X;

@@ -57,27 +57,3 @@ public sealed class PreviewNote : Behaviour
         if (age >= Lifetime) Destroy(gameObject);
     }
 }
-
-/// <summary>A stand-alone speed panel: the rate label and the preview option's state.</summary>
-public sealed class RateManager : GameBehaviour
-{
-    public Text? RateText;
-    public GameObject? rateConfirm;
-
-    protected override void Start()
-    {
-        if (RateText is not null) RateText.text = SpeedRate.Display(Profile.Settings);
-        rateConfirm?.SetActive(Profile.Settings.RateConfirm);
-    }
-
-    public void RateChange(int a)
-    {
-        if (RateText is not null) SpeedRate.Step(RateText, a, Profile.Settings, Settings);
-    }
-
-    public void RateConfirm(int a)
-    {
-        Profile.Settings.RateConfirm = a != 0;
-        rateConfirm?.SetActive(a != 0);
-    }
-}

@@ -5,6 +5,7 @@ using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;
 using Vantor.Game.Ui;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Settings;
 

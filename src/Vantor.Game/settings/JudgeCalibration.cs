@@ -6,6 +6,7 @@ using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;
 using Vantor.Game.Core.Profile;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Settings;
 
@@ -260,10 +261,4 @@ public sealed class JudgeCalibration : GameBehaviour
     {
         if (SliderWithPoint != null) SliderWithPoint.value += ms;
     }
-}
-
-/// <summary>A preview note flying toward the viewer at the current note speed.</summary>
-public sealed class NoteInSetting : GameBehaviour
-{
-    protected override void Update() => transform.Translate(0, 0, -Settings.BallSpeed * Time.deltaTime);
 }

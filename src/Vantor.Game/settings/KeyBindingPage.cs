@@ -236,7 +236,7 @@ public sealed class SettingsBase : Behaviour
 
     protected override void Start()
     {
-        var phone = Application.isMobilePlatform;
+        var phone = Application.touchScreen;
         Opeartion?.SetActive(phone);
         OpeartionB?.SetActive(phone);
         CustomButton?.SetActive(!phone);

@@ -40,7 +40,7 @@ public sealed class SoundSettingsPage : GameBehaviour
             TextList[i].text = stored;
             if (i < SliderList.Count) SliderList[i].SetValueWithoutNotify(int.TryParse(stored, out var v) ? v : 0);
         }
-        var third = Application.isMobilePlatform ? OperationSetting : ButtonSetting;
+        var third = Application.touchScreen ? OperationSetting : ButtonSetting;
         if (third != null)
         {
             while (VolButtonList.Count < 3) VolButtonList.Add(third);

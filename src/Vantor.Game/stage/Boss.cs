@@ -4,6 +4,7 @@ using Vantor.Engine.Rigs;
 using Vantor.Engine.StateMachines;
 using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Stage;
 

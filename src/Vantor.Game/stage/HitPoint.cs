@@ -3,6 +3,8 @@ using Vantor.Engine;
 using Vantor.Engine.Animation;
 using Vantor.Engine.Rigs;
 using Vantor.Game.Core;
+using Vantor.Rules.Judging;
+using Vantor.Rules.Scoring;
 
 namespace Vantor.Game.Stage;
 
@@ -22,8 +24,8 @@ public sealed class HitPoint : GameBehaviour
     public float LastUpdateTime;
     public float ClickTime;
     public float JumpPassTime;
-    public float PerfectTime = 0.06f;
-    public float GreatTime = 0.12f;
+    public float PerfectTime = JudgeWindows.DefaultPerfect;
+    public float GreatTime = JudgeWindows.DefaultGreat;
     public int PerfectAddScore, GreatAddScore, HoldingAddScore;
     public GameObject? JudgeUIPerfectTemplate, JudgeUIGreatTemplate, JudgeUIMissTemplate,
         JudgeUIPassTemplate, JudgeUIEarlyTemplate, JudgeUILateTemplate;
@@ -41,8 +43,7 @@ public sealed class HitPoint : GameBehaviour
     public float TriggerReachBeyondGreat = 0.06f;
 
     /// <summary>Held time between hold ticks.</summary>
-    public const float HoldTickSeconds = 0.06f;
-    private const float HoldTickTolerance = 1e-3f;
+    public const float HoldTickSeconds = JudgeRules.HoldTickSeconds;
 
     /// <summary>Tap notes inside the trigger: a press takes the one due first, whatever order contacts come in.</summary>
     private readonly List<Collider2D> tapNotesInside = new();
@@ -63,6 +64,18 @@ public sealed class HitPoint : GameBehaviour
             if (IsTop) IsGettingTopHold = value;
             else IsGettingBottomHold = value;
         }
+    }
+
+    private JudgeWindows Windows => new(PerfectTime, GreatTime);
+
+    private NotePoints Points => new(PerfectAddScore, GreatAddScore, HoldingAddScore);
+
+    /// <summary>Counts a judgement that is not a Miss with the keeper: combo, points and skill.</summary>
+    private static void Count(IScoreKeeper keeper, JudgedObject kind, JudgementResult result, NotePoints points)
+    {
+        keeper.ComboUpdate();
+        keeper.ScoreUpdate(ScoreRules.Points(kind, result, points));
+        keeper.SkillUpdate(ScoreRules.Skill(kind, result));
     }
 
     private IScoreKeeper? Keeper => GameManager != null ? GameManager.GetComponent<IScoreKeeper>() : null;
@@ -125,7 +138,7 @@ public sealed class HitPoint : GameBehaviour
         var s = Settings;
         var top = IsTop;
         var lane = top ? s.KeycodeControlToUp : s.KeycodeControlToDown;
-        if (Application.isMobilePlatform)
+        if (Application.touchScreen)
         {
             Holding = TouchHolding;
             if (!TouchHolding) Getting = false;
@@ -238,7 +251,7 @@ public sealed class HitPoint : GameBehaviour
         var boss = other.GetComponentInParent<IBossStrike>();
         if (boss == null || boss.BossStrikeHasBeenCountered) return;
         var d = ClickTime - boss.AttackTime;
-        if (Math.Abs(d) > GreatTime + 0.1f) return;
+        if (!JudgeRules.CountersBoss(d, Windows)) return;
         var bossX = boss is Component c ? c.transform.position.X : other.transform.position.X;
         Show(JudgeUIPerfectTemplate, bossX, 1f);
         var mark = EarlyLate(d, bossX);
@@ -246,9 +259,7 @@ public sealed class HitPoint : GameBehaviour
         var keeper = Keeper;
         if (keeper != null)
         {
-            keeper.ComboUpdate();
-            keeper.ScoreUpdate(2 * PerfectAddScore);
-            keeper.SkillUpdate(2f);
+            Count(keeper, JudgedObject.Boss, JudgementResult.Perfect, Points);
             keeper.PerfectCount++;
             keeper.BossAttackCount++;
         }
@@ -264,14 +275,12 @@ public sealed class HitPoint : GameBehaviour
         var ball = other.GetComponentInParent<Note>();
         if (ball == null || ball.AlreadyBeJudge) return;
         var e = JumpPassTime - ball.ArriveTime;
-        if (!(-GreatTime < e && e < PerfectTime)) return;
+        if (!JudgeRules.JumpsObstacle(e, Windows)) return;
         Show(JudgeUIPassTemplate, transform.position.X, 1f);
         var keeper = Keeper;
         if (keeper != null)
         {
-            keeper.ComboUpdate();
-            keeper.ScoreUpdate(GreatAddScore);
-            keeper.SkillUpdate(1f);
+            Count(keeper, JudgedObject.Obstacle, JudgementResult.Pass, Points);
             keeper.PassCount++;
         }
         ball.AlreadyBeJudge = true;
@@ -287,7 +296,7 @@ public sealed class HitPoint : GameBehaviour
         {
             if (c == null) continue;
             var b = c.GetComponentInParent<Note>();
-            if (b == null || b.AlreadyBeJudge || Math.Abs(ClickTime - b.ArriveTime) > GreatTime) continue;
+            if (b == null || b.AlreadyBeJudge || JudgeRules.Tap(ClickTime - b.ArriveTime, Windows) is null) continue;
             if (first == null || b.ArriveTime < first.ArriveTime) first = b;
         }
         return first;
@@ -302,9 +311,9 @@ public sealed class HitPoint : GameBehaviour
         var ball = NoteDueFirstInWindow();
         if (ball == null) return;
         var d = ClickTime - ball.ArriveTime;
-        var abs = Math.Abs(d);
         var noteX = ball.transform.position.X;
-        var perfect = abs <= PerfectTime;
+        var result = JudgeRules.Tap(d, Windows) ?? JudgementResult.Great;
+        var perfect = result == JudgementResult.Perfect;
         if (HitEffect != null) Instantiate(HitEffect, transform.position, Vector3.Zero);
         Show(perfect ? JudgeUIPerfectTemplate : JudgeUIGreatTemplate, noteX, 1f);
         var mark = perfect ? EarlyLate(d, noteX) : JudgementMark.None;
@@ -312,9 +321,7 @@ public sealed class HitPoint : GameBehaviour
         var keeper = Keeper;
         if (keeper != null)
         {
-            keeper.ComboUpdate();
-            keeper.SkillUpdate(perfect ? 2f : 1f);
-            keeper.ScoreUpdate(perfect ? PerfectAddScore : GreatAddScore);
+            Count(keeper, JudgedObject.Note, result, Points);
             if (perfect) keeper.PerfectCount++;
             else keeper.GreatCount++;
             keeper.NoteCount++;
@@ -324,7 +331,7 @@ public sealed class HitPoint : GameBehaviour
         ball.AlreadyBeJudge = true;
         Destroy(ball.gameObject, Settings.DelayTime * 0.5f);
         ClickTime = 0;
-        Report(JudgedObject.Note, perfect ? JudgementResult.Perfect : JudgementResult.Great, mark, d);
+        Report(JudgedObject.Note, result, mark, d);
     }
 
     private static void PlayHitAnimation(Note ball)
@@ -345,7 +352,7 @@ public sealed class HitPoint : GameBehaviour
         var hold = other.GetComponentInParent<Note>();
         if (hold == null || hold.AlreadyBeJudge) return;
         var d = ClickTime - hold.ArriveTime;
-        if (Math.Abs(d) > PerfectTime) return;
+        if (!JudgeRules.CatchesHoldHead(d, Windows)) return;
         // Caught while the previous hold's tail is still running in: that hold is over.
         if (Getting && caughtHold != null && !ReferenceEquals(caughtHold, hold)) Retire(caughtHold);
         Getting = true;
@@ -357,9 +364,7 @@ public sealed class HitPoint : GameBehaviour
         var keeper = Keeper;
         if (keeper != null)
         {
-            keeper.ComboUpdate();
-            keeper.SkillUpdate(2f);
-            keeper.ScoreUpdate(PerfectAddScore);
+            Count(keeper, JudgedObject.Hold, JudgementResult.Perfect, Points);
             keeper.PerfectCount++;
         }
         hold.AlreadyBeJudge = true;
@@ -380,17 +385,11 @@ public sealed class HitPoint : GameBehaviour
         {
             hold.AlreadyGettingHold = true;
             var step = Time.fixedDeltaTime;
-            // Held time grows in physics steps summed as floats; three 0.02 s steps must make 0.06 s.
-            if (Math.Abs(KeyDownTime - LastUpdateTime) >= HoldTickSeconds - HoldTickTolerance)
+            if (JudgeRules.HoldTicks(KeyDownTime, LastUpdateTime))
             {
                 if (HitEffect != null) Instantiate(HitEffect, transform.position, Vector3.Zero);
                 var keeper = Keeper;
-                if (keeper != null)
-                {
-                    keeper.ComboUpdate();
-                    keeper.ScoreUpdate(HoldingAddScore);
-                    keeper.SkillUpdate(0.1f);
-                }
+                if (keeper != null) Count(keeper, JudgedObject.Tick, JudgementResult.Perfect, Points);
                 LastUpdateTime = KeyDownTime;
                 Report(JudgedObject.Tick, JudgementResult.Perfect, JudgementMark.None, 0f);
             }
@@ -487,14 +486,15 @@ public sealed class HitPoint : GameBehaviour
     private JudgementMark EarlyLate(float d, float x)
     {
         if (!Profile.Settings.EarlyLate) return JudgementMark.None;
-        if (d > PerfectTime * 0.5f)
+        var judged = JudgeRules.Mark(d, Windows);
+        if (judged == JudgementMark.Late)
         {
             Show(JudgeUILateTemplate, x, 0.6f);
             var keeper = Keeper;
             if (keeper != null) keeper.LateCount++;
             return JudgementMark.Late;
         }
-        if (d < -PerfectTime * 0.5f)
+        if (judged == JudgementMark.Early)
         {
             Show(JudgeUIEarlyTemplate, x, 0.6f);
             var keeper = Keeper;

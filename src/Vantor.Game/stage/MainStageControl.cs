@@ -4,6 +4,7 @@ using Vantor.Engine.Timeline;
 using Vantor.Engine.UI;
 using Vantor.Engine.Video;
 using Vantor.Game.Core;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Stage;
 

@@ -1,6 +1,6 @@
 using Vantor.Engine;
-using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Stage;
 

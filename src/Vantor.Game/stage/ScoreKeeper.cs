@@ -6,6 +6,7 @@ using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Results;
 using Vantor.Game.Core.Profile;
+using Vantor.Rules.Scoring;
 
 namespace Vantor.Game.Stage;
 
@@ -30,14 +31,14 @@ public interface IStageController
 public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
 {
     public Text? ScoreUI, ComboUI;
-    public int MaxSkill = 100;
+    public int MaxSkill = ScoreRules.MaxSkill;
     public float SkillreduceTime;
     public float SkillNum;
     public float CurSkill;
     public bool IsInOverclock;
     public bool EnableOverclockManually;
     public int ScoreNum;
-    public float BonusRateInOverclock = 1.5f;
+    public float BonusRateInOverclock = ScoreRules.BonusRate;
     public int ComBoNum, MaxCombo;
     public int PerfectCount { get; set; }
     public int GreatCount { get; set; }
@@ -94,7 +95,7 @@ public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
         var s = Settings;
         Duck();
 
-        if (CurSkill >= MaxSkill)
+        if (ScoreRules.MeterFull(CurSkill, MaxSkill))
         {
             if (skillBarAnimator != null) skillBarAnimator.enabled = true;
             var start = !s.IsManualBulletTime;
@@ -107,7 +108,7 @@ public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
             if (ChaosuanClearScreen) ClearScreen();
         }
 
-        if (MathF.Abs(SkillNum) < 1f)
+        if (ScoreRules.MeterSpent(SkillNum))
         {
             IsInOverclock = false;
             if (SkillBar != null)
@@ -116,13 +117,13 @@ public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
                 SkillBar.transform.localScale = Vector3.One;
                 SkillBar.color = MeterIdleColour;
             }
-            SkillreduceTime = Time.deltaTime * 3f;
+            SkillreduceTime = ScoreRules.FillRate(Time.deltaTime);
             ScreenChangeClass?.ScreenToWhite1();
         }
         else ScreenChangeClass?.Init();
 
         if (stageControl != null ? !stageControl.HasPaused : controller is { StageMeterRuns: true })
-            SkillNum += (CurSkill - SkillNum) * Math.Clamp(SkillreduceTime, 0f, 1f);
+            SkillNum = ScoreRules.FollowMeter(SkillNum, CurSkill, SkillreduceTime);
 
         if (SkillBar != null && MaxSkill != 0) SkillBar.fillAmount = SkillNum / MaxSkill;
     }
@@ -145,7 +146,7 @@ public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
         overclockSound?.Play();
         Duck();
         CurSkill = 0;
-        SkillreduceTime = Time.deltaTime / 3f;
+        SkillreduceTime = ScoreRules.DrainRate(Time.deltaTime);
         IsInOverclock = true;
         ScreenChangeClass?.ScreenToWhite();
     }
@@ -165,20 +166,19 @@ public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
 
     public void ScoreUpdate(int points)
     {
-        ScoreNum += IsInOverclock ? (int)(BonusRateInOverclock * points) : points;
+        ScoreNum = ScoreRules.AddPoints(ScoreNum, points, IsInOverclock, BonusRateInOverclock);
         if (ScoreUI != null) ScoreUI.text = ScoreNum.ToString(CultureInfo.InvariantCulture);
     }
 
     public void SkillUpdate(float amount)
     {
-        if (!IsInOverclock) CurSkill += amount;
+        CurSkill = ScoreRules.AddSkill(CurSkill, amount, IsInOverclock);
     }
 
     public void ComboUpdate()
     {
-        ComBoNum++;
+        (ComBoNum, MaxCombo) = ScoreRules.AddCombo(ComBoNum, MaxCombo);
         comboAnimator?.Play("combo_num_ani", 0, 0f);
-        MaxCombo = Math.Max(MaxCombo, ComBoNum);
         if (ComboUI != null) ComboUI.text = ComBoNum.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -194,16 +194,6 @@ public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
 
     public void ToggleChangeChaosuanClearScreen() => ChaosuanClearScreen = !ChaosuanClearScreen;
 
-    /// <summary>Accuracy in percent: a Great counts half, a Pass whole; no judgements at all is 0.</summary>
-    public static float Accuracy(int perfect, int great, int pass, int miss)
-    {
-        var n = perfect + pass + great + miss;
-        return n == 0 ? 0f : (great * 0.5f + perfect + pass) * 100f / n;
-    }
-
-    public static string Grade(float accuracy) =>
-        accuracy > 95f ? "S" : accuracy > 85f ? "A" : accuracy > 75f ? "B" : accuracy > 55f ? "C" : "D";
-
     public void ToEndScene()
     {
         if (IsInRecorderSongMode)
@@ -212,8 +202,8 @@ public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
             return;
         }
         var profile = Profile;
-        var accuracy = Accuracy(PerfectCount, GreatCount, PassCount, MissCount);
-        var level = Grade(accuracy);
+        var result = StageResult.Of(ScoreNum, MaxCombo, PerfectCount, GreatCount, PassCount, MissCount, EarlyCount, LateCount);
+        var accuracy = result.Accuracy;
 
         var member = profile.Journey.MemberName;
         var songId = Settings.NowSongCount - 1;
@@ -235,8 +225,8 @@ public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
         var drawn = counts ? DrawArchiveFiles() : new List<int>();
 
         var save = GetComponent<ResultsHandover>() ?? gameObject.AddComponent<ResultsHandover>();
-        save.DateSave(ScoreNum, level, MaxCombo, accuracy, PerfectCount, EarlyCount, LateCount, GreatCount,
-            PassCount, MissCount, songId, member, drawn);
+        save.DateSave(result.Score, result.Level, result.MaxCombo, result.Accuracy, result.Perfect, result.Early, result.Late, result.Great,
+            result.Pass, result.Miss, songId, member, drawn);
 
         // The menu audio comes back as the stage found it: a player who muted it hears no end jingle.
         stageControl?.RestoreMenuAudio();

@@ -5,6 +5,7 @@ using Vantor.Engine.UI;
 using Vantor.Game.Results;
 using Vantor.Game.Stage;
 using Vantor.Game.Ui;
+using Vantor.Rules.Scoring;
 
 namespace Vantor.Game.Stage;
 
@@ -25,9 +26,8 @@ public sealed class StageScoreKeeperObjects
 /// </summary>
 public static class ScoreKeeperBuilder
 {
-    /// <summary>Skill meter capacity: 50 Perfects fill it.</summary>
-    public const int MaxSkill = 100;
-    public const float BonusRate = 1.5f;
+    public const int MaxSkill = ScoreRules.MaxSkill;
+    public const float BonusRate = ScoreRules.BonusRate;
     /// <summary>The music ducks under the overclock sound.</summary>
     public const float MusicRateInOverclock = 0.35f;
 

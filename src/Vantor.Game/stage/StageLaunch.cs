@@ -2,6 +2,7 @@ using System.Globalization;
 using Vantor.Engine;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Profile;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Stage;
 
@@ -30,7 +31,7 @@ public static class StageLaunch
         if (!songs.Contains(song)) return $"unknown song \"{song}\" (songs: {string.Join(", ", songs)})";
         if (DifficultyNumber(difficulty) == 0) return $"unknown difficulty \"{difficulty}\" (easy, normal or hard)";
         var path = externalChart ? FramePath(song) : ChartPath(song, difficulty);
-        if (engine.Resources.Load<Vantor.Engine.Timeline.ChartResource>(path) is null)
+        if (engine.Resources.Load<ChartResource>(path) is null)
             return externalChart ? $"song \"{song}\" has no chart frame to load a chart into (\"{path}\")" : $"song \"{song}\" has no {difficulty} chart (\"{path}\")";
         return null;
     }

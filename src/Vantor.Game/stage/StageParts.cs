@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Stage;
 
@@ -52,18 +53,6 @@ public interface IStagePhases
     /// <summary>Track id of the stage phases (song id + "Stage").</summary>
     string StageEvent { get; set; }
 }
-
-public enum JudgedObject { Note, Hold, Tick, Obstacle, Boss }
-
-public enum JudgementResult { Perfect, Great, Pass, Miss }
-
-public enum JudgementMark { None, Early, Late }
-
-/// <summary>
-/// One judgement of a hit point. <see cref="offset"/> is press time minus due time in seconds (0 for hold
-/// ticks, NaN for a Miss).
-/// </summary>
-public readonly record struct Judgement(float time, bool top, JudgedObject kind, JudgementResult result, JudgementMark mark, float offset);
 
 /// <summary>Every judgement of the running game, in order, for whoever listens (headless runs, tests).</summary>
 public sealed class JudgementFeed

@@ -3,12 +3,14 @@ using System.Text;
 using System.Text.Json;
 using Vantor.Engine;
 using Vantor.Engine.Headless;
-using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
 using Vantor.Game.Recorder;
 using Vantor.Game.Results;
 using Vantor.Game.Runs;
 using Vantor.Game.Core.Profile;
+using Vantor.Rules.Charts;
+using Vantor.Rules.Judging;
+using Vantor.Rules.Replays;
 
 namespace Vantor.Game.Stage;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Vantor.Engine;
 using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Stage;
 

@@ -7,6 +7,8 @@ using Vantor.Game.Results;
 using Vantor.Game.Settings;
 using Vantor.Game.Stage;
 using Vantor.Game.Ui;
+using Vantor.Rules.Charts;
+using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Stage;
 

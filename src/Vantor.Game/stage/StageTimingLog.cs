@@ -1,4 +1,5 @@
 using Vantor.Engine;
+using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Stage;
 

@@ -136,7 +136,7 @@ public static class StartScene
         var logo = UIBuilder.CreateImage(go, "title", new Vector2(0, 110), new Vector2(900, 280), Color.white, res.Load<Sprite>("Image/UI/title"));
         logo.raycastTarget = false;
         WordsOnPicture.Add(logo, Kit.Label(logo.gameObject, "tagline", "@start.tagline", TypeScale.Heading, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(700, 34), new Vector2(0, -120)));
-        var hint = Kit.Label(go, "tap_to_start", engine.Application.isMobilePlatform ? "@start.tap_to_start" : "@start.click_to_start", TypeScale.Title,
+        var hint = Kit.Label(go, "tap_to_start", engine.Application.touchScreen ? "@start.tap_to_start" : "@start.click_to_start", TypeScale.Title,
             Palette.Text, TextAnchor.MiddleCenter, new Vector2(720, 60), new Vector2(0, -190), bold: true);
         var pulse = hint.gameObject.AddComponent<Animator>();
         pulse.controller = AnimatorController.Single(new AnimationClip("pulse", 2f, loop: true).Alpha("", (0, 1f), (1f, 0.35f), (2f, 1f)));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Vantor.Engine.Headless;
 
@@ -101,60 +100,42 @@ public class StoreFailureTests
         Directory.Delete(dir, true);
     }
 
-    /// <summary>Makes a file or folder unwritable even for root (immutable), or says it cannot.</summary>
-    static bool Lock(string target, bool on)
-    {
-        if (!OperatingSystem.IsLinux()) return false;
-        if (Environment.UserName != "root")
-        {
-            var mode = Directory.Exists(target) ? (on ? UnixFileMode.UserRead | UnixFileMode.UserExecute : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute)
-                : (on ? UnixFileMode.UserRead : UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            File.SetUnixFileMode(target, mode);
-            return true;
-        }
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo("chattr", [on ? "+i" : "-i", target]) { RedirectStandardError = true })!;
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
-    }
-
-    [Fact]
-    public void AReadOnlyStoreIsPlayedFromAndLeftAsItIs()
+    /// <summary>The store file itself or the data folder it is in cannot be written: what the player had is played from and left as it is.</summary>
+    [FileLockTheory]
+    [InlineData("store")]
+    [InlineData("folder")]
+    public void AStoreThatCannotBeWrittenIsPlayedFromAndLeftAsItIs(string locked)
     {
         var dir = NewDir();
         var db = HealthyStore(dir);
-        if (!Lock(db, true)) return; // no way to make a file unwritable here
+        var before = File.ReadAllBytes(db);
+        var target = locked == "store" ? db : dir;
+        FileLock.Set(target, true);
         try
         {
-            var before = File.ReadAllBytes(db);
             string? told = null;
             using (var host = new HeadlessHost(dataDir: dir))
             {
                 var p = host.Engine.PlayerPrefs;
                 Assert.Equal("irsa", p.GetString("MemberName"));
                 Assert.False(p.CanSave);
-                Assert.Contains("read-only", p.SaveProblem);
                 Assert.Contains(db, p.SaveProblem);
+                if (locked == "store") Assert.Contains("read-only", p.SaveProblem);
                 p.SaveProblemFound += m => told = m;
                 for (var i = 0; i < 100; i++) { p.SetInt("score", i); host.Step(); }
                 Assert.Equal(99, p.GetInt("score"));
                 Assert.False(p.ProgressSaved);
                 Assert.Null(p.MovedAsidePath);
                 Assert.Single(host.Engine.Log.Lines, l => l.Contains("[error]"));
+                Assert.Single(host.Engine.Log.Lines, l => l.Contains("preferences store"));
             }
             Assert.Null(told); // already known at start, not raised again
             Assert.Equal(before, File.ReadAllBytes(db));
-            Assert.False(File.Exists(db + ".broken-"));
+            Assert.Empty(Directory.GetFiles(dir, "prefs.db.broken-*"));
         }
         finally
         {
-            Lock(db, false);
+            FileLock.Set(target, false);
         }
         using (var host = new HeadlessHost(dataDir: dir))
         {
@@ -165,44 +146,11 @@ public class StoreFailureTests
         Directory.Delete(dir, true);
     }
 
-    [Fact]
-    public void AStoreInAReadOnlyDataFolderIsReadAndLeftAlone()
-    {
-        var dir = NewDir();
-        var db = HealthyStore(dir);
-        var before = File.ReadAllBytes(db);
-        if (!Lock(dir, true)) return;
-        try
-        {
-            using var host = new HeadlessHost(dataDir: dir);
-            var p = host.Engine.PlayerPrefs;
-            Assert.Equal("irsa", p.GetString("MemberName"));
-            Assert.False(p.CanSave);
-            Assert.Contains(db, p.SaveProblem);
-            p.SetInt("score", 5);
-            host.Step(10);
-            Assert.False(p.ProgressSaved);
-            Assert.Single(host.Engine.Log.Lines, l => l.Contains("preferences store"));
-        }
-        finally
-        {
-            Lock(dir, false);
-        }
-        Assert.Equal(before, File.ReadAllBytes(db));
-        using (var host = new HeadlessHost(dataDir: dir))
-        {
-            Assert.True(host.Engine.PlayerPrefs.CanSave);
-            Assert.Equal("irsa", host.Engine.PlayerPrefs.GetString("MemberName"));
-            Assert.False(host.Engine.PlayerPrefs.HasKey("score"));
-        }
-        Directory.Delete(dir, true);
-    }
-
-    [Fact]
+    [FileLockFact]
     public void AReadOnlyDataFolderRunsInMemory()
     {
         var dir = NewDir();
-        if (!Lock(dir, true)) return;
+        FileLock.Set(dir, true);
         try
         {
             using var host = new HeadlessHost(dataDir: dir);
@@ -217,7 +165,7 @@ public class StoreFailureTests
         }
         finally
         {
-            Lock(dir, false);
+            FileLock.Set(dir, false);
         }
         Directory.Delete(dir, true);
     }

@@ -495,16 +495,14 @@ public class RigTests
 
 public class ShippedRigTests
 {
-    private static string AssetsDir([CallerFilePath] string file = "") =>
-        Environment.GetEnvironmentVariable("VANTOR_ASSETS") ?? Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file)!, "..", "..", "..", "assets"));
+    internal static string RigDir([CallerFilePath] string file = "") =>
+        Path.Combine(Environment.GetEnvironmentVariable("VANTOR_ASSETS") ?? Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file)!, "..", "..", "..", "assets")), "Rigwork");
 
     /// <summary>Every rig shipped in the assets folder reads, and every animation in it plays through with each skin.</summary>
-    [Fact]
+    [ShippedRigsFact]
     public void EveryShippedRigLoadsAndPlays()
     {
-        var dir = Path.Combine(AssetsDir(), "Rigwork");
-        if (!Directory.Exists(dir)) return;
-        foreach (var file in Directory.GetFiles(dir, "*.rig.json"))
+        foreach (var file in Directory.GetFiles(RigDir(), "*.rig.json"))
         {
             var rig = RigJson.LoadFile(file);
             var sk = new Skeleton(rig);
@@ -528,5 +526,15 @@ public class ShippedRigTests
                 }
             }
         }
+    }
+}
+
+/// <summary>A test of the shipped rigs: skipped, with the reason, where the assets folder does not have them.</summary>
+public sealed class ShippedRigsFactAttribute : FactAttribute
+{
+    public ShippedRigsFactAttribute()
+    {
+        if (!Directory.Exists(ShippedRigTests.RigDir()))
+            Skip = $"no shipped rigs: {ShippedRigTests.RigDir()} is missing (set VANTOR_ASSETS to the game's assets folder)";
     }
 }

@@ -1,5 +1,6 @@
 using Vantor.Engine;
 using Vantor.Game.Recorder;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Tests.Content;
 

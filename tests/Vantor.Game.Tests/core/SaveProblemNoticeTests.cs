@@ -1,5 +1,6 @@
 using Vantor.Engine;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Tests.Core;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 
@@ -7,7 +8,7 @@ namespace Vantor.Game.Tests.Core;
 
 public class SaveProblemNoticeTests
 {
-    [Fact]
+    [FileLockFact(openFile: true)]
     public void AStoreThatStopsTakingWritesIsToldOnceOnScreenWithTheReasonAndTheFolder()
     {
         var dir = Directory.CreateTempSubdirectory("vantor-notice-").FullName;
@@ -27,9 +28,12 @@ public class SaveProblemNoticeTests
             Assert.False(notice.Panel!.activeSelf);
 
             // The journal the commits go to can no longer be written, as on a disk that went read-only.
-            foreach (var f in new[] { db + "-wal", db })
-                if (File.Exists(f) && FileLock.Set(f, true)) locked.Add(f);
-            if (locked.Count == 0) return;
+            foreach (var f in new[] { db + "-wal", db }.Where(File.Exists))
+            {
+                FileLock.Set(f, true);
+                locked.Add(f);
+            }
+            Assert.NotEmpty(locked);
             e.PlayerPrefs.SetInt("score", 2);
             host.Step();
             Assert.True(notice.Panel.activeSelf);

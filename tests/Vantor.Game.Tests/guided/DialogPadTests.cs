@@ -15,7 +15,7 @@ public sealed class DialogPadTests
     public void A_lane_placeholder_names_the_controls_of_the_device_in_use(bool pad, string[] bindings, string shown)
     {
         var s = new RunSettings { KeycodeControlToUp = bindings.ToList() };
-        Assert.Equal($"<color={DialogText.LaneColour}>{shown}</color>键", DialogText.ExpandAll("{", s, RuntimePlatform.Desktop, false, pad));
+        Assert.Equal($"<color={DialogText.LaneColour}>{shown}</color>键", DialogText.ExpandAll("{", s, touchScreen: false, false, pad));
     }
 
     [Fact]

@@ -88,9 +88,9 @@ public sealed class DialogFormatTests
     {
         var s = Keys("q", "w", "e", "r");
         s.IsProMode = pro;
-        Assert.Equal(shown, DialogText.ExpandAll(raw, s, platform, swapped));
+        Assert.Equal(shown, DialogText.ExpandAll(raw, s, platform != RuntimePlatform.Desktop, swapped));
         // A coloured placeholder is typed in one step.
-        if (raw == "{") Assert.Equal((shown, 1), DialogText.Expand(raw, 0, s, platform, swapped));
+        if (raw == "{") Assert.Equal((shown, 1), DialogText.Expand(raw, 0, s, platform != RuntimePlatform.Desktop, swapped));
     }
 }
 

@@ -12,6 +12,8 @@ using Vantor.Game.Lang;
 using Vantor.Game.Results;
 using Vantor.Game.Runs;
 using Vantor.Game.Stage;
+using Vantor.Rules.Charts;
+using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Tests.Guided;
 

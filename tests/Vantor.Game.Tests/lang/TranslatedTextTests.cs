@@ -64,13 +64,13 @@ public sealed class TranslatedTextTests
         Assert.Equal("Dialog/no_such_talk", DialogFormat.PathFor(host.Engine, "no_such_talk"));
         var s = host.Engine.Service<RunSettings>();
         var hi = DialogText.HighlightColour;
-        Assert.Equal($"watch <color={hi}>cyan</color>, the keys", DialogText.ExpandAll("watch @cyan, the #", s, RuntimePlatform.Desktop, false, strings: strings));
-        Assert.Equal("tap the screen", DialogText.ExpandAll("tap the #", s, RuntimePlatform.Android, false, strings: strings));
+        Assert.Equal($"watch <color={hi}>cyan</color>, the keys", DialogText.ExpandAll("watch @cyan, the #", s, touchScreen: false, false, strings: strings));
+        Assert.Equal("tap the screen", DialogText.ExpandAll("tap the #", s, touchScreen: true, false, strings: strings));
 
         strings.Set(Strings.Chinese);
         Assert.Equal("Dialog/start_tutorial_dialog_1", DialogFormat.PathFor(host.Engine, "start_tutorial_dialog_1"));
         // One Chinese character is coloured, as before.
-        Assert.Equal($"<color={hi}>青</color>色按键", DialogText.ExpandAll("@青色#", s, RuntimePlatform.Desktop, false, strings: strings));
+        Assert.Equal($"<color={hi}>青</color>色按键", DialogText.ExpandAll("@青色#", s, touchScreen: false, false, strings: strings));
     }
 
     [Fact]

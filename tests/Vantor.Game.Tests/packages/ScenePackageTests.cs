@@ -9,6 +9,7 @@ using Vantor.Game.Runs;
 using Vantor.Game.Selection;
 using Vantor.Game.Stage;
 using Vantor.Game.Start;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Tests.Packages;
 
@@ -118,7 +119,7 @@ public sealed class ScenePackageTests : IDisposable
         // The next start finds the installed pack without the server.
         using var again = new SceneRun(new SceneRunOptions { Scene = StartScene.Name, DataDir = dataDir });
         Assert.Contains(Song, again.Engine.Service<GameCatalogue>().IrsaSongName);
-        Assert.NotNull(again.Engine.Resources.Load<Vantor.Engine.Timeline.ChartResource>(StageLaunch.ChartPath(Song, "easy")));
+        Assert.NotNull(again.Engine.Resources.Load<ChartResource>(StageLaunch.ChartPath(Song, "easy")));
         // A wiped store's first run unlocks every song's difficulties; the pack's uncharted ones are locked again.
         again.Prefs.DeleteAll();
         PlayerStore.WriteOnce(again.Prefs, PlayerStore.SongGroup(again.Engine.Service<GameCatalogue>()));

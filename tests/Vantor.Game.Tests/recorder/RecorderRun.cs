@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Vantor.Engine;
-using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
 using Vantor.Game.Recorder;
 using Vantor.Game.Runs;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Tests.Recorder;
 

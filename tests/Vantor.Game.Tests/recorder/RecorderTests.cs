@@ -6,6 +6,7 @@ using Vantor.Game.Recorder;
 using Vantor.Game.Stage;
 using Vantor.Game.Tests.Hub;
 using Vantor.Game.Tests.Listening;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Tests.Recorder;
 

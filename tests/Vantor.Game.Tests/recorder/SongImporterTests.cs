@@ -117,14 +117,6 @@ public sealed class SongImporterTests : IDisposable
     }
 
     [Fact]
-    public async Task ThePortalIsUnavailableWithoutASessionBus()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"))) return;
-        var answer = await new PortalFileChooser().PickAsync("选择文件", "文件(*.mp3)", "mp3", CancellationToken.None);
-        Assert.Equal(FileChooserOutcome.Unavailable, answer.outcome);
-    }
-
-    [Fact]
     public void TheCommonDialogRecordIsLaidOutAsTheLibraryExpects()
     {
         var ofn = OpenFileName.ForType("mp3", "C:/Game/assets", "选择文件");
@@ -159,34 +151,5 @@ public sealed class SongImporterTests : IDisposable
     private sealed class Answering(FileChooserAnswer answer) : IFileChooser
     {
         public Task<FileChooserAnswer> PickAsync(string title, string filterName, string extension, CancellationToken cancel) => Task.FromResult(answer);
-    }
-}
-
-public sealed class FileAccessCheckTests
-{
-    [Fact]
-    public void TheShippedSongListIsCopiedShownExtendedAndRead()
-    {
-        using var r = new RecorderRun();
-        var path = Path.Combine(r.dataDir, WebGLLoadFile.FileName);
-        void Add()
-        {
-            var go = new Vantor.Engine.GameObject(r.Engine, "file_check");
-            go.AddComponent<Text>();
-            go.AddComponent<WebGLLoadFile>();
-        }
-        Add();
-        r.StepUntil(() => File.Exists(path));
-        Assert.Contains("<self_build_song>0. Kestrel_Drift.mp3</self_build_song>", File.ReadAllText(path));
-        r.Play("0.1 tap a\n0.3 tap r\n0.4 dump x");
-        Assert.Single(Vantor.Engine.Xml.XmlFiles.LoadFile(path).SelectNodes("Root/test_add_element")!);
-        // "r" logs each added element: the engine time it was added at.
-        Assert.Contains(r.Engine.Log.Lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"test file: \d"));
-
-        // Started again with the file there, it shows the first entry.
-        r.Play("0.05 scene " + Vantor.Game.Recorder.RecorderScene.Name + "\n0.1 dump again");
-        Add();
-        r.Play("0.1 dump shown");
-        Assert.Equal("0. Kestrel_Drift.mp3", r.Engine.Find("file_check")!.GetComponent<Text>()!.text);
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Vantor.Game.Runs;
 using Vantor.Game.Stage;
+using Vantor.Rules.Replays;
 
 namespace Vantor.Game.Tests.Runs;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using System.Text.Json;
 using Vantor.Engine;
 using Vantor.Engine.UI;
+using Vantor.Engine.Tests.Core;
 using Vantor.Game.Runs;
-using Vantor.Game.Tests.Core;
 
 namespace Vantor.Game.Tests.Runs;
 
@@ -207,13 +207,13 @@ public sealed class SceneRunTests : IDisposable
         Assert.False(r.GetProperty("flags").GetProperty("full_combo").GetBoolean());
     }
 
-    [Fact]
+    [FileLockFact]
     public void ARunWhoseStoreCannotKeepItsWritesSaysSoAfterItsJson()
     {
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, "prefs.db"), "not a store at all");
         var script = ScriptFile("0.1 click \"ADD\"\n");
-        if (!FileLock.Set(dataDir, true)) return; // nothing can make a folder unwritable here
+        FileLock.Set(dataDir, true);
         try
         {
             var (code, stdout, stderr) = Command("--scene", Probe, "--script", script, "--data-dir", dataDir);

@@ -1,5 +1,5 @@
-using Vantor.Engine.Timeline;
 using Vantor.Game.Stage;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Tests.Selection;
 

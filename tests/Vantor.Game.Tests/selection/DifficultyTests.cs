@@ -37,7 +37,6 @@ public class DifficultyTests
         Assert.Equal(90f, a.Angle(new Vector2(0, 3)), 3);
         Assert.Equal(225f, a.Angle(new Vector2(-1, -1)), 3);
         Assert.Equal(0f, a.Angle(Vector2.Zero));
-        Assert.Equal(270f, new ArrowSpin().Angle(new Vector2(0, 3)), 3);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Vantor.Engine.Headless;
 using Vantor.Engine.Rigs;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;
+using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Tests.Stage;
 

@@ -1,4 +1,5 @@
 using Vantor.Game.Stage;
+using Vantor.Rules.Judging;
 namespace Vantor.Game.Tests.Stage;
 
 public class GamepadLaneTests

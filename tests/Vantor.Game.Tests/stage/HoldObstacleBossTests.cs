@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Game.Stage;
+using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Tests.Stage;
 

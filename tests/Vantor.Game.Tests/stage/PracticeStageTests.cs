@@ -1,9 +1,10 @@
 using Vantor.Engine;
-using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
 using Vantor.Game.Results;
 using Vantor.Game.Runs;
 using Vantor.Game.Stage;
+using Vantor.Rules.Charts;
+using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Tests.Stage;
 

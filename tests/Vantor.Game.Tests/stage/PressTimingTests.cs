@@ -1,5 +1,6 @@
-using Vantor.Engine.Timeline;
 using Vantor.Game.Stage;
+using Vantor.Rules.Charts;
+using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Tests.Stage;
 

@@ -1,6 +1,7 @@
 using Vantor.Engine.Headless;
-using Vantor.Engine.Timeline;
 using Vantor.Game.Stage;
+using Vantor.Rules.Charts;
+using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Tests.Stage;
 

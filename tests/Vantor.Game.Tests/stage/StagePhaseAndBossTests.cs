@@ -2,6 +2,7 @@ using Vantor.Engine;
 using Vantor.Engine.Animation;
 using Vantor.Engine.StateMachines;
 using Vantor.Game.Stage;
+using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Tests.Stage;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Vantor.Game.Stage;
-using Vantor.Game.Tests.Core;
+using Vantor.Engine.Tests.Core;
+using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Tests.Stage;
 
@@ -97,7 +98,7 @@ public sealed class StagePlayCommandTests : IDisposable
         Assert.Equal(100f, prefs.GetProperty("accuracy").GetSingle());
     }
 
-    [Fact]
+    [FileLockFact]
     public void ResultsThatCannotBeSavedAreSaidOnStandardErrorAndInTheExitCode()
     {
         // A store of garbage in a data folder nothing can be written to: it can be neither moved aside nor replaced.
@@ -106,7 +107,7 @@ public sealed class StagePlayCommandTests : IDisposable
         var store = Path.Combine(data, "prefs.db");
         System.IO.File.WriteAllText(store, "not a store at all");
         var chart = File("small.xml", SmallChart);
-        if (!FileLock.Set(data, true)) return; // nothing can make a folder unwritable here
+        FileLock.Set(data, true);
         try
         {
             var (code, output, errors) = Play("--song", "Sablet", "--difficulty", "easy", "--chart", chart, "--autoplay");

@@ -2,6 +2,7 @@ using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Settings;
 using Vantor.Game.Stage;
+using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Tests.Stage;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Vantor.Content.Music.Compose;
-using Vantor.Game.Charts;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Content.Music.Charts;
 

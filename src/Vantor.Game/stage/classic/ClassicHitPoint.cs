@@ -3,6 +3,7 @@ using Vantor.Engine;
 using Vantor.Engine.StateMachines;
 using Vantor.Game.Core;
 using Vantor.Game.Stage.Classic;
+using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Stage.Classic;
 
@@ -139,14 +140,15 @@ public sealed class ClassicHitPoint : GameBehaviour
         {
             fresh = false;
             Effect(HitEffect, ball.transform.position);
-            if (off <= GreatTime) HitSound();
-            if (off <= PerfectTime)
+            var result = JudgeRules.Tap(off, new JudgeWindows(PerfectTime, GreatTime));
+            if (result is not null) HitSound();
+            if (result == JudgementResult.Perfect)
             {
                 Effect(PerfectTemplate, WordAt);
                 keeper.ScoreUpdate(10);
                 keeper.PerfectCount++;
             }
-            else if (off <= GreatTime)
+            else if (result == JudgementResult.Great)
             {
                 Effect(GreatTemplate, WordAt);
                 keeper.ScoreUpdate(5);
