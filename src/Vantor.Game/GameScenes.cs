@@ -1,5 +1,4 @@
 using Vantor.Engine;
-using Vantor.Game.Core;
 using Vantor.Game.Developer;
 using Vantor.Game.Guided;
 using Vantor.Game.Hub;
@@ -10,6 +9,7 @@ using Vantor.Game.Selection;
 using Vantor.Game.Stage;
 using Vantor.Game.Stage.Classic;
 using Vantor.Game.Start;
+using Vantor.Game.Ui;
 
 namespace Vantor.Game;
 
@@ -30,9 +30,9 @@ public static class GameScenes
         RecorderScene.Register(engine);
         LegacyEditorScene.Register(engine);
         SaveProblemNotice.Install(engine);
-        Vantor.Game.Settings.SoundLevels.Install(engine);
+        Vantor.Game.Core.SoundLevels.Install(engine);
         // The results show the timing of the stage before them.
         Stage.StageTimingLog.Of(engine);
-        Vantor.Game.Settings.AccessOptions.ApplyUiScale(engine);
+        Vantor.Game.Core.AccessOptions.ApplyUiScale(engine);
     }
 }

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Vantor.Engine;
-using Vantor.Game.Recorder;
 using Vantor.Rules.Charts;
 
 namespace Vantor.Fuzz;

@@ -4,8 +4,8 @@ using System.Text;
 using System.Text.Json;
 using Vantor.Engine;
 using Vantor.Engine.Timeline;
+using Vantor.Game;
 using Vantor.Game.Recorder;
-using Vantor.Game.Runs;
 using Vantor.Game.Stage;
 using Vantor.Rules.Charts;
 

@@ -1,8 +1,8 @@
 using System.Collections;
-using Microsoft.Extensions.Logging;
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
+using Microsoft.Extensions.Logging;
 using Vantor.Engine.Net;
 using Vantor.Game.Recorder.Sharing;
 

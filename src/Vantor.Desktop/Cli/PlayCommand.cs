@@ -1,4 +1,4 @@
-using Vantor.Game.Stage;
+using Vantor.Game;
 
 namespace Vantor.Desktop.Cli;
 

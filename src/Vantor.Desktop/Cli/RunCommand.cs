@@ -1,5 +1,5 @@
 using Vantor.Desktop.Host;
-using Vantor.Game.Runs;
+using Vantor.Game;
 
 namespace Vantor.Desktop.Cli;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Archive;
 

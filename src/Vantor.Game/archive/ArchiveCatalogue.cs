@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Vantor.Engine;
-using Vantor.Game.Lang;
+using Vantor.Game.Core.Lang;
 
 namespace Vantor.Game.Archive;
 

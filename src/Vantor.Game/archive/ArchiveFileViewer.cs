@@ -89,7 +89,7 @@ public sealed class ArchiveFileViewer : GameBehaviour
     /// <summary>The menu music fades out under the voice clip.</summary>
     public void AudioMute()
     {
-        if (Music()?.MusicSource is { } m) m.FadeTo(0, Vantor.Game.Settings.MenuAudio.CrossfadeSeconds);
+        if (Music()?.MusicSource is { } m) m.FadeTo(0, Vantor.Game.Core.MenuAudio.CrossfadeSeconds);
     }
 
     /// <summary>The menu music comes back, unless the player muted all sound.</summary>
@@ -97,7 +97,7 @@ public sealed class ArchiveFileViewer : GameBehaviour
     {
         if (Music()?.MusicSource is not { } m) return;
         m.mute = Settings.IsMute;
-        m.FadeTo(1, Vantor.Game.Settings.MenuAudio.CrossfadeSeconds);
+        m.FadeTo(1, Vantor.Game.Core.MenuAudio.CrossfadeSeconds);
     }
 
     /// <summary>The voice clip's play control: starts the clip over a silenced menu, or pauses and resumes it.</summary>

@@ -1,6 +1,6 @@
 using Vantor.Engine;
+using Vantor.Game.Core.Lang;
 using Vantor.Game.Core.Profile;
-using Vantor.Game.Lang;
 
 namespace Vantor.Game.Core;
 

@@ -1,8 +1,6 @@
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Hub;
-using Vantor.Game.Start;
-using Vantor.Game.Core.Profile;
+using Vantor.Game.Core;
 
 namespace Vantor.Game.Core;
 
@@ -31,7 +29,7 @@ public sealed class ScenesChange : GameBehaviour
         if (music.isPlaying && music.clip?.name == StartMusic)
         {
             // A voice clip may have left it faded: it comes back up where it is.
-            music.FadeTo(1, Vantor.Game.Settings.MenuAudio.CrossfadeSeconds);
+            music.FadeTo(1, MenuAudio.CrossfadeSeconds);
             return;
         }
         music.loop = true;
@@ -49,25 +47,12 @@ public sealed class ScenesChange : GameBehaviour
         SceneManager.LoadScene(scene);
     }
 
-    public void MemberOnClick(string scene)
-    {
-        FindObjectOfType<MemberManager>()?.PlayAudio();
-        OnClick(scene);
-    }
 
-    public void OpenMember()
-    {
-        if (GetComponent<TitleScreen>() is { } title) title.IsChange = true;
-    }
 
     public void SetMenuNum(int a) => Profile.Journey.MenuNum = a;
 
     public void SetSongId(int id) => Profile.Journey.SongId = id;
 
-    public void SetMemberName()
-    {
-        if (GetComponent<MemberCard>() is { } m) Profile.Journey.MemberName = m.MemberEnName;
-    }
 
     public void PlayAudio(int i) => Find("Audio")?.GetComponent<IMenuMusic>()?.OnClick(i);
 

@@ -1,6 +1,5 @@
 using Vantor.Engine;
 using Vantor.Game.Core;
-using Vantor.Game.Start;
 using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Guided;

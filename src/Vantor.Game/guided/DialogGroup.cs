@@ -2,7 +2,7 @@
 using System.Globalization;
 using System.Text;
 using Vantor.Engine;
-using Vantor.Game.Lang;
+using Vantor.Game.Core.Lang;
 
 namespace Vantor.Game.Guided;
 

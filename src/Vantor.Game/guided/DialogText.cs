@@ -1,6 +1,6 @@
 using Vantor.Engine;
 using Vantor.Game.Core;
-using Vantor.Game.Lang;
+using Vantor.Game.Core.Lang;
 
 namespace Vantor.Game.Guided;
 

@@ -2,7 +2,6 @@ using Vantor.Engine;
 using Vantor.Engine.Timeline;
 using Vantor.Engine.Video;
 using Vantor.Game.Core;
-using Vantor.Game.Settings;
 using Vantor.Game.Stage;
 using Vantor.Rules.Charts;
 
@@ -70,7 +69,7 @@ public abstract class GuidedStage : GameBehaviour, IStageController
         Time.timeScale = 1;
         // The character's own sounds at the player's hit volume, as on a stage.
         if (PlayerObjectInPlayMode != null && PlayerObjectInPlayMode.GetComponent<AudioSource>() is { } voice)
-            Vantor.Game.Settings.SoundLevels.Effect(engine, voice);
+            Vantor.Game.Core.SoundLevels.Effect(engine, voice);
         if (ChartPlayer != null)
         {
             BackgroundMusicGenerator = ChartPlayer.gameObject;

@@ -4,7 +4,6 @@ using Vantor.Engine.Animation;
 using Vantor.Engine.Rigs;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;
-using Vantor.Game.Start;
 using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Guided;
@@ -129,7 +128,7 @@ public sealed class Tutorial : GuidedStage
             Profile.Journey.MenuNum = 0;
         }
         RestoreMenuMusic();
-        Find(Vantor.Game.Settings.MenuAudio.ObjectName)?.GetComponent<IMenuMusic>()?.ChooseBGM(Vantor.Game.Settings.MenuAudio.MenuMusic);
+        Find(Vantor.Game.Core.MenuAudio.ObjectName)?.GetComponent<IMenuMusic>()?.ChooseBGM(Vantor.Game.Core.MenuAudio.MenuMusic);
     }
 
     public override void Retreat(string retreatToScene)

@@ -4,12 +4,12 @@ using Vantor.Engine.Animation;
 using Vantor.Engine.UI;
 using Vantor.Game.Archive;
 using Vantor.Game.Core;
-using Vantor.Game.Lang;
+using Vantor.Game.Core.Lang;
+using Vantor.Game.Core.Profile;
 using Vantor.Game.Selection;
 using Vantor.Game.Settings;
 using Vantor.Game.Start;
 using Vantor.Game.Ui;
-using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Hub;
 
@@ -47,13 +47,13 @@ public static class MembersScene
         var res = engine.Resources;
         new GameObject(engine, "initialization").AddComponent<FirstRunStore>();
         // The menu audio, when the hub is the first scene (tests, the command line); the title's lives on otherwise.
-        Vantor.Game.Settings.MenuAudio.CreateObject(engine);
+        Vantor.Game.Core.MenuAudio.CreateObject(engine);
 
         var canvas = UIBuilder.CreateCanvas(engine, "Canvas");
         var root = canvas.gameObject;
         var scenesObj = new GameObject(engine, "scenes_change");
         var scenes = scenesObj.AddComponent<ScenesChange>();
-        scenes.StartMusic = Vantor.Game.Settings.MenuAudio.MenuMusic;
+        scenes.StartMusic = Vantor.Game.Core.MenuAudio.MenuMusic;
 
         var bgSprite = Kit.Fill(root, "bg", Color.white, res.Load<Sprite>("Image/Bg0"));
         var bgColor = Kit.Fill(root, "bg_color", Palette.Dim(Color.white, 0.35f), res.Load<Sprite>("Image/BgColor0"));
@@ -221,8 +221,10 @@ public static class MembersScene
         var play = Kit.Button(bar.gameObject, "play", "@hub.play", new Vector2(150, 36), new Vector2(0, 2), TypeScale.Body, Palette.Text);
         play.onClick.AddListener(() =>
         {
-            change.SetMemberName();
-            change.MemberOnClick(SelectSongScene.Name);
+            // The card's member plays next, with its voice, then the selection opens.
+            if (change.GetComponent<MemberCard>() is { } card) PlayerProfile.Of(engine).Journey.MemberName = card.MemberEnName;
+            engine.FindObjectOfType<MemberManager>()?.PlayAudio();
+            change.OnClick(SelectSongScene.Name);
         });
         move.Play = play.targetGraphic as Image;
         if (move.Play != null) move.Play.color = new Color(0, 0, 0, 0);

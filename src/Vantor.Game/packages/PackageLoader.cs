@@ -4,7 +4,7 @@ using Vantor.Engine;
 using Vantor.Engine.Net;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
-using Vantor.Game.Lang;
+using Vantor.Game.Core.Lang;
 
 namespace Vantor.Game.Packages;
 

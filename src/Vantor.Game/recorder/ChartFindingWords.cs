@@ -1,5 +1,5 @@
 using System.Globalization;
-using Vantor.Game.Lang;
+using Vantor.Game.Core.Lang;
 using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Recorder;

@@ -8,9 +8,9 @@ using Vantor.Engine;
 using Vantor.Engine.Net;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
-using Vantor.Game.Recorder.Sharing;
-using Vantor.Game.Lang;
+using Vantor.Game.Core.Lang;
 using Vantor.Game.Core.Profile;
+using Vantor.Game.Recorder.Sharing;
 using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Recorder;

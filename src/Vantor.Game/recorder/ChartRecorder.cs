@@ -7,8 +7,8 @@ using Vantor.Engine.Timeline;
 using Vantor.Engine.UI;
 using Vantor.Engine.Video;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Lang;
 using Vantor.Game.Guided;
-using Vantor.Game.Lang;
 using Vantor.Game.Stage;
 using Vantor.Rules.Charts;
 
@@ -125,8 +125,8 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
 
     public void UpdateSettingsForGame()
     {
-        Vantor.Game.Settings.SoundLevels.Music(engine, Music);
-        Vantor.Game.Settings.SoundLevels.Effect(engine, PlayerAudio);
+        Vantor.Game.Core.SoundLevels.Music(engine, Music);
+        Vantor.Game.Core.SoundLevels.Effect(engine, PlayerAudio);
     }
 
     private AudioClip? hitClip;
@@ -140,7 +140,7 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
             : (transform.Find("hit_sound") ?? GameObject.CreateChild(gameObject, "hit_sound").transform).gameObject.GetComponent<AudioSource>()
               ?? transform.Find("hit_sound")!.gameObject.AddComponent<AudioSource>();
         if (hitClip == null) return;
-        Vantor.Game.Settings.SoundLevels.Effect(engine, source);
+        Vantor.Game.Core.SoundLevels.Effect(engine, source);
         source.PlayOneShot(hitClip);
     }
 
@@ -163,7 +163,7 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
             var due = ball.SongSecondsToDue;
             if (due > PlayBackLookAhead || due < -PlayBackLookAhead) continue;
             if (ball.GetComponentInChildren<AudioSource>(true) is not { clip: not null } source || !source.isActiveAndEnabled) continue;
-            Vantor.Game.Settings.SoundLevels.Effect(engine, source);
+            Vantor.Game.Core.SoundLevels.Effect(engine, source);
             source.PlayDelayed(Math.Max(0, due));
             playedBack[ball] = source;
         }

@@ -9,7 +9,7 @@ using Vantor.Engine.UI;
 using Vantor.Engine.Video;
 using Vantor.Engine.Xml;
 using Vantor.Game.Core;
-using Vantor.Game.Lang;
+using Vantor.Game.Core.Lang;
 using Vantor.Game.Stage;
 using Vantor.Rules.Charts;
 
@@ -176,8 +176,8 @@ public sealed class LegacyChartEditor : GameBehaviour, IStageController
 
     public void UpdateSettingsForGame()
     {
-        foreach (var music in new[] { OrdinaryMusic, EditorMusic }) Vantor.Game.Settings.SoundLevels.Music(engine, music);
-        foreach (var hit in new[] { PlayerAudio, TopPointAudio, BottomPointAudio }) Vantor.Game.Settings.SoundLevels.Effect(engine, hit);
+        foreach (var music in new[] { OrdinaryMusic, EditorMusic }) Vantor.Game.Core.SoundLevels.Music(engine, music);
+        foreach (var hit in new[] { PlayerAudio, TopPointAudio, BottomPointAudio }) Vantor.Game.Core.SoundLevels.Effect(engine, hit);
     }
 
     private AudioClip? hitClip;
@@ -188,7 +188,7 @@ public sealed class LegacyChartEditor : GameBehaviour, IStageController
         if (note?.GetComponentInChildren<AudioSource>(true) is not { } source) return;
         hitClip ??= Resources.Load<AudioClip>("Audio/NOTE/NOTE_" + Profile.Settings.HitSound);
         source.clip = hitClip;
-        Vantor.Game.Settings.SoundLevels.Effect(engine, source);
+        Vantor.Game.Core.SoundLevels.Effect(engine, source);
     }
 
     // ----- Songs -----

@@ -4,7 +4,7 @@ using Vantor.Engine.UI;
 using Vantor.Engine.Video;
 using Vantor.Engine.Xml;
 using Vantor.Game.Core;
-using Vantor.Game.Lang;
+using Vantor.Game.Core.Lang;
 using Vantor.Game.Stage;
 using Vantor.Game.Ui;
 

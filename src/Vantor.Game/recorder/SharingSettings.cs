@@ -1,8 +1,8 @@
 using System.Xml;
 using Vantor.Engine;
 using Vantor.Engine.Net;
-using Vantor.Game.Recorder.Sharing;
 using Vantor.Engine.Xml;
+using Vantor.Game.Recorder.Sharing;
 
 namespace Vantor.Game.Recorder;
 

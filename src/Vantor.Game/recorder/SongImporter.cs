@@ -5,7 +5,7 @@ using Vantor.Engine.Net;
 using Vantor.Engine.Platform;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
-using Vantor.Game.Lang;
+using Vantor.Game.Core.Lang;
 
 namespace Vantor.Game.Recorder;
 

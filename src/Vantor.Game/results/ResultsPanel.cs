@@ -3,7 +3,7 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
-using Vantor.Game.Lang;
+using Vantor.Game.Core.Lang;
 using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Results;
@@ -41,7 +41,7 @@ public sealed class ResultsPanel : GameBehaviour
         {
             BgMusic.OnClick(2);
             // The stage's end sound is heard out first.
-            if (BgMusic is Vantor.Game.Settings.MenuAudio { StageEndPlaying: true } menu)
+            if (BgMusic is Vantor.Game.Core.MenuAudio { StageEndPlaying: true } menu)
             {
                 menu.MusicSource?.Stop();
                 endMusicWaits = true;
@@ -69,7 +69,7 @@ public sealed class ResultsPanel : GameBehaviour
 
     protected override void Update()
     {
-        if (!endMusicWaits || BgMusic is Vantor.Game.Settings.MenuAudio { StageEndPlaying: true }) return;
+        if (!endMusicWaits || BgMusic is Vantor.Game.Core.MenuAudio { StageEndPlaying: true }) return;
         endMusicWaits = false;
         StartEndMusic();
     }

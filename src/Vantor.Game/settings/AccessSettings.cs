@@ -1,5 +1,6 @@
 using Vantor.Engine;
 using Vantor.Engine.UI;
+using Vantor.Game.Core;
 using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Settings;

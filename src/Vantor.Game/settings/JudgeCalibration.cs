@@ -5,7 +5,6 @@ using Vantor.Engine.Timeline;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;
-using Vantor.Game.Core.Profile;
 using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Settings;

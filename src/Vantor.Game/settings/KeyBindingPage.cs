@@ -2,7 +2,6 @@ using System.Runtime.CompilerServices;
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
-using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Settings;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Lang;
-using Vantor.Game.Ui;
+using Vantor.Game.Core;
+using Vantor.Game.Core.Lang;
 using Vantor.Game.Core.Profile;
+using Vantor.Game.Ui;
 
 namespace Vantor.Game.Settings;
 

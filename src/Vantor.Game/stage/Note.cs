@@ -70,7 +70,7 @@ public sealed class Note : GameBehaviour
         if (!dueSet) ArriveTime = Time.time + s.DelayTime;
         LeaveTime = ArriveTime + LeaveTimeOffset;
         var source = GetComponentInChildren<AudioSource>(true);
-        Vantor.Game.Settings.SoundLevels.Effect(engine, source);
+        Vantor.Game.Core.SoundLevels.Effect(engine, source);
         if (IsInSettingMode) Destroy(gameObject, s.DelayTime + 0.8f);
         if (ShouldHaveSign && Profile.Settings.LockEnemy)
         {

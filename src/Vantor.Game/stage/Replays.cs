@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using Vantor.Engine;
 using Vantor.Game.Core;
-using Vantor.Game.Recorder;
 using Vantor.Game.Core.Profile;
 using Vantor.Rules.Charts;
 using Vantor.Rules.Replays;
@@ -58,7 +57,7 @@ public sealed class ReplayRecorder : IFrameSystem
             held.Clear();
             return;
         }
-        if (name == StagePlayRun.EndScene && recording && origin is not null) Write();
+        if (name == StartRoutes.Results && recording && origin is not null) Write();
         recording = false;
     }
 
@@ -251,7 +250,7 @@ public sealed class ReplayPlayback : IFrameSystem
         }
         GiveInputBack();
         // The results of a watched replay read the flag as they open; anything after them ends the watching.
-        if (name == StagePlayRun.EndScene && !resultsShown)
+        if (name == StartRoutes.Results && !resultsShown)
         {
             resultsShown = true;
             return;

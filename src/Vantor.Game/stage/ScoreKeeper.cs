@@ -4,7 +4,6 @@ using Vantor.Engine;
 using Vantor.Engine.Animation;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
-using Vantor.Game.Results;
 using Vantor.Game.Core.Profile;
 using Vantor.Rules.Scoring;
 
@@ -138,7 +137,7 @@ public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
         BackgroundMusic = HeardMusic;
         if (BackgroundMusic == null) return;
         var duck = overclockSound is { isPlaying: true } ? BackgroundMusicRateInOverclock : 1f;
-        BackgroundMusic.volume = Vantor.Game.Settings.SoundLevels.MusicLevel(Settings) * duck;
+        BackgroundMusic.volume = Vantor.Game.Core.SoundLevels.MusicLevel(Settings) * duck;
     }
 
     private void StartOverclock()
@@ -231,7 +230,7 @@ public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
         // The menu audio comes back as the stage found it: a player who muted it hears no end jingle.
         stageControl?.RestoreMenuAudio();
         // The end sound is a stage sound: it sounds over the change to the results, which start their music after it.
-        Vantor.Game.Settings.MenuAudio.S(engine)?.PlayStageEnd(EndAudioClip);
+        Vantor.Game.Core.MenuAudio.S(engine)?.PlayStageEnd(EndAudioClip);
         SceneManager.LoadScene("EndScene");
     }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.Animation;
 using Vantor.Engine.UI;
-using Vantor.Game.Results;
 using Vantor.Game.Stage;
 using Vantor.Game.Ui;
 using Vantor.Rules.Scoring;
@@ -49,7 +48,7 @@ public static class ScoreKeeperBuilder
         var res = engine.Resources;
         var overclockSound = gameManager.GetComponent<AudioSource>() ?? gameManager.AddComponent<AudioSource>();
         overclockSound.clip = res.Load<AudioClip>(OverclockSound);
-        Vantor.Game.Settings.SoundLevels.Effect(engine, overclockSound);
+        Vantor.Game.Core.SoundLevels.Effect(engine, overclockSound);
         if (gameManager.GetComponent<ResultsHandover>() == null) gameManager.AddComponent<ResultsHandover>();
         var keeper = gameManager.AddComponent<ScoreKeeper>();
         keeper.MaxSkill = MaxSkill;
@@ -74,7 +73,7 @@ public static class ScoreKeeperBuilder
         var csImg = csImage.gameObject.AddComponent<Image>();
         csImg.sprite = res.Load<Sprite>("Image/HUD/overclock");
         csImg.raycastTarget = false;
-        flashRect.gameObject.AddComponent<Animator>().controller = FlashController(Vantor.Game.Settings.AccessOptions.Read(engine).FlashStrength);
+        flashRect.gameObject.AddComponent<Animator>().controller = FlashController(Vantor.Game.Core.AccessOptions.Read(engine).FlashStrength);
         var screen = flashRect.gameObject.AddComponent<StageFlash>();
         screen.CSImage = csImage.gameObject;
         keeper.ScreenChangeClass = screen;

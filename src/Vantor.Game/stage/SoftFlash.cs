@@ -20,7 +20,7 @@ public sealed class SoftFlash : Behaviour
     private float shown = -1;
 
     public static void Add(GameObject effect) =>
-        effect.AddComponent<SoftFlash>().Strength = Vantor.Game.Settings.AccessOptions.Read(effect.engine).FlashStrength;
+        effect.AddComponent<SoftFlash>().Strength = Vantor.Game.Core.AccessOptions.Read(effect.engine).FlashStrength;
 
     protected override void LateUpdate()
     {

@@ -76,7 +76,7 @@ public static class StageControlBuilder
         phases.PlayerObject = stage.Player;
         var shake = stage.Camera.gameObject.AddComponent<CameraShake>();
         shake.CameraToShake = stage.Camera;
-        shake.ShakeDelta *= Vantor.Game.Settings.AccessOptions.Read(engine).FlashStrength;
+        shake.ShakeDelta *= Vantor.Game.Core.AccessOptions.Read(engine).FlashStrength;
         shake.enabled = false;
         var boss = BuildBoss(engine, stage.Boss);
         stage.Boss.AddComponent<BossStrikeShake>().Shake = shake;
@@ -120,7 +120,7 @@ public static class StageControlBuilder
 
         var counter = bossObj.AddComponent<AudioSource>();
         counter.clip = engine.Resources.Load<AudioClip>("Audio/SFX/boss_counter");
-        Vantor.Game.Settings.SoundLevels.Effect(engine, counter);
+        Vantor.Game.Core.SoundLevels.Effect(engine, counter);
 
         var tipAnchor = GameObject.CreateChild(bossObj, "boss_attack_tip");
         tipAnchor.transform.localPosition = new Vector3(-1.5f, 3.5f, 0);
@@ -195,7 +195,7 @@ public static class StageControlBuilder
             var source = t.AddComponent<AudioSource>();
             source.clip = sound;
             source.playOnAwake = true;
-            Vantor.Game.Settings.SoundLevels.Effect(engine, source);
+            Vantor.Game.Core.SoundLevels.Effect(engine, source);
         }
         return t;
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.UI;
-using Vantor.Game.Lang;
+using Vantor.Game.Core.Lang;
 using Vantor.Game.Stage;
 using Vantor.Game.Ui;
 

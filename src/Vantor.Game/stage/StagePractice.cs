@@ -80,7 +80,7 @@ public sealed class PracticePlan
             return;
         }
         // The results of the practice still say so; anything else ends it.
-        if (name != StagePlayRun.EndScene) End(engine);
+        if (name != StartRoutes.Results) End(engine);
     }
 }
 

@@ -3,8 +3,7 @@ using Vantor.Engine;
 using Vantor.Engine.Animation;
 using Vantor.Engine.Rigs;
 using Vantor.Engine.Timeline;
-using Vantor.Game.Results;
-using Vantor.Game.Settings;
+using Vantor.Game.Core;
 using Vantor.Game.Stage;
 using Vantor.Game.Ui;
 using Vantor.Rules.Charts;
@@ -70,7 +69,7 @@ public static class StageScene
 
     public static StageSceneObjects Build(GameEngine engine)
     {
-        var access = Vantor.Game.Settings.AccessOptions.Read(engine);
+        var access = Vantor.Game.Core.AccessOptions.Read(engine);
         var words = JudgeWords(engine, "judge_", access.high_contrast_judge, ["perfect", "great", "miss", "pass", "early", "late"]);
         var indicators = new JudgeIndicators
         {

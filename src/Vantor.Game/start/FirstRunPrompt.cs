@@ -1,7 +1,6 @@
 using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
-using Vantor.Game.Settings;
 
 namespace Vantor.Game.Start;
 

@@ -4,8 +4,6 @@ using Vantor.Engine.Animation;
 using Vantor.Engine.UI;
 using Vantor.Engine.Video;
 using Vantor.Game.Core;
-using Vantor.Game.Hub;
-using Vantor.Game.Settings;
 using Vantor.Game.Ui;
 
 namespace Vantor.Game.Start;

@@ -4,7 +4,6 @@ using Vantor.Engine.Animation;
 using Vantor.Engine.UI;
 using Vantor.Engine.Video;
 using Vantor.Game.Core;
-using Vantor.Game.Settings;
 using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Start;

@@ -2,7 +2,7 @@ using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Archive;
 using Vantor.Game.Core;
-using Vantor.Game.Results;
+using Vantor.Game.Stage;
 using Vantor.Game.Tests.Hub;
 
 namespace Vantor.Game.Tests.Archive;

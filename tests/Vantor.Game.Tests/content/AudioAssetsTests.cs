@@ -1,5 +1,4 @@
 using Vantor.Engine;
-using Vantor.Game.Recorder;
 using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Tests.Content;

@@ -1,5 +1,5 @@
 using Vantor.Engine.Headless;
-using Vantor.Game.Lang;
+using Vantor.Game.Core.Lang;
 using Vantor.Game.Recorder;
 using Vantor.Rules.Charts;
 

@@ -2,7 +2,7 @@ using Vantor.Engine;
 using Vantor.Engine.Headless;
 using Vantor.Engine.Tests.Core;
 using Vantor.Engine.UI;
-using Vantor.Game.Core;
+using Vantor.Game.Ui;
 
 namespace Vantor.Game.Tests.Core;
 

@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Vantor.Engine.Headless;
 using Vantor.Game.Core;
-using Vantor.Game.Results;
+using Vantor.Game.Stage;
 
 namespace Vantor.Game.Tests.Core;
 

@@ -1,7 +1,6 @@
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Developer;
-using Vantor.Game.Runs;
 
 namespace Vantor.Game.Tests.Developer;
 

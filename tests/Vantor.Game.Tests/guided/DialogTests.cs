@@ -2,7 +2,6 @@ using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Guided;
-using Vantor.Game.Runs;
 
 namespace Vantor.Game.Tests.Guided;
 

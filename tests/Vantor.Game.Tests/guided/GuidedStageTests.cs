@@ -6,9 +6,9 @@ using Vantor.Engine.Headless;
 using Vantor.Engine.Timeline;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Lang;
 using Vantor.Game.Guided;
 using Vantor.Game.Hub;
-using Vantor.Game.Lang;
 using Vantor.Game.Results;
 using Vantor.Game.Runs;
 using Vantor.Game.Stage;
@@ -295,5 +295,5 @@ public sealed class GuidedStageTests : IDisposable
         Assert.Equal(1, e.PlayerPrefs.GetInt(PlayerStore.IsNovice));
     }
 
-    private static bool BackgroundMusicMuted(SceneRun run) => Vantor.Game.Settings.MenuAudio.S(run.Engine)!.MusicSource!.mute;
+    private static bool BackgroundMusicMuted(SceneRun run) => Vantor.Game.Core.MenuAudio.S(run.Engine)!.MusicSource!.mute;
 }

@@ -3,7 +3,6 @@ using Vantor.Engine.UI;
 using Vantor.Game.Archive;
 using Vantor.Game.Core;
 using Vantor.Game.Hub;
-using Vantor.Game.Runs;
 using Vantor.Game.Stage;
 
 namespace Vantor.Game.Tests.Hub;

@@ -2,10 +2,9 @@ using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Archive;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Lang;
 using Vantor.Game.Hub;
-using Vantor.Game.Lang;
 using Vantor.Game.Selection;
-using Vantor.Game.Settings;
 
 namespace Vantor.Game.Tests.Hub;
 

@@ -1,6 +1,5 @@
 using Vantor.Engine;
 using Vantor.Game.Core;
-using Vantor.Game.Runs;
 using Vantor.Game.Stage;
 using Vantor.Game.Tests.Recorder;
 using Xunit.Abstractions;
@@ -68,7 +67,7 @@ public sealed class HeardScenesTests(ITestOutputHelper output) : IDisposable
         }
         // One preview and the sharpest interface sound stepping at once.
         var preview = songs.MaxBy(c => Listen.LargestStep(c).Size)!;
-        var ui = Vantor.Game.Settings.MenuAudio.InterfaceSounds.Select(u => engine.Resources.Load<AudioClip>(u)!).MaxBy(c => Listen.LargestStep(c).Size)!;
+        var ui = Vantor.Game.Core.MenuAudio.InterfaceSounds.Select(u => engine.Resources.Load<AudioClip>(u)!).MaxBy(c => Listen.LargestStep(c).Size)!;
         Check("previews", heard, (preview, 0.8), (ui, 0.8));
     }
 

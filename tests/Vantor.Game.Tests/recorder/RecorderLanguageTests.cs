@@ -1,5 +1,5 @@
 using Vantor.Engine.UI;
-using Vantor.Game.Lang;
+using Vantor.Game.Core.Lang;
 
 namespace Vantor.Game.Tests.Recorder;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Game.Core;
 using Vantor.Game.Recorder;
-using Vantor.Game.Runs;
 using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Tests.Recorder;

@@ -2,7 +2,6 @@ using Vantor.Engine;
 using Vantor.Engine.Animation;
 using Vantor.Game.Core;
 using Vantor.Game.Results;
-using Vantor.Game.Settings;
 using Vantor.Game.Stage;
 
 namespace Vantor.Game.Tests.Results;
@@ -94,7 +93,7 @@ public class ScoreKeeperTests
         // The player muted the menu sound: the stage's end sound is a stage sound and is heard all the same.
         using var s = new KeeperStage();
         s.Engine.Service<RunSettings>().HitVol = 40;
-        var menu = Vantor.Game.Settings.MenuAudio.CreateObject(s.Engine).GetComponent<Vantor.Game.Settings.MenuAudio>()!;
+        var menu = Vantor.Game.Core.MenuAudio.CreateObject(s.Engine).GetComponent<Vantor.Game.Core.MenuAudio>()!;
         var music = menu.MusicSource!;
         (music.loop, music.mute) = (true, true);
         var tune = Silence(2);

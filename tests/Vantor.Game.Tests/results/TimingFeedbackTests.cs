@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using Vantor.Game.Core;
-using Vantor.Game.Runs;
 using Vantor.Game.Stage;
 
 namespace Vantor.Game.Tests.Results;

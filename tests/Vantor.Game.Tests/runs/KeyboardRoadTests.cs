@@ -1,7 +1,7 @@
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 using Vantor.Game.Hub;
 using Vantor.Game.Results;
-using Vantor.Game.Runs;
 using Vantor.Game.Selection;
 using Vantor.Game.Stage;
 using Vantor.Game.Start;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Vantor.Game.Runs;
 using Vantor.Game.Stage;
 using Vantor.Rules.Replays;
 

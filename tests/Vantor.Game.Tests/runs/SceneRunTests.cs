@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using Vantor.Engine;
-using Vantor.Engine.UI;
 using Vantor.Engine.Tests.Core;
+using Vantor.Engine.UI;
 using Vantor.Game.Runs;
 
 namespace Vantor.Game.Tests.Runs;

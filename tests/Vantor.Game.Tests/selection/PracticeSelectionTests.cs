@@ -1,7 +1,6 @@
 using System.Globalization;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
-using Vantor.Game.Runs;
 using Vantor.Game.Selection;
 using Vantor.Game.Stage;
 

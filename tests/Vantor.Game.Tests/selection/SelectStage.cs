@@ -3,6 +3,7 @@ using Vantor.Engine;
 using Vantor.Engine.Headless;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 using Vantor.Game.Selection;
 using Vantor.Game.Tests.Results;
 

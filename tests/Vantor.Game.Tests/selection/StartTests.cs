@@ -1,5 +1,5 @@
 using Vantor.Game.Core;
-using Vantor.Game.Lang;
+using Vantor.Game.Core.Lang;
 using Vantor.Game.Selection;
 
 namespace Vantor.Game.Tests.Selection;

@@ -1,7 +1,5 @@
 using Vantor.Engine;
 using Vantor.Game.Core;
-using Vantor.Game.Runs;
-using Vantor.Game.Settings;
 using Vantor.Game.Stage;
 using Vantor.Game.Tests.Listening;
 using Xunit.Abstractions;

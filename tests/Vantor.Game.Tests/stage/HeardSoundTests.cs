@@ -1,8 +1,6 @@
 using Vantor.Engine;
 using Vantor.Game.Core;
 using Vantor.Game.Results;
-using Vantor.Game.Runs;
-using Vantor.Game.Settings;
 using Vantor.Game.Stage;
 using Vantor.Game.Stage.Classic;
 using Vantor.Game.Tests.Recorder;

@@ -1,7 +1,6 @@
 using Vantor.Engine;
 using Vantor.Game.Core;
 using Vantor.Game.Results;
-using Vantor.Game.Runs;
 using Vantor.Game.Stage;
 using Vantor.Rules.Charts;
 using Vantor.Rules.Judging;

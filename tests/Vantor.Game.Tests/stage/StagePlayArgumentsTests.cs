@@ -1,5 +1,6 @@
 using Vantor.Engine;
 using Vantor.Engine.Headless;
+using Vantor.Game.Runs;
 using Vantor.Game.Stage;
 
 namespace Vantor.Game.Tests.Stage;

@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Vantor.Game.Stage;
 using Vantor.Engine.Tests.Core;
+using Vantor.Game.Stage;
 using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Tests.Stage;

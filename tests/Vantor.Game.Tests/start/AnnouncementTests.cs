@@ -1,6 +1,5 @@
 using Vantor.Engine.Tests.Net;
 using Vantor.Game.Core;
-using Vantor.Game.Hub;
 using Vantor.Game.Start;
 
 namespace Vantor.Game.Tests.Start;

@@ -3,7 +3,7 @@ using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.Headless;
 using Vantor.Game.Core;
-using Vantor.Game.Settings;
+using Vantor.Game.Core.Profile;
 using Vantor.Game.Start;
 
 namespace Vantor.Game.Tests.Start;

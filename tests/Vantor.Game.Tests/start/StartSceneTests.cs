@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Game.Core;
-using Vantor.Game.Settings;
 using Vantor.Game.Start;
 
 namespace Vantor.Game.Tests.Start;

@@ -48,7 +48,7 @@ public sealed class ClassicScoreKeeper : GameBehaviour
         Panel?.SetActive(false);
         Time.timeScale = 1;
         // The stage's own song replaces the menu music, which comes back as it was when the stage goes.
-        var menu = Vantor.Game.Settings.MenuAudio.S(engine)?.MusicSource;
+        var menu = Vantor.Game.Core.MenuAudio.S(engine)?.MusicSource;
         if (menu != null && menuMusicFound is null)
         {
             menuMusicFound = (menu, menu.mute);
@@ -58,7 +58,7 @@ public sealed class ClassicScoreKeeper : GameBehaviour
         }
         if (BackgroundMusic != null)
         {
-            Vantor.Game.Settings.SoundLevels.Music(engine, BackgroundMusic);
+            Vantor.Game.Core.SoundLevels.Music(engine, BackgroundMusic);
             if (!BackgroundMusic.isPlaying) BackgroundMusic.Play();
         }
         Show();

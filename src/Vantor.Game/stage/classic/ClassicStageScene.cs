@@ -4,10 +4,9 @@ using Vantor.Engine.Rigs;
 using Vantor.Engine.StateMachines;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
-using Vantor.Game.Settings;
+using Vantor.Game.Core.Profile;
 using Vantor.Game.Stage;
 using Vantor.Game.Ui;
-using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Stage.Classic;
 
@@ -52,7 +51,7 @@ public static class ClassicStageScene
         foreach (var r in city.GetComponentsInChildren<SpriteRenderer>())
             r.color = new Color(r.color.r * 0.95f, r.color.g * 0.72f, r.color.b, r.color.a);
 
-        var access = Vantor.Game.Settings.AccessOptions.Read(engine);
+        var access = Vantor.Game.Core.AccessOptions.Read(engine);
         var topLane = StageScene.Lane(engine, "lane_top", TopLaneY);
         var bottomLane = StageScene.Lane(engine, "lane_bottom", BottomLaneY);
 
@@ -167,7 +166,7 @@ public static class ClassicStageScene
         // The hit sound the player chose, at the hit-sound level, as on the main stage.
         var sound = go.AddComponent<AudioSource>();
         sound.clip = engine.Resources.Load<AudioClip>("Audio/NOTE/NOTE_" + PlayerProfile.Of(engine).Settings.HitSound);
-        Vantor.Game.Settings.SoundLevels.Effect(engine, sound);
+        Vantor.Game.Core.SoundLevels.Effect(engine, sound);
         p.hit_sound = sound;
         return p;
     }

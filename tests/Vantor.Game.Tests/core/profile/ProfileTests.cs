@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Vantor.Engine.Headless;
+using Vantor.Game.Core;
 using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Tests.Core.Profile;
@@ -55,8 +56,8 @@ public class ProfileTests
             Read(SettingsArea.LanePaletteKey, s.LanePalette ? "1" : "0");
             Read(SettingsArea.FlashingKey, I(s.Flashing!.Value));
             Read(SettingsArea.UiScaleKey, I(s.UiScale));
-            Assert.Equal(new Vantor.Game.Settings.AccessOptions(true, false, Vantor.Game.Settings.Flashing.Soft, 120),
-                Vantor.Game.Settings.AccessOptions.Read(s));
+            Assert.Equal(new Vantor.Game.Core.AccessOptions(true, false, Vantor.Game.Core.Flashing.Soft, 120),
+                Vantor.Game.Core.AccessOptions.Read(s));
 
             var k = p.Keys;
             for (var i = 1; i <= KeysArea.LaneCount; i++)

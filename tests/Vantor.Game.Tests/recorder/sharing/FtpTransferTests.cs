@@ -3,8 +3,8 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
-using Vantor.Engine.Headless;
 using Vantor.Engine;
+using Vantor.Engine.Headless;
 using Vantor.Engine.Net;
 using Vantor.Game.Recorder.Sharing;
 

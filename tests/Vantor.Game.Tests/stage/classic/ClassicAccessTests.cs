@@ -1,6 +1,6 @@
 using Vantor.Engine;
 using Vantor.Engine.Headless;
-using Vantor.Game.Settings;
+using Vantor.Game.Core;
 using Vantor.Game.Stage;
 using Vantor.Game.Stage.Classic;
 using Vantor.Game.Ui;

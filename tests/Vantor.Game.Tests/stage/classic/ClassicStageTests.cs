@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vantor.Engine;
 using Vantor.Engine.Headless;
-using Vantor.Game.Runs;
 using Vantor.Game.Stage;
 using Vantor.Game.Stage.Classic;
 using Runner = Vantor.Game.Stage.Classic.ClassicRunner;
@@ -179,7 +178,7 @@ public sealed class ClassicStageRunTests : IDisposable
     [Fact]
     public void APlayerPausesResumesAndIsThenWornDownToTheResults()
     {
-        using var run = new Vantor.Game.Runs.SceneRun(new Vantor.Game.Runs.SceneRunOptions { Scene = ClassicStageScene.Name, DataDir = dataDir, MaxSeconds = 120 });
+        using var run = new Vantor.Game.SceneRun(new Vantor.Game.SceneRunOptions { Scene = ClassicStageScene.Name, DataDir = dataDir, MaxSeconds = 120 });
         run.Run("""
             0.5 expect "CLASSIC · ENDLESS"
             0.5 expect-not "RESUME"

@@ -3,7 +3,7 @@ using Vantor.Engine;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Profile;
 
-namespace Vantor.Game.Settings;
+namespace Vantor.Game.Core;
 
 /// <summary>
 /// The player's three levels and the menu mute, as every scene applies them: music sources follow MUSIC, stage

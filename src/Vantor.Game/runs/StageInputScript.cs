@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Vantor.Game.Runs;
 
-namespace Vantor.Game.Stage;
+namespace Vantor.Game.Runs;
 
 /// <summary>One scripted key change: at <see cref="At"/> seconds after the chart timeline started.</summary>
 public readonly record struct ScriptedKey(double At, bool Press, KeyCode Key, int Line);

@@ -2,7 +2,7 @@ using Vantor.Engine;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Profile;
 
-namespace Vantor.Game.Results;
+namespace Vantor.Game.Stage;
 
 /// <summary>Hands a finished stage's results to the results scene and unlocks the archive files it drew.</summary>
 public sealed class ResultsHandover : GameBehaviour

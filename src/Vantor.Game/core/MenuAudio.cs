@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Vantor.Game.Core;
 
-namespace Vantor.Game.Settings;
+namespace Vantor.Game.Core;
 
 /// <summary>
 /// The persistent menu audio on the object "Audio": its first audio source plays the menu music, the list

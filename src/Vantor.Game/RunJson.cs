@@ -2,12 +2,12 @@ using System.Globalization;
 using System.Text.Json;
 using Vantor.Engine;
 using Vantor.Game.Core;
-using Vantor.Game.Stage;
 using Vantor.Game.Core.Profile;
+using Vantor.Game.Stage;
 using Vantor.Rules.Judging;
 using Vantor.Rules.Scoring;
 
-namespace Vantor.Game.Runs;
+namespace Vantor.Game;
 
 /// <summary>The parts of a headless run's JSON that the stage runner and the scene runner share.</summary>
 public static class RunJson

@@ -1,15 +1,14 @@
 using System.Text.RegularExpressions;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Lang;
 using Vantor.Game.Hub;
-using Vantor.Game.Lang;
 using Vantor.Game.Results;
-using Vantor.Game.Runs;
 using Vantor.Game.Selection;
 using Vantor.Game.Stage;
 using Vantor.Game.Start;
 using Xunit.Abstractions;
 
-namespace Vantor.Game.Tests.Lang;
+namespace Vantor.Game.Tests.Core.Lang;
 
 /// <summary>
 /// The player's whole road, start → tutorial → hub → selection → stage → results → archive, read in one language at

@@ -3,9 +3,8 @@ using Vantor.Engine;
 using Vantor.Engine.Net;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
-using Vantor.Game.Core.Profile;
 
-namespace Vantor.Game.Hub;
+namespace Vantor.Game.Start;
 
 /// <summary>
 /// The announcement panel: raises the new-announcement mark while a changed announcement waits, fetches

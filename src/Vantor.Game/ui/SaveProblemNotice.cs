@@ -3,7 +3,7 @@ using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Ui;
 
-namespace Vantor.Game.Core;
+namespace Vantor.Game.Ui;
 
 /// <summary>
 /// Tells the player, once a run, that progress cannot be saved: a toast at the foot of the screen with the

@@ -2,7 +2,7 @@ using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Core.Profile;
 
-namespace Vantor.Game.Settings;
+namespace Vantor.Game.Core;
 
 /// <summary>How much of the stage's flashing and shaking a player sees.</summary>
 public enum Flashing { Full = 0, Soft = 1, Off = 2 }

@@ -1,8 +1,8 @@
 using System.Text.RegularExpressions;
 using Vantor.Engine.UI;
-using Vantor.Game.Lang;
+using Vantor.Game.Core.Lang;
 
-namespace Vantor.Game.Tests.Lang;
+namespace Vantor.Game.Tests.Core.Lang;
 
 /// <summary>The two string tables against each other and against the screens that read them.</summary>
 public sealed class StringTableTests

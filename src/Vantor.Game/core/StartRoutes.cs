@@ -2,12 +2,12 @@ using Vantor.Engine;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Profile;
 
-namespace Vantor.Game.Start;
+namespace Vantor.Game.Core;
 
 /// <summary>Where the start scene leads, and the fallbacks while a destination scene is not part of the build.</summary>
 public static class StartRoutes
 {
-    public const string StartScene = "StartScene", Hub = "MembersScene", Tutorial = "tutorial_scene", SongSelection = "SelectSongScene";
+    public const string StartScene = "StartScene", Hub = "MembersScene", Tutorial = "tutorial_scene", SongSelection = "SelectSongScene", Results = "EndScene";
 
     /// <summary>Opens the hub; without one, goes straight to the song selection with the main character, as the hub's play control would.</summary>
     public static void OpenHub(GameEngine engine)

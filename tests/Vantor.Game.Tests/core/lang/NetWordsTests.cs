@@ -1,7 +1,7 @@
 using Vantor.Engine.Headless;
-using Vantor.Game.Lang;
+using Vantor.Game.Core.Lang;
 
-namespace Vantor.Game.Tests.Lang;
+namespace Vantor.Game.Tests.Core.Lang;
 
 /// <summary>Failed requests and transfers as a player reads them, from the engine's own reports.</summary>
 public sealed class NetWordsTests

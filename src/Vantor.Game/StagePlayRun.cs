@@ -4,15 +4,15 @@ using System.Text.Json;
 using Vantor.Engine;
 using Vantor.Engine.Headless;
 using Vantor.Game.Core;
-using Vantor.Game.Recorder;
+using Vantor.Game.Core.Profile;
 using Vantor.Game.Results;
 using Vantor.Game.Runs;
-using Vantor.Game.Core.Profile;
+using Vantor.Game.Stage;
 using Vantor.Rules.Charts;
 using Vantor.Rules.Judging;
 using Vantor.Rules.Replays;
 
-namespace Vantor.Game.Stage;
+namespace Vantor.Game;
 
 /// <summary>A run that cannot start: an unknown song, a chart or inputs file that does not read.</summary>
 public sealed class StagePlayException(string message) : Exception(message);

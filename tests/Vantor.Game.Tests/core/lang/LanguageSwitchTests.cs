@@ -1,9 +1,8 @@
 using Vantor.Engine.UI;
-using Vantor.Game.Lang;
-using Vantor.Game.Runs;
+using Vantor.Game.Core.Lang;
 using Vantor.Game.Tests.Settings;
 
-namespace Vantor.Game.Tests.Lang;
+namespace Vantor.Game.Tests.Core.Lang;
 
 public sealed class LanguageSwitchTests
 {
@@ -67,7 +66,7 @@ public sealed class LanguageRunTests : IDisposable
     [Fact]
     public void SwitchingOnTheSettingsPageRelabelsTheScreenUnderItAndTheChoiceOutlivesTheRun()
     {
-        using (var run = new Vantor.Game.Runs.SceneRun(new Vantor.Game.Runs.SceneRunOptions { Scene = Vantor.Game.Selection.SelectSongScene.Name, DataDir = dataDir }))
+        using (var run = new Vantor.Game.SceneRun(new Vantor.Game.SceneRunOptions { Scene = Vantor.Game.Selection.SelectSongScene.Name, DataDir = dataDir }))
         {
             run.Prefs.SetString("MemberName", "irsa");
             run.Run("""
@@ -82,7 +81,7 @@ public sealed class LanguageRunTests : IDisposable
                 3.5 expect-not "SELECT SONG"
                 """);
         }
-        using (var run = new Vantor.Game.Runs.SceneRun(new Vantor.Game.Runs.SceneRunOptions { Scene = Vantor.Game.Selection.SelectSongScene.Name, DataDir = dataDir }))
+        using (var run = new Vantor.Game.SceneRun(new Vantor.Game.SceneRunOptions { Scene = Vantor.Game.Selection.SelectSongScene.Name, DataDir = dataDir }))
         {
             run.Run("""
                 1 expect "选择歌曲"
@@ -99,7 +98,7 @@ public sealed class LanguageRunTests : IDisposable
     [Fact]
     public void CardsCopiedFromATemplateBuiltInEnglishRelabelToo()
     {
-        using var run = new Vantor.Game.Runs.SceneRun(new Vantor.Game.Runs.SceneRunOptions { Scene = Vantor.Game.Hub.MembersScene.Name, DataDir = dataDir });
+        using var run = new Vantor.Game.SceneRun(new Vantor.Game.SceneRunOptions { Scene = Vantor.Game.Hub.MembersScene.Name, DataDir = dataDir });
         run.Run("1 expect \"LOCKED\"\n1 expect \"PLAY\"");
         Strings.Of(run.Engine).Set(Strings.Chinese);
         run.Run("0.5 expect \"未解锁\"\n0.5 expect \"开始\"\n0.5 expect-not \"LOCKED\"");
@@ -112,7 +111,7 @@ public sealed class LanguageRunTests : IDisposable
     [InlineData(Vantor.Game.Selection.SelectSongScene.Name, "难", "H")]
     public void AnOpenScreenRelabelsWhenTheLanguageChanges(string scene, string chinese, string english)
     {
-        using var run = new Vantor.Game.Runs.SceneRun(new Vantor.Game.Runs.SceneRunOptions { Scene = scene, DataDir = dataDir });
+        using var run = new Vantor.Game.SceneRun(new Vantor.Game.SceneRunOptions { Scene = scene, DataDir = dataDir });
         run.Run($"0.5 expect \"{english}\"");
         Strings.Of(run.Engine).Set(Strings.Chinese);
         run.Run($"0.3 expect \"{chinese}\"\n0.3 expect-not \"{english}\"");

@@ -2,10 +2,10 @@ using Vantor.Engine;
 using Vantor.Engine.Headless;
 using Vantor.Game.Archive;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Lang;
 using Vantor.Game.Guided;
-using Vantor.Game.Lang;
 
-namespace Vantor.Game.Tests.Lang;
+namespace Vantor.Game.Tests.Core.Lang;
 
 /// <summary>Conversations and story files in English beside the game's own.</summary>
 public sealed class TranslatedTextTests

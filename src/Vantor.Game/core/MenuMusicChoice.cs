@@ -1,7 +1,7 @@
 using Vantor.Engine;
 using Vantor.Game.Core;
 
-namespace Vantor.Game.Settings;
+namespace Vantor.Game.Core;
 
 /// <summary>A scene's handle on the persistent menu audio: its component and its music source, looked up at start.</summary>
 public sealed class MenuMusicChoice : GameBehaviour

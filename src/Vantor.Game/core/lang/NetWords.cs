@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Vantor.Game.Lang;
+namespace Vantor.Game.Core.Lang;
 
 /// <summary>
 /// A failed request or transfer in the player's language. The engine reports failures in fixed English words

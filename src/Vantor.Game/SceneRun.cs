@@ -5,10 +5,11 @@ using Vantor.Engine;
 using Vantor.Engine.Headless;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
+using Vantor.Game.Runs;
 using Vantor.Game.Stage;
 using Vantor.Rules.Judging;
 
-namespace Vantor.Game.Runs;
+namespace Vantor.Game;
 
 /// <summary>What a headless scene run was asked for.</summary>
 public sealed record SceneRunOptions
