@@ -12,41 +12,6 @@ public enum CurveInterpolation
 
 public readonly record struct Keyframe(float time, float value);
 
-/// <summary>A float over time: keys sorted by time, held before the first and after the last.</summary>
-public sealed class AnimationCurve
-{
-    private readonly Keyframe[] keys;
-
-    public AnimationCurve(IEnumerable<Keyframe> keys, CurveInterpolation interpolation = CurveInterpolation.Linear)
-    {
-        this.keys = keys.Select((k, i) => (k, i)).OrderBy(x => x.k.time).ThenBy(x => x.i).Select(x => x.k).ToArray();
-        if (this.keys.Length == 0) throw new ArgumentException("a curve needs at least one key", nameof(keys));
-        Interpolation = interpolation;
-    }
-
-    public IReadOnlyList<Keyframe> keysList => keys;
-    public CurveInterpolation Interpolation { get; }
-    public float lastTime => keys[^1].time;
-
-    public float Evaluate(float t)
-    {
-        if (t <= keys[0].time) return keys[0].value;
-        if (t >= keys[^1].time) return keys[^1].value;
-        int lo = 0, hi = keys.Length - 1;
-        while (hi - lo > 1)
-        {
-            var mid = (lo + hi) >> 1;
-            if (keys[mid].time <= t) lo = mid;
-            else hi = mid;
-        }
-        var a = keys[lo];
-        if (Interpolation == CurveInterpolation.Constant) return a.value;
-        var b = keys[hi];
-        var span = b.time - a.time;
-        return span <= 0 ? b.value : a.value + (b.value - a.value) * ((t - a.time) / span);
-    }
-}
-
 /// <summary>
 /// What a curve drives: a member of a component on the animator's object or a descendant.
 /// <para><see cref="path"/>: "" for the animator's own object, else child names separated by '/'.</para>
@@ -58,45 +23,6 @@ public sealed class AnimationCurve
 public readonly record struct CurveTarget(string path, string? type, string property)
 {
     public override string ToString() => $"{(path.Length == 0 ? "." : path)}:{type ?? "*"}.{property}";
-}
-
-public sealed class FloatCurve
-{
-    public FloatCurve(CurveTarget target, AnimationCurve curve)
-    {
-        this.target = target;
-        this.curve = curve;
-    }
-
-    public CurveTarget target { get; }
-    public AnimationCurve curve { get; }
-}
-
-/// <summary>Keys that step between values (sprites): a value may be the object itself or a resource path to load.</summary>
-public sealed class ObjectCurve
-{
-    private readonly (float time, object? value)[] keys;
-
-    public ObjectCurve(CurveTarget target, IEnumerable<(float time, object? value)> keys)
-    {
-        this.target = target;
-        this.keys = keys.Select((k, i) => (k, i)).OrderBy(x => x.k.time).ThenBy(x => x.i).Select(x => x.k).ToArray();
-        if (this.keys.Length == 0) throw new ArgumentException("a curve needs at least one key", nameof(keys));
-    }
-
-    public CurveTarget target { get; }
-    public IReadOnlyList<(float time, object? value)> keysList => keys;
-    public float lastTime => keys[^1].time;
-
-    /// <summary>Index of the key in force at <paramref name="t"/>.</summary>
-    public int KeyAt(float t)
-    {
-        var found = 0;
-        for (var i = 0; i < keys.Length && keys[i].time <= t; i++) found = i;
-        return found;
-    }
-
-    public object? ValueAt(int key) => keys[key].value;
 }
 
 /// <summary>A call of a parameterless operation on the behaviours of the animator's object at a clip time.</summary>

@@ -48,26 +48,6 @@ public sealed class WaitForFixedUpdate : YieldInstruction
 {
 }
 
-/// <summary>A running routine, owned by the behaviour that started it.</summary>
-public sealed class Routine : IAsyncOperation
-{
-    internal readonly Behaviour owner;
-    internal readonly Stack<IEnumerator> stack = new();
-    internal object? waitingFor;
-    internal double waitUntil;
-    internal int yieldFrame;
-    internal bool finished;
-
-    internal Routine(Behaviour owner, IEnumerator body)
-    {
-        this.owner = owner;
-        stack.Push(body);
-    }
-
-    public bool isDone => finished;
-    public float progress => finished ? 1 : 0;
-}
-
 internal enum WaitPhase { Frame, EndOfFrame, Fixed }
 
 /// <summary>Resumes routines and fires delayed calls at their fixed points of the frame.</summary>

@@ -48,80 +48,12 @@ public struct DrawQuad
     }
 }
 
-/// <summary>One sprite renderer as a camera sees it this frame.</summary>
-public struct SpriteDrawItem
-{
-    public SpriteRenderer renderer;
-    public Sprite sprite;
-    public Texture2D texture;
-    public Material? material;
-    /// <summary>Final tint of the renderer.</summary>
-    public Color color;
-    /// <summary>The object's transform, world units.</summary>
-    public Matrix4x4 localToWorld;
-    /// <summary>Size drawn in local units (the sprite's own size in simple mode, <see cref="SpriteRenderer.size"/> otherwise).</summary>
-    public Vector2 drawSize;
-    public bool flipX, flipY;
-    public SpriteDrawMode drawMode;
-    public int sortingLayer, sortingOrder;
-    /// <summary>The renderer's quads in world units: <see cref="RenderFrame.worldQuads"/>[quadStart .. quadStart+quadCount).</summary>
-    public int quadStart, quadCount;
-}
-
-/// <summary>What one camera draws: clear, then its sprites back to front.</summary>
-public sealed class CameraView
-{
-    public Camera camera = null!;
-    /// <summary>The viewport in window pixels, origin bottom-left (clipped to the window).</summary>
-    public Rect pixelRect;
-    /// <summary>The same viewport with origin top-left and y down, as window APIs take it.</summary>
-    public Rect windowRect;
-    public bool clear;
-    public Color background;
-    /// <summary>World units to window pixels, origin bottom-left, y up.</summary>
-    public Matrix4x4 worldToScreen;
-    /// <summary>World units to window pixels, origin top-left, y down (use for a GPU projection).</summary>
-    public Matrix4x4 worldToWindow;
-    /// <summary>Sprites in drawing order: sorting layer, sorting order, then far to near in z, then age.</summary>
-    public readonly List<SpriteDrawItem> sprites = new();
-}
-
 public enum UIDrawKind
 {
     /// <summary>Textured (or, without a texture, solid) quads: images, raw images, carets.</summary>
     Quads,
     /// <summary>Glyphs of a text label: draw each glyph's character at its quad's top-left corner.</summary>
     Text,
-}
-
-/// <summary>
-/// One drawing step of a canvas. Geometry is in canvas pixels; <see cref="CanvasDrawList.canvasToWindow"/> maps it
-/// to window pixels. When <see cref="clipped"/> is set, nothing outside <see cref="windowClip"/> may show.
-/// </summary>
-public struct UIDrawItem
-{
-    public UIDrawKind kind;
-    public Graphic graphic;
-    /// <summary>Null draws the quads in their vertex colours (a solid rectangle).</summary>
-    public Texture2D? texture;
-    public Material? material;
-    /// <summary>Final colour of the graphic (its colour, tint and the alpha of its canvas groups).</summary>
-    public Color color;
-    /// <summary>The graphic's own rectangle, axis-aligned bounds in canvas pixels.</summary>
-    public Rect rect;
-    public bool clipped;
-    /// <summary>Clip rectangle in canvas pixels.</summary>
-    public Rect clipRect;
-    /// <summary>Clip rectangle in window pixels, origin top-left (a scissor rectangle).</summary>
-    public RectInt windowClip;
-    /// <summary>Range of <see cref="CanvasDrawList.quads"/>.</summary>
-    public int quadStart, quadCount;
-    /// <summary>Range of <see cref="CanvasDrawList.glyphs"/> (text only).</summary>
-    public int glyphStart, glyphCount;
-    /// <summary>Font of a text item: name (null for the default face) and size in canvas pixels.</summary>
-    public string? font;
-    public int fontSize;
-    public FontStyle fontStyle;
 }
 
 /// <summary>
@@ -135,42 +67,6 @@ public struct UIGlyph
     public Color color;
     public int fontSize;
     public FontStyle style;
-}
-
-public struct RectInt : IEquatable<RectInt>
-{
-    public int x, y, width, height;
-
-    public RectInt(int x, int y, int width, int height)
-    {
-        this.x = x; this.y = y; this.width = width; this.height = height;
-    }
-
-    public bool Equals(RectInt o) => x == o.x && y == o.y && width == o.width && height == o.height;
-    public override bool Equals(object? obj) => obj is RectInt r && Equals(r);
-    public override int GetHashCode() => HashCode.Combine(x, y, width, height);
-    public override string ToString() => $"({x}, {y}, {width}, {height})";
-}
-
-/// <summary>Everything one screen-space canvas draws, in hierarchy order (later items on top).</summary>
-public sealed class CanvasDrawList
-{
-    public Canvas canvas = null!;
-    public int sortingOrder;
-    /// <summary>Window pixels per canvas pixel.</summary>
-    public float scaleFactor;
-    /// <summary>Canvas pixels (origin bottom-left, y up) to window pixels (origin top-left, y down).</summary>
-    public Matrix4x4 canvasToWindow;
-    public readonly List<UIDrawItem> items = new();
-    public readonly List<DrawQuad> quads = new();
-    public readonly List<UIGlyph> glyphs = new();
-
-    internal void Clear()
-    {
-        items.Clear();
-        quads.Clear();
-        glyphs.Clear();
-    }
 }
 
 /// <summary>

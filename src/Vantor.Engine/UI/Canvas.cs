@@ -71,56 +71,6 @@ public sealed class Canvas : Behaviour
 
 public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 
-/// <summary>
-/// Scales a canvas with the window: at the reference resolution one canvas pixel is one window pixel; otherwise
-/// the scale follows the width (match 0), the height (match 1) or a logarithmic blend of both.
-/// </summary>
-public sealed class CanvasScaler : Behaviour
-{
-    public ScaleMode uiScaleMode = ScaleMode.ScaleWithScreenSize;
-    public Vector2 referenceResolution = new(1280, 720);
-    public float matchWidthOrHeight;
-    /// <summary>
-    /// The whole reference layout fits the screen: the smaller of the width and height ratios wins, so a window
-    /// wider than the reference (21:9) keeps every screen's height on it, and a narrower one (4:3) its width.
-    /// Off, <see cref="matchWidthOrHeight"/> blends the two.
-    /// </summary>
-    public bool fitWhole = true;
-    /// <summary>The scale in constant pixel size mode.</summary>
-    public float scaleFactor = 1f;
-
-    public float ComputeScale(Vector2 screen)
-    {
-        if (uiScaleMode == ScaleMode.ConstantPixelSize || referenceResolution.X <= 0 || referenceResolution.Y <= 0)
-            return scaleFactor > 0 ? scaleFactor : 1f;
-        var logW = MathF.Log2(screen.X / referenceResolution.X);
-        var logH = MathF.Log2(screen.Y / referenceResolution.Y);
-        var m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
-        var fitted = fitWhole ? MathF.Min(screen.X / referenceResolution.X, screen.Y / referenceResolution.Y) : MathF.Pow(2, logW + (logH - logW) * m);
-        return engine.Service<UiScale>().Apply(fitted);
-    }
-}
-
-/// <summary>
-/// The player's interface scale of one engine. Smaller than 1 it shrinks every scaled canvas; larger than 1 the
-/// canvases keep the size their layouts are made for (a screen laid out for the whole window would otherwise run
-/// off it), and the panels that may grow (see the game's kit) grow by it as far as they still fit.
-/// </summary>
-public sealed class UiScale
-{
-    public const float Min = 0.9f, Max = 1.5f;
-    private float current = 1f;
-
-    /// <summary>1 is the layout's own size; kept within <see cref="Min"/> and <see cref="Max"/>.</summary>
-    public float factor
-    {
-        get => current;
-        set => current = float.IsFinite(value) ? Math.Clamp(value, Min, Max) : 1f;
-    }
-
-    public float Apply(float fitted) => current <= 1f ? fitted * current : fitted;
-}
-
 /// <summary>Fades and disables a subtree: alpha multiplies, interactable and blocksRaycasts combine down the tree.</summary>
 public sealed class CanvasGroup : Behaviour
 {
@@ -128,27 +78,4 @@ public sealed class CanvasGroup : Behaviour
     public bool interactable = true;
     public bool blocksRaycasts = true;
     public bool ignoreParentGroups;
-}
-
-internal static class UIUtil
-{
-    /// <summary>Inside or on the edge of the rectangle.</summary>
-    public static bool Inside(Rect r, System.Numerics.Vector2 p) => p.X >= r.xMin && p.X <= r.xMax && p.Y >= r.yMin && p.Y <= r.yMax;
-
-    public static RectTransform EnsureRect(GameObject go) => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
-
-    /// <summary>False when a canvas group above (or on) the object switches interaction off.</summary>
-    public static bool GroupsAllowInteraction(GameObject go)
-    {
-        for (var t = go.transform; t is not null; t = t.parent)
-        {
-            foreach (var c in t.gameObject.components)
-            {
-                if (c is not CanvasGroup g || !g.isActiveAndEnabled) continue;
-                if (!g.interactable) return false;
-                if (g.ignoreParentGroups) return true;
-            }
-        }
-        return true;
-    }
 }

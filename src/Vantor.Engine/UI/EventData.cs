@@ -4,21 +4,6 @@ namespace Vantor.Engine.UI;
 
 public enum InputButton { Left, Right, Middle }
 
-/// <summary>What an event handler is told: the event system, and whether a handler took the event.</summary>
-public class BaseEventData
-{
-    public EventSystem eventSystem { get; }
-    public bool used { get; private set; }
-
-    public BaseEventData(EventSystem eventSystem) => this.eventSystem = eventSystem;
-
-    public void Use() => used = true;
-
-    internal void Reset() => used = false;
-
-    public GameObject? selectedObject => eventSystem.currentSelectedGameObject;
-}
-
 /// <summary>The graphic a pointer is over.</summary>
 public struct RaycastResult
 {
@@ -29,44 +14,6 @@ public struct RaycastResult
     public Vector2 screenPosition;
 
     public readonly bool isValid => gameObject is not null;
-}
-
-/// <summary>
-/// One pointer (the mouse, id -1, or a finger): positions in window pixels with the origin at the bottom-left,
-/// the objects it entered, pressed and drags.
-/// </summary>
-public sealed class PointerEventData : BaseEventData
-{
-    public PointerEventData(EventSystem eventSystem) : base(eventSystem) { }
-
-    public int pointerId;
-    public Vector2 position;
-    public Vector2 delta;
-    public Vector2 pressPosition;
-    public Vector2 scrollDelta;
-    public InputButton button = InputButton.Left;
-    public float clickTime;
-    public int clickCount;
-    public bool eligibleForClick;
-    public bool dragging;
-    /// <summary>A drag starts only once the pointer is this far from the press (a slider turns it off to follow at once).</summary>
-    public bool useDragThreshold = true;
-    public GameObject? pointerEnter;
-    public GameObject? pointerPress;
-    public GameObject? rawPointerPress;
-    public GameObject? lastPress;
-    public GameObject? pointerDrag;
-    public RaycastResult pointerCurrentRaycast;
-    public RaycastResult pointerPressRaycast;
-    public readonly List<GameObject> hovered = new();
-
-    /// <summary>Screen-space canvases need no camera; kept for code that passes one on.</summary>
-    public Camera? pressEventCamera => null;
-    public Camera? enterEventCamera => null;
-
-    public bool IsPointerMoving() => delta.LengthSquared() > 0;
-
-    public override string ToString() => $"pointer {pointerId} at {position} press={pointerPress?.name} drag={pointerDrag?.name} dragging={dragging}";
 }
 
 public interface IEventSystemHandler { }

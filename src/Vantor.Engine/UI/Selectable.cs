@@ -4,38 +4,6 @@ public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
 public enum Transition { None, ColorTint }
 
-/// <summary>Tints of a widget's target graphic per state, faded over <see cref="fadeDuration"/> seconds of real time.</summary>
-public struct ColorBlock
-{
-    public Color normalColor;
-    public Color highlightedColor;
-    public Color pressedColor;
-    public Color selectedColor;
-    public Color disabledColor;
-    public float colorMultiplier;
-    public float fadeDuration;
-
-    public static ColorBlock defaultColorBlock => new()
-    {
-        normalColor = Color.white,
-        highlightedColor = new Color(0.96f, 0.96f, 0.96f, 1),
-        pressedColor = new Color(0.78f, 0.78f, 0.78f, 1),
-        selectedColor = new Color(0.96f, 0.96f, 0.96f, 1),
-        disabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
-        colorMultiplier = 1,
-        fadeDuration = 0.1f,
-    };
-
-    public readonly Color For(SelectionState s) => s switch
-    {
-        SelectionState.Highlighted => highlightedColor,
-        SelectionState.Pressed => pressedColor,
-        SelectionState.Selected => selectedColor,
-        SelectionState.Disabled => disabledColor,
-        _ => normalColor,
-    };
-}
-
 /// <summary>
 /// Base of widgets the pointer works: interactable (also switched off by canvas groups above), a target graphic
 /// tinted by state (normal, highlighted under the pointer, pressed, selected, disabled), and selection on press.
@@ -166,25 +134,5 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
     {
         hasSelection = false;
         Refresh(false);
-    }
-}
-
-/// <summary>A push button: <see cref="onClick"/> fires on a click (press and release over it) or on Return while selected.</summary>
-public class Button : Selectable, IPointerClickHandler, ISubmitHandler
-{
-    public UIEvent onClick = new();
-
-    public virtual void OnPointerClick(PointerEventData eventData)
-    {
-        if (eventData.button != InputButton.Left) return;
-        Press();
-    }
-
-    public virtual void OnSubmit(BaseEventData eventData) => Press();
-
-    private void Press()
-    {
-        if (!IsActive() || !IsInteractable()) return;
-        onClick.Invoke();
     }
 }

@@ -9,20 +9,6 @@ using Vantor.Game.Ui;
 
 namespace Vantor.Game.Guided;
 
-/// <summary>What a guided stage is made of, for tests and for the code that wires it.</summary>
-public sealed class GuidedSceneObjects
-{
-    public required StageSceneObjects Stage;
-    public required GuidedStage Control;
-    public required ScoreKeeper Keeper;
-    public required Boss Boss;
-    public required GameObject Canvas;
-    public required DialogPlayer DialogTemplate;
-    public required Modal PausePanel;
-    public required Button PauseButton, Resume, Restart, Leave;
-    public required GameObject TopBottomTouch, LeftRightTouch, ToggleLeftRightTouch;
-}
-
 /// <summary>
 /// Builds "tutorial_scene" and "cook_scene": the stage of an ordinary song (lanes, hit points, spawner, score
 /// keeper, phases and boss) with a guided control in place of the stage control, a scrolling background whose

@@ -13,22 +13,6 @@ using Vantor.Game.Ui;
 
 namespace Vantor.Game.Hub;
 
-/// <summary>The objects of the hub, for tests.</summary>
-public sealed class MembersSceneObjects
-{
-    public required HubPages Menu;
-    public required MemberManager Members;
-    public required PlayerCard Card;
-    public required ArchiveBoard Board;
-    public required ArchiveFileViewer Viewer;
-    public required RewardTrack Rewards;
-    public required DossierRewardNew RewardNew;
-    public required AnnouncementPanel Announcement;
-    public required SettingsPanelObjects Settings;
-    public required ScenesChange Scenes;
-    public required List<ArchiveGroupCard> Groups;
-}
-
 /// <summary>
 /// Builds "MembersScene", the hub, on a 1280×720 canvas: the page's backdrop, the four tabs at the top left
 /// (characters, archive, settings, player card) with the places still to come and QUIT at the top right, the four
@@ -661,18 +645,5 @@ public sealed class MemberNameShow : Behaviour
     protected override void Start()
     {
         if (Label != null && GetComponent<MemberCard>() is { } m) Label.text = m.MemberName;
-    }
-}
-
-/// <summary>A quiet hint shown while a text is empty, so an empty panel does not look broken.</summary>
-public sealed class ShownWhileEmpty : Behaviour
-{
-    public Text? Text;
-    private Text? self;
-
-    protected override void LateUpdate()
-    {
-        self ??= GetComponent<Text>();
-        if (self != null && Text != null) self.enabled = string.IsNullOrEmpty(Text.text);
     }
 }

@@ -185,64 +185,10 @@ public sealed class PlayerCard : GameBehaviour
     }
 }
 
-/// <summary>One portrait cell of the player card's grid.</summary>
-public sealed class ShareHead : GameBehaviour
-{
-    public GameObject? ThisLock;
-    public int Id;
-    public GameObject? Border;
-    public PlayerCard? Change;
-
-    public bool Locked { get; private set; }
-
-    public void Lock()
-    {
-        Locked = true;
-        ThisLock?.SetActive(true);
-        if (GetComponent<Button>() is { } b) b.interactable = false;
-    }
-
-    public void Choice(bool b) => Border?.SetActive(b);
-
-    public void OnClick() => (Change ?? transform.parent?.gameObject.GetComponent<PlayerHead>()?.Change)?.ChoiceHead(Id);
-}
-
 /// <summary>The portrait grid, which knows its player card.</summary>
 public sealed class PlayerHead : GameBehaviour
 {
     public PlayerCard? Change;
-}
-
-/// <summary>The strip of unlocked characters; fed by keys nothing writes, so it stays empty.</summary>
-public sealed class UnlockedCharsManager : GameBehaviour
-{
-    public GameObject? Character;
-    public Image? Img;
-    public int ListCount;
-
-    protected override void Start()
-    {
-        ListCount = Profile.Members.Count;
-        if (Character == null) return;
-        for (var i = 1; i <= ListCount; i++)
-        {
-            if (Profile.Members.StripLock(i) != 1) continue;
-            var go = Instantiate(Character, transform);
-            go.GetComponent<RectTransform>()!.anchoredPosition = new Vector2((i - 1) * 52.5f + 18.75f, -9);
-            if (go.GetComponent<Image>() is { } pic) pic.sprite = Resources.Load<Sprite>("Image/Character" + i);
-            if (go.GetComponent<UnlockedImg>() is { } u)
-            {
-                u.ImgId = i;
-                u.Manager = this;
-            }
-            go.SetActive(true);
-        }
-    }
-
-    public void ImgChange(int a)
-    {
-        if (Img != null) Img.sprite = Resources.Load<Sprite>("Image/Character" + a);
-    }
 }
 
 public sealed class UnlockedImg : GameBehaviour

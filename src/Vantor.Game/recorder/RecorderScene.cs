@@ -11,19 +11,6 @@ using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Recorder;
 
-/// <summary>What the chart recorder scene is made of, for tests.</summary>
-public sealed class RecorderSceneObjects
-{
-    public required StageSceneObjects Stage;
-    public required ChartRecorder Control;
-    public required ScoreKeeper Keeper;
-    public required GameObject Canvas;
-    public required Text SongIdText, StatusText, ShareStatusText;
-    public required Modal SharePanel, PausePanel;
-    public required InputField NameField, SearchField;
-    public required GameObject NameHint;
-}
-
 /// <summary>
 /// Builds "test_for_self_build_song": the stage of a song (lanes, hit points, spawner, character, score keeper,
 /// phases and boss) driven by the chart recorder, the two record markers right of the lanes, and the recorder's
@@ -416,22 +403,5 @@ public static class RecorderScene
         g.SetActive(false);
         _ = engine;
         return g;
-    }
-}
-
-/// <summary>Objects outside a group's own tree (the record markers on the stage) shown and hidden with it.</summary>
-public sealed class ActiveTogether : Behaviour
-{
-    public readonly List<GameObject> Others = new();
-
-    protected override void OnEnable()
-    {
-        foreach (var o in Others) o.SetActive(true);
-    }
-
-    protected override void OnDisable()
-    {
-        foreach (var o in Others)
-            if (!o.IsDestroyed) o.SetActive(false);
     }
 }

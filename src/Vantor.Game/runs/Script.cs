@@ -7,20 +7,6 @@ namespace Vantor.Game.Runs;
 
 public enum ScriptVerb { Press, Release, Tap, ClickAt, ClickLabel, DragAt, DragLabel, Wheel, Type, Dump, Expect, ExpectNot, Shot, Scene, Quit }
 
-/// <summary>One line of a script: at <see cref="At"/> seconds of real time since the script started.</summary>
-public sealed record ScriptStep(double At, ScriptVerb Verb, int Line)
-{
-    public KeyCode Key { get; init; }
-    /// <summary>Label, text to type, dump name, file or scene name.</summary>
-    public string Text { get; init; } = "";
-    public float X { get; init; }
-    public float Y { get; init; }
-    public float X2 { get; init; }
-    public float Y2 { get; init; }
-    public double Duration { get; init; }
-    public float Amount { get; init; }
-}
-
 /// <summary>A line of a script that cannot be read, or a script that cannot go on (the message names the line).</summary>
 public sealed class ScriptException(string message, int line) : Exception(line > 0 ? $"line {line}: {message}" : message)
 {

@@ -8,24 +8,6 @@ using Vantor.Game.Ui;
 
 namespace Vantor.Game.Selection;
 
-/// <summary>The objects of the song selection, for tests.</summary>
-public sealed class SelectSongSceneObjects
-{
-    public required SongManager Manager;
-    public required SongDrag Drag;
-    public required DifficultySelect Selector;
-    public required ArrowRotation Handle;
-    public required StageEntryFade Fade;
-    public required LoadingPanel Loading;
-    public required Button Left, Right, Open, Start, Cycle, RatePlus, RateMinus, PreviewStart, PreviewClose, PreviewOption;
-    public required GameObject PreviewPanel;
-    public required SettingsPanelObjects Settings;
-    public required Button SettingsButton, Back;
-    public required Toast Toast;
-    public required MenuNavigator Navigator;
-    public PracticeSetup? Practice;
-}
-
 /// <summary>
 /// Builds "SelectSongScene" on a 1280×720 canvas: the member's per-song backdrops, the carousel of song cards in
 /// the middle with its arrows, the centred song's record under it, the rotary difficulty selector bottom left, the
@@ -37,7 +19,6 @@ public static class SelectSongScene
     public const string BackScene = "MembersScene";
     /// <summary>Canvas y of the carousel's centre line.</summary>
     public const float CarouselY = 70f;
-
 
     public static SelectSongSceneObjects Build(GameEngine engine)
     {
@@ -157,7 +138,6 @@ public static class SelectSongScene
         fade.UISettingToHide = rateUi;
         fadeImg.gameObject.SetActive(false);
         manager.Black2 = fadeImg.gameObject;
-
 
         // Keys and pad: the carousel takes the arrows and Enter while it has the focus (as it does at first);
         // Escape closes the preview or the opened song before it goes back.

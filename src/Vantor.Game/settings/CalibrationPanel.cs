@@ -9,81 +9,6 @@ using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Settings;
 
-/// <summary>The calibration panel's controls and practice objects, for the settings panel and for tests.</summary>
-public sealed class CalibrationPanelObjects : Behaviour
-{
-    public JudgeCalibration Adjust = null!;
-    public GameObject World = null!;
-    public ChartPlayer Timeline = null!;
-    public AudioSource Music = null!;
-    public Button open = null!, Back = null!, Plus = null!, Minus = null!, Clear = null!, TapArea = null!;
-    public Slider PointSlider = null!, TextSlider = null!;
-    /// <summary>The key page, whose capture must end before the practice reads the lane keys.</summary>
-    public KeyBindingPage? Keys;
-    public bool IsOpen;
-
-    public void Open()
-    {
-        if (IsOpen) return;
-        Keys?.Leave();
-        IsOpen = true;
-        gameObject.SetActive(true);
-        World.SetActive(true);
-        Adjust.InitMusicForAdjust();
-    }
-
-    public void Close()
-    {
-        if (!IsOpen) return;
-        IsOpen = false;
-        Adjust.PauseMusicInAdjust();
-        World.SetActive(false);
-        if (gameObject.activeSelf) gameObject.SetActive(false);
-    }
-
-    // Closing the settings panel while calibrating hides this too: stop the practice with it.
-    protected override void OnDisable() => Close();
-}
-
-/// <summary>
-/// Draws the practice lane on the panel, which covers the world: the judge marker and every practice note still to
-/// be hit, at <see cref="JudgeCalibration.PixelsPerUnit"/> canvas pixels per world unit.
-/// </summary>
-public sealed class CalibrationLaneView : Behaviour
-{
-    public JudgeCalibration Adjust = null!;
-    public RectTransform Lane = null!;
-    public Image Marker = null!;
-    public Sprite? NoteSprite;
-    public readonly List<Image> NoteImages = new();
-
-    private float CanvasX(float worldX) => Adjust.CanvasOriginX + (worldX - Adjust.JudgePointOriginalX) * Adjust.PixelsPerUnit;
-
-    protected override void LateUpdate()
-    {
-        if (Adjust.JudgePoint != null)
-        {
-            var p = Marker.rectTransform.anchoredPosition;
-            Marker.rectTransform.anchoredPosition = new Vector2(CanvasX(Adjust.JudgePoint.transform.position.X), p.Y);
-        }
-        var shown = 0;
-        foreach (var note in Adjust.LiveNotes)
-        {
-            if (note.AlreadyBeJudge) continue;
-            if (shown == NoteImages.Count)
-            {
-                var img = UIBuilder.CreateImage(Lane.gameObject, "note_" + shown, Vector2.Zero, new Vector2(44, 44), Color.white, NoteSprite);
-                img.raycastTarget = false;
-                NoteImages.Add(img);
-            }
-            var image = NoteImages[shown++];
-            image.gameObject.SetActive(true);
-            image.rectTransform.anchoredPosition = new Vector2(CanvasX(note.transform.position.X), 0);
-        }
-        for (var i = shown; i < NoteImages.Count; i++) NoteImages[i].gameObject.SetActive(false);
-    }
-}
-
 /// <summary>
 /// Builds the judge calibration over the settings panel: a practice lane whose notes run to a judge marker,
 /// two mirrored offset sliders with −/+ buttons, the running average with a clear button and a tap area.
@@ -97,7 +22,6 @@ public static class CalibrationPanel
     public const float SpeedRate = 0.5f, GreatTime = 0.12f;
     /// <summary>The lane on the panel: its height, the canvas x of the marker at zero offset, and its scale.</summary>
     public const float LaneY = 80f, LaneX = -300f, PixelsPerUnit = 40f;
-
 
     /// <param name="overlay">The settings overlay the panel covers.</param>
     /// <param name="buttonParent">Where the CALIBRATE button goes.</param>

@@ -7,19 +7,6 @@ using Vantor.Game.Stage;
 
 namespace Vantor.Game.Stage;
 
-/// <summary>The stage scene's control, phases and boss.</summary>
-public sealed class StageControlObjects
-{
-    public required GameObject RecorderControl;
-    public required MainStageControl Control;
-    public required MusicController MusicController;
-    public required StagePhases StageManager;
-    public required Boss Boss;
-    public required GameObject NormalBackground;
-    public required CameraShake CameraShake;
-    public required StageControlWidgets Widgets;
-}
-
 /// <summary>
 /// Adds to a built stage scene its control ("self_build_control" and the song start on the music), the
 /// stage-phase manager, the boss with both variants, and the scrolling background that slows at the end.

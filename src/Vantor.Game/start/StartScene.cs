@@ -8,22 +8,6 @@ using Vantor.Game.Ui;
 
 namespace Vantor.Game.Start;
 
-/// <summary>The objects of the start scene, for tests.</summary>
-public sealed class StartSceneObjects
-{
-    public required FirstRunStore Init;
-    public required GameObject Audio;
-    public required StartVideo Intro;
-    public required TitleScreen Title;
-    public required FirstRunPrompt Prompt;
-    public required VideoPlayer LogoPlayer, IntroPlayer;
-    public required Button Tap, PromptYes, PromptNo, UpdateYes, UpdateNo;
-    public required AnnouncementPanel Announcement;
-    public required Button AnnouncementButton, AnnouncementClose;
-    public required GameObject AnnouncementPanel;
-    public required MenuNavigator Navigator;
-}
-
 /// <summary>
 /// Builds "StartScene" on a 1280×720 canvas, bottom to top: black, the title backdrop and the title screen
 /// (title, tap hint, announcement button, black veil, warning cards), the announcement panel, the logo clip, the intro clip, the first-run prompt and the

@@ -36,27 +36,6 @@ public sealed class Modal : Behaviour
     }
 }
 
-/// <summary>A message that shows for a few seconds of real time, then hides.</summary>
-public sealed class Toast : Behaviour
-{
-    public Text Text = null!;
-    public float Seconds = 2.5f;
-    private float left;
-
-    public void Show(string message, float? duration = null)
-    {
-        Text.text = message;
-        left = duration ?? Seconds;
-        gameObject.SetActive(true);
-    }
-
-    protected override void Update()
-    {
-        left -= Time.unscaledDeltaTime;
-        if (left <= 0) gameObject.SetActive(false);
-    }
-}
-
 /// <summary>A fading layer that blocks the pointer while it is mostly dark, so nothing hidden under it can be pressed.</summary>
 public sealed class BlocksWhileDark : Behaviour
 {
@@ -65,19 +44,6 @@ public sealed class BlocksWhileDark : Behaviour
     protected override void LateUpdate()
     {
         if (GetComponent<Graphic>() is { } g) g.raycastTarget = g.color.a >= Threshold;
-    }
-}
-
-/// <summary>Fades a panel (and everything on it) with another graphic: fully shown when that one reaches <see cref="Full"/> alpha.</summary>
-public sealed class FadeWith : Behaviour
-{
-    public Graphic Source = null!;
-    public float Full = 1f;
-
-    protected override void LateUpdate()
-    {
-        var group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
-        group.alpha = Math.Clamp(Source.color.a / Full, 0f, 1f);
     }
 }
 

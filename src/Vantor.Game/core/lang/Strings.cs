@@ -147,34 +147,3 @@ public sealed class Strings
         Changed?.Invoke(newLanguage);
     }
 }
-
-/// <summary>A label's string id: it shows the id's text in the player's language, and again whenever the language changes.</summary>
-public sealed class LocalisedText : Behaviour
-{
-    public string Id = "";
-    public object[] Args = [];
-
-    // A copy made from a template built in another language catches up as it appears.
-    protected override void OnEnable() => Relabel();
-
-    public void Relabel()
-    {
-        var t = GetComponent<Text>();
-        if (t is null || Id.Length == 0) return;
-        t.text = Strings.Of(engine).Format(Id, Args);
-    }
-}
-
-/// <summary>Builders' shorthand for labels that come from the string tables.</summary>
-public static class Localise
-{
-    public static Strings Strings(this GameEngine engine) => Vantor.Game.Core.Lang.Strings.Of(engine);
-
-    public static Text Say(this Text text, string id, params object[] args) => Vantor.Game.Core.Lang.Strings.Of(text.engine).Bind(text, id, args);
-
-    public static T Say<T>(this T control, string id, params object[] args) where T : Selectable
-    {
-        if (control.GetComponentInChildren<Text>(true) is { } t) Vantor.Game.Core.Lang.Strings.Of(control.engine).Bind(t, id, args);
-        return control;
-    }
-}

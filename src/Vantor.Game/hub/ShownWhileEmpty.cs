@@ -1,0 +1,27 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.Animation;
+using Vantor.Engine.UI;
+using Vantor.Game.Archive;
+using Vantor.Game.Core;
+using Vantor.Game.Core.Lang;
+using Vantor.Game.Core.Profile;
+using Vantor.Game.Selection;
+using Vantor.Game.Settings;
+using Vantor.Game.Start;
+using Vantor.Game.Ui;
+
+namespace Vantor.Game.Hub;
+
+/// <summary>A quiet hint shown while a text is empty, so an empty panel does not look broken.</summary>
+public sealed class ShownWhileEmpty : Behaviour
+{
+    public Text? Text;
+    private Text? self;
+
+    protected override void LateUpdate()
+    {
+        self ??= GetComponent<Text>();
+        if (self != null && Text != null) self.enabled = string.IsNullOrEmpty(Text.text);
+    }
+}

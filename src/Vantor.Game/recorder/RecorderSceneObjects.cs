@@ -1,0 +1,25 @@
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+using Vantor.Engine.Video;
+using Vantor.Game.Core;
+using Vantor.Game.Core.Lang;
+using Vantor.Game.Guided;
+using Vantor.Game.Stage;
+using Vantor.Game.Ui;
+using Vantor.Rules.Charts;
+
+namespace Vantor.Game.Recorder;
+
+/// <summary>What the chart recorder scene is made of, for tests.</summary>
+public sealed class RecorderSceneObjects
+{
+    public required StageSceneObjects Stage;
+    public required ChartRecorder Control;
+    public required ScoreKeeper Keeper;
+    public required GameObject Canvas;
+    public required Text SongIdText, StatusText, ShareStatusText;
+    public required Modal SharePanel, PausePanel;
+    public required InputField NameField, SearchField;
+    public required GameObject NameHint;
+}

@@ -1,0 +1,34 @@
+using System.Globalization;
+using System.Numerics;
+using Vantor.Engine;
+using Vantor.Engine.UI;
+using Vantor.Game.Core;
+using Vantor.Game.Core.Lang;
+using Vantor.Game.Stage;
+using Vantor.Game.Ui;
+
+namespace Vantor.Game.Results;
+
+/// <summary>Shows the results' extra controls once the panel has been revealed, and the offset offer when there is one.</summary>
+public sealed class ResultsExtras : GameBehaviour
+{
+    public ResultsReveal Reveal = null!;
+    public ResultsExtrasObjects Objects = null!;
+    public StageTimingLog log = null!;
+    private bool shown;
+
+    protected override void Update()
+    {
+        if (shown || !Reveal.IsRevealOver) return;
+        shown = true;
+        Objects.Row.SetActive(true);
+        Objects.Watch.gameObject.SetActive(engine.GetFrameSystem<ReplayRecorder>()?.LastWritten is not null && !ReplayPlayback.Watching(engine));
+        var reason = Settings.NoRecordsReason;
+        Objects.NoRecords.text = reason.Length == 0 ? "" : Strings[reason == ReplayPlayback.Reason ? "timing.replay_no_records" : "timing.practice_no_records"];
+        if (reason.Length == 0 && TimingPanel.Offer(Strings, log) is { } offer)
+        {
+            Objects.OfferText.text = offer;
+            Objects.Offer.SetActive(true);
+        }
+    }
+}
