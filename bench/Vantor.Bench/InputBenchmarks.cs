@@ -2,7 +2,6 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using NLayer;
 using Vantor.Engine;
-using Vantor.Game.Recorder;
 using Vantor.Rules.Charts;
 
 namespace Vantor.Bench;
