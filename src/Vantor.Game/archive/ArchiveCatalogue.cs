@@ -22,7 +22,7 @@ public sealed class ArchiveCatalogue
     public List<string> FileContents = new();
     /// <summary>What the player reads as each file's name and group; <see cref="FileName"/> and <see cref="FileGroup"/> stay keys.</summary>
     public List<string> FileTitle = new();
-    public List<string> groupTitle = new();
+    public List<string> GroupTitles = new();
 
     public int Count => FileName.Count;
 
@@ -34,7 +34,7 @@ public sealed class ArchiveCatalogue
     public string GroupTitle(string group)
     {
         var i = FileGroup.IndexOf(group);
-        return i >= 0 && i < groupTitle.Count ? groupTitle[i] : group;
+        return i >= 0 && i < GroupTitles.Count ? GroupTitles[i] : group;
     }
 
     /// <summary>The catalogue of this game: a registered one (tests), else the shipped file.</summary>
@@ -67,7 +67,7 @@ public sealed class ArchiveCatalogue
         var d = new ArchiveCatalogue
         {
             FileGroup = new(FileGroup), FileName = new(FileName), FileLevel = new(FileLevel), FileClass = new(FileClass),
-            Place = new(Place), CV = new(CV), FileContents = new(FileContents), FileTitle = new(FileName), groupTitle = new(FileGroup),
+            Place = new(Place), CV = new(CV), FileContents = new(FileContents), FileTitle = new(FileName), GroupTitles = new(FileGroup),
         };
         var file = engine.Resources.FindFile(ResourcePath + "." + language, ".json");
         if (file is null) return d;
@@ -76,7 +76,7 @@ public sealed class ArchiveCatalogue
         // A catalogue of other files (a test's, a pack's) keeps its own texts; the tests hold the shipped pair in step.
         if (!t.Matches(this)) return d;
         d.FileTitle = t.FileName;
-        d.groupTitle = t.FileGroup;
+        d.GroupTitles = t.FileGroup;
         d.Place = t.Place;
         d.CV = t.CV;
         d.FileContents = t.FileContents;

@@ -48,7 +48,7 @@ public sealed class ArchiveFileViewer : GameBehaviour
         if (cls == "Audio")
         {
             AudioButton?.SetActive(true);
-            if (Progressbar?.audio is { } source) source.clip = Resources.Load<AudioClip>("Audio/" + data.FileName[id]);
+            if (Progressbar?.VoiceSource is { } source) source.clip = Resources.Load<AudioClip>("Audio/" + data.FileName[id]);
             Progressbar?.Format();
         }
         else AudioButton?.SetActive(false);
@@ -110,9 +110,9 @@ public sealed class ArchiveFileViewer : GameBehaviour
             Progressbar.StartPause();
             return;
         }
-        if (Progressbar.audio?.clip == null) return;
+        if (Progressbar.VoiceSource?.clip == null) return;
         AudioMute();
-        Progressbar.audio.Play();
+        Progressbar.VoiceSource.Play();
         Progressbar.StartPlay();
     }
 
@@ -120,7 +120,7 @@ public sealed class ArchiveFileViewer : GameBehaviour
     private void StopVoice()
     {
         if (Progressbar == null || !(Progressbar.IsPlay || Progressbar.IsPause)) return;
-        Progressbar.audio?.Stop();
+        Progressbar.VoiceSource?.Stop();
         Progressbar.Format();
         AudioNotMute();
     }

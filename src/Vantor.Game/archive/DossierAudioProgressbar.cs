@@ -8,13 +8,13 @@ namespace Vantor.Game.Archive;
 /// <summary>The voice clip's bar: grows with the clip's time to full length at its end, when the menu music comes back.</summary>
 public sealed class DossierAudioProgressbar : GameBehaviour
 {
-    public AudioSource? audio;
+    public AudioSource? VoiceSource;
     public RectTransform? BarImg;
     public bool IsPlay;
     public IMenuMusic? BgMusic;
     public GameObject? Pause;
     public Image? Voice;
-    public float Length, time;
+    public float Length, PlayedSeconds;
     public bool IsPause;
     /// <summary>The viewer, which gives the music back at the clip's end.</summary>
     public ArchiveFileViewer? Manager;
@@ -25,8 +25,8 @@ public sealed class DossierAudioProgressbar : GameBehaviour
 
     public void StartPlay()
     {
-        Length = audio?.clip?.length ?? 0;
-        time = 0;
+        Length = VoiceSource?.clip?.length ?? 0;
+        PlayedSeconds = 0;
         IsPlay = true;
         IsPause = false;
         Icon(PauseIcon);
@@ -37,14 +37,14 @@ public sealed class DossierAudioProgressbar : GameBehaviour
     {
         if (IsPause)
         {
-            audio?.UnPause();
+            VoiceSource?.UnPause();
             IsPlay = true;
             IsPause = false;
             Icon(PauseIcon);
         }
         else
         {
-            audio?.Pause();
+            VoiceSource?.Pause();
             IsPlay = false;
             IsPause = true;
             Icon(PlayIcon);
@@ -53,7 +53,7 @@ public sealed class DossierAudioProgressbar : GameBehaviour
 
     public void Format()
     {
-        time = 0;
+        PlayedSeconds = 0;
         IsPlay = false;
         IsPause = false;
         SetFraction(1);
@@ -64,8 +64,8 @@ public sealed class DossierAudioProgressbar : GameBehaviour
     protected override void Update()
     {
         if (!IsPlay) return;
-        time += Time.deltaTime;
-        var f = Length > 0 ? time / Length : 1;
+        PlayedSeconds += Time.deltaTime;
+        var f = Length > 0 ? PlayedSeconds / Length : 1;
         if (f >= 1)
         {
             IsPlay = false;

@@ -22,7 +22,7 @@ public sealed class MemberCard : GameBehaviour
     public float MemberNowProgress;
     /// <summary>Songs times difficulties the member can finish.</summary>
     public float MemberTotalProgress = 12;
-    public Text? EasyCountText, NormalCountText, HardCountText, BestText, accuracy_text, MaxComboText;
+    public Text? EasyCountText, NormalCountText, HardCountText, BestText, AccuracyLabel, MaxComboText;
 
     protected override void Start()
     {
@@ -44,7 +44,7 @@ public sealed class MemberCard : GameBehaviour
         Set(NormalCountText, CountText(NormalCount));
         Set(HardCountText, CountText(HardCount));
         Set(BestText, Best.ToString(CultureInfo.InvariantCulture));
-        Set(accuracy_text, AccuracyText(Accuracy));
+        Set(AccuracyLabel, AccuracyText(Accuracy));
         Set(MaxComboText, MaxCombo.ToString(CultureInfo.InvariantCulture));
         if (ProgressImage != null) ProgressImage.fillAmount = MemberTotalProgress > 0 ? MemberNowProgress / MemberTotalProgress : 0;
     }

@@ -185,7 +185,7 @@ public static class MembersScene
         member.NormalCountText = Stat("@hub.stats.n", 10, -52, 14, 56, Palette.Cyan);
         member.HardCountText = Stat("@hub.stats.h", 10, -70, 14, 56, Palette.Magenta);
         member.BestText = Stat("@hub.stats.best", 90, -34, 42, 50, Palette.Text);
-        member.accuracy_text = Stat("@hub.stats.acc", 90, -52, 42, 50, Palette.Cyan);
+        member.AccuracyLabel = Stat("@hub.stats.acc", 90, -52, 42, 50, Palette.Cyan);
         member.MaxComboText = Stat("@hub.stats.combo", 90, -70, 42, 50, Palette.Text);
         var track = UIBuilder.CreateImage(shade.gameObject, "progress_track", Vector2.Zero, new Vector2(170, 5), Palette.Violet);
         track.raycastTarget = false;
@@ -372,7 +372,7 @@ public static class MembersScene
         var audioRow = UIBuilder.CreateRect(body.gameObject, "audio", new Vector2(-200, -30), new Vector2(130, 60));
         var source = audioRow.gameObject.AddComponent<AudioSource>();
         var bar = audioRow.gameObject.AddComponent<DossierAudioProgressbar>();
-        bar.audio = source;
+        bar.VoiceSource = source;
         bar.Manager = manager;
         manager.Progressbar = bar;
         manager.AudioButton = audioRow.gameObject;

@@ -109,7 +109,7 @@ public static class EndScene
         manager.BestText = reveal.Best = best;
         manager.DifferenceText = reveal.Dif = dif;
         manager.MaxComboText = reveal.Combo = combo;
-        manager.accuracyText = reveal.Accuracy = accuracy;
+        manager.AccuracyLabel = reveal.Accuracy = accuracy;
         manager.PerfectText = reveal.Perfect = perfect;
         manager.GreatText = reveal.Great = great;
         manager.PassText = reveal.Pass = pass;

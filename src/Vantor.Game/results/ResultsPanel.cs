@@ -14,7 +14,7 @@ namespace Vantor.Game.Results;
 /// </summary>
 public sealed class ResultsPanel : GameBehaviour
 {
-    public Text? ScoreText, MaxComboText, accuracyText, PerfectText, GreatText, PassText, MissText;
+    public Text? ScoreText, MaxComboText, AccuracyLabel, PerfectText, GreatText, PassText, MissText;
     public Image? Level;
     public IMenuMusic? BgMusic;
     public Text? BestText, DifferenceText, SongNameText;
@@ -90,7 +90,7 @@ public sealed class ResultsPanel : GameBehaviour
         var accuracy = last.Accuracy;
         SetText(ScoreText, Text(score));
         SetText(MaxComboText, Text(last.MaxCombo));
-        SetText(accuracyText, AccuracyText(accuracy));
+        SetText(AccuracyLabel, AccuracyText(accuracy));
         SetText(PerfectText, $"{Text(last.Perfect)}({Text(GameData.EarlyCount)}/{Text(GameData.LateCount)})");
         SetText(GreatText, Text(last.Great));
         SetText(PassText, Text(last.Pass));

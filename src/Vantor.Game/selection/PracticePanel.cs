@@ -21,7 +21,7 @@ public static class PracticePanel
         var glass = modal.Panel.gameObject;
         var setup = root.AddComponent<PracticeSetup>();
         setup.Manager = manager;
-        setup.open = open;
+        setup.OpenButton = open;
         setup.Modal = modal;
 
         setup.SongText = Kit.Label(glass, "practice_song", "", TypeScale.Body, Palette.Cyan, TextAnchor.MiddleRight, new Vector2(420, 30))
@@ -35,7 +35,7 @@ public static class PracticePanel
         var rateRow = Kit.Row(body, "rate_row", new Vector2(Width - 56, 48), spacing: 12).gameObject;
         Kit.Caption(rateRow, "@practice.music_rate", box: new Vector2(170, 30));
         var slower = Kit.Button(rateRow, "rate_slower", "@practice.slower", new Vector2(130, 44), fontSize: TypeScale.Small + 2);
-        setup.rateText = Kit.Label(rateRow, "rate_value", "0.75×", TypeScale.Heading, Palette.Text, TextAnchor.MiddleCenter, new Vector2(110, 44), bold: true);
+        setup.RateLabel = Kit.Label(rateRow, "rate_value", "0.75×", TypeScale.Heading, Palette.Text, TextAnchor.MiddleCenter, new Vector2(110, 44), bold: true);
         var faster = Kit.Button(rateRow, "rate_faster", "@practice.faster", new Vector2(130, 44), fontSize: TypeScale.Small + 2);
         Kit.Label(rateRow, "rate_note", "@practice.pitch_kept", TypeScale.Small, Palette.Dim(Palette.Text, 0.7f), TextAnchor.MiddleLeft, new Vector2(120, 30));
         slower.onClick.AddListener(() => setup.StepRate(-1));
@@ -45,7 +45,7 @@ public static class PracticePanel
 
         var buttons = Kit.Row(glass, "practice_buttons", new Vector2(420, 52), spacing: 20).Anchor(Place.Bottom, new Vector2(0, 26)).gameObject;
         var close = Kit.Button(buttons, "practice_close", "@practice.close", new Vector2(180, 52), fontSize: TypeScale.Body + 2);
-        setup.start = Kit.Button(buttons, "practice_start", "@practice.start", new Vector2(220, 52), fontSize: TypeScale.Body + 2);
+        setup.StartButton = Kit.Button(buttons, "practice_start", "@practice.start", new Vector2(220, 52), fontSize: TypeScale.Body + 2);
         close.onClick.AddListener(modal.Hide);
         Kit.Label(glass, "practice_note", "@practice.no_records", TypeScale.Small, Palette.Dim(Palette.Text, 0.6f),
             TextAnchor.MiddleCenter, new Vector2(Width - 56, 22)).Anchor(Place.Bottom, new Vector2(0, 88));

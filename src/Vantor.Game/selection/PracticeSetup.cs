@@ -18,12 +18,12 @@ public sealed class PracticeSetup : GameBehaviour
     public const float DefaultRate = 0.75f;
 
     public SongManager Manager = null!;
-    public Button open = null!;
+    public Button OpenButton = null!;
     public Modal Modal = null!;
     public Slider FromSlider = null!, ToSlider = null!;
     public Toggle LoopToggle = null!;
-    public Text SongText = null!, FromText = null!, ToText = null!, rateText = null!, InfoText = null!;
-    public Button start = null!;
+    public Text SongText = null!, FromText = null!, ToText = null!, RateLabel = null!, InfoText = null!;
+    public Button StartButton = null!;
 
     public BarMap? Bars { get; private set; }
     public int FromBar { get; private set; } = 1;
@@ -35,7 +35,7 @@ public sealed class PracticeSetup : GameBehaviour
 
     protected override void Start()
     {
-        open.onClick.AddListener(Open);
+        OpenButton.onClick.AddListener(Open);
         FromSlider.onValueChanged.AddListener(v => SetFrom((int)MathF.Round(v)));
         ToSlider.onValueChanged.AddListener(v => SetTo((int)MathF.Round(v)));
         LoopToggle.onValueChanged.AddListener(on =>
@@ -43,15 +43,15 @@ public sealed class PracticeSetup : GameBehaviour
             Loop = on;
             Show();
         });
-        start.onClick.AddListener(Begin);
-        open.gameObject.SetActive(false);
+        StartButton.onClick.AddListener(Begin);
+        OpenButton.gameObject.SetActive(false);
     }
 
     // Offered once a song is opened, as the start control is.
     protected override void Update()
     {
         var shown = Manager.IsSongChoose && !Modal.IsOpen;
-        if (open.gameObject.activeSelf != shown) open.gameObject.SetActive(shown);
+        if (OpenButton.gameObject.activeSelf != shown) OpenButton.gameObject.SetActive(shown);
     }
 
     public void Open()
@@ -122,7 +122,7 @@ public sealed class PracticeSetup : GameBehaviour
         ToSlider.interactable = Loop;
         FromText.text = FromBar.ToString(CultureInfo.InvariantCulture);
         ToText.text = Loop ? ToBar.ToString(CultureInfo.InvariantCulture) : Strings["practice.end"];
-        rateText.text = RateText(Rate);
+        RateLabel.text = RateText(Rate);
         if (Bars is null) return;
         var end = Loop ? Bars.End(ToBar) : Bars.SongSeconds;
         InfoText.text = Strings.Format(Loop ? "practice.span_loop" : "practice.span_to_end", Clock(Bars.Start(FromBar)), Clock(end));

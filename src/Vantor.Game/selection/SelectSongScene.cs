@@ -253,7 +253,7 @@ public static class SelectSongScene
             return Kit.Label(img2.gameObject, "value_" + Kit.Key(label), "0", fontSize, color, TextAnchor.MiddleRight, new Vector2(120, 22), new Vector2(55, y));
         }
         song.RecordText = Row("@select.score", 76, Palette.Text, 18);
-        song.rateText = Row("@select.accuracy", 52, Palette.Cyan);
+        song.RateLabel = Row("@select.accuracy", 52, Palette.Cyan);
         song.ComboText = Row("@select.combo", 30, Palette.Text);
         song.PerfectText = Row("@select.perfect", 6, Palette.Perfect);
         song.GreatText = Row("@select.great", -16, Palette.Great);
@@ -414,7 +414,7 @@ public static class SelectSongScene
         var check = Kit.Picture(box.gameObject, "check", new Vector2(22, 22), res.Load<Sprite>("Image/UI/check"), Palette.Cyan, Vector2.Zero);
         check.gameObject.SetActive(false);
         Kit.Label(option.gameObject, "Text", "@select.dont_show_again", 16, Palette.Text, TextAnchor.MiddleLeft, new Vector2(250, 30), new Vector2(15, 0));
-        manager.rateConfirm = check.gameObject;
+        manager.RateConfirmPanel = check.gameObject;
         option.onClick.AddListener(() => manager.RateConfirm(check.gameObject.activeSelf ? 1 : 0));
         bg.gameObject.SetActive(false);
         return bg.gameObject;

@@ -21,7 +21,7 @@ public sealed class SongCard : GameBehaviour
     public int EasyIsLock, NormalIsLock, HardIsLock;
     /// <summary>[easy, normal, hard] locks; index difficulty − 1 tells whether the shown difficulty is locked.</summary>
     public List<int> IsLockLst = new();
-    public Text? RecordText, rateText, ComboText, PerfectText, GreatText, PassText, MissText;
+    public Text? RecordText, RateLabel, ComboText, PerfectText, GreatText, PassText, MissText;
     public Image? ClassImg, SongImg;
     /// <summary>Caption with the song's name under its picture.</summary>
     public Text? NameText;
@@ -63,7 +63,7 @@ public sealed class SongCard : GameBehaviour
         if (RecordAt(dif) is not { } r) return;
         static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
         if (RecordText is not null) RecordText.text = N(r.record);
-        if (rateText is not null) rateText.text = RateText(r.rate);
+        if (RateLabel is not null) RateLabel.text = RateText(r.rate);
         if (ComboText is not null) ComboText.text = N(r.combo);
         if (PerfectText is not null) PerfectText.text = N(r.perfect);
         if (GreatText is not null) GreatText.text = N(r.great);

@@ -56,7 +56,7 @@ public sealed class SongManager : GameBehaviour
     public bool IsRateConfirm;
     public float Speed = 10f;
     public Text? RateText;
-    public GameObject? rateConfirm;
+    public GameObject? RateConfirmPanel;
     public bool StartInstantBallForRateConfirm;
     public float LastGenerateBallTime;
     public GameObject? Note;
@@ -435,7 +435,7 @@ public sealed class SongManager : GameBehaviour
     public void RateConfirm(int a)
     {
         Profile.Settings.RateConfirm = a != 0;
-        rateConfirm?.SetActive(a == 0);
+        RateConfirmPanel?.SetActive(a == 0);
     }
 
     public void RateChange(int a)

@@ -126,7 +126,7 @@ public static class CalibrationPanel
         objects.World = world;
         objects.Timeline = timeline;
         objects.Music = music;
-        objects.open = open;
+        objects.OpenButton = open;
         objects.Back = back;
         objects.Plus = plus;
         objects.Minus = minus;

@@ -16,7 +16,7 @@ public sealed class CalibrationPanelObjects : Behaviour
     public GameObject World = null!;
     public ChartPlayer Timeline = null!;
     public AudioSource Music = null!;
-    public Button open = null!, Back = null!, Plus = null!, Minus = null!, Clear = null!, TapArea = null!;
+    public Button OpenButton = null!, Back = null!, Plus = null!, Minus = null!, Clear = null!, TapArea = null!;
     public Slider PointSlider = null!, TextSlider = null!;
     /// <summary>The key page, whose capture must end before the practice reads the lane keys.</summary>
     public KeyBindingPage? Keys;

@@ -34,7 +34,7 @@ public sealed class KeyBindingPage : GameBehaviour
     public GameObject? CheckBorder;
     public string KeyCode = "";
     public string CacheKeyCode = "";
-    public GameObject? reversal;
+    public GameObject? ReversalToggle;
 
     private static readonly ConditionalWeakTable<GameEngine, StrongBox<bool>> ManualFlags = new();
 

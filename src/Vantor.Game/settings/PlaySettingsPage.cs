@@ -11,14 +11,14 @@ public sealed class PlaySettingsPage : Behaviour
 {
     public const string HitSoundKey = SettingsArea.HitSoundKey;
 
-    public GameObject? lockEnemy, earlyLate;
+    public GameObject? LockEnemyToggle, EarlyLateToggle;
     public Text? AudioClip;
     public List<AudioSource> Audios = new();
 
     protected override void Start()
     {
-        lockEnemy?.SetActive(PlayerProfile.Of(engine).Settings.LockEnemy);
-        earlyLate?.SetActive(PlayerProfile.Of(engine).Settings.EarlyLate);
+        LockEnemyToggle?.SetActive(PlayerProfile.Of(engine).Settings.LockEnemy);
+        EarlyLateToggle?.SetActive(PlayerProfile.Of(engine).Settings.EarlyLate);
         if (AudioClip != null) AudioClip.text = PlayerProfile.Of(engine).Settings.HitSound;
     }
 
@@ -38,12 +38,12 @@ public sealed class PlaySettingsPage : Behaviour
     public void LockEnemy(int b)
     {
         PlayerProfile.Of(engine).Settings.LockEnemy = b != 0;
-        lockEnemy?.SetActive(b != 0);
+        LockEnemyToggle?.SetActive(b != 0);
     }
 
     public void EarlyLate(int b)
     {
         PlayerProfile.Of(engine).Settings.EarlyLate = b != 0;
-        earlyLate?.SetActive(b != 0);
+        EarlyLateToggle?.SetActive(b != 0);
     }
 }

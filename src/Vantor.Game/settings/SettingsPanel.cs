@@ -124,8 +124,8 @@ public static class SettingsPanel
             off.onClick.AddListener(() => set(0));
             return (on, off);
         }
-        var (lockOn, lockOff) = OnOff("lock_enemy", "@settings.lock_on", other.LockEnemy, m => other.lockEnemy = m);
-        var (earlyOn, earlyOff) = OnOff("early_late", "@settings.early_late", other.EarlyLate, m => other.earlyLate = m);
+        var (lockOn, lockOff) = OnOff("lock_enemy", "@settings.lock_on", other.LockEnemy, m => other.LockEnemyToggle = m);
+        var (earlyOn, earlyOff) = OnOff("early_late", "@settings.early_late", other.EarlyLate, m => other.EarlyLateToggle = m);
 
         // Keys: four per lane, the overclock key and manual overclock; a yellow frame while capturing.
         var keys = keySection.AddComponent<KeyBindingPage>();
@@ -259,7 +259,7 @@ public static class SettingsPanel
             Sliders = sliders, Mute = mute, ManualKeys = manualKeys, ManualTouch = manualTouch, LeftRight = leftRight,
             FpsButtons = fps, UpSlots = upSlots, DownSlots = downSlots, Tabs = tabs, BulletSlot = bulletSlot, KeysDone = keysDone,
             HitPrev = hitPrev, HitNext = hitNext, LockOn = lockOn, LockOff = lockOff, EarlyOn = earlyOn, EarlyOff = earlyOff,
-            Standard = standard, Pro = pro, close = close, Calibration = calibration, Modal = modal, Languages = languages,
+            Standard = standard, Pro = pro, CloseButton = close, Calibration = calibration, Modal = modal, Languages = languages,
             Access = access, LaneButtons = laneButtons, JudgeButtons = judgeButtons, FlashButtons = flashButtons,
             ScaleButtons = new[] { smaller, larger },
         };

@@ -25,7 +25,7 @@ public sealed class SettingsPanelObjects
     public required Modal Modal;
     /// <summary>The language choices in the title bar, English then 中文.</summary>
     public required Button[] Languages;
-    public required Button BulletSlot, KeysDone, HitPrev, HitNext, LockOn, LockOff, EarlyOn, EarlyOff, Standard, Pro, close;
+    public required Button BulletSlot, KeysDone, HitPrev, HitNext, LockOn, LockOff, EarlyOn, EarlyOff, Standard, Pro, CloseButton;
     public required AccessSettings Access;
     /// <summary>Lane colours (standard, safe), judgement text (standard, high contrast), flashing (full, soft, off), size (−, +).</summary>
     public required Button[] LaneButtons, JudgeButtons, FlashButtons, ScaleButtons;

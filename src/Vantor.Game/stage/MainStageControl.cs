@@ -41,7 +41,7 @@ public sealed class MainStageControl : GameBehaviour
     public Dropdown? DropdownToChangeSignType, DropdownToChangeHitAudioType;
     public Slider? SliderToChangeSpeedRate;
     /// <summary>The labels beside the judge-offset and speed sliders.</summary>
-    public Text? ChangeJudgeOffsetText, speed_rate_text;
+    public Text? ChangeJudgeOffsetText, SpeedRateLabel;
     /// <summary>The count shown over the frozen stage between Resume and play ("3", "2", "1").</summary>
     public Text? ResumeCountText;
     /// <summary>Seconds each number of the count stays up.</summary>
@@ -100,7 +100,7 @@ public sealed class MainStageControl : GameBehaviour
             SliderToChangeSpeedRate.SetValueWithoutNotify(rate);
             SliderToChangeSpeedRate.interactable = false;
         }
-        if (speed_rate_text != null) speed_rate_text.text = SpeedRateText(rate);
+        if (SpeedRateLabel != null) SpeedRateLabel.text = SpeedRateText(rate);
         if (ChangeJudgeOffsetSlider != null)
         {
             ChangeJudgeOffsetSlider.SetValueWithoutNotify(MathF.Round(s.JudgeOffset * 1000f));

@@ -120,7 +120,7 @@ public static class StageControlHud
 
         control.ProgressBarUI = progress;
         control.ChangeJudgeOffsetText = offsetText;
-        control.speed_rate_text = speedText;
+        control.SpeedRateLabel = speedText;
         control.ResumeCountText = count;
         control.PauseButton = pause.gameObject;
         control.PausePanel = panel;

@@ -19,7 +19,7 @@ public sealed class FirstRunPrompt : GameBehaviour
     /// <summary>The text typed out; empty: the first-run prompt in the player's language.</summary>
     public string Content = "";
     public List<char> CharList = new();
-    public float time;
+    public float TypingSeconds;
     /// <summary>Seconds per typed character.</summary>
     public float Speed = 0.02f;
     public int I;
@@ -38,13 +38,13 @@ public sealed class FirstRunPrompt : GameBehaviour
 
     protected override void Update()
     {
-        time += Time.deltaTime;
-        if (time > Speed && !IsEnd)
+        TypingSeconds += Time.deltaTime;
+        if (TypingSeconds > Speed && !IsEnd)
         {
             if (Text != null) Text.text += CharList[I];
             I++;
             if (I >= CharList.Count) IsEnd = true;
-            time = 0;
+            TypingSeconds = 0;
         }
         var f = 3f * Time.deltaTime;
         if (IsEnd)

@@ -25,7 +25,7 @@ public sealed class TitleScreen : GameBehaviour
     public VideoPlayer? VideoPlayer;
     public MenuAudio? BgMusic;
     /// <summary>Seconds since the title screen started.</summary>
-    public float time;
+    public float ShownSeconds;
     public bool IsMute;
     public Image? Warning1, Warning2;
     public float Value;
@@ -133,24 +133,24 @@ public sealed class TitleScreen : GameBehaviour
             }
         }
         // Latched rather than a 0.1 s window, so a long frame cannot skip the first card.
-        if (!warningShown && time > Warning1At)
+        if (!warningShown && ShownSeconds > Warning1At)
         {
             warningShown = true;
             Warning1?.gameObject.SetActive(true);
             if (Animator != null) Animator.enabled = true;
         }
-        if (time > Warning2At && time < TitleAt) Animator?.SetTrigger(Warning1End);
-        if (time > TitleAt && !IsChange)
+        if (ShownSeconds > Warning2At && ShownSeconds < TitleAt) Animator?.SetTrigger(Warning1End);
+        if (ShownSeconds > TitleAt && !IsChange)
         {
             Animator?.SetTrigger(Warning2End);
             if (Img != null) Img.color = StartRoutes.Approach(Img.color, new Color(0, 0, 0, 0), f);
         }
-        if (time > TitleAt && IsStart2)
+        if (ShownSeconds > TitleAt && IsStart2)
         {
             PlayTitleMusic();
             IsStart2 = false;
         }
-        time += Time.deltaTime;
+        ShownSeconds += Time.deltaTime;
     }
 
     private void PlayTitleMusic()

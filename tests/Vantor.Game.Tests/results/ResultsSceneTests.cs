@@ -81,7 +81,7 @@ public class ResultsSceneTests
         var m = r.scene.Manager;
         Assert.Equal("1200", m.ScoreText!.text);
         Assert.Equal("150", m.MaxComboText!.text);
-        Assert.Equal("97.50%", m.accuracyText!.text);
+        Assert.Equal("97.50%", m.AccuracyLabel!.text);
         Assert.Equal("90(3/4)", m.PerfectText!.text);
         Assert.Equal(("6", "2", "2"), (m.GreatText!.text, m.PassText!.text, m.MissText!.text));
         Assert.Equal("< SABLET >", m.SongNameText!.text);

@@ -44,7 +44,7 @@ public class WholeStageTests
         Assert.Equal(("true", "true", "false"), (p.GetString("full_combo"), p.GetString("skillball_full_collect"), p.GetString("beat_boss")));
         Assert.Equal("true", p.GetString("irsa_0_3_completed"));
         var panel = h.Engine.FindObjectOfType<ResultsPanel>()!;
-        Assert.Equal(("100", "100%", "+100"), (panel.ScoreText!.text, panel.accuracyText!.text, panel.DifferenceText!.text));
+        Assert.Equal(("100", "100%", "+100"), (panel.ScoreText!.text, panel.AccuracyLabel!.text, panel.DifferenceText!.text));
         Assert.Equal("100", p.GetString("song_irsa_0_hardRecord"));
         Assert.Equal("true", p.GetString("Song_Sablet_Hard_full_combo"));
         Assert.Equal("true", p.GetString("Song_Sablet_Hard_achievement_all_perfect"));

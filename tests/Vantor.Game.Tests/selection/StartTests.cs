@@ -158,10 +158,10 @@ public class StartTests
 
         s.Click(s.scene.PreviewOption);
         Assert.Equal("0", s.Prefs.GetString("rate_confirm_open"));
-        Assert.True(s.Manager.rateConfirm!.activeSelf);
+        Assert.True(s.Manager.RateConfirmPanel!.activeSelf);
         s.Click(s.scene.PreviewOption);
         Assert.Equal("1", s.Prefs.GetString("rate_confirm_open"));
-        Assert.False(s.Manager.rateConfirm.activeSelf);
+        Assert.False(s.Manager.RateConfirmPanel.activeSelf);
 
         s.Click(s.scene.PreviewClose);
         s.host.Step(60);

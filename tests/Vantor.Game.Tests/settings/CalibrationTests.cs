@@ -13,7 +13,7 @@ public class CalibrationTests
     {
         var s = new SettingsStage(store);
         var c = s.panel.Calibration;
-        s.Click(c.open);
+        s.Click(c.OpenButton);
         s.host.Fps = 1000;
         return (s, c);
     }
@@ -143,7 +143,7 @@ public class CalibrationTests
         s.Settings.MusicVol = 50;
         var c = s.panel.Calibration;
         var capture = s.Engine.Audio.StartCapture();
-        s.Click(c.open);
+        s.Click(c.OpenButton);
         s.host.Fps = 250;
         s.host.StepSeconds(23.5);
         var heard = capture.ToArray();
@@ -186,7 +186,7 @@ public class CalibrationTests
         Assert.Empty(s.Engine.FindGameObjectsWithTag(JudgeCalibration.NoteTag));
         s.panel.Open();
         s.host.Fps = 60;
-        s.Click(c.open);
+        s.Click(c.OpenButton);
         Assert.True(c.Timeline.audioSource.isPlaying);
         Assert.True(c.Timeline.audioSource.time < 0.2f);
     }

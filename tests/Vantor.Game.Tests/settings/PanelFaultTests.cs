@@ -34,7 +34,7 @@ public class PanelFaultTests
         using var s = new SettingsStage().ShowTab(2);
         s.Click(s.panel.UpSlots[0]);
         Assert.True(s.panel.Keys.IsCheck);
-        s.Click(s.panel.Calibration.open);
+        s.Click(s.panel.Calibration.OpenButton);
         Assert.False(s.panel.Keys.IsCheck);
         s.Press("d");
         s.Press("space");
@@ -46,7 +46,7 @@ public class PanelFaultTests
     public void TheCalibrationCoversTheSettingsWithItsTitleAndBackInsideAndOneUnit()
     {
         using var s = new SettingsStage();
-        s.Click(s.panel.Calibration.open);
+        s.Click(s.panel.Calibration.OpenButton);
         var cal = s.panel.Calibration.GetComponent<Vantor.Game.Ui.Modal>()!;
         var panel = cal.Panel.canvasRect;
         var settingsGlass = s.panel.Modal.Panel.canvasRect;
@@ -56,7 +56,7 @@ public class PanelFaultTests
         foreach (var inside in new[] { cal.Title!.rectTransform.canvasRect, s.panel.Calibration.Back.rectTransform.canvasRect })
             Assert.True(inside.xMin >= panel.xMin && inside.xMax <= panel.xMax && inside.yMin >= panel.yMin && inside.yMax <= panel.yMax, $"{inside} outside {panel}");
         // Nothing of the settings under it can be pressed.
-        s.Click(s.panel.close);
+        s.Click(s.panel.CloseButton);
         Assert.True(s.panel.Root.activeSelf);
         var adjust = s.panel.Calibration.Adjust;
         Assert.EndsWith("ms", adjust.AverageValueText!.text);

@@ -129,14 +129,14 @@ public class SoundDisplayTests
     {
         using var s = new SettingsStage(p => p.SetString("early_late_on", "0"));
         var o = s.panel.Other;
-        Assert.True(o.lockEnemy!.activeSelf);
-        Assert.False(o.earlyLate!.activeSelf);
+        Assert.True(o.LockEnemyToggle!.activeSelf);
+        Assert.False(o.EarlyLateToggle!.activeSelf);
         s.ShowTab(1);
         s.Click(s.panel.LockOff);
         s.Click(s.panel.EarlyOn);
         Assert.Equal(("0", "1"), (s.Prefs.GetString("lock_enemy_on"), s.Prefs.GetString("early_late_on")));
-        Assert.False(o.lockEnemy.activeSelf);
-        Assert.True(o.earlyLate.activeSelf);
+        Assert.False(o.LockEnemyToggle.activeSelf);
+        Assert.True(o.EarlyLateToggle.activeSelf);
     }
 
     [Fact]

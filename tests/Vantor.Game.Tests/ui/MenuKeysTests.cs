@@ -96,7 +96,7 @@ public class MenuKeysTests
     {
         using var s = new SelectStage().Load();
         s.Click(s.scene.SettingsButton);
-        s.Click(s.scene.Settings.Calibration.open);
+        s.Click(s.scene.Settings.Calibration.OpenButton);
         var cal = s.scene.Settings.Calibration;
         Assert.True(cal.IsOpen);
         // Tab, arrows, Space and A stay with the practice: no focus moves, nothing is pressed.
@@ -108,7 +108,7 @@ public class MenuKeysTests
         Assert.False(cal.IsOpen);
         // B closes it when no lane is bound to B.
         s.Settings.KeycodeControlToDown[0] = "h";
-        s.Click(cal.open);
+        s.Click(cal.OpenButton);
         Press(s, "pad.b");
         Assert.False(cal.IsOpen);
         Assert.True(s.scene.Settings.Root.activeSelf);

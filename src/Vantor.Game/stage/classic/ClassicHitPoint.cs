@@ -39,7 +39,7 @@ public sealed class ClassicHitPoint : GameBehaviour
     public bool Holding;
     public GameObject? HitEffect;
     /// <summary>Sounds on every press that hits something (not on a miss).</summary>
-    public AudioSource? hit_sound;
+    public AudioSource? HitSoundSource;
     public ClassicRunner? Player;
     /// <summary>Judgement words show this far above the point, clear of its ring and of the next note.</summary>
     public float WordAbove = 1f;
@@ -210,7 +210,7 @@ public sealed class ClassicHitPoint : GameBehaviour
 
     private void HitSound()
     {
-        if (hit_sound != null && hit_sound.clip != null) hit_sound.PlayOneShot(hit_sound.clip);
+        if (HitSoundSource != null && HitSoundSource.clip != null) HitSoundSource.PlayOneShot(HitSoundSource.clip);
     }
 
     private Vector3 WordAt => transform.position + new Vector3(0, WordAbove, 0);

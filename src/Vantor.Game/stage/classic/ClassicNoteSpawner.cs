@@ -6,7 +6,7 @@ using Vantor.Game.Core;
 namespace Vantor.Game.Stage.Classic;
 
 /// <summary>
-/// The classic stage's note spawner: forever, every <see cref="time_"/> seconds, one template at random on a
+/// The classic stage's note spawner: forever, every <see cref="SpawnInterval"/> seconds, one template at random on a
 /// random lane at x 12 — tap notes (templates 0 to 2) on the lanes, the obstacle (3) at y −1, ground enemies
 /// (from 4) at y −0.8 and the hold note (the last) from its root at y 0 or −3. Each note is due when it reaches
 /// the hit points, and what gets past the character is cleared away.
@@ -18,7 +18,7 @@ public sealed class ClassicNoteSpawner : GameBehaviour
     public const float ClearX = -14f;
 
     public List<GameObject> NoteS = new();
-    public float time_ = 1f;
+    public float SpawnInterval = 1f;
     /// <summary>Where the hit points stand: a note is due when it gets there.</summary>
     public float PointX = -4.5f;
     /// <summary>Seed of the draws; 0 draws differently every run.</summary>
@@ -65,7 +65,7 @@ public sealed class ClassicNoteSpawner : GameBehaviour
         while (true)
         {
             if (NoteS.Count > 0) Make(random.Next(NoteS.Count), random.Next(2) == 1);
-            yield return new WaitForSeconds(time_);
+            yield return new WaitForSeconds(SpawnInterval);
         }
     }
 

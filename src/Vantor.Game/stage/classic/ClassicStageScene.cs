@@ -80,7 +80,7 @@ public static class ClassicStageScene
 
         var spawnerObj = new GameObject(engine, "skill_manager");
         var spawner = spawnerObj.AddComponent<ClassicNoteSpawner>();
-        spawner.time_ = SpawnEvery;
+        spawner.SpawnInterval = SpawnEvery;
         spawner.PointX = PointX;
         spawner.NoteS = templates;
 
@@ -167,7 +167,7 @@ public static class ClassicStageScene
         var sound = go.AddComponent<AudioSource>();
         sound.clip = engine.Resources.Load<AudioClip>("Audio/NOTE/NOTE_" + PlayerProfile.Of(engine).Settings.HitSound);
         Vantor.Game.Core.SoundLevels.Effect(engine, sound);
-        p.hit_sound = sound;
+        p.HitSoundSource = sound;
         return p;
     }
 
