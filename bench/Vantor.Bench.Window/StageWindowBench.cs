@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Vantor.Desktop.Cli;
 using Vantor.Desktop.Host;
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 using Vantor.Game.Stage;
 
 namespace Vantor.Bench.Window;

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Vantor.Desktop.Cli;
 using Vantor.Desktop.Host;
-using Vantor.Engine;
+using Vantor.Engine.Core;
+using Vantor.Engine.Inputs;
 
 namespace Vantor.Bench.Window;
 

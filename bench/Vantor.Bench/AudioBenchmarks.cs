@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
 using Vantor.Engine.Timeline;
 using Vantor.Rules.Charts;

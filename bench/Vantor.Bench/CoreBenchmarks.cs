@@ -1,7 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Physics;
 
 namespace Vantor.Bench;
 

@@ -1,7 +1,7 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using NLayer;
-using Vantor.Engine;
+using Vantor.Engine.Audio;
 using Vantor.Rules.Charts;
 
 namespace Vantor.Bench;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Vantor.Engine;
 using Vantor.Engine.Animation;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
 using Vantor.Engine.Rigs;
 using Vantor.Engine.Video;

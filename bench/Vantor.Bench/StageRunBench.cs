@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vantor.Engine.Core;
 using Vantor.Game;
 using Vantor.Game.Stage;
 using Vantor.Rules.Judging;

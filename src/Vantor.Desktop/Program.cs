@@ -1,6 +1,6 @@
 using Vantor.Desktop.Cli;
 using Vantor.Desktop.Host;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Game.Runs;
 using Vantor.Game.Stage;
 

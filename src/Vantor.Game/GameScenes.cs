@@ -1,4 +1,4 @@
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Game.Developer;
 using Vantor.Game.Guided;
 using Vantor.Game.Hub;

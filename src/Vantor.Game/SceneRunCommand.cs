@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Vantor.Engine;
-using Vantor.Engine.Headless;
-using Vantor.Engine.UI;
+using Vantor.Engine.Core;
+using Vantor.Engine.Storage;
 using Vantor.Game.Core;
 using Vantor.Game.Runs;
 using Vantor.Game.Stage;

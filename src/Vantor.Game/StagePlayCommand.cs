@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Vantor.Engine;
-using Vantor.Engine.Headless;
+using Vantor.Engine.Storage;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Profile;
 using Vantor.Game.Results;

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Inputs;
+using Vantor.Engine.Timeline;
+using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Profile;
 using Vantor.Game.Results;

@@ -1,7 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Vantor.Desktop.Host;
-using Vantor.Engine;
+using Vantor.Engine.Inputs;
 
 namespace Vantor.Desktop.Tests;
 

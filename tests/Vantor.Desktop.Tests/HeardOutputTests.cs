@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Vantor.Engine;
+using Vantor.Engine.Audio;
 using Vantor.Game.Tests.Listening;
 using Xunit.Abstractions;
 

@@ -2,7 +2,10 @@ using System.Diagnostics;
 using System.Text;
 using Microsoft.Xna.Framework.Input;
 using Vantor.Desktop.Host;
-using Vantor.Engine;
+using Vantor.Engine.Core;
+using Vantor.Engine.Headless;
+using Vantor.Engine.Inputs;
+using Vantor.Engine.Rendering;
 
 namespace Vantor.Desktop.Tests;
 
@@ -106,8 +109,8 @@ public class HostTests
 
 public class DrawingTests
 {
-    private static Vantor.Engine.DrawQuad Square(bool flipX = false) =>
-        Vantor.Engine.DrawQuad.Axis(0, 0, 100, 100, flipX ? 1 : 0, 1, flipX ? 0 : 1, 0, Vantor.Engine.Color.white);
+    private static Vantor.Engine.Rendering.DrawQuad Square(bool flipX = false) =>
+        Vantor.Engine.Rendering.DrawQuad.Axis(0, 0, 100, 100, flipX ? 1 : 0, 1, flipX ? 0 : 1, 0, Vantor.Engine.Core.Color.white);
 
     [Fact]
     public void Transparent_margins_are_cut_from_a_quad_without_moving_what_it_shows()
@@ -147,7 +150,7 @@ public class DrawingTests
     {
         // World units 100 px each, y up; the view is the 1280x720 window.
         var toWindow = System.Numerics.Matrix4x4.CreateScale(100, -100, 1) * System.Numerics.Matrix4x4.CreateTranslation(640, 360, 0);
-        var q = Vantor.Engine.DrawQuad.Axis(-6.4f * scale, -3.6f * scale, 6.4f * scale, 3.6f * scale, 0, 1, 1, 0, new Vantor.Engine.Color(1, 1, 1, alpha));
+        var q = Vantor.Engine.Rendering.DrawQuad.Axis(-6.4f * scale, -3.6f * scale, 6.4f * scale, 3.6f * scale, 0, 1, 1, 0, new Vantor.Engine.Core.Color(1, 1, 1, alpha));
         var placed = System.Numerics.Matrix4x4.CreateRotationZ(degrees * MathF.PI / 180) * System.Numerics.Matrix4x4.CreateTranslation(dx / 100, dy / 100, 0);
         var view = new Microsoft.Xna.Framework.Rectangle(0, 0, 1280, 720);
         Assert.Equal(covers, Vantor.Desktop.Rendering.SceneDrawer.CoversView(q, placed * toWindow, view));
@@ -157,8 +160,8 @@ public class DrawingTests
     public void A_raw_image_showing_video_samples_just_the_current_frame_of_the_sheet()
     {
         // Frame 3 of a 2x2 sheet: bottom-left quarter (uv rectangles measure from the bottom-left).
-        var frame = new Vantor.Engine.Rect(0f, 0f, 0.5f, 0.5f);
-        var q = Vantor.Engine.DrawQuad.Axis(0, 0, 100, 50, 0, 1, 1, 0, Vantor.Engine.Color.white);
+        var frame = new Vantor.Engine.Core.Rect(0f, 0f, 0.5f, 0.5f);
+        var q = Vantor.Engine.Rendering.DrawQuad.Axis(0, 0, 100, 50, 0, 1, 1, 0, Vantor.Engine.Core.Color.white);
         var m = Vantor.Desktop.Rendering.SceneDrawer.VideoFrame(q, frame);
         Assert.Equal(new System.Numerics.Vector2(0f, 1f), m.uv0);     // bottom-left corner of the image
         Assert.Equal(new System.Numerics.Vector2(0f, 0.5f), m.uv1);   // top-left
@@ -172,26 +175,26 @@ public class KeyMergeTests
     [Fact]
     public void A_tap_released_within_a_frame_still_shows_as_held_for_that_frame_only()
     {
-        var held = new HashSet<Vantor.Engine.KeyCode>();
+        var held = new HashSet<Vantor.Engine.Inputs.KeyCode>();
         var tapped = new HashSet<Keys> { Keys.F };
         var suppressed = new HashSet<Keys>();
         DesktopInput.MergeKeys(held, [Keys.J], tapped, suppressed);
-        Assert.Equal([Vantor.Engine.KeyCode.F, Vantor.Engine.KeyCode.J], held.Order());
+        Assert.Equal([Vantor.Engine.Inputs.KeyCode.F, Vantor.Engine.Inputs.KeyCode.J], held.Order());
         DesktopInput.MergeKeys(held, [Keys.J], tapped, suppressed);
-        Assert.Equal([Vantor.Engine.KeyCode.J], held);
+        Assert.Equal([Vantor.Engine.Inputs.KeyCode.J], held);
     }
 
     [Fact]
     public void A_key_the_window_kept_stays_hidden_until_released_even_when_tapped()
     {
-        var held = new HashSet<Vantor.Engine.KeyCode>();
+        var held = new HashSet<Vantor.Engine.Inputs.KeyCode>();
         var suppressed = new HashSet<Keys> { Keys.Enter };
         DesktopInput.MergeKeys(held, [Keys.LeftAlt, Keys.Enter], new HashSet<Keys> { Keys.Enter }, suppressed);
-        Assert.Equal([Vantor.Engine.KeyCode.LeftAlt], held);
+        Assert.Equal([Vantor.Engine.Inputs.KeyCode.LeftAlt], held);
         DesktopInput.MergeKeys(held, [], new HashSet<Keys>(), suppressed);
         Assert.Empty(suppressed);
         DesktopInput.MergeKeys(held, [Keys.Enter], new HashSet<Keys> { Keys.Enter }, suppressed);
-        Assert.Equal([Vantor.Engine.KeyCode.Return], held);
+        Assert.Equal([Vantor.Engine.Inputs.KeyCode.Return], held);
     }
 }
 

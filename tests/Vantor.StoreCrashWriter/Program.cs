@@ -1,4 +1,4 @@
-using Vantor.Engine;
+using Vantor.Engine.Core;
 
 // Writes a consistent group of keys every frame and reports each committed frame on stdout.
 var dir = args[0];

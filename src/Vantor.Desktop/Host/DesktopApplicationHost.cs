@@ -1,6 +1,6 @@
-using Vantor.Engine.Net;
 using System.Diagnostics;
-using Vantor.Engine;
+using Vantor.Engine.Core;
+using Vantor.Engine.Net;
 
 namespace Vantor.Desktop.Host;
 

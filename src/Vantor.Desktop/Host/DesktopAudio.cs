@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Audio;
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 
 namespace Vantor.Desktop.Host;
 

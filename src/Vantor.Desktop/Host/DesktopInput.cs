@@ -2,7 +2,7 @@ using System.Text;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
-using Vantor.Engine;
+using Vantor.Engine.Inputs;
 
 namespace Vantor.Desktop.Host;
 

@@ -1,5 +1,5 @@
 using Vantor.Desktop.Demo;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 
 namespace Vantor.Desktop.Host;
 

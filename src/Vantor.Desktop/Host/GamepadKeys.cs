@@ -1,5 +1,5 @@
 using Microsoft.Xna.Framework.Input;
-using Vantor.Engine;
+using Vantor.Engine.Inputs;
 
 namespace Vantor.Desktop.Host;
 

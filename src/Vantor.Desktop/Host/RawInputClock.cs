@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Vantor.Engine;
+using Vantor.Engine.Inputs;
 
 namespace Vantor.Desktop.Host;
 

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
-using Vantor.Engine;
+using Vantor.Engine.Inputs;
 
 namespace Vantor.Desktop.Host;
 

@@ -5,7 +5,8 @@ using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Vantor.Desktop.Cli;
 using Vantor.Desktop.Rendering;
-using Vantor.Engine;
+using Vantor.Engine.Core;
+using Vantor.Engine.Storage;
 using Vantor.Game.Runs;
 
 namespace Vantor.Desktop.Host;

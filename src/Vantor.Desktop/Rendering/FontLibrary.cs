@@ -1,5 +1,5 @@
 using FontStashSharp;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 
 namespace Vantor.Desktop.Rendering;
 

@@ -1,5 +1,5 @@
 using Microsoft.Xna.Framework.Graphics;
-using EngineTexture = Vantor.Engine.Texture2D;
+using EngineTexture = Vantor.Engine.Rendering.Texture2D;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Vantor.Desktop.Rendering;

@@ -168,7 +168,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
         quads = 0;
     }
 
-    public static Color Premultiply(Vantor.Engine.Color c)
+    public static Color Premultiply(Vantor.Engine.Core.Color c)
     {
         var a = Math.Clamp(c.a, 0f, 1f);
         return new Color(Math.Clamp(c.r, 0f, 1f) * a, Math.Clamp(c.g, 0f, 1f) * a, Math.Clamp(c.b, 0f, 1f) * a, a);

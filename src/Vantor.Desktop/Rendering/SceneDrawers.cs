@@ -1,6 +1,7 @@
 using System.Numerics;
 using Microsoft.Xna.Framework.Graphics;
-using Vantor.Engine;
+using Vantor.Engine.Core;
+using Vantor.Engine.Rendering;
 using Vantor.Engine.Rigs;
 using Vantor.Engine.UI;
 using Vantor.Engine.Video;
@@ -25,7 +26,7 @@ internal static class SceneDrawers
 /// </summary>
 internal sealed class SceneDrawer : ISceneDrawer, IDisposable
 {
-    private static readonly Vantor.Engine.Color NoCamera = Vantor.Engine.Color.FromHex("#141233");
+    private static readonly Vantor.Engine.Core.Color NoCamera = Vantor.Engine.Core.Color.FromHex("#141233");
     private readonly RenderWorld world;
     private readonly RenderFrame rf = new();
     private readonly GpuTextures textures;
@@ -35,7 +36,7 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
     private readonly FontMetrics metrics;
     private readonly List<RigDrawItem> worldRigs = new();
     private readonly List<RigDrawItem> canvasRigs = new();
-    private readonly Dictionary<string, Vantor.Engine.Texture2D?> rigImages = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vantor.Engine.Rendering.Texture2D?> rigImages = new(StringComparer.Ordinal);
     private readonly Vector3[] corners = new Vector3[4];
 
     public SceneDrawer(GameEngine engine, FrameContext frame)
@@ -67,7 +68,7 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
         // bars beside the game are filled black again afterwards.
         var firstClears = rf.cameras.Count > 0 && rf.cameras[0].clear && Covers(rf.cameras[0], area);
         var device = b.GraphicsDevice;
-        device.Clear(QuadBatch.Premultiply((firstClears ? rf.cameras[0].background : rf.cameras.Count == 0 ? NoCamera : Vantor.Engine.Color.black) with { a = 1f }));
+        device.Clear(QuadBatch.Premultiply((firstClears ? rf.cameras[0].background : rf.cameras.Count == 0 ? NoCamera : Vantor.Engine.Core.Color.black) with { a = 1f }));
         b.Begin(frame.WindowToClip);
         if (firstClears) FillBars(b, frame, area);
         b.SetClip(area);
@@ -266,11 +267,11 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
                 if (a.Image.Length > 0 && RigImage(a.Image) is { } image) textures.Get(image);
     }
 
-    private Vantor.Engine.Texture2D? RigImage(string path)
+    private Vantor.Engine.Rendering.Texture2D? RigImage(string path)
     {
         if (!rigImages.TryGetValue(path, out var t))
         {
-            t = engine.Resources.Load<Vantor.Engine.Texture2D>(path);
+            t = engine.Resources.Load<Vantor.Engine.Rendering.Texture2D>(path);
             rigImages[path] = t;
         }
         return t;
@@ -349,11 +350,11 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
 
         static Vector3 At(Vector3 bl, Vector3 br, Vector3 tl, float s, float t) => bl + (br - bl) * s + (tl - bl) * t;
 
-        static Vantor.Engine.Color Mix(in DrawQuad o, float s, float t)
+        static Vantor.Engine.Core.Color Mix(in DrawQuad o, float s, float t)
         {
-            var bottom = Vantor.Engine.Color.Lerp(o.c0, o.c3, s);
-            var top = Vantor.Engine.Color.Lerp(o.c1, o.c2, s);
-            return Vantor.Engine.Color.Lerp(bottom, top, t);
+            var bottom = Vantor.Engine.Core.Color.Lerp(o.c0, o.c3, s);
+            var top = Vantor.Engine.Core.Color.Lerp(o.c1, o.c2, s);
+            return Vantor.Engine.Core.Color.Lerp(bottom, top, t);
         }
     }
 
@@ -379,13 +380,13 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
         b.DrawQuad(tex.Texture, ref tl, ref tr, ref bl, ref br);
     }
 
-    private static VertexPositionColorTexture V(Vector3 p, Vector2 uv, Vantor.Engine.Color c, in Matrix4x4 m, in TextureRegion tex)
+    private static VertexPositionColorTexture V(Vector3 p, Vector2 uv, Vantor.Engine.Core.Color c, in Matrix4x4 m, in TextureRegion tex)
     {
         var w = Vector3.Transform(p, m);
         return new VertexPositionColorTexture(new XnaVector3(w.X, w.Y, 0), QuadBatch.Premultiply(c), tex.Map(uv.X, uv.Y));
     }
 
-    private void Fill(QuadBatch b, XnaRect r, Vantor.Engine.Color c)
+    private void Fill(QuadBatch b, XnaRect r, Vantor.Engine.Core.Color c)
     {
         var w = textures.Files.White;
         b.Sampler = SamplerState.LinearClamp;
@@ -399,7 +400,7 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
 
     private void FillBars(QuadBatch b, FrameContext frame, XnaRect area)
     {
-        var black = Vantor.Engine.Color.black;
+        var black = Vantor.Engine.Core.Color.black;
         if (area.X > 0) Fill(b, new XnaRect(0, 0, area.X, frame.WindowHeight), black);
         if (area.Right < frame.WindowWidth) Fill(b, new XnaRect(area.Right, 0, frame.WindowWidth - area.Right, frame.WindowHeight), black);
         if (area.Y > 0) Fill(b, new XnaRect(0, 0, frame.WindowWidth, area.Y), black);

@@ -61,7 +61,7 @@ internal sealed class TextureCache : IDisposable
     public const int MaxAtlased = 512;
     private const int Pad = 2;
     private readonly GraphicsDevice device;
-    private readonly Vantor.Engine.Log log;
+    private readonly Vantor.Engine.Core.Log log;
     private readonly Dictionary<string, TextureRegion?> byPath = new(StringComparer.Ordinal);
     private readonly List<AtlasPage> pages = new();
     private readonly List<GpuTexture> owned = new();
@@ -88,7 +88,7 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Frames after which an unused picture of its own texture is released (reloaded if it is drawn again).</summary>
     public const int ReleaseAfterFrames = 600;
 
-    public TextureCache(GraphicsDevice device, Vantor.Engine.Log log)
+    public TextureCache(GraphicsDevice device, Vantor.Engine.Core.Log log)
     {
         this.device = device;
         this.log = log;

@@ -1,3 +1,5 @@
+using Vantor.Engine.Core;
+
 namespace Vantor.Engine.Animation;
 
 /// <summary>Advances every switched-on animator of an engine in the animate step.</summary>

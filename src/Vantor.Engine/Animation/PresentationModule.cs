@@ -1,3 +1,4 @@
+using Vantor.Engine.Core;
 using Vantor.Engine.Rigs;
 using Vantor.Engine.Video;
 

@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Audio;
 
 /// <summary>What a headless mixer rendered while capturing: 44.1 kHz interleaved stereo, from the moment capture began.</summary>
 public sealed class AudioCapture

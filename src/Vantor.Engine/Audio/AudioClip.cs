@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Audio;
 
 /// <summary>
 /// Decoded sound: interleaved PCM in [-1, 1]. A sample frame holds one value per channel;

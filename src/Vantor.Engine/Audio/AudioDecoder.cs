@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using NVorbis;
+using Vantor.Engine.Core;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Audio;
 
 public enum AudioFormat
 {

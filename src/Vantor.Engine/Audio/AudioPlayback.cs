@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Audio;
 
 /// <summary>
 /// The mixer-side state of one audio source: clip, position and schedule, plus its one-shot voices.

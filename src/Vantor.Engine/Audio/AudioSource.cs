@@ -1,4 +1,6 @@
-namespace Vantor.Engine;
+using Vantor.Engine.Core;
+
+namespace Vantor.Engine.Audio;
 
 /// <summary>
 /// Plays a clip through the engine's mixer. Its time reads the audio clock corrected for the output

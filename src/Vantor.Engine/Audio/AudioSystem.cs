@@ -1,7 +1,8 @@
 using System.Diagnostics;
+using Vantor.Engine.Core;
 using Vantor.Rules.Charts;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Audio;
 
 /// <summary>
 /// The software mixer of one engine. Every playing source is summed to 44.1 kHz stereo float; the

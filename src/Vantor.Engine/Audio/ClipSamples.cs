@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Audio;
 
 /// <summary>A clip's samples as kept, floats or 16-bit, read as floats in [-1, 1].</summary>
 public readonly struct ClipSamples

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Vantor.Rules.Charts;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Audio;
 
 /// <summary>What a host's audio device pulls from the engine.</summary>
 public interface IAudioOutput

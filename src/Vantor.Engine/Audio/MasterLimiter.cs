@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Audio;
 
 /// <summary>
 /// The mixer's master stage: a look-ahead peak limiter, so however many sounds add up the output never clips.

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using NLayer;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Audio;
 
 /// <summary>
 /// MP3 to samples, frame by frame through NLayer's frame decoder. The frame walk is ours (NLayer's own reader

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Audio;
 
 /// <summary>
 /// The Ogg page walk NVorbis lacks for our needs: the final granule position of the first logical stream

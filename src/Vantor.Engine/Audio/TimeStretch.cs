@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Audio;
 
 /// <summary>
 /// Plays a clip slower or faster with its pitch kept (WSOLA: waveform-similarity overlap-add).

@@ -1,4 +1,6 @@
-namespace Vantor.Engine;
+using Vantor.Engine.Inputs;
+
+namespace Vantor.Engine.Core;
 
 /// <summary>What the window host offers the engine: the clipboard and the system browser.</summary>
 public interface IApplicationHost

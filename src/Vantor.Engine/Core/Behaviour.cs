@@ -1,7 +1,11 @@
 using System.Collections;
 using System.Numerics;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Inputs;
+using Vantor.Engine.Physics;
+using Vantor.Engine.Storage;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>
 /// A component with a lifecycle: awake at creation, enable/disable, start before its first update,

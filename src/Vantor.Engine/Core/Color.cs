@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 public struct Color : IEquatable<Color>
 {

@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>Something attached to a game object.</summary>
 public abstract class Component : EngineObject

@@ -4,7 +4,7 @@ using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>A value that knows how to copy itself when its owner is copied (for example lists of listeners).</summary>
 public interface ICopyRemappable

@@ -4,7 +4,7 @@ using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>Maps objects inside a template to their counterparts in the copy; others map to themselves.</summary>
 public sealed class CopyRemapper

@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>
 /// Base of objects and components. A destroyed object compares equal to null, so game code can keep

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vantor.Engine.Inputs;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>How an engine is set up: folders, platform, logging.</summary>
 public sealed class EngineOptions

@@ -1,6 +1,11 @@
 using System.Numerics;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Inputs;
+using Vantor.Engine.Physics;
+using Vantor.Engine.Rendering;
+using Vantor.Engine.Storage;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 public enum FramePhase
 {

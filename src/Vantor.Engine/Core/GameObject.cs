@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>A node of a scene: a name, a tag, a transform and components.</summary>
 public sealed class GameObject : EngineObject

@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>
 /// The debug log: console and a file in the persistent folder. Callers never pass secrets. The file rolls over to

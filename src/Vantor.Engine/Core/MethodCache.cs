@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Vantor.Engine.Physics;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>Calls operations by name (delayed calls, animation events, messages) with cached lookups.</summary>
 internal static class MethodCache

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 public struct Rect : IEquatable<Rect>
 {

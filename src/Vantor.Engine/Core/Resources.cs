@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>
 /// Resources by path without extension ("Image/Bg0", "Audio/Sablet"), from the read-only assets folder

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>A running routine, owned by the behaviour that started it.</summary>
 public sealed class Routine : IAsyncOperation

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>Something a routine can wait for: a scene load, a web request, a transfer.</summary>
 public interface IAsyncOperation

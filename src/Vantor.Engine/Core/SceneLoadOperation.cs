@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>A background scene load: its progress, whether it may switch yet, and when it is done.</summary>
 public sealed class SceneLoadOperation : IAsyncOperation

@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>Scenes are built by code registered under their names; a load replaces the scene at the end of a frame.</summary>
 public sealed class SceneManager

@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>The root objects of the running scene and the lookups over them.</summary>
 internal sealed class SceneGraph

@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>The game clock of one engine. Scaled time stops while <see cref="timeScale"/> is 0.</summary>
 public sealed class Time

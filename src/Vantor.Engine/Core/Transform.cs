@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Core;
 
 /// <summary>Position, rotation (Euler degrees, applied z then x then y) and scale, in a parent hierarchy.</summary>
 public sealed class Transform : Component

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Vantor.Engine.Core;
+using Vantor.Engine.Inputs;
+using Vantor.Engine.Net;
 
 namespace Vantor.Engine.Headless;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantor.Engine.Inputs;
 
 namespace Vantor.Engine.Headless;
 

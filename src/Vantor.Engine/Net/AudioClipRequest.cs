@@ -1,3 +1,6 @@
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
+
 namespace Vantor.Engine.Net;
 
 /// <summary>A web request whose body is decoded into a clip (WAV, MP3 or Ogg Vorbis) before it is done.</summary>

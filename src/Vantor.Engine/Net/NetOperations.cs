@@ -1,3 +1,5 @@
+using Vantor.Engine.Core;
+
 namespace Vantor.Engine.Net;
 
 /// <summary>Network work that ends with its owner: a web request or an FTP transfer.</summary>

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 
 namespace Vantor.Engine.Net;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vantor.Engine.Core;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Physics;
 
 /// <summary>A box in the object's local space (size and offset scaled and turned with it).</summary>
 public class BoxCollider2D : Collider2D

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vantor.Engine.Core;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Physics;
 
 /// <summary>A body for the few things that fall: gravity and velocity, integrated every fixed step.</summary>
 public class Rigidbody2D : Behaviour

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vantor.Engine.Core;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 public enum CameraClearFlags { SolidColor, Nothing }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Vantor.Engine.UI;
+using Vantor.Engine.Core;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 /// <summary>What one camera draws: clear, then its sprites back to front.</summary>
 public sealed class CameraView

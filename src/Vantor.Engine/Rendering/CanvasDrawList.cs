@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vantor.Engine.UI;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 /// <summary>Everything one screen-space canvas draws, in hierarchy order (later items on top).</summary>
 public sealed class CanvasDrawList

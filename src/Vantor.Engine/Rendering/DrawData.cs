@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vantor.Engine.Core;
 using Vantor.Engine.UI;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 /// <summary>
 /// One textured quadrilateral, corners in the order bottom-left, top-left, top-right, bottom-right

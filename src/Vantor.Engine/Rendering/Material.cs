@@ -1,4 +1,6 @@
-namespace Vantor.Engine;
+using Vantor.Engine.Core;
+
+namespace Vantor.Engine.Rendering;
 
 /// <summary>
 /// A named shader with float, colour and texture properties ("_NoiseStrength", "_NoiseSeed"). The host picks

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 /// <summary>Reads a PNG's size from its header without decoding it.</summary>
 public static class PngInfo

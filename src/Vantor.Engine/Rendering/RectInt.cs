@@ -1,7 +1,6 @@
 using System.Numerics;
-using Vantor.Engine.UI;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 public struct RectInt : IEquatable<RectInt>
 {

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vantor.Engine.Core;
 using Vantor.Engine.UI;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 /// <summary>
 /// What an engine presents: its cameras, sprite renderers and canvases. The host calls <see cref="BuildFrame"/>

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vantor.Engine.Core;
 using Vantor.Engine.UI;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 /// <summary>Hooks the presentation model (resources, render world, pointer events) into an engine.</summary>
 public sealed class RenderingModule : IEngineModule

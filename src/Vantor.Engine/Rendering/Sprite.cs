@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Vantor.Engine.Core;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 /// <summary>
 /// A rectangle of a texture drawn in the world or on a canvas: pivot (0..1 of the rectangle), pixels per world

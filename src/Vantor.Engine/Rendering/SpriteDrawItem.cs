@@ -1,7 +1,7 @@
 using System.Numerics;
-using Vantor.Engine.UI;
+using Vantor.Engine.Core;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 /// <summary>One sprite renderer as a camera sees it this frame.</summary>
 public struct SpriteDrawItem

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vantor.Engine.Core;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 /// <summary>Quads that draw a sprite over a local rectangle: stretched, nine-sliced, tiled or partly filled.</summary>
 internal static class SpriteMesh

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Vantor.Engine.Core;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 /// <summary>The optional NAME.sprite.json beside a sprite's PNG.</summary>
 internal static class SpriteSidecar

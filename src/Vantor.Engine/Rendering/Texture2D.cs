@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using Vantor.Engine.Core;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 public enum FilterMode { Point, Bilinear }
 

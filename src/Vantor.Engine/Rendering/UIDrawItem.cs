@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vantor.Engine.Core;
 using Vantor.Engine.UI;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Rendering;
 
 /// <summary>
 /// One drawing step of a canvas. Geometry is in canvas pixels; <see cref="CanvasDrawList.canvasToWindow"/> maps it

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantor.Engine.Core;
 
 namespace Vantor.Engine.Rigs;
 

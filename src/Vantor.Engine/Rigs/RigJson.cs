@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Vantor.Engine.Core;
 
 namespace Vantor.Engine.Rigs;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-
 using Vantor.Engine.Animation;
+using Vantor.Engine.Core;
+using Vantor.Engine.Rendering;
 
 namespace Vantor.Engine.Rigs;
 

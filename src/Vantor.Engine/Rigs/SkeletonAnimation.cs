@@ -1,7 +1,5 @@
 using System.Numerics;
 
-using Vantor.Engine.Animation;
-
 namespace Vantor.Engine.Rigs;
 
 /// <summary>A rig drawn in the world: one rig unit is one world unit, placed by the object's transform.</summary>

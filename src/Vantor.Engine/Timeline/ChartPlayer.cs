@@ -1,3 +1,5 @@
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 using Vantor.Rules.Charts;
 
 namespace Vantor.Engine.Timeline;

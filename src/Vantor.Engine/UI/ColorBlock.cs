@@ -1,3 +1,5 @@
+using Vantor.Engine.Core;
+
 namespace Vantor.Engine.UI;
 
 /// <summary>Tints of a widget's target graphic per state, faded over <see cref="fadeDuration"/> seconds of real time.</summary>

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Vantor.Engine.Core;
+using Vantor.Engine.Inputs;
+using Vantor.Engine.Rendering;
 
 namespace Vantor.Engine.UI;
 

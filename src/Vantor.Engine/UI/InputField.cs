@@ -1,4 +1,6 @@
 using System.Text;
+using Vantor.Engine.Core;
+using Vantor.Engine.Inputs;
 
 namespace Vantor.Engine.UI;
 

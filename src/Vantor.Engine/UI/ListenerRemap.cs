@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Vantor.Engine.Core;
 
 namespace Vantor.Engine.UI;
 

@@ -1,3 +1,5 @@
+using Vantor.Engine.Core;
+
 namespace Vantor.Engine.UI;
 
 /// <summary>Clips everything below it to its rectangle (drawing and pointer hits).</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Vantor.Engine.Core;
 
 namespace Vantor.Engine.UI;
 

@@ -1,3 +1,5 @@
+using Vantor.Engine.Core;
+
 namespace Vantor.Engine.UI;
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

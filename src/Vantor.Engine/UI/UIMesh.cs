@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantor.Engine.Rendering;
 
 namespace Vantor.Engine.UI;
 

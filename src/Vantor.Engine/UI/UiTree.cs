@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Vantor.Engine.Core;
+using Vantor.Engine.Rendering;
 
 namespace Vantor.Engine.UI;
 

@@ -1,5 +1,4 @@
-using Vantor.Engine.Animation;
-using Vantor.Engine.UI;
+using Vantor.Engine.Core;
 
 namespace Vantor.Engine.Video;
 

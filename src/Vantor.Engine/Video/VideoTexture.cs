@@ -1,4 +1,5 @@
-using Vantor.Engine.Animation;
+using Vantor.Engine.Core;
+using Vantor.Engine.Rendering;
 using Vantor.Engine.UI;
 
 namespace Vantor.Engine.Video;

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Game.Core.Lang;
 
 namespace Vantor.Game.Archive;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Vantor.Engine;
 using Vantor.Engine.Animation;
+using Vantor.Engine.Core;
+using Vantor.Engine.Rendering;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 

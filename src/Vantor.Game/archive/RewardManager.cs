@@ -1,7 +1,4 @@
 using System.Numerics;
-using Vantor.Engine;
-using Vantor.Engine.Animation;
-using Vantor.Engine.UI;
 using Vantor.Game.Core;
 
 namespace Vantor.Game.Archive;

@@ -1,4 +1,5 @@
-using Vantor.Engine;
+using Vantor.Engine.Core;
+using Vantor.Engine.Storage;
 using Vantor.Engine.UI;
 using Vantor.Game.Core.Profile;
 

@@ -1,4 +1,3 @@
-using Vantor.Engine;
 using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Core;

@@ -1,4 +1,4 @@
-using Vantor.Engine;
+using Vantor.Engine.Storage;
 using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Core;

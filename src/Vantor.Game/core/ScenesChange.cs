@@ -1,5 +1,3 @@
-using Vantor.Engine;
-using Vantor.Engine.UI;
 using Vantor.Game.Core;
 
 namespace Vantor.Game.Core;

@@ -1,5 +1,5 @@
 using System.Xml;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Engine.Xml;
 
 namespace Vantor.Game.Core;

@@ -1,4 +1,4 @@
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Profile;
 

@@ -1,4 +1,5 @@
-using Vantor.Engine;
+using Vantor.Engine.Core;
+using Vantor.Engine.Physics;
 using Vantor.Engine.Rigs;
 using Vantor.Engine.UI;
 using Vantor.Game.Core.Profile;

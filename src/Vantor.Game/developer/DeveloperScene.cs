@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
+using Vantor.Engine.Physics;
+using Vantor.Engine.Rendering;
 using Vantor.Engine.Rigs;
 using Vantor.Engine.UI;
 using Vantor.Game.Core.Lang;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
+using Vantor.Engine.Rendering;
 using Vantor.Engine.UI;
 
 namespace Vantor.Game.Developer;

@@ -1,7 +1,7 @@
 // Conversation files are a format of our own, so their reader below is written by hand.
 using System.Globalization;
 using System.Text;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Game.Core.Lang;
 
 namespace Vantor.Game.Guided;

@@ -1,9 +1,6 @@
 using System.Numerics;
-using Vantor.Engine;
-using Vantor.Engine.Animation;
-using Vantor.Engine.Rigs;
+using Vantor.Engine.Core;
 using Vantor.Engine.UI;
-using Vantor.Engine.Video;
 using Vantor.Game.Stage;
 using Vantor.Game.Ui;
 

@@ -1,4 +1,5 @@
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 using Vantor.Engine.Timeline;
 using Vantor.Engine.Video;
 using Vantor.Game.Core;

@@ -1,7 +1,6 @@
 using System.Globalization;
-using Vantor.Engine;
-using Vantor.Engine.Animation;
-using Vantor.Engine.Rigs;
+using Vantor.Engine.Core;
+using Vantor.Engine.Rendering;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vantor.Engine;
 using Vantor.Engine.Rigs;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Profile;

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Vantor.Engine;
-using Vantor.Engine.Animation;
-using Vantor.Engine.UI;
 using Vantor.Game.Archive;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Lang;

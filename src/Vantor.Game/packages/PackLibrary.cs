@@ -1,5 +1,7 @@
 using System.Globalization;
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
+using Vantor.Engine.Rendering;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Profile;
 using Vantor.Rules.Charts;

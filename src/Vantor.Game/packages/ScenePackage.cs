@@ -5,7 +5,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 using Vantor.Game.Core;
 using Vantor.Rules.Charts;
 
@@ -211,7 +212,7 @@ public static partial class ScenePackage
             }
             else if (ext == ".png")
             {
-                if (!Vantor.Engine.PngInfo.TryReadSize(Local(f.path), out _, out _, out var error))
+                if (!Vantor.Engine.Rendering.PngInfo.TryReadSize(Local(f.path), out _, out _, out var error))
                     throw new PackageRefusedException($"picture \"{f.path}\" is not a PNG: {error}");
             }
             else if (AudioDecoder.FromFile(Local(f.path)) is null)

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Vantor.Engine;
-using Vantor.Engine.UI;
-using Vantor.Engine.Video;
+using Vantor.Engine.Core;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Lang;
 using Vantor.Game.Guided;

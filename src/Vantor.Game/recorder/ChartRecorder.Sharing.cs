@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Engine.Net;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;

@@ -1,5 +1,6 @@
-using Vantor.Engine;
-using Vantor.Engine.UI;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
+using Vantor.Engine.Rendering;
 using Vantor.Game.Ui;
 
 namespace Vantor.Game.Recorder;

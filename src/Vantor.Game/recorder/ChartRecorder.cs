@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Vantor.Engine;
 using Vantor.Engine.Animation;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
+using Vantor.Engine.Inputs;
+using Vantor.Engine.Physics;
+using Vantor.Engine.Rendering;
 using Vantor.Engine.Rigs;
 using Vantor.Engine.Timeline;
 using Vantor.Engine.UI;

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Vantor.Engine;
 using Vantor.Engine.Animation;
+using Vantor.Engine.Core;
+using Vantor.Engine.Physics;
+using Vantor.Engine.Rendering;
 
 namespace Vantor.Game.Recorder;
 

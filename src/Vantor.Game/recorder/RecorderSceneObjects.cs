@@ -1,7 +1,6 @@
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Engine.UI;
-using Vantor.Engine.Video;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Lang;
 using Vantor.Game.Guided;

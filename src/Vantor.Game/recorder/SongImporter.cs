@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using Vantor.Engine;
+using Vantor.Engine.Audio;
 using Vantor.Engine.Net;
 using Vantor.Engine.Platform;
 using Vantor.Engine.UI;

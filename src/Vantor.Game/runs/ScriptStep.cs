@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
-
-using Vantor.Engine;
+using Vantor.Engine.Inputs;
 
 namespace Vantor.Game.Runs;
 

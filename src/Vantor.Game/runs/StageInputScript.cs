@@ -1,4 +1,4 @@
-using Vantor.Engine;
+using Vantor.Engine.Inputs;
 using Vantor.Game.Runs;
 
 namespace Vantor.Game.Runs;

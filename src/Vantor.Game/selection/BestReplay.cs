@@ -1,4 +1,3 @@
-using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;

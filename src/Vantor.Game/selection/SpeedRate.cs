@@ -1,5 +1,4 @@
 using System.Globalization;
-using Vantor.Engine;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Profile;

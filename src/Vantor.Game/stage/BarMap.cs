@@ -1,6 +1,4 @@
 using System.Globalization;
-using Vantor.Engine;
-using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
 using Vantor.Rules.Charts;
 

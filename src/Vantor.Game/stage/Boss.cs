@@ -1,5 +1,6 @@
-using Vantor.Engine;
 using Vantor.Engine.Animation;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 using Vantor.Engine.Rigs;
 using Vantor.Engine.StateMachines;
 using Vantor.Engine.Timeline;

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Vantor.Engine;
 using Vantor.Engine.Animation;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
+using Vantor.Engine.Physics;
 using Vantor.Engine.Rigs;
 using Vantor.Game.Core;
 using Vantor.Rules.Judging;

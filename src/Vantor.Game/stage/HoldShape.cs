@@ -1,5 +1,7 @@
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Core;
+using Vantor.Engine.Physics;
+using Vantor.Engine.Rendering;
 
 namespace Vantor.Game.Stage;
 

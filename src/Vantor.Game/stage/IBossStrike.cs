@@ -1,4 +1,3 @@
-using Vantor.Engine;
 using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Stage;

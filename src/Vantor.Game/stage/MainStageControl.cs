@@ -1,5 +1,6 @@
 using System.Globalization;
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 using Vantor.Engine.Timeline;
 using Vantor.Engine.UI;
 using Vantor.Engine.Video;

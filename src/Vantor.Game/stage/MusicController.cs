@@ -1,4 +1,6 @@
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
+using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
 
 namespace Vantor.Game.Stage;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
+using Vantor.Engine.Physics;
 using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
 using Vantor.Rules.Charts;

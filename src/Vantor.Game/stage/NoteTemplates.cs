@@ -1,6 +1,9 @@
 using System.Numerics;
-using Vantor.Engine;
 using Vantor.Engine.Animation;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
+using Vantor.Engine.Physics;
+using Vantor.Engine.Rendering;
 using Vantor.Engine.Rigs;
 using Vantor.Game.Stage;
 

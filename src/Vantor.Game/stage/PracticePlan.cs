@@ -1,6 +1,5 @@
 using System.Globalization;
-using Vantor.Engine;
-using Vantor.Engine.Timeline;
+using Vantor.Engine.Core;
 using Vantor.Game.Core;
 using Vantor.Rules.Charts;
 

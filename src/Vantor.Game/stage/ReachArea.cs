@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Physics;
 using Vantor.Game.Core;
 
 namespace Vantor.Game.Stage;

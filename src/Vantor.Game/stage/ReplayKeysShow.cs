@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Vantor.Engine;
+using Vantor.Engine.Core;
+using Vantor.Engine.Inputs;
+using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Profile;
 using Vantor.Rules.Charts;

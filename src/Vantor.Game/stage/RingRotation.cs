@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 
 namespace Vantor.Game.Stage;
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Vantor.Engine;
 using Vantor.Engine.Animation;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
+using Vantor.Engine.Physics;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Profile;

@@ -1,4 +1,4 @@
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Engine.Rigs;
 
 namespace Vantor.Game.Stage;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Core;
+using Vantor.Engine.Rendering;
 using Vantor.Engine.UI;
 using Vantor.Game.Core.Lang;
 using Vantor.Game.Stage;

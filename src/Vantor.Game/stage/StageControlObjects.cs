@@ -1,8 +1,5 @@
 using System.Numerics;
-using Vantor.Engine;
-using Vantor.Engine.Animation;
-using Vantor.Engine.Rigs;
-using Vantor.Engine.Video;
+using Vantor.Engine.Core;
 using Vantor.Game.Stage;
 
 namespace Vantor.Game.Stage;

@@ -1,5 +1,5 @@
-using Vantor.Engine;
 using Vantor.Engine.Animation;
+using Vantor.Engine.Core;
 
 namespace Vantor.Game.Stage;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Profile;
 using Vantor.Rules.Charts;

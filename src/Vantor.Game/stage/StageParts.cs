@@ -1,4 +1,4 @@
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Stage;

@@ -1,4 +1,4 @@
-using Vantor.Engine;
+using Vantor.Engine.Inputs;
 
 namespace Vantor.Game.Stage;
 

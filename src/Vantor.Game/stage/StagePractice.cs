@@ -1,6 +1,8 @@
 using System.Globalization;
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 using Vantor.Engine.Timeline;
+using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Rules.Charts;
 

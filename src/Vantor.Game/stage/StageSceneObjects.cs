@@ -1,7 +1,6 @@
 using System.Numerics;
-using Vantor.Engine;
-using Vantor.Engine.Animation;
-using Vantor.Engine.Rigs;
+using Vantor.Engine.Core;
+using Vantor.Engine.Rendering;
 using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;

@@ -1,4 +1,5 @@
-using Vantor.Engine;
+using Vantor.Engine.Core;
+using Vantor.Engine.Timeline;
 using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Stage;

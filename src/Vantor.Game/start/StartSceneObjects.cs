@@ -1,6 +1,5 @@
 using System.Numerics;
-using Vantor.Engine;
-using Vantor.Engine.Animation;
+using Vantor.Engine.Core;
 using Vantor.Engine.UI;
 using Vantor.Engine.Video;
 using Vantor.Game.Core;

@@ -1,6 +1,7 @@
 using System.Globalization;
-using Vantor.Engine;
 using Vantor.Engine.Animation;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 using Vantor.Engine.UI;
 using Vantor.Engine.Video;
 using Vantor.Game.Core;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Engine.UI;
 using Vantor.Game.Core.Lang;
 

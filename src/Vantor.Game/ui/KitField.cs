@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Engine.UI;
 
 namespace Vantor.Game.Ui;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Core;
+using Vantor.Engine.Inputs;
 using Vantor.Engine.UI;
 
 namespace Vantor.Game.Ui;

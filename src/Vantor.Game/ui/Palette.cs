@@ -1,4 +1,4 @@
-using Vantor.Engine;
+using Vantor.Engine.Core;
 
 namespace Vantor.Game.Ui;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantor.Engine.Animation;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
 using Vantor.Engine.Rigs;
 using Vantor.Engine.StateMachines;

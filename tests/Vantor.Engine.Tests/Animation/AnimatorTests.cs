@@ -1,6 +1,9 @@
 using System.Numerics;
 using Vantor.Engine.Animation;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Rendering;
+using Vantor.Engine.UI;
 
 namespace Vantor.Engine.Tests.Animation;
 

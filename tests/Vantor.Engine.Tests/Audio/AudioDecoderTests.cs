@@ -1,3 +1,5 @@
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
 using static Vantor.Engine.Tests.Audio.AudioTestData;
 

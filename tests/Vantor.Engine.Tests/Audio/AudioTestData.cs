@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using Vantor.Engine.Core;
 
 namespace Vantor.Engine.Tests.Audio;
 

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 
 namespace Vantor.Engine.Tests.Audio;
 

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 using static Vantor.Engine.Tests.Audio.AudioTestData;
 
 namespace Vantor.Engine.Tests.Audio;

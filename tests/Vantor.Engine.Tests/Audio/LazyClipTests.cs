@@ -1,3 +1,7 @@
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
+using Vantor.Engine.Headless;
+
 namespace Vantor.Engine.Tests.Audio;
 
 public class LazyClipTests

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vantor.Engine.Audio;
 
 namespace Vantor.Engine.Tests.Audio;
 

@@ -1,5 +1,6 @@
 using Vantor.Engine.Animation;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Rendering;
 using Vantor.Engine.Rigs;
 using Vantor.Engine.UI;
 using Vantor.Engine.Video;

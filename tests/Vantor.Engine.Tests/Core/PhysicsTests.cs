@@ -1,6 +1,7 @@
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Physics;
 
 namespace Vantor.Engine.Tests.Core;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Vantor.Engine;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Storage;
 
 namespace Vantor.Engine.Tests.Core;
 

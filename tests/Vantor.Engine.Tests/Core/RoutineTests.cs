@@ -1,5 +1,5 @@
 using System.Collections;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
 
 namespace Vantor.Engine.Tests.Core;

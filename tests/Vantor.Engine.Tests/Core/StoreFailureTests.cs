@@ -1,5 +1,7 @@
 using Microsoft.Data.Sqlite;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Storage;
 
 namespace Vantor.Engine.Tests.Core;
 

@@ -1,9 +1,11 @@
+using System.Collections;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using System.Text;
-using System.Collections;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
 using Vantor.Engine.Net;
 using Vantor.Engine.Tests.Audio;

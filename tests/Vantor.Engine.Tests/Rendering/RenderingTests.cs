@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Rendering;
 using Vantor.Engine.Tests.UI;
 using Vantor.Engine.UI;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Rendering;
 using Vantor.Engine.Rigs;
 
 namespace Vantor.Engine.Tests.Rigs;

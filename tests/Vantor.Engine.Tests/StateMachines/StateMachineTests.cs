@@ -1,3 +1,4 @@
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
 using Vantor.Engine.StateMachines;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Vantor.Engine.Core;
+using Vantor.Engine.Headless;
 using Vantor.Engine.UI;
 
 namespace Vantor.Engine.Tests.UI;

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Rendering;
 using Vantor.Engine.UI;
 
 namespace Vantor.Engine.Tests.UI;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
 using Vantor.Engine.UI;
 using Vantor.Engine.Video;

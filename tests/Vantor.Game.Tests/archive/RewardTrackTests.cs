@@ -1,4 +1,4 @@
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Engine.UI;
 using Vantor.Game.Archive;
 using Vantor.Game.Core;

@@ -1,4 +1,4 @@
-using Vantor.Engine;
+using Vantor.Engine.Audio;
 using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Tests.Content;

@@ -1,4 +1,4 @@
-using Vantor.Engine;
+using Vantor.Engine.Audio;
 
 namespace Vantor.Game.Tests.Content;
 

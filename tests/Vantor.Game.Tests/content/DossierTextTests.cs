@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Xml.Linq;
-using Vantor.Engine;
+using Vantor.Engine.Audio;
 
 namespace Vantor.Game.Tests.Content;
 

@@ -1,7 +1,6 @@
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
 using Vantor.Engine.Tests.Core;
-using Vantor.Engine.UI;
 using Vantor.Game.Ui;
 
 namespace Vantor.Game.Tests.Core;

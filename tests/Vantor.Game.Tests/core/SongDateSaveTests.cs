@@ -1,5 +1,6 @@
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Storage;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;
 

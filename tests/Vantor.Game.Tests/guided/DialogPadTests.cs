@@ -1,4 +1,3 @@
-using Vantor.Engine;
 using Vantor.Engine.Headless;
 using Vantor.Game.Core;
 using Vantor.Game.Guided;

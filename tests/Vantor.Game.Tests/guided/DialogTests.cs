@@ -1,4 +1,6 @@
-using Vantor.Engine;
+using Vantor.Engine.Core;
+using Vantor.Engine.Inputs;
+using Vantor.Engine.Rendering;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Guided;

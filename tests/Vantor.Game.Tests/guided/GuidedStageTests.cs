@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
-using Vantor.Engine.Timeline;
+using Vantor.Engine.Inputs;
+using Vantor.Engine.Physics;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Lang;

@@ -1,5 +1,7 @@
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;
 

@@ -1,4 +1,4 @@
-using Vantor.Engine;
+using Vantor.Engine.Audio;
 using Xunit.Abstractions;
 
 namespace Vantor.Game.Tests.Listening;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Audio;
 
 namespace Vantor.Game.Tests.Listening;
 

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
-using Vantor.Engine;
 using Vantor.Engine.Tests.Net;
+using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Lang;
 using Vantor.Game.Packages;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Xml;
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 using Vantor.Engine.UI;
 using Vantor.Engine.Xml;
 using Vantor.Game.Core;

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Vantor.Engine;
-using Vantor.Engine.Timeline;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 using Vantor.Game.Core;
 using Vantor.Game.Recorder;
 using Vantor.Game.Stage;

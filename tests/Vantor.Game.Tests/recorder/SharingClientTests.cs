@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Vantor.Engine.Core;
 using Vantor.Engine.UI;
 using Vantor.Game.Recorder;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Physics;
+using Vantor.Engine.Storage;
 using Vantor.Game.Core;
 using Vantor.Game.Results;
 using Vantor.Game.Stage;

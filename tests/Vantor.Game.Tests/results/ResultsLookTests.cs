@@ -1,3 +1,4 @@
+using Vantor.Engine.Core;
 using Vantor.Engine.UI;
 
 namespace Vantor.Game.Tests.Results;

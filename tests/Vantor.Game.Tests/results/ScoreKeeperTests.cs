@@ -1,5 +1,7 @@
-using Vantor.Engine;
 using Vantor.Engine.Animation;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
+using Vantor.Engine.Storage;
 using Vantor.Game.Core;
 using Vantor.Game.Results;
 using Vantor.Game.Stage;

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
+using Vantor.Engine.Storage;
+using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;
 

@@ -1,3 +1,4 @@
+using Vantor.Engine.Storage;
 using Vantor.Game.Results;
 using Vantor.Game.Stage;
 using Vantor.Game.Tests.Stage;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Engine.Tests.Core;
 using Vantor.Engine.UI;
 using Vantor.Game.Runs;

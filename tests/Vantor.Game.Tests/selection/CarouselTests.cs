@@ -1,4 +1,3 @@
-using Vantor.Engine;
 using Vantor.Game.Selection;
 
 namespace Vantor.Game.Tests.Selection;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Vantor.Engine.Core;
+using Vantor.Engine.UI;
 using Vantor.Game.Selection;
 
 namespace Vantor.Game.Tests.Selection;

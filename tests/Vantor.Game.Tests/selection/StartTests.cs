@@ -1,3 +1,6 @@
+using Vantor.Engine.Core;
+using Vantor.Engine.Headless;
+using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Lang;
 using Vantor.Game.Selection;
@@ -77,7 +80,7 @@ public class MemberLockTests
 
 public class StartTests
 {
-    private static SelectStage Opened(Action<Vantor.Engine.PlayerPrefs>? store = null, bool withMenu = true)
+    private static SelectStage Opened(Action<Vantor.Engine.Storage.PlayerPrefs>? store = null, bool withMenu = true)
     {
         var s = new SelectStage(p =>
         {

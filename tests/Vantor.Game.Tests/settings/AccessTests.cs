@@ -1,7 +1,10 @@
 using System.Numerics;
-using Vantor.Engine;
 using Vantor.Engine.Animation;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Rendering;
+using Vantor.Engine.Rigs;
+using Vantor.Engine.Storage;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Lang;

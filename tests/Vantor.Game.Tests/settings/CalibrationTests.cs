@@ -1,4 +1,5 @@
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Storage;
 using Vantor.Engine.UI;
 using Vantor.Game.Settings;
 using Vantor.Game.Stage;

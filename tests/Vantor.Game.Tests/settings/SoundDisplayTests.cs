@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantor.Engine.Core;
 using Vantor.Engine.UI;
 using Vantor.Game.Settings;
 using Vantor.Game.Tests.Selection;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Rendering;
 using Vantor.Game.Stage;
 
 namespace Vantor.Game.Tests.Stage;

@@ -1,4 +1,5 @@
-using Vantor.Engine;
+using Vantor.Engine.Core;
+using Vantor.Engine.Rendering;
 using Vantor.Game.Stage;
 
 namespace Vantor.Game.Tests.Stage;

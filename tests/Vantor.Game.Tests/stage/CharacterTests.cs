@@ -1,6 +1,8 @@
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Physics;
+using Vantor.Engine.Rendering;
 using Vantor.Engine.Rigs;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Physics;
+using Vantor.Engine.Rendering;
 using Vantor.Engine.UI;
+using Vantor.Engine.Video;
 using Vantor.Game.Core;
 using Vantor.Game.Developer;
 using Vantor.Game.Stage;

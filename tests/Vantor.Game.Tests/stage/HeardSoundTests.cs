@@ -1,4 +1,5 @@
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Storage;
 using Vantor.Game.Core;
 using Vantor.Game.Results;
 using Vantor.Game.Stage;

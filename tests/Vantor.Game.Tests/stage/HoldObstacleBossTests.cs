@@ -1,5 +1,9 @@
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
+using Vantor.Engine.Headless;
+using Vantor.Engine.Inputs;
+using Vantor.Engine.Physics;
 using Vantor.Game.Stage;
 using Vantor.Rules.Judging;
 

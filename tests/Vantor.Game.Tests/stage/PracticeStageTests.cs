@@ -1,4 +1,6 @@
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
+using Vantor.Engine.Storage;
 using Vantor.Game.Core;
 using Vantor.Game.Results;
 using Vantor.Game.Stage;

@@ -1,6 +1,6 @@
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
-using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;
 using Vantor.Rules.Charts;

@@ -1,4 +1,5 @@
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 using Vantor.Game.Stage;
 
 namespace Vantor.Game.Tests.Stage;

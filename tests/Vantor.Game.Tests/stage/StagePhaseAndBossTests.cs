@@ -1,5 +1,7 @@
-using Vantor.Engine;
 using Vantor.Engine.Animation;
+using Vantor.Engine.Core;
+using Vantor.Engine.Physics;
+using Vantor.Engine.Rigs;
 using Vantor.Engine.StateMachines;
 using Vantor.Game.Stage;
 using Vantor.Rules.Judging;

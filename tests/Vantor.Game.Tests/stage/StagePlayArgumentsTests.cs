@@ -1,5 +1,5 @@
-using Vantor.Engine;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Inputs;
 using Vantor.Game.Runs;
 using Vantor.Game.Stage;
 

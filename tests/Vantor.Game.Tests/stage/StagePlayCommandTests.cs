@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Vantor.Engine.Storage;
 using Vantor.Engine.Tests.Core;
 using Vantor.Game.Stage;
 using Vantor.Rules.Judging;

@@ -64,7 +64,7 @@ public sealed class AnnouncementTests
     {
         using var server = Server("8", Served);
         using var run = Title(server.Url("/"));
-        run.scene.Title.Img!.color = new Vantor.Engine.Color(0, 0, 0, 1);
+        run.scene.Title.Img!.color = new Vantor.Engine.Core.Color(0, 0, 0, 1);
         run.host.Step();
         run.ClickOn(run.scene.AnnouncementButton);
         Assert.False(run.scene.AnnouncementPanel.activeSelf);

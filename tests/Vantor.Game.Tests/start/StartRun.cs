@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Inputs;
+using Vantor.Engine.Storage;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Profile;
 using Vantor.Game.Start;

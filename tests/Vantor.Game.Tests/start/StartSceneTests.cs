@@ -1,5 +1,6 @@
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Inputs;
+using Vantor.Engine.Storage;
 using Vantor.Game.Core;
 using Vantor.Game.Start;
 

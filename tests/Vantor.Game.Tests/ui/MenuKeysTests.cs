@@ -1,3 +1,5 @@
+using Vantor.Engine.Core;
+using Vantor.Engine.UI;
 using Vantor.Game.Settings;
 using Vantor.Game.Tests.Selection;
 using Vantor.Game.Tests.Settings;
@@ -23,7 +25,7 @@ public class MenuKeysTests
     public void TheCarouselMovesOpensClosesAndGoesBackByKeys(string next, string confirm, string back)
     {
         using var s = new SelectStage();
-        s.Engine.SceneManager.Register("MembersScene", e => new Vantor.Engine.GameObject(e, "members"));
+        s.Engine.SceneManager.Register("MembersScene", e => new Vantor.Engine.Core.GameObject(e, "members"));
         s.Load();
         Press(s, next);
         Assert.Equal(2, s.Manager.SongCount);

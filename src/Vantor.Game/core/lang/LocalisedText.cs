@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Engine.UI;
 using Vantor.Game.Core.Profile;
 

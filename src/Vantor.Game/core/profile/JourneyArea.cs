@@ -1,4 +1,4 @@
-using Vantor.Engine;
+using Vantor.Engine.Storage;
 
 namespace Vantor.Game.Core.Profile;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Vantor.Engine;
+using Vantor.Engine.Storage;
 
 namespace Vantor.Game.Core.Profile;
 

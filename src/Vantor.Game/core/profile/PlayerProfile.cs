@@ -1,5 +1,6 @@
 using System.Globalization;
-using Vantor.Engine;
+using Vantor.Engine.Core;
+using Vantor.Engine.Storage;
 
 namespace Vantor.Game.Core.Profile;
 

@@ -1,13 +1,11 @@
 using System.Collections;
 using System.Net.Security;
 using System.Net.Sockets;
-using System.Security.Cryptography;
 using System.Security.Authentication;
+using System.Security.Cryptography;
 using System.Text;
 using FluentFTP;
 using FluentFTP.Exceptions;
-using Vantor.Engine;
-using Vantor.Engine.Net;
 
 namespace Vantor.Game.Recorder.Sharing;
 

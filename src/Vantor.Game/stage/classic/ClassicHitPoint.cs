@@ -1,5 +1,9 @@
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
+using Vantor.Engine.Inputs;
+using Vantor.Engine.Physics;
+using Vantor.Engine.Rendering;
 using Vantor.Engine.StateMachines;
 using Vantor.Game.Core;
 using Vantor.Game.Stage.Classic;

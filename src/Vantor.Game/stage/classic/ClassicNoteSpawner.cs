@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Game.Core;
 
 namespace Vantor.Game.Stage.Classic;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Core;
+using Vantor.Engine.Physics;
 using Vantor.Engine.StateMachines;
 using Vantor.Game.Core;
 

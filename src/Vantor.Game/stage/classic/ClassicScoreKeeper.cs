@@ -1,6 +1,6 @@
 using System.Globalization;
-using Vantor.Engine;
-using Vantor.Engine.StateMachines;
+using Vantor.Engine.Audio;
+using Vantor.Engine.Core;
 using Vantor.Engine.UI;
 using Vantor.Engine.Video;
 using Vantor.Game.Core;

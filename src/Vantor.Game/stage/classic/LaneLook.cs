@@ -1,8 +1,7 @@
 using System.Numerics;
-using Vantor.Engine;
-using Vantor.Engine.Rigs;
-using Vantor.Engine.StateMachines;
-using Vantor.Engine.UI;
+using Vantor.Engine.Core;
+using Vantor.Engine.Physics;
+using Vantor.Engine.Rendering;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Profile;
 using Vantor.Game.Stage;

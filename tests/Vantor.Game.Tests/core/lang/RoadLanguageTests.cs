@@ -1,4 +1,6 @@
 using System.Text.RegularExpressions;
+using Vantor.Engine.Core;
+using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Lang;
 using Vantor.Game.Hub;

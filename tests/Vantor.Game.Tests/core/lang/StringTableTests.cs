@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Vantor.Engine.UI;
 using Vantor.Game.Core.Lang;
 
 namespace Vantor.Game.Tests.Core.Lang;

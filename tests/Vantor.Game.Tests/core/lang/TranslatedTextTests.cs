@@ -1,4 +1,3 @@
-using Vantor.Engine;
 using Vantor.Engine.Headless;
 using Vantor.Game.Archive;
 using Vantor.Game.Core;

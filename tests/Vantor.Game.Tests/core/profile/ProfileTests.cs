@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Storage;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Profile;
 
@@ -169,8 +170,8 @@ public class ProfileTests
 
             var stored = store.Entries().ToDictionary(e => e.key, e => e.type switch
             {
-                Vantor.Engine.PrefType.Int => I((int)e.value),
-                Vantor.Engine.PrefType.Float => F((float)e.value),
+                Vantor.Engine.Storage.PrefType.Int => I((int)e.value),
+                Vantor.Engine.Storage.PrefType.Float => F((float)e.value),
                 _ => (string)e.value,
             }, StringComparer.Ordinal);
             Assert.Equal(stored.Keys.Order(StringComparer.Ordinal), read.Keys.Order(StringComparer.Ordinal));

@@ -1,5 +1,8 @@
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Rendering;
+using Vantor.Engine.Rigs;
+using Vantor.Engine.Storage;
 using Vantor.Game.Core;
 using Vantor.Game.Stage;
 using Vantor.Game.Stage.Classic;

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Vantor.Engine;
+using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
+using Vantor.Engine.Physics;
+using Vantor.Engine.StateMachines;
 using Vantor.Game.Stage;
 using Vantor.Game.Stage.Classic;
 using Runner = Vantor.Game.Stage.Classic.ClassicRunner;

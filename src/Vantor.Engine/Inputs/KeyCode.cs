@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Inputs;
 
 public enum KeyCode
 {

@@ -1,4 +1,4 @@
-namespace Vantor.Engine;
+namespace Vantor.Engine.Inputs;
 
 /// <summary>The names by which the game's settings and bindings speak of keys ("a", "space", "left shift").</summary>
 public static class KeyNames

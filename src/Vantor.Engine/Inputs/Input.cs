@@ -1,6 +1,7 @@
 using System.Numerics;
+using Vantor.Engine.Core;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Inputs;
 
 public enum RuntimePlatform { Desktop, Android, IPhone }
 

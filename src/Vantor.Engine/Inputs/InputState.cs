@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Vantor.Engine;
+namespace Vantor.Engine.Inputs;
 
 /// <summary>The state a host (window or test script) hands the engine for one frame.</summary>
 public sealed class InputState
