@@ -6,7 +6,6 @@ using Vantor.Engine.Headless;
 using Vantor.Engine.Storage;
 using Vantor.Engine.Timeline;
 using Vantor.Engine.UI;
-using Vantor.Game.Core;
 using Vantor.Game.Runs;
 using Vantor.Game.Stage;
 using Vantor.Rules.Judging;

@@ -5,7 +5,6 @@ using Vantor.Engine.Core;
 using Vantor.Engine.Storage;
 using Vantor.Game.Core;
 using Vantor.Game.Runs;
-using Vantor.Game.Stage;
 using Vantor.Rules.Judging;
 
 namespace Vantor.Game;

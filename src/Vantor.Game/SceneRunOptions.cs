@@ -1,9 +1,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Vantor.Game.Core;
-using Vantor.Game.Runs;
-using Vantor.Game.Stage;
 using Vantor.Rules.Judging;
 
 namespace Vantor.Game;

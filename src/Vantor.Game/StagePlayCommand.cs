@@ -3,8 +3,6 @@ using System.Text;
 using System.Text.Json;
 using Vantor.Engine.Storage;
 using Vantor.Game.Core;
-using Vantor.Game.Core.Profile;
-using Vantor.Game.Results;
 using Vantor.Game.Runs;
 using Vantor.Game.Stage;
 using Vantor.Rules.Charts;

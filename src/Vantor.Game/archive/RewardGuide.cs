@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
-using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Archive;
 

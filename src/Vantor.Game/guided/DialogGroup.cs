@@ -1,7 +1,6 @@
 // Conversation files are a format of our own, so their reader below is written by hand.
 using System.Globalization;
 using System.Text;
-using Vantor.Game.Core.Lang;
 
 namespace Vantor.Game.Guided;
 

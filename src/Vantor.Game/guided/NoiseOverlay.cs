@@ -2,7 +2,6 @@ using System.Globalization;
 using Vantor.Engine.Core;
 using Vantor.Engine.Rendering;
 using Vantor.Engine.UI;
-using Vantor.Game.Core;
 
 namespace Vantor.Game.Guided;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Vantor.Engine.Core;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
-using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Hub;
 

@@ -1,12 +1,8 @@
 using System.Numerics;
 using Vantor.Game.Archive;
 using Vantor.Game.Core;
-using Vantor.Game.Core.Lang;
-using Vantor.Game.Core.Profile;
-using Vantor.Game.Selection;
 using Vantor.Game.Settings;
 using Vantor.Game.Start;
-using Vantor.Game.Ui;
 
 namespace Vantor.Game.Hub;
 

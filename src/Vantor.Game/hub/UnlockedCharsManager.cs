@@ -4,7 +4,6 @@ using Vantor.Engine.Core;
 using Vantor.Engine.Rendering;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
-using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Hub;
 

@@ -1,10 +1,5 @@
 using System.Numerics;
 using Vantor.Engine.Core;
-using Vantor.Game.Core;
-using Vantor.Game.Core.Lang;
-using Vantor.Game.Guided;
-using Vantor.Game.Stage;
-using Vantor.Game.Ui;
 using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Recorder;

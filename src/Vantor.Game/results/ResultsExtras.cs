@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vantor.Game.Core;
-using Vantor.Game.Core.Lang;
 using Vantor.Game.Stage;
-using Vantor.Game.Ui;
 
 namespace Vantor.Game.Results;
 

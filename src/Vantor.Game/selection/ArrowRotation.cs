@@ -3,7 +3,6 @@ using Vantor.Engine.Core;
 using Vantor.Engine.Rendering;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
-using Vantor.Game.Core.Lang;
 
 namespace Vantor.Game.Selection;
 

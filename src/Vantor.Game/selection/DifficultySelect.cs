@@ -2,7 +2,6 @@ using System.Numerics;
 using Vantor.Engine.Core;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
-using Vantor.Game.Core.Lang;
 
 namespace Vantor.Game.Selection;
 

@@ -2,8 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Vantor.Engine.Core;
 using Vantor.Engine.UI;
-using Vantor.Game.Core;
-using Vantor.Game.Selection;
 
 namespace Vantor.Game.Selection;
 

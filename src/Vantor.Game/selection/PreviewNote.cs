@@ -1,8 +1,6 @@
 using System.Globalization;
 using Vantor.Engine.Core;
 using Vantor.Engine.UI;
-using Vantor.Game.Core;
-using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Selection;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vantor.Engine.Core;
 using Vantor.Engine.UI;
-using Vantor.Game.Core;
 using Vantor.Game.Selection;
 using Vantor.Game.Settings;
 using Vantor.Game.Ui;

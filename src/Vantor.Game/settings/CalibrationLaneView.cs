@@ -2,9 +2,7 @@ using System.Numerics;
 using Vantor.Engine.Core;
 using Vantor.Engine.Rendering;
 using Vantor.Engine.UI;
-using Vantor.Game.Core;
 using Vantor.Game.Stage;
-using Vantor.Game.Ui;
 using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Settings;

@@ -3,9 +3,6 @@ using Vantor.Engine.Audio;
 using Vantor.Engine.Core;
 using Vantor.Engine.Timeline;
 using Vantor.Engine.UI;
-using Vantor.Game.Core;
-using Vantor.Game.Stage;
-using Vantor.Game.Ui;
 using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Settings;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vantor.Engine.Core;
-using Vantor.Game.Core;
 using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Settings;

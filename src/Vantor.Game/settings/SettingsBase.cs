@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Vantor.Engine.Core;
-using Vantor.Game.Core;
 
 namespace Vantor.Game.Settings;
 

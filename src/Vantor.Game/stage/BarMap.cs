@@ -1,5 +1,4 @@
 using System.Globalization;
-using Vantor.Game.Core;
 using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Stage;

@@ -1,5 +1,4 @@
 using Vantor.Engine.Core;
-using Vantor.Game.Core;
 
 namespace Vantor.Game.Stage;
 

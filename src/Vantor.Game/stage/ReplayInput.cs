@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Vantor.Engine.Inputs;
-using Vantor.Game.Core;
-using Vantor.Game.Core.Profile;
 using Vantor.Rules.Charts;
 using Vantor.Rules.Replays;
 

@@ -4,7 +4,6 @@ using Vantor.Engine.Core;
 using Vantor.Engine.Inputs;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
-using Vantor.Game.Core.Profile;
 using Vantor.Rules.Charts;
 using Vantor.Rules.Replays;
 

@@ -1,9 +1,6 @@
 using System.Numerics;
 using Vantor.Engine.Core;
 using Vantor.Engine.UI;
-using Vantor.Game.Core.Lang;
-using Vantor.Game.Stage;
-using Vantor.Game.Ui;
 
 namespace Vantor.Game.Stage;
 

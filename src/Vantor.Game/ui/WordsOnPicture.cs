@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vantor.Engine.Core;
 using Vantor.Engine.UI;
-using Vantor.Game.Core.Lang;
 
 namespace Vantor.Game.Ui;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using Vantor.Engine.Core;
 using Vantor.Engine.UI;
-using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Core.Lang;
 

@@ -2,10 +2,6 @@ using System.Numerics;
 using Vantor.Engine.Core;
 using Vantor.Engine.Physics;
 using Vantor.Engine.Rendering;
-using Vantor.Game.Core;
-using Vantor.Game.Core.Profile;
-using Vantor.Game.Stage;
-using Vantor.Game.Ui;
 
 namespace Vantor.Game.Stage.Classic;
 

@@ -4,7 +4,7 @@ using Vantor.Engine.Tests.Core;
 using Vantor.Game.Stage;
 using Vantor.Rules.Judging;
 
-namespace Vantor.Game.Tests.Stage;
+namespace Vantor.Game.Tests;
 
 /// <summary><c>vantor play</c> through its entry point, on the built-in song with a small chart file.</summary>
 public sealed class StagePlayCommandTests : IDisposable

@@ -5,7 +5,7 @@ using Vantor.Engine.Tests.Core;
 using Vantor.Engine.UI;
 using Vantor.Game.Runs;
 
-namespace Vantor.Game.Tests.Runs;
+namespace Vantor.Game.Tests;
 
 public sealed class SceneRunTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Vantor.Game.Stage;
 using Vantor.Rules.Replays;
 
-namespace Vantor.Game.Tests.Runs;
+namespace Vantor.Game.Tests.Stage;
 
 public sealed class ReplayTests : IDisposable
 {
