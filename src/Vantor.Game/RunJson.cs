@@ -34,7 +34,7 @@ public static class RunJson
             w.WriteNumber("miss", keeper.MissCount);
             w.WriteNumber("early", keeper.EarlyCount);
             w.WriteNumber("late", keeper.LateCount);
-            w.WriteNumber("songId", engine.Service<RunSettings>().NowSongCount - 1);
+            w.WriteNumber("songId", RunSettings.Of(engine).NowSongCount - 1);
         }
         else
         {

@@ -10,7 +10,7 @@ namespace Vantor.Game.Core;
 /// </summary>
 public abstract class GameBehaviour : Behaviour
 {
-    public RunSettings Settings => engine.Service<RunSettings>();
+    public RunSettings Settings => RunSettings.Of(engine);
     public PlayerProfile Profile => PlayerProfile.Of(engine);
     public GameCatalogue GameData => engine.Service<GameCatalogue>();
     public Strings Strings => Strings.Of(engine);

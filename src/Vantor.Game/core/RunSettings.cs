@@ -1,12 +1,31 @@
+using Vantor.Engine.Core;
+using Vantor.Engine.Storage;
+using Vantor.Game.Core.Profile;
+
 namespace Vantor.Game.Core;
 
 /// <summary>
 /// Run-time settings of one running game: timing of the stage, what the next stage plays, offsets, key
 /// bindings, volumes, switches and the controlled character. Created once per engine (through
-/// <c>engine.Service&lt;RunSettings&gt;()</c>) and kept across scene changes; it persists nothing itself.
+/// <see cref="Of"/>) and kept across scene changes; it persists nothing itself. The player's stored bindings and
+/// switches are read from the profile where they are used, so every way into a stage sees them.
 /// </summary>
 public sealed class RunSettings
 {
+    private GameEngine? engine;
+    private readonly LaneKeys up = new(KeysArea.UpDefaults, KeysArea.UpKey), down = new(KeysArea.DownDefaults, KeysArea.DownKey);
+
+    /// <summary>The engine's run settings, reading the engine's profile.</summary>
+    public static RunSettings Of(GameEngine engine)
+    {
+        var s = engine.Service<RunSettings>();
+        s.engine = engine;
+        return s;
+    }
+
+    /// <summary>The store behind the profile; null for settings made outside an engine.</summary>
+    private PlayerPrefs? Store => engine?.PlayerPrefs;
+
     public string NowGameVersion = "1.1";
     /// <summary>Seconds a note takes from its spawn to its hit point; the music runs this far behind the chart.</summary>
     public float DelayTime = 2f;
@@ -29,11 +48,20 @@ public sealed class RunSettings
     public float MenuVol = 80f;
     public float HitVol = 80f;
     public bool IsMute;
-    public List<string> KeycodeControlToUp = new() { "a", "s", "d", "f" };
-    public List<string> KeycodeControlToDown = new() { "h", "j", "k", "l" };
-    public string KeycodeControlToBulletTime = "space";
-    public bool IsManualBulletTime;
-    public bool IsProMode;
+    /// <summary>The top lane's stored keys, slot 1 to 4.</summary>
+    public IReadOnlyList<string> KeycodeControlToUp => up.Read(Store);
+    public IReadOnlyList<string> KeycodeControlToDown => down.Read(Store);
+    public string KeycodeControlToBulletTime => Store?.GetString(KeysArea.OverclockKey, Unbound(Store, KeysArea.OverclockDefault)) ?? KeysArea.OverclockDefault;
+
+    /// <summary>
+    /// What a binding the store lacks reads as: nothing once the first-run settings were written (the player's
+    /// store lost it), its first-run key before that.
+    /// </summary>
+    private static string Unbound(PlayerPrefs? store, string firstRun) =>
+        store is not null && store.GetString(SettingsArea.ReadyKey) == "1" ? "" : firstRun;
+    /// <summary>Off unless stored on (the profile reads an unset switch as on).</summary>
+    public bool IsManualBulletTime => Store is { } p && p.HasKey(KeysArea.ManualOverclockKey) && p.GetString(KeysArea.ManualOverclockKey) != "0";
+    public bool IsProMode => Store is { } p && p.HasKey(SettingsArea.OperationModeKey) && p.GetString(SettingsArea.OperationModeKey) != "0";
     public bool IsInEditMode;
     public string NowControlPlayer = "irsa_quen";
     /// <summary>Why the stage running now keeps no records and draws no files ("replay", "practice"); empty for a real stage.</summary>
@@ -47,5 +75,21 @@ public sealed class RunSettings
     {
         BallSpeed = 12f * rate;
         HoldSpeed = BallSpeed;
+    }
+
+    /// <summary>One lane's keys as stored, re-read only when a stored text changes (lanes read them every frame).</summary>
+    private sealed class LaneKeys(string[] defaults, Func<int, string> key)
+    {
+        private readonly string[] keys = (string[])defaults.Clone();
+
+        public IReadOnlyList<string> Read(PlayerPrefs? store)
+        {
+            for (var i = 0; i < keys.Length; i++)
+            {
+                var k = store?.GetString(key(i + 1), Unbound(store, defaults[i])) ?? defaults[i];
+                if (!ReferenceEquals(k, keys[i]) && k != keys[i]) keys[i] = k;
+            }
+            return keys;
+        }
     }
 }

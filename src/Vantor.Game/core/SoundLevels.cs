@@ -20,14 +20,14 @@ public static class SoundLevels
     /// <summary>Sets <paramref name="source"/> to the music level; returns it.</summary>
     public static AudioSource? Music(GameEngine engine, AudioSource? source)
     {
-        if (source != null) source.volume = MusicLevel(engine.Service<RunSettings>());
+        if (source != null) source.volume = MusicLevel(RunSettings.Of(engine));
         return source;
     }
 
     /// <summary>Sets <paramref name="source"/> to the hit-sound level; returns it.</summary>
     public static AudioSource? Effect(GameEngine engine, AudioSource? source)
     {
-        if (source != null) source.volume = HitLevel(engine.Service<RunSettings>());
+        if (source != null) source.volume = HitLevel(RunSettings.Of(engine));
         return source;
     }
 
@@ -35,7 +35,7 @@ public static class SoundLevels
     public static void ReadStored(GameEngine engine)
     {
         var p = PlayerProfile.Of(engine).Settings;
-        var s = engine.Service<RunSettings>();
+        var s = RunSettings.Of(engine);
         s.MusicVol = Percent(p.VolumeText(1), s.MusicVol);
         s.MenuVol = Percent(p.VolumeText(2), s.MenuVol);
         s.HitVol = Percent(p.VolumeText(3), s.HitVol);
@@ -49,7 +49,7 @@ public static class SoundLevels
     public static void ApplyMenu(GameEngine engine)
     {
         if (MenuAudio.S(engine) is not { } menu) return;
-        var s = engine.Service<RunSettings>();
+        var s = RunSettings.Of(engine);
         foreach (var music in new[] { menu.MusicSource, menu.FadeSource })
         {
             if (music == null) continue;

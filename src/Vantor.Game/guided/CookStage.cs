@@ -33,7 +33,7 @@ public sealed class CookStage : GuidedStage
     /// <summary>Keeps the cooking stage's results out of the records until the game moves on past them.</summary>
     public static void ForgetReasonAfterResults(GameEngine engine)
     {
-        var settings = engine.Service<RunSettings>();
+        var settings = RunSettings.Of(engine);
         engine.SceneManager.sceneLoaded += name =>
         {
             if (name is not (Scene or "EndScene") && settings.NoRecordsReason == NoRecordsReason) settings.NoRecordsReason = "";

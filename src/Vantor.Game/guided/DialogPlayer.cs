@@ -72,7 +72,7 @@ public sealed class DialogPlayer : GameBehaviour
         var raw = BottomContentTextString;
         if (TextNum < raw.Length)
         {
-            var (piece, used) = DialogText.Expand(raw, TextNum, Settings, Application.touchScreen,
+            var (piece, used) = DialogText.Expand(raw, TextNum, LaneControls.Of(Settings), Application.touchScreen,
                 Profile.Keys.SwapLanes, Input.lastPressWasPad, Strings);
             if (BottomContentText != null) BottomContentText.text += piece;
             TextNum += used;

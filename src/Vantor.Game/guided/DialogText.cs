@@ -8,13 +8,19 @@ namespace Vantor.Game.Guided;
 /// key bindings and touch layout. "@" colours the next character, "#" names the screen or the keys, "{" and "}"
 /// name the top and the bottom lane's controls: the lane's keys, or its pad buttons while the player plays on a pad.
 /// </summary>
+/// <summary>What the lane placeholders name: each lane's bindings and the touch layout.</summary>
+public sealed record LaneControls(IReadOnlyList<string> Up, IReadOnlyList<string> Down, bool ProMode)
+{
+    public static LaneControls Of(RunSettings s) => new(s.KeycodeControlToUp, s.KeycodeControlToDown, s.IsProMode);
+}
+
 public static class DialogText
 {
     public const char HighlightMark = '@', DeviceMark = '#', TopLaneMark = '{', BottomLaneMark = '}';
     public const string HighlightColour = "#54DDD3", LaneColour = "#FF7878";
 
     /// <summary>What the placeholder at <paramref name="index"/> types, and how many raw characters it uses.</summary>
-    public static (string text, int used) Expand(string raw, int index, RunSettings settings, bool touchScreen, bool swapped,
+    public static (string text, int used) Expand(string raw, int index, LaneControls settings, bool touchScreen, bool swapped,
         bool pad = false, Strings? strings = null)
     {
         var c = raw[index];
@@ -33,18 +39,18 @@ public static class DialogText
             case DeviceMark:
                 return (touchScreen ? W("dialog.screen", "屏幕") : W("dialog.keys", "按键"), 1);
             case TopLaneMark:
-                return (touchScreen ? Red(settings.IsProMode ? W("dialog.upper_half", "上半屏幕") : swapped ? W("dialog.right_half", "右半屏幕") : W("dialog.left_half", "左半屏幕"))
-                    : Red(Controls(settings.KeycodeControlToUp, pad)) + W("dialog.key_suffix", "键"), 1);
+                return (touchScreen ? Red(settings.ProMode ? W("dialog.upper_half", "上半屏幕") : swapped ? W("dialog.right_half", "右半屏幕") : W("dialog.left_half", "左半屏幕"))
+                    : Red(Controls(settings.Up, pad)) + W("dialog.key_suffix", "键"), 1);
             case BottomLaneMark:
-                return (touchScreen ? Red(settings.IsProMode ? W("dialog.lower_half", "下半屏幕") : swapped ? W("dialog.left_half", "左半屏幕") : W("dialog.right_half", "右半屏幕"))
-                    : Red(Controls(settings.KeycodeControlToDown, pad)) + W("dialog.key_suffix", "键"), 1);
+                return (touchScreen ? Red(settings.ProMode ? W("dialog.lower_half", "下半屏幕") : swapped ? W("dialog.left_half", "左半屏幕") : W("dialog.right_half", "右半屏幕"))
+                    : Red(Controls(settings.Down, pad)) + W("dialog.key_suffix", "键"), 1);
             default:
                 return (c.ToString(), 1);
         }
     }
 
     /// <summary>The whole text as the panel ends up showing it.</summary>
-    public static string ExpandAll(string raw, RunSettings settings, bool touchScreen, bool swapped, bool pad = false, Strings? strings = null)
+    public static string ExpandAll(string raw, LaneControls settings, bool touchScreen, bool swapped, bool pad = false, Strings? strings = null)
     {
         var b = new System.Text.StringBuilder();
         for (var i = 0; i < raw.Length;)

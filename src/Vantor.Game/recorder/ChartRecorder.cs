@@ -317,7 +317,7 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         if (Input.GetKeyUp(s.KeycodeControlToBuildBottomHold)) EndHold(top: false);
     }
 
-    private bool Pressed(List<string> keys, int index) => index < keys.Count && keys[index].Length > 0 && Input.GetKeyDown(keys[index]);
+    private bool Pressed(IReadOnlyList<string> keys, int index) => index < keys.Count && keys[index].Length > 0 && Input.GetKeyDown(keys[index]);
 
     /// <summary>An ordinary note (a random look of three), or special note 3, 4 or 17, at the current sample less the lead.</summary>
     private void RecordNote(bool top, int? special)

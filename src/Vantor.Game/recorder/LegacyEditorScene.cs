@@ -111,9 +111,9 @@ public static class LegacyEditorScene
             .Anchor(Place.Bottom, new Vector2(0, 86));
 
         // Recording: the markers on the stage and the keys along the bottom.
-        var s = engine.Service<RunSettings>();
+        var s = RunSettings.Of(engine);
         var recordUi = Kit.Panel(canvas, "self_build_mode_objects", new Vector2(1100, 56)).Anchor(Place.Bottom, new Vector2(0, 20)).gameObject;
-        string Keys(List<string> keys) => string.Join(" ", keys.Select(k => k.ToUpperInvariant()));
+        string Keys(IReadOnlyList<string> keys) => string.Join(" ", keys.Select(k => k.ToUpperInvariant()));
         Kit.Label(recordUi, "record_keys", "", TypeScale.Small, Palette.Text, TextAnchor.MiddleCenter, new Vector2(1080, 40))
             .Say("legacy.record_keys", Keys(s.KeycodeControlToUp), Keys(s.KeycodeControlToDown), s.KeycodeControlToPlaceObstacle.ToUpperInvariant(),
                 s.KeycodeControlToBuildTopHold.ToUpperInvariant(), s.KeycodeControlToBuildBottomHold.ToUpperInvariant(),

@@ -259,12 +259,12 @@ public static class RecorderScene
     /// <summary>The recording keys as the player has bound them, in a modal.</summary>
     private static GameObject KeyHelp(GameObject canvas, GameEngine engine)
     {
-        var s = engine.Service<RunSettings>();
+        var s = RunSettings.Of(engine);
         var modal = Kit.Modal(canvas, "keycode_tip", new Vector2(560, 400), "@recorder.recording_keys");
         var p = modal.Panel.gameObject;
         Kit.Button(p, "close_keys", "@recorder.close", new Vector2(110, 40)).Anchor(Place.TopRight, new Vector2(-20, -18)).onClick.AddListener(modal.Hide);
         var col = Kit.Column(p, "keys", new Vector2(500, 300), spacing: 4, align: 0, at: new Vector2(0, -36)).gameObject;
-        string K(List<string> keys, int i) => i < keys.Count ? keys[i].ToUpperInvariant() : "—";
+        string K(IReadOnlyList<string> keys, int i) => i < keys.Count ? keys[i].ToUpperInvariant() : "—";
         var up = s.KeycodeControlToUp;
         var down = s.KeycodeControlToDown;
         foreach (var (id, keys) in new (string, object[])[]
@@ -302,7 +302,7 @@ public static class RecorderScene
             new Vector2(80, 58));
         Kit.Caption(p, "@recorder.character", new Vector2(270, 92), box: new Vector2(150, 22));
         var character = Kit.Dropdown(p, "character_dropdown", new Vector2(150, 44), Characters.Select(CharacterName), new Vector2(270, 58));
-        var s = engine.Service<RunSettings>();
+        var s = RunSettings.Of(engine);
         var chosen = songs.IndexOf(s.NowSongName);
         if (chosen >= 0) song.SetValueWithoutNotify(chosen);
         var d = Array.IndexOf(Difficulties, s.NowSongDifficulty);

@@ -73,7 +73,7 @@ public static class TimingPanel
         apply.onClick.AddListener(() =>
         {
             if (log.SuggestedShiftMs is not { } shift) return;
-            var s = engine.Service<RunSettings>();
+            var s = RunSettings.Of(engine);
             // Late hits mean the music is heard late: it starts that much earlier from now on.
             var ms = (int)MathF.Round(s.JudgeOffset * 1000f) - shift;
             StageLaunch.SetJudgeOffset(engine, ms / 1000f);

@@ -140,7 +140,7 @@ public static class CalibrationPanel
         back.onClick.AddListener(objects.Close);
         modal.Close = objects.Close;
         // The practice reads the lane keys, which may be Space or pad buttons: the menu leaves them alone.
-        var settings = engine.Service<RunSettings>();
+        var settings = RunSettings.Of(engine);
         modal.TakesKey = key => settings.KeycodeControlToUp.Contains(key) || settings.KeycodeControlToDown.Contains(key);
 
         judgeObj.SetActive(true);

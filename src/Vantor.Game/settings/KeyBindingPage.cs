@@ -51,12 +51,9 @@ public sealed class KeyBindingPage : GameBehaviour
         {
             UpKeyCodeList[i - 1].text = Profile.Keys.Up(i);
             if (i - 1 < DownKeyCodeList.Count) DownKeyCodeList[i - 1].text = Profile.Keys.Down(i);
-            SetSlot(Settings.KeycodeControlToUp, i - 1, UpKeyCodeList[i - 1].text);
-            if (i - 1 < DownKeyCodeList.Count) SetSlot(Settings.KeycodeControlToDown, i - 1, DownKeyCodeList[i - 1].text);
         }
         var bullet = Profile.Keys.Overclock();
         if (BulletTimeKeycode != null) BulletTimeKeycode.text = bullet;
-        Settings.KeycodeControlToBulletTime = bullet;
         IsManualBulletTime = Profile.Keys.ManualOverclockShown;
         Off?.SetActive(!IsManualBulletTime);
     }
@@ -68,8 +65,8 @@ public sealed class KeyBindingPage : GameBehaviour
         if (CacheKeyCode.Length == 0) return;
         var s = CacheKeyCode;
         ReCheck(s);
-        if (ThisKeycode == "up") Bind(UpKeyCodeList, Settings.KeycodeControlToUp, true, int.Parse(ThisKeyId) - 1, s);
-        else if (ThisKeycode == "down") Bind(DownKeyCodeList, Settings.KeycodeControlToDown, false, int.Parse(ThisKeyId) - 1, s);
+        if (ThisKeycode == "up") Bind(UpKeyCodeList, true, int.Parse(ThisKeyId) - 1, s);
+        else if (ThisKeycode == "down") Bind(DownKeyCodeList, false, int.Parse(ThisKeyId) - 1, s);
         else BindBulletTime(s);
         CacheKeyCode = "";
     }
@@ -87,7 +84,7 @@ public sealed class KeyBindingPage : GameBehaviour
         CheckBorder?.SetActive(true);
     }
 
-    private void StartCapture(string group, string id, List<Text> labels, List<string> keys)
+    private void StartCapture(string group, string id, List<Text> labels, IReadOnlyList<string> keys)
     {
         var slot = int.Parse(id) - 1;
         IsCheck = true;
@@ -120,12 +117,12 @@ public sealed class KeyBindingPage : GameBehaviour
         {
             if (UpKeyCodeList[index].text == s)
             {
-                Bind(UpKeyCodeList, Settings.KeycodeControlToUp, true, index, KeyCode);
+                Bind(UpKeyCodeList, true, index, KeyCode);
                 KeyCode = s;
             }
             else if (index < DownKeyCodeList.Count && DownKeyCodeList[index].text == s)
             {
-                Bind(DownKeyCodeList, Settings.KeycodeControlToDown, false, index, KeyCode);
+                Bind(DownKeyCodeList, false, index, KeyCode);
                 KeyCode = s;
             }
         }
@@ -136,33 +133,24 @@ public sealed class KeyBindingPage : GameBehaviour
         }
     }
 
-    private void Bind(List<Text> labels, List<string> keys, bool up, int index, string key)
+    private void Bind(List<Text> labels, bool up, int index, string key)
     {
         if (index < 0 || index >= labels.Count) return;
         labels[index].text = key;
         if (up) Profile.Keys.SetUp(index + 1, key);
         else Profile.Keys.SetDown(index + 1, key);
-        SetSlot(keys, index, key);
     }
 
     private void BindBulletTime(string key)
     {
         if (BulletTimeKeycode != null) BulletTimeKeycode.text = key;
         Profile.Keys.SetOverclock(key);
-        Settings.KeycodeControlToBulletTime = key;
-    }
-
-    private static void SetSlot(List<string> keys, int index, string key)
-    {
-        while (keys.Count <= index) keys.Add("");
-        keys[index] = key;
     }
 
     public void ButtonOnclick()
     {
         var on = !IsManualBulletTime;
         IsManualBulletTime = on;
-        Settings.IsManualBulletTime = on;
         Profile.Keys.ManualOverclock = on;
     }
 

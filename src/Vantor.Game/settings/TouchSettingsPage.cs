@@ -41,7 +41,6 @@ public sealed class TouchSettingsPage : GameBehaviour
     {
         var pro = !IsPro;
         SetPro(pro);
-        Settings.IsProMode = pro;
         Profile.Settings.ProMode = pro;
     }
 
@@ -49,7 +48,6 @@ public sealed class TouchSettingsPage : GameBehaviour
     {
         var on = !IsManualBulletTime;
         IsManualBulletTime = on;
-        Settings.IsManualBulletTime = on;
         Profile.Keys.ManualOverclock = on;
     }
 

@@ -161,7 +161,7 @@ public sealed class HitPoint : GameBehaviour
         if (AnyHeld(lane)) Holding = true;
     }
 
-    private bool AnyDown(List<string> keys)
+    private bool AnyDown(IReadOnlyList<string> keys)
     {
         foreach (var k in keys)
             if (Input.GetKeyDown(k)) return true;
@@ -169,7 +169,7 @@ public sealed class HitPoint : GameBehaviour
     }
 
     /// <summary>When the lane's first key of this frame went down, on the game clock.</summary>
-    private float PressTime(List<string> keys)
+    private float PressTime(IReadOnlyList<string> keys)
     {
         var at = double.PositiveInfinity;
         foreach (var k in keys)
@@ -177,14 +177,14 @@ public sealed class HitPoint : GameBehaviour
         return double.IsFinite(at) ? Input.ToGameTime(at) : Time.time;
     }
 
-    private bool AnyUp(List<string> keys)
+    private bool AnyUp(IReadOnlyList<string> keys)
     {
         foreach (var k in keys)
             if (Input.GetKeyUp(k)) return true;
         return false;
     }
 
-    private bool AnyHeld(List<string> keys)
+    private bool AnyHeld(IReadOnlyList<string> keys)
     {
         foreach (var k in keys)
             if (Input.GetKey(k)) return true;

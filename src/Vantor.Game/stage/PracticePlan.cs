@@ -43,7 +43,7 @@ public sealed class PracticePlan
     /// <summary>Readies a practice of the song and difficulty the selection has chosen; the next stage plays it.</summary>
     public void Begin(GameEngine engine, int fromBar, int toBar, float musicRate)
     {
-        var s = engine.Service<RunSettings>();
+        var s = RunSettings.Of(engine);
         Song = s.NowSongName;
         Difficulty = s.NowSongDifficulty;
         FromBar = Math.Max(1, fromBar);
@@ -56,7 +56,7 @@ public sealed class PracticePlan
     public void End(GameEngine engine)
     {
         Active = false;
-        var s = engine.Service<RunSettings>();
+        var s = RunSettings.Of(engine);
         if (s.NoRecordsReason == Reason) s.NoRecordsReason = "";
     }
 
@@ -71,7 +71,7 @@ public sealed class PracticePlan
     private void OnSceneLoaded(GameEngine engine, string name)
     {
         if (!Active) return;
-        var s = engine.Service<RunSettings>();
+        var s = RunSettings.Of(engine);
         if (name == StageLaunch.StageScene && s.NowSongName == Song && s.NowSongDifficulty == Difficulty)
         {
             s.NoRecordsReason = Reason;

@@ -53,7 +53,7 @@ public sealed class ReplayRecorder : IFrameSystem
         if (name == StageLaunch.StageScene)
         {
             // A replay being watched is not played again into a replay; a practice run keeps none.
-            recording = !ReplayPlayback.Watching(engine) && engine.Service<RunSettings>().NoRecordsReason != PracticePlan.Reason;
+            recording = !ReplayPlayback.Watching(engine) && RunSettings.Of(engine).NoRecordsReason != PracticePlan.Reason;
             origin = null;
             lines.Clear();
             held.Clear();
@@ -95,7 +95,7 @@ public sealed class ReplayRecorder : IFrameSystem
         var timeline = StageTimeline.Find(engine);
         if (timeline == null || !timeline.audioSource.isPlaying || timeline.chart is null) return;
         origin = engine.Time.unscaledTimeAsDouble;
-        var s = engine.Service<RunSettings>();
+        var s = RunSettings.Of(engine);
         song = s.NowSongName;
         difficulty = s.NowSongDifficulty;
         chartHash = ChartHash.Of(timeline.chart, song);

@@ -362,7 +362,7 @@ public sealed class Runner : GameBehaviour, IStageCharacter
         if (PlayerAudio != null && clip != null) PlayerAudio.PlayOneShot(clip);
     }
 
-    private bool AnyDown(List<string> keys)
+    private bool AnyDown(IReadOnlyList<string> keys)
     {
         foreach (var k in keys)
             if (Input.GetKeyDown(k)) return true;

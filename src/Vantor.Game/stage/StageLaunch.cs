@@ -60,21 +60,13 @@ public static class StageLaunch
         profile.WriteFirstRun(engine.Service<GameCatalogue>());
         var stored = profile.Settings;
 
-        var s = engine.Service<RunSettings>();
+        var s = RunSettings.Of(engine);
         s.IsMute = stored.Mute != false;
         s.MusicVol = Int(stored.VolumeText(1), s.MusicVol);
         s.MenuVol = Int(stored.VolumeText(2), s.MenuVol);
         s.HitVol = Int(stored.VolumeText(3), s.HitVol);
         s.SetSpeedRate(Float(stored.SpeedRateText, 1f));
         s.JudgeOffset = stored.JudgeOffset;
-        for (var slot = 1; slot <= 4; slot++)
-        {
-            s.KeycodeControlToUp[slot - 1] = profile.Keys.Up(slot, s.KeycodeControlToUp[slot - 1]);
-            s.KeycodeControlToDown[slot - 1] = profile.Keys.Down(slot, s.KeycodeControlToDown[slot - 1]);
-        }
-        s.KeycodeControlToBulletTime = profile.Keys.Overclock(s.KeycodeControlToBulletTime);
-        s.IsManualBulletTime = profile.Keys.ManualOverclock;
-        s.IsProMode = stored.ProMode;
     }
 
     /// <summary>What the characters list and the carousel store when the player picks a song and a difficulty.</summary>
@@ -82,7 +74,7 @@ public static class StageLaunch
     {
         var profile = PlayerProfile.Of(engine);
         var data = engine.Service<GameCatalogue>();
-        var s = engine.Service<RunSettings>();
+        var s = RunSettings.Of(engine);
         var index = data.IrsaSongName.IndexOf(song);
         var number = DifficultyNumber(difficulty);
         profile.Journey.MemberName = MemberId;
@@ -99,13 +91,13 @@ public static class StageLaunch
     {
         var text = rate.ToString(CultureInfo.InvariantCulture);
         PlayerProfile.Of(engine).Settings.SpeedRateText = text;
-        engine.Service<RunSettings>().SetSpeedRate(Float(text, 1f));
+        RunSettings.Of(engine).SetSpeedRate(Float(text, 1f));
     }
 
     /// <summary>A judge offset in seconds: the run-time value and the same number as text in the store.</summary>
     public static void SetJudgeOffset(GameEngine engine, float seconds)
     {
-        engine.Service<RunSettings>().JudgeOffset = seconds;
+        RunSettings.Of(engine).JudgeOffset = seconds;
         PlayerProfile.Of(engine).Settings.JudgeOffset = seconds;
     }
 

@@ -110,14 +110,6 @@ public sealed class TitleScreen : GameBehaviour
         s.BallSpeed = speed * 12f;
         s.HoldSpeed = speed * 12f;
         s.JudgeOffset = offset;
-        for (var slot = 1; slot <= 4; slot++)
-        {
-            s.KeycodeControlToUp[slot - 1] = p.Keys.Up(slot);
-            s.KeycodeControlToDown[slot - 1] = p.Keys.Down(slot);
-        }
-        s.KeycodeControlToBulletTime = p.Keys.Overclock();
-        s.IsManualBulletTime = p.Keys.ManualOverclock;
-        s.IsProMode = p.Settings.ProMode;
     }
 
     protected override void Update()

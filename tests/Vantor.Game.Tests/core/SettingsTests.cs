@@ -15,12 +15,12 @@ public class SettingsTests
     {
         using var a = new HeadlessHost();
         using var b = new HeadlessHost();
-        var sa = a.Engine.Service<RunSettings>();
+        var sa = RunSettings.Of(a.Engine);
         Assert.Equal(("Sablet", "easy", 2f, 12f, 12f, 0f), (sa.NowSongName, sa.NowSongDifficulty, sa.DelayTime, sa.BallSpeed, sa.HoldSpeed, sa.JudgeOffset));
         sa.NowSongName = "Quorvane";
         sa.SetSpeedRate(1.5f);
         Assert.Equal((18f, 18f), (sa.BallSpeed, sa.HoldSpeed));
-        Assert.Equal("Sablet", b.Engine.Service<RunSettings>().NowSongName);
+        Assert.Equal("Sablet", RunSettings.Of(b.Engine).NowSongName);
         a.Engine.SceneManager.Register("x", e => new GameObject(e, "r").AddComponent<Reader>());
         a.LoadScene("x");
         a.LoadScene("x");

@@ -1,5 +1,6 @@
 using Vantor.Engine.Headless;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 using Vantor.Game.Guided;
 
 namespace Vantor.Game.Tests.Guided;
@@ -13,7 +14,7 @@ public sealed class DialogPadTests
     [InlineData(false, new[] { "pad.lb", "pad.left_stick_up" }, "LB/L-stick↑")]
     public void A_lane_placeholder_names_the_controls_of_the_device_in_use(bool pad, string[] bindings, string shown)
     {
-        var s = new RunSettings { KeycodeControlToUp = bindings.ToList() };
+        var s = new LaneControls(bindings, KeysArea.DownDefaults, false);
         Assert.Equal($"<color={DialogText.LaneColour}>{shown}</color>键", DialogText.ExpandAll("{", s, touchScreen: false, false, pad));
     }
 

@@ -3,6 +3,7 @@ using Vantor.Engine.Inputs;
 using Vantor.Engine.Rendering;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 using Vantor.Game.Guided;
 
 namespace Vantor.Game.Tests.Guided;
@@ -70,12 +71,8 @@ public sealed class DialogFormatTests
         Assert.Contains(problems, p => p.StartsWith(problem, StringComparison.Ordinal));
     }
 
-    private static RunSettings Keys(params string[] top)
-    {
-        var s = new RunSettings();
-        if (top.Length > 0) s.KeycodeControlToUp = top.ToList();
-        return s;
-    }
+    private static LaneControls Keys(bool pro, params string[] top) =>
+        new(top.Length > 0 ? top : KeysArea.UpDefaults, KeysArea.DownDefaults, pro);
 
     [Theory]
     [InlineData(RuntimePlatform.Desktop, false, false, "{", "<color=#FF7878>q/w/e/r</color>键")]
@@ -87,8 +84,7 @@ public sealed class DialogFormatTests
     [InlineData(RuntimePlatform.Desktop, false, false, "@圈了", "<color=#54DDD3>圈</color>了")]
     public void PlaceholdersBecomeThePlayersControls(RuntimePlatform platform, bool pro, bool swapped, string raw, string shown)
     {
-        var s = Keys("q", "w", "e", "r");
-        s.IsProMode = pro;
+        var s = Keys(pro, "q", "w", "e", "r");
         Assert.Equal(shown, DialogText.ExpandAll(raw, s, platform != RuntimePlatform.Desktop, swapped));
         // A coloured placeholder is typed in one step.
         if (raw == "{") Assert.Equal((shown, 1), DialogText.Expand(raw, 0, s, platform != RuntimePlatform.Desktop, swapped));

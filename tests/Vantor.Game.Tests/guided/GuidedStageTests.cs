@@ -8,6 +8,7 @@ using Vantor.Engine.Inputs;
 using Vantor.Engine.Physics;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 using Vantor.Game.Core.Lang;
 using Vantor.Game.Guided;
 using Vantor.Game.Hub;
@@ -55,9 +56,14 @@ public sealed class GuidedStageTests : IDisposable
     /// </summary>
     private static string Player(GameEngine engine, double sinceStep1)
     {
+        var s = RunSettings.Of(engine);
+        return Player(engine, sinceStep1, s.KeycodeControlToUp[0], s.KeycodeControlToDown[0]);
+    }
+
+    private static string Player(GameEngine engine, double sinceStep1, string up, string down)
+    {
         var chart = engine.Resources.Load<ChartResource>(Tutorial.Chart)!;
-        var s = engine.Service<RunSettings>();
-        string up = s.KeycodeControlToUp[0], down = s.KeycodeControlToDown[0];
+        var s = RunSettings.Of(engine);
         var lines = new List<(double t, string line)>();
         double Due(int sample) => s.DelayTime + sample / 44100.0 - sinceStep1;
         foreach (var e in chart.GetTrack("tutorialBall").GetAllEvents())
@@ -120,6 +126,32 @@ public sealed class GuidedStageTests : IDisposable
         Assert.Equal((1, 2), (run.Prefs.GetInt(PlayerStore.IsNovice), run.Prefs.GetInt(PlayerStore.MenuNum)));
         Assert.Equal(2, run.Engine.FindObjectOfType<HubPages>()!.MenuNum);
         Assert.Equal(1f, run.Engine.Time.timeScale);
+    }
+
+    [Fact]
+    public void ATutorialStartedFromTheFirstRunQuestionPlaysOnThePlayersStoredKeys()
+    {
+        using var run = Run("StartScene");
+        var judgements = new List<Judgement>();
+        run.Engine.Service<JudgementFeed>().Judged += j => judgements.Add(j);
+        run.Host.Step(3);
+        // Keys stored before the answer; the title, which once copied them, never runs on this way in.
+        for (var slot = 1; slot <= 4; slot++)
+        {
+            run.Prefs.SetString($"settings_up_{slot}", "qwer"[slot - 1].ToString());
+            run.Prefs.SetString($"settings_down_{slot}", "uiop"[slot - 1].ToString());
+        }
+        run.Play(Script.Parse("13 click \"YES\""));
+        StepUntil(run, () => TutorialOf(run) is { EnablePlayerControl: true }, 40, "the tutorial gives control");
+        // The first lessons' taps: half a minute is enough to tell whether the lanes listen to q and u.
+        var firstLessons = Player(run.Engine, TutorialOf(run)!.ChartPlayer!.audioSource.time, "q", "u").Split('\n')
+            .Where(l => l.Length > 0 && double.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture) < 30);
+        run.Play(Script.Parse(string.Join("\n", firstLessons) + "\n30 quit"));
+        while (run.Step()) { }
+        var notes = judgements.Where(j => j.kind == JudgedObject.Note).ToList();
+        Assert.True(notes.Count >= 5, $"{notes.Count} notes judged");
+        Assert.True(notes.Count(j => j.result != JudgementResult.Miss) >= notes.Count * 9 / 10,
+            string.Join(", ", notes.GroupBy(j => j.result).Select(g => $"{g.Key} {g.Count()}")));
     }
 
     [Fact]
@@ -186,7 +218,7 @@ public sealed class GuidedStageTests : IDisposable
     public void StepOneGivesControlOnceWithTheTouchLayoutOfTheOperationMode(bool pro, bool swapped, string shown)
     {
         using var run = Run(Tutorial.Scene);
-        run.Engine.Service<RunSettings>().IsProMode = pro;
+        PlayerProfile.Of(run.Engine).Settings.ProMode = pro;
         run.Prefs.SetString("settings_toggle_left_right", swapped ? "true" : "false");
         run.Host.Step(3);
         var tutorial = TutorialOf(run)!;
@@ -252,7 +284,7 @@ public sealed class GuidedStageTests : IDisposable
         // Whatever song was chosen last keeps its records; the selection's next stage counts again.
         Assert.DoesNotContain(run.Prefs.Entries(), e => e.key.EndsWith("_completed", StringComparison.Ordinal));
         run.Run("1 scene SelectSongScene");
-        Assert.Equal("", run.Engine.Service<RunSettings>().NoRecordsReason);
+        Assert.Equal("", RunSettings.Of(run.Engine).NoRecordsReason);
     }
 
     [Fact]
@@ -281,7 +313,7 @@ public sealed class GuidedStageTests : IDisposable
         var chart = e.Resources.Load<ChartResource>(Tutorial.Chart)!;
         // Step 1 started the song again a while ago: the timeline tells how long.
         var start = host.Now - tutorial.ChartPlayer!.audioSource.time;
-        var delay = e.Service<RunSettings>().DelayTime;
+        var delay = RunSettings.Of(e).DelayTime;
         Vector2 left = new(320, 360), right = new(960, 360);
         foreach (var ev in chart.GetTrack("tutorialBall").GetAllEvents())
         {

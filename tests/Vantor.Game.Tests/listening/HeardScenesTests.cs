@@ -43,7 +43,7 @@ public sealed class HeardScenesTests(ITestOutputHelper output) : IDisposable
         using var _ = run;
         var song = engine.Resources.Load<AudioClip>("Audio/Quorvane")!;
         var copies = Listen.Copies(heard, song);
-        output.WriteLine($"classic: {heard.Length / 88200.0:0.00} s at {Listen.RmsDb(heard):0.0} dBFS, sources {engine.Audio.activeSourceCount}, mute {engine.Service<RunSettings>().IsMute}");
+        output.WriteLine($"classic: {heard.Length / 88200.0:0.00} s at {Listen.RmsDb(heard):0.0} dBFS, sources {engine.Audio.activeSourceCount}, mute {RunSettings.Of(engine).IsMute}");
         output.WriteLine($"classic: copies {string.Join("; ", copies)}");
         Assert.Single(copies);
         Check("classic", heard, (song, 0.8), (engine.Resources.Load<AudioClip>("Audio/SFX/hit_up")!, 0.8));

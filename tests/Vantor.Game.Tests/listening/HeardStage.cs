@@ -56,7 +56,7 @@ public sealed class HeardStage : IDisposable
     {
         var engine = Engine;
         var capture = engine.Audio.StartCapture();
-        Lead = (long)Math.Round(Math.Max(0, MusicController.MusicLead(engine.Service<RunSettings>())) * Vantor.Game.Tests.Listening.Listen.Rate);
+        Lead = (long)Math.Round(Math.Max(0, MusicController.MusicLead(RunSettings.Of(engine))) * Vantor.Game.Tests.Listening.Listen.Rate);
         var timeline = StageTimeline.Find(engine);
         // The timeline may already be running: the scene's first frame ran when it loaded.
         long timelineDsp = timeline != null && timeline.audioSource.isPlaying ? engine.Audio.dspFrames - timeline.audioSource.timeSamples : -1;

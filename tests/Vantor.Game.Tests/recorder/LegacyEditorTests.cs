@@ -22,7 +22,7 @@ public sealed class LegacyEditorRun : IDisposable
     public LegacyEditorRun(bool ordinaryStage = false)
     {
         run = new SceneRun(new SceneRunOptions { Scene = MembersScene.Name, DataDir = dataDir, Song = "Sablet", Difficulty = "easy", MaxSeconds = 3000 }, GameScenes.Register);
-        run.Engine.Service<RunSettings>().IsOriginalGameMode = ordinaryStage;
+        RunSettings.Of(run.Engine).IsOriginalGameMode = ordinaryStage;
         run.Run("0.02 scene " + LegacyEditorScene.Name + "\n0.1 dump loaded");
     }
 
@@ -147,7 +147,7 @@ public sealed class LegacyEditorRoundTripTests : IDisposable
     public void PlayingAChartSoundsItsSongOnceAtTheMusicLevelAndEachHitAtTheHitLevel()
     {
         using var r = new LegacyEditorRun();
-        var s = r.Engine.Service<RunSettings>();
+        var s = RunSettings.Of(r.Engine);
         (s.MusicVol, s.HitVol) = (40, 50);
         r.Engine.PlayerPrefs.SetString(Vantor.Game.Settings.PlaySettingsPage.HitSoundKey, "3");
         var root = r.Control.XmlToLoad.DocumentElement!;
@@ -264,12 +264,12 @@ public sealed class LegacyEditorModeTests
         Assert.True(c.ProgressBarUI!.value > 0);
 
         r.Play("0.1 press tab\n0.15 tap o\n0.2 release tab\n0.5 dump editor");
-        Assert.False(r.Engine.Service<RunSettings>().IsOriginalGameMode);
+        Assert.False(RunSettings.Of(r.Engine).IsOriginalGameMode);
         Assert.False(r.Control.IsOriginalGameMode);
         Assert.True(r.Control.SelectModeUI!.activeInHierarchy);
 
         r.Play("0.1 press tab\n0.15 tap o\n0.2 release tab\n0.5 dump stage");
-        Assert.True(r.Engine.Service<RunSettings>().IsOriginalGameMode);
+        Assert.True(RunSettings.Of(r.Engine).IsOriginalGameMode);
         Assert.Equal(StageScene.Name, r.Engine.SceneManager.activeSceneName);
     }
 }

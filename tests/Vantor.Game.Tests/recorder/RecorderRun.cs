@@ -32,7 +32,7 @@ public sealed class RecorderRun : IDisposable
 
     public GameEngine Engine => run.Engine;
     public ChartRecorder Control => Engine.FindObjectOfType<ChartRecorder>()!;
-    public RunSettings Settings => Engine.Service<RunSettings>();
+    public RunSettings Settings => RunSettings.Of(Engine);
 
     /// <summary>Opens the shared-charts panel from the mode panel.</summary>
     public RecorderRun OpenShare() => Play("0.05 click \"SHARED CHARTS\"\n0.2 dump share");

@@ -43,7 +43,7 @@ public sealed class KeeperStage : IDisposable
 
     public GameEngine Engine => host.Engine;
     public PlayerPrefs Prefs => host.Engine.PlayerPrefs;
-    public RunSettings Settings => host.Engine.Service<RunSettings>();
+    public RunSettings Settings => RunSettings.Of(host.Engine);
     public ScoreKeeper Keeper => parts.Keeper;
 
     public KeeperStage(int fps = 60, Action<KeeperStage>? before = null)

@@ -29,7 +29,7 @@ public sealed class ResultsStage : IDisposable
     public FakeMenuMusic? menu;
 
     public PlayerPrefs Prefs => host.Engine.PlayerPrefs;
-    public RunSettings Settings => host.Engine.Service<RunSettings>();
+    public RunSettings Settings => RunSettings.Of(host.Engine);
     public string RecordKey(string suffix) => "song_irsa_0_" + suffix;
 
     public ResultsStage(int score = 1200, string stored = "1000", string difficulty = "3", int perfect = 90, int great = 6, int pass = 2,

@@ -3,6 +3,7 @@ using Vantor.Engine.Audio;
 using Vantor.Engine.Core;
 using Vantor.Engine.Storage;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 using Vantor.Game.Results;
 using Vantor.Game.Stage;
 
@@ -94,7 +95,7 @@ public class ScoreKeeperTests
     {
         // The player muted the menu sound: the stage's end sound is a stage sound and is heard all the same.
         using var s = new KeeperStage();
-        s.Engine.Service<RunSettings>().HitVol = 40;
+        RunSettings.Of(s.Engine).HitVol = 40;
         var menu = Vantor.Game.Core.MenuAudio.CreateObject(s.Engine).GetComponent<Vantor.Game.Core.MenuAudio>()!;
         var music = menu.MusicSource!;
         (music.loop, music.mute) = (true, true);
@@ -242,7 +243,7 @@ public class ScoreKeeperTests
     public void ManualOverclockWaitsForTheKeyOrTheButton(bool byKey)
     {
         using var s = new KeeperStage();
-        s.Settings.IsManualBulletTime = true;
+        PlayerProfile.Of(s.Engine).Keys.ManualOverclock = true;
         var k = s.Keeper;
         k.SkillUpdate(100);
         s.host.Step(120);
@@ -263,7 +264,7 @@ public class ScoreKeeperTests
     public void ClearScreenEmptiesTheLanesWhileTheMeterIsFull()
     {
         using var s = new KeeperStage();
-        s.Settings.IsManualBulletTime = true;
+        PlayerProfile.Of(s.Engine).Keys.ManualOverclock = true;
         var k = s.Keeper;
         k.ToggleChangeChaosuanClearScreen();
         k.SkillUpdate(100);

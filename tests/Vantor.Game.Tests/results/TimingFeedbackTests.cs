@@ -64,8 +64,8 @@ public sealed class TimingFeedbackTests : IDisposable
         // The replay was judged with the offset it was played at; the player's own comes back once the results are left.
         Assert.Equal("0", prefs.GetString("settings_judgeOffset"));
         run.Run("0.5 click \"BACK\"\n1.5 dump after");
-        Assert.Equal("", run.Engine.Service<RunSettings>().NoRecordsReason);
-        Assert.Equal(applied, run.Engine.Service<RunSettings>().JudgeOffset, 4);
+        Assert.Equal("", RunSettings.Of(run.Engine).NoRecordsReason);
+        Assert.Equal(applied, RunSettings.Of(run.Engine).JudgeOffset, 4);
         Assert.Equal(stored, prefs.GetString("settings_judgeOffset"));
     }
 }

@@ -24,7 +24,7 @@ public sealed class PracticeSelectionTests : IDisposable
     {
         using var run = new SceneRun(new SceneRunOptions { Scene = SelectSongScene.Name, DataDir = dir, MaxSeconds = 120 });
         run.Run("1 tap right\n1.6 tap right\n2.2 tap right\n3 tap up\n3.6 tap up\n4.5 tap return\n5.5 expect \"PRACTICE\"\n5.6 click \"PRACTICE\"\n6 tap escape\n6.5 expect-not \"START PRACTICE\"\n6.5 expect \"PRACTICE\"\n6.6 click \"PRACTICE\"\n7 dump panel");
-        var s = run.Engine.Service<RunSettings>();
+        var s = RunSettings.Of(run.Engine);
         Assert.Equal(("VORTELLIS", "hard"), (s.NowSongName, s.NowSongDifficulty));
         var panel = run.Dumps["panel"];
         Assert.Contains(panel.Elements, e => e.Visible && e.Text == "VORTELLIS · HARD · 100 BARS");

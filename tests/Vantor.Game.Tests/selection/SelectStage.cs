@@ -24,7 +24,7 @@ public sealed class SelectStage : IDisposable
 
     public GameEngine Engine => host.Engine;
     public PlayerPrefs Prefs => host.Engine.PlayerPrefs;
-    public RunSettings Settings => host.Engine.Service<RunSettings>();
+    public RunSettings Settings => RunSettings.Of(host.Engine);
     public SongManager Manager => scene.Manager;
 
     public SelectStage(Action<PlayerPrefs>? store = null, bool withMenu = true)

@@ -203,7 +203,7 @@ public class RealStageTests
         manager.RateConfirm();
         Assert.True(host.RunUntil(() => e.SceneManager.activeSceneName == SelectStage.Stage, 5));
         host.Step(10);
-        Assert.Equal(("VORTELLIS", 4), (e.Service<RunSettings>().NowSongName, e.Service<RunSettings>().NowSongCount));
+        Assert.Equal(("VORTELLIS", 4), (RunSettings.Of(e).NowSongName, RunSettings.Of(e).NowSongCount));
         Assert.DoesNotContain(e.Log.Lines, l => l.Contains("[error]", StringComparison.OrdinalIgnoreCase));
     }
 }

@@ -109,13 +109,13 @@ public class KeyBindingTests
     }
 
     [Fact]
-    public void StoredProModeAndSwapAreShownAtStartWithoutWritingTheRuntimeSetting()
+    public void StoredProModeAndSwapAreShownAtStartAndTheRunReadsThem()
     {
         using var s = new SettingsStage(p => { p.SetString("settings_operationMode", "1"); p.SetString("settings_toggle_left_right", "true"); }, RuntimePlatform.IPhone);
         var op = s.panel.Operation;
         Assert.Equal((false, true, true), (op.Boder1!.activeSelf, op.Boder2!.activeSelf, op.IsPro));
         Assert.False(op.OffToggleLeftRight!.activeSelf);
-        Assert.False(s.Settings.IsProMode);
+        Assert.Equal(("1", true), (s.Prefs.GetString("settings_operationMode"), s.Settings.IsProMode));
     }
 
     [Fact]

@@ -124,7 +124,7 @@ public sealed class MenuMusicFadeTests(ITestOutputHelper output) : IDisposable
         // The hub music started with the capture: it is heard from its own start then.
         var first = Onset(m, hub, 0, 0.3, 0.4);
         output.WriteLine($"hub at {first}, previews at {p0}, {p1}, hub again at {back}");
-        var level = SoundLevels.MusicLevel(engine.Service<RunSettings>());
+        var level = SoundLevels.MusicLevel(RunSettings.Of(engine));
         Crossfades("hub→preview", heard, (hub, first), (previews[0], p0), p0 / (double)Listen.Rate, level);
         Crossfades("preview→preview", heard, (previews[0], p0), (previews[1], p1), p1 / (double)Listen.Rate, level);
         Crossfades("preview→hub", heard, (previews[1], p1), (hub, back), back / (double)Listen.Rate, level);

@@ -21,7 +21,7 @@ public sealed class SettingsStage : IDisposable
 
     public GameEngine Engine => host.Engine;
     public PlayerPrefs Prefs => host.Engine.PlayerPrefs;
-    public RunSettings Settings => host.Engine.Service<RunSettings>();
+    public RunSettings Settings => RunSettings.Of(host.Engine);
     public MenuAudio Audio => MenuAudio.S(Engine)!;
 
     public SettingsStage(Action<PlayerPrefs>? store = null, RuntimePlatform platform = RuntimePlatform.Desktop)

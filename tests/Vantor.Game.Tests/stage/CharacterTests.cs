@@ -29,7 +29,7 @@ public sealed class CharacterFixture : IDisposable
     public Runner Character => scene.Player.GetComponent<Runner>()!;
     public AnimationState State => Character.IrsaRig!.AnimationState;
     public string? Track0 => State.GetCurrent(0)?.Animation.Name;
-    public RunSettings Settings => host.Engine.Service<RunSettings>();
+    public RunSettings Settings => RunSettings.Of(host.Engine);
 
     public bool TopHeld { set => scene.Top.IsGettingTopHold = value; }
     public bool BottomHeld { set => scene.Bottom.IsGettingBottomHold = value; }

@@ -1,3 +1,4 @@
+using Vantor.Game.Core.Profile;
 using Vantor.Game.Stage;
 using Vantor.Rules.Judging;
 namespace Vantor.Game.Tests.Stage;
@@ -12,8 +13,7 @@ public class GamepadLaneTests
     {
         using var h = new StageHarness(before: s =>
         {
-            s.Settings.KeycodeControlToDown.Clear();
-            s.Settings.KeycodeControlToDown.AddRange(new[] { button, "j", "k", "l" });
+            PlayerProfile.Of(s.Engine).Keys.SetDown(1, button);
         });
         h.Add("Ball", 0.5, 1);
         var note = h.WaitForNote();

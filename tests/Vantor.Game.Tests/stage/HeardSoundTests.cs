@@ -1,6 +1,7 @@
 using Vantor.Engine.Audio;
 using Vantor.Engine.Storage;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 using Vantor.Game.Results;
 using Vantor.Game.Stage;
 using Vantor.Game.Stage.Classic;
@@ -50,10 +51,10 @@ public sealed class HeardSoundTests : IDisposable
             var timeline = StageTimeline.Find(run.Engine)!.audioSource;
             var heard = Heard.Music(run.Engine);
             // The tutorial's intro has no song: it starts once, when the player is given control.
-            if (timeline.time < MusicController.MusicLead(run.Engine.Service<RunSettings>()) + 0.1f || last < 0 && heard.Count == 0) return;
+            if (timeline.time < MusicController.MusicLead(RunSettings.Of(run.Engine)) + 0.1f || last < 0 && heard.Count == 0) return;
             var music = Assert.Single(heard);
             Assert.Same(timeline.clip, music.clip);
-            Assert.InRange(timeline.time - music.time - MusicController.MusicLead(run.Engine.Service<RunSettings>()), -0.05f, 0.05f);
+            Assert.InRange(timeline.time - music.time - MusicController.MusicLead(RunSettings.Of(run.Engine)), -0.05f, 0.05f);
             Assert.True(music.time >= last, $"the song went back from {last} to {music.time}");
             last = music.time;
         });
@@ -84,9 +85,9 @@ public sealed class HeardSoundTests : IDisposable
     private static void DucksTheHeardSong(SceneRun run)
     {
         var keeper = run.Engine.FindObjectOfType<ScoreKeeper>()!;
-        var s = run.Engine.Service<RunSettings>();
+        var s = RunSettings.Of(run.Engine);
         s.MusicVol = 60;
-        s.IsManualBulletTime = false;
+        PlayerProfile.Of(run.Engine).Keys.ManualOverclock = false;
         Steps(run, 0.2);
         var song = Assert.Single(Heard.Music(run.Engine));
         Assert.Equal(0.6f, song.volume, 3);

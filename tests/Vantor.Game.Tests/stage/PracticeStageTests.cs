@@ -92,7 +92,7 @@ public sealed class PracticeStageTests : IDisposable
 
         // Leaving the results ends the practice: the next stage is a real one.
         run.Run("0.5 click \"BACK\"\n1.5 dump after");
-        Assert.Equal("", e.Service<RunSettings>().NoRecordsReason);
+        Assert.Equal("", RunSettings.Of(e).NoRecordsReason);
         Assert.False(PracticePlan.Of(e).Active);
     }
 

@@ -21,7 +21,7 @@ public sealed class StageControlHarness : IDisposable
     public readonly List<Judgement> judgements = new();
 
     public GameEngine Engine => host.Engine;
-    public RunSettings Settings => Engine.Service<RunSettings>();
+    public RunSettings Settings => RunSettings.Of(Engine);
     public MainStageControl Control => Engine.FindObjectOfType<MainStageControl>()!;
     public AudioSource Timeline => Control.ChartPlayer!.audioSource;
     public AudioSource Music => Control.BackgroundMusic!.GetComponent<AudioSource>()!;

@@ -1,3 +1,4 @@
+using Vantor.Game.Core.Profile;
 using Vantor.Engine.Audio;
 using Vantor.Engine.Core;
 using Vantor.Game.Stage;
@@ -138,7 +139,7 @@ public class StageControlTests
         GameObject[] groups = [];
         using var h = new StageControlHarness(load: false, before: x =>
         {
-            x.Settings.IsProMode = proMode;
+            PlayerProfile.Of(x.Engine).Settings.ProMode = proMode;
             x.Engine.PlayerPrefs.SetString("settings_toggle_left_right", toggled);
         });
         h.Engine.SceneManager.sceneLoaded += _ =>

@@ -84,7 +84,7 @@ public sealed class StageHarness : IDisposable
     public double timelineStart;
 
     public GameEngine Engine => host.Engine;
-    public RunSettings Settings => host.Engine.Service<RunSettings>();
+    public RunSettings Settings => RunSettings.Of(host.Engine);
 
     public StageHarness(int fps = 60, float rate = 1f, bool earlyLate = true, Action<StageHarness>? before = null, Action<StageSceneObjects>? wire = null,
         string? chartPath = null, RuntimePlatform platform = RuntimePlatform.Desktop)

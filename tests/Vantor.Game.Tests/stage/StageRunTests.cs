@@ -2,6 +2,7 @@ using Vantor.Engine.Audio;
 using Vantor.Engine.Core;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 using Vantor.Game.Stage;
 using Vantor.Rules.Judging;
 
@@ -114,7 +115,7 @@ public class StageRunTests
     [InlineData(false)]
     public void TheOverclockHasAnOnScreenButtonInManualModeAndABadgeWhileItRuns(bool manual)
     {
-        using var h = new StageControlHarness(before: x => x.Settings.IsManualBulletTime = manual);
+        using var h = new StageControlHarness(before: x => PlayerProfile.Of(x.Engine).Keys.ManualOverclock = manual);
         var keeper = h.Engine.FindObjectOfType<ScoreKeeper>()!;
         var show = h.Engine.FindObjectOfType<OverclockShow>()!;
         var (button, badge) = (show.OverclockButton!, show.OverclockBadgeText!);

@@ -37,7 +37,7 @@ public sealed class StartRun : IDisposable
 
     public GameEngine Engine => host.Engine;
     public PlayerPrefs Prefs => host.Engine.PlayerPrefs;
-    public RunSettings Settings => host.Engine.Service<RunSettings>();
+    public RunSettings Settings => RunSettings.Of(host.Engine);
 
     /// <param name="returning">The store holds a finished first run (the tutorial question answered).</param>
     /// <param name="serverUrl">The update server's address; the stand-in folder when null.</param>

@@ -1,3 +1,4 @@
+using Vantor.Game.Core.Profile;
 using Vantor.Engine.Core;
 using Vantor.Engine.UI;
 using Vantor.Game.Settings;
@@ -102,14 +103,14 @@ public class MenuKeysTests
         var cal = s.scene.Settings.Calibration;
         Assert.True(cal.IsOpen);
         // Tab, arrows, Space and A stay with the practice: no focus moves, nothing is pressed.
-        s.Settings.KeycodeControlToDown[0] = "pad.b";
+        PlayerProfile.Of(s.Engine).Keys.SetDown(1, "pad.b");
         foreach (var key in new[] { "tab", "down", "space", "pad.a", "pad.b" }) Press(s, key);
         Assert.Null(s.scene.Navigator.Focused);
         Assert.True(cal.IsOpen);
         Press(s, "escape");
         Assert.False(cal.IsOpen);
         // B closes it when no lane is bound to B.
-        s.Settings.KeycodeControlToDown[0] = "h";
+        PlayerProfile.Of(s.Engine).Keys.SetDown(1, "h");
         s.Click(cal.OpenButton);
         Press(s, "pad.b");
         Assert.False(cal.IsOpen);

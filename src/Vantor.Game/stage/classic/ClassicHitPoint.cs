@@ -65,7 +65,7 @@ public sealed class ClassicHitPoint : GameBehaviour
         s.IsGetting = s.IsTop = s.HitUp1 = false;
     }
 
-    private List<string> Keys => IsTopPoint ? Settings.KeycodeControlToUp : Settings.KeycodeControlToDown;
+    private IReadOnlyList<string> Keys => IsTopPoint ? Settings.KeycodeControlToUp : Settings.KeycodeControlToDown;
 
     protected override void Update()
     {

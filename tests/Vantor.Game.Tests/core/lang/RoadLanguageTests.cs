@@ -119,7 +119,7 @@ public sealed class RoadLanguageTests(ITestOutputHelper output) : IDisposable
         Assert.True(seen.Count(l => l.screen == "story file" && l.path.Contains("dossier_viewer", StringComparison.Ordinal)) >= 3,
             string.Join("\n", seen.Where(l => l.screen == "story file").Select(l => $"{l.text} [{l.path}]")));
         var data = run.Engine.Service<GameCatalogue>();
-        var settings = run.Engine.Service<RunSettings>();
+        var settings = RunSettings.Of(run.Engine);
         var names = data.MemberName.Concat(data.ControlPlayerName).Concat(data.IrsaSongName)
             .Concat(settings.KeycodeControlToUp).Concat(settings.KeycodeControlToDown).Append(settings.KeycodeControlToBulletTime)
             .SelectMany(n => n.Split('·')).SelectMany(n => new[] { n, n.ToUpperInvariant() })

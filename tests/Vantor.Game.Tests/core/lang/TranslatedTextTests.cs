@@ -61,7 +61,7 @@ public sealed class TranslatedTextTests
         Assert.Equal("Dialog/en/start_tutorial_dialog_1", DialogFormat.PathFor(host.Engine, "start_tutorial_dialog_1"));
         // A conversation with no translation falls back on the game's own.
         Assert.Equal("Dialog/no_such_talk", DialogFormat.PathFor(host.Engine, "no_such_talk"));
-        var s = host.Engine.Service<RunSettings>();
+        var s = LaneControls.Of(RunSettings.Of(host.Engine));
         var hi = DialogText.HighlightColour;
         Assert.Equal($"watch <color={hi}>cyan</color>, the keys", DialogText.ExpandAll("watch @cyan, the #", s, touchScreen: false, false, strings: strings));
         Assert.Equal("tap the screen", DialogText.ExpandAll("tap the #", s, touchScreen: true, false, strings: strings));
