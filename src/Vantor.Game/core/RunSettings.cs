@@ -26,15 +26,16 @@ public sealed class RunSettings
     /// <summary>The store behind the profile; null for settings made outside an engine.</summary>
     private PlayerPrefs? Store => engine?.PlayerPrefs;
 
-    public string NowGameVersion = "1.1";
+    public string NowGameVersion { get; } = "1.1";
     /// <summary>Seconds a note takes from its spawn to its hit point; the music runs this far behind the chart.</summary>
-    public float DelayTime = 2f;
+    public float DelayTime { get; } = 2f;
     /// <summary>Note and obstacle speed, 12 × speed rate.</summary>
-    public float BallSpeed = 12f;
-    public float SpeedRate = 1f;
+    public float BallSpeed { get; private set; } = 12f;
+    /// <summary>The rate the carousel or the pause panel last chose; the note speeds follow <see cref="SetSpeedRate"/>.</summary>
+    public float SpeedRate { get; private set; } = 1f;
     /// <summary>Hold note speed; always equal to <see cref="BallSpeed"/>.</summary>
-    public float HoldSpeed = 12f;
-    public float BossRunSpeed = 15f;
+    public float HoldSpeed { get; private set; } = 12f;
+    public float BossRunSpeed { get; } = 15f;
     public bool IsOriginalGameMode = true;
     public string NowSongName = "Sablet";
     public string NowSongDifficulty = "easy";
@@ -75,6 +76,13 @@ public sealed class RunSettings
     {
         BallSpeed = 12f * rate;
         HoldSpeed = BallSpeed;
+    }
+
+    /// <summary>A rate the player chose (carousel, pause panel): kept as chosen, and the note speeds follow it.</summary>
+    public void ChooseSpeedRate(float rate)
+    {
+        SpeedRate = rate;
+        SetSpeedRate(rate);
     }
 
     /// <summary>One lane's keys as stored, re-read only when a stored text changes (lanes read them every frame).</summary>

@@ -37,7 +37,6 @@ public static class SpeedRate
     public static void Apply(SettingsArea stored, RunSettings settings)
     {
         var rate = Parse(stored.SpeedRateText);
-        settings.SpeedRate = rate;
-        settings.SetSpeedRate(rate);
+        settings.ChooseSpeedRate(rate);
     }
 }

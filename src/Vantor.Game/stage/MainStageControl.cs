@@ -322,8 +322,7 @@ public sealed class MainStageControl : GameBehaviour
     {
         if (SliderToChangeSpeedRate == null) return;
         var v = SliderToChangeSpeedRate.value;
-        Settings.SetSpeedRate(v);
-        Settings.SpeedRate = v;
+        Settings.ChooseSpeedRate(v);
         if (text != null) text.text = SpeedRateText(v);
     }
 

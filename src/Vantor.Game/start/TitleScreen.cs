@@ -107,8 +107,7 @@ public sealed class TitleScreen : GameBehaviour
             Log.Error($"title: speed \"{speedText}\" or judge offset \"{offsetText}\" is not a number");
             return;
         }
-        s.BallSpeed = speed * 12f;
-        s.HoldSpeed = speed * 12f;
+        s.SetSpeedRate(speed);
         s.JudgeOffset = offset;
     }
 

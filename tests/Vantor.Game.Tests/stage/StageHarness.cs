@@ -92,7 +92,7 @@ public sealed class StageHarness : IDisposable
         host = new HeadlessHost(fps, platform: platform);
         chart = chartPath is null ? new ChartResource("stage_test") : host.Engine.Resources.Load<ChartResource>(chartPath)!;
         var e = host.Engine;
-        Settings.BallSpeed = Settings.HoldSpeed = 12f * rate;
+        Settings.SetSpeedRate(rate);
         Settings.NowSongName = Song;
         e.PlayerPrefs.SetString("early_late_on", earlyLate ? "1" : "0");
         e.Resources.Register("Audio/stage_test", AudioClip.Create("stage_test", Rate * 30, 2, Rate));

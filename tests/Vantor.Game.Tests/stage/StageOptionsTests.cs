@@ -68,7 +68,7 @@ public class StageOptionsTests
         using var h = new StageControlHarness(before: x =>
         {
             x.Settings.JudgeOffset = -0.03f;
-            x.Settings.SpeedRate = 1.2f;
+            x.Settings.ChooseSpeedRate(1.2f);
             x.Settings.SetSpeedRate(1.7f);
             x.Settings.SignObjectType = 2;
         });
@@ -109,8 +109,7 @@ public class StageOptionsTests
         using var h = new StageControlHarness(before: x =>
         {
             x.Settings.JudgeOffset = -0.015f;
-            x.Settings.SpeedRate = 1.5f;
-            x.Settings.SetSpeedRate(1.5f);
+            x.Settings.ChooseSpeedRate(1.5f);
         });
         h.host.StepSeconds(1);
         h.Tap("escape");
