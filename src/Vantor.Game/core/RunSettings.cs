@@ -36,10 +36,10 @@ public sealed class RunSettings
     /// <summary>Hold note speed; always equal to <see cref="BallSpeed"/>.</summary>
     public float HoldSpeed { get; private set; } = 12f;
     public float BossRunSpeed { get; } = 15f;
-    public bool IsOriginalGameMode = true;
-    public string NowSongName = "Sablet";
-    public string NowSongDifficulty = "easy";
-    public int NowSongCount = 1;
+    public bool IsOriginalGameMode { get; private set; } = true;
+    public string NowSongName { get; private set; } = "Sablet";
+    public string NowSongDifficulty { get; private set; } = "easy";
+    public int NowSongCount { get; private set; } = 1;
     /// <summary>Seconds; delays the audible music, never the judgement windows.</summary>
     public float JudgeOffset;
     public string KeycodeControlToPlaceObstacle = "i";
@@ -63,13 +63,29 @@ public sealed class RunSettings
     /// <summary>Off unless stored on (the profile reads an unset switch as on).</summary>
     public bool IsManualBulletTime => Store is { } p && p.HasKey(KeysArea.ManualOverclockKey) && p.GetString(KeysArea.ManualOverclockKey) != "0";
     public bool IsProMode => Store is { } p && p.HasKey(SettingsArea.OperationModeKey) && p.GetString(SettingsArea.OperationModeKey) != "0";
-    public bool IsInEditMode;
-    public string NowControlPlayer = "irsa_quen";
+    public bool IsInEditMode { get; private set; }
+    public string NowControlPlayer { get; private set; } = "irsa_quen";
     /// <summary>Why the stage running now keeps no records and draws no files ("replay", "practice"); empty for a real stage.</summary>
-    public string NoRecordsReason = "";
+    public string NoRecordsReason { get; private set; } = "";
     public float MusicPlayDelayCalibration;
     public int SignObjectType = 1;
     public int HitAudioClipType;
+
+    /// <summary>
+    /// What the next stage plays and how it runs: the selection, the recorder, the guided stages, the hub, the
+    /// replays and practice and the direct starts choose here. Only the parts given change.
+    /// </summary>
+    public void Choose(string? song = null, string? difficulty = null, int? songCount = null, string? member = null,
+        bool? editMode = null, bool? originalMode = null, string? noRecords = null)
+    {
+        if (song is not null) NowSongName = song;
+        if (difficulty is not null) NowSongDifficulty = difficulty;
+        if (songCount is { } count) NowSongCount = count;
+        if (member is not null) NowControlPlayer = member;
+        if (editMode is { } edit) IsInEditMode = edit;
+        if (originalMode is { } original) IsOriginalGameMode = original;
+        if (noRecords is not null) NoRecordsReason = noRecords;
+    }
 
     /// <summary>Note speeds always change together.</summary>
     public void SetSpeedRate(float rate)

@@ -27,7 +27,7 @@ public sealed class CookStage : GuidedStage
     protected override void Awake()
     {
         base.Awake();
-        Settings.NoRecordsReason = NoRecordsReason;
+        Settings.Choose(noRecords: NoRecordsReason);
     }
 
     /// <summary>Keeps the cooking stage's results out of the records until the game moves on past them.</summary>
@@ -36,7 +36,7 @@ public sealed class CookStage : GuidedStage
         var settings = RunSettings.Of(engine);
         engine.SceneManager.sceneLoaded += name =>
         {
-            if (name is not (Scene or "EndScene") && settings.NoRecordsReason == NoRecordsReason) settings.NoRecordsReason = "";
+            if (name is not (Scene or "EndScene") && settings.NoRecordsReason == NoRecordsReason) settings.Choose(noRecords: "");
         };
     }
 

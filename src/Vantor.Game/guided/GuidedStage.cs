@@ -64,7 +64,7 @@ public abstract class GuidedStage : GameBehaviour, IStageController
             ChartPlayer = Instantiate(BaseChartPlayer.gameObject).GetComponent<ChartPlayer>();
             if (ChartPlayer != null && ChartPlayer.LoadChart(ChartPath)) ChartPlayer.LoadSong(0, 0);
         }
-        Settings.NowSongName = SongId;
+        Settings.Choose(song: SongId);
         var generator = BackgroundMusicGeneratorControl != null ? BackgroundMusicGeneratorControl.GetComponent<NoteSpawner>() : null;
         if (generator != null) generator.ChartPlayer = ChartPlayer;
         Time.timeScale = 1;

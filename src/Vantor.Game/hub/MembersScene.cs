@@ -79,7 +79,7 @@ public static class MembersScene
         // The XML editor opens on its editing side; its ordinary stage is a Tab+O away.
         Kit.Button(places.gameObject, "xml_editor", "@hub.xml", new Vector2(80, 46)).onClick.AddListener(() =>
         {
-            RunSettings.Of(engine).IsOriginalGameMode = false;
+            RunSettings.Of(engine).Choose(originalMode: false);
             scenes.OnClick(XmlEditor);
         });
         Kit.Button(places.gameObject, "quit", "@hub.quit", new Vector2(90, 46), labelColor: Palette.Magenta).onClick.AddListener(scenes.Quit);

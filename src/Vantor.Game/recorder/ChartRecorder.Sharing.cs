@@ -389,7 +389,7 @@ public sealed partial class ChartRecorder
     /// <summary>A list row's chart: the song's empty frame, filled from the download, in play mode.</summary>
     public void PlaySharedChart(string song, string line)
     {
-        Settings.NowSongName = song;
+        Settings.Choose(song: song);
         UpdateChartPlayer($"temp_self_build_Chartwright/{song}/{song}");
         History.Clear();
         if (FetchChart(line + ".xml")) SelectPlaySongMode();

@@ -193,8 +193,8 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         var difficulty = SelectDifficultyDropdown is { } d && d.value >= 0 && d.value < ChartChecker.Difficulties.Length
             ? ChartChecker.Difficulties[d.value] : "";
         if (song.Length == 0 || difficulty.Length == 0) return;
-        Settings.NowSongName = song;
-        Settings.NowSongDifficulty = difficulty;
+        Settings.Choose(song: song);
+        Settings.Choose(difficulty: difficulty);
         History.Clear();
         UpdateChartPlayer(TemplatePath(song, difficulty));
     }
@@ -482,7 +482,7 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         SetPlayer(on: false, "idle");
         SetPoints(false);
         if (Spawner is { } spawner) spawner.enabled = false;
-        Settings.IsInEditMode = true;
+        Settings.Choose(editMode: true);
         Video?.Pause();
         Music?.Pause();
         Timeline?.Pause();
@@ -503,7 +503,7 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         SetPlayer(on: true, "run_2");
         SetPoints(true);
         if (Spawner is { } spawner) spawner.enabled = true;
-        Settings.IsInEditMode = false;
+        Settings.Choose(editMode: false);
         if (HasPaused) return;
         Video?.Play();
         PlayFromCursor();
@@ -813,19 +813,19 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
     public void Restart()
     {
         Time.timeScale = 1;
-        Settings.IsInEditMode = false;
+        Settings.Choose(editMode: false);
         SceneManager.LoadScene(Scene);
     }
 
     public void Retreat(string retreatToScene)
     {
         Time.timeScale = 1;
-        Settings.IsInEditMode = false;
+        Settings.Choose(editMode: false);
         SceneManager.LoadScene(retreatToScene);
         foreach (var source in MenuAudioSources()) source.mute = Settings.IsMute;
     }
 
-    protected override void OnDestroy() => Settings.IsInEditMode = false;
+    protected override void OnDestroy() => Settings.Choose(editMode: false);
 
     // ----- Other controls -----
 
@@ -845,7 +845,7 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
     {
         // The options show the characters' names; the store keeps their ids, in the same order.
         if (dropdown.value >= 0 && dropdown.value < Vantor.Game.Recorder.RecorderScene.Characters.Length)
-            Settings.NowControlPlayer = Vantor.Game.Recorder.RecorderScene.Characters[dropdown.value];
+            Settings.Choose(member: Vantor.Game.Recorder.RecorderScene.Characters[dropdown.value]);
     }
 
     public void ButtonOpenOrCloseKeycodeTip(GameObject group) => group.SetActive(!group.activeSelf);

@@ -504,7 +504,7 @@ public sealed class LegacyChartEditor : GameBehaviour, IStageController
         }
         if (tab && Input.GetKeyDown("o"))
         {
-            Settings.IsOriginalGameMode = !Settings.IsOriginalGameMode;
+            Settings.Choose(originalMode: !Settings.IsOriginalGameMode);
             Retreat(Scene);
         }
     }

@@ -172,15 +172,15 @@ public sealed class SongManager : GameBehaviour
         if (Fraction2Text is not null) Fraction2Text.text = SongCard.RateText(r.rate);
         if (ClassImg is not null) SongCard.ShowGrade(ClassImg, r, Resources);
         if (!Forced(number)) RestoreOwnVariant();
-        Settings.NowSongDifficulty = name;
+        Settings.Choose(difficulty: name);
         Profile.Journey.SelectedDifficulty = number;
         if (DifficultySelect is not null)
         {
             DifficultySelect.Difficulty = song.Difficulty;
             DifficultySelect.ThisActive = true;
         }
-        Settings.NowSongCount = SongCount;
-        if (CentredSong is { } centred) Settings.NowSongName = centred.SongName;
+        Settings.Choose(songCount: SongCount);
+        if (CentredSong is { } centred) Settings.Choose(song: centred.SongName);
     }
 
     /// <summary>Sets the centred song's difficulty, stores it with the song and publishes it.</summary>
@@ -347,7 +347,7 @@ public sealed class SongManager : GameBehaviour
         SetMiss(true);
         move.IsSongChoose = true;
         Profile.Journey.ThisSongId = SongCount - 1;
-        Settings.NowSongName = song.SongName;
+        Settings.Choose(song: song.SongName);
         if (song.SongName != "Sablet") return;
         var dif = DifficultySelect?.Difficulty ?? song.Difficulty;
         var names = GameData.ControlPlayerName;

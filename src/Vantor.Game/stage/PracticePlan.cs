@@ -50,14 +50,14 @@ public sealed class PracticePlan
         ToBar = toBar <= 0 ? 0 : Math.Max(FromBar, toBar);
         Rate = Snap(float.IsFinite(musicRate) ? musicRate : 1f);
         Active = true;
-        s.NoRecordsReason = Reason;
+        s.Choose(noRecords: Reason);
     }
 
     public void End(GameEngine engine)
     {
         Active = false;
         var s = RunSettings.Of(engine);
-        if (s.NoRecordsReason == Reason) s.NoRecordsReason = "";
+        if (s.NoRecordsReason == Reason) s.Choose(noRecords: "");
     }
 
     /// <summary>A short description for the stage and the log: "0.75× · BARS 17–24 LOOP".</summary>
@@ -74,7 +74,7 @@ public sealed class PracticePlan
         var s = RunSettings.Of(engine);
         if (name == StageLaunch.StageScene && s.NowSongName == Song && s.NowSongDifficulty == Difficulty)
         {
-            s.NoRecordsReason = Reason;
+            s.Choose(noRecords: Reason);
             new GameObject(engine, "practice").AddComponent<StagePractice>();
             return;
         }

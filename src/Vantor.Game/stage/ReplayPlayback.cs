@@ -85,7 +85,7 @@ public sealed class ReplayPlayback : IFrameSystem
         StageLaunch.SetSpeedRate(engine, header.Rate);
         StageLaunch.SetJudgeOffset(engine, header.JudgeOffsetMs / 1000f);
         stored.EarlyLate = header.EarlyLate;
-        RunSettings.Of(engine).NoRecordsReason = Reason;
+        RunSettings.Of(engine).Choose(noRecords: Reason);
         player = new Runs.ScriptPlayer(engine, script);
         previous = engine.Input.Source;
         input = new ReplayInput(player, previous);
@@ -123,7 +123,7 @@ public sealed class ReplayPlayback : IFrameSystem
         PlayerProfile.Of(engine).Settings.RestoreReplayed(saved);
         StageLaunch.SetSpeedRate(engine, float.TryParse(saved.rate, NumberStyles.Float, CultureInfo.InvariantCulture, out var r) ? r : 1f);
         StageLaunch.SetJudgeOffset(engine, float.TryParse(saved.offset, NumberStyles.Float, CultureInfo.InvariantCulture, out var o) ? o : 0f);
-        RunSettings.Of(engine).NoRecordsReason = "";
+        RunSettings.Of(engine).Choose(noRecords: "");
     }
 
     /// <summary>The input the replay took over comes back, unless someone has set another since.</summary>

@@ -84,7 +84,7 @@ public sealed class Runner : GameBehaviour, IStageCharacter
     protected override void Awake()
     {
         var s = Settings;
-        if (VariantId(Profile.Player.ControlPlayer) is { } chosen) s.NowControlPlayer = chosen;
+        if (VariantId(Profile.Player.ControlPlayer) is { } chosen) s.Choose(member: chosen);
         var id = s.NowControlPlayer;
         if (IsInTutorialScene)
         {

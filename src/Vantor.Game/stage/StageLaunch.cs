@@ -81,9 +81,9 @@ public static class StageLaunch
         profile.Journey.ThisSongId = index;
         profile.Journey.SelectedDifficulty = number;
         profile.Progress.SetShownDifficulty(MemberId, index, number);
-        s.NowSongName = song;
-        s.NowSongDifficulty = difficulty;
-        s.NowSongCount = index + 1;
+        s.Choose(song: song);
+        s.Choose(difficulty: difficulty);
+        s.Choose(songCount: index + 1);
     }
 
     /// <summary>The speed rate as the carousel sets it: stored as float text, note speeds 12 × rate.</summary>

@@ -17,7 +17,7 @@ public class SettingsTests
         using var b = new HeadlessHost();
         var sa = RunSettings.Of(a.Engine);
         Assert.Equal(("Sablet", "easy", 2f, 12f, 12f, 0f), (sa.NowSongName, sa.NowSongDifficulty, sa.DelayTime, sa.BallSpeed, sa.HoldSpeed, sa.JudgeOffset));
-        sa.NowSongName = "Quorvane";
+        sa.Choose(song: "Quorvane");
         sa.SetSpeedRate(1.5f);
         Assert.Equal((18f, 18f), (sa.BallSpeed, sa.HoldSpeed));
         Assert.Equal("Sablet", RunSettings.Of(b.Engine).NowSongName);

@@ -22,7 +22,7 @@ public sealed class LegacyEditorRun : IDisposable
     public LegacyEditorRun(bool ordinaryStage = false)
     {
         run = new SceneRun(new SceneRunOptions { Scene = MembersScene.Name, DataDir = dataDir, Song = "Sablet", Difficulty = "easy", MaxSeconds = 3000 }, GameScenes.Register);
-        RunSettings.Of(run.Engine).IsOriginalGameMode = ordinaryStage;
+        RunSettings.Of(run.Engine).Choose(originalMode: ordinaryStage);
         run.Run("0.02 scene " + LegacyEditorScene.Name + "\n0.1 dump loaded");
     }
 

@@ -53,7 +53,7 @@ public sealed class ResultsStage : IDisposable
         p.SetString("player_sabletHard_isLock", "0");
         var data = e.Service<GameCatalogue>();
         (data.EarlyCount, data.LateCount) = (3, 4);
-        Settings.NowSongName = "Sablet";
+        Settings.Choose(song: "Sablet");
         if (withMenu)
         {
             var audio = new GameObject(e, "Audio");
@@ -168,7 +168,7 @@ public class ResultsSceneTests
         using var r = new ResultsStage();
         r.Prefs.SetString("MemberName", member);
         r.Prefs.SetString("song_" + member + "_0_difficulty", difficulty);
-        r.Settings.NowSongName = song;
+        r.Settings.Choose(song: song);
         r.Load();
         Assert.Equal((easy, hard), (r.Prefs.GetString("player_sabletEasy_isLock"), r.Prefs.GetString("player_sabletHard_isLock")));
     }

@@ -43,7 +43,7 @@ public class ScoreKeeperTests
         p.SetFloat("irsa_Accuracy", 99f);
         p.SetInt("irsa_MaxCombo", 10);
         p.SetString("full_combo", "true");
-        s.Settings.NowSongCount = 2;
+        s.Settings.Choose(songCount: 2);
         var k = s.Keeper;
         for (var i = 0; i < 12; i++)
         {

@@ -13,7 +13,7 @@ public class ShippedChartTests
     public void ShippedChartSpawnsOnTimeAndAutoPlayHitsEveryNote(string song, string difficulty, int fps)
     {
         const double seconds = 25;
-        using var h = new StageHarness(fps, before: x => x.Settings.NowSongName = song,
+        using var h = new StageHarness(fps, before: x => x.Settings.Choose(song: song),
             wire: s => s.Top.IsAutoPlay = s.Bottom.IsAutoPlay = true,
             chartPath: $"MyChartwright/{song}_{difficulty}/{song}_{difficulty}");
         var balls = h.chart.GetTrack(song + "Ball").GetAllEvents();

@@ -61,7 +61,7 @@ public class SpawnTests
     [Fact]
     public void SecondArtworkForTheThirdVariant()
     {
-        using var h = new StageHarness(before: x => x.Settings.NowControlPlayer = "irsa_dovrik");
+        using var h = new StageHarness(before: x => x.Settings.Choose(member: "irsa_dovrik"));
         h.Add("Ball", 0.5, 7);
         h.Add("Ball", 0.75, 13);
         h.Add("Ball", 1.0, 17);
@@ -161,7 +161,7 @@ public class SpawnTests
         using var h = new StageHarness();
         h.Add("Ball", 0.5, 1);
         var note = h.WaitForNote();
-        h.Settings.IsInEditMode = true;
+        h.Settings.Choose(editMode: true);
         var x = note.transform.position.X;
         h.host.Step(30);
         Assert.Equal(x, note.transform.position.X);
@@ -237,7 +237,7 @@ public class NoteLookTests
     [InlineData("irsa_dovrik", 11, "Rigwork/note_alt_top_rigwork", "1")]
     public void NotesWearTheirLanesRigAndCodesSkinAndAreCutWhenHit(string variant, int code, string rig, string skin)
     {
-        using var h = new StageHarness(before: x => { if (variant != "") x.Settings.NowControlPlayer = variant; });
+        using var h = new StageHarness(before: x => { if (variant != "") x.Settings.Choose(member: variant); });
         h.Add("Ball", 0.5, code);
         var note = h.WaitForNote();
         var drone = note.GetComponentInChildren<Vantor.Engine.Rigs.SkeletonAnimation>()!;

@@ -30,8 +30,8 @@ public sealed class StageControlHarness : IDisposable
         string clipName = "stage_control_test", Action<StageControlHarness>? before = null, bool load = true)
     {
         host = new HeadlessHost(fps);
-        Settings.NowSongName = song;
-        Settings.NowSongDifficulty = difficulty;
+        Settings.Choose(song: song);
+        Settings.Choose(difficulty: difficulty);
         chart = new ChartResource(clipName);
         Engine.Resources.Register("Audio/" + clipName, AudioClip.Create(clipName, (int)(Rate * songSeconds), 2, Rate));
         Engine.Resources.Register(StageLaunch.ChartPath(song, difficulty), chart);

@@ -93,7 +93,7 @@ public sealed class StageHarness : IDisposable
         chart = chartPath is null ? new ChartResource("stage_test") : host.Engine.Resources.Load<ChartResource>(chartPath)!;
         var e = host.Engine;
         Settings.SetSpeedRate(rate);
-        Settings.NowSongName = Song;
+        Settings.Choose(song: Song);
         e.PlayerPrefs.SetString("early_late_on", earlyLate ? "1" : "0");
         e.Resources.Register("Audio/stage_test", AudioClip.Create("stage_test", Rate * 30, 2, Rate));
         e.Service<JudgementFeed>().Judged += j => judgements.Add(j);
