@@ -40,8 +40,8 @@ public sealed class RunSettings
     public string NowSongName { get; private set; } = "Sablet";
     public string NowSongDifficulty { get; private set; } = "easy";
     public int NowSongCount { get; private set; } = 1;
-    /// <summary>Seconds; delays the audible music, never the judgement windows.</summary>
-    public float JudgeOffset;
+    /// <summary>The stored judge offset in seconds; delays the audible music, never the judgement windows.</summary>
+    public float JudgeOffset => engine is null ? 0f : PlayerProfile.Of(engine).Settings.JudgeOffset;
     public string KeycodeControlToPlaceObstacle = "i";
     public string KeycodeControlToBuildTopHold = "c";
     public string KeycodeControlToBuildBottomHold = "m";

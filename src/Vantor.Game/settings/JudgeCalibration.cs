@@ -70,11 +70,7 @@ public sealed class JudgeCalibration : GameBehaviour
     protected override void Start()
     {
         var seconds = Profile.Settings.JudgeOffset;
-        if (SliderWithPoint != null)
-        {
-            SliderWithPoint.value = seconds * 1000f;
-            Settings.JudgeOffset = SliderWithPoint.value / 1000f;
-        }
+        if (SliderWithPoint != null) SliderWithPoint.value = seconds * 1000f;
         var type = Profile.Settings.HitSound;
         NowHitAudioClip = Resources.Load<AudioClip>("Audio/NOTE/NOTE_" + (string.IsNullOrEmpty(type) ? "1" : type));
     }
@@ -243,8 +239,7 @@ public sealed class JudgeCalibration : GameBehaviour
         var value = from.value;
         other?.SetValueWithoutNotify(value);
         var s = Settings;
-        s.JudgeOffset = value / 1000f;
-        Profile.Settings.JudgeOffset = s.JudgeOffset;
+        Profile.Settings.JudgeOffset = value / 1000f;
         if (JudgePoint != null)
         {
             var p = JudgePoint.transform.position;

@@ -66,7 +66,6 @@ public static class StageLaunch
         s.MenuVol = Int(stored.VolumeText(2), s.MenuVol);
         s.HitVol = Int(stored.VolumeText(3), s.HitVol);
         s.SetSpeedRate(Float(stored.SpeedRateText, 1f));
-        s.JudgeOffset = stored.JudgeOffset;
     }
 
     /// <summary>What the characters list and the carousel store when the player picks a song and a difficulty.</summary>
@@ -94,12 +93,8 @@ public static class StageLaunch
         RunSettings.Of(engine).SetSpeedRate(Float(text, 1f));
     }
 
-    /// <summary>A judge offset in seconds: the run-time value and the same number as text in the store.</summary>
-    public static void SetJudgeOffset(GameEngine engine, float seconds)
-    {
-        RunSettings.Of(engine).JudgeOffset = seconds;
-        PlayerProfile.Of(engine).Settings.JudgeOffset = seconds;
-    }
+    /// <summary>A judge offset in seconds, stored as its number's text; the run reads it from there.</summary>
+    public static void SetJudgeOffset(GameEngine engine, float seconds) => PlayerProfile.Of(engine).Settings.JudgeOffset = seconds;
 
     private static float Int(string text, float fallback) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : fallback;

@@ -102,13 +102,12 @@ public sealed class TitleScreen : GameBehaviour
         var speedText = p.Settings.SpeedRateText;
         var offsetText = p.Settings.JudgeOffsetText;
         if (!float.TryParse(speedText, NumberStyles.Float, CultureInfo.InvariantCulture, out var speed)
-            || !float.TryParse(offsetText, NumberStyles.Float, CultureInfo.InvariantCulture, out var offset))
+            || !float.TryParse(offsetText, NumberStyles.Float, CultureInfo.InvariantCulture, out _))
         {
             Log.Error($"title: speed \"{speedText}\" or judge offset \"{offsetText}\" is not a number");
             return;
         }
         s.SetSpeedRate(speed);
-        s.JudgeOffset = offset;
     }
 
     protected override void Update()

@@ -18,7 +18,7 @@ public class StageControlTests
     {
         using var h = new StageControlHarness(fps: fps, before: x =>
         {
-            x.Settings.JudgeOffset = judgeOffset;
+            PlayerProfile.Of(x.Engine).Settings.JudgeOffset = judgeOffset;
             x.Settings.MusicPlayDelayCalibration = musicDelay;
         });
 
@@ -44,7 +44,7 @@ public class StageControlTests
         Assert.False(h.Music.isPlaying);
         Assert.False(h.Control.TopPointInPlayMode!.GetComponent<HitPoint>()!.enabled);
 
-        h.Settings.JudgeOffset = 0.05f;
+        PlayerProfile.Of(h.Engine).Settings.JudgeOffset = 0.05f;
         h.ResumeAfterCount();
         Assert.Equal(1f, h.Engine.Time.timeScale);
         Assert.True(h.Control.BottomPointInPlayMode!.GetComponent<HitPoint>()!.enabled);
@@ -93,7 +93,7 @@ public class StageControlTests
     {
         using var h = new StageControlHarness(difficulty: "hard");
         h.Settings.SetSpeedRate(1.5f);
-        h.Settings.JudgeOffset = 0.02f;
+        PlayerProfile.Of(h.Engine).Settings.JudgeOffset = 0.02f;
         h.host.StepSeconds(3);
         h.Tap("escape");
         var before = h.Control;

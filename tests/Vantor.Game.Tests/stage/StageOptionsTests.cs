@@ -1,3 +1,4 @@
+using Vantor.Game.Core.Profile;
 using System.Numerics;
 using Vantor.Engine.Core;
 using Vantor.Engine.UI;
@@ -29,7 +30,7 @@ public class StageOptionsTests
     [Fact]
     public void ThePlusAndMinusButtonsMoveTheOffsetByAMillisecond()
     {
-        using var h = new StageControlHarness(before: x => x.Settings.JudgeOffset = 0.01f);
+        using var h = new StageControlHarness(before: x => PlayerProfile.Of(x.Engine).Settings.JudgeOffset = 0.01f);
         h.Control.Pause();
         var text = h.Engine.FindObjectsOfType<Text>().Single(t => t.name == "judge_offset_text");
         var plus = h.Engine.FindObjectsOfType<Button>().Single(b => b.name == "add_judge_offset");
@@ -67,7 +68,7 @@ public class StageOptionsTests
     {
         using var h = new StageControlHarness(before: x =>
         {
-            x.Settings.JudgeOffset = -0.03f;
+            PlayerProfile.Of(x.Engine).Settings.JudgeOffset = -0.03f;
             x.Settings.ChooseSpeedRate(1.2f);
             x.Settings.SetSpeedRate(1.7f);
             x.Settings.SignObjectType = 2;
@@ -108,7 +109,7 @@ public class StageOptionsTests
     {
         using var h = new StageControlHarness(before: x =>
         {
-            x.Settings.JudgeOffset = -0.015f;
+            PlayerProfile.Of(x.Engine).Settings.JudgeOffset = -0.015f;
             x.Settings.ChooseSpeedRate(1.5f);
         });
         h.host.StepSeconds(1);
