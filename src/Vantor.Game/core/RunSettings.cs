@@ -67,9 +67,11 @@ public sealed class RunSettings
     public string NowControlPlayer { get; private set; } = "irsa_quen";
     /// <summary>Why the stage running now keeps no records and draws no files ("replay", "practice"); empty for a real stage.</summary>
     public string NoRecordsReason { get; private set; } = "";
-    public float MusicPlayDelayCalibration;
-    public int SignObjectType = 1;
-    public int HitAudioClipType;
+    /// <summary>The recorder's music delay slider, seconds; not stored.</summary>
+    public float MusicPlayDelayCalibration { get; private set; }
+    /// <summary>The pause panel's note marks and hit-sound choice for this run; not stored.</summary>
+    public int SignObjectType { get; private set; } = 1;
+    public int HitAudioClipType { get; private set; }
 
     /// <summary>
     /// What the next stage plays and how it runs: the selection, the recorder, the guided stages, the hub, the
@@ -85,6 +87,14 @@ public sealed class RunSettings
         if (editMode is { } edit) IsInEditMode = edit;
         if (originalMode is { } original) IsOriginalGameMode = original;
         if (noRecords is not null) NoRecordsReason = noRecords;
+    }
+
+    /// <summary>The run's own options from the pause panel and the recorder; only the parts given change.</summary>
+    public void SetRunOptions(int? signType = null, int? hitSound = null, float? musicDelay = null)
+    {
+        if (signType is { } sign) SignObjectType = sign;
+        if (hitSound is { } hit) HitAudioClipType = hit;
+        if (musicDelay is { } delay) MusicPlayDelayCalibration = delay;
     }
 
     /// <summary>Note speeds always change together.</summary>

@@ -582,7 +582,7 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
     public void SliderChangeMusicPlayDelay(Text? label)
     {
         if (ChangeMusicPlayDelaySlider == null) return;
-        Settings.MusicPlayDelayCalibration = ChangeMusicPlayDelaySlider.value;
+        Settings.SetRunOptions(musicDelay: ChangeMusicPlayDelaySlider.value);
         if (label != null) label.text = ChangeMusicPlayDelaySlider.value.ToString(CultureInfo.InvariantCulture);
     }
 

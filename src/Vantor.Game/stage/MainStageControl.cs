@@ -310,12 +310,12 @@ public sealed class MainStageControl : GameBehaviour
 
     public void DropdownChangeSignType()
     {
-        if (DropdownToChangeSignType != null) Settings.SignObjectType = DropdownToChangeSignType.value;
+        if (DropdownToChangeSignType != null) Settings.SetRunOptions(signType: DropdownToChangeSignType.value);
     }
 
     public void DropdownChangeHitAudioType()
     {
-        if (DropdownToChangeHitAudioType != null) Settings.HitAudioClipType = DropdownToChangeHitAudioType.value;
+        if (DropdownToChangeHitAudioType != null) Settings.SetRunOptions(hitSound: DropdownToChangeHitAudioType.value);
     }
 
     public void SliderChangeSpeedRate(Text? text)

@@ -259,7 +259,7 @@ public class MarkerAndIndicatorTests
         using var h = new StageHarness(before: x =>
         {
             x.Engine.PlayerPrefs.SetString("lock_enemy_on", lockOn);
-            x.Settings.SignObjectType = 2;
+            x.Settings.SetRunOptions(signType: 2);
         });
         h.Add("Ball", 0.5, 10);
         var note = h.WaitForNote();

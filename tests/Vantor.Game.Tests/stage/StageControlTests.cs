@@ -19,7 +19,7 @@ public class StageControlTests
         using var h = new StageControlHarness(fps: fps, before: x =>
         {
             PlayerProfile.Of(x.Engine).Settings.JudgeOffset = judgeOffset;
-            x.Settings.MusicPlayDelayCalibration = musicDelay;
+            x.Settings.SetRunOptions(musicDelay: musicDelay);
         });
 
         Assert.True(h.Timeline.isPlaying);

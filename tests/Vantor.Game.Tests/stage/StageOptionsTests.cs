@@ -71,7 +71,7 @@ public class StageOptionsTests
             PlayerProfile.Of(x.Engine).Settings.JudgeOffset = -0.03f;
             x.Settings.ChooseSpeedRate(1.2f);
             x.Settings.SetSpeedRate(1.7f);
-            x.Settings.SignObjectType = 2;
+            x.Settings.SetRunOptions(signType: 2);
         });
         var c = h.Control;
         Assert.False(c.PausePanel!.activeSelf);
