@@ -209,13 +209,13 @@ internal sealed class AudioPlayback
         if (state == State.Scheduled) pausedDelay = Math.Max(0, startDsp - now);
     }
 
-    internal void UnPause(long now)
+    internal void UnPause(long now, long shift = 0)
     {
         if (!paused) return;
         paused = false;
         gainNow = 0f;
         pendingStart = true;
-        if (state == State.Scheduled) startDsp = now + pausedDelay;
+        if (state == State.Scheduled) startDsp = now + Math.Max(0, pausedDelay + shift);
     }
 
     internal void AddShot(AudioClip c, float scale)

@@ -179,6 +179,23 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>
+    /// Continues from a pause; a start that was still waiting waits what it had left plus <paramref name="laterSeconds"/>
+    /// (earlier where negative, never before now), so it keeps its place to the sample against sources paused with it.
+    /// </summary>
+    public void UnPause(double laterSeconds)
+    {
+        var s = System;
+        var shift = double.IsFinite(laterSeconds) ? (long)Math.Round(laterSeconds * AudioSystem.OutputFrequency) : 0;
+        lock (s.gate) playback.UnPause(s.dspFramesUnlocked, shift);
+    }
+
+    /// <summary>Started with a delay that has not run out yet (paused or not): nothing of the clip has played.</summary>
+    public bool isScheduled
+    {
+        get { lock (System.gate) return playback.state == AudioPlayback.State.Scheduled; }
+    }
+
+    /// <summary>
     /// Fades the source's level (which multiplies <see cref="volume"/>, so a volume setting keeps acting) to
     /// <paramref name="level"/> over <paramref name="seconds"/> of playing, on an equal-power curve: a fade out on one
     /// source and a fade in on another over the same time crossfade at constant loudness. 0 seconds sets it at once.

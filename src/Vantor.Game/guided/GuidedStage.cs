@@ -175,8 +175,9 @@ public abstract class GuidedStage : GameBehaviour, IStageController
         {
             var t = timeline.time;
             var lead = MusicController.MusicLead(Settings);
-            // Paused before its delayed start: it starts after what is left of the lead.
-            if (!music.isPlaying && t <= lead) music.PlayDelayed(lead - t);
+            // Paused before its delayed start: the start kept its place on the mixer's clock against the timeline.
+            if (music.isScheduled) music.UnPause();
+            else if (!music.isPlaying && t <= lead) music.PlayDelayed(lead - t);
             else music.UnPause();
         }
         timeline?.UnPause();

@@ -522,6 +522,13 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
             return;
         }
         var lead = MusicController.MusicLead(Settings);
+        if (music.isScheduled && music.isPaused && timeline.isPaused)
+        {
+            // Paused in the lead-in: both go on from where the mixer's clock held them, to the sample.
+            timeline.UnPause();
+            music.UnPause();
+            return;
+        }
         if (timeline.time < lead && !music.isPlaying)
         {
             timeline.UnPause();

@@ -196,9 +196,13 @@ public sealed class MainStageControl : GameBehaviour
         PausePanel?.SetActive(true);
         PauseToTriangleImg?.SetActive(true);
         Video?.Pause();
+        leadAtPause = MusicController.MusicLead(Settings);
         Music?.Pause();
         Timeline?.Pause();
     }
+
+    /// <summary>The music's lead over the timeline when the stage was paused: an offset changed in the pause moves a waiting start by the difference.</summary>
+    private float leadAtPause;
 
     /// <summary>
     /// Hides the panel and counts 3-2-1 over the frozen stage before play goes on, so the player is ready for
@@ -259,10 +263,12 @@ public sealed class MainStageControl : GameBehaviour
         if (StagePractice.Of(engine) != null) music?.UnPause();
         else if (timeline != null && music != null)
         {
-            var t = timeline.time;
             var lead = MusicController.MusicLead(Settings);
-            // Not started yet: it starts after what is left of the lead, with the offsets as they are now.
-            if (t <= lead) music.PlayDelayed(lead - t);
+            // A start still waiting kept its place on the mixer's clock against the timeline, paused with it; it
+            // moves only by what the offsets changed in the pause. (The timeline's heard time lags its render head by
+            // the output latency, so counting the rest of the lead from it would start the music that much late.)
+            if (music.isScheduled) music.UnPause(lead - leadAtPause);
+            else if (music.timeSamples == 0 && !music.isPaused && timeline.time <= lead) music.PlayDelayed(lead - timeline.time);
             else music.UnPause();
         }
         timeline?.UnPause();

@@ -55,6 +55,31 @@ public class StageControlTests
     }
 
     [Fact]
+    public void APauseInTheLeadInKeepsTheMusicOnItsSampleWhateverTheOutputLatency()
+    {
+        using var h = new StageControlHarness();
+        // A window's device: what is heard lags what is mixed by 50 ms; the mixer is pulled a frame at a time.
+        var audio = h.Engine.Audio;
+        audio.AttachDevice(0.05);
+        var buffer = new float[2 * 735];
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                h.host.Step();
+                audio.Render(buffer);
+            }
+        }
+        Frames(60);
+        h.Control.Pause();
+        Frames(90);
+        h.Control.Resume();
+        Frames(240);
+        Assert.True(h.Music.timeSamples > 0, "the music started");
+        Assert.Equal(88200, Lead(h));
+    }
+
+    [Fact]
     public void PausingAfterTheMusicStartedResumesBothWithoutAGap()
     {
         using var h = new StageControlHarness();
