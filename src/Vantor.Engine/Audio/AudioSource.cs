@@ -151,6 +151,19 @@ public sealed class AudioSource : Behaviour
         PlayAt(at);
     }
 
+    /// <summary>
+    /// Plays so that the clip is heard from <paramref name="unscaledTime"/> (engine seconds, as input events are timed):
+    /// exactly then where that instant is still ahead of what the mixer has rendered (a press known in advance), else
+    /// from the first frame not yet rendered, so a press is heard one output latency after it and no later.
+    /// </summary>
+    public void PlayAtInstant(double unscaledTime)
+    {
+        var s = System;
+        long at;
+        lock (s.gate) at = Math.Max(s.FrameHeardAt(unscaledTime), s.dspFramesUnlocked);
+        PlayAt(at);
+    }
+
     /// <summary>Plays when the audio clock reaches <paramref name="dspTime"/> seconds (at once if that has passed).</summary>
     public void PlayScheduled(double dspTime) =>
         PlayAt(double.IsFinite(dspTime) ? (long)Math.Round(Math.Max(0, dspTime) * AudioSystem.OutputFrequency) : 0);

@@ -125,6 +125,17 @@ public sealed class AudioSystem : IAudioOutput
     /// </summary>
     internal double heardLagNow => smoothing ? Math.Max(0, frames - heard) : latencyFrames;
 
+    /// <summary>
+    /// The mixer frame that is heard at <paramref name="unscaledTime"/> (engine seconds, the clock input events carry):
+    /// the heard clock of this frame carried forward or back by real time. A sound started on it is heard at that instant.
+    /// </summary>
+    internal long FrameHeardAt(double unscaledTime)
+    {
+        var heardNow = smoothing ? heard : frames - latencyFrames;
+        var at = heardNow + (double.IsFinite(unscaledTime) ? unscaledTime - lastUnscaled : 0) * OutputFrequency;
+        return (long)Math.Round(at);
+    }
+
     /// <summary>The audio clock as heard, in seconds: the smooth clock of this frame with a reporting device.</summary>
     public double heardTime
     {

@@ -257,7 +257,7 @@ public sealed class HitPoint : GameBehaviour
         var bossX = boss is Component c ? c.transform.position.X : other.transform.position.X;
         Show(JudgeUIPerfectTemplate, bossX, 1f);
         var mark = EarlyLate(d, bossX);
-        (boss as Component)?.GetComponent<AudioSource>()?.Play();
+        SoundAtPress((boss as Component)?.GetComponent<AudioSource>());
         var keeper = Keeper;
         if (keeper != null)
         {
@@ -319,7 +319,7 @@ public sealed class HitPoint : GameBehaviour
         if (HitEffect != null) Instantiate(HitEffect, transform.position, Vector3.Zero);
         Show(perfect ? JudgeUIPerfectTemplate : JudgeUIGreatTemplate, noteX, 1f);
         var mark = perfect ? EarlyLate(d, noteX) : JudgementMark.None;
-        ball.GetComponentInChildren<AudioSource>(true)?.Play();
+        SoundAtPress(ball.GetComponentInChildren<AudioSource>(true));
         var keeper = Keeper;
         if (keeper != null)
         {
@@ -334,6 +334,18 @@ public sealed class HitPoint : GameBehaviour
         Destroy(ball.gameObject, Settings.DelayTime * 0.5f);
         ClickTime = 0;
         Report(JudgedObject.Note, result, mark, d);
+    }
+
+    /// <summary>
+    /// The hit's sound, heard from the press's own instant where that is still ahead of the mixer (a press known in
+    /// advance) and otherwise from the first sample not yet rendered: never a frame or more after the press.
+    /// </summary>
+    private void SoundAtPress(AudioSource? sound)
+    {
+        if (sound == null) return;
+        var scale = Time.timeScale > 0 ? Time.timeScale : 1f;
+        var pressedAgo = Math.Max(0, Time.timeAsDouble - ClickTime) / scale;
+        sound.PlayAtInstant(Time.unscaledTimeAsDouble - pressedAgo);
     }
 
     private static void PlayHitAnimation(Note ball)
@@ -362,7 +374,7 @@ public sealed class HitPoint : GameBehaviour
         var x = other.transform.position.X - 1.25f;
         Show(JudgeUIPerfectTemplate, x, 1f);
         var mark = EarlyLate(d, x);
-        other.GetComponentInChildren<AudioSource>(true)?.Play();
+        SoundAtPress(other.GetComponentInChildren<AudioSource>(true));
         var keeper = Keeper;
         if (keeper != null)
         {
