@@ -151,8 +151,13 @@ public sealed class HitPoint : GameBehaviour
             // the held time goes on, so the press neither disturbs the ticks nor hits a tap note.
             if (!Getting) KeyDownTime = 0;
             ClickTime = PressTime(lane);
+            JudgeAtPress();
         }
-        if (!top && AnyDown(s.KeycodeControlToUp)) JumpPassTime = PressTime(s.KeycodeControlToUp);
+        if (!top && AnyDown(s.KeycodeControlToUp))
+        {
+            JumpPassTime = PressTime(s.KeycodeControlToUp);
+            JudgeAtPress();
+        }
         if (AnyUp(lane))
         {
             Getting = false;
@@ -219,8 +224,23 @@ public sealed class HitPoint : GameBehaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
+        if (!inside.Exists(c => ReferenceEquals(c, other))) inside.Add(other);
         if (IsAutoPlay) ScheduleAutoPlay(other);
         Judge(other);
+    }
+
+    /// <summary>What the lane's reach holds now (entered, not yet left).</summary>
+    private readonly List<Collider2D> inside = new();
+
+    /// <summary>
+    /// Judges a press in the frame it is read, at its own time, against what the lane holds, rather than at the next
+    /// physics step; the trigger callbacks go on judging what a press leaves (a note arriving into an earlier press).
+    /// </summary>
+    private void JudgeAtPress()
+    {
+        inside.RemoveAll(c => c == null);
+        foreach (var c in inside.ToArray())
+            if (c != null && c.tag is "Boss" or "SkillBall" or "XueQing_head" or "Obstacle") Judge(c);
     }
 
     protected override void OnTriggerStay2D(Collider2D other) => Judge(other);
@@ -450,6 +470,7 @@ public sealed class HitPoint : GameBehaviour
 
     protected override void OnTriggerExit2D(Collider2D other)
     {
+        inside.RemoveAll(c => ReferenceEquals(c, other) || c == null);
         // By reference: removed objects compare equal to each other.
         for (var i = tapNotesInside.Count - 1; i >= 0; i--)
             if (ReferenceEquals(tapNotesInside[i], other) || tapNotesInside[i] == null) tapNotesInside.RemoveAt(i);
@@ -606,6 +627,7 @@ public sealed class HitPoint : GameBehaviour
         TouchHolding = true;
         // Held from the press on: the end of an earlier hold on this lane lets go of the lane before this press.
         Holding = true;
+        JudgeAtPress();
         var character = Character;
         if (character == null) return;
         if (IsTop)

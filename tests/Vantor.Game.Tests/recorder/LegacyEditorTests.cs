@@ -167,8 +167,9 @@ public sealed class LegacyEditorRoundTripTests : IDisposable
         double[] at = { 1.3, 2.1 };
         for (var i = 0; i < 2; i++)
         {
-            // Pressed on the frame the note is due: within a frame of the song's own time for it.
-            Assert.InRange(hits[i].OffsetSeconds - song.OffsetSeconds - at[i], -0.005, 0.04);
+            // Pressed on the frame the note is due, judged and sounded in the frame the press is read: within a frame
+            // (60 fps) of the song's own time for it.
+            Assert.InRange(hits[i].OffsetSeconds - song.OffsetSeconds - at[i], -0.02, 0.04);
             Assert.InRange(hits[i].GainDb, Db(0.5) - 1, Db(0.5) + 1);
         }
         Assert.Equal(2, r.Engine.Find("game_manager")!.GetComponent<ScoreKeeper>()!.PerfectCount);

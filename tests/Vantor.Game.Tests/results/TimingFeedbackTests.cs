@@ -30,12 +30,13 @@ public sealed class TimingFeedbackTests : IDisposable
     {
         using var run = new SceneRun(new SceneRunOptions { Scene = StageScene.Name, Song = "Sablet", Difficulty = "easy", DataDir = Path.Combine(dir, "player") },
             e => { GameScenes.Register(e); ReplayRecorder.Install(e); });
-        run.Run(Presses(14) + "\n140 dump results\n140 click \"TIMING\"\n141 dump timing\n141 click \"CLOSE\"");
+        run.Run(Presses(30) + "\n140 dump results\n140 click \"TIMING\"\n141 dump timing\n141 click \"CLOSE\"");
         var log = StageTimingLog.Of(run.Engine);
         Assert.True(log.OffsetsMs.Count >= StageTimingLog.SuggestAfterHits);
-        // Presses land a little later still than asked: the script starts a frame before the chart timeline.
+        // Presses land within a frame (60 fps) of what was asked: the auto-played run's judgement times stand for the
+        // due times to within the frame a press is read in, and the script starts a frame before the chart timeline.
         var shift = log.SuggestedShiftMs!.Value;
-        Assert.InRange(shift, 14, 31);
+        Assert.InRange(shift, 30 - 17, 30 + 17);
         Assert.Equal((int)MathF.Round(log.Median), shift);
         Assert.Contains(run.Dumps["results"].Elements, e => e.Visible && e.Text == $"Your hits were {shift} ms late on average — apply?");
         var timing = run.Dumps["timing"];

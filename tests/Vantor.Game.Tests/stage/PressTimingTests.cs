@@ -26,6 +26,25 @@ public class PressTimingTests
         Assert.Equal(offset, j.offset, 4);
     }
 
+    // Judged in the frame that reads the press, not at the next physics step: its word, score and sound come at once.
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void APressIsJudgedInTheFrameThatReadsIt(int fps)
+    {
+        using var h = new StageHarness(fps);
+        h.Add("Ball", 0.5, 1);
+        var note = h.WaitForNote();
+        var due = note.ArriveTime;
+        h.StepUntil(due - 0.5 / fps);
+        // Pressed just before the next frame starts: that frame reads it.
+        h.host.Input.Press(h.host.Now + 0.2 / fps, "h").Release(h.host.Now + 0.2 / fps + 0.05, "h");
+        h.host.Step();
+        var j = Assert.Single(h.judgements);
+        Assert.Equal(JudgementResult.Perfect, j.result);
+    }
+
     [Fact]
     public void APressAndReleaseWithinOneFrameStillHits()
     {
