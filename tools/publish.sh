@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Builds the player archives: a self-contained folder per system (the executable with assets/ beside it),
-# packed as out/publish/vantor-<version>-<rid>.tar.gz (Linux, macOS) or .zip (Windows).
+# packed as out/publish/vantor-<version>-<rid>.tar.gz (Linux, macOS) or .zip (Windows). The game's code is
+# compiled ReadyToRun for each system (the project file turns it on for any runtime identifier).
 # Usage: tools/publish.sh [RID ...]   (default: linux-x64 win-x64 osx-arm64)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -11,6 +12,25 @@ rids=("$@")
 version=$(sed -n 's/.*public string version => "\([^"]*\)".*/\1/p' src/Vantor.Engine/Core/Application.cs)
 mkdir -p "$out"
 
+u32() { od -An -t u4 -j "$2" -N 4 "$1" | tr -d ' '; }
+u16() { od -An -t u2 -j "$2" -N 2 "$1" | tr -d ' '; }
+# A ReadyToRun image's CLI header points at its native code header; an IL-only one leaves that entry zero.
+is_r2r() {
+  local f=$1 pe opt dirs clr i sec va vs raw
+  pe=$(u32 "$f" 60); opt=$((pe + 24))
+  case $(u16 "$f" "$opt") in 267) dirs=$((opt + 96)) ;; 523) dirs=$((opt + 112)) ;; *) return 1 ;; esac
+  clr=$(u32 "$f" $((dirs + 14 * 8)))
+  sec=$((opt + $(u16 "$f" $((pe + 20)))))
+  for ((i = 0; i < $(u16 "$f" $((pe + 6))); i++)); do
+    vs=$(u32 "$f" $((sec + 8))); va=$(u32 "$f" $((sec + 12))); raw=$(u32 "$f" $((sec + 20)))
+    if [ "$clr" -ge "$va" ] && [ "$clr" -lt $((va + vs)) ]; then
+      [ "$(u32 "$f" $((clr - va + raw + 64)))" != 0 ]; return
+    fi
+    sec=$((sec + 40))
+  done
+  return 1
+}
+
 for rid in "${rids[@]}"; do
   name="vantor-$version-$rid"
   dir="$out/$rid/Vantor"
@@ -19,6 +39,9 @@ for rid in "${rids[@]}"; do
   dotnet publish src/Vantor.Desktop -c Release -r "$rid" --self-contained true -p:DebugType=none -o "$dir" >"$out/$rid.log" 2>&1 \
     || { echo "publish: $rid failed (see $out/$rid.log)" >&2; exit 1; }
   [ -f "$dir/assets/Image/UI/icon.png" ] || { echo "publish: $rid has no assets beside the executable" >&2; exit 1; }
+  for dll in vantor Vantor.Game Vantor.Engine Vantor.Rules; do
+    is_r2r "$dir/$dll.dll" || { echo "publish: $rid's $dll.dll is not precompiled (ReadyToRun)" >&2; exit 1; }
+  done
   case "$rid" in
     linux-*)
       cp "$dir/assets/Image/UI/icon.png" "$dir/vantor.png"
