@@ -21,6 +21,8 @@ public sealed class ResultsExtras : GameBehaviour
         Objects.Watch.gameObject.SetActive(engine.GetFrameSystem<ReplayRecorder>()?.LastWritten is not null && !ReplayPlayback.Watching(engine));
         var reason = Settings.NoRecordsReason;
         Objects.NoRecords.text = reason.Length == 0 ? "" : Strings[reason == ReplayPlayback.Reason ? "timing.replay_no_records" : "timing.practice_no_records"];
+        var tooClose = NotesTooClose.Of(engine).Count;
+        Objects.TooClose.text = tooClose == 0 ? "" : Strings.Format("results.too_close", tooClose);
         if (reason.Length == 0 && TimingPanel.Offer(Strings, log) is { } offer)
         {
             Objects.OfferText.text = offer;

@@ -19,6 +19,8 @@ public sealed class ResultsExtrasObjects
     public required Text OfferText;
     public required Button Apply;
     public required Text NoRecords;
+    /// <summary>How many of the chart's notes the stage could not place, too close to play.</summary>
+    public required Text TooClose;
 }
 
 /// <summary>
@@ -45,6 +47,9 @@ public static class TimingPanel
         var noRecords = Kit.Label(frame.gameObject, "no_records", "", TypeScale.Small, Palette.Highlight, TextAnchor.MiddleCenter,
             new Vector2(560, 24), new Vector2(0, 252));
 
+        var tooClose = Kit.Label(frame.gameObject, "too_close", "", TypeScale.Small, Palette.Highlight, TextAnchor.MiddleCenter,
+            new Vector2(560, 24), new Vector2(0, -305));
+
         var modal = Kit.Modal(frame.transform.parent!.gameObject, "timing_modal", new Vector2(640, 420), "@timing.title");
         var panel = modal.Panel.gameObject;
         var stats = Kit.Label(panel, "timing_stats", "", TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(580, 28), new Vector2(0, 140));
@@ -63,7 +68,7 @@ public static class TimingPanel
 
         var extras = new ResultsExtrasObjects
         {
-            Row = row, Timing = timing, Watch = watch, TimingModal = modal, Offer = offer, OfferText = offerText, Apply = apply, NoRecords = noRecords,
+            Row = row, Timing = timing, Watch = watch, TimingModal = modal, Offer = offer, OfferText = offerText, Apply = apply, NoRecords = noRecords, TooClose = tooClose,
         };
         timing.onClick.AddListener(() =>
         {

@@ -5,19 +5,20 @@ using Vantor.Engine.Physics;
 using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
 using Vantor.Rules.Charts;
+using Vantor.Rules.Judging;
 
 namespace Vantor.Game.Stage;
 
 /// <summary>
 /// Turns the chart's "Ball", "Obstacle" and "Bar" events into notes, obstacles and hold notes that
 /// start <c>DelayTime</c> × speed right of the hit points, so each arrives when the music reaches its
-/// event. Each lane creates at most one item per 0.04 s of the song, measured on the events' own samples
-/// (frame times would drop notes of a dense chart); an event that cannot be made is logged with its sample.
+/// event. Items on one lane closer than presses can tell apart (<see cref="JudgeRules.MinLaneGap"/>, the Perfect
+/// window), measured on the events' own samples, and taps or obstacles that fall in the lane's running hold, are
+/// not made: each is logged with its sample and counted for the results (<see cref="NotesTooClose"/>).
 /// A lane creates one hold per hold event and is re-armed once playback passes that event's end.
 /// </summary>
 public sealed class NoteSpawner : GameBehaviour
 {
-    public const float LaneRepeatGuard = 0.04f;
     /// <summary>Length the hold template is drawn for.</summary>
     public const float HoldTemplateLength = 6.5f;
     public const float TopY = 2.5f, BottomY = -0.5f, ObstacleY = -1f, TopHoldY = 0f, BottomHoldY = -3f;
@@ -59,6 +60,9 @@ public sealed class NoteSpawner : GameBehaviour
             StageManager.SetActive(true);
         }
 
+        NotesTooClose.Of(engine).Count = 0;
+        topPoint = Find(HitPoint.TopName)?.GetComponent<HitPoint>();
+        bottomPoint = Find(HitPoint.BottomName)?.GetComponent<HitPoint>();
         if (ChartPlayer == null)
         {
             Log.Warn("note spawner: no timeline player was given; the stage makes no notes");
@@ -154,14 +158,39 @@ public sealed class NoteSpawner : GameBehaviour
         return late >= 0 && late <= Time.maximumDeltaTime * SampleRate ? e.startSample : CurrentSample;
     }
 
-    private bool LaneFree(bool top, ChartEvent e)
+    private HitPoint? topPoint, bottomPoint;
+
+    /// <summary>The windows the lane's hit point judges with (the Perfect window can be changed during play).</summary>
+    private JudgeWindows Windows(bool top) =>
+        (top ? topPoint : bottomPoint) is { } p ? new JudgeWindows(p.PerfectTime, p.GreatTime) : JudgeWindows.Default;
+
+    // The samples each lane's last hold covers: a press on that lane goes to the hold, so no tap or obstacle fits in it.
+    private int topHoldFrom = -1, topHoldUntil = -1, bottomHoldFrom = -1, bottomHoldUntil = -1;
+
+    private bool LaneFree(bool top, ChartEvent e, bool hold = false)
     {
+        // A hold is delivered again every frame: one it could not make on time stays unmade.
+        if (reportedDrops.Contains(e)) return false;
+        var at = ItemSample(e);
+        var w = Windows(top);
+        var lane = top ? "top" : "bottom";
+        var (from, until) = top ? (topHoldFrom, topHoldUntil) : (bottomHoldFrom, bottomHoldUntil);
+        if (!hold && until > from && at >= from && at < until + (long)Math.Round(JudgeRules.MinLaneGap(w) * SampleRate))
+        {
+            TooClose(e, top, $"inside the {lane} lane's hold from sample {from} to {until}");
+            return false;
+        }
         if (!(top ? topMadeAny : bottomMadeAny)) return true;
         var last = top ? TopLastGenerateTime : BottomLastGenerateTime;
         // Either way round: playback moved back (a restart) re-arms events before the last one made.
-        if (Math.Abs((long)ItemSample(e) - last) >= (long)Math.Round(LaneRepeatGuard * SampleRate)) return true;
-        Dropped(e, top, $"within {LaneRepeatGuard} s of the {(top ? "top" : "bottom")} lane's last item at sample {last}");
+        if (!JudgeRules.TooCloseToPlay((at - (long)last) / (double)SampleRate, w)) return true;
+        TooClose(e, top, $"within the {JudgeRules.MinLaneGap(w)} s Perfect window of the {lane} lane's last item at sample {last}");
         return false;
+    }
+
+    private void TooClose(ChartEvent e, bool top, string why)
+    {
+        if (Dropped(e, top, why)) NotesTooClose.Of(engine).Count++;
     }
 
     private void MarkLane(bool top, ChartEvent e)
@@ -171,12 +200,13 @@ public sealed class NoteSpawner : GameBehaviour
         else (BottomLastGenerateTime, bottomMadeAny) = (at, true);
     }
 
-    /// <summary>Logs an event the stage could not make, once per event (spans are delivered every frame).</summary>
-    private void Dropped(ChartEvent e, bool top, string why)
+    /// <summary>Logs an event the stage could not make, once per event (spans are delivered every frame); false when logged before.</summary>
+    private bool Dropped(ChartEvent e, bool top, string why)
     {
-        if (!reportedDrops.Add(e)) return;
+        if (!reportedDrops.Add(e)) return false;
         var value = e.HasTextPayload() ? e.GetTextValue() : e.GetIntValue().ToString(System.Globalization.CultureInfo.InvariantCulture);
         Log.Warn($"note spawner: event {value} at sample {e.startSample} ({(top ? "top" : "bottom")} lane) not made: {why}");
+        return true;
     }
 
     /// <summary>
@@ -215,7 +245,7 @@ public sealed class NoteSpawner : GameBehaviour
         var c = e.GetIntValue();
         if (c is >= 0 and <= 9) GenerateBottomBall(c, e);
         else if (c is >= 10 and <= 19) GenerateTopBall(c - 10, e);
-        else if (c is >= 20 and <= 29 && LaneFree(true, e))
+        else if (c is >= 20 and <= 29 && LaneFree(true, e) && LaneFree(false, e))
         {
             var made = Made(InstantiateNote(13, TopY, e), e, true);
             made |= Made(InstantiateDoubleDown(e), e, false);
@@ -320,13 +350,13 @@ public sealed class NoteSpawner : GameBehaviour
         switch (e.GetIntValue())
         {
             case 1:
-                if (HoldDue(e, true) && LaneFree(true, e) && GenerateTopBar(e)) MarkLane(true, e);
+                if (HoldDue(e, true) && LaneFree(true, e, hold: true) && GenerateTopBar(e)) MarkLane(true, e);
                 break;
             case 0:
-                if (HoldDue(e, false) && LaneFree(false, e) && GenerateBottomBar(e)) MarkLane(false, e);
+                if (HoldDue(e, false) && LaneFree(false, e, hold: true) && GenerateBottomBar(e)) MarkLane(false, e);
                 break;
             case 2:
-                if (!(HoldDue(e, true) || HoldDue(e, false)) || !LaneFree(true, e)) break;
+                if (!(HoldDue(e, true) || HoldDue(e, false)) || !LaneFree(true, e, hold: true)) break;
                 var made = GenerateTopBar(e);
                 made |= GenerateBottomBar(e);
                 if (made)
@@ -374,6 +404,9 @@ public sealed class NoteSpawner : GameBehaviour
             : (e.endSample - e.startSample) / (float)(ChartPlayer != null ? ChartPlayer.GetSampleRate() : AudioSystem.OutputFrequency);
         var length = seconds * Settings.HoldSpeed;
         HoldLength = length;
+        var from = ItemSample(e);
+        if (top) (topHoldFrom, topHoldUntil) = (from, from + (e.endSample - e.startSample));
+        else (bottomHoldFrom, bottomHoldUntil) = (from, from + (e.endSample - e.startSample));
         var hold = Launch(template, Settings.HoldSpeed, top ? TopHoldY : BottomHoldY, e);
         var ball = hold.GetComponent<Note>();
         if (ball != null) ball.LeaveTimeOffset = seconds;
@@ -396,4 +429,12 @@ public sealed class NoteSpawner : GameBehaviour
         }
         return true;
     }
+}
+
+/// <summary>Notes of this stage's chart the spawner could not make because they were too close to play; the results show the count.</summary>
+public sealed class NotesTooClose
+{
+    public int Count;
+
+    public static NotesTooClose Of(GameEngine engine) => engine.Service<NotesTooClose>();
 }

@@ -59,6 +59,15 @@ public static class JudgeRules
     public static JudgementMark Mark(float d, JudgeWindows w) =>
         d > w.Perfect * 0.5f ? JudgementMark.Late : d < -w.Perfect * 0.5f ? JudgementMark.Early : JudgementMark.None;
 
+    /// <summary>
+    /// The least time between two items on one lane that presses can tell apart: a press dead on one note is a
+    /// Perfect for any other note within the Perfect window, so closer notes would share their presses.
+    /// </summary>
+    public static float MinLaneGap(JudgeWindows w) => w.Perfect;
+
+    /// <summary>Whether two items <paramref name="gap"/> seconds apart on one lane are too close to play (see <see cref="MinLaneGap"/>).</summary>
+    public static bool TooCloseToPlay(double gap, JudgeWindows w) => Math.Abs(gap) < MinLaneGap(w);
+
     /// <summary>Whether a held hold gives its next tick, <paramref name="held"/> seconds held and the last tick at <paramref name="lastTick"/>.</summary>
     public static bool HoldTicks(float held, float lastTick) => Math.Abs(held - lastTick) >= HoldTickSeconds - HoldTickTolerance;
 }

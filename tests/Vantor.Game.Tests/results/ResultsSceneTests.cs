@@ -5,7 +5,9 @@ using Vantor.Engine.Headless;
 using Vantor.Engine.Storage;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Lang;
 using Vantor.Game.Results;
+using Vantor.Game.Stage;
 using Vantor.Game.Ui;
 
 namespace Vantor.Game.Tests.Results;
@@ -249,6 +251,21 @@ public class ResultsSceneTests
         Assert.Equal(new Vector2(4.4f, -10), a.Border2!.rectTransform.anchoredPosition);
         Assert.Equal(new Vector2(1, 132), a.Line!.rectTransform.sizeDelta, new Vec2Near(0.5f));
         Assert.Equal(Vector3.One, a.ClassImg!.transform.localScale);
+    }
+
+    [Theory]
+    [InlineData(0, "en", "")]
+    [InlineData(12, "en", "12 NOTES TOO CLOSE TO PLAY")]
+    [InlineData(12, "zh", "12 个音符过近，无法击打")]
+    public void NotesTheStageCouldNotPlaceAreCountedOnTheResults(int count, string language, string shown)
+    {
+        using var r = new ResultsStage();
+        Strings.Of(r.host.Engine).Set(language);
+        NotesTooClose.Of(r.host.Engine).Count = count;
+        r.Load();
+        Assert.True(r.host.RunUntil(() => r.scene.Reveal.IsRevealOver, 30));
+        r.host.Step(2);
+        Assert.Equal(shown, r.scene.Extras.TooClose.text);
     }
 
     [Fact]

@@ -73,23 +73,27 @@ public class PressTimingTests
 
 public class LaneGuardTests
 {
-    // A lane makes one item per 0.04 s of the song. Frame times used to decide it, so notes 0.04 s apart
-    // in the music fell in the same frame and were lost without a word.
+    // Items on a lane closer than the Perfect window are not made: a press on one would be a Perfect for the other.
+    // The guard is taken on the events' own samples: frame times put notes apart in the music into one frame.
+    // Each drop is logged with its sample and counted for the results.
     [Theory]
-    [InlineData(30, 0.04, 40, 0)]
-    [InlineData(60, 0.04, 40, 0)]
-    [InlineData(144, 0.05, 30, 0)]
-    [InlineData(60, 0.02, 40, 20)]
-    public void ItemsAreGuardedOnTheirOwnSamplesAndEveryDropIsLogged(int fps, double gap, int count, int dropped)
+    [InlineData(30, 0.06, 0.06f, 30, 0)]
+    [InlineData(60, 0.06, 0.06f, 30, 0)]
+    [InlineData(144, 0.07, 0.06f, 30, 0)]
+    [InlineData(60, 0.03, 0.06f, 40, 20)]
+    [InlineData(60, 0.04, 0.03f, 40, 0)]
+    [InlineData(60, 0.04, 0.08f, 40, 20)]
+    public void ItemsCloserThanThePerfectWindowAreDroppedLoggedAndCounted(int fps, double gap, float perfect, int count, int dropped)
     {
-        using var h = new StageHarness(fps);
+        using var h = new StageHarness(fps, wire: s => s.Top.PerfectTime = s.Bottom.PerfectTime = perfect);
         var events = new List<ChartEvent>();
         for (var i = 0; i < count; i++) events.Add(h.Add("Ball", 0.5 + i * gap, 1));
         var spawns = h.RecordSpawns(0.5 + count * gap + 0.2);
         Assert.Equal(count - dropped, spawns.Count);
+        Assert.Equal(dropped, NotesTooClose.Of(h.Engine).Count);
         var logged = h.Engine.Log.Lines.Where(l => l.Contains("not made")).ToList();
         Assert.Equal(dropped, logged.Count);
-        // Each drop names its sample: the odd ones of a run at half the guard.
+        // The odd ones of a run at less than the guard.
         for (var i = 1; i < count && dropped > 0; i += 2)
             Assert.Contains(logged, l => l.Contains($"at sample {events[i].startSample} "));
     }
@@ -98,10 +102,29 @@ public class LaneGuardTests
     public void NotesAtTheGuardArriveInTheirOwnOrderAndTime()
     {
         using var h = new StageHarness(30);
-        for (var i = 0; i < 10; i++) h.Add("Ball", 0.5 + i * 0.04, 1);
-        var spawns = h.RecordSpawns(1.2);
+        for (var i = 0; i < 10; i++) h.Add("Ball", 0.5 + i * 0.06, 1);
+        var spawns = h.RecordSpawns(1.4);
         var due = spawns.Select(s => (double)s.ball.ArriveTime).ToList();
-        for (var i = 1; i < due.Count; i++) Assert.Equal(0.04, due[i] - due[i - 1], 3);
+        Assert.Equal(10, due.Count);
+        for (var i = 1; i < due.Count; i++) Assert.Equal(0.06, due[i] - due[i - 1], 3);
+    }
+
+    // A press on a lane whose hold runs goes to the hold: a tap or obstacle there, or within the guard after it,
+    // cannot be played; the other lane is free.
+    [Fact]
+    public void NotesInsideTheirLanesHoldAreCountedTooCloseAndTheOtherLaneIsPlayed()
+    {
+        using var h = new StageHarness(wire: s => s.Top.IsAutoPlay = s.Bottom.IsAutoPlay = true);
+        h.Add("Bar", 0.5, 1, spanSeconds: 0.6);
+        h.Add("Ball", 0.8, 11);
+        h.Add("Ball", 1.15, 11);
+        h.Add("Ball", 1.3, 11);
+        h.Add("Ball", 0.8, 1);
+        h.StepUntil(h.timelineStart + 4);
+        Assert.Equal(2, NotesTooClose.Of(h.Engine).Count);
+        Assert.Equal(2, h.judgements.Count(j => j.kind == JudgedObject.Note));
+        Assert.Contains(h.judgements, j => j.kind == JudgedObject.Hold);
+        Assert.All(h.judgements, j => Assert.Equal(JudgementResult.Perfect, j.result));
     }
 }
 

@@ -74,7 +74,7 @@ public class SpawnTests
     }
 
     [Fact]
-    public void EachLaneMakesOneItemPerFortyMilliseconds()
+    public void EachLaneMakesOneItemPerPerfectWindow()
     {
         using var h = new StageHarness();
         // The song's first sample, on a stage that starts with the game clock: a lane that has made nothing is free.
@@ -84,11 +84,11 @@ public class SpawnTests
         // Same sample, two lanes: both.
         h.Add("Ball", 0.5, 1);
         h.Add("Ball", 0.5, 11);
-        // 0.03 s apart on one lane: the first only. 0.05 s apart: both.
+        // 0.03 s apart on one lane, inside the Perfect window: the first only. 0.07 s apart: both.
         h.Add("Ball", 1.0, 1);
         h.Add("Ball", 1.03, 2);
         h.Add("Ball", 1.5, 1);
-        h.Add("Ball", 1.55, 2);
+        h.Add("Ball", 1.57, 2);
         // An obstacle guards the bottom lane too; a two-lane hold both lanes.
         h.Add("Obstacle", 2.0, 0);
         h.Add("Ball", 2.0, 2);

@@ -75,4 +75,15 @@ public class JudgeRulesTests
         Assert.True(JudgeRules.HoldTicks(held, 0f));
         Assert.False(JudgeRules.HoldTicks(0.04f, 0f));
     }
+
+    [Theory]
+    [InlineData(0.0599, 0.06f, true)]
+    [InlineData(-0.0599, 0.06f, true)]
+    [InlineData(0.06, 0.06f, false)]
+    [InlineData(0.04, 0.03f, false)]
+    [InlineData(0.04, 0.05f, true)]
+    public void Items_on_a_lane_closer_than_the_Perfect_window_are_too_close_to_play(double gap, float perfect, bool tooClose)
+    {
+        Assert.Equal(tooClose, JudgeRules.TooCloseToPlay(gap, new JudgeWindows(perfect, 0.12f)));
+    }
 }
