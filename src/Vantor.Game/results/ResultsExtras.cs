@@ -22,7 +22,7 @@ public sealed class ResultsExtras : GameBehaviour
         var reason = Settings.NoRecordsReason;
         Objects.NoRecords.text = reason.Length == 0 ? "" : Strings[reason == ReplayPlayback.Reason ? "timing.replay_no_records" : "timing.practice_no_records"];
         var tooClose = NotesTooClose.Of(engine).Count;
-        Objects.TooClose.text = tooClose == 0 ? "" : Strings.Format("results.too_close", tooClose);
+        Objects.TooClose.text = tooClose switch { 0 => "", 1 => Strings.Format("results.too_close_one"), _ => Strings.Format("results.too_close", tooClose) };
         if (reason.Length == 0 && TimingPanel.Offer(Strings, log) is { } offer)
         {
             Objects.OfferText.text = offer;

@@ -256,6 +256,7 @@ public class ResultsSceneTests
     [Theory]
     [InlineData(0, "en", "")]
     [InlineData(12, "en", "12 NOTES TOO CLOSE TO PLAY")]
+    [InlineData(1, "en", "1 NOTE TOO CLOSE TO PLAY")]
     [InlineData(12, "zh", "12 个音符过近，无法击打")]
     public void NotesTheStageCouldNotPlaceAreCountedOnTheResults(int count, string language, string shown)
     {
