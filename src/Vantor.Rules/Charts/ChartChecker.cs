@@ -21,7 +21,7 @@ public static class ChartChecker
 {
     /// <summary>Seconds the timeline runs ahead of the music; notes must be done before the stage stops.</summary>
     public const double LeadSeconds = 2.0;
-    /// <summary>Closer than this on one lane and the spawner's 0.04 s de-duplication or the player's hand gets in the way.</summary>
+    /// <summary>Closer than this on one lane and the spawner's lane guard (the Perfect window) or the player's hand gets in the way.</summary>
     public const double MinLaneGapSeconds = 0.1;
     /// <summary>No note this soon after a boss strike, so a press meant for the strike is not taken by a note.</summary>
     public const double BossClearSeconds = 0.3;
