@@ -108,22 +108,25 @@ public sealed class Resources
     /// <summary>Lets go of what no load since the current scene began asked for.</summary>
     internal void ReleaseUnused()
     {
-        List<GameObject>? templates = null;
+        List<((Type, string) key, GameObject go)>? templates = null;
         foreach (var (key, e) in cache)
         {
             if (e.Used == generation || e.Strong is null) continue;
             if (e.Strong is GameObject { isTemplate: true } go)
             {
                 // A template is a root of its own: held by the scene graph, so it goes only when destroyed.
-                (templates ??= new()).Add(go);
-                e.Strong = null;
+                (templates ??= new()).Add((key, go));
                 continue;
             }
             e.Weak = new WeakReference(e.Strong);
             e.Strong = null;
         }
         if (templates is null) return;
-        foreach (var go in templates) engine.DestroyImmediate(go);
+        foreach (var (key, go) in templates)
+        {
+            cache.Remove(key);
+            engine.DestroyImmediate(go);
+        }
     }
 
     /// <summary>Values the cache holds strongly (for tests and the memory benchmark).</summary>
