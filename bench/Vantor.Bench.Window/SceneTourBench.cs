@@ -66,8 +66,13 @@ public static class SceneTourBench
             var rows = new List<string>();
             var figures = new List<(long workingSet, long heap)>();
             using var window = new VantorWindow(engine, new WindowOptions { Frames = total, Width = 1280, Height = 720 }, steps[0].scene);
-            window.FrameTimed = _ =>
+            // The longest frames of a step after its first (which builds the scene): the hand-back of memory shows here.
+            double longest = 0;
+            var longestAt = 0;
+            window.FrameTimed = t =>
             {
+                var at = (step < steps.Count ? steps[step].frames : 0) - left;
+                if (at > 0 && t.Update + t.Render > longest) (longest, longestAt) = (t.Update + t.Render, at);
                 if (step >= steps.Count || --left > 0) return;
                 var (label, _, _, _) = steps[step];
                 GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
@@ -80,13 +85,14 @@ public static class SceneTourBench
                 figures.Add((p.WorkingSet64, gc.HeapSizeBytes));
                 var held = window.HeldTextures.Sum(h => (long)h.width * h.height * h.bytesPerPixel);
                 rows.Add(FormattableString.Invariant(
-                    $"{label,-22} {engine.SceneManager.activeSceneName,-22} working set {p.WorkingSet64 / 1048576.0,6:0} MB   heap {gc.HeapSizeBytes / 1048576.0,4:0} MB ({gc.TotalCommittedBytes / 1048576.0:0} committed)   textures {c.files,4} files, {c.pages} pages, {c.owned,2} own, {held / 1048576.0,5:0.0} MB   sound {clips.Count} clips, {clips.Sum(a => a.sampleBytes) / 1048576.0:0.0} MB ({string.Join(" ", clips.Select(a => a.name))})"));
+                    $"{label,-22} {engine.SceneManager.activeSceneName,-22} working set {p.WorkingSet64 / 1048576.0,4:0} MB ({Rss()})   heap {gc.HeapSizeBytes / 1048576.0,4:0} MB ({gc.TotalCommittedBytes / 1048576.0:0} committed)   textures {c.files,4} files, {c.pages} pages, {c.owned,2} own, {held / 1048576.0,5:0.0} MB   longest frame {longest,5:0.0} ms (frame {longestAt})   sound {clips.Count} clips, {clips.Sum(a => a.sampleBytes) / 1048576.0:0.0} MB ({string.Join(" ", clips.Select(a => a.name))})"));
                 Console.Error.WriteLine(rows[^1]);
                 if (++step >= steps.Count) return;
                 var next = steps[step];
                 if (next.song is { } song) StageLaunch.ChooseSong(engine, song, difficulty);
                 engine.SceneManager.LoadScene(next.scene);
                 left = next.frames;
+                longest = 0;
             };
             window.Run();
             Console.WriteLine($"scene tour benchmark: 1280x720, {menuFrames} frames a menu, {stageFrames} frames a stage ({difficulty}, auto-play); figures after a full collection");
@@ -104,5 +110,14 @@ public static class SceneTourBench
         {
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The working set's anonymous and file-backed parts (Linux): pages of libraries touched count too.</summary>
+    private static string Rss()
+    {
+        if (!File.Exists("/proc/self/status")) return "";
+        var kb = File.ReadLines("/proc/self/status").Where(l => l.StartsWith("RssAnon:") || l.StartsWith("RssFile:"))
+            .Select(l => long.Parse(l.Split(':')[1].Trim().Split(' ')[0])).ToArray();
+        return kb.Length == 2 ? FormattableString.Invariant($"anon {kb[0] / 1024.0:0}, files {kb[1] / 1024.0:0}") : "";
     }
 }

@@ -309,7 +309,37 @@ internal sealed class TextureCache : IDisposable
             page.Texture.Dispose();
             pages.RemoveAt(i);
         }
+        ReturnMemory();
     }
+
+    /// <summary>How long the last hand-back of memory took, in milliseconds (the benchmark reports it).</summary>
+    public double LastReturnMs { get; private set; }
+
+    /// <summary>
+    /// The last screen's objects are gone by now: the heap is collected and its free space, and what the GL driver
+    /// freed with the textures (a software GL keeps them in the C heap), handed back, so a screen after a stage
+    /// holds what it held before. A frame's hitch, thirty frames into a new screen.
+    /// </summary>
+    private void ReturnMemory()
+    {
+        var t = System.Diagnostics.Stopwatch.StartNew();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                malloc_trim(0);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // Not glibc: nothing to trim with.
+            }
+        }
+        LastReturnMs = t.Elapsed.TotalMilliseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int malloc_trim(nuint pad);
 
     /// <summary>Big pictures held in textures of their own.</summary>
     public int OwnedCount => owned.Count;
