@@ -312,17 +312,13 @@ internal sealed class TextureCache : IDisposable
         ReturnMemory();
     }
 
-    /// <summary>How long the last hand-back of memory took, in milliseconds (the benchmark reports it).</summary>
-    public double LastReturnMs { get; private set; }
-
     /// <summary>
     /// The last screen's objects are gone by now: the heap is collected and its free space, and what the GL driver
     /// freed with the textures (a software GL keeps them in the C heap), handed back, so a screen after a stage
-    /// holds what it held before. A frame's hitch, thirty frames into a new screen.
+    /// holds what it held before. One frame's hitch thirty frames into a new screen (7-19 ms with a software GL).
     /// </summary>
     private void ReturnMemory()
     {
-        var t = System.Diagnostics.Stopwatch.StartNew();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (OperatingSystem.IsLinux())
         {
@@ -335,7 +331,6 @@ internal sealed class TextureCache : IDisposable
                 // Not glibc: nothing to trim with.
             }
         }
-        LastReturnMs = t.Elapsed.TotalMilliseconds;
     }
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
