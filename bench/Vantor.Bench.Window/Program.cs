@@ -16,6 +16,7 @@ public static class Program
     {
         if (args is ["timing", .. var rest]) return TimingBench.Run(rest);
         if (args is ["stage", .. var stageArgs]) return StageWindowBench.Run(stageArgs);
+        if (args is ["tour", .. var tourArgs]) return SceneTourBench.Run(tourArgs);
         var frames = 1200;
         var warmup = 120;
         var sprites = 300;

@@ -53,7 +53,9 @@ internal readonly record struct TextureRegion(GpuTexture Texture, float U0, floa
 /// Textures read from PNG files at run time (premultiplied), once per file. Small pictures share atlas pages,
 /// so sprites and images of different files still draw in one batch; a white block on the first page lets
 /// solid rectangles join the same batch. A picture too big for the atlas (a video sheet, a backdrop) that has not
-/// been drawn for ten seconds or so is let go, so what earlier screens showed does not stay in memory.
+/// been drawn for ten seconds or so is let go, so what earlier screens showed does not stay in memory. Shortly after
+/// a scene change every picture the new screen has not drawn goes, atlased ones too; a page left with none is freed
+/// (the first, which holds the white block, is emptied for reuse instead).
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -69,6 +71,14 @@ internal sealed class TextureCache : IDisposable
     private readonly List<string> released = new();
     private readonly Dictionary<string, Pending> decoding = new(StringComparer.Ordinal);
     private readonly List<GpuTexture> spare = new();
+    private readonly Dictionary<string, Placed> atlased = new(StringComparer.Ordinal);
+
+    /// <summary>Where an atlased picture lives and the frame it was last drawn.</summary>
+    private sealed class Placed(AtlasPage page, long used)
+    {
+        public readonly AtlasPage Page = page;
+        public long Used = used;
+    }
 
     /// <summary>A picture on its way: decoding on another thread, then uploaded a slice a frame.</summary>
     private sealed class Pending(Task<Decoded?> task)
@@ -94,7 +104,7 @@ internal sealed class TextureCache : IDisposable
         this.log = log;
         var white = new Color[8 * 8];
         Array.Fill(white, Color.White);
-        White = Place(8, 8, white) ?? throw new InvalidOperationException("atlas page too small");
+        White = Place(8, 8, white, out _) ?? throw new InvalidOperationException("atlas page too small");
         // Sample the centre of the block so filtering never reaches its neighbours.
         White = White with { U0 = White.U0 + White.Us * 0.5f, V0 = White.V0 + White.Vs * 0.5f, Us = 0, Vs = 0 };
     }
@@ -110,10 +120,18 @@ internal sealed class TextureCache : IDisposable
     {
         if (byPath.TryGetValue(fullPath, out var t))
         {
-            if (t is not null && ownedUse.ContainsKey(fullPath)) ownedUse[fullPath] = frame;
+            if (t is null) return t;
+            if (atlased.TryGetValue(fullPath, out var placed)) placed.Used = frame;
+            else if (ownedUse.ContainsKey(fullPath)) ownedUse[fullPath] = frame;
             return t;
         }
-        t = decoding.Remove(fullPath, out var pending) ? Finish(fullPath, pending) : Load(fullPath);
+        AtlasPage? page = null;
+        t = decoding.Remove(fullPath, out var pending) ? Finish(fullPath, pending) : Load(fullPath, out page);
+        if (page is not null)
+        {
+            atlased[fullPath] = new Placed(page, frame);
+            page.Live++;
+        }
         byPath[fullPath] = t;
         if (t is { } loaded && owned.Contains(loaded.Texture)) ownedUse[fullPath] = frame;
         return t;
@@ -261,7 +279,62 @@ internal sealed class TextureCache : IDisposable
                 region.Texture.Dispose();
             }
         }
+        if (afterSceneChange) ReleaseAtlased();
     }
+
+    /// <summary>Forgets atlased pictures the new screen has not drawn; frees the pages none is left on.</summary>
+    private void ReleaseAtlased()
+    {
+        released.Clear();
+        foreach (var (path, placed) in atlased)
+            if (placed.Used < sceneChangedAt) released.Add(path);
+        foreach (var path in released)
+        {
+            atlased.Remove(path, out var placed);
+            byPath.Remove(path);
+            placed!.Page.Live--;
+        }
+        released.Clear();
+        for (var i = pages.Count - 1; i >= 0; i--)
+        {
+            var page = pages[i];
+            if (page.Live > 0) continue;
+            if (i == 0)
+            {
+                // The white block stays where it is: empty the shelves and reserve it again in the same place.
+                page.Clear();
+                page.TryReserve(8 + Pad * 2, 8 + Pad * 2, out _, out _);
+                continue;
+            }
+            page.Texture.Dispose();
+            pages.RemoveAt(i);
+        }
+        ReturnMemory();
+    }
+
+    /// <summary>
+    /// The last screen's objects are gone by now: the heap is collected and its free space, and what the GL driver
+    /// freed with the textures (a software GL keeps them in the C heap), handed back, so a screen after a stage
+    /// holds what it held before. One frame's hitch thirty frames into a new screen (7-19 ms with a software GL).
+    /// </summary>
+    private void ReturnMemory()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                malloc_trim(0);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // Not glibc: nothing to trim with.
+            }
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int malloc_trim(nuint pad);
 
     /// <summary>Big pictures held in textures of their own.</summary>
     public int OwnedCount => owned.Count;
@@ -278,8 +351,9 @@ internal sealed class TextureCache : IDisposable
 
     private static int BytesPerPixel(GpuTexture t) => t.Format == SurfaceFormat.Bgr565 ? 2 : 4;
 
-    private TextureRegion? Load(string fullPath)
+    private TextureRegion? Load(string fullPath, out AtlasPage? page)
     {
+        page = null;
         Decoded d;
         try
         {
@@ -293,7 +367,7 @@ internal sealed class TextureCache : IDisposable
         if (d.Width <= MaxAtlased && d.Height <= MaxAtlased)
         {
             var data = MemoryMarshal.Cast<byte, Color>(d.Pixels.AsSpan(0, d.Width * d.Height * 4));
-            if (Place(d.Width, d.Height, data) is { } region)
+            if (Place(d.Width, d.Height, data, out page) is { } region)
                 // A wholly clear picture keeps its full rectangle: nothing shows either way.
                 return TextureRegion.OpaqueBounds(data, d.Width, d.Height) is { } o ? region with { Opaque = o, Solid = d.Solid } : region;
         }
@@ -304,11 +378,11 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>Puts premultiplied pixels on an atlas page, edges repeated into the padding so filtering stays clean.</summary>
-    private TextureRegion? Place(int w, int h, ReadOnlySpan<Color> data)
+    private TextureRegion? Place(int w, int h, ReadOnlySpan<Color> data, out AtlasPage? page)
     {
         var pw = w + Pad * 2;
         var ph = h + Pad * 2;
-        AtlasPage? page = null;
+        page = null;
         var x = 0;
         var y = 0;
         foreach (var p in pages)
@@ -321,7 +395,11 @@ internal sealed class TextureCache : IDisposable
         {
             page = new AtlasPage(new GpuTexture(device, PageSize, PageSize));
             pages.Add(page);
-            if (!page.TryReserve(pw, ph, out x, out y)) return null;
+            if (!page.TryReserve(pw, ph, out x, out y))
+            {
+                page = null;
+                return null;
+            }
         }
         // One buffer serves every picture placed; it grows to the largest.
         if (padBuffer.Length < pw * ph) padBuffer = new Color[Math.Max(pw * ph, padBuffer.Length * 2)];
@@ -352,6 +430,7 @@ internal sealed class TextureCache : IDisposable
         owned.Clear();
         pages.Clear();
         byPath.Clear();
+        atlased.Clear();
     }
 
     /// <summary>Shelf packing: rows of pictures, a new row when the current one is full.</summary>
@@ -361,6 +440,11 @@ internal sealed class TextureCache : IDisposable
         private int shelfX;
         private int shelfY;
         private int shelfHeight;
+
+        /// <summary>Pictures on the page still in the cache.</summary>
+        public int Live;
+
+        public void Clear() => shelfX = shelfY = shelfHeight = 0;
 
         public bool TryReserve(int w, int h, out int x, out int y)
         {

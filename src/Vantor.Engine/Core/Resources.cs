@@ -3,12 +3,37 @@ namespace Vantor.Engine.Core;
 /// <summary>
 /// Resources by path without extension ("Image/Bg0", "Audio/Sablet"), from the read-only assets folder
 /// or from templates registered in code. Loads are cached, misses too: a missing resource logs once and reads as null.
+/// Each scene load marks what the new scene asks for; what it did not ask for is then held only weakly (a template
+/// is destroyed), so a stage's songs, charts and rigs go with the stage unless something still holds them. Anything
+/// still alive is handed back as the same object; anything collected is read again on its next load.
 /// </summary>
 public sealed class Resources
 {
     private readonly GameEngine engine;
     private readonly Dictionary<Type, List<Loader>> loaders = new();
-    private readonly Dictionary<(Type, string), object?> cache = new();
+    private readonly Dictionary<(Type, string), Entry> cache = new();
+    private int generation;
+
+    /// <summary>A cached load: held strongly while a live scene uses it, weakly after; <see cref="Used"/> is the scene load that last asked.</summary>
+    private sealed class Entry(object? value, int used)
+    {
+        public object? Strong = value;
+        public WeakReference? Weak;
+        public int Used = used;
+
+        public bool Missing => Strong is null && Weak is null;
+
+        /// <summary>The value if it is still alive and not destroyed; false when it must be loaded again.</summary>
+        public bool TryGet(out object? value)
+        {
+            value = Strong ?? Weak?.Target;
+            if (value is null) return Missing;
+            if (value is EngineObject { destroyed: true }) return false;
+            Strong = value;
+            Weak = null;
+            return true;
+        }
+    }
     private readonly Dictionary<string, Func<GameEngine, GameObject>> templateBuilders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> registered = new(StringComparer.Ordinal);
 
@@ -29,7 +54,7 @@ public sealed class Resources
         if (!loaders.TryGetValue(t, out var list)) loaders[t] = list = new List<Loader>();
         list.Add(l);
         // What was missing may load now.
-        foreach (var k in cache.Where(c => c.Value is null).Select(c => c.Key).ToList()) cache.Remove(k);
+        foreach (var k in cache.Where(c => c.Value.Missing).Select(c => c.Key).ToList()) cache.Remove(k);
     }
 
     /// <summary>A template built in code, loaded as an inactive tree that outlives scene changes.</summary>
@@ -59,31 +84,53 @@ public sealed class Resources
         return File.Exists(basePath) && extensions.Length == 0 ? basePath : null;
     }
 
-    public T? Load<T>(string path) where T : class
-    {
-        var key = (typeof(T), path);
-        if (cache.TryGetValue(key, out var hit) && (hit is not EngineObject eo || !eo.destroyed)) return hit as T;
-        var value = LoadUncached(typeof(T), path, out var fileFailed);
-        // A miss is remembered too: screens ask every frame, and the assets folder does not change under them.
-        cache[key] = value;
-        if (value is null)
-        {
-            // A file that was found but failed has logged its own reason already.
-            if (!fileFailed) engine.Log.Warn($"resource \"{path}\" ({typeof(T).Name}) not found");
-            return null;
-        }
-        return value as T;
-    }
+    public T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
 
     public object? Load(string path, Type type)
     {
         var key = (type, path);
-        if (cache.TryGetValue(key, out var hit) && (hit is not EngineObject eo || !eo.destroyed)) return hit;
+        if (cache.TryGetValue(key, out var hit))
+        {
+            hit.Used = generation;
+            if (hit.TryGet(out var v)) return v;
+        }
         var value = LoadUncached(type, path, out var fileFailed);
-        cache[key] = value;
+        // A miss is remembered too: screens ask every frame, and the assets folder does not change under them.
+        cache[key] = new Entry(value, generation);
+        // A file that was found but failed has logged its own reason already.
         if (value is null && !fileFailed) engine.Log.Warn($"resource \"{path}\" ({type.Name}) not found");
         return value;
     }
+
+    /// <summary>A scene load begins: from now on what is asked for belongs to the new scene.</summary>
+    internal void BeginScene() => generation++;
+
+    /// <summary>Lets go of what no load since the current scene began asked for.</summary>
+    internal void ReleaseUnused()
+    {
+        List<((Type, string) key, GameObject go)>? templates = null;
+        foreach (var (key, e) in cache)
+        {
+            if (e.Used == generation || e.Strong is null) continue;
+            if (e.Strong is GameObject { isTemplate: true } go)
+            {
+                // A template is a root of its own: held by the scene graph, so it goes only when destroyed.
+                (templates ??= new()).Add((key, go));
+                continue;
+            }
+            e.Weak = new WeakReference(e.Strong);
+            e.Strong = null;
+        }
+        if (templates is null) return;
+        foreach (var (key, go) in templates)
+        {
+            cache.Remove(key);
+            engine.DestroyImmediate(go);
+        }
+    }
+
+    /// <summary>Values the cache holds strongly (for tests and the memory benchmark).</summary>
+    public int HeldCount => cache.Values.Count(e => e.Strong is not null);
 
     private object? LoadUncached(Type type, string path, out bool fileFailed)
     {

@@ -8,6 +8,7 @@ public sealed class SceneManager
     private string? pending;
     private SceneLoadOperation? background;
     private int backgroundFrames;
+    private bool releaseDue;
 
     /// <summary>Frames a background load takes to reach 0.9, so loading panels have something to show.</summary>
     public int BackgroundLoadFrames { get; set; } = 3;
@@ -55,6 +56,7 @@ public sealed class SceneManager
             engine.Log.Warn($"scene \"{name}\" does not exist; staying in \"{activeSceneName}\"");
             return;
         }
+        engine.Resources.BeginScene();
         engine.ClearScene();
         activeSceneName = name;
         history.Add(name);
@@ -68,10 +70,17 @@ public sealed class SceneManager
             engine.ReportException(null, $"building scene \"{name}\"", e);
         }
         sceneLoaded?.Invoke(name);
+        releaseDue = true;
     }
 
     internal void ApplyPending()
     {
+        // After the new scene's first frame, so what its components load as they start counts as used.
+        if (releaseDue && pending is null)
+        {
+            releaseDue = false;
+            engine.Resources.ReleaseUnused();
+        }
         if (background is not null)
         {
             backgroundFrames++;
