@@ -122,8 +122,12 @@ public sealed class MenuAudio : GameBehaviour, IMenuMusic
 
     protected override void Update()
     {
-        // A faded-out tail lets go of the mixer.
-        if (FadeSource is { isPlaying: true, fadeLevel: <= 0f } fade) fade.Stop();
+        // A faded-out tail lets go of the mixer, and of its clip, which the resources may then free.
+        if (FadeSource is { isPlaying: true, fadeLevel: <= 0f } fade)
+        {
+            fade.Stop();
+            fade.clip = null;
+        }
     }
 
     /// <summary>
