@@ -5,6 +5,7 @@ using Vantor.Engine.Rendering;
 using Vantor.Engine.Timeline;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Lang;
 using Vantor.Game.Stage;
 using Vantor.Game.Ui;
 using Vantor.Rules.Charts;
@@ -121,6 +122,10 @@ public static class CalibrationPanel
         plus.onClick.AddListener(adjust.ButtonAddJudgeOffset);
         Kit.Label(glass, "sign_hint", "@calibration.sign_hint", TypeScale.Small, Palette.Dim(Palette.Magenta, 0.9f), TextAnchor.MiddleCenter,
             new Vector2(400, 24), new Vector2(0, -180));
+        // What the device adds after mixing: a hit is heard this long after its press, whatever the offset.
+        var latencyMs = (int)Math.Round(engine.Audio.outputLatency * 1000);
+        Kit.Label(glass, "output_latency", "", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleCenter,
+            new Vector2(400, 24), new Vector2(0, -206)).Say("calibration.latency", latencyMs);
 
         var open = Kit.Button(buttonParent, "calibrate", "@calibration.open", new Vector2(180, 44)).Anchor(Place.TopRight, new Vector2(-190, -18));
         var objects = panelRoot.AddComponent<CalibrationPanelObjects>();

@@ -26,6 +26,16 @@ public class CalibrationTests
         .Where(t => t.gameObject.name.StartsWith("offset_text", StringComparison.Ordinal) && t.gameObject.activeInHierarchy).ToArray();
 
     [Fact]
+    public void ThePanelStatesTheSoundOutputLatency()
+    {
+        var (s, c) = Opened();
+        using var _ = s;
+        var label = c.GetComponentsInChildren<Text>(true).Single(t => t.gameObject.name == "output_latency");
+        var ms = (int)Math.Round(s.Engine.Audio.outputLatency * 1000);
+        Assert.Equal($"SOUND OUTPUT LATENCY {ms} MS", label.text);
+    }
+
+    [Fact]
     public void OpeningStartsTheMusicTwoSecondsAfterThePracticeTimelineAndMutesTheMenuMusic()
     {
         var (s, c) = Opened();
