@@ -226,17 +226,20 @@ public sealed class AudioSystem : IAudioOutput
         var g = masterVolume;
         if (g != 1f)
             for (var i = 0; i < mix.Length; i++) mix[i] *= g;
+        float lowest;
+        long reduced;
         lock (limiter)
         {
             limiter.Process(mix);
             limiterFrames += n;
             if (limiterFrames < LimiterReportFrames) return;
             limiterFrames = 0;
-            var (lowest, reduced) = limiter.TakeLowest();
-            if (lowest < LimiterReportGain)
-                log?.Info($"audio: the limiter held the mix down by up to {-20 * Math.Log10(lowest):0.0} dB " +
-                          $"({reduced * 100.0 / LimiterReportFrames:0.#} % of the last {LimiterReportFrames / OutputFrequency} s)");
+            (lowest, reduced) = limiter.TakeLowest();
         }
+        // Outside the lock: a line in the log must not hold up the next pull.
+        if (lowest < LimiterReportGain)
+            log?.Info($"audio: the limiter held the mix down by up to {-20 * Math.Log10(lowest):0.0} dB " +
+                      $"({reduced * 100.0 / LimiterReportFrames:0.#} % of the last {LimiterReportFrames / OutputFrequency} s)");
     }
 
     private readonly MasterLimiter limiter = new();

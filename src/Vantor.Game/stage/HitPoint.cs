@@ -224,13 +224,21 @@ public sealed class HitPoint : GameBehaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (!inside.Exists(c => ReferenceEquals(c, other))) inside.Add(other);
+        if (IndexInside(other) < 0) inside.Add(other);
         if (IsAutoPlay) ScheduleAutoPlay(other);
         Judge(other);
     }
 
     /// <summary>What the lane's reach holds now (entered, not yet left).</summary>
     private readonly List<Collider2D> inside = new();
+
+    // By reference, without a closure: this runs in every trigger pass.
+    private int IndexInside(Collider2D other)
+    {
+        for (var i = 0; i < inside.Count; i++)
+            if (ReferenceEquals(inside[i], other)) return i;
+        return -1;
+    }
 
     /// <summary>
     /// Judges a press in the frame it is read, at its own time, against what the lane holds, rather than at the next
@@ -470,7 +478,8 @@ public sealed class HitPoint : GameBehaviour
 
     protected override void OnTriggerExit2D(Collider2D other)
     {
-        inside.RemoveAll(c => ReferenceEquals(c, other) || c == null);
+        for (var i = inside.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(inside[i], other) || inside[i] == null) inside.RemoveAt(i);
         // By reference: removed objects compare equal to each other.
         for (var i = tapNotesInside.Count - 1; i >= 0; i--)
             if (ReferenceEquals(tapNotesInside[i], other) || tapNotesInside[i] == null) tapNotesInside.RemoveAt(i);
