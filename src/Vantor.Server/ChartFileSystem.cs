@@ -11,7 +11,7 @@ namespace Vantor.Server;
 /// and creating new charts is all it offers; nothing can be overwritten, appended to, deleted, renamed or made.
 /// Written here because the library's file systems map a whole local folder with full rights.
 /// </summary>
-sealed class ChartFileSystem(SharedCharts charts) : IUnixFileSystem
+sealed class ChartFileSystem(SharedCharts charts, CancellationToken controlClosed) : IUnixFileSystem
 {
     static readonly IUnixPermissions ReadOnly = new GenericUnixPermissions(
         new GenericAccessMode(true, false, false), new GenericAccessMode(true, false, false), new GenericAccessMode(true, false, false));
@@ -57,7 +57,7 @@ sealed class ChartFileSystem(SharedCharts charts) : IUnixFileSystem
         if (targetDirectory is not RootEntry) throw new FileNameNotAllowedException("charts go in the top folder");
         try
         {
-            await charts.StoreUploadAsync(fileName, data, cancellationToken);
+            await charts.StoreUploadAsync(fileName, data, cancellationToken, controlClosed);
         }
         catch (UploadRefusedException e)
         {
@@ -115,7 +115,9 @@ sealed class ChartFileSystem(SharedCharts charts) : IUnixFileSystem
     }
 }
 
-sealed class ChartFileSystemFactory(SharedCharts charts) : IFileSystemClassFactory
+sealed class ChartFileSystemFactory(SharedCharts charts, IFtpConnectionAccessor connection) : IFileSystemClassFactory
 {
-    public Task<IUnixFileSystem> Create(IAccountInformation accountInformation) => Task.FromResult<IUnixFileSystem>(new ChartFileSystem(charts));
+    // Made at login, inside the connection's flow: the accessor names that connection.
+    public Task<IUnixFileSystem> Create(IAccountInformation accountInformation) =>
+        Task.FromResult<IUnixFileSystem>(new ChartFileSystem(charts, connection.FtpConnection.CancellationToken));
 }

@@ -18,7 +18,10 @@ public static class ChartFtp
         {
             o.ServerAddress = ftp.Address;
             o.Port = ftp.Port;
+            o.ConnectionInactivityCheckInterval = TimeSpan.FromSeconds(ftp.IdleSweepSeconds);
+            o.MaxActiveConnections = ftp.MaxConnections;
         });
+        services.Configure<FtpConnectionOptions>(o => o.InactivityTimeout = TimeSpan.FromSeconds(ftp.IdleTimeoutSeconds));
         services.Configure<SimplePasvOptions>(o =>
         {
             o.PasvMinPort = ftp.PassiveMinPort;
@@ -34,7 +37,11 @@ public static class ChartFtp
         services.AddSingleton<LoginThrottle>();
         services.AddFtpServer(builder =>
         {
-            builder.Services.AddSingleton<IFileSystemClassFactory>(sp => new ChartFileSystemFactory(sp.GetRequiredService<SharedCharts>()));
+            // The library's idle check is one instance for the whole server (see FtpIdleCheck); ours is per connection.
+            builder.DisableIdleCheck();
+            builder.Services.AddScoped<FubarDev.FtpServer.ConnectionChecks.IFtpConnectionCheck, FtpIdleCheck>();
+            builder.Services.AddSingleton<IFileSystemClassFactory>(sp => new ChartFileSystemFactory(
+                sp.GetRequiredService<SharedCharts>(), sp.GetRequiredService<IFtpConnectionAccessor>()));
             builder.Services.AddScoped<IMembershipProvider>(sp =>
                 new OneAccount(ftp.User, ftp.Password, sp.GetRequiredService<IFtpConnectionAccessor>()));
             builder.Services.AddSingleton<IFtpCommandMiddleware, FtpGuard>();

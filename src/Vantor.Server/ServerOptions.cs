@@ -83,6 +83,15 @@ public sealed class FtpOptions
     /// <summary>Active data connections (PORT, EPRT), and then only to the client's own address.</summary>
     public bool AllowActive { get; set; } = true;
 
+    /// <summary>Seconds a control connection may go without a command or a data transfer before the idle sweep closes it.</summary>
+    public double IdleTimeoutSeconds { get; set; } = 300;
+
+    /// <summary>Seconds between two idle sweeps.</summary>
+    public double IdleSweepSeconds { get; set; } = 60;
+
+    /// <summary>Control connections open at once, from everyone; 0 for no limit.</summary>
+    public int MaxConnections { get; set; } = 2000;
+
     /// <summary>Wrong passwords on one connection before the server closes it.</summary>
     public int MaxFailuresPerConnection { get; set; } = 3;
 

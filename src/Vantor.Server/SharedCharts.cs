@@ -159,7 +159,11 @@ public sealed partial class SharedCharts : IAsyncDisposable
     /// Takes an upload: the data goes to the server's own folder until it has all arrived, is checked, and only
     /// then appears under its name, which it never overwrites. Throws <see cref="UploadRefusedException"/>.
     /// </summary>
-    public async Task StoreUploadAsync(string fileName, Stream data, CancellationToken cancel)
+    /// <param name="controlClosed">
+    /// Cancelled when the uploader's control connection has gone: an upload that can no longer be acknowledged
+    /// with 226 is not kept, so the player never sees a failure for a chart that was stored.
+    /// </param>
+    public async Task StoreUploadAsync(string fileName, Stream data, CancellationToken cancel, CancellationToken controlClosed = default)
     {
         if (FileNameRefusal(fileName) is { } bad) throw new UploadRefusedException(UploadRefusal.BadName, bad);
         if (Store.Find(fileName) is not null) throw new UploadRefusedException(UploadRefusal.Exists, "a chart of that name exists");
@@ -194,6 +198,11 @@ public sealed partial class SharedCharts : IAsyncDisposable
                 Store.Quarantine(fileName, staged, reason);
                 _log.LogWarning("upload of {File} refused and quarantined: {Reason}", fileName, reason);
                 throw new UploadRefusedException(UploadRefusal.Invalid, reason);
+            }
+            if (controlClosed.IsCancellationRequested)
+            {
+                _log.LogWarning("upload of {File} dropped: its control connection closed before it could be acknowledged", fileName);
+                throw new UploadRefusedException(UploadRefusal.Stalled, "the control connection closed");
             }
             if (!Store.Publish(fileName, staged)) throw new UploadRefusedException(UploadRefusal.Exists, "a chart of that name exists");
             _log.LogInformation("upload of {File} stored", fileName);
