@@ -146,8 +146,11 @@ public sealed class LocalChartStore : IChartStore
         if (!IsServedName(fileName) || fileName == ListFile) throw new ArgumentException("not a chart file name", nameof(fileName));
         try
         {
+            // The data is on disk before its name is, and the name before the chart can be announced.
+            Durable.SyncFile(localFile);
             // Without overwrite the move fails if the name exists, at the moment it happens.
             File.Move(localFile, Path.Join(Folder, fileName), overwrite: false);
+            Durable.SyncFolder(Folder);
             return true;
         }
         catch (IOException) when (File.Exists(Path.Join(Folder, fileName)) || Directory.Exists(Path.Join(Folder, fileName)))
@@ -233,6 +236,7 @@ public sealed class LocalChartStore : IChartStore
                     file.Flush(flushToDisk: true);
                 }
                 File.Move(temp, ListPath, overwrite: true);
+                Durable.SyncFolder(Folder);
             }
             finally
             {
