@@ -6,6 +6,7 @@ using FubarDev.FtpServer;
 using FubarDev.FtpServer.AccountManagement;
 using FubarDev.FtpServer.Commands;
 using FubarDev.FtpServer.FileSystem;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Vantor.Server;
 
@@ -35,13 +36,15 @@ public static class ChartFtp
         services.AddSingleton(ftp);
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton<LoginThrottle>();
+        services.TryAddSingleton<IUsageStore, MemoryUsageStore>();
+        services.AddSingleton<UploadQuota>();
         services.AddFtpServer(builder =>
         {
             // The library's idle check is one instance for the whole server (see FtpIdleCheck); ours is per connection.
             builder.DisableIdleCheck();
             builder.Services.AddScoped<FubarDev.FtpServer.ConnectionChecks.IFtpConnectionCheck, FtpIdleCheck>();
             builder.Services.AddSingleton<IFileSystemClassFactory>(sp => new ChartFileSystemFactory(
-                sp.GetRequiredService<SharedCharts>(), sp.GetRequiredService<IFtpConnectionAccessor>()));
+                sp.GetRequiredService<SharedCharts>(), sp.GetRequiredService<IFtpConnectionAccessor>(), sp.GetRequiredService<UploadQuota>()));
             builder.Services.AddScoped<IMembershipProvider>(sp =>
                 new OneAccount(ftp.User, ftp.Password, sp.GetRequiredService<IFtpConnectionAccessor>()));
             builder.Services.AddSingleton<IFtpCommandMiddleware, FtpGuard>();

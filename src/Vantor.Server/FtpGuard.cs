@@ -21,7 +21,7 @@ sealed class GuardState
 /// transfers only over TLS (unless the server is set to plain FTP), data connections only to the client itself,
 /// and wrong passwords cost a growing wait. Written here: the FTP library offers the hook but no such policy.
 /// </summary>
-sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, SharedCharts charts, ILogger<FtpGuard> log) : IFtpCommandMiddleware
+sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, SharedCharts charts, UploadQuota quota, ILogger<FtpGuard> log) : IFtpCommandMiddleware
 {
     static readonly HashSet<string> Allowed = new(StringComparer.Ordinal)
     {
@@ -87,6 +87,21 @@ sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, SharedCharts c
             case "PASS":
                 await Login(context, next, state);
                 return;
+            case "STOR":
+                // Refused before the data connection opens, so nothing is written.
+                if (charts.DiskRefusal() is { } full)
+                {
+                    await Reply(context, 452, full);
+                    return;
+                }
+                if (charts.FileNameRefusal(Path.GetFileName(command.Argument.Trim())) is null &&
+                    quota.Start(Remote(context.Connection) is { } who ? Normal(who) : IPAddress.None) is { } used)
+                {
+                    await Reply(context, 552, used);
+                    return;
+                }
+                await next(context);
+                return;
             case "SIZE" when Path.GetFileName(command.Argument.Trim()) == charts.ListFile:
                 // The list is replaced as charts are announced: a client that stopped reading at the size it was
                 // told before RETR would cut a newer, longer list off mid-line. Without a size it reads to the end.
@@ -139,10 +154,10 @@ sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, SharedCharts c
     static Task Reply(FtpExecutionContext context, int code, string text) =>
         context.ServerCommandWriter.WriteAsync(new SendResponseServerCommand(new FtpResponse(code, text)), context.CommandAborted).AsTask();
 
-    static IPAddress? Remote(IFtpConnection connection) =>
+    public static IPAddress? Remote(IFtpConnection connection) =>
         (connection.Features.Get<IConnectionFeature>()?.RemoteEndPoint as IPEndPoint)?.Address;
 
-    static IPAddress Normal(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
+    public static IPAddress Normal(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
 
     /// <summary>"h1,h2,h3,h4,p1,p2".</summary>
     static IPEndPoint? ParsePort(string argument)

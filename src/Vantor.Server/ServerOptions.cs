@@ -46,6 +46,25 @@ public sealed class ChartOptions
     /// republished from the index in the background, so a notice never waits for more than this).
     /// </summary>
     public int ListWaitMilliseconds { get; set; } = 250;
+
+    /// <summary>Uploads started per hour from one network (/24 for IPv4, /64 for IPv6), and their bytes.</summary>
+    public int NetworkFilesPerHour { get; set; } = 60;
+    public long NetworkBytesPerHour { get; set; } = 20L << 20;
+
+    /// <summary>Uploads started per hour from everyone together, and their bytes.</summary>
+    public int AllFilesPerHour { get; set; } = 3000;
+    public long AllBytesPerHour { get; set; } = 1L << 30;
+
+    /// <summary>Free disk space below which uploads are refused (452) before anything is written.</summary>
+    public long MinFreeDiskBytes { get; set; } = 512L << 20;
+
+    /// <summary>Refused uploads kept as a sample: the newest this many per network, at most so many and so large in all.</summary>
+    public int QuarantinePerNetwork { get; set; } = 5;
+    public int QuarantineMaxFiles { get; set; } = 200;
+    public long QuarantineMaxBytes { get; set; } = 64L << 20;
+
+    /// <summary>Minutes an uploaded chart may wait for its notice; after that it is removed and never listed.</summary>
+    public double UnannouncedMinutes { get; set; } = 30;
 }
 
 public enum FtpSecurity { ExplicitTls, Plain }

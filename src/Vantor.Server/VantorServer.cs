@@ -72,7 +72,8 @@ public sealed class VantorServer : IAsyncDisposable
         var stateFolder = Path.GetFullPath(Path.Combine(root, chartOptions.StateFolder));
         var tls = new TlsHolder();
         builder.Services.AddSingleton<IChartStore>(_ =>
-            new LocalChartStore(Path.Combine(root, chartOptions.Folder), stateFolder, chartOptions.ListFile));
+            new LocalChartStore(Path.Combine(root, chartOptions.Folder), stateFolder, chartOptions.ListFile, chartOptions));
+        builder.Services.AddSingleton(chartOptions);
         builder.Services.AddSingleton(sp => new SharedCharts(sp.GetRequiredService<IChartStore>(), chartOptions, stateFolder,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Server.Charts")));
         builder.Services.AddChartFtp(ftp, ftp.Security == FtpSecurity.ExplicitTls ? () => tls.Certificate : null);

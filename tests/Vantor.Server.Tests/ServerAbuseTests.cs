@@ -57,4 +57,77 @@ public sealed class ServerAbuseTests
         // The connection that did nothing meanwhile was closed by the sweep.
         Assert.Equal("", await idle.SendAsync("NOOP"));
     }
+
+    static (int Code, string Output) Upload(Curl curl, string local, string name, params string[] extra) =>
+        curl.Run(["-u", curl.Account(), .. extra, "-T", local, curl.Url(Uri.EscapeDataString(name + ".xml"))]);
+
+    [CurlFact]
+    public async Task Uploads_past_a_networks_hourly_files_or_bytes_are_refused_with_552_and_the_reason_and_not_kept()
+    {
+        await using var server = await TestServer.StartAsync(settings: ["--Charts:NetworkFilesPerHour=3", "--Charts:NetworkBytesPerHour=40000"]);
+        var curl = new Curl(server);
+        var small = Write(server, TestServer.ValidChart);
+        for (var i = 0; i < 2; i++) Assert.Equal(0, Upload(curl, small, ChartName(i)).Code);
+
+        // The third upload passes the byte budget midway: cut off, and nothing of it stays.
+        var (code, output) = Upload(curl, Write(server, LongChart(2000)), ChartName(2));
+        // curl reports 552 as exit 70, "Exceeded storage allocation".
+        Assert.True(code == 70, $"curl {code}: {output}");
+        Assert.Null(server.Server.Charts.Store.Find(ChartName(2) + ".xml"));
+
+        // And the fourth is past the file budget before it starts.
+        (code, output) = Upload(curl, small, ChartName(3));
+        Assert.Contains("552", output);
+        Assert.Null(server.Server.Charts.Store.Find(ChartName(3) + ".xml"));
+        using var raw = await RawFtp.ConnectAsync(server.Server.FtpPort);
+        Assert.StartsWith("230", await raw.LoginAsync());
+        await raw.SendAsync("PBSZ 0");
+        await raw.SendAsync("PROT P");
+        Assert.Matches("^552 your network has uploaded .* this hour", await raw.SendAsync("STOR " + ChartName(4) + ".xml"));
+    }
+
+    [CurlFact]
+    public async Task Below_the_disk_floor_an_upload_is_refused_with_452_before_anything_is_written()
+    {
+        await using var server = await TestServer.StartAsync(settings: ["--Charts:MinFreeDiskBytes=" + long.MaxValue / 4]);
+        var curl = new Curl(server);
+        var (code, output) = Upload(curl, Write(server, TestServer.ValidChart), ChartName(1));
+        Assert.NotEqual(0, code);
+        Assert.Contains("452", output);
+        Assert.Empty(Directory.GetFiles(Path.Combine(server.StateFolder, "incoming")));
+        Assert.Null(server.Server.Charts.Store.Find(ChartName(1) + ".xml"));
+    }
+
+    [CurlFact]
+    public async Task Refused_uploads_are_kept_only_as_a_bounded_sample()
+    {
+        await using var server = await TestServer.StartAsync(settings: ["--Charts:QuarantinePerNetwork=2"]);
+        var curl = new Curl(server);
+        var bad = Write(server, "<Root><Ball payload=\"1\">x</Ball></Root>");
+        for (var i = 0; i < 5; i++) Assert.NotEqual(0, Upload(curl, bad, ChartName(i)).Code);
+        var kept = Directory.GetFiles(Path.Combine(server.StateFolder, "quarantine"), "*.xml");
+        Assert.Equal(2, kept.Length);
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(server.StateFolder, "quarantine"), "*.reason.txt").Length);
+        // The newest are the ones kept.
+        Assert.Contains(kept.Select(k => File.ReadAllText(k + ".reason.txt")), r => r.StartsWith(ChartName(4)));
+    }
+
+    [CurlFact]
+    public async Task A_chart_never_announced_in_time_is_removed_and_never_listed()
+    {
+        await using var server = await TestServer.StartAsync(settings: ["--Charts:UnannouncedMinutes=0.02"]);
+        var curl = new Curl(server);
+        var chart = Write(server, TestServer.ValidChart);
+        Assert.Equal(0, Upload(curl, chart, ChartName(1)).Code);
+        Assert.Equal(0, Upload(curl, chart, ChartName(2)).Code);
+        Assert.Equal(200, await Notice(server, ChartName(2)));
+
+        var clock = Stopwatch.StartNew();
+        while (server.Server.Charts.Store.Find(ChartName(1) + ".xml") is not null && clock.Elapsed.TotalSeconds < 10) await Task.Delay(50);
+        Assert.Null(server.Server.Charts.Store.Find(ChartName(1) + ".xml"));
+        Assert.Equal(404, await Notice(server, ChartName(1)));
+        // The announced one stays.
+        Assert.NotNull(server.Server.Charts.Store.Find(ChartName(2) + ".xml"));
+        Assert.Equal(ChartName(2) + "\n", File.ReadAllText(server.ListPath));
+    }
 }
