@@ -38,6 +38,10 @@ public static class ChartFtp
         services.AddSingleton<LoginThrottle>();
         services.TryAddSingleton<IUsageStore, MemoryUsageStore>();
         services.AddSingleton<UploadQuota>();
+        services.AddSingleton<RefusalLog>();
+        services.AddSingleton<FtpPassivePorts>();
+        services.AddSingleton<FtpConnectionCaps>();
+        services.AddSingleton<IFtpConnectionConfigurator>(sp => sp.GetRequiredService<FtpConnectionCaps>());
         services.AddFtpServer(builder =>
         {
             // The library's idle check is one instance for the whole server (see FtpIdleCheck); ours is per connection.

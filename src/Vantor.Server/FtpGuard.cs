@@ -21,7 +21,8 @@ sealed class GuardState
 /// transfers only over TLS (unless the server is set to plain FTP), data connections only to the client itself,
 /// and wrong passwords cost a growing wait. Written here: the FTP library offers the hook but no such policy.
 /// </summary>
-sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, SharedCharts charts, UploadQuota quota, ILogger<FtpGuard> log) : IFtpCommandMiddleware
+sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, SharedCharts charts, UploadQuota quota,
+    FtpPassivePorts passive, ILogger<FtpGuard> log) : IFtpCommandMiddleware
 {
     static readonly HashSet<string> Allowed = new(StringComparer.Ordinal)
     {
@@ -57,8 +58,21 @@ sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, SharedCharts c
             return;
         }
 
+        if (DataCommands.Contains(name)) passive.Used(context.Connection);
         switch (name)
         {
+            case "PASV" or "EPSV" when !command.Argument.Trim().Equals("ALL", StringComparison.OrdinalIgnoreCase):
+            {
+                var from = Remote(context.Connection) is { } r ? Normal(r) : IPAddress.None;
+                if (passive.Refusal(context.Connection, from) is { } busy)
+                {
+                    await Reply(context, 425, busy);
+                    return;
+                }
+                await next(context);
+                passive.Opened(context.Connection, from);
+                return;
+            }
             case "AUTH" when TlsRequired && command.Argument.Trim().ToUpperInvariant() is "TLS" or "TLS-C" or "SSL":
                 await next(context);
                 // A client that does not complete the handshake cannot send another command on this connection.

@@ -111,6 +111,15 @@ public sealed class FtpOptions
     /// <summary>Control connections open at once, from everyone; 0 for no limit.</summary>
     public int MaxConnections { get; set; } = 2000;
 
+    /// <summary>Control connections open at once from one address; 0 for no limit.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 16;
+
+    /// <summary>Passive listeners one address may hold waiting for their data connection.</summary>
+    public int PassivePerAddress { get; set; } = 4;
+
+    /// <summary>Seconds a passive listener waits for a data command before it is closed.</summary>
+    public double PassiveAcceptSeconds { get; set; } = 10;
+
     /// <summary>Wrong passwords on one connection before the server closes it.</summary>
     public int MaxFailuresPerConnection { get; set; } = 3;
 

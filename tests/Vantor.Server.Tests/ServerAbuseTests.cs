@@ -130,4 +130,72 @@ public sealed class ServerAbuseTests
         Assert.NotNull(server.Server.Charts.Store.Find(ChartName(2) + ".xml"));
         Assert.Equal(ChartName(2) + "\n", File.ReadAllText(server.ListPath));
     }
+
+    static async Task<RawFtp> LoggedIn(TestServer server, string? from = null)
+    {
+        var ftp = await RawFtp.ConnectAsync(server.Server.FtpPort, from: from);
+        Assert.StartsWith("230", await ftp.LoginAsync());
+        await ftp.SendAsync("PBSZ 0");
+        await ftp.SendAsync("PROT P");
+        return ftp;
+    }
+
+    [CurlFact]
+    public async Task Passive_ports_held_without_connecting_are_capped_per_address_and_freed_after_the_deadline()
+    {
+        var low = 41000 + Random.Shared.Next(0, 2000) * 10;
+        await using var server = await TestServer.StartAsync(settings:
+            ["--Ftp:PassiveMinPort=" + low, "--Ftp:PassiveMaxPort=" + (low + 9), "--Ftp:PassivePerAddress=3", "--Ftp:PassiveAcceptSeconds=1.5"]);
+        var hogs = new List<RawFtp>();
+        try
+        {
+            var answers = new List<string>();
+            for (var i = 0; i < 6; i++)
+            {
+                var ftp = await LoggedIn(server);
+                hogs.Add(ftp);
+                answers.Add(await ftp.SendAsync("PASV"));
+            }
+            Assert.Equal(3, answers.Count(a => a.StartsWith("227")));
+            Assert.All(answers.Skip(3), a => Assert.Matches("^425 .*try again in 2 s", a));
+
+            // Another address still gets a port while this one holds its share.
+            using (var neighbour = await LoggedIn(server, from: "127.0.0.2"))
+                Assert.StartsWith("227", await neighbour.SendAsync("PASV"));
+
+            // Nobody connected: after the deadline the ports are free again, and an ordinary listing works.
+            await Task.Delay(2000);
+            var curl = new Curl(server);
+            var (code, output) = curl.Run("-u", curl.Account(), "--list-only", curl.Url());
+            Assert.True(code == 0, $"curl {code}: {output}");
+            Assert.StartsWith("227", await hogs[5].SendAsync("PASV"));
+        }
+        finally
+        {
+            foreach (var h in hogs) h.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task Connections_over_the_cap_of_an_address_are_refused_with_421_and_the_refusals_logged_with_a_count()
+    {
+        await using var server = await TestServer.StartAsync(settings: ["--Ftp:MaxConnectionsPerAddress=3"]);
+        var open = new List<RawFtp>();
+        try
+        {
+            for (var i = 0; i < 3; i++) open.Add(await RawFtp.ConnectAsync(server.Server.FtpPort, tls: false));
+            for (var i = 0; i < 30; i++)
+            {
+                using var extra = await RawFtp.ConnectAsync(server.Server.FtpPort, tls: false);
+                Assert.StartsWith("421 Too many connections from your address", await extra.ReplyAsync());
+            }
+            using (var neighbour = await RawFtp.ConnectAsync(server.Server.FtpPort, tls: false, from: "127.0.0.2"))
+                Assert.StartsWith("211", await neighbour.SendAsync("FEAT"));
+            Assert.Single(server.Log.Lines, l => l.Contains("connection refused for 127.0.0.0/24"));
+        }
+        finally
+        {
+            foreach (var o in open) o.Dispose();
+        }
+    }
 }
