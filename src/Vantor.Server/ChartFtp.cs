@@ -35,6 +35,7 @@ public static class ChartFtp
         if (certificate is not null) services.Configure<AuthTlsOptions>(o => o.ServerCertificate = certificate());
         services.AddSingleton(ftp);
         services.AddSingleton(TimeProvider.System);
+        services.TryAddSingleton<ILoginFailureStore, MemoryLoginFailureStore>();
         services.AddSingleton<LoginThrottle>();
         services.TryAddSingleton<IUsageStore, MemoryUsageStore>();
         services.AddSingleton<UploadQuota>();

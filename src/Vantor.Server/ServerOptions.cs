@@ -123,14 +123,23 @@ public sealed class FtpOptions
     /// <summary>Wrong passwords on one connection before the server closes it.</summary>
     public int MaxFailuresPerConnection { get; set; } = 3;
 
-    /// <summary>Answer delay after the first wrong password from an address; it doubles with every further one.</summary>
+    /// <summary>Wait before a wrong password is answered; it doubles with every recent failure of the same network and account.</summary>
     public int LoginDelayMilliseconds { get; set; } = 500;
 
-    /// <summary>Longest answer delay for a login from an address with many wrong passwords.</summary>
-    public int MaxLoginDelayMilliseconds { get; set; } = 30_000;
+    /// <summary>Longest wait before a wrong password is answered.</summary>
+    public int MaxLoginDelayMilliseconds { get; set; } = 16_000;
 
-    /// <summary>Minutes after which an address's wrong passwords are forgotten.</summary>
+    /// <summary>Minutes after which a network's wrong passwords are forgotten.</summary>
     public double FailureMemoryMinutes { get; set; } = 15;
+
+    /// <summary>Logins one network and account may have waiting for their answer at once.</summary>
+    public int LoginsInFlightPerKey { get; set; } = 2;
+
+    /// <summary>Wrong passwords a minute, from everyone together, past which networks that failed share few slots.</summary>
+    public int GlobalFailuresPerMinute { get; set; } = 60;
+
+    /// <summary>Logins in flight, in all, from networks that failed, while the global budget is passed.</summary>
+    public int SuspectLoginsInFlight { get; set; } = 4;
 
     public override string ToString() => $"ftp://{User}@{Address}:{Port}";
 }
