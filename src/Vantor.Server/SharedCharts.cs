@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Vantor.Rules.Charts;
+using Vantor.Rules.Text;
 
 namespace Vantor.Server;
 
@@ -24,7 +25,7 @@ public sealed class UploadRefusedException(UploadRefusal kind, string message) :
 public sealed partial class SharedCharts : IAsyncDisposable
 {
     /// <summary>Separates song_difficulty, author, upload time and song ID in a shared chart name.</summary>
-    public const string Separator = "(〃'▽'〃)";
+    public const string Separator = NameRules.Separator;
 
     // Linux and most file systems cap a file name at 255 bytes.
     const int MaxFileNameBytes = 255;
@@ -150,6 +151,14 @@ public sealed partial class SharedCharts : IAsyncDisposable
             return "the upload time must read yyyy-MM-dd-HH-mm-ss";
         if (!SongId().IsMatch(fields[3]))
             return "the song ID must be a lower-case version 4 GUID";
+        return FieldsRefusal(fields);
+    }
+
+    /// <summary>The game's own rule for names players see, on the song and author fields.</summary>
+    static string? FieldsRefusal(string[] fields)
+    {
+        foreach (var field in fields.Take(2))
+            if (NameRules.CheckField(field) is not NameProblem.None and var problem) return NameRules.Words(problem);
         return null;
     }
 
@@ -161,6 +170,7 @@ public sealed partial class SharedCharts : IAsyncDisposable
             return "only chart files (name.xml) can be uploaded";
         if (!IsPlainFileName(fileName) || Encoding.UTF8.GetByteCount(fileName) > MaxFileNameBytes)
             return "the file name is not a plain file name";
+        if (FieldsRefusal(fileName[..^4].Split(Separator)) is { } spoof) return spoof;
         return SongOf(fileName[..^4]) is null ? "the file name does not start with one of the game's songs" : null;
     }
 

@@ -198,4 +198,21 @@ public sealed class ServerAbuseTests
             foreach (var o in open) o.Dispose();
         }
     }
+
+    [CurlFact]
+    public async Task A_spoofing_name_is_refused_over_ftp_and_in_a_notice_with_the_games_words()
+    {
+        await using var server = await TestServer.StartAsync();
+        var curl = new Curl(server);
+        var spoof = ChartName(1).Replace(Sep + "rin" + Sep, Sep + "r\u0456n" + Sep);
+        var (code, output) = Upload(curl, Write(server, TestServer.ValidChart), spoof);
+        Assert.True(code != 0 && output.Contains("553"), $"curl {code}: {output}");
+        Assert.Null(server.Server.Charts.Store.Find(spoof + ".xml"));
+
+        var request = NetRequest.Post(server.NoticeUrl, "{\"file_content\":" + System.Text.Json.JsonSerializer.Serialize(spoof) + "}",
+            "application/json;charset=utf-8").Send();
+        while (!request.isDone) await Task.Delay(2);
+        Assert.Equal(400, (int)request.responseCode);
+        Assert.Equal(Vantor.Rules.Text.NameRules.Words(Vantor.Rules.Text.NameProblem.MixedScripts), request.text);
+    }
 }
