@@ -90,6 +90,7 @@ public static class ChartFtp
 public static class FtpCertificate
 {
     public const string GeneratedFileName = "ftp-certificate.pfx";
+    public const string FingerprintFileName = "certificate.sha256";
 
     public static X509Certificate2 Load(FtpOptions ftp, string contentRoot, string stateFolder, ILogger log)
     {

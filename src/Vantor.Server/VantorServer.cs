@@ -31,11 +31,20 @@ public sealed class VantorServer : IAsyncDisposable
     /// <summary>SHA-256 of the FTP certificate (hex) for clients to pin; empty when the server speaks plain FTP.</summary>
     public string CertificateSha256 { get; private init; } = "";
 
+    /// <summary>SHA-256 of the certificate FTPS and HTTPS present (hex); empty when neither is on.</summary>
+    public string TlsCertificateSha256 { get; private init; } = "";
+
+    /// <summary>The Ed25519 public key (hex) that checks this server's package signatures.</summary>
+    public string PackagePublicKey { get; private init; } = "";
+
     /// <summary>The first bound HTTP address, ending with "/" (the real port when 0 was asked for).</summary>
     public string HttpAddress => _app.Urls.First().TrimEnd('/') + "/";
 
     /// <summary>The bound FTP port (the real one when 0 was asked for).</summary>
     public int FtpPort => _app.Services.GetRequiredService<IFtpServer>().Port;
+
+    /// <summary>Update texts, packages and notices over HTTPS; the FTP folder on its own port.</summary>
+    public const string DefaultUrls = "https://127.0.0.1:5443";
 
     sealed class TlsHolder
     {
@@ -53,7 +62,8 @@ public sealed class VantorServer : IAsyncDisposable
         logging?.Invoke(builder.Logging);
         builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--ftp-port"] = "Ftp:Port" });
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["Kestrel:Endpoints"]))
-            builder.WebHost.UseUrls("http://127.0.0.1:5080");
+            builder.WebHost.UseUrls(DefaultUrls);
+        var https = (builder.Configuration["urls"] ?? DefaultUrls).Contains("https://", StringComparison.OrdinalIgnoreCase);
 
         var root = builder.Environment.ContentRootPath;
         var update = builder.Configuration.GetSection(UpdateOptions.Section).Get<UpdateOptions>() ?? new();
@@ -71,6 +81,8 @@ public sealed class VantorServer : IAsyncDisposable
         var updateFolder = Path.GetFullPath(Path.Combine(root, update.Folder));
         var stateFolder = Path.GetFullPath(Path.Combine(root, chartOptions.StateFolder));
         var tls = new TlsHolder();
+        // HTTPS uses the same certificate as FTPS, chosen at each handshake (it is loaded once the logger exists).
+        builder.WebHost.ConfigureKestrel(k => k.ConfigureHttpsDefaults(h => h.ServerCertificateSelector = (_, _) => tls.Certificate));
         builder.Services.AddSingleton<IChartStore>(_ =>
             new LocalChartStore(Path.Combine(root, chartOptions.Folder), stateFolder, chartOptions.ListFile, chartOptions));
         builder.Services.AddSingleton(chartOptions);
@@ -81,23 +93,32 @@ public sealed class VantorServer : IAsyncDisposable
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Server");
         var charts = app.Services.GetRequiredService<SharedCharts>();
-        if (ftp.Security == FtpSecurity.ExplicitTls) tls.Certificate = FtpCertificate.Load(ftp, root, stateFolder, log);
+        if (ftp.Security == FtpSecurity.ExplicitTls || https)
+        {
+            tls.Certificate = FtpCertificate.Load(ftp, root, stateFolder, log);
+            // Beside the key, for whoever ships the game: the value a client pins.
+            File.WriteAllText(Path.Combine(stateFolder, FtpCertificate.FingerprintFileName), FtpCertificate.Fingerprint(tls.Certificate) + "\n");
+        }
         UpdateFiles.Map(app, updateFolder);
-        PackFiles.Map(app, updateFolder);
+        var signing = PackSigning.LoadOrCreate(stateFolder, log);
+        PackFiles.Map(app, updateFolder, signing);
         MapNotices(app, charts, chartOptions);
 
         await app.StartAsync(cancel);
         var server = new VantorServer(app, charts, updateFolder)
         {
             ChartFolder = charts.Store is LocalChartStore local ? local.Folder : "",
-            CertificateSha256 = tls.Certificate is { } c ? FtpCertificate.Fingerprint(c) : "",
+            CertificateSha256 = tls.Certificate is { } c && ftp.Security == FtpSecurity.ExplicitTls ? FtpCertificate.Fingerprint(c) : "",
+            TlsCertificateSha256 = tls.Certificate is { } t ? FtpCertificate.Fingerprint(t) : "",
+            PackagePublicKey = signing.PublicKeyHex,
         };
         log.LogInformation("update files from {Folder} at {Address}", updateFolder, server.HttpAddress);
         log.LogInformation("chart notices at {Address}{Path}", server.HttpAddress.TrimEnd('/'), chartOptions.NoticePath);
         log.LogInformation("chart folder {Folder} over FTP on {Host}:{Port} for user {User}", server.ChartFolder, ftp.Address, server.FtpPort, ftp.User);
         if (tls.Certificate is not null)
-            log.LogInformation("FTP needs explicit TLS; certificate SHA-256 {Fingerprint}", server.CertificateSha256);
-        else
+            log.LogInformation("TLS certificate SHA-256 {Fingerprint} (FTP needs explicit TLS: {Ftp}; HTTPS: {Https})",
+                FtpCertificate.Fingerprint(tls.Certificate), ftp.Security == FtpSecurity.ExplicitTls, https);
+        if (ftp.Security != FtpSecurity.ExplicitTls)
             log.LogWarning("FTP runs without TLS (Ftp:Security = Plain): passwords cross in clear; use this on a trusted network only");
         return server;
     }
