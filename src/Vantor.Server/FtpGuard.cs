@@ -306,8 +306,10 @@ sealed class LoginThrottle(FtpOptions options, ILoginFailureStore store, TimePro
     public Slot? TryEnter(string key, out int retrySeconds)
     {
         retrySeconds = (int)Math.Ceiling(WrongAnswerDelay(key).TotalSeconds);
-        var suspect = store.Failures(key, Window) > 0 && UnderAttack;
-        if (_inFlight.AddOrUpdate(key, 1, (_, n) => n + 1) > options.LoginsInFlightPerKey)
+        var failed = store.Failures(key, Window) > 0;
+        var suspect = failed && UnderAttack;
+        // A network that has not failed lately logs in as often as it likes.
+        if (_inFlight.AddOrUpdate(key, 1, (_, n) => n + 1) > options.LoginsInFlightPerKey && failed)
         {
             Leave(key);
             return null;

@@ -129,11 +129,14 @@ public sealed class VantorServer : IAsyncDisposable
     static void MapNotices(WebApplication app, SharedCharts charts, ChartOptions options)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Server.Charts");
+        var refusals = app.Services.GetRequiredService<RefusalLog>();
         app.MapPost(options.NoticePath, async (HttpContext context) =>
         {
+            // Refusals anyone can repeat at will are logged once per interval per network, with a count.
+            var from = context.Connection.RemoteIpAddress is { } ip ? NetworkKey.Of(ip) : "?";
             if (context.Request.ContentLength > options.MaxNoticeBytes)
             {
-                log.LogInformation("notice refused: {Length} bytes announced", context.Request.ContentLength);
+                refusals.Refused("notice", from, $"{context.Request.ContentLength} bytes announced");
                 return Results.Text("the notice is too large", statusCode: StatusCodes.Status413PayloadTooLarge);
             }
             byte[]? body;
@@ -144,25 +147,25 @@ public sealed class VantorServer : IAsyncDisposable
             }
             catch (Exception e) when (e is OperationCanceledException or IOException or BadHttpRequestException)
             {
-                log.LogInformation("notice refused: the body did not arrive ({Reason})", e.Message);
+                refusals.Refused("notice", from, "the body did not arrive: " + e.Message);
                 return Results.Text("the notice body did not arrive", statusCode: StatusCodes.Status400BadRequest);
             }
             if (body is null)
             {
                 // A body that stalls is the client's fault, not the server's; the rest of it is not waited for.
-                log.LogInformation("notice refused: the body did not arrive (too slow)");
+                refusals.Refused("notice", from, "the body did not arrive (too slow)");
                 context.Response.Headers.Connection = "close";
                 return Results.Text("the notice body did not arrive in time", statusCode: StatusCodes.Status400BadRequest);
             }
             if (body.Length > options.MaxNoticeBytes)
             {
-                log.LogInformation("notice refused: over {Limit} bytes", options.MaxNoticeBytes);
+                refusals.Refused("notice", from, $"over {options.MaxNoticeBytes} bytes");
                 return Results.Text("the notice is too large", statusCode: StatusCodes.Status413PayloadTooLarge);
             }
             var name = SharedCharts.ReadNotice(body, out var refusal);
             if (name is null)
             {
-                log.LogInformation("notice refused: {Reason}", refusal);
+                refusals.Refused("notice", from, refusal!);
                 return Results.Text(refusal!, statusCode: StatusCodes.Status400BadRequest);
             }
             try

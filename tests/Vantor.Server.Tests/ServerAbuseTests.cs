@@ -192,6 +192,10 @@ public sealed class ServerAbuseTests
             using (var neighbour = await RawFtp.ConnectAsync(server.Server.FtpPort, tls: false, from: "127.0.0.2"))
                 Assert.StartsWith("211", await neighbour.SendAsync("FEAT"));
             Assert.Single(server.Log.Lines, l => l.Contains("connection refused for 127.0.0.0/24"));
+
+            // A notice flood costs a line per interval, not a line per notice.
+            for (var i = 0; i < 200; i++) Assert.Equal(400, await Notice(server, "not a chart name " + i));
+            Assert.Single(server.Log.Lines, l => l.Contains("notice refused for 127.0.0.0/24"));
         }
         finally
         {
