@@ -29,7 +29,8 @@ public sealed class MemberJoined : GameBehaviour
         if (ids.Count == 0) return;
         Profile.Members.ClearJustJoined();
         Announced.AddRange(ids);
-        var names = string.Join(" · ", ids.Select(id => Strings.Has("member." + id) ? Strings["member." + id] : id));
+        // A banner line, in capitals like every label.
+        var names = string.Join(" · ", ids.Select(id => (Strings.Has("member." + id) ? Strings["member." + id] : id).ToUpperInvariant()));
         if (BannerText != null) Strings.Bind(BannerText, "results.member_joined", names);
         if (Banner != null)
         {
