@@ -71,8 +71,9 @@ public sealed class ServerAbuseTests
 
         // The third upload passes the byte budget midway: cut off, and nothing of it stays.
         var (code, output) = Upload(curl, Write(server, LongChart(2000)), ChartName(2));
-        // curl reports 552 as exit 70, "Exceeded storage allocation".
-        Assert.True(code == 70, $"curl {code}: {output}");
+        // curl reports 552 as exit 70, "Exceeded storage allocation", or 55 when it was still sending as the
+        // server closed the data connection.
+        Assert.True(code is 70 or 55, $"curl {code}: {output}");
         Assert.Null(server.Server.Charts.Store.Find(ChartName(2) + ".xml"));
 
         // And the fourth is past the file budget before it starts.
