@@ -2,7 +2,7 @@
 """Replays the attacks on the sharing server with real clients (ftplib over explicit TLS, curl, raw sockets) and
 prints one figure per line. Starts the server build it is given on loopback ports over a temporary folder:
 
-    python3 bench/server-abuse/abuse.py SERVER_DLL ATTACK [--wait S]
+    python3 bench/server-abuse/abuse.py SERVER_DLL ATTACK [--wait S] [--seconds S]
 
 ATTACK: slow | fill | pasv | brute | conns. Attackers on other addresses use 127.0.x.y sources (all loopback)."""
 import ftplib, io, json, os, shutil, socket, ssl, subprocess, sys, tempfile, threading, time, urllib.request
@@ -272,5 +272,6 @@ def conns(dll, count=3000, notices=20000):
 if __name__ == "__main__":
     dll, what = sys.argv[1], sys.argv[2]
     wait = float(sys.argv[sys.argv.index("--wait") + 1]) if "--wait" in sys.argv else 330
+    seconds = float(sys.argv[sys.argv.index("--seconds") + 1]) if "--seconds" in sys.argv else 30
     {"slow": lambda: slow(dll, wait), "fill": lambda: fill(dll), "pasv": lambda: pasv(dll),
-     "brute": lambda: brute(dll), "conns": lambda: conns(dll)}[what]()
+     "brute": lambda: brute(dll, seconds), "conns": lambda: conns(dll)}[what]()
