@@ -2,7 +2,7 @@
 """Replays the attacks on the sharing server with real clients (ftplib over explicit TLS, curl, raw sockets) and
 prints one figure per line. Starts the server build it is given on loopback ports over a temporary folder:
 
-    python3 bench/server-abuse/abuse.py SERVER_DLL ATTACK [--wait S] [--seconds S]
+    python3 bench/server-abuse/abuse.py SERVER_DLL ATTACK [--wait S] [--seconds S] [--only one|50]
 
 ATTACK: slow | fill | pasv | brute | conns. Attackers on other addresses use 127.0.x.y sources (all loopback)."""
 import ftplib, io, json, os, shutil, socket, ssl, subprocess, sys, tempfile, threading, time, urllib.request
@@ -207,8 +207,9 @@ def attempt(s, password, source=None):
     return r, time.time() - t
 
 
-def brute(dll, seconds=30):
+def brute(dll, seconds=30, only=None):
     for label, sources in (("one address", ["127.0.0.1"]), ("50 addresses", [f"127.0.{i}.1" for i in range(1, 51)])):
+        if only and not label.startswith(only): continue
         s = Server(dll)
         try:
             stop = time.time() + seconds
@@ -274,4 +275,4 @@ if __name__ == "__main__":
     wait = float(sys.argv[sys.argv.index("--wait") + 1]) if "--wait" in sys.argv else 330
     seconds = float(sys.argv[sys.argv.index("--seconds") + 1]) if "--seconds" in sys.argv else 30
     {"slow": lambda: slow(dll, wait), "fill": lambda: fill(dll), "pasv": lambda: pasv(dll),
-     "brute": lambda: brute(dll, seconds), "conns": lambda: conns(dll)}[what]()
+     "brute": lambda: brute(dll, seconds, sys.argv[sys.argv.index("--only") + 1] if "--only" in sys.argv else None), "conns": lambda: conns(dll)}[what]()
