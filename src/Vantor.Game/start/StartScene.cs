@@ -59,6 +59,7 @@ public static class StartScene
         control.RawImageOnVideo = introImage;
         control.VideoPlayer = intro;
         control.Video = videoObj.gameObject;
+        control.Logo = logo.gameObject;
         control.Background = background.gameObject;
         control.Image = imageObj;
         control.StartManagerOnImage = title;
