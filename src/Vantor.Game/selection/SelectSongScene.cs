@@ -106,8 +106,10 @@ public static class SelectSongScene
         manager.BgImg.Add(bg1);
         manager.Black = black;
 
-        var preview = Preview(root, manager, res, out var previewStart, out var previewClose, out var previewOption);
+        // The practice control under the speed preview, its panel over it.
         var practice = PracticePanel.Build(root, manager);
+        var preview = Preview(root, manager, res, out var previewStart, out var previewClose, out var previewOption);
+        practice.Modal.transform.SetAsLastSibling();
         // Over the screen but under the fade: once the stage is loading nothing opens.
         var settings = SettingsPanel.Build(root);
         settingsButton.onClick.AddListener(settings.Open);
