@@ -520,7 +520,8 @@ public sealed class SongManager : GameBehaviour
         }
     }
 
-    private Sprite? Picture(int k) => k < 0 ? null : Resources.Load<Sprite>("Image/" + MemberName + "_bg" + k.ToString(CultureInfo.InvariantCulture));
+    // Past either end of the list there is no song, so no picture to ask for.
+    private Sprite? Picture(int k) => k < 0 || k >= SongList.Count ? null : Resources.Load<Sprite>("Image/" + MemberName + "_bg" + k.ToString(CultureInfo.InvariantCulture));
 
     private void Show(Image img, int k, float alpha)
     {
