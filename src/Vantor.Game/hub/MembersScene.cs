@@ -176,6 +176,8 @@ public static class MembersScene
         move.BlackTrans = shade.rectTransform;
         var name = Kit.Label(shade.gameObject, "member_name", "", TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(170, 24), bold: true)
             .Anchor(Place.TopLeft, new Vector2(10, -6));
+        // The card is pressed by its character's name.
+        hit.Named(from: name);
         Text Stat(string caption, float x, float y, float captionWidth, float valueWidth, Color c)
         {
             Kit.Label(shade.gameObject, "caption_" + Kit.Key(caption), caption, 11, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(captionWidth, 16))

@@ -59,14 +59,14 @@ public static class SelectSongScene
         drag.SongManager = manager;
         drag.Parent = managerRect;
 
-        var open = Kit.HitArea(managerRect.gameObject, "song_open", new Vector2(190, 190));
+        var open = Kit.HitArea(managerRect.gameObject, "song_open", new Vector2(190, 190)).Named("@select.open_song");
         open.onClick.AddListener(() =>
         {
             if (!manager.IsOnclick || manager.IsSongChoose) return;
             drag.AudioOnClick();
             manager.SongOnclick();
         });
-        var mid = Kit.HitArea(managerRect.gameObject, "mid_button", new Vector2(220, 64), new Vector2(0, -105));
+        var mid = Kit.HitArea(managerRect.gameObject, "mid_button", new Vector2(220, 64), new Vector2(0, -105)).Named("@select.start");
         mid.onClick.AddListener(manager.RateConfirm);
         mid.gameObject.SetActive(false);
         manager.MidButton = mid.gameObject;
@@ -80,8 +80,8 @@ public static class SelectSongScene
         border.gameObject.SetActive(false);
         manager.Broder1Button = border.gameObject;
 
-        var left = Kit.IconButton(root, "left", "Image/UI/arrow_left", new Vector2(64, 64), new Vector2(-580, CarouselY));
-        var right = Kit.IconButton(root, "right", "Image/UI/arrow_right", new Vector2(64, 64), new Vector2(580, CarouselY));
+        var left = Kit.IconButton(root, "left", "Image/UI/arrow_left", new Vector2(64, 64), new Vector2(-580, CarouselY)).Named("@select.previous_song");
+        var right = Kit.IconButton(root, "right", "Image/UI/arrow_right", new Vector2(64, 64), new Vector2(580, CarouselY)).Named("@select.next_song");
         left.onClick.AddListener(() => { manager.LRAudio(); manager.LeftButton(); });
         right.onClick.AddListener(() => { manager.LRAudio(); manager.RightButton(); });
 
@@ -309,7 +309,7 @@ public static class SelectSongScene
         tri.transform.localEulerAngles = new Vector3(0, 0, -90);
         var point = Kit.Picture(rotator.gameObject, "point", new Vector2(14, 14), res.Load<Sprite>("Image/UI/difficulty_point"), Palette.Cyan, new Vector2(95, 0));
         selector.Triangle = rotator.rectTransform;
-        var handle = rotator.gameObject.AddComponent<ArrowRotation>();
+        var handle = rotator.gameObject.AddComponent<ArrowRotation>().Named("@select.difficulty");
         handle.Difficulty = selector;
         handle.SongManager = manager;
         handle.Rect = rotator.rectTransform;
