@@ -190,8 +190,9 @@ public static class StageControlHud
         var img = rt.gameObject.AddComponent<Image>();
         img.sprite = sprite;
         img.preserveAspect = true;
-        // Nearly clear: the whole half answers, the picture only hints at it.
-        img.color = Palette.Tint(sprite is null ? 0 : 0.06f);
+        // Nearly clear on a touch screen: the whole half answers, the picture only hints at it. On the desktop
+        // nobody touches the screen, so the hint is not drawn; the half still answers the mouse.
+        img.color = Palette.Tint(sprite is null || !group.engine.Application.touchScreen ? 0 : 0.06f);
         var trigger = rt.gameObject.AddComponent<EventTrigger>();
         trigger.Named(top ? "@settings.top_lane" : "@settings.bottom_lane");
         var point = top ? stage.Top : stage.Bottom;
