@@ -123,6 +123,20 @@ public sealed class ClassicStageTests : IDisposable
         Assert.NotEqual(Runner.Injured, scene.Player.State);
     }
 
+    [Theory]
+    [InlineData(-1.0, false)]
+    [InlineData(-0.3, false)]
+    [InlineData(-0.1, true)]
+    public void AHoldScoresOnlyForAPressWithinItsWindow(double pressedBy, bool scores)
+    {
+        Load();
+        var hold = scene.Spawner.Make(5, top: true);
+        var due = hold.GetComponent<Note>()!.ArriveTime;
+        host.Input.Press(due + pressedBy, "a");
+        host.StepSeconds(due + 0.3 - host.Now);
+        Assert.Equal(scores, scene.Keeper.ScoreNum > 0);
+    }
+
     [Fact]
     public void ABossStrikeMetWithinThreeTenthsOfAPressIsCounteredAndSentBack()
     {
