@@ -26,7 +26,7 @@ public static class MembersScene
     public const string Name = StartRoutes.Hub;
     public static readonly string[] TabLabels = { "@hub.tab.characters", "@hub.tab.archive", "@hub.tab.settings", "@hub.tab.player_card" };
     public const string Tutorial = "tutorial_scene", Cook = "cook_scene", Recorder = "test_for_self_build_song";
-    public const string XmlEditor = "original_self_build_song_scene";
+    public const string XmlEditor = "original_self_build_song_scene", Endless = "classic_stage_scene";
 
     public static MembersSceneObjects Build(GameEngine engine)
     {
@@ -72,9 +72,11 @@ public static class MembersScene
 
         var toast = Kit.Toast(root, "notice");
         scenes.Notice = toast;
-        var places = Kit.Row(root, "places", new Vector2(560, 46), spacing: 10).Anchor(Place.TopRight, new Vector2(-20, -16));
+        // Under the tabs, on the right: with every place on it the row is wider than the space beside the tabs.
+        var places = Kit.Row(root, "places", new Vector2(690, 46), spacing: 10).Anchor(Place.TopRight, new Vector2(-20, -74));
         Kit.Button(places.gameObject, "tutorial", "@hub.tutorial", new Vector2(120, 46)).onClick.AddListener(() => scenes.OnClick(Tutorial));
         Kit.Button(places.gameObject, "cook", "@hub.cook", new Vector2(90, 46)).onClick.AddListener(() => scenes.OnClick(Cook));
+        Kit.Button(places.gameObject, "endless", "@hub.endless", new Vector2(130, 46)).onClick.AddListener(() => scenes.OnClick(Endless));
         Kit.Button(places.gameObject, "recorder", "@hub.recorder", new Vector2(130, 46)).onClick.AddListener(() => scenes.OnClick(Recorder));
         // The XML editor opens on its editing side; its ordinary stage is a Tab+O away.
         Kit.Button(places.gameObject, "xml_editor", "@hub.xml", new Vector2(80, 46)).onClick.AddListener(() =>

@@ -295,6 +295,7 @@ public static class ClassicStageScene
         var restart = Kit.Button(column.gameObject, "restart", "@classic.restart", new Vector2(240, 52));
         var retreat = Kit.Button(column.gameObject, "retreat", "@classic.retreat", new Vector2(240, 52));
         keeper.Panel = modal.gameObject;
+        keeper.Results = ClassicResults.Build(root);
         pauseButton.onClick.AddListener(keeper.Pause);
         resume.onClick.AddListener(keeper.Resume);
         restart.onClick.AddListener(keeper.Restart);
