@@ -20,6 +20,8 @@ public static class SelectSongScene
     public const string BackScene = "MembersScene";
     /// <summary>Canvas y of the carousel's centre line.</summary>
     public const float CarouselY = 70f;
+    /// <summary>The open song's START, under its cover (173 px tall about the card's centre) and clear of it.</summary>
+    public const float StartY = -124f;
 
     public static SelectSongSceneObjects Build(GameEngine engine)
     {
@@ -66,7 +68,7 @@ public static class SelectSongScene
             drag.AudioOnClick();
             manager.SongOnclick();
         });
-        var mid = Kit.HitArea(managerRect.gameObject, "mid_button", new Vector2(220, 64), new Vector2(0, -105)).Named("@select.start");
+        var mid = Kit.HitArea(managerRect.gameObject, "mid_button", new Vector2(220, 64), new Vector2(0, StartY)).Named("@select.start");
         mid.onClick.AddListener(manager.RateConfirm);
         mid.gameObject.SetActive(false);
         manager.MidButton = mid.gameObject;
@@ -210,8 +212,8 @@ public static class SelectSongScene
         song.NameText = Kit.Label(card, "song_name", "", 22, Palette.Text, TextAnchor.MiddleCenter, new Vector2(260, 30), new Vector2(0, 112));
         size.Caption = song.NameText;
 
-        move.StartImg = Kit.Picture(card, "start", new Vector2(220, 64), res.Load<Sprite>("Image/UI/start"), new Color(1, 1, 1, 0), new Vector2(0, -105));
-        move.StartImgGary = Kit.Picture(card, "start_grey", new Vector2(220, 64), res.Load<Sprite>("Image/UI/start_grey"), new Color(1, 1, 1, 0), new Vector2(0, -105));
+        move.StartImg = Kit.Picture(card, "start", new Vector2(220, 64), res.Load<Sprite>("Image/UI/start"), new Color(1, 1, 1, 0), new Vector2(0, StartY));
+        move.StartImgGary = Kit.Picture(card, "start_grey", new Vector2(220, 64), res.Load<Sprite>("Image/UI/start_grey"), new Color(1, 1, 1, 0), new Vector2(0, StartY));
         foreach (var (plate, colour) in new[] { (move.StartImg!, Palette.Text), (move.StartImgGary!, Palette.Lilac) })
             WordsOnPicture.Add(plate, Kit.Label(plate.gameObject, "start_label", "@select.start", 30, colour, TextAnchor.MiddleCenter, new Vector2(220, 64), bold: true));
 
@@ -288,7 +290,8 @@ public static class SelectSongScene
         selector.RotationSpeed = 6f;
         manager.DifficultySelect = selector;
 
-        var centre = new Vector2(-470, -215);
+        // High enough that the ring's bottom letter sits clear above the label window under it.
+        var centre = new Vector2(-470, -191);
         var ring = Kit.Picture(panel.gameObject, "difficulty_circle", new Vector2(190, 190), res.Load<Sprite>("Image/UI/difficulty_circle"), Color.white, centre);
         // The ring's letters, coloured by the difficulty they stand for rather than by the letter shown.
         (string id, Color color)[] marks =
@@ -324,7 +327,7 @@ public static class SelectSongScene
         cycle.onClick.AddListener(selector.DifficultyChange);
 
         // The label strip under the circle, clipped to a framed window that shows the chosen label.
-        var window = UIBuilder.CreateImage(panel.gameObject, "difficulty_labels", centre + new Vector2(0, -118), new Vector2(95, 30), Palette.Glass);
+        var window = UIBuilder.CreateImage(panel.gameObject, "difficulty_labels", centre + new Vector2(0, -150), new Vector2(95, 30), Palette.Glass);
         window.raycastTarget = false;
         window.gameObject.AddComponent<RectMask2D>();
         var frame = Kit.Picture(window.gameObject, "label_frame", new Vector2(95, 30), null, Palette.Dim(Palette.Cyan, 0.25f), Vector2.Zero);
