@@ -55,4 +55,18 @@ public sealed class LayoutTests : IDisposable
         Assert.True(places.Count >= 6, string.Join(", ", places.Select(p => p.Path)));
         AssertApart(places, Shown(run, p => p.Contains("tabs/", StringComparison.Ordinal) && !p.Contains("/glow", StringComparison.Ordinal)));
     }
+
+    [Theory]
+    [InlineData(1280)]
+    [InlineData(960)]
+    public void TheResultsExtrasSitInsideTheResultsFrame(int width)
+    {
+        using var run = Run("EndScene", width, "7 expect \"TIMING\"");
+        var frame = Assert.Single(Shown(run, p => p.EndsWith("result_frame/border1", StringComparison.Ordinal))).Rect;
+        var extras = Shown(run, p => p.Contains("results_extras/", StringComparison.Ordinal) && !p.Contains("/glow", StringComparison.Ordinal));
+        Assert.NotEmpty(extras);
+        foreach (var e in extras)
+            Assert.True(e.Rect.xMin >= frame.xMin && e.Rect.xMax <= frame.xMax && e.Rect.yMin >= frame.yMin && e.Rect.yMax <= frame.yMax,
+                $"{e.Path} {e.Rect} outside the frame {frame}");
+    }
 }
