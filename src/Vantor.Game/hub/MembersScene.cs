@@ -157,8 +157,16 @@ public static class MembersScene
         change.Notice = scenes.Notice;
 
         var hit = Kit.HitArea(card, "card_button", new Vector2(CardWidth, CardHeight));
+        Button? playButton = null;
         hit.onClick.AddListener(() =>
         {
+            // Enter on a card that is already up plays it, as its PLAY does; a click lowers it.
+            var nav = engine.FindObjectOfType<MenuNavigator>();
+            if (move.IsButtonDown && playButton is { isActiveAndEnabled: true } && nav is { RingShown: true } && nav.Focused == hit)
+            {
+                playButton.onClick.Invoke();
+                return;
+            }
             move.OnClick();
             move.OnClickAudio();
         });
@@ -219,6 +227,7 @@ public static class MembersScene
         move.Play = play.targetGraphic as Image;
         if (move.Play != null) move.Play.color = new Color(0, 0, 0, 0);
         move.PlayButton = play.gameObject;
+        playButton = play;
         play.gameObject.SetActive(false);
 
         var frame = UIBuilder.CreateStretched(body, "highlight");

@@ -59,6 +59,21 @@ public class StartSceneTests
     }
 
     [Theory]
+    [InlineData("return", true)]
+    [InlineData("space", true)]
+    [InlineData("down", false)]
+    public void TheTutorialQuestionAnswersYesToEnterWithNothingFocused(string key, bool answers)
+    {
+        using var run = new StartRun().Load();
+        run.Until(() => run.PromptShown && run.scene.Prompt.IsEnd, QuestionDue + 5, "the question typed");
+        run.host.Input.Tap(run.host.Now + 0.01, key);
+        run.host.Step(4);
+        Assert.Equal(answers, run.scene.Prompt.Choice1!.activeSelf);
+        // An arrow first puts the focus on YES.
+        if (!answers) Assert.Same(run.scene.PromptYes, run.scene.Navigator.Focused);
+    }
+
+    [Theory]
     [InlineData("escape")]
     [InlineData("space")]
     [InlineData("click")]
