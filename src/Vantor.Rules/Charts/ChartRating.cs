@@ -90,3 +90,35 @@ public static class ChartRating
         return c is >= 0 and <= 9 ? 1 : c is >= 10 and <= 19 ? 2 : c is >= 20 and <= 29 ? 3 : 0;
     }
 }
+
+/// <summary>What a chart holds, as <c>vantor chart info</c> and the generator report it.</summary>
+public readonly record struct ChartStats(int Notes, int Holds, double LengthSeconds, double PeakNotesPerSecond, double MeanNotesPerSecond)
+{
+    /// <summary>Notes (taps, doubles, holds and obstacles, each counted once) of the song's tracks; the peak over any two seconds.</summary>
+    public static ChartStats Of(ChartResource chart, string song)
+    {
+        ArgumentNullException.ThrowIfNull(chart);
+        var rate = (double)(chart.frequency > 0 ? chart.frequency : 44100);
+        var starts = new List<double>();
+        var holds = 0;
+        double end = 0;
+        foreach (var suffix in new[] { "Ball", "Bar", "Obstacle" })
+            foreach (var e in chart.GetTrack(song + suffix).GetAllEvents())
+            {
+                starts.Add(e.startSample / rate);
+                if (suffix == "Bar") holds++;
+            }
+        foreach (var t in chart.tracks)
+            foreach (var e in t.GetAllEvents()) end = Math.Max(end, Math.Max(e.startSample, e.endSample) / rate);
+        if (starts.Count == 0) return new ChartStats(0, 0, end, 0, 0);
+        starts.Sort();
+        double peak = 0;
+        for (int i = 0, j = 0; i < starts.Count; i++)
+        {
+            while (starts[i] - starts[j] >= 2.0) j++;
+            peak = Math.Max(peak, (i - j + 1) / 2.0);
+        }
+        var span = Math.Max(2.0, starts[^1] - starts[0]);
+        return new ChartStats(starts.Count, holds, end, peak, starts.Count / span);
+    }
+}

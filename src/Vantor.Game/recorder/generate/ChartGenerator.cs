@@ -19,6 +19,9 @@ public static class ChartGenerator
 {
     public const int Frequency = 44100;
 
+    /// <summary>Shortest audio charted: an empty bar, a few bars of notes and the two seconds before the end.</summary>
+    public const double MinSeconds = 8;
+
     /// <summary>Generates from a decoded clip; <paramref name="progress"/> hears the share done, 0 to 1.</summary>
     public static GeneratedSong Generate(AudioClip clip, string songId, IReadOnlyList<string>? difficulties = null,
         Action<double>? progress = null, CancellationToken cancel = default)
@@ -31,6 +34,9 @@ public static class ChartGenerator
         Action<double>? progress = null, CancellationToken cancel = default)
     {
         if (rate <= 0) throw new ArgumentOutOfRangeException(nameof(rate));
+        if (mono.Length < rate * MinSeconds)
+            throw new ArgumentException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"the song is too short to chart ({mono.Length / (double)rate:0.0} s; at least {MinSeconds} s)"));
         difficulties ??= ChartChecker.Difficulties;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var spectrum = Spectrum.Of(mono, rate, p => progress?.Invoke(0.7 * p), cancel);
