@@ -22,8 +22,8 @@ public static class BeatGridFinder
     /// <summary>The octave tempos are folded into: a 90 BPM song is charted at 180, a 200 BPM one at 100.</summary>
     public const double SlowestBpm = 92, FastestBpm = 184;
 
-    /// <summary>Seconds from an onset to the frame centre where the novelty peaks (measured on clicks).</summary>
-    public const double PeakDelaySeconds = 0.0013;
+    /// <summary>Seconds from an onset to the frame centre where the novelty peaks (measured on drum loops and on the game's songs).</summary>
+    public const double PeakDelaySeconds = -0.002;
 
     /// <summary>The onset novelty: the whole band's novelty above its local mean.</summary>
     public static float[] Novelty(Spectrum s) => AboveMean(s, s.Flux);
@@ -87,14 +87,9 @@ public static class BeatGridFinder
             var (len, phase) = Pull(times, weights, 60.0 / b);
             if (len > best) (best, bestBpm, bestPhase) = (len, b, phase);
         }
-        // The sixteenth-note grid's phase, on which every onset of the grid agrees (off-beats too), is taken where
-        // most onsets fall (a mean would be pulled by the few that speak late); the beat is the sixteenth of the
-        // four nearest the beat's own phase.
-        var sixteenth = 60.0 / bestBpm / 4;
-        var gridAt = Mode(times, weights, sixteenth);
-        var beatAt = bestPhase / (2 * Math.PI) * 4 * sixteenth;
-        var shift = Math.Round((beatAt - gridAt) / sixteenth);
-        bestPhase = 2 * Math.PI * (gridAt + shift * sixteenth) / (4 * sixteenth);
+        // The beat's phase is taken where most onsets fall within the beat (a mean would be pulled by syncopation
+        // and by sounds that speak late).
+        bestPhase = 2 * Math.PI * Mode(times, weights, 60.0 / bestBpm) / (60.0 / bestBpm);
         var period = 60.0 / bestBpm;
         var first = bestPhase / (2 * Math.PI) * period;
         (period, first) = Straighten(times, weights, period, first);

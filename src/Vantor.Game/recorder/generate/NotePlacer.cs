@@ -153,7 +153,7 @@ public sealed class NotePlacer
 
         Thin(items, level.Ceiling);
         Fill(items, all, level.Floor, level.Ceiling);
-        Holds(items, difficulty, lowScale, highScale);
+        Holds(items, difficulty, lowScale, highScale, lastK);
         Jumps(items);
         var boss = Strikes(items, strength);
         return Build(difficulty, items, boss);
@@ -223,13 +223,14 @@ public sealed class NotePlacer
     }
 
     /// <summary>A tap whose band keeps sounding (within 6 dB of its onset, with no strong new onset in its band) for two beats or more becomes a hold.</summary>
-    void Holds(List<Item> items, string difficulty, double lowScale, double highScale)
+    void Holds(List<Item> items, string difficulty, double lowScale, double highScale, long lastK)
     {
         var maxBeats = difficulty == "easy" ? 4 : 8;
         for (var i = 0; i < items.Count; i++)
         {
             var it = items[i];
-            if (it.Kind != Kind.Tap || it.Lane == Both) continue;
+            // Only a sound that starts there can be held (not a note the fill put on a quiet beat).
+            if (it.Kind != Kind.Tap || it.Lane == Both || (it.Lane == Bottom ? it.Low : it.High) < 0.3) continue;
             var energy = it.Lane == Bottom ? s.LowEnergy : s.UpperEnergy;
             var flux = it.Lane == Bottom ? s.LowFlux : s.HighFlux;
             var fluxScale = it.Lane == Bottom ? lowScale : highScale;
@@ -245,6 +246,7 @@ public sealed class NotePlacer
             for (var b = 1; b <= maxBeats; b++)
             {
                 var endK = it.K + u * b;
+                if (endK > lastK) break;
                 if (nextSame != long.MaxValue && Seconds(nextSame) - Seconds(endK) < gap) break;
                 var fEnd = Math.Min(s.Frames - 1, s.FrameAt(Seconds(endK)));
                 var held = true;
