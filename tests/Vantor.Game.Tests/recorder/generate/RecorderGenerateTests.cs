@@ -31,3 +31,25 @@ public sealed class RecorderGenerateTests
         Assert.Equal(0, c.NoteTrack.count);
     }
 }
+
+public sealed class LegacyEditorGenerateTests
+{
+    [Fact]
+    public void GenerateFillsTheEntrysChartFileFromItsAudio()
+    {
+        using var r = new LegacyEditorRun();
+        var c = r.Control;
+        var entry = c.NowSongName;
+        r.Play("0.1 click \"GENERATE\"");
+        r.StepUntil(() => c.StatusText!.text.StartsWith("GENERATED", StringComparison.Ordinal));
+        Assert.Contains("★ ", c.StatusText!.text);
+        var doc = new System.Xml.XmlDocument();
+        doc.Load(c.ChartPath(entry));
+        var notes = doc.DocumentElement!.ChildNodes.OfType<System.Xml.XmlElement>().ToList();
+        Assert.True(notes.Count > 50, $"{notes.Count} elements");
+        // Times count from START: the song is heard from 2 s after it, and the first bar is left empty.
+        var first = notes.Where(n => n.Name.EndsWith("skillball", StringComparison.Ordinal))
+            .Min(n => double.Parse(n.InnerText, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(first >= 3.0, $"first note at {first}");
+    }
+}
