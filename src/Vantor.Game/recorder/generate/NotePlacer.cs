@@ -37,7 +37,7 @@ public sealed class NotePlacer
 
     public static Level LevelOf(string difficulty) => difficulty switch
     {
-        "easy" => new Level(0.4, 0.3, 0.8, 1.7, 0.01),
+        "easy" => new Level(0.33, 0.3, 0.8, 1.7, 0.01),
         "normal" => new Level(0.2, 0.2, 2.3, 3.6, 0.02),
         _ => new Level(0.14, 0.15, 4.4, 6.3, 0.03),
     };
