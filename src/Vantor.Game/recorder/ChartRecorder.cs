@@ -302,9 +302,26 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
 
     // ----- Recording -----
 
+    /// <summary>
+    /// Lane keys reach the chart only once the song has started and while nothing else has the keyboard: keys typed
+    /// into a field, or pressed with a panel open (the pause panel too), are that panel's.
+    /// </summary>
+    public bool LanesTakeKeys => SongStarted && !panelOpenLastFrame && !AnyPanelOpen() && !FieldFocused();
+
+    private bool SongStarted => BackgroundMusic != null && BackgroundMusic.activeSelf;
+
+    private bool AnyPanelOpen() => FindObjectsOfType<Ui.Modal>().Any(m => m.IsOpen);
+
+    private bool FieldFocused() =>
+        EventSystem.Of(engine).currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true };
+
     public void SaveRecorderSongIntoChart()
     {
         var s = Settings;
+        // A hold begun before a panel opened still ends on its key's release.
+        if (Input.GetKeyUp(s.KeycodeControlToBuildTopHold)) EndHold(top: true);
+        if (Input.GetKeyUp(s.KeycodeControlToBuildBottomHold)) EndHold(top: false);
+        if (!LanesTakeKeys) return;
         if (Pressed(s.KeycodeControlToUp, 3)) RecordNote(top: true, special: null);
         if (Pressed(s.KeycodeControlToUp, 2)) RecordNote(top: true, special: 17);
         if (Pressed(s.KeycodeControlToDown, 0)) RecordNote(top: false, special: null);
@@ -313,8 +330,6 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         if (Input.GetKeyDown(s.KeycodeControlToPlaceObstacle)) RecordObstacle();
         if (Input.GetKeyDown(s.KeycodeControlToBuildTopHold)) StartHold(top: true);
         if (Input.GetKeyDown(s.KeycodeControlToBuildBottomHold)) StartHold(top: false);
-        if (Input.GetKeyUp(s.KeycodeControlToBuildTopHold)) EndHold(top: true);
-        if (Input.GetKeyUp(s.KeycodeControlToBuildBottomHold)) EndHold(top: false);
     }
 
     private bool Pressed(IReadOnlyList<string> keys, int index) => index < keys.Count && keys[index].Length > 0 && Input.GetKeyDown(keys[index]);
@@ -322,6 +337,7 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
     /// <summary>An ordinary note (a random look of three), or special note 3, 4 or 17, at the current sample less the lead.</summary>
     private void RecordNote(bool top, int? special)
     {
+        if (!SongStarted) return;
         PlayHit();
         var marker = top ? TopPointInRecorderMode : BottomPointInRecorderMode;
         var mx = marker != null ? marker.transform.position.X : RecordPointX;
@@ -345,6 +361,7 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
 
     private void RecordObstacle()
     {
+        if (!SongStarted) return;
         var mx = BottomPointInRecorderMode != null ? BottomPointInRecorderMode.transform.position.X : RecordPointX;
         ShowRecorded(6, new Vector3(mx, -1f, 0));
         if (ObstacleTrack != null) Recorded(ObstacleTrack, AddSingleEventIntoChart(ObstacleTrack, CurrentSample - LeadSamples, 0), "obstacle");
@@ -360,6 +377,7 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
 
     private void StartHold(bool top)
     {
+        if (!SongStarted || (top ? StartBuildTopHold : StartBuildBottomHold)) return;
         PlayHit();
         if (top)
         {
@@ -379,12 +397,26 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         var preview = top ? TopHold : BottomHold;
         if (top) (StartBuildTopHold, IsBuildingTopHold) = (false, false);
         else (StartBuildBottomHold, IsBuildingBottomHold) = (false, false);
-        if (preview != null && preview.GetComponent<Note>() is { } ball) ball.enabled = true;
-        var e = AddHoldEventIntoChart(top ? StartHoldSampleOfTop : StartHoldSampleOfBottom, CurrentSample - LeadSamples, top ? 1 : 0);
-        if (HoldTrack != null) Recorded(HoldTrack, e, "hold");
         if (top) HoldingTimeOfTop = 0;
         else HoldingTimeOfBottom = 0;
+        var (start, end) = (top ? StartHoldSampleOfTop : StartHoldSampleOfBottom, CurrentSample - LeadSamples);
+        // A hold the chart could not keep is refused here, not at upload: one before the song's start, or one with
+        // no span (made while the song stood still).
+        var kept = Math.Max(0, start);
+        if (end <= 0 || end - kept < MinHoldSamples)
+        {
+            if (preview != null) Destroy(preview);
+            Status(engine.Strings().Format(end <= 0 ? "recorder.hold_before_start" : "recorder.hold_too_short"));
+            return;
+        }
+        if (preview != null && preview.GetComponent<Note>() is { } ball) ball.enabled = true;
+        if (start < 0) Status(engine.Strings().Format("recorder.hold_clamped"));
+        var e = AddHoldEventIntoChart(kept, end, top ? 1 : 0);
+        if (HoldTrack != null) Recorded(HoldTrack, e, "hold");
     }
+
+    /// <summary>The shortest hold kept: a twentieth of a second.</summary>
+    public const int MinHoldSamples = SampleRate / 20;
 
     private void HoldPreview(bool top)
     {
@@ -626,9 +658,9 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         // The hit points' and the reach's areas lie over the lanes too: a note's own colliders are what counts.
         var hits = Physics.OverlapPointAll(new Vector2(world.X, world.Y));
         var hit = hits.LastOrDefault(h => h.gameObject.name is DeleteButton or MoveLeftButton or MoveRightButton)
-            ?? hits.LastOrDefault(h => h.CompareTag("SkillBall") || h.CompareTag("Obstacle"));
+            ?? hits.LastOrDefault(h => h.CompareTag("SkillBall") || h.CompareTag("Obstacle") || h.CompareTag("XueQing_head"));
         if (hit == null) return;
-        if (hit.CompareTag("SkillBall") || hit.CompareTag("Obstacle"))
+        if (hit.CompareTag("SkillBall") || hit.CompareTag("Obstacle") || hit.CompareTag("XueQing_head"))
         {
             Pick(hit.GetComponentInParent<Note>());
             return;
@@ -666,8 +698,12 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
     /// <summary>"12.345 s" of the song for a chart sample.</summary>
     public static string SampleText(int sample) => (sample / (double)SampleRate).ToString("0.000", CultureInfo.InvariantCulture) + " s";
 
-    /// <summary>The track a picked note's event lives on: obstacles have their own.</summary>
-    private ChartTrack? TrackOf(Note ball) => ball.CompareTag("Obstacle") ? ObstacleTrack : NoteTrack;
+    /// <summary>The track a picked note's event lives on: obstacles and holds have their own.</summary>
+    private ChartTrack? TrackOf(Note ball) => ball.CompareTag("Obstacle") ? ObstacleTrack : IsHold(ball) ? HoldTrack : NoteTrack;
+
+    private static bool IsHold(Note ball) => NoteEditButtons.IsHold(ball.gameObject);
+
+    private string Kind(Note ball) => ball.CompareTag("Obstacle") ? "obstacle" : IsHold(ball) ? "hold" : "note";
 
     /// <summary>
     /// The event a picked note stands for: its own event when its track holds it (so of two notes at one sample the
@@ -687,9 +723,9 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         PickedNote = null;
         if (e == null) return;
         track.RemoveEvent(e);
-        var obstacle = ball.CompareTag("Obstacle");
-        History.Done(obstacle ? "recorder.did.deleted_obstacle" : "recorder.did.deleted_note", () => { track.AddEvent(e); RefreshEditView(); }, () => { track.RemoveEvent(e); RefreshEditView(); });
-        Status(engine.Strings().Format(obstacle ? "recorder.deleted_obstacle_at" : "recorder.deleted_note_at", SampleText(e.startSample)));
+        var kind = Kind(ball);
+        History.Done("recorder.did.deleted_" + kind, () => { track.AddEvent(e); RefreshEditView(); }, () => { track.RemoveEvent(e); RefreshEditView(); });
+        Status(engine.Strings().Format($"recorder.deleted_{kind}_at", SampleText(e.startSample)));
     }
 
     /// <summary>A move button of a note or an obstacle: its event (and the object) goes one step earlier (−1) or later (+1).</summary>
@@ -701,13 +737,15 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         var old = related.startSample;
         var moved = MovedSample(old, direction);
         var e = EventOf(track, related);
+        // A hold keeps its span and is never moved before the song's start.
+        if (IsHold(ball) && moved < 0) moved = 0;
         if (moved == old) return;
         SetStart(related, moved);
         if (e != null && e != related) SetStart(e, moved);
         var seconds = (moved - old) / (float)SampleRate;
-        ball.transform.Translate(seconds * Settings.BallSpeed, 0);
+        ball.transform.Translate(seconds * (IsHold(ball) ? Settings.HoldSpeed : Settings.BallSpeed), 0);
         ball.ShiftDue(seconds);
-        History.Done(ball.CompareTag("Obstacle") ? "recorder.did.moved_obstacle" : "recorder.did.moved_note",
+        History.Done("recorder.did.moved_" + Kind(ball),
             () => { SetStart(related, old); if (e != null && e != related) SetStart(e, old); RefreshEditView(); },
             () => { SetStart(related, moved); if (e != null && e != related) SetStart(e, moved); RefreshEditView(); });
         Status(engine.Strings().Format("recorder.moved_to", SampleText(moved)));
@@ -723,10 +761,12 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         return start + direction * step;
     }
 
+    /// <summary>Moves an event to start at <paramref name="sample"/>, keeping its span (a hold's length).</summary>
     private static void SetStart(ChartEvent e, int sample)
     {
+        var span = e.endSample - e.startSample;
         e.startSample = sample;
-        e.endSample = sample;
+        e.endSample = sample + span;
     }
 
     public void UndoEdit()
@@ -775,6 +815,9 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         if (ObstacleTrack != null)
             foreach (var e in ObstacleTrack.GetEventsInRange(from, to))
                 Place(spawner.RemakeObstacle(e), e, Settings.BallSpeed);
+        if (HoldTrack != null)
+            foreach (var e in HoldTrack.GetEventsInRange(from, to))
+                Place(spawner.RemakeHold(e), e, Settings.HoldSpeed);
     }
 
     // ----- Pause, restart, leave -----
