@@ -354,6 +354,8 @@ public sealed partial class ChartRecorder
     public void ChangeAuthorName(GameObject? hint)
     {
         var text = InputFieldToChangeName?.text ?? "";
+        // Leaving the field has just refused a name and put the stored one back: SAVE then keeps the hint up.
+        if (hint is { activeSelf: true } && text == StoredAuthor()) return;
         if (text.Trim().Length > 0 && !text.Contains('\\') && !text.Contains('/') && !text.Contains(Separator))
         {
             Profile.Player.Name = text;

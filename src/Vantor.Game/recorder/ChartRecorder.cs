@@ -214,6 +214,7 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         ChartPlayer.gameObject.SetActive(true);
         if (ChartPlayer.LoadChart(chartPath)) ChartPlayer.LoadSong(0, 0);
         else Log.Warn($"recorder: no chart template \"{chartPath}\"");
+        LoadDraft(chartPath);
         var spawner = Spawner;
         if (spawner != null)
         {
@@ -248,6 +249,9 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
             spawner.enabled = true;
         }
         SelectModeUI?.SetActive(false);
+        // A mode chosen from a panel (a shared chart's row) closes it: the start button is next.
+        foreach (var m in FindObjectsOfType<Ui.Modal>())
+            if (m.IsOpen && m.gameObject != PausePanel) m.Hide();
         PlayModeObjects?.SetActive(!record);
         RecorderModeObjects?.SetActive(record);
         StartPanel?.SetActive(true);
@@ -867,6 +871,83 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         SceneManager.LoadScene(Scene);
     }
 
+    /// <summary>The data-folder file a saved recording of a song and difficulty is kept in until it is saved again.</summary>
+    public static string DraftFileName(string song, string difficulty) => $"recorder_draft_{song}_{difficulty}.xml";
+
+    private string? draftPath;
+
+    /// <summary>The chart holds edits not saved (nor discarded) since it was loaded.</summary>
+    public bool HasUnsavedEdits => History.Version != savedVersion && History.UndoCount > savedUndoCount;
+
+    private int savedVersion, savedUndoCount;
+
+    private void MarkSaved()
+    {
+        savedVersion = History.Version;
+        savedUndoCount = History.UndoCount;
+    }
+
+    /// <summary>A template of a recorder song comes back with the recording last saved for it.</summary>
+    private void LoadDraft(string chartPath)
+    {
+        draftPath = null;
+        if (chartPath != TemplatePath(Settings.NowSongName, Settings.NowSongDifficulty) || ChartPlayer?.chart is not { } chart) return;
+        draftPath = DataPath(DraftFileName(Settings.NowSongName, Settings.NowSongDifficulty));
+        // Once a run: the template keeps what was recorded into it while the game runs (a stage's end reloads the scene).
+        if (engine.Service<LoadedDrafts>().Paths.Add(draftPath) && File.Exists(draftPath) && ChartXmlFile.ReplaceEvents(chart.charts[0], Settings.NowSongName, draftPath) is { } error)
+            Log.Warn($"recorder: the saved recording {draftPath} does not read: {error}");
+        MarkSaved();
+    }
+
+    /// <summary>Keeps the recording in the data folder; false (and a word on the status line) when it cannot be written.</summary>
+    public bool SaveRecording()
+    {
+        if (draftPath == null || ChartPlayer?.chart is not { } chart) return false;
+        if (ChartXmlFile.Write(chart.charts[0], Settings.NowSongName, ChartPlayer.GetSampleLength(), draftPath) is { } error)
+        {
+            Log.Warn($"recorder: cannot write {draftPath}: {error}");
+            Status(engine.Strings().Format("recorder.cannot_save", error));
+            return false;
+        }
+        MarkSaved();
+        return true;
+    }
+
+    /// <summary>Takes back every edit since the last save, so the song's chart is as it was saved.</summary>
+    public void DiscardRecording()
+    {
+        while (History.UndoCount > savedUndoCount && History.Undo() is not null) { }
+        MarkSaved();
+    }
+
+    /// <summary>The leave prompt (SAVE / DISCARD / CANCEL), opened by <see cref="Leave"/> when edits are unsaved.</summary>
+    public Ui.Modal? LeavePrompt;
+    private string leaveTo = "";
+
+    /// <summary>Leaves for a scene, asking first when the recording holds unsaved edits.</summary>
+    public void Leave(string scene)
+    {
+        if (!HasUnsavedEdits || LeavePrompt == null)
+        {
+            Retreat(scene);
+            return;
+        }
+        leaveTo = scene;
+        LeavePrompt.Open();
+    }
+
+    public void LeaveSaving()
+    {
+        if (SaveRecording()) Retreat(leaveTo);
+        else LeavePrompt?.Hide();
+    }
+
+    public void LeaveDiscarding()
+    {
+        DiscardRecording();
+        Retreat(leaveTo);
+    }
+
     public void Retreat(string retreatToScene)
     {
         Time.timeScale = 1;
@@ -910,4 +991,10 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         var copy = Instantiate(template, UICanvas.transform);
         copy.SetActive(true);
     }
+}
+
+/// <summary>The saved recordings already read into their templates in this run of the game.</summary>
+public sealed class LoadedDrafts
+{
+    public readonly HashSet<string> Paths = new(StringComparer.Ordinal);
 }
