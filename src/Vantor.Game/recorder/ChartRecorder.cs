@@ -989,6 +989,10 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         if (template == null || UICanvas == null || template.GetComponent<DialogPlayer>() is not { } panel) return;
         panel.DialogTitleName = TutorialDialog;
         var copy = Instantiate(template, UICanvas.transform);
+        // Under the recorder's panels (keys, sharing, pause), which open over the conversation, not under it.
+        if (SelectModeUI != null && SelectModeUI.transform.parent == UICanvas.transform)
+            copy.transform.SetSiblingIndex(SelectModeUI.transform.GetSiblingIndex() + 1);
+        if (copy.GetComponent<DialogPlayer>() is { } player) player.KeysAdvance = true;
         copy.SetActive(true);
     }
 }

@@ -66,3 +66,27 @@ public sealed class RecorderPanelsTests
         }
     }
 }
+
+public sealed class RecorderTutorialTests
+{
+    [Fact]
+    public void TheTutorialLiesUnderTheKeysPanelAndEnterOrSpaceMoveItOn()
+    {
+        using var r = new RecorderRun(tutorial: true);
+        var d = () => r.Engine.FindObjectsOfType<Vantor.Game.Guided.DialogPlayer>().Single(p => p.DialogTitleName == ChartRecorder.TutorialDialog);
+        // Enter hurries the typing, Space moves on (and hurries the next), and the choice takes the focus.
+        r.Play("0.3 tap return\n3.0 tap space\n3.2 tap space\n6.0 dump choice");
+        Assert.Equal(2, d().BottomButtonGoalID);
+        Assert.True(d().OptionsPanel!.activeSelf);
+        r.Play("0.1 click \"KEYS\"\n0.3 expect \"RECORDING KEYS\"\n0.4 expect-not \"Yes\"\n0.5 expect-not \"No thanks\"\n0.6 dump keys");
+        var keys = r.Engine.Find("keycode_tip")!.transform;
+        Assert.True(keys.GetSiblingIndex() > d().transform.GetSiblingIndex(), "the keys panel is drawn over the conversation");
+        // Enter with the keys panel open is not the conversation's.
+        r.Play("0.1 tap space\n0.2 tap escape\n0.3 dump closed");
+        Assert.Equal(2, d().BottomButtonGoalID);
+        Assert.True(d().OptionsPanel!.activeSelf);
+        // The first Enter puts the focus on the first choice, the second picks it.
+        r.Play("0.1 tap return\n0.3 tap return\n0.5 dump chose");
+        Assert.Contains("{", d().NowDialogContent!.Content);
+    }
+}
