@@ -272,8 +272,9 @@ public static class MembersScene
         return (board, viewerModal, viewer, rewards, guideModal, groups);
     }
 
-    // Small enough that the top file clears the group's title and the bottom file's name stays inside the frame.
-    private const float IconScale = 1.38f;
+    // The fanned files with their names span 164 × 160 units: at this scale the top file clears the group's title and
+    // the bottom file's name stays inside the frame.
+    private const float IconScale = 1.45f;
 
     private static ArchiveGroupCard GroupCard(GameEngine engine, GameObject board, string groupName, Vector2 at, GameObject icon, ArchiveBoard open)
     {
@@ -283,12 +284,16 @@ public static class MembersScene
         var icons = UIBuilder.CreateRect(go, "icons", new Vector2(0, -3.5f), new Vector2(150, 150));
         icons.transform.localScale = new Vector3(IconScale, IconScale, 1);
         var container = UIBuilder.CreateRect(icons.gameObject, "files", Vector2.Zero, new Vector2(150, 150));
+        card.Files = icons.gameObject.AddComponent<CanvasGroup>();
         var shade = UIBuilder.CreateStretched(go, "black").gameObject.AddComponent<Image>();
         shade.color = new Color(0, 0, 0, 0);
         shade.raycastTarget = false;
         shade.transform.SetSiblingIndex(0);
-        var hit = Kit.HitArea(go, "card_button", new Vector2(284, 280));
-        hit.transform.SetSiblingIndex(1);
+        // The card itself is the control, so its title names it; its files, drawn over it, take their own presses.
+        var hit = go.AddComponent<Button>();
+        hit.targetGraphic = panel;
+        hit.transition = Transition.None;
+        panel.raycastTarget = true;
         hit.onClick.AddListener(() =>
         {
             card.OnClickAudio();
@@ -303,6 +308,9 @@ public static class MembersScene
         card.Reward = container;
         card.NewObj = mark;
         card.Scale = card.RewadScale = 0;
+        var count = Kit.Label(go, "files_open", "", TypeScale.Body, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(240, 30), new Vector2(0, -10));
+        count.raycastTarget = false;
+        card.ClosedFace = count.gameObject;
 
         var build = go.AddComponent<ArchiveGroupFiles>();
         build.FileGroupName = groupName;
@@ -310,6 +318,7 @@ public static class MembersScene
         build.RewardPar = container.transform;
         build.NewObj = mark;
         build.File = open;
+        build.OpenCount = count;
         return card;
     }
 
@@ -317,7 +326,7 @@ public static class MembersScene
     {
         var icon = GameObject.CreateTemplate(engine, "file_icon");
         var rt = icon.AddComponent<RectTransform>();
-        rt.sizeDelta = new Vector2(40, 50);
+        rt.sizeDelta = new Vector2(32, 40);
         var back = icon.AddComponent<Image>();
         var button = icon.AddComponent<Button>();
         button.targetGraphic = back;
@@ -326,11 +335,11 @@ public static class MembersScene
         var move = icon.AddComponent<RewardMove>();
         move.Speed = 8f;
         attr.BackImg = back;
-        var logo = UIBuilder.CreateImage(icon, "logo", new Vector2(0, 3), new Vector2(26, 26), Color.white);
+        var logo = UIBuilder.CreateImage(icon, "logo", new Vector2(0, 2), new Vector2(21, 21), Color.white);
         logo.raycastTarget = false;
         attr.LogoImg = logo;
-        // Two lines fit a long English name; the neighbours in the diamond are clear of 70 units.
-        attr.Text = Kit.Label(icon, "title", "", 8, Palette.Text, TextAnchor.UpperCenter, new Vector2(70, 22), new Vector2(0, -36));
+        // Two lines fit a long English name; 64 units wide it is clear of its neighbours, fanned 50 units apart.
+        attr.Text = Kit.Label(icon, "title", "", 8, Palette.Text, TextAnchor.UpperCenter, new Vector2(64, 22), new Vector2(0, -29));
         attr.Text.horizontalOverflow = HorizontalWrapMode.Wrap;
         var animator = icon.AddComponent<Animator>();
         animator.controller = RewardAttribute.BlinkController("logo");

@@ -1,0 +1,60 @@
+using Vantor.Engine.Core;
+using Vantor.Engine.UI;
+using Vantor.Game.Archive;
+
+namespace Vantor.Game.Tests.Hub;
+
+/// <summary>The archive's group cards and reward track as a player presses them.</summary>
+public sealed class ArchiveCardTests
+{
+    private static void OpenFiles(HubRun h, params int[] files)
+    {
+        foreach (var f in files) h.Prefs.SetString("file_" + f + "_isLock", "0");
+    }
+
+    [Fact]
+    public void AGroupFansItsFilesOutWhenPressedAndGathersThemAwayOnTheNextPress()
+    {
+        using var h = new HubRun(before: e => e.PlayerPrefs.SetInt(Vantor.Game.Core.PlayerStore.MenuNum, 1));
+        var data = ArchiveCatalogue.Of(h.Engine);
+        // A group of five: its middle file is the one the others' names crowd.
+        var group = data.FileGroup.GroupBy(g => g).First(g => g.Count() == 5).Key;
+        var files = Enumerable.Range(0, data.FileGroup.Count).Where(i => data.FileGroup[i] == group).ToList();
+        OpenFiles(h, files.ToArray());
+        h.Play("0.05 scene MembersScene\n0.5 dump closed");
+        string Title(int f) => data.FileTitle[f];
+        // Closed: no file is on show or pressable.
+        Assert.All(files, f => Assert.Null(h.Tree().FindControl(Title(f))));
+        Assert.Equal("group_" + group, h.Tree().FindControl(data.GroupTitle(group))?.GameObject.name);
+
+        h.Play(h.OpenGroupOf(files[0], 0.1) + "\n3.0 dump open");
+        var tree = h.Tree();
+        var names = files.Select(f => tree.Elements.Single(e => e.Visible && e.Kind == "text" && e.Text == UiTree.Clean(Title(f))).Rect).ToList();
+        var icons = files.Select(f => tree.FindControl(Title(f))).ToList();
+        // Every file is pressable, on its own spot, and no name is printed over another or over a file.
+        Assert.All(icons, Assert.NotNull);
+        Assert.Equal(files.Count, icons.Select(i => i!.Rect.center).Distinct().Count());
+        var boxes = names.Concat(icons.Select(i => i!.Rect)).ToList();
+        for (var a = 0; a < boxes.Count; a++)
+            for (var b = a + 1; b < boxes.Count; b++)
+                if (b != a + files.Count) Assert.False(boxes[a].Overlaps(boxes[b]), $"{a} and {b} overlap");
+
+        h.Play(h.OpenGroupOf(files[0], 0.1) + "\n3.0 dump gathered");
+        Assert.All(files, f => Assert.Null(h.Tree().FindControl(Title(f))));
+    }
+
+    [Fact]
+    public void OfTwoWaitingRewardsOnlyTheTopOneShowsItsClaimAndTheNextComesUpAfterIt()
+    {
+        using var h = new HubRun(before: e => e.PlayerPrefs.SetInt(Vantor.Game.Core.PlayerStore.MenuNum, 1));
+        OpenFiles(h, Enumerable.Range(0, 12).ToArray());
+        h.Play("0.05 scene MembersScene\n0.8 dump two");
+        int Claims() => h.Tree().Elements.Count(e => e.Visible && e.Kind == "text" && e.Text == "CLAIM");
+        Assert.Equal(1, Claims());
+        Assert.True(h.Find<RewardTrack>().IconOf(0)!.Button!.activeInHierarchy);
+        h.Play("0.1 click \"CLAIM\"\n0.5 tap escape\n2.5 dump one");
+        Assert.Equal("2", h.Prefs.GetString(RewardTrack.StateKey("irsa", 0)));
+        Assert.Equal(1, Claims());
+        Assert.True(h.Find<RewardTrack>().IconOf(1)!.Button!.activeInHierarchy);
+    }
+}
