@@ -68,9 +68,13 @@ public class HubRoadTests
         Assert.True(toCard > 0);
         h.Play(string.Join("\n", Enumerable.Range(0, toCard).Select(i => $"{0.1 + i * 0.05:0.00} tap tab")) + $"\n{0.2 + toCard * 0.05:0.00} tap return\n{2.5 + toCard * 0.05:0.00} dump fanned");
         order = nav.Candidates(null);
+        // The file may come before its card in the walk (it lies above the card's centre): Shift+Tab then.
         var steps = order.IndexOf(icon.GetComponent<Button>()!) - order.IndexOf(nav.Focused!);
-        Assert.True(steps > 0);
-        var keys = string.Join("\n", Enumerable.Range(0, steps).Select(i => $"{0.1 + i * 0.05:0.00} tap tab"));
+        Assert.NotEqual(0, steps);
+        var back = steps < 0;
+        steps = Math.Abs(steps);
+        var keys = (back ? "0.05 press left shift\n" : "") + string.Join("\n", Enumerable.Range(0, steps).Select(i => $"{0.1 + i * 0.05:0.00} tap tab"))
+            + (back ? $"\n{0.12 + steps * 0.05:0.00} release left shift" : "");
         h.Play(keys + $"\n{0.2 + steps * 0.05:0.00} tap return\n{0.9 + steps * 0.05:0.00} dump viewer");
         Assert.Equal("1", h.Prefs.GetString(PlayerStore.FileReadKey(icon.OrderNumber)));
         h.Play("0.1 tap escape\n1.0 dump closed");
