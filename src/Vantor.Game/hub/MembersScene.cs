@@ -352,6 +352,8 @@ public static class MembersScene
         return icon;
     }
 
+    // The viewer is laid out in half-size units and drawn at twice their size: 9 units of text read as the kit's
+    // body (18), 7 as its smallest caption (14), and its buttons are the kit's height (48).
     private const float ViewerScale = 2f;
 
     /// <summary>The file viewer: a dimmed backdrop and a panel that grows to its full height when opened.</summary>
@@ -360,6 +362,8 @@ public static class MembersScene
         var res = engine.Resources;
         var modal = Kit.Modal(root, "dossier_viewer", new Vector2(560, 0), opacity: 0.96f);
         var panel = modal.Panel;
+        // Its own scale, which the interface-size growth would put back to 1.
+        if (panel.GetComponent<GrowsWithInterface>() is { } grows) grows.enabled = false;
         panel.transform.localScale = new Vector3(ViewerScale, ViewerScale, 1);
         panel.gameObject.AddComponent<RectMask2D>();
         var manager = panel.gameObject.AddComponent<ArchiveFileViewer>();
@@ -388,7 +392,7 @@ public static class MembersScene
         manager.Progressbar = bar;
         manager.AudioButton = audioRow.gameObject;
         var playVoice = Kit.IconButton(audioRow.gameObject, "voice", DossierAudioProgressbar.PlayIcon, new Vector2(18, 18), new Vector2(-50, 14));
-        var voiceLabel = Kit.Label(playVoice.gameObject, "Text", "@hub.voice", 6, Palette.Text, TextAnchor.MiddleLeft, new Vector2(40, 12), new Vector2(32, 0));
+        var voiceLabel = Kit.Label(playVoice.gameObject, "Text", "@hub.voice", 7, Palette.Text, TextAnchor.MiddleLeft, new Vector2(40, 12), new Vector2(32, 0));
         voiceLabel.raycastTarget = false;
         bar.Voice = playVoice.targetGraphic as Image;
         playVoice.onClick.AddListener(manager.PlayVoice);
@@ -397,14 +401,14 @@ public static class MembersScene
         fill.rectTransform.anchorMin = fill.rectTransform.anchorMax = fill.rectTransform.pivot = new Vector2(0, 0.5f);
         fill.rectTransform.anchoredPosition = Vector2.Zero;
         bar.BarImg = fill.rectTransform;
-        bar.Pause = Kit.Label(audioRow.gameObject, "playing", "@hub.playing", 6, Palette.Cyan, TextAnchor.MiddleRight, new Vector2(50, 12), new Vector2(30, 14)).gameObject;
+        bar.Pause = Kit.Label(audioRow.gameObject, "playing", "@hub.playing", 7, Palette.Cyan, TextAnchor.MiddleRight, new Vector2(50, 12), new Vector2(30, 14)).gameObject;
         bar.Pause.SetActive(false);
         manager.CV = Kit.Label(audioRow.gameObject, "cv", "", 7, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(130, 12), new Vector2(0, -16));
         audioRow.gameObject.SetActive(false);
 
-        var prev = Kit.Button(body.gameObject, "previous", "@hub.prev", new Vector2(60, 18), new Vector2(-60, -100), 8);
-        var next = Kit.Button(body.gameObject, "next", "@hub.next", new Vector2(60, 18), new Vector2(10, -100), 8);
-        var close = Kit.Button(body.gameObject, "close", "@hub.close", new Vector2(60, 18), new Vector2(230, -100), 8);
+        var prev = Kit.Button(body.gameObject, "previous", "@hub.prev", new Vector2(70, 24), new Vector2(-70, -96), 9);
+        var next = Kit.Button(body.gameObject, "next", "@hub.next", new Vector2(70, 24), new Vector2(10, -96), 9);
+        var close = Kit.Button(body.gameObject, "close", "@hub.close", new Vector2(70, 24), new Vector2(222, -96), 9);
         prev.onClick.AddListener(() => { manager.AudioOnClick(); manager.UpdateDossier(false); });
         next.onClick.AddListener(() => { manager.AudioOnClick(); manager.UpdateDossier(true); });
         close.onClick.AddListener(() => manager.CloseDossierAnim(false));

@@ -57,4 +57,29 @@ public sealed class ArchiveCardTests
         Assert.Equal(1, Claims());
         Assert.True(h.Find<RewardTrack>().IconOf(1)!.Button!.activeInHierarchy);
     }
+
+    [Fact]
+    public void TheViewerReadsOnTheKitsTypeScaleWithButtonsOfTheKitsSize()
+    {
+        using var h = new HubRun(before: e => e.PlayerPrefs.SetInt(Vantor.Game.Core.PlayerStore.MenuNum, 1));
+        OpenFiles(h, 0);
+        h.Play("0.05 scene MembersScene\n0.5 dump board");
+        var data = ArchiveCatalogue.Of(h.Engine);
+        h.Play(h.OpenGroupOf(0, 0.1) + $"\n2.0 click \"{data.FileTitle[0]}\"\n3.5 dump viewer");
+        var tree = h.Tree();
+        // Drawn size in reference pixels: the font's size times the scale the label is drawn at.
+        float Px(string name)
+        {
+            var e = tree.Elements.Single(x => x.Path.EndsWith("dossier_viewer/glass/body/" + name, StringComparison.Ordinal));
+            var text = e.GameObject.GetComponent<Text>()!;
+            return text.fontSize * e.Rect.height / text.rectTransform.sizeDelta.Y;
+        }
+        Assert.True(Px("content") >= Vantor.Game.Ui.TypeScale.Body - 0.5f, $"text {Px("content")}");
+        Assert.True(Px("place") >= Vantor.Game.Ui.TypeScale.Small - 0.5f, $"place {Px("place")}");
+        foreach (var b in new[] { "< PREV", "NEXT >", "CLOSE" })
+        {
+            var button = tree.FindControl(b)!;
+            Assert.True(button.Rect.height >= 44 && button.Rect.width >= 120, $"{b} is {button.Rect.width}×{button.Rect.height}");
+        }
+    }
 }
