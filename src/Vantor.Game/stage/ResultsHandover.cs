@@ -22,6 +22,7 @@ public sealed class ResultsHandover : GameBehaviour
         last.Miss = miss;
         Profile.Journey.SongId = songId;
         Profile.Journey.MemberName = memberName;
+        engine.Service<FilesUnlockedThisStage>().Ids.Clear();
         foreach (var id in dossierNum)
         {
             // A file already unlocked (or drawn twice) changes nothing.
@@ -29,6 +30,13 @@ public sealed class ResultsHandover : GameBehaviour
             Profile.Archive.Unlock(id);
             Profile.Archive.SetRead(id, false);
             Profile.Archive.UnlockPending = true;
+            engine.Service<FilesUnlockedThisStage>().Ids.Add(id);
         }
     }
+}
+
+/// <summary>The archive files the last stage unlocked, in draw order, for its results to name (kept for the run, never stored).</summary>
+public sealed class FilesUnlockedThisStage
+{
+    public readonly List<int> Ids = new();
 }
