@@ -136,6 +136,8 @@ public static class MembersScene
     }
 
     private const float CardWidth = 190, CardHeight = 470;
+    /// <summary>The share of the card picture above the band its name is printed on (the band starts 380 px into 480).</summary>
+    public const float PictureAboveName = 0.78f;
 
     /// <summary>
     /// A character card: child 0 its button, child 1 its body with the colour picture, the character, the shade
@@ -164,8 +166,20 @@ public static class MembersScene
         body.AddComponent<RectMask2D>();
         var color = UIBuilder.CreateStretched(body, "color").gameObject.AddComponent<Image>();
         color.raycastTarget = false;
+        // The colour picture is the whole figure again, larger: drawn behind the card picture it showed as a faint
+        // second figure, so the card keeps the layer but does not draw it.
+        color.enabled = false;
+        var plate = UIBuilder.CreateStretched(color.gameObject, "plate").gameObject.AddComponent<Image>();
+        plate.color = Palette.Dim(Palette.Indigo, 0.9f);
+        plate.raycastTarget = false;
         var character = Kit.Picture(body, "character", new Vector2(CardWidth, 285), null, Color.white, Vector2.Zero);
         character.preserveAspect = true;
+        // The picture's foot holds the name in large letters, which the records lie over: it is cut off above it (the
+        // card prints the name itself).
+        character.type = ImageType.Filled;
+        character.fillMethod = FillMethod.Vertical;
+        character.fillOrigin = 1;
+        character.fillAmount = PictureAboveName;
         move.MemberTrans = character.rectTransform;
 
         var shade = UIBuilder.CreateImage(body, "shade", new Vector2(0, MemberMove.BlackRest), new Vector2(CardWidth, 230), Palette.Dim(Palette.Indigo, 0.88f));
@@ -176,22 +190,23 @@ public static class MembersScene
         move.BlackTrans = shade.rectTransform;
         var name = Kit.Label(shade.gameObject, "member_name", "", TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(170, 24), bold: true)
             .Anchor(Place.TopLeft, new Vector2(10, -6));
+        // Captions and values on the kit's smallest size.
         Text Stat(string caption, float x, float y, float captionWidth, float valueWidth, Color c)
         {
-            Kit.Label(shade.gameObject, "caption_" + Kit.Key(caption), caption, 11, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(captionWidth, 16))
+            Kit.Label(shade.gameObject, "caption_" + Kit.Key(caption), caption, TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(captionWidth, 18))
                 .Anchor(Place.TopLeft, new Vector2(x, y));
-            return Kit.Label(shade.gameObject, "value_" + Kit.Key(caption), "0", 13, c, TextAnchor.MiddleRight, new Vector2(valueWidth, 16))
+            return Kit.Label(shade.gameObject, "value_" + Kit.Key(caption), "0", TypeScale.Small, c, TextAnchor.MiddleRight, new Vector2(valueWidth, 18))
                 .Anchor(Place.TopLeft, new Vector2(x + captionWidth, y));
         }
-        member.EasyCountText = Stat("@hub.stats.e", 10, -34, 14, 56, Palette.Text);
-        member.NormalCountText = Stat("@hub.stats.n", 10, -52, 14, 56, Palette.Cyan);
-        member.HardCountText = Stat("@hub.stats.h", 10, -70, 14, 56, Palette.Magenta);
-        member.BestText = Stat("@hub.stats.best", 90, -34, 42, 50, Palette.Text);
-        member.AccuracyLabel = Stat("@hub.stats.acc", 90, -52, 42, 50, Palette.Cyan);
-        member.MaxComboText = Stat("@hub.stats.combo", 90, -70, 42, 50, Palette.Text);
+        member.EasyCountText = Stat("@hub.stats.e", 8, -31, 14, 62, Palette.Text);
+        member.NormalCountText = Stat("@hub.stats.n", 8, -49, 14, 62, Palette.Cyan);
+        member.HardCountText = Stat("@hub.stats.h", 8, -67, 14, 62, Palette.Magenta);
+        member.BestText = Stat("@hub.stats.best", 90, -31, 48, 44, Palette.Text);
+        member.AccuracyLabel = Stat("@hub.stats.acc", 90, -49, 48, 44, Palette.Cyan);
+        member.MaxComboText = Stat("@hub.stats.combo", 90, -67, 48, 44, Palette.Text);
         var track = UIBuilder.CreateImage(shade.gameObject, "progress_track", Vector2.Zero, new Vector2(170, 5), Palette.Violet);
         track.raycastTarget = false;
-        track.rectTransform.Anchor(Place.TopLeft, new Vector2(10, -92));
+        track.rectTransform.Anchor(Place.TopLeft, new Vector2(10, -90));
         var fill = UIBuilder.CreateImage(track.gameObject, "progress", Vector2.Zero, Vector2.Zero, Palette.Cyan, res.Load<Sprite>(Kit.SliderFill));
         fill.rectTransform.Stretch();
         fill.type = ImageType.Filled;

@@ -83,3 +83,23 @@ public sealed class ArchiveCardTests
         }
     }
 }
+
+public sealed class CharacterCardLookTests
+{
+    [Fact]
+    public void ACardShowsOneFigureNoBakedNameUnderItsRecordsAndRecordsOnTheKitsSmallestSize()
+    {
+        using var h = new HubRun();
+        h.Play("0.5 dump cards");
+        var tree = h.Tree();
+        var cards = tree.Elements.Where(e => e.Path.EndsWith("/body/color", StringComparison.Ordinal) || e.Path.EndsWith("/body/character", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(cards);
+        // Only the card picture draws a figure; the larger colour figure behind it is not drawn.
+        Assert.All(cards.Where(e => e.Path.EndsWith("color", StringComparison.Ordinal)), e => Assert.False(e.Visible));
+        foreach (var picture in h.Engine.FindObjectsOfType<Image>().Where(i => i.name == "character" && i.sprite != null))
+            Assert.True(picture.type == ImageType.Filled && picture.fillAmount <= 380f / 480, "the picture's name band is drawn");
+        var stats = tree.Elements.Where(e => e.Visible && e.Kind == "text" && (e.Path.Contains("/shade/caption_") || e.Path.Contains("/shade/value_"))).ToList();
+        Assert.NotEmpty(stats);
+        Assert.All(stats, e => Assert.True(e.GameObject.GetComponent<Text>()!.fontSize >= Vantor.Game.Ui.TypeScale.Small, e.Path));
+    }
+}
