@@ -82,7 +82,8 @@ public static class MembersScene
             RunSettings.Of(engine).Choose(originalMode: false);
             scenes.OnClick(XmlEditor);
         });
-        Kit.Button(places.gameObject, "quit", "@hub.quit", new Vector2(90, 46), labelColor: Palette.Magenta).onClick.AddListener(scenes.Quit);
+        var quitAsk = QuitConfirm(root, scenes);
+        Kit.Button(places.gameObject, "quit", "@hub.quit", new Vector2(90, 46), labelColor: Palette.Magenta).onClick.AddListener(quitAsk);
 
         var members = CharactersPage(engine, view, scenes);
         var (board, viewerModal, viewer, rewards, guideModal, groups) = ArchivePage(engine, view, root);
@@ -98,6 +99,7 @@ public static class MembersScene
         var settings = SettingsPanel.Build(root);
         var announcement = SettingsPageBody(engine, settingsPage, root, settings);
         toast.transform.SetAsLastSibling();
+        root.transform.Find("quit_confirm")?.SetAsLastSibling();
 
         KitNavigation.Navigator(engine);
 
@@ -105,6 +107,23 @@ public static class MembersScene
         {
             Menu = menu, Members = members, Card = card, Board = board, Viewer = viewer, Rewards = rewards, RewardNew = rewardNew,
             Announcement = announcement, Settings = settings, Scenes = scenes, Groups = groups,
+        };
+    }
+
+    /// <summary>QUIT asks first: its own QUIT has the focus, so Enter confirms, and Escape cancels as it closes any panel.</summary>
+    private static Action QuitConfirm(GameObject root, ScenesChange scenes)
+    {
+        var modal = Kit.Modal(root, "quit_confirm", new Vector2(560, 220), "@hub.quit_title");
+        var p = modal.Panel.gameObject;
+        Kit.Label(p, "quit_text", "@hub.quit_text", TypeScale.Body, Palette.Text, TextAnchor.MiddleCenter, new Vector2(500, 40), new Vector2(0, 10));
+        var row = Kit.Row(p, "quit_buttons", new Vector2(400, 52), spacing: 20, at: new Vector2(0, -62)).gameObject;
+        var yes = Kit.Button(row, "quit_yes", "@hub.quit", new Vector2(170, 52), labelColor: Palette.Magenta);
+        yes.onClick.AddListener(scenes.Quit);
+        Kit.Button(row, "quit_cancel", "@hub.cancel", new Vector2(170, 52)).onClick.AddListener(modal.Hide);
+        return () =>
+        {
+            modal.Open();
+            root.engine.FindObjectOfType<MenuNavigator>()?.Focus(yes);
         };
     }
 
@@ -594,10 +613,10 @@ public static class MembersScene
         var nameModal = Kit.Modal(root, "change_name", new Vector2(640, 430), "@hub.edit_name");
         var np = nameModal.Panel.gameObject;
         Kit.Caption(np, "@hub.name", new Vector2(-190, 130));
-        card.ChangeNameText = KitField.TextField(np, "name_field", new Vector2(420, 44), "Commander name", at: new Vector2(-60, 100));
+        card.ChangeNameText = KitField.TextField(np, "name_field", new Vector2(420, 44), engine.Strings()["hub.name_placeholder"], at: new Vector2(-60, 100));
         Kit.Button(np, "save_name", "@hub.save_name", new Vector2(150, 44), new Vector2(230, 100)).onClick.AddListener(card.ModifyName);
         Kit.Caption(np, "@hub.about_me", new Vector2(-190, 50));
-        card.InputSelfText = KitField.TextField(np, "intro_field", new Vector2(580, 150), "A line or two about you", multiLine: true, at: new Vector2(0, -45));
+        card.InputSelfText = KitField.TextField(np, "intro_field", new Vector2(580, 150), engine.Strings()["hub.about_placeholder"], multiLine: true, at: new Vector2(0, -45));
         Kit.Button(np, "save_intro", "@hub.save_about_me", new Vector2(200, 44), new Vector2(-110, -170)).onClick.AddListener(card.ModifySelfIntro);
         Kit.Button(np, "close_name", "@hub.close", new Vector2(150, 44), new Vector2(130, -170)).onClick.AddListener(card.CloseChangeName);
         nameModal.Close = card.CloseChangeName;

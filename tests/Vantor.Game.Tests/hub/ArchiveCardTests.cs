@@ -103,3 +103,17 @@ public sealed class CharacterCardLookTests
         Assert.All(stats, e => Assert.True(e.GameObject.GetComponent<Text>()!.fontSize >= Vantor.Game.Ui.TypeScale.Small, e.Path));
     }
 }
+
+public sealed class PlayerCardWordsTests
+{
+    [Theory]
+    [InlineData("en", "Commander name", "A line or two about you")]
+    [InlineData("zh", "指挥官名称", "一两句关于你的话")]
+    public void TheNameEditorsHintsAreInThePlayersLanguage(string language, string name, string about)
+    {
+        using var h = new HubRun(before: e => e.PlayerPrefs.SetString(Vantor.Game.Core.Profile.SettingsArea.LanguageKey, language));
+        h.Play("0.3 dump hub");
+        string Hint(string field) => (h.Engine.FindObjectsOfType<InputField>(true).Single(f => f.name == field).placeholder as Text)!.text;
+        Assert.Equal((name, about), (Hint("name_field"), Hint("intro_field")));
+    }
+}

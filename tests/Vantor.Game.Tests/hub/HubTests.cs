@@ -253,10 +253,12 @@ public class HubTests
     }
 
     [Fact]
-    public void QuitSavesAndCloses()
+    public void QuitAsksFirstEscapeCancelsAndEnterSavesAndCloses()
     {
         using var h = new HubRun();
-        h.run.Play(Vantor.Game.Runs.Script.Parse("0.2 click \"QUIT\""));
+        h.Play("0.2 click \"QUIT\"\n0.5 expect \"QUIT THE GAME?\"\n0.6 tap escape\n0.9 expect-not \"QUIT THE GAME?\"\n1.0 dump cancelled");
+        Assert.False(h.Engine.Application.quitRequested);
+        h.run.Play(Vantor.Game.Runs.Script.Parse("0.2 click \"QUIT\"\n0.5 expect \"QUIT THE GAME?\"\n0.6 tap return"));
         h.run.RunToEnd();
         Assert.True(h.Engine.Application.quitRequested);
         Assert.True(h.Prefs.ProgressSaved);
