@@ -268,7 +268,8 @@ public static class ChartChecker
             var script = c.Track("cook_stage");
             if (script.Count == 0) problems.Add("cook_stage has no event");
             foreach (var ev in script)
-                if (ev.Int != 2) problems.Add($"cook_stage line {ev.Line}: payload {Describe(ev)} is no cook step");
+                // 2 the opening lines, 3 the lines before the boss
+                if (ev.Int is not (2 or 3)) problems.Add($"cook_stage line {ev.Line}: payload {Describe(ev)} is no cook step");
         }
 
         if (e.Kind == ChartKind.Song && e.Difficulty != null)

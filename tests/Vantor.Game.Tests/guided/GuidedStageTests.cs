@@ -261,6 +261,27 @@ public sealed class GuidedStageTests : IDisposable
         Assert.Equal("idle", character.IrsaRig!.AnimationState.GetCurrent(0)?.Animation?.Name);
     }
 
+    [Theory]
+    [InlineData("en", "Kitchen shift tonight", "The head chef is charging")]
+    [InlineData("zh", "今晚是厨房班", "主厨推着餐车")]
+    public void TheCookingStageSpeaksOfCookingBeforeItsFirstOrdersAndBeforeItsBoss(string language, string opening, string warning)
+    {
+        using var run = new SceneRun(new SceneRunOptions { Scene = Hub, DataDir = dataDir }, e =>
+        {
+            Register(e);
+            e.PlayerPrefs.SetString(Vantor.Game.Core.Profile.SettingsArea.LanguageKey, language);
+        });
+        run.Run("0.1 scene " + CookStage.Scene + "\n0.2 dump loaded");
+        var chart = run.Engine.Resources.Load<ChartResource>(CookStage.Chart)!;
+        var first = chart.GetTrack("cookBall").GetAllEvents().Min(e => e.startSample) / 44100.0;
+        var boss = chart.GetTrack("cookBossAttack").GetAllEvents().Min(e => e.startSample) / 44100.0;
+        string Shown() => string.Join(" ", run.Engine.FindObjectsOfType<DialogPlayer>().Select(d => d.NowDialogContent?.Content));
+        // Its opening is up before the first order reaches its hit point; no tutorial line is said.
+        StepUntil(run, () => Shown().Contains(opening, StringComparison.Ordinal), first + 2, "the opening lines");
+        StepUntil(run, () => Shown().Contains(warning, StringComparison.Ordinal), boss + 2, "the warning before the boss");
+        Assert.DoesNotContain(run.Engine.FindObjectsOfType<DialogPlayer>(), d => d.DialogTitleName.StartsWith("start_tutorial", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TheCookingStageOpensFromTheHubAndPlaysToItsResultsWithItsDialogKeepingNoSongRecords()
     {
@@ -270,7 +291,7 @@ public sealed class GuidedStageTests : IDisposable
         run.Run("13 click \"NO\"\n18 click \"COOK\"");
         Assert.Equal(CookStage.Scene, run.Engine.SceneManager.activeSceneName);
         run.Run("6 dump dialog");
-        Assert.Contains(run.Dumps["dialog"].Elements, e => e.Path == "guided_canvas/dialogs/dialog_panel/speaker" && e.Visible && e.Text == "Irsa");
+        Assert.Contains(run.Dumps["dialog"].Elements, e => e.Path == "guided_canvas/dialogs/dialog_panel/speaker" && e.Visible && e.Text is "Irsa" or "Mavi");
         Assert.True(BackgroundMusicMuted(run), "the menu music is silent under the cooking song");
         StepUntil(run, () => run.Engine.SceneManager.activeSceneName == "EndScene", 90, "the cooking stage reaches its results");
         Assert.True(judgements.Count(j => j.kind == JudgedObject.Note) > 100);

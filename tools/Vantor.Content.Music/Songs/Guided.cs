@@ -186,7 +186,9 @@ public sealed class Cook : Piece
     public override void Chart(Charter c)
     {
         var s = Song;
+        // the opening lines a bar before the first order; the head chef's warning two bars before his first charge
         c.Script.Add(("cook_stage", s.Bar(1), 2));
+        c.Script.Add(("cook_stage", s.Bar(BossBars[0] - 2), 3));
         c.WakeTick = s.Bar(16);
         c.EndTick = s.Bar(35.25);
         foreach (var b in BossBars) c.Boss(s.Bar(b));
