@@ -49,6 +49,14 @@ public sealed class DialogPlayer : GameBehaviour
     /// </summary>
     public bool KeysAdvance;
 
+    /// <summary>The entry on show (1-based), and the game time its typing finished (negative while it types).</summary>
+    public int ShownId { get; private set; }
+    public float TypedAt { get; private set; } = -1;
+
+    /// <summary>Entry <paramref name="id"/> has been on show, typed out, for <paramref name="seconds"/> or more, or the talk is past it.</summary>
+    public bool HasBeenRead(int id, float seconds) =>
+        IsEnding || ShownId > id || ShownId == id && !StartUpdateBottomText && TypedAt >= 0 && Time.time - TypedAt >= seconds;
+
     /// <summary>The conversation has ended and the panel is closing.</summary>
     public bool IsEnding { get; private set; }
 
@@ -112,6 +120,7 @@ public sealed class DialogPlayer : GameBehaviour
     private void FinishTyping()
     {
         StartUpdateBottomText = false;
+        TypedAt = Time.time;
         TextUpdateTime = TypingAfterFirstEntry;
         TextNum = 0;
         OptionsPanel?.SetActive(ShouldHaveOptions);
@@ -138,6 +147,8 @@ public sealed class DialogPlayer : GameBehaviour
             return;
         }
         var entry = NowDialogContent = NowDialogGroup.DialogContent[id - 1];
+        ShownId = id;
+        TypedAt = -1;
         if (BottomSpeakerText != null) BottomSpeakerText.text = entry.Speaker;
         if (SpeakerImage.Length >= 2 && SpeakerImage[0] != null && SpeakerImage[1] != null)
         {
