@@ -87,7 +87,11 @@ public static class LegacyEditorScene
         importer.Browser = SongFileBrowser.Build(canvas);
         importer.MessageToast = Kit.Toast(canvas, "importer_toast");
         importer.DesktopChooser = engine.Application.FileChooser;
-        KitNavigation.Navigator(engine);
+        // Escape on the editor's menu leaves for the hub, as its BACK does.
+        KitNavigation.Navigator(engine, () =>
+        {
+            if (c.SelectModeUI is { activeInHierarchy: true }) c.Leave(Hub);
+        });
         stage.Player.SetActive(true);
         controlObj.SetActive(true);
         return new LegacyEditorObjects { Stage = stage, Control = c, Importer = importer, Keeper = keeper.Keeper, Canvas = canvas, Keys = keys };
@@ -185,6 +189,7 @@ public static class LegacyEditorScene
         Kit.Button(modes, "play_mode", "@legacy.play", new Vector2(200, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.SelectPlaySongMode);
         Kit.Button(modes, "setting_mode", "@legacy.keys", new Vector2(200, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.SelectSettingMode);
         Kit.Button(p, "back", "@legacy.back", new Vector2(140, 48), new Vector2(0, -120)).onClick.AddListener(() => c.Leave(Hub));
+        Kit.Button(p, "generate", "@legacy.generate", new Vector2(180, 48), new Vector2(220, -120)).onClick.AddListener(c.GenerateFromAudio);
         return root;
     }
 
