@@ -34,7 +34,7 @@ public sealed record ReplaySubmission(ReplayHeader Header, string Hash)
         }
         if (!Vantor.Rules.Charts.BuiltInSongs.Ids.Contains(header.Song)) refusal = "the replay names no song of the game";
         else if (!Vantor.Rules.Charts.ChartChecker.Difficulties.Contains(header.Difficulty)) refusal = "the replay names no difficulty";
-        else if (header.ChartHash.Length is 0 or > 128 || !header.ChartHash.All(char.IsAsciiLetterOrDigit)) refusal = "the replay names no chart";
+        else if (header.ChartHash.Length is 0 or > 128 || !header.ChartHash.All(c => char.IsAsciiLetterOrDigit(c) || c == ':')) refusal = "the replay names no chart";
         else if (header.Score < 0 || header.Perfect < 0 || header.Great < 0 || header.Pass < 0 || header.Miss < 0 || header.MaxCombo < 0
                  || !float.IsFinite(header.Accuracy) || header.Level.Length > 8)
             refusal = "the replay's result is not a result";
