@@ -159,7 +159,7 @@ public static class OnlineApi
         var name = AccountNames.Clean(form!.Name, out var why);
         if (name is null) return Bad(why!);
         if (PasswordHasher.Refusal(form.Password) is { } weak) return Bad(weak);
-        var id = await store.CreateAccountAsync(name, AccountNames.Key(name), hasher.Hash(form.Password!), Now(), context.RequestAborted);
+        var id = await store.CreateAccountAsync(name, AccountNames.Key(name), await hasher.HashAsync(form.Password!), Now(), context.RequestAborted);
         if (id is null) return Bad("that name is taken", StatusCodes.Status409Conflict);
         log.LogInformation("account {Id} registered", id);
         return Results.Json(await NewSession(store, id.Value, name, options, context.RequestAborted), statusCode: StatusCodes.Status201Created);
@@ -177,7 +177,7 @@ public static class OnlineApi
         using var lease = names.Limiter.AttemptAcquire(key);
         if (!lease.IsAcquired) return Bad("too many log-ins for this name; wait a minute", StatusCodes.Status429TooManyRequests);
         var account = await store.FindAccountByKeyAsync(key, context.RequestAborted);
-        if (account is null || !PasswordHasher.Verify(form.Password, account.PasswordHash))
+        if (account is null || !await PasswordHasher.VerifyAsync(form.Password, account.PasswordHash))
         {
             log.LogInformation("log-in refused from {Address}", context.Connection.RemoteIpAddress);
             return WrongLogin();
@@ -218,10 +218,10 @@ public static class OnlineApi
         if (refusal is not null) return refusal;
         var account = await store.FindAccountAsync(who.AccountId, context.RequestAborted);
         if (account is null || form!.OldPassword is null || form.OldPassword.Length > PasswordHasher.MaxLength
-            || !PasswordHasher.Verify(form.OldPassword, account.PasswordHash))
+            || !await PasswordHasher.VerifyAsync(form.OldPassword, account.PasswordHash))
             return Bad("the old password is wrong", StatusCodes.Status403Forbidden);
         if (PasswordHasher.Refusal(form.NewPassword) is { } weak) return Bad(weak);
-        await store.SetPasswordAsync(account.Id, hasher.Hash(form.NewPassword!), context.RequestAborted);
+        await store.SetPasswordAsync(account.Id, await hasher.HashAsync(form.NewPassword!), context.RequestAborted);
         // Whoever knew the old password loses the sessions it gave them; this one goes on.
         await store.RemoveSessionsAsync(account.Id, who.TokenHash, context.RequestAborted);
         log.LogInformation("account {Id} changed its password", account.Id);

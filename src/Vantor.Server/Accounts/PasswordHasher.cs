@@ -10,6 +10,13 @@ namespace Vantor.Server.Accounts;
 /// </summary>
 public sealed class PasswordHasher(int memoryKiB, int iterations, int parallelism)
 {
+    // Each hash holds its memory cost while it runs: hundreds of log-ins at once would otherwise hold gigabytes.
+    static readonly System.Threading.RateLimiting.ConcurrencyLimiter Running = new(new()
+    {
+        PermitLimit = Environment.ProcessorCount, QueueLimit = 10_000,
+        QueueProcessingOrder = System.Threading.RateLimiting.QueueProcessingOrder.OldestFirst,
+    });
+
     public const int MinLength = 8;
     public const int MaxLength = 256;
 
@@ -18,14 +25,14 @@ public sealed class PasswordHasher(int memoryKiB, int iterations, int parallelis
         : password.Length > MaxLength ? $"the password is longer than {MaxLength} characters"
         : null;
 
-    public string Hash(string password)
+    public async Task<string> HashAsync(string password)
     {
         var salt = RandomNumberGenerator.GetBytes(16);
-        var hash = Compute(password, salt, memoryKiB, iterations, parallelism);
+        var hash = await ComputeAsync(password, salt, memoryKiB, iterations, parallelism, 32);
         return $"$argon2id$v=19$m={memoryKiB},t={iterations},p={parallelism}${B64(salt)}${B64(hash)}";
     }
 
-    public static bool Verify(string password, string phc)
+    public static async Task<bool> VerifyAsync(string password, string phc)
     {
         var parts = phc.Split('$');
         if (parts.Length != 6 || parts[1] != "argon2id" || parts[2] != "v=19") return false;
@@ -46,11 +53,15 @@ public sealed class PasswordHasher(int memoryKiB, int iterations, int parallelis
         {
             return false;
         }
-        return CryptographicOperations.FixedTimeEquals(Compute(password, salt, m, t, p, expected.Length), expected);
+        if (expected.Length is < 16 or > 64 || m > 1 << 20 || t > 100 || p > 64) return false;
+        return CryptographicOperations.FixedTimeEquals(await ComputeAsync(password, salt, m, t, p, expected.Length), expected);
     }
 
-    static byte[] Compute(string password, byte[] salt, int m, int t, int p, int length = 32)
+    static async Task<byte[]> ComputeAsync(string password, byte[] salt, int m, int t, int p, int length)
     {
+        // Waiting for a turn holds no thread; the hash itself runs on this one.
+        using var permit = await Running.AcquireAsync();
+        if (!permit.IsAcquired) throw new InvalidOperationException("too many passwords are being checked at once");
         using var argon = new Argon2id(Encoding.UTF8.GetBytes(password)) { Salt = salt, MemorySize = m, Iterations = t, DegreeOfParallelism = p };
         return argon.GetBytes(length);
     }

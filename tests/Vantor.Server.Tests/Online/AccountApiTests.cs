@@ -135,14 +135,14 @@ public sealed class OnlineApiGuardTests
     }
 
     [Fact]
-    public void APasswordHashIsArgon2idAndVerifiesOnlyItsPassword()
+    public async Task APasswordHashIsArgon2idAndVerifiesOnlyItsPassword()
     {
-        var hash = new PasswordHasher(64, 1, 1).Hash("correct horse");
+        var hash = await new PasswordHasher(64, 1, 1).HashAsync("correct horse");
         Assert.StartsWith("$argon2id$v=19$m=64,t=1,p=1$", hash);
-        Assert.True(PasswordHasher.Verify("correct horse", hash));
-        Assert.False(PasswordHasher.Verify("correct horsf", hash));
-        Assert.False(PasswordHasher.Verify("correct horse", hash.Replace("m=64", "m=65")));
-        Assert.False(PasswordHasher.Verify("correct horse", "$argon2id$v=19$m=x$$"));
+        Assert.True(await PasswordHasher.VerifyAsync("correct horse", hash));
+        Assert.False(await PasswordHasher.VerifyAsync("correct horsf", hash));
+        Assert.False(await PasswordHasher.VerifyAsync("correct horse", hash.Replace("m=64", "m=65")));
+        Assert.False(await PasswordHasher.VerifyAsync("correct horse", "$argon2id$v=19$m=x$$"));
     }
 
     [Fact]
