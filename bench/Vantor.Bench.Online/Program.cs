@@ -240,7 +240,7 @@ static class Bench
             await using (var cmd = source.CreateCommand("SELECT state, COUNT(*) FROM scores GROUP BY state ORDER BY state"))
             await using (var r = await cmd.ExecuteReaderAsync())
                 while (await r.ReadAsync()) Console.WriteLine($"  scores {r.GetString(0)}: {r.GetInt64(1)}");
-            Console.WriteLine($"  all judged in {clock2.Elapsed.TotalSeconds:0.0} s; counted verdicts {verdicts.Count} for {verdicts.Distinct().Count()} scores of {total}; taken over: {verifierLogs.Sum(l => l.Count(x => x.Contains("taken over")))}");
+            Console.WriteLine($"  all judged in {clock2.Elapsed.TotalSeconds:0.0} s; counted verdicts {verdicts.Count} for {verdicts.Distinct().Count()} scores of {total}; taken over from the killed verifier: {verifierLogs[1].Count(x => x.Contains("(attempt 2)"))}");
             var forgedState = await clientsReady[0].GetStringAsync($"scores/{forgedId}");
             Console.WriteLine($"  forged: {forgedState}");
 

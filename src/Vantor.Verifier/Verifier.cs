@@ -26,7 +26,7 @@ public sealed class Verifier(IOnlineStore store, ReplayJudge judge, string name,
         var (verified, reason) = job.Attempt > MaxAttempts ? (false, "the replay could not be verified") : Verdict(job);
         var counted = await store.CompleteAsync(job.ScoreId, job.Lease, verified, reason, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), cancel);
         log?.Info(counted
-            ? $"score {job.ScoreId}: {(verified ? "verified" : "rejected: " + reason)}"
+            ? $"score {job.ScoreId}: {(verified ? "verified" : "rejected: " + reason)}{(job.Attempt > 1 ? $" (attempt {job.Attempt})" : "")}"
             : $"score {job.ScoreId}: taken over by another worker; this verdict does not count");
         return true;
     }
