@@ -25,7 +25,15 @@ public static class RecorderScene
     public const string Hub = "MembersScene";
     public const string ListFileFallback = "shared_chart_list.txt";
     public static readonly string[] Difficulties = { "easy", "normal", "hard" };
-    public static readonly string[] Characters = { "irsa_quen", "irsa_vell", "irsa_dovrik" };
+    public static readonly string[] Characters = ["irsa_quen", "irsa_vell", "irsa_dovrik", .. Runner.MemberRunners];
+
+    /// <summary>The characters the drop-down offers: the main character's variants and every member already open.</summary>
+    public static List<string> OpenCharacters(GameEngine engine)
+    {
+        var data = engine.Service<GameCatalogue>();
+        var members = Vantor.Game.Core.Profile.PlayerProfile.Of(engine).Members;
+        return Characters.Where(id => !Runner.HasOwnRunner(id) || !members.Locked(data.MemberEName.IndexOf(id))).ToList();
+    }
 
     /// <summary>"irsa_quen" as the player knows it, "Irsa·Quen".</summary>
     public static string CharacterName(string id) =>
@@ -301,13 +309,14 @@ public static class RecorderScene
         var difficulty = Kit.Dropdown(p, "select_difficulty_dropdown", new Vector2(200, 44), Difficulties.Select(d => engine.Strings()["difficulty." + d]),
             new Vector2(80, 58));
         Kit.Caption(p, "@recorder.character", new Vector2(270, 92), box: new Vector2(150, 22));
-        var character = Kit.Dropdown(p, "character_dropdown", new Vector2(150, 44), Characters.Select(CharacterName), new Vector2(270, 58));
+        var offered = OpenCharacters(engine);
+        var character = Kit.Dropdown(p, "character_dropdown", new Vector2(150, 44), offered.Select(CharacterName), new Vector2(270, 58));
         var s = RunSettings.Of(engine);
         var chosen = songs.IndexOf(s.NowSongName);
         if (chosen >= 0) song.SetValueWithoutNotify(chosen);
         var d = Array.IndexOf(Difficulties, s.NowSongDifficulty);
         if (d >= 0) difficulty.SetValueWithoutNotify(d);
-        var ch = Array.IndexOf(Characters, s.NowControlPlayer);
+        var ch = offered.IndexOf(s.NowControlPlayer);
         if (ch >= 0) character.SetValueWithoutNotify(ch);
         song.onValueChanged.AddListener(_ => c.OnDropdownChangeSong());
         difficulty.onValueChanged.AddListener(_ => c.OnDropdownChangeSong());
