@@ -37,12 +37,7 @@ public abstract class VerifiedScoresTests(PlayedReplay played) : IClassFixture<P
         string[] database = Kind == OnlineDatabaseKind.Postgres
             ? ["--Online:Database=Postgres", "--Online:PostgresConnection=" + connection]
             : ["--Online:SqliteFile=" + connection];
-        await using var server = await VantorServer.StartAsync(
-        [
-            "--urls", "http://127.0.0.1:0", "--ftp-port", "0", "--Update:Folder=update", "--Charts:Folder=charts", "--Charts:StateFolder=state",
-            "--Ftp:User=u", "--Ftp:Password=p-12345678", "--Online:Enabled=true", "--Online:HttpsUrl=https://127.0.0.1:0",
-            "--Online:PasswordMemoryKiB=64", "--Online:PasswordIterations=1", "--Logging:LogLevel:Default=Warning", .. database,
-        ], contentRoot: root);
+        await using var server = await ServerStart.StartAsync(root, database);
         HttpClient Client(string? token = null)
         {
             var pin = server.CertificateSha256;
@@ -101,4 +96,15 @@ public sealed class SqliteVerifiedScoresTests(PlayedReplay played) : VerifiedSco
 public sealed class PostgresVerifiedScoresTests(PlayedReplay played) : VerifiedScoresTests(played)
 {
     protected override OnlineDatabaseKind Kind => OnlineDatabaseKind.Postgres;
+}
+
+static class ServerStart
+{
+    /// <summary>The server with online play on, over a temporary content root, on ephemeral loopback ports.</summary>
+    public static Task<VantorServer> StartAsync(string root, params string[] settings) => VantorServer.StartAsync(
+    [
+        "--urls", "http://127.0.0.1:0", "--ftp-port", "0", "--Update:Folder=update", "--Charts:Folder=charts", "--Charts:StateFolder=state",
+        "--Ftp:User=u", "--Ftp:Password=p-12345678", "--Online:Enabled=true", "--Online:HttpsUrl=https://127.0.0.1:0",
+        "--Online:PasswordMemoryKiB=64", "--Online:PasswordIterations=1", "--Logging:LogLevel:Default=Warning", .. settings,
+    ], contentRoot: root);
 }
