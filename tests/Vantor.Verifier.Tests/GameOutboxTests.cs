@@ -1,4 +1,6 @@
+using Vantor.Game;
 using Vantor.Game.Online;
+using Vantor.Game.Stage;
 using Vantor.Server.Data;
 
 namespace Vantor.Verifier.Tests;
@@ -51,5 +53,41 @@ public sealed class GameOutboxTests(PlayedReplay played) : IClassFixture<PlayedR
         Assert.Null(await client.StatusAsync(token, 999));
         OnlineAccount.Forget(data);
         Assert.Null(OnlineAccount.Read(data));
+    }
+
+    [Fact]
+    public async Task TheResultsShowVerifyingThenTheRankOfALoggedInPlayersRun()
+    {
+        var root = Directory.CreateTempSubdirectory("vantor-results-server-").FullName;
+        await using var server = await ServerStart.StartAsync(root);
+        var data = Directory.CreateTempSubdirectory("vantor-results-").FullName;
+        File.WriteAllText(Path.Combine(data, "servers.xml"),
+            $"<Servers><OnlineServer>{server.OnlineAddress}</OnlineServer><OnlineCertificateSha256>{server.CertificateSha256}</OnlineCertificateSha256></Servers>");
+        using (var client = new OnlineClient(server.OnlineAddress, server.CertificateSha256))
+        {
+            var (name, token) = (await client.LogInAsync("mika", "long enough", register: true))!.Value;
+            OnlineAccount.Write(data, name, token);
+        }
+
+        // The presses of the recorded replay, played again by the player.
+        var presses = string.Join("\n", played.Text.Split('\n').Where(l => l.Length > 0 && !l.StartsWith('#')));
+        OnlineScores? online = null;
+        using var run = new SceneRun(new SceneRunOptions { Scene = StageScene.Name, Song = "Sablet", Difficulty = "easy", DataDir = data },
+            e =>
+            {
+                GameScenes.Register(e);
+                var recorder = ReplayRecorder.Install(e);
+                online = OnlineScores.Install(e, () => recorder.LastWritten);
+                online.PollEvery = TimeSpan.FromMilliseconds(50);
+            });
+        run.Run(presses + "\n150 expect \"VERIFYING…\"");
+        await using var store = await Vantor.Server.Data.SqlOnlineStore.OpenSqliteAsync(Path.Combine(root, "state", "online.db"));
+        // The run goes off the frame thread; it is in the queue soon after the results open.
+        for (var i = 0; i < 200 && await store.QueueLengthAsync() == 0; i++) await Task.Delay(50);
+        var verifier = new Verifier(store, new ReplayJudge(new SharedChartFiles(null), TimeSpan.FromSeconds(60), root), "test", TimeSpan.FromMinutes(1));
+        Assert.True(await verifier.RunOnceAsync());
+        await online!.Sending.WaitAsync(TimeSpan.FromSeconds(30));
+        run.Run("0.1 expect \"VERIFIED — #1 of 1\"");
+        Assert.Empty(new ScoreOutbox(data).Waiting);
     }
 }
