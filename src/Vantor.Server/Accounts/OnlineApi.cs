@@ -113,6 +113,23 @@ public static class OnlineApi
         });
         app.UseRateLimiter();
         app.MapOpenApi(Prefix + "/openapi.json");
+        // Expired sessions no longer log anyone in; this only keeps the table small.
+        app.Lifetime.ApplicationStarted.Register(() => _ = Task.Run(async () =>
+        {
+            using var hourly = new PeriodicTimer(TimeSpan.FromHours(1));
+            try
+            {
+                do await store.RemoveExpiredSessionsAsync(Now(), app.Lifetime.ApplicationStopping);
+                while (await hourly.WaitForNextTickAsync(app.Lifetime.ApplicationStopping));
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
+            {
+                app.Logger.LogWarning("expired sessions could not be removed: {Error}", e.Message);
+            }
+        }));
 
         var api = app.MapGroup(Prefix).RequireRateLimiting(AccountPolicy);
         var login = app.MapGroup(Prefix).RequireRateLimiting(LoginPolicy);

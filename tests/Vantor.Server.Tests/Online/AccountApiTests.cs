@@ -178,7 +178,13 @@ public sealed class OnlineApiGuardTests
         await server.RegisterAsync("mika");
         using var c = server.Client();
         var codes = new List<HttpStatusCode>();
-        for (var i = 0; i < 4; i++) codes.Add((await c.PostAsJsonAsync("sessions", new { name = "MIKA", password = "guess " + i })).StatusCode);
+        for (var i = 0; i < 4; i++)
+        {
+            // A forged forwarding header does not make a request come from elsewhere.
+            using var request = new HttpRequestMessage(HttpMethod.Post, "sessions") { Content = JsonContent.Create(new { name = "MIKA", password = "guess " + i }) };
+            request.Headers.Add("X-Forwarded-For", $"198.51.{i}.7");
+            codes.Add((await c.SendAsync(request)).StatusCode);
+        }
         Assert.Equal([HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.TooManyRequests], codes);
         // Another name from the same prefix has the rest of the prefix's allowance (6, one spent on registering).
         Assert.Equal(HttpStatusCode.Unauthorized, (await c.PostAsJsonAsync("sessions", new { name = "rui", password = "x" })).StatusCode);
