@@ -30,7 +30,7 @@ public sealed class OnlineScores : IFrameSystem
     {
         this.engine = engine;
         this.lastReplay = lastReplay;
-        (address, pin) = ReadSettings(engine);
+        (address, pin) = Settings(engine);
         seen = lastReplay();
     }
 
@@ -119,7 +119,8 @@ public sealed class OnlineScores : IFrameSystem
         }
     }
 
-    static (string? Address, string Pin) ReadSettings(GameEngine engine)
+    /// <summary>The online server's HTTPS address (null: none, the game stays offline) and its certificate's SHA-256, from "servers.xml".</summary>
+    public static (string? Address, string Pin) Settings(GameEngine engine)
     {
         string? Read(string element)
         {
