@@ -89,5 +89,16 @@ public sealed class GameOutboxTests(PlayedReplay played) : IClassFixture<PlayedR
         await online!.Sending.WaitAsync(TimeSpan.FromSeconds(30));
         run.Run("0.1 expect \"VERIFIED — #1 of 1\"");
         Assert.Empty(new ScoreOutbox(data).Waiting);
+
+        // On the song selection: the chart's leaderboard, and WATCH on the listed run.
+        run.Run("0.1 click \"BACK\"\n1.5 click \"LEADERBOARD\"");
+        var board = run.Engine.FindObjectOfType<LeaderboardPanel>()!;
+        if (board.Working is { } loading) await loading.WaitAsync(TimeSpan.FromSeconds(20));
+        run.Run("0.1 expect \"YOU ARE #1 OF 1\"");
+        Assert.StartsWith("#1  mika  ", board.Lines[0].Line.text);
+        run.Run("0.1 click \"WATCH\"");
+        if (board.Working is { } fetching) await fetching.WaitAsync(TimeSpan.FromSeconds(20));
+        run.Run("0.1 dump watch\n3 expect \"REPLAY\"");
+        Assert.True(ReplayPlayback.Watching(run.Engine));
     }
 }

@@ -85,6 +85,26 @@ public sealed class OnlineClient : IDisposable
         return answer.IsSuccessStatusCode ? await answer.Content.ReadFromJsonAsync<ScoreStatus>(JsonSerializerOptions.Web) : null;
     }
 
+    public sealed record BoardRun(int Rank, long Id, string Player, int Score, double Accuracy, string Level);
+    public sealed record Board(int Total, IReadOnlyList<BoardRun> Top, int? Rank, IReadOnlyList<BoardRun> Around);
+
+    /// <summary>A chart's leaderboard; with a token, the player's rank and the runs around it too.</summary>
+    public async Task<Board?> LeaderboardAsync(string? token, string song, string difficulty, string chartHash)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get,
+            $"leaderboards/{Uri.EscapeDataString(song)}/{Uri.EscapeDataString(difficulty)}/{Uri.EscapeDataString(chartHash)}");
+        if (token is not null) request.Headers.Authorization = new("Bearer", token);
+        using var answer = await _http.SendAsync(request);
+        return answer.IsSuccessStatusCode ? await answer.Content.ReadFromJsonAsync<Board>(JsonSerializerOptions.Web) : null;
+    }
+
+    /// <summary>A listed run's replay text, to watch; null when it is not listed.</summary>
+    public async Task<string?> ReplayAsync(long id)
+    {
+        using var answer = await _http.GetAsync($"scores/{id}/replay");
+        return answer.IsSuccessStatusCode ? await answer.Content.ReadAsStringAsync() : null;
+    }
+
     static async Task<string> Reason(HttpResponseMessage answer)
     {
         try
