@@ -324,9 +324,11 @@ public static class RecorderScene
         c.SelectSongDropdown = song;
         c.SelectDifficultyDropdown = difficulty;
 
-        var modes = Kit.Row(p, "modes", new Vector2(520, 60), spacing: 20, at: new Vector2(0, -28)).gameObject;
-        Kit.Button(modes, "record_mode", "@recorder.record", new Vector2(250, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.SelectRecorderMode);
-        Kit.Button(modes, "play_mode", "@recorder.play", new Vector2(250, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.SelectPlaySongMode);
+        var modes = Kit.Row(p, "modes", new Vector2(740, 60), spacing: 20, at: new Vector2(0, -28)).gameObject;
+        Kit.Button(modes, "record_mode", "@recorder.record", new Vector2(230, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.SelectRecorderMode);
+        Kit.Button(modes, "play_mode", "@recorder.play", new Vector2(230, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.SelectPlaySongMode);
+        Kit.Button(modes, "generate", "@recorder.generate", new Vector2(230, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.GenerateFromAudio);
+        c.GenerateStatusText = Kit.Label(p, "generate_status", "", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(660, 24), new Vector2(0, -76));
 
         var more = Kit.Row(p, "more", new Vector2(660, 48), spacing: 12, at: new Vector2(0, -120)).gameObject;
         Kit.Button(more, "shared", "@recorder.shared_charts", new Vector2(200, 48)).onClick.AddListener(() => openShare());
