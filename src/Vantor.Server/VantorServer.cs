@@ -32,7 +32,10 @@ public sealed class VantorServer : IAsyncDisposable
     public string CertificateSha256 { get; private init; } = "";
 
     /// <summary>The first bound HTTP address, ending with "/" (the real port when 0 was asked for).</summary>
-    public string HttpAddress => _app.Urls.First().TrimEnd('/') + "/";
+    public string HttpAddress => _app.Urls.First(u => u.StartsWith("http:", StringComparison.Ordinal)).TrimEnd('/') + "/";
+
+    /// <summary>The online API's HTTPS address, ending with "/"; empty when online play is off.</summary>
+    public string OnlineAddress { get; private init; } = "";
 
     /// <summary>The bound FTP port (the real one when 0 was asked for).</summary>
     public int FtpPort => _app.Services.GetRequiredService<IFtpServer>().Port;
@@ -71,6 +74,8 @@ public sealed class VantorServer : IAsyncDisposable
         var updateFolder = Path.GetFullPath(Path.Combine(root, update.Folder));
         var stateFolder = Path.GetFullPath(Path.Combine(root, chartOptions.StateFolder));
         var tls = new TlsHolder();
+        var online = builder.Configuration.GetSection(Accounts.OnlineOptions.Section).Get<Accounts.OnlineOptions>() ?? new();
+        if (online.Enabled) Accounts.OnlineApi.AddOnline(builder, online, stateFolder, () => tls.Certificate);
         builder.Services.AddSingleton<IChartStore>(_ =>
             new LocalChartStore(Path.Combine(root, chartOptions.Folder), stateFolder, chartOptions.ListFile));
         builder.Services.AddSingleton(sp => new SharedCharts(sp.GetRequiredService<IChartStore>(), chartOptions, stateFolder,
@@ -80,7 +85,8 @@ public sealed class VantorServer : IAsyncDisposable
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Server");
         var charts = app.Services.GetRequiredService<SharedCharts>();
-        if (ftp.Security == FtpSecurity.ExplicitTls) tls.Certificate = FtpCertificate.Load(ftp, root, stateFolder, log);
+        if (ftp.Security == FtpSecurity.ExplicitTls || online.Enabled) tls.Certificate = FtpCertificate.Load(ftp, root, stateFolder, log);
+        if (online.Enabled) Accounts.OnlineApi.MapOnline(app);
         UpdateFiles.Map(app, updateFolder);
         PackFiles.Map(app, updateFolder);
         MapNotices(app, charts, chartOptions);
@@ -90,6 +96,7 @@ public sealed class VantorServer : IAsyncDisposable
         {
             ChartFolder = charts.Store is LocalChartStore local ? local.Folder : "",
             CertificateSha256 = tls.Certificate is { } c ? FtpCertificate.Fingerprint(c) : "",
+            OnlineAddress = online.Enabled ? app.Urls.First(u => u.StartsWith("https:", StringComparison.Ordinal)).TrimEnd('/') + "/" : "",
         };
         log.LogInformation("update files from {Folder} at {Address}", updateFolder, server.HttpAddress);
         log.LogInformation("chart notices at {Address}{Path}", server.HttpAddress.TrimEnd('/'), chartOptions.NoticePath);

@@ -627,6 +627,8 @@ public static class MembersScene
         var editHead = Kit.Button(actions.gameObject, "edit_portrait", "@hub.portrait", new Vector2(200, 46));
         var editMember = Kit.Button(actions.gameObject, "edit_character", "@hub.character", new Vector2(200, 46));
 
+        AccountPanel.Build(glass.gameObject, root, holder);
+
         // The name and introduction editor.
         var nameModal = Kit.Modal(root, "change_name", new Vector2(640, 430), "@hub.edit_name");
         var np = nameModal.Panel.gameObject;
