@@ -38,13 +38,16 @@ public sealed class VantorServer : IAsyncDisposable
     public string PackagePublicKey { get; private init; } = "";
 
     /// <summary>The first bound HTTP address, ending with "/" (the real port when 0 was asked for).</summary>
-    public string HttpAddress => _app.Urls.First().TrimEnd('/') + "/";
+    public string HttpAddress => (_app.Urls.FirstOrDefault(u => u.StartsWith("http:", StringComparison.Ordinal)) ?? _app.Urls.First()).TrimEnd('/') + "/";
+
+    /// <summary>The online API's HTTPS address, ending with "/"; empty when online play is off.</summary>
+    public string OnlineAddress { get; private init; } = "";
 
     /// <summary>The bound FTP port (the real one when 0 was asked for).</summary>
     public int FtpPort => _app.Services.GetRequiredService<IFtpServer>().Port;
 
-    /// <summary>Update texts, packages and notices over HTTPS; the FTP folder on its own port.</summary>
-    public const string DefaultUrls = "https://127.0.0.1:5443";
+    /// <summary>Update texts, packages and notices over HTTPS for the game, and over plain HTTP on loopback only.</summary>
+    public const string HttpsUrl = "https://127.0.0.1:5443", PlainUrl = "http://127.0.0.1:5080";
 
     sealed class TlsHolder
     {
@@ -61,9 +64,11 @@ public sealed class VantorServer : IAsyncDisposable
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = contentRoot });
         logging?.Invoke(builder.Logging);
         builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--ftp-port"] = "Ftp:Port" });
+        var online = builder.Configuration.GetSection(Accounts.OnlineOptions.Section).Get<Accounts.OnlineOptions>() ?? new();
+        // With online play on, its HTTPS address (the same one by default) is added to these and serves everything.
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["Kestrel:Endpoints"]))
-            builder.WebHost.UseUrls(DefaultUrls);
-        var https = (builder.Configuration["urls"] ?? DefaultUrls).Contains("https://", StringComparison.OrdinalIgnoreCase);
+            builder.WebHost.UseUrls(online.Enabled ? PlainUrl : PlainUrl + ";" + HttpsUrl);
+        var https = online.Enabled || (builder.Configuration["urls"] ?? HttpsUrl).Contains("https://", StringComparison.OrdinalIgnoreCase);
 
         var root = builder.Environment.ContentRootPath;
         var update = builder.Configuration.GetSection(UpdateOptions.Section).Get<UpdateOptions>() ?? new();
@@ -83,6 +88,7 @@ public sealed class VantorServer : IAsyncDisposable
         var tls = new TlsHolder();
         // HTTPS uses the same certificate as FTPS, chosen at each handshake (it is loaded once the logger exists).
         builder.WebHost.ConfigureKestrel(k => k.ConfigureHttpsDefaults(h => h.ServerCertificateSelector = (_, _) => tls.Certificate));
+        if (online.Enabled) Accounts.OnlineApi.AddOnline(builder, online, stateFolder, () => tls.Certificate);
         builder.Services.AddSingleton<IChartStore>(_ =>
             new LocalChartStore(Path.Combine(root, chartOptions.Folder), stateFolder, chartOptions.ListFile, chartOptions));
         builder.Services.AddSingleton(chartOptions);
@@ -99,6 +105,7 @@ public sealed class VantorServer : IAsyncDisposable
             // Beside the key, for whoever ships the game: the value a client pins.
             File.WriteAllText(Path.Combine(stateFolder, FtpCertificate.FingerprintFileName), FtpCertificate.Fingerprint(tls.Certificate) + "\n");
         }
+        if (online.Enabled) Accounts.OnlineApi.MapOnline(app);
         UpdateFiles.Map(app, updateFolder);
         var signing = PackSigning.LoadOrCreate(stateFolder, log);
         PackFiles.Map(app, updateFolder, signing);
@@ -111,6 +118,7 @@ public sealed class VantorServer : IAsyncDisposable
             CertificateSha256 = tls.Certificate is { } c && ftp.Security == FtpSecurity.ExplicitTls ? FtpCertificate.Fingerprint(c) : "",
             TlsCertificateSha256 = tls.Certificate is { } t ? FtpCertificate.Fingerprint(t) : "",
             PackagePublicKey = signing.PublicKeyHex,
+            OnlineAddress = online.Enabled ? app.Urls.First(u => u.StartsWith("https:", StringComparison.Ordinal)).TrimEnd('/') + "/" : "",
         };
         log.LogInformation("update files from {Folder} at {Address}", updateFolder, server.HttpAddress);
         log.LogInformation("chart notices at {Address}{Path}", server.HttpAddress.TrimEnd('/'), chartOptions.NoticePath);

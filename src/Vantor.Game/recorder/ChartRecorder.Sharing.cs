@@ -354,8 +354,11 @@ public sealed partial class ChartRecorder
 
     public void ChangeAuthorName(GameObject? hint)
     {
+        var text = InputFieldToChangeName?.text ?? "";
+        // Leaving the field has just refused a name and put the stored one back: SAVE then keeps the hint up.
+        if (hint is { activeSelf: true } && text == StoredAuthor()) return;
         // The sharing server applies the same rule to the author field of every shared chart name.
-        var problem = NameRules.CheckAuthor(InputFieldToChangeName?.text ?? "", out var name);
+        var problem = NameRules.CheckAuthor(text, out var name);
         if (problem == NameProblem.None)
         {
             Profile.Player.Name = name;

@@ -22,6 +22,7 @@ public sealed class ResultsHandover : GameBehaviour
         last.Miss = miss;
         Profile.Journey.SongId = songId;
         Profile.Journey.MemberName = memberName;
+        engine.Service<FilesUnlockedThisStage>().Ids.Clear();
         foreach (var id in dossierNum)
         {
             // A file already unlocked (or drawn twice) changes nothing.
@@ -29,6 +30,7 @@ public sealed class ResultsHandover : GameBehaviour
             Profile.Archive.Unlock(id);
             Profile.Archive.SetRead(id, false);
             Profile.Archive.UnlockPending = true;
+            engine.Service<FilesUnlockedThisStage>().Ids.Add(id);
         }
         if (Settings.NoRecordsReason.Length == 0) Profile.Members.Write(CharacterUnlocks.Check(Profile, GameData, Finished(songId, level)));
     }
@@ -38,4 +40,10 @@ public sealed class ResultsHandover : GameBehaviour
         GameData.IrsaSongName.Contains(Settings.NowSongName) && songId >= 0
             ? new CharacterUnlocks.FinishedStage(songId, Profile.Journey.SelectedDifficulty, level)
             : null;
+}
+
+/// <summary>The archive files the last stage unlocked, in draw order, for its results to name (kept for the run, never stored).</summary>
+public sealed class FilesUnlockedThisStage
+{
+    public readonly List<int> Ids = new();
 }
