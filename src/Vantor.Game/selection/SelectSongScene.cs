@@ -249,7 +249,8 @@ public static class SelectSongScene
         var hintWindow = UIBuilder.CreateRect(img1.gameObject, "hint_window", new Vector2(0, -100 + 15), new Vector2(236, 34));
         hintWindow.gameObject.AddComponent<RectMask2D>();
         var hintHolder = UIBuilder.CreateRect(hintWindow.gameObject, "hint_holder", new Vector2(-20.4f, 0), new Vector2(236, 1));
-        move.OnlockText = Kit.Label(hintHolder.gameObject, "onlock_text", "", 12, Palette.Perfect, TextAnchor.MiddleCenter, new Vector2(230, 30), new Vector2(20.4f, 0));
+        move.OnlockText = Kit.Label(hintHolder.gameObject, "onlock_text", "", TypeScale.Small, Palette.Perfect, TextAnchor.MiddleCenter, new Vector2(230, 34), new Vector2(20.4f, 0));
+        move.OnlockText.horizontalOverflow = HorizontalWrapMode.Wrap;
         move.MemberName.rectTransform.anchoredPosition = new Vector2(20.4f, 60);
         move.OnlockText.rectTransform.anchoredPosition = new Vector2(20.4f, 45);
         move.Img1 = img1;

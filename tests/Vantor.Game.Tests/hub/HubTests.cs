@@ -40,7 +40,7 @@ public class HubTests
         Assert.Equal((true, 0), (list.Cards[0].IsButtonDown, h.Prefs.GetInt("memberId")));
         h.Click("member_card_1/card_button");
         Assert.Equal((false, 0), (list.Cards[1].IsButtonDown, h.Prefs.GetInt("memberId")));
-        Assert.Equal("Mavi joins you once: Clear every song on NORMAL — 0/4", list.Notice!.Text.text);
+        Assert.Equal("Mavi joins you once you clear every song on NORMAL with C or better (0/4)", list.Notice!.Text.text);
     }
 
     [Fact]
