@@ -212,6 +212,8 @@ public static class SelectSongScene
         size.ImgCover = cover;
         song.NameText = Kit.Label(card, "song_name", "", 22, Palette.Text, TextAnchor.MiddleCenter, new Vector2(260, 30), new Vector2(0, 112));
         size.Caption = song.NameText;
+        song.RatingText = Kit.Label(card, "song_rating", "", 18, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(200, 24), new Vector2(0, 136));
+        size.Rating = song.RatingText;
 
         move.StartImg = Kit.Picture(card, "start", new Vector2(220, 64), res.Load<Sprite>("Image/UI/start"), new Color(1, 1, 1, 0), new Vector2(0, StartY));
         move.StartImgGary = Kit.Picture(card, "start_grey", new Vector2(220, 64), res.Load<Sprite>("Image/UI/start_grey"), new Color(1, 1, 1, 0), new Vector2(0, StartY));
