@@ -96,4 +96,23 @@ public sealed class LayoutTests : IDisposable
         AssertApart([goal], Shown(run, p => p.EndsWith("member_card_1/body/lock/lock_text", StringComparison.Ordinal)
             || p.EndsWith("member_card_1/body/shade/member_name", StringComparison.Ordinal)));
     }
+
+    [Theory]
+    [InlineData(1280)]
+    [InlineData(960)]
+    public void TheTitlesQuitAndNoticesSitAtTheScreensTopCorners(int width)
+    {
+        // The title itself, without waiting out the intro and the cards before it.
+        var run = new SceneRun(new SceneRunOptions { Scene = "StartScene", DataDir = dir, MaxSeconds = 60, Width = width, Height = 720 });
+        using var _ = run;
+        run.Run("0.2 dump intro");
+        run.Engine.FindObjectsOfType<Button>(true).Single(b => b.gameObject.name == "quit").transform.parent!.gameObject.SetActive(true);
+        run.Run("0.1 dump screen");
+        foreach (var name in new[] { "/quit", "/announcement_button" })
+        {
+            // Where it is drawn (the intro still lies over it here).
+            var button = Assert.Single(run.Dumps["screen"].Elements, e => e.Path.EndsWith(name, StringComparison.Ordinal)).Rect;
+            Assert.InRange(button.yMin, 0f, 40f);
+        }
+    }
 }
