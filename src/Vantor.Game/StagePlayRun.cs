@@ -62,8 +62,20 @@ public sealed class StagePlayRun : IDisposable
     {
     }
 
-    private StagePlayRun(StagePlayOptions options, StageInputScript? keys, Script? whole)
+    /// <summary>A run whose lanes play a replay's inputs at their instants on the chart timeline.</summary>
+    public StagePlayRun(StagePlayOptions options, Replay replay)
+        : this(options, null, null, replay)
     {
+    }
+
+    private readonly Replay? replay;
+
+    /// <summary>The run's own replay, once the results have opened.</summary>
+    public string? ReplayWritten => ReplayRecorder.Of(Host.Engine)?.LastWritten;
+
+    private StagePlayRun(StagePlayOptions options, StageInputScript? keys, Script? whole, Replay? replay = null)
+    {
+        this.replay = replay;
         this.options = options;
         fullScript = whole;
         this.script = keys ?? new StageInputScript(Array.Empty<ScriptedKey>());
@@ -130,6 +142,9 @@ public sealed class StagePlayRun : IDisposable
         }
 
         engine.Service<JudgementFeed>().Judged += j => judgements.Add(j);
+        var recorder = ReplayRecorder.Install(engine);
+        recorder.NextPath = options.ReplayFile;
+        if (replay is not null) ReplayRecorder.PlayNext(engine, replay.Events);
         engine.SceneManager.sceneLoaded += OnSceneLoaded;
         engine.Input.Source = player ?? (IInputSource)script;
         // Where nothing points or clicks, the pointer system has nothing to do.

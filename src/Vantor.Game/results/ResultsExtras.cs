@@ -18,7 +18,7 @@ public sealed class ResultsExtras : GameBehaviour
         if (shown || !Reveal.IsRevealOver) return;
         shown = true;
         Objects.Row.SetActive(true);
-        Objects.Watch.gameObject.SetActive(engine.GetFrameSystem<ReplayRecorder>()?.LastWritten is not null && !ReplayPlayback.Watching(engine));
+        Objects.Watch.gameObject.SetActive(ReplayRecorder.Of(engine)?.LastWritten is not null && !ReplayPlayback.Watching(engine));
         var reason = Settings.NoRecordsReason;
         Objects.NoRecords.text = reason.Length == 0 ? "" : Strings[reason == ReplayPlayback.Reason ? "timing.replay_no_records" : "timing.practice_no_records"];
         var tooClose = NotesTooClose.Of(engine).Count;

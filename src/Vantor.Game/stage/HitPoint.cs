@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantor.Engine.Animation;
 using Vantor.Engine.Audio;
 using Vantor.Engine.Core;
+using Vantor.Engine.Inputs;
 using Vantor.Engine.Physics;
 using Vantor.Engine.Rigs;
 using Vantor.Game.Core;
@@ -84,7 +85,12 @@ public sealed class HitPoint : GameBehaviour
 
     private IStageCharacter? Character => PlayerObject != null ? PlayerObject.GetComponent<IStageCharacter>() : null;
 
-    protected override void Start() => FitTrigger();
+    protected override void Start()
+    {
+        FitTrigger();
+        // Auto-play from the start (a headless run's --autoplay) is a switch at the song's start.
+        if (IsAutoPlay && !Inputs.Playing && IsTop) NoteAutoPlay();
+    }
 
     /// <summary>
     /// Switched back on after a pause: a lane key let go of meanwhile went up unseen, so the lane reads
@@ -92,7 +98,7 @@ public sealed class HitPoint : GameBehaviour
     /// </summary>
     protected override void OnEnable()
     {
-        if (IsAutoPlay || TouchHolding) return;
+        if (IsAutoPlay || TouchHolding || Inputs.Playing) return;
         var s = Settings;
         if (AnyHeld(IsTop ? s.KeycodeControlToUp : s.KeycodeControlToDown)) return;
         Holding = false;
@@ -145,12 +151,39 @@ public sealed class HitPoint : GameBehaviour
             Holding = TouchHolding;
             if (!TouchHolding) Getting = false;
         }
+        var inputs = Inputs;
+        if (inputs.Playing && Song is { } song)
+        {
+            // A replay's lanes: each press at the instant of the chart timeline the stage judged it.
+            var now = song.SongTime;
+            if (inputs.AutoPlay(Time.frameCount, now) is { } auto) IsAutoPlay = auto;
+            var mine = inputs.Lane(top, Time.frameCount, now);
+            if (mine.Press is { } at)
+            {
+                if (!Getting) KeyDownTime = 0;
+                ClickTime = FromInstant(at);
+                JudgeAtPress();
+            }
+            if (!top && inputs.Lane(true, Time.frameCount, now).Press is { } jump)
+            {
+                JumpPassTime = FromInstant(jump);
+                JudgeAtPress();
+            }
+            if (mine.Released)
+            {
+                Getting = false;
+                Holding = false;
+            }
+            if (mine.Held) Holding = true;
+            return;
+        }
         if (AnyDown(lane))
         {
             // While a hold runs in, a press (another key of the lane) is kept for the head of the next hold;
             // the held time goes on, so the press neither disturbs the ticks nor hits a tap note.
             if (!Getting) KeyDownTime = 0;
             ClickTime = PressTime(lane);
+            RecordInput(ClickTime, top ? Vantor.Rules.Replays.ReplayAction.PressTop : Vantor.Rules.Replays.ReplayAction.PressBottom);
             JudgeAtPress();
         }
         if (!top && AnyDown(s.KeycodeControlToUp))
@@ -160,10 +193,53 @@ public sealed class HitPoint : GameBehaviour
         }
         if (AnyUp(lane))
         {
+            RecordInput(ReleaseTime(lane), top ? Vantor.Rules.Replays.ReplayAction.ReleaseTop : Vantor.Rules.Replays.ReplayAction.ReleaseBottom);
             Getting = false;
             Holding = false;
         }
         if (AnyHeld(lane)) Holding = true;
+    }
+
+    private StageInputs Inputs => engine.Service<StageInputs>();
+
+    private NoteSpawner? song;
+    private bool songLooked;
+
+    /// <summary>The stage's note spawner, whose song time is the chart timeline the notes are due on; none off the stage.</summary>
+    private NoteSpawner? Song
+    {
+        get
+        {
+            if (!songLooked || song == null)
+            {
+                songLooked = true;
+                song = engine.FindObjectOfType<NoteSpawner>();
+            }
+            return song;
+        }
+    }
+
+    /// <summary>
+    /// The instant of the chart timeline a game-clock time stands for this frame: a note is due on the game clock at
+    /// now plus its song seconds to go, so a press judged against it is at the song's time now plus its own lead.
+    /// </summary>
+    private double ToInstant(float gameTime) => Song!.SongTime + (gameTime - Time.timeAsDouble);
+
+    private float FromInstant(double instant) => (float)(Time.timeAsDouble + (instant - Song!.SongTime));
+
+    private void RecordInput(float gameTime, Vantor.Rules.Replays.ReplayAction action)
+    {
+        if (Song == null) return;
+        Inputs.Record(ToInstant(gameTime), action);
+    }
+
+    /// <summary>When the lane's first key of this frame went up, on the game clock.</summary>
+    private float ReleaseTime(IReadOnlyList<string> keys)
+    {
+        var at = double.PositiveInfinity;
+        foreach (var k in keys)
+            if (Input.GetKeyUp(k) && KeyNames.TryParse(k, out var code)) at = Math.Min(at, Input.GetKeyUpTime(code));
+        return double.IsFinite(at) ? Input.ToGameTime(at) : Time.time;
     }
 
     private bool AnyDown(IReadOnlyList<string> keys)
@@ -202,6 +278,7 @@ public sealed class HitPoint : GameBehaviour
     {
         KeyDownTime = 0;
         ClickTime = Input.ToGameTime(Input.pointerDownTime);
+        RecordInput(ClickTime, IsTop ? Vantor.Rules.Replays.ReplayAction.PressTop : Vantor.Rules.Replays.ReplayAction.PressBottom);
         TouchHolding = true;
         // Held from now on: the physics step that catches a hold may come before this lane's next update.
         Holding = true;
@@ -211,11 +288,23 @@ public sealed class HitPoint : GameBehaviour
 
     public void TouchReleaseEvent()
     {
+        RecordInput(Time.time, IsTop ? Vantor.Rules.Replays.ReplayAction.ReleaseTop : Vantor.Rules.Replays.ReplayAction.ReleaseBottom);
         Holding = false;
         TouchHolding = false;
     }
 
-    public void ToggleChangeAutoMode() => IsAutoPlay = !IsAutoPlay;
+    public void ToggleChangeAutoMode()
+    {
+        IsAutoPlay = !IsAutoPlay;
+        NoteAutoPlay();
+    }
+
+    /// <summary>The switch is part of the run: the replay keeps its instant, and a stage auto-played at any moment keeps no records.</summary>
+    internal void NoteAutoPlay()
+    {
+        if (Song == null) return;
+        Inputs.Record(Song.SongTime, IsAutoPlay ? Vantor.Rules.Replays.ReplayAction.AutoPlayOn : Vantor.Rules.Replays.ReplayAction.AutoPlayOff);
+    }
 
     /// <summary>Bound to the judge-window slider: its value becomes the Perfect half-width.</summary>
     public void SliderAdjustJudgeTime(float value) => PerfectTime = value;

@@ -24,42 +24,44 @@ public sealed class ReplayTests : IDisposable
             .Select(j => (j.GetProperty("time").GetDouble(), j.GetProperty("lane").GetString() == "top")).ToList();
     }
 
-    [Fact]
-    public void AStagePlayedWithTheRecorderOnIsReplayedToTheSameJudgementsAndRefusedOnAnotherChart()
+    private static string Key(Vantor.Rules.Judging.Judgement j) => $"{(j.top ? "top" : "bottom")} {j.kind} {j.result} {j.mark}";
+
+    /// <summary>Every judgement alike, in order, with offsets within 0.1 ms; the same score, combo and grade.</summary>
+    private static void SameRun(IReadOnlyList<Vantor.Rules.Judging.Judgement> played, ReplayVerdict again, int fps)
     {
-        // A player's stage: presses around the first notes of Sablet easy and a pause, then the song to its end.
-        var data = Path.Combine(dir, "player");
-        ReplayRecorder? recorder = null;
-        using (var run = new SceneRun(new SceneRunOptions { Scene = StageScene.Name, Song = "Sablet", Difficulty = "easy", DataDir = data },
-                   e => { GameScenes.Register(e); recorder = ReplayRecorder.Install(e); }))
-        {
-            var presses = string.Join("\n", Due().Take(40).Select((d, i) => FormattableString.Invariant($"{d.time + 0.004 * (i % 7) - 0.012:0.0000} tap {(d.top ? "a" : "h")}")));
-            run.Run(presses + "\n40 tap escape\n42 tap escape\n150 expect \"SCORE\"");
-            var played = JsonDocument.Parse(run.Json()).RootElement;
-            var path = recorder!.LastWritten;
-            Assert.NotNull(path);
-            Assert.StartsWith(Path.Combine(data, "replays"), path);
-            var header = ReplayHeader.Read(path!)!;
-            Assert.Equal(("Sablet", "easy", played.GetProperty("score").GetInt32(), true), (header.Song, header.Difficulty, header.Score, header.PersonalBest));
-            Assert.Equal(played.GetProperty("perfect").GetInt32(), header.Perfect);
-            Assert.True(header.Perfect + header.Great > 5);
+        Assert.True(again.Problem is null, again.Problem);
+        Assert.Equal(played.Select(Key), again.Judgements.Select(Key));
+        for (var i = 0; i < played.Count; i++)
+            if (!float.IsNaN(played[i].offset))
+                Assert.True(Math.Abs(played[i].offset - again.Judgements[i].offset) <= 1e-4f, $"{fps} fps, judgement {i}: {played[i].offset} vs {again.Judgements[i].offset}");
+        Assert.True(again.Matches, $"{fps} fps: {again.Result} claimed {again.Claimed.Score} {again.Claimed.Level} {again.Claimed.MaxCombo}");
+    }
 
-            // Re-judged headless from the file alone, in another data folder.
-            var output = new StringWriter();
-            var errors = new StringWriter();
-            var code = StagePlayCommand.Run(new[] { "--inputs", path!, "--data-dir", Path.Combine(dir, "judge") }, output, errors);
-            Assert.True(code == 0, errors.ToString());
-            var again = JsonDocument.Parse(output.ToString()).RootElement;
-            Assert.Equal(Judged(played), Judged(again));
-            Assert.Equal(header.Score, again.GetProperty("score").GetInt32());
+    [Fact]
+    public void AHeadlessRunWritesAReplayThatReJudgesToTheSameRunAtAnyFrameRate()
+    {
+        // Presses early, late and on time around the notes of Sablet easy, every fifth note left alone.
+        var due = Due().Take(60).ToList();
+        var presses = string.Join("\n", due.Select((d, i) => (d, i)).Where(x => x.i % 5 != 4)
+            .Select(x => FormattableString.Invariant($"{x.d.time + 0.02 * (x.i % 9) - 0.08:0.0000} tap {(x.d.top ? "a" : "h")}")));
+        var inputs = Path.Combine(dir, "script.txt");
+        File.WriteAllText(inputs, presses + "\n");
+        var replay = Path.Combine(dir, "run.replay.txt");
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = StagePlayCommand.Run(new[] { "--song", "Sablet", "--difficulty", "easy", "--inputs", inputs, "--replay", replay,
+            "--early-late", "on", "--fps", "60", "--data-dir", Path.Combine(dir, "player") }, output, errors);
+        Assert.True(code == 0, errors.ToString());
+        var played = JsonDocument.Parse(output.ToString()).RootElement;
+        var header = ReplayHeader.Read(replay)!;
+        Assert.Equal((played.GetProperty("score").GetInt32(), played.GetProperty("great").GetInt32()), (header.Score, header.Great));
+        Assert.True(header.Great > 3 && header.Miss > 3 && header.Perfect > 10, $"{header.Perfect} {header.Great} {header.Miss}");
 
-            // The same replay on a chart that has changed since.
-            var chart = Path.Combine(dir, "other.xml");
-            File.WriteAllText(chart, "<Root><Ball payload=\"0\">44100</Ball><Stage payload=\"99\">132300</Stage></Root>");
-            code = StagePlayCommand.Run(new[] { "--inputs", path!, "--chart", chart, "--data-dir", Path.Combine(dir, "judge") }, output, errors);
-            Assert.Equal(StagePlayCommand.UsageError, code);
-            Assert.Contains("recorded on another chart of Sablet easy", errors.ToString());
-        }
+        var first = ReplayRejudge.Judge(replay, 60);
+        Assert.True(first.Matches, first.Problem ?? first.Result?.ToString());
+        var heard = played.GetProperty("judgements").EnumerateArray().Select(j => $"{j.GetProperty("lane").GetString()} {j.GetProperty("result").GetString()}").ToList();
+        Assert.Equal(heard, first.Judgements.Select(j => $"{(j.top ? "top" : "bottom")} {j.result.ToString().ToLowerInvariant()}"));
+        foreach (var fps in new[] { 30, 144, 1000 }) SameRun(first.Judgements, ReplayRejudge.Judge(replay, fps), fps);
     }
 
     [Fact]
