@@ -65,6 +65,31 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void AStageAutoPlayedAfterAPauseKeepsNoRecordsSaysSoAndItsMarkedReplayReJudgesToTheSameRun()
+    {
+        var data = Path.Combine(dir, "auto-after-pause");
+        using var run = new SceneRun(new SceneRunOptions { Scene = StageScene.Name, Song = "Sablet", Difficulty = "easy", DataDir = data });
+        var presses = string.Join("\n", Due().Take(10).Select((d, i) => FormattableString.Invariant($"{d.time + 0.01 * (i % 5) - 0.02:0.0000} tap {(d.top ? "a" : "h")}")));
+        run.Run(presses + "\n30 tap escape\n31 click \"AUTO-PLAY\"\n32 tap escape\n150 expect \"AUTO-PLAY — NO RECORDS KEPT\"");
+        Assert.True(run.Error is null, run.Error?.Message);
+        var played = run.Judgements.ToList();
+        Assert.Contains(played, j => j.result == Vantor.Rules.Judging.JudgementResult.Perfect);
+
+        // No records, no files drawn, no achievements.
+        var keys = run.Prefs.Entries().Select(e => e.key).ToList();
+        Assert.DoesNotContain(keys, k => k.EndsWith("_completed", StringComparison.Ordinal));
+        Assert.Equal("0", run.Prefs.GetString("song_irsa_0_easyRecord"));
+        Assert.Equal("false", run.Prefs.GetString("isLock", "false"));
+
+        var path = ReplayRecorder.Of(run.Engine)!.LastWritten!;
+        var replay = ReplayFile.Read(path, out _)!;
+        Assert.True(replay.Header.AutoPlay);
+        Assert.False(replay.Header.PersonalBest);
+        Assert.Contains(replay.Events, e => e.Action == ReplayAction.AutoPlayOn && e.At > 20);
+        foreach (var fps in new[] { 60, 144 }) SameRun(played, ReplayRejudge.Judge(path, fps), fps);
+    }
+
+    [Fact]
     public void TheSelectionOffersTheBestRunOfTheCentredSongToWatch()
     {
         using var run = new SceneRun(new SceneRunOptions { Scene = StageScene.Name, Song = "Sablet", Difficulty = "easy", DataDir = Path.Combine(dir, "best") },
