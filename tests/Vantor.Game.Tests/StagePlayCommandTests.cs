@@ -131,6 +131,39 @@ public sealed class StagePlayCommandTests : IDisposable
         Assert.Single(Directory.GetFiles(data, "prefs.db.broken-*"));
     }
 
+    /// <summary>A full disk: the log's file takes no more bytes (it is /dev/full) and the store's file no more commits.</summary>
+    [FileLockFact(openFile: true)]
+    public void OnAFullDiskThePlayAndRunCommandsPlayOnAndPrintTheirResultsUnsaved()
+    {
+        if (!System.IO.File.Exists("/dev/full")) return;
+        var data = Path.Combine(dir, "data");
+        var chart = File("small.xml", SmallChart);
+        Assert.Equal(0, Play("--song", "Sablet", "--difficulty", "easy", "--chart", chart, "--autoplay").code);
+        var log = Path.Combine(data, "vantor.log");
+        System.IO.File.Delete(log);
+        System.IO.File.CreateSymbolicLink(log, "/dev/full");
+        var store = Path.Combine(data, "prefs.db");
+        FileLock.Set(store, true);
+        try
+        {
+            var (code, output, errors) = Play("--song", "Sablet", "--difficulty", "easy", "--chart", chart, "--inputs", File("keys.txt", "1 tap a\n"));
+            Assert.True(code == StagePlayCommand.NotSaved, errors);
+            Assert.False(Json(output).GetProperty("saved").GetBoolean());
+            Assert.Contains("progress was not saved", Assert.Single(errors.TrimEnd().Split('\n')));
+
+            var script = File("run.txt", "0.5 dump start\n");
+            var run = new StringWriter();
+            var runErrors = new StringWriter();
+            code = SceneRunCommand.Run(new[] { "--scene", "SelectSongScene", "--script", script, "--data-dir", data, "--max-seconds", "1" }, run, runErrors);
+            Assert.True(code == SceneRunCommand.NotSaved, runErrors.ToString());
+            Assert.False(Json(run.ToString()).GetProperty("saved").GetBoolean());
+        }
+        finally
+        {
+            FileLock.Set(store, false);
+        }
+    }
+
     [Fact]
     public void AutoPlayClearsTheWholeHardChartWithoutAMiss()
     {
