@@ -164,6 +164,52 @@ public sealed class StagePlayCommandTests : IDisposable
         }
     }
 
+    /// <summary>Inputs files an attacker might give: each refused with one line, having read little of it.</summary>
+    [Theory]
+    [InlineData("zeros", "line longer than")]
+    [InlineData("one-line", "line longer than")]
+    [InlineData("old-replay", "version 1, and this game reads version 2 only")]
+    [InlineData("endless-header", "header line is longer than 65536 bytes")]
+    [InlineData("huge-replay", "larger than a replay can be")]
+    [InlineData("bad-input", "line 1 of the inputs is not an input")]
+    public void HostileInputsFilesAreRefusedInOneLineWithinBoundedMemory(string kind, string says)
+    {
+        var path = kind == "zeros" ? "/dev/zero" : Path.Combine(dir, kind + ".txt");
+        if (kind == "zeros" && !System.IO.File.Exists(path)) return;
+        switch (kind)
+        {
+            case "one-line":
+                using (var f = System.IO.File.OpenWrite(path)) f.SetLength(50L << 20);
+                break;
+            case "old-replay":
+                System.IO.File.WriteAllText(path, "# vantor replay 1\n# song: Sablet\n# difficulty: easy\n0.5 press f\n");
+                break;
+            case "endless-header":
+                using (var f = System.IO.File.OpenWrite(path))
+                {
+                    f.Write(System.Text.Encoding.UTF8.GetBytes("# vantor replay 2\n# song: "));
+                    f.SetLength(2L << 20);
+                }
+                break;
+            case "huge-replay":
+                using (var f = System.IO.File.OpenWrite(path))
+                {
+                    f.Write(System.Text.Encoding.UTF8.GetBytes("# vantor replay 2\n"));
+                    f.SetLength(Vantor.Rules.Replays.ReplayFile.MaxBytes + 1);
+                }
+                break;
+            case "bad-input":
+                System.IO.File.WriteAllText(path, "# vantor replay 2\n# song: Sablet\n# difficulty: easy\n0.5 press f\n");
+                break;
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var (code, _, errors) = Play("--inputs", path, "--song", "Sablet", "--difficulty", "easy");
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(StagePlayCommand.UsageError, code);
+        Assert.Contains(says, Assert.Single(errors.TrimEnd().Split('\n')));
+        Assert.True(allocated < 64L << 20, $"{allocated >> 20} MB allocated");
+    }
+
     [Fact]
     public void AutoPlayClearsTheWholeHardChartWithoutAMiss()
     {

@@ -94,9 +94,14 @@ public sealed class ReplayTests : IDisposable
     {
         using var run = new SceneRun(new SceneRunOptions { Scene = StageScene.Name, Song = "Sablet", Difficulty = "easy", DataDir = Path.Combine(dir, "best") },
             e => { GameScenes.Register(e); ReplayRecorder.Install(e); });
+        // A file in replays/ larger than any replay is skipped unread, said once.
+        var replays = Path.Combine(dir, "best", ReplayRecorder.Folder);
+        Directory.CreateDirectory(replays);
+        using (var f = File.OpenWrite(Path.Combine(replays, "20000101-000000_Sablet_easy.txt"))) f.SetLength(3L << 30);
         run.Run(string.Join("\n", Due().Take(12).Select(d => FormattableString.Invariant($"{d.time:0.0000} tap {(d.top ? "a" : "h")}"))) + "\n150 click \"BACK\"\n152 expect \"SELECT SONG\"");
         // Easy on Sablet was just played; another difficulty has no run to offer.
         run.Run("0.5 expect \"WATCH BEST RUN\"\n0.6 dump easy");
+        Assert.Single(run.Engine.Log.Lines, l => l.Contains("larger than a replay can be", StringComparison.Ordinal));
         run.Run("0.5 click \"WATCH BEST RUN\"\n4 expect \"REPLAY\"");
         Assert.Equal(StageScene.Name, run.Engine.SceneManager.activeSceneName);
         Assert.True(ReplayPlayback.Watching(run.Engine));
