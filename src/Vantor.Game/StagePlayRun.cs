@@ -121,18 +121,7 @@ public sealed class StagePlayRun : IDisposable
         if (options.JudgeOffsetMs is { } ms) StageLaunch.SetJudgeOffset(engine, ms / 1000f);
         if (options.EarlyLate is { } on) PlayerProfile.Of(engine).Settings.EarlyLate = on;
 
-        if (external is not null)
-        {
-            // As a shared chart is played: the song's empty frame, filled from the file, stands in for its chart.
-            var frame = engine.Resources.Load<ChartResource>(StageLaunch.FramePath(options.Song))!;
-            foreach (var suffix in ChartXmlFile.TrackSuffixes)
-            {
-                var into = frame.GetOrAddTrack(options.Song + suffix);
-                into.RemoveAllEvents();
-                foreach (var e in external.GetTrack(options.Song + suffix).GetAllEvents()) into.AddEvent(e.Clone());
-            }
-            engine.Resources.Register(StageLaunch.ChartPath(options.Song, options.Difficulty), frame);
-        }
+        if (external is not null) PlayChart(engine, options.Song, options.Difficulty, external);
         if (options.ExpectedChartHash is { Length: > 0 } expected
             && engine.Resources.Load<ChartResource>(StageLaunch.ChartPath(options.Song, options.Difficulty)) is { } played)
         {
@@ -152,6 +141,28 @@ public sealed class StagePlayRun : IDisposable
         if (pointer != null && fullScript?.HasPointerSteps != true) pointer.enabled = false;
         Host.LoadScene(StageLaunch.StageScene);
         NoteTimelineStart();
+    }
+
+    /// <summary>As a shared chart is played: the song's empty frame, filled from <paramref name="external"/>, stands in for its chart.</summary>
+    public static void PlayChart(GameEngine engine, string song, string difficulty, ChartResource external)
+    {
+        var frame = engine.Resources.Load<ChartResource>(StageLaunch.FramePath(song))!;
+        foreach (var suffix in ChartXmlFile.TrackSuffixes)
+        {
+            var into = frame.GetOrAddTrack(song + suffix);
+            into.RemoveAllEvents();
+            foreach (var e in external.GetTrack(song + suffix).GetAllEvents()) into.AddEvent(e.Clone());
+        }
+        engine.Resources.Register(StageLaunch.ChartPath(song, difficulty), frame);
+    }
+
+    /// <summary>A chart XML file read for <paramref name="song"/>; null with the reason when it does not read.</summary>
+    public static ChartResource? ReadChartFile(string song, string file, out string? problem)
+    {
+        var chart = new ChartResource();
+        var error = ChartXmlFile.ReplaceEvents(chart, song, file);
+        problem = error?.ToString();
+        return error is null ? chart : null;
     }
 
     private void OnSceneLoaded(string name)

@@ -161,12 +161,12 @@ public sealed class HitPoint : GameBehaviour
             if (mine.Press is { } at)
             {
                 if (!Getting) KeyDownTime = 0;
-                ClickTime = FromInstant(at);
+                SetClick(FromInstant(at), at);
                 JudgeAtPress();
             }
             if (!top && inputs.Lane(true, Time.frameCount, now).Press is { } jump)
             {
-                JumpPassTime = FromInstant(jump);
+                SetJump(FromInstant(jump), jump);
                 JudgeAtPress();
             }
             if (mine.Released)
@@ -182,13 +182,13 @@ public sealed class HitPoint : GameBehaviour
             // While a hold runs in, a press (another key of the lane) is kept for the head of the next hold;
             // the held time goes on, so the press neither disturbs the ticks nor hits a tap note.
             if (!Getting) KeyDownTime = 0;
-            ClickTime = PressTime(lane);
+            SetClick(PressTime(lane));
             RecordInput(ClickTime, top ? Vantor.Rules.Replays.ReplayAction.PressTop : Vantor.Rules.Replays.ReplayAction.PressBottom);
             JudgeAtPress();
         }
         if (!top && AnyDown(s.KeycodeControlToUp))
         {
-            JumpPassTime = PressTime(s.KeycodeControlToUp);
+            SetJump(PressTime(s.KeycodeControlToUp));
             JudgeAtPress();
         }
         if (AnyUp(lane))
@@ -224,6 +224,27 @@ public sealed class HitPoint : GameBehaviour
     /// now plus its song seconds to go, so a press judged against it is at the song's time now plus its own lead.
     /// </summary>
     private double ToInstant(float gameTime) => Song!.SongTime + (gameTime - Time.timeAsDouble);
+
+    // The chart instants of the lane's last press and jump, as the stage judged them (NaN: judged on the game clock
+    // alone, as before any press or off the stage). A note arriving into an earlier press is judged by instants, so
+    // neither the frame it arrives in nor the heard clock's drift against the game clock since the press changes it.
+    private double clickInstant = double.NaN, jumpInstant = double.NaN;
+
+    private void SetClick(float gameTime, double? instant = null)
+    {
+        ClickTime = gameTime;
+        clickInstant = instant ?? (Song != null ? ToInstant(gameTime) : double.NaN);
+    }
+
+    private void SetJump(float gameTime, double? instant = null)
+    {
+        JumpPassTime = gameTime;
+        jumpInstant = instant ?? (Song != null ? ToInstant(gameTime) : double.NaN);
+    }
+
+    /// <summary>Seconds a press is off a note: by their instants on the chart timeline where both have one.</summary>
+    private static float Offset(float pressTime, double pressInstant, Note note) =>
+        note.DueInstant is { } due && !double.IsNaN(pressInstant) ? (float)(pressInstant - due) : pressTime - note.ArriveTime;
 
     private float FromInstant(double instant) => (float)(Time.timeAsDouble + (instant - Song!.SongTime));
 
@@ -277,14 +298,14 @@ public sealed class HitPoint : GameBehaviour
     public void TouchToClickEvent()
     {
         KeyDownTime = 0;
-        ClickTime = Input.ToGameTime(Input.pointerDownTime);
+        SetClick(Input.ToGameTime(Input.pointerDownTime));
         RecordInput(ClickTime, IsTop ? Vantor.Rules.Replays.ReplayAction.PressTop : Vantor.Rules.Replays.ReplayAction.PressBottom);
         TouchHolding = true;
         // Held from now on: the physics step that catches a hold may come before this lane's next update.
         Holding = true;
     }
 
-    public void TouchToJumpEvent() => JumpPassTime = Input.ToGameTime(Input.pointerDownTime);
+    public void TouchToJumpEvent() => SetJump(Input.ToGameTime(Input.pointerDownTime));
 
     public void TouchReleaseEvent()
     {
@@ -385,7 +406,7 @@ public sealed class HitPoint : GameBehaviour
         if (CounterBossStrikeAni != null) Instantiate(CounterBossStrikeAni);
         boss.BossStrikeHasBeenCountered = true;
         boss.PlayCounteredReaction();
-        ClickTime = 0;
+        SetClick(0, double.NaN);
         Report(JudgedObject.Boss, JudgementResult.Perfect, mark, d);
     }
 
@@ -393,7 +414,7 @@ public sealed class HitPoint : GameBehaviour
     {
         var ball = other.GetComponentInParent<Note>();
         if (ball == null || ball.AlreadyBeJudge) return;
-        var e = JumpPassTime - ball.ArriveTime;
+        var e = Offset(JumpPassTime, jumpInstant, ball);
         if (!JudgeRules.JumpsObstacle(e, Windows)) return;
         Show(JudgeUIPassTemplate, transform.position.X, 1f);
         var keeper = Keeper;
@@ -404,7 +425,7 @@ public sealed class HitPoint : GameBehaviour
         }
         ball.AlreadyBeJudge = true;
         Destroy(ball.gameObject, Settings.DelayTime * 0.5f);
-        ClickTime = 0;
+        SetClick(0, double.NaN);
         Report(JudgedObject.Obstacle, JudgementResult.Pass, JudgementMark.None, e);
     }
 
@@ -415,7 +436,7 @@ public sealed class HitPoint : GameBehaviour
         {
             if (c == null) continue;
             var b = c.GetComponentInParent<Note>();
-            if (b == null || b.AlreadyBeJudge || JudgeRules.Tap(ClickTime - b.ArriveTime, Windows) is null) continue;
+            if (b == null || b.AlreadyBeJudge || JudgeRules.Tap(Offset(ClickTime, clickInstant, b), Windows) is null) continue;
             if (first == null || b.ArriveTime < first.ArriveTime) first = b;
         }
         return first;
@@ -429,7 +450,7 @@ public sealed class HitPoint : GameBehaviour
         if (KeyDownTime != 0) return;
         var ball = NoteDueFirstInWindow();
         if (ball == null) return;
-        var d = ClickTime - ball.ArriveTime;
+        var d = Offset(ClickTime, clickInstant, ball);
         var noteX = ball.transform.position.X;
         var result = JudgeRules.Tap(d, Windows) ?? JudgementResult.Great;
         var perfect = result == JudgementResult.Perfect;
@@ -449,7 +470,7 @@ public sealed class HitPoint : GameBehaviour
         ball.enabled = false;
         ball.AlreadyBeJudge = true;
         Destroy(ball.gameObject, Settings.DelayTime * 0.5f);
-        ClickTime = 0;
+        SetClick(0, double.NaN);
         Report(JudgedObject.Note, result, mark, d);
     }
 
@@ -482,7 +503,7 @@ public sealed class HitPoint : GameBehaviour
     {
         var hold = other.GetComponentInParent<Note>();
         if (hold == null || hold.AlreadyBeJudge) return;
-        var d = ClickTime - hold.ArriveTime;
+        var d = Offset(ClickTime, clickInstant, hold);
         if (!JudgeRules.CatchesHoldHead(d, Windows)) return;
         // Caught while the previous hold's tail is still running in: that hold is over.
         if (Getting && caughtHold != null && !ReferenceEquals(caughtHold, hold)) Retire(caughtHold);
@@ -721,7 +742,7 @@ public sealed class HitPoint : GameBehaviour
     {
         var now = TakeDue(autoPressDue);
         KeyDownTime = 0;
-        ClickTime = now;
+        SetClick(now);
         TouchHolding = true;
         // Held from the press on: the end of an earlier hold on this lane lets go of the lane before this press.
         Holding = true;
@@ -743,7 +764,7 @@ public sealed class HitPoint : GameBehaviour
     public void AutoJump()
     {
         var now = TakeDue(autoJumpDue);
-        JumpPassTime = now;
+        SetJump(now);
         var character = Character;
         if (character == null) return;
         character.TouchNormalTopPerformance = true;
