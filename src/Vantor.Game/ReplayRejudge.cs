@@ -21,13 +21,14 @@ public sealed record ReplayVerdict(ReplayHeader Claimed, StageResult? Result, IR
 /// </summary>
 public static class ReplayRejudge
 {
-    public static ReplayVerdict Judge(string path, int fps = 60)
+    /// <param name="chartFile">A shared chart's XML file, for a replay of one (its hash must be the replay's).</param>
+    public static ReplayVerdict Judge(string path, int fps = 60, string? chartFile = null)
     {
         var replay = ReplayFile.Read(path, out var problem);
-        return replay is null ? new ReplayVerdict(new ReplayHeader(), null, Array.Empty<Judgement>(), problem) : Judge(replay, fps);
+        return replay is null ? new ReplayVerdict(new ReplayHeader(), null, Array.Empty<Judgement>(), problem) : Judge(replay, fps, chartFile);
     }
 
-    public static ReplayVerdict Judge(Replay replay, int fps = 60)
+    public static ReplayVerdict Judge(Replay replay, int fps = 60, string? chartFile = null)
     {
         var h = replay.Header;
         var dir = Directory.CreateTempSubdirectory("vantor-rejudge-").FullName;
@@ -36,7 +37,7 @@ public static class ReplayRejudge
             var options = new StagePlayOptions
             {
                 Song = h.Song, Difficulty = h.Difficulty, Fps = fps, Rate = h.Rate, JudgeOffsetMs = h.JudgeOffsetMs, EarlyLate = h.EarlyLate,
-                ExpectedChartHash = h.ChartHash, DataDir = dir,
+                ExpectedChartHash = h.ChartHash, DataDir = dir, ChartFile = chartFile,
             };
             using var run = new StagePlayRun(options, replay);
             run.RunToEnd();

@@ -699,6 +699,7 @@ public sealed class HitPoint : GameBehaviour
                 var ball = other.GetComponentInParent<Note>();
                 if (ball == null) return;
                 autoPressDue.Add(ball.ArriveTime);
+                autoPressAt.Add(ball.DueInstant ?? double.NaN);
                 Invoke(nameof(AutoPress), ball.ArriveTime - now);
                 Holding = true;
                 return;
@@ -708,6 +709,7 @@ public sealed class HitPoint : GameBehaviour
                 var boss = other.GetComponentInParent<IBossStrike>();
                 if (boss == null) return;
                 autoPressDue.Add(boss.AttackTime);
+                autoPressAt.Add(double.NaN);
                 Invoke(nameof(AutoPress), boss.AttackTime - now);
                 return;
             }
@@ -716,6 +718,7 @@ public sealed class HitPoint : GameBehaviour
                 var ball = other.GetComponentInParent<Note>();
                 if (ball == null) return;
                 autoJumpDue.Add(ball.ArriveTime);
+                autoJumpAt.Add(ball.DueInstant ?? double.NaN);
                 Invoke(nameof(AutoJump), ball.ArriveTime - now);
                 return;
             }
@@ -724,25 +727,33 @@ public sealed class HitPoint : GameBehaviour
 
     // Due times of the scheduled auto presses: a delayed call fires in the first frame at or after its time,
     // and the press is stamped with the time it was due, as a player's press carries its own time.
+    // A note's press is at the note's own instant on the chart timeline (NaN for a boss strike, timed on the game clock).
     private readonly List<float> autoPressDue = new(), autoJumpDue = new();
+    private readonly List<double> autoPressAt = new(), autoJumpAt = new();
 
-    private float TakeDue(List<float> due)
+    private float TakeDue(List<float> due, List<double> at, out double? instant)
     {
         var now = Time.time;
         var best = -1;
+        instant = null;
         for (var i = 0; i < due.Count; i++)
             if (due[i] <= now + 1e-4f && (best < 0 || due[i] < due[best])) best = i;
         if (best < 0) return now;
         var t = due[best];
         due.RemoveAt(best);
+        if (best < at.Count)
+        {
+            if (!double.IsNaN(at[best]) && t <= now) instant = at[best];
+            at.RemoveAt(best);
+        }
         return Math.Min(t, now);
     }
 
     public void AutoPress()
     {
-        var now = TakeDue(autoPressDue);
+        var now = TakeDue(autoPressDue, autoPressAt, out var instant);
         KeyDownTime = 0;
-        SetClick(now);
+        SetClick(now, instant);
         TouchHolding = true;
         // Held from the press on: the end of an earlier hold on this lane lets go of the lane before this press.
         Holding = true;
@@ -763,8 +774,8 @@ public sealed class HitPoint : GameBehaviour
 
     public void AutoJump()
     {
-        var now = TakeDue(autoJumpDue);
-        SetJump(now);
+        var now = TakeDue(autoJumpDue, autoJumpAt, out var instant);
+        SetJump(now, instant);
         var character = Character;
         if (character == null) return;
         character.TouchNormalTopPerformance = true;
