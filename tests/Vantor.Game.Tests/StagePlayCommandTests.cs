@@ -211,6 +211,17 @@ public sealed class StagePlayCommandTests : IDisposable
     }
 
     [Fact]
+    public void AChartOfManyIdenticalEventsLogsTheFirstFewAndTheRestOnceWithTheirCount()
+    {
+        var chart = File("same.xml", "<Root>" + string.Concat(Enumerable.Repeat("<Ball payload=\"0\">44100</Ball>", 500)) + "<Stage payload=\"99\">132300</Stage></Root>");
+        using var run = new StagePlayRun(new StagePlayOptions { Song = "Sablet", Difficulty = "easy", ChartFile = chart, AutoPlay = true, DataDir = Path.Combine(dir, "data") });
+        run.RunToEnd();
+        var lines = run.Host.Engine.Log.Lines;
+        Assert.Equal(NoteSpawner.DropsSaid, lines.Count(l => l.Contains("not made:", StringComparison.Ordinal)));
+        Assert.Single(lines, l => l.Contains("479 more events not made", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AutoPlayClearsTheWholeHardChartWithoutAMiss()
     {
         using var run = new StagePlayRun(new StagePlayOptions { Song = "Sablet", Difficulty = "hard", AutoPlay = true, DataDir = Path.Combine(dir, "data") });
