@@ -61,7 +61,7 @@ public sealed class SceneRun : IDisposable
             Host.Input.ScreenHeight = options.Height;
             (register ?? GameScenes.Register)(engine);
             // Every stage a run plays keeps its replay, as in the window.
-            ReplayRecorder.Install(engine);
+            ReplayRecorder.Install(engine).NextPath = options.ReplayFile;
             if (!engine.SceneManager.IsRegistered(options.Scene))
                 throw new SceneRunException($"no scene named \"{options.Scene}\" (scenes: {string.Join(", ", engine.SceneManager.RegisteredScenes.Order(StringComparer.Ordinal))})");
             if (options.Song is not null)

@@ -90,6 +90,21 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void TheRunCommandWritesTheReplayItIsToldTo()
+    {
+        var script = Path.Combine(dir, "run.txt");
+        File.WriteAllText(script, string.Join("\n", Due().Take(8).Select(d => FormattableString.Invariant($"{d.time + 0.02:0.0000} tap {(d.top ? "a" : "h")}"))) + "\n150 expect \"SCORE\"\n");
+        var replay = Path.Combine(dir, "named", "run.replay");
+        var errors = new StringWriter();
+        var code = SceneRunCommand.Run(new[] { "--scene", StageScene.Name, "--song", "Sablet", "--difficulty", "easy", "--script", script,
+            "--replay", replay, "--data-dir", Path.Combine(dir, "run") }, new StringWriter(), errors);
+        Assert.True(code == 0, errors.ToString());
+        var again = ReplayRejudge.Judge(replay);
+        Assert.True(again.Matches, again.Problem ?? again.Result?.ToString());
+        Assert.True(again.Claimed.Perfect + again.Claimed.Great >= 4);
+    }
+
+    [Fact]
     public void TheSelectionOffersTheBestRunOfTheCentredSongToWatch()
     {
         using var run = new SceneRun(new SceneRunOptions { Scene = StageScene.Name, Song = "Sablet", Difficulty = "easy", DataDir = Path.Combine(dir, "best") },
