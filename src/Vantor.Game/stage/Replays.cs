@@ -64,7 +64,16 @@ public sealed class ReplayRecorder
             NoteSettings();
             return;
         }
-        if (name == StartRoutes.Results && recording) Write(inputs);
+        if (name == StartRoutes.Results)
+        {
+            if (recording) Write(inputs);
+        }
+        else
+        {
+            // Any other stage (the cooking stage, the recorder's) starts from no inputs and no auto-play.
+            inputs.Begin(null);
+            pending = null;
+        }
         recording = false;
     }
 

@@ -83,10 +83,6 @@ public sealed record ReplayHeader
     /// <summary>The header of a replay file, or null when the file is not a replay this game reads.</summary>
     public static ReplayHeader? Read(string path) => Read(path, out _);
 
-    /// <summary>The header at the start of a replay's text, or null when it is not a replay.</summary>
-    public static ReplayHeader? Read(TextReader reader) =>
-        Read(new BoundedLineReader(new MemoryStream(Encoding.UTF8.GetBytes(reader.ReadToEnd()))), out _);
-
     internal static ReplayHeader? Read(BoundedLineReader reader, out string? problem)
     {
         problem = null;

@@ -48,8 +48,10 @@ public sealed class RewardClaimCrashTests : IDisposable
                 {
                     var state = prefs.GetString($"irsa_reward_{r}_isLock");
                     Assert.True(state is "0" or "2", $"kill {i}: reward {r} is \"{state}\"");
-                    // Claimed exactly when what it unlocks is open.
-                    Assert.True((state == "2") == (prefs.GetString(keys[r]) == "0"), $"kill {i} at frame {target}: reward {r} \"{state}\", {keys[r]} \"{prefs.GetString(keys[r])}\"");
+                    // Claimed exactly when it is received, and then what it unlocks is open (another reward may open it too).
+                    var received = prefs.GetString($"irsa_reward_{r}_isReceive");
+                    Assert.True((state == "2") == (received == "1"), $"kill {i} at frame {target}: reward {r} \"{state}\", received \"{received}\"");
+                    Assert.True(state != "2" || prefs.GetString(keys[r]) == "0", $"kill {i} at frame {target}: reward {r} claimed, {keys[r]} \"{prefs.GetString(keys[r])}\"");
                     if (state == "2") claimed++;
                 }
                 lock (claimedSeen) claimedSeen[claimed]++;
