@@ -8,7 +8,8 @@ namespace Vantor.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => CommandLine.Run(args, RunWindow, Console.Out, Console.Error);
+    public static int Main(string[] args) =>
+        WineRelaunch.Relaunched(args, out var code) ? code : CommandLine.Run(args, RunWindow, Console.Out, Console.Error);
 
     private static int RunWindow(WindowOptions options)
     {

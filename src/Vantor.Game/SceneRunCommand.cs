@@ -24,7 +24,7 @@ public static class SceneRunCommand
         "\n" +
         "Runs a scene with no window and no sound, the script playing the player, and prints one JSON object:\n" +
         "finished, seconds, scenes, prefs, dumps, log, and for a stage that reached the results its results.\n" +
-        "  --scene NAME        the scene to start in (default StartScene)\n" +
+        "  --scene NAME        the scene to start in (default StartScene; with --song, the stage)\n" +
         "  --script FILE       timed player actions, one per line (# comments); times are seconds since the start:\n" +
         "                        T press|release|tap KEY       T click X Y   T click \"LABEL\"\n" +
         "                        T drag X1 Y1 X2 Y2 DURATION   T drag \"LABEL\" DX DY DURATION\n" +
@@ -45,12 +45,14 @@ public static class SceneRunCommand
     public static SceneRunOptions? Parse(IReadOnlyList<string> args, out string? error, out bool help)
     {
         var o = new SceneRunOptions();
+        var sceneGiven = false;
         error = OptionReader.Walk(args, Valued, Array.Empty<string>(), (arg, value) =>
         {
             switch (arg)
             {
                 case "--scene":
                     o = o with { Scene = value! };
+                    sceneGiven = true;
                     break;
                 case "--script":
                     o = o with { ScriptFile = value };
@@ -88,6 +90,8 @@ public static class SceneRunCommand
         }, out help);
         if (error is not null || help) return null;
         if ((o.Song is null) != (o.Difficulty is null)) return Fail(out error, "--song and --difficulty go together");
+        // A song with no scene named is played, as the window's --song plays it.
+        if (o.Song is not null && !sceneGiven) o = o with { Scene = Stage.StageLaunch.StageScene };
         return o;
     }
 

@@ -26,7 +26,7 @@ public static class MembersScene
     public const string Name = StartRoutes.Hub;
     public static readonly string[] TabLabels = { "@hub.tab.characters", "@hub.tab.archive", "@hub.tab.settings", "@hub.tab.player_card" };
     public const string Tutorial = "tutorial_scene", Cook = "cook_scene", Recorder = "test_for_self_build_song";
-    public const string XmlEditor = "original_self_build_song_scene";
+    public const string XmlEditor = "original_self_build_song_scene", Endless = "classic_stage_scene";
 
     public static MembersSceneObjects Build(GameEngine engine)
     {
@@ -72,9 +72,11 @@ public static class MembersScene
 
         var toast = Kit.Toast(root, "notice");
         scenes.Notice = toast;
-        var places = Kit.Row(root, "places", new Vector2(560, 46), spacing: 10).Anchor(Place.TopRight, new Vector2(-20, -16));
+        // Under the tabs, on the right: with every place on it the row is wider than the space beside the tabs.
+        var places = Kit.Row(root, "places", new Vector2(690, 46), spacing: 10).Anchor(Place.TopRight, new Vector2(-20, -74));
         Kit.Button(places.gameObject, "tutorial", "@hub.tutorial", new Vector2(120, 46)).onClick.AddListener(() => scenes.OnClick(Tutorial));
         Kit.Button(places.gameObject, "cook", "@hub.cook", new Vector2(90, 46)).onClick.AddListener(() => scenes.OnClick(Cook));
+        Kit.Button(places.gameObject, "endless", "@hub.endless", new Vector2(130, 46)).onClick.AddListener(() => scenes.OnClick(Endless));
         Kit.Button(places.gameObject, "recorder", "@hub.recorder", new Vector2(130, 46)).onClick.AddListener(() => scenes.OnClick(Recorder));
         // The XML editor opens on its editing side; its ordinary stage is a Tab+O away.
         Kit.Button(places.gameObject, "xml_editor", "@hub.xml", new Vector2(80, 46)).onClick.AddListener(() =>
@@ -156,8 +158,16 @@ public static class MembersScene
         change.Notice = scenes.Notice;
 
         var hit = Kit.HitArea(card, "card_button", new Vector2(CardWidth, CardHeight));
+        Button? playButton = null;
         hit.onClick.AddListener(() =>
         {
+            // Enter on a card that is already up plays it, as its PLAY does; a click lowers it.
+            var nav = engine.FindObjectOfType<MenuNavigator>();
+            if (move.IsButtonDown && playButton is { isActiveAndEnabled: true } && nav is { RingShown: true } && nav.Focused == hit)
+            {
+                playButton.onClick.Invoke();
+                return;
+            }
             move.OnClick();
             move.OnClickAudio();
         });
@@ -177,6 +187,8 @@ public static class MembersScene
         move.BlackTrans = shade.rectTransform;
         var name = Kit.Label(shade.gameObject, "member_name", "", TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(170, 24), bold: true)
             .Anchor(Place.TopLeft, new Vector2(10, -6));
+        // The card is pressed by its character's name.
+        hit.Named(from: name);
         Text Stat(string caption, float x, float y, float captionWidth, float valueWidth, Color c)
         {
             Kit.Label(shade.gameObject, "caption_" + Kit.Key(caption), caption, 11, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(captionWidth, 16))
@@ -216,6 +228,7 @@ public static class MembersScene
         move.Play = play.targetGraphic as Image;
         if (move.Play != null) move.Play.color = new Color(0, 0, 0, 0);
         move.PlayButton = play.gameObject;
+        playButton = play;
         play.gameObject.SetActive(false);
 
         var frame = UIBuilder.CreateStretched(body, "highlight");

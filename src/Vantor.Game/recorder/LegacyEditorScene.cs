@@ -87,7 +87,11 @@ public static class LegacyEditorScene
         importer.Browser = SongFileBrowser.Build(canvas);
         importer.MessageToast = Kit.Toast(canvas, "importer_toast");
         importer.DesktopChooser = engine.Application.FileChooser;
-        KitNavigation.Navigator(engine);
+        // Escape on the editor's menu leaves for the hub, as its BACK does.
+        KitNavigation.Navigator(engine, () =>
+        {
+            if (c.SelectModeUI is { activeInHierarchy: true }) c.Leave(Hub);
+        });
         stage.Player.SetActive(true);
         controlObj.SetActive(true);
         return new LegacyEditorObjects { Stage = stage, Control = c, Importer = importer, Keeper = keeper.Keeper, Canvas = canvas, Keys = keys };

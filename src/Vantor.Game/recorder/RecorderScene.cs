@@ -211,7 +211,11 @@ public static class RecorderScene
         var template = DialogPanel.BuildTemplate(canvas, autoPlay: false);
         c.DialogTipControl = template.gameObject;
 
-        KitNavigation.Navigator(engine);
+        // Escape on the recorder's menu leaves for the hub, as its BACK does.
+        KitNavigation.Navigator(engine, () =>
+        {
+            if (select.activeInHierarchy) c.Retreat(Hub);
+        });
         return new Screens(canvas, songId, status, shareStatus, share, pause, nameField, search, hint);
     }
 

@@ -92,7 +92,7 @@ public sealed class GuidedStageTests : IDisposable
         using var run = Run("StartScene");
         var judgements = new List<Judgement>();
         run.Engine.Service<JudgementFeed>().Judged += j => judgements.Add(j);
-        run.Play(Script.Parse("13 click \"YES\""));
+        run.Play(Script.Parse("23 click \"YES\""));
         StepUntil(run, () => TutorialOf(run) is { EnablePlayerControl: true }, 40, "the tutorial gives control");
         Assert.Equal(0, run.Prefs.GetInt(PlayerStore.IsNovice));
 
@@ -141,7 +141,7 @@ public sealed class GuidedStageTests : IDisposable
             run.Prefs.SetString($"settings_up_{slot}", "qwer"[slot - 1].ToString());
             run.Prefs.SetString($"settings_down_{slot}", "uiop"[slot - 1].ToString());
         }
-        run.Play(Script.Parse("13 click \"YES\""));
+        run.Play(Script.Parse("23 click \"YES\""));
         StepUntil(run, () => TutorialOf(run) is { EnablePlayerControl: true }, 40, "the tutorial gives control");
         // The first lessons' taps: half a minute is enough to tell whether the lanes listen to q and u.
         var firstLessons = Player(run.Engine, TutorialOf(run)!.ChartPlayer!.audioSource.time, "q", "u").Split('\n')
@@ -161,16 +161,16 @@ public sealed class GuidedStageTests : IDisposable
         // The game's own words, in 中文 all the way.
         Strings.Of(run.Engine).Set(Strings.Chinese);
         run.Run("""
-            13 click "否"
-            17 scene SelectSongScene
-            18 click "设置"
-            19 click "按键"
-            21 click "a"
-            21.5 tap q
-            22 click "完成"
-            22.5 click "关闭"
-            23 scene tutorial_scene
-            52 dump lesson2
+            23 click "否"
+            27 scene SelectSongScene
+            28 click "设置"
+            29 click "按键"
+            31 click "a"
+            31.5 tap q
+            32 click "完成"
+            32.5 click "关闭"
+            33 scene tutorial_scene
+            62 dump lesson2
             """);
         var text = run.Dumps["lesson2"].Elements.Single(e => e.Path == "guided_canvas/dialogs/dialog_panel/content" && e.Visible).Text;
         Assert.Equal("上路的交给我：上路的无人机到圈上时，按q/s/d/f键。", text);
@@ -267,7 +267,7 @@ public sealed class GuidedStageTests : IDisposable
         using var run = Run("StartScene");
         var judgements = new List<Judgement>();
         run.Engine.Service<JudgementFeed>().Judged += j => judgements.Add(j);
-        run.Run("13 click \"NO\"\n18 click \"COOK\"");
+        run.Run("23 click \"NO\"\n28 click \"COOK\"");
         Assert.Equal(CookStage.Scene, run.Engine.SceneManager.activeSceneName);
         run.Run("6 dump dialog");
         Assert.Contains(run.Dumps["dialog"].Elements, e => e.Path == "guided_canvas/dialogs/dialog_panel/speaker" && e.Visible && e.Text == "Irsa");

@@ -50,7 +50,9 @@ public sealed class RoadLanguageTests(ITestOutputHelper output) : IDisposable
         var s = Strings.Of(run.Engine);
         string Label(string id) => $"\"{s[id]}\"";
 
-        run.Run("12 dump title");
+        run.Run("12 dump cards");
+        Look(run, "cards");
+        run.Run("10 dump title");
         Look(run, "title");
         run.Run($"1 click {Label("start.yes")}\n12 dump tutorial");
         Look(run, "tutorial");
