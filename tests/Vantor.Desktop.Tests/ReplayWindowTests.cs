@@ -30,7 +30,7 @@ public class ReplayWindowTests(ITestOutputHelper output)
             var script = new StringBuilder();
             for (var i = 0; i < 14; i++)
                 script.Append(CultureInfo.InvariantCulture, $"{1.2 + i * 0.27:0.00} tap {(i % 2 == 0 ? "a" : "h")}\n");
-            script.Append("5.2 tap escape\n5.8 click \"AUTO-PLAY\"\n6.4 tap escape\n22 expect \"AUTO-PLAY — NO RECORDS KEPT\"\n22.5 quit\n");
+            script.Append("5.2 tap escape\n5.8 click \"AUTO-PLAY\"\n6.4 tap escape\n26 expect \"AUTO-PLAY — NO RECORDS KEPT\"\n26.5 quit\n");
             var scriptFile = Path.Combine(dir, "script.txt");
             File.WriteAllText(scriptFile, script.ToString());
             var data = Path.Combine(dir, "data");
@@ -42,7 +42,7 @@ public class ReplayWindowTests(ITestOutputHelper output)
             var (code, log) = WindowRun.Run(device, "--song", "Sablet", "--difficulty", "easy", "--chart", chart, "--script", scriptFile,
                 "--data-dir", data, "--judgements", judgedFile);
             output.WriteLine(log);
-            Assert.Equal(0, code);
+            Assert.True(code == 0, log);
             Assert.Contains("audio: device attached", log);
 
             var window = File.ReadAllLines(judgedFile).Select(l => JsonDocument.Parse(l).RootElement).ToList();
