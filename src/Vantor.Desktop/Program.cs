@@ -70,6 +70,7 @@ public static class Program
                 {
                     lane = j.top ? "top" : "bottom", @object = j.kind.ToString(), result = j.result.ToString(), mark = j.mark.ToString(),
                     offset = float.IsNaN(j.offset) ? (double?)null : j.offset,
+                    due = double.IsNaN(j.due) ? (double?)null : j.due,
                 })));
         }
         catch (FileNotFoundException e)

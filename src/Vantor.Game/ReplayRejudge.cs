@@ -15,6 +15,14 @@ public sealed record ReplayVerdict(ReplayHeader Claimed, StageResult? Result, IR
         && r.Level == Claimed.Level && (r.Perfect, r.Great, r.Pass, r.Miss) == (Claimed.Perfect, Claimed.Great, Claimed.Pass, Claimed.Miss);
 }
 
+/// <summary>Judgements note by note: by lane, then by the instant each note was due, whichever frame judged it.</summary>
+public static class JudgementOrder
+{
+    public static IReadOnlyList<Judgement> ByNote(IEnumerable<Judgement> judgements) =>
+        judgements.Select((j, i) => (j, i)).OrderBy(x => x.j.top ? 0 : 1).ThenBy(x => double.IsNaN(x.j.due) ? double.MaxValue : x.j.due)
+            .ThenBy(x => x.i).Select(x => x.j).ToList();
+}
+
 /// <summary>
 /// Re-judges a replay without a window: the headless stage of its chart, in a data folder of its own, plays the
 /// replay's inputs at their instants on the chart timeline; the result is what the stage handed to the results.

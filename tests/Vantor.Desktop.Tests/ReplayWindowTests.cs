@@ -52,13 +52,22 @@ public class ReplayWindowTests(ITestOutputHelper output)
             var again = ReplayRejudge.Judge(replay, 60, chart);
             Assert.True(again.Problem is null, again.Problem);
             Assert.True(again.Claimed.AutoPlay);
+            // Note by note (lane, then the instant the note was due): which frame reports a Miss may differ.
+            var windowByNote = window.Select((j, i) => (j, i)).OrderBy(x => x.j.GetProperty("lane").GetString() == "top" ? 0 : 1)
+                .ThenBy(x => x.j.GetProperty("due").ValueKind == JsonValueKind.Number ? x.j.GetProperty("due").GetDouble() : double.MaxValue)
+                .ThenBy(x => x.i).Select(x => x.j).ToList();
+            var rejudged = JudgementOrder.ByNote(again.Judgements);
             string Key(string lane, string kind, string result, string mark) => $"{lane} {kind} {result} {mark}";
-            Assert.Equal(window.Select(j => Key(j.GetProperty("lane").GetString()!, j.GetProperty("object").GetString()!, j.GetProperty("result").GetString()!, j.GetProperty("mark").GetString()!)),
-                again.Judgements.Select(j => Key(j.top ? "top" : "bottom", j.kind.ToString(), j.result.ToString(), j.mark.ToString())));
-            for (var i = 0; i < window.Count; i++)
-                if (window[i].GetProperty("offset").ValueKind == JsonValueKind.Number)
-                    Assert.True(Math.Abs(window[i].GetProperty("offset").GetDouble() - again.Judgements[i].offset) <= 1e-4,
-                        $"judgement {i}: {window[i].GetProperty("offset").GetDouble()} in the window, {again.Judgements[i].offset} re-judged");
+            Assert.Equal(windowByNote.Select(j => Key(j.GetProperty("lane").GetString()!, j.GetProperty("object").GetString()!, j.GetProperty("result").GetString()!, j.GetProperty("mark").GetString()!)),
+                rejudged.Select(j => Key(j.top ? "top" : "bottom", j.kind.ToString(), j.result.ToString(), j.mark.ToString())));
+            for (var i = 0; i < windowByNote.Count; i++)
+            {
+                if (windowByNote[i].GetProperty("due").ValueKind == JsonValueKind.Number)
+                    Assert.Equal(windowByNote[i].GetProperty("due").GetDouble(), rejudged[i].due, 6);
+                if (windowByNote[i].GetProperty("offset").ValueKind == JsonValueKind.Number)
+                    Assert.True(Math.Abs(windowByNote[i].GetProperty("offset").GetDouble() - rejudged[i].offset) <= 1e-4,
+                        $"judgement {i}: {windowByNote[i].GetProperty("offset").GetDouble()} in the window, {rejudged[i].offset} re-judged");
+            }
             Assert.True(again.Matches, $"{again.Result} against the claimed {again.Claimed.Score} {again.Claimed.Level}");
         }
         finally

@@ -426,7 +426,7 @@ public sealed class HitPoint : GameBehaviour
         ball.AlreadyBeJudge = true;
         Destroy(ball.gameObject, Settings.DelayTime * 0.5f);
         SetClick(0, double.NaN);
-        Report(JudgedObject.Obstacle, JudgementResult.Pass, JudgementMark.None, e);
+        Report(JudgedObject.Obstacle, JudgementResult.Pass, JudgementMark.None, e, ball.DueInstant);
     }
 
     private Note? NoteDueFirstInWindow()
@@ -471,7 +471,7 @@ public sealed class HitPoint : GameBehaviour
         ball.AlreadyBeJudge = true;
         Destroy(ball.gameObject, Settings.DelayTime * 0.5f);
         SetClick(0, double.NaN);
-        Report(JudgedObject.Note, result, mark, d);
+        Report(JudgedObject.Note, result, mark, d, ball.DueInstant);
     }
 
     /// <summary>
@@ -523,7 +523,7 @@ public sealed class HitPoint : GameBehaviour
         // Held time counts from the catch, also when the press came while the previous hold still ran in.
         KeyDownTime = 0;
         LastUpdateTime = 0;
-        Report(JudgedObject.Hold, JudgementResult.Perfect, mark, d);
+        Report(JudgedObject.Hold, JudgementResult.Perfect, mark, d, hold.DueInstant);
     }
 
     private void JudgeHoldBody(Collider2D other)
@@ -606,7 +606,7 @@ public sealed class HitPoint : GameBehaviour
                 var count = Math.Min(animators.Length, Settings.SignObjectType == 3 ? 5 : 4);
                 for (var i = 0; i < count; i++) animators[i].enabled = true;
                 Destroy(hold.gameObject, Settings.DelayTime * 0.5f);
-                if (!hold.AlreadyBeJudge) Miss(JudgedObject.Hold);
+                if (!hold.AlreadyBeJudge) Miss(JudgedObject.Hold, hold.DueInstant);
                 return;
             }
             case "Item":
@@ -621,19 +621,19 @@ public sealed class HitPoint : GameBehaviour
             {
                 var ball = other.GetComponentInParent<Note>();
                 if (ball == null || ball.AlreadyBeJudge) return;
-                Miss(other.CompareTag("Obstacle") ? JudgedObject.Obstacle : JudgedObject.Note);
+                Miss(other.CompareTag("Obstacle") ? JudgedObject.Obstacle : JudgedObject.Note, ball.DueInstant);
                 Destroy(other.gameObject, Settings.DelayTime * 0.5f);
                 return;
             }
         }
     }
 
-    private void Miss(JudgedObject kind)
+    private void Miss(JudgedObject kind, double? due = null)
     {
         Character?.PlayerInjuredBehaviour();
         Show(JudgeUIMissTemplate, transform.position.X, 1f);
         Keeper?.ResetCombo();
-        Report(kind, JudgementResult.Miss, JudgementMark.None, float.NaN);
+        Report(kind, JudgementResult.Miss, JudgementMark.None, float.NaN, due);
     }
 
     /// <summary>The Early/Late mark of a Perfect hit pressed <paramref name="d"/> seconds off, when the player wants marks.</summary>
@@ -683,8 +683,8 @@ public sealed class HitPoint : GameBehaviour
         shown = null;
     }
 
-    private void Report(JudgedObject kind, JudgementResult result, JudgementMark mark, float offset) =>
-        engine.Service<JudgementFeed>().Report(new Judgement(Time.time, IsTop, kind, result, mark, offset));
+    private void Report(JudgedObject kind, JudgementResult result, JudgementMark mark, float offset, double? due = null) =>
+        engine.Service<JudgementFeed>().Report(new Judgement(Time.time, IsTop, kind, result, mark, offset, due ?? double.NaN));
 
     // Auto-play
 

@@ -14,11 +14,11 @@ public sealed class ReplayTests : IDisposable
         .Select(j => $"{j.GetProperty("time").GetDouble():0.000000} {j.GetProperty("lane").GetString()} {j.GetProperty("result").GetString()} {j.GetProperty("offsetMs")}")
         .ToArray();
 
-    /// <summary>When the notes of Sablet easy are due, from an auto-played run.</summary>
-    private IEnumerable<(double time, bool top)> Due()
+    /// <summary>When the notes of Sablet are due, from an auto-played run.</summary>
+    private IEnumerable<(double time, bool top)> Due(string difficulty = "easy")
     {
         var output = new StringWriter();
-        Assert.Equal(0, StagePlayCommand.Run(new[] { "--song", "Sablet", "--difficulty", "easy", "--autoplay", "--data-dir", Path.Combine(dir, "auto") }, output, new StringWriter()));
+        Assert.Equal(0, StagePlayCommand.Run(new[] { "--song", "Sablet", "--difficulty", difficulty, "--autoplay", "--data-dir", Path.Combine(dir, "auto-" + difficulty) }, output, new StringWriter()));
         return JsonDocument.Parse(output.ToString()).RootElement.GetProperty("judgements").EnumerateArray()
             .Where(j => j.GetProperty("object").GetString() == "note")
             .Select(j => (j.GetProperty("time").GetDouble(), j.GetProperty("lane").GetString() == "top")).ToList();
@@ -27,29 +27,34 @@ public sealed class ReplayTests : IDisposable
     private static string Key(Vantor.Rules.Judging.Judgement j) => $"{(j.top ? "top" : "bottom")} {j.kind} {j.result} {j.mark}";
 
     /// <summary>Every judgement alike, in order, with offsets within 0.1 ms; the same score, combo and grade.</summary>
-    private static void SameRun(IReadOnlyList<Vantor.Rules.Judging.Judgement> played, ReplayVerdict again, int fps)
+    private static void SameRun(IReadOnlyList<Vantor.Rules.Judging.Judgement> judged, ReplayVerdict again, int fps)
     {
         Assert.True(again.Problem is null, again.Problem);
-        Assert.Equal(played.Select(Key), again.Judgements.Select(Key));
+        // Note by note: a Miss is reported when its note leaves, which frame that is may put it after the next hit.
+        var played = JudgementOrder.ByNote(judged);
+        var rejudged = JudgementOrder.ByNote(again.Judgements);
+        Assert.Equal(played.Select(j => $"{Key(j)} {j.due:0.000000}"), rejudged.Select(j => $"{Key(j)} {j.due:0.000000}"));
         for (var i = 0; i < played.Count; i++)
             if (!float.IsNaN(played[i].offset))
-                Assert.True(Math.Abs(played[i].offset - again.Judgements[i].offset) <= 1e-4f, $"{fps} fps, judgement {i}: {played[i].offset} vs {again.Judgements[i].offset}");
+                Assert.True(Math.Abs(played[i].offset - rejudged[i].offset) <= 1e-4f, $"{fps} fps, judgement {i}: {played[i].offset} vs {rejudged[i].offset}");
         Assert.True(again.Matches, $"{fps} fps: {again.Result} claimed {again.Claimed.Score} {again.Claimed.Level} {again.Claimed.MaxCombo}");
     }
 
     [Fact]
     public void AHeadlessRunWritesAReplayThatReJudgesToTheSameRunAtAnyFrameRate()
     {
-        // Presses early, late and on time around the notes of Sablet easy, every fifth note left alone.
-        var due = Due().Take(60).ToList();
+        // Presses early, late and on time around the notes of Sablet hard (close enough that a Miss is reported after
+        // the next note's hit at some frame rates), every fifth note left alone.
+        var due = Due("hard").Take(200).ToList();
         var presses = string.Join("\n", due.Select((d, i) => (d, i)).Where(x => x.i % 5 != 4)
-            .Select(x => FormattableString.Invariant($"{x.d.time + 0.02 * (x.i % 9) - 0.08:0.0000} tap {(x.d.top ? "a" : "h")}")));
+            .Select(x => (t: Math.Max(0, x.d.time + 0.02 * (x.i % 9) - 0.08), x.d.top)).OrderBy(x => x.t)
+            .Select(x => FormattableString.Invariant($"{x.t:0.0000} tap {(x.top ? "a" : "h")}")));
         var inputs = Path.Combine(dir, "script.txt");
         File.WriteAllText(inputs, presses + "\n");
         var replay = Path.Combine(dir, "run.replay.txt");
         var output = new StringWriter();
         var errors = new StringWriter();
-        var code = StagePlayCommand.Run(new[] { "--song", "Sablet", "--difficulty", "easy", "--inputs", inputs, "--replay", replay,
+        var code = StagePlayCommand.Run(new[] { "--song", "Sablet", "--difficulty", "hard", "--inputs", inputs, "--replay", replay,
             "--early-late", "on", "--fps", "60", "--data-dir", Path.Combine(dir, "player") }, output, errors);
         Assert.True(code == 0, errors.ToString());
         var played = JsonDocument.Parse(output.ToString()).RootElement;
