@@ -28,7 +28,9 @@ public static class Program
         engine.Application.FileChooser = DesktopFileChooser.ForThisSystem();
         GameSceneCatalog.RegisterAll(engine);
         // Every stage played in the window can be watched back and re-judged.
-        ReplayRecorder.Install(engine);
+        var recorder = ReplayRecorder.Install(engine);
+        // A logged-in player's runs go online to be verified; without an account or a server nothing changes.
+        Vantor.Game.Online.OnlineScores.Install(engine, () => recorder.LastWritten);
         if (options.Song is not null && !StageLaunch.TryPrepare(engine, options.Song, options.Difficulty!, Console.Error)) return CommandLine.UsageError;
         if (options.Chart is { } chartFile)
         {

@@ -141,7 +141,7 @@ public static class EndScene
         reveal.Back = back;
         var extras = TimingPanel.Build(engine, frame, reveal);
 
-        var bannerObj = Rect(root, "unlock_banner", new Vector2(-420, -90), new Vector2(380, 60));
+        var bannerObj = Rect(root, "unlock_banner", new Vector2(-420, -90), new Vector2(420, 92));
         var bannerRect = bannerObj;
         bannerRect.anchorMin = bannerRect.anchorMax = new Vector2(0, 1);
         bannerRect.pivot = new Vector2(0, 0.5f);
@@ -150,7 +150,15 @@ public static class EndScene
         // A wordless plate (plain glass when its picture is missing) under the words of the player's language.
         bannerImg.sprite = res.Load<Sprite>("Image/UI/unlock_banner");
         bannerImg.color = bannerImg.sprite == null ? new Color(Palette.Violet.r, Palette.Violet.g, Palette.Violet.b, 0.9f) : Color.white;
-        Label(bannerRect, "unlock_text", new Vector2(-8, 0), new Vector2(300, 50), 22, Palette.Text, TextAnchor.MiddleCenter).Say("results.file_unlocked");
+        // How many files this stage opened, and their names.
+        var opened = engine.Service<FilesUnlockedThisStage>().Ids;
+        var heading = Label(bannerRect, "unlock_text", new Vector2(-8, 18), new Vector2(380, 34), 22, Palette.Text, TextAnchor.MiddleCenter);
+        if (opened.Count > 1) heading.Say("results.files_unlocked", opened.Count);
+        else heading.Say("results.file_unlocked");
+        var catalogue = Vantor.Game.Archive.ArchiveCatalogue.Of(engine);
+        var names = Label(bannerRect, "unlocked_files", new Vector2(-8, -18), new Vector2(380, 40), TypeScale.Small, Palette.Cyan, TextAnchor.MiddleCenter);
+        names.horizontalOverflow = HorizontalWrapMode.Wrap;
+        names.text = string.Join(" · ", opened.Where(i => i >= 0 && i < catalogue.Count).Select(i => catalogue.FileTitle[i]));
         // The timing panel opens over the banner, not under it.
         extras.TimingModal.transform.SetAsLastSibling();
         var banner = bannerObj.gameObject.AddComponent<UnlockMove>();

@@ -50,6 +50,10 @@ public static class TimingPanel
         var tooClose = Kit.Label(frame.gameObject, "too_close", "", TypeScale.Small, Palette.Highlight, TextAnchor.MiddleCenter,
             new Vector2(560, 24), new Vector2(0, -305));
 
+        var online = Kit.Label(frame.gameObject, "online_verdict", "", TypeScale.Small, Palette.Highlight, TextAnchor.MiddleCenter,
+            new Vector2(560, 24), new Vector2(0, -330));
+        online.gameObject.AddComponent<OnlineVerdictLine>().Label = online;
+
         var modal = Kit.Modal(frame.transform.parent!.gameObject, "timing_modal", new Vector2(640, 420), "@timing.title");
         var panel = modal.Panel.gameObject;
         var stats = Kit.Label(panel, "timing_stats", "", TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(580, 28), new Vector2(0, 140));

@@ -99,6 +99,7 @@ public static class SelectSongScene
         manager.ClassImg = cls;
         var watchBest = Kit.Button(root, "watch_best", "@select.watch_best", new Vector2(200, 34), new Vector2(0, -222), TypeScale.Small);
         root.AddComponent<BestReplay>().Button = watchBest;
+        Vantor.Game.Online.LeaderboardPanel.Build(root, new Vector2(215, -222));
 
         var (selector, handle, triangleUi, ringUi, textUi) = Selector(root, manager, res);
         var (rateUi, ratePlus, rateMinus, rateLabel) = SpeedPanel(root, manager, res);

@@ -347,6 +347,28 @@ public sealed class NoteSpawner : GameBehaviour
         return obstacle;
     }
 
+    /// <summary>A hold for a "Bar" event (lane 0 or 1) made again outside the song's flow, drawn to its length; the caller places it.</summary>
+    public GameObject? RemakeHold(ChartEvent e)
+    {
+        var template = Template(SecondArtwork ? 15 : 5);
+        if (template == null || e.GetIntValue() is not (0 or 1)) return null;
+        var seconds = (e.endSample - e.startSample) / (float)(ChartPlayer != null ? ChartPlayer.GetSampleRate() : AudioSystem.OutputFrequency);
+        var length = seconds * Settings.HoldSpeed;
+        var hold = Launch(template, Settings.HoldSpeed, e.GetIntValue() == 1 ? TopHoldY : BottomHoldY, e);
+        if (hold.GetComponent<Note>() is { } ball)
+        {
+            ball.LeaveTimeOffset = seconds;
+            ball.RelatedEvent = e;
+        }
+        HoldShape.Stretch(hold, length - HoldTemplateLength);
+        if (HoldShape.Body(hold) is { } body)
+        {
+            body.size = new Vector2(length, 1);
+            body.offset = new Vector2(length / 2, 2.45f);
+        }
+        return hold;
+    }
+
     public void GenerateObstacle(ChartEvent e)
     {
         if (!LaneFree(false, e)) return;

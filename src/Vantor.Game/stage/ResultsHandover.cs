@@ -23,6 +23,7 @@ public sealed class ResultsHandover : GameBehaviour
         last.Miss = miss;
         Profile.Journey.SongId = songId;
         Profile.Journey.MemberName = memberName;
+        engine.Service<FilesUnlockedThisStage>().Ids.Clear();
         foreach (var id in dossierNum)
         {
             // A file already unlocked (or drawn twice) changes nothing.
@@ -30,6 +31,7 @@ public sealed class ResultsHandover : GameBehaviour
             Profile.Archive.Unlock(id);
             Profile.Archive.SetRead(id, false);
             Profile.Archive.UnlockPending = true;
+            engine.Service<FilesUnlockedThisStage>().Ids.Add(id);
         }
         if (Settings.NoRecordsReason.Length == 0) Profile.Members.Write(CharacterUnlocks.Check(Profile, GameData, Finished(songId, level)));
     }
@@ -76,4 +78,10 @@ public sealed class StageEndWrites
     {
         if (name != StartRoutes.Results && engine is not null) End(engine);
     }
+}
+
+/// <summary>The archive files the last stage unlocked, in draw order, for its results to name (kept for the run, never stored).</summary>
+public sealed class FilesUnlockedThisStage
+{
+    public readonly List<int> Ids = new();
 }

@@ -125,6 +125,7 @@ public static class ReplayFile
                 return Fail(out problem, $"line {n} of the inputs has no time: \"{Short(line)}\"");
             if (ReplayEvent.Parse(line[(space + 1)..].Trim()) is not { } action)
                 return Fail(out problem, $"line {n} of the inputs is not an input: \"{Short(line)}\"");
+            if (events.Count > 0 && at < events[^1].At) return Fail(out problem, $"line {n} of the inputs goes back in time: \"{Short(line)}\"");
             events.Add(new ReplayEvent(at, action));
         }
         if (reader.Truncated) return Fail(out problem, $"it is larger than a replay can be ({MaxBytes / (1024 * 1024)} MB)");

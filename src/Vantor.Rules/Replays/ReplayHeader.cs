@@ -83,6 +83,17 @@ public sealed record ReplayHeader
     /// <summary>The header of a replay file, or null when the file is not a replay this game reads.</summary>
     public static ReplayHeader? Read(string path) => Read(path, out _);
 
+    /// <summary>The header at the start of a replay's text (at most <see cref="ReplayFile.MaxBytes"/> of it read), or null when it is not one.</summary>
+    public static ReplayHeader? Read(TextReader reader)
+    {
+        var buffer = new char[(int)Math.Min(ReplayFile.MaxBytes, 1 << 20)];
+        var text = new StringBuilder();
+        int n;
+        while (text.Length < ReplayFile.MaxBytes && (n = reader.ReadBlock(buffer, 0, (int)Math.Min(buffer.Length, ReplayFile.MaxBytes - text.Length))) > 0)
+            text.Append(buffer, 0, n);
+        return Read(new BoundedLineReader(new MemoryStream(Encoding.UTF8.GetBytes(text.ToString()))), out _);
+    }
+
     internal static ReplayHeader? Read(BoundedLineReader reader, out string? problem)
     {
         problem = null;
