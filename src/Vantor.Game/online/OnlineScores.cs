@@ -1,7 +1,11 @@
 using System.Xml;
 using Vantor.Engine.Core;
 using Vantor.Engine.Xml;
+using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
+using Vantor.Game.Recorder;
+using Vantor.Game.Stage;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Online;
 
@@ -25,6 +29,11 @@ public sealed class OnlineScores : IFrameSystem
     readonly string pin;
     string? seen;
     volatile OnlineVerdict? verdict;
+    // The chart of the stage or recorder scene now open, and whether the stage's auto-play was ever on.
+    string? playingScene;
+    ChartPlayer? timeline;
+    HitPoint[] hitPoints = [];
+    bool wasPlaying, autoPlayed;
 
     OnlineScores(GameEngine engine, Func<string?> lastReplay)
     {
@@ -51,6 +60,7 @@ public sealed class OnlineScores : IFrameSystem
         if (engine.GetFrameSystem<OnlineScores>() is { } existing) return existing;
         var s = new OnlineScores(engine, lastReplay);
         engine.RegisterFrameSystem(s);
+        engine.SceneManager.sceneLoaded += s.OnSceneLoaded;
         // Runs left over from an earlier session go now.
         if (s.address is not null && OnlineAccount.Read(engine.Application.persistentDataPath) is { } account)
             s.Sending = Task.Run(() => s.SendAsync(account.Token, null));
@@ -59,14 +69,55 @@ public sealed class OnlineScores : IFrameSystem
 
     public static OnlineScores? Of(GameEngine engine) => engine.GetFrameSystem<OnlineScores>();
 
+    /// <summary>The chart last played on the stage or in the recorder (a shared chart too), for the results' leaderboard.</summary>
+    public BoardChart? PlayedChart { get; private set; }
+
+    /// <summary>
+    /// The run just played may go online: a stage that keeps records, so not practice, a watched replay, the tutorial
+    /// or the cooking stage, and never a stage where auto-play was on at any moment.
+    /// </summary>
+    public static bool Sends(GameEngine engine) =>
+        RunSettings.Of(engine).NoRecordsReason.Length == 0 && !(Of(engine)?.autoPlayed ?? false);
+
+    void OnSceneLoaded(string name)
+    {
+        if (name == StartRoutes.Results) return;
+        playingScene = name is StageLaunch.StageScene or ChartRecorder.Scene ? name : null;
+        timeline = null;
+        hitPoints = [];
+        wasPlaying = false;
+        if (playingScene is not null) autoPlayed = false;
+    }
+
+    /// <summary>Follows the open stage's timeline: each time it starts playing, the chart it plays is the one played.</summary>
+    void Watch()
+    {
+        if (playingScene is null || engine.SceneManager.activeSceneName != playingScene) return;
+        if (timeline is null)
+        {
+            if (engine.Time.frameCount % 10 != 0 || StageTimeline.Find(engine) is not { } found) return;
+            timeline = found;
+            hitPoints = engine.FindObjectsOfType<HitPoint>().ToArray();
+        }
+        foreach (var p in hitPoints) autoPlayed |= p.IsAutoPlay;
+        var playing = timeline.audioSource.isPlaying;
+        if (playing && !wasPlaying && timeline.chart is { } chart)
+        {
+            var s = RunSettings.Of(engine);
+            PlayedChart = new BoardChart(s.NowSongName, s.NowSongDifficulty, ChartHash.Of(chart, s.NowSongName));
+        }
+        wasPlaying = playing;
+    }
+
     public void OnFrame(FramePhase phase)
     {
+        if (phase == FramePhase.EndOfFrame) Watch();
         if (phase != FramePhase.BeforeUpdate) return;
         var now = lastReplay();
         if (now is null || now == seen) return;
         seen = now;
         verdict = null;
-        if (address is null || RunSettings.Of(engine).NoRecordsReason.Length > 0) return;
+        if (address is null || !Sends(engine)) return;
         if (OnlineAccount.Read(engine.Application.persistentDataPath) is not { } account) return;
         string queued;
         try
