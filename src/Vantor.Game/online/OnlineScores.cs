@@ -34,6 +34,8 @@ public sealed class OnlineScores : IFrameSystem
     ChartPlayer? timeline;
     HitPoint[] hitPoints = [];
     bool wasPlaying, autoPlayed;
+    // Counts the stages played: a send's answer shows only while its own run's results are the last ones.
+    volatile int played;
 
     OnlineScores(GameEngine engine, Func<string?> lastReplay)
     {
@@ -63,7 +65,7 @@ public sealed class OnlineScores : IFrameSystem
         engine.SceneManager.sceneLoaded += s.OnSceneLoaded;
         // Runs left over from an earlier session go now.
         if (s.address is not null && OnlineAccount.Read(engine.Application.persistentDataPath) is { } account)
-            s.Sending = Task.Run(() => s.SendAsync(account.Token, null));
+            s.Sending = Task.Run(() => s.SendAsync(account.Token, null, 0));
         return s;
     }
 
@@ -86,7 +88,10 @@ public sealed class OnlineScores : IFrameSystem
         timeline = null;
         hitPoints = [];
         wasPlaying = false;
-        if (playingScene is not null) autoPlayed = false;
+        if (playingScene is null) return;
+        autoPlayed = false;
+        played++;
+        verdict = null;
     }
 
     /// <summary>Follows the open stage's timeline: each time it starts playing, the chart it plays is the one played.</summary>
@@ -130,16 +135,21 @@ public sealed class OnlineScores : IFrameSystem
             return;
         }
         verdict = new OnlineVerdict(OnlineVerdict.Verifying);
+        var run = played;
         var before = Sending;
         Sending = Task.Run(async () =>
         {
             await before;
-            await SendAsync(account.Token, Path.GetFileName(queued));
+            await SendAsync(account.Token, Path.GetFileName(queued), run);
         });
     }
 
-    async Task SendAsync(string token, string? follow)
+    async Task SendAsync(string token, string? follow, int run)
     {
+        void Say(OnlineVerdict v)
+        {
+            if (run == played) verdict = v;
+        }
         try
         {
             using var client = new OnlineClient(address!, pin);
@@ -147,26 +157,26 @@ public sealed class OnlineScores : IFrameSystem
             if (follow is null) return;
             if (!kept.TryGetValue(follow, out var status))
             {
-                verdict = new OnlineVerdict(OnlineVerdict.Waiting);
+                Say(new OnlineVerdict(OnlineVerdict.Waiting));
                 return;
             }
             var until = DateTime.UtcNow + PollFor;
-            while (status.State == "queued" && DateTime.UtcNow < until)
+            while (status.State == "queued" && DateTime.UtcNow < until && run == played)
             {
                 await Task.Delay(PollEvery);
                 status = await client.StatusAsync(token, status.Id) ?? status;
             }
-            verdict = status.State switch
+            Say(status.State switch
             {
                 "verified" => new OnlineVerdict(OnlineVerdict.Verified, status.Rank, status.Of),
                 "rejected" => new OnlineVerdict(OnlineVerdict.Rejected, Reason: status.Reason),
                 _ => new OnlineVerdict(OnlineVerdict.Verifying),
-            };
+            });
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or System.Text.Json.JsonException)
         {
             engine.Log.Info($"online: {e.Message}");
-            if (follow is not null) verdict = new OnlineVerdict(OnlineVerdict.Waiting);
+            if (follow is not null) Say(new OnlineVerdict(OnlineVerdict.Waiting));
         }
     }
 
