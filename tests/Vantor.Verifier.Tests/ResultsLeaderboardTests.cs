@@ -1,7 +1,9 @@
 using System.Text;
 using Vantor.Game;
 using Vantor.Game.Online;
+using Vantor.Game.Recorder;
 using Vantor.Game.Stage;
+using Vantor.Rules.Charts;
 using Vantor.Rules.Replays;
 using Vantor.Server;
 using Vantor.Server.Data;
@@ -40,11 +42,11 @@ public sealed class ResultsLeaderboardTests(PlayedReplay played) : IClassFixture
     }
 
     /// <summary>Verified runs of other players on a chart, each better than the last.</summary>
-    static async Task SeedAsync(IOnlineStore store, string song, string difficulty, string chartHash, int count, int above, byte[] replay)
+    static async Task SeedAsync(IOnlineStore store, string song, string difficulty, string chartHash, int count, int above, byte[] replay, string who = "rival")
     {
         for (var i = 0; i < count; i++)
         {
-            var name = $"rival{i:00}";
+            var name = $"{who}{i:00}";
             var account = (await store.CreateAccountAsync(name, name, "not a login", 0))!.Value;
             var score = above + 100 * (count - i);
             await store.SubmitAsync(new NewScore(account, $"seed-{chartHash}-{i}", song, difficulty, chartHash, score, 10, 0, 0, 0, 10, 1, "S", replay, i));
@@ -127,5 +129,47 @@ public sealed class ResultsLeaderboardTests(PlayedReplay played) : IClassFixture
         run.Run("0.1 click \"AGAIN\"\n150 expect \"VERIFYING…\"");
         for (var i = 0; i < 200 && await online.Store.QueueLengthAsync() == 0; i++) await Task.Delay(50);
         Assert.Equal(1, await online.Store.QueueLengthAsync());
+    }
+
+    [Fact]
+    public async Task ASharedChartPlayedInTheRecorderHasItsOwnLeaderboard()
+    {
+        await using var online = await StartAsync();
+        var header = ReplayHeader.Read(new StringReader(played.Text))!;
+        using var run = new SceneRun(new SceneRunOptions { Scene = ChartRecorder.Scene, Song = "Sablet", Difficulty = "easy", DataDir = online.Data, MaxSeconds = 3000 },
+            e =>
+            {
+                GameScenes.Register(e);
+                var recorder = ReplayRecorder.Install(e);
+                OnlineScores.Install(e, () => recorder.LastWritten);
+            });
+        run.Prefs.SetString("should_have_tutorial", "false");
+        run.Run("0.02 scene " + ChartRecorder.Scene + "\n0.1 dump loaded");
+        var recorder = run.Engine.FindObjectOfType<ChartRecorder>()!;
+
+        // A shared chart as the list's row plays it: the built-in notes but every other one, read into the song's frame.
+        recorder.UpdateChartPlayer($"temp_self_build_Chartwright/Sablet/Sablet");
+        var builtIn = run.Engine.Resources.Load<ChartResource>(StageLaunch.ChartPath("Sablet", "easy"))!;
+        var shared = new ChartResource();
+        foreach (var suffix in ChartXmlFile.TrackSuffixes)
+        {
+            var events = builtIn.GetTrack("Sablet" + suffix).GetAllEvents().ToList();
+            var track = shared.GetOrAddTrack("Sablet" + suffix);
+            foreach (var e in suffix == "Ball" ? events.Where((_, i) => i % 2 == 0) : events) track.AddEvent(e);
+        }
+        var file = Path.Combine(online.Data, "shared.xml");
+        Assert.Null(ChartXmlFile.Write(shared, "Sablet", builtIn.length, file));
+        Assert.Null(ChartXmlFile.ReplaceEvents(recorder.ChartPlayer!.chart!, "Sablet", file));
+        var sharedHash = ChartHash.Of(recorder.ChartPlayer.chart!, "Sablet");
+        Assert.NotEqual(header.ChartHash, sharedHash);
+        await SeedAsync(online.Store, "Sablet", "easy", header.ChartHash, 3, 0, Encoding.UTF8.GetBytes(played.Text));
+        await SeedAsync(online.Store, "Sablet", "easy", sharedHash, 2, 50_000, Encoding.UTF8.GetBytes(played.Text), "sharer");
+
+        recorder.SelectPlaySongMode();
+        run.Run("0.2 click \"START\"\n4 press tab\n4.1 tap backspace\n4.2 release tab\n5 click \"LEADERBOARD\"");
+        var board = run.Engine.FindObjectOfType<LeaderboardPanel>()!;
+        await board.Working!.WaitAsync(TimeSpan.FromSeconds(20));
+        run.Run("0.1 expect \"2 PLAYERS RANKED\"");
+        Assert.Equal(["#1  sharer00", "#2  sharer01", "", ""], board.Lines.Take(4).Select(l => string.Join("  ", l.Line.text.Split("  ").Take(2))));
     }
 }

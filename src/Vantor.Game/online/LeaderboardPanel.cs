@@ -129,12 +129,16 @@ public sealed class LeaderboardPanel : GameBehaviour
         return chart is null ? null : new BoardChart(song, difficulty, ChartHash.Of(chart, song));
     }
 
-    /// <summary>The chart just played (the recorder's shared chart too); the chosen one when no play was followed.</summary>
+    /// <summary>The chart just played; the chosen one when no play was followed.</summary>
     public static BoardChart? Played(GameEngine engine) => OnlineScores.Of(engine)?.PlayedChart ?? Chosen(engine);
+
+    /// <summary>The chart last played in a scene (a shared chart in the recorder, by its hash), else the chosen song's own.</summary>
+    public static BoardChart? PlayedIn(GameEngine engine, string scene) =>
+        OnlineScores.Of(engine) is { PlayedChart: { } played } online && online.PlayedScene == scene ? played : Chosen(engine);
 
     /// <param name="root">The screen's root: the panel opens over it.</param>
     /// <param name="chart">Which chart the board shows; by default the one the selection has chosen.</param>
-    /// <param name="buttonIn">Where LEADERBOARD goes (a row of the screen's buttons); the root by default.</param>
+    /// <param name="buttonIn">Where LEADERBOARD goes (a panel or a row of the screen's buttons); the root by default.</param>
     public static LeaderboardPanel Build(GameObject root, Vector2 buttonAt, Func<GameEngine, BoardChart?>? chart = null, GameObject? buttonIn = null)
     {
         var panel = root.AddComponent<LeaderboardPanel>();
@@ -142,7 +146,7 @@ public sealed class LeaderboardPanel : GameBehaviour
         panel.Chart = () => (chart ?? Chosen)(engine);
         panel.Open = buttonIn is null
             ? Kit.Button(root, "leaderboard", "@online.leaderboard", new Vector2(200, 34), buttonAt, TypeScale.Small)
-            : Kit.Button(buttonIn, "leaderboard", "@online.leaderboard", new Vector2(170, 40));
+            : Kit.Button(buttonIn, "leaderboard", "@online.leaderboard", new Vector2(170, 40), buttonAt);
         var modal = Kit.Modal(root, "leaderboard_panel", new Vector2(620, 560), "@online.leaderboard");
         var p = modal.Panel.gameObject;
         panel.Status = Kit.Label(p, "board_status", "", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(560, 24), new Vector2(0, 212));

@@ -3,7 +3,6 @@ using Vantor.Engine.Core;
 using Vantor.Engine.Xml;
 using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
-using Vantor.Game.Recorder;
 using Vantor.Game.Stage;
 using Vantor.Rules.Charts;
 
@@ -31,9 +30,10 @@ public sealed class OnlineScores : IFrameSystem
     volatile OnlineVerdict? verdict;
     // The chart of the stage or recorder scene now open, and whether the stage's auto-play was ever on.
     string? playingScene;
-    ChartPlayer? timeline;
+    ChartPlayer[] timelines = [];
+    bool[] wasPlaying = [];
     HitPoint[] hitPoints = [];
-    bool wasPlaying, autoPlayed;
+    bool autoPlayed, followNext;
     // Counts the stages played: a send's answer shows only while its own run's results are the last ones.
     volatile int played;
 
@@ -74,6 +74,9 @@ public sealed class OnlineScores : IFrameSystem
     /// <summary>The chart last played on the stage or in the recorder (a shared chart too), for the results' leaderboard.</summary>
     public BoardChart? PlayedChart { get; private set; }
 
+    /// <summary>The scene <see cref="PlayedChart"/> was played in.</summary>
+    public string? PlayedScene { get; private set; }
+
     /// <summary>
     /// The run just played may go online: a stage that keeps records, so not practice, a watched replay, the tutorial
     /// or the cooking stage, and never a stage where auto-play was on at any moment.
@@ -81,37 +84,53 @@ public sealed class OnlineScores : IFrameSystem
     public static bool Sends(GameEngine engine) =>
         RunSettings.Of(engine).NoRecordsReason.Length == 0 && !(Of(engine)?.autoPlayed ?? false);
 
+    /// <summary>A scene that plays charts outside the stage (the recorder) asks, while it is built, for its plays to be followed too.</summary>
+    public static void FollowThisScene(GameEngine engine)
+    {
+        if (Of(engine) is { } s) s.followNext = true;
+    }
+
     void OnSceneLoaded(string name)
     {
+        var follow = followNext;
+        followNext = false;
         if (name == StartRoutes.Results) return;
-        playingScene = name is StageLaunch.StageScene or ChartRecorder.Scene ? name : null;
-        timeline = null;
+        playingScene = name == StageLaunch.StageScene || follow ? name : null;
+        timelines = [];
         hitPoints = [];
-        wasPlaying = false;
         if (playingScene is null) return;
         autoPlayed = false;
         played++;
         verdict = null;
     }
 
-    /// <summary>Follows the open stage's timeline: each time it starts playing, the chart it plays is the one played.</summary>
+    /// <summary>
+    /// Follows the open scene's timelines (the recorder has two): each time one starts playing a chart, that chart is
+    /// the one played. Looked for every few frames until found, then only their playing flags are read.
+    /// </summary>
     void Watch()
     {
         if (playingScene is null || engine.SceneManager.activeSceneName != playingScene) return;
-        if (timeline is null)
+        if (timelines.Length == 0)
         {
-            if (engine.Time.frameCount % 10 != 0 || StageTimeline.Find(engine) is not { } found) return;
-            timeline = found;
-            hitPoints = engine.FindObjectsOfType<HitPoint>().ToArray();
+            if (engine.Time.frameCount % 10 != 0) return;
+            timelines = engine.FindObjectsOfType<ChartPlayer>();
+            wasPlaying = new bool[timelines.Length];
+            hitPoints = engine.FindObjectsOfType<HitPoint>();
         }
         foreach (var p in hitPoints) autoPlayed |= p.IsAutoPlay;
-        var playing = timeline.audioSource.isPlaying;
-        if (playing && !wasPlaying && timeline.chart is { } chart)
+        for (var i = 0; i < timelines.Length; i++)
         {
-            var s = RunSettings.Of(engine);
-            PlayedChart = new BoardChart(s.NowSongName, s.NowSongDifficulty, ChartHash.Of(chart, s.NowSongName));
+            var t = timelines[i];
+            var playing = t.isActiveAndEnabled && t.audioSource.isPlaying && t.chart is not null;
+            if (playing && !wasPlaying[i])
+            {
+                var s = RunSettings.Of(engine);
+                PlayedChart = new BoardChart(s.NowSongName, s.NowSongDifficulty, ChartHash.Of(t.chart!, s.NowSongName));
+                PlayedScene = playingScene;
+            }
+            wasPlaying[i] = playing;
         }
-        wasPlaying = playing;
     }
 
     public void OnFrame(FramePhase phase)
