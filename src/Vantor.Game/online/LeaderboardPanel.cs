@@ -96,6 +96,8 @@ public sealed class LeaderboardPanel : GameBehaviour
         {
             var run = i < shown.Count ? shown[i] : null;
             Lines[i].Line.text = run is null ? "" : string.Create(CultureInfo.InvariantCulture, $"#{run.Rank}  {run.Player}  {run.Score}  {run.Level}");
+            // The player's own run stands out among its neighbours.
+            Lines[i].Line.color = run is not null && run.Rank == board?.Rank ? Palette.Highlight : Palette.Text;
             Lines[i].Watch.gameObject.SetActive(run is not null);
         }
     }
