@@ -136,7 +136,7 @@ public sealed class StartVideo : GameBehaviour
         yield return request;
         if (!request.isSuccess)
         {
-            Log.Warn("update check: " + request.error);
+            Unreachable("update check", request);
             yield break;
         }
         // Any difference counts, a stray line break included: the server's text names the release to have.
@@ -151,7 +151,7 @@ public sealed class StartVideo : GameBehaviour
         yield return request;
         if (!request.isSuccess)
         {
-            Log.Warn("announcement check: " + request.error);
+            Unreachable("announcement check", request);
             yield break;
         }
         var changed = Profile.Journey.AnnouncementVersion != request.text;
@@ -161,6 +161,24 @@ public sealed class StartVideo : GameBehaviour
             Profile.Journey.NewAnnouncement = true;
             Profile.Journey.AnnouncementVersion = request.text;
         }
+    }
+
+    bool _offlineLogged;
+
+    /// <summary>
+    /// No answer at all is a player without a network, which is normal: one info line for both checks. An answer
+    /// that is an error (a broken server) is worth a warning.
+    /// </summary>
+    private void Unreachable(string check, NetRequest request)
+    {
+        if (request.responseCode != 0)
+        {
+            Log.Warn(check + ": " + request.error);
+            return;
+        }
+        if (_offlineLogged) return;
+        _offlineLogged = true;
+        Log.Info("update server not reachable, no update or announcement check this time: " + request.error);
     }
 
     /// <summary>The platform's name in the update server's file names.</summary>

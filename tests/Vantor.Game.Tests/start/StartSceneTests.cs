@@ -201,10 +201,14 @@ public class StartSceneTests
     }
 
     [Fact]
-    public void AnUnreachableUpdateServerIsLoggedAndTheGameStartsAsUsual()
+    public void AnUnreachableUpdateServerIsOneInfoLineAndTheGameStartsAsUsual()
     {
         using var run = new StartRun(serverUrl: "http://127.0.0.1:1/").Load();
-        run.Await(() => run.Engine.Log.Contains("update check: ") && run.Engine.Log.Contains("announcement check: "), "both requests failing");
+        run.Await(() => run.Engine.Log.Contains("update server not reachable"), "the requests failing");
+        run.host.Step(30);
+        var lines = run.Engine.Log.Lines.Where(l => l.Contains("check") || l.Contains("update server")).ToList();
+        Assert.Single(lines);
+        Assert.Contains("[info] update server not reachable", lines[0]);
         Assert.False(run.UpdatePanelShown);
         Assert.False(run.Prefs.HasKey(PlayerStore.ShouldHaveNewTipForAnnouncement));
         run.Until(() => run.PromptShown, QuestionDue, "the first-run prompt");
