@@ -34,6 +34,8 @@ public sealed class OnlineScores : IFrameSystem
     bool[] wasPlaying = [];
     HitPoint[] hitPoints = [];
     bool autoPlayed, followNext;
+    // The scene before the results: only the main stage's runs go online.
+    string? lastScene;
     // Counts the stages played: a send's answer shows only while its own run's results are the last ones.
     volatile int played;
 
@@ -78,11 +80,11 @@ public sealed class OnlineScores : IFrameSystem
     public string? PlayedScene { get; private set; }
 
     /// <summary>
-    /// The run just played may go online: a stage that keeps records, so not practice, a watched replay, the tutorial
-    /// or the cooking stage, and never a stage where auto-play was on at any moment.
+    /// The run just played may go online: the main stage (not the tutorial, the cooking stage or the recorder), one
+    /// that keeps records (not practice or a watched replay), and never one where auto-play was on at any moment.
     /// </summary>
     public static bool Sends(GameEngine engine) =>
-        RunSettings.Of(engine).NoRecordsReason.Length == 0 && !(Of(engine)?.autoPlayed ?? false);
+        Of(engine) is { lastScene: StageLaunch.StageScene, autoPlayed: false } && RunSettings.Of(engine).NoRecordsReason.Length == 0;
 
     /// <summary>A scene that plays charts outside the stage (the recorder) asks, while it is built, for its plays to be followed too.</summary>
     public static void FollowThisScene(GameEngine engine)
@@ -95,6 +97,7 @@ public sealed class OnlineScores : IFrameSystem
         var follow = followNext;
         followNext = false;
         if (name == StartRoutes.Results) return;
+        lastScene = name;
         playingScene = name == StageLaunch.StageScene || follow ? name : null;
         timelines = [];
         hitPoints = [];
