@@ -148,7 +148,7 @@ public sealed class LeaderboardPanel : GameBehaviour
         panel.Chart = () => (chart ?? Chosen)(engine);
         panel.Open = buttonIn is null
             ? Kit.Button(root, "leaderboard", "@online.leaderboard", new Vector2(200, 34), buttonAt, TypeScale.Small)
-            : Kit.Button(buttonIn, "leaderboard", "@online.leaderboard", new Vector2(170, 40), buttonAt);
+            : Kit.Button(buttonIn, "leaderboard", "@online.leaderboard", new Vector2(160, 40), buttonAt);
         var modal = Kit.Modal(root, "leaderboard_panel", new Vector2(620, 560), "@online.leaderboard");
         var p = modal.Panel.gameObject;
         panel.Status = Kit.Label(p, "board_status", "", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(560, 24), new Vector2(0, 212));
