@@ -84,7 +84,7 @@ public sealed class OnlineScores : IFrameSystem
     /// that keeps records (not practice or a watched replay), and never one where auto-play was on at any moment.
     /// </summary>
     public static bool Sends(GameEngine engine) =>
-        Of(engine) is { lastScene: StageLaunch.StageScene, autoPlayed: false } && RunSettings.Of(engine).NoRecordsReason.Length == 0;
+        Of(engine) is { lastScene: StageLaunch.StageScene, autoPlayed: false } && ScoreKeeper.KeepsRecords(engine);
 
     /// <summary>A scene that plays charts outside the stage (the recorder) asks, while it is built, for its plays to be followed too.</summary>
     public static void FollowThisScene(GameEngine engine)
