@@ -33,7 +33,10 @@ sealed class ChartFileSystem(SharedCharts charts, CancellationToken controlClose
 
     public Task<IUnixFileSystemEntry?> GetEntryByNameAsync(IUnixDirectoryEntry directoryEntry, string name, CancellationToken cancellationToken)
     {
-        IUnixFileSystemEntry? entry = directoryEntry is RootEntry && charts.Store.Find(name) is { } f ? new FileEntry(f) : null;
+        IUnixFileSystemEntry? entry = directoryEntry is RootEntry &&
+            (charts.Store.Find(name) ?? (ListLines.Unrated(name) is { } unrated ? charts.Store.Find(unrated) : null)) is { } f
+            ? new FileEntry(f)
+            : null;
         return Task.FromResult(entry);
     }
 
