@@ -67,6 +67,7 @@ public sealed class LocalChartStore : IChartStore
     readonly SqliteConnection _db;
     readonly Lock _dbLock = new();
     readonly Lock _publishLock = new();
+    readonly Lock _moveLock = new();
 
     public LocalChartStore(string folder, string stateFolder, string listFile, ChartOptions? limits = null)
     {
@@ -159,8 +160,13 @@ public sealed class LocalChartStore : IChartStore
         {
             // The data is on disk before its name is, and the name before the chart can be announced.
             Durable.SyncFile(localFile);
-            // Without overwrite the move fails if the name exists, at the moment it happens.
-            File.Move(localFile, Path.Join(Folder, fileName), overwrite: false);
+            // The runtime's move without overwrite looks before it renames, so two uploads of one name at once
+            // could both land; one at a time, the later one finds the name taken.
+            lock (_moveLock)
+            {
+                if (File.Exists(Path.Join(Folder, fileName)) || Directory.Exists(Path.Join(Folder, fileName))) return false;
+                File.Move(localFile, Path.Join(Folder, fileName), overwrite: false);
+            }
             Durable.SyncFolder(Folder);
             return true;
         }

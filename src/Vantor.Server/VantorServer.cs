@@ -20,6 +20,9 @@ public sealed class VantorServer : IAsyncDisposable
     }
 
     public SharedCharts Charts { get; }
+
+    /// <summary>The server's services, for whoever hosts it to look at its stores.</summary>
+    public IServiceProvider Services => _app.Services;
     public string UpdateFolder { get; }
 
     /// <summary>The chart folder served over FTP (with the local store; empty with another).</summary>
