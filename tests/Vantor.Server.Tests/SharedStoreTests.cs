@@ -136,6 +136,35 @@ public abstract class SharedStoreTests : IAsyncLifetime
 public sealed class LocalSharedStoreTests : SharedStoreTests
 {
     protected override SharedBackEnd Kind => SharedBackEnd.Local;
+
+    [Fact]
+    public void An_index_from_before_ratings_keeps_its_charts_and_rates_new_ones()
+    {
+        var root = Directory.CreateTempSubdirectory("vantor-old-index-").FullName;
+        try
+        {
+            var state = Path.Combine(root, "state");
+            Directory.CreateDirectory(state);
+            using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(state, "charts.db") + ";Pooling=False"))
+            {
+                db.Open();
+                using var cmd = db.CreateCommand();
+                cmd.CommandText = """
+                    CREATE TABLE listed (seq INTEGER PRIMARY KEY AUTOINCREMENT, name TEXT NOT NULL UNIQUE, listed_at TEXT NOT NULL);
+                    INSERT INTO listed(name, listed_at) VALUES('old', '2026-01-01');
+                    """;
+                cmd.ExecuteNonQuery();
+            }
+            using var store = new LocalChartStore(Path.Combine(root, "charts"), state, "list.txt");
+            Assert.True(store.AddToIndex("new", 2.0));
+            store.PublishList();
+            Assert.Equal("new" + SharedCharts.Separator + "2.0\nold\n", File.ReadAllText(Path.Combine(root, "charts", "list.txt")));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
 }
 
 public sealed class PostgresSharedStoreTests : SharedStoreTests
