@@ -25,8 +25,14 @@ public interface IChartStore : IDisposable
     /// <summary>Reads a published chart or the list file; throws <see cref="FileNotFoundException"/> when there is none.</summary>
     Stream OpenRead(string fileName);
 
-    /// <summary>Publishes a complete local file under a chart file name; false (and nothing changed) when that name is taken.</summary>
-    bool Publish(string fileName, string localFile);
+    /// <summary>
+    /// Publishes a complete local file under a chart file name, with the online account that uploaded it (null for
+    /// the shared FTP account); false (and nothing changed) when that name is taken.
+    /// </summary>
+    bool Publish(string fileName, string localFile, string? uploader = null);
+
+    /// <summary>The online account that uploaded a published chart, or null.</summary>
+    string? UploaderOf(string fileName);
 
     /// <summary>
     /// Takes a published chart, or a local file, out of reach and remembers why; the file is kept as a sample
@@ -88,6 +94,7 @@ public sealed class LocalChartStore : IChartStore
         Execute("""
             CREATE TABLE IF NOT EXISTS listed (seq INTEGER PRIMARY KEY AUTOINCREMENT, name TEXT NOT NULL UNIQUE, listed_at TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS refused (file_name TEXT PRIMARY KEY, reason TEXT NOT NULL, refused_at TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS uploaders (file_name TEXT PRIMARY KEY, account TEXT NOT NULL);
             """);
         // Indexes made before charts were rated lack the column; their charts stay listed without a rating.
         using (var columns = Command("SELECT 1 FROM pragma_table_info('listed') WHERE name = 'rating'"))
@@ -153,7 +160,7 @@ public sealed class LocalChartStore : IChartStore
         return stream;
     }
 
-    public bool Publish(string fileName, string localFile)
+    public bool Publish(string fileName, string localFile, string? uploader = null)
     {
         if (!IsServedName(fileName) || fileName == ListFile) throw new ArgumentException("not a chart file name", nameof(fileName));
         try
@@ -165,6 +172,14 @@ public sealed class LocalChartStore : IChartStore
             lock (_moveLock)
             {
                 if (File.Exists(Path.Join(Folder, fileName)) || Directory.Exists(Path.Join(Folder, fileName))) return false;
+                // Who uploaded it is known before the chart can be fetched; a chart of the name uploaded before keeps no one's name.
+                lock (_dbLock)
+                {
+                    using var cmd = Command(uploader is null ? "DELETE FROM uploaders WHERE file_name = $n" : "INSERT OR REPLACE INTO uploaders(file_name, account) VALUES($n, $a)");
+                    cmd.Parameters.AddWithValue("$n", fileName);
+                    if (uploader is not null) cmd.Parameters.AddWithValue("$a", uploader);
+                    cmd.ExecuteNonQuery();
+                }
                 File.Move(localFile, Path.Join(Folder, fileName), overwrite: false);
             }
             Durable.SyncFolder(Folder);
@@ -214,6 +229,17 @@ public sealed class LocalChartStore : IChartStore
             if (cmd.ExecuteScalar() is not null) return false;
             info.Delete();
             return true;
+        }
+    }
+
+    public string? UploaderOf(string fileName)
+    {
+        if (Regular(fileName) is null) return null;
+        lock (_dbLock)
+        {
+            using var cmd = Command("SELECT account FROM uploaders WHERE file_name = $n");
+            cmd.Parameters.AddWithValue("$n", fileName);
+            return cmd.ExecuteScalar() as string;
         }
     }
 

@@ -227,8 +227,9 @@ public sealed partial class SharedCharts : IAsyncDisposable
     /// </param>
     /// <param name="charge">Counts arriving bytes against the uploader's quota; returns why it is used up, or null.</param>
     /// <param name="network">The uploader's network, for the quarantine sample.</param>
+    /// <param name="uploader">The online account logged in to FTP, or null for the shared account.</param>
     public async Task StoreUploadAsync(string fileName, Stream data, CancellationToken cancel, CancellationToken controlClosed = default,
-        Func<long, string?>? charge = null, string? network = null)
+        Func<long, string?>? charge = null, string? network = null, string? uploader = null)
     {
         if (FileNameRefusal(fileName) is { } bad) throw new UploadRefusedException(UploadRefusal.BadName, bad);
         if (Store.Find(fileName) is not null) throw new UploadRefusedException(UploadRefusal.Exists, "a chart of that name exists");
@@ -270,8 +271,9 @@ public sealed partial class SharedCharts : IAsyncDisposable
                 _log.LogWarning("upload of {File} dropped: its control connection closed before it could be acknowledged", fileName);
                 throw new UploadRefusedException(UploadRefusal.Stalled, "the control connection closed");
             }
-            if (!Store.Publish(fileName, staged)) throw new UploadRefusedException(UploadRefusal.Exists, "a chart of that name exists");
-            _log.LogInformation("upload of {File} stored", fileName);
+            if (!Store.Publish(fileName, staged, uploader)) throw new UploadRefusedException(UploadRefusal.Exists, "a chart of that name exists");
+            if (uploader is null) _log.LogInformation("upload of {File} stored", fileName);
+            else _log.LogInformation("upload of {File} stored for account {Account}", fileName, uploader);
         }
         finally
         {

@@ -84,14 +84,14 @@ public sealed class PostgresChartStore : IChartStore
         return cmd.ExecuteScalar() is byte[] data ? new MemoryStream(data, writable: false) : throw new FileNotFoundException("no such chart", fileName);
     }
 
-    public bool Publish(string fileName, string localFile)
+    public bool Publish(string fileName, string localFile, string? uploader = null)
     {
         if (fileName == ListFile || !fileName.EndsWith(".xml", StringComparison.Ordinal)) throw new ArgumentException("not a chart file name", nameof(fileName));
         var data = File.ReadAllBytes(localFile);
         if (data.Length > _maxChartBytes) throw new ArgumentException("the chart is larger than the store takes", nameof(localFile));
         // One statement: the bytes and the name are committed together, and an existing name is left as it is.
-        using var cmd = Command("INSERT INTO chart_files(name, data, size, modified) VALUES($1, $2, $3, $4) ON CONFLICT (name) DO NOTHING",
-            fileName, data, (long)data.Length, Now);
+        using var cmd = Command("INSERT INTO chart_files(name, data, size, modified, uploader) VALUES($1, $2, $3, $4, $5) ON CONFLICT (name) DO NOTHING",
+            fileName, data, (long)data.Length, Now, new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text, Value = (object?)uploader ?? DBNull.Value });
         var stored = cmd.ExecuteNonQuery() == 1;
         if (stored) File.Delete(localFile);
         return stored;
@@ -152,6 +152,12 @@ public sealed class PostgresChartStore : IChartStore
         }
     }
 
+    public string? UploaderOf(string fileName)
+    {
+        using var cmd = Command("SELECT uploader FROM chart_files WHERE name = $1", fileName);
+        return cmd.ExecuteScalar() as string;
+    }
+
     public string? QuarantineReason(string fileName)
     {
         using var cmd = Command("SELECT reason FROM chart_refused WHERE file_name = $1", fileName);
@@ -196,7 +202,7 @@ static class SharedSchema
     {
         string[] ddl =
         [
-            "CREATE TABLE IF NOT EXISTS chart_files (name TEXT PRIMARY KEY, data BYTEA NOT NULL, size BIGINT NOT NULL, modified BIGINT NOT NULL)",
+            "CREATE TABLE IF NOT EXISTS chart_files (name TEXT PRIMARY KEY, data BYTEA NOT NULL, size BIGINT NOT NULL, modified BIGINT NOT NULL, uploader TEXT)",
             """
             CREATE TABLE IF NOT EXISTS chart_index (seq BIGINT GENERATED ALWAYS AS IDENTITY UNIQUE, name TEXT PRIMARY KEY,
               file_name TEXT NOT NULL UNIQUE REFERENCES chart_files(name) ON DELETE RESTRICT, rating DOUBLE PRECISION, listed_at BIGINT NOT NULL)
