@@ -91,7 +91,7 @@ public static class TimingPanel
         });
         watch.onClick.AddListener(() =>
         {
-            var path = engine.GetFrameSystem<ReplayRecorder>()?.LastWritten;
+            var path = ReplayRecorder.Of(engine)?.LastWritten;
             if (path is not null) ReplayPlayback.Watch(engine, path);
         });
 

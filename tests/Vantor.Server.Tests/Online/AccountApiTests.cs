@@ -13,7 +13,7 @@ public abstract class AccountApiTests
     protected abstract OnlineDatabaseKind Kind { get; }
 
     const string Replay = """
-        # vantor replay 1
+        # vantor replay 2
         # song: Sablet
         # difficulty: easy
         # chart: abc123
@@ -28,8 +28,8 @@ public abstract class AccountApiTests
         # max-combo: 12
         # personal-best: yes
         # times: seconds of the song's chart timeline
-        1.5 press a
-        1.5 release a
+        1.5 press top
+        1.5 release top
 
         """;
 
@@ -191,7 +191,7 @@ public sealed class OnlineApiGuardTests
         // Without a length announced: cut off as it runs over.
         await Refused(HttpStatusCode.RequestEntityTooLarge, new StreamContent(new MemoryStream(new byte[5000])));
         await Refused(HttpStatusCode.BadRequest, new ByteArrayContent([0xff, 0xfe, 0x00]));
-        await Refused(HttpStatusCode.BadRequest, new StringContent("# vantor replay 1\n# song: ../../etc\n"));
+        await Refused(HttpStatusCode.BadRequest, new StringContent("# vantor replay 2\n# song: ../../etc\n"));
         await Refused(HttpStatusCode.BadRequest, new StringContent("{\"name\": 5"), "accounts");
         await Refused(HttpStatusCode.RequestEntityTooLarge, new StringContent(new string('{', 5000)), "sessions");
 
