@@ -7,8 +7,8 @@ namespace Vantor.Server;
 public sealed record StoredFile(string Name, long Size, DateTimeOffset Modified);
 
 /// <summary>
-/// Where shared charts and their list live. The FTP folder and the notice API see only this, so the charts can
-/// move to object storage and the index to a database server without touching either (docs/server.md).
+/// Where shared charts and their list live: a local folder (<see cref="LocalChartStore"/>) or PostgreSQL shared by
+/// several server processes (<see cref="Data.PostgresChartStore"/>). The FTP folder and the notice API see only this.
 /// Every operation may be called from many threads at once.
 /// </summary>
 public interface IChartStore : IDisposable
