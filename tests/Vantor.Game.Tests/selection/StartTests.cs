@@ -65,6 +65,7 @@ public class MemberLockTests
         Assert.Equal("Mavi is not unlocked yet; playing as Irsa·Vell this time", s.scene.Toast.Text.text);
         Assert.True(s.scene.Toast.gameObject.activeInHierarchy);
         s.Click(s.scene.PreviewClose);
+        s.host.Step(30);
         // The last member wraps to the first variant.
         for (var i = 0; i < 3; i++) s.Click(move.Rbutton.GetComponent<Vantor.Engine.UI.Button>()!);
         Assert.Equal(0, move.ThisMember);
@@ -179,6 +180,7 @@ public class StartTests
         Assert.False(s.Manager.RateConfirmPanel.activeSelf);
 
         s.Click(s.scene.PreviewClose);
+        s.host.Step(30);
         s.host.Step(60);
         Assert.False(s.scene.PreviewPanel.activeSelf);
         Assert.False(s.Manager.IsRateConfirm);
