@@ -25,14 +25,17 @@ internal sealed class DesktopAudio : IDisposable
     /// not run dry with every core of the machine busy: four ran dry 14 times in a minute, six and eight never.
     /// </summary>
     public const int BufferFrames = 256;
-    public const int Buffers = 6;
+    public const int DefaultBuffers = 6;
+
+    /// <summary>Buffers queued; the benchmark shortens it to find where the device starts to run dry.</summary>
+    public static int Buffers { get; set; } = DefaultBuffers;
 
     private readonly IAudioOutput mixer;
     private readonly float[] mix = new float[BufferFrames * 2];
     private readonly byte[] pcm = new byte[BufferFrames * 4];
     private readonly DynamicSoundEffectInstance owner;
     private readonly uint source;
-    private readonly uint[] buffers = new uint[Buffers];
+    private readonly uint[] buffers;
     private readonly Thread feeder;
     private readonly Log log;
     private volatile bool stopping;

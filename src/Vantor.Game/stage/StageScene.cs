@@ -63,6 +63,7 @@ public static class StageScene
             CounterBossStrike = Effect(engine, "counter_boss_strike_ani", "Rigwork/fx_counter_rigwork", 0.6f),
         };
         var templates = NoteTemplates.Build(engine);
+        new GameObject(engine, "gc_latency").AddComponent<StageGcLatency>();
 
         var camera = StageScene.StageCamera(engine);
         var cameraObj = camera.gameObject;
