@@ -94,6 +94,8 @@ public static class HeardHitBench
             var frames = new List<(double work, double interval, int songSample)>();
             var last = 0L;
             var gc2 = -1;
+            var seenGc2 = GC.CollectionCount(2);
+            var gc2At = new List<string>();
             var deadline = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
             DesktopAudio? audio = null;
             window.FrameTimed = t =>
@@ -105,6 +107,12 @@ public static class HeardHitBench
                 var now = Stopwatch.GetTimestamp();
                 var at = probe.positions.Count > 0 ? probe.positions[^1].songSample : -1;
                 if (at >= 0 && gc2 < 0) gc2 = GC.CollectionCount(2);
+                if (gc2 >= 0 && GC.CollectionCount(2) != seenGc2)
+                {
+                    var info = GC.GetGCMemoryInfo(GCKind.Any);
+                    gc2At.Add(FormattableString.Invariant($"{at / 44100.0:0.00} s ({(info.Generation == 2 ? info.Compacted ? "compacting" : info.Concurrent ? "background" : "blocking" : $"gen {info.Generation}")}, pause {info.PauseDurations[0].TotalMilliseconds:0.0} ms)"));
+                }
+                seenGc2 = GC.CollectionCount(2);
                 if (last != 0) frames.Add((t.Update + t.Render, (now - last) * 1000.0 / Stopwatch.Frequency, at));
                 last = now;
                 if (now > deadline || engine.SceneManager.activeSceneName != StageLaunch.StageScene) window.Exit();
@@ -123,7 +131,7 @@ public static class HeardHitBench
             Console.WriteLine($"heard hit benchmark: {song} {difficulty}, {(keys is null ? "auto-play" : "key presses through the X server")}, {fps} frames/s, 1280x720, " +
                               $"{DesktopAudio.Buffers} buffers of {DesktopAudio.BufferFrames} frames");
             Report(frames, budget, fps);
-            Console.WriteLine($"gen-2 collections while the song played: {gen2}; GC latency mode at the end {System.Runtime.GCSettings.LatencyMode}");
+            Console.WriteLine($"gen-2 collections while the song played: {gen2}{(gc2At.Count == 0 ? "" : " at " + string.Join(", ", gc2At))}; GC latency mode at the end {System.Runtime.GCSettings.LatencyMode}");
             Figure($"gen2_{fps}", gen2);
             if (audio0 is not null)
             {
