@@ -13,8 +13,8 @@ internal static class HeardFile
 {
     private const int Rate = AudioSystem.OutputFrequency;
 
-    public static void Measure(string path, AudioClip song, ChartResource chart, List<AudioClip> hitClips,
-        List<(long frameStart, int songSample)> positions, string name, List<(long at, bool top)>? presses)
+    public static double Measure(string path, AudioClip song, ChartResource chart, List<AudioClip> hitClips,
+        List<(long frameStart, int songSample)> positions, string name)
     {
         var heard = ReadMono(path);
         var music = Mono(song.sampleData, song.channels);
@@ -23,7 +23,7 @@ internal static class HeardFile
         if (playing.Count == 0)
         {
             Console.WriteLine("heard: the song never played");
-            return;
+            return double.NaN;
         }
         var lastPlayed = playing[^1].songSample;
         var early = Math.Min(Rate * 8, lastPlayed / 3);
@@ -57,7 +57,6 @@ internal static class HeardFile
         var beats = chart.tracks.SelectMany(t => t.GetAllEvents()).Select(e => e.startSample).Where(s => s > 0 && s < measuredUntil).Distinct().Order().ToList();
         var isolated = beats.Where((b, i) => (i == 0 || b - beats[i - 1] > Rate * 0.15) && (i == beats.Count - 1 || beats[i + 1] - b > Rate * 0.15)).ToList();
         var delays = new List<double>();
-        var sinceBeats = new List<(int beat, double ms)>();
         foreach (var b in isolated)
         {
             var at = lag + b;
@@ -85,12 +84,11 @@ internal static class HeardFile
             if (onset < 0 || bestScore < 0.8) continue;
             var ms = (onset - at) * 1000.0 / Rate;
             delays.Add(ms);
-            sinceBeats.Add(((int)b, ms));
         }
         if (delays.Count == 0)
         {
             Console.WriteLine("hit sounds: none found near the notes");
-            return;
+            return double.NaN;
         }
         var p10 = FrameStats.Percentile(delays, 10);
         var p50 = FrameStats.Percentile(delays, 50);
@@ -99,45 +97,7 @@ internal static class HeardFile
                           $"spread p90−p10 {p90 - p10:0.00} ms, min {delays.Min():0.00}, max {delays.Max():0.00}");
         HeardHitBench.Figure($"hit_{name}_median_ms", p50);
         HeardHitBench.Figure($"hit_{name}_spread_ms", p90 - p10);
-        if (presses is null) return;
-
-        // A press's own time on the song as the game heard it (the song's heard position along the frames).
-        var fit = Fit(positions.Where(p => p.songSample >= 0).ToList());
-        List<(long at, bool top)> sent;
-        lock (presses) sent = presses.ToList();
-        var afterPress = new List<double>();
-        var pressEarly = new List<double>();
-        foreach (var (beat, ms) in sinceBeats)
-        {
-            var nearest = sent.Select(p => fit(p.at)).OrderBy(s => Math.Abs(s - beat)).FirstOrDefault(double.NaN);
-            if (double.IsNaN(nearest) || Math.Abs(nearest - beat) > Rate * 0.12) continue;
-            var pressMs = (nearest - beat) * 1000.0 / Rate;
-            pressEarly.Add(pressMs);
-            afterPress.Add(ms - pressMs);
-        }
-        if (afterPress.Count == 0) return;
-        var a10 = FrameStats.Percentile(afterPress, 10);
-        var a50 = FrameStats.Percentile(afterPress, 50);
-        var a90 = FrameStats.Percentile(afterPress, 90);
-        Console.WriteLine($"heard hit after its press (the press on the heard song), {afterPress.Count} presses: p10 {a10:0.00} ms, median {a50:0.00} ms, p90 {a90:0.00} ms; " +
-                          $"the press against the beat median {FrameStats.Percentile(pressEarly, 50):0.00} ms");
-        HeardHitBench.Figure($"hit_{name}_after_press_ms", a50);
-        HeardHitBench.Figure($"hit_{name}_after_press_spread_ms", a90 - a10);
-    }
-
-    /// <summary>The song sample heard at a monotonic instant, by least squares over the frames' readings.</summary>
-    private static Func<long, double> Fit(List<(long frameStart, int songSample)> p)
-    {
-        double n = p.Count, sx = 0, sy = 0, sxx = 0, sxy = 0;
-        var x0 = p[0].frameStart;
-        foreach (var (t, s) in p)
-        {
-            var x = (t - x0) / (double)Stopwatch.Frequency;
-            sx += x; sy += s; sxx += x * x; sxy += x * s;
-        }
-        var slope = (n * sxy - sx * sy) / (n * sxx - sx * sx);
-        var icept = (sy - slope * sx) / n;
-        return t => icept + slope * ((t - x0) / (double)Stopwatch.Frequency);
+        return p50;
     }
 
     /// <summary>The song's piece at <paramref name="at"/> (half a second) searched within ±range of the guess.</summary>

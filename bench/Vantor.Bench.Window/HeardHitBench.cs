@@ -145,7 +145,13 @@ public static class HeardHitBench
                 Console.WriteLine("no song or no heard file: nothing to measure");
                 return 1;
             }
-            HeardFile.Measure(wave, clip, chart, hitClips, probe!.positions, keys is null ? $"auto_{fps}" : $"keys_{fps}", keys?.PressesAt);
+            var median = HeardFile.Measure(wave, clip, chart, hitClips, probe!.positions, keys is null ? $"auto_{fps}" : $"keys_{fps}");
+            // Presses on the heard beat: what the hit takes beyond the device's own latency is the game's.
+            if (keys is not null && audio0 is not null && !double.IsNaN(median))
+            {
+                Console.WriteLine($"heard hit after an on-time press, less the stated device latency: {median - latency * 1000:0.00} ms");
+                Figure($"hit_keys_{fps}_beyond_latency_ms", median - latency * 1000);
+            }
             return 0;
         }
         finally
@@ -183,7 +189,6 @@ public static class HeardHitBench
         private Thread? thread;
         private volatile bool stopping;
         public int Sent;
-        public readonly List<(long at, bool top)> PressesAt = new();
 
         public void Start(VantorWindow window)
         {
@@ -252,7 +257,6 @@ public static class HeardHitBench
                 XTestFakeKeyEvent(d, key, true, 0);
                 XSync(d, false);
                 Sent++;
-                lock (PressesAt) PressesAt.Add((sent, next.top));
                 held.Add((sent + Stopwatch.Frequency / 25, key));
             }
         }

@@ -87,7 +87,7 @@ public static class SceneTourBench
                 figures.Add((p.WorkingSet64, gc.HeapSizeBytes));
                 var held = window.HeldTextures.Sum(h => (long)h.width * h.height * h.bytesPerPixel);
                 rows.Add(FormattableString.Invariant(
-                    $"{label,-22} {engine.SceneManager.activeSceneName,-22} working set {p.WorkingSet64 / 1048576.0,4:0} MB ({Rss()})   heap {gc.HeapSizeBytes / 1048576.0,4:0} MB ({gc.TotalCommittedBytes / 1048576.0:0} committed)   textures {c.files,4} files, {c.pages} pages, {c.owned,2} own, {held / 1048576.0,5:0.0} MB   load frame {loading,5:0.0} ms   longest after it {longest,5:0.0} ms (frame {longestAt})   sound {clips.Count} clips, {clips.Sum(a => a.sampleBytes) / 1048576.0:0.0} MB ({string.Join(" ", clips.Select(a => a.name))})"));
+                    $"{label,-22} {engine.SceneManager.activeSceneName,-22} working set {p.WorkingSet64 / 1048576.0,4:0} MB ({Rss()})   heap {gc.HeapSizeBytes / 1048576.0,4:0} MB ({gc.TotalCommittedBytes / 1048576.0:0} committed)   textures {c.files,4} files, {c.pages} pages, {c.owned,2} own, {held / 1048576.0,5:0.0} MB   load frame {loading,5:0.0} ms (built in {engine.SceneManager.LastBuildMilliseconds:0} ms)   longest after it {longest,5:0.0} ms (frame {longestAt})   sound {clips.Count} clips, {clips.Sum(a => a.sampleBytes) / 1048576.0:0.0} MB ({string.Join(" ", clips.Select(a => a.name))})"));
                 Console.Error.WriteLine(rows[^1]);
                 if (step > 0) Console.WriteLine(FormattableString.Invariant($"figure load_{steps[step - 1].label.Split(' ')[0]}_to_{label.Split(' ')[0]}_ms {loading:0.0}"));
                 loading = 0;

@@ -109,18 +109,23 @@ internal sealed class DesktopAudio : IDisposable
     /// <summary>
     /// Asks the open device for 44.1 kHz (the content's rate: nothing resampled) and a mixer update every 256 frames
     /// through its context attributes (ALC_SOFT_HRTF's device reset; the window's audio opened the context with
-    /// none), so a config that does not say otherwise still gets the short period. Returns what the device took.
+    /// none) when it runs at another rate. OpenAL Soft 1.24 takes the frequency but keeps the period of its config
+    /// for a playback device (ALC_REFRESH is read back as its config's), so the period comes from the config the
+    /// game writes; a device already at 44.1 kHz is left alone, as a reset restarts its stream. Returns what the
+    /// device runs at.
     /// </summary>
     private static unsafe string AskDeviceForShortPeriod()
     {
         var device = alcGetContextsDevice(alcGetCurrentContext());
         if (device == IntPtr.Zero) return "no context";
-        if (alcIsExtensionPresent(device, "ALC_SOFT_HRTF") && alcGetProcAddress(device, "alcResetDeviceSOFT") is var reset && reset != IntPtr.Zero)
+        alcGetIntegerv(device, AlcFrequency, 1, out var frequency);
+        if (frequency != AudioSystem.OutputFrequency && alcIsExtensionPresent(device, "ALC_SOFT_HRTF")
+            && alcGetProcAddress(device, "alcResetDeviceSOFT") is var reset && reset != IntPtr.Zero)
         {
             int* attributes = stackalloc int[] { AlcFrequency, AudioSystem.OutputFrequency, AlcRefresh, Refresh, 0 };
-            if (((delegate* unmanaged[Cdecl]<IntPtr, int*, byte>)reset)(device, attributes) == 0) return "device reset refused";
+            if (((delegate* unmanaged[Cdecl]<IntPtr, int*, byte>)reset)(device, attributes) == 0) return $"device at {frequency} Hz (reset refused)";
+            alcGetIntegerv(device, AlcFrequency, 1, out frequency);
         }
-        alcGetIntegerv(device, AlcFrequency, 1, out var frequency);
         alcGetIntegerv(device, AlcRefresh, 1, out var refresh);
         return $"device at {frequency} Hz, {refresh} updates a second";
     }

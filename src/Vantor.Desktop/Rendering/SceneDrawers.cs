@@ -47,12 +47,17 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
         metrics = new FontMetrics(frame.Fonts);
         world.fontMetrics = metrics;
         textures = new GpuTextures(frame.Batch.GraphicsDevice, frame.Textures);
-        engine.SceneManager.sceneLoaded += _ => frame.Textures.SceneChanged();
+        engine.SceneManager.sceneLoaded += _ =>
+        {
+            frame.Textures.SceneChanged();
+            QueuePreload();
+        };
         noise = new NoiseOverlay(frame.Batch.GraphicsDevice);
     }
 
     public void Draw(FrameContext frame)
     {
+        PreloadSome();
         world.BuildFrame(rf);
         worldRigs.Clear();
         canvasRigs.Clear();
@@ -255,6 +260,59 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
     }
 
     private readonly HashSet<RigData> preloadedRigs = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Time a frame gives to loading what the new scene may show: under the 50 ms a load may take of a frame.</summary>
+    public const double PreloadMillisecondsPerFrame = 12;
+
+    private readonly Queue<Vantor.Engine.Rendering.Texture2D> preload = new();
+    private readonly HashSet<Vantor.Engine.Rendering.Texture2D> queued = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// In a scene that asks for it (<see cref="PreloadPictures"/>): everything it can show, its inactive templates included (the stage's notes, effects and judgement
+    /// words, a hub's hidden pages): every picture of its sprites and images and every image of its rigs. Loaded
+    /// and uploaded a few each frame from the scene's first frame, behind its loading panel or in a stage's lead-in,
+    /// so the first note or the first page shown decodes nothing in the middle of a frame.
+    /// </summary>
+    private void QueuePreload()
+    {
+        preload.Clear();
+        queued.Clear();
+        var all = engine.FindObjectsOfType<PreloadPictures>(true).Length > 0;
+        // Elsewhere only what is shown now is decoded ahead (on other threads, for the first frame's draw).
+        foreach (var r in engine.FindObjectsOfType<SpriteRenderer>(all))
+            if (r.sprite?.texture is { } t) Queue(t, all);
+        foreach (var i in engine.FindObjectsOfType<Image>(all))
+            if (i.sprite?.texture is { } t) Queue(t, all);
+        if (!all) return;
+        foreach (var rig in engine.FindObjectsOfType<RigBehaviour>(true))
+        {
+            var data = rig.skeletonData ?? (rig.skeletonDataPath.Length > 0 ? engine.Resources.Load<RigData>(rig.skeletonDataPath) : null);
+            if (data is null || !preloadedRigs.Add(data)) continue;
+            foreach (var skin in data.Skins.Values)
+                foreach (var a in skin.Attachments)
+                    if (a.Image.Length > 0 && RigImage(a.Image) is { } image) Queue(image, true);
+        }
+    }
+
+    private void Queue(Vantor.Engine.Rendering.Texture2D t, bool upload)
+    {
+        if (t.filePath is null || !queued.Add(t)) return;
+        textures.Files.DecodeAhead(t.filePath);
+        if (upload) preload.Enqueue(t);
+    }
+
+    private void PreloadSome()
+    {
+        if (preload.Count == 0)
+        {
+            queued.Clear();
+            return;
+        }
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (preload.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < PreloadMillisecondsPerFrame)
+            textures.Get(preload.Dequeue());
+        if (preload.Count == 0) queued.Clear();
+    }
 
     /// <summary>
     /// Every image of every skin of a rig, loaded the first time the rig is drawn: an animation that shows a part
