@@ -157,6 +157,12 @@ internal sealed class TextureCache : IDisposable
         ahead[fullPath] = Task.Run(() => Decode(fullPath));
     }
 
+    /// <summary>Whether drawing the picture now costs no decoding: it is loaded, or decoded ahead and waiting.</summary>
+    public bool Ready(string fullPath) => byPath.ContainsKey(fullPath) || ahead.TryGetValue(fullPath, out var t) && t.IsCompleted;
+
+    /// <summary>Whether the picture is on the GPU (or known to be unreadable).</summary>
+    public bool Loaded(string fullPath) => byPath.ContainsKey(fullPath);
+
     /// <summary>Uploads the next slice of each picture whose decoding has finished; a whole one becomes drawable.</summary>
     private void UploadSlices()
     {
