@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Vantor.Engine.Audio;
 using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
 using Vantor.Engine.Inputs;
@@ -79,6 +80,19 @@ public sealed class StagePlayRun : IDisposable
             if (error is not null) throw new StagePlayException($"chart file \"{file}\": {error}");
         }
 
+        AudioClip? audio = null;
+        if (options.AudioFile is { } audioFile)
+        {
+            // Decoded before anything is created, so unreadable audio is one line and leaves no trace.
+            using var log = new Log { EchoToConsole = false };
+            audio = File.Exists(audioFile) ? AudioDecoder.FromFile(audioFile, log) : null;
+            if (audio is null || audio.samples == 0)
+            {
+                var why = File.Exists(audioFile) ? log.Lines.LastOrDefault() is { } line ? line[(line.IndexOf("] ", StringComparison.Ordinal) + 2)..] : "it holds no sound" : "no such file";
+                throw new StagePlayException($"cannot read audio \"{audioFile}\": {why}");
+            }
+            audio.name = options.Song;
+        }
         Host = new HeadlessHost(options.Fps, options.DataDir ?? Application.DefaultDataDir(), rethrow: false);
         if (whole is not null)
         {
@@ -87,7 +101,7 @@ public sealed class StagePlayRun : IDisposable
         }
         try
         {
-            Setup(external);
+            Setup(external, audio);
         }
         catch
         {
@@ -96,10 +110,11 @@ public sealed class StagePlayRun : IDisposable
         }
     }
 
-    private void Setup(ChartResource? external)
+    private void Setup(ChartResource? external, AudioClip? audio)
     {
         var engine = Host.Engine;
         GameScenes.Register(engine);
+        if (audio is not null) engine.Resources.Register("Audio/" + options.Song, audio);
         var problem = StageLaunch.Check(engine, options.Song, options.Difficulty, external is not null);
         if (problem is not null) throw new StagePlayException(problem);
 

@@ -9,3 +9,13 @@ public sealed class DisplayFactAttribute : FactAttribute
             Skip = "no display: DISPLAY is not set (run under Xvfb, as .ci/run does, to open the window)";
     }
 }
+
+/// <summary>A theory whose cases open a window: skipped, with the reason, where there is no display.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display: DISPLAY is not set (run under Xvfb, as .ci/run does, to open the window)";
+    }
+}

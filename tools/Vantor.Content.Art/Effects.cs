@@ -14,6 +14,8 @@ static class Effects
         Judge(o, "early", "EARLY", Palette.Early, 0.34f);
         Judge(o, "late", "LATE", Palette.Late, 0.34f);
         Hit().Write(o);
+        // The other members' hits in their own colours; the main character keeps the gold.
+        foreach (var k in Characters.Others) Hit(k.Id, k.Trim).Write(o);
         Counter().Write(o);
         BossWarning().Write(o);
         BossStrike().Write(o);
@@ -93,10 +95,10 @@ static class Effects
     static SKColor Clear(SKColor c) => c.WithAlpha(0f);
 
     /// <summary>Hit at the hit point: a white flash, an opening ring, four sparks and a cross-cut. 0.3 s.</summary>
-    static Rig Hit()
+    static Rig Hit(string? member = null, SKColor? colour = null)
     {
-        var rig = Fx("hit");
-        var gold = Palette.Mix(Palette.Perfect, SKColors.White, 0.35f);
+        var rig = Fx(member is null ? "hit" : "hit_" + member);
+        var gold = Palette.Mix(colour ?? Palette.Perfect, SKColors.White, 0.35f);
         Layer(rig, "flash", 1, Flash(0.6f, gold));
         Layer(rig, "ring", 2, Ring(0.45f, gold, 0.035f));
         for (var i = 0; i < 4; i++) Layer(rig, $"spark{i}", 3 + i, Streak(0.45f, gold, 0.04f), rotation: 20 + i * 90);

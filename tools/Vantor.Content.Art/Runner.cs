@@ -17,7 +17,7 @@ static class Runner
         "run", "run_2", "idle", "die", "hurt", "jump", "falling", "attack_up",
         "attack_1", "attack_2", "attack_3", "attack_4",
         "attack_1_overhead", "attack_2_overhead", "attack_3_overhead", "attack_4_overhead",
-        "attack_down", "attack_double", "hold_top_loop", "hold_bottom_loop",
+        "attack_down", "attack_double", "hold_top_loop", "hold_bottom_loop", "overclock",
     ];
 
     static readonly string[] KeyBones =
@@ -168,6 +168,23 @@ static class Runner
         AttackDouble(r.Anim("attack_double", 0.62f));
         HoldLoop(r.Anim("hold_top_loop", 0.24f), Air);
         HoldLoop(r.Anim("hold_bottom_loop", 0.24f), 0);
+        Overclock(r.Anim("overclock", 0.7f), r);
+    }
+
+    /// <summary>
+    /// The overclock pose, upper body only (track 1, over the run): the blade raised high over her head with a
+    /// charged glow, held, then lowered. The glow's pulse stays under the flash limit (one rise in 0.7 s).
+    /// </summary>
+    static void Overclock(RigAnimation a, Rig r)
+    {
+        (string Bone, float Deg)[] raise = [("torso", 8), ("head", 14), ("arm_f", 175), ("forearm_f", 12), ("blade", 40), ("arm_b", -55), ("forearm_b", 70), ("hair", -8)];
+        foreach (var (b, d) in raise)
+            a.Rot(b, (0, 0), (0.12f, d), (0.5f, d * 1.04f), (0.7f, 0));
+        var charge = SKColor.Parse("#FFF4C8");
+        foreach (var p in new[] { "blade", "hand_f", "forearm_f" })
+            if (r.Parts.Any(x => x.Name == p)) a.Tint(p, (0, SKColors.White), (0.15f, charge), (0.5f, charge), (0.7f, SKColors.White));
+        a.Show("slash", (0, null), (0.1f, "slash_up"), (0.45f, null));
+        a.Tint("slash", (0.1f, SKColors.White.WithAlpha(0.8f)), (0.45f, SKColors.White.WithAlpha(0f)));
     }
 
     /// <summary>

@@ -53,6 +53,22 @@ static class Program
              "来的人，请带上终章。", "不要带武器，带拍子。"]),
     ];
 
+    /// <summary>
+    /// What each member says when she joins, over the squad's own clean channel: the same chain as the
+    /// transmissions with a wider band, no dropouts and a quiet bed, so she sounds near. File -1: no archive file.
+    /// </summary>
+    static readonly (string Member, Transmission Voice)[] Joins =
+    [
+        ("mavi", new(-1, "cmn+f3", 190, 58, 220, 4200, 3, 20, "pinknoise", -46, "", false, "",
+            ["Mavi 报到。", "指挥官，这一段的节拍交给我。"])),
+        ("tavren", new(-1, "cmn+m2", 175, 28, 200, 4000, 4, 30, "pinknoise", -46, "", false, "",
+            ["Tavren 在此。", "钟响的时候迈步，我跟你一起跑。"])),
+        ("kesh", new(-1, "cmn+f4", 205, 66, 240, 4400, 3, 18, "pinknoise", -46, "", false, "",
+            ["我是 Kesh。", "跟上我的拍子，别落下。"])),
+    ];
+
+    const double JoinMinSeconds = 2, JoinMaxSeconds = 8;
+
     static int Main(string[] args)
     {
         var root = FindRoot();
@@ -90,6 +106,23 @@ static class Program
                     return mastered;
                 }, mastered => Encoder.Ogg(output, mastered, 0.3), output, Loudness.Music, loops: false, out var level);
                 Console.WriteLine($"Audio/{name}: {seconds:0.0} s, {level}");
+            }
+            Directory.CreateDirectory(Path.Combine(root, "assets", "Audio", "Voice"));
+            foreach (var (member, t) in Joins)
+            {
+                var clip = Render(t, Path.Combine(tmp, member));
+                double seconds = clip.Length / (double)Stereo.Rate;
+                if (seconds < JoinMinSeconds || seconds > JoinMaxSeconds)
+                    throw new InvalidOperationException($"{member}: {seconds:0.0} s, outside {JoinMinSeconds}-{JoinMaxSeconds} s");
+                var output = Path.Combine(root, "assets", "Audio", "Voice", member + "_join.ogg");
+                Loudness.Ship((lufs, ceiling) =>
+                {
+                    var mastered = new Stereo((float[])clip.L.Clone(), (float[])clip.R.Clone());
+                    Dsp.Master(mastered, lufs, ceiling);
+                    Dsp.Edges(mastered);
+                    return mastered;
+                }, mastered => Encoder.Ogg(output, mastered, 0.3), output, Loudness.Music, loops: false, out var level);
+                Console.WriteLine($"Audio/Voice/{member}_join: {seconds:0.0} s, {level}");
             }
             return 0;
         }

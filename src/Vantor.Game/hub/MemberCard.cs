@@ -22,6 +22,8 @@ public sealed class MemberCard : GameBehaviour
     /// <summary>Songs times difficulties the member can finish.</summary>
     public float MemberTotalProgress = 12;
     public Text? EasyCountText, NormalCountText, HardCountText, BestText, AccuracyLabel, MaxComboText;
+    /// <summary>On the lock overlay: what opens her, with the player's progress.</summary>
+    public Text? LockGoalText;
 
     protected override void Start()
     {

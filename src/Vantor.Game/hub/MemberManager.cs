@@ -16,6 +16,8 @@ public sealed class MemberManager : GameBehaviour
     public int MemberOnNum = -1;
     public GameObject? View;
     public IMenuMusic? BGM;
+    /// <summary>Says what opens a locked card when it is clicked.</summary>
+    public Vantor.Game.Ui.Toast? Notice;
 
     public readonly List<MemberMove> Cards = new();
 
@@ -49,14 +51,16 @@ public sealed class MemberManager : GameBehaviour
             if (data.IsLock)
             {
                 body.GetChild(5).gameObject.SetActive(true);
-                if (card.transform.GetChild(0).gameObject.GetComponent<Button>() is { } b) b.interactable = false;
+                // Still clickable: a click says what opens her.
                 if (body.GetChild(0).gameObject.GetComponent<Image>() is { } color) color.color = Color.black;
+                if (data.LockGoalText != null && CharacterUnlocks.GoalOf(n) is { } goal)
+                    Strings.Bind(data.LockGoalText, goal.TextId, CharacterUnlocks.Progress(Profile, GameData, goal), goal.Target);
             }
             card.SetActive(true);
             Cards.Add(move);
         }
         var stored = Profile.Journey.MemberId;
-        if (stored != -1 && stored >= 0 && stored < Cards.Count) MemberOn(stored);
+        if (stored != -1 && stored >= 0 && stored < Cards.Count && Cards[stored].GetComponent<MemberCard>() is { IsLock: false }) MemberOn(stored);
     }
 
     private void Picture(Transform t, string path)
@@ -88,6 +92,12 @@ public sealed class MemberManager : GameBehaviour
     public void MemberOn(int a)
     {
         if (a < 0 || a >= Cards.Count) return;
+        if (Cards[a].GetComponent<MemberCard>() is { IsLock: true } locked)
+        {
+            if (CharacterUnlocks.GoalOf(a) is { } goal)
+                Notice?.Show(Strings.Format("hub.unlock.how", locked.MemberName, CharacterUnlocks.Condition(Strings, Profile, GameData, goal)), 4f);
+            return;
+        }
         if (a != MemberOnNum)
         {
             MemberOnNum = a;

@@ -132,6 +132,7 @@ public static class MembersScene
         var list = UIBuilder.CreateRect(page, "member_list", new Vector2(0, -24), new Vector2(827, CardHeight));
         var manager = list.gameObject.AddComponent<MemberManager>();
         manager.Member = CardTemplate(engine, scenes);
+        manager.Notice = scenes.Notice;
         return manager;
     }
 
@@ -226,6 +227,10 @@ public static class MembersScene
         locked.raycastTarget = false;
         Kit.Picture(locked.gameObject, "lock_icon", new Vector2(56, 56), res.Load<Sprite>("Image/Lock"), Color.white, new Vector2(0, 30));
         Kit.Label(locked.gameObject, "lock_text", "@hub.locked", TypeScale.Body, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(160, 26), new Vector2(0, -16));
+        // What opens her, with how far the player is; the list fills it in.
+        var goal = Kit.Label(locked.gameObject, "lock_goal", "", TypeScale.Small, Palette.Text, TextAnchor.UpperCenter, new Vector2(166, 60), new Vector2(0, -66));
+        goal.horizontalOverflow = HorizontalWrapMode.Wrap;
+        member.LockGoalText = goal;
         locked.gameObject.SetActive(false);
 
         // The name shows once the card is loaded.

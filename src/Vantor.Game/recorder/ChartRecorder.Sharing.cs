@@ -377,6 +377,7 @@ public sealed partial class ChartRecorder
         var chart = ChartPlayer?.chart?.charts[0];
         var error = chart != null ? ChartXmlFile.ReplaceEvents(chart, Settings.NowSongName, path) : new ChartXmlError("no chart frame is loaded", 0);
         TryDelete(path);
+        if (error is null && chart != null) SharedRatings[fileName.EndsWith(".xml", StringComparison.Ordinal) ? fileName[..^4] : fileName] = ChartRating.Of(chart, Settings.NowSongName);
         if (error is null) return true;
         // A half-read chart is not played: the frame is emptied again.
         if (chart != null)
@@ -385,6 +386,9 @@ public sealed partial class ChartRecorder
         ShareStatus(engine.Strings().Format("recorder.cannot_play", error));
         return false;
     }
+
+    /// <summary>Ratings of the shared charts fetched this visit, by their list line, for the list's rows.</summary>
+    public Dictionary<string, double> SharedRatings { get; } = new(StringComparer.Ordinal);
 
     /// <summary>A list row's chart: the song's empty frame, filled from the download, in play mode.</summary>
     public void PlaySharedChart(string song, string line)

@@ -850,9 +850,13 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
 
     public void DropdownChangePlayer(Dropdown dropdown)
     {
-        // The options show the characters' names; the store keeps their ids, in the same order.
-        if (dropdown.value >= 0 && dropdown.value < Vantor.Game.Recorder.RecorderScene.Characters.Length)
-            Settings.Choose(member: Vantor.Game.Recorder.RecorderScene.Characters[dropdown.value]);
+        // The options show the open characters' names, in the order of their ids.
+        var offered = Vantor.Game.Recorder.RecorderScene.OpenCharacters(engine);
+        if (dropdown.value < 0 || dropdown.value >= offered.Count) return;
+        var id = offered[dropdown.value];
+        Settings.Choose(member: id);
+        // Another member plays as herself; a variant is the main character's.
+        Profile.Journey.MemberName = Runner.HasOwnRunner(id) ? id : GameData.MemberEName[0];
     }
 
     public void ButtonOpenOrCloseKeycodeTip(GameObject group) => group.SetActive(!group.activeSelf);

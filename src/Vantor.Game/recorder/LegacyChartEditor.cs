@@ -824,6 +824,52 @@ public sealed class LegacyChartEditor : GameBehaviour, IStageController
 
     public void SliderChangeGenerateTimeOffset(Slider slider) => GenerateTimeOffset = slider.value;
 
+    // ----- Generated from the music -----
+
+    /// <summary>The running generation, if any.</summary>
+    public Generate.GenerationJob? Generation { get; private set; }
+
+    /// <summary>
+    /// GENERATE: a normal chart made from the chosen entry's audio replaces its chart file (times from START, the
+    /// song heard from 2 s after it), with the progress in the status line.
+    /// </summary>
+    public void GenerateFromAudio()
+    {
+        if (Generation is { Done: false } || EditorMusic?.clip is not { } clip) return;
+        var entry = NowSongName;
+        Generation = new Generate.GenerationJob(clip, "legacy", ["normal"]);
+        StartCoroutine(FinishGeneration(Generation, entry));
+    }
+
+    private IEnumerator FinishGeneration(Generate.GenerationJob job, string entry)
+    {
+        yield return job.Wait(p => Status(engine.Strings().Format("recorder.generating", (int)Math.Round(p * 100))));
+        if (job.Result?.Charts.FirstOrDefault() is not { } made)
+        {
+            Status(engine.Strings().Format("recorder.generate_failed", job.Error ?? "no chart"));
+            yield break;
+        }
+        if (NowSongName != entry) yield break;
+        var doc = EmptyChart();
+        var root = doc.DocumentElement!;
+        const float Lead = 2f;
+        string At(int sample) => Seconds(sample / (float)made.Chart.frequency + Lead);
+        foreach (var e in made.Chart.GetTrack("legacyBall").GetAllEvents())
+        {
+            var code = e.GetIntValue();
+            if (code is >= 10 and <= 19 or >= 20 and <= 29) XmlFiles.AppendElement(root, "top_skillball", At(e.startSample));
+            if (code is >= 0 and <= 9 or >= 20 and <= 29) XmlFiles.AppendElement(root, "bottom_skillball", At(e.startSample));
+        }
+        foreach (var e in made.Chart.GetTrack("legacyObstacle").GetAllEvents()) XmlFiles.AppendElement(root, "ground_obstacle", At(e.startSample));
+        foreach (var e in made.Chart.GetTrack("legacyBar").GetAllEvents())
+            XmlFiles.AppendElement(root, e.GetIntValue() == 1 ? "top_xue_qing" : "bottom_xue_qing", null,
+                ("start_hold_time", At(e.startSample)), ("holding_time", Seconds((e.endSample - e.startSample) / (float)made.Chart.frequency)));
+        XmlToLoad = doc;
+        spawned.Clear();
+        SaveChart();
+        Status(engine.Strings().Format("legacy.generated", entry, made.Notes, Vantor.Rules.Charts.ChartRating.Label(Vantor.Rules.Charts.ChartRating.Of(made.Chart, "legacy"))));
+    }
+
     private void Status(string text)
     {
         if (StatusText != null) StatusText.text = text;

@@ -183,6 +183,7 @@ public static class LegacyEditorScene
         Kit.Button(modes, "play_mode", "@legacy.play", new Vector2(200, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.SelectPlaySongMode);
         Kit.Button(modes, "setting_mode", "@legacy.keys", new Vector2(200, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.SelectSettingMode);
         Kit.Button(p, "back", "@legacy.back", new Vector2(140, 48), new Vector2(0, -120)).onClick.AddListener(() => c.Leave(Hub));
+        Kit.Button(p, "generate", "@legacy.generate", new Vector2(180, 48), new Vector2(220, -120)).onClick.AddListener(c.GenerateFromAudio);
         return root;
     }
 

@@ -25,7 +25,15 @@ public static class RecorderScene
     public const string Hub = "MembersScene";
     public const string ListFileFallback = "shared_chart_list.txt";
     public static readonly string[] Difficulties = { "easy", "normal", "hard" };
-    public static readonly string[] Characters = { "irsa_quen", "irsa_vell", "irsa_dovrik" };
+    public static readonly string[] Characters = ["irsa_quen", "irsa_vell", "irsa_dovrik", .. Runner.MemberRunners];
+
+    /// <summary>The characters the drop-down offers: the main character's variants and every member already open.</summary>
+    public static List<string> OpenCharacters(GameEngine engine)
+    {
+        var data = engine.Service<GameCatalogue>();
+        var members = Vantor.Game.Core.Profile.PlayerProfile.Of(engine).Members;
+        return Characters.Where(id => !Runner.HasOwnRunner(id) || !members.Locked(data.MemberEName.IndexOf(id))).ToList();
+    }
 
     /// <summary>"irsa_quen" as the player knows it, "Irsa·Quen".</summary>
     public static string CharacterName(string id) =>
@@ -301,13 +309,14 @@ public static class RecorderScene
         var difficulty = Kit.Dropdown(p, "select_difficulty_dropdown", new Vector2(200, 44), Difficulties.Select(d => engine.Strings()["difficulty." + d]),
             new Vector2(80, 58));
         Kit.Caption(p, "@recorder.character", new Vector2(270, 92), box: new Vector2(150, 22));
-        var character = Kit.Dropdown(p, "character_dropdown", new Vector2(150, 44), Characters.Select(CharacterName), new Vector2(270, 58));
+        var offered = OpenCharacters(engine);
+        var character = Kit.Dropdown(p, "character_dropdown", new Vector2(150, 44), offered.Select(CharacterName), new Vector2(270, 58));
         var s = RunSettings.Of(engine);
         var chosen = songs.IndexOf(s.NowSongName);
         if (chosen >= 0) song.SetValueWithoutNotify(chosen);
         var d = Array.IndexOf(Difficulties, s.NowSongDifficulty);
         if (d >= 0) difficulty.SetValueWithoutNotify(d);
-        var ch = Array.IndexOf(Characters, s.NowControlPlayer);
+        var ch = offered.IndexOf(s.NowControlPlayer);
         if (ch >= 0) character.SetValueWithoutNotify(ch);
         song.onValueChanged.AddListener(_ => c.OnDropdownChangeSong());
         difficulty.onValueChanged.AddListener(_ => c.OnDropdownChangeSong());
@@ -315,9 +324,11 @@ public static class RecorderScene
         c.SelectSongDropdown = song;
         c.SelectDifficultyDropdown = difficulty;
 
-        var modes = Kit.Row(p, "modes", new Vector2(520, 60), spacing: 20, at: new Vector2(0, -28)).gameObject;
-        Kit.Button(modes, "record_mode", "@recorder.record", new Vector2(250, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.SelectRecorderMode);
-        Kit.Button(modes, "play_mode", "@recorder.play", new Vector2(250, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.SelectPlaySongMode);
+        var modes = Kit.Row(p, "modes", new Vector2(740, 60), spacing: 20, at: new Vector2(0, -28)).gameObject;
+        Kit.Button(modes, "record_mode", "@recorder.record", new Vector2(230, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.SelectRecorderMode);
+        Kit.Button(modes, "play_mode", "@recorder.play", new Vector2(230, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.SelectPlaySongMode);
+        Kit.Button(modes, "generate", "@recorder.generate", new Vector2(230, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.GenerateFromAudio);
+        c.GenerateStatusText = Kit.Label(p, "generate_status", "", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(660, 24), new Vector2(0, -76));
 
         var more = Kit.Row(p, "more", new Vector2(660, 48), spacing: 12, at: new Vector2(0, -120)).gameObject;
         Kit.Button(more, "shared", "@recorder.shared_charts", new Vector2(200, 48)).onClick.AddListener(() => openShare());

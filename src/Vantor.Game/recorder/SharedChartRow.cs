@@ -45,6 +45,21 @@ public sealed class SharedChartRow : GameBehaviour
         if (AuthorText != null && fields.Length > 1) AuthorText.text += fields[1];
         if (UploadTimeText != null && fields.Length > 2) UploadTimeText.text += fields[2];
         if (SongIDText != null && fields.Length > 3) SongIDText.text += fields[3];
+        ShowRating();
+    }
+
+    /// <summary>
+    /// The chart's rating after its name: from a fifth field of the line when the server gives one, else once the
+    /// chart has been fetched and rated here.
+    /// </summary>
+    public void ShowRating()
+    {
+        if (InformationText == null) return;
+        var fields = Line.Split(ChartRecorder.Separator);
+        double? rating = fields.Length > 4 && double.TryParse(fields[4], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var given)
+            ? given
+            : RecorderSongControlClass?.SharedRatings.TryGetValue(Line, out var rated) == true ? rated : null;
+        if (rating is { } r) InformationText.text = fields[0] + "  " + Vantor.Rules.Charts.ChartRating.Label(r);
     }
 
     /// <summary>Plays the row's chart; a chart of no built-in song is not played.</summary>

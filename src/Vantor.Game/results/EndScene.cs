@@ -19,6 +19,7 @@ public sealed class EndSceneObjects
     public required Button Again, Back;
     public required MenuNavigator Navigator;
     public required ResultsExtrasObjects Extras;
+    public required MemberJoined Joined;
 }
 
 /// <summary>
@@ -70,8 +71,10 @@ public static class EndScene
         reveal.Background = background;
 
         // The member art (480×600, the whole slash inside it) at 1.1 scale, its left edge where it always was.
-        reveal.MemberS = Img(root, "member_shadow", res.Load<Sprite>("Image/ShareMemberShadow1"), new Vector2(-328, -34), MemberArt, Hidden(Color.white));
-        reveal.Member = Img(root, "member", res.Load<Sprite>("Image/ShareMember1"), new Vector2(-346, -20), MemberArt, Hidden(Color.white));
+        // The member who played the stage.
+        var who = Math.Max(0, engine.Service<Vantor.Game.Core.GameCatalogue>().MemberEName.IndexOf(Vantor.Game.Core.Profile.PlayerProfile.Of(engine).Journey.MemberName)) + 1;
+        reveal.MemberS = Img(root, "member_shadow", res.Load<Sprite>("Image/ShareMemberShadow" + who), new Vector2(-328, -34), MemberArt, Hidden(Color.white));
+        reveal.Member = Img(root, "member", res.Load<Sprite>("Image/ShareMember" + who), new Vector2(-346, -20), MemberArt, Hidden(Color.white));
 
         // The panel group: everything below is placed around the panel's centre.
         var frame = Rect(root, "result_frame", new Vector2(250, 0), Vector2.Zero);
@@ -153,6 +156,8 @@ public static class EndScene
         var banner = bannerObj.gameObject.AddComponent<UnlockMove>();
         banner.Unlock = bannerObj.gameObject;
         reveal.Unlock = banner;
+        var joined = MemberBanner(root, res, reveal);
+        joined.transform.SetSiblingIndex(bannerObj.transform.GetSiblingIndex());
 
         // Slower reveal than the construction defaults, which suit a per-frame panel of a few pixels.
         reveal.Speed1 = 0.08f;
@@ -169,7 +174,28 @@ public static class EndScene
             return true;
         };
 
-        return new EndSceneObjects { Navigator = nav, Manager = manager, Reveal = reveal, Banner = banner, Again = again, Back = back, Extras = extras };
+        return new EndSceneObjects { Navigator = nav, Manager = manager, Reveal = reveal, Banner = banner, Again = again, Back = back, Extras = extras, Joined = joined };
+    }
+
+    /// <summary>The banner that names a member the stage opened, under the file banner, with her voice.</summary>
+    private static MemberJoined MemberBanner(RectTransform root, Resources res, ResultsReveal reveal)
+    {
+        var rect = Rect(root, "member_banner", new Vector2(-420, -160), new Vector2(380, 60));
+        rect.anchorMin = rect.anchorMax = new Vector2(0, 1);
+        rect.pivot = new Vector2(0, 0.5f);
+        rect.anchoredPosition = new Vector2(-420, -160);
+        var plate = rect.gameObject.AddComponent<Image>();
+        plate.sprite = res.Load<Sprite>("Image/UI/unlock_banner");
+        plate.color = plate.sprite == null ? new Color(Palette.Violet.r, Palette.Violet.g, Palette.Violet.b, 0.9f) : Color.white;
+        var text = Label(rect, "member_joined_text", new Vector2(-8, 0), new Vector2(300, 50), 22, Palette.Highlight, TextAnchor.MiddleCenter);
+        var move = rect.gameObject.AddComponent<UnlockMove>();
+        move.Unlock = rect.gameObject;
+        var joined = rect.gameObject.AddComponent<MemberJoined>();
+        joined.Reveal = reveal;
+        joined.Banner = move;
+        joined.BannerText = text;
+        joined.Voice = rect.gameObject.AddComponent<AudioSource>();
+        return joined;
     }
 
     private static Color Hidden(Color c) => new(c.r, c.g, c.b, 0f);

@@ -107,11 +107,12 @@ public sealed class ResultsPanel : GameBehaviour
 
         var member = profile.Journey.MemberName;
         var thisSong = profile.Journey.ThisSongId;
-        SetSprite(Bg, "Image/" + member + "_bg" + Text(thisSong));
+        // The songs' backdrops are the main character's; every member plays in front of them.
+        SetSprite(Bg, "Image/" + GameData.MemberEName[0] + "_bg" + Text(thisSong));
         // A stage outside the selection (the cooking stage) shows its own picture, or none, and no other song's difficulty or best.
         var fromSelection = GameData.IrsaSongName.Contains(song);
         if (!fromSelection) ShowOrHide(SongImg, "Image/" + song);
-        else if (member == "irsa" && thisSong >= 0 && thisSong < GameData.IrsaSongName.Count)
+        else if (thisSong >= 0 && thisSong < GameData.IrsaSongName.Count)
             SetSprite(SongImg, "Image/" + GameData.IrsaSongName[thisSong]);
 
         var songId = profile.Journey.SongId;

@@ -33,17 +33,24 @@ public sealed class CarouselCard : GameBehaviour
     /// <summary>(60, 45) hides the hint under the variant's name; (66.5, 0) shows it.</summary>
     public void Labels(bool hint) => (MemberNameTargetY, OnlockTextTargetY) = hint ? (HintShownName, HintShownText) : (HintHiddenName, HintHiddenText);
 
-    public string VariantName(int k) => k >= 0 && k < GameData.ControlPlayerName.Count ? GameData.ControlPlayerName[k] : "";
+    /// <summary>The name on slot <paramref name="k"/>: a variant's, or past them another member's.</summary>
+    public string VariantName(int k)
+    {
+        if (k >= 0 && k < GameData.MemberCount && k < GameData.ControlPlayerName.Count) return GameData.ControlPlayerName[k];
+        return GameData.SlotMember(k) is { } id ? (Strings.Has("member." + id) ? Strings["member." + id] : id) : "";
+    }
 
-    private bool VariantLocked(int k) => Profile.Player.MemberLockText(k) != "0";
+    private bool VariantLocked(int k) => GameData.SlotMember(k) is { } id
+        ? Profile.Members.Locked(GameData.MemberEName.IndexOf(id))
+        : Profile.Player.MemberLockText(k) != "0";
 
     protected override void Start()
     {
         Img1?.gameObject.SetActive(false);
-        ThisMember = Profile.Player.PlayMember ?? 0;
+        ThisMember = GameData.SlotOf(Profile.Journey.MemberName, Profile.Player.PlayMember ?? 0);
         if (MemberName is not null) MemberName.text = VariantName(ThisMember);
         MemberIsReady.Clear();
-        for (var n = 0; n < GameData.MemberCount; n++)
+        for (var n = 0; n < GameData.CharacterSlots; n++)
         {
             var ready = !VariantLocked(n);
             MemberIsReady.Add(ready);
@@ -114,7 +121,8 @@ public sealed class CarouselCard : GameBehaviour
     {
         var w = MemberPanel?.sizeDelta.X ?? 100f;
         ThisMember = w / 100f > ThisMember + 1 ? ThisMember + 1 : 0;
-        Profile.Player.SetPlayMember(ThisMember);
+        // Another member's slot changes who plays, not the main character's variant.
+        if (ThisMember < GameData.MemberCount) Profile.Player.SetPlayMember(ThisMember);
         var locked = VariantLocked(ThisMember);
         foreach (var card in transform.parent is { } p ? Enumerable.Range(0, p.childCount).Select(p.GetChild) : Enumerable.Empty<Transform>())
         {

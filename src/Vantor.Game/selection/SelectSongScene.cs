@@ -218,10 +218,15 @@ public static class SelectSongScene
         var img1 = SidePanel(leftSide, "img1", new Vector2(-150, 0));
         var window = UIBuilder.CreateRect(img1.gameObject, "member_window", new Vector2(-20, 30), new Vector2(100, 100));
         window.gameObject.AddComponent<RectMask2D>();
-        var strip = UIBuilder.CreateRect(window.gameObject, "member_panel", Vector2.Zero, new Vector2(300, 100));
-        for (var n = 0; n < 3; n++)
+        // The main character's variants, then the other members by their portraits.
+        var data = engine.Service<GameCatalogue>();
+        var slots = data.CharacterSlots;
+        var strip = UIBuilder.CreateRect(window.gameObject, "member_panel", Vector2.Zero, new Vector2(100 * slots, 100));
+        for (var n = 0; n < slots; n++)
         {
-            var cell = Kit.Picture(strip.gameObject, "member_" + n, new Vector2(96, 96), res.Load<Sprite>("Image/MemHeadImg" + (n + 1)), Color.white, new Vector2(-100 + 100 * n, 0));
+            // Every variant is the main character, so they share her portrait; the name under the strip tells them apart.
+            var portrait = data.SlotMember(n) is { } other ? data.MemberEName.IndexOf(other) + 1 : 1;
+            var cell = Kit.Picture(strip.gameObject, "member_" + n, new Vector2(96, 96), res.Load<Sprite>("Image/MemHeadImg" + portrait), Color.white, new Vector2(-50 * slots + 50 + 100 * n, 0));
             Kit.Outline(cell.rectTransform, Palette.Dim(Palette.Cyan, 0.6f));
             var lockIcon = Kit.Picture(cell.gameObject, "lock", new Vector2(96, 96), null, Palette.Dim(Palette.Indigo, 0.7f), Vector2.Zero);
             Kit.Picture(lockIcon.gameObject, "lock_icon", new Vector2(40, 40), res.Load<Sprite>("Image/Lock"), Color.white, Vector2.Zero);

@@ -26,6 +26,8 @@ public sealed class SongCard : GameBehaviour
     public Image? ClassImg, SongImg;
     /// <summary>Caption with the song's name under its picture.</summary>
     public Text? NameText;
+    /// <summary>The shown difficulty's chart rating ("★ 3.4"), above the name.</summary>
+    public Text? RatingText;
 
     /// <summary>The shown difficulty is locked (a difficulty outside 1 to 3 counts as open).</summary>
     public bool ShownDifficultyLocked => Difficulty >= 1 && Difficulty <= IsLockLst.Count && IsLockLst[Difficulty - 1] != 0;
@@ -35,7 +37,29 @@ public sealed class SongCard : GameBehaviour
         TextUpdate(Difficulty);
         if (SongImg is not null) SongImg.sprite = Resources.Load<Sprite>("Image/" + SongName);
         if (NameText is not null) NameText.text = SongName;
+        if (RatingText is null && NameText?.transform.parent?.gameObject is { } card)
+        {
+            RatingText = Ui.Kit.Label(card, "song_rating", "", 18, Ui.Palette.Quiet, TextAnchor.MiddleCenter, new System.Numerics.Vector2(200, 24), new System.Numerics.Vector2(0, 136));
+            TextUpdate(Difficulty);
+        }
     }
+
+    /// <summary>The rating of the song's chart of difficulty 1 to 3, or null when it has none.</summary>
+    public double? RatingAt(int dif)
+    {
+        if (dif < 1 || dif > Vantor.Rules.Charts.ChartChecker.Difficulties.Length) return null;
+        var path = Stage.StageLaunch.ChartPath(SongName, Vantor.Rules.Charts.ChartChecker.Difficulties[dif - 1]);
+        lock (Ratings)
+        {
+            if (Ratings.TryGetValue(path, out var known)) return known;
+            double? rating = Resources.Load<Vantor.Rules.Charts.ChartResource>(path) is { } chart ? Vantor.Rules.Charts.ChartRating.Of(chart, SongName) : null;
+            Ratings[path] = rating;
+            return rating;
+        }
+    }
+
+    /// <summary>Charts are rated once a run: the built-in ones do not change while the game runs.</summary>
+    private static readonly Dictionary<string, double?> Ratings = new(StringComparer.Ordinal);
 
     public (int record, float rate, int combo, int perfect, int great, int pass, int miss, string cls)? RecordAt(int dif) => dif switch
     {
@@ -71,5 +95,6 @@ public sealed class SongCard : GameBehaviour
         if (PassText is not null) PassText.text = N(r.pass);
         if (MissText is not null) MissText.text = N(r.miss);
         if (ClassImg is not null) ShowGrade(ClassImg, r, Resources);
+        if (RatingText is not null) RatingText.text = RatingAt(dif) is { } rating ? Vantor.Rules.Charts.ChartRating.Label(rating) : "";
     }
 }

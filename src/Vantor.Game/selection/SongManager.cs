@@ -80,11 +80,12 @@ public sealed class SongManager : GameBehaviour
         SongInstan(MemberName);
         for (var i = Profile.Journey.SongId; i > 0; i--) RightButton();
         if (CentredSong is { } centred) SongDateSynchoronization(centred.Id);
-        if (BgImg.Count > 0) BgImg[0].sprite = Resources.Load<Sprite>("Image/" + MemberName + "_bg0");
+        if (BgImg.Count > 0) BgImg[0].sprite = Picture(0);
         if (BgImg.Count > 1) BgImg[1].color = new Color(1, 1, 1, 0);
         BGMSwitch();
         MemberIsReady.Clear();
-        for (var n = 0; n < GameData.MemberCount; n++) MemberIsReady.Add(Profile.Player.MemberLockText(n) == "0");
+        for (var n = 0; n < GameData.CharacterSlots; n++)
+            MemberIsReady.Add(GameData.SlotMember(n) is { } other ? !Profile.Members.Locked(GameData.MemberEName.IndexOf(other)) : Profile.Player.MemberLockText(n) == "0");
         // A stored variant that is still locked was forced by a first play; the player's own is then the first.
         OwnMember = Profile.Player.PlayMember is { } own && Ready(own) ? own : 0;
         variantsKnown = true;
@@ -197,14 +198,17 @@ public sealed class SongManager : GameBehaviour
     private bool Ready(int variant) => variant == 0 || variant >= 0 && variant < MemberIsReady.Count && MemberIsReady[variant];
 
     /// <summary>Whether the centred card is held to a first-play variant of "Sablet" at <paramref name="difficultyNum"/>.</summary>
-    private bool Forced(int difficultyNum) => CentredSong is { SongName: "Sablet" } &&
+    private bool MainCharacter => MemberName == GameData.MemberEName[0];
+
+    private bool Forced(int difficultyNum) => MainCharacter && CentredSong is { SongName: "Sablet" } &&
         ((difficultyNum is 1 or 2 && Profile.Player.SabletEasyLockText == "0") || (difficultyNum == 3 && Profile.Player.SabletHardLockText == "0"));
 
     /// <summary>Off a forced song (or once its lock is lifted) the player's own variant plays again and every card shows it.</summary>
     public void RestoreOwnVariant()
     {
         var names = GameData.ControlPlayerName;
-        if (!variantsKnown || OwnMember < 0 || OwnMember >= names.Count) return;
+        // Another member plays as herself; the variants are the main character's.
+        if (!variantsKnown || !MainCharacter || OwnMember < 0 || OwnMember >= names.Count) return;
         Profile.Player.SetPlayMember(OwnMember);
         Profile.Player.ControlPlayer = names[OwnMember];
         foreach (var card in SongList)
@@ -231,6 +235,7 @@ public sealed class SongManager : GameBehaviour
     {
         if (CentredMove is not { } move || CentredSong is not { } song) return;
         if (!Forced(difficultyNum)) RestoreOwnVariant();
+        if (!MainCharacter) return;
         var names = GameData.ControlPlayerName;
         if (Profile.Player.MemberLockText(1) == "1" && move.MemberLock.Count > 1) move.MemberLock[1].SetActive(true);
         var easyCleared = Profile.Player.SabletEasyLockText == "1";
@@ -348,7 +353,7 @@ public sealed class SongManager : GameBehaviour
         move.IsSongChoose = true;
         Profile.Journey.ThisSongId = SongCount - 1;
         Settings.Choose(song: song.SongName);
-        if (song.SongName != "Sablet") return;
+        if (song.SongName != "Sablet" || !MainCharacter) return;
         var dif = DifficultySelect?.Difficulty ?? song.Difficulty;
         var names = GameData.ControlPlayerName;
         if (Profile.Player.SabletEasyLockText == "0" && (dif == 1 || dif == 2))
@@ -392,14 +397,35 @@ public sealed class SongManager : GameBehaviour
     public void MemberSwitch()
     {
         CentredMove?.MemberSwitch();
-        var k = Profile.Player.PlayMember ?? 0;
-        if (k >= 0 && k < MemberIsReady.Count && MemberIsReady[k] && k < GameData.ControlPlayerName.Count)
+        var k = CentredMove?.ThisMember ?? Profile.Player.PlayMember ?? 0;
+        if (GameData.SlotMember(k) is { } other)
         {
+            if (Ready(k)) PlayAs(other);
+        }
+        else if (k >= 0 && k < MemberIsReady.Count && MemberIsReady[k] && k < GameData.ControlPlayerName.Count)
+        {
+            PlayAs(GameData.MemberEName[0]);
             Profile.Player.ControlPlayer = GameData.ControlPlayerName[k];
             OwnMember = k;
         }
         foreach (var card in SongList)
             if (card.GetComponent<CarouselCard>() is { } m) m.ThisMember = k;
+    }
+
+    /// <summary>Another character plays from here: the cards show her records, and the stage builds her runner.</summary>
+    public void PlayAs(string memberId)
+    {
+        if (memberId == MemberName) return;
+        MemberName = memberId;
+        Profile.Journey.MemberName = memberId;
+        foreach (var card in SongList)
+            if (card.GetComponent<SongCard>() is { } song && SongInitialization(song.Id, song))
+                song.TextUpdate(song.Difficulty);
+        if (CentredSong is { } centred)
+        {
+            SongDateSynchoronization(centred.Id);
+            MemberLockMode(centred.Difficulty);
+        }
     }
 
     /// <summary>The start control: shows the speed preview, or goes straight to the stage fade when the preview is off.</summary>
@@ -427,9 +453,9 @@ public sealed class SongManager : GameBehaviour
     {
         if (CentredMove is not { } move || move.IsOnlock || Ready(move.ThisMember)) return;
         var names = GameData.ControlPlayerName;
-        var playing = Profile.Player.PlayMember is { } k && Ready(k) ? k : OwnMember;
-        if (playing < 0 || playing >= names.Count) return;
-        Toast?.Show(Strings.Format("select.variant_locked", move.VariantName(move.ThisMember), names[playing]));
+        var playing = !MainCharacter ? GameData.SlotOf(MemberName, 0) : Profile.Player.PlayMember is { } k && Ready(k) ? k : OwnMember;
+        if (playing < 0 || playing >= MemberIsReady.Count) return;
+        Toast?.Show(Strings.Format("select.variant_locked", move.VariantName(move.ThisMember), move.VariantName(playing)));
     }
 
     /// <summary>Stores whether the speed preview shows next time.</summary>
@@ -520,7 +546,8 @@ public sealed class SongManager : GameBehaviour
         }
     }
 
-    private Sprite? Picture(int k) => k < 0 ? null : Resources.Load<Sprite>("Image/" + MemberName + "_bg" + k.ToString(CultureInfo.InvariantCulture));
+    // The songs' backdrops are the main character's; every member plays in front of them.
+    private Sprite? Picture(int k) => k < 0 ? null : Resources.Load<Sprite>("Image/" + GameData.MemberEName[0] + "_bg" + k.ToString(CultureInfo.InvariantCulture));
 
     private void Show(Image img, int k, float alpha)
     {

@@ -9,7 +9,7 @@ namespace Vantor.Game.Stage;
 
 /// <summary>
 /// Puts the character on the stage's player object: the character component with its animation names and
-/// sounds, her entry run from the left edge, and the blue ghost templates of every variant.
+/// sounds, her entry run from the left edge, and the blue ghost templates of every runner.
 /// </summary>
 public static class PlayerBuilder
 {
@@ -24,7 +24,7 @@ public static class PlayerBuilder
     /// <summary>Blend between her actions: short, since a jump lasts 0.3 s and each action queues the next at its end minus the blend.</summary>
     public const float ActionMix = 0.08f;
 
-    private static readonly string[] VariantIds = ["irsa_vell", "irsa_quen", "irsa_dovrik"];
+    private static readonly string[] VariantIds = ["irsa_vell", "irsa_quen", "irsa_dovrik", .. Runner.MemberRunners];
 
     /// <summary>Adds the character to a built stage scene and returns the scene for the next builder.</summary>
     public static StageSceneObjects Build(GameEngine engine, StageSceneObjects stage)

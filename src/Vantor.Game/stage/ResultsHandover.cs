@@ -30,5 +30,12 @@ public sealed class ResultsHandover : GameBehaviour
             Profile.Archive.SetRead(id, false);
             Profile.Archive.UnlockPending = true;
         }
+        if (Settings.NoRecordsReason.Length == 0) Profile.Members.Write(CharacterUnlocks.Check(Profile, GameData, Finished(songId, level)));
     }
+
+    /// <summary>The stage as the characters' goals see it; none for a stage outside the built-in songs.</summary>
+    private CharacterUnlocks.FinishedStage? Finished(int songId, string level) =>
+        GameData.IrsaSongName.Contains(Settings.NowSongName) && songId >= 0
+            ? new CharacterUnlocks.FinishedStage(songId, Profile.Journey.SelectedDifficulty, level)
+            : null;
 }

@@ -6,6 +6,7 @@ using Vantor.Engine.Physics;
 using Vantor.Engine.Rendering;
 using Vantor.Engine.Rigs;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Stage;
 
@@ -26,6 +27,9 @@ public sealed class Runner : GameBehaviour, IStageCharacter
         ("Irsa·Vell", "irsa_vell"), ("Irsa·Quen", "irsa_quen"), ("Irsa·Dovrik", "irsa_dovrik"),
     ];
 
+    /// <summary>Members after the main character, each with a runner of her own named by her member id.</summary>
+    public static readonly string[] MemberRunners = ["mavi", "tavren", "kesh"];
+
     public SkeletonAnimation? IrsaRig;
     public GameObject? UpBlueIrsaRig, DownBlueIrsaRig;
     public GameObject? TopPoint, BottomPoint;
@@ -39,6 +43,10 @@ public sealed class Runner : GameBehaviour, IStageCharacter
     public string AttackDoubleAnimationName = "attack_double";
     public string AttackTopHoldLoopAnimationName = "hold_top_loop";
     public string AttackBottomHoldLoopAnimationName = "hold_bottom_loop";
+    /// <summary>Upper body, on track 1 over the run, as an overclock starts.</summary>
+    public string OverclockAnimationName = "overclock";
+    public ScoreKeeper? Keeper;
+    private bool wasOverclock;
     public GameObject? SelfShadow, StaticShadow;
     public GameObject? ShouldHitUpJudge;
     public AudioSource? PlayerAudio;
@@ -73,6 +81,25 @@ public sealed class Runner : GameBehaviour, IStageCharacter
 
     public static string DownGhostPath(string id) => "Rigwork/down_blue_" + id + "_rigwork";
 
+    public static bool HasOwnRunner(string id) => Array.IndexOf(MemberRunners, id) >= 0;
+
+    /// <summary>The hit spark in the character's colours: the other members' own, the main character's gold.</summary>
+    public static string HitEffectPath(string id) => HasOwnRunner(id) ? "Rigwork/fx_hit_" + id + "_rigwork" : "Rigwork/fx_hit_rigwork";
+
+    /// <summary>
+    /// Chooses the runner of the next stage into <paramref name="s"/> and returns its id: an open member with a
+    /// runner of her own plays it; otherwise the main character plays her stored variant (or the one already chosen).
+    /// </summary>
+    public static string ChooseRunner(PlayerProfile p, RunSettings s, GameCatalogue data)
+    {
+        var member = p.Journey.MemberName;
+        var n = data.MemberEName.IndexOf(member);
+        if (HasOwnRunner(member) && n > 0 && !p.Members.Locked(n)) s.Choose(member: member);
+        else if (VariantId(p.Player.ControlPlayer) is { } chosen) s.Choose(member: chosen);
+        else if (HasOwnRunner(s.NowControlPlayer)) s.Choose(member: Variants[0].id);
+        return s.NowControlPlayer;
+    }
+
     /// <summary>The variant id a stored "now_control_player" names, or null when it names none.</summary>
     public static string? VariantId(string stored)
     {
@@ -84,8 +111,13 @@ public sealed class Runner : GameBehaviour, IStageCharacter
     protected override void Awake()
     {
         var s = Settings;
-        if (VariantId(Profile.Player.ControlPlayer) is { } chosen) s.Choose(member: chosen);
-        var id = s.NowControlPlayer;
+        // The tutorial is the main character's alone.
+        if (IsInTutorialScene && HasOwnRunner(s.NowControlPlayer)) s.Choose(member: Variants[1].id);
+        var id = IsInTutorialScene ? s.NowControlPlayer : ChooseRunner(Profile, s, GameData);
+        // Her hits spark in her own colours (one template serves both hit points).
+        foreach (var point in new[] { TopPoint, BottomPoint })
+            if (point?.GetComponent<HitPoint>()?.HitEffect?.GetComponent<SkeletonAnimation>() is { skeletonData: null } spark)
+                spark.skeletonDataPath = HitEffectPath(id);
         if (IsInTutorialScene)
         {
             IrsaRig = IrsaQuenRigInTutorial;
@@ -102,6 +134,7 @@ public sealed class Runner : GameBehaviour, IStageCharacter
     protected override void Start()
     {
         PlayerAudio = GetComponent<AudioSource>();
+        Keeper ??= FindObjectOfType<ScoreKeeper>();
         var state = State(IrsaRig);
         if (state != null && Has(IrsaRig!, RunAnimationName)) state.AddAnimation(0, RunAnimationName, true, 1f);
     }
@@ -110,6 +143,9 @@ public sealed class Runner : GameBehaviour, IStageCharacter
     {
         var s = Settings;
         var now = Time.time;
+        var overclock = Keeper != null && Keeper.IsInOverclock;
+        if (overclock && !wasOverclock) OverclockPose();
+        wasOverclock = overclock;
         if (AnyDown(s.KeycodeControlToUp))
         {
             TouchNormalTopPerformance = true;
@@ -283,6 +319,15 @@ public sealed class Runner : GameBehaviour, IStageCharacter
     public void ToggleChangeHitSound()
     {
         if (PlayerAudio != null) PlayerAudio.mute = !PlayerAudio.mute;
+    }
+
+    /// <summary>The overclock has started: she raises her blade over whatever her legs are doing.</summary>
+    public void OverclockPose()
+    {
+        var state = State(IrsaRig);
+        if (state == null || !Has(IrsaRig!, OverclockAnimationName)) return;
+        state.SetAnimation(1, OverclockAnimationName, false);
+        state.AddEmptyAnimation(1, 0.2f, 0);
     }
 
     /// <summary>A Miss: the hurt plays over the current action on track 1 and fades out.</summary>

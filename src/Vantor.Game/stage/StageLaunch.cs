@@ -76,10 +76,14 @@ public static class StageLaunch
         var s = RunSettings.Of(engine);
         var index = data.IrsaSongName.IndexOf(song);
         var number = DifficultyNumber(difficulty);
-        profile.Journey.MemberName = MemberId;
+        // The character the player chose plays when she is open; otherwise the main character.
+        var member = profile.Journey.MemberName;
+        var n = data.MemberEName.IndexOf(member);
+        if (n <= 0 || profile.Members.Locked(n)) member = MemberId;
+        profile.Journey.MemberName = member;
         profile.Journey.ThisSongId = index;
         profile.Journey.SelectedDifficulty = number;
-        profile.Progress.SetShownDifficulty(MemberId, index, number);
+        profile.Progress.SetShownDifficulty(member, index, number);
         s.Choose(song: song);
         s.Choose(difficulty: difficulty);
         s.Choose(songCount: index + 1);

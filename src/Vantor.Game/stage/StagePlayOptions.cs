@@ -10,6 +10,8 @@ public sealed record StagePlayOptions
     public string Song { get; init; } = "";
     public string Difficulty { get; init; } = "";
     public string? ChartFile { get; init; }
+    /// <summary>An audio file the chart is played over, as an imported song is; the song's stage stands in for its scene.</summary>
+    public string? AudioFile { get; init; }
     public string? InputsFile { get; init; }
     public bool AutoPlay { get; init; }
     public int Fps { get; init; } = 60;
@@ -51,6 +53,8 @@ public sealed record StagePlayOptions
         "  --song ID              built-in song id (Sablet, ...), or all\n" +
         "  --difficulty D         easy, normal or hard, or all\n" +
         "  --chart FILE.xml       a chart XML file whose events replace the song's chart\n" +
+        "  --audio FILE           with --chart: the chart is played over this audio file (OGG, MP3, WAV);\n" +
+        "                         --song and --difficulty may then be left out\n" +
         "  --inputs FILE          scripted input: one \"SECONDS press|release|tap KEY\" per line, # comments,\n" +
         "                         or any line of \"vantor run\" scripts (clicks, dumps, expect ...);\n" +
         "                         seconds of real time since the chart timeline started; a replay from\n" +
@@ -67,7 +71,7 @@ public sealed record StagePlayOptions
         "Exit status: 0 when the results were printed and saved; 3 when they were printed (\"saved\": false)\n" +
         "but the preferences store could not keep them; 2 for bad arguments or files; 1 when the run failed.\n";
 
-    private static readonly string[] Valued = { "--song", "--difficulty", "--chart", "--inputs", "--fps", "--rate", "--judge-offset-ms",
+    private static readonly string[] Valued = { "--song", "--difficulty", "--chart", "--audio", "--inputs", "--fps", "--rate", "--judge-offset-ms",
         "--early-late", "--data-dir", "--max-seconds" };
 
     /// <summary>Parses the arguments after "play"; on failure <paramref name="error"/> says why and null is returned.</summary>
@@ -93,6 +97,9 @@ public sealed record StagePlayOptions
                     break;
                 case "--chart":
                     o = o with { ChartFile = value };
+                    break;
+                case "--audio":
+                    o = o with { AudioFile = value };
                     break;
                 case "--inputs":
                     o = o with { InputsFile = value };
@@ -126,6 +133,10 @@ public sealed record StagePlayOptions
             return null;
         }, out help);
         if (error is not null || help) return null;
+        if (o.AudioFile is not null && o.ChartFile is null) return Fail(out error, "--audio plays a chart over it: give --chart FILE.xml too");
+        // Any audio is played on the first song's stage, as the recorder plays an imported song.
+        if (o.AudioFile is not null && o.Song.Length == 0) o = o with { Song = Vantor.Rules.Charts.BuiltInSongs.Ids[0] };
+        if (o.AudioFile is not null && o.Difficulty.Length == 0) o = o with { Difficulty = "hard" };
         if (o.Song.Length == 0) return Fail(out error, "--song is required");
         if (o.Difficulty.Length == 0) return Fail(out error, "--difficulty is required");
         if (o.Several && (o.ChartFile is not null || o.InputsFile is not null))

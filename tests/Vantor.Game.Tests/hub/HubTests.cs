@@ -25,7 +25,8 @@ public class HubTests
         {
             var body = list.Cards[n].transform.GetChild(1);
             Assert.Equal(n > 0, body.GetChild(5).gameObject.activeSelf);
-            Assert.Equal(n == 0, list.Cards[n].transform.GetChild(0).gameObject.GetComponent<Button>()!.interactable);
+            // A locked card still takes a click, to say what opens it.
+            Assert.True(list.Cards[n].transform.GetChild(0).gameObject.GetComponent<Button>()!.interactable);
             Assert.Equal(n > 0 ? Color.black : Color.white, body.GetChild(0).gameObject.GetComponent<Image>()!.color);
             Assert.Equal("Character" + (n + 1), body.GetChild(1).gameObject.GetComponent<Image>()!.sprite?.name);
         }
@@ -38,7 +39,8 @@ public class HubTests
         h.Click("member_card_0/card_button");
         Assert.Equal((true, 0), (list.Cards[0].IsButtonDown, h.Prefs.GetInt("memberId")));
         h.Click("member_card_1/card_button");
-        Assert.False(list.Cards[1].IsButtonDown);
+        Assert.Equal((false, 0), (list.Cards[1].IsButtonDown, h.Prefs.GetInt("memberId")));
+        Assert.Equal("Mavi joins you once: Clear every song on NORMAL — 0/4", list.Notice!.Text.text);
     }
 
     [Fact]
@@ -112,12 +114,13 @@ public class HubTests
             0.5 dump grid
             """);
         var card = h.Find<PlayerCard>();
-        Assert.Equal(new[] { false, false, true, true }, card.HeadList.Select(c => c.Locked));
+        // Tavren joined at ten files, so her portrait opened with her; Kesh's stays shut.
+        Assert.Equal(new[] { false, false, false, true }, card.HeadList.Select(c => c.Locked));
         h.Click("head_panel/head_2");
-        h.Play("0.1 click \"USE\"\n0.4 click \"CHARACTER\"\n0.8 click 840 370\n1.2 click 840 370\n1.6 click \"USE\"\n2.0 dump used");
-        // Card character 2 opened with portrait 2; character 3 stays shut, so the chooser stops at 2.
-        Assert.Equal(("1", "1"), (h.Prefs.GetString("player_head"), h.Prefs.GetString("player_member")));
-        Assert.Equal("ShareMember2", card.ShareMemberImg!.sprite?.name);
+        h.Play("0.1 click \"USE\"\n0.4 click \"CHARACTER\"\n0.8 click 840 370\n1.2 click 840 370\n1.6 click 840 370\n2.0 click \"USE\"\n2.4 dump used");
+        // Card characters 2 and 3 open with their portraits; character 4 stays shut, so the chooser stops at 3.
+        Assert.Equal(("1", "2"), (h.Prefs.GetString("player_head"), h.Prefs.GetString("player_member")));
+        Assert.Equal("ShareMember3", card.ShareMemberImg!.sprite?.name);
 
         // The next visit opens the page the player left the hub on, without the mark.
         h.Play("0.1 click \"CHARACTERS\"\n0.3 scene MembersScene\n1.0 dump again");

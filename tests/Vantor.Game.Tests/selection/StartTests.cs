@@ -53,9 +53,14 @@ public class MemberLockTests
         Assert.Equal("Irsa·Quen", move.MemberName!.text);
         Assert.Equal((66.5f, 0f), (move.MemberNameTargetY, move.OnlockTextTargetY));
         Assert.Equal("Irsa·Vell", s.Prefs.GetString("now_control_player"));
-        // Three variants offered: the third wraps to the first.
+        // The three variants, then the other members: a locked member is only shown, and who plays stays as it was.
         s.Click(move.Rbutton.GetComponent<Vantor.Engine.UI.Button>()!);
         s.Click(move.Rbutton.GetComponent<Vantor.Engine.UI.Button>()!);
+        Assert.Equal((3, "Mavi"), (move.ThisMember, move.MemberName!.text));
+        Assert.True(move.MemberLock[3].activeSelf);
+        Assert.Equal(("irsa", "2", "Irsa·Vell"), (s.Prefs.GetString("MemberName"), s.Prefs.GetString("player_playMember"), s.Prefs.GetString("now_control_player")));
+        // The last member wraps to the first variant.
+        for (var i = 0; i < 3; i++) s.Click(move.Rbutton.GetComponent<Vantor.Engine.UI.Button>()!);
         Assert.Equal(0, move.ThisMember);
         Assert.Equal("Irsa·Vell", s.Prefs.GetString("now_control_player"));
     }

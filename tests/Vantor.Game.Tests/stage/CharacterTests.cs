@@ -19,9 +19,10 @@ public sealed class CharacterFixture : IDisposable
     public readonly HeadlessHost host = new(60);
     public StageSceneObjects scene = null!;
 
-    public CharacterFixture(string? storedVariant = null)
+    public CharacterFixture(string? storedVariant = null, Action<Vantor.Engine.Storage.PlayerPrefs>? store = null)
     {
         if (storedVariant != null) host.Engine.PlayerPrefs.SetString("now_control_player", storedVariant);
+        store?.Invoke(host.Engine.PlayerPrefs);
         host.Engine.SceneManager.Register("character_test", e => scene = PlayerBuilder.Build(e, StageScene.Build(e)));
         host.LoadScene("character_test");
     }
@@ -267,6 +268,40 @@ public class CharacterTests
         Assert.Equal("hurt", f.State.GetCurrent(1)!.Animation.Name);
         Assert.Equal("jump", f.Track0);
         Assert.True(f.host.RunUntil(() => f.State.GetCurrent(1) is null or { IsEmptyAnimation: true }, 1), "the hurt never faded out");
+    }
+
+    [Fact]
+    public void The_overclock_raises_her_blade_once_over_the_run()
+    {
+        using var f = new CharacterFixture();
+        f.Settle();
+        var keeper = new GameObject(f.host.Engine, "keeper").AddComponent<ScoreKeeper>();
+        keeper.enabled = false;
+        f.Character.Keeper = keeper;
+        keeper.IsInOverclock = true;
+        f.host.Step();
+        Assert.Equal(("overclock", "run"), (f.State.GetCurrent(1)!.Animation.Name, f.Track0));
+        Assert.True(f.host.RunUntil(() => f.State.GetCurrent(1) is null or { IsEmptyAnimation: true }, 1.5), "the pose never ended");
+        // Still in the overclock: the pose is not played again.
+        f.host.StepSeconds(0.3);
+        Assert.True(f.State.GetCurrent(1) is null or { IsEmptyAnimation: true });
+    }
+
+    [Theory]
+    // An open member runs as herself, her hits spark in her colour; a locked one leaves the main character's variant.
+    [InlineData("mavi", "0", "mavi", "Rigwork/fx_hit_mavi_rigwork")]
+    [InlineData("kesh", "1", "irsa_vell", "Rigwork/fx_hit_rigwork")]
+    [InlineData("irsa", "0", "irsa_vell", "Rigwork/fx_hit_rigwork")]
+    public void The_chosen_member_picks_the_runner_and_its_hit_spark(string member, string locked, string runner, string spark)
+    {
+        using var f = new CharacterFixture("Irsa·Vell", p =>
+        {
+            p.SetString("MemberName", member);
+            p.SetString("member_1_isLock", locked);
+            p.SetString("member_3_isLock", locked);
+        });
+        Assert.Equal(("Rigwork/" + runner + "_rigwork", runner), (f.Character.IrsaRig!.skeletonDataPath, f.Settings.NowControlPlayer));
+        Assert.Equal(spark, f.scene.Top.HitEffect!.GetComponent<SkeletonAnimation>()!.skeletonDataPath);
     }
 
     [Fact]

@@ -62,18 +62,22 @@ public sealed class ProgressArea(PlayerPrefs store) : ProfileArea(store)
     public void SetAchieved(string songId, string levelWord, string achievement) => SetWord(AchievementKey(songId, levelWord, achievement), true);
 
     /// <summary>Every song record of the main character, as a first run writes it.</summary>
-    public static FirstRunGroup FirstRun(GameCatalogue data)
+    public static FirstRunGroup FirstRun(GameCatalogue data) => new(ReadyKey, FirstRunOf(data.MemberEName[0], data));
+
+    /// <summary>A member's song records as they start: every built-in song shown at EASY, nothing played.</summary>
+    public static List<KeyValuePair<string, string>> FirstRunOf(string m, GameCatalogue data)
     {
-        var g = new GroupBuilder(ReadyKey);
-        var m = data.MemberEName[0];
+        var g = new List<KeyValuePair<string, string>>();
         for (var s = 0; s < data.IrsaSongName.Count; s++)
         {
-            g.Put(SongKey(m, s, SongName), data.IrsaSongName[s]);
-            g.Put(SongKey(m, s, ShownDifficulty), "1");
+            g.Add(new(SongKey(m, s, SongName), data.IrsaSongName[s]));
+            g.Add(new(SongKey(m, s, ShownDifficulty), "1"));
             foreach (var d in Difficulties)
                 foreach (var f in RecordFields)
-                    g.Put(SongKey(m, s, Field(d, f)), f == Class ? "D" : "0");
+                    g.Add(new(SongKey(m, s, Field(d, f)), f == Class ? "D" : "0"));
         }
-        return g.Build();
+        return g;
     }
+
+    public bool Has(string key) => Store.HasKey(key);
 }

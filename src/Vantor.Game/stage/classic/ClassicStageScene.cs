@@ -115,7 +115,9 @@ public static class ClassicStageScene
 
         var look = GameObject.CreateChild(go, "state_machine");
         var rig = look.AddComponent<SkeletonAnimation>();
-        rig.skeletonDataPath = Runner.RigPath("irsa_vell");
+        // Another member runs as herself; the main character runs as Vell here.
+        var runner = Runner.ChooseRunner(PlayerProfile.Of(engine), RunSettings.Of(engine), engine.Service<GameCatalogue>());
+        rig.skeletonDataPath = Runner.RigPath(Runner.HasOwnRunner(runner) ? runner : "irsa_vell");
         rig.sortingOrder = RunnerOrder;
         states = look.AddComponent<StateMachine>();
         (string state, string animation, bool loop, bool pose)[] poses =
