@@ -81,6 +81,8 @@ public static class HeardHitBench
             engine.Application.vSync = false;
             GameSceneCatalog.RegisterAll(engine);
             if (!StageLaunch.TryPrepare(engine, song, difficulty, Console.Error)) return 2;
+            // The stage paces itself at the player's frame rate setting.
+            Vantor.Game.Core.Profile.PlayerProfile.Of(engine).Settings.Fps = fps;
             Probe? probe = null;
             var keys = press == "keys" ? new KeyPresser() : null;
             engine.SceneManager.sceneLoaded += name =>
