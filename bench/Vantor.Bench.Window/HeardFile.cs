@@ -62,7 +62,7 @@ internal static class HeardFile
             var at = lag + b;
             var from = at - Rate * 30 / 1000;
             var to = at + Rate * 150 / 1000;
-            if (from < 0 || to >= residual.Length) continue;
+            if (from < 0 || to + Rate / 50 >= residual.Length) continue;
             if (shapeEnergy <= 0) break;
             var onset = -1L;
             var bestScore = 0.0;
