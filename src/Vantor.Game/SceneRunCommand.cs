@@ -20,11 +20,11 @@ public static class SceneRunCommand
 
     public const string Usage =
         "Usage: vantor run [--scene NAME] [--script FILE] [--data-dir DIR] [--fps N] [--max-seconds S]\n" +
-        "                  [--song ID --difficulty D] [--size WxH] [--out FILE.json]\n" +
+        "                  [--song ID --difficulty D] [--size WxH] [--out FILE.json] [--replay FILE]\n" +
         "\n" +
         "Runs a scene with no window and no sound, the script playing the player, and prints one JSON object:\n" +
         "finished, seconds, scenes, prefs, dumps, log, and for a stage that reached the results its results.\n" +
-        "  --scene NAME        the scene to start in (default StartScene)\n" +
+        "  --scene NAME        the scene to start in (default StartScene; with --song, the stage)\n" +
         "  --script FILE       timed player actions, one per line (# comments); times are seconds since the start:\n" +
         "                        T press|release|tap KEY       T click X Y   T click \"LABEL\"\n" +
         "                        T drag X1 Y1 X2 Y2 DURATION   T drag \"LABEL\" DX DY DURATION\n" +
@@ -36,19 +36,23 @@ public static class SceneRunCommand
         "  --max-seconds S     stop after S seconds of the run's clock (default 600)\n" +
         "  --song ID --difficulty easy|normal|hard   the song chosen, as the song selection would\n" +
         "  --size WxH          screen size the scenes see (default 1280x720)\n" +
-        "  --out FILE.json     write the JSON there instead of printing it\n";
+        "  --out FILE.json     write the JSON there instead of printing it\n" +
+        "  --replay FILE       write the replay of a stage played to its results to FILE (default: the data\n" +
+        "                      folder's replays/, as every stage is kept)\n";
 
-    private static readonly string[] Valued = { "--scene", "--script", "--data-dir", "--fps", "--max-seconds", "--song", "--difficulty", "--size", "--out" };
+    private static readonly string[] Valued = { "--scene", "--script", "--data-dir", "--fps", "--max-seconds", "--song", "--difficulty", "--size", "--out", "--replay" };
 
     public static SceneRunOptions? Parse(IReadOnlyList<string> args, out string? error, out bool help)
     {
         var o = new SceneRunOptions();
+        var sceneGiven = false;
         error = OptionReader.Walk(args, Valued, Array.Empty<string>(), (arg, value) =>
         {
             switch (arg)
             {
                 case "--scene":
                     o = o with { Scene = value! };
+                    sceneGiven = true;
                     break;
                 case "--script":
                     o = o with { ScriptFile = value };
@@ -78,11 +82,16 @@ public static class SceneRunCommand
                 case "--out":
                     o = o with { OutFile = value };
                     break;
+                case "--replay":
+                    o = o with { ReplayFile = value };
+                    break;
             }
             return null;
         }, out help);
         if (error is not null || help) return null;
         if ((o.Song is null) != (o.Difficulty is null)) return Fail(out error, "--song and --difficulty go together");
+        // A song with no scene named is played, as the window's --song plays it.
+        if (o.Song is not null && !sceneGiven) o = o with { Scene = Stage.StageLaunch.StageScene };
         return o;
     }
 

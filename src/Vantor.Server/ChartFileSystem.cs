@@ -11,7 +11,7 @@ namespace Vantor.Server;
 /// and creating new charts is all it offers; nothing can be overwritten, appended to, deleted, renamed or made.
 /// Written here because the library's file systems map a whole local folder with full rights.
 /// </summary>
-sealed class ChartFileSystem(SharedCharts charts) : IUnixFileSystem
+sealed class ChartFileSystem(SharedCharts charts, CancellationToken controlClosed, UploadQuota quota, System.Net.IPAddress remote) : IUnixFileSystem
 {
     static readonly IUnixPermissions ReadOnly = new GenericUnixPermissions(
         new GenericAccessMode(true, false, false), new GenericAccessMode(true, false, false), new GenericAccessMode(true, false, false));
@@ -57,13 +57,14 @@ sealed class ChartFileSystem(SharedCharts charts) : IUnixFileSystem
         if (targetDirectory is not RootEntry) throw new FileNameNotAllowedException("charts go in the top folder");
         try
         {
-            await charts.StoreUploadAsync(fileName, data, cancellationToken);
+            await charts.StoreUploadAsync(fileName, data, cancellationToken, controlClosed, n => quota.Charge(remote, n), NetworkKey.Of(remote));
         }
         catch (UploadRefusedException e)
         {
             throw e.Kind switch
             {
                 UploadRefusal.TooLarge => new StorageExceededException(e.Message),
+                UploadRefusal.Quota => new QuotaReachedException(e.Message),
                 UploadRefusal.BadName => new FileNameNotAllowedException(e.Message),
                 _ => new FileUnavailableException(e.Message),
             };
@@ -115,7 +116,20 @@ sealed class ChartFileSystem(SharedCharts charts) : IUnixFileSystem
     }
 }
 
-sealed class ChartFileSystemFactory(SharedCharts charts) : IFileSystemClassFactory
+/// <summary>552 with the quota's own words.</summary>
+sealed class QuotaReachedException(string message) : FileSystemException(message)
 {
-    public Task<IUnixFileSystem> Create(IAccountInformation accountInformation) => Task.FromResult<IUnixFileSystem>(new ChartFileSystem(charts));
+    public override int FtpErrorCode => 552;
+    public override string FtpErrorName => "Quota reached";
+}
+
+sealed class ChartFileSystemFactory(SharedCharts charts, IFtpConnectionAccessor connection, UploadQuota quota) : IFileSystemClassFactory
+{
+    // Made at login, inside the connection's flow: the accessor names that connection.
+    public Task<IUnixFileSystem> Create(IAccountInformation accountInformation)
+    {
+        var ftp = connection.FtpConnection;
+        var remote = FtpGuard.Remote(ftp) is { } a ? FtpGuard.Normal(a) : System.Net.IPAddress.None;
+        return Task.FromResult<IUnixFileSystem>(new ChartFileSystem(charts, ftp.CancellationToken, quota, remote));
+    }
 }

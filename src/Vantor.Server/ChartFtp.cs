@@ -6,6 +6,7 @@ using FubarDev.FtpServer;
 using FubarDev.FtpServer.AccountManagement;
 using FubarDev.FtpServer.Commands;
 using FubarDev.FtpServer.FileSystem;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Vantor.Server;
 
@@ -18,7 +19,10 @@ public static class ChartFtp
         {
             o.ServerAddress = ftp.Address;
             o.Port = ftp.Port;
+            o.ConnectionInactivityCheckInterval = TimeSpan.FromSeconds(ftp.IdleSweepSeconds);
+            o.MaxActiveConnections = ftp.MaxConnections;
         });
+        services.Configure<FtpConnectionOptions>(o => o.InactivityTimeout = TimeSpan.FromSeconds(ftp.IdleTimeoutSeconds));
         services.Configure<SimplePasvOptions>(o =>
         {
             o.PasvMinPort = ftp.PassiveMinPort;
@@ -31,10 +35,21 @@ public static class ChartFtp
         if (certificate is not null) services.Configure<AuthTlsOptions>(o => o.ServerCertificate = certificate());
         services.AddSingleton(ftp);
         services.AddSingleton(TimeProvider.System);
+        services.TryAddSingleton<ILoginFailureStore, MemoryLoginFailureStore>();
         services.AddSingleton<LoginThrottle>();
+        services.TryAddSingleton<IUsageStore, MemoryUsageStore>();
+        services.AddSingleton<UploadQuota>();
+        services.AddSingleton<RefusalLog>();
+        services.AddSingleton<FtpPassivePorts>();
+        services.AddSingleton<FtpConnectionCaps>();
+        services.AddSingleton<IFtpConnectionConfigurator>(sp => sp.GetRequiredService<FtpConnectionCaps>());
         services.AddFtpServer(builder =>
         {
-            builder.Services.AddSingleton<IFileSystemClassFactory>(sp => new ChartFileSystemFactory(sp.GetRequiredService<SharedCharts>()));
+            // The library's idle check is one instance for the whole server (see FtpIdleCheck); ours is per connection.
+            builder.DisableIdleCheck();
+            builder.Services.AddScoped<FubarDev.FtpServer.ConnectionChecks.IFtpConnectionCheck, FtpIdleCheck>();
+            builder.Services.AddSingleton<IFileSystemClassFactory>(sp => new ChartFileSystemFactory(
+                sp.GetRequiredService<SharedCharts>(), sp.GetRequiredService<IFtpConnectionAccessor>(), sp.GetRequiredService<UploadQuota>()));
             builder.Services.AddScoped<IMembershipProvider>(sp =>
                 new OneAccount(ftp.User, ftp.Password, sp.GetRequiredService<IFtpConnectionAccessor>()));
             builder.Services.AddSingleton<IFtpCommandMiddleware, FtpGuard>();
@@ -75,6 +90,7 @@ public static class ChartFtp
 public static class FtpCertificate
 {
     public const string GeneratedFileName = "ftp-certificate.pfx";
+    public const string FingerprintFileName = "certificate.sha256";
 
     public static X509Certificate2 Load(FtpOptions ftp, string contentRoot, string stateFolder, ILogger log)
     {

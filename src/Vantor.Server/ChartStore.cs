@@ -28,8 +28,17 @@ public interface IChartStore : IDisposable
     /// <summary>Publishes a complete local file under a chart file name; false (and nothing changed) when that name is taken.</summary>
     bool Publish(string fileName, string localFile);
 
-    /// <summary>Takes a published chart, or a local file, out of reach and remembers why.</summary>
-    void Quarantine(string fileName, string? localFile, string reason);
+    /// <summary>
+    /// Takes a published chart, or a local file, out of reach and remembers why; the file is kept as a sample
+    /// (bounded per <paramref name="network"/> and in all) for whoever looks into refusals.
+    /// </summary>
+    void Quarantine(string fileName, string? localFile, string reason, string? network = null);
+
+    /// <summary>Whether a chart name is in the index.</summary>
+    bool IsIndexed(string name);
+
+    /// <summary>Removes a published chart that is not listed (one never announced); false when it is listed or gone.</summary>
+    bool RemoveUnlisted(string fileName);
 
     /// <summary>Why a chart of that file name was refused, or null.</summary>
     string? QuarantineReason(string fileName);
@@ -58,9 +67,13 @@ public sealed class LocalChartStore : IChartStore
     readonly SqliteConnection _db;
     readonly Lock _dbLock = new();
     readonly Lock _publishLock = new();
+    readonly Lock _quarantineLock = new();
 
-    public LocalChartStore(string folder, string stateFolder, string listFile)
+    readonly ChartOptions _limits;
+
+    public LocalChartStore(string folder, string stateFolder, string listFile, ChartOptions? limits = null)
     {
+        _limits = limits ?? new ChartOptions();
         Directory.CreateDirectory(folder);
         Directory.CreateDirectory(stateFolder);
         // The served folder is the real one, so "inside it" means the same after symlinks in its own path.
@@ -146,8 +159,11 @@ public sealed class LocalChartStore : IChartStore
         if (!IsServedName(fileName) || fileName == ListFile) throw new ArgumentException("not a chart file name", nameof(fileName));
         try
         {
+            // The data is on disk before its name is, and the name before the chart can be announced.
+            Durable.SyncFile(localFile);
             // Without overwrite the move fails if the name exists, at the moment it happens.
             File.Move(localFile, Path.Join(Folder, fileName), overwrite: false);
+            Durable.SyncFolder(Folder);
             return true;
         }
         catch (IOException) when (File.Exists(Path.Join(Folder, fileName)) || Directory.Exists(Path.Join(Folder, fileName)))
@@ -156,14 +172,16 @@ public sealed class LocalChartStore : IChartStore
         }
     }
 
-    public void Quarantine(string fileName, string? localFile, string reason)
+    public void Quarantine(string fileName, string? localFile, string reason, string? network = null)
     {
         var source = localFile ?? (Regular(fileName) is { } info ? info.FullName : null);
         if (source is not null && File.Exists(source))
         {
-            var target = Path.Combine(_quarantine, DateTime.UtcNow.ToString("yyyyMMddHHmmssfff") + "-" + Guid.NewGuid().ToString("N")[..8] + ".xml");
+            var from = network is null ? "server" : new string(network.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_').ToArray());
+            var target = Path.Combine(_quarantine, DateTime.UtcNow.ToString("yyyyMMddHHmmssfff") + "-" + from + "-" + Guid.NewGuid().ToString("N")[..8] + ".xml");
             File.Move(source, target);
             File.WriteAllText(target + ".reason.txt", fileName + "\n" + reason + "\n", new UTF8Encoding(false));
+            PruneQuarantine();
         }
         lock (_dbLock)
         {
@@ -175,6 +193,57 @@ public sealed class LocalChartStore : IChartStore
             using var unlist = Command("DELETE FROM listed WHERE name = $n");
             unlist.Parameters.AddWithValue("$n", fileName.EndsWith(".xml", StringComparison.Ordinal) ? fileName[..^4] : fileName);
             unlist.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>Keeps the newest few refused files per network, and no more than the caps in all, oldest going first.</summary>
+    void PruneQuarantine()
+    {
+        lock (_quarantineLock)
+        {
+            // Names start with the time and then the network: newest first by name.
+            var files = new DirectoryInfo(_quarantine).EnumerateFiles("*.xml").OrderByDescending(f => f.Name, StringComparer.Ordinal).ToList();
+            var perNetwork = new Dictionary<string, int>();
+            var kept = 0;
+            long bytes = 0;
+            foreach (var file in files)
+            {
+                var network = file.Name.Split('-') is { Length: >= 3 } parts ? parts[1] : "";
+                perNetwork[network] = perNetwork.GetValueOrDefault(network) + 1;
+                if (perNetwork[network] <= _limits.QuarantinePerNetwork && kept < _limits.QuarantineMaxFiles &&
+                    bytes + file.Length <= _limits.QuarantineMaxBytes)
+                {
+                    kept++;
+                    bytes += file.Length;
+                    continue;
+                }
+                file.Delete();
+                File.Delete(file.FullName + ".reason.txt");
+            }
+        }
+    }
+
+    public bool IsIndexed(string name)
+    {
+        lock (_dbLock)
+        {
+            using var cmd = Command("SELECT 1 FROM listed WHERE name = $n");
+            cmd.Parameters.AddWithValue("$n", name);
+            return cmd.ExecuteScalar() is not null;
+        }
+    }
+
+    public bool RemoveUnlisted(string fileName)
+    {
+        if (fileName == ListFile || !fileName.EndsWith(".xml", StringComparison.Ordinal) || Regular(fileName) is not { } info) return false;
+        // Under the index lock a notice cannot list it between the look and the delete.
+        lock (_dbLock)
+        {
+            using var cmd = Command("SELECT 1 FROM listed WHERE name = $n");
+            cmd.Parameters.AddWithValue("$n", fileName[..^4]);
+            if (cmd.ExecuteScalar() is not null) return false;
+            info.Delete();
+            return true;
         }
     }
 
@@ -233,6 +302,7 @@ public sealed class LocalChartStore : IChartStore
                     file.Flush(flushToDisk: true);
                 }
                 File.Move(temp, ListPath, overwrite: true);
+                Durable.SyncFolder(Folder);
             }
             finally
             {

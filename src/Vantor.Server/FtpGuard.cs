@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
+using System.Security.Cryptography;
+using System.Text;
 using FubarDev.FtpServer;
 using FubarDev.FtpServer.Commands;
 using FubarDev.FtpServer.Features;
@@ -14,6 +16,7 @@ sealed class GuardState
     public bool Tls;
     public bool ProtectedData;
     public int FailedLogins;
+    public string User = "";
 }
 
 /// <summary>
@@ -21,7 +24,8 @@ sealed class GuardState
 /// transfers only over TLS (unless the server is set to plain FTP), data connections only to the client itself,
 /// and wrong passwords cost a growing wait. Written here: the FTP library offers the hook but no such policy.
 /// </summary>
-sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, SharedCharts charts, ILogger<FtpGuard> log) : IFtpCommandMiddleware
+sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, SharedCharts charts, UploadQuota quota,
+    FtpPassivePorts passive, RefusalLog refusals, ILogger<FtpGuard> log) : IFtpCommandMiddleware
 {
     static readonly HashSet<string> Allowed = new(StringComparer.Ordinal)
     {
@@ -57,8 +61,21 @@ sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, SharedCharts c
             return;
         }
 
+        if (DataCommands.Contains(name)) passive.Used(context.Connection);
         switch (name)
         {
+            case "PASV" or "EPSV" when !command.Argument.Trim().Equals("ALL", StringComparison.OrdinalIgnoreCase):
+            {
+                var from = Remote(context.Connection) is { } r ? Normal(r) : IPAddress.None;
+                if (passive.Refusal(context.Connection, from) is { } busy)
+                {
+                    await Reply(context, 425, busy);
+                    return;
+                }
+                await next(context);
+                passive.Opened(context.Connection, from);
+                return;
+            }
             case "AUTH" when TlsRequired && command.Argument.Trim().ToUpperInvariant() is "TLS" or "TLS-C" or "SSL":
                 await next(context);
                 // A client that does not complete the handshake cannot send another command on this connection.
@@ -84,8 +101,27 @@ sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, SharedCharts c
                 }
                 await next(context);
                 return;
+            case "USER":
+                state.User = command.Argument;
+                await next(context);
+                return;
             case "PASS":
                 await Login(context, next, state);
+                return;
+            case "STOR":
+                // Refused before the data connection opens, so nothing is written.
+                if (charts.DiskRefusal() is { } full)
+                {
+                    await Reply(context, 452, full);
+                    return;
+                }
+                if (charts.FileNameRefusal(Path.GetFileName(command.Argument.Trim())) is null &&
+                    quota.Start(Remote(context.Connection) is { } who ? Normal(who) : IPAddress.None) is { } used)
+                {
+                    await Reply(context, 552, used);
+                    return;
+                }
+                await next(context);
                 return;
             case "SIZE" when Path.GetFileName(command.Argument.Trim()) == charts.ListFile:
                 // The list is replaced as charts are announced: a client that stopped reading at the size it was
@@ -106,17 +142,40 @@ sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, SharedCharts c
             await Close(context);
             return;
         }
-        using (await throttle.EnterAsync(address, context.CommandAborted))
+        // Every wrong user name shares one key, so new names do not buy fresh budgets.
+        var key = LoginThrottle.Key(address, state.User == options.User ? state.User : "?");
+        using (var slot = throttle.TryEnter(key, out var retry))
         {
-            var before = state.FailedLogins;
+            if (slot is null)
+            {
+                refusals.Refused("login", address, "throttled");
+                await Reply(context, 421, $"Too many failed logins from your network; try again in {retry} s.");
+                await context.ServerCommandWriter.WriteAsync(new CloseConnectionServerCommand(), context.CommandAborted);
+                return;
+            }
+            if (RightAccount(state.User, context.Command.Argument))
+            {
+                await next(context);
+                return;
+            }
+            // The slot is held through the wait even if the client hangs up, so dropping out early buys nothing;
+            // then the library answers 530 (and counts the failure against the connection).
+            await slot.FailedAsync();
             await next(context);
-            if (state.FailedLogins > before) throttle.Failed(address);
         }
         if (state.FailedLogins >= options.MaxFailuresPerConnection)
         {
             log.LogWarning("closed an FTP connection from {Address} after {Count} wrong passwords", address, state.FailedLogins);
             await Close(context);
         }
+    }
+
+    bool RightAccount(string user, string password)
+    {
+        // Both compared in full so the time taken says nothing about either.
+        var userOk = CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(user), Encoding.UTF8.GetBytes(options.User));
+        var passwordOk = CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(password), Encoding.UTF8.GetBytes(options.Password));
+        return userOk && passwordOk;
     }
 
     static async Task Close(FtpExecutionContext context)
@@ -139,10 +198,10 @@ sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, SharedCharts c
     static Task Reply(FtpExecutionContext context, int code, string text) =>
         context.ServerCommandWriter.WriteAsync(new SendResponseServerCommand(new FtpResponse(code, text)), context.CommandAborted).AsTask();
 
-    static IPAddress? Remote(IFtpConnection connection) =>
+    public static IPAddress? Remote(IFtpConnection connection) =>
         (connection.Features.Get<IConnectionFeature>()?.RemoteEndPoint as IPEndPoint)?.Address;
 
-    static IPAddress Normal(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
+    public static IPAddress Normal(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
 
     /// <summary>"h1,h2,h3,h4,p1,p2".</summary>
     static IPEndPoint? ParsePort(string argument)
@@ -170,77 +229,127 @@ sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, SharedCharts c
 }
 
 /// <summary>
-/// Wrong passwords per address: each one doubles the wait before the next login from there is answered. Written
-/// here because the runtime's rate limiters grant or refuse at a fixed rate and know no growing delay per key.
+/// Wrong passwords counted per key (the client's network and the account it names) over a window. Kept behind
+/// this interface so that several servers can share one store (a database table) in place of each counting alone.
 /// </summary>
-sealed class LoginThrottle(FtpOptions options, TimeProvider time)
+public interface ILoginFailureStore
 {
-    sealed class Entry
+    int Failures(string key, DateTimeOffset since);
+    int AllFailures(DateTimeOffset since);
+    void Failed(string key, DateTimeOffset at);
+}
+
+/// <summary>Failure times per key in memory, the newest 64 of each; every failure for the global window.</summary>
+public sealed class MemoryLoginFailureStore : ILoginFailureStore
+{
+    readonly ConcurrentDictionary<string, Queue<DateTimeOffset>> _keys = new();
+    readonly ConcurrentQueue<DateTimeOffset> _all = new();
+
+    public int Failures(string key, DateTimeOffset since)
     {
-        public readonly SemaphoreSlim Gate = new(1, 1);
-        public int Failures;
-        public DateTimeOffset LastFailure;
+        if (!_keys.TryGetValue(key, out var times)) return 0;
+        lock (times) return times.Count(t => t >= since);
     }
 
-    readonly ConcurrentDictionary<IPAddress, Entry> _entries = new();
-
-    TimeSpan Memory => TimeSpan.FromMinutes(options.FailureMemoryMinutes);
-
-    /// <summary>Waits for the address's turn (one login at a time per address) and then for its delay.</summary>
-    public async Task<IDisposable> EnterAsync(IPAddress address, CancellationToken cancel)
+    public int AllFailures(DateTimeOffset since)
     {
-        Prune();
-        var entry = _entries.GetOrAdd(address, _ => new Entry());
-        await entry.Gate.WaitAsync(cancel);
-        try
-        {
-            var delay = DelayFor(entry);
-            if (delay > TimeSpan.Zero) await Task.Delay(delay, time, cancel);
-        }
-        catch
-        {
-            entry.Gate.Release();
-            throw;
-        }
-        return new Release(entry.Gate);
+        while (_all.TryPeek(out var oldest) && oldest < since.AddMinutes(-1)) _all.TryDequeue(out _);
+        return _all.Count(t => t >= since);
     }
 
-    public void Failed(IPAddress address)
+    public void Failed(string key, DateTimeOffset at)
     {
-        var entry = _entries.GetOrAdd(address, _ => new Entry());
-        lock (entry)
+        var times = _keys.GetOrAdd(key, _ => new Queue<DateTimeOffset>());
+        lock (times)
         {
-            if (time.GetUtcNow() - entry.LastFailure > Memory) entry.Failures = 0;
-            entry.Failures++;
-            entry.LastFailure = time.GetUtcNow();
+            times.Enqueue(at);
+            while (times.Count > 64) times.Dequeue();
         }
+        _all.Enqueue(at);
+        if (_keys.Count > 100_000)
+            foreach (var (k, q) in _keys)
+                lock (q)
+                    if (q.Count == 0 || q.Last() < at.AddHours(-1)) _keys.TryRemove(k, out _);
     }
+}
 
-    public TimeSpan DelayFor(IPAddress address) => _entries.TryGetValue(address, out var e) ? DelayFor(e) : TimeSpan.Zero;
+/// <summary>
+/// Logins under attack. The password is checked at once and a right one answered at once, wherever it comes
+/// from; a wrong one is answered only after a wait that doubles with the key's recent failures, and the key
+/// (network + account) may have only a few logins in flight, so a brute force gets a few guesses per wait. When
+/// the failures of all keys together pass the global budget (many addresses at once), keys that have failed
+/// share a few slots between them. A login that finds no slot is answered 421 with the time to retry, before its
+/// password is looked at. Written here: the runtime's rate limiters know neither growing waits nor this split.
+/// </summary>
+sealed class LoginThrottle(FtpOptions options, ILoginFailureStore store, TimeProvider time)
+{
+    readonly ConcurrentDictionary<string, int> _inFlight = new();
+    int _suspectsInFlight;
 
-    TimeSpan DelayFor(Entry entry)
+    DateTimeOffset Window => time.GetUtcNow() - TimeSpan.FromMinutes(options.FailureMemoryMinutes);
+
+    public static string Key(IPAddress address, string user) => NetworkKey.Of(address) + " " + user;
+
+    bool UnderAttack => store.AllFailures(time.GetUtcNow().AddMinutes(-1)) >= options.GlobalFailuresPerMinute;
+
+    /// <summary>The wait before a wrong password from the key is answered.</summary>
+    public TimeSpan WrongAnswerDelay(string key)
     {
-        int failures;
-        lock (entry) failures = time.GetUtcNow() - entry.LastFailure > Memory ? 0 : entry.Failures;
-        if (failures == 0) return TimeSpan.Zero;
-        var ms = options.LoginDelayMilliseconds * Math.Pow(2, Math.Min(failures - 1, 30));
+        var failures = store.Failures(key, Window);
+        if (failures == 0) return TimeSpan.FromMilliseconds(options.LoginDelayMilliseconds);
+        if (UnderAttack) return TimeSpan.FromMilliseconds(options.MaxLoginDelayMilliseconds);
+        var ms = options.LoginDelayMilliseconds * Math.Pow(2, Math.Min(failures, 30));
         return TimeSpan.FromMilliseconds(Math.Min(ms, options.MaxLoginDelayMilliseconds));
     }
 
-    void Prune()
+    /// <summary>A slot for one login, or null with the seconds after which to retry.</summary>
+    public Slot? TryEnter(string key, out int retrySeconds)
     {
-        if (_entries.Count < 10_000) return;
-        foreach (var (address, entry) in _entries)
-            if (time.GetUtcNow() - entry.LastFailure > Memory && entry.Gate.CurrentCount == 1)
-                _entries.TryRemove(address, out _);
+        retrySeconds = (int)Math.Ceiling(WrongAnswerDelay(key).TotalSeconds);
+        var failed = store.Failures(key, Window) > 0;
+        var suspect = failed && UnderAttack;
+        // A network that has not failed lately logs in as often as it likes.
+        if (_inFlight.AddOrUpdate(key, 1, (_, n) => n + 1) > options.LoginsInFlightPerKey && failed)
+        {
+            Leave(key);
+            return null;
+        }
+        if (suspect && Interlocked.Increment(ref _suspectsInFlight) > options.SuspectLoginsInFlight)
+        {
+            Interlocked.Decrement(ref _suspectsInFlight);
+            Leave(key);
+            return null;
+        }
+        return new Slot(this, key, suspect);
     }
 
-    sealed class Release(SemaphoreSlim gate) : IDisposable
+    async Task FailedAsync(string key)
+    {
+        var delay = WrongAnswerDelay(key);
+        store.Failed(key, time.GetUtcNow());
+        await Task.Delay(delay, time);
+    }
+
+    void Leave(string key)
+    {
+        if (_inFlight.AddOrUpdate(key, 0, (_, n) => n - 1) <= 0) _inFlight.TryRemove(new KeyValuePair<string, int>(key, 0));
+    }
+
+    public sealed class Slot(LoginThrottle owner, string key, bool suspect) : IDisposable
     {
         int _done;
+
+        /// <summary>Counts a wrong password and waits before it may be answered (also when the client has gone).</summary>
+        public async Task FailedAsync()
+        {
+            await owner.FailedAsync(key);
+        }
+
         public void Dispose()
         {
-            if (Interlocked.Exchange(ref _done, 1) == 0) gate.Release();
+            if (Interlocked.Exchange(ref _done, 1) != 0) return;
+            owner.Leave(key);
+            if (suspect) Interlocked.Decrement(ref owner._suspectsInFlight);
         }
     }
 }

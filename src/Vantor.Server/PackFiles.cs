@@ -14,12 +14,24 @@ public static partial class PackFiles
     [GeneratedRegex("^[a-z0-9_-]{1,64}\\.vpack$")]
     private static partial Regex NamePattern();
 
-    public static void Map(WebApplication app, string updateFolder)
+    public const string SignatureSuffix = ".sig";
+
+    public static void Map(WebApplication app, string updateFolder, PackSigning signing)
     {
         var folder = Path.Join(updateFolder, Folder);
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Server.Packs");
         app.MapMethods("/packs/{name}", ["GET", "HEAD"], (HttpContext context, string name) =>
         {
+            // NAME.vpack.sig: the package's signature with the server's key, made from the file as it is now.
+            if (name.EndsWith(SignatureSuffix, StringComparison.Ordinal) && NamePattern().IsMatch(name[..^SignatureSuffix.Length]) &&
+                string.Equals(context.Request.Path.Value, "/packs/" + name, StringComparison.Ordinal))
+            {
+                var package = Path.Join(folder, name[..^SignatureSuffix.Length]);
+                if (!File.Exists(package)) return Results.NotFound();
+                using var stream = File.OpenRead(package);
+                context.Response.Headers.CacheControl = "no-cache";
+                return Results.Text(signing.Sign(stream), "text/plain", System.Text.Encoding.ASCII);
+            }
             if (!NamePattern().IsMatch(name) || !string.Equals(context.Request.Path.Value, "/packs/" + name, StringComparison.Ordinal))
                 return Results.NotFound();
             var path = Path.Join(folder, name);

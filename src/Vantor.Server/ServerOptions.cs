@@ -46,6 +46,25 @@ public sealed class ChartOptions
     /// republished from the index in the background, so a notice never waits for more than this).
     /// </summary>
     public int ListWaitMilliseconds { get; set; } = 250;
+
+    /// <summary>Uploads started per hour from one network (/24 for IPv4, /64 for IPv6), and their bytes.</summary>
+    public int NetworkFilesPerHour { get; set; } = 60;
+    public long NetworkBytesPerHour { get; set; } = 20L << 20;
+
+    /// <summary>Uploads started per hour from everyone together, and their bytes.</summary>
+    public int AllFilesPerHour { get; set; } = 3000;
+    public long AllBytesPerHour { get; set; } = 1L << 30;
+
+    /// <summary>Free disk space below which uploads are refused (452) before anything is written.</summary>
+    public long MinFreeDiskBytes { get; set; } = 512L << 20;
+
+    /// <summary>Refused uploads kept as a sample: the newest this many per network, at most so many and so large in all.</summary>
+    public int QuarantinePerNetwork { get; set; } = 5;
+    public int QuarantineMaxFiles { get; set; } = 200;
+    public long QuarantineMaxBytes { get; set; } = 64L << 20;
+
+    /// <summary>Minutes an uploaded chart may wait for its notice; after that it is removed and never listed.</summary>
+    public double UnannouncedMinutes { get; set; } = 30;
 }
 
 public enum FtpSecurity { ExplicitTls, Plain }
@@ -83,17 +102,44 @@ public sealed class FtpOptions
     /// <summary>Active data connections (PORT, EPRT), and then only to the client's own address.</summary>
     public bool AllowActive { get; set; } = true;
 
+    /// <summary>Seconds a control connection may go without a command or a data transfer before the idle sweep closes it.</summary>
+    public double IdleTimeoutSeconds { get; set; } = 300;
+
+    /// <summary>Seconds between two idle sweeps.</summary>
+    public double IdleSweepSeconds { get; set; } = 60;
+
+    /// <summary>Control connections open at once, from everyone; 0 for no limit.</summary>
+    public int MaxConnections { get; set; } = 2000;
+
+    /// <summary>Control connections open at once from one address; 0 for no limit.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 16;
+
+    /// <summary>Passive listeners one address may hold waiting for their data connection.</summary>
+    public int PassivePerAddress { get; set; } = 4;
+
+    /// <summary>Seconds a passive listener waits for a data command before it is closed.</summary>
+    public double PassiveAcceptSeconds { get; set; } = 10;
+
     /// <summary>Wrong passwords on one connection before the server closes it.</summary>
     public int MaxFailuresPerConnection { get; set; } = 3;
 
-    /// <summary>Answer delay after the first wrong password from an address; it doubles with every further one.</summary>
+    /// <summary>Wait before a wrong password is answered; it doubles with every recent failure of the same network and account.</summary>
     public int LoginDelayMilliseconds { get; set; } = 500;
 
-    /// <summary>Longest answer delay for a login from an address with many wrong passwords.</summary>
-    public int MaxLoginDelayMilliseconds { get; set; } = 30_000;
+    /// <summary>Longest wait before a wrong password is answered.</summary>
+    public int MaxLoginDelayMilliseconds { get; set; } = 16_000;
 
-    /// <summary>Minutes after which an address's wrong passwords are forgotten.</summary>
+    /// <summary>Minutes after which a network's wrong passwords are forgotten.</summary>
     public double FailureMemoryMinutes { get; set; } = 15;
+
+    /// <summary>Logins one network and account may have waiting for their answer at once.</summary>
+    public int LoginsInFlightPerKey { get; set; } = 2;
+
+    /// <summary>Wrong passwords a minute, from everyone together, past which networks that failed share few slots.</summary>
+    public int GlobalFailuresPerMinute { get; set; } = 60;
+
+    /// <summary>Logins in flight, in all, from networks that failed, while the global budget is passed.</summary>
+    public int SuspectLoginsInFlight { get; set; } = 4;
 
     public override string ToString() => $"ftp://{User}@{Address}:{Port}";
 }

@@ -2,13 +2,14 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Vantor.Rules.Charts;
+using Vantor.Rules.Text;
 
 namespace Vantor.Server;
 
 public enum NoticeOutcome { Listed, AlreadyListed, NoSuchChart, Refused }
 
 /// <summary>Why an upload was not taken.</summary>
-public enum UploadRefusal { BadName, Exists, TooLarge, Invalid, Stalled }
+public enum UploadRefusal { BadName, Exists, TooLarge, Invalid, Stalled, Quota }
 
 public sealed class UploadRefusedException(UploadRefusal kind, string message) : Exception(message)
 {
@@ -24,7 +25,7 @@ public sealed class UploadRefusedException(UploadRefusal kind, string message) :
 public sealed partial class SharedCharts : IAsyncDisposable
 {
     /// <summary>Separates song_difficulty, author, upload time and song ID in a shared chart name.</summary>
-    public const string Separator = "(〃'▽'〃)";
+    public const string Separator = NameRules.Separator;
 
     // Linux and most file systems cap a file name at 255 bytes.
     const int MaxFileNameBytes = 255;
@@ -38,6 +39,7 @@ public sealed partial class SharedCharts : IAsyncDisposable
     readonly Lock _publishGate = new();
     readonly CancellationTokenSource _stop = new();
     readonly Task _publisher;
+    readonly Task _sweeper;
     TaskCompletionSource? _pending;
 
     public SharedCharts(IChartStore store, ChartOptions options, string stateFolder, ILogger log)
@@ -51,6 +53,52 @@ public sealed partial class SharedCharts : IAsyncDisposable
         Directory.CreateDirectory(_incoming);
         store.Recover();
         _publisher = Task.Run(PublishLoop);
+        _sweeper = Task.Run(SweepLoop);
+    }
+
+    TimeSpan Unannounced => TimeSpan.FromMinutes(_options.UnannouncedMinutes);
+
+    /// <summary>Why nothing can be uploaded now because the disk is nearly full, or null.</summary>
+    public string? DiskRefusal()
+    {
+        foreach (var folder in (string[])[_incoming, Store is LocalChartStore local ? local.Folder : _incoming])
+        {
+            var free = new DriveInfo(Path.GetPathRoot(Path.GetFullPath(folder))!).AvailableFreeSpace;
+            // Room for the largest chart twice over (staged and published) on top of the floor.
+            if (free < _options.MinFreeDiskBytes + 2L * _options.MaxChartBytes)
+                return "the server is short of disk space; try again later";
+        }
+        return null;
+    }
+
+    /// <summary>Removes uploaded charts that were never announced within the set time.</summary>
+    public int RemoveUnannounced()
+    {
+        var removed = 0;
+        var cutoff = DateTimeOffset.UtcNow - Unannounced;
+        foreach (var file in Store.Files().ToList())
+        {
+            if (file.Name == ListFile || file.Modified > cutoff) continue;
+            if (Store.IsIndexed(file.Name[..^4]) || !Store.RemoveUnlisted(file.Name)) continue;
+            removed++;
+        }
+        if (removed > 0) _log.LogInformation("removed {Count} uploaded charts never announced within {Minutes} minutes", removed, _options.UnannouncedMinutes);
+        return removed;
+    }
+
+    async Task SweepLoop()
+    {
+        var every = TimeSpan.FromSeconds(Math.Clamp(Unannounced.TotalSeconds / 4, 0.2, 60));
+        while (!_stop.IsCancellationRequested)
+        {
+            try { await Task.Delay(every, _stop.Token); }
+            catch (OperationCanceledException) { return; }
+            try { RemoveUnannounced(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                _log.LogError("unannounced charts could not be removed: {Error}", e.Message);
+            }
+        }
     }
 
     public IChartStore Store { get; }
@@ -103,6 +151,14 @@ public sealed partial class SharedCharts : IAsyncDisposable
             return "the upload time must read yyyy-MM-dd-HH-mm-ss";
         if (!SongId().IsMatch(fields[3]))
             return "the song ID must be a lower-case version 4 GUID";
+        return FieldsRefusal(fields);
+    }
+
+    /// <summary>The game's own rule for names players see, on the song and author fields.</summary>
+    static string? FieldsRefusal(string[] fields)
+    {
+        foreach (var field in fields.Take(2))
+            if (NameRules.CheckField(field) is not NameProblem.None and var problem) return NameRules.Words(problem);
         return null;
     }
 
@@ -114,6 +170,7 @@ public sealed partial class SharedCharts : IAsyncDisposable
             return "only chart files (name.xml) can be uploaded";
         if (!IsPlainFileName(fileName) || Encoding.UTF8.GetByteCount(fileName) > MaxFileNameBytes)
             return "the file name is not a plain file name";
+        if (FieldsRefusal(fileName[..^4].Split(Separator)) is { } spoof) return spoof;
         return SongOf(fileName[..^4]) is null ? "the file name does not start with one of the game's songs" : null;
     }
 
@@ -159,7 +216,14 @@ public sealed partial class SharedCharts : IAsyncDisposable
     /// Takes an upload: the data goes to the server's own folder until it has all arrived, is checked, and only
     /// then appears under its name, which it never overwrites. Throws <see cref="UploadRefusedException"/>.
     /// </summary>
-    public async Task StoreUploadAsync(string fileName, Stream data, CancellationToken cancel)
+    /// <param name="controlClosed">
+    /// Cancelled when the uploader's control connection has gone: an upload that can no longer be acknowledged
+    /// with 226 is not kept, so the player never sees a failure for a chart that was stored.
+    /// </param>
+    /// <param name="charge">Counts arriving bytes against the uploader's quota; returns why it is used up, or null.</param>
+    /// <param name="network">The uploader's network, for the quarantine sample.</param>
+    public async Task StoreUploadAsync(string fileName, Stream data, CancellationToken cancel, CancellationToken controlClosed = default,
+        Func<long, string?>? charge = null, string? network = null)
     {
         if (FileNameRefusal(fileName) is { } bad) throw new UploadRefusedException(UploadRefusal.BadName, bad);
         if (Store.Find(fileName) is not null) throw new UploadRefusedException(UploadRefusal.Exists, "a chart of that name exists");
@@ -183,6 +247,7 @@ public sealed partial class SharedCharts : IAsyncDisposable
                     }
                     if (n == 0) break;
                     total += n;
+                    if (charge?.Invoke(n) is { } used) throw new UploadRefusedException(UploadRefusal.Quota, used);
                     if (total > _options.MaxChartBytes)
                         throw new UploadRefusedException(UploadRefusal.TooLarge, $"a chart may be at most {_options.MaxChartBytes} bytes");
                     await file.WriteAsync(buffer.AsMemory(0, n), cancel);
@@ -191,9 +256,14 @@ public sealed partial class SharedCharts : IAsyncDisposable
             }
             if (ChartRefusal(fileName, staged) is { } reason)
             {
-                Store.Quarantine(fileName, staged, reason);
+                Store.Quarantine(fileName, staged, reason, network);
                 _log.LogWarning("upload of {File} refused and quarantined: {Reason}", fileName, reason);
                 throw new UploadRefusedException(UploadRefusal.Invalid, reason);
+            }
+            if (controlClosed.IsCancellationRequested)
+            {
+                _log.LogWarning("upload of {File} dropped: its control connection closed before it could be acknowledged", fileName);
+                throw new UploadRefusedException(UploadRefusal.Stalled, "the control connection closed");
             }
             if (!Store.Publish(fileName, staged)) throw new UploadRefusedException(UploadRefusal.Exists, "a chart of that name exists");
             _log.LogInformation("upload of {File} stored", fileName);
@@ -212,6 +282,12 @@ public sealed partial class SharedCharts : IAsyncDisposable
     {
         if (NameRefusal(name) is { } refusal) throw new ArgumentException(refusal, nameof(name));
         var fileName = name + ".xml";
+        if (Store.Find(fileName) is { } found && found.Modified < DateTimeOffset.UtcNow - Unannounced && !Store.IsIndexed(name))
+        {
+            // Announced too late: it is removed like any other chart left unannounced.
+            Store.RemoveUnlisted(fileName);
+            return (NoticeOutcome.NoSuchChart, null);
+        }
         if (Store.Find(fileName) is null)
             return Store.QuarantineReason(fileName) is { } why ? (NoticeOutcome.Refused, why) : (NoticeOutcome.NoSuchChart, null);
 
@@ -293,5 +369,6 @@ public sealed partial class SharedCharts : IAsyncDisposable
     {
         _stop.Cancel();
         await _publisher;
+        await _sweeper;
     }
 }

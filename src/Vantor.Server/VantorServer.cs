@@ -31,11 +31,23 @@ public sealed class VantorServer : IAsyncDisposable
     /// <summary>SHA-256 of the FTP certificate (hex) for clients to pin; empty when the server speaks plain FTP.</summary>
     public string CertificateSha256 { get; private init; } = "";
 
+    /// <summary>SHA-256 of the certificate FTPS and HTTPS present (hex); empty when neither is on.</summary>
+    public string TlsCertificateSha256 { get; private init; } = "";
+
+    /// <summary>The Ed25519 public key (hex) that checks this server's package signatures.</summary>
+    public string PackagePublicKey { get; private init; } = "";
+
     /// <summary>The first bound HTTP address, ending with "/" (the real port when 0 was asked for).</summary>
-    public string HttpAddress => _app.Urls.First().TrimEnd('/') + "/";
+    public string HttpAddress => (_app.Urls.FirstOrDefault(u => u.StartsWith("http:", StringComparison.Ordinal)) ?? _app.Urls.First()).TrimEnd('/') + "/";
+
+    /// <summary>The online API's HTTPS address, ending with "/"; empty when online play is off.</summary>
+    public string OnlineAddress { get; private init; } = "";
 
     /// <summary>The bound FTP port (the real one when 0 was asked for).</summary>
     public int FtpPort => _app.Services.GetRequiredService<IFtpServer>().Port;
+
+    /// <summary>Update texts, packages and notices over HTTPS for the game, and over plain HTTP on loopback only.</summary>
+    public const string HttpsUrl = "https://127.0.0.1:5443", PlainUrl = "http://127.0.0.1:5080";
 
     sealed class TlsHolder
     {
@@ -52,8 +64,11 @@ public sealed class VantorServer : IAsyncDisposable
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = contentRoot });
         logging?.Invoke(builder.Logging);
         builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--ftp-port"] = "Ftp:Port" });
+        var online = builder.Configuration.GetSection(Accounts.OnlineOptions.Section).Get<Accounts.OnlineOptions>() ?? new();
+        // With online play on, its HTTPS address (the same one by default) is added to these and serves everything.
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["Kestrel:Endpoints"]))
-            builder.WebHost.UseUrls("http://127.0.0.1:5080");
+            builder.WebHost.UseUrls(online.Enabled ? PlainUrl : PlainUrl + ";" + HttpsUrl);
+        var https = online.Enabled || (builder.Configuration["urls"] ?? HttpsUrl).Contains("https://", StringComparison.OrdinalIgnoreCase);
 
         var root = builder.Environment.ContentRootPath;
         var update = builder.Configuration.GetSection(UpdateOptions.Section).Get<UpdateOptions>() ?? new();
@@ -71,8 +86,12 @@ public sealed class VantorServer : IAsyncDisposable
         var updateFolder = Path.GetFullPath(Path.Combine(root, update.Folder));
         var stateFolder = Path.GetFullPath(Path.Combine(root, chartOptions.StateFolder));
         var tls = new TlsHolder();
+        // HTTPS uses the same certificate as FTPS, chosen at each handshake (it is loaded once the logger exists).
+        builder.WebHost.ConfigureKestrel(k => k.ConfigureHttpsDefaults(h => h.ServerCertificateSelector = (_, _) => tls.Certificate));
+        if (online.Enabled) Accounts.OnlineApi.AddOnline(builder, online, stateFolder, () => tls.Certificate);
         builder.Services.AddSingleton<IChartStore>(_ =>
-            new LocalChartStore(Path.Combine(root, chartOptions.Folder), stateFolder, chartOptions.ListFile));
+            new LocalChartStore(Path.Combine(root, chartOptions.Folder), stateFolder, chartOptions.ListFile, chartOptions));
+        builder.Services.AddSingleton(chartOptions);
         builder.Services.AddSingleton(sp => new SharedCharts(sp.GetRequiredService<IChartStore>(), chartOptions, stateFolder,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Server.Charts")));
         builder.Services.AddChartFtp(ftp, ftp.Security == FtpSecurity.ExplicitTls ? () => tls.Certificate : null);
@@ -80,23 +99,34 @@ public sealed class VantorServer : IAsyncDisposable
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Server");
         var charts = app.Services.GetRequiredService<SharedCharts>();
-        if (ftp.Security == FtpSecurity.ExplicitTls) tls.Certificate = FtpCertificate.Load(ftp, root, stateFolder, log);
+        if (ftp.Security == FtpSecurity.ExplicitTls || https)
+        {
+            tls.Certificate = FtpCertificate.Load(ftp, root, stateFolder, log);
+            // Beside the key, for whoever ships the game: the value a client pins.
+            File.WriteAllText(Path.Combine(stateFolder, FtpCertificate.FingerprintFileName), FtpCertificate.Fingerprint(tls.Certificate) + "\n");
+        }
+        if (online.Enabled) Accounts.OnlineApi.MapOnline(app);
         UpdateFiles.Map(app, updateFolder);
-        PackFiles.Map(app, updateFolder);
+        var signing = PackSigning.LoadOrCreate(stateFolder, log);
+        PackFiles.Map(app, updateFolder, signing);
         MapNotices(app, charts, chartOptions);
 
         await app.StartAsync(cancel);
         var server = new VantorServer(app, charts, updateFolder)
         {
             ChartFolder = charts.Store is LocalChartStore local ? local.Folder : "",
-            CertificateSha256 = tls.Certificate is { } c ? FtpCertificate.Fingerprint(c) : "",
+            CertificateSha256 = tls.Certificate is { } c && ftp.Security == FtpSecurity.ExplicitTls ? FtpCertificate.Fingerprint(c) : "",
+            TlsCertificateSha256 = tls.Certificate is { } t ? FtpCertificate.Fingerprint(t) : "",
+            PackagePublicKey = signing.PublicKeyHex,
+            OnlineAddress = online.Enabled ? app.Urls.First(u => u.StartsWith("https:", StringComparison.Ordinal)).TrimEnd('/') + "/" : "",
         };
         log.LogInformation("update files from {Folder} at {Address}", updateFolder, server.HttpAddress);
         log.LogInformation("chart notices at {Address}{Path}", server.HttpAddress.TrimEnd('/'), chartOptions.NoticePath);
         log.LogInformation("chart folder {Folder} over FTP on {Host}:{Port} for user {User}", server.ChartFolder, ftp.Address, server.FtpPort, ftp.User);
         if (tls.Certificate is not null)
-            log.LogInformation("FTP needs explicit TLS; certificate SHA-256 {Fingerprint}", server.CertificateSha256);
-        else
+            log.LogInformation("TLS certificate SHA-256 {Fingerprint} (FTP needs explicit TLS: {Ftp}; HTTPS: {Https})",
+                FtpCertificate.Fingerprint(tls.Certificate), ftp.Security == FtpSecurity.ExplicitTls, https);
+        if (ftp.Security != FtpSecurity.ExplicitTls)
             log.LogWarning("FTP runs without TLS (Ftp:Security = Plain): passwords cross in clear; use this on a trusted network only");
         return server;
     }
@@ -107,11 +137,14 @@ public sealed class VantorServer : IAsyncDisposable
     static void MapNotices(WebApplication app, SharedCharts charts, ChartOptions options)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Server.Charts");
+        var refusals = app.Services.GetRequiredService<RefusalLog>();
         app.MapPost(options.NoticePath, async (HttpContext context) =>
         {
+            // Refusals anyone can repeat at will are logged once per interval per network, with a count.
+            var from = context.Connection.RemoteIpAddress is { } ip ? NetworkKey.Of(ip) : "?";
             if (context.Request.ContentLength > options.MaxNoticeBytes)
             {
-                log.LogInformation("notice refused: {Length} bytes announced", context.Request.ContentLength);
+                refusals.Refused("notice", from, $"{context.Request.ContentLength} bytes announced");
                 return Results.Text("the notice is too large", statusCode: StatusCodes.Status413PayloadTooLarge);
             }
             byte[]? body;
@@ -122,25 +155,25 @@ public sealed class VantorServer : IAsyncDisposable
             }
             catch (Exception e) when (e is OperationCanceledException or IOException or BadHttpRequestException)
             {
-                log.LogInformation("notice refused: the body did not arrive ({Reason})", e.Message);
+                refusals.Refused("notice", from, "the body did not arrive: " + e.Message);
                 return Results.Text("the notice body did not arrive", statusCode: StatusCodes.Status400BadRequest);
             }
             if (body is null)
             {
                 // A body that stalls is the client's fault, not the server's; the rest of it is not waited for.
-                log.LogInformation("notice refused: the body did not arrive (too slow)");
+                refusals.Refused("notice", from, "the body did not arrive (too slow)");
                 context.Response.Headers.Connection = "close";
                 return Results.Text("the notice body did not arrive in time", statusCode: StatusCodes.Status400BadRequest);
             }
             if (body.Length > options.MaxNoticeBytes)
             {
-                log.LogInformation("notice refused: over {Limit} bytes", options.MaxNoticeBytes);
+                refusals.Refused("notice", from, $"over {options.MaxNoticeBytes} bytes");
                 return Results.Text("the notice is too large", statusCode: StatusCodes.Status413PayloadTooLarge);
             }
             var name = SharedCharts.ReadNotice(body, out var refusal);
             if (name is null)
             {
-                log.LogInformation("notice refused: {Reason}", refusal);
+                refusals.Refused("notice", from, refusal!);
                 return Results.Text(refusal!, statusCode: StatusCodes.Status400BadRequest);
             }
             try

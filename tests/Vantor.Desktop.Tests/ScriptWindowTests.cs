@@ -21,6 +21,7 @@ public class ScriptWindowTests(ITestOutputHelper output)
                 4.0 click "SETTINGS"
                 5.5 expect "20"
                 5.5 shot {after}
+                5.6 dump settings
                 """);
             var (code, log) = WindowRun.Run("--scene", "SelectSongScene", "--script", script, "--data-dir", Path.Combine(dir, "data"), "--size", "960x720");
             output.WriteLine(log);
@@ -28,6 +29,9 @@ public class ScriptWindowTests(ITestOutputHelper output)
             Assert.Contains("script finished", log);
             foreach (var shot in new[] { before, after })
                 Assert.Equal((960, 720), (WindowRun.ReadPng(shot).Width, WindowRun.ReadPng(shot).Height));
+            // The dump lands beside the screenshots as the UI tree's JSON.
+            using (var dump = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "settings.json"))))
+                Assert.Contains("\"MUSIC\"", dump.RootElement.GetRawText());
 
             File.WriteAllText(script, "1.0 click \"SETTINGS\"\n2.0 expect \"NO SUCH LABEL\"\n");
             (code, log) = WindowRun.Run("--scene", "SelectSongScene", "--script", script, "--data-dir", Path.Combine(dir, "data"));

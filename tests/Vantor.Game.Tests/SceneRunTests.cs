@@ -193,6 +193,17 @@ public sealed class SceneRunTests : IDisposable
         Assert.Contains("no scene named \"nowhere\"", stderr);
     }
 
+    [Theory]
+    [InlineData(new[] { "--song", "Sablet", "--difficulty", "easy" }, "self_build_song_scene")]
+    [InlineData(new[] { "--song", "Sablet", "--difficulty", "easy", "--scene", "SelectSongScene" }, "SelectSongScene")]
+    [InlineData(new[] { "--fps", "30" }, "StartScene")]
+    public void ASongWithNoSceneNamedStartsTheStage(string[] args, string scene)
+    {
+        var o = SceneRunCommand.Parse(args, out var error, out _);
+        Assert.Null(error);
+        Assert.Equal(scene, o!.Scene);
+    }
+
     [Fact]
     public void AStageThatReachesTheResultsGivesTheStageRunsResultFields()
     {

@@ -55,7 +55,7 @@ public sealed class ChartListTests : IAsyncLifetime
         Assert.True(status == 400, $"{why}: {status} {text}");
         Assert.DoesNotContain("   at ", text);
         var lines = _server.Log.Lines.Skip(before).ToList();
-        Assert.Single(lines, l => l.Contains("notice refused"));
+        Assert.Single(lines, l => l.Contains("notice refused for"));
         Assert.DoesNotContain(lines, l => l.Contains("   at ") || l.Contains("Exception"));
         Assert.Equal("", File.ReadAllText(_server.ListPath));
     }
@@ -75,7 +75,7 @@ public sealed class ChartListTests : IAsyncLifetime
 
         Assert.StartsWith("HTTP/1.1 400", status);
         Assert.InRange(clock.Elapsed.TotalSeconds, 0.5, 5);
-        Assert.Single(_server.Log.Lines, l => l.Contains("notice refused: the body did not arrive"));
+        Assert.Single(_server.Log.Lines, l => l.Contains("notice refused for") && l.Contains("the body did not arrive"));
         var traces = _server.Log.Lines.Where(l => l.Contains("   at ")).ToList();
         Assert.True(traces.Count == 0, string.Join("\n", traces));
     }

@@ -123,6 +123,10 @@ public sealed class ChartSharingTests : IAsyncLifetime
         { "line break", NoticeFor(Name + "\n" + Other) },
         { "nul", NoticeFor(Name.Replace("rin", "r\u0000n").Replace("一名", "一\u0000名")) },
         { "too long", NoticeFor(Name.Replace("一名路过的指挥官", new string('长', 90))) },
+        { "direction override", NoticeFor(Name.Replace("一名路过的指挥官", "rin\u202Eekaf")) },
+        { "zero-width space", NoticeFor(Name.Replace("一名路过的指挥官", "r\u200Bin")) },
+        { "Cyrillic in Latin", NoticeFor(Name.Replace("一名路过的指挥官", "p\u0430ypal")) },
+        { "decomposed", NoticeFor(Name.Replace("一名路过的指挥官", "Ame\u0301lie")) },
     };
 
     [Theory]

@@ -168,7 +168,7 @@ public sealed class FtpAttackTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Wrong_passwords_close_the_connection_and_slow_every_login_from_that_address()
+    public async Task Wrong_passwords_close_the_connection_and_slow_the_next_wrong_answer_while_a_right_one_is_answered_at_once()
     {
         using (var ftp = await RawFtp.ConnectAsync(_server.Server.FtpPort))
         {
@@ -178,27 +178,27 @@ public sealed class FtpAttackTests : IAsyncLifetime
             Assert.Equal("", await ftp.SendAsync("USER " + TestServer.User));
         }
 
-        // Timers may fire a little early, hence 0.9 of each wait. Three failures so far: the next answer waits 20 ms × 2², the one after 20 ms × 2³, right password or not.
-        var timer = Stopwatch.StartNew();
+        // Three failures so far: the next wrong answer waits 20 ms × 2³ (timers may fire a little early); the right
+        // password is answered without a wait.
         using (var ftp = await RawFtp.ConnectAsync(_server.Server.FtpPort))
         {
-            timer.Restart();
+            var timer = Stopwatch.StartNew();
             Assert.StartsWith("530", await ftp.LoginAsync("wrong-again"));
-            Assert.True(timer.ElapsedMilliseconds >= 80 * 0.9, $"answered after {timer.ElapsedMilliseconds} ms");
+            Assert.True(timer.ElapsedMilliseconds >= 160 * 0.9, $"answered after {timer.ElapsedMilliseconds} ms");
             timer.Restart();
             Assert.StartsWith("230", await ftp.LoginAsync());
-            Assert.True(timer.ElapsedMilliseconds >= 160 * 0.9, $"answered after {timer.ElapsedMilliseconds} ms");
+            Assert.True(timer.ElapsedMilliseconds < 150, $"answered after {timer.ElapsedMilliseconds} ms");
         }
 
-        // Parallel connections from one address wait their turn: 160, 320 and 640 ms one after the other.
-        timer.Restart();
-        var tries = Enumerable.Range(0, 3).Select(async i =>
+        // Parallel guesses from one network: two wait for their answer, the rest are told when to retry.
+        var tries = Enumerable.Range(0, 5).Select(async i =>
         {
             using var ftp = await RawFtp.ConnectAsync(_server.Server.FtpPort);
             return await ftp.LoginAsync("parallel-" + i);
         }).ToArray();
-        Assert.All(await Task.WhenAll(tries), r => Assert.StartsWith("530", r));
-        Assert.True(timer.ElapsedMilliseconds >= (160 + 320 + 640) * 0.9, $"three logins answered within {timer.ElapsedMilliseconds} ms");
+        var answers = await Task.WhenAll(tries);
+        Assert.Equal(2, answers.Count(a => a.StartsWith("530")));
+        Assert.All(answers.Where(a => !a.StartsWith("530")), a => Assert.Matches(@"^421 Too many failed logins from your network; try again in \d+ s", a));
     }
 
     [CurlFact]

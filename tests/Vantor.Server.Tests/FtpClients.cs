@@ -84,13 +84,17 @@ sealed class Curl
 /// </summary>
 sealed class RawFtp : IDisposable
 {
-    readonly TcpClient _tcp = new();
+    readonly TcpClient _tcp;
+
+    RawFtp(string? from) =>
+        _tcp = from is null ? new TcpClient() : new TcpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(from), 0));
     Stream _stream = null!;
     StreamReader _reader = null!;
 
-    public static async Task<RawFtp> ConnectAsync(int port, bool tls = true)
+    /// <param name="from">The loopback address to connect from (any of 127.0.0.0/8), for a client on another address.</param>
+    public static async Task<RawFtp> ConnectAsync(int port, bool tls = true, string? from = null)
     {
-        var ftp = new RawFtp();
+        var ftp = new RawFtp(from);
         await ftp._tcp.ConnectAsync("127.0.0.1", port);
         ftp.Use(ftp._tcp.GetStream());
         var greeting = await ftp.ReplyAsync();

@@ -7,6 +7,7 @@ using Vantor.Desktop.Cli;
 using Vantor.Desktop.Rendering;
 using Vantor.Engine.Core;
 using Vantor.Engine.Storage;
+using Vantor.Engine.UI;
 using Vantor.Game.Runs;
 
 namespace Vantor.Desktop.Host;
@@ -131,7 +132,11 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         if (script is not null)
         {
             // The script is the player: the desk's keys and mouse do not take part.
-            player = new ScriptPlayer(engine, script) { StartAtFirstFrame = true, Shot = pendingShots.Add };
+            var dumpDir = DumpFolder(script, options.Screenshot);
+            player = new ScriptPlayer(engine, script)
+            {
+                StartAtFirstFrame = true, Shot = pendingShots.Add, Dumped = (name, tree) => WriteDump(dumpDir, name, tree),
+            };
             engine.Input.Source = player;
         }
         Window.KeyDown += OnWindowKeyDown;
@@ -384,6 +389,39 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
         {
             if (watched) Sdl.PumpEvents();
             lastFrameStart = Stopwatch.GetTimestamp();
+        }
+    }
+
+    /// <summary>Dumps go beside the script's first screenshot, else beside --screenshot's, else into the working folder.</summary>
+    public static string DumpFolder(Script script, string? screenshot)
+    {
+        var shot = script.Steps.FirstOrDefault(s => s.Verb == ScriptVerb.Shot)?.Text ?? screenshot;
+        var dir = shot is null ? null : Path.GetDirectoryName(Path.GetFullPath(shot));
+        return dir ?? Directory.GetCurrentDirectory();
+    }
+
+    /// <summary>The file a dump's name stands for: the name's last part, so a name never points outside the folder.</summary>
+    public static string DumpFile(string folder, string name)
+    {
+        var file = Path.GetFileName(name);
+        if (file.Length == 0) file = "dump";
+        return Path.Combine(folder, file.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? file : file + ".json");
+    }
+
+    private void WriteDump(string folder, string name, UiTree tree)
+    {
+        var file = DumpFile(folder, name);
+        try
+        {
+            using (var stream = File.Create(file))
+            using (var w = new System.Text.Json.Utf8JsonWriter(stream, new System.Text.Json.JsonWriterOptions { Indented = true }))
+                tree.WriteJson(w);
+            engine.Log.Info($"dump: {name} written to {file}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Error($"dump: could not write {file}: {e.Message}");
+            ExitCode = 1;
         }
     }
 

@@ -14,6 +14,7 @@ static class WebTransport
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = DecompressionMethods.All,
         ConnectCallback = ConnectAsync,
+        SslOptions = new System.Net.Security.SslClientAuthenticationOptions { RemoteCertificateValidationCallback = CertificatePins.Validate },
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,

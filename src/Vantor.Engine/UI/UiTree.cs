@@ -63,6 +63,8 @@ public sealed class UiTree
             alpha = MathF.Max(alpha, g.color.a * g.crossFadeColor.a * node.alpha);
         }
         if (graphic is null && control is null) return;
+        // A clear hit area (a card, a touch zone) is there for the pointer all the same.
+        if (control is not null && graphic is { raycastTarget: true }) alpha = MathF.Max(alpha, node.alpha);
         if (graphic is not null && CanvasWalker.HidesOwnGraphic(go)) alpha = 0;
         if (graphic is null) alpha = node.alpha;
 
@@ -182,7 +184,8 @@ public sealed class UiTree
             var s = Clean(t.text);
             if (s.Length > 0) return s;
         }
-        return null;
+        var named = go.GetComponent<AccessibleName>();
+        return named is null ? null : Clean(named.Current) is { Length: > 0 } name ? name : null;
     }
 
     private static object? ValueOf(GameObject go)

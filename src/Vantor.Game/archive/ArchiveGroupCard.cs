@@ -7,8 +7,9 @@ using Vantor.Game.Core;
 namespace Vantor.Game.Archive;
 
 /// <summary>
-/// One group card of the archive: a press expands or gathers its file icons over a darkening backdrop, another
-/// fans the icons out; its new-file mark is up while one of its files is unread.
+/// One group card of the archive: a press grows its file icons out of the card's centre over a darkening
+/// backdrop while they fan out, the next press gathers and shrinks them away; its new-file mark is up while one of
+/// its files is unread. Files take presses only while the card is open, so none lies unreachable under another.
 /// </summary>
 public sealed class ArchiveGroupCard : GameBehaviour
 {
@@ -25,7 +26,16 @@ public sealed class ArchiveGroupCard : GameBehaviour
     public IMenuMusic? BgMusic;
     public GameObject? NewObj;
 
-    public const float Fan = 50f, Grow = 0.25f, MaxShade = 0.6f;
+    public const float Fan = 50f, MaxShade = 0.6f;
+
+    /// <summary>The card's files and their names, pressable only while it is open.</summary>
+    public CanvasGroup? Files;
+    /// <summary>What the closed card shows in place of its files (how many are open).</summary>
+    public GameObject? ClosedFace;
+
+    public bool IsOpen => RewadScale > 0;
+
+    public const float HiddenBelow = 0.02f;
 
     /// <summary>Expand toggle: backdrop and icon container head for 1 or 0 together.</summary>
     public void OnClick()
@@ -87,9 +97,15 @@ public sealed class ArchiveGroupCard : GameBehaviour
         Transparency += (BlackTransparency - Transparency) * f;
         Scale += (RewadScale - Scale) * f;
         if (Black != null) Black.color = new Color(0, 0, 0, Transparency * MaxShade);
-        // Grown by a quarter when expanded rather than from nothing, so the files are in view before any press.
-        var k = 1 + Grow * Scale;
-        if (Reward != null) Reward.transform.localScale = new Vector3(k, k, 1);
+        if (Reward != null) Reward.transform.localScale = new Vector3(Scale, Scale, 1);
+        if (Files != null)
+        {
+            Files.blocksRaycasts = Files.interactable = IsOpen;
+            // Shrunk away, the files are gone from the screen, not lying there at no size.
+            var shown = IsOpen || Scale > HiddenBelow;
+            if (Files.gameObject.activeSelf != shown) Files.gameObject.SetActive(shown);
+        }
+        ClosedFace?.SetActive(Scale < 0.5f);
     }
 
     private IMenuMusic? Music() => BgMusic ??= Find("Audio")?.GetComponent<IMenuMusic>();

@@ -1,6 +1,7 @@
 using Vantor.Engine.Core;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
+using Vantor.Game.Core.Lang;
 
 namespace Vantor.Game.Archive;
 
@@ -53,7 +54,10 @@ public sealed class ArchiveGroupFiles : GameBehaviour
                 move.MoveTarget = new System.Numerics.Vector3(rt.anchoredPosition, 0);
             File?.Rewards.Add(attr);
         }
-        // Cards open with their files fanned out, so every file is in view before any press.
-        GetComponent<ArchiveGroupCard>()?.RewardMoveOnClick();
+        if (OpenCount != null)
+            OpenCount.text = Strings.Format("archive.files_open", Enumerable.Range(StartId, names.Length).Count(r => !Profile.Archive.Locked(r)), names.Length);
     }
+
+    /// <summary>The closed card's count of its open files.</summary>
+    public Text? OpenCount;
 }

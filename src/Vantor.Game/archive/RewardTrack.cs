@@ -46,6 +46,21 @@ public sealed class RewardTrack : GameBehaviour
         InitProgressBar();
     }
 
+    /// <summary>
+    /// The rewards lie stacked like cards: only the one on top shows its claim control, so two waiting rewards never
+    /// print their controls over each other; once it is claimed the next waiting one comes on top with its own.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        var top = transform.childCount - 1;
+        for (var i = 0; i <= top; i++)
+            if (transform.GetChild(i).gameObject.GetComponent<Reward>() is { Button: { } button } r)
+            {
+                var shown = r.IsReady && i == top;
+                if (button.activeSelf != shown) button.SetActive(shown);
+            }
+    }
+
     /// <summary>Unlocked files: "file_" i "_isLock" reading "0".</summary>
     public static int UnlockedFiles(GameEngine engine)
     {

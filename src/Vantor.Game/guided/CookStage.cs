@@ -6,12 +6,13 @@ namespace Vantor.Game.Guided;
 
 /// <summary>
 /// The cooking stage ("cook_scene"): the fixed cooking chart, played from the start with control at once; its
-/// script on "cook_stage" shows one dialog. The song runs to its results; the pause panel leaves for the song selection.
+/// script on "cook_stage" shows its own two dialogs. The song runs to its results; the pause panel leaves for the song selection.
 /// </summary>
 public sealed class CookStage : GuidedStage
 {
     public const string Scene = "cook_scene", Chart = "MyChartwright/cook/cook", Song = "cook", Track = "cook_stage";
-    public const string Dialog = Tutorial.Dialog2;
+    /// <summary>Its own lines: the opening at step 2, the head chef's warning at step 3.</summary>
+    public const string Dialog = "cook_dialog_1", BossDialog = "cook_dialog_2";
     /// <summary>
     /// The cooking song is no song of the selection: its results keep no records and draw no files, which would
     /// otherwise land on whichever song was chosen last.
@@ -52,7 +53,11 @@ public sealed class CookStage : GuidedStage
     /// <summary>Called by the timeline for each event of "cook_stage".</summary>
     public void ChangeCookStage(ChartEvent e)
     {
-        if (e.GetIntValue() == 2) ShowDialog(Dialog, noise: false);
+        switch (e.GetIntValue())
+        {
+            case 2: ShowDialog(Dialog, noise: false); break;
+            case 3: ShowDialog(BossDialog, noise: false); break;
+        }
     }
 
     protected override void OnStageEvent(ChartEvent e) => ChangeCookStage(e);

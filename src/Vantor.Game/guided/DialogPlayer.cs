@@ -43,6 +43,20 @@ public sealed class DialogPlayer : GameBehaviour
     public DialogGroup? NowDialogGroup;
     public DialogLine? NowDialogContent;
 
+    /// <summary>
+    /// Enter and Space move the conversation on while no control has the keyboard's focus and no panel is open
+    /// (menus; a stage's Space is the overclock); a choice takes the focus, so Enter then picks it.
+    /// </summary>
+    public bool KeysAdvance;
+
+    /// <summary>The entry on show (1-based), and the game time its typing finished (negative while it types).</summary>
+    public int ShownId { get; private set; }
+    public float TypedAt { get; private set; } = -1;
+
+    /// <summary>Entry <paramref name="id"/> has been on show, typed out, for <paramref name="seconds"/> or more, or the talk is past it.</summary>
+    public bool HasBeenRead(int id, float seconds) =>
+        IsEnding || ShownId > id || ShownId == id && !StartUpdateBottomText && TypedAt >= 0 && Time.time - TypedAt >= seconds;
+
     /// <summary>The conversation has ended and the panel is closing.</summary>
     public bool IsEnding { get; private set; }
 
@@ -67,6 +81,7 @@ public sealed class DialogPlayer : GameBehaviour
             var now = DateTime.Now;
             TimeText.text = now.ToString("HH':'mm':'ss", CultureInfo.InvariantCulture);
         }
+        if (KeysAdvance && !IsEnding) AdvanceOnKeys();
         if (!StartUpdateBottomText || IsEnding) return;
         if (Time.time - TextLastUpdateTime <= TextUpdateTime) return;
         var raw = BottomContentTextString;
@@ -81,12 +96,35 @@ public sealed class DialogPlayer : GameBehaviour
         if (TextNum >= raw.Length) FinishTyping();
     }
 
+    private void AdvanceOnKeys()
+    {
+        if (!(Input.GetKeyDown("return") || Input.GetKeyDown("enter") || Input.GetKeyDown("space"))) return;
+        if (EventSystem.Of(engine).currentSelectedGameObject is { activeInHierarchy: true }) return;
+        if (FindObjectsOfType<Ui.Modal>().Any(m => m.IsOpen)) return;
+        if (OptionsPanel is { activeSelf: true })
+        {
+            FocusFirstOption();
+            return;
+        }
+        ClickBottomButtonChangeDialogContent();
+        if (OptionsPanel is { activeSelf: true }) FocusFirstOption();
+    }
+
+    private void FocusFirstOption()
+    {
+        if (OptionsPanel?.GetComponentInChildren<Button>() is not { } first) return;
+        if (FindObjectOfType<Ui.MenuNavigator>() is { } nav) nav.Focus(first);
+        else EventSystem.Of(engine).SetSelectedGameObject(first.gameObject);
+    }
+
     private void FinishTyping()
     {
         StartUpdateBottomText = false;
+        TypedAt = Time.time;
         TextUpdateTime = TypingAfterFirstEntry;
         TextNum = 0;
         OptionsPanel?.SetActive(ShouldHaveOptions);
+        if (KeysAdvance && ShouldHaveOptions && EventSystem.Of(engine).currentSelectedGameObject is not { activeInHierarchy: true }) FocusFirstOption();
         // A choice waits for the player even under auto-play.
         if (ShouldAutoPlay && !ShouldHaveOptions) Invoke(nameof(ClickBottomButtonChangeDialogContent), AutoPlaySpeed);
     }
@@ -109,6 +147,8 @@ public sealed class DialogPlayer : GameBehaviour
             return;
         }
         var entry = NowDialogContent = NowDialogGroup.DialogContent[id - 1];
+        ShownId = id;
+        TypedAt = -1;
         if (BottomSpeakerText != null) BottomSpeakerText.text = entry.Speaker;
         if (SpeakerImage.Length >= 2 && SpeakerImage[0] != null && SpeakerImage[1] != null)
         {
@@ -149,6 +189,7 @@ public sealed class DialogPlayer : GameBehaviour
     public void ClickOption1ButtonChangeDialogPanelID()
     {
         if (IsEnding) return;
+        LetGoOfFocus();
         ChangeDiaglogPanel(Option1GoalID);
         OptionsPanel?.SetActive(false);
     }
@@ -156,8 +197,14 @@ public sealed class DialogPlayer : GameBehaviour
     public void ClickOption2ButtonChangeDialogPanelID()
     {
         if (IsEnding) return;
+        LetGoOfFocus();
         ChangeDiaglogPanel(Option2GoalID);
         OptionsPanel?.SetActive(false);
+    }
+
+    private void LetGoOfFocus()
+    {
+        if (KeysAdvance) EventSystem.Of(engine).SetSelectedGameObject(null);
     }
 
     /// <summary>Closes the panel (its closing animation destroys it) and switches the objects the scene named.</summary>

@@ -169,6 +169,15 @@ public abstract class GuidedStage : GameBehaviour, IStageController
         PausePanel?.SetActive(false);
         PauseToTriangleImg?.SetActive(false);
         if (PausesVideo) Video?.Play();
+        if (!SongHeld) ResumeSong();
+    }
+
+    /// <summary>The tutorial holds its song (not the game clock) while a lesson's line is still being read.</summary>
+    protected virtual bool SongHeld => false;
+
+    /// <summary>Music and timeline go on from where they were paused, the music's delayed start kept in place.</summary>
+    protected void ResumeSong()
+    {
         var timeline = Timeline;
         var music = Music;
         if (timeline != null && music != null)

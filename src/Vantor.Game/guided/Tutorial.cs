@@ -13,13 +13,19 @@ namespace Vantor.Game.Guided;
 /// The tutorial ("tutorial_scene"): the fixed tutorial chart with its script on "tutorial_stage". Dialog 1
 /// plays before the player has control; step 1 gives control and starts the song again, steps 2 and 3 show the
 /// next lessons, step 4 ends play while the character runs on, step 5 sends the boss away, and 99 leaves for the
-/// hub, recording that the player is no longer new.
+/// hub, recording that the player is no longer new. Step 1 waits for the opening to be said, and each lesson
+/// (steps 21-29 and 31-39: line 1-9 of dialog 2 or 3) holds the song until its line has been read, so the notes
+/// a line speaks of come after it in either language.
 /// </summary>
 public sealed class Tutorial : GuidedStage
 {
     public const string Scene = "tutorial_scene", Chart = "MyChartwright/tutorial/tutorial", Song = "tutorial", Track = "tutorial_stage";
     public const string Dialog1 = "start_tutorial_dialog_1", Dialog2 = "start_tutorial_dialog_2", Dialog3 = "start_tutorial_dialog_3", Dialog4 = "start_tutorial_dialog_4";
-    public const float Dialog1AutoPlay = 2.5f, Dialog2AutoPlay = 4.5f;
+    public const float Dialog1AutoPlay = 2.5f;
+    /// <summary>The lessons' lines move on once read, so each comes before the notes it speaks of.</summary>
+    public const float Dialog2AutoPlay = ReadSeconds, Dialog3AutoPlay = ReadSeconds;
+    /// <summary>The opening's line that says which key the first lesson takes.</summary>
+    public const int Dialog1Instruction = 4;
     public const string SpeedUp = "background_speed_up_at_start", SlowDown = "background_slow_down_at_end", BossRetreat = "boss_retreat";
     public static readonly Vector3 OutroPosition = new(-6.5f, -0.8f, 0);
 
@@ -36,21 +42,92 @@ public sealed class Tutorial : GuidedStage
     public override string StageTrack => Track;
     public override string SceneName => Scene;
 
-    protected override void Start() => ShowDialog(Dialog1, noise: true, Dialog1AutoPlay);
+    /// <summary>Seconds a typed-out line stays on show before the notes it speaks of may come.</summary>
+    public const float ReadSeconds = 1.5f;
+
+    private readonly Dictionary<string, DialogPlayer> dialogs = new(StringComparer.Ordinal);
+    // Step 1 came while the opening still talked; a lesson waits for a line (its dialog and entry).
+    private bool controlWaits;
+    private (DialogPlayer dialog, int entry)? lessonWaits;
+
+    /// <summary>The song stands still (the game clock runs on, so the lines go on typing) until the player has read them.</summary>
+    public bool HoldingSong => controlWaits || lessonWaits is not null;
+
+    protected override bool SongHeld => HoldingSong;
+
+    protected override void Start() => Show(Dialog1, noise: true, Dialog1AutoPlay);
+
+    private void Show(string title, bool noise, float? autoPlay = null)
+    {
+        if (ShowDialog(title, noise, autoPlay) is { } d) dialogs[title] = d;
+    }
+
+    private bool Talking(string title) => dialogs.TryGetValue(title, out var d) && !d.IsDestroyed && !d.IsEnding;
+
+    /// <summary>The opening has not yet said (and left on show long enough to read) which key the first lesson takes.</summary>
+    private bool OpeningWaits() => Talking(Dialog1) && !dialogs[Dialog1].HasBeenRead(Dialog1Instruction, ReadSeconds);
+
+    protected override void Update()
+    {
+        base.Update();
+        if (controlWaits && !OpeningWaits())
+        {
+            controlWaits = false;
+            GiveControl();
+        }
+        if (lessonWaits is { } wait)
+        {
+            var (d, entry) = wait;
+            if (d.IsDestroyed || d.HasBeenRead(entry, ReadSeconds))
+            {
+                lessonWaits = null;
+                if (!HasPaused) ResumeSong();
+            }
+            // Earlier lines move on once read, rather than after the whole auto-play wait.
+            else if (d.ShownId < entry && d.HasBeenRead(d.ShownId, ReadSeconds)) d.ClickBottomButtonChangeDialogContent();
+        }
+        // A pause and resume while the song is held leaves it held.
+        if (HoldingSong && !HasPaused) HoldAudio();
+    }
+
+    private void HoldAudio()
+    {
+        if (Music is { isPlaying: true } m) m.Pause();
+        if (Timeline is { isPlaying: true } t) t.Pause();
+    }
+
+    /// <summary>A lesson's notes wait until <paramref name="entry"/> of <paramref name="title"/> has been read.</summary>
+    private void WaitForLine(string title, int entry)
+    {
+        if (!Talking(title) || dialogs[title].HasBeenRead(entry, ReadSeconds)) return;
+        lessonWaits = (dialogs[title], entry);
+        HoldAudio();
+    }
 
     /// <summary>The script's steps, called by the timeline for each event of "tutorial_stage".</summary>
     public void ChangeTutorialStage(ChartEvent e)
     {
         switch (e.GetIntValue())
         {
-            case 1 when !EnablePlayerControl:
+            // The opening still talking: the intro stands still until it has been said, then control comes.
+            case 1 when !EnablePlayerControl && OpeningWaits():
+                controlWaits = true;
+                HoldAudio();
+                break;
+            case 1 when !EnablePlayerControl && !controlWaits:
                 GiveControl();
                 break;
             case 2 when EnablePlayerControl:
-                ShowDialog(Dialog2, noise: false, Dialog2AutoPlay);
+                Show(Dialog2, noise: false, Dialog2AutoPlay);
                 break;
             case 3 when EnablePlayerControl:
-                ShowDialog(Dialog3, noise: true);
+                Show(Dialog3, noise: true, Dialog3AutoPlay);
+                break;
+            case >= 21 and <= 29 when EnablePlayerControl:
+                WaitForLine(Dialog2, e.GetIntValue() - 20);
+                break;
+            case >= 31 and <= 39 when EnablePlayerControl:
+                WaitForLine(Dialog3, e.GetIntValue() - 30);
                 break;
             case 4 when EnablePlayerControl:
                 Outro();
@@ -94,7 +171,7 @@ public sealed class Tutorial : GuidedStage
     private void Outro()
     {
         outro = true;
-        ShowDialog(Dialog4, noise: false);
+        Show(Dialog4, noise: false);
         var character = Character;
         if (character != null) character.enabled = false;
         if (PlayerObjectInPlayMode != null)

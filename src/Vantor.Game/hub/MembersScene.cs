@@ -26,7 +26,7 @@ public static class MembersScene
     public const string Name = StartRoutes.Hub;
     public static readonly string[] TabLabels = { "@hub.tab.characters", "@hub.tab.archive", "@hub.tab.settings", "@hub.tab.player_card" };
     public const string Tutorial = "tutorial_scene", Cook = "cook_scene", Recorder = "test_for_self_build_song";
-    public const string XmlEditor = "original_self_build_song_scene";
+    public const string XmlEditor = "original_self_build_song_scene", Endless = "classic_stage_scene";
 
     public static MembersSceneObjects Build(GameEngine engine)
     {
@@ -72,9 +72,11 @@ public static class MembersScene
 
         var toast = Kit.Toast(root, "notice");
         scenes.Notice = toast;
-        var places = Kit.Row(root, "places", new Vector2(560, 46), spacing: 10).Anchor(Place.TopRight, new Vector2(-20, -16));
+        // Under the tabs, on the right: with every place on it the row is wider than the space beside the tabs.
+        var places = Kit.Row(root, "places", new Vector2(690, 46), spacing: 10).Anchor(Place.TopRight, new Vector2(-20, -74));
         Kit.Button(places.gameObject, "tutorial", "@hub.tutorial", new Vector2(120, 46)).onClick.AddListener(() => scenes.OnClick(Tutorial));
         Kit.Button(places.gameObject, "cook", "@hub.cook", new Vector2(90, 46)).onClick.AddListener(() => scenes.OnClick(Cook));
+        Kit.Button(places.gameObject, "endless", "@hub.endless", new Vector2(130, 46)).onClick.AddListener(() => scenes.OnClick(Endless));
         Kit.Button(places.gameObject, "recorder", "@hub.recorder", new Vector2(130, 46)).onClick.AddListener(() => scenes.OnClick(Recorder));
         // The XML editor opens on its editing side; its ordinary stage is a Tab+O away.
         Kit.Button(places.gameObject, "xml_editor", "@hub.xml", new Vector2(80, 46)).onClick.AddListener(() =>
@@ -82,7 +84,8 @@ public static class MembersScene
             RunSettings.Of(engine).Choose(originalMode: false);
             scenes.OnClick(XmlEditor);
         });
-        Kit.Button(places.gameObject, "quit", "@hub.quit", new Vector2(90, 46), labelColor: Palette.Magenta).onClick.AddListener(scenes.Quit);
+        var quitAsk = QuitConfirm(root, scenes);
+        Kit.Button(places.gameObject, "quit", "@hub.quit", new Vector2(90, 46), labelColor: Palette.Magenta).onClick.AddListener(quitAsk);
 
         var members = CharactersPage(engine, view, scenes);
         var (board, viewerModal, viewer, rewards, guideModal, groups) = ArchivePage(engine, view, root);
@@ -98,6 +101,7 @@ public static class MembersScene
         var settings = SettingsPanel.Build(root);
         var announcement = SettingsPageBody(engine, settingsPage, root, settings);
         toast.transform.SetAsLastSibling();
+        root.transform.Find("quit_confirm")?.SetAsLastSibling();
 
         KitNavigation.Navigator(engine);
 
@@ -105,6 +109,23 @@ public static class MembersScene
         {
             Menu = menu, Members = members, Card = card, Board = board, Viewer = viewer, Rewards = rewards, RewardNew = rewardNew,
             Announcement = announcement, Settings = settings, Scenes = scenes, Groups = groups,
+        };
+    }
+
+    /// <summary>QUIT asks first: its own QUIT has the focus, so Enter confirms, and Escape cancels as it closes any panel.</summary>
+    private static Action QuitConfirm(GameObject root, ScenesChange scenes)
+    {
+        var modal = Kit.Modal(root, "quit_confirm", new Vector2(560, 220), "@hub.quit_title");
+        var p = modal.Panel.gameObject;
+        Kit.Label(p, "quit_text", "@hub.quit_text", TypeScale.Body, Palette.Text, TextAnchor.MiddleCenter, new Vector2(500, 40), new Vector2(0, 10));
+        var row = Kit.Row(p, "quit_buttons", new Vector2(400, 52), spacing: 20, at: new Vector2(0, -62)).gameObject;
+        var yes = Kit.Button(row, "quit_yes", "@hub.quit", new Vector2(170, 52), labelColor: Palette.Magenta);
+        yes.onClick.AddListener(scenes.Quit);
+        Kit.Button(row, "quit_cancel", "@hub.cancel", new Vector2(170, 52)).onClick.AddListener(modal.Hide);
+        return () =>
+        {
+            modal.Open();
+            root.engine.FindObjectOfType<MenuNavigator>()?.Focus(yes);
         };
     }
 
@@ -137,6 +158,8 @@ public static class MembersScene
     }
 
     private const float CardWidth = 190, CardHeight = 470;
+    /// <summary>The share of the card picture above the band its name is printed on (the band starts 380 px into 480).</summary>
+    public const float PictureAboveName = 0.78f;
 
     /// <summary>
     /// A character card: child 0 its button, child 1 its body with the colour picture, the character, the shade
@@ -156,8 +179,16 @@ public static class MembersScene
         change.Notice = scenes.Notice;
 
         var hit = Kit.HitArea(card, "card_button", new Vector2(CardWidth, CardHeight));
+        Button? playButton = null;
         hit.onClick.AddListener(() =>
         {
+            // Enter on a card that is already up plays it, as its PLAY does; a click lowers it.
+            var nav = engine.FindObjectOfType<MenuNavigator>();
+            if (move.IsButtonDown && playButton is { isActiveAndEnabled: true } && nav is { RingShown: true } && nav.Focused == hit)
+            {
+                playButton.onClick.Invoke();
+                return;
+            }
             move.OnClick();
             move.OnClickAudio();
         });
@@ -165,8 +196,20 @@ public static class MembersScene
         body.AddComponent<RectMask2D>();
         var color = UIBuilder.CreateStretched(body, "color").gameObject.AddComponent<Image>();
         color.raycastTarget = false;
+        // The colour picture is the whole figure again, larger: drawn behind the card picture it showed as a faint
+        // second figure, so the card keeps the layer but does not draw it.
+        color.enabled = false;
+        var plate = UIBuilder.CreateStretched(color.gameObject, "plate").gameObject.AddComponent<Image>();
+        plate.color = Palette.Dim(Palette.Indigo, 0.9f);
+        plate.raycastTarget = false;
         var character = Kit.Picture(body, "character", new Vector2(CardWidth, 285), null, Color.white, Vector2.Zero);
         character.preserveAspect = true;
+        // The picture's foot holds the name in large letters, which the records lie over: it is cut off above it (the
+        // card prints the name itself).
+        character.type = ImageType.Filled;
+        character.fillMethod = FillMethod.Vertical;
+        character.fillOrigin = 1;
+        character.fillAmount = PictureAboveName;
         move.MemberTrans = character.rectTransform;
 
         var shade = UIBuilder.CreateImage(body, "shade", new Vector2(0, MemberMove.BlackRest), new Vector2(CardWidth, 230), Palette.Dim(Palette.Indigo, 0.88f));
@@ -177,22 +220,25 @@ public static class MembersScene
         move.BlackTrans = shade.rectTransform;
         var name = Kit.Label(shade.gameObject, "member_name", "", TypeScale.Body, Palette.Text, TextAnchor.MiddleLeft, new Vector2(170, 24), bold: true)
             .Anchor(Place.TopLeft, new Vector2(10, -6));
+        // The card is pressed by its character's name.
+        hit.Named(from: name);
+        // Captions and values on the kit's smallest size.
         Text Stat(string caption, float x, float y, float captionWidth, float valueWidth, Color c)
         {
-            Kit.Label(shade.gameObject, "caption_" + Kit.Key(caption), caption, 11, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(captionWidth, 16))
+            Kit.Label(shade.gameObject, "caption_" + Kit.Key(caption), caption, TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(captionWidth, 18))
                 .Anchor(Place.TopLeft, new Vector2(x, y));
-            return Kit.Label(shade.gameObject, "value_" + Kit.Key(caption), "0", 13, c, TextAnchor.MiddleRight, new Vector2(valueWidth, 16))
+            return Kit.Label(shade.gameObject, "value_" + Kit.Key(caption), "0", TypeScale.Small, c, TextAnchor.MiddleRight, new Vector2(valueWidth, 18))
                 .Anchor(Place.TopLeft, new Vector2(x + captionWidth, y));
         }
-        member.EasyCountText = Stat("@hub.stats.e", 10, -34, 14, 56, Palette.Text);
-        member.NormalCountText = Stat("@hub.stats.n", 10, -52, 14, 56, Palette.Cyan);
-        member.HardCountText = Stat("@hub.stats.h", 10, -70, 14, 56, Palette.Magenta);
-        member.BestText = Stat("@hub.stats.best", 90, -34, 42, 50, Palette.Text);
-        member.AccuracyLabel = Stat("@hub.stats.acc", 90, -52, 42, 50, Palette.Cyan);
-        member.MaxComboText = Stat("@hub.stats.combo", 90, -70, 42, 50, Palette.Text);
+        member.EasyCountText = Stat("@hub.stats.e", 8, -31, 14, 62, Palette.Text);
+        member.NormalCountText = Stat("@hub.stats.n", 8, -49, 14, 62, Palette.Cyan);
+        member.HardCountText = Stat("@hub.stats.h", 8, -67, 14, 62, Palette.Magenta);
+        member.BestText = Stat("@hub.stats.best", 90, -31, 48, 44, Palette.Text);
+        member.AccuracyLabel = Stat("@hub.stats.acc", 90, -49, 48, 44, Palette.Cyan);
+        member.MaxComboText = Stat("@hub.stats.combo", 90, -67, 48, 44, Palette.Text);
         var track = UIBuilder.CreateImage(shade.gameObject, "progress_track", Vector2.Zero, new Vector2(170, 5), Palette.Violet);
         track.raycastTarget = false;
-        track.rectTransform.Anchor(Place.TopLeft, new Vector2(10, -92));
+        track.rectTransform.Anchor(Place.TopLeft, new Vector2(10, -90));
         var fill = UIBuilder.CreateImage(track.gameObject, "progress", Vector2.Zero, Vector2.Zero, Palette.Cyan, res.Load<Sprite>(Kit.SliderFill));
         fill.rectTransform.Stretch();
         fill.type = ImageType.Filled;
@@ -216,6 +262,7 @@ public static class MembersScene
         move.Play = play.targetGraphic as Image;
         if (move.Play != null) move.Play.color = new Color(0, 0, 0, 0);
         move.PlayButton = play.gameObject;
+        playButton = play;
         play.gameObject.SetActive(false);
 
         var frame = UIBuilder.CreateStretched(body, "highlight");
@@ -277,8 +324,9 @@ public static class MembersScene
         return (board, viewerModal, viewer, rewards, guideModal, groups);
     }
 
-    // Small enough that the top file clears the group's title and the bottom file's name stays inside the frame.
-    private const float IconScale = 1.38f;
+    // The fanned files with their names span 164 × 160 units: at this scale the top file clears the group's title and
+    // the bottom file's name stays inside the frame.
+    private const float IconScale = 1.45f;
 
     private static ArchiveGroupCard GroupCard(GameEngine engine, GameObject board, string groupName, Vector2 at, GameObject icon, ArchiveBoard open)
     {
@@ -288,12 +336,16 @@ public static class MembersScene
         var icons = UIBuilder.CreateRect(go, "icons", new Vector2(0, -3.5f), new Vector2(150, 150));
         icons.transform.localScale = new Vector3(IconScale, IconScale, 1);
         var container = UIBuilder.CreateRect(icons.gameObject, "files", Vector2.Zero, new Vector2(150, 150));
+        card.Files = icons.gameObject.AddComponent<CanvasGroup>();
         var shade = UIBuilder.CreateStretched(go, "black").gameObject.AddComponent<Image>();
         shade.color = new Color(0, 0, 0, 0);
         shade.raycastTarget = false;
         shade.transform.SetSiblingIndex(0);
-        var hit = Kit.HitArea(go, "card_button", new Vector2(284, 280));
-        hit.transform.SetSiblingIndex(1);
+        // The card itself is the control, so its title names it; its files, drawn over it, take their own presses.
+        var hit = go.AddComponent<Button>();
+        hit.targetGraphic = panel;
+        hit.transition = Transition.None;
+        panel.raycastTarget = true;
         hit.onClick.AddListener(() =>
         {
             card.OnClickAudio();
@@ -308,6 +360,9 @@ public static class MembersScene
         card.Reward = container;
         card.NewObj = mark;
         card.Scale = card.RewadScale = 0;
+        var count = Kit.Label(go, "files_open", "", TypeScale.Body, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(240, 30), new Vector2(0, -10));
+        count.raycastTarget = false;
+        card.ClosedFace = count.gameObject;
 
         var build = go.AddComponent<ArchiveGroupFiles>();
         build.FileGroupName = groupName;
@@ -315,6 +370,7 @@ public static class MembersScene
         build.RewardPar = container.transform;
         build.NewObj = mark;
         build.File = open;
+        build.OpenCount = count;
         return card;
     }
 
@@ -322,7 +378,7 @@ public static class MembersScene
     {
         var icon = GameObject.CreateTemplate(engine, "file_icon");
         var rt = icon.AddComponent<RectTransform>();
-        rt.sizeDelta = new Vector2(40, 50);
+        rt.sizeDelta = new Vector2(32, 40);
         var back = icon.AddComponent<Image>();
         var button = icon.AddComponent<Button>();
         button.targetGraphic = back;
@@ -331,11 +387,11 @@ public static class MembersScene
         var move = icon.AddComponent<RewardMove>();
         move.Speed = 8f;
         attr.BackImg = back;
-        var logo = UIBuilder.CreateImage(icon, "logo", new Vector2(0, 3), new Vector2(26, 26), Color.white);
+        var logo = UIBuilder.CreateImage(icon, "logo", new Vector2(0, 2), new Vector2(21, 21), Color.white);
         logo.raycastTarget = false;
         attr.LogoImg = logo;
-        // Two lines fit a long English name; the neighbours in the diamond are clear of 70 units.
-        attr.Text = Kit.Label(icon, "title", "", 8, Palette.Text, TextAnchor.UpperCenter, new Vector2(70, 22), new Vector2(0, -36));
+        // Two lines fit a long English name; 64 units wide it is clear of its neighbours, fanned 50 units apart.
+        attr.Text = Kit.Label(icon, "title", "", 8, Palette.Text, TextAnchor.UpperCenter, new Vector2(64, 22), new Vector2(0, -29));
         attr.Text.horizontalOverflow = HorizontalWrapMode.Wrap;
         var animator = icon.AddComponent<Animator>();
         animator.controller = RewardAttribute.BlinkController("logo");
@@ -348,6 +404,8 @@ public static class MembersScene
         return icon;
     }
 
+    // The viewer is laid out in half-size units and drawn at twice their size: 9 units of text read as the kit's
+    // body (18), 7 as its smallest caption (14), and its buttons are the kit's height (48).
     private const float ViewerScale = 2f;
 
     /// <summary>The file viewer: a dimmed backdrop and a panel that grows to its full height when opened.</summary>
@@ -356,6 +414,8 @@ public static class MembersScene
         var res = engine.Resources;
         var modal = Kit.Modal(root, "dossier_viewer", new Vector2(560, 0), opacity: 0.96f);
         var panel = modal.Panel;
+        // Its own scale, which the interface-size growth would put back to 1.
+        if (panel.GetComponent<GrowsWithInterface>() is { } grows) grows.enabled = false;
         panel.transform.localScale = new Vector3(ViewerScale, ViewerScale, 1);
         panel.gameObject.AddComponent<RectMask2D>();
         var manager = panel.gameObject.AddComponent<ArchiveFileViewer>();
@@ -384,7 +444,7 @@ public static class MembersScene
         manager.Progressbar = bar;
         manager.AudioButton = audioRow.gameObject;
         var playVoice = Kit.IconButton(audioRow.gameObject, "voice", DossierAudioProgressbar.PlayIcon, new Vector2(18, 18), new Vector2(-50, 14));
-        var voiceLabel = Kit.Label(playVoice.gameObject, "Text", "@hub.voice", 6, Palette.Text, TextAnchor.MiddleLeft, new Vector2(40, 12), new Vector2(32, 0));
+        var voiceLabel = Kit.Label(playVoice.gameObject, "Text", "@hub.voice", 7, Palette.Text, TextAnchor.MiddleLeft, new Vector2(40, 12), new Vector2(32, 0));
         voiceLabel.raycastTarget = false;
         bar.Voice = playVoice.targetGraphic as Image;
         playVoice.onClick.AddListener(manager.PlayVoice);
@@ -393,14 +453,14 @@ public static class MembersScene
         fill.rectTransform.anchorMin = fill.rectTransform.anchorMax = fill.rectTransform.pivot = new Vector2(0, 0.5f);
         fill.rectTransform.anchoredPosition = Vector2.Zero;
         bar.BarImg = fill.rectTransform;
-        bar.Pause = Kit.Label(audioRow.gameObject, "playing", "@hub.playing", 6, Palette.Cyan, TextAnchor.MiddleRight, new Vector2(50, 12), new Vector2(30, 14)).gameObject;
+        bar.Pause = Kit.Label(audioRow.gameObject, "playing", "@hub.playing", 7, Palette.Cyan, TextAnchor.MiddleRight, new Vector2(50, 12), new Vector2(30, 14)).gameObject;
         bar.Pause.SetActive(false);
         manager.CV = Kit.Label(audioRow.gameObject, "cv", "", 7, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(130, 12), new Vector2(0, -16));
         audioRow.gameObject.SetActive(false);
 
-        var prev = Kit.Button(body.gameObject, "previous", "@hub.prev", new Vector2(60, 18), new Vector2(-60, -100), 8);
-        var next = Kit.Button(body.gameObject, "next", "@hub.next", new Vector2(60, 18), new Vector2(10, -100), 8);
-        var close = Kit.Button(body.gameObject, "close", "@hub.close", new Vector2(60, 18), new Vector2(230, -100), 8);
+        var prev = Kit.Button(body.gameObject, "previous", "@hub.prev", new Vector2(70, 24), new Vector2(-70, -96), 9);
+        var next = Kit.Button(body.gameObject, "next", "@hub.next", new Vector2(70, 24), new Vector2(10, -96), 9);
+        var close = Kit.Button(body.gameObject, "close", "@hub.close", new Vector2(70, 24), new Vector2(222, -96), 9);
         prev.onClick.AddListener(() => { manager.AudioOnClick(); manager.UpdateDossier(false); });
         next.onClick.AddListener(() => { manager.AudioOnClick(); manager.UpdateDossier(true); });
         close.onClick.AddListener(() => manager.CloseDossierAnim(false));
@@ -567,14 +627,16 @@ public static class MembersScene
         var editHead = Kit.Button(actions.gameObject, "edit_portrait", "@hub.portrait", new Vector2(200, 46));
         var editMember = Kit.Button(actions.gameObject, "edit_character", "@hub.character", new Vector2(200, 46));
 
+        AccountPanel.Build(glass.gameObject, root, holder);
+
         // The name and introduction editor.
         var nameModal = Kit.Modal(root, "change_name", new Vector2(640, 430), "@hub.edit_name");
         var np = nameModal.Panel.gameObject;
         Kit.Caption(np, "@hub.name", new Vector2(-190, 130));
-        card.ChangeNameText = KitField.TextField(np, "name_field", new Vector2(420, 44), "Commander name", at: new Vector2(-60, 100));
+        card.ChangeNameText = KitField.TextField(np, "name_field", new Vector2(420, 44), engine.Strings()["hub.name_placeholder"], at: new Vector2(-60, 100));
         Kit.Button(np, "save_name", "@hub.save_name", new Vector2(150, 44), new Vector2(230, 100)).onClick.AddListener(card.ModifyName);
         Kit.Caption(np, "@hub.about_me", new Vector2(-190, 50));
-        card.InputSelfText = KitField.TextField(np, "intro_field", new Vector2(580, 150), "A line or two about you", multiLine: true, at: new Vector2(0, -45));
+        card.InputSelfText = KitField.TextField(np, "intro_field", new Vector2(580, 150), engine.Strings()["hub.about_placeholder"], multiLine: true, at: new Vector2(0, -45));
         Kit.Button(np, "save_intro", "@hub.save_about_me", new Vector2(200, 44), new Vector2(-110, -170)).onClick.AddListener(card.ModifySelfIntro);
         Kit.Button(np, "close_name", "@hub.close", new Vector2(150, 44), new Vector2(130, -170)).onClick.AddListener(card.CloseChangeName);
         nameModal.Close = card.CloseChangeName;

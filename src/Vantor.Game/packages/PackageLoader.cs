@@ -75,6 +75,21 @@ public sealed class PackageLoader : GameBehaviour
         }
         Show(DownloadShare);
 
+        if (PackageSha256.Length == 0)
+        {
+            // Not pinned by the game: it must carry a signature from a key the game ships.
+            var keys = ServerSettings.Load(engine).PackageKeys;
+            var signature = NetRequest.Get(PackagePath + PackageSignature.Suffix).Send(this);
+            yield return signature;
+            if (keys.Count == 0 || !signature.isSuccess || !PackageSignature.Verify(request.data, signature.text, keys))
+            {
+                Refuse(keys.Count == 0 ? "the package is not pinned and the game knows no package key"
+                        : signature.isSuccess ? "the package's signature is not from a key the game knows" : "the package is not signed: " + signature.error,
+                    Strings["package.failed_checks"]);
+                yield break;
+            }
+        }
+
         var packs = ScenePackage.PacksPath(engine);
         var library = PackLibrary.Of(engine);
         var pinned = PackageSha256;

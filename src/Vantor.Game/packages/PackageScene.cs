@@ -83,7 +83,8 @@ public static class PackageScene
 
         var loader = canvasObj.AddComponent<PackageLoader>();
         loader.PackagePath = path;
-        loader.PackageSha256 = request.PackageSha256 ?? "";
+        // The update server's own practice pack is pinned by the game; any other needs a signature.
+        loader.PackageSha256 = request.PackageSha256 ?? (request.PackagePath is null ? PracticePack.ContentSha256 : "");
         loader.DownloadProgressSlider = bar;
         loader.DownloadProgressPercentText = percent;
         loader.TitleText = title;

@@ -11,6 +11,9 @@ namespace Vantor.Game.Packages;
 public static class PracticePack
 {
     public const string Id = "practice_pack", FileName = Id + ".vpack", Song = "Metronome";
+
+    /// <summary>The content hash of the pack the update server ships, pinned: the game installs that one and no other under its path.</summary>
+    public const string ContentSha256 = "1fbebcb4c335f6c5589853ab8b31abeae32c17ddf05edf5ac32b0880e184e6d0";
     private const int Beat = 22050, FirstBeat = 4, LastBeat = 32;
 
     public static byte[] Build(string assetsPath) => ScenePackage.Build(Id, "Practice", "SelectSongScene", [Song], new Dictionary<string, byte[]>

@@ -15,6 +15,9 @@ public sealed class ChartEditHistory
     private sealed record Edit(string what, Action undo, Action redo);
 
     public int UndoCount => done.Count;
+
+    /// <summary>Counts every edit, undo and redo: a chart is as it was saved while this stands where it stood then.</summary>
+    public int Version { get; private set; }
     public int RedoCount => undone.Count;
 
     /// <summary>What the next undo takes back, or null.</summary>
@@ -26,6 +29,7 @@ public sealed class ChartEditHistory
     /// <summary>Keeps an edit that has just been made.</summary>
     public void Done(string what, Action undo, Action redo)
     {
+        Version++;
         done.AddLast(new Edit(what, undo, redo));
         if (done.Count > Limit) done.RemoveFirst();
         undone.Clear();
@@ -36,6 +40,7 @@ public sealed class ChartEditHistory
     {
         if (done.Last is not { } last) return null;
         done.RemoveLast();
+        Version++;
         last.Value.undo();
         undone.Push(last.Value);
         return last.Value.what;
@@ -46,6 +51,7 @@ public sealed class ChartEditHistory
     {
         if (undone.Count == 0) return null;
         var e = undone.Pop();
+        Version++;
         e.redo();
         done.AddLast(e);
         return e.what;
@@ -53,6 +59,7 @@ public sealed class ChartEditHistory
 
     public void Clear()
     {
+        Version++;
         done.Clear();
         undone.Clear();
     }

@@ -12,6 +12,7 @@ using Vantor.Game.Core.Lang;
 using Vantor.Game.Core.Profile;
 using Vantor.Game.Recorder.Sharing;
 using Vantor.Rules.Charts;
+using Vantor.Rules.Text;
 
 namespace Vantor.Game.Recorder;
 
@@ -354,11 +355,21 @@ public sealed partial class ChartRecorder
     public void ChangeAuthorName(GameObject? hint)
     {
         var text = InputFieldToChangeName?.text ?? "";
-        if (text.Trim().Length > 0 && !text.Contains('\\') && !text.Contains('/') && !text.Contains(Separator))
+        // Leaving the field has just refused a name and put the stored one back: SAVE then keeps the hint up.
+        if (hint is { activeSelf: true } && text == StoredAuthor()) return;
+        // The sharing server applies the same rule to the author field of every shared chart name.
+        var problem = NameRules.CheckAuthor(text, out var name);
+        if (problem == NameProblem.None)
         {
-            Profile.Player.Name = text;
+            Profile.Player.Name = name;
+            InputFieldToChangeName?.SetTextWithoutNotify(name);
             hint?.SetActive(false);
             return;
+        }
+        if (hint?.GetComponent<LocalisedText>() is { } words)
+        {
+            words.Id = NameRules.WordsId(problem);
+            words.Relabel();
         }
         hint?.SetActive(true);
         InputFieldToChangeName?.SetTextWithoutNotify(StoredAuthor());

@@ -214,6 +214,7 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         ChartPlayer.gameObject.SetActive(true);
         if (ChartPlayer.LoadChart(chartPath)) ChartPlayer.LoadSong(0, 0);
         else Log.Warn($"recorder: no chart template \"{chartPath}\"");
+        LoadDraft(chartPath);
         var spawner = Spawner;
         if (spawner != null)
         {
@@ -248,6 +249,9 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
             spawner.enabled = true;
         }
         SelectModeUI?.SetActive(false);
+        // A mode chosen from a panel (a shared chart's row) closes it: the start button is next.
+        foreach (var m in FindObjectsOfType<Ui.Modal>())
+            if (m.IsOpen && m.gameObject != PausePanel) m.Hide();
         PlayModeObjects?.SetActive(!record);
         RecorderModeObjects?.SetActive(record);
         StartPanel?.SetActive(true);
@@ -302,9 +306,26 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
 
     // ----- Recording -----
 
+    /// <summary>
+    /// Lane keys reach the chart only once the song has started and while nothing else has the keyboard: keys typed
+    /// into a field, or pressed with a panel open (the pause panel too), are that panel's.
+    /// </summary>
+    public bool LanesTakeKeys => SongStarted && !panelOpenLastFrame && !AnyPanelOpen() && !FieldFocused();
+
+    private bool SongStarted => BackgroundMusic != null && BackgroundMusic.activeSelf;
+
+    private bool AnyPanelOpen() => FindObjectsOfType<Ui.Modal>().Any(m => m.IsOpen);
+
+    private bool FieldFocused() =>
+        EventSystem.Of(engine).currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true };
+
     public void SaveRecorderSongIntoChart()
     {
         var s = Settings;
+        // A hold begun before a panel opened still ends on its key's release.
+        if (Input.GetKeyUp(s.KeycodeControlToBuildTopHold)) EndHold(top: true);
+        if (Input.GetKeyUp(s.KeycodeControlToBuildBottomHold)) EndHold(top: false);
+        if (!LanesTakeKeys) return;
         if (Pressed(s.KeycodeControlToUp, 3)) RecordNote(top: true, special: null);
         if (Pressed(s.KeycodeControlToUp, 2)) RecordNote(top: true, special: 17);
         if (Pressed(s.KeycodeControlToDown, 0)) RecordNote(top: false, special: null);
@@ -313,8 +334,6 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         if (Input.GetKeyDown(s.KeycodeControlToPlaceObstacle)) RecordObstacle();
         if (Input.GetKeyDown(s.KeycodeControlToBuildTopHold)) StartHold(top: true);
         if (Input.GetKeyDown(s.KeycodeControlToBuildBottomHold)) StartHold(top: false);
-        if (Input.GetKeyUp(s.KeycodeControlToBuildTopHold)) EndHold(top: true);
-        if (Input.GetKeyUp(s.KeycodeControlToBuildBottomHold)) EndHold(top: false);
     }
 
     private bool Pressed(IReadOnlyList<string> keys, int index) => index < keys.Count && keys[index].Length > 0 && Input.GetKeyDown(keys[index]);
@@ -322,6 +341,7 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
     /// <summary>An ordinary note (a random look of three), or special note 3, 4 or 17, at the current sample less the lead.</summary>
     private void RecordNote(bool top, int? special)
     {
+        if (!SongStarted) return;
         PlayHit();
         var marker = top ? TopPointInRecorderMode : BottomPointInRecorderMode;
         var mx = marker != null ? marker.transform.position.X : RecordPointX;
@@ -345,6 +365,7 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
 
     private void RecordObstacle()
     {
+        if (!SongStarted) return;
         var mx = BottomPointInRecorderMode != null ? BottomPointInRecorderMode.transform.position.X : RecordPointX;
         ShowRecorded(6, new Vector3(mx, -1f, 0));
         if (ObstacleTrack != null) Recorded(ObstacleTrack, AddSingleEventIntoChart(ObstacleTrack, CurrentSample - LeadSamples, 0), "obstacle");
@@ -360,6 +381,7 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
 
     private void StartHold(bool top)
     {
+        if (!SongStarted || (top ? StartBuildTopHold : StartBuildBottomHold)) return;
         PlayHit();
         if (top)
         {
@@ -379,12 +401,26 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         var preview = top ? TopHold : BottomHold;
         if (top) (StartBuildTopHold, IsBuildingTopHold) = (false, false);
         else (StartBuildBottomHold, IsBuildingBottomHold) = (false, false);
-        if (preview != null && preview.GetComponent<Note>() is { } ball) ball.enabled = true;
-        var e = AddHoldEventIntoChart(top ? StartHoldSampleOfTop : StartHoldSampleOfBottom, CurrentSample - LeadSamples, top ? 1 : 0);
-        if (HoldTrack != null) Recorded(HoldTrack, e, "hold");
         if (top) HoldingTimeOfTop = 0;
         else HoldingTimeOfBottom = 0;
+        var (start, end) = (top ? StartHoldSampleOfTop : StartHoldSampleOfBottom, CurrentSample - LeadSamples);
+        // A hold the chart could not keep is refused here, not at upload: one before the song's start, or one with
+        // no span (made while the song stood still).
+        var kept = Math.Max(0, start);
+        if (end <= 0 || end - kept < MinHoldSamples)
+        {
+            if (preview != null) Destroy(preview);
+            Status(engine.Strings().Format(end <= 0 ? "recorder.hold_before_start" : "recorder.hold_too_short"));
+            return;
+        }
+        if (preview != null && preview.GetComponent<Note>() is { } ball) ball.enabled = true;
+        if (start < 0) Status(engine.Strings().Format("recorder.hold_clamped"));
+        var e = AddHoldEventIntoChart(kept, end, top ? 1 : 0);
+        if (HoldTrack != null) Recorded(HoldTrack, e, "hold");
     }
+
+    /// <summary>The shortest hold kept: a twentieth of a second.</summary>
+    public const int MinHoldSamples = SampleRate / 20;
 
     private void HoldPreview(bool top)
     {
@@ -626,9 +662,9 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         // The hit points' and the reach's areas lie over the lanes too: a note's own colliders are what counts.
         var hits = Physics.OverlapPointAll(new Vector2(world.X, world.Y));
         var hit = hits.LastOrDefault(h => h.gameObject.name is DeleteButton or MoveLeftButton or MoveRightButton)
-            ?? hits.LastOrDefault(h => h.CompareTag("SkillBall") || h.CompareTag("Obstacle"));
+            ?? hits.LastOrDefault(h => h.CompareTag("SkillBall") || h.CompareTag("Obstacle") || h.CompareTag("XueQing_head"));
         if (hit == null) return;
-        if (hit.CompareTag("SkillBall") || hit.CompareTag("Obstacle"))
+        if (hit.CompareTag("SkillBall") || hit.CompareTag("Obstacle") || hit.CompareTag("XueQing_head"))
         {
             Pick(hit.GetComponentInParent<Note>());
             return;
@@ -666,8 +702,12 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
     /// <summary>"12.345 s" of the song for a chart sample.</summary>
     public static string SampleText(int sample) => (sample / (double)SampleRate).ToString("0.000", CultureInfo.InvariantCulture) + " s";
 
-    /// <summary>The track a picked note's event lives on: obstacles have their own.</summary>
-    private ChartTrack? TrackOf(Note ball) => ball.CompareTag("Obstacle") ? ObstacleTrack : NoteTrack;
+    /// <summary>The track a picked note's event lives on: obstacles and holds have their own.</summary>
+    private ChartTrack? TrackOf(Note ball) => ball.CompareTag("Obstacle") ? ObstacleTrack : IsHold(ball) ? HoldTrack : NoteTrack;
+
+    private static bool IsHold(Note ball) => NoteEditButtons.IsHold(ball.gameObject);
+
+    private string Kind(Note ball) => ball.CompareTag("Obstacle") ? "obstacle" : IsHold(ball) ? "hold" : "note";
 
     /// <summary>
     /// The event a picked note stands for: its own event when its track holds it (so of two notes at one sample the
@@ -687,9 +727,9 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         PickedNote = null;
         if (e == null) return;
         track.RemoveEvent(e);
-        var obstacle = ball.CompareTag("Obstacle");
-        History.Done(obstacle ? "recorder.did.deleted_obstacle" : "recorder.did.deleted_note", () => { track.AddEvent(e); RefreshEditView(); }, () => { track.RemoveEvent(e); RefreshEditView(); });
-        Status(engine.Strings().Format(obstacle ? "recorder.deleted_obstacle_at" : "recorder.deleted_note_at", SampleText(e.startSample)));
+        var kind = Kind(ball);
+        History.Done("recorder.did.deleted_" + kind, () => { track.AddEvent(e); RefreshEditView(); }, () => { track.RemoveEvent(e); RefreshEditView(); });
+        Status(engine.Strings().Format($"recorder.deleted_{kind}_at", SampleText(e.startSample)));
     }
 
     /// <summary>A move button of a note or an obstacle: its event (and the object) goes one step earlier (−1) or later (+1).</summary>
@@ -701,13 +741,15 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         var old = related.startSample;
         var moved = MovedSample(old, direction);
         var e = EventOf(track, related);
+        // A hold keeps its span and is never moved before the song's start.
+        if (IsHold(ball) && moved < 0) moved = 0;
         if (moved == old) return;
         SetStart(related, moved);
         if (e != null && e != related) SetStart(e, moved);
         var seconds = (moved - old) / (float)SampleRate;
-        ball.transform.Translate(seconds * Settings.BallSpeed, 0);
+        ball.transform.Translate(seconds * (IsHold(ball) ? Settings.HoldSpeed : Settings.BallSpeed), 0);
         ball.ShiftDue(seconds);
-        History.Done(ball.CompareTag("Obstacle") ? "recorder.did.moved_obstacle" : "recorder.did.moved_note",
+        History.Done("recorder.did.moved_" + Kind(ball),
             () => { SetStart(related, old); if (e != null && e != related) SetStart(e, old); RefreshEditView(); },
             () => { SetStart(related, moved); if (e != null && e != related) SetStart(e, moved); RefreshEditView(); });
         Status(engine.Strings().Format("recorder.moved_to", SampleText(moved)));
@@ -723,10 +765,12 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         return start + direction * step;
     }
 
+    /// <summary>Moves an event to start at <paramref name="sample"/>, keeping its span (a hold's length).</summary>
     private static void SetStart(ChartEvent e, int sample)
     {
+        var span = e.endSample - e.startSample;
         e.startSample = sample;
-        e.endSample = sample;
+        e.endSample = sample + span;
     }
 
     public void UndoEdit()
@@ -775,6 +819,9 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         if (ObstacleTrack != null)
             foreach (var e in ObstacleTrack.GetEventsInRange(from, to))
                 Place(spawner.RemakeObstacle(e), e, Settings.BallSpeed);
+        if (HoldTrack != null)
+            foreach (var e in HoldTrack.GetEventsInRange(from, to))
+                Place(spawner.RemakeHold(e), e, Settings.HoldSpeed);
     }
 
     // ----- Pause, restart, leave -----
@@ -824,6 +871,83 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         SceneManager.LoadScene(Scene);
     }
 
+    /// <summary>The data-folder file a saved recording of a song and difficulty is kept in until it is saved again.</summary>
+    public static string DraftFileName(string song, string difficulty) => $"recorder_draft_{song}_{difficulty}.xml";
+
+    private string? draftPath;
+
+    /// <summary>The chart holds edits not saved (nor discarded) since it was loaded.</summary>
+    public bool HasUnsavedEdits => History.Version != savedVersion && History.UndoCount > savedUndoCount;
+
+    private int savedVersion, savedUndoCount;
+
+    private void MarkSaved()
+    {
+        savedVersion = History.Version;
+        savedUndoCount = History.UndoCount;
+    }
+
+    /// <summary>A template of a recorder song comes back with the recording last saved for it.</summary>
+    private void LoadDraft(string chartPath)
+    {
+        draftPath = null;
+        if (chartPath != TemplatePath(Settings.NowSongName, Settings.NowSongDifficulty) || ChartPlayer?.chart is not { } chart) return;
+        draftPath = DataPath(DraftFileName(Settings.NowSongName, Settings.NowSongDifficulty));
+        // Once a run: the template keeps what was recorded into it while the game runs (a stage's end reloads the scene).
+        if (engine.Service<LoadedDrafts>().Paths.Add(draftPath) && File.Exists(draftPath) && ChartXmlFile.ReplaceEvents(chart.charts[0], Settings.NowSongName, draftPath) is { } error)
+            Log.Warn($"recorder: the saved recording {draftPath} does not read: {error}");
+        MarkSaved();
+    }
+
+    /// <summary>Keeps the recording in the data folder; false (and a word on the status line) when it cannot be written.</summary>
+    public bool SaveRecording()
+    {
+        if (draftPath == null || ChartPlayer?.chart is not { } chart) return false;
+        if (ChartXmlFile.Write(chart.charts[0], Settings.NowSongName, ChartPlayer.GetSampleLength(), draftPath) is { } error)
+        {
+            Log.Warn($"recorder: cannot write {draftPath}: {error}");
+            Status(engine.Strings().Format("recorder.cannot_save", error));
+            return false;
+        }
+        MarkSaved();
+        return true;
+    }
+
+    /// <summary>Takes back every edit since the last save, so the song's chart is as it was saved.</summary>
+    public void DiscardRecording()
+    {
+        while (History.UndoCount > savedUndoCount && History.Undo() is not null) { }
+        MarkSaved();
+    }
+
+    /// <summary>The leave prompt (SAVE / DISCARD / CANCEL), opened by <see cref="Leave"/> when edits are unsaved.</summary>
+    public Ui.Modal? LeavePrompt;
+    private string leaveTo = "";
+
+    /// <summary>Leaves for a scene, asking first when the recording holds unsaved edits.</summary>
+    public void Leave(string scene)
+    {
+        if (!HasUnsavedEdits || LeavePrompt == null)
+        {
+            Retreat(scene);
+            return;
+        }
+        leaveTo = scene;
+        LeavePrompt.Open();
+    }
+
+    public void LeaveSaving()
+    {
+        if (SaveRecording()) Retreat(leaveTo);
+        else LeavePrompt?.Hide();
+    }
+
+    public void LeaveDiscarding()
+    {
+        DiscardRecording();
+        Retreat(leaveTo);
+    }
+
     public void Retreat(string retreatToScene)
     {
         Time.timeScale = 1;
@@ -869,6 +993,16 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         if (template == null || UICanvas == null || template.GetComponent<DialogPlayer>() is not { } panel) return;
         panel.DialogTitleName = TutorialDialog;
         var copy = Instantiate(template, UICanvas.transform);
+        // Under the recorder's panels (keys, sharing, pause), which open over the conversation, not under it.
+        if (SelectModeUI != null && SelectModeUI.transform.parent == UICanvas.transform)
+            copy.transform.SetSiblingIndex(SelectModeUI.transform.GetSiblingIndex() + 1);
+        if (copy.GetComponent<DialogPlayer>() is { } player) player.KeysAdvance = true;
         copy.SetActive(true);
     }
+}
+
+/// <summary>The saved recordings already read into their templates in this run of the game.</summary>
+public sealed class LoadedDrafts
+{
+    public readonly HashSet<string> Paths = new(StringComparer.Ordinal);
 }

@@ -243,6 +243,17 @@ public sealed class LegacyChartEditor : GameBehaviour, IStageController
         ChooseEntry(option);
     }
 
+    /// <summary>The ADD MP3 button: the drop-down's import entry, chosen.</summary>
+    public void AddOwnSong()
+    {
+        var d = SelectSongDropdown;
+        if (d == null) return;
+        var i = d.options.FindLastIndex(o => o.text == AddSongOption);
+        if (i < 0) return;
+        if (d.value == i) OnDropdownChangeSong();
+        else d.value = i;
+    }
+
     private void ChooseEntry(string entry)
     {
         NowSongName = entry;

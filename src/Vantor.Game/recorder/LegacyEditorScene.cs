@@ -87,7 +87,11 @@ public static class LegacyEditorScene
         importer.Browser = SongFileBrowser.Build(canvas);
         importer.MessageToast = Kit.Toast(canvas, "importer_toast");
         importer.DesktopChooser = engine.Application.FileChooser;
-        KitNavigation.Navigator(engine);
+        // Escape on the editor's menu leaves for the hub, as its BACK does.
+        KitNavigation.Navigator(engine, () =>
+        {
+            if (c.SelectModeUI is { activeInHierarchy: true }) c.Leave(Hub);
+        });
         stage.Player.SetActive(true);
         controlObj.SetActive(true);
         return new LegacyEditorObjects { Stage = stage, Control = c, Importer = importer, Keeper = keeper.Keeper, Canvas = canvas, Keys = keys };
@@ -174,9 +178,11 @@ public static class LegacyEditorScene
             .Anchor(Place.TopLeft, new Vector2(28, -18));
         Kit.Label(p, "subtitle", "@legacy.subtitle", TypeScale.Small,
             Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(660, 24)).Anchor(Place.TopLeft, new Vector2(28, -64));
-        Kit.Caption(p, "@legacy.song", new Vector2(0, 92), box: new Vector2(520, 22));
-        var song = Kit.Dropdown(p, "select_song_dropdown", new Vector2(520, 44), null, new Vector2(0, 58));
+        Kit.Caption(p, "@legacy.song", new Vector2(-85, 92), box: new Vector2(490, 22));
+        var song = Kit.Dropdown(p, "select_song_dropdown", new Vector2(490, 44), null, new Vector2(-85, 58));
         song.onValueChanged.AddListener(_ => c.OnDropdownChangeSong());
+        // The import the drop-down's last entry also starts, where a player sees it.
+        Kit.Button(p, "add_mp3", "@legacy.add_mp3", new Vector2(160, 44), new Vector2(250, 58)).onClick.AddListener(c.AddOwnSong);
         c.SelectSongDropdown = song;
         var modes = Kit.Row(p, "modes", new Vector2(660, 60), spacing: 20, at: new Vector2(0, -24)).gameObject;
         Kit.Button(modes, "record_mode", "@legacy.record", new Vector2(200, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.SelectRecorderMode);

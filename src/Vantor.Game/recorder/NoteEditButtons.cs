@@ -17,18 +17,26 @@ public static class NoteEditButtons
     public const float Above = 0.95f, Apart = 0.72f;
     public const int Order = 30;
 
-    /// <summary>Adds the buttons to every tap-note and obstacle template of the list (holds are not edited one by one).</summary>
+    /// <summary>The height of a hold's head above its root (the template's lane offset).</summary>
+    public const float HoldHeadY = 2.5f;
+
+    /// <summary>Adds the buttons to every tap-note, obstacle and hold template of the list; a hold's stand over its head.</summary>
     public static void AddTo(IEnumerable<GameObject> templates)
     {
         foreach (var t in templates)
-            if (t != null && (t.CompareTag("SkillBall") || t.CompareTag("Obstacle"))) Add(t);
+            if (t != null && (t.CompareTag("SkillBall") || t.CompareTag("Obstacle") || IsHold(t))) Add(t, IsHold(t) ? HoldHeadY : 0);
     }
 
-    public static void Add(GameObject note)
+    /// <summary>A hold note: its root is the body tagged "Item" and its head's collider is tagged "XueQing_head".</summary>
+    public static bool IsHold(GameObject note) =>
+        note.CompareTag("Item") && note.GetComponentsInChildren<Collider2D>(true).Any(c => c.CompareTag("XueQing_head"));
+
+    public static void Add(GameObject note, float headY = 0)
     {
         var engine = note.engine;
+        // Made last, so a hold's pieces keep their places among its children.
         var group = GameObject.CreateChild(note, GroupName);
-        group.transform.localPosition = new Vector3(0, Above, 0);
+        group.transform.localPosition = new Vector3(0, headY + Above, 0);
         Button(group, ChartRecorder.MoveLeftButton, "Image/UI/edit_left", -Apart);
         Button(group, ChartRecorder.DeleteButton, "Image/UI/edit_delete", 0);
         Button(group, ChartRecorder.MoveRightButton, "Image/UI/edit_right", Apart);

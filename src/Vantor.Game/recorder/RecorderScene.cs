@@ -198,7 +198,7 @@ public static class RecorderScene
         Kit.Button(row, "resume", "@recorder.resume", new Vector2(140, 52)).onClick.AddListener(c.Resume);
         Kit.Button(row, "restart", "@recorder.restart", new Vector2(140, 52)).onClick.AddListener(c.Restart);
         Kit.Button(row, "edit_from_pause", "@recorder.edit", new Vector2(140, 52)).onClick.AddListener(() => { c.Resume(); c.EnterEditModeAndUpdateSliderValue(); });
-        Kit.Button(row, "leave", "@recorder.leave", new Vector2(120, 52)).onClick.AddListener(() => c.Retreat(Hub));
+        Kit.Button(row, "leave", "@recorder.leave", new Vector2(120, 52)).onClick.AddListener(() => c.Leave(Hub));
         var delayRow = Kit.Row(pause.Panel.gameObject, "music_delay", new Vector2(600, 40), spacing: 12, at: new Vector2(0, -80)).gameObject;
         Kit.Label(delayRow, "music_delay_caption", "@recorder.music_delay", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleLeft, new Vector2(130, 30));
         var delay = Kit.Slider(delayRow, "change_music_play_delay_slider", new Vector2(320, 16), -0.3f, 0.3f, 0);
@@ -208,10 +208,25 @@ public static class RecorderScene
         pause.Close = c.Resume;
         c.PausePanel = pause.gameObject;
 
+        // Over the pause panel: leaving with a recording not saved asks first.
+        var leave = Kit.Modal(canvas, "leave_prompt", new Vector2(620, 240), "@recorder.unsaved_title");
+        Kit.Label(leave.Panel.gameObject, "leave_text", "@recorder.unsaved_text", TypeScale.Body, Palette.Text, TextAnchor.MiddleCenter,
+            new Vector2(560, 56), new Vector2(0, 10));
+        var leaveRow = Kit.Row(leave.Panel.gameObject, "leave_buttons", new Vector2(560, 52), spacing: 16, at: new Vector2(0, -70)).gameObject;
+        Kit.Button(leaveRow, "leave_save", "@recorder.save", new Vector2(160, 52)).onClick.AddListener(c.LeaveSaving);
+        Kit.Button(leaveRow, "leave_discard", "@recorder.discard", new Vector2(160, 52)).onClick.AddListener(c.LeaveDiscarding);
+        Kit.Button(leaveRow, "leave_cancel", "@recorder.cancel", new Vector2(160, 52)).onClick.AddListener(leave.Hide);
+        leave.gameObject.SetActive(false);
+        c.LeavePrompt = leave;
+
         var template = DialogPanel.BuildTemplate(canvas, autoPlay: false);
         c.DialogTipControl = template.gameObject;
 
-        KitNavigation.Navigator(engine);
+        // Escape on the recorder's menu leaves for the hub, as its BACK does.
+        KitNavigation.Navigator(engine, () =>
+        {
+            if (select.activeInHierarchy) c.Retreat(Hub);
+        });
         return new Screens(canvas, songId, status, shareStatus, share, pause, nameField, search, hint);
     }
 
@@ -334,7 +349,10 @@ public static class RecorderScene
         Kit.Button(more, "shared", "@recorder.shared_charts", new Vector2(200, 48)).onClick.AddListener(() => openShare());
         Kit.Button(more, "tutorial", "@recorder.tutorial", new Vector2(140, 48)).onClick.AddListener(c.WatchTutorial);
         Kit.Button(more, "keys_help", "@recorder.keys", new Vector2(120, 48)).onClick.AddListener(() => toggleKeys());
-        Kit.Button(more, "back", "@recorder.back", new Vector2(120, 48)).onClick.AddListener(() => c.Retreat(Hub));
+        Kit.Button(more, "back", "@recorder.back", new Vector2(120, 48)).onClick.AddListener(() => c.Leave(Hub));
+        // A shared chart's leaderboard: the chart last played here is known by its hash.
+        Vantor.Game.Online.OnlineScores.FollowThisScene(engine);
+        Vantor.Game.Online.LeaderboardPanel.Build(canvas, new Vector2(0, -172), e => Vantor.Game.Online.LeaderboardPanel.PlayedIn(e, ChartRecorder.Scene), buttonIn: p);
         return root;
     }
 

@@ -80,9 +80,9 @@ public static class EndScene
         var frame = Rect(root, "result_frame", new Vector2(250, 0), Vector2.Zero);
 
         // Two frames slide in: a magenta echo, then the dark glass with its 1 px cyan edge.
-        var border2 = Img(frame, "border2", null, new Vector2(-600, -10), new Vector2(560, 470), new Color(0, 0, 0, 0));
+        var border2 = Img(frame, "border2", null, new Vector2(-600, GlassY), new Vector2(560, GlassHeight), new Color(0, 0, 0, 0));
         Kit.Outline(border2.rectTransform, Palette.Magenta);
-        var border1 = Img(frame, "border1", null, new Vector2(-700, -10), new Vector2(560, 470), new Color(Palette.Indigo.r, Palette.Indigo.g, Palette.Indigo.b, 0.8f));
+        var border1 = Img(frame, "border1", null, new Vector2(-700, GlassY), new Vector2(560, GlassHeight), new Color(Palette.Indigo.r, Palette.Indigo.g, Palette.Indigo.b, 0.8f));
         Kit.Outline(border1.rectTransform, Palette.Cyan);
         var glass = border1;
         reveal.Border1 = border1;
@@ -141,7 +141,7 @@ public static class EndScene
         reveal.Back = back;
         var extras = TimingPanel.Build(engine, frame, reveal);
 
-        var bannerObj = Rect(root, "unlock_banner", new Vector2(-420, -90), new Vector2(380, 60));
+        var bannerObj = Rect(root, "unlock_banner", new Vector2(-420, -90), new Vector2(420, 92));
         var bannerRect = bannerObj;
         bannerRect.anchorMin = bannerRect.anchorMax = new Vector2(0, 1);
         bannerRect.pivot = new Vector2(0, 0.5f);
@@ -150,9 +150,18 @@ public static class EndScene
         // A wordless plate (plain glass when its picture is missing) under the words of the player's language.
         bannerImg.sprite = res.Load<Sprite>("Image/UI/unlock_banner");
         bannerImg.color = bannerImg.sprite == null ? new Color(Palette.Violet.r, Palette.Violet.g, Palette.Violet.b, 0.9f) : Color.white;
-        Label(bannerRect, "unlock_text", new Vector2(-8, 0), new Vector2(300, 50), 22, Palette.Text, TextAnchor.MiddleCenter).Say("results.file_unlocked");
+        // How many files this stage opened, and their names.
+        var opened = engine.Service<FilesUnlockedThisStage>().Ids;
+        var heading = Label(bannerRect, "unlock_text", new Vector2(-8, 18), new Vector2(380, 34), 22, Palette.Text, TextAnchor.MiddleCenter);
+        if (opened.Count > 1) heading.Say("results.files_unlocked", opened.Count);
+        else heading.Say("results.file_unlocked");
+        var catalogue = Vantor.Game.Archive.ArchiveCatalogue.Of(engine);
+        var names = Label(bannerRect, "unlocked_files", new Vector2(-8, -18), new Vector2(380, 40), TypeScale.Small, Palette.Cyan, TextAnchor.MiddleCenter);
+        names.horizontalOverflow = HorizontalWrapMode.Wrap;
+        names.text = string.Join(" · ", opened.Where(i => i >= 0 && i < catalogue.Count).Select(i => catalogue.FileTitle[i]));
         // The timing panel opens over the banner, not under it.
         extras.TimingModal.transform.SetAsLastSibling();
+        extras.Board.Modal.transform.SetAsLastSibling();
         var banner = bannerObj.gameObject.AddComponent<UnlockMove>();
         banner.Unlock = bannerObj.gameObject;
         reveal.Unlock = banner;
@@ -239,12 +248,15 @@ public static class EndScene
         return t;
     }
 
+    /// <summary>The results glass about the frame's centre: tall enough to hold the timing and replay row under AGAIN and BACK.</summary>
+    public const float GlassY = -50f, GlassHeight = 550f;
+
     private static void Captions(RectTransform glass)
     {
-        // The glass sits 10 px below the frame's centre, so captions are placed 10 px higher here.
+        // The glass sits below the frame's centre, so captions given about the frame's centre are raised by as much.
         void Caption(string id, Vector2 framePos, int size = 16)
         {
-            var c = Label(glass, "caption_" + id, framePos + new Vector2(0, 10), new Vector2(160, 26), size,
+            var c = Label(glass, "caption_" + id, framePos - new Vector2(0, GlassY), new Vector2(160, 26), size,
                 new Color(Palette.Text.r, Palette.Text.g, Palette.Text.b, 0.7f), TextAnchor.MiddleLeft);
             c.Say("results." + id);
         }
@@ -254,7 +266,7 @@ public static class EndScene
         Caption("accuracy", new Vector2(50, -30));
         Caption("perfect", new Vector2(50, -68));
         // The count is followed by (early/late): say so, in the Early and Late colours.
-        Legend(glass, new Vector2(130, -160));
+        Legend(glass, new Vector2(130, -170 - GlassY));
         Caption("great", new Vector2(50, -94));
         Caption("pass", new Vector2(50, -120));
         Caption("miss", new Vector2(50, -146));

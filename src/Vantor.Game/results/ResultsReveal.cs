@@ -24,7 +24,7 @@ public sealed class ResultsReveal : GameBehaviour
 
     public static readonly Color DifferenceColour = new(0.898f, 1f, 0.153f, 1f);
     private static readonly Vector2 LinePosition = new(-35.5f, -10.6f), LineSize = new(1, 132);
-    private static readonly Vector2 Border1Position = new(0, -10), Border2Position = new(4.4f, -10);
+    private static readonly Vector2 Border1Position = new(0, EndScene.GlassY), Border2Position = new(4.4f, EndScene.GlassY);
 
     private readonly Dictionary<Text, Color> finalColour = new();
     private bool begunNum1, begunNum2, begunNum3, begunImg, buttonsShown;
@@ -154,10 +154,13 @@ public sealed class ResultsReveal : GameBehaviour
         Back?.gameObject.SetActive(true);
         Again?.gameObject.SetActive(true);
         IsButton = true;
-        if (!Profile.Archive.UnlockPending) return;
-        BgMusic?.OnClick(5);
-        if (Unlock != null) Unlock.IsLock = true;
-        Profile.Archive.UnlockPending = false;
+        if (Profile.Archive.UnlockPending)
+        {
+            BgMusic?.OnClick(5);
+            if (Unlock != null) Unlock.IsLock = true;
+            Profile.Archive.UnlockPending = false;
+        }
+        Vantor.Game.Stage.StageEndWrites.End(engine);
     }
 
     private void RevealButtons(float f)

@@ -49,6 +49,9 @@ public sealed class ScriptPlayer : IInputSource
     /// <summary>Writes a screenshot at the end of this frame (the window); null where there is none.</summary>
     public Action<string>? Shot { get; set; }
 
+    /// <summary>Told of each dump as it is taken (the window writes it to a file); null where the dumps are only kept.</summary>
+    public Action<string, UiTree>? Dumped { get; set; }
+
     public IReadOnlyDictionary<string, UiTree> Dumps => dumps;
     public ScriptException? Error { get; private set; }
     public bool QuitRequested { get; private set; }
@@ -175,6 +178,7 @@ public sealed class ScriptPlayer : IInputSource
                 break;
             case ScriptVerb.Dump:
                 dumps[s.Text] = UiTree.Capture(engine);
+                Dumped?.Invoke(s.Text, dumps[s.Text]);
                 break;
             case ScriptVerb.Expect:
             {

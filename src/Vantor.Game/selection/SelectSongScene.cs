@@ -20,6 +20,8 @@ public static class SelectSongScene
     public const string BackScene = "MembersScene";
     /// <summary>Canvas y of the carousel's centre line.</summary>
     public const float CarouselY = 70f;
+    /// <summary>The open song's START, under its cover (173 px tall about the card's centre) and clear of it.</summary>
+    public const float StartY = -124f;
 
     public static SelectSongSceneObjects Build(GameEngine engine)
     {
@@ -59,14 +61,14 @@ public static class SelectSongScene
         drag.SongManager = manager;
         drag.Parent = managerRect;
 
-        var open = Kit.HitArea(managerRect.gameObject, "song_open", new Vector2(190, 190));
+        var open = Kit.HitArea(managerRect.gameObject, "song_open", new Vector2(190, 190)).Named("@select.open_song");
         open.onClick.AddListener(() =>
         {
             if (!manager.IsOnclick || manager.IsSongChoose) return;
             drag.AudioOnClick();
             manager.SongOnclick();
         });
-        var mid = Kit.HitArea(managerRect.gameObject, "mid_button", new Vector2(220, 64), new Vector2(0, -105));
+        var mid = Kit.HitArea(managerRect.gameObject, "mid_button", new Vector2(220, 64), new Vector2(0, StartY)).Named("@select.start");
         mid.onClick.AddListener(manager.RateConfirm);
         mid.gameObject.SetActive(false);
         manager.MidButton = mid.gameObject;
@@ -80,8 +82,8 @@ public static class SelectSongScene
         border.gameObject.SetActive(false);
         manager.Broder1Button = border.gameObject;
 
-        var left = Kit.IconButton(root, "left", "Image/UI/arrow_left", new Vector2(64, 64), new Vector2(-580, CarouselY));
-        var right = Kit.IconButton(root, "right", "Image/UI/arrow_right", new Vector2(64, 64), new Vector2(580, CarouselY));
+        var left = Kit.IconButton(root, "left", "Image/UI/arrow_left", new Vector2(64, 64), new Vector2(-580, CarouselY)).Named("@select.previous_song");
+        var right = Kit.IconButton(root, "right", "Image/UI/arrow_right", new Vector2(64, 64), new Vector2(580, CarouselY)).Named("@select.next_song");
         left.onClick.AddListener(() => { manager.LRAudio(); manager.LeftButton(); });
         right.onClick.AddListener(() => { manager.LRAudio(); manager.RightButton(); });
 
@@ -97,6 +99,7 @@ public static class SelectSongScene
         manager.ClassImg = cls;
         var watchBest = Kit.Button(root, "watch_best", "@select.watch_best", new Vector2(200, 34), new Vector2(0, -222), TypeScale.Small);
         root.AddComponent<BestReplay>().Button = watchBest;
+        Vantor.Game.Online.LeaderboardPanel.Build(root, new Vector2(215, -222));
 
         var (selector, handle, triangleUi, ringUi, textUi) = Selector(root, manager, res);
         var (rateUi, ratePlus, rateMinus, rateLabel) = SpeedPanel(root, manager, res);
@@ -106,8 +109,10 @@ public static class SelectSongScene
         manager.BgImg.Add(bg1);
         manager.Black = black;
 
-        var preview = Preview(root, manager, res, out var previewStart, out var previewClose, out var previewOption);
+        // The practice control under the speed preview, its panel over it.
         var practice = PracticePanel.Build(root, manager);
+        var preview = Preview(root, manager, res, out var previewStart, out var previewClose, out var previewOption);
+        practice.Modal.transform.SetAsLastSibling();
         // Over the screen but under the fade: once the stage is loading nothing opens.
         var settings = SettingsPanel.Build(root);
         settingsButton.onClick.AddListener(settings.Open);
@@ -208,8 +213,8 @@ public static class SelectSongScene
         song.NameText = Kit.Label(card, "song_name", "", 22, Palette.Text, TextAnchor.MiddleCenter, new Vector2(260, 30), new Vector2(0, 112));
         size.Caption = song.NameText;
 
-        move.StartImg = Kit.Picture(card, "start", new Vector2(220, 64), res.Load<Sprite>("Image/UI/start"), new Color(1, 1, 1, 0), new Vector2(0, -105));
-        move.StartImgGary = Kit.Picture(card, "start_grey", new Vector2(220, 64), res.Load<Sprite>("Image/UI/start_grey"), new Color(1, 1, 1, 0), new Vector2(0, -105));
+        move.StartImg = Kit.Picture(card, "start", new Vector2(220, 64), res.Load<Sprite>("Image/UI/start"), new Color(1, 1, 1, 0), new Vector2(0, StartY));
+        move.StartImgGary = Kit.Picture(card, "start_grey", new Vector2(220, 64), res.Load<Sprite>("Image/UI/start_grey"), new Color(1, 1, 1, 0), new Vector2(0, StartY));
         foreach (var (plate, colour) in new[] { (move.StartImg!, Palette.Text), (move.StartImgGary!, Palette.Lilac) })
             WordsOnPicture.Add(plate, Kit.Label(plate.gameObject, "start_label", "@select.start", 30, colour, TextAnchor.MiddleCenter, new Vector2(220, 64), bold: true));
 
@@ -291,7 +296,8 @@ public static class SelectSongScene
         selector.RotationSpeed = 6f;
         manager.DifficultySelect = selector;
 
-        var centre = new Vector2(-470, -215);
+        // High enough that the ring's bottom letter sits clear above the label window under it.
+        var centre = new Vector2(-470, -191);
         var ring = Kit.Picture(panel.gameObject, "difficulty_circle", new Vector2(190, 190), res.Load<Sprite>("Image/UI/difficulty_circle"), Color.white, centre);
         // The ring's letters, coloured by the difficulty they stand for rather than by the letter shown.
         (string id, Color color)[] marks =
@@ -312,7 +318,7 @@ public static class SelectSongScene
         tri.transform.localEulerAngles = new Vector3(0, 0, -90);
         var point = Kit.Picture(rotator.gameObject, "point", new Vector2(14, 14), res.Load<Sprite>("Image/UI/difficulty_point"), Palette.Cyan, new Vector2(95, 0));
         selector.Triangle = rotator.rectTransform;
-        var handle = rotator.gameObject.AddComponent<ArrowRotation>();
+        var handle = rotator.gameObject.AddComponent<ArrowRotation>().Named("@select.difficulty");
         handle.Difficulty = selector;
         handle.SongManager = manager;
         handle.Rect = rotator.rectTransform;
@@ -327,7 +333,7 @@ public static class SelectSongScene
         cycle.onClick.AddListener(selector.DifficultyChange);
 
         // The label strip under the circle, clipped to a framed window that shows the chosen label.
-        var window = UIBuilder.CreateImage(panel.gameObject, "difficulty_labels", centre + new Vector2(0, -118), new Vector2(95, 30), Palette.Glass);
+        var window = UIBuilder.CreateImage(panel.gameObject, "difficulty_labels", centre + new Vector2(0, -150), new Vector2(95, 30), Palette.Glass);
         window.raycastTarget = false;
         window.gameObject.AddComponent<RectMask2D>();
         var frame = Kit.Picture(window.gameObject, "label_frame", new Vector2(95, 30), null, Palette.Dim(Palette.Cyan, 0.25f), Vector2.Zero);

@@ -546,8 +546,9 @@ public sealed class SongManager : GameBehaviour
         }
     }
 
-    // The songs' backdrops are the main character's; every member plays in front of them.
-    private Sprite? Picture(int k) => k < 0 ? null : Resources.Load<Sprite>("Image/" + GameData.MemberEName[0] + "_bg" + k.ToString(CultureInfo.InvariantCulture));
+    // The songs' backdrops are the main character's; every member plays in front of them. Past either end of the
+    // list there is no song, so no picture to ask for.
+    private Sprite? Picture(int k) => k < 0 || k >= SongList.Count ? null : Resources.Load<Sprite>("Image/" + GameData.MemberEName[0] + "_bg" + k.ToString(CultureInfo.InvariantCulture));
 
     private void Show(Image img, int k, float alpha)
     {

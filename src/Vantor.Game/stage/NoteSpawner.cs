@@ -204,9 +204,22 @@ public sealed class NoteSpawner : GameBehaviour
     private bool Dropped(ChartEvent e, bool top, string why)
     {
         if (!reportedDrops.Add(e)) return false;
-        var value = e.HasTextPayload() ? e.GetTextValue() : e.GetIntValue().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Log.Warn($"note spawner: event {value} at sample {e.startSample} ({(top ? "top" : "bottom")} lane) not made: {why}");
+        // The first few are each said; the rest (a chart of many identical events) once, with their count, at the end.
+        if (reportedDrops.Count <= DropsSaid)
+        {
+            var value = e.HasTextPayload() ? e.GetTextValue() : e.GetIntValue().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Log.Warn($"note spawner: event {value} at sample {e.startSample} ({(top ? "top" : "bottom")} lane) not made: {why}");
+        }
         return true;
+    }
+
+    /// <summary>Events not made that are each logged; the others are counted in one line.</summary>
+    public const int DropsSaid = 20;
+
+    protected override void OnDestroy()
+    {
+        if (reportedDrops.Count > DropsSaid)
+            Log.Warn($"note spawner: {reportedDrops.Count - DropsSaid} more events not made for the same reasons (too close to play)");
     }
 
     /// <summary>
@@ -332,6 +345,28 @@ public sealed class NoteSpawner : GameBehaviour
         var obstacle = Launch(template, Settings.BallSpeed, ObstacleY, e);
         if (obstacle.GetComponent<Note>() is { } ball) ball.RelatedEvent = e;
         return obstacle;
+    }
+
+    /// <summary>A hold for a "Bar" event (lane 0 or 1) made again outside the song's flow, drawn to its length; the caller places it.</summary>
+    public GameObject? RemakeHold(ChartEvent e)
+    {
+        var template = Template(SecondArtwork ? 15 : 5);
+        if (template == null || e.GetIntValue() is not (0 or 1)) return null;
+        var seconds = (e.endSample - e.startSample) / (float)(ChartPlayer != null ? ChartPlayer.GetSampleRate() : AudioSystem.OutputFrequency);
+        var length = seconds * Settings.HoldSpeed;
+        var hold = Launch(template, Settings.HoldSpeed, e.GetIntValue() == 1 ? TopHoldY : BottomHoldY, e);
+        if (hold.GetComponent<Note>() is { } ball)
+        {
+            ball.LeaveTimeOffset = seconds;
+            ball.RelatedEvent = e;
+        }
+        HoldShape.Stretch(hold, length - HoldTemplateLength);
+        if (HoldShape.Body(hold) is { } body)
+        {
+            body.size = new Vector2(length, 1);
+            body.offset = new Vector2(length / 2, 2.45f);
+        }
+        return hold;
     }
 
     public void GenerateObstacle(ChartEvent e)

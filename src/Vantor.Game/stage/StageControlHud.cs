@@ -44,7 +44,7 @@ public static class StageControlHud
         Skin(progress.transform.Find("Background")?.GetComponent<Image>(), S("Image/HUD/progress_track"), null);
         Skin(progress.fillRect?.GetComponent<Image>(), S("Image/HUD/progress_fill"), Palette.Cyan);
 
-        var pause = UIBuilder.CreateButton(root, "pause_button", null, Vector2.Zero, new Vector2(56, 56), S("Image/UI/pause"));
+        var pause = UIBuilder.CreateButton(root, "pause_button", null, Vector2.Zero, new Vector2(56, 56), S("Image/UI/pause")).Named("@stage.pause");
         Corner(pause.GetComponent<RectTransform>()!, new Vector2(1, 1), new Vector2(-16, -16));
         var triangle = UIBuilder.CreateImage(pause.gameObject, "pause_to_triangle_img", Vector2.Zero, new Vector2(56, 56), Palette.White, S("Image/UI/play"));
         triangle.raycastTarget = false;
@@ -73,11 +73,12 @@ public static class StageControlHud
         restart.onClick.AddListener(control.Restart);
         retreat.onClick.AddListener(() => control.Retreat(MainStageControl.SelectSongScene));
 
-        Label(panel, "judge_offset_label", "@stage.judge_offset", Row(1));
+        var offsetLabel = Label(panel, "judge_offset_label", "@stage.judge_offset", Row(1));
         var minus = UIBuilder.CreateButton(panel, "minus_judge_offset", "-", new Vector2(-40, Row(1)), new Vector2(40, 40), button);
         var offset = UIBuilder.CreateSlider(panel, "judge_offset", new Vector2(90, Row(1)), new Vector2(200, 20), -JudgeOffsetRangeMs, JudgeOffsetRangeMs, 0, wholeNumbers: true);
         var plus = UIBuilder.CreateButton(panel, "add_judge_offset", "+", new Vector2(220, Row(1)), new Vector2(40, 40), button);
         var offsetText = UIBuilder.CreateText(panel, "judge_offset_text", MainStageControl.JudgeOffsetText(0), new Vector2(300, Row(1)), new Vector2(100, 40), 22, TextAnchor.MiddleLeft, Palette.Text);
+        offset.Named(from: offsetLabel);
         offset.onValueChanged.AddListener(_ => control.SliderChangeJudgeOffset(offsetText));
         foreach (var b in new[] { plus, minus }) b.GetComponentInChildren<Text>()!.color = Palette.Text;
         plus.onClick.AddListener(control.ButtonAddJudgeOffset);
@@ -189,9 +190,11 @@ public static class StageControlHud
         var img = rt.gameObject.AddComponent<Image>();
         img.sprite = sprite;
         img.preserveAspect = true;
-        // Nearly clear: the whole half answers, the picture only hints at it.
-        img.color = Palette.Tint(sprite is null ? 0 : 0.06f);
+        // Nearly clear on a touch screen: the whole half answers, the picture only hints at it. On the desktop
+        // nobody touches the screen, so the hint is not drawn; the half still answers the mouse.
+        img.color = Palette.Tint(sprite is null || !group.engine.Application.touchScreen ? 0 : 0.06f);
         var trigger = rt.gameObject.AddComponent<EventTrigger>();
+        trigger.Named(top ? "@settings.top_lane" : "@settings.bottom_lane");
         var point = top ? stage.Top : stage.Bottom;
         trigger.Add(EventTriggerType.PointerDown, _ =>
         {
@@ -210,7 +213,7 @@ public static class StageControlHud
         });
     }
 
-    private static void Label(GameObject panel, string name, string id, float y) =>
+    private static Text Label(GameObject panel, string name, string id, float y) =>
         UIBuilder.CreateText(panel, name, "", new Vector2(-200, y), new Vector2(200, 40), 22, TextAnchor.MiddleLeft, Palette.Text).Say(id.TrimStart(Ui.Kit.IdMark));
 
     private static void Corner(RectTransform rt, Vector2 corner, Vector2 offset)

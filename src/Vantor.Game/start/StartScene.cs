@@ -59,6 +59,7 @@ public static class StartScene
         control.RawImageOnVideo = introImage;
         control.VideoPlayer = intro;
         control.Video = videoObj.gameObject;
+        control.Logo = logo.gameObject;
         control.Background = background.gameObject;
         control.Image = imageObj;
         control.StartManagerOnImage = title;
@@ -73,8 +74,16 @@ public static class StartScene
 
         // Enter, Space or the pad's A or Start enter the game from the title, as a tap does.
         var nav = KitNavigation.Navigator(engine);
+        // The tutorial question answers YES to Enter with nothing focused; the arrows start on YES too.
+        nav.DefaultFocus = promptYes;
         nav.ScreenKeys = key =>
         {
+            if (prompt.gameObject.activeInHierarchy)
+            {
+                if (key != NavKey.Confirm || !prompt.IsEnd || prompt.IsStart || nav.Focused is not null) return false;
+                promptYes.onClick.Invoke();
+                return true;
+            }
             if (key != NavKey.Confirm || !tap.isActiveAndEnabled || announcementPanel.activeSelf) return false;
             tap.onClick.Invoke();
             return true;

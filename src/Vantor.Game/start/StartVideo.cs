@@ -41,6 +41,8 @@ public sealed class StartVideo : GameBehaviour
     public RawImage? RawImageOnVideo;
     public VideoPlayer? VideoPlayer;
     public GameObject? Video, Background, Image;
+    /// <summary>The logo clip's object, dropped when a returning player skips the intro.</summary>
+    public GameObject? Logo;
     public TitleScreen? StartManagerOnImage;
     /// <summary>Seconds of intro shown so far.</summary>
     public float time;
@@ -55,6 +57,8 @@ public sealed class StartVideo : GameBehaviour
     public Text? Yes, No;
     /// <summary>Set when the intro clip cannot be played: its time then runs without frames, so the game still starts.</summary>
     public bool IntroFailed;
+    /// <summary>A returning player pressed Escape, Space, Enter or clicked during the logo or the intro.</summary>
+    public bool Skipped;
 
     public const float IntroSeconds = 6f;
     public static readonly Color LabelColour = new(0.88f, 0.89f, 0.90f, 1f);
@@ -83,22 +87,25 @@ public sealed class StartVideo : GameBehaviour
             if (No != null) No.color = StartRoutes.Approach(No.color, LabelColour, f);
         }
 
+        if (!Skipped && time <= IntroSeconds && Profile.Journey.Novice && SkipPressed(Input)) Skip();
+
         var frame = VideoPlayer != null ? VideoPlayer.texture : null;
-        if (frame is null && !IntroFailed) return;
+        if (frame is null && !IntroFailed && !Skipped) return;
         if (frame is not null && RawImageOnVideo != null) frame.ShowOn(RawImageOnVideo);
         if (time > IntroSeconds)
         {
-            if (Profile.Journey.Novice)
+            // A first-time player reads the two warning cards too, before the tutorial question.
+            Video?.SetActive(false);
+            var asking = G != null && G.gameObject.activeSelf;
+            if (!asking)
             {
                 Background?.SetActive(true);
                 Image?.SetActive(true);
-                Video?.SetActive(false);
-                if (StartManagerOnImage != null) StartManagerOnImage.IsStart1 = true;
             }
-            else
+            if (StartManagerOnImage != null)
             {
-                Video?.SetActive(false);
-                G?.gameObject.SetActive(true);
+                StartManagerOnImage.IsStart1 = true;
+                if (!Profile.Journey.Novice && !StartManagerOnImage.Asked) StartManagerOnImage.ThenAsk = G;
             }
         }
         time += Time.deltaTime;
@@ -110,13 +117,26 @@ public sealed class StartVideo : GameBehaviour
         }
     }
 
+    /// <summary>The presses that skip the intro, and the warning cards after it, for a returning player.</summary>
+    public static bool SkipPressed(Input input) =>
+        input.GetKeyDown("escape") || input.GetKeyDown("space") || input.GetKeyDown("return") || input.GetKeyDown("enter")
+        || input.GetMouseButtonDown(0);
+
+    private void Skip()
+    {
+        Skipped = true;
+        VideoPlayer?.Stop();
+        if (Logo != null) Destroy(Logo);
+        time = IntroSeconds + 0.001f;
+    }
+
     private IEnumerator<object?> CheckVersion()
     {
         var request = NetRequest.Get(ServerUrl + "version_information.txt").Send(this);
         yield return request;
         if (!request.isSuccess)
         {
-            Log.Warn("update check: " + request.error);
+            Unreachable("update check", request);
             yield break;
         }
         // Any difference counts, a stray line break included: the server's text names the release to have.
@@ -131,7 +151,7 @@ public sealed class StartVideo : GameBehaviour
         yield return request;
         if (!request.isSuccess)
         {
-            Log.Warn("announcement check: " + request.error);
+            Unreachable("announcement check", request);
             yield break;
         }
         var changed = Profile.Journey.AnnouncementVersion != request.text;
@@ -141,6 +161,24 @@ public sealed class StartVideo : GameBehaviour
             Profile.Journey.NewAnnouncement = true;
             Profile.Journey.AnnouncementVersion = request.text;
         }
+    }
+
+    bool _offlineLogged;
+
+    /// <summary>
+    /// No answer at all is a player without a network, which is normal: one info line for both checks. An answer
+    /// that is an error (a broken server) is worth a warning.
+    /// </summary>
+    private void Unreachable(string check, NetRequest request)
+    {
+        if (request.responseCode != 0)
+        {
+            Log.Warn(check + ": " + request.error);
+            return;
+        }
+        if (_offlineLogged) return;
+        _offlineLogged = true;
+        Log.Info("update server not reachable, no update or announcement check this time: " + request.error);
     }
 
     /// <summary>The platform's name in the update server's file names.</summary>

@@ -33,6 +33,11 @@ public sealed class TitleScreen : GameBehaviour
     /// <summary>The warning cards' and the title's animation on this object.</summary>
     public Animator? Animator;
 
+    /// <summary>On a first run: the tutorial question, shown once the warning cards have been read, in place of the title.</summary>
+    public FirstRunPrompt? ThenAsk;
+    /// <summary>The question has been shown.</summary>
+    public bool Asked;
+
     public const float Warning1At = 0.4f, Warning2At = 5.4f, TitleAt = 10.4f;
     public const string Warning1End = "warning1_end", Warning2End = "warning2_end";
     public const int EnterSound = 3;
@@ -43,7 +48,8 @@ public sealed class TitleScreen : GameBehaviour
     {
         var p = Profile;
         p.Archive.UnlockPending = false;
-        p.Journey.MemberId = -1;
+        // A first run shows only the cards here, then the question; its hub keeps the first character picked.
+        if (p.Journey.Novice) p.Journey.MemberId = -1;
         BgMusic = Find(MenuAudio.ObjectName)?.GetComponent<MenuAudio>();
         Animator ??= GetComponent<Animator>();
         IsMute = p.Settings.Mute != false;
@@ -130,7 +136,21 @@ public sealed class TitleScreen : GameBehaviour
             Warning1?.gameObject.SetActive(true);
             if (Animator != null) Animator.enabled = true;
         }
+        // A returning player may skip the cards, as the intro before them.
+        if (warningShown && ShownSeconds < TitleAt && Profile.Journey.Novice && !Asked && StartVideo.SkipPressed(Input))
+        {
+            Animator?.SetTrigger(Warning1End);
+            ShownSeconds = TitleAt + 0.001f;
+        }
         if (ShownSeconds > Warning2At && ShownSeconds < TitleAt) Animator?.SetTrigger(Warning1End);
+        if (ShownSeconds > TitleAt && ThenAsk != null && !Asked)
+        {
+            Asked = true;
+            ThenAsk.gameObject.SetActive(true);
+            ThenAsk = null;
+            ShownSeconds += Time.deltaTime;
+            return;
+        }
         if (ShownSeconds > TitleAt && !IsChange)
         {
             Animator?.SetTrigger(Warning2End);

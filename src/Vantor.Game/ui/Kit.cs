@@ -192,6 +192,15 @@ public static class Kit
         return Placed(button);
     }
 
+    /// <summary>Names a control that has no words of its own: fixed words ("@id" for a string), or a label's text.</summary>
+    public static T Named<T>(this T control, string words = "", Text? from = null) where T : Component
+    {
+        var name = control.gameObject.GetComponent<AccessibleName>() ?? control.gameObject.AddComponent<AccessibleName>();
+        name.Name = words.Length > 1 && words[0] == IdMark ? control.engine.Strings()[words[1..]] : words;
+        name.From = from;
+        return control;
+    }
+
     /// <summary>A clickable area with no look of its own (a card, a whole screen).</summary>
     public static Button HitArea(GameObject parent, string name, Vector2 size, Vector2? at = null)
     {

@@ -38,7 +38,13 @@ public sealed class MenuNavigator : Behaviour
     protected override void Update()
     {
         if (Suspended?.Invoke() == true) return;
-        if (Input.GetMouseButtonDown(0) || Input.touchCount > 0) RingShown = false;
+        if (Input.GetMouseButtonDown(0) || Input.touchCount > 0)
+        {
+            RingShown = false;
+            // A button pressed by the pointer keeps no keyboard focus: Enter afterwards is the screen's again, not a
+            // repeat of that button. Fields and sliders keep theirs, for typing and arrows.
+            if (Events.currentSelectedGameObject?.GetComponent<Button>() is not null) Events.SetSelectedGameObject(null);
+        }
         var top = TopModal();
         if (top?.CapturesKeys?.Invoke() == true) return;
         var keeps = top?.TakesKey is not null;
@@ -161,6 +167,12 @@ public sealed class MenuNavigator : Behaviour
         var list = Candidates(top);
         if (list.Count == 0) return;
         var i = Focused is { } f ? list.IndexOf(f) : -1;
+        // With nothing focused, Tab starts where the screen says a player starts (a panel's first answer).
+        if (i < 0 && step > 0 && DefaultFocus is not null && list.Contains(DefaultFocus))
+        {
+            Focus(DefaultFocus);
+            return;
+        }
         Focus(i < 0 ? (step > 0 ? list[0] : list[^1]) : list[(i + step + list.Count) % list.Count]);
     }
 

@@ -268,7 +268,8 @@ public static class ChartChecker
             var script = c.Track("cook_stage");
             if (script.Count == 0) problems.Add("cook_stage has no event");
             foreach (var ev in script)
-                if (ev.Int != 2) problems.Add($"cook_stage line {ev.Line}: payload {Describe(ev)} is no cook step");
+                // 2 the opening lines, 3 the lines before the boss
+                if (ev.Int is not (2 or 3)) problems.Add($"cook_stage line {ev.Line}: payload {Describe(ev)} is no cook step");
         }
 
         if (e.Kind == ChartKind.Song && e.Difficulty != null)
@@ -286,6 +287,8 @@ public static class ChartChecker
         var step = new Dictionary<int, int>();
         foreach (var ev in script)
         {
+            // 21-29 and 31-39: a lesson waits until line 1-9 of dialog 2 or 3 has been read
+            if (ev.Int is >= 21 and <= 29 or >= 31 and <= 39) continue;
             if (ev.Int is not (1 or 2 or 3 or 4 or 5 or 99)) { problems.Add($"tutorial_stage line {ev.Line}: payload {Describe(ev)} is no tutorial step"); continue; }
             if (!step.TryAdd(ev.Int.Value, ev.Start)) problems.Add($"tutorial_stage line {ev.Line}: step {ev.Int} twice");
         }

@@ -92,8 +92,8 @@ public sealed class GuidedStageTests : IDisposable
         using var run = Run("StartScene");
         var judgements = new List<Judgement>();
         run.Engine.Service<JudgementFeed>().Judged += j => judgements.Add(j);
-        run.Play(Script.Parse("13 click \"YES\""));
-        StepUntil(run, () => TutorialOf(run) is { EnablePlayerControl: true }, 40, "the tutorial gives control");
+        run.Play(Script.Parse("23 click \"YES\""));
+        StepUntil(run, () => TutorialOf(run) is { EnablePlayerControl: true }, 70, "the tutorial gives control");
         Assert.Equal(0, run.Prefs.GetInt(PlayerStore.IsNovice));
 
         var step1 = run.Engine.Time.timeAsDouble;
@@ -141,8 +141,8 @@ public sealed class GuidedStageTests : IDisposable
             run.Prefs.SetString($"settings_up_{slot}", "qwer"[slot - 1].ToString());
             run.Prefs.SetString($"settings_down_{slot}", "uiop"[slot - 1].ToString());
         }
-        run.Play(Script.Parse("13 click \"YES\""));
-        StepUntil(run, () => TutorialOf(run) is { EnablePlayerControl: true }, 40, "the tutorial gives control");
+        run.Play(Script.Parse("23 click \"YES\""));
+        StepUntil(run, () => TutorialOf(run) is { EnablePlayerControl: true }, 70, "the tutorial gives control");
         // The first lessons' taps: half a minute is enough to tell whether the lanes listen to q and u.
         var firstLessons = Player(run.Engine, TutorialOf(run)!.ChartPlayer!.audioSource.time, "q", "u").Split('\n')
             .Where(l => l.Length > 0 && double.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture) < 30);
@@ -161,16 +161,16 @@ public sealed class GuidedStageTests : IDisposable
         // The game's own words, in 中文 all the way.
         Strings.Of(run.Engine).Set(Strings.Chinese);
         run.Run("""
-            13 click "否"
-            17 scene SelectSongScene
-            18 click "设置"
-            19 click "按键"
-            21 click "a"
-            21.5 tap q
-            22 click "完成"
-            22.5 click "关闭"
-            23 scene tutorial_scene
-            52 dump lesson2
+            23 click "否"
+            27 scene SelectSongScene
+            28 click "设置"
+            29 click "按键"
+            31 click "a"
+            31.5 tap q
+            32 click "完成"
+            32.5 click "关闭"
+            33 scene tutorial_scene
+            62 dump lesson2
             """);
         var text = run.Dumps["lesson2"].Elements.Single(e => e.Path == "guided_canvas/dialogs/dialog_panel/content" && e.Visible).Text;
         Assert.Equal("上路的交给我：上路的无人机到圈上时，按q/s/d/f键。", text);
@@ -231,8 +231,15 @@ public sealed class GuidedStageTests : IDisposable
         Assert.Equal(before, Panels());
         Assert.False(tutorial.EnablePlayerControl);
 
+        // Step 1 while the opening has not yet said the first lesson's key: the song stands still, control waits.
         tutorial.ChangeTutorialStage(ChartEvent.WithInt(0, 0, 1));
+        run.Host.Step(5);
+        Assert.False(tutorial.EnablePlayerControl);
+        Assert.True(tutorial.HoldingSong);
+        Assert.False(tutorial.ChartPlayer!.audioSource.isPlaying);
+        run.Engine.FindObjectsOfType<DialogPlayer>().Single(d => d.DialogTitleName == Tutorial.Dialog1).EndDialogPerformance();
         run.Host.Step(30);
+        Assert.True(tutorial.EnablePlayerControl);
         var timeline = tutorial.ChartPlayer!.audioSource.time;
         var groups = new Dictionary<string, GameObject>
         {
@@ -261,16 +268,37 @@ public sealed class GuidedStageTests : IDisposable
         Assert.Equal("idle", character.IrsaRig!.AnimationState.GetCurrent(0)?.Animation?.Name);
     }
 
+    [Theory]
+    [InlineData("en", "Kitchen shift tonight", "The head chef is charging")]
+    [InlineData("zh", "今晚是厨房班", "主厨推着餐车")]
+    public void TheCookingStageSpeaksOfCookingBeforeItsFirstOrdersAndBeforeItsBoss(string language, string opening, string warning)
+    {
+        using var run = new SceneRun(new SceneRunOptions { Scene = Hub, DataDir = dataDir }, e =>
+        {
+            Register(e);
+            e.PlayerPrefs.SetString(Vantor.Game.Core.Profile.SettingsArea.LanguageKey, language);
+        });
+        run.Run("0.1 scene " + CookStage.Scene + "\n0.2 dump loaded");
+        var chart = run.Engine.Resources.Load<ChartResource>(CookStage.Chart)!;
+        var first = chart.GetTrack("cookBall").GetAllEvents().Min(e => e.startSample) / 44100.0;
+        var boss = chart.GetTrack("cookBossAttack").GetAllEvents().Min(e => e.startSample) / 44100.0;
+        string Shown() => string.Join(" ", run.Engine.FindObjectsOfType<DialogPlayer>().Select(d => d.NowDialogContent?.Content));
+        // Its opening is up before the first order reaches its hit point; no tutorial line is said.
+        StepUntil(run, () => Shown().Contains(opening, StringComparison.Ordinal), first + 2, "the opening lines");
+        StepUntil(run, () => Shown().Contains(warning, StringComparison.Ordinal), boss + 2, "the warning before the boss");
+        Assert.DoesNotContain(run.Engine.FindObjectsOfType<DialogPlayer>(), d => d.DialogTitleName.StartsWith("start_tutorial", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TheCookingStageOpensFromTheHubAndPlaysToItsResultsWithItsDialogKeepingNoSongRecords()
     {
         using var run = Run("StartScene");
         var judgements = new List<Judgement>();
         run.Engine.Service<JudgementFeed>().Judged += j => judgements.Add(j);
-        run.Run("13 click \"NO\"\n18 click \"COOK\"");
+        run.Run("23 click \"NO\"\n28 click \"COOK\"");
         Assert.Equal(CookStage.Scene, run.Engine.SceneManager.activeSceneName);
         run.Run("6 dump dialog");
-        Assert.Contains(run.Dumps["dialog"].Elements, e => e.Path == "guided_canvas/dialogs/dialog_panel/speaker" && e.Visible && e.Text == "Irsa");
+        Assert.Contains(run.Dumps["dialog"].Elements, e => e.Path == "guided_canvas/dialogs/dialog_panel/speaker" && e.Visible && e.Text is "Irsa" or "Mavi");
         Assert.True(BackgroundMusicMuted(run), "the menu music is silent under the cooking song");
         StepUntil(run, () => run.Engine.SceneManager.activeSceneName == "EndScene", 90, "the cooking stage reaches its results");
         Assert.True(judgements.Count(j => j.kind == JudgedObject.Note) > 100);
@@ -330,4 +358,71 @@ public sealed class GuidedStageTests : IDisposable
     }
 
     private static bool BackgroundMusicMuted(SceneRun run) => Vantor.Game.Core.MenuAudio.S(run.Engine)!.MusicSource!.mute;
+}
+
+/// <summary>Each lesson's notes come after the line that teaches them has been read, whatever the language or the typing speed.</summary>
+public sealed class TutorialLessonTimingTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "vantor-lessons-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, true); } catch (DirectoryNotFoundException) { }
+    }
+
+    [Theory]
+    [InlineData("en", 0)]
+    [InlineData("zh", 0)]
+    [InlineData("en", 0.2f)]
+    [InlineData("zh", 0.25f)]
+    public void ALessonsFirstNoteIsMadeOnlyOnceItsLineHasBeenRead(string language, float slowTyping)
+    {
+        using var run = new SceneRun(new SceneRunOptions { Scene = Tutorial.Scene, DataDir = dataDir, MaxSeconds = 3000 }, e =>
+        {
+            GameScenes.Register(e);
+            e.PlayerPrefs.SetString(Vantor.Game.Core.Profile.SettingsArea.LanguageKey, language);
+        });
+        run.Run("0.1 dump loaded");
+        var chart = run.Engine.Resources.Load<ChartResource>(Tutorial.Chart)!;
+        int First(string track, Func<int, bool> which) => chart.GetTrack("tutorial" + track).GetAllEvents().Where(e => which(e.GetIntValue())).Min(e => e.startSample);
+        var lessons = new (string what, int sample, string dialog, int line)[]
+        {
+            ("bottom lane", First("Ball", c => c is >= 0 and <= 9), Tutorial.Dialog1, Tutorial.Dialog1Instruction),
+            ("top lane", First("Ball", c => c is >= 10 and <= 19), Tutorial.Dialog2, 1),
+            ("holds", First("Bar", _ => true), Tutorial.Dialog2, 4),
+            ("jumps", First("Obstacle", _ => true), Tutorial.Dialog2, 5),
+            ("twins", First("Ball", c => c is >= 20 and <= 29), Tutorial.Dialog3, 1),
+            ("the mech", First("BossAttack", _ => true), Tutorial.Dialog3, 2),
+        };
+        // A line counts as read once it has been on show, typed out, for the reading time, or the talk has moved past it.
+        var read = new HashSet<(string, int)>();
+        var made = new List<string>();
+        var tutorial = run.Engine.FindObjectOfType<Tutorial>()!;
+        foreach (var p in run.Engine.FindObjectsOfType<HitPoint>()) p.IsAutoPlay = true;
+        void Look()
+        {
+            foreach (var d in run.Engine.FindObjectsOfType<DialogPlayer>())
+                for (var id = 1; id <= d.ShownId; id++)
+                    if (d.HasBeenRead(id, Tutorial.ReadSeconds)) read.Add((d.DialogTitleName, id));
+        }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (made.Count < lessons.Length)
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 120 && run.Seconds < 400, $"the lessons came ({string.Join(", ", made)})");
+            foreach (var d in run.Engine.FindObjectsOfType<DialogPlayer>())
+                if (slowTyping > 0 && d.StartUpdateBottomText) d.TextUpdateTime = slowTyping;
+            Look();
+            run.Host.Step();
+            Look();
+            // Control comes after the song starts again: only then are the lesson's notes made from the timeline.
+            if (!tutorial.EnablePlayerControl || tutorial.ChartPlayer is not { } player) continue;
+            var now = player.GetCurrentSample();
+            foreach (var (what, sample, dialog, line) in lessons)
+            {
+                if (made.Contains(what) || now < sample) continue;
+                Assert.True(read.Contains((dialog, line)), $"{what}: its first note is made before line {line} of {dialog} has been read");
+                made.Add(what);
+            }
+        }
+    }
 }

@@ -38,7 +38,10 @@ public class CharacterUnlockTests
         StageToResults(h, "Tallowmere", "normal");
         h.Play("0.1 scene MembersScene\n0.6 dump hub");
         Assert.Equal("Clear every song on NORMAL — 1/4", GoalText(h, 1));
-        Assert.Matches(@"^Open 10 archive files — [23]/10$", GoalText(h, 2));
+        // A clear opens two or three files drawn at random, and a draw may repeat one already open.
+        var open = PlayerProfile.Of(h.Engine).Archive.OpenCount(new GameCatalogue().FileCount);
+        Assert.InRange(open, 1, 3);
+        Assert.Equal($"Open 10 archive files — {open}/10", GoalText(h, 2));
         Assert.Equal("An A or better on any HARD song — 0/1", GoalText(h, 3));
         // A lock line is no longer than its card is wide, on two lines at most.
         Assert.True(h.Element("member_card_1/body/lock/lock_goal").Visible);

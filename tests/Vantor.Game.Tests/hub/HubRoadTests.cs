@@ -59,12 +59,22 @@ public class HubRoadTests
             1.0 dump archive
             """);
         Assert.Equal(1, h.Find<HubPages>().MenuNum);
-        var icon = h.Engine.FindObjectsOfType<RewardAttribute>().Where(a => a.GetComponent<Button>()!.interactable).OrderBy(a => a.OrderNumber).First();
+        var icon = h.Engine.FindObjectsOfType<RewardAttribute>(true).Where(a => !a.gameObject.IsTemplate && a.GetComponent<Button>()!.interactable).OrderBy(a => a.OrderNumber).First();
         var nav = h.Engine.FindObjectOfType<Vantor.Game.Ui.MenuNavigator>()!;
+        // Its group card first: Enter fans its files out.
         var order = nav.Candidates(null);
+        var card = h.Engine.FindObjectsOfType<ArchiveGroupCard>().Single(c => icon.transform.IsChildOf(c.transform)).GetComponent<Button>()!;
+        var toCard = order.IndexOf(card) - order.IndexOf(nav.Focused!);
+        Assert.True(toCard > 0);
+        h.Play(string.Join("\n", Enumerable.Range(0, toCard).Select(i => $"{0.1 + i * 0.05:0.00} tap tab")) + $"\n{0.2 + toCard * 0.05:0.00} tap return\n{2.5 + toCard * 0.05:0.00} dump fanned");
+        order = nav.Candidates(null);
+        // The file may come before its card in the walk (it lies above the card's centre): Shift+Tab then.
         var steps = order.IndexOf(icon.GetComponent<Button>()!) - order.IndexOf(nav.Focused!);
-        Assert.True(steps > 0);
-        var keys = string.Join("\n", Enumerable.Range(0, steps).Select(i => $"{0.1 + i * 0.05:0.00} tap tab"));
+        Assert.NotEqual(0, steps);
+        var back = steps < 0;
+        steps = Math.Abs(steps);
+        var keys = (back ? "0.05 press left shift\n" : "") + string.Join("\n", Enumerable.Range(0, steps).Select(i => $"{0.1 + i * 0.05:0.00} tap tab"))
+            + (back ? $"\n{0.12 + steps * 0.05:0.00} release left shift" : "");
         h.Play(keys + $"\n{0.2 + steps * 0.05:0.00} tap return\n{0.9 + steps * 0.05:0.00} dump viewer");
         Assert.Equal("1", h.Prefs.GetString(PlayerStore.FileReadKey(icon.OrderNumber)));
         h.Play("0.1 tap escape\n1.0 dump closed");
@@ -106,7 +116,7 @@ public class HubRoadTests
     {
         using var h = new HubRun(before: e => e.PlayerPrefs.SetInt(PlayerStore.MenuNum, 1));
         h.Play("0.3 dump board");
-        var icons = h.Engine.FindObjectsOfType<RewardAttribute>();
+        var icons = h.Engine.FindObjectsOfType<RewardAttribute>(true).Where(a => !a.gameObject.IsTemplate).ToArray();
         Assert.Equal(25, icons.Length);
         Assert.All(icons, i => Assert.Equal(("Lock", "", false), (i.LogoImg!.sprite?.name, i.Text!.text, i.GetComponent<Button>()!.interactable)));
         Assert.All(h.Engine.FindObjectsOfType<ArchiveGroupCard>(), c => Assert.False(c.NewObj!.activeSelf));

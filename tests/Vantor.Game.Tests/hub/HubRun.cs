@@ -87,6 +87,18 @@ public sealed class HubRun : IDisposable
 
     public UiTree Tree() => run.Tree();
 
+    /// <summary>
+    /// The script line that presses the group card holding <paramref name="file"/> on an empty spot near its lower
+    /// left corner (its centre holds a file once it is open). The archive page must be on show.
+    /// </summary>
+    public string OpenGroupOf(int file, double at)
+    {
+        var data = ArchiveCatalogue.Of(Engine);
+        var card = Tree().FindControl(data.GroupTitle(data.FileGroup[file]))!.Rect;
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        return $"{at.ToString(c)} click {(card.x + 14).ToString("0", c)} {(card.yMax - 14).ToString("0", c)}";
+    }
+
     public UiElement Element(string pathEnd) => Tree().Elements.Single(e => e.Path.EndsWith(pathEnd, StringComparison.Ordinal));
 
     public T Find<T>() where T : class => Engine.FindObjectOfType<T>()!;

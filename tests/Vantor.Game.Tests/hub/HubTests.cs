@@ -138,12 +138,13 @@ public class HubTests
         var cards = h.Engine.FindObjectsOfType<ArchiveGroupCard>();
         var first = cards.Single(c => c.name == "group_" + data.FileGroup[0]);
         Assert.True(first.NewObj!.activeSelf);
-        Assert.Equal(2, h.Engine.FindObjectsOfType<RewardAttribute>().Count(a => a.Blinking));
+        Assert.Equal(2, h.Engine.FindObjectsOfType<RewardAttribute>(true).Count(a => !a.gameObject.IsTemplate && a.Blinking));
 
         h.Play($"""
-            0.1 click "{data.FileTitle[2]}"
-            1.0 expect "{data.FileContents[2].Replace("\n", " ")}"
-            1.0 expect "{data.Place[2]}"
+            {h.OpenGroupOf(2, 0.05)}
+            1.2 click "{data.FileTitle[2]}"
+            2.0 expect "{data.FileContents[2].Replace("\n", " ")}"
+            2.0 expect "{data.Place[2]}"
             """);
         Assert.Equal("1", h.Prefs.GetString("file_2_isRead"));
         Assert.True(first.NewObj.activeSelf);
@@ -159,7 +160,7 @@ public class HubTests
             """);
         Assert.False(first.NewObj.activeSelf);
         Assert.False(cards.Single(c => c.name == "group_" + data.FileGroup[6]).NewObj!.activeSelf);
-        Assert.Equal(0, h.Engine.FindObjectsOfType<RewardAttribute>().Count(a => a.Blinking));
+        Assert.Equal(0, h.Engine.FindObjectsOfType<RewardAttribute>(true).Count(a => !a.gameObject.IsTemplate && a.Blinking));
         Assert.DoesNotContain(h.Tree().Elements, e => e.Visible && e.Text == "CLOSE" && e.Path.Contains("dossier_viewer"));
     }
 
@@ -174,12 +175,13 @@ public class HubTests
         });
         h.FinishStage(m => new ChosenDraws(h.Prefs, 13, 13));
         var data = ArchiveCatalogue.Of(h.Engine);
+        h.Play("0.1 click \"ARCHIVE\"\n0.3 dump archive");
         h.Play($"""
-            0.1 click "ARCHIVE"
-            0.5 click "{data.FileTitle[13]}"
-            1.2 expect "{data.CV[13]}"
-            1.3 click "VOICE"
-            1.75 dump playing
+            {h.OpenGroupOf(13, 0.3)}
+            1.5 click "{data.FileTitle[13]}"
+            2.2 expect "{data.CV[13]}"
+            2.3 click "VOICE"
+            2.75 dump playing
             """);
         var music = MenuAudio.S(h.Engine)!.MusicSource!;
         var bar = h.Find<DossierAudioProgressbar>();
@@ -254,10 +256,12 @@ public class HubTests
     }
 
     [Fact]
-    public void QuitSavesAndCloses()
+    public void QuitAsksFirstEscapeCancelsAndEnterSavesAndCloses()
     {
         using var h = new HubRun();
-        h.run.Play(Vantor.Game.Runs.Script.Parse("0.2 click \"QUIT\""));
+        h.Play("0.2 click \"QUIT\"\n0.5 expect \"QUIT THE GAME?\"\n0.6 tap escape\n0.9 expect-not \"QUIT THE GAME?\"\n1.0 dump cancelled");
+        Assert.False(h.Engine.Application.quitRequested);
+        h.run.Play(Vantor.Game.Runs.Script.Parse("0.2 click \"QUIT\"\n0.5 expect \"QUIT THE GAME?\"\n0.6 tap return"));
         h.run.RunToEnd();
         Assert.True(h.Engine.Application.quitRequested);
         Assert.True(h.Prefs.ProgressSaved);

@@ -63,12 +63,33 @@ public sealed class ScenePackageTests : IDisposable
     private static byte[] Pack(Dictionary<string, byte[]>? files = null, string scene = "SelectSongScene") =>
         ScenePackage.Build("night_drive", "Night Drive", scene, [Song], files ?? Files());
 
-    private static LoopbackHttpServer Serve(byte[] pack) =>
-        new(r => r.Path == "/packs/night_drive.vpack" ? new LoopbackHttpServer.Reply(200, pack, "application/zip") : LoopbackHttpServer.Reply.Text(404, ""));
+    /// <summary>The update server's signing key in these tests; the game is given its public half.</summary>
+    private static readonly Org.BouncyCastle.Crypto.Parameters.Ed25519PrivateKeyParameters ServerKey = new(new Org.BouncyCastle.Security.SecureRandom());
+    private static readonly Org.BouncyCastle.Crypto.Parameters.Ed25519PrivateKeyParameters OtherKey = new(new Org.BouncyCastle.Security.SecureRandom());
+
+    private static string Sign(byte[] pack, Org.BouncyCastle.Crypto.Parameters.Ed25519PrivateKeyParameters key)
+    {
+        var signer = new Org.BouncyCastle.Crypto.Signers.Ed25519Signer();
+        signer.Init(true, key);
+        var message = PackageSignature.Message(pack);
+        signer.BlockUpdate(message, 0, message.Length);
+        return Convert.ToBase64String(signer.GenerateSignature());
+    }
+
+    /// <summary>The pack at /packs/night_drive.vpack and its signature beside it (none when <paramref name="signedBy"/> is null).</summary>
+    private static LoopbackHttpServer Serve(byte[] pack, bool signed = true, Org.BouncyCastle.Crypto.Parameters.Ed25519PrivateKeyParameters? signedBy = null) =>
+        new(r => r.Path switch
+        {
+            "/packs/night_drive.vpack" => new LoopbackHttpServer.Reply(200, pack, "application/zip"),
+            "/packs/night_drive.vpack.sig" when signed => LoopbackHttpServer.Reply.Text(200, Sign(pack, signedBy ?? ServerKey)),
+            _ => LoopbackHttpServer.Reply.Text(404, ""),
+        });
 
     /// <summary>The package scene asked for the served pack, run until it is done with it.</summary>
     private SceneRun Load(LoopbackHttpServer server)
     {
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(dataDir).FullName, ServerSettings.FileName),
+            $"<Servers><PackageKeys>{Convert.ToHexString(ServerKey.GeneratePublicKey().GetEncoded())}</PackageKeys></Servers>");
         var run = new SceneRun(new SceneRunOptions { Scene = StartScene.Name, DataDir = dataDir, MaxSeconds = 60 });
         StageLaunch.LoadStore(run.Engine);
         PackageScene.Open(run.Engine, server.Url("/packs/night_drive.vpack"));
@@ -144,6 +165,8 @@ public sealed class ScenePackageTests : IDisposable
             return ScenePackage.ReadManifest(zip).content_sha256;
         }
         Assert.Equal(Hash(made), Hash(shipped));
+        // The game pins this pack: a new one is a new pin.
+        Assert.Equal(PracticePack.ContentSha256, Hash(shipped));
 
         using var server = new LoopbackHttpServer(r => r.Path == "/" + PackageScene.DefaultPackage
             ? new LoopbackHttpServer.Reply(200, shipped, "application/zip") : LoopbackHttpServer.Reply.Text(404, ""));
@@ -209,6 +232,17 @@ public sealed class ScenePackageTests : IDisposable
         Assert.Contains(tree.Elements, e => e.Visible && e.Path.EndsWith("/reason", StringComparison.Ordinal) && e.Text is { Length: > 0 });
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void AnUnpinnedPackIsInstalledOnlyWithASignatureFromAKeyTheGameShips(bool signed, bool byAnotherKey)
+    {
+        using var server = Serve(Pack(), signed, byAnotherKey ? OtherKey : null);
+        using var run = Load(server);
+        Assert.Contains(signed ? "not from a key the game knows" : "not signed", run.Engine.FindObjectOfType<PackageLoader>()!.Refusal);
+        Assert.Empty(Directory.Exists(Packs) ? Directory.GetFileSystemEntries(Packs) : []);
+    }
+
     [Fact]
     public void AServerThatCannotBeReachedReadsAsSuchInEitherLanguage()
     {
@@ -264,6 +298,48 @@ public sealed class ScenePackageTests : IDisposable
         finally
         {
             File.Delete(file);
+        }
+    }
+
+    /// <summary>Charts a small package can carry that no shared chart may be: each refused at install, in one line.</summary>
+    [Theory]
+    [InlineData("identical", "more than 20000 events")]
+    [InlineData("dense", "more than 40 events in one second")]
+    [InlineData("large", "more than a chart may be")]
+    public void AChartInAPackageIsHeldToTheLimitsOfASharedChart(string kind, string says)
+    {
+        var head = $"vantor-chart 1\nclip {Song}\nfrequency 44100\ntempo 0 120 4\ntrack {Song}Ball\n";
+        var body = kind switch
+        {
+            "identical" => string.Concat(Enumerable.Repeat("event 44100 44100 int 0\n", 20_001)),
+            "dense" => string.Concat(Enumerable.Range(0, 41).Select(n => $"event {44100 + n * 1000} {44100 + n * 1000} int 0\n")),
+            _ => "# " + new string('x', (int)ScenePackage.MaxChartBytes) + "\n",
+        };
+        var files = Files();
+        files[ScenePackage.ChartFile(Song, "easy")] = Encoding.UTF8.GetBytes(head + body + $"track {Song}Stage\nevent 300000 300000 int 99\n");
+        var file = Path.Combine(Path.GetTempPath(), "vantor-dense-" + Guid.NewGuid().ToString("N") + ".vpack");
+        try
+        {
+            File.WriteAllBytes(file, Pack(files));
+            var refused = Assert.Throws<PackageRefusedException>(() => ScenePackage.Install(file, Packs));
+            Assert.Contains(says, refused.Message);
+            Assert.Empty(Directory.GetFileSystemEntries(Packs));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void EveryChartTheGameShipsKeepsToTheLimitsOfASharedChart()
+    {
+        var charts = Directory.GetFiles(Path.Combine(Repo(), "assets", "MyChartwright"), "*.chart", SearchOption.AllDirectories);
+        Assert.NotEmpty(charts);
+        foreach (var c in charts)
+        {
+            Assert.True(new FileInfo(c).Length <= ScenePackage.MaxChartBytes, c);
+            Assert.Null(ScenePackage.ChartBeyondLimits(Vantor.Rules.Charts.ChartFormat.Parse(File.ReadAllText(c), out _)!));
         }
     }
 

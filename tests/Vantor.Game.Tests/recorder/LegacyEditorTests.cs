@@ -84,6 +84,19 @@ public sealed class LegacyEditorRoundTripTests : IDisposable
     private static float Time(XmlNode n) => float.Parse(n is XmlElement { Name: "top_xue_qing" or "bottom_xue_qing" } e ? e.GetAttribute("start_hold_time") : n.InnerText, CultureInfo.InvariantCulture);
 
     [Fact]
+    public void TheAddMp3ButtonImportsASongAsTheDropDownsEntryDoes()
+    {
+        using var r = new LegacyEditorRun();
+        var importer = r.Engine.FindObjectOfType<SongImporter>()!;
+        importer.DesktopChooser = null;
+        importer.BrowserStartFolder = music;
+        r.Play("0.05 expect \"ADD MP3\"\n0.1 click \"ADD MP3\"\n0.4 click \"mine.mp3\"\n0.7 dump imported");
+        r.StepUntil(() => File.Exists(Path.Combine(r.dataDir, "1. mine.mp3")));
+        Assert.Equal(new[] { "0. Kestrel_Drift.mp3", "1. mine.mp3", LegacyChartEditor.AddSongOption }, r.Options);
+        Assert.Equal("1. mine.mp3", r.Control.NowSongName);
+    }
+
+    [Fact]
     public void AnImportedSongIsRecordedByKeysIntoItsFileAndPlayedBackAtTheRecordedTimes()
     {
         using var r = new LegacyEditorRun();

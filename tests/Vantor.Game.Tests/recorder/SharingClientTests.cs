@@ -4,6 +4,8 @@ using Vantor.Engine.Core;
 using Vantor.Engine.UI;
 using Vantor.Game.Recorder;
 
+using Vantor.Rules.Text;
+
 namespace Vantor.Game.Tests.Recorder;
 
 /// <summary>The sharing client's list, search, names and author field, on a list file already in the data folder.</summary>
@@ -102,24 +104,29 @@ public sealed class SharingClientTests
     }
 
     [Theory]
-    [InlineData("Ann", true)]
-    [InlineData("a/b", false)]
-    [InlineData("a\\b", false)]
-    [InlineData("x(〃'▽'〃)y", false)]
-    [InlineData("", false)]
-    public void AnAuthorNameIsStoredUnlessItHoldsASlashOrTheSeparator(string typed, bool kept)
+    [InlineData("Ann", "Ann", NameProblem.None)]
+    [InlineData(" Ame\u0301lie ", "Amélie", NameProblem.None)]
+    [InlineData("a/b", null, NameProblem.Reserved)]
+    [InlineData("a\\b", null, NameProblem.Reserved)]
+    [InlineData("x(〃'▽'〃)y", null, NameProblem.Reserved)]
+    [InlineData("", null, NameProblem.Empty)]
+    [InlineData("p\u0430ypal", null, NameProblem.MixedScripts)]
+    [InlineData("r\u200Bin", null, NameProblem.Invisible)]
+    [InlineData("rin\u202Egnp", null, NameProblem.Direction)]
+    public void AnAuthorNameIsStoredComposedOrRefusedWithTheServersWords(string typed, string? kept, NameProblem problem)
     {
         using var r = new RecorderRun();
         r.OpenShare();
         var c = r.Control;
         var stored = r.run.Prefs.GetString(ChartRecorder.NameKey, ChartRecorder.DefaultAuthor);
-        var shown = kept ? typed : stored;
+        var shown = kept ?? stored;
         var hint = r.Engine.Find("share_left")!.transform.Find("name_hint")!.gameObject;
         c.InputFieldToChangeName!.text = typed;
         c.ChangeAuthorName(hint);
-        Assert.Equal(!kept, hint.activeSelf);
+        Assert.Equal(kept is null, hint.activeSelf);
         Assert.Equal(shown, c.InputFieldToChangeName.text);
         Assert.Equal(shown, r.run.Prefs.GetString(ChartRecorder.NameKey, ChartRecorder.DefaultAuthor));
+        if (kept is null) Assert.Equal(NameRules.Words(problem), hint.GetComponent<Text>()!.text);
     }
 
     [Fact]

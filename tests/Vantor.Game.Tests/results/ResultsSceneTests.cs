@@ -248,7 +248,7 @@ public class ResultsSceneTests
             return a.IsRevealOver;
         }, 30));
         Assert.Equal(phases.Select(p => p.name), order);
-        Assert.Equal(new Vector2(4.4f, -10), a.Border2!.rectTransform.anchoredPosition);
+        Assert.Equal(new Vector2(4.4f, EndScene.GlassY), a.Border2!.rectTransform.anchoredPosition);
         Assert.Equal(new Vector2(1, 132), a.Line!.rectTransform.sizeDelta, new Vec2Near(0.5f));
         Assert.Equal(Vector3.One, a.ClassImg!.transform.localScale);
     }

@@ -144,14 +144,14 @@ public class CarouselTests
     }
 
     [Fact]
-    public void ABackdropPictureThatIsMissingIsLookedUpAndLoggedOnce()
+    public void TheLastSongAsksForNoBackdropBeyondTheList()
     {
         using var s = new SelectStage().Load();
         for (var i = 0; i < 5; i++) s.Click(s.scene.Right);
         Assert.Equal("VORTELLIS", s.Settings.NowSongName);
-        // The last song's neighbour to the right has no picture: a second of it centred logs its lookup once.
+        // Right of the last song there is no song, so no picture is looked up (and none is missing).
         s.host.Step(60);
-        Assert.Single(s.Engine.Log.Lines, l => l.Contains("Image/irsa_bg4", StringComparison.Ordinal));
+        Assert.DoesNotContain(s.Engine.Log.Lines, l => l.Contains("Image/irsa_bg", StringComparison.Ordinal));
     }
 
     [Fact]

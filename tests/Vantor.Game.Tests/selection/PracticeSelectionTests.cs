@@ -20,6 +20,15 @@ public sealed class PracticeSelectionTests : IDisposable
     }
 
     [Fact]
+    public void TheSpeedPreviewCoversThePracticeControl()
+    {
+        using var run = new SceneRun(new SceneRunOptions { Scene = SelectSongScene.Name, DataDir = dir, MaxSeconds = 60 });
+        run.Run("1 tap return\n2 expect \"PRACTICE\"\n2 tap return\n3 expect \"SPEED PREVIEW\"\n3 expect-not \"PRACTICE\"");
+        Assert.Throws<Vantor.Game.Runs.ScriptException>(() => run.Run("0.1 click \"PRACTICE\""));
+        Assert.False(run.Tree().IsLabelVisible("START PRACTICE"));
+    }
+
+    [Fact]
     public void APlayerSetsUpALoopAtThreeQuartersFromTheSelectionAndThePracticeStageRunsIt()
     {
         using var run = new SceneRun(new SceneRunOptions { Scene = SelectSongScene.Name, DataDir = dir, MaxSeconds = 120 });

@@ -68,7 +68,8 @@ public sealed class HeardSoundTests : IDisposable
     public void EachStagePlaysOneHeardCopyInStepWithTheNotes(string scene, bool song)
     {
         using var run = Run(scene, song);
-        OneCopyInStep(run, 16);
+        // The tutorial's song starts once its opening has said the first lesson's key.
+        OneCopyInStep(run, scene == "tutorial_scene" ? 45 : 16);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Vantor.Engine.Inputs;
 using Vantor.Engine.Audio;
 using Vantor.Engine.Core;
 using Vantor.Engine.Headless;
@@ -27,9 +28,10 @@ public sealed class StageControlHarness : IDisposable
     public AudioSource Music => Control.BackgroundMusic!.GetComponent<AudioSource>()!;
 
     public StageControlHarness(string song = "Sablet", string difficulty = "easy", int fps = 60, double songSeconds = 30,
-        string clipName = "stage_control_test", Action<StageControlHarness>? before = null, bool load = true)
+        string clipName = "stage_control_test", Action<StageControlHarness>? before = null, bool load = true,
+        RuntimePlatform platform = RuntimePlatform.Desktop)
     {
-        host = new HeadlessHost(fps);
+        host = new HeadlessHost(fps, platform: platform);
         Settings.Choose(song: song);
         Settings.Choose(difficulty: difficulty);
         chart = new ChartResource(clipName);

@@ -1,3 +1,4 @@
+using Vantor.Engine.Inputs;
 using Vantor.Game.Core.Profile;
 using Vantor.Engine.Audio;
 using Vantor.Engine.Core;
@@ -27,6 +28,21 @@ public class StageControlTests
         Assert.Same(h.Control.ChartPlayer!.clip, h.Music.clip);
         h.host.RunUntil(() => h.Music.timeSamples > 0, 3);
         for (var i = 0; i < 5; i++, h.host.Step(7)) Assert.Equal(leadSamples, Lead(h));
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Desktop, false)]
+    [InlineData(RuntimePlatform.Android, true)]
+    public void TheTouchZonesAreHintedOnlyOnATouchScreen(RuntimePlatform platform, bool hinted)
+    {
+        using var h = new StageControlHarness(platform: platform);
+        h.host.Step(3);
+        var zones = new[] { h.Control.TopBottomTouchButtonGroup!, h.Control.LeftRightTouchButtonGroup!, h.Control.ToggleLeftRightTouchButtonGroup! }
+            .SelectMany(g => g.GetComponentsInChildren<Vantor.Engine.UI.Image>(true)).ToList();
+        Assert.Equal(6, zones.Count);
+        Assert.All(zones, z => Assert.Equal(hinted, z.color.a > 0));
+        // Hinted or not, the whole half still takes a press.
+        Assert.All(zones, z => Assert.True(z.raycastTarget));
     }
 
     [Fact]

@@ -114,7 +114,7 @@ public sealed class AnnouncementTests
     public void AnUnreachableServerLeavesNoMarkAndIsLogged()
     {
         using var run = Title("http://127.0.0.1:1/");
-        run.Await(() => run.Engine.Log.Contains("announcement check: "), "the failing version check");
+        run.Await(() => run.Engine.Log.Contains("update server not reachable"), "the failing version check");
         run.host.Step(3);
         Assert.False(Mark(run));
         Assert.NotEqual("true", run.Prefs.GetString(PlayerStore.ShouldHaveNewTipForAnnouncement));

@@ -33,6 +33,8 @@ public sealed class StartRun : IDisposable
     public readonly HeadlessHost host;
     public readonly RecordingHost browser = new();
     public readonly string server;
+    /// <summary>Serves the stand-in folder over loopback HTTP (the game takes no file address as a server).</summary>
+    readonly Vantor.Engine.Tests.Net.LoopbackHttpServer _http;
     public StartSceneObjects scene = null!;
 
     public GameEngine Engine => host.Engine;
@@ -46,8 +48,16 @@ public sealed class StartRun : IDisposable
         host = new HeadlessHost(30, platform: platform);
         server = Path.Combine(host.DataDir, "update_server");
         Directory.CreateDirectory(server);
+        var folder = server;
+        _http = new Vantor.Engine.Tests.Net.LoopbackHttpServer(r =>
+        {
+            var file = Path.Combine(folder, Path.GetFileName(r.Path));
+            return File.Exists(file)
+                ? Vantor.Engine.Tests.Net.LoopbackHttpServer.Reply.Text(200, File.ReadAllText(file))
+                : Vantor.Engine.Tests.Net.LoopbackHttpServer.Reply.Text(404, "");
+        });
         File.WriteAllText(Path.Combine(host.DataDir, ServerSettings.FileName),
-            $"<Servers><UpdateServer>{System.Security.SecurityElement.Escape(serverUrl ?? server + "/")}</UpdateServer></Servers>");
+            $"<Servers><UpdateServer>{System.Security.SecurityElement.Escape(serverUrl ?? _http.Url("/"))}</UpdateServer></Servers>");
         var e = host.Engine;
         e.Application.Host = browser;
         e.SceneManager.Register(StartScene.Name, en => scene = StartScene.Build(en));
@@ -101,5 +111,9 @@ public sealed class StartRun : IDisposable
         }
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        _http.Dispose();
+    }
 }

@@ -10,6 +10,8 @@ public class StartSceneTests
 {
     /// <summary>Logo (3 s) and six seconds of intro, with a little room.</summary>
     private const double IntroDone = 12;
+    /// <summary>On a first run the two warning cards come between the intro and the question.</summary>
+    private const double QuestionDue = IntroDone + TitleScreen.TitleAt + 1;
 
     [Fact]
     public void FirstRunFillsTheStoreAtOnceAsksAboutTheTutorialAndSkippingItLeadsIntoTheGame()
@@ -19,9 +21,17 @@ public class StartSceneTests
                      PlayerStore.FileReady, PlayerStore.RewardReady })
             Assert.Equal("1", run.Prefs.GetString(ready));
 
-        run.Until(() => run.PromptShown, IntroDone, "the first-run prompt");
-        Assert.InRange(run.host.Now, 8.9, 9.5);
+        // The health and light warning cards first, never the title's tap to enter, then the question.
+        run.Until(() => run.scene.Title.Warning1!.gameObject.activeInHierarchy, IntroDone, "the health card");
+        Assert.False(run.PromptShown);
         Assert.False(run.scene.Intro.Video!.activeSelf);
+        run.Until(() => run.scene.Title.Warning2!.gameObject.activeInHierarchy, 6, "the light card");
+        Assert.False(run.PromptShown);
+        run.Until(() => run.PromptShown, 6, "the first-run prompt");
+        Assert.InRange(run.host.Now, 19.3, 20);
+        run.host.Step();
+        Assert.False(run.TitleShown);
+        Assert.False(run.scene.Tap.gameObject.activeInHierarchy);
         run.Until(() => run.scene.Prompt.IsEnd, 10, "the prompt's message typed");
         Assert.Equal(run.scene.Prompt.Content, run.scene.Prompt.Text!.text);
 
@@ -39,12 +49,64 @@ public class StartSceneTests
     public void AnsweringYesWithoutATutorialCountsAsSeenAndShowsTheTitle()
     {
         using var run = new StartRun().Load();
-        run.Until(() => run.PromptShown, IntroDone, "the first-run prompt");
+        run.Until(() => run.PromptShown, QuestionDue, "the first-run prompt");
         run.ClickOn(run.scene.PromptYes);
         Assert.Equal(1, run.Prefs.GetInt(PlayerStore.IsNovice));
         Assert.False(run.PromptShown);
         Assert.True(run.TitleShown);
+        run.Until(() => run.scene.Tap.gameObject.activeInHierarchy, 3, "the tap to enter");
         Assert.Equal(StartScene.Name, run.Engine.SceneManager.activeSceneName);
+    }
+
+    [Theory]
+    [InlineData("return", true)]
+    [InlineData("space", true)]
+    [InlineData("down", false)]
+    public void TheTutorialQuestionAnswersYesToEnterWithNothingFocused(string key, bool answers)
+    {
+        using var run = new StartRun().Load();
+        run.Until(() => run.PromptShown && run.scene.Prompt.IsEnd, QuestionDue + 5, "the question typed");
+        run.host.Input.Tap(run.host.Now + 0.01, key);
+        run.host.Step(4);
+        Assert.Equal(answers, run.scene.Prompt.Choice1!.activeSelf);
+        // An arrow first puts the focus on YES.
+        if (!answers) Assert.Same(run.scene.PromptYes, run.scene.Navigator.Focused);
+    }
+
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("space")]
+    [InlineData("click")]
+    public void AReturningPlayerSkipsTheIntroAndThenTheCards(string press)
+    {
+        using var run = new StartRun(returning: true);
+        void Press(double at)
+        {
+            if (press == "click") run.host.Input.Click(at, new Vector2(640, 360));
+            else run.host.Input.Tap(at, press);
+        }
+        Press(1.0);
+        run.Load();
+        run.Until(() => run.TitleShown, 1.5, "the title screen after the skip");
+        Assert.False(run.scene.Intro.Video!.activeSelf);
+        run.Until(() => run.scene.Title.Warning1!.gameObject.activeInHierarchy, 1, "the health card");
+        Press(run.host.Now + 0.1);
+        run.Until(() => run.scene.Tap.gameObject.activeInHierarchy, 2, "the tap to enter after the second skip");
+        Assert.False(run.scene.Title.IsChange);
+        Assert.False(run.PromptShown);
+    }
+
+    [Fact]
+    public void AFirstRunCannotSkipTheCards()
+    {
+        using var run = new StartRun();
+        for (var at = 1.0; at < 25; at += 1.5) run.host.Input.Tap(at, "escape");
+        run.Load();
+        run.host.StepSeconds(IntroDone + 2);
+        Assert.True(run.scene.Title.Warning1!.gameObject.activeInHierarchy);
+        Assert.False(run.PromptShown);
+        run.Until(() => run.PromptShown, QuestionDue, "the first-run prompt");
+        Assert.InRange(run.host.Now, 19.3, 20);
     }
 
     [Fact]
@@ -139,13 +201,17 @@ public class StartSceneTests
     }
 
     [Fact]
-    public void AnUnreachableUpdateServerIsLoggedAndTheGameStartsAsUsual()
+    public void AnUnreachableUpdateServerIsOneInfoLineAndTheGameStartsAsUsual()
     {
         using var run = new StartRun(serverUrl: "http://127.0.0.1:1/").Load();
-        run.Await(() => run.Engine.Log.Contains("update check: ") && run.Engine.Log.Contains("announcement check: "), "both requests failing");
+        run.Await(() => run.Engine.Log.Contains("update server not reachable"), "the requests failing");
+        run.host.Step(30);
+        var lines = run.Engine.Log.Lines.Where(l => l.Contains("check") || l.Contains("update server")).ToList();
+        Assert.Single(lines);
+        Assert.Contains("[info] update server not reachable", lines[0]);
         Assert.False(run.UpdatePanelShown);
         Assert.False(run.Prefs.HasKey(PlayerStore.ShouldHaveNewTipForAnnouncement));
-        run.Until(() => run.PromptShown, IntroDone, "the first-run prompt");
+        run.Until(() => run.PromptShown, QuestionDue, "the first-run prompt");
     }
 
     [Theory]
@@ -216,7 +282,7 @@ public class StartSceneTests
         using var run = new StartRun(returning: true);
         run.host.Input.Press(pressAt, "tab").Tap(pressAt + 0.2, "r").Release(pressAt + 0.4, "tab");
         run.Load();
-        run.host.StepSeconds(IntroDone);
+        run.host.StepSeconds(QuestionDue);
         Assert.Equal(reset ? 0 : 1, run.Prefs.GetInt(PlayerStore.IsNovice));
         Assert.Equal(reset, run.Engine.Log.Contains("reset_new_in_state"));
         Assert.Equal(reset, run.PromptShown);

@@ -16,8 +16,14 @@ public sealed class Tutorial : Piece
     const string Tune = "B5:4 D6:4 B5:2 A5:2 G5:4 | E5:4 G5:4 A5:4 B5:4 | C6:4 B5:2 A5:2 G5:4 E5:4 | D5:8 F#5:4 A5:4";
 
     // the script, in bars: control at 3 (a bar before the first note: the step restarts the song, so a note due
-    // with it would fly at a song that starts again), dialogs at 9 and 23, outro at 31, boss retreat at 33, leave at 35
-    public static readonly (double Bar, int Step)[] Steps = { (3, 1), (9, 2), (23, 3), (31, 4), (33, 5), (35, 99) };
+    // with it would fly at a song that starts again), dialogs at 6.5 and 20 (early enough that the top lane's and the
+    // twins' lines are read, in either language, before their notes), outro at 31, boss retreat at 33, leave at 35
+    public static readonly (double Bar, int Step)[] Steps = { (3, 1), (6.5, 2), (20, 3), (31, 4), (33, 5), (35, 99) };
+
+    // a sixteenth before each lesson's first note, the lesson waits until its line has been read: 20 + the line of
+    // dialog 2 (top lane, both lanes, holds, jumps), 30 + the line of dialog 3 (twins, the mech's charge)
+    public static readonly (double Bar, int Step)[] Gates =
+        { (9.9375, 21), (13.9375, 23), (17.9375, 24), (20.4375, 25), (23.9375, 31), (24.9375, 32) };
     static readonly int[] BossBars = { 25, 27, 29 };
 
     protected override Song Compose()
@@ -100,7 +106,7 @@ public sealed class Tutorial : Piece
     public override void Chart(Charter c)
     {
         var s = Song;
-        foreach (var (bar, step) in Steps) c.Script.Add(("tutorial_stage", s.Bar(bar), step));
+        foreach (var (bar, step) in Steps.Concat(Gates).OrderBy(g => g.Bar)) c.Script.Add(("tutorial_stage", s.Bar(bar), step));
         c.WakeTick = s.Bar(23);
         c.Taps(kick, 4, 8, Lane.Bottom, 0, 4);
         c.Taps(snare, 10, 14, Lane.Top, 10, 4);
@@ -186,7 +192,9 @@ public sealed class Cook : Piece
     public override void Chart(Charter c)
     {
         var s = Song;
+        // the opening lines a bar before the first order; the head chef's warning two bars before his first charge
         c.Script.Add(("cook_stage", s.Bar(1), 2));
+        c.Script.Add(("cook_stage", s.Bar(BossBars[0] - 2), 3));
         c.WakeTick = s.Bar(16);
         c.EndTick = s.Bar(35.25);
         foreach (var b in BossBars) c.Boss(s.Bar(b));

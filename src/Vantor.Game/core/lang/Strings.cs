@@ -80,12 +80,15 @@ public sealed class Strings
         }
     }
 
+    // One set of options for the game's life: each new set makes the serializer build its accessors again.
+    private static readonly JsonSerializerOptions TableJson = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
     public static Dictionary<string, string> Parse(string json) =>
-        new(JsonSerializer.Deserialize<Dictionary<string, string>>(json, new JsonSerializerOptions
-        {
-            ReadCommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
-        }) ?? new Dictionary<string, string>(), StringComparer.Ordinal);
+        new(JsonSerializer.Deserialize<Dictionary<string, string>>(json, TableJson) ?? new Dictionary<string, string>(), StringComparer.Ordinal);
 
     public bool Has(string id) => table.ContainsKey(id);
 

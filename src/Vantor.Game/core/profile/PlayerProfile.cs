@@ -20,6 +20,7 @@ public sealed class PlayerProfile
     public MembersArea Members { get; }
     public JourneyArea Journey { get; }
     public LastRunArea LastRun { get; }
+    public ClassicArea Classic { get; }
 
     public PlayerProfile(PlayerPrefs store)
     {
@@ -33,6 +34,7 @@ public sealed class PlayerProfile
         Members = new MembersArea(store);
         Journey = new JourneyArea(store);
         LastRun = new LastRunArea(store);
+        Classic = new ClassicArea(store);
     }
 
     /// <summary>The profile over the engine's store, made on first use.</summary>

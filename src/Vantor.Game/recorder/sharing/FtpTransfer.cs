@@ -118,6 +118,11 @@ public abstract class FtpOperation : IOwnedOperation, IDisposable
                 e.Accept = e.PolicyErrors == SslPolicyErrors.None ||
                     (e.Certificate is not null && string.Equals(Convert.ToHexString(SHA256.HashData(e.Certificate.GetRawCertData())), pin, StringComparison.OrdinalIgnoreCase));
         }
+        else if (s.ExplicitTls && Vantor.Engine.Net.CertificatePins.IsLoopback(s.Host))
+        {
+            // A server on this machine with its self-made certificate, as the shipped settings expect out of the box.
+            client.ValidateCertificate += (_, e) => e.Accept = true;
+        }
         _client = client;
         if (_cancel.IsCancellationRequested) throw new OperationCanceledException();
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(Token);

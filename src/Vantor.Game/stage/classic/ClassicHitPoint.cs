@@ -51,6 +51,8 @@ public sealed class ClassicHitPoint : GameBehaviour
     private ClassicScoreKeeper? keeper;
     /// <summary>The press has not struck anything yet.</summary>
     private bool fresh;
+    /// <summary>The hold this point has taken up with a press in time.</summary>
+    private Transform? heldRoot;
 
     public bool PressedThisFrame { get; private set; }
 
@@ -108,6 +110,7 @@ public sealed class ClassicHitPoint : GameBehaviour
 
     private void EndHold()
     {
+        heldRoot = null;
         var s = Shared;
         s.IsGetting = false;
         if (Player != null)
@@ -184,6 +187,13 @@ public sealed class ClassicHitPoint : GameBehaviour
         if (!Holding) return;
         var root = other.transform.parent;
         if (root == null || root.childCount < 3) return;
+        // A hold is taken up only by a press within the judge window of its arrival, as any other note; once
+        // taken, it is kept while held.
+        if (!ReferenceEquals(root, heldRoot))
+        {
+            if (root.gameObject.GetComponent<Note>() is not { } note || MathF.Abs(ClickTime - note.ArriveTime) > JudgeWindow) return;
+            heldRoot = root;
+        }
         var head = root.GetChild(0);
         var middle = root.GetChild(1);
         var tail = root.GetChild(2);

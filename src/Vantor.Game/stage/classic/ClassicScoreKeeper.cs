@@ -10,8 +10,9 @@ namespace Vantor.Game.Stage.Classic;
 /// <summary>
 /// The classic stage's score keeper: score, combo, the health bar and the skill meter that starts an overclock
 /// by itself when full; pause, resume, restart, retreat and the end of the run. When health runs out the
-/// character dies and the results follow, with no result record of their own (the classic run keeps none).
-/// One per scene; the first one found serves every other component.
+/// character dies and the classic stage's own results follow over the stage: distance, score, combo and time,
+/// with records of their own (a song's results and records are never touched). One per scene; the first one
+/// found serves every other component.
 /// </summary>
 public sealed class ClassicScoreKeeper : GameBehaviour
 {
@@ -33,6 +34,13 @@ public sealed class ClassicScoreKeeper : GameBehaviour
     public Image? HealthBar, SkillBar;
     /// <summary>The character whose collider goes off and whose state becomes "Die".</summary>
     public ClassicRunner? Player;
+    /// <summary>The run's own results panel.</summary>
+    public ClassicResults? Results;
+    /// <summary>Seconds of running so far (paused time not counted).</summary>
+    public float RunSeconds;
+
+    /// <summary>How far she has run: one world unit a metre, at the notes' speed.</summary>
+    public int Distance => (int)MathF.Floor(RunSeconds * Settings.BallSpeed);
 
     public bool IsDead { get; private set; }
     public bool IsPaused { get; private set; }
@@ -67,6 +75,7 @@ public sealed class ClassicScoreKeeper : GameBehaviour
     protected override void Update()
     {
         var dt = Time.deltaTime;
+        if (!IsDead) RunSeconds += dt;
         Healthnum += (CurHealth - Healthnum) * Math.Clamp(HealReduceTime * dt, 0, 1);
         if (MathF.Abs(CurHealth - Healthnum) < 0.01f) Healthnum = CurHealth;
         if (!IsSkill && MathF.Abs(SkillNum - MaxSkill) < 0.5f)
@@ -81,7 +90,7 @@ public sealed class ClassicScoreKeeper : GameBehaviour
         SkillreduceTime = IsSkill ? dt / 3 : 3 * dt;
         SkillNum += (CurSkill - SkillNum) * Math.Clamp(SkillreduceTime, 0, 1);
         Show();
-        if (StagePause.Pressed(Input) && !IsDead)
+        if (StagePause.Pressed(Input) && !IsDead && Results is not { IsOpen: true })
         {
             if (IsPaused) Resume();
             else Pause();
@@ -144,13 +153,29 @@ public sealed class ClassicScoreKeeper : GameBehaviour
         BackgroundMusic?.UnPause();
     }
 
-    // Leaving always lets the clock run again: the next scene must not start frozen.
-    public void Retreat() => Leave(SelectSongScene);
+    // Leaving always lets the clock run again: the next scene must not start frozen. The stage is opened from
+    // the hub, so it goes back there.
+    public void Retreat()
+    {
+        Time.timeScale = 1;
+        StartRoutes.OpenHub(engine);
+    }
 
     public void Restart() => Leave(SceneManager.activeSceneName);
 
-    /// <summary>The results, with no result record written.</summary>
-    public void ToEndScene() => Leave(EndScene);
+    /// <summary>The run's own results over the stage, its records kept; without a panel, the results scene.</summary>
+    public void ToEndScene()
+    {
+        if (Results == null)
+        {
+            Leave(EndScene);
+            return;
+        }
+        // The city stops under the results.
+        Time.timeScale = 0;
+        BackgroundMusic?.Pause();
+        Results.Show(Distance, ScoreNum, MaxCombo, RunSeconds);
+    }
 
     private (AudioSource source, bool mute)? menuMusicFound;
 

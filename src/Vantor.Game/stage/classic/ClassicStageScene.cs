@@ -290,13 +290,14 @@ public static class ClassicStageScene
             .Anchor(Place.Top, new Vector2(0, -70));
         Kit.Caption(root, "@classic.combo", align: TextAnchor.MiddleCenter, box: new Vector2(120, 22)).Anchor(Place.Top, new Vector2(0, -150));
 
-        var pauseButton = Kit.IconButton(root, "pause_button", "Image/UI/pause", new Vector2(52, 52)).Anchor(Place.TopRight, new Vector2(-24, -22));
+        var pauseButton = Kit.IconButton(root, "pause_button", "Image/UI/pause", new Vector2(52, 52)).Named("@stage.pause").Anchor(Place.TopRight, new Vector2(-24, -22));
         var modal = Kit.Modal(root, "pause_panel", new Vector2(420, 330), "@classic.paused");
         var column = Kit.Column(modal.Panel.gameObject, "buttons", new Vector2(260, 220), spacing: 16, at: new Vector2(0, -24));
         var resume = Kit.Button(column.gameObject, "resume", "@classic.resume", new Vector2(240, 52));
         var restart = Kit.Button(column.gameObject, "restart", "@classic.restart", new Vector2(240, 52));
         var retreat = Kit.Button(column.gameObject, "retreat", "@classic.retreat", new Vector2(240, 52));
         keeper.Panel = modal.gameObject;
+        keeper.Results = ClassicResults.Build(root);
         pauseButton.onClick.AddListener(keeper.Pause);
         resume.onClick.AddListener(keeper.Resume);
         restart.onClick.AddListener(keeper.Restart);

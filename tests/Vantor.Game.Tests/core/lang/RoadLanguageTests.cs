@@ -50,7 +50,9 @@ public sealed class RoadLanguageTests(ITestOutputHelper output) : IDisposable
         var s = Strings.Of(run.Engine);
         string Label(string id) => $"\"{s[id]}\"";
 
-        run.Run("12 dump title");
+        run.Run("12 dump cards");
+        Look(run, "cards");
+        run.Run("10 dump title");
         Look(run, "title");
         run.Run($"1 click {Label("start.yes")}\n12 dump tutorial");
         Look(run, "tutorial");
@@ -95,6 +97,11 @@ public sealed class RoadLanguageTests(ITestOutputHelper output) : IDisposable
 
         run.Run($"0.1 click {Label("hub.tab.archive")}\n1 dump archive");
         Look(run, "archive");
+        // The group card of an open file is pressed on an empty corner, so its files fan out.
+        var group = run.Engine.FindObjectsOfType<Vantor.Game.Archive.ArchiveGroupCard>()
+            .First(c => c.GetComponentsInChildren<Vantor.Game.Archive.RewardAttribute>(true).Any(a => a.GetComponent<Vantor.Engine.UI.Button>()!.interactable));
+        var card = run.Tree().Of(group.gameObject)!.Rect;
+        run.Run($"0.1 click {card.x + 14:0} {card.y + card.height - 14:0}\n2.5 dump fanned");
         // An open file whose icon lies wholly inside the board's view.
         var view = run.Tree().Elements.Single(e => e.Path.EndsWith("archive_page/board", StringComparison.Ordinal)).Rect;
         Click(run, e => e.Path.Contains("/icons/files/", StringComparison.Ordinal) && e.Rect.x >= view.x && e.Rect.y >= view.y

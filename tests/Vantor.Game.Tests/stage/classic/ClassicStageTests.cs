@@ -72,7 +72,7 @@ public sealed class ClassicStageTests : IDisposable
     }
 
     [Fact]
-    public void HealthAtExactlyNoughtKillsTheRunnerAndTheResultsFollowWithoutARecord()
+    public void HealthAtExactlyNoughtKillsTheRunnerAndItsOwnResultsFollowWithoutASongRecord()
     {
         Load();
         host.Engine.PlayerPrefs.DeleteKey("score");
@@ -82,10 +82,11 @@ public sealed class ClassicStageTests : IDisposable
         Assert.Equal(Runner.Die, scene.Player.State);
         Assert.False(scene.Player.PlayerCollider!.enabled);
         host.StepSeconds(0.6);
-        Assert.NotEqual(ClassicScoreKeeper.EndScene, host.Engine.SceneManager.activeSceneName);
+        Assert.False(k.Results!.IsOpen);
         Assert.Equal(Runner.Ground, scene.Player.transform.position);
         host.StepSeconds(0.1);
-        Assert.Equal(ClassicScoreKeeper.EndScene, host.Engine.SceneManager.activeSceneName);
+        Assert.True(k.Results.IsOpen);
+        Assert.Equal("classic_probe", host.Engine.SceneManager.activeSceneName);
         Assert.False(host.Engine.PlayerPrefs.HasKey("score"));
     }
 
@@ -98,7 +99,7 @@ public sealed class ClassicStageTests : IDisposable
         Assert.Equal(Runner.Die, scene.Player.State);
         Assert.Equal(0, k.ScoreNum);
         Assert.Contains("0/100", k.HealthUI!.text);
-        Assert.True(host.RunUntil(() => host.Engine.SceneManager.activeSceneName == ClassicScoreKeeper.EndScene, 1));
+        Assert.True(host.RunUntil(() => k.Results!.IsOpen, 1));
     }
 
     [Fact]
@@ -121,6 +122,20 @@ public sealed class ClassicStageTests : IDisposable
         host.Step(3);
         Assert.NotEqual(Runner.HitUp2, scene.Player.State);
         Assert.NotEqual(Runner.Injured, scene.Player.State);
+    }
+
+    [Theory]
+    [InlineData(-1.0, false)]
+    [InlineData(-0.3, false)]
+    [InlineData(-0.1, true)]
+    public void AHoldScoresOnlyForAPressWithinItsWindow(double pressedBy, bool scores)
+    {
+        Load();
+        var hold = scene.Spawner.Make(5, top: true);
+        var due = hold.GetComponent<Note>()!.ArriveTime;
+        host.Input.Press(due + pressedBy, "a");
+        host.StepSeconds(due + 0.3 - host.Now);
+        Assert.Equal(scores, scene.Keeper.ScoreNum > 0);
     }
 
     [Fact]
@@ -154,7 +169,7 @@ public sealed class ClassicStageTests : IDisposable
     }
 
     [Fact]
-    public void EscapePausesTheClockAndRetreatLetsItRunAgainInTheSongSelection()
+    public void EscapePausesTheClockAndRetreatLetsItRunAgainInTheHub()
     {
         Load();
         host.Input.Tap(host.Now + 0.01, "escape");
@@ -163,7 +178,7 @@ public sealed class ClassicStageTests : IDisposable
         Assert.Equal(0f, host.Engine.Time.timeScale);
         scene.Retreat.onClick.Invoke();
         host.Step(2);
-        Assert.Equal(ClassicScoreKeeper.SelectSongScene, host.Engine.SceneManager.activeSceneName);
+        Assert.Equal("MembersScene", host.Engine.SceneManager.activeSceneName);
         Assert.Equal(1f, host.Engine.Time.timeScale);
     }
 }
@@ -197,7 +212,48 @@ public sealed class ClassicStageRunTests : IDisposable
             """);
         Assert.Contains("RESTART", run.Dumps["paused"].VisibleLabels());
         var keeper = run.Engine.FindObjectOfType<ClassicScoreKeeper>()!;
-        Assert.True(run.Host.RunUntil(() => run.Engine.SceneManager.activeSceneName == ClassicScoreKeeper.EndScene, 100), $"health {keeper.CurHealth}");
+        Assert.True(run.Host.RunUntil(() => run.Tree().IsLabelVisible("RUN OVER"), 100), $"health {keeper.CurHealth}");
+        Assert.Equal(ClassicStageScene.Name, run.Engine.SceneManager.activeSceneName);
         Assert.False(run.Prefs.HasKey("score"));
+    }
+
+    [Fact]
+    public void TheHubOpensTheClassicStageWhoseResultsShowItsOwnRunAndKeepItsOwnRecords()
+    {
+        using var run = new Vantor.Game.SceneRun(new Vantor.Game.SceneRunOptions { Scene = "MembersScene", DataDir = dataDir, MaxSeconds = 400 });
+        run.Run("1 click \"ENDLESS\"\n3 expect \"CLASSIC · ENDLESS\"");
+        Assert.Equal(ClassicStageScene.Name, run.Engine.SceneManager.activeSceneName);
+
+        ClassicRun Die(Action<ClassicScoreKeeper> before)
+        {
+            var keeper = run.Engine.FindObjectOfType<ClassicScoreKeeper>()!;
+            before(keeper);
+            Assert.True(run.Host.RunUntil(() => keeper.Results!.IsOpen, 100), $"health {keeper.CurHealth}");
+            run.Run("0.1 dump results");
+            return keeper.Results!.Shown!;
+        }
+
+        // A first run: everything is a record.
+        var first = Die(k => { k.ScoreNum = 420; k.MaxCombo = 17; });
+        Assert.True(first is { Score: 420, MaxCombo: 17, NewScore: true, NewCombo: true, NewDistance: true, NewTime: true });
+        Assert.True(first.Seconds > 5 && first.Distance > 50, $"{first}");
+        var shown = run.Dumps["results"].VisibleLabels();
+        foreach (var word in new[] { "RUN OVER", "DISTANCE", "SCORE", "MAX COMBO", "TIME", "420", "17", $"{first.Distance} m", ClassicRun.Clock(first.Seconds), "NEW RECORD", "AGAIN", "LEAVE" })
+            Assert.Contains(word, shown);
+        Assert.DoesNotContain("< SABLET >", shown);
+        var p = Vantor.Game.Core.Profile.PlayerProfile.Of(run.Engine).Classic;
+        Assert.Equal((first.Distance, 420, 17, 1), (p.BestDistance, p.BestScore, p.BestCombo, p.Runs));
+        Assert.False(run.Prefs.HasKey("score"));
+
+        // AGAIN runs again; a lower score keeps the record, a better combo beats its own.
+        run.Run("0.1 click \"AGAIN\"\n1 expect-not \"RUN OVER\"");
+        var second = Die(k => { k.ScoreNum = 100; k.MaxCombo = 30; k.HealthUpdate(k.Healthnum); });
+        Assert.True(second is { NewScore: false, NewCombo: true });
+        Assert.Equal((420, 30, 2), (p.BestScore, p.BestCombo, p.Runs));
+        Assert.Contains("420", run.Dumps["results"].VisibleLabels());
+
+        run.Run("0.1 click \"LEAVE\"\n1 expect \"ENDLESS\"");
+        Assert.Equal("MembersScene", run.Engine.SceneManager.activeSceneName);
+        Assert.Equal(1f, run.Engine.Time.timeScale);
     }
 }

@@ -1,0 +1,72 @@
+using Vantor.Engine.Core;
+using Vantor.Engine.UI;
+
+namespace Vantor.Game.Tests.Ui;
+
+/// <summary>What a player reads is never drawn over by a neighbour, on a wide and on a 4:3 screen.</summary>
+public sealed class LayoutTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("vantor-layout-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private SceneRun Run(string scene, int width, string script)
+    {
+        var run = new SceneRun(new SceneRunOptions { Scene = scene, DataDir = dir, MaxSeconds = 120, Width = width, Height = 720 });
+        run.Run(script);
+        run.Run("0.1 dump screen");
+        return run;
+    }
+
+    private static List<UiElement> Shown(SceneRun run, Func<string, bool> path) =>
+        run.Dumps["screen"].Elements.Where(e => e.Visible && path(e.Path)).ToList();
+
+    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax - 0.5f && b.xMin < a.xMax - 0.5f && a.yMin < b.yMax - 0.5f && b.yMin < a.yMax - 0.5f;
+
+    private static void AssertApart(IEnumerable<UiElement> one, IEnumerable<UiElement> other)
+    {
+        var clashes = (from a in one from b in other where Overlap(a.Rect, b.Rect) select $"{a.Path} {a.Rect} over {b.Path} {b.Rect}").ToList();
+        Assert.True(clashes.Count == 0, string.Join("\n", clashes));
+    }
+
+    [Theory]
+    [InlineData(1280)]
+    [InlineData(960)]
+    public void TheOpenSongsStartLeavesItsCoverAndTheRingsLettersClearOfTheLabel(int width)
+    {
+        using var run = Run("SelectSongScene", width, "1 tap return\n2.5 expect \"START\"");
+        var start = Shown(run, p => p.EndsWith("song_card/start", StringComparison.Ordinal));
+        Assert.Single(start);
+        var covers = Shown(run, p => p.EndsWith("song_card/song_img", StringComparison.Ordinal));
+        AssertApart(start, covers);
+        var marks = Shown(run, p => p.Contains("difficulty_circle/mark_", StringComparison.Ordinal));
+        // The bottom letter (the sixth, straight down) is the one nearest the label.
+        Assert.Contains(marks, m => m.Path.EndsWith("mark_6", StringComparison.Ordinal));
+        AssertApart(marks, Shown(run, p => p.EndsWith("difficulty_labels", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(1280)]
+    [InlineData(960)]
+    public void TheHubsPlacesAreClearOfItsTabs(int width)
+    {
+        using var run = Run("MembersScene", width, "1 expect \"ENDLESS\"");
+        var places = Shown(run, p => p.Contains("/places/", StringComparison.Ordinal) && !p.Contains("/glow", StringComparison.Ordinal));
+        Assert.True(places.Count >= 6, string.Join(", ", places.Select(p => p.Path)));
+        AssertApart(places, Shown(run, p => p.Contains("tabs/", StringComparison.Ordinal) && !p.Contains("/glow", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(1280)]
+    [InlineData(960)]
+    public void TheResultsExtrasSitInsideTheResultsFrame(int width)
+    {
+        using var run = Run("EndScene", width, "7 expect \"TIMING\"");
+        var frame = Assert.Single(Shown(run, p => p.EndsWith("result_frame/border1", StringComparison.Ordinal))).Rect;
+        var extras = Shown(run, p => p.Contains("results_extras/", StringComparison.Ordinal) && !p.Contains("/glow", StringComparison.Ordinal));
+        Assert.NotEmpty(extras);
+        foreach (var e in extras)
+            Assert.True(e.Rect.xMin >= frame.xMin && e.Rect.xMax <= frame.xMax && e.Rect.yMin >= frame.yMin && e.Rect.yMax <= frame.yMax,
+                $"{e.Path} {e.Rect} outside the frame {frame}");
+    }
+}
