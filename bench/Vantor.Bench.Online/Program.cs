@@ -219,7 +219,7 @@ static class Bench
             var forged = await clientsReady[0].PostAsync("scores", new StringContent(replay.Replace($"# score: {header.Score}\n", $"# score: {header.Score + 9999}\n"), Encoding.UTF8, "text/plain"));
             var stolen = await clientsReady[1].PostAsync("scores", new StringContent(Variant(0), Encoding.UTF8, "text/plain"));
             var huge = await clientsReady[2].PostAsync("scores", new ByteArrayContent(new byte[2 << 20]));
-            var junk = await clientsReady[3].PostAsync("scores", new StringContent("# vantor replay 1\n\u0000\u202e"));
+            var junk = await clientsReady[3].PostAsync("scores", new StringContent("# vantor replay 2\n\u0000\u202e"));
             Console.WriteLine($"  forged header {(int)forged.StatusCode}, another account's run {(int)stolen.StatusCode}, 2 MiB body {(int)huge.StatusCode}, malformed {(int)junk.StatusCode}");
             var forgedId = JsonDocument.Parse(await forged.Content.ReadAsStringAsync()).RootElement.GetProperty("id").GetInt64();
 

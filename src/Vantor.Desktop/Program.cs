@@ -32,6 +32,24 @@ public static class Program
         // A logged-in player's runs go online to be verified; without an account or a server nothing changes.
         Vantor.Game.Online.OnlineScores.Install(engine, () => recorder.LastWritten);
         if (options.Song is not null && !StageLaunch.TryPrepare(engine, options.Song, options.Difficulty!, Console.Error)) return CommandLine.UsageError;
+        if (options.Chart is { } chartFile)
+        {
+            if (Vantor.Game.StagePlayRun.ReadChartFile(options.Song!, chartFile, out var bad) is not { } chart)
+            {
+                Console.Error.WriteLine($"vantor: chart file \"{chartFile}\": {bad}");
+                return CommandLine.UsageError;
+            }
+            Vantor.Game.StagePlayRun.PlayChart(engine, options.Song!, options.Difficulty!, chart);
+        }
+        var judged = new List<Vantor.Rules.Judging.Judgement>();
+        if (options.Judgements is not null)
+        {
+            engine.Service<JudgementFeed>().Judged += j => judged.Add(j);
+            engine.SceneManager.sceneLoaded += name =>
+            {
+                if (name == StageLaunch.StageScene) judged.Clear();
+            };
+        }
         var first = options.Scene ?? (options.Song is not null ? StageLaunch.StageScene : GameSceneCatalog.FirstScene(engine));
         if (!engine.SceneManager.IsRegistered(first))
         {
@@ -49,6 +67,13 @@ public static class Program
         try
         {
             window.Run();
+            if (options.Judgements is { } judgements)
+                File.WriteAllLines(judgements, judged.Select(j => System.Text.Json.JsonSerializer.Serialize(new
+                {
+                    lane = j.top ? "top" : "bottom", @object = j.kind.ToString(), result = j.result.ToString(), mark = j.mark.ToString(),
+                    offset = float.IsNaN(j.offset) ? (double?)null : j.offset,
+                    due = double.IsNaN(j.due) ? (double?)null : j.due,
+                })));
         }
         catch (FileNotFoundException e)
         {

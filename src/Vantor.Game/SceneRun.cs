@@ -37,6 +37,9 @@ public sealed class SceneRun : IDisposable
     public ScriptPlayer? Player { get; private set; }
 
     public IReadOnlyDictionary<string, UiTree> Dumps => dumps;
+
+    /// <summary>The judgements of the last stage played.</summary>
+    public IReadOnlyList<Judgement> Judgements => judgements;
     public ScriptException? Error { get; private set; }
 
     /// <summary>The script reached its end or quit.</summary>
@@ -57,6 +60,8 @@ public sealed class SceneRun : IDisposable
             Host.Input.ScreenWidth = options.Width;
             Host.Input.ScreenHeight = options.Height;
             (register ?? GameScenes.Register)(engine);
+            // Every stage a run plays keeps its replay, as in the window.
+            ReplayRecorder.Install(engine).NextPath = options.ReplayFile;
             if (!engine.SceneManager.IsRegistered(options.Scene))
                 throw new SceneRunException($"no scene named \"{options.Scene}\" (scenes: {string.Join(", ", engine.SceneManager.RegisteredScenes.Order(StringComparer.Ordinal))})");
             if (options.Song is not null)

@@ -20,7 +20,7 @@ public static class SceneRunCommand
 
     public const string Usage =
         "Usage: vantor run [--scene NAME] [--script FILE] [--data-dir DIR] [--fps N] [--max-seconds S]\n" +
-        "                  [--song ID --difficulty D] [--size WxH] [--out FILE.json]\n" +
+        "                  [--song ID --difficulty D] [--size WxH] [--out FILE.json] [--replay FILE]\n" +
         "\n" +
         "Runs a scene with no window and no sound, the script playing the player, and prints one JSON object:\n" +
         "finished, seconds, scenes, prefs, dumps, log, and for a stage that reached the results its results.\n" +
@@ -36,9 +36,11 @@ public static class SceneRunCommand
         "  --max-seconds S     stop after S seconds of the run's clock (default 600)\n" +
         "  --song ID --difficulty easy|normal|hard   the song chosen, as the song selection would\n" +
         "  --size WxH          screen size the scenes see (default 1280x720)\n" +
-        "  --out FILE.json     write the JSON there instead of printing it\n";
+        "  --out FILE.json     write the JSON there instead of printing it\n" +
+        "  --replay FILE       write the replay of a stage played to its results to FILE (default: the data\n" +
+        "                      folder's replays/, as every stage is kept)\n";
 
-    private static readonly string[] Valued = { "--scene", "--script", "--data-dir", "--fps", "--max-seconds", "--song", "--difficulty", "--size", "--out" };
+    private static readonly string[] Valued = { "--scene", "--script", "--data-dir", "--fps", "--max-seconds", "--song", "--difficulty", "--size", "--out", "--replay" };
 
     public static SceneRunOptions? Parse(IReadOnlyList<string> args, out string? error, out bool help)
     {
@@ -79,6 +81,9 @@ public static class SceneRunCommand
                     break;
                 case "--out":
                     o = o with { OutFile = value };
+                    break;
+                case "--replay":
+                    o = o with { ReplayFile = value };
                     break;
             }
             return null;

@@ -20,6 +20,8 @@ public sealed record SceneRunOptions
     public string? Song { get; init; }
     public string? Difficulty { get; init; }
     public string? OutFile { get; init; }
+    /// <summary>Where a stage's replay is written (default: the data folder's replays/).</summary>
+    public string? ReplayFile { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 }

@@ -16,11 +16,12 @@ public static class StagePlayCommand
 {
     /// <summary>
     /// A replay given as the inputs names its song, difficulty and judging settings: they fill in what the
-    /// command line leaves out.
+    /// command line leaves out. A file that starts as a replay but is not one this game reads is refused in one line.
     /// </summary>
-    private static IReadOnlyList<string> WithReplayDefaults(IReadOnlyList<string> args, out ReplayHeader? replay)
+    private static IReadOnlyList<string> WithReplayDefaults(IReadOnlyList<string> args, out Replay? replay, out string? problem)
     {
         replay = null;
+        problem = null;
         var given = new HashSet<string>(StringComparer.Ordinal);
         string? inputs = null;
         for (var i = 0; i < args.Count; i++)
@@ -29,8 +30,14 @@ public static class StagePlayCommand
             given.Add(name);
             if (name == "--inputs") inputs = inline ?? (i + 1 < args.Count ? args[i + 1] : null);
         }
-        if (inputs is null || !File.Exists(inputs) || ReplayHeader.Read(inputs) is not { } header) return args;
-        replay = header;
+        if (inputs is null || !File.Exists(inputs) || !LooksLikeReplay(inputs)) return args;
+        replay = ReplayFile.Read(inputs, out var why);
+        if (replay is null)
+        {
+            problem = $"replay \"{inputs}\": {why}";
+            return args;
+        }
+        var header = replay.Header;
         var all = args.ToList();
         void Add(string option, string value)
         {
@@ -42,6 +49,22 @@ public static class StagePlayCommand
         Add("--judge-offset-ms", header.JudgeOffsetMs.ToString(CultureInfo.InvariantCulture));
         Add("--early-late", header.EarlyLate ? "on" : "off");
         return all;
+    }
+
+    /// <summary>The file starts as a replay does (its first bytes only are read).</summary>
+    private static bool LooksLikeReplay(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var start = new byte[32];
+            var n = f.Read(start, 0, start.Length);
+            return Encoding.UTF8.GetString(start, 0, n).TrimStart().StartsWith("# " + ReplayHeader.MagicPrefix, StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public const int UsageError = 2;
@@ -88,8 +111,8 @@ public static class StagePlayCommand
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        var options = StagePlayOptions.Parse(WithReplayDefaults(args, out var replay), out var error, out var help);
-        if (options is not null && replay is not null) options = options with { ExpectedChartHash = replay.ChartHash };
+        var options = StagePlayOptions.Parse(WithReplayDefaults(args, out var replay, out var replayProblem), out var error, out var help);
+        if (options is not null && replay is not null) options = options with { ExpectedChartHash = replay.Header.ChartHash };
         if (help)
         {
             output.Write(StagePlayOptions.Usage);
@@ -102,8 +125,13 @@ public static class StagePlayCommand
             return UsageError;
         }
 
+        if (replayProblem is not null)
+        {
+            errors.WriteLine($"vantor play: {replayProblem}");
+            return UsageError;
+        }
         Script? script = null;
-        if (options.InputsFile is { } inputs && (script = Runs.Script.TryLoad(inputs, out var problem, out var unreadable)) is null)
+        if (replay is null && options.InputsFile is { } inputs && (script = Runs.Script.TryLoad(inputs, out var problem, out var unreadable)) is null)
         {
             errors.WriteLine(unreadable ? $"vantor play: cannot read inputs file \"{inputs}\": {problem}" : $"vantor play: inputs file \"{inputs}\": {problem}");
             return UsageError;
@@ -112,7 +140,8 @@ public static class StagePlayCommand
         try
         {
             if (options.Several) return RunAll(options, output);
-            using var run = script is null ? new StagePlayRun(options) : new StagePlayRun(options, script);
+            using var run = replay is not null ? new StagePlayRun(options, replay)
+                : script is null ? new StagePlayRun(options) : new StagePlayRun(options, script);
             run.RunToEnd();
             var prefs = run.Host.Engine.PlayerPrefs;
             prefs.Save();

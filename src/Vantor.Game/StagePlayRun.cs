@@ -69,8 +69,20 @@ public sealed class StagePlayRun : IDisposable
     {
     }
 
-    private StagePlayRun(StagePlayOptions options, StageInputScript? keys, Script? whole)
+    /// <summary>A run whose lanes play a replay's inputs at their instants on the chart timeline.</summary>
+    public StagePlayRun(StagePlayOptions options, Replay replay)
+        : this(options, null, null, replay)
     {
+    }
+
+    private readonly Replay? replay;
+
+    /// <summary>The run's own replay, once the results have opened.</summary>
+    public string? ReplayWritten => ReplayRecorder.Of(Host.Engine)?.LastWritten;
+
+    private StagePlayRun(StagePlayOptions options, StageInputScript? keys, Script? whole, Replay? replay = null)
+    {
+        this.replay = replay;
         this.options = options;
         fullScript = whole;
         this.script = keys ?? new StageInputScript(Array.Empty<ScriptedKey>());
@@ -131,18 +143,7 @@ public sealed class StagePlayRun : IDisposable
         if (options.EarlyLate is { } on) PlayerProfile.Of(engine).Settings.EarlyLate = on;
         if (audio is not null) RunSettings.Of(engine).Choose(noRecords: OutsideAudioReason);
 
-        if (external is not null)
-        {
-            // As a shared chart is played: the song's empty frame, filled from the file, stands in for its chart.
-            var frame = engine.Resources.Load<ChartResource>(StageLaunch.FramePath(options.Song))!;
-            foreach (var suffix in ChartXmlFile.TrackSuffixes)
-            {
-                var into = frame.GetOrAddTrack(options.Song + suffix);
-                into.RemoveAllEvents();
-                foreach (var e in external.GetTrack(options.Song + suffix).GetAllEvents()) into.AddEvent(e.Clone());
-            }
-            engine.Resources.Register(StageLaunch.ChartPath(options.Song, options.Difficulty), frame);
-        }
+        if (external is not null) PlayChart(engine, options.Song, options.Difficulty, external);
         if (options.ExpectedChartHash is { Length: > 0 } expected
             && engine.Resources.Load<ChartResource>(StageLaunch.ChartPath(options.Song, options.Difficulty)) is { } played)
         {
@@ -152,6 +153,9 @@ public sealed class StagePlayRun : IDisposable
         }
 
         engine.Service<JudgementFeed>().Judged += j => judgements.Add(j);
+        var recorder = ReplayRecorder.Install(engine);
+        recorder.NextPath = options.ReplayFile;
+        if (replay is not null) ReplayRecorder.PlayNext(engine, replay.Events);
         engine.SceneManager.sceneLoaded += OnSceneLoaded;
         engine.Input.Source = player ?? (IInputSource)script;
         // Where nothing points or clicks, the pointer system has nothing to do.
@@ -159,6 +163,28 @@ public sealed class StagePlayRun : IDisposable
         if (pointer != null && fullScript?.HasPointerSteps != true) pointer.enabled = false;
         Host.LoadScene(StageLaunch.StageScene);
         NoteTimelineStart();
+    }
+
+    /// <summary>As a shared chart is played: the song's empty frame, filled from <paramref name="external"/>, stands in for its chart.</summary>
+    public static void PlayChart(GameEngine engine, string song, string difficulty, ChartResource external)
+    {
+        var frame = engine.Resources.Load<ChartResource>(StageLaunch.FramePath(song))!;
+        foreach (var suffix in ChartXmlFile.TrackSuffixes)
+        {
+            var into = frame.GetOrAddTrack(song + suffix);
+            into.RemoveAllEvents();
+            foreach (var e in external.GetTrack(song + suffix).GetAllEvents()) into.AddEvent(e.Clone());
+        }
+        engine.Resources.Register(StageLaunch.ChartPath(song, difficulty), frame);
+    }
+
+    /// <summary>A chart XML file read for <paramref name="song"/>; null with the reason when it does not read.</summary>
+    public static ChartResource? ReadChartFile(string song, string file, out string? problem)
+    {
+        var chart = new ChartResource();
+        var error = ChartXmlFile.ReplaceEvents(chart, song, file);
+        problem = error?.ToString();
+        return error is null ? chart : null;
     }
 
     private void OnSceneLoaded(string name)

@@ -23,29 +23,19 @@ public sealed class ReplayJudge(SharedChartFiles charts, TimeSpan cpuCap, string
     /// <exception cref="ReplayRefused">The replay is malformed, names an unknown chart, holds impossible input or runs over the cap.</exception>
     public Rejudged Judge(byte[] replay)
     {
-        string text;
         try
         {
-            text = new UTF8Encoding(false, true).GetString(replay);
+            _ = new UTF8Encoding(false, true).GetString(replay);
         }
         catch (DecoderFallbackException)
         {
             throw new ReplayRefused("malformed replay: not UTF-8 text");
         }
-        var header = ReplayHeader.Read(new StringReader(text)) ?? throw new ReplayRefused("malformed replay: no replay header");
-        Script script;
-        try
-        {
-            script = Script.Parse(text);
-        }
-        catch (ScriptException e)
-        {
-            // Times that go back are presses out of order.
-            throw new ReplayRefused("impossible input: " + e.Message);
-        }
-        if (script.Steps.FirstOrDefault(s => s.Verb is not (ScriptVerb.Press or ScriptVerb.Release or ScriptVerb.Tap)) is { } other)
-            throw new ReplayRefused($"impossible input: line {other.Line} is not a key");
-
+        var read = ReplayFile.Read(new MemoryStream(replay), out var problem);
+        // A line of the inputs that is no input, or goes back in time, is input no player could give.
+        if (read is null) throw new ReplayRefused((problem?.StartsWith("line ", StringComparison.Ordinal) == true ? "impossible input: " : "malformed replay: ") + problem);
+        var header = read.Header;
+        var script = read;
         var options = new StagePlayOptions
         {
             Song = header.Song, Difficulty = header.Difficulty, Rate = header.Rate, JudgeOffsetMs = header.JudgeOffsetMs,
@@ -86,9 +76,10 @@ public sealed class ReplayJudge(SharedChartFiles charts, TimeSpan cpuCap, string
         foreach (var file in charts.Of(header.Song, header.Difficulty)) yield return file;
     }
 
-    Rejudged Play(StagePlayOptions options, Script script, ReplayHeader header)
+    Rejudged Play(StagePlayOptions options, Replay script, ReplayHeader header)
     {
         var cpu0 = Environment.CpuUsage.TotalTime;
+        // The game's re-judge: the replay's inputs at their instants on the chart timeline.
         using var run = new StagePlayRun(options, script);
         if (options.ChartFile is { } file) charts.Remember(header.ChartHash, file);
         var frames = 0;
@@ -97,19 +88,22 @@ public sealed class ReplayJudge(SharedChartFiles charts, TimeSpan cpuCap, string
             if (++frames % 60 == 0 && Environment.CpuUsage.TotalTime - cpu0 > cpuCap)
                 throw new ReplayRefused($"the replay ran over the CPU-time cap of {cpuCap.TotalSeconds:0.#} s");
         }
-        if (run.Player?.Error is { } error) throw new ReplayRefused("impossible input: " + error.Message);
         if (!run.Finished) throw new ReplayRefused("impossible input: the run never reached its results");
         var songEnd = run.Seconds - (run.Script.Origin ?? 0);
-        if (script.Steps.Count > 0 && script.Steps[^1].At > songEnd)
-            throw new ReplayRefused($"impossible input: a key at {script.Steps[^1].At:0.###} s, after the run's end");
+        if (script.Events.Count > 0 && script.Events[^1].At > songEnd)
+            throw new ReplayRefused($"impossible input: an input at {script.Events[^1].At:0.###} s, after the run's end");
         var r = JsonDocument.Parse(run.ResultJson()).RootElement;
         int N(string name) => r.GetProperty(name).GetInt32();
         return new Rejudged(N("score"), N("perfect"), N("great"), N("pass"), N("miss"), N("maxCombo"));
     }
 }
 
-/// <summary>The shared charts the verifier has a copy of, found by song and difficulty, remembered by hash once played.</summary>
-public sealed class SharedChartFiles(string? folder)
+/// <summary>
+/// The shared charts the verifier has a copy of, found by song and difficulty, remembered by hash once played: in a
+/// folder, or in the servers' chart store (PostgreSQL when several servers share it), copied into
+/// <paramref name="copies"/> as they are asked for.
+/// </summary>
+public sealed class SharedChartFiles(string? folder, Vantor.Server.IChartStore? store = null, string? copies = null)
 {
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _byHash = new();
 
@@ -118,7 +112,28 @@ public sealed class SharedChartFiles(string? folder)
     public void Remember(string hash, string file) => _byHash[hash] = file;
 
     public IEnumerable<string> Of(string song, string difficulty) =>
-        folder is null || !Directory.Exists(folder)
+        store is not null && copies is not null ? FromStore(store, copies, $"{song}_{difficulty}")
+        : folder is null || !Directory.Exists(folder)
             ? []
             : Directory.EnumerateFiles(folder, $"{song}_{difficulty}*.xml").Where(f => !new FileInfo(f).Attributes.HasFlag(FileAttributes.ReparsePoint)).Order(StringComparer.Ordinal);
+
+    static IEnumerable<string> FromStore(Vantor.Server.IChartStore store, string copies, string prefix)
+    {
+        var names = store.Files().Select(f => f.Name)
+            .Where(n => n != store.ListFile && n.StartsWith(prefix, StringComparison.Ordinal) && n.EndsWith(".xml", StringComparison.Ordinal)
+                && Path.GetFileName(n) == n)
+            .Order(StringComparer.Ordinal).ToList();
+        Directory.CreateDirectory(copies);
+        foreach (var name in names)
+        {
+            var copy = Path.Combine(copies, name);
+            if (!File.Exists(copy))
+            {
+                using var from = store.OpenRead(name);
+                using var to = File.Create(copy);
+                from.CopyTo(to);
+            }
+            yield return copy;
+        }
+    }
 }

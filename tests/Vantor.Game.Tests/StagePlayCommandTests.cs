@@ -131,6 +131,96 @@ public sealed class StagePlayCommandTests : IDisposable
         Assert.Single(Directory.GetFiles(data, "prefs.db.broken-*"));
     }
 
+    /// <summary>A full disk: the log's file takes no more bytes (it is /dev/full) and the store's file no more commits.</summary>
+    [FileLockFact(openFile: true)]
+    public void OnAFullDiskThePlayAndRunCommandsPlayOnAndPrintTheirResultsUnsaved()
+    {
+        if (!System.IO.File.Exists("/dev/full")) return;
+        var data = Path.Combine(dir, "data");
+        var chart = File("small.xml", SmallChart);
+        Assert.Equal(0, Play("--song", "Sablet", "--difficulty", "easy", "--chart", chart, "--autoplay").code);
+        var log = Path.Combine(data, "vantor.log");
+        System.IO.File.Delete(log);
+        System.IO.File.CreateSymbolicLink(log, "/dev/full");
+        var store = Path.Combine(data, "prefs.db");
+        FileLock.Set(store, true);
+        try
+        {
+            var (code, output, errors) = Play("--song", "Sablet", "--difficulty", "easy", "--chart", chart, "--inputs", File("keys.txt", "1 tap a\n"));
+            Assert.True(code == StagePlayCommand.NotSaved, errors);
+            Assert.False(Json(output).GetProperty("saved").GetBoolean());
+            Assert.Contains("progress was not saved", Assert.Single(errors.TrimEnd().Split('\n')));
+
+            var script = File("run.txt", "0.5 dump start\n");
+            var run = new StringWriter();
+            var runErrors = new StringWriter();
+            code = SceneRunCommand.Run(new[] { "--scene", "SelectSongScene", "--script", script, "--data-dir", data, "--max-seconds", "1" }, run, runErrors);
+            Assert.True(code == SceneRunCommand.NotSaved, runErrors.ToString());
+            Assert.False(Json(run.ToString()).GetProperty("saved").GetBoolean());
+        }
+        finally
+        {
+            FileLock.Set(store, false);
+        }
+    }
+
+    /// <summary>Inputs files an attacker might give: each refused with one line, having read little of it.</summary>
+    [Theory]
+    [InlineData("zeros", "line longer than")]
+    [InlineData("one-line", "line longer than")]
+    [InlineData("old-replay", "version 1, and this game reads version 2 only")]
+    [InlineData("endless-header", "header line is longer than 65536 bytes")]
+    [InlineData("huge-replay", "larger than a replay can be")]
+    [InlineData("bad-input", "line 1 of the inputs is not an input")]
+    public void HostileInputsFilesAreRefusedInOneLineWithinBoundedMemory(string kind, string says)
+    {
+        var path = kind == "zeros" ? "/dev/zero" : Path.Combine(dir, kind + ".txt");
+        if (kind == "zeros" && !System.IO.File.Exists(path)) return;
+        switch (kind)
+        {
+            case "one-line":
+                using (var f = System.IO.File.OpenWrite(path)) f.SetLength(50L << 20);
+                break;
+            case "old-replay":
+                System.IO.File.WriteAllText(path, "# vantor replay 1\n# song: Sablet\n# difficulty: easy\n0.5 press f\n");
+                break;
+            case "endless-header":
+                using (var f = System.IO.File.OpenWrite(path))
+                {
+                    f.Write(System.Text.Encoding.UTF8.GetBytes("# vantor replay 2\n# song: "));
+                    f.SetLength(2L << 20);
+                }
+                break;
+            case "huge-replay":
+                using (var f = System.IO.File.OpenWrite(path))
+                {
+                    f.Write(System.Text.Encoding.UTF8.GetBytes("# vantor replay 2\n"));
+                    f.SetLength(Vantor.Rules.Replays.ReplayFile.MaxBytes + 1);
+                }
+                break;
+            case "bad-input":
+                System.IO.File.WriteAllText(path, "# vantor replay 2\n# song: Sablet\n# difficulty: easy\n0.5 press f\n");
+                break;
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var (code, _, errors) = Play("--inputs", path, "--song", "Sablet", "--difficulty", "easy");
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(StagePlayCommand.UsageError, code);
+        Assert.Contains(says, Assert.Single(errors.TrimEnd().Split('\n')));
+        Assert.True(allocated < 64L << 20, $"{allocated >> 20} MB allocated");
+    }
+
+    [Fact]
+    public void AChartOfManyIdenticalEventsLogsTheFirstFewAndTheRestOnceWithTheirCount()
+    {
+        var chart = File("same.xml", "<Root>" + string.Concat(Enumerable.Repeat("<Ball payload=\"0\">44100</Ball>", 500)) + "<Stage payload=\"99\">132300</Stage></Root>");
+        using var run = new StagePlayRun(new StagePlayOptions { Song = "Sablet", Difficulty = "easy", ChartFile = chart, AutoPlay = true, DataDir = Path.Combine(dir, "data") });
+        run.RunToEnd();
+        var lines = run.Host.Engine.Log.Lines;
+        Assert.Equal(NoteSpawner.DropsSaid, lines.Count(l => l.Contains("not made:", StringComparison.Ordinal)));
+        Assert.Single(lines, l => l.Contains("479 more events not made", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AutoPlayClearsTheWholeHardChartWithoutAMiss()
     {

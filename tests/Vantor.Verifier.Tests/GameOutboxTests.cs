@@ -70,7 +70,9 @@ public sealed class GameOutboxTests(PlayedReplay played) : IClassFixture<PlayedR
         }
 
         // The presses of the recorded replay, played again by the player.
-        var presses = string.Join("\n", played.Text.Split('\n').Where(l => l.Length > 0 && !l.StartsWith('#')));
+        // The presses of the recorded replay, played again by the player on the lanes' keys.
+        var presses = string.Join("\n", played.Text.Split('\n').Where(l => l.Length > 0 && !l.StartsWith('#') && !l.Contains("auto-play"))
+            .Select(l => l.Replace(" top", " a").Replace(" bottom", " h")));
         OnlineScores? online = null;
         using var run = new SceneRun(new SceneRunOptions { Scene = StageScene.Name, Song = "Sablet", Difficulty = "easy", DataDir = data },
             e =>

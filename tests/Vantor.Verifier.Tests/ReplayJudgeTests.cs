@@ -20,8 +20,8 @@ public sealed class ReplayJudgeTests(PlayedReplay played) : IClassFixture<Played
     {
         // What is changed in the replay's text, into what, and the start of the refusal.
         { "# chart: ", "# chart: 0000", "unknown chart" },
-        { "# vantor replay 1", "# not a replay", "malformed replay" },
-        { "\n", "\n99999 tap a\n", "impossible input" },
+        { "# vantor replay 2", "# not a replay", "malformed replay" },
+        { "\n", "\n99999 press top\n", "impossible input" },
     };
 
     [Theory]
@@ -43,7 +43,7 @@ public sealed class ReplayJudgeTests(PlayedReplay played) : IClassFixture<Played
         var swapped = lines.ToList();
         swapped.Insert(first, lines[last]);
         swapped.RemoveAt(last + 1);
-        foreach (var text in new[] { string.Join('\n', swapped), played.Text + "1 click \"BACK\"\n" })
+        foreach (var text in new[] { string.Join('\n', swapped), played.Text + "99999 click \"BACK\"\n" })
             Assert.StartsWith("impossible input", Assert.Throws<ReplayRefused>(() => Judge().Judge(Encoding.UTF8.GetBytes(text))).Message);
     }
 }

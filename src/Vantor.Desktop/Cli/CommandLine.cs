@@ -18,6 +18,10 @@ public sealed record WindowOptions
     public string? Difficulty { get; init; }
     /// <summary>A script played in the window in real time; the window closes at its end.</summary>
     public string? Script { get; init; }
+    /// <summary>A chart XML file whose events replace the stage's chart (with --song), as <c>vantor play --chart</c>.</summary>
+    public string? Chart { get; init; }
+    /// <summary>Where every judgement of the window's last stage is written, one JSON object a line, as the window closes.</summary>
+    public string? Judgements { get; init; }
 }
 
 /// <summary>What the arguments asked for: help, a window, a sub-command, or an error to print.</summary>
@@ -51,7 +55,7 @@ public static class CommandLine
         {
             var arg = OptionReader.Split(args[i], out var inline);
             if (arg is "--help" or "-h") return new ParsedCommand.Help();
-            if (arg is not ("--scene" or "--data-dir" or "--screenshot" or "--frames" or "--size" or "--song" or "--difficulty" or "--script"))
+            if (arg is not ("--scene" or "--data-dir" or "--screenshot" or "--frames" or "--size" or "--song" or "--difficulty" or "--script" or "--chart" or "--judgements"))
                 return new ParsedCommand.Error(arg.StartsWith('-')
                     ? $"unknown option \"{arg}\""
                     : $"unexpected argument \"{arg}\" (a command must come first)");
@@ -91,6 +95,12 @@ public static class CommandLine
                 case "--script":
                     o = o with { Script = value };
                     break;
+                case "--chart":
+                    o = o with { Chart = value };
+                    break;
+                case "--judgements":
+                    o = o with { Judgements = value };
+                    break;
                 case "--difficulty":
                     if (OptionReader.Difficulty(value) is { } badDifficulty) return new ParsedCommand.Error(badDifficulty);
                     o = o with { Difficulty = value };
@@ -98,6 +108,7 @@ public static class CommandLine
             }
         }
         if ((o.Song is null) != (o.Difficulty is null)) return new ParsedCommand.Error("--song and --difficulty go together");
+        if (o.Chart is not null && o.Song is null) return new ParsedCommand.Error("--chart needs --song and --difficulty");
         if (o.Screenshot is not null && o.Frames is null) o = o with { Frames = DefaultScreenshotFrames };
         return new ParsedCommand.Window(o);
     }
@@ -121,6 +132,8 @@ public static class CommandLine
         w.WriteLine("                      and close it at the script's end; its shot lines write screenshots");
         w.WriteLine("  --song ID --difficulty easy|normal|hard");
         w.WriteLine("                      start that stage directly (in \"self_build_song_scene\" unless --scene says otherwise)");
+        w.WriteLine("  --chart FILE.xml    with --song: a chart XML file whose events replace the song's chart");
+        w.WriteLine("  --judgements FILE   write every judgement of the last stage to FILE, a JSON object a line, on closing");
         w.WriteLine("  -h, --help          show this text");
         w.WriteLine();
         w.WriteLine("In the window: F11 or Alt+Enter toggles fullscreen.");

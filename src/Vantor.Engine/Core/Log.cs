@@ -3,6 +3,7 @@ namespace Vantor.Engine.Core;
 /// <summary>
 /// The debug log: console and a file in the persistent folder. Callers never pass secrets. The file rolls over to
 /// "NAME.1" (one old file kept) when it passes <see cref="MaxFileBytes"/>, so a long-lived install never fills a disk.
+/// A file that cannot be written (a full disk) stops being written, said once: the log never fails the game.
 /// </summary>
 public sealed class Log : IDisposable
 {
@@ -17,6 +18,12 @@ public sealed class Log : IDisposable
 
     public bool EchoToConsole { get; set; } = true;
 
+    /// <summary>Why the file stopped being written, once it has; the lines go on to the console and memory.</summary>
+    public string? FileProblem { get; private set; }
+
+    /// <summary>Raised once, when the file stops being written.</summary>
+    public event Action<string>? FileStopped;
+
     /// <summary>Every line written since start (tests read it).</summary>
     public IReadOnlyList<string> Lines
     {
@@ -28,11 +35,20 @@ public sealed class Log : IDisposable
         string? problem;
         lock (gate)
         {
-            file?.Dispose();
+            Drop();
             filePath = path;
             problem = Open(roll: File.Exists(path) && new FileInfo(path).Length >= MaxFileBytes);
         }
         if (problem is not null) Write("warn", $"log file {path} cannot be opened: {problem}");
+    }
+
+    /// <summary>Lets go of a file that failed, without the flush of what it still buffers failing again.</summary>
+    private void Drop()
+    {
+        var f = file;
+        file = null;
+        try { f?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
     }
 
     /// <summary>Opens the file for appending, first moving a full one aside; the reason when it cannot.</summary>
@@ -61,6 +77,7 @@ public sealed class Log : IDisposable
     private void Write(string level, string message)
     {
         var line = $"{DateTime.Now:HH:mm:ss.fff} [{level}] {message}";
+        string? stopped = null;
         lock (gate)
         {
             lines.Add(line);
@@ -71,16 +88,28 @@ public sealed class Log : IDisposable
                 {
                     file.WriteLine(line);
                     fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+                    if (fileBytes >= MaxFileBytes)
+                    {
+                        Drop();
+                        stopped = Open(roll: true);
+                    }
                 }
-                catch (IOException) { }
-                if (fileBytes >= MaxFileBytes)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    file.Dispose();
-                    Open(roll: true);
+                    stopped = e.Message;
+                }
+                if (stopped is not null)
+                {
+                    Drop();
+                    FileProblem = stopped;
+                    var notice = $"{DateTime.Now:HH:mm:ss.fff} [warn] log file {filePath} is no longer written: {stopped}";
+                    lines.Add(notice);
+                    if (EchoToConsole) Console.Error.WriteLine(notice);
                 }
             }
         }
         if (EchoToConsole) Console.Error.WriteLine(line);
+        if (stopped is not null) FileStopped?.Invoke(stopped);
     }
 
     public bool Contains(string fragment)
@@ -90,6 +119,6 @@ public sealed class Log : IDisposable
 
     public void Dispose()
     {
-        lock (gate) { file?.Dispose(); file = null; }
+        lock (gate) Drop();
     }
 }

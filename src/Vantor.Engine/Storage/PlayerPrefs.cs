@@ -321,10 +321,37 @@ public sealed class PlayerPrefs : IDisposable
 
     public bool HasPendingWrites => clearAll || dirty.Count > 0;
 
-    /// <summary>Commits what this frame wrote, in one transaction.</summary>
+    private int holds;
+
+    /// <summary>Commits are held: writes of several frames wait, and are committed as one transaction once every hold is let go.</summary>
+    public bool Holding => holds > 0;
+
+    /// <summary>
+    /// Holds the frames' commits until the returned scope is disposed, so writes that belong together but are made over
+    /// several frames (the end of a stage and its results) reach the store together or not at all.
+    /// </summary>
+    public IDisposable HoldCommits()
+    {
+        holds++;
+        return new Hold(this);
+    }
+
+    private sealed class Hold(PlayerPrefs prefs) : IDisposable
+    {
+        private bool released;
+
+        public void Dispose()
+        {
+            if (released) return;
+            released = true;
+            if (--prefs.holds == 0) prefs.CommitFrame();
+        }
+    }
+
+    /// <summary>Commits what this frame wrote, in one transaction (unless commits are held).</summary>
     internal void CommitFrame()
     {
-        if (!clearAll && dirty.Count == 0) return;
+        if (holds > 0 || (!clearAll && dirty.Count == 0)) return;
         Save();
     }
 

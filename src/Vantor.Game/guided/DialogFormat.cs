@@ -17,6 +17,12 @@ public static class DialogFormat
     public const string Header = "vantor-dialog 1";
     public const string Folder = "Dialog/";
 
+    /// <summary>No conversation is near this large; a larger file is refused unread.</summary>
+    public const long MaxBytes = 1024 * 1024;
+
+    /// <summary>How far past its own entries a file's numbers may go and still have each missing entry named.</summary>
+    public const int MaxGap = 16;
+
     /// <summary>
     /// The resource path of a conversation in the player's language: "Dialog/LANGUAGE/NAME" where that translation
     /// exists, else the game's own "Dialog/NAME".
@@ -36,7 +42,16 @@ public static class DialogFormat
     public static DialogGroup? Load(string file, Log log)
     {
         string text;
-        try { text = File.ReadAllText(file, Encoding.UTF8); }
+        try
+        {
+            var size = new FileInfo(file).Length;
+            if (size > MaxBytes)
+            {
+                log.Error($"dialog {file}: {size} bytes, more than a conversation can be ({MaxBytes}) (the conversation is not shown)");
+                return null;
+            }
+            text = File.ReadAllText(file, Encoding.UTF8);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"dialog {file}: cannot be read: {e.Message}");
@@ -116,11 +131,19 @@ public static class DialogFormat
         }
         if (!headerSeen) Fault("line 1", $"the file must start with \"{Header}\"");
 
+        // Entries are numbered from 1 without gaps: a number (or end_ID) far beyond the file's own entries is said as
+        // that, before the missing ones are listed, which are then no more than a few more than the entries there are.
+        var count = entries.Count;
+        var highest = count + MaxGap;
+        var beyond = entries.Keys.Where(k => k > highest).ToList();
+        foreach (var id in beyond) Fault($"entry {id}", $"numbered beyond the file's {count} entries");
         var last = entries.Count == 0 ? 0 : entries.Keys.Max();
-        var endId = declaredEnd ?? last + 1;
-        if (endId < 2) Fault("end_ID", "the conversation has no entry");
-        for (var id = 1; id < endId; id++)
-            if (!entries.ContainsKey(id)) Fault($"entry {id}", $"missing (end_ID {endId} needs entries 1 to {endId - 1})");
+        var endId = declaredEnd ?? (last == int.MaxValue ? last : last + 1);
+        if (endId > highest + 1) Fault("end_ID", $"{endId} is beyond the file's {count} entries (end_ID is one past the last entry)");
+        else if (endId < 2) Fault("end_ID", "the conversation has no entry");
+        else if (beyond.Count == 0)
+            for (var id = 1; id < endId; id++)
+                if (!entries.ContainsKey(id)) Fault($"entry {id}", $"missing (end_ID {endId} needs entries 1 to {endId - 1})");
         foreach (var (id, (c, _, options)) in entries)
         {
             if (c.Content.Length == 0) Fault($"entry {id}", "has no content");

@@ -196,7 +196,33 @@ public static partial class ScenePackage
         if (PackageManifest.Hex(hash.GetHashAndReset()) != f.sha256) throw new PackageRefusedException($"\"{f.path}\" fails its hash");
     }
 
-    /// <summary>Charts parse and name a clip of the package, clips decode, pictures are PNG.</summary>
+    /// <summary>
+    /// A chart in a package is held to the limits of a shared chart: its size (the sharing server's upload limit), its
+    /// events, and how many events come in any one second (well above the densest hard chart).
+    /// </summary>
+    public const long MaxChartBytes = 1 << 20;
+    public const int MaxChartEvents = 20_000, MaxChartEventsPerSecond = 40;
+
+    /// <summary>Why a chart breaks the limits of a shared chart, or null.</summary>
+    public static string? ChartBeyondLimits(ChartResource chart)
+    {
+        var samples = new List<int>();
+        foreach (var t in chart.tracks)
+        {
+            if (samples.Count + t.count > MaxChartEvents) return $"it has more than {MaxChartEvents} events";
+            foreach (var e in t.GetAllEvents()) samples.Add(e.startSample);
+        }
+        samples.Sort();
+        const int second = 44100;
+        for (int i = 0, j = 0; i < samples.Count; i++)
+        {
+            while (samples[i] - samples[j] >= second) j++;
+            if (i - j + 1 > MaxChartEventsPerSecond) return $"it has more than {MaxChartEventsPerSecond} events in one second (from sample {samples[j]})";
+        }
+        return null;
+    }
+
+    /// <summary>Charts parse, keep to the limits of a shared chart and name a clip of the package, clips decode, pictures are PNG.</summary>
     private static void CheckContent(PackageManifest m, string staging)
     {
         string Local(string path) => Path.Combine(staging, path.Replace('/', Path.DirectorySeparatorChar));
@@ -205,8 +231,12 @@ public static partial class ScenePackage
             var ext = Path.GetExtension(f.path);
             if (ext == ".chart")
             {
+                // Measured before it is read: a small package can hold a chart that unpacks large.
+                var size = new FileInfo(Local(f.path)).Length;
+                if (size > MaxChartBytes) throw new PackageRefusedException($"chart \"{f.path}\" is {size} bytes, more than a chart may be ({MaxChartBytes})");
                 var chart = ChartFormat.Parse(File.ReadAllText(Local(f.path)), out var error)
                     ?? throw new PackageRefusedException($"chart \"{f.path}\" does not parse: {error}");
+                if (ChartBeyondLimits(chart) is { } beyond) throw new PackageRefusedException($"chart \"{f.path}\": {beyond}");
                 if (!AudioDecoder.Extensions.Any(e => m.files.Any(x => x.path == "Audio/" + chart.clipName + e)))
                     throw new PackageRefusedException($"chart \"{f.path}\" plays clip \"{chart.clipName}\", which the package does not hold");
             }

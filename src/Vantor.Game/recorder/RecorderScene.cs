@@ -354,6 +354,9 @@ public static class RecorderScene
         Kit.Button(more, "tutorial", "@recorder.tutorial", new Vector2(140, 48)).onClick.AddListener(c.WatchTutorial);
         Kit.Button(more, "keys_help", "@recorder.keys", new Vector2(120, 48)).onClick.AddListener(() => toggleKeys());
         Kit.Button(more, "back", "@recorder.back", new Vector2(120, 48)).onClick.AddListener(() => c.Leave(Hub));
+        // A shared chart's leaderboard: the chart last played here is known by its hash.
+        Vantor.Game.Online.OnlineScores.FollowThisScene(engine);
+        Vantor.Game.Online.LeaderboardPanel.Build(canvas, new Vector2(0, -172), e => Vantor.Game.Online.LeaderboardPanel.PlayedIn(e, ChartRecorder.Scene), buttonIn: p);
         return root;
     }
 

@@ -18,9 +18,16 @@ public sealed class ResultsExtras : GameBehaviour
         if (shown || !Reveal.IsRevealOver) return;
         shown = true;
         Objects.Row.SetActive(true);
-        Objects.Watch.gameObject.SetActive(engine.GetFrameSystem<ReplayRecorder>()?.LastWritten is not null && !ReplayPlayback.Watching(engine));
+        Objects.Watch.gameObject.SetActive(ReplayRecorder.Of(engine)?.LastWritten is not null && !ReplayPlayback.Watching(engine));
         var reason = Settings.NoRecordsReason;
-        Objects.NoRecords.text = reason.Length == 0 ? "" : Strings[reason == ReplayPlayback.Reason ? "timing.replay_no_records" : "timing.practice_no_records"];
+        if (reason.Length == 0 && engine.Service<StageInputs>().AutoPlayUsed) reason = "auto-play";
+        Objects.NoRecords.text = reason switch
+        {
+            "" => "",
+            ReplayPlayback.Reason => Strings["timing.replay_no_records"],
+            "auto-play" => Strings["timing.autoplay_no_records"],
+            _ => Strings["timing.practice_no_records"],
+        };
         var tooClose = NotesTooClose.Of(engine).Count;
         Objects.TooClose.text = tooClose switch { 0 => "", 1 => Strings.Format("results.too_close_one"), _ => Strings.Format("results.too_close", tooClose) };
         if (reason.Length == 0 && TimingPanel.Offer(Strings, log) is { } offer)

@@ -6,6 +6,7 @@ using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Lang;
 using Vantor.Game.Core.Profile;
+using Vantor.Game.Stage;
 
 namespace Vantor.Game.Results;
 
@@ -86,6 +87,7 @@ public sealed class ResultsPanel : GameBehaviour
         var profile = Profile;
         var last = profile.LastRun;
         var s = Settings;
+        var keeps = ScoreKeeper.KeepsRecords(engine);
         var score = last.Score;
         var grade = last.Level;
         var accuracy = last.Accuracy;
@@ -139,7 +141,7 @@ public sealed class ResultsPanel : GameBehaviour
                 Strings.Of(engine).Bind(DifficultyText, "difficulty." + dif.word);
             }
 
-            if (s.NoRecordsReason.Length == 0)
+            if (keeps)
             {
                 foreach (var (name, earned) in Achievements)
                     if (earned(last)) profile.Progress.SetAchieved(song, dif.part, name);
@@ -148,7 +150,7 @@ public sealed class ResultsPanel : GameBehaviour
             else SetText(BestText, profile.Progress.RecordField(member, songId, dif.word, ProgressArea.Record, "0"));
         }
 
-        if (s.NoRecordsReason.Length == 0 && member == "irsa" && song.ToUpperInvariant() == "SABLET")
+        if (keeps && member == "irsa" && song.ToUpperInvariant() == "SABLET")
         {
             if (profile.Player.SabletEasyFirst && difficulty is "1" or "2") profile.Player.EndSabletEasyFirst();
             if (profile.Player.SabletHardFirst && difficulty == "3") profile.Player.EndSabletHardFirst();

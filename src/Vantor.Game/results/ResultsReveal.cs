@@ -154,10 +154,13 @@ public sealed class ResultsReveal : GameBehaviour
         Back?.gameObject.SetActive(true);
         Again?.gameObject.SetActive(true);
         IsButton = true;
-        if (!Profile.Archive.UnlockPending) return;
-        BgMusic?.OnClick(5);
-        if (Unlock != null) Unlock.IsLock = true;
-        Profile.Archive.UnlockPending = false;
+        if (Profile.Archive.UnlockPending)
+        {
+            BgMusic?.OnClick(5);
+            if (Unlock != null) Unlock.IsLock = true;
+            Profile.Archive.UnlockPending = false;
+        }
+        Vantor.Game.Stage.StageEndWrites.End(engine);
     }
 
     private void RevealButtons(float f)

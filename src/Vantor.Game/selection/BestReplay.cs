@@ -56,8 +56,20 @@ public sealed class BestReplay : GameBehaviour
         var dir = Path.Combine(engine.Application.persistentDataPath, ReplayRecorder.Folder);
         var list = new List<(string, ReplayHeader)>();
         if (!Directory.Exists(dir)) return list;
+        var skipped = new List<string>();
         foreach (var f in Directory.EnumerateFiles(dir, "*.txt"))
-            if (ReplayHeader.Read(f) is { } h) list.Add((f, h));
+        {
+            // A file larger than any replay is left unread.
+            var size = new FileInfo(f).Length;
+            if (size > ReplayFile.MaxBytes)
+            {
+                skipped.Add($"{Path.GetFileName(f)} ({size} bytes)");
+                continue;
+            }
+            if (ReplayHeader.Read(f) is { } h && !h.AutoPlay) list.Add((f, h));
+        }
+        if (skipped.Count > 0)
+            Log.Warn($"replays: {skipped.Count} file(s) larger than a replay can be ({ReplayFile.MaxBytes} bytes) skipped: {string.Join(", ", skipped.Take(5))}{(skipped.Count > 5 ? ", …" : "")}");
         return list;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantor.Engine.Animation;
 using Vantor.Engine.Audio;
 using Vantor.Engine.Core;
+using Vantor.Engine.Inputs;
 using Vantor.Engine.Physics;
 using Vantor.Engine.Rigs;
 using Vantor.Game.Core;
@@ -84,7 +85,12 @@ public sealed class HitPoint : GameBehaviour
 
     private IStageCharacter? Character => PlayerObject != null ? PlayerObject.GetComponent<IStageCharacter>() : null;
 
-    protected override void Start() => FitTrigger();
+    protected override void Start()
+    {
+        FitTrigger();
+        // Auto-play from the start (a headless run's --autoplay) is a switch at the song's start.
+        if (IsAutoPlay && !Inputs.Playing && IsTop) NoteAutoPlay();
+    }
 
     /// <summary>
     /// Switched back on after a pause: a lane key let go of meanwhile went up unseen, so the lane reads
@@ -92,7 +98,7 @@ public sealed class HitPoint : GameBehaviour
     /// </summary>
     protected override void OnEnable()
     {
-        if (IsAutoPlay || TouchHolding) return;
+        if (IsAutoPlay || TouchHolding || Inputs.Playing) return;
         var s = Settings;
         if (AnyHeld(IsTop ? s.KeycodeControlToUp : s.KeycodeControlToDown)) return;
         Holding = false;
@@ -145,25 +151,116 @@ public sealed class HitPoint : GameBehaviour
             Holding = TouchHolding;
             if (!TouchHolding) Getting = false;
         }
+        var inputs = Inputs;
+        if (inputs.Playing && Song is { } song)
+        {
+            // A replay's lanes: each press at the instant of the chart timeline the stage judged it.
+            var now = song.SongTime;
+            if (inputs.AutoPlay(Time.frameCount, now) is { } auto) IsAutoPlay = auto;
+            var mine = inputs.Lane(top, Time.frameCount, now);
+            if (mine.Press is { } at)
+            {
+                if (!Getting) KeyDownTime = 0;
+                SetClick(FromInstant(at), at);
+                JudgeAtPress();
+            }
+            if (!top && inputs.Lane(true, Time.frameCount, now).Press is { } jump)
+            {
+                SetJump(FromInstant(jump), jump);
+                JudgeAtPress();
+            }
+            if (mine.Released)
+            {
+                Getting = false;
+                Holding = false;
+            }
+            if (mine.Held) Holding = true;
+            return;
+        }
         if (AnyDown(lane))
         {
             // While a hold runs in, a press (another key of the lane) is kept for the head of the next hold;
             // the held time goes on, so the press neither disturbs the ticks nor hits a tap note.
             if (!Getting) KeyDownTime = 0;
-            ClickTime = PressTime(lane);
+            SetClick(PressTime(lane));
+            RecordInput(ClickTime, top ? Vantor.Rules.Replays.ReplayAction.PressTop : Vantor.Rules.Replays.ReplayAction.PressBottom);
             JudgeAtPress();
         }
         if (!top && AnyDown(s.KeycodeControlToUp))
         {
-            JumpPassTime = PressTime(s.KeycodeControlToUp);
+            SetJump(PressTime(s.KeycodeControlToUp));
             JudgeAtPress();
         }
         if (AnyUp(lane))
         {
+            RecordInput(ReleaseTime(lane), top ? Vantor.Rules.Replays.ReplayAction.ReleaseTop : Vantor.Rules.Replays.ReplayAction.ReleaseBottom);
             Getting = false;
             Holding = false;
         }
         if (AnyHeld(lane)) Holding = true;
+    }
+
+    private StageInputs Inputs => engine.Service<StageInputs>();
+
+    private NoteSpawner? song;
+    private bool songLooked;
+
+    /// <summary>The stage's note spawner, whose song time is the chart timeline the notes are due on; none off the stage.</summary>
+    private NoteSpawner? Song
+    {
+        get
+        {
+            if (!songLooked || song == null)
+            {
+                songLooked = true;
+                song = engine.FindObjectOfType<NoteSpawner>();
+            }
+            return song;
+        }
+    }
+
+    /// <summary>
+    /// The instant of the chart timeline a game-clock time stands for this frame: a note is due on the game clock at
+    /// now plus its song seconds to go, so a press judged against it is at the song's time now plus its own lead.
+    /// </summary>
+    private double ToInstant(float gameTime) => Song!.SongTime + (gameTime - Time.timeAsDouble);
+
+    // The chart instants of the lane's last press and jump, as the stage judged them (NaN: judged on the game clock
+    // alone, as before any press or off the stage). A note arriving into an earlier press is judged by instants, so
+    // neither the frame it arrives in nor the heard clock's drift against the game clock since the press changes it.
+    private double clickInstant = double.NaN, jumpInstant = double.NaN;
+
+    private void SetClick(float gameTime, double? instant = null)
+    {
+        ClickTime = gameTime;
+        clickInstant = instant ?? (Song != null ? ToInstant(gameTime) : double.NaN);
+    }
+
+    private void SetJump(float gameTime, double? instant = null)
+    {
+        JumpPassTime = gameTime;
+        jumpInstant = instant ?? (Song != null ? ToInstant(gameTime) : double.NaN);
+    }
+
+    /// <summary>Seconds a press is off a note: by their instants on the chart timeline where both have one.</summary>
+    private static float Offset(float pressTime, double pressInstant, Note note) =>
+        note.DueInstant is { } due && !double.IsNaN(pressInstant) ? (float)(pressInstant - due) : pressTime - note.ArriveTime;
+
+    private float FromInstant(double instant) => (float)(Time.timeAsDouble + (instant - Song!.SongTime));
+
+    private void RecordInput(float gameTime, Vantor.Rules.Replays.ReplayAction action)
+    {
+        if (Song == null) return;
+        Inputs.Record(ToInstant(gameTime), action);
+    }
+
+    /// <summary>When the lane's first key of this frame went up, on the game clock.</summary>
+    private float ReleaseTime(IReadOnlyList<string> keys)
+    {
+        var at = double.PositiveInfinity;
+        foreach (var k in keys)
+            if (Input.GetKeyUp(k) && KeyNames.TryParse(k, out var code)) at = Math.Min(at, Input.GetKeyUpTime(code));
+        return double.IsFinite(at) ? Input.ToGameTime(at) : Time.time;
     }
 
     private bool AnyDown(IReadOnlyList<string> keys)
@@ -201,21 +298,34 @@ public sealed class HitPoint : GameBehaviour
     public void TouchToClickEvent()
     {
         KeyDownTime = 0;
-        ClickTime = Input.ToGameTime(Input.pointerDownTime);
+        SetClick(Input.ToGameTime(Input.pointerDownTime));
+        RecordInput(ClickTime, IsTop ? Vantor.Rules.Replays.ReplayAction.PressTop : Vantor.Rules.Replays.ReplayAction.PressBottom);
         TouchHolding = true;
         // Held from now on: the physics step that catches a hold may come before this lane's next update.
         Holding = true;
     }
 
-    public void TouchToJumpEvent() => JumpPassTime = Input.ToGameTime(Input.pointerDownTime);
+    public void TouchToJumpEvent() => SetJump(Input.ToGameTime(Input.pointerDownTime));
 
     public void TouchReleaseEvent()
     {
+        RecordInput(Time.time, IsTop ? Vantor.Rules.Replays.ReplayAction.ReleaseTop : Vantor.Rules.Replays.ReplayAction.ReleaseBottom);
         Holding = false;
         TouchHolding = false;
     }
 
-    public void ToggleChangeAutoMode() => IsAutoPlay = !IsAutoPlay;
+    public void ToggleChangeAutoMode()
+    {
+        IsAutoPlay = !IsAutoPlay;
+        NoteAutoPlay();
+    }
+
+    /// <summary>The switch is part of the run: the replay keeps its instant, and a stage auto-played at any moment keeps no records.</summary>
+    internal void NoteAutoPlay()
+    {
+        if (Song == null) return;
+        Inputs.Record(Song.SongTime, IsAutoPlay ? Vantor.Rules.Replays.ReplayAction.AutoPlayOn : Vantor.Rules.Replays.ReplayAction.AutoPlayOff);
+    }
 
     /// <summary>Bound to the judge-window slider: its value becomes the Perfect half-width.</summary>
     public void SliderAdjustJudgeTime(float value) => PerfectTime = value;
@@ -296,7 +406,7 @@ public sealed class HitPoint : GameBehaviour
         if (CounterBossStrikeAni != null) Instantiate(CounterBossStrikeAni);
         boss.BossStrikeHasBeenCountered = true;
         boss.PlayCounteredReaction();
-        ClickTime = 0;
+        SetClick(0, double.NaN);
         Report(JudgedObject.Boss, JudgementResult.Perfect, mark, d);
     }
 
@@ -304,7 +414,7 @@ public sealed class HitPoint : GameBehaviour
     {
         var ball = other.GetComponentInParent<Note>();
         if (ball == null || ball.AlreadyBeJudge) return;
-        var e = JumpPassTime - ball.ArriveTime;
+        var e = Offset(JumpPassTime, jumpInstant, ball);
         if (!JudgeRules.JumpsObstacle(e, Windows)) return;
         Show(JudgeUIPassTemplate, transform.position.X, 1f);
         var keeper = Keeper;
@@ -315,8 +425,8 @@ public sealed class HitPoint : GameBehaviour
         }
         ball.AlreadyBeJudge = true;
         Destroy(ball.gameObject, Settings.DelayTime * 0.5f);
-        ClickTime = 0;
-        Report(JudgedObject.Obstacle, JudgementResult.Pass, JudgementMark.None, e);
+        SetClick(0, double.NaN);
+        Report(JudgedObject.Obstacle, JudgementResult.Pass, JudgementMark.None, e, ball.DueInstant);
     }
 
     private Note? NoteDueFirstInWindow()
@@ -326,7 +436,7 @@ public sealed class HitPoint : GameBehaviour
         {
             if (c == null) continue;
             var b = c.GetComponentInParent<Note>();
-            if (b == null || b.AlreadyBeJudge || JudgeRules.Tap(ClickTime - b.ArriveTime, Windows) is null) continue;
+            if (b == null || b.AlreadyBeJudge || JudgeRules.Tap(Offset(ClickTime, clickInstant, b), Windows) is null) continue;
             if (first == null || b.ArriveTime < first.ArriveTime) first = b;
         }
         return first;
@@ -340,7 +450,7 @@ public sealed class HitPoint : GameBehaviour
         if (KeyDownTime != 0) return;
         var ball = NoteDueFirstInWindow();
         if (ball == null) return;
-        var d = ClickTime - ball.ArriveTime;
+        var d = Offset(ClickTime, clickInstant, ball);
         var noteX = ball.transform.position.X;
         var result = JudgeRules.Tap(d, Windows) ?? JudgementResult.Great;
         var perfect = result == JudgementResult.Perfect;
@@ -360,8 +470,8 @@ public sealed class HitPoint : GameBehaviour
         ball.enabled = false;
         ball.AlreadyBeJudge = true;
         Destroy(ball.gameObject, Settings.DelayTime * 0.5f);
-        ClickTime = 0;
-        Report(JudgedObject.Note, result, mark, d);
+        SetClick(0, double.NaN);
+        Report(JudgedObject.Note, result, mark, d, ball.DueInstant);
     }
 
     /// <summary>
@@ -370,7 +480,7 @@ public sealed class HitPoint : GameBehaviour
     /// </summary>
     private void SoundAtPress(AudioSource? sound)
     {
-        if (sound == null) return;
+        if (sound == null || soundsAhead.Remove(sound)) return;
         var scale = Time.timeScale > 0 ? Time.timeScale : 1f;
         var pressedAgo = Math.Max(0, Time.timeAsDouble - ClickTime) / scale;
         sound.PlayAtInstant(Time.unscaledTimeAsDouble - pressedAgo);
@@ -393,7 +503,7 @@ public sealed class HitPoint : GameBehaviour
     {
         var hold = other.GetComponentInParent<Note>();
         if (hold == null || hold.AlreadyBeJudge) return;
-        var d = ClickTime - hold.ArriveTime;
+        var d = Offset(ClickTime, clickInstant, hold);
         if (!JudgeRules.CatchesHoldHead(d, Windows)) return;
         // Caught while the previous hold's tail is still running in: that hold is over.
         if (Getting && caughtHold != null && !ReferenceEquals(caughtHold, hold)) Retire(caughtHold);
@@ -413,7 +523,7 @@ public sealed class HitPoint : GameBehaviour
         // Held time counts from the catch, also when the press came while the previous hold still ran in.
         KeyDownTime = 0;
         LastUpdateTime = 0;
-        Report(JudgedObject.Hold, JudgementResult.Perfect, mark, d);
+        Report(JudgedObject.Hold, JudgementResult.Perfect, mark, d, hold.DueInstant);
     }
 
     private void JudgeHoldBody(Collider2D other)
@@ -496,7 +606,7 @@ public sealed class HitPoint : GameBehaviour
                 var count = Math.Min(animators.Length, Settings.SignObjectType == 3 ? 5 : 4);
                 for (var i = 0; i < count; i++) animators[i].enabled = true;
                 Destroy(hold.gameObject, Settings.DelayTime * 0.5f);
-                if (!hold.AlreadyBeJudge) Miss(JudgedObject.Hold);
+                if (!hold.AlreadyBeJudge) Miss(JudgedObject.Hold, hold.DueInstant);
                 return;
             }
             case "Item":
@@ -511,19 +621,19 @@ public sealed class HitPoint : GameBehaviour
             {
                 var ball = other.GetComponentInParent<Note>();
                 if (ball == null || ball.AlreadyBeJudge) return;
-                Miss(other.CompareTag("Obstacle") ? JudgedObject.Obstacle : JudgedObject.Note);
+                Miss(other.CompareTag("Obstacle") ? JudgedObject.Obstacle : JudgedObject.Note, ball.DueInstant);
                 Destroy(other.gameObject, Settings.DelayTime * 0.5f);
                 return;
             }
         }
     }
 
-    private void Miss(JudgedObject kind)
+    private void Miss(JudgedObject kind, double? due = null)
     {
         Character?.PlayerInjuredBehaviour();
         Show(JudgeUIMissTemplate, transform.position.X, 1f);
         Keeper?.ResetCombo();
-        Report(kind, JudgementResult.Miss, JudgementMark.None, float.NaN);
+        Report(kind, JudgementResult.Miss, JudgementMark.None, float.NaN, due);
     }
 
     /// <summary>The Early/Late mark of a Perfect hit pressed <paramref name="d"/> seconds off, when the player wants marks.</summary>
@@ -573,8 +683,8 @@ public sealed class HitPoint : GameBehaviour
         shown = null;
     }
 
-    private void Report(JudgedObject kind, JudgementResult result, JudgementMark mark, float offset) =>
-        engine.Service<JudgementFeed>().Report(new Judgement(Time.time, IsTop, kind, result, mark, offset));
+    private void Report(JudgedObject kind, JudgementResult result, JudgementMark mark, float offset, double? due = null) =>
+        engine.Service<JudgementFeed>().Report(new Judgement(Time.time, IsTop, kind, result, mark, offset, due ?? double.NaN));
 
     // Auto-play
 
@@ -589,7 +699,9 @@ public sealed class HitPoint : GameBehaviour
                 var ball = other.GetComponentInParent<Note>();
                 if (ball == null) return;
                 autoPressDue.Add(ball.ArriveTime);
+                autoPressAt.Add(ball.DueInstant ?? double.NaN);
                 Invoke(nameof(AutoPress), ball.ArriveTime - now);
+                SoundAhead(other.tag == "SkillBall" ? ball.GetComponentInChildren<AudioSource>(true) : other.GetComponentInChildren<AudioSource>(true), ball.ArriveTime);
                 Holding = true;
                 return;
             }
@@ -598,6 +710,7 @@ public sealed class HitPoint : GameBehaviour
                 var boss = other.GetComponentInParent<IBossStrike>();
                 if (boss == null) return;
                 autoPressDue.Add(boss.AttackTime);
+                autoPressAt.Add(double.NaN);
                 Invoke(nameof(AutoPress), boss.AttackTime - now);
                 return;
             }
@@ -606,33 +719,57 @@ public sealed class HitPoint : GameBehaviour
                 var ball = other.GetComponentInParent<Note>();
                 if (ball == null) return;
                 autoJumpDue.Add(ball.ArriveTime);
+                autoJumpAt.Add(ball.DueInstant ?? double.NaN);
                 Invoke(nameof(AutoJump), ball.ArriveTime - now);
                 return;
             }
         }
     }
 
+    /// <summary>
+    /// An auto press is known before it comes: its hit sound is put on the mixer's timeline now, at the due instant,
+    /// so it is heard on the beat instead of an output latency after the frame that presses.
+    /// </summary>
+    private void SoundAhead(AudioSource? sound, float due)
+    {
+        if (sound == null) return;
+        var scale = Time.timeScale > 0 ? Time.timeScale : 1f;
+        sound.PlayAtInstant(Time.unscaledTimeAsDouble + Math.Max(0, due - Time.timeAsDouble) / scale);
+        soundsAhead.RemoveWhere(s => s == null);
+        soundsAhead.Add(sound);
+    }
+
+    private readonly HashSet<AudioSource> soundsAhead = new();
+
     // Due times of the scheduled auto presses: a delayed call fires in the first frame at or after its time,
     // and the press is stamped with the time it was due, as a player's press carries its own time.
+    // A note's press is at the note's own instant on the chart timeline (NaN for a boss strike, timed on the game clock).
     private readonly List<float> autoPressDue = new(), autoJumpDue = new();
+    private readonly List<double> autoPressAt = new(), autoJumpAt = new();
 
-    private float TakeDue(List<float> due)
+    private float TakeDue(List<float> due, List<double> at, out double? instant)
     {
         var now = Time.time;
         var best = -1;
+        instant = null;
         for (var i = 0; i < due.Count; i++)
             if (due[i] <= now + 1e-4f && (best < 0 || due[i] < due[best])) best = i;
         if (best < 0) return now;
         var t = due[best];
         due.RemoveAt(best);
+        if (best < at.Count)
+        {
+            if (!double.IsNaN(at[best]) && t <= now) instant = at[best];
+            at.RemoveAt(best);
+        }
         return Math.Min(t, now);
     }
 
     public void AutoPress()
     {
-        var now = TakeDue(autoPressDue);
+        var now = TakeDue(autoPressDue, autoPressAt, out var instant);
         KeyDownTime = 0;
-        ClickTime = now;
+        SetClick(now, instant);
         TouchHolding = true;
         // Held from the press on: the end of an earlier hold on this lane lets go of the lane before this press.
         Holding = true;
@@ -653,8 +790,8 @@ public sealed class HitPoint : GameBehaviour
 
     public void AutoJump()
     {
-        var now = TakeDue(autoJumpDue);
-        JumpPassTime = now;
+        var now = TakeDue(autoJumpDue, autoJumpAt, out var instant);
+        SetJump(now, instant);
         var character = Character;
         if (character == null) return;
         character.TouchNormalTopPerformance = true;

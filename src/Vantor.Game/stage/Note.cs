@@ -61,6 +61,9 @@ public sealed class Note : GameBehaviour
         LeaveTime += seconds;
     }
 
+    /// <summary>The instant of the chart timeline the note is due at, for a note that follows the song.</summary>
+    internal double? DueInstant => song != null ? songDue : null;
+
     /// <summary>Seconds of the song until the note is due (negative once past).</summary>
     public double SongSecondsToDue => song != null ? songDue - song.SongTime : ArriveTime - Time.time;
 

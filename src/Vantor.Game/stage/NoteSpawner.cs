@@ -204,9 +204,22 @@ public sealed class NoteSpawner : GameBehaviour
     private bool Dropped(ChartEvent e, bool top, string why)
     {
         if (!reportedDrops.Add(e)) return false;
-        var value = e.HasTextPayload() ? e.GetTextValue() : e.GetIntValue().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Log.Warn($"note spawner: event {value} at sample {e.startSample} ({(top ? "top" : "bottom")} lane) not made: {why}");
+        // The first few are each said; the rest (a chart of many identical events) once, with their count, at the end.
+        if (reportedDrops.Count <= DropsSaid)
+        {
+            var value = e.HasTextPayload() ? e.GetTextValue() : e.GetIntValue().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Log.Warn($"note spawner: event {value} at sample {e.startSample} ({(top ? "top" : "bottom")} lane) not made: {why}");
+        }
         return true;
+    }
+
+    /// <summary>Events not made that are each logged; the others are counted in one line.</summary>
+    public const int DropsSaid = 20;
+
+    protected override void OnDestroy()
+    {
+        if (reportedDrops.Count > DropsSaid)
+            Log.Warn($"note spawner: {reportedDrops.Count - DropsSaid} more events not made for the same reasons (too close to play)");
     }
 
     /// <summary>

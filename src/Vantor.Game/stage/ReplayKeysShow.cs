@@ -15,7 +15,7 @@ public sealed class ReplayKeysShow : GameBehaviour
     public Vantor.Engine.UI.Text Label = null!;
     private readonly StringBuilder sb = new();
 
-    public static void Build(GameEngine engine, Runs.ScriptPlayer player)
+    public static void Build(GameEngine engine)
     {
         var canvas = Vantor.Engine.UI.UIBuilder.CreateCanvas(engine, "replay_canvas", sortingOrder: 50);
         var text = Ui.Kit.Label(canvas.gameObject, "replay_keys", "@replay.label", Ui.TypeScale.Body, Ui.Palette.Highlight,
@@ -28,14 +28,9 @@ public sealed class ReplayKeysShow : GameBehaviour
     protected override void Update()
     {
         sb.Clear().Append(Strings["replay.label"]);
-        var s = Settings;
-        foreach (var k in Input.keysHeld)
-        {
-            var name = KeyNames.NameOf(k);
-            var top = s.KeycodeControlToUp.Contains(name);
-            if (!top && !s.KeycodeControlToDown.Contains(name)) continue;
-            sb.Append("   ").Append(top ? "▲ " : "▼ ").Append(name.ToUpperInvariant());
-        }
+        var inputs = engine.Service<StageInputs>();
+        if (inputs.TopHeld) sb.Append("   ▲");
+        if (inputs.BottomHeld) sb.Append("   ▼");
         Label.text = sb.ToString();
     }
 }

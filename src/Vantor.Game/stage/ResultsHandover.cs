@@ -1,3 +1,4 @@
+using Vantor.Engine.Core;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Profile;
 
@@ -40,6 +41,43 @@ public sealed class ResultsHandover : GameBehaviour
         GameData.IrsaSongName.Contains(Settings.NowSongName) && songId >= 0
             ? new CharacterUnlocks.FinishedStage(songId, Profile.Journey.SelectedDifficulty, level)
             : null;
+}
+
+/// <summary>
+/// The writes of a stage's end — the results, records, achievements, archive unlocks and "isLock", the counters — are
+/// made over a few frames (the stage's last, the results' first, the reveal's end): the store's commits are held from
+/// the stage's end until the results have shown their buttons, or another scene opens, and land in one transaction.
+/// </summary>
+public sealed class StageEndWrites
+{
+    private IDisposable? hold;
+    private GameEngine? engine;
+
+    public static void Begin(GameEngine engine)
+    {
+        var w = engine.Service<StageEndWrites>();
+        if (w.hold is not null) return;
+        if (w.engine is null)
+        {
+            w.engine = engine;
+            engine.SceneManager.sceneLoaded += w.OnSceneLoaded;
+        }
+        w.hold = engine.PlayerPrefs.HoldCommits();
+    }
+
+    /// <summary>The results have written what they write: the held writes are committed.</summary>
+    public static void End(GameEngine engine)
+    {
+        var w = engine.Service<StageEndWrites>();
+        var h = w.hold;
+        w.hold = null;
+        h?.Dispose();
+    }
+
+    private void OnSceneLoaded(string name)
+    {
+        if (name != StartRoutes.Results && engine is not null) End(engine);
+    }
 }
 
 /// <summary>The archive files the last stage unlocked, in draw order, for its results to name (kept for the run, never stored).</summary>

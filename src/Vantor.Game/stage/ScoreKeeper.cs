@@ -209,8 +209,10 @@ public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
         var member = profile.Journey.MemberName;
         var songId = Settings.NowSongCount - 1;
         var difficulty = profile.Journey.SelectedDifficulty;
-        // A watched replay or a practice run is not a finished stage: no records, no archive draws.
-        var counts = Settings.NoRecordsReason.Length == 0;
+        // A watched replay, a practice run or a stage auto-played at any moment is not a finished stage: no records, no archive draws.
+        var counts = KeepsRecords(engine);
+        // Everything the end of a stage writes, here and in the results, is committed as one.
+        StageEndWrites.Begin(engine);
         if (counts)
         {
             profile.Progress.SetCompleted(member, songId, difficulty);
@@ -235,6 +237,10 @@ public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
         Vantor.Game.Core.MenuAudio.S(engine)?.PlayStageEnd(EndAudioClip);
         SceneManager.LoadScene("EndScene");
     }
+
+    /// <summary>The stage just played counts: not a watched replay or practice, and auto-play was never on.</summary>
+    public static bool KeepsRecords(GameEngine engine) =>
+        RunSettings.Of(engine).NoRecordsReason.Length == 0 && !engine.Service<StageInputs>().AutoPlayUsed;
 
     private static string Flag(bool value) => value ? "true" : "false";
 

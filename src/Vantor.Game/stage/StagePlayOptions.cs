@@ -13,6 +13,8 @@ public sealed record StagePlayOptions
     /// <summary>An audio file the chart is played over, as an imported song is; the song's stage stands in for its scene.</summary>
     public string? AudioFile { get; init; }
     public string? InputsFile { get; init; }
+    /// <summary>Where the run's replay is written (default: the data folder's replays/).</summary>
+    public string? ReplayFile { get; init; }
     public bool AutoPlay { get; init; }
     public int Fps { get; init; } = 60;
     /// <summary>Speed rate (1 to 2); null keeps the stored "speed_rate".</summary>
@@ -43,7 +45,7 @@ public sealed record StagePlayOptions
     public bool Several => Song == All || Difficulty == All;
 
     public const string Usage =
-        "Usage: vantor play --song ID --difficulty easy|normal|hard [--chart FILE.xml] [--inputs FILE]\n" +
+        "Usage: vantor play --song ID --difficulty easy|normal|hard [--chart FILE.xml] [--inputs FILE] [--replay FILE]\n" +
         "                   [--autoplay] [--fps N] [--rate R] [--judge-offset-ms N] [--early-late on|off]\n" +
         "                   [--data-dir DIR] [--max-seconds S]\n" +
         "\n" +
@@ -60,7 +62,9 @@ public sealed record StagePlayOptions
         "                         or any line of \"vantor run\" scripts (clicks, dumps, expect ...);\n" +
         "                         seconds of real time since the chart timeline started; a replay from\n" +
         "                         the data folder's replays/ gives song, difficulty, rate, judge offset\n" +
-        "                         and marks itself, and is refused when the chart has changed\n" +
+        "                         and marks itself, and is refused when the chart has changed; its inputs are\n" +
+        "                         judged at the instants of the chart timeline it keeps\n" +
+        "  --replay FILE          write the run's replay to FILE (default: a new file in the data folder's replays/)\n" +
         "  --autoplay             the hit points press by themselves\n" +
         "  --fps N                frames per second (default 60)\n" +
         "  --rate R               speed rate from 1 to 2 (default: the stored one)\n" +
@@ -72,7 +76,7 @@ public sealed record StagePlayOptions
         "Exit status: 0 when the results were printed and saved; 3 when they were printed (\"saved\": false)\n" +
         "but the preferences store could not keep them; 2 for bad arguments or files; 1 when the run failed.\n";
 
-    private static readonly string[] Valued = { "--song", "--difficulty", "--chart", "--audio", "--inputs", "--fps", "--rate", "--judge-offset-ms",
+    private static readonly string[] Valued = { "--song", "--difficulty", "--chart", "--audio", "--inputs", "--replay", "--fps", "--rate", "--judge-offset-ms",
         "--early-late", "--data-dir", "--max-seconds" };
 
     /// <summary>Parses the arguments after "play"; on failure <paramref name="error"/> says why and null is returned.</summary>
@@ -104,6 +108,9 @@ public sealed record StagePlayOptions
                     break;
                 case "--inputs":
                     o = o with { InputsFile = value };
+                    break;
+                case "--replay":
+                    o = o with { ReplayFile = value };
                     break;
                 case "--data-dir":
                     o = o with { DataDir = value };
@@ -140,8 +147,8 @@ public sealed record StagePlayOptions
         if (o.AudioFile is not null && o.Difficulty.Length == 0) o = o with { Difficulty = "hard" };
         if (o.Song.Length == 0) return Fail(out error, "--song is required");
         if (o.Difficulty.Length == 0) return Fail(out error, "--difficulty is required");
-        if (o.Several && (o.ChartFile is not null || o.InputsFile is not null))
-            return Fail(out error, "--chart and --inputs play one song at one difficulty, not \"all\"");
+        if (o.Several && (o.ChartFile is not null || o.InputsFile is not null || o.ReplayFile is not null))
+            return Fail(out error, "--chart, --inputs and --replay play one song at one difficulty, not \"all\"");
         return o;
     }
 

@@ -37,15 +37,26 @@ public sealed class SaveProblemNotice : Behaviour
         };
     }
 
+    // The log may stop on any thread (the mixer logs too): what it says is shown from the next frame.
+    private volatile string? logStopped;
+
+    private void LogStopped(string problem) => logStopped = problem;
+
     protected override void Start()
     {
+        engine.Log.FileStopped += LogStopped;
+        if (engine.Log.FileProblem is { } stopped) logStopped = stopped;
         PlayerPrefs.SaveProblemFound += Show;
         if (PlayerPrefs.SaveProblem is { } problem) Show(problem);
         else if (PlayerPrefs.MovedAsidePath is { } aside)
             Tell($"Saved progress could not be read ({PlayerPrefs.MovedAsideReason}); it is kept as {aside} and a fresh start was made.", "store set aside");
     }
 
-    protected override void OnDestroy() => PlayerPrefs.SaveProblemFound -= Show;
+    protected override void OnDestroy()
+    {
+        PlayerPrefs.SaveProblemFound -= Show;
+        engine.Log.FileStopped -= LogStopped;
+    }
 
     private void Show(string problem) =>
         Tell("Progress cannot be saved: " + problem + ".\nData folder: " + Path.GetDirectoryName(PlayerPrefs.DatabasePath), problem);
@@ -62,6 +73,11 @@ public sealed class SaveProblemNotice : Behaviour
 
     protected override void Update()
     {
+        if (logStopped is { } stopped)
+        {
+            logStopped = null;
+            Tell($"The game's log cannot be written ({stopped}); the game plays on.", "log stopped");
+        }
         if (shownFor < 0 || Panel == null) return;
         shownFor += Time.unscaledDeltaTime;
         if (shownFor < ShowSeconds) return;

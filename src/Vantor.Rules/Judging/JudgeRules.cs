@@ -8,9 +8,10 @@ public enum JudgementMark { None, Early, Late }
 
 /// <summary>
 /// One judgement of a hit point. <see cref="offset"/> is press time minus due time in seconds (0 for hold
-/// ticks, NaN for a Miss).
+/// ticks, NaN for a Miss). <see cref="due"/> is the instant of the chart timeline the judged note was due at (NaN for
+/// hold ticks, boss strikes and notes that follow no chart): it names the note, whichever frame judged it.
 /// </summary>
-public readonly record struct Judgement(float time, bool top, JudgedObject kind, JudgementResult result, JudgementMark mark, float offset);
+public readonly record struct Judgement(float time, bool top, JudgedObject kind, JudgementResult result, JudgementMark mark, float offset, double due = double.NaN);
 
 /// <summary>The half-widths, in seconds, of the Perfect and Great windows around a due time.</summary>
 public readonly record struct JudgeWindows(float Perfect, float Great)

@@ -59,11 +59,19 @@ public static class ScoreRules
     /// <summary>The shown meter one frame on, moving <paramref name="rate"/> (clamped to 0..1) of the way to the target.</summary>
     public static float FollowMeter(float shown, float target, float rate) => shown + (target - shown) * Math.Clamp(rate, 0f, 1f);
 
-    /// <summary>Accuracy in percent: a Great counts half, a Pass whole; no judgements at all is 0.</summary>
+    /// <summary>The highest accuracy of a run with anything but Perfects: below what two decimals show as 100.</summary>
+    public const float BestShort = 99.99f;
+
+    /// <summary>
+    /// Accuracy in percent: a Great counts half, a Pass whole; no judgements at all is 0. Only a run of Perfects
+    /// alone is 100: any Great, Pass or Miss holds it to <see cref="BestShort"/>.
+    /// </summary>
     public static float Accuracy(int perfect, int great, int pass, int miss)
     {
         var n = perfect + pass + great + miss;
-        return n == 0 ? 0f : (great * 0.5f + perfect + pass) * 100f / n;
+        if (n == 0) return 0f;
+        var a = (great * 0.5f + perfect + pass) * 100f / n;
+        return great + pass + miss > 0 ? MathF.Min(a, BestShort) : a;
     }
 
     /// <summary>The grade of an accuracy: above 95 S, 85 A, 75 B, 55 C, else D.</summary>

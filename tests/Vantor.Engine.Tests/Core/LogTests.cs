@@ -37,4 +37,21 @@ public class LogTests : IDisposable
         Assert.Contains("fresh", File.ReadAllText(path));
         Assert.DoesNotContain("ooo", File.ReadAllText(path));
     }
+
+    [Fact]
+    public void A_file_on_a_full_disk_stops_being_written_said_once_and_never_fails_the_game()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var told = new List<string>();
+        var log = new Log { EchoToConsole = false };
+        log.FileStopped += told.Add;
+        log.OpenFile("/dev/full");
+        for (var i = 0; i < 50; i++) log.Info($"line {i}");
+        log.Dispose();
+
+        Assert.Single(told);
+        Assert.NotNull(log.FileProblem);
+        Assert.Single(log.Lines, l => l.Contains("is no longer written", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.EndsWith("line 49", StringComparison.Ordinal));
+    }
 }

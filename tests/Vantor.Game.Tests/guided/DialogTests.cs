@@ -65,10 +65,31 @@ public sealed class DialogFormatTests
     [InlineData("entry 1\nspeaker Irsa\ncontent 一\noption 2 去", "bad.dialog entry 1: has one option")]
     [InlineData("entry 1\nspeaker Irsa\nwords 一", "bad.dialog line 4: unknown line")]
     [InlineData("entry 1\nspeaker Irsa", "bad.dialog entry 1: has no content")]
+    // Numbers far beyond the file's own entries: said in a line or two, not by listing every entry missing.
+    [InlineData("end_ID 2147483647\nentry 1\nspeaker Irsa\ncontent 一", "bad.dialog end_ID: 2147483647 is beyond the file's 1 entries")]
+    [InlineData("entry 1\nspeaker Irsa\ncontent 一\nentry 2147483647\nspeaker Irsa\ncontent 二", "bad.dialog entry 2147483647: numbered beyond")]
     public void AFaultyConversationIsRefusedNamingItsFileAndEntry(string body, string problem)
     {
         Assert.Null(DialogFormat.Parse("vantor-dialog 1\n" + body, "bad.dialog", out var problems));
         Assert.Contains(problems, p => p.StartsWith(problem, StringComparison.Ordinal));
+        Assert.True(problems.Count <= 3, string.Join("\n", problems.Take(5)));
+    }
+
+    [Fact]
+    public void AConversationFileLargerThanAnyConversationIsRefusedUnread()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "vantor-huge-" + Guid.NewGuid().ToString("N") + ".dialog");
+        try
+        {
+            using (var f = File.OpenWrite(file)) f.SetLength(DialogFormat.MaxBytes + 1);
+            var log = new Vantor.Engine.Core.Log { EchoToConsole = false };
+            Assert.Null(DialogFormat.Load(file, log));
+            Assert.Single(log.Lines, l => l.Contains("more than a conversation can be", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     private static LaneControls Keys(bool pro, params string[] top) =>

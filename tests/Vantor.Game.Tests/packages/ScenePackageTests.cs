@@ -301,6 +301,48 @@ public sealed class ScenePackageTests : IDisposable
         }
     }
 
+    /// <summary>Charts a small package can carry that no shared chart may be: each refused at install, in one line.</summary>
+    [Theory]
+    [InlineData("identical", "more than 20000 events")]
+    [InlineData("dense", "more than 40 events in one second")]
+    [InlineData("large", "more than a chart may be")]
+    public void AChartInAPackageIsHeldToTheLimitsOfASharedChart(string kind, string says)
+    {
+        var head = $"vantor-chart 1\nclip {Song}\nfrequency 44100\ntempo 0 120 4\ntrack {Song}Ball\n";
+        var body = kind switch
+        {
+            "identical" => string.Concat(Enumerable.Repeat("event 44100 44100 int 0\n", 20_001)),
+            "dense" => string.Concat(Enumerable.Range(0, 41).Select(n => $"event {44100 + n * 1000} {44100 + n * 1000} int 0\n")),
+            _ => "# " + new string('x', (int)ScenePackage.MaxChartBytes) + "\n",
+        };
+        var files = Files();
+        files[ScenePackage.ChartFile(Song, "easy")] = Encoding.UTF8.GetBytes(head + body + $"track {Song}Stage\nevent 300000 300000 int 99\n");
+        var file = Path.Combine(Path.GetTempPath(), "vantor-dense-" + Guid.NewGuid().ToString("N") + ".vpack");
+        try
+        {
+            File.WriteAllBytes(file, Pack(files));
+            var refused = Assert.Throws<PackageRefusedException>(() => ScenePackage.Install(file, Packs));
+            Assert.Contains(says, refused.Message);
+            Assert.Empty(Directory.GetFileSystemEntries(Packs));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void EveryChartTheGameShipsKeepsToTheLimitsOfASharedChart()
+    {
+        var charts = Directory.GetFiles(Path.Combine(Repo(), "assets", "MyChartwright"), "*.chart", SearchOption.AllDirectories);
+        Assert.NotEmpty(charts);
+        foreach (var c in charts)
+        {
+            Assert.True(new FileInfo(c).Length <= ScenePackage.MaxChartBytes, c);
+            Assert.Null(ScenePackage.ChartBeyondLimits(Vantor.Rules.Charts.ChartFormat.Parse(File.ReadAllText(c), out _)!));
+        }
+    }
+
     [Theory]
     [InlineData(0f, "0.00%")]
     [InlineData(0.425f, "42.50%")]

@@ -14,52 +14,99 @@ public sealed class ReplayTests : IDisposable
         .Select(j => $"{j.GetProperty("time").GetDouble():0.000000} {j.GetProperty("lane").GetString()} {j.GetProperty("result").GetString()} {j.GetProperty("offsetMs")}")
         .ToArray();
 
-    /// <summary>When the notes of Sablet easy are due, from an auto-played run.</summary>
-    private IEnumerable<(double time, bool top)> Due()
+    /// <summary>When the notes of Sablet are due, from an auto-played run.</summary>
+    private IEnumerable<(double time, bool top)> Due(string difficulty = "easy")
     {
         var output = new StringWriter();
-        Assert.Equal(0, StagePlayCommand.Run(new[] { "--song", "Sablet", "--difficulty", "easy", "--autoplay", "--data-dir", Path.Combine(dir, "auto") }, output, new StringWriter()));
+        Assert.Equal(0, StagePlayCommand.Run(new[] { "--song", "Sablet", "--difficulty", difficulty, "--autoplay", "--data-dir", Path.Combine(dir, "auto-" + difficulty) }, output, new StringWriter()));
         return JsonDocument.Parse(output.ToString()).RootElement.GetProperty("judgements").EnumerateArray()
             .Where(j => j.GetProperty("object").GetString() == "note")
             .Select(j => (j.GetProperty("time").GetDouble(), j.GetProperty("lane").GetString() == "top")).ToList();
     }
 
-    [Fact]
-    public void AStagePlayedWithTheRecorderOnIsReplayedToTheSameJudgementsAndRefusedOnAnotherChart()
+    private static string Key(Vantor.Rules.Judging.Judgement j) => $"{(j.top ? "top" : "bottom")} {j.kind} {j.result} {j.mark}";
+
+    /// <summary>Every judgement alike, in order, with offsets within 0.1 ms; the same score, combo and grade.</summary>
+    private static void SameRun(IReadOnlyList<Vantor.Rules.Judging.Judgement> judged, ReplayVerdict again, int fps)
     {
-        // A player's stage: presses around the first notes of Sablet easy and a pause, then the song to its end.
-        var data = Path.Combine(dir, "player");
-        ReplayRecorder? recorder = null;
-        using (var run = new SceneRun(new SceneRunOptions { Scene = StageScene.Name, Song = "Sablet", Difficulty = "easy", DataDir = data },
-                   e => { GameScenes.Register(e); recorder = ReplayRecorder.Install(e); }))
-        {
-            var presses = string.Join("\n", Due().Take(40).Select((d, i) => FormattableString.Invariant($"{d.time + 0.004 * (i % 7) - 0.012:0.0000} tap {(d.top ? "a" : "h")}")));
-            run.Run(presses + "\n40 tap escape\n42 tap escape\n150 expect \"SCORE\"");
-            var played = JsonDocument.Parse(run.Json()).RootElement;
-            var path = recorder!.LastWritten;
-            Assert.NotNull(path);
-            Assert.StartsWith(Path.Combine(data, "replays"), path);
-            var header = ReplayHeader.Read(path!)!;
-            Assert.Equal(("Sablet", "easy", played.GetProperty("score").GetInt32(), true), (header.Song, header.Difficulty, header.Score, header.PersonalBest));
-            Assert.Equal(played.GetProperty("perfect").GetInt32(), header.Perfect);
-            Assert.True(header.Perfect + header.Great > 5);
+        Assert.True(again.Problem is null, again.Problem);
+        // Note by note: a Miss is reported when its note leaves, which frame that is may put it after the next hit.
+        var played = JudgementOrder.ByNote(judged);
+        var rejudged = JudgementOrder.ByNote(again.Judgements);
+        Assert.Equal(played.Select(j => $"{Key(j)} {j.due:0.000000}"), rejudged.Select(j => $"{Key(j)} {j.due:0.000000}"));
+        for (var i = 0; i < played.Count; i++)
+            if (!float.IsNaN(played[i].offset))
+                Assert.True(Math.Abs(played[i].offset - rejudged[i].offset) <= 1e-4f, $"{fps} fps, judgement {i}: {played[i].offset} vs {rejudged[i].offset}");
+        Assert.True(again.Matches, $"{fps} fps: {again.Result} claimed {again.Claimed.Score} {again.Claimed.Level} {again.Claimed.MaxCombo}");
+    }
 
-            // Re-judged headless from the file alone, in another data folder.
-            var output = new StringWriter();
-            var errors = new StringWriter();
-            var code = StagePlayCommand.Run(new[] { "--inputs", path!, "--data-dir", Path.Combine(dir, "judge") }, output, errors);
-            Assert.True(code == 0, errors.ToString());
-            var again = JsonDocument.Parse(output.ToString()).RootElement;
-            Assert.Equal(Judged(played), Judged(again));
-            Assert.Equal(header.Score, again.GetProperty("score").GetInt32());
+    [Fact]
+    public void AHeadlessRunWritesAReplayThatReJudgesToTheSameRunAtAnyFrameRate()
+    {
+        // Presses early, late and on time around the notes of Sablet hard (close enough that a Miss is reported after
+        // the next note's hit at some frame rates), every fifth note left alone.
+        var due = Due("hard").Take(200).ToList();
+        var presses = string.Join("\n", due.Select((d, i) => (d, i)).Where(x => x.i % 5 != 4)
+            .Select(x => (t: Math.Max(0, x.d.time + 0.02 * (x.i % 9) - 0.08), x.d.top)).OrderBy(x => x.t)
+            .Select(x => FormattableString.Invariant($"{x.t:0.0000} tap {(x.top ? "a" : "h")}")));
+        var inputs = Path.Combine(dir, "script.txt");
+        File.WriteAllText(inputs, presses + "\n");
+        var replay = Path.Combine(dir, "run.replay.txt");
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = StagePlayCommand.Run(new[] { "--song", "Sablet", "--difficulty", "hard", "--inputs", inputs, "--replay", replay,
+            "--early-late", "on", "--fps", "60", "--data-dir", Path.Combine(dir, "player") }, output, errors);
+        Assert.True(code == 0, errors.ToString());
+        var played = JsonDocument.Parse(output.ToString()).RootElement;
+        var header = ReplayHeader.Read(replay)!;
+        Assert.Equal((played.GetProperty("score").GetInt32(), played.GetProperty("great").GetInt32()), (header.Score, header.Great));
+        Assert.True(header.Great > 3 && header.Miss > 3 && header.Perfect > 10, $"{header.Perfect} {header.Great} {header.Miss}");
 
-            // The same replay on a chart that has changed since.
-            var chart = Path.Combine(dir, "other.xml");
-            File.WriteAllText(chart, "<Root><Ball payload=\"0\">44100</Ball><Stage payload=\"99\">132300</Stage></Root>");
-            code = StagePlayCommand.Run(new[] { "--inputs", path!, "--chart", chart, "--data-dir", Path.Combine(dir, "judge") }, output, errors);
-            Assert.Equal(StagePlayCommand.UsageError, code);
-            Assert.Contains("recorded on another chart of Sablet easy", errors.ToString());
-        }
+        var first = ReplayRejudge.Judge(replay, 60);
+        Assert.True(first.Matches, first.Problem ?? first.Result?.ToString());
+        var heard = played.GetProperty("judgements").EnumerateArray().Select(j => $"{j.GetProperty("lane").GetString()} {j.GetProperty("result").GetString()}").ToList();
+        Assert.Equal(heard, first.Judgements.Select(j => $"{(j.top ? "top" : "bottom")} {j.result.ToString().ToLowerInvariant()}"));
+        foreach (var fps in new[] { 30, 144, 1000 }) SameRun(first.Judgements, ReplayRejudge.Judge(replay, fps), fps);
+    }
+
+    [Fact]
+    public void AStageAutoPlayedAfterAPauseKeepsNoRecordsSaysSoAndItsMarkedReplayReJudgesToTheSameRun()
+    {
+        var data = Path.Combine(dir, "auto-after-pause");
+        using var run = new SceneRun(new SceneRunOptions { Scene = StageScene.Name, Song = "Sablet", Difficulty = "easy", DataDir = data });
+        var presses = string.Join("\n", Due().Take(10).Select((d, i) => FormattableString.Invariant($"{d.time + 0.01 * (i % 5) - 0.02:0.0000} tap {(d.top ? "a" : "h")}")));
+        run.Run(presses + "\n30 tap escape\n31 click \"AUTO-PLAY\"\n32 tap escape\n150 expect \"AUTO-PLAY — NO RECORDS KEPT\"");
+        Assert.True(run.Error is null, run.Error?.Message);
+        var played = run.Judgements.ToList();
+        Assert.Contains(played, j => j.result == Vantor.Rules.Judging.JudgementResult.Perfect);
+
+        // No records, no files drawn, no achievements.
+        var keys = run.Prefs.Entries().Select(e => e.key).ToList();
+        Assert.DoesNotContain(keys, k => k.EndsWith("_completed", StringComparison.Ordinal));
+        Assert.Equal("0", run.Prefs.GetString("song_irsa_0_easyRecord"));
+        Assert.Equal("false", run.Prefs.GetString("isLock", "false"));
+
+        var path = ReplayRecorder.Of(run.Engine)!.LastWritten!;
+        var replay = ReplayFile.Read(path, out _)!;
+        Assert.True(replay.Header.AutoPlay);
+        Assert.False(replay.Header.PersonalBest);
+        Assert.Contains(replay.Events, e => e.Action == ReplayAction.AutoPlayOn && e.At > 20);
+        foreach (var fps in new[] { 60, 144 }) SameRun(played, ReplayRejudge.Judge(path, fps), fps);
+    }
+
+    [Fact]
+    public void TheRunCommandWritesTheReplayItIsToldTo()
+    {
+        var script = Path.Combine(dir, "run.txt");
+        File.WriteAllText(script, string.Join("\n", Due().Take(8).Select(d => FormattableString.Invariant($"{d.time + 0.02:0.0000} tap {(d.top ? "a" : "h")}"))) + "\n150 expect \"SCORE\"\n");
+        var replay = Path.Combine(dir, "named", "run.replay");
+        var errors = new StringWriter();
+        var code = SceneRunCommand.Run(new[] { "--scene", StageScene.Name, "--song", "Sablet", "--difficulty", "easy", "--script", script,
+            "--replay", replay, "--data-dir", Path.Combine(dir, "run") }, new StringWriter(), errors);
+        Assert.True(code == 0, errors.ToString());
+        var again = ReplayRejudge.Judge(replay);
+        Assert.True(again.Matches, again.Problem ?? again.Result?.ToString());
+        Assert.True(again.Claimed.Perfect + again.Claimed.Great >= 4);
     }
 
     [Fact]
@@ -67,9 +114,14 @@ public sealed class ReplayTests : IDisposable
     {
         using var run = new SceneRun(new SceneRunOptions { Scene = StageScene.Name, Song = "Sablet", Difficulty = "easy", DataDir = Path.Combine(dir, "best") },
             e => { GameScenes.Register(e); ReplayRecorder.Install(e); });
+        // A file in replays/ larger than any replay is skipped unread, said once.
+        var replays = Path.Combine(dir, "best", ReplayRecorder.Folder);
+        Directory.CreateDirectory(replays);
+        using (var f = File.OpenWrite(Path.Combine(replays, "20000101-000000_Sablet_easy.txt"))) f.SetLength(3L << 30);
         run.Run(string.Join("\n", Due().Take(12).Select(d => FormattableString.Invariant($"{d.time:0.0000} tap {(d.top ? "a" : "h")}"))) + "\n150 click \"BACK\"\n152 expect \"SELECT SONG\"");
         // Easy on Sablet was just played; another difficulty has no run to offer.
         run.Run("0.5 expect \"WATCH BEST RUN\"\n0.6 dump easy");
+        Assert.Single(run.Engine.Log.Lines, l => l.Contains("larger than a replay can be", StringComparison.Ordinal));
         run.Run("0.5 click \"WATCH BEST RUN\"\n4 expect \"REPLAY\"");
         Assert.Equal(StageScene.Name, run.Engine.SceneManager.activeSceneName);
         Assert.True(ReplayPlayback.Watching(run.Engine));

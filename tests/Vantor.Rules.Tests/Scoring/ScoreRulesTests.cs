@@ -73,6 +73,8 @@ public class ScoreRulesTests
     [InlineData(76, 0, 0, 24, 76f, "B")]
     [InlineData(3, 0, 0, 1, 75f, "C")]
     [InlineData(11, 0, 0, 9, 55f, "D")]
+    [InlineData(8, 0, 2, 0, 99.99f, "S")] // only Perfects alone make 100
+    [InlineData(99999, 0, 0, 1, 99.99f, "S")] // never shown as 100.00
     public void Accuracy_counts_a_Great_half_and_grades_need_more_than_their_bound(int perfect, int great, int pass, int miss, float accuracy, string grade)
     {
         var a = ScoreRules.Accuracy(perfect, great, pass, miss);
