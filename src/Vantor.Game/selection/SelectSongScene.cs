@@ -12,7 +12,7 @@ namespace Vantor.Game.Selection;
 /// <summary>
 /// Builds "SelectSongScene" on a 1280×720 canvas: the member's per-song backdrops, the carousel of song cards in
 /// the middle with its arrows, the centred song's record under it, the rotary difficulty selector bottom left, the
-/// speed panel bottom right, the speed preview, and the white fade with its loading panel on top.
+/// speed panel bottom right, the speed preview, and the dark fade with its loading panel on top.
 /// </summary>
 public static class SelectSongScene
 {
@@ -119,8 +119,8 @@ public static class SelectSongScene
         var toast = Kit.Toast(root);
         manager.Toast = toast;
 
-        // The fade to white over everything, with the loading panel inside it.
-        var fadeImg = Kit.Fill(root, "black2", new Color(1, 1, 1, 0));
+        // The fade to dark over everything, with the loading panel inside it.
+        var fadeImg = Kit.Fill(root, "black2", Palette.Dim(Palette.Indigo, 0));
         fadeImg.raycastTarget = true;
         var fade = fadeImg.gameObject.AddComponent<StageEntryFade>();
         var loading = fadeImg.gameObject.AddComponent<LoadingPanel>();
