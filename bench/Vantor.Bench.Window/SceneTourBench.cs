@@ -10,7 +10,8 @@ using Vantor.Rules.Charts;
 namespace Vantor.Bench.Window;
 
 /// <summary>
-/// Memory across scene changes in the window at 1280x720: title, hub, selection, five auto-played stages and the
+/// Memory and load freezes across scene changes in the window at 1280x720: title, hub, selection, five auto-played stages (each loaded
+/// in the background as the loading panel does, switched after 70 frames) and the
 /// title again. At the end of each step (after a full blocking collection, so the figures repeat) it prints the
 /// working set, the GC heap, what the texture cache holds and the sound clips decoded; the last title should come
 /// back to the first.
@@ -60,7 +61,7 @@ public static class SceneTourBench
                 if (name != StageLaunch.StageScene) return;
                 foreach (var p in engine.FindObjectsOfType<HitPoint>()) p.IsAutoPlay = true;
             };
-            var total = steps.Sum(s => s.frames) + 1;
+            var total = steps.Sum(s => s.frames + (s.song is null ? 0 : 80)) + 1;
             var step = 0;
             var left = steps[0].frames;
             var rows = new List<string>();
@@ -68,11 +69,23 @@ public static class SceneTourBench
             using var window = new VantorWindow(engine, new WindowOptions { Frames = total, Width = 1280, Height = 720 }, steps[0].scene);
             // The longest frames of a step after its first (which builds the scene): the hand-back of memory shows here.
             double longest = 0, loading = 0;
+            // A stage is loaded as the selection's loading panel loads it: in the background, switched after the
+            // panel's 70 frames; every frame from the request to the one after the build counts as the load's.
+            SceneLoadOperation? panel = null;
+            var panelLeft = 0;
+            var afterBuild = -1;
             var loadingSplit = "";
             var longestAt = 0;
             window.FrameTimed = t =>
             {
                 var at = (step < steps.Count ? steps[step].frames : 0) - left;
+                if (panel is not null)
+                {
+                    if (t.Update + t.Render > loading) (loading, loadingSplit) = (t.Update + t.Render, FormattableString.Invariant($"{t.Update:0} updating, {t.Render:0} drawing"));
+                    if (--panelLeft == 0) panel.allowSceneActivation = true;
+                    if (panel.isDone && ++afterBuild >= 1) panel = null;
+                    return;
+                }
                 // The frame after the request builds the new scene: the freeze a load makes.
                 if (at <= 1 && t.Update + t.Render > loading) (loading, loadingSplit) = (t.Update + t.Render, FormattableString.Invariant($"{t.Update:0} updating, {t.Render:0} drawing"));
                 if (at > 0 && t.Update + t.Render > longest) (longest, longestAt) = (t.Update + t.Render, at);
@@ -94,8 +107,14 @@ public static class SceneTourBench
                 loading = 0;
                 if (++step >= steps.Count) return;
                 var next = steps[step];
-                if (next.song is { } song) StageLaunch.ChooseSong(engine, song, difficulty);
-                engine.SceneManager.LoadScene(next.scene);
+                if (next.song is { } song)
+                {
+                    StageLaunch.ChooseSong(engine, song, difficulty);
+                    panel = engine.SceneManager.LoadSceneAsync(next.scene);
+                    panel!.allowSceneActivation = false;
+                    (panelLeft, afterBuild) = (70, -1);
+                }
+                else engine.SceneManager.LoadScene(next.scene);
                 left = next.frames;
                 longest = 0;
             };

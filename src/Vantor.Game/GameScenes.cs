@@ -19,6 +19,7 @@ public static class GameScenes
     public static void Register(GameEngine engine)
     {
         engine.SceneManager.Register(StageScene.Name, e => ScoreKeeperBuilder.Build(e, StageControlBuilder.Build(e, PlayerBuilder.Build(e, StageScene.Build(e)))));
+        engine.SceneManager.RegisterAhead(StageScene.Name, StageScene.LoadAhead);
         engine.SceneManager.Register(EndScene.Name, e => EndScene.Build(e));
         engine.SceneManager.Register(SelectSongScene.Name, e => SelectSongScene.Build(e));
         engine.SceneManager.Register(StartScene.Name, e => StartScene.Build(e));

@@ -37,7 +37,7 @@ public sealed class AudioSystem : IAudioOutput
         var audio = new AudioSystem(engine.Log);
         engine.RegisterFrameSystem(new HeadlessClock(audio, engine.Time));
         // Without a device nothing is heard, so music is decoded only if something reads its samples.
-        engine.Resources.RegisterLoader(AudioDecoder.Extensions, path => AudioDecoder.FromFile(path, engine.Log, lazy: !audio.deviceAttached));
+        engine.Resources.RegisterLoader(AudioDecoder.Extensions, path => AudioDecoder.FromFile(path, engine.Log, lazy: !audio.deviceAttached), anyThread: true);
         engine.Resources.RegisterLoader([ChartFormat.Extension], path => ChartFormat.Load(path, engine.Log.Warn));
         return audio;
     }

@@ -37,13 +37,23 @@ public sealed class Resources
     private readonly Dictionary<string, Func<GameEngine, GameObject>> templateBuilders = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> registered = new(StringComparer.Ordinal);
 
-    private sealed record Loader(string[]? Extensions, Func<string, object?> Load);
+    private sealed record Loader(string[]? Extensions, Func<string, object?> Load, bool AnyThread = false);
+
+    /// <summary>Loads started on a worker by <see cref="LoadAhead{T}"/>, taken by the next <see cref="Load"/> of the same path.</summary>
+    private readonly Dictionary<(Type, string), Task<object?>> ahead = new();
 
     internal Resources(GameEngine engine) => this.engine = engine;
 
     /// <summary>Loads files with one of <paramref name="extensions"/> (".png") found under the assets folder. A loader that returns null for a file it found logs why itself.</summary>
     public void RegisterLoader<T>(string[] extensions, Func<string, T?> loadFile) where T : class =>
         Add(typeof(T), new Loader(extensions, p => loadFile(p)));
+
+    /// <summary>
+    /// Like the loader above, for a loader that may run on any thread (it reads the file it is given and nothing
+    /// else of the engine), so <see cref="LoadAhead{T}"/> can run it on a worker.
+    /// </summary>
+    public void RegisterLoader<T>(string[] extensions, Func<string, T?> loadFile, bool anyThread) where T : class =>
+        Add(typeof(T), new Loader(extensions, p => loadFile(p), anyThread));
 
     /// <summary>Loads by resource path however it likes (compound formats, generated content).</summary>
     public void RegisterLoader<T>(Func<string, T?> loadByPath) where T : class =>
@@ -94,12 +104,66 @@ public sealed class Resources
             hit.Used = generation;
             if (hit.TryGet(out var v)) return v;
         }
-        var value = LoadUncached(type, path, out var fileFailed);
+        object? value;
+        bool fileFailed;
+        if (ahead.Remove(key, out var started))
+        {
+            // Waits for the rest of a load started ahead (none, when it was started early enough).
+            value = TakeAhead(started, path);
+            fileFailed = value is null;
+        }
+        else value = LoadUncached(type, path, out fileFailed);
         // A miss is remembered too: screens ask every frame, and the assets folder does not change under them.
         cache[key] = new Entry(value, generation);
         // A file that was found but failed has logged its own reason already.
         if (value is null && !fileFailed) engine.Log.Warn($"resource \"{path}\" ({type.Name}) not found");
         return value;
+    }
+
+    /// <summary>
+    /// Starts loading <paramref name="path"/> on a worker when the loader that would read it may run there (a song
+    /// being decoded while a loading panel shows); the next <see cref="Load"/> takes the result. Otherwise, or when
+    /// it is held already, nothing happens and the load stays where it is.
+    /// </summary>
+    public void LoadAhead<T>(string path) where T : class
+    {
+        var key = (typeof(T), path);
+        if (ahead.ContainsKey(key) || cache.TryGetValue(key, out var hit) && hit.TryGet(out _)) return;
+        if (registered.ContainsKey(path)) return;
+        if (AheadLoader(typeof(T), path) is not { } run) return;
+        ahead[key] = Task.Run(run);
+    }
+
+    /// <summary>The load of the loader <see cref="LoadUncached"/> would use first, if it may run on a worker.</summary>
+    private Func<object?>? AheadLoader(Type type, string path)
+    {
+        if (type == typeof(GameObject)) return null;
+        foreach (var (t, list) in loaders)
+        {
+            if (!type.IsAssignableFrom(t)) continue;
+            foreach (var l in list)
+            {
+                if (l.Extensions is null) return null;
+                var file = FindFile(path, l.Extensions);
+                if (file is null) continue;
+                if (!l.AnyThread) return null;
+                return () => l.Load(file);
+            }
+        }
+        return null;
+    }
+
+    private object? TakeAhead(Task<object?> started, string path)
+    {
+        try
+        {
+            return started.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            engine.Log.Error($"resource \"{path}\" could not be read: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>A scene load begins: from now on what is asked for belongs to the new scene.</summary>

@@ -25,6 +25,14 @@ public sealed class SceneManager
 
     public void Register(string name, Action<GameEngine> build) => builders[name] = build;
 
+    private readonly Dictionary<string, Action<GameEngine>> aheads = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// What a background load of <paramref name="name"/> starts at once, while its loading panel shows: loads
+    /// begun on workers (<see cref="Resources.LoadAhead{T}"/>) that its build then takes instead of making them.
+    /// </summary>
+    public void RegisterAhead(string name, Action<GameEngine> start) => aheads[name] = start;
+
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
     public IEnumerable<string> RegisteredScenes => builders.Keys;
@@ -48,6 +56,17 @@ public sealed class SceneManager
         }
         background = new SceneLoadOperation(name);
         backgroundFrames = 0;
+        if (aheads.TryGetValue(name, out var start))
+        {
+            try
+            {
+                start(engine);
+            }
+            catch (Exception e)
+            {
+                engine.ReportException(null, $"loading ahead for scene \"{name}\"", e);
+            }
+        }
         return background;
     }
 

@@ -47,6 +47,17 @@ public static class StageScene
         return camera;
     }
 
+    /// <summary>
+    /// Started when a loading panel begins the stage's load: the song is decoded on a worker while the panel counts,
+    /// instead of in the build's frame (360-400 ms on this game's songs with a software renderer's machine busy).
+    /// </summary>
+    public static void LoadAhead(GameEngine engine)
+    {
+        var s = RunSettings.Of(engine);
+        if (engine.Resources.Load<ChartResource>(StageLaunch.ChartPath(s.NowSongName, s.NowSongDifficulty)) is { } chart && chart.clipName.Length > 0)
+            engine.Resources.LoadAhead<AudioClip>("Audio/" + chart.clipName);
+    }
+
     public static StageSceneObjects Build(GameEngine engine)
     {
         var access = Vantor.Game.Core.AccessOptions.Read(engine);
