@@ -94,6 +94,9 @@ public static class HeardHitBench
             };
             var window = new VantorWindow(engine, new WindowOptions { Width = 1280, Height = 720 }, StageLaunch.StageScene);
             var frames = new List<(double work, double interval, int songSample)>();
+            // What a long frame did: its update and drawing, the JIT's time and what it allocated.
+            var detail = new Dictionary<int, string>();
+            var jitBefore = System.Runtime.JitInfo.GetCompilationTime(true);
             var last = 0L;
             var gc2 = -1;
             var seenGc2 = GC.CollectionCount(2);
@@ -115,7 +118,14 @@ public static class HeardHitBench
                     gc2At.Add(FormattableString.Invariant($"{at / 44100.0:0.00} s ({(info.Generation == 2 ? info.Compacted ? "compacting" : info.Concurrent ? "background" : "blocking" : $"gen {info.Generation}")}, pause {info.PauseDurations[0].TotalMilliseconds:0.0} ms)"));
                 }
                 seenGc2 = GC.CollectionCount(2);
-                if (last != 0) frames.Add((t.Update + t.Render, (now - last) * 1000.0 / Stopwatch.Frequency, at));
+                var jit = System.Runtime.JitInfo.GetCompilationTime(true);
+                if (last != 0)
+                {
+                    if (t.Update + t.Render > 2 * 1000.0 / fps)
+                        detail[frames.Count] = FormattableString.Invariant($"{t.Update:0} upd/{t.Render:0} draw, jit {(jit - jitBefore).TotalMilliseconds:0}, {(t.UpdateBytes + t.RenderBytes) / 1024} KiB");
+                    frames.Add((t.Update + t.Render, (now - last) * 1000.0 / Stopwatch.Frequency, at));
+                }
+                jitBefore = jit;
                 last = now;
                 if (now > deadline || engine.SceneManager.activeSceneName != StageLaunch.StageScene) window.Exit();
             };
@@ -132,7 +142,7 @@ public static class HeardHitBench
             var clip = probe?.player?.clip;
             Console.WriteLine($"heard hit benchmark: {song} {difficulty}, {(keys is null ? "auto-play" : "key presses through the X server")}, {fps} frames/s, 1280x720, " +
                               $"{DesktopAudio.Buffers} buffers of {DesktopAudio.BufferFrames} frames");
-            Report(frames, budget, fps);
+            Report(frames, budget, fps, detail);
             Console.WriteLine($"gen-2 collections while the song played: {gen2}{(gc2At.Count == 0 ? "" : " at " + string.Join(", ", gc2At))}; GC latency mode at the end {System.Runtime.GCSettings.LatencyMode}");
             Figure($"gen2_{fps}", gen2);
             if (audio0 is not null)
@@ -164,7 +174,7 @@ public static class HeardHitBench
 
     internal static void Figure(string name, double value) => Console.WriteLine(FormattableString.Invariant($"figure {name} {value:0.###}"));
 
-    private static void Report(List<(double work, double interval, int songSample)> frames, double budget, int fps)
+    private static void Report(List<(double work, double interval, int songSample)> frames, double budget, int fps, Dictionary<int, string> detail)
     {
         var playing = frames.Where(f => f.songSample >= 0).ToList();
         if (playing.Count == 0) return;
@@ -175,6 +185,9 @@ public static class HeardHitBench
         var hitches = playing.Where(f => f.work > 2 * budget).ToList();
         Console.WriteLine($"frames over twice the {budget:0.00} ms budget while the song played: {hitches.Count} of {playing.Count}" +
                           (hitches.Count == 0 ? "" : ": " + string.Join(", ", hitches.Take(20).Select(h => FormattableString.Invariant($"{h.work:0.0} ms at {h.songSample / 44100.0:0.00} s")))));
+        Console.WriteLine("longest frames: " + string.Join(", ", frames.Select((f, i) => (f, i)).Where(x => x.f.songSample >= 0)
+            .OrderByDescending(x => x.f.work).Take(8)
+            .Select(x => FormattableString.Invariant($"{x.f.work:0.0} ms at {x.f.songSample / 44100.0:0.00} s ({detail.GetValueOrDefault(x.i)})"))));
         Figure($"frame_p99_{fps}_ms", FrameStats.Percentile(work, 99));
         Figure($"frame_max_{fps}_ms", work.Max());
         Figure($"hitches_{fps}", hitches.Count);

@@ -33,6 +33,9 @@ internal sealed class GpuTextures : IDisposable
 
     public int WrittenCount => written.Count;
 
+    /// <summary>While set (a scene that loads everything it can show first) writable textures are not released when unused.</summary>
+    public bool KeepWritten { get; set; }
+
     /// <summary>The PNG file cache behind the file-backed textures.</summary>
     public TextureCache Files => files;
 
@@ -73,7 +76,7 @@ internal sealed class GpuTextures : IDisposable
     {
         files.EndFrame();
         frame++;
-        if (frame % 120 != 0) return;
+        if (frame % 120 != 0 || KeepWritten) return;
         stale.Clear();
         foreach (var (k, e) in written)
             if (frame - e.LastUsed > ReleaseAfterFrames) stale.Add(k);

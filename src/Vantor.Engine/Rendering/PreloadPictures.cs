@@ -9,4 +9,6 @@ namespace Vantor.Engine.Rendering;
 /// </summary>
 public sealed class PreloadPictures : Behaviour
 {
+    /// <summary>Rigs (resource paths) the scene's objects only pick when they are made (a note's lane rig), loaded too.</summary>
+    public readonly List<string> Rigs = new();
 }

@@ -77,7 +77,11 @@ public static class StageScene
         // Nothing of a stage is loaded mid-song: its collector stays out of the way and every picture is loaded first.
         var steady = new GameObject(engine, "steady_play");
         steady.AddComponent<StageGcLatency>();
-        steady.AddComponent<Vantor.Engine.Rendering.PreloadPictures>();
+        var preload = steady.AddComponent<Vantor.Engine.Rendering.PreloadPictures>();
+        // A note takes its lane's rig when it is made: both lanes' rigs are loaded with the rest.
+        foreach (var look in templates.SelectMany(t => t.GetComponentsInChildren<NoteLook>(true)))
+            foreach (var rig in new[] { look.TopRig, look.BottomRig })
+                if (rig.Length > 0 && !preload.Rigs.Contains(rig)) preload.Rigs.Add(rig);
 
         var camera = StageScene.StageCamera(engine);
         var cameraObj = camera.gameObject;
