@@ -33,9 +33,6 @@ internal sealed class GpuTextures : IDisposable
 
     public int WrittenCount => written.Count;
 
-    /// <summary>While set (a scene that loads everything it can show first) writable textures are not released when unused.</summary>
-    public bool KeepWritten { get; set; }
-
     /// <summary>The PNG file cache behind the file-backed textures.</summary>
     public TextureCache Files => files;
 
@@ -76,7 +73,7 @@ internal sealed class GpuTextures : IDisposable
     {
         files.EndFrame();
         frame++;
-        if (frame % 120 != 0 || KeepWritten) return;
+        if (frame % 120 != 0) return;
         stale.Clear();
         foreach (var (k, e) in written)
             if (frame - e.LastUsed > ReleaseAfterFrames) stale.Add(k);

@@ -342,21 +342,12 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
                         foreach (var a in skin.Attachments)
                             if (a.Image.Length > 0 && RigImage(a.Image) is { } image) Queue(image, true, false);
         holdFrames = shown.Count > 0 ? MaxHoldFrames : 0;
-        // What such a scene uploaded ahead stays while it lasts, however long until it is first drawn.
-        textures.KeepWritten = all;
     }
 
     private void Queue(Vantor.Engine.Rendering.Texture2D t, bool upload, bool showing)
     {
         // Elsewhere a picture not shown now is left to its first draw.
-        if (t.filePath is null)
-        {
-            // A picture made in code (a note's skin): uploaded ahead too, else its rig's first draw mid-song
-            // uploads every one of its parts (40-45 ms for a note rig).
-            if (upload && t.isReadable && queued.Add(t)) preload.Enqueue(t);
-            return;
-        }
-        if (!upload && !showing || !queued.Add(t)) return;
+        if (t.filePath is null || !upload && !showing || !queued.Add(t)) return;
         textures.Files.DecodeAhead(t.filePath);
         if (showing && !textures.Files.Loaded(t.filePath)) shown.Add(t);
         if (upload) preload.Enqueue(t);
@@ -374,7 +365,7 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
         for (var n = preload.Count; n > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < PreloadMillisecondsPerFrame; n--)
         {
             var t = preload.Dequeue();
-            if (t.filePath is null || textures.Files.Ready(t.filePath)) textures.Get(t);
+            if (textures.Files.Ready(t.filePath!)) textures.Get(t);
             else preload.Enqueue(t);
         }
         if (preload.Count == 0) queued.Clear();
