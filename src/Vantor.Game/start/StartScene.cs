@@ -168,13 +168,13 @@ public static class StartScene
             .State("warning2", new AnimationClip("warning2", 1f)
                 .Alpha("warning1", (0, 1), (0.4f, 0)).Active("warning1", (0, true), (0.4f, false))
                 .Active("warning2", (0, true)).Alpha("warning2", (0, 0), (0.4f, 0), (1f, 1)))
-            .State("title", new AnimationClip("title", 1.6f)
-                .Alpha("warning2", (0, 1), (0.4f, 0)).Active("warning2", (0, true), (0.4f, false))
+            .State(TitleScreen.TitleState, new AnimationClip("title", TitleScreen.TitleSeconds)
+                .Alpha("warning2", (0, 1), (TitleScreen.CardsGoneAt, 0)).Active("warning2", (0, true), (TitleScreen.CardsGoneAt, false))
                 .Active("tap_area", (0, false), (1f, true))
                 .Event(0.5f, nameof(TitleScreen.WarningEnd))
-                .Event(1.6f, nameof(TitleScreen.DisableAnimatorOnImage)));
+                .Event(TitleScreen.TitleSeconds, nameof(TitleScreen.DisableAnimatorOnImage)));
         animator.controller.Transition("warning1", "warning2").If(TitleScreen.Warning1End);
-        animator.controller.Transition("warning2", "title").If(TitleScreen.Warning2End);
+        animator.controller.Transition("warning2", TitleScreen.TitleState).If(TitleScreen.Warning2End);
         animator.enabled = false;
         title.Animator = animator;
         title.Img = veil;
