@@ -29,12 +29,13 @@ public static class ShareLoadBench
         </Root>
         """;
 
-    // dotnet run -c Release --project bench/Vantor.Bench -- share [uploads=200] [prefilled index rows=0] [list wait ms=server default]
+    // dotnet run -c Release --project bench/Vantor.Bench -- share [uploads=200] [prefilled index rows=0] [list wait ms=server default] [server settings…]
+    // e.g. … share 200 0 250 --Charts:Store=Postgres --Charts:PostgresConnection="Host=…" (prefill works on the local index only)
     public static void Run(string[] args)
     {
         var uploads = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
         var prefill = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0;
-        var wait = args.Length > 2 ? new[] { "--Charts:ListWaitMilliseconds=" + int.Parse(args[2], CultureInfo.InvariantCulture) } : [];
+        string[] wait = args.Length > 2 ? ["--Charts:ListWaitMilliseconds=" + int.Parse(args[2], CultureInfo.InvariantCulture), .. args.Skip(3)] : [];
         RunAsync(uploads, prefill, wait).GetAwaiter().GetResult();
     }
 
@@ -54,7 +55,7 @@ public static class ShareLoadBench
             ], contentRoot: root);
 
             if (prefill > 0) await Prefill(server, Path.Combine(root, "state", "charts.db"), prefill);
-            var listBytes = new FileInfo(server.ListPath).Length;
+            var listBytes = server.Charts.Store.Find(server.Charts.ListFile)?.Size ?? 0;
             Console.WriteLine($"chart sharing: {uploads} players upload over FTPS and announce at once; index holds {prefill} charts ({listBytes / 1e6:0.0} MB list)");
 
             var local = Directory.CreateDirectory(Path.Combine(root, "players")).FullName;
@@ -105,7 +106,9 @@ public static class ShareLoadBench
             while (wait.MoveNext()) await Task.Delay(1);
             var bytes = await File.ReadAllBytesAsync(copy);
             var wellFormed = bytes.Length == 0 || bytes[^1] == (byte)'\n';
-            var lines = Encoding.UTF8.GetString(bytes).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            // Each line is a chart name, then its rating as a fifth field.
+            var lines = Encoding.UTF8.GetString(bytes).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                .Select(l => string.Join(Sep, l.Split(Sep).Take(4))).ToArray();
             wellFormed &= lines.All(l => SharedCharts.NameRefusal(l) is null);
             var counts = lines.GroupBy(l => l).ToDictionary(g => g.Key, g => g.Count());
             var listedOnce = names.Count(n => counts.TryGetValue(n, out var c) && c == 1);

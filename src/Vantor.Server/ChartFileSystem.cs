@@ -11,7 +11,7 @@ namespace Vantor.Server;
 /// and creating new charts is all it offers; nothing can be overwritten, appended to, deleted, renamed or made.
 /// Written here because the library's file systems map a whole local folder with full rights.
 /// </summary>
-sealed class ChartFileSystem(SharedCharts charts, CancellationToken controlClosed, UploadQuota quota, System.Net.IPAddress remote) : IUnixFileSystem
+sealed class ChartFileSystem(SharedCharts charts, CancellationToken controlClosed, UploadQuota quota, System.Net.IPAddress remote, string? account) : IUnixFileSystem
 {
     static readonly IUnixPermissions ReadOnly = new GenericUnixPermissions(
         new GenericAccessMode(true, false, false), new GenericAccessMode(true, false, false), new GenericAccessMode(true, false, false));
@@ -33,7 +33,10 @@ sealed class ChartFileSystem(SharedCharts charts, CancellationToken controlClose
 
     public Task<IUnixFileSystemEntry?> GetEntryByNameAsync(IUnixDirectoryEntry directoryEntry, string name, CancellationToken cancellationToken)
     {
-        IUnixFileSystemEntry? entry = directoryEntry is RootEntry && charts.Store.Find(name) is { } f ? new FileEntry(f) : null;
+        IUnixFileSystemEntry? entry = directoryEntry is RootEntry &&
+            (charts.Store.Find(name) ?? (ListLines.Unrated(name) is { } unrated ? charts.Store.Find(unrated) : null)) is { } f
+            ? new FileEntry(f)
+            : null;
         return Task.FromResult(entry);
     }
 
@@ -57,7 +60,7 @@ sealed class ChartFileSystem(SharedCharts charts, CancellationToken controlClose
         if (targetDirectory is not RootEntry) throw new FileNameNotAllowedException("charts go in the top folder");
         try
         {
-            await charts.StoreUploadAsync(fileName, data, cancellationToken, controlClosed, n => quota.Charge(remote, n), NetworkKey.Of(remote));
+            await charts.StoreUploadAsync(fileName, data, cancellationToken, controlClosed, n => quota.Charge(remote, n), NetworkKey.Of(remote), account);
         }
         catch (UploadRefusedException e)
         {
@@ -130,6 +133,6 @@ sealed class ChartFileSystemFactory(SharedCharts charts, IFtpConnectionAccessor 
     {
         var ftp = connection.FtpConnection;
         var remote = FtpGuard.Remote(ftp) is { } a ? FtpGuard.Normal(a) : System.Net.IPAddress.None;
-        return Task.FromResult<IUnixFileSystem>(new ChartFileSystem(charts, ftp.CancellationToken, quota, remote));
+        return Task.FromResult<IUnixFileSystem>(new ChartFileSystem(charts, ftp.CancellationToken, quota, remote, FtpGuard.StateOf(ftp).Account));
     }
 }

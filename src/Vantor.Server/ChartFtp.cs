@@ -37,6 +37,7 @@ public static class ChartFtp
         services.AddSingleton(TimeProvider.System);
         services.TryAddSingleton<ILoginFailureStore, MemoryLoginFailureStore>();
         services.AddSingleton<LoginThrottle>();
+        services.AddSingleton(sp => new FtpAccounts(ftp, sp));
         services.TryAddSingleton<IUsageStore, MemoryUsageStore>();
         services.AddSingleton<UploadQuota>();
         services.AddSingleton<RefusalLog>();
@@ -50,8 +51,7 @@ public static class ChartFtp
             builder.Services.AddScoped<FubarDev.FtpServer.ConnectionChecks.IFtpConnectionCheck, FtpIdleCheck>();
             builder.Services.AddSingleton<IFileSystemClassFactory>(sp => new ChartFileSystemFactory(
                 sp.GetRequiredService<SharedCharts>(), sp.GetRequiredService<IFtpConnectionAccessor>(), sp.GetRequiredService<UploadQuota>()));
-            builder.Services.AddScoped<IMembershipProvider>(sp =>
-                new OneAccount(ftp.User, ftp.Password, sp.GetRequiredService<IFtpConnectionAccessor>()));
+            builder.Services.AddScoped<IMembershipProvider>(sp => new CheckedLogin(sp.GetRequiredService<IFtpConnectionAccessor>()));
             builder.Services.AddSingleton<IFtpCommandMiddleware, FtpGuard>();
             builder.Services.AddSingleton<FubarDev.FtpServer.Authentication.ISslStreamWrapperFactory, FtpTlsStreams>();
         });
@@ -64,25 +64,44 @@ public static class ChartFtp
         public Task StopAsync(CancellationToken cancellationToken) => host.StopAsync(cancellationToken);
     }
 
-    /// <summary>The configured account and nothing else (no anonymous login); wrong passwords count against the connection.</summary>
-    sealed class OneAccount(string user, string password, IFtpConnectionAccessor connection) : IMembershipProvider
+    /// <summary>
+    /// Takes the login the guard has checked (<see cref="FtpAccounts"/>) and nothing else, no anonymous login;
+    /// wrong passwords count against the connection.
+    /// </summary>
+    sealed class CheckedLogin(IFtpConnectionAccessor connection) : IMembershipProvider
     {
-        readonly byte[] _user = Encoding.UTF8.GetBytes(user);
-        readonly byte[] _password = Encoding.UTF8.GetBytes(password);
-
         public Task<MemberValidationResult> ValidateUserAsync(string username, string password)
         {
-            // Both compared in full so the time taken says nothing about either.
-            var userOk = CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(username ?? ""), _user);
-            var passwordOk = CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(password ?? ""), _password);
-            if (!(userOk && passwordOk))
+            var state = connection.FtpConnection is { } c ? FtpGuard.StateOf(c) : null;
+            if (state is null || !state.PasswordRight || state.User != username)
             {
-                if (connection.FtpConnection is { } c) FtpGuard.StateOf(c).FailedLogins++;
+                if (state is not null) state.FailedLogins++;
                 return Task.FromResult(new MemberValidationResult(MemberValidationStatus.InvalidLogin));
             }
             return Task.FromResult(new MemberValidationResult(MemberValidationStatus.AuthenticatedUser,
-                new ClaimsPrincipal(new ClaimsIdentity([new Claim(ClaimTypes.Name, username!)], "vantor"))));
+                new ClaimsPrincipal(new ClaimsIdentity([new Claim(ClaimTypes.Name, username)], "vantor"))));
         }
+    }
+}
+
+/// <summary>
+/// Who may log in to FTP: the shared account, and with online play on every online account by its name and
+/// password, so the charts it uploads carry its name.
+/// </summary>
+sealed class FtpAccounts(FtpOptions options, IServiceProvider services)
+{
+    /// <summary>"" for the shared account, the account's name for an online one, null when the password is wrong.</summary>
+    public async Task<string?> CheckAsync(string user, string password)
+    {
+        // Both compared in full so the time taken says nothing about either.
+        var userOk = CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(user), Encoding.UTF8.GetBytes(options.User));
+        var passwordOk = CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(password), Encoding.UTF8.GetBytes(options.Password));
+        if (userOk && passwordOk) return "";
+        if (userOk || services.GetService<Data.IOnlineStore>() is not { } store) return null;
+        var name = Accounts.AccountNames.Clean(user, out _);
+        if (name is null || password.Length is 0 or > Accounts.PasswordHasher.MaxLength) return null;
+        var account = await store.FindAccountByKeyAsync(Accounts.AccountNames.Key(name));
+        return account is not null && await Accounts.PasswordHasher.VerifyAsync(password, account.PasswordHash) ? account.Name : null;
     }
 }
 

@@ -7,8 +7,8 @@ namespace Vantor.Server;
 public sealed record StoredFile(string Name, long Size, DateTimeOffset Modified);
 
 /// <summary>
-/// Where shared charts and their list live. The FTP folder and the notice API see only this, so the charts can
-/// move to object storage and the index to a database server without touching either (docs/server.md).
+/// Where shared charts and their list live: a local folder (<see cref="LocalChartStore"/>) or PostgreSQL shared by
+/// several server processes (<see cref="Data.PostgresChartStore"/>). The FTP folder and the notice API see only this.
 /// Every operation may be called from many threads at once.
 /// </summary>
 public interface IChartStore : IDisposable
@@ -25,8 +25,14 @@ public interface IChartStore : IDisposable
     /// <summary>Reads a published chart or the list file; throws <see cref="FileNotFoundException"/> when there is none.</summary>
     Stream OpenRead(string fileName);
 
-    /// <summary>Publishes a complete local file under a chart file name; false (and nothing changed) when that name is taken.</summary>
-    bool Publish(string fileName, string localFile);
+    /// <summary>
+    /// Publishes a complete local file under a chart file name, with the online account that uploaded it (null for
+    /// the shared FTP account); false (and nothing changed) when that name is taken.
+    /// </summary>
+    bool Publish(string fileName, string localFile, string? uploader = null);
+
+    /// <summary>The online account that uploaded a published chart, or null.</summary>
+    string? UploaderOf(string fileName);
 
     /// <summary>
     /// Takes a published chart, or a local file, out of reach and remembers why; the file is kept as a sample
@@ -43,8 +49,8 @@ public interface IChartStore : IDisposable
     /// <summary>Why a chart of that file name was refused, or null.</summary>
     string? QuarantineReason(string fileName);
 
-    /// <summary>Adds a chart name to the index, newest first; false when it is listed already.</summary>
-    bool AddToIndex(string name);
+    /// <summary>Adds a chart name to the index, newest first, with its rating for the list line; false when it is listed already.</summary>
+    bool AddToIndex(string name, double? rating = null);
 
     int IndexedCount();
 
@@ -63,24 +69,20 @@ public sealed class LocalChartStore : IChartStore
 {
     const string WritingSuffix = ".writing";
 
-    readonly string _quarantine;
+    readonly QuarantineSamples _samples;
     readonly SqliteConnection _db;
     readonly Lock _dbLock = new();
     readonly Lock _publishLock = new();
-    readonly Lock _quarantineLock = new();
-
-    readonly ChartOptions _limits;
+    readonly Lock _moveLock = new();
 
     public LocalChartStore(string folder, string stateFolder, string listFile, ChartOptions? limits = null)
     {
-        _limits = limits ?? new ChartOptions();
         Directory.CreateDirectory(folder);
         Directory.CreateDirectory(stateFolder);
         // The served folder is the real one, so "inside it" means the same after symlinks in its own path.
         Folder = Path.TrimEndingDirectorySeparator(RealPath(Path.GetFullPath(folder)));
         ListFile = listFile;
-        _quarantine = Path.Combine(stateFolder, "quarantine");
-        Directory.CreateDirectory(_quarantine);
+        _samples = new QuarantineSamples(Path.Combine(stateFolder, "quarantine"), limits ?? new ChartOptions());
         _db = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = Path.Combine(stateFolder, "charts.db"),
@@ -92,7 +94,11 @@ public sealed class LocalChartStore : IChartStore
         Execute("""
             CREATE TABLE IF NOT EXISTS listed (seq INTEGER PRIMARY KEY AUTOINCREMENT, name TEXT NOT NULL UNIQUE, listed_at TEXT NOT NULL);
             CREATE TABLE IF NOT EXISTS refused (file_name TEXT PRIMARY KEY, reason TEXT NOT NULL, refused_at TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS uploaders (file_name TEXT PRIMARY KEY, account TEXT NOT NULL);
             """);
+        // Indexes made before charts were rated lack the column; their charts stay listed without a rating.
+        using (var columns = Command("SELECT 1 FROM pragma_table_info('listed') WHERE name = 'rating'"))
+            if (columns.ExecuteScalar() is null) Execute("ALTER TABLE listed ADD COLUMN rating REAL");
     }
 
     public string Folder { get; }
@@ -154,15 +160,28 @@ public sealed class LocalChartStore : IChartStore
         return stream;
     }
 
-    public bool Publish(string fileName, string localFile)
+    public bool Publish(string fileName, string localFile, string? uploader = null)
     {
         if (!IsServedName(fileName) || fileName == ListFile) throw new ArgumentException("not a chart file name", nameof(fileName));
         try
         {
             // The data is on disk before its name is, and the name before the chart can be announced.
             Durable.SyncFile(localFile);
-            // Without overwrite the move fails if the name exists, at the moment it happens.
-            File.Move(localFile, Path.Join(Folder, fileName), overwrite: false);
+            // The runtime's move without overwrite looks before it renames, so two uploads of one name at once
+            // could both land; one at a time, the later one finds the name taken.
+            lock (_moveLock)
+            {
+                if (File.Exists(Path.Join(Folder, fileName)) || Directory.Exists(Path.Join(Folder, fileName))) return false;
+                // Who uploaded it is known before the chart can be fetched; a chart of the name uploaded before keeps no one's name.
+                lock (_dbLock)
+                {
+                    using var cmd = Command(uploader is null ? "DELETE FROM uploaders WHERE file_name = $n" : "INSERT OR REPLACE INTO uploaders(file_name, account) VALUES($n, $a)");
+                    cmd.Parameters.AddWithValue("$n", fileName);
+                    if (uploader is not null) cmd.Parameters.AddWithValue("$a", uploader);
+                    cmd.ExecuteNonQuery();
+                }
+                File.Move(localFile, Path.Join(Folder, fileName), overwrite: false);
+            }
             Durable.SyncFolder(Folder);
             return true;
         }
@@ -175,14 +194,7 @@ public sealed class LocalChartStore : IChartStore
     public void Quarantine(string fileName, string? localFile, string reason, string? network = null)
     {
         var source = localFile ?? (Regular(fileName) is { } info ? info.FullName : null);
-        if (source is not null && File.Exists(source))
-        {
-            var from = network is null ? "server" : new string(network.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_').ToArray());
-            var target = Path.Combine(_quarantine, DateTime.UtcNow.ToString("yyyyMMddHHmmssfff") + "-" + from + "-" + Guid.NewGuid().ToString("N")[..8] + ".xml");
-            File.Move(source, target);
-            File.WriteAllText(target + ".reason.txt", fileName + "\n" + reason + "\n", new UTF8Encoding(false));
-            PruneQuarantine();
-        }
+        if (source is not null && File.Exists(source)) _samples.Keep(fileName, source, reason, network);
         lock (_dbLock)
         {
             using var cmd = Command("INSERT INTO refused(file_name, reason, refused_at) VALUES($n, $r, $t) ON CONFLICT(file_name) DO UPDATE SET reason = $r, refused_at = $t");
@@ -193,33 +205,6 @@ public sealed class LocalChartStore : IChartStore
             using var unlist = Command("DELETE FROM listed WHERE name = $n");
             unlist.Parameters.AddWithValue("$n", fileName.EndsWith(".xml", StringComparison.Ordinal) ? fileName[..^4] : fileName);
             unlist.ExecuteNonQuery();
-        }
-    }
-
-    /// <summary>Keeps the newest few refused files per network, and no more than the caps in all, oldest going first.</summary>
-    void PruneQuarantine()
-    {
-        lock (_quarantineLock)
-        {
-            // Names start with the time and then the network: newest first by name.
-            var files = new DirectoryInfo(_quarantine).EnumerateFiles("*.xml").OrderByDescending(f => f.Name, StringComparer.Ordinal).ToList();
-            var perNetwork = new Dictionary<string, int>();
-            var kept = 0;
-            long bytes = 0;
-            foreach (var file in files)
-            {
-                var network = file.Name.Split('-') is { Length: >= 3 } parts ? parts[1] : "";
-                perNetwork[network] = perNetwork.GetValueOrDefault(network) + 1;
-                if (perNetwork[network] <= _limits.QuarantinePerNetwork && kept < _limits.QuarantineMaxFiles &&
-                    bytes + file.Length <= _limits.QuarantineMaxBytes)
-                {
-                    kept++;
-                    bytes += file.Length;
-                    continue;
-                }
-                file.Delete();
-                File.Delete(file.FullName + ".reason.txt");
-            }
         }
     }
 
@@ -247,6 +232,17 @@ public sealed class LocalChartStore : IChartStore
         }
     }
 
+    public string? UploaderOf(string fileName)
+    {
+        if (Regular(fileName) is null) return null;
+        lock (_dbLock)
+        {
+            using var cmd = Command("SELECT account FROM uploaders WHERE file_name = $n");
+            cmd.Parameters.AddWithValue("$n", fileName);
+            return cmd.ExecuteScalar() as string;
+        }
+    }
+
     public string? QuarantineReason(string fileName)
     {
         lock (_dbLock)
@@ -257,12 +253,13 @@ public sealed class LocalChartStore : IChartStore
         }
     }
 
-    public bool AddToIndex(string name)
+    public bool AddToIndex(string name, double? rating = null)
     {
         lock (_dbLock)
         {
-            using var cmd = Command("INSERT OR IGNORE INTO listed(name, listed_at) VALUES($n, $t)");
+            using var cmd = Command("INSERT OR IGNORE INTO listed(name, listed_at, rating) VALUES($n, $t, $r)");
             cmd.Parameters.AddWithValue("$n", name);
+            cmd.Parameters.AddWithValue("$r", rating is { } r ? r : DBNull.Value);
             cmd.Parameters.AddWithValue("$t", DateTime.UtcNow.ToString("O"));
             return cmd.ExecuteNonQuery() == 1;
         }
@@ -290,14 +287,11 @@ public sealed class LocalChartStore : IChartStore
                     using var reader = new SqliteConnection(_db.ConnectionString);
                     reader.Open();
                     using var cmd = reader.CreateCommand();
-                    cmd.CommandText = "SELECT name FROM listed ORDER BY seq DESC";
+                    cmd.CommandText = "SELECT name, rating FROM listed ORDER BY seq DESC";
                     using var rows = cmd.ExecuteReader();
                     using var text = new StreamWriter(file, new UTF8Encoding(false), 1 << 16);
                     while (rows.Read())
-                    {
-                        text.Write(rows.GetString(0));
-                        text.Write('\n');
-                    }
+                        text.Write(ListLines.Line(rows.GetString(0), rows.IsDBNull(1) ? null : rows.GetDouble(1)));
                     text.Flush();
                     file.Flush(flushToDisk: true);
                 }
@@ -370,5 +364,78 @@ public sealed class LocalChartStore : IChartStore
     public void Dispose()
     {
         lock (_dbLock) _db.Dispose();
+    }
+}
+
+/// <summary>The list file's lines: the chart name, then its rating as a fifth field when it has one.</summary>
+public static class ListLines
+{
+    public static string Line(string name, double? rating) =>
+        rating is { } r ? name + SharedCharts.Separator + r.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "\n" : name + "\n";
+
+    /// <summary>
+    /// The chart file a name asks for: clients that fetch a list line as it is (name, rating, ".xml") get the
+    /// named chart, so a rated list does not break players that know only four fields.
+    /// </summary>
+    public static string? Unrated(string fileName)
+    {
+        if (!fileName.EndsWith(".xml", StringComparison.Ordinal)) return null;
+        var fields = fileName[..^4].Split(SharedCharts.Separator);
+        return fields.Length == 5 && double.TryParse(fields[4], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)
+            ? string.Join(SharedCharts.Separator, fields.Take(4)) + ".xml"
+            : null;
+    }
+}
+
+/// <summary>Refused uploads kept in the server's own folder for whoever looks into refusals, bounded per network and in all.</summary>
+sealed class QuarantineSamples
+{
+    readonly string _folder;
+    readonly ChartOptions _limits;
+    readonly Lock _lock = new();
+
+    public QuarantineSamples(string folder, ChartOptions limits)
+    {
+        _folder = folder;
+        _limits = limits;
+        Directory.CreateDirectory(folder);
+    }
+
+    /// <summary>Moves <paramref name="source"/> in (or writes <paramref name="bytes"/>) with the reason beside it.</summary>
+    public void Keep(string fileName, string? source, string reason, string? network, byte[]? bytes = null)
+    {
+        var from = network is null ? "server" : new string(network.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_').ToArray());
+        var target = Path.Combine(_folder, DateTime.UtcNow.ToString("yyyyMMddHHmmssfff") + "-" + from + "-" + Guid.NewGuid().ToString("N")[..8] + ".xml");
+        if (source is not null) File.Move(source, target);
+        else File.WriteAllBytes(target, bytes ?? []);
+        File.WriteAllText(target + ".reason.txt", fileName + "\n" + reason + "\n", new UTF8Encoding(false));
+        Prune();
+    }
+
+    /// <summary>Keeps the newest few refused files per network, and no more than the caps in all, oldest going first.</summary>
+    void Prune()
+    {
+        lock (_lock)
+        {
+            // Names start with the time and then the network: newest first by name.
+            var files = new DirectoryInfo(_folder).EnumerateFiles("*.xml").OrderByDescending(f => f.Name, StringComparer.Ordinal).ToList();
+            var perNetwork = new Dictionary<string, int>();
+            var kept = 0;
+            long bytes = 0;
+            foreach (var file in files)
+            {
+                var network = file.Name.Split('-') is { Length: >= 3 } parts ? parts[1] : "";
+                perNetwork[network] = perNetwork.GetValueOrDefault(network) + 1;
+                if (perNetwork[network] <= _limits.QuarantinePerNetwork && kept < _limits.QuarantineMaxFiles &&
+                    bytes + file.Length <= _limits.QuarantineMaxBytes)
+                {
+                    kept++;
+                    bytes += file.Length;
+                    continue;
+                }
+                file.Delete();
+                File.Delete(file.FullName + ".reason.txt");
+            }
+        }
     }
 }

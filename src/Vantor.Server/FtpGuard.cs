@@ -17,6 +17,12 @@ sealed class GuardState
     public bool ProtectedData;
     public int FailedLogins;
     public string User = "";
+
+    /// <summary>Set once the guard has checked a password for <see cref="User"/>; the library's login then takes it.</summary>
+    public bool PasswordRight;
+
+    /// <summary>The online account logged in as, or null for the shared account.</summary>
+    public string? Account;
 }
 
 /// <summary>
@@ -25,7 +31,7 @@ sealed class GuardState
 /// and wrong passwords cost a growing wait. Written here: the FTP library offers the hook but no such policy.
 /// </summary>
 sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, SharedCharts charts, UploadQuota quota,
-    FtpPassivePorts passive, RefusalLog refusals, ILogger<FtpGuard> log) : IFtpCommandMiddleware
+    FtpPassivePorts passive, RefusalLog refusals, FtpAccounts accounts, ILogger<FtpGuard> log) : IFtpCommandMiddleware
 {
     static readonly HashSet<string> Allowed = new(StringComparer.Ordinal)
     {
@@ -103,6 +109,8 @@ sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, SharedCharts c
                 return;
             case "USER":
                 state.User = command.Argument;
+                state.PasswordRight = false;
+                state.Account = null;
                 await next(context);
                 return;
             case "PASS":
@@ -153,8 +161,10 @@ sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, SharedCharts c
                 await context.ServerCommandWriter.WriteAsync(new CloseConnectionServerCommand(), context.CommandAborted);
                 return;
             }
-            if (RightAccount(state.User, context.Command.Argument))
+            if (await accounts.CheckAsync(state.User, context.Command.Argument) is { } who)
             {
+                state.PasswordRight = true;
+                state.Account = who.Length == 0 ? null : who;
                 await next(context);
                 return;
             }
@@ -168,14 +178,6 @@ sealed class FtpGuard(FtpOptions options, LoginThrottle throttle, SharedCharts c
             log.LogWarning("closed an FTP connection from {Address} after {Count} wrong passwords", address, state.FailedLogins);
             await Close(context);
         }
-    }
-
-    bool RightAccount(string user, string password)
-    {
-        // Both compared in full so the time taken says nothing about either.
-        var userOk = CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(user), Encoding.UTF8.GetBytes(options.User));
-        var passwordOk = CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(password), Encoding.UTF8.GetBytes(options.Password));
-        return userOk && passwordOk;
     }
 
     static async Task Close(FtpExecutionContext context)

@@ -63,9 +63,20 @@ public sealed class ChartOptions
     public int QuarantineMaxFiles { get; set; } = 200;
     public long QuarantineMaxBytes { get; set; } = 64L << 20;
 
+    /// <summary>
+    /// Where the charts, their index, the login failures and the upload counts live: Local (a folder and SQLite
+    /// for one process, in memory for the counts) or Postgres (shared by every server process).
+    /// </summary>
+    public ChartStoreKind Store { get; set; } = ChartStoreKind.Local;
+
+    /// <summary>Npgsql connection string for the Postgres store; from the environment (Charts__PostgresConnection), else Online:PostgresConnection.</summary>
+    public string PostgresConnection { get; set; } = "";
+
     /// <summary>Minutes an uploaded chart may wait for its notice; after that it is removed and never listed.</summary>
     public double UnannouncedMinutes { get; set; } = 30;
 }
+
+public enum ChartStoreKind { Local, Postgres }
 
 public enum FtpSecurity { ExplicitTls, Plain }
 

@@ -94,7 +94,7 @@ public sealed partial class SharedCharts : IAsyncDisposable
             try { await Task.Delay(every, _stop.Token); }
             catch (OperationCanceledException) { return; }
             try { RemoveUnannounced(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException)
             {
                 _log.LogError("unannounced charts could not be removed: {Error}", e.Message);
             }
@@ -196,8 +196,12 @@ public sealed partial class SharedCharts : IAsyncDisposable
     }
 
     /// <summary>Why a chart file cannot be shared, or null: it must read with the game's chart reader and pass its checker.</summary>
-    public string? ChartRefusal(string fileName, string localFile)
+    public string? ChartRefusal(string fileName, string localFile) => ChartRefusal(fileName, localFile, out _);
+
+    /// <summary>As <see cref="ChartRefusal(string, string)"/>, with the chart's rating when it checks.</summary>
+    public string? ChartRefusal(string fileName, string localFile, out double? rating)
     {
+        rating = null;
         var length = new FileInfo(localFile).Length;
         if (length > _options.MaxChartBytes) return $"the chart is larger than {_options.MaxChartBytes} bytes";
         if (length == 0) return "the chart file is empty";
@@ -209,6 +213,7 @@ public sealed partial class SharedCharts : IAsyncDisposable
         var problems = ChartChecker.CheckShared(chart, song);
         if (problems.Count > 0)
             return "the chart does not check: " + string.Join("; ", problems.Take(3)) + (problems.Count > 3 ? $" (and {problems.Count - 3} more)" : "");
+        rating = ChartRating.Of(chart, song);
         return null;
     }
 
@@ -222,8 +227,9 @@ public sealed partial class SharedCharts : IAsyncDisposable
     /// </param>
     /// <param name="charge">Counts arriving bytes against the uploader's quota; returns why it is used up, or null.</param>
     /// <param name="network">The uploader's network, for the quarantine sample.</param>
+    /// <param name="uploader">The online account logged in to FTP, or null for the shared account.</param>
     public async Task StoreUploadAsync(string fileName, Stream data, CancellationToken cancel, CancellationToken controlClosed = default,
-        Func<long, string?>? charge = null, string? network = null)
+        Func<long, string?>? charge = null, string? network = null, string? uploader = null)
     {
         if (FileNameRefusal(fileName) is { } bad) throw new UploadRefusedException(UploadRefusal.BadName, bad);
         if (Store.Find(fileName) is not null) throw new UploadRefusedException(UploadRefusal.Exists, "a chart of that name exists");
@@ -265,8 +271,9 @@ public sealed partial class SharedCharts : IAsyncDisposable
                 _log.LogWarning("upload of {File} dropped: its control connection closed before it could be acknowledged", fileName);
                 throw new UploadRefusedException(UploadRefusal.Stalled, "the control connection closed");
             }
-            if (!Store.Publish(fileName, staged)) throw new UploadRefusedException(UploadRefusal.Exists, "a chart of that name exists");
-            _log.LogInformation("upload of {File} stored", fileName);
+            if (!Store.Publish(fileName, staged, uploader)) throw new UploadRefusedException(UploadRefusal.Exists, "a chart of that name exists");
+            if (uploader is null) _log.LogInformation("upload of {File} stored", fileName);
+            else _log.LogInformation("upload of {File} stored for account {Account}", fileName, uploader);
         }
         finally
         {
@@ -292,6 +299,7 @@ public sealed partial class SharedCharts : IAsyncDisposable
             return Store.QuarantineReason(fileName) is { } why ? (NoticeOutcome.Refused, why) : (NoticeOutcome.NoSuchChart, null);
 
         var copy = Path.Combine(_incoming, Guid.NewGuid().ToString("N") + ".check");
+        double? rating;
         try
         {
             await using (var source = Store.OpenRead(fileName))
@@ -306,7 +314,7 @@ public sealed partial class SharedCharts : IAsyncDisposable
                     await target.WriteAsync(buffer.AsMemory(0, n), cancel);
                 }
             }
-            if (ChartRefusal(fileName, copy) is { } reason)
+            if (ChartRefusal(fileName, copy, out rating) is { } reason)
             {
                 Store.Quarantine(fileName, null, reason);
                 _log.LogWarning("announced chart {File} quarantined: {Reason}", fileName, reason);
@@ -324,7 +332,14 @@ public sealed partial class SharedCharts : IAsyncDisposable
             if (File.Exists(copy)) File.Delete(copy);
         }
 
-        if (!Store.AddToIndex(name)) return (NoticeOutcome.AlreadyListed, null);
+        try
+        {
+            if (!Store.AddToIndex(name, rating)) return (NoticeOutcome.AlreadyListed, null);
+        }
+        catch (FileNotFoundException)
+        {
+            return (NoticeOutcome.NoSuchChart, null);
+        }
         var published = RequestPublish();
         await Task.WhenAny(published, Task.Delay(_options.ListWaitMilliseconds, cancel));
         return (NoticeOutcome.Listed, null);
@@ -357,7 +372,7 @@ public sealed partial class SharedCharts : IAsyncDisposable
             {
                 Store.PublishList();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException)
             {
                 _log.LogError("the list file could not be written: {Error}", e.Message);
             }

@@ -20,6 +20,9 @@ public sealed class VantorServer : IAsyncDisposable
     }
 
     public SharedCharts Charts { get; }
+
+    /// <summary>The server's services, for whoever hosts it to look at its stores.</summary>
+    public IServiceProvider Services => _app.Services;
     public string UpdateFolder { get; }
 
     /// <summary>The chart folder served over FTP (with the local store; empty with another).</summary>
@@ -89,8 +92,22 @@ public sealed class VantorServer : IAsyncDisposable
         // HTTPS uses the same certificate as FTPS, chosen at each handshake (it is loaded once the logger exists).
         builder.WebHost.ConfigureKestrel(k => k.ConfigureHttpsDefaults(h => h.ServerCertificateSelector = (_, _) => tls.Certificate));
         if (online.Enabled) Accounts.OnlineApi.AddOnline(builder, online, stateFolder, () => tls.Certificate);
-        builder.Services.AddSingleton<IChartStore>(_ =>
-            new LocalChartStore(Path.Combine(root, chartOptions.Folder), stateFolder, chartOptions.ListFile, chartOptions));
+        if (chartOptions.Store == ChartStoreKind.Postgres)
+        {
+            var connection = chartOptions.PostgresConnection.Length > 0 ? chartOptions.PostgresConnection : online.PostgresConnection;
+            if (connection.Length == 0)
+                throw new InvalidOperationException("Charts:Store is Postgres but no connection string is set (Charts__PostgresConnection or Online__PostgresConnection in the environment).");
+            builder.Services.AddSingleton(_ => Npgsql.NpgsqlDataSource.Create(connection));
+            builder.Services.AddSingleton<IChartStore>(sp => new Data.PostgresChartStore(sp.GetRequiredService<Npgsql.NpgsqlDataSource>(),
+                stateFolder, chartOptions.ListFile, chartOptions));
+            builder.Services.AddSingleton<ILoginFailureStore>(sp => new Data.PostgresLoginFailureStore(sp.GetRequiredService<Npgsql.NpgsqlDataSource>()));
+            builder.Services.AddSingleton<IUsageStore>(sp => new Data.PostgresUsageStore(sp.GetRequiredService<Npgsql.NpgsqlDataSource>()));
+        }
+        else
+        {
+            builder.Services.AddSingleton<IChartStore>(_ =>
+                new LocalChartStore(Path.Combine(root, chartOptions.Folder), stateFolder, chartOptions.ListFile, chartOptions));
+        }
         builder.Services.AddSingleton(chartOptions);
         builder.Services.AddSingleton(sp => new SharedCharts(sp.GetRequiredService<IChartStore>(), chartOptions, stateFolder,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Vantor.Server.Charts")));
@@ -122,7 +139,8 @@ public sealed class VantorServer : IAsyncDisposable
         };
         log.LogInformation("update files from {Folder} at {Address}", updateFolder, server.HttpAddress);
         log.LogInformation("chart notices at {Address}{Path}", server.HttpAddress.TrimEnd('/'), chartOptions.NoticePath);
-        log.LogInformation("chart folder {Folder} over FTP on {Host}:{Port} for user {User}", server.ChartFolder, ftp.Address, server.FtpPort, ftp.User);
+        log.LogInformation("charts from {Store} over FTP on {Host}:{Port} for user {User}",
+            chartOptions.Store == ChartStoreKind.Postgres ? "PostgreSQL" : server.ChartFolder, ftp.Address, server.FtpPort, ftp.User);
         if (tls.Certificate is not null)
             log.LogInformation("TLS certificate SHA-256 {Fingerprint} (FTP needs explicit TLS: {Ftp}; HTTPS: {Https})",
                 FtpCertificate.Fingerprint(tls.Certificate), ftp.Security == FtpSecurity.ExplicitTls, https);
@@ -188,7 +206,7 @@ public sealed class VantorServer : IAsyncDisposable
                     _ => Results.Text("listed"),
                 };
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException)
             {
                 log.LogError("notice for {Name} failed: {Error}", name, e.Message);
                 return Results.Text("the chart could not be listed; try again later", statusCode: StatusCodes.Status503ServiceUnavailable);

@@ -2,7 +2,7 @@ using Vantor.Server.Data;
 using Vantor.Verifier;
 
 // vantor-verifier --sqlite FILE | --postgres (connection string from VANTOR_VERIFIER_POSTGRES)
-//                 [--charts FOLDER] [--name NAME] [--cpu-seconds N] [--lease-seconds N]
+//                 [--charts FOLDER (default with --postgres: the servers' chart store)] [--name NAME] [--cpu-seconds N] [--lease-seconds N]
 string? sqlite = null, charts = null, name = $"{Environment.MachineName}:{Environment.ProcessId}";
 var postgres = false;
 double cpu = 20, lease = 120;
@@ -33,7 +33,11 @@ var work = Directory.CreateTempSubdirectory("vantor-verifier-").FullName;
 using var stop = new CancellationTokenSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
-var verifier = new Verifier(store, new ReplayJudge(new SharedChartFiles(charts), TimeSpan.FromSeconds(cpu), work), name,
+// With PostgreSQL and no folder named, shared charts are read from the chart store the servers share.
+await using var chartDb = postgres && charts is null ? Npgsql.NpgsqlDataSource.Create(connection) : null;
+using var chartStore = chartDb is null ? null : new PostgresChartStore(chartDb, Path.Combine(work, "state"), new Vantor.Server.ChartOptions().ListFile);
+var shared = new SharedChartFiles(charts, chartStore, Path.Combine(work, "shared"));
+var verifier = new Verifier(store, new ReplayJudge(shared, TimeSpan.FromSeconds(cpu), work), name,
     TimeSpan.FromSeconds(lease), new ConsoleLog());
 Console.WriteLine($"vantor-verifier {name}: verifying");
 await verifier.RunAsync(TimeSpan.FromMilliseconds(200), stop.Token);

@@ -98,8 +98,12 @@ public sealed class ReplayJudge(SharedChartFiles charts, TimeSpan cpuCap, string
     }
 }
 
-/// <summary>The shared charts the verifier has a copy of, found by song and difficulty, remembered by hash once played.</summary>
-public sealed class SharedChartFiles(string? folder)
+/// <summary>
+/// The shared charts the verifier has a copy of, found by song and difficulty, remembered by hash once played: in a
+/// folder, or in the servers' chart store (PostgreSQL when several servers share it), copied into
+/// <paramref name="copies"/> as they are asked for.
+/// </summary>
+public sealed class SharedChartFiles(string? folder, Vantor.Server.IChartStore? store = null, string? copies = null)
 {
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _byHash = new();
 
@@ -108,7 +112,28 @@ public sealed class SharedChartFiles(string? folder)
     public void Remember(string hash, string file) => _byHash[hash] = file;
 
     public IEnumerable<string> Of(string song, string difficulty) =>
-        folder is null || !Directory.Exists(folder)
+        store is not null && copies is not null ? FromStore(store, copies, $"{song}_{difficulty}")
+        : folder is null || !Directory.Exists(folder)
             ? []
             : Directory.EnumerateFiles(folder, $"{song}_{difficulty}*.xml").Where(f => !new FileInfo(f).Attributes.HasFlag(FileAttributes.ReparsePoint)).Order(StringComparer.Ordinal);
+
+    static IEnumerable<string> FromStore(Vantor.Server.IChartStore store, string copies, string prefix)
+    {
+        var names = store.Files().Select(f => f.Name)
+            .Where(n => n != store.ListFile && n.StartsWith(prefix, StringComparison.Ordinal) && n.EndsWith(".xml", StringComparison.Ordinal)
+                && Path.GetFileName(n) == n)
+            .Order(StringComparer.Ordinal).ToList();
+        Directory.CreateDirectory(copies);
+        foreach (var name in names)
+        {
+            var copy = Path.Combine(copies, name);
+            if (!File.Exists(copy))
+            {
+                using var from = store.OpenRead(name);
+                using var to = File.Create(copy);
+                from.CopyTo(to);
+            }
+            yield return copy;
+        }
+    }
 }

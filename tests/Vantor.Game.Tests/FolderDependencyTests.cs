@@ -89,4 +89,13 @@ public class FolderDependencyTests
         var wrong = shared.SelectMany(s => (graph.GetValueOrDefault(s) ?? new()).Where(e => !shared.Contains(e.Key)).Select(e => $"{s} -> {e.Key} ({e.Value})")).ToList();
         Assert.True(wrong.Count == 0, "shared folders using a feature:\n" + string.Join("\n", wrong));
     }
+
+    [Fact]
+    public void OnlinePlayUsesOnlyTheStageAndTheSharedFolders()
+    {
+        // The screens that show online play (hub, selection, results, recorder) use it; it names none of them.
+        var allowed = new[] { "core", "ui", "runs", "stage" };
+        var wrong = (Graph().GetValueOrDefault("online") ?? new()).Where(e => !allowed.Contains(e.Key)).Select(e => $"online -> {e.Key} ({e.Value})").ToList();
+        Assert.True(wrong.Count == 0, "online play using a screen:\n" + string.Join("\n", wrong));
+    }
 }

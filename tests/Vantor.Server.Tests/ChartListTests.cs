@@ -100,14 +100,14 @@ public sealed class ChartListTests : IAsyncLifetime
 
         await using var again = await TestServer.StartAsync(root: _server.Root);
 
-        Assert.Equal(kept + "\n", File.ReadAllText(again.ListPath));
+        Assert.Equal(kept + "\n", again.ListedNames());
         Assert.DoesNotContain(Directory.GetFiles(again.ChartFolder), f => f.EndsWith(".writing"));
         Assert.Empty(Directory.GetFiles(Path.Combine(again.StateFolder, "incoming")));
         Assert.Equal("already listed", await Notice(again, kept));
         var fresh = NameFor(3);
         File.WriteAllText(Path.Combine(again.ChartFolder, fresh + ".xml"), TestServer.ValidChart);
         Assert.Equal("listed", await Notice(again, fresh));
-        Assert.Equal(fresh + "\n" + kept + "\n", File.ReadAllText(again.ListPath));
+        Assert.Equal(fresh + "\n" + kept + "\n", again.ListedNames());
     }
 
     [Fact]
@@ -121,11 +121,11 @@ public sealed class ChartListTests : IAsyncLifetime
 
         await using var again = await TestServer.StartAsync(root: _server.Root);
 
-        Assert.Equal(string.Join("", names.Select(n => n + "\n")), File.ReadAllText(again.ListPath));
+        Assert.Equal(string.Join("", names.Select(n => n + "\n")), again.ListedNames());
         var newest = NameFor(9);
         File.WriteAllText(Path.Combine(again.ChartFolder, newest + ".xml"), TestServer.ValidChart);
         Assert.Equal("listed", await Notice(again, newest));
-        Assert.Equal(newest, File.ReadLines(again.ListPath).First());
+        Assert.Equal(newest + "\n", TestServer.Names(File.ReadLines(again.ListPath).First()));
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public sealed class ChartListTests : IAsyncLifetime
                 Assert.True(download.isSuccess, download.error);
                 var text = File.ReadAllText(download.localPath);
                 Assert.True(text.Length == 0 || text.EndsWith('\n'), "a list read ended mid-line");
-                Assert.All(text.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.Contains(l, names));
+                Assert.All(TestServer.Names(text).Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.Contains(l, names));
                 reads++;
             }
         });
@@ -156,7 +156,7 @@ public sealed class ChartListTests : IAsyncLifetime
 
         Assert.Equal(60, answers.Count(a => a == "listed"));
         Assert.Equal(10, answers.Count(a => a == "already listed"));
-        var listed = File.ReadAllLines(_server.ListPath);
+        var listed = _server.ListedNames().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(names.Order(), listed.Order());
         Assert.True(reads > 0);
     }

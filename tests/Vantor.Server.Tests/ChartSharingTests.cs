@@ -34,6 +34,16 @@ public sealed class ChartSharingTests : IAsyncLifetime
     NetRequest Notice(string json) => TestServer.Wait(
         NetRequest.Post(_server.NoticeUrl, json, "application/json;charset=utf-8").Send());
 
+    /// <summary>A chart XML text as the server reads it, to rate.</summary>
+    Vantor.Rules.Charts.ChartResource Parsed(string xml, string song = "Sablet")
+    {
+        var path = Path.Combine(_local, Guid.NewGuid().ToString("N") + ".xml");
+        File.WriteAllText(path, xml);
+        var chart = new Vantor.Rules.Charts.ChartResource(song);
+        Assert.Null(Vantor.Rules.Charts.ChartXmlFile.ReplaceEvents(chart, song, path));
+        return chart;
+    }
+
     static string NoticeFor(string name) => "{\"file_content\":" + System.Text.Json.JsonSerializer.Serialize(name) + "}";
 
     [Fact]
@@ -50,14 +60,20 @@ public sealed class ChartSharingTests : IAsyncLifetime
         Assert.Equal(200, again.responseCode);
         Assert.Equal("already listed", again.text);
 
-        // Newest first, each name once, "\n" after every line, no BOM.
-        Assert.Equal(Encoding.UTF8.GetBytes(Other + "\n" + Name + "\n"), File.ReadAllBytes(_server.ListPath));
+        // Newest first, each name once with the chart's rating after it, "\n" after every line, no BOM.
+        var rating = Vantor.Rules.Charts.ChartRating.Of(Parsed(TestServer.ValidChart), "Sablet").ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(Encoding.UTF8.GetBytes(Other + Sep + rating + "\n" + Name + Sep + rating + "\n"), File.ReadAllBytes(_server.ListPath));
         var listCopy = Path.Combine(_local, "list.txt");
         var download = _server.Ftp().Download("/shared_chart_list.txt", listCopy);
         TestServer.Drive(download.Run());
         Assert.True(download.isSuccess, download.error);
-        Assert.Equal([Other, Name], File.ReadAllLines(listCopy, Encoding.UTF8));
-        Assert.Equal(4, File.ReadAllLines(listCopy)[1].Split(Sep).Length);
+        Assert.Equal([Other + Sep + rating, Name + Sep + rating], File.ReadAllLines(listCopy, Encoding.UTF8));
+
+        // A player that knows only four fields fetches the line as it reads and still gets the chart.
+        var old = _server.Ftp().Download("/" + Name + Sep + rating + ".xml", Path.Combine(_local, "old.xml"));
+        TestServer.Drive(old.Run());
+        Assert.True(old.isSuccess, old.error);
+        Assert.Equal(TestServer.ValidChart, File.ReadAllText(Path.Combine(_local, "old.xml")));
     }
 
     [Fact]

@@ -122,7 +122,7 @@ public sealed class ChartWorkshopEndToEndTests : IAsyncLifetime
         Assert.Empty(Directory.GetFiles(Path.Combine(one.Engine.Application.persistentDataPath), "Sablet_easy*.xml"));
 
         one.Run("0.1 click \"REFRESH\"\n0.3 dump listed");
-        Assert.Contains(c.RecorderSongListString, l => l.EndsWith(id, StringComparison.Ordinal) && l.Contains("(〃'▽'〃)指挥官七号(〃'▽'〃)", StringComparison.Ordinal));
+        Assert.Contains(c.RecorderSongListString, l => l.Split("(〃'▽'〃)")[3] == id && l.Contains("(〃'▽'〃)指挥官七号(〃'▽'〃)", StringComparison.Ordinal));
         one.Run($"0.1 click \"song ID\"\n0.2 type \"{id[..8]}\"\n0.3 click \"SEARCH\"\n0.5 dump found");
         Assert.Equal(1, c.NowButtonCount);
 
@@ -132,14 +132,18 @@ public sealed class ChartWorkshopEndToEndTests : IAsyncLifetime
         var c2 = Control(two);
         var row = two.Engine.FindObjectsOfType<SharedChartRow>().Single(r => r.gameObject.activeInHierarchy);
         Assert.Equal("Sablet", row.ThisSongName);
+        // The server's rating from the list line shows before the chart is fetched.
+        var given = double.Parse(row.Line.Split("(〃'▽'〃)")[4], CultureInfo.InvariantCulture);
+        Assert.EndsWith(ChartRating.Label(given), row.InformationText!.text);
         row.ClickButtonEnterPlayMode();
         Assert.False(c2.IsRecorderMode);
         Assert.Equal(recorded, Events(c2.ChartPlayer!.chart!));
 
         // The same file fetched into player two's folder plays with vantor play --chart, pressed where it was recorded.
-        var line = c2.RecorderSongListString.Single(l => l.EndsWith(id, StringComparison.Ordinal));
-        Assert.True(c2.FetchFileFromFtp(line + ".xml"));
-        var file = Path.Combine(two.Engine.Application.persistentDataPath, line + ".xml");
+        var line = c2.RecorderSongListString.Single(l => l.Split("(〃'▽'〃)")[3] == id);
+        var chartFile = ChartRecorder.ChartFileOf(line);
+        Assert.True(c2.FetchFileFromFtp(chartFile));
+        var file = Path.Combine(two.Engine.Application.persistentDataPath, chartFile);
         var inputs = new StringBuilder();
         var notes = c.NoteTrack.GetAllEvents();
         foreach (var e in notes)

@@ -79,11 +79,11 @@ public sealed class FtpAttackTests : IAsyncLifetime
         }
 
         Assert.Equal(before, Snapshot());
-        Assert.Equal(Name + "\n", File.ReadAllText(_server.ListPath));
+        Assert.Equal(Name + "\n", _server.ListedNames());
         Assert.Equal([], Directory.GetDirectories(_server.ChartFolder));
         // Reading is still allowed.
         var (read, text) = _curl.Run("-u", _curl.Account(), _curl.Url(list));
-        Assert.Equal((0, Name + "\n"), (read, text));
+        Assert.Equal((0, Name + "\n"), (read, TestServer.Names(text)));
     }
 
     [CurlFact]

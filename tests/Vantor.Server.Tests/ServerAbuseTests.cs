@@ -129,7 +129,7 @@ public sealed class ServerAbuseTests
         Assert.Equal(404, await Notice(server, ChartName(1)));
         // The announced one stays.
         Assert.NotNull(server.Server.Charts.Store.Find(ChartName(2) + ".xml"));
-        Assert.Equal(ChartName(2) + "\n", File.ReadAllText(server.ListPath));
+        Assert.Equal(ChartName(2) + "\n", server.ListedNames());
     }
 
     static async Task<RawFtp> LoggedIn(TestServer server, string? from = null)

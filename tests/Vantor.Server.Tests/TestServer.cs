@@ -60,6 +60,14 @@ sealed class TestServer : IAsyncDisposable
         return new TestServer(root, server) { Log = log };
     }
 
+    /// <summary>A list's text with each line's rating (its fifth field) taken off: the chart names alone.</summary>
+    public static string Names(string list) =>
+        string.Concat(list.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => string.Join(SharedCharts.Separator, l.Split(SharedCharts.Separator).Take(4)) + "\n"));
+
+    /// <summary>The list file's chart names, newest first, as <see cref="Names"/> gives them.</summary>
+    public string ListedNames() => Names(File.ReadAllText(ListPath));
+
     /// <summary>The server's certificate in PEM, for a client to trust.</summary>
     public string CertificatePem() =>
         System.Security.Cryptography.X509Certificates.X509CertificateLoader

@@ -8,12 +8,13 @@ using Vantor.Game.Ui;
 namespace Vantor.Game.Hub;
 
 /// <summary>
-/// The player card's ACCOUNT panel: register, log in, log out, and the account's name shown on the card. The
-/// server is asked off the frame thread; the panel shows the answer on the frame after it arrives.
+/// The player card's ACCOUNT panel: register, log in, change the password, log out here or everywhere, and the
+/// account's name shown on the card. The server is asked off the frame thread; the panel shows the answer on the
+/// frame after it arrives.
 /// </summary>
 public sealed class AccountPanel : GameBehaviour
 {
-    public InputField NameField = null!, PasswordField = null!;
+    public InputField NameField = null!, PasswordField = null!, OldPasswordField = null!, NewPasswordField = null!;
     public Text Status = null!, CardLine = null!;
     public GameObject LoggedOut = null!, LoggedIn = null!;
     public Modal Modal = null!;
@@ -67,6 +68,42 @@ public sealed class AccountPanel : GameBehaviour
         });
     }
 
+    /// <summary>Changes the password; the other sessions of the account end, this one goes on.</summary>
+    public void ChangePassword()
+    {
+        var (address, pin) = OnlineScores.Settings(engine);
+        if (address is null || working is not null || OnlineAccount.Read(DataFolder) is not { } account) return;
+        var (old, now) = (OldPasswordField.text, NewPasswordField.text);
+        OldPasswordField.text = NewPasswordField.text = "";
+        Status.text = Strings["hub.account.working"];
+        var changed = Strings["hub.account.password_changed"];
+        working = Task.Run(async () =>
+        {
+            using var client = new OnlineClient(address, pin);
+            string? refusal = null;
+            return await client.ChangePasswordAsync(account.Token, old, now, r => refusal = r) ? changed : refusal;
+        });
+    }
+
+    /// <summary>
+    /// Ends every session of the account, on every machine. Unlike logging out here, it waits for the server: a
+    /// player who thinks the others are logged out must not be wrong about it.
+    /// </summary>
+    public void LogOutEverywhere()
+    {
+        var (address, pin) = OnlineScores.Settings(engine);
+        if (address is null || working is not null || OnlineAccount.Read(DataFolder) is not { } account) return;
+        Status.text = Strings["hub.account.working"];
+        var (done, folder, unreachable) = (Strings["hub.account.logged_out_everywhere"], DataFolder, Strings["hub.account.unreachable"]);
+        working = Task.Run(async () =>
+        {
+            using var client = new OnlineClient(address, pin);
+            if (!await client.LogOutAsync(account.Token, everywhere: true)) return (string?)unreachable;
+            if (OnlineAccount.Read(folder)?.Token == account.Token) OnlineAccount.Forget(folder);
+            return done;
+        });
+    }
+
     public void LogOut()
     {
         var (address, pin) = OnlineScores.Settings(engine);
@@ -94,21 +131,30 @@ public sealed class AccountPanel : GameBehaviour
         var open = Kit.Button(glass, "account", "@hub.account", new Vector2(160, 40), new Vector2(-290, 90));
         panel.CardLine = Kit.Label(glass, "account_line", "", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(160, 24), new Vector2(-290, 52));
 
-        var modal = Kit.Modal(root, "account_panel", new Vector2(560, 380), "@hub.account");
+        var modal = Kit.Modal(root, "account_panel", new Vector2(560, 440), "@hub.account");
         var p = modal.Panel.gameObject;
-        panel.Status = Kit.Label(p, "account_status", "", TypeScale.Body, Palette.Text, TextAnchor.MiddleCenter, new Vector2(500, 30), new Vector2(0, 110));
+        panel.Status = Kit.Label(p, "account_status", "", TypeScale.Body, Palette.Text, TextAnchor.MiddleCenter, new Vector2(500, 30), new Vector2(0, 136));
         panel.LoggedOut = UIBuilder.CreateRect(p, "logged_out", new Vector2(0, -10), new Vector2(520, 200)).gameObject;
         var lo = panel.LoggedOut;
-        Kit.Caption(lo, "@hub.account.name", new Vector2(-200, 64));
-        panel.NameField = KitField.TextField(lo, "account_name", new Vector2(300, 40), "", at: new Vector2(60, 64));
-        Kit.Caption(lo, "@hub.account.password", new Vector2(-200, 14));
-        panel.PasswordField = KitField.TextField(lo, "account_password", new Vector2(300, 40), "", at: new Vector2(60, 14));
+        Kit.Caption(lo, "@hub.account.name", new Vector2(-165, 64), box: new Vector2(170, 22));
+        panel.NameField = KitField.TextField(lo, "account_name", new Vector2(300, 40), "", at: new Vector2(85, 64));
+        Kit.Caption(lo, "@hub.account.password", new Vector2(-165, 14), box: new Vector2(170, 22));
+        panel.PasswordField = KitField.TextField(lo, "account_password", new Vector2(300, 40), "", at: new Vector2(85, 14));
         panel.PasswordField.contentType = ContentType.Password;
         Kit.Button(lo, "log_in", "@hub.account.log_in", new Vector2(160, 44), new Vector2(-90, -50)).onClick.AddListener(() => panel.LogIn());
         Kit.Button(lo, "register", "@hub.account.register", new Vector2(160, 44), new Vector2(90, -50)).onClick.AddListener(panel.Register);
-        panel.LoggedIn = UIBuilder.CreateRect(p, "logged_in", new Vector2(0, 20), new Vector2(520, 60)).gameObject;
-        Kit.Button(panel.LoggedIn, "log_out", "@hub.account.log_out", new Vector2(160, 44)).onClick.AddListener(panel.LogOut);
-        Kit.Button(p, "close_account", "@hub.close", new Vector2(150, 44), new Vector2(0, -140)).onClick.AddListener(modal.Hide);
+        panel.LoggedIn = UIBuilder.CreateRect(p, "logged_in", new Vector2(0, -10), new Vector2(520, 240)).gameObject;
+        var li = panel.LoggedIn;
+        Kit.Caption(li, "@hub.account.old_password", new Vector2(-165, 84), box: new Vector2(170, 22));
+        panel.OldPasswordField = KitField.TextField(li, "account_old_password", new Vector2(300, 40), "", at: new Vector2(85, 84));
+        panel.OldPasswordField.contentType = ContentType.Password;
+        Kit.Caption(li, "@hub.account.new_password", new Vector2(-165, 36), box: new Vector2(170, 22));
+        panel.NewPasswordField = KitField.TextField(li, "account_new_password", new Vector2(300, 40), "", at: new Vector2(85, 36));
+        panel.NewPasswordField.contentType = ContentType.Password;
+        Kit.Button(li, "change_password", "@hub.account.change_password", new Vector2(250, 44), new Vector2(0, -18)).onClick.AddListener(panel.ChangePassword);
+        Kit.Button(li, "log_out", "@hub.account.log_out", new Vector2(250, 44), new Vector2(-130, -76)).onClick.AddListener(panel.LogOut);
+        Kit.Button(li, "log_out_everywhere", "@hub.account.log_out_everywhere", new Vector2(250, 44), new Vector2(130, -76)).onClick.AddListener(panel.LogOutEverywhere);
+        Kit.Button(p, "close_account", "@hub.close", new Vector2(150, 44), new Vector2(0, -170)).onClick.AddListener(modal.Hide);
         modal.Close = modal.Hide;
         panel.Modal = modal;
         open.onClick.AddListener(panel.Open);

@@ -9,10 +9,13 @@ using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Online;
 
+/// <summary>A chart as leaderboards know it: its song, difficulty and hash (a shared chart differs by its hash).</summary>
+public readonly record struct BoardChart(string Song, string Difficulty, string Hash);
+
 /// <summary>
-/// LEADERBOARD for the chosen song and difficulty: the top runs, the player's rank with the runs around it, and
-/// WATCH on each listed run (its replay fetched, then watched as a replay is; watching keeps no records). The
-/// button shows only when an online server is set.
+/// LEADERBOARD for a chart — on the selection the chosen song and difficulty, on the results the chart just played:
+/// the top runs, the player's rank with the runs around it, and WATCH on each listed run (its replay fetched, then
+/// watched as a replay is; watching keeps no records). The button shows only when an online server is set.
 /// </summary>
 public sealed class LeaderboardPanel : GameBehaviour
 {
@@ -22,6 +25,8 @@ public sealed class LeaderboardPanel : GameBehaviour
     public Modal Modal = null!;
     public Text Status = null!;
     public readonly List<(Text Line, Button Watch)> Lines = new();
+    /// <summary>Which chart's board opens; null: none to show.</summary>
+    public Func<BoardChart?> Chart = null!;
 
     private Task<OnlineClient.Board?>? loading;
     private Task<string?>? fetching;
@@ -45,11 +50,7 @@ public sealed class LeaderboardPanel : GameBehaviour
     {
         var (address, pin) = OnlineScores.Settings(engine);
         if (address is null) return;
-        var (song, difficulty) = (Settings.NowSongName, Settings.NowSongDifficulty);
-        var chart = StageLaunch.Check(engine, song, difficulty, externalChart: false) is null
-            ? Resources.Load<ChartResource>(StageLaunch.ChartPath(song, difficulty)) : null;
-        if (chart is null) return;
-        var hash = ChartHash.Of(chart, song);
+        if (Chart() is not { } chart) return;
         var token = OnlineAccount.Read(engine.Application.persistentDataPath)?.Token;
         Fill(null);
         Status.text = Strings["online.board.loading"];
@@ -57,7 +58,7 @@ public sealed class LeaderboardPanel : GameBehaviour
         loading = Task.Run(async () =>
         {
             using var client = new OnlineClient(address, pin);
-            return await client.LeaderboardAsync(token, song, difficulty, hash);
+            return await client.LeaderboardAsync(token, chart.Song, chart.Difficulty, chart.Hash);
         });
     }
 
@@ -95,6 +96,8 @@ public sealed class LeaderboardPanel : GameBehaviour
         {
             var run = i < shown.Count ? shown[i] : null;
             Lines[i].Line.text = run is null ? "" : string.Create(CultureInfo.InvariantCulture, $"#{run.Rank}  {run.Player}  {run.Score}  {run.Level}");
+            // The player's own run stands out among its neighbours.
+            Lines[i].Line.color = run is not null && run.Rank == board?.Rank ? Palette.Highlight : Palette.Text;
             Lines[i].Watch.gameObject.SetActive(run is not null);
         }
     }
@@ -118,10 +121,34 @@ public sealed class LeaderboardPanel : GameBehaviour
         });
     }
 
-    public static LeaderboardPanel Build(GameObject root, Vector2 buttonAt)
+    /// <summary>The built-in chart of the song and difficulty the selection has chosen.</summary>
+    public static BoardChart? Chosen(GameEngine engine)
+    {
+        var s = RunSettings.Of(engine);
+        var (song, difficulty) = (s.NowSongName, s.NowSongDifficulty);
+        var chart = StageLaunch.Check(engine, song, difficulty, externalChart: false) is null
+            ? engine.Resources.Load<ChartResource>(StageLaunch.ChartPath(song, difficulty)) : null;
+        return chart is null ? null : new BoardChart(song, difficulty, ChartHash.Of(chart, song));
+    }
+
+    /// <summary>The chart just played; the chosen one when no play was followed.</summary>
+    public static BoardChart? Played(GameEngine engine) => OnlineScores.Of(engine)?.PlayedChart ?? Chosen(engine);
+
+    /// <summary>The chart last played in a scene (a shared chart in the recorder, by its hash), else the chosen song's own.</summary>
+    public static BoardChart? PlayedIn(GameEngine engine, string scene) =>
+        OnlineScores.Of(engine) is { PlayedChart: { } played } online && online.PlayedScene == scene ? played : Chosen(engine);
+
+    /// <param name="root">The screen's root: the panel opens over it.</param>
+    /// <param name="chart">Which chart the board shows; by default the one the selection has chosen.</param>
+    /// <param name="buttonIn">Where LEADERBOARD goes (a panel or a row of the screen's buttons); the root by default.</param>
+    public static LeaderboardPanel Build(GameObject root, Vector2 buttonAt, Func<GameEngine, BoardChart?>? chart = null, GameObject? buttonIn = null)
     {
         var panel = root.AddComponent<LeaderboardPanel>();
-        panel.Open = Kit.Button(root, "leaderboard", "@online.leaderboard", new Vector2(200, 34), buttonAt, TypeScale.Small);
+        var engine = root.engine;
+        panel.Chart = () => (chart ?? Chosen)(engine);
+        panel.Open = buttonIn is null
+            ? Kit.Button(root, "leaderboard", "@online.leaderboard", new Vector2(200, 34), buttonAt, TypeScale.Small)
+            : Kit.Button(buttonIn, "leaderboard", "@online.leaderboard", new Vector2(160, 40), buttonAt);
         var modal = Kit.Modal(root, "leaderboard_panel", new Vector2(620, 560), "@online.leaderboard");
         var p = modal.Panel.gameObject;
         panel.Status = Kit.Label(p, "board_status", "", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(560, 24), new Vector2(0, 212));

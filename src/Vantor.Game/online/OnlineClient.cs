@@ -47,11 +47,24 @@ public sealed class OnlineClient : IDisposable
         return s is null ? null : (s.Name, s.Token);
     }
 
-    public async Task LogOutAsync(string token, bool everywhere = false)
+    /// <summary>Logs this session (or every session of the account) out; true when the server no longer knows the token.</summary>
+    public async Task<bool> LogOutAsync(string token, bool everywhere = false)
     {
         using var request = new HttpRequestMessage(HttpMethod.Delete, everywhere ? "sessions" : "sessions/current");
         request.Headers.Authorization = new("Bearer", token);
-        using var _ = await _http.SendAsync(request);
+        using var answer = await _http.SendAsync(request);
+        return answer.IsSuccessStatusCode || answer.StatusCode == HttpStatusCode.Unauthorized;
+    }
+
+    /// <summary>Changes the account's password; this session goes on, every other one is logged out. False with the server's reason.</summary>
+    public async Task<bool> ChangePasswordAsync(string token, string oldPassword, string newPassword, Action<string>? refused = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "password") { Content = JsonContent.Create(new { oldPassword, newPassword }) };
+        request.Headers.Authorization = new("Bearer", token);
+        using var answer = await _http.SendAsync(request);
+        if (answer.IsSuccessStatusCode) return true;
+        refused?.Invoke(await Reason(answer));
+        return false;
     }
 
     /// <summary>Sends a replay's text; on <see cref="SendOutcome.Kept"/> the status is the score's.</summary>

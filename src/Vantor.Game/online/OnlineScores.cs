@@ -1,7 +1,10 @@
 using System.Xml;
 using Vantor.Engine.Core;
 using Vantor.Engine.Xml;
+using Vantor.Engine.Timeline;
 using Vantor.Game.Core;
+using Vantor.Game.Stage;
+using Vantor.Rules.Charts;
 
 namespace Vantor.Game.Online;
 
@@ -25,6 +28,16 @@ public sealed class OnlineScores : IFrameSystem
     readonly string pin;
     string? seen;
     volatile OnlineVerdict? verdict;
+    // The chart of the stage or recorder scene now open, and whether the stage's auto-play was ever on.
+    string? playingScene;
+    ChartPlayer[] timelines = [];
+    bool[] wasPlaying = [];
+    HitPoint[] hitPoints = [];
+    bool autoPlayed, followNext;
+    // The scene before the results: only the main stage's runs go online.
+    string? lastScene;
+    // Counts the stages played: a send's answer shows only while its own run's results are the last ones.
+    volatile int played;
 
     OnlineScores(GameEngine engine, Func<string?> lastReplay)
     {
@@ -51,22 +64,87 @@ public sealed class OnlineScores : IFrameSystem
         if (engine.GetFrameSystem<OnlineScores>() is { } existing) return existing;
         var s = new OnlineScores(engine, lastReplay);
         engine.RegisterFrameSystem(s);
+        engine.SceneManager.sceneLoaded += s.OnSceneLoaded;
         // Runs left over from an earlier session go now.
         if (s.address is not null && OnlineAccount.Read(engine.Application.persistentDataPath) is { } account)
-            s.Sending = Task.Run(() => s.SendAsync(account.Token, null));
+            s.Sending = Task.Run(() => s.SendAsync(account.Token, null, 0));
         return s;
     }
 
     public static OnlineScores? Of(GameEngine engine) => engine.GetFrameSystem<OnlineScores>();
 
+    /// <summary>The chart last played on the stage or in the recorder (a shared chart too), for the results' leaderboard.</summary>
+    public BoardChart? PlayedChart { get; private set; }
+
+    /// <summary>The scene <see cref="PlayedChart"/> was played in.</summary>
+    public string? PlayedScene { get; private set; }
+
+    /// <summary>
+    /// The run just played may go online: the main stage (not the tutorial, the cooking stage or the recorder), one
+    /// that keeps records (not practice or a watched replay), and never one where auto-play was on at any moment.
+    /// </summary>
+    public static bool Sends(GameEngine engine) =>
+        Of(engine) is { lastScene: StageLaunch.StageScene, autoPlayed: false } && ScoreKeeper.KeepsRecords(engine);
+
+    /// <summary>A scene that plays charts outside the stage (the recorder) asks, while it is built, for its plays to be followed too.</summary>
+    public static void FollowThisScene(GameEngine engine)
+    {
+        if (Of(engine) is { } s) s.followNext = true;
+    }
+
+    void OnSceneLoaded(string name)
+    {
+        var follow = followNext;
+        followNext = false;
+        if (name == StartRoutes.Results) return;
+        lastScene = name;
+        playingScene = name == StageLaunch.StageScene || follow ? name : null;
+        timelines = [];
+        hitPoints = [];
+        if (playingScene is null) return;
+        autoPlayed = false;
+        played++;
+        verdict = null;
+    }
+
+    /// <summary>
+    /// Follows the open scene's timelines (the recorder has two): each time one starts playing a chart, that chart is
+    /// the one played. Looked for every few frames until found, then only their playing flags are read.
+    /// </summary>
+    void Watch()
+    {
+        if (playingScene is null || engine.SceneManager.activeSceneName != playingScene) return;
+        if (timelines.Length == 0)
+        {
+            if (engine.Time.frameCount % 10 != 0) return;
+            timelines = engine.FindObjectsOfType<ChartPlayer>();
+            wasPlaying = new bool[timelines.Length];
+            hitPoints = engine.FindObjectsOfType<HitPoint>();
+        }
+        foreach (var p in hitPoints) autoPlayed |= p.IsAutoPlay;
+        for (var i = 0; i < timelines.Length; i++)
+        {
+            var t = timelines[i];
+            var playing = t.isActiveAndEnabled && t.audioSource.isPlaying && t.chart is not null;
+            if (playing && !wasPlaying[i])
+            {
+                var s = RunSettings.Of(engine);
+                PlayedChart = new BoardChart(s.NowSongName, s.NowSongDifficulty, ChartHash.Of(t.chart!, s.NowSongName));
+                PlayedScene = playingScene;
+            }
+            wasPlaying[i] = playing;
+        }
+    }
+
     public void OnFrame(FramePhase phase)
     {
+        if (phase == FramePhase.EndOfFrame) Watch();
         if (phase != FramePhase.BeforeUpdate) return;
         var now = lastReplay();
         if (now is null || now == seen) return;
         seen = now;
         verdict = null;
-        if (address is null || RunSettings.Of(engine).NoRecordsReason.Length > 0) return;
+        if (address is null || !Sends(engine)) return;
         if (OnlineAccount.Read(engine.Application.persistentDataPath) is not { } account) return;
         string queued;
         try
@@ -79,16 +157,21 @@ public sealed class OnlineScores : IFrameSystem
             return;
         }
         verdict = new OnlineVerdict(OnlineVerdict.Verifying);
+        var run = played;
         var before = Sending;
         Sending = Task.Run(async () =>
         {
             await before;
-            await SendAsync(account.Token, Path.GetFileName(queued));
+            await SendAsync(account.Token, Path.GetFileName(queued), run);
         });
     }
 
-    async Task SendAsync(string token, string? follow)
+    async Task SendAsync(string token, string? follow, int run)
     {
+        void Say(OnlineVerdict v)
+        {
+            if (run == played) verdict = v;
+        }
         try
         {
             using var client = new OnlineClient(address!, pin);
@@ -96,26 +179,26 @@ public sealed class OnlineScores : IFrameSystem
             if (follow is null) return;
             if (!kept.TryGetValue(follow, out var status))
             {
-                verdict = new OnlineVerdict(OnlineVerdict.Waiting);
+                Say(new OnlineVerdict(OnlineVerdict.Waiting));
                 return;
             }
             var until = DateTime.UtcNow + PollFor;
-            while (status.State == "queued" && DateTime.UtcNow < until)
+            while (status.State == "queued" && DateTime.UtcNow < until && run == played)
             {
                 await Task.Delay(PollEvery);
                 status = await client.StatusAsync(token, status.Id) ?? status;
             }
-            verdict = status.State switch
+            Say(status.State switch
             {
                 "verified" => new OnlineVerdict(OnlineVerdict.Verified, status.Rank, status.Of),
                 "rejected" => new OnlineVerdict(OnlineVerdict.Rejected, Reason: status.Reason),
                 _ => new OnlineVerdict(OnlineVerdict.Verifying),
-            };
+            });
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or System.Text.Json.JsonException)
         {
             engine.Log.Info($"online: {e.Message}");
-            if (follow is not null) verdict = new OnlineVerdict(OnlineVerdict.Waiting);
+            if (follow is not null) Say(new OnlineVerdict(OnlineVerdict.Waiting));
         }
     }
 

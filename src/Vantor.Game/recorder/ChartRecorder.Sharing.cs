@@ -401,12 +401,15 @@ public sealed partial class ChartRecorder
     /// <summary>Ratings of the shared charts fetched this visit, by their list line, for the list's rows.</summary>
     public Dictionary<string, double> SharedRatings { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The chart file a list line names: its first four fields (a fifth, the rating, is not part of the name).</summary>
+    public static string ChartFileOf(string line) => string.Join(Separator, line.Split(Separator).Take(4)) + ".xml";
+
     /// <summary>A list row's chart: the song's empty frame, filled from the download, in play mode.</summary>
     public void PlaySharedChart(string song, string line)
     {
         Settings.Choose(song: song);
         UpdateChartPlayer($"temp_self_build_Chartwright/{song}/{song}");
         History.Clear();
-        if (FetchChart(line + ".xml")) SelectPlaySongMode();
+        if (FetchChart(ChartFileOf(line))) SelectPlaySongMode();
     }
 }

@@ -161,6 +161,7 @@ public static class EndScene
         names.text = string.Join(" · ", opened.Where(i => i >= 0 && i < catalogue.Count).Select(i => catalogue.FileTitle[i]));
         // The timing panel opens over the banner, not under it.
         extras.TimingModal.transform.SetAsLastSibling();
+        extras.Board.Modal.transform.SetAsLastSibling();
         var banner = bannerObj.gameObject.AddComponent<UnlockMove>();
         banner.Unlock = bannerObj.gameObject;
         reveal.Unlock = banner;

@@ -21,6 +21,8 @@ public sealed class ResultsExtrasObjects
     public required Text NoRecords;
     /// <summary>How many of the chart's notes the stage could not place, too close to play.</summary>
     public required Text TooClose;
+    /// <summary>The leaderboard of the chart just played.</summary>
+    public required Vantor.Game.Online.LeaderboardPanel Board;
 }
 
 /// <summary>
@@ -39,6 +41,7 @@ public static class TimingPanel
         var row = Kit.Row(frame.gameObject, "results_extras", new Vector2(560, 44), spacing: 16, at: new Vector2(0, -275)).gameObject;
         var timing = Kit.Button(row, "timing", "@timing.open", new Vector2(160, 40));
         var watch = Kit.Button(row, "watch_replay", "@timing.watch_replay", new Vector2(200, 40));
+        var board = Vantor.Game.Online.LeaderboardPanel.Build(frame.transform.parent!.gameObject, Vector2.Zero, Vantor.Game.Online.LeaderboardPanel.Played, buttonIn: row);
 
         var offer = Kit.Row(frame.gameObject, "offset_offer", new Vector2(560, 40), spacing: 12, at: new Vector2(0, 262)).gameObject;
         var offerText = Kit.Label(offer, "offer_text", "", TypeScale.Small, Palette.Text, TextAnchor.MiddleRight, new Vector2(420, 30));
@@ -72,7 +75,7 @@ public static class TimingPanel
 
         var extras = new ResultsExtrasObjects
         {
-            Row = row, Timing = timing, Watch = watch, TimingModal = modal, Offer = offer, OfferText = offerText, Apply = apply, NoRecords = noRecords, TooClose = tooClose,
+            Row = row, Timing = timing, Watch = watch, TimingModal = modal, Offer = offer, OfferText = offerText, Apply = apply, NoRecords = noRecords, TooClose = tooClose, Board = board,
         };
         timing.onClick.AddListener(() =>
         {

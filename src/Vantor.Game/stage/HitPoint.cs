@@ -524,7 +524,7 @@ public sealed class HitPoint : GameBehaviour
     /// </summary>
     private void SoundAtPress(AudioSource? sound)
     {
-        if (sound == null) return;
+        if (sound == null || soundsAhead.Remove(sound)) return;
         var scale = Time.timeScale > 0 ? Time.timeScale : 1f;
         var pressedAgo = Math.Max(0, Time.timeAsDouble - ClickTime) / scale;
         sound.PlayAtInstant(Time.unscaledTimeAsDouble - pressedAgo);
@@ -745,6 +745,7 @@ public sealed class HitPoint : GameBehaviour
                 autoPressDue.Add(ball.ArriveTime);
                 autoPressAt.Add(ball.DueInstant ?? double.NaN);
                 Invoke(nameof(AutoPress), ball.ArriveTime - now);
+                SoundAhead(other.tag == "SkillBall" ? ball.GetComponentInChildren<AudioSource>(true) : other.GetComponentInChildren<AudioSource>(true), ball.ArriveTime);
                 Holding = true;
                 return;
             }
@@ -768,6 +769,21 @@ public sealed class HitPoint : GameBehaviour
             }
         }
     }
+
+    /// <summary>
+    /// An auto press is known before it comes: its hit sound is put on the mixer's timeline now, at the due instant,
+    /// so it is heard on the beat instead of an output latency after the frame that presses.
+    /// </summary>
+    private void SoundAhead(AudioSource? sound, float due)
+    {
+        if (sound == null) return;
+        var scale = Time.timeScale > 0 ? Time.timeScale : 1f;
+        sound.PlayAtInstant(Time.unscaledTimeAsDouble + Math.Max(0, due - Time.timeAsDouble) / scale);
+        soundsAhead.RemoveWhere(s => s == null);
+        soundsAhead.Add(sound);
+    }
+
+    private readonly HashSet<AudioSource> soundsAhead = new();
 
     // Due times of the scheduled auto presses: a delayed call fires in the first frame at or after its time,
     // and the press is stamped with the time it was due, as a player's press carries its own time.

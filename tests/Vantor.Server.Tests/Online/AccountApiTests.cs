@@ -93,6 +93,37 @@ public abstract class AccountApiTests
         var board = (await mika.GetFromJsonAsync<BoardAnswer>("leaderboards/Sablet/easy/abc123"))!;
         Assert.Equal((0, null), (board.Total, board.Rank));
     }
+
+    [SkippableFact]
+    public async Task AnAccountLogsInToFtpByItsNameAndPasswordAndTheChartsItUploadsCarryItsName()
+    {
+        await using var server = await OnlineServer.StartAsync(Kind);
+        await server.RegisterAsync("Mika", "correct horse");
+        var sep = SharedCharts.Separator;
+        string Name(int i) => $"Sablet_HARD{sep}mika{sep}2026-12-23-08-15-4{i}{sep}1c9e7f3a-52d4-4b8e-9a01-7f3c2b6d4e1{i}";
+        bool Upload(string user, string password, string name)
+        {
+            var local = Path.Combine(server.Test.Root, Guid.NewGuid().ToString("N") + ".xml");
+            File.WriteAllText(local, TestServer.ValidChart);
+            var settings = server.Test.ClientSettings();
+            settings.User = user;
+            settings.Password = password;
+            var upload = new Vantor.Game.Recorder.Sharing.FtpTransfers(settings).Upload(local, "/" + name + ".xml");
+            TestServer.Drive(upload.Run());
+            return upload.isSuccess;
+        }
+
+        // The name as the player types it, in any case; the account's own spelling is kept.
+        Assert.True(Upload("MIKA", "correct horse", Name(1)));
+        Assert.True(Upload(TestServer.User, TestServer.Password, Name(2)));
+        Assert.False(Upload("Mika", "wrong horse", Name(3)));
+        Assert.False(Upload("nobody", "correct horse", Name(4)));
+        var store = server.Server.Charts.Store;
+        Assert.Equal("Mika", store.UploaderOf(Name(1) + ".xml"));
+        Assert.Null(store.UploaderOf(Name(2) + ".xml"));
+        Assert.Null(store.Find(Name(3) + ".xml"));
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains("correct horse") || l.Contains("wrong horse"));
+    }
 }
 
 public sealed class SqliteAccountApiTests : AccountApiTests
