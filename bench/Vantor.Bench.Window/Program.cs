@@ -17,6 +17,8 @@ public static class Program
         if (args is ["timing", .. var rest]) return TimingBench.Run(rest);
         if (args is ["stage", .. var stageArgs]) return StageWindowBench.Run(stageArgs);
         if (args is ["tour", .. var tourArgs]) return SceneTourBench.Run(tourArgs);
+        if (args is ["hits", .. var hitArgs]) return HeardHitBench.Run(hitArgs);
+        if (args is ["all", .. var allArgs]) return AllBench.Run(allArgs);
         var frames = 1200;
         var warmup = 120;
         var sprites = 300;

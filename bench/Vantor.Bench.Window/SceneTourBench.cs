@@ -67,11 +67,14 @@ public static class SceneTourBench
             var figures = new List<(long workingSet, long heap)>();
             using var window = new VantorWindow(engine, new WindowOptions { Frames = total, Width = 1280, Height = 720 }, steps[0].scene);
             // The longest frames of a step after its first (which builds the scene): the hand-back of memory shows here.
-            double longest = 0;
+            double longest = 0, loading = 0;
+            var loadingSplit = "";
             var longestAt = 0;
             window.FrameTimed = t =>
             {
                 var at = (step < steps.Count ? steps[step].frames : 0) - left;
+                // The frame after the request builds the new scene: the freeze a load makes.
+                if (at <= 1 && t.Update + t.Render > loading) (loading, loadingSplit) = (t.Update + t.Render, FormattableString.Invariant($"{t.Update:0} updating, {t.Render:0} drawing"));
                 if (at > 0 && t.Update + t.Render > longest) (longest, longestAt) = (t.Update + t.Render, at);
                 if (step >= steps.Count || --left > 0) return;
                 var (label, _, _, _) = steps[step];
@@ -85,8 +88,10 @@ public static class SceneTourBench
                 figures.Add((p.WorkingSet64, gc.HeapSizeBytes));
                 var held = window.HeldTextures.Sum(h => (long)h.width * h.height * h.bytesPerPixel);
                 rows.Add(FormattableString.Invariant(
-                    $"{label,-22} {engine.SceneManager.activeSceneName,-22} working set {p.WorkingSet64 / 1048576.0,4:0} MB ({Rss()})   heap {gc.HeapSizeBytes / 1048576.0,4:0} MB ({gc.TotalCommittedBytes / 1048576.0:0} committed)   textures {c.files,4} files, {c.pages} pages, {c.owned,2} own, {held / 1048576.0,5:0.0} MB   longest frame {longest,5:0.0} ms (frame {longestAt})   sound {clips.Count} clips, {clips.Sum(a => a.sampleBytes) / 1048576.0:0.0} MB ({string.Join(" ", clips.Select(a => a.name))})"));
+                    $"{label,-22} {engine.SceneManager.activeSceneName,-22} working set {p.WorkingSet64 / 1048576.0,4:0} MB ({Rss()})   heap {gc.HeapSizeBytes / 1048576.0,4:0} MB ({gc.TotalCommittedBytes / 1048576.0:0} committed)   textures {c.files,4} files, {c.pages} pages, {c.owned,2} own, {held / 1048576.0,5:0.0} MB   load frame {loading,5:0.0} ms ({loadingSplit}; built in {engine.SceneManager.LastBuildMilliseconds:0} ms)   longest after it {longest,5:0.0} ms (frame {longestAt})   sound {clips.Count} clips, {clips.Sum(a => a.sampleBytes) / 1048576.0:0.0} MB ({string.Join(" ", clips.Select(a => a.name))})"));
                 Console.Error.WriteLine(rows[^1]);
+                if (step > 0) Console.WriteLine(FormattableString.Invariant($"figure load_{steps[step - 1].label.Split(' ')[0]}_to_{label.Split(' ')[0]}_ms {loading:0.0}"));
+                loading = 0;
                 if (++step >= steps.Count) return;
                 var next = steps[step];
                 if (next.song is { } song) StageLaunch.ChooseSong(engine, song, difficulty);
@@ -103,6 +108,8 @@ public static class SceneTourBench
                 var (ws1, heap1) = figures[^1];
                 Console.WriteLine(FormattableString.Invariant(
                     $"title after the tour against its first visit: working set {ws1 / 1048576.0:0} MB against {ws0 / 1048576.0:0} MB ({(ws1 - ws0) * 100.0 / ws0:+0.0;-0.0} %), heap {heap1 / 1048576.0:0} MB against {heap0 / 1048576.0:0} MB"));
+                Console.WriteLine(FormattableString.Invariant($"figure title_first_mb {ws0 / 1048576.0:0}"));
+                Console.WriteLine(FormattableString.Invariant($"figure title_after_tour_mb {ws1 / 1048576.0:0}"));
             }
             return rows.Count == steps.Count ? 0 : 1;
         }

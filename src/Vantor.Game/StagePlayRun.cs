@@ -31,6 +31,12 @@ public sealed class StagePlayRun : IDisposable
 {
     public const string EndScene = "EndScene";
 
+    /// <summary>
+    /// Why a chart over outside audio keeps no records: the song's stage only stands in for the imported song's,
+    /// so the built-in song's records, goals, archive draws and unlocks are left as they were.
+    /// </summary>
+    public const string OutsideAudioReason = "imported";
+
     private readonly StagePlayOptions options;
     private readonly ScriptPlayer? player;
     private readonly StageInputScript script;
@@ -122,11 +128,22 @@ public sealed class StagePlayRun : IDisposable
         }
     }
 
+    // A process that re-judges (a server's verifier) decodes each song once: a stage only reads its clip.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, AudioClip> judgedSongs = new();
+
+    private static AudioClip? JudgedSong(GameEngine engine, string song)
+    {
+        if (judgedSongs.TryGetValue(song, out var known)) return known;
+        var clip = engine.Resources.Load<AudioClip>("Audio/" + song);
+        return clip is null ? null : judgedSongs.GetOrAdd(song, clip);
+    }
+
     private void Setup(ChartResource? external, AudioClip? audio)
     {
         var engine = Host.Engine;
         GameScenes.Register(engine);
         if (audio is not null) engine.Resources.Register("Audio/" + options.Song, audio);
+        else if (options.JudgeOnly && JudgedSong(engine, options.Song) is { } song) engine.Resources.Register("Audio/" + options.Song, song);
         var problem = StageLaunch.Check(engine, options.Song, options.Difficulty, external is not null);
         if (problem is not null) throw new StagePlayException(problem);
 
@@ -135,6 +152,7 @@ public sealed class StagePlayRun : IDisposable
         if (options.Rate is { } rate) StageLaunch.SetSpeedRate(engine, rate);
         if (options.JudgeOffsetMs is { } ms) StageLaunch.SetJudgeOffset(engine, ms / 1000f);
         if (options.EarlyLate is { } on) PlayerProfile.Of(engine).Settings.EarlyLate = on;
+        if (audio is not null) RunSettings.Of(engine).Choose(noRecords: OutsideAudioReason);
 
         if (external is not null) PlayChart(engine, options.Song, options.Difficulty, external);
         if (options.ExpectedChartHash is { Length: > 0 } expected
@@ -205,7 +223,7 @@ public sealed class StagePlayRun : IDisposable
         if (Host.Engine.SceneManager.activeSceneName == EndScene)
         {
             var end = Host.Engine.FindObjectOfType<ResultsReveal>();
-            if (end == null || end.IsRevealOver) Finished = true;
+            if (end == null || end.IsRevealOver || options.JudgeOnly) Finished = true;
         }
         return !Finished;
     }
@@ -229,7 +247,10 @@ public sealed class StagePlayRun : IDisposable
             w.WriteStartObject();
             RunJson.WriteStageResults(w, engine);
             w.WriteBoolean("finished", Finished);
-            w.WriteBoolean("saved", engine.PlayerPrefs.ProgressSaved);
+            // "saved" says the run's records were stored; a run that keeps none says why instead.
+            var noRecords = RunSettings.Of(engine).NoRecordsReason;
+            w.WriteBoolean("saved", engine.PlayerPrefs.ProgressSaved && noRecords.Length == 0);
+            if (noRecords.Length > 0) w.WriteString("noRecords", noRecords);
             w.WriteNumber("seconds", Math.Round(Host.Now, 6));
             if (player?.Error is { } error) w.WriteString("error", error.Message);
             RunJson.WriteStageDetails(w, engine, judgements, gameTimeAtStart);

@@ -25,14 +25,17 @@ internal sealed class DesktopAudio : IDisposable
     /// not run dry with every core of the machine busy: four ran dry 14 times in a minute, six and eight never.
     /// </summary>
     public const int BufferFrames = 256;
-    public const int Buffers = 6;
+    public const int DefaultBuffers = 6;
+
+    /// <summary>Buffers queued; the benchmark shortens it to find where the device starts to run dry.</summary>
+    public static int Buffers { get; set; } = DefaultBuffers;
 
     private readonly IAudioOutput mixer;
     private readonly float[] mix = new float[BufferFrames * 2];
     private readonly byte[] pcm = new byte[BufferFrames * 4];
     private readonly DynamicSoundEffectInstance owner;
     private readonly uint source;
-    private readonly uint[] buffers = new uint[Buffers];
+    private readonly uint[] buffers;
     private readonly Thread feeder;
     private readonly Log log;
     private volatile bool stopping;
@@ -82,6 +85,95 @@ internal sealed class DesktopAudio : IDisposable
 
     [DllImport("libc", EntryPoint = "usleep")]
     private static extern int USleep(uint microseconds);
+
+    [DllImport(NativeLibs.OpenAl, CallingConvention = CallingConvention.Cdecl)]
+    private static extern IntPtr alcGetCurrentContext();
+
+    [DllImport(NativeLibs.OpenAl, CallingConvention = CallingConvention.Cdecl)]
+    private static extern IntPtr alcGetContextsDevice(IntPtr context);
+
+    [DllImport(NativeLibs.OpenAl, CallingConvention = CallingConvention.Cdecl)]
+    private static extern bool alcIsExtensionPresent(IntPtr device, string name);
+
+    [DllImport(NativeLibs.OpenAl, CallingConvention = CallingConvention.Cdecl)]
+    private static extern IntPtr alcGetProcAddress(IntPtr device, string name);
+
+    [DllImport(NativeLibs.OpenAl, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void alcGetIntegerv(IntPtr device, int param, int size, out int value);
+
+    private const int AlcFrequency = 0x1007, AlcRefresh = 0x1008;
+
+    /// <summary>Mixer updates a second asked of the device: one a buffer of ours, so its period is one of our buffers.</summary>
+    public const int Refresh = (AudioSystem.OutputFrequency + BufferFrames - 1) / BufferFrames;
+
+    /// <summary>
+    /// Asks the open device for 44.1 kHz (the content's rate: nothing resampled) and a mixer update every 256 frames
+    /// through its context attributes (ALC_SOFT_HRTF's device reset; the window's audio opened the context with
+    /// none) when it runs at another rate. OpenAL Soft 1.24 takes the frequency but keeps the period of its config
+    /// for a playback device (ALC_REFRESH is read back as its config's), so the period comes from the config the
+    /// game writes; a device already at 44.1 kHz is left alone, as a reset restarts its stream. Returns what the
+    /// device runs at.
+    /// </summary>
+    private static unsafe string AskDeviceForShortPeriod()
+    {
+        var device = alcGetContextsDevice(alcGetCurrentContext());
+        if (device == IntPtr.Zero) return "no context";
+        alcGetIntegerv(device, AlcFrequency, 1, out var frequency);
+        if (frequency != AudioSystem.OutputFrequency && alcIsExtensionPresent(device, "ALC_SOFT_HRTF")
+            && alcGetProcAddress(device, "alcResetDeviceSOFT") is var reset && reset != IntPtr.Zero)
+        {
+            int* attributes = stackalloc int[] { AlcFrequency, AudioSystem.OutputFrequency, AlcRefresh, Refresh, 0 };
+            if (((delegate* unmanaged[Cdecl]<IntPtr, int*, byte>)reset)(device, attributes) == 0) return $"device at {frequency} Hz (reset refused)";
+            alcGetIntegerv(device, AlcFrequency, 1, out frequency);
+        }
+        alcGetIntegerv(device, AlcRefresh, 1, out var refresh);
+        return $"device at {frequency} Hz, {refresh} updates a second";
+    }
+
+    private const int SchedFifo = 1;
+
+    [DllImport("libc", EntryPoint = "pthread_self")]
+    private static extern nuint PthreadSelf();
+
+    [DllImport("libc", EntryPoint = "pthread_setschedparam")]
+    private static extern int PthreadSetSchedParam(nuint thread, int policy, ref int priority);
+
+    [DllImport("libc", EntryPoint = "sched_get_priority_max")]
+    private static extern int SchedGetPriorityMax(int policy);
+
+    [DllImport("libc", EntryPoint = "setpriority", SetLastError = true)]
+    private static extern int SetPriority(int which, int who, int niceness);
+
+    [DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetTid();
+
+    /// <summary>
+    /// The feeding thread at the highest priority the system gives this user: real-time (first in, first out) where
+    /// allowed, else the lowest niceness allowed. .NET's thread priority does nothing on Linux for a normal user.
+    /// </summary>
+    internal static string RaiseFeederPriority()
+    {
+        if (!OperatingSystem.IsLinux()) return "highest thread priority";
+        try
+        {
+            var fifo = SchedGetPriorityMax(SchedFifo);
+            // Below the top: a real-time thread that never blocks must not starve the kernel's own.
+            var priority = Math.Max(1, fifo - 10);
+            if (PthreadSetSchedParam(PthreadSelf(), SchedFifo, ref priority) == 0) return $"real-time priority {priority}";
+            var tid = GetTid();
+            for (var nice = -20; nice < 0; nice++)
+                if (SetPriority(0, tid, nice) == 0) return $"niceness {nice}";
+            return "normal priority (the system allows no higher)";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "normal priority";
+        }
+    }
+
+    /// <summary>What the feeding thread got, for the log.</summary>
+    private volatile string priorityTaken = "";
+    private readonly ManualResetEventSlim priorityKnown = new();
 
     private DesktopAudio(IAudioOutput mixer, DynamicSoundEffectInstance owner, uint source, uint[] buffers, Log log)
     {
@@ -136,6 +228,7 @@ internal sealed class DesktopAudio : IDisposable
         NativeLibs.Install();
         uint source;
         DynamicSoundEffectInstance owner;
+        var deviceTook = "";
         var buffers = new uint[Buffers];
         try
         {
@@ -147,6 +240,7 @@ internal sealed class DesktopAudio : IDisposable
                 throw new InvalidOperationException("the window's audio has no source to stream on");
             }
             source = (uint)id;
+            deviceTook = AskDeviceForShortPeriod();
             alGetError();
             alGenBuffers(Buffers, buffers);
             var error = alGetError();
@@ -174,8 +268,9 @@ internal sealed class DesktopAudio : IDisposable
         alSourcePlay(source);
         audio.Report();
         audio.feeder.Start();
-        engine.Log.Info($"audio: device output fed by its own thread, {Buffers} buffers of {BufferFrames} frames, " +
-                        $"{audio.LastLatency * 1000:0} ms from mixing to hearing");
+        audio.priorityKnown.Wait(500);
+        engine.Log.Info($"audio: device output fed by its own thread ({audio.priorityTaken}), {Buffers} buffers of {BufferFrames} frames, " +
+                        $"{deviceTook}, {audio.LastLatency * 1000:0} ms from mixing to hearing");
         return audio;
     }
 
@@ -188,6 +283,8 @@ internal sealed class DesktopAudio : IDisposable
 
     private void Feed()
     {
+        priorityTaken = RaiseFeederPriority();
+        priorityKnown.Set();
         while (!stopping)
         {
             try

@@ -188,6 +188,8 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
             Fonts = new FontLibrary(fontsDir, engine.Log),
         };
         drawer = makeDrawer?.Invoke(frame) ?? SceneDrawers.Create(engine, frame);
+        // A screenshot or a scripted run wants every frame it names drawn whole.
+        if (drawer is SceneDrawer sceneDrawer) sceneDrawer.HoldNewScenes = options.Screenshot is null && options.Script is null;
         audio = DesktopAudio.Open(engine, realDevice: options.Screenshot is null);
         engine.Log.Info($"window: {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}, " +
                         $"{GraphicsDevice.Adapter.Description}, target {engine.Application.targetFrameRate} frames/s, vsync {(engine.Application.vSync ? "on" : "off")}");
@@ -269,6 +271,14 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
     {
         ApplyFrameSettings();
         base.Update(gameTime);
+    }
+
+    // A frame the drawer held back (a new scene whose pictures are still loading) is not shown: the window keeps
+    // the last picture it presented.
+    protected override void EndDraw()
+    {
+        if (drawer is SceneDrawer { Held: true }) return;
+        base.EndDraw();
     }
 
     protected override void Draw(GameTime gameTime)

@@ -47,12 +47,22 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
         metrics = new FontMetrics(frame.Fonts);
         world.fontMetrics = metrics;
         textures = new GpuTextures(frame.Batch.GraphicsDevice, frame.Textures);
-        engine.SceneManager.sceneLoaded += _ => frame.Textures.SceneChanged();
+        engine.SceneManager.sceneLoaded += _ =>
+        {
+            frame.Textures.SceneChanged();
+            QueuePreload();
+        };
         noise = new NoiseOverlay(frame.Batch.GraphicsDevice);
     }
 
+    /// <summary>This frame drew nothing: the window keeps showing the last one (see <see cref="HoldWhileLoading"/>).</summary>
+    public bool Held { get; private set; }
+
     public void Draw(FrameContext frame)
     {
+        Held = HoldWhileLoading();
+        if (Held) return;
+        PreloadSome();
         world.BuildFrame(rf);
         worldRigs.Clear();
         canvasRigs.Clear();
@@ -255,6 +265,104 @@ internal sealed class SceneDrawer : ISceneDrawer, IDisposable
     }
 
     private readonly HashSet<RigData> preloadedRigs = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Time a frame gives to loading what the new scene may show: under the 50 ms a load may take of a frame.</summary>
+    public const double PreloadMillisecondsPerFrame = 12;
+
+    private readonly Queue<Vantor.Engine.Rendering.Texture2D> preload = new();
+    private readonly HashSet<Vantor.Engine.Rendering.Texture2D> queued = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// In a scene that asks for it (<see cref="PreloadPictures"/>): everything it can show, its inactive templates included (the stage's notes, effects and judgement
+    /// words, a hub's hidden pages): every picture of its sprites and images and every image of its rigs. Loaded
+    /// and uploaded a few each frame from the scene's first frame, behind its loading panel or in a stage's lead-in,
+    /// so the first note or the first page shown decodes nothing in the middle of a frame.
+    /// </summary>
+    /// <summary>Frames at most a new scene is held back while what it shows is decoded and uploaded (half a second at 60).</summary>
+    public const int MaxHoldFrames = 30;
+
+    /// <summary>Off, every frame is drawn whole, waiting for its pictures (screenshots, scripted runs).</summary>
+    public bool HoldNewScenes { get; set; } = true;
+
+    private readonly List<Vantor.Engine.Rendering.Texture2D> shown = new();
+    private int holdFrames;
+
+    /// <summary>
+    /// A new scene is not shown until the pictures it shows are decoded (on other threads) and uploaded, a few
+    /// milliseconds of uploads a frame: until then the frames go on (the clock, the song's lead-in, input) and the
+    /// window keeps the last picture it showed, the loading panel or the screen before, instead of one frame frozen
+    /// for the whole load.
+    /// </summary>
+    private bool HoldWhileLoading()
+    {
+        if (holdFrames <= 0 || !HoldNewScenes) return false;
+        holdFrames--;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var waiting = false;
+        foreach (var t in shown)
+        {
+            var path = t.filePath!;
+            if (textures.Files.Loaded(path)) continue;
+            if (textures.Files.Ready(path) && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < PreloadMillisecondsPerFrame) textures.Get(t);
+            waiting |= !textures.Files.Loaded(path);
+        }
+        if (waiting && holdFrames > 0) return true;
+        holdFrames = 0;
+        shown.Clear();
+        return false;
+    }
+
+    private void QueuePreload()
+    {
+        preload.Clear();
+        queued.Clear();
+        shown.Clear();
+        var all = engine.FindObjectsOfType<PreloadPictures>(true).Length > 0;
+        // Elsewhere only what is shown now is decoded ahead (on other threads, for the first frame's draw).
+        foreach (var r in engine.FindObjectsOfType<SpriteRenderer>(true))
+            if (r.sprite?.texture is { } t) Queue(t, all, r.enabled && r.gameObject.activeInHierarchy);
+        foreach (var i in engine.FindObjectsOfType<Image>(true))
+            if (i.sprite?.texture is { } t) Queue(t, all, i.enabled && i.gameObject.activeInHierarchy);
+        // A rig loads every image of every skin on its first draw: those of the rigs shown are decoded ahead too.
+        foreach (var rig in engine.FindObjectsOfType<RigBehaviour>(true))
+        {
+            var showing = rig.enabled && rig.gameObject.activeInHierarchy;
+            if (!all && !showing) continue;
+            var data = rig.skeletonData ?? (rig.skeletonDataPath.Length > 0 ? engine.Resources.Load<RigData>(rig.skeletonDataPath) : null);
+            if (data is null || !all && preloadedRigs.Contains(data)) continue;
+            foreach (var skin in data.Skins.Values)
+                foreach (var a in skin.Attachments)
+                    if (a.Image.Length > 0 && RigImage(a.Image) is { } image) Queue(image, all, showing);
+        }
+        holdFrames = shown.Count > 0 ? MaxHoldFrames : 0;
+    }
+
+    private void Queue(Vantor.Engine.Rendering.Texture2D t, bool upload, bool showing)
+    {
+        // Elsewhere a picture not shown now is left to its first draw.
+        if (t.filePath is null || !upload && !showing || !queued.Add(t)) return;
+        textures.Files.DecodeAhead(t.filePath);
+        if (showing && !textures.Files.Loaded(t.filePath)) shown.Add(t);
+        if (upload) preload.Enqueue(t);
+    }
+
+    private void PreloadSome()
+    {
+        if (preload.Count == 0)
+        {
+            queued.Clear();
+            return;
+        }
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        // A picture still decoding on another thread waits its turn at the back rather than stalling this frame.
+        for (var n = preload.Count; n > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < PreloadMillisecondsPerFrame; n--)
+        {
+            var t = preload.Dequeue();
+            if (textures.Files.Ready(t.filePath!)) textures.Get(t);
+            else preload.Enqueue(t);
+        }
+        if (preload.Count == 0) queued.Clear();
+    }
 
     /// <summary>
     /// Every image of every skin of a rig, loaded the first time the rig is drawn: an animation that shows a part

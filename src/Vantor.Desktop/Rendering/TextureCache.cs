@@ -144,6 +144,25 @@ internal sealed class TextureCache : IDisposable
         decoding[fullPath] = new Pending(Task.Run(() => Decode(fullPath)));
     }
 
+    private readonly Dictionary<string, Task<Decoded?>> ahead = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts decoding a picture a new scene will draw on another thread, all of them at once across the cores; the
+    /// draw that first needs it waits only for what is left and places it as any other (atlased when small). What a
+    /// scene did not draw within its first frames is dropped with the rest.
+    /// </summary>
+    public void DecodeAhead(string fullPath)
+    {
+        if (byPath.ContainsKey(fullPath) || decoding.ContainsKey(fullPath) || ahead.ContainsKey(fullPath)) return;
+        ahead[fullPath] = Task.Run(() => Decode(fullPath));
+    }
+
+    /// <summary>Whether drawing the picture now costs no decoding: it is loaded, or decoded ahead and waiting.</summary>
+    public bool Ready(string fullPath) => byPath.ContainsKey(fullPath) || ahead.TryGetValue(fullPath, out var t) && t.IsCompleted;
+
+    /// <summary>Whether the picture is on the GPU (or known to be unreadable).</summary>
+    public bool Loaded(string fullPath) => byPath.ContainsKey(fullPath);
+
     /// <summary>Uploads the next slice of each picture whose decoding has finished; a whole one becomes drawable.</summary>
     private void UploadSlices()
     {
@@ -279,7 +298,11 @@ internal sealed class TextureCache : IDisposable
                 region.Texture.Dispose();
             }
         }
-        if (afterSceneChange) ReleaseAtlased();
+        if (afterSceneChange)
+        {
+            ahead.Clear();
+            ReleaseAtlased();
+        }
     }
 
     /// <summary>Forgets atlased pictures the new screen has not drawn; frees the pages none is left on.</summary>
@@ -357,7 +380,7 @@ internal sealed class TextureCache : IDisposable
         Decoded d;
         try
         {
-            d = Decode(fullPath) ?? throw new InvalidDataException("no picture");
+            d = (ahead.Remove(fullPath, out var decoding) ? decoding.GetAwaiter().GetResult() : Decode(fullPath)) ?? throw new InvalidDataException("no picture");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or InvalidDataException)
         {

@@ -14,6 +14,9 @@ public sealed class SceneManager
     public int BackgroundLoadFrames { get; set; } = 3;
 
     public string activeSceneName { get; private set; } = "";
+
+    /// <summary>How long the last scene's builder took (on the frame thread).</summary>
+    public double LastBuildMilliseconds { get; private set; }
     public event Action<string>? sceneLoaded;
     public IReadOnlyList<string> LoadedHistory => history;
     private readonly List<string> history = new();
@@ -60,7 +63,7 @@ public sealed class SceneManager
         engine.ClearScene();
         activeSceneName = name;
         history.Add(name);
-        engine.Log.Info($"scene \"{name}\" loaded");
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             build(engine);
@@ -69,6 +72,8 @@ public sealed class SceneManager
         {
             engine.ReportException(null, $"building scene \"{name}\"", e);
         }
+        LastBuildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        engine.Log.Info(FormattableString.Invariant($"scene \"{name}\" loaded (built in {LastBuildMilliseconds:0} ms)"));
         sceneLoaded?.Invoke(name);
         releaseDue = true;
     }

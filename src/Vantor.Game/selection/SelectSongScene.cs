@@ -12,7 +12,7 @@ namespace Vantor.Game.Selection;
 /// <summary>
 /// Builds "SelectSongScene" on a 1280×720 canvas: the member's per-song backdrops, the carousel of song cards in
 /// the middle with its arrows, the centred song's record under it, the rotary difficulty selector bottom left, the
-/// speed panel bottom right, the speed preview, and the white fade with its loading panel on top.
+/// speed panel bottom right, the speed preview, and the dark fade with its loading panel on top.
 /// </summary>
 public static class SelectSongScene
 {
@@ -119,8 +119,8 @@ public static class SelectSongScene
         var toast = Kit.Toast(root);
         manager.Toast = toast;
 
-        // The fade to white over everything, with the loading panel inside it.
-        var fadeImg = Kit.Fill(root, "black2", new Color(1, 1, 1, 0));
+        // The fade to dark over everything, with the loading panel inside it.
+        var fadeImg = Kit.Fill(root, "black2", Palette.Dim(Palette.Indigo, 0));
         fadeImg.raycastTarget = true;
         var fade = fadeImg.gameObject.AddComponent<StageEntryFade>();
         var loading = fadeImg.gameObject.AddComponent<LoadingPanel>();
@@ -212,6 +212,8 @@ public static class SelectSongScene
         size.ImgCover = cover;
         song.NameText = Kit.Label(card, "song_name", "", 22, Palette.Text, TextAnchor.MiddleCenter, new Vector2(260, 30), new Vector2(0, 112));
         size.Caption = song.NameText;
+        song.RatingText = Kit.Label(card, "song_rating", "", 18, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(200, 24), new Vector2(0, 136));
+        size.Rating = song.RatingText;
 
         move.StartImg = Kit.Picture(card, "start", new Vector2(220, 64), res.Load<Sprite>("Image/UI/start"), new Color(1, 1, 1, 0), new Vector2(0, StartY));
         move.StartImgGary = Kit.Picture(card, "start_grey", new Vector2(220, 64), res.Load<Sprite>("Image/UI/start_grey"), new Color(1, 1, 1, 0), new Vector2(0, StartY));
@@ -249,7 +251,8 @@ public static class SelectSongScene
         var hintWindow = UIBuilder.CreateRect(img1.gameObject, "hint_window", new Vector2(0, -100 + 15), new Vector2(236, 34));
         hintWindow.gameObject.AddComponent<RectMask2D>();
         var hintHolder = UIBuilder.CreateRect(hintWindow.gameObject, "hint_holder", new Vector2(-20.4f, 0), new Vector2(236, 1));
-        move.OnlockText = Kit.Label(hintHolder.gameObject, "onlock_text", "", 12, Palette.Perfect, TextAnchor.MiddleCenter, new Vector2(230, 30), new Vector2(20.4f, 0));
+        move.OnlockText = Kit.Label(hintHolder.gameObject, "onlock_text", "", TypeScale.Small, Palette.Perfect, TextAnchor.MiddleCenter, new Vector2(230, 34), new Vector2(20.4f, 0));
+        move.OnlockText.horizontalOverflow = HorizontalWrapMode.Wrap;
         move.MemberName.rectTransform.anchoredPosition = new Vector2(20.4f, 60);
         move.OnlockText.rectTransform.anchoredPosition = new Vector2(20.4f, 45);
         move.Img1 = img1;

@@ -4,12 +4,15 @@ using Vantor.Engine.Core;
 using Vantor.Engine.UI;
 using Vantor.Game.Core;
 using Vantor.Game.Selection;
+using Vantor.Game.Ui;
 
 namespace Vantor.Game.Selection;
 
 /// <summary>
-/// The fade to white from the song selection into a stage: hides the selection's interface, fades in over one
-/// second and hands over to the loading panel. A start on a locked difficulty is dropped and the fade hides itself.
+/// The fade from the song selection into a stage: hides the selection's interface, fades to the dark backdrop over
+/// one second and hands over to the loading panel. Dark in every flashing setting: a full screen of white is the
+/// flash the light warning promises never comes from a menu. A start on a locked difficulty is dropped and the fade
+/// hides itself.
 /// </summary>
 public sealed class StageEntryFade : GameBehaviour
 {
@@ -51,7 +54,7 @@ public sealed class StageEntryFade : GameBehaviour
         foreach (var ui in new[] { UITriangleToHide, UIRingToHide, UIReturnToHide, UILogoToHide, UITextToHide, SongMenu, UISettingToHide })
             ui?.SetActive(false);
         if (Img is null) return;
-        Img.color = new Color(1, 1, 1, Img.color.a + Time.deltaTime);
+        Img.color = Palette.Dim(Palette.Indigo, Math.Min(1f, Img.color.a + Time.deltaTime));
         if (Img.color.a > 0.99f)
         {
             IsStart = false;

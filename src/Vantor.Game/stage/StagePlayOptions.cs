@@ -31,6 +31,13 @@ public sealed record StagePlayOptions
 
     public const double DefaultMaxSeconds = 600;
 
+    /// <summary>
+    /// The run is only judged (a server's re-judge): it is over once the stage has handed its results over, without
+    /// the results' reveal, and the song is decoded once a process. Animators and rigs still run: a boss strike's
+    /// timing follows its animation.
+    /// </summary>
+    public bool JudgeOnly { get; init; }
+
     /// <summary>The word that, given as the song or the difficulty, plays every one in turn in one process.</summary>
     public const string All = "all";
 
@@ -56,7 +63,8 @@ public sealed record StagePlayOptions
         "  --difficulty D         easy, normal or hard, or all\n" +
         "  --chart FILE.xml       a chart XML file whose events replace the song's chart\n" +
         "  --audio FILE           with --chart: the chart is played over this audio file (OGG, MP3, WAV);\n" +
-        "                         --song and --difficulty may then be left out\n" +
+        "                         --song and --difficulty may then be left out; the run keeps no records,\n" +
+        "                         goals, archive draws or unlocks (\"saved\": false, \"noRecords\": \"imported\")\n" +
         "  --inputs FILE          scripted input: one \"SECONDS press|release|tap KEY\" per line, # comments,\n" +
         "                         or any line of \"vantor run\" scripts (clicks, dumps, expect ...);\n" +
         "                         seconds of real time since the chart timeline started; a replay from\n" +

@@ -63,6 +63,10 @@ public static class StageScene
             CounterBossStrike = Effect(engine, "counter_boss_strike_ani", "Rigwork/fx_counter_rigwork", 0.6f),
         };
         var templates = NoteTemplates.Build(engine);
+        // Nothing of a stage is loaded mid-song: its collector stays out of the way and every picture is loaded first.
+        var steady = new GameObject(engine, "steady_play");
+        steady.AddComponent<StageGcLatency>();
+        steady.AddComponent<Vantor.Engine.Rendering.PreloadPictures>();
 
         var camera = StageScene.StageCamera(engine);
         var cameraObj = camera.gameObject;

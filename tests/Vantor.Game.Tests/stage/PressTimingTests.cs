@@ -69,6 +69,26 @@ public class PressTimingTests
         Assert.Equal(6, h.judgements.Count);
         Assert.All(h.judgements, j => Assert.InRange(j.offset, -1e-3, 1e-3));
     }
+
+    // An auto press is known ahead: its hit sound waits on the mixer's timeline before the frame that presses,
+    // instead of starting an output latency late at the mixer's write head; the press does not start it again.
+    [Theory]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void AutoPlaysHitSoundIsScheduledBeforeItsPress(int fps)
+    {
+        using var h = new StageHarness(fps, wire: s => s.Top.IsAutoPlay = s.Bottom.IsAutoPlay = true);
+        h.Add("Ball", 0.5, 1);
+        var note = h.WaitForNote();
+        var sound = note.GetComponentInChildren<Vantor.Engine.Audio.AudioSource>(true)!;
+        h.StepUntil(note.ArriveTime - 1.5 / fps);
+        Assert.Empty(h.judgements);
+        Assert.True(sound.isScheduled);
+        h.StepUntil(note.ArriveTime + 0.5 / fps);
+        Assert.Single(h.judgements);
+        Assert.True(sound.isPlaying);
+        Assert.InRange(sound.timeSamples, 0, 44100 / fps + 1);
+    }
 }
 
 public class LaneGuardTests
