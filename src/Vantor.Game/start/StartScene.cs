@@ -243,7 +243,8 @@ public static class StartScene
         ring.raycastTarget = false;
         var spin = ring.gameObject.AddComponent<Animator>();
         spin.controller = AnimatorController.Single(new AnimationClip("spin", 6f, loop: true).Rotation("", (0, 0), (6f, -360)));
-        var text = Kit.Label(go, "text", "", TypeScale.Heading + 2, Palette.Text, TextAnchor.UpperLeft, new Vector2(760, 380), new Vector2(170, 70));
+        // Wide enough that its longest line, arrows and all, is never wrapped.
+        var text = Kit.Label(go, "text", "", TypeScale.Heading + 2, Palette.Text, TextAnchor.UpperLeft, new Vector2(840, 380), new Vector2(210, 70));
         var yes = AnswerButton(go, "yes", "@start.yes", res, new Vector2(30, -230));
         var no = AnswerButton(go, "no", "@start.no", res, new Vector2(310, -230));
         var choice1 = Mark(go, new Vector2(-110, -230), res);
