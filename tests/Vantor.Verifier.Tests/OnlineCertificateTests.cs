@@ -16,6 +16,5 @@ public sealed class OnlineCertificateTests
 
         using var wrong = new OnlineClient(server.OnlineAddress, new string('0', 64));
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => wrong.LogInAsync("mika", "long enough", register: false));
-
     }
 }
