@@ -53,6 +53,8 @@ public class LoadAheadTests
             host.Step();
             Assert.Empty(frameThreadOnly);
             Assert.Null(built);
+            // It started on its own while the panel showed, not when the build asked for it.
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref loads) == 1, TimeSpan.FromSeconds(10)));
             gate.Set();
             op.allowSceneActivation = true;
             for (var i = 0; i < 10 && !op.isDone; i++) host.Step();
