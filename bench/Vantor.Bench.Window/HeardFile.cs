@@ -87,9 +87,17 @@ internal static class HeardFile
             if (onset < 0 || bestScore < 0.8) continue;
             var ms = (onset - at) * 1000.0 / Rate;
             delays.Add(ms);
-            // A second start of the hit sound near the first (a hit sounded twice) matches the shape as well.
+            // A second start of the hit sound near the first (a hit sounded twice) matches the shape as well, and adds
+            // to what was sounding (a tail that matches only itself, one period on, does not).
+            double Energy(long a, long n)
+            {
+                double e = 0;
+                for (var i = Math.Max(0, a); i < Math.Min(residual.Length, a + n); i++) e += residual[i] * (double)residual[i];
+                return e;
+            }
             for (var k = 0; k < matches.Length; k++)
-                if (Math.Abs(from + k - onset) > Rate / 500 && matches[k] >= 0.8)
+                if (Math.Abs(from + k - onset) > Rate / 200 && matches[k] >= 0.8 &&
+                    Energy(from + k, shape.Length) > 1.3 * Energy(from + k - shape.Length, shape.Length))
                 {
                     doubled++;
                     if (Environment.GetEnvironmentVariable("HITS_DEBUG") is not null)

@@ -162,6 +162,8 @@ public sealed class AudioSystem : IAudioOutput
 
     internal long dspFramesUnlocked => frames;
 
+    internal long latencyFramesUnlocked => latencyFrames;
+
     public bool deviceAttached { get; private set; }
 
     /// <summary>Master gain applied to the whole mix, 0 to 1.</summary>

@@ -43,8 +43,10 @@ public sealed class PressSounds
 
     /// <summary>
     /// A key went down at <paramref name="unscaledTime"/> (any thread): starts the hit sound its lane's press would
-    /// make, heard from the press's instant or from the first sample not yet rendered. The first window holding the
-    /// press that no earlier unclaimed press took is hit. Returns whether a sound started.
+    /// make, heard one stated output latency after the press (or from the first sample not yet rendered, if that is
+    /// later): started at the write head instead, it would be heard up to a device period sooner or later by where
+    /// the device's pulls stand. The first window holding the press that no earlier unclaimed press took is hit.
+    /// Returns whether a sound started.
     /// </summary>
     public bool Press(KeyCode key, double unscaledTime)
     {
@@ -61,7 +63,7 @@ public sealed class PressSounds
                     lock (audio.gate)
                     {
                         p.SetClip(t.clip);
-                        p.Start(Math.Max(audio.FrameHeardAt(unscaledTime), audio.dspFramesUnlocked));
+                        p.Start(Math.Max(audio.FrameHeardAt(unscaledTime) + audio.latencyFramesUnlocked, audio.dspFramesUnlocked));
                         audio.Register(p);
                     }
                     started.Add(new Early(lane, unscaledTime, t, p));
