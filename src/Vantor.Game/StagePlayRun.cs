@@ -31,6 +31,12 @@ public sealed class StagePlayRun : IDisposable
 {
     public const string EndScene = "EndScene";
 
+    /// <summary>
+    /// Why a chart over outside audio keeps no records: the song's stage only stands in for the imported song's,
+    /// so the built-in song's records, goals, archive draws and unlocks are left as they were.
+    /// </summary>
+    public const string OutsideAudioReason = "imported";
+
     private readonly StagePlayOptions options;
     private readonly ScriptPlayer? player;
     private readonly StageInputScript script;
@@ -135,6 +141,7 @@ public sealed class StagePlayRun : IDisposable
         if (options.Rate is { } rate) StageLaunch.SetSpeedRate(engine, rate);
         if (options.JudgeOffsetMs is { } ms) StageLaunch.SetJudgeOffset(engine, ms / 1000f);
         if (options.EarlyLate is { } on) PlayerProfile.Of(engine).Settings.EarlyLate = on;
+        if (audio is not null) RunSettings.Of(engine).Choose(noRecords: OutsideAudioReason);
 
         if (external is not null) PlayChart(engine, options.Song, options.Difficulty, external);
         if (options.ExpectedChartHash is { Length: > 0 } expected
@@ -229,7 +236,10 @@ public sealed class StagePlayRun : IDisposable
             w.WriteStartObject();
             RunJson.WriteStageResults(w, engine);
             w.WriteBoolean("finished", Finished);
-            w.WriteBoolean("saved", engine.PlayerPrefs.ProgressSaved);
+            // "saved" says the run's records were stored; a run that keeps none says why instead.
+            var noRecords = RunSettings.Of(engine).NoRecordsReason;
+            w.WriteBoolean("saved", engine.PlayerPrefs.ProgressSaved && noRecords.Length == 0);
+            if (noRecords.Length > 0) w.WriteString("noRecords", noRecords);
             w.WriteNumber("seconds", Math.Round(Host.Now, 6));
             if (player?.Error is { } error) w.WriteString("error", error.Message);
             RunJson.WriteStageDetails(w, engine, judgements, gameTimeAtStart);

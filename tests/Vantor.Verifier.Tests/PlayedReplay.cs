@@ -11,6 +11,9 @@ public sealed class PlayedReplay : IDisposable
     public string Folder { get; } = Directory.CreateTempSubdirectory("vantor-verifier-test-").FullName;
     public string Text { get; }
 
+    /// <summary>The player's presses as a script of the stage, which plays this run again.</summary>
+    public string Script { get; }
+
     public PlayedReplay()
     {
         var output = new StringWriter();
@@ -22,8 +25,8 @@ public sealed class PlayedReplay : IDisposable
         ReplayRecorder? recorder = null;
         using var run = new SceneRun(new SceneRunOptions { Scene = StageScene.Name, Song = "Sablet", Difficulty = "easy", DataDir = Path.Combine(Folder, "player") },
             e => { GameScenes.Register(e); recorder = ReplayRecorder.Install(e); });
-        run.Run(string.Join("\n", due.Select((d, i) => string.Create(CultureInfo.InvariantCulture, $"{d.time + 0.004 * (i % 5) - 0.008:0.0000} tap {(d.top ? "a" : "h")}")))
-                + "\n150 expect \"SCORE\"");
+        Script = string.Join("\n", due.Select((d, i) => string.Create(CultureInfo.InvariantCulture, $"{d.time + 0.004 * (i % 5) - 0.008:0.0000} tap {(d.top ? "a" : "h")}")));
+        run.Run(Script + "\n150 expect \"SCORE\"");
         Text = File.ReadAllText(recorder!.LastWritten ?? throw new InvalidOperationException("no replay was written"));
     }
 

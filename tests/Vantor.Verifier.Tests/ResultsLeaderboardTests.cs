@@ -70,7 +70,7 @@ public sealed class ResultsLeaderboardTests(PlayedReplay played) : IClassFixture
         return run;
     }
 
-    string Presses => string.Join("\n", played.Text.Split('\n').Where(l => l.Length > 0 && !l.StartsWith('#')));
+    string Presses => played.Script;
 
     [Fact]
     public async Task TheResultsListTheTopRunsAndThePlayersNeighboursAndAWatchedRunIsNotSentAgain()

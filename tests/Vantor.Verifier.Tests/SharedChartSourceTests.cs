@@ -1,6 +1,7 @@
 using Npgsql;
 using Vantor.Server;
 using Vantor.Server.Data;
+using Vantor.Server.Tests.Online;
 using Vantor.Verifier;
 
 namespace Vantor.Verifier.Tests;
@@ -11,15 +12,7 @@ public sealed class SharedChartSourceTests
     [SkippableFact]
     public async Task ChartsInTheSharedStoreAreFoundBySongAndDifficultyAsCopiesOfTheirBytes()
     {
-        var pg = Environment.GetEnvironmentVariable("VANTOR_TEST_POSTGRES");
-        Skip.If(string.IsNullOrEmpty(pg), "no PostgreSQL: VANTOR_TEST_POSTGRES is not set (.ci/run starts a throwaway cluster and sets it)");
-        var schema = "t" + Guid.NewGuid().ToString("N");
-        await using (var db = new NpgsqlConnection(pg))
-        {
-            await db.OpenAsync();
-            await new NpgsqlCommand($"CREATE SCHEMA {schema}", db).ExecuteNonQueryAsync();
-        }
-        await using var source = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ToString());
+        await using var source = NpgsqlDataSource.Create(await OnlineDatabases.FreshPostgresAsync());
         var root = Directory.CreateTempSubdirectory("vantor-shared-source-").FullName;
         try
         {

@@ -8,6 +8,8 @@ using Vantor.Server.Accounts;
 using Vantor.Server.Data;
 using Vantor.Server.Scores;
 
+using Vantor.Server.Tests.Online;
+
 namespace Vantor.Verifier.Tests;
 
 /// <summary>A game's replay sent to the server, verified by the verifier over the same database, and listed.</summary>
@@ -15,19 +17,9 @@ public abstract class VerifiedScoresTests(PlayedReplay played) : IClassFixture<P
 {
     protected abstract OnlineDatabaseKind Kind { get; }
 
-    async Task<string> Connection()
-    {
-        if (Kind == OnlineDatabaseKind.Sqlite) return Path.Combine(Directory.CreateTempSubdirectory("vantor-verified-").FullName, "online.db");
-        var pg = Environment.GetEnvironmentVariable("VANTOR_TEST_POSTGRES");
-        Skip.If(string.IsNullOrEmpty(pg), "no PostgreSQL: VANTOR_TEST_POSTGRES is not set (.ci/run starts a throwaway cluster and sets it)");
-        var schema = "t" + Guid.NewGuid().ToString("N");
-        await using (var db = new NpgsqlConnection(pg))
-        {
-            await db.OpenAsync();
-            await new NpgsqlCommand($"CREATE SCHEMA {schema}", db).ExecuteNonQueryAsync();
-        }
-        return new NpgsqlConnectionStringBuilder(pg) { SearchPath = schema }.ToString();
-    }
+    async Task<string> Connection() => Kind == OnlineDatabaseKind.Sqlite
+        ? Path.Combine(Directory.CreateTempSubdirectory("vantor-verified-").FullName, "online.db")
+        : await OnlineDatabases.FreshPostgresAsync();
 
     [SkippableFact]
     public async Task AGenuineRunIsListedWithItsRankAndAForgedOneIsRejectedWithTheReason()

@@ -26,6 +26,10 @@ public sealed class ChartCommand : ISubCommand
             Prints what a chart XML file holds as one JSON object: notes, holds, length in seconds, peak and mean notes
             per second, and its rating.
 
+        Exit status: 0 when the JSON was printed; 2 for bad arguments or files (audio that is missing, does not
+        read or has no beat to chart, a chart file that does not read), as "vantor play" says; 1 when the run
+        failed (a chart could not be written).
+
         """;
 
     public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
@@ -78,14 +82,14 @@ public sealed class ChartCommand : ISubCommand
         if (audio is null) return Fail(errors, "chart generate needs an audio file");
         outDir ??= Directory.GetCurrentDirectory();
         if (!Directory.Exists(outDir)) return Fail(errors, $"--out: folder \"{outDir}\" does not exist");
-        if (!File.Exists(audio)) return Fail(errors, $"no audio file \"{audio}\"", RunError);
+        if (!File.Exists(audio)) return Fail(errors, $"no audio file \"{audio}\"");
 
         using var log = new Log { EchoToConsole = false };
         var clip = AudioDecoder.FromFile(audio, log);
         if (clip is null || clip.samples == 0)
         {
             var why = log.Lines.LastOrDefault() is { } line ? line[(line.IndexOf("] ", StringComparison.Ordinal) + 2)..] : "it holds no sound";
-            return Fail(errors, $"cannot read audio \"{audio}\": {why}", RunError);
+            return Fail(errors, $"cannot read audio \"{audio}\": {why}");
         }
         var song = Path.GetFileNameWithoutExtension(audio);
         GeneratedSong made;
@@ -95,7 +99,7 @@ public sealed class ChartCommand : ISubCommand
         }
         catch (ArgumentException e)
         {
-            return Fail(errors, $"cannot chart \"{audio}\": {e.Message}", RunError);
+            return Fail(errors, $"cannot chart \"{audio}\": {e.Message}");
         }
 
         var buffer = new MemoryStream();
@@ -136,7 +140,7 @@ public sealed class ChartCommand : ISubCommand
         var file = args[0];
         var chart = new ChartResource(InfoSong);
         if (ChartXmlFile.ReplaceEvents(chart, InfoSong, file) is { } error)
-            return Fail(errors, $"chart file \"{file}\": {error}", RunError);
+            return Fail(errors, $"chart file \"{file}\": {error}");
         var stats = ChartStats.Of(chart, InfoSong);
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))

@@ -19,6 +19,16 @@ public static class CharacterUnlocks
     public const int Normal = 2, Hard = 3;
     /// <summary>Grades that count as "an A or better".</summary>
     public static readonly string[] GoodGrades = { "S", "A" };
+    /// <summary>
+    /// Grades that clear a song: C or better. A finish graded D (every note missed, say) was played, not cleared; the
+    /// stored "_completed" flag keeps saying "finished", so the clear is read from the song's record instead.
+    /// </summary>
+    public static readonly string[] ClearGrades = { "S", "A", "B", "C" };
+
+    /// <summary>Whether <paramref name="member"/>'s record of a song at a difficulty (1 to 3) holds a clearing grade.</summary>
+    public static bool Cleared(ProgressArea progress, string member, int song, int difficulty) =>
+        difficulty is >= 1 and <= 3
+        && ClearGrades.Contains(progress.RecordField(member, song, ProgressArea.Difficulties[difficulty - 1], ProgressArea.Class));
 
     public static readonly Goal[] Goals =
     {
@@ -41,8 +51,8 @@ public static class CharacterUnlocks
         var n = goal.Kind switch
         {
             // A song counts once, whoever cleared it.
-            Kind.NormalClears => Enumerable.Range(0, songs).Count(s => data.MemberEName.Any(m => p.Progress.Completed(m, s, Normal))
-                || stage is { Difficulty: Normal } st && st.SongIndex == s),
+            Kind.NormalClears => Enumerable.Range(0, songs).Count(s => data.MemberEName.Any(m => Cleared(p.Progress, m, s, Normal))
+                || stage is { Difficulty: Normal } st && st.SongIndex == s && ClearGrades.Contains(st.Grade)),
             Kind.OpenFiles => p.Archive.OpenCount(data.FileCount),
             Kind.HardGrade => stage is { Difficulty: Hard } h && GoodGrades.Contains(h.Grade)
                 || Enumerable.Range(0, songs).Any(s => data.MemberEName.Any(m => GoodGrades.Contains(p.Progress.RecordField(m, s, "hard", ProgressArea.Class)))) ? 1 : 0,
@@ -51,7 +61,11 @@ public static class CharacterUnlocks
         return Math.Min(n, goal.Target);
     }
 
-    /// <summary>The locked card's line: "Clear every song on NORMAL — 2/4".</summary>
+    /// <summary>The sentence a click on her locked card shows: "Mavi joins you once you clear … (2/4)".</summary>
+    public static string HowToOpen(Lang.Strings strings, PlayerProfile p, GameCatalogue data, Goal goal, string name) =>
+        strings.Format(goal.TextId + "_how", name, Progress(p, data, goal), goal.Target);
+
+    /// <summary>The locked card's line: "Clear every song on NORMAL with C or better — 2/4".</summary>
     public static string Condition(Lang.Strings strings, PlayerProfile p, GameCatalogue data, Goal goal) =>
         strings.Format(goal.TextId, Progress(p, data, goal), goal.Target);
 

@@ -6,7 +6,7 @@ using Vantor.Game.Core.Profile;
 
 namespace Vantor.Game.Hub;
 
-/// <summary>One card of the characters list: the member's cleared songs per difficulty, best score, accuracy and combo.</summary>
+/// <summary>One card of the characters list: the member's cleared songs per difficulty (a grade of C or better), best score, accuracy and combo.</summary>
 public sealed class MemberCard : GameBehaviour
 {
     public int Id;
@@ -32,7 +32,7 @@ public sealed class MemberCard : GameBehaviour
         for (var s = 0; s < 4; s++)
             for (var d = 1; d <= 3; d++)
             {
-                if (!progress.Completed(m, s, d)) continue;
+                if (!CharacterUnlocks.Cleared(progress, m, s, d)) continue;
                 MemberNowProgress += 1;
                 if (d == 1) EasyCount++;
                 else if (d == 2) NormalCount++;

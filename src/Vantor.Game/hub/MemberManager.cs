@@ -95,7 +95,7 @@ public sealed class MemberManager : GameBehaviour
         if (Cards[a].GetComponent<MemberCard>() is { IsLock: true } locked)
         {
             if (CharacterUnlocks.GoalOf(a) is { } goal)
-                Notice?.Show(Strings.Format("hub.unlock.how", locked.MemberName, CharacterUnlocks.Condition(Strings, Profile, GameData, goal)), 4f);
+                Notice?.Show(CharacterUnlocks.HowToOpen(Strings, Profile, GameData, goal, locked.MemberName), 4f);
             return;
         }
         if (a != MemberOnNum)

@@ -24,6 +24,8 @@ public sealed class MemberMove : GameBehaviour
     public GameObject? PlayButton;
 
     public const float MemberUp = 28.5f, BlackDown = -92.5f, BlackRest = -64f, BarRest = -28.5f;
+    /// <summary>The picture's height at rest; highlighted it rises <see cref="MemberUp"/> above it.</summary>
+    public float MemberRest;
 
     protected override void Start()
     {
@@ -44,7 +46,7 @@ public sealed class MemberMove : GameBehaviour
 
     private void SetTargets()
     {
-        MemberTarget = new Vector2(MemberTarget.X, IsButtonDown ? MemberUp : 0);
+        MemberTarget = new Vector2(MemberTarget.X, MemberRest + (IsButtonDown ? MemberUp : 0));
         BlackTarget = new Vector2(BlackTarget.X, IsButtonDown ? BlackDown : BlackRest);
         TransparentTarget = new Vector2(TransparentTarget.X, IsButtonDown ? 0 : BarRest);
     }

@@ -157,7 +157,15 @@ public static class MembersScene
         return manager;
     }
 
-    private const float CardWidth = 190, CardHeight = 470;
+    /// <summary>
+    /// The card is as tall as its picture risen on a highlight (its top then meets the card's) plus the name band,
+    /// so no empty band shows above the figure.
+    /// </summary>
+    private const float CardWidth = 190, CardHeight = 406, LockGoalHeight = 78, ArtHeight = 285;
+    /// <summary>The picture's centre at rest: risen by <see cref="MemberMove.MemberUp"/> its top is the card's.</summary>
+    public const float ArtRest = CardHeight / 2 - MemberMove.MemberUp - ArtHeight / 2;
+    /// <summary>The top of the name band at rest, from the card's middle (the band is 230 tall, hung below the foot).</summary>
+    private const float NameBandTop = -CardHeight / 2 + MemberMove.BlackRest + 230;
     /// <summary>The share of the card picture above the band its name is printed on (the band starts 380 px into 480).</summary>
     public const float PictureAboveName = 0.78f;
 
@@ -202,7 +210,7 @@ public static class MembersScene
         var plate = UIBuilder.CreateStretched(color.gameObject, "plate").gameObject.AddComponent<Image>();
         plate.color = Palette.Dim(Palette.Indigo, 0.9f);
         plate.raycastTarget = false;
-        var character = Kit.Picture(body, "character", new Vector2(CardWidth, 285), null, Color.white, Vector2.Zero);
+        var character = Kit.Picture(body, "character", new Vector2(CardWidth, ArtHeight), null, Color.white, new Vector2(0, ArtRest));
         character.preserveAspect = true;
         // The picture's foot holds the name in large letters, which the records lie over: it is cut off above it (the
         // card prints the name itself).
@@ -211,6 +219,7 @@ public static class MembersScene
         character.fillOrigin = 1;
         character.fillAmount = PictureAboveName;
         move.MemberTrans = character.rectTransform;
+        move.MemberRest = ArtRest;
 
         var shade = UIBuilder.CreateImage(body, "shade", new Vector2(0, MemberMove.BlackRest), new Vector2(CardWidth, 230), Palette.Dim(Palette.Indigo, 0.88f));
         shade.raycastTarget = false;
@@ -272,10 +281,12 @@ public static class MembersScene
         var locked = UIBuilder.CreateStretched(body, "lock").gameObject.AddComponent<Image>();
         locked.color = Palette.Dim(Palette.Indigo, 0.72f);
         locked.raycastTarget = false;
-        Kit.Picture(locked.gameObject, "lock_icon", new Vector2(56, 56), res.Load<Sprite>("Image/Lock"), Color.white, new Vector2(0, 30));
-        Kit.Label(locked.gameObject, "lock_text", "@hub.locked", TypeScale.Body, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(160, 26), new Vector2(0, -16));
-        // What opens her, with how far the player is; the list fills it in.
-        var goal = Kit.Label(locked.gameObject, "lock_goal", "", TypeScale.Small, Palette.Text, TextAnchor.UpperCenter, new Vector2(166, 60), new Vector2(0, -66));
+        // What opens her, with how far the player is (the list fills it in): three lines of body type that end at the
+        // name band, under the lock and its word.
+        var goalTop = NameBandTop + LockGoalHeight;
+        Kit.Picture(locked.gameObject, "lock_icon", new Vector2(56, 56), res.Load<Sprite>("Image/Lock"), Color.white, new Vector2(0, goalTop + 62));
+        Kit.Label(locked.gameObject, "lock_text", "@hub.locked", TypeScale.Body, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(160, 26), new Vector2(0, goalTop + 15));
+        var goal = Kit.Label(locked.gameObject, "lock_goal", "", TypeScale.Body, Palette.Text, TextAnchor.UpperCenter, new Vector2(170, LockGoalHeight), new Vector2(0, NameBandTop + LockGoalHeight / 2));
         goal.horizontalOverflow = HorizontalWrapMode.Wrap;
         member.LockGoalText = goal;
         locked.gameObject.SetActive(false);

@@ -78,14 +78,15 @@ public sealed class PlayerCard : GameBehaviour
         var data = GameData;
         int songs = 0, best = 0;
         foreach (var song in Enumerable.Range(0, data.IrsaSongName.Count))
+        {
+            // A song and difficulty counts once, cleared (C or better) by whoever, as the member cards and goals count.
+            for (var d = 1; d <= ProgressArea.Difficulties.Length; d++)
+                if (data.MemberEName.Any(m => CharacterUnlocks.Cleared(p.Progress, m, song, d))) songs++;
             for (var n = 0; n < data.MemberName.Count; n++)
                 foreach (var suffix in RecordSuffixes)
-                {
-                    var record = p.Progress.Song(data.MemberEName[n], song, suffix, "0");
-                    if (record == "0") continue;
-                    songs++;
-                    if (int.TryParse(record, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > best) best = v;
-                }
+                    if (int.TryParse(p.Progress.Song(data.MemberEName[n], song, suffix, "0"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > best)
+                        best = v;
+        }
         var files = 0;
         for (var i = 0; i < data.FileCount; i++)
             if (!p.Archive.Locked(i)) files++;

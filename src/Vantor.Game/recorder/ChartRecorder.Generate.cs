@@ -35,7 +35,7 @@ public sealed partial class ChartRecorder
         yield return job.Wait(p => GenerateStatus(engine.Strings().Format("recorder.generating", (int)Math.Round(p * 100))));
         if (job.Result?.Charts.FirstOrDefault() is not { } made)
         {
-            GenerateStatus(engine.Strings().Format("recorder.generate_failed", job.Error ?? "no chart"));
+            GenerateStatus((job.NoBeat ? engine.Strings().Format("recorder.generate_no_beat") : engine.Strings().Format("recorder.generate_failed", job.Error ?? "no chart")));
             yield break;
         }
         if (Settings.NowSongName != song) yield break; // the player moved on
@@ -54,8 +54,9 @@ public sealed partial class ChartRecorder
         Put(after);
         History.Done("recorder.did.generated", () => Put(before), () => Put(after));
         GenerateStatus("");
-        // As after a recording: the mode's objects, the start panel passed, then edit mode at the song's start.
-        EnterMode(record: true);
+        // Edit mode at the song's start, in play mode: PLAY FROM HERE (or the big play mark) plays the chart judged,
+        // as a stage, rather than recording over it.
+        EnterMode(record: false);
         StartPanel?.SetActive(false);
         PauseButton?.SetActive(true);
         Time.timeScale = 1;

@@ -280,7 +280,11 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
         HoldPreview(top: true);
         HoldPreview(top: false);
         // Before the song starts there is nothing to pause (the mode panel and the start button wait on their own).
-        if (Input.GetKeyDown("escape") && BackgroundMusic != null && BackgroundMusic.activeSelf && !panelOpenLastFrame && !OtherPanelOpen()
+        // Enter presses START on the ready panel.
+        if (StartPanel is { activeInHierarchy: true } && (Input.GetKeyDown("return") || Input.GetKeyDown("enter")) && !OtherPanelOpen() && !HasPaused)
+            SetStartTime();
+        // In edit mode (a generated chart opens there before its song starts) Escape pauses too.
+        if (Input.GetKeyDown("escape") && (SongStarted || IsInEditMode) && !panelOpenLastFrame && !OtherPanelOpen()
             && pauseChangedFrame != Time.frameCount)
         {
             if (HasPaused) Resume();
@@ -504,9 +508,26 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
 
     // ----- Edit mode -----
 
+    /// <summary>The big play mark: paused, it resumes; in edit mode, it plays from the cursor.</summary>
+    public void PlayMarkPressed()
+    {
+        if (HasPaused) Resume();
+        else if (IsInEditMode) ExitEditMode();
+    }
+
+    /// <summary>The record buttons' row, hidden under the edit bar while editing.</summary>
+    public GameObject? RecordButtons;
+
+    private void ShowRecordButtons(bool on)
+    {
+        if (RecordButtons == null) return;
+        for (var i = 0; i < RecordButtons.transform.childCount; i++) RecordButtons.transform.GetChild(i).gameObject.SetActive(on);
+    }
+
     public void EnterEditModeAndUpdateSliderValue()
     {
         IsInEditMode = true;
+        ShowRecordButtons(false);
         GameModeUIGroup?.SetActive(false);
         EditModeUIGroup?.SetActive(true);
         if (ChangePlaybackTimeSlider != null)
@@ -530,6 +551,7 @@ public sealed partial class ChartRecorder : GameBehaviour, IStageController
     public void ExitEditMode()
     {
         IsInEditMode = false;
+        ShowRecordButtons(true);
         Unpick();
         Status("");
         GameModeUIGroup?.SetActive(true);

@@ -854,10 +854,10 @@ public sealed class LegacyChartEditor : GameBehaviour, IStageController
 
     private IEnumerator FinishGeneration(Generate.GenerationJob job, string entry)
     {
-        yield return job.Wait(p => Status(engine.Strings().Format("recorder.generating", (int)Math.Round(p * 100))));
+        yield return job.Wait(p => GenerateStatus(engine.Strings().Format("recorder.generating", (int)Math.Round(p * 100))));
         if (job.Result?.Charts.FirstOrDefault() is not { } made)
         {
-            Status(engine.Strings().Format("recorder.generate_failed", job.Error ?? "no chart"));
+            GenerateStatus((job.NoBeat ? engine.Strings().Format("recorder.generate_no_beat") : engine.Strings().Format("recorder.generate_failed", job.Error ?? "no chart")));
             yield break;
         }
         if (NowSongName != entry) yield break;
@@ -878,7 +878,17 @@ public sealed class LegacyChartEditor : GameBehaviour, IStageController
         XmlToLoad = doc;
         spawned.Clear();
         SaveChart();
-        Status(engine.Strings().Format("legacy.generated", entry, made.Notes, Vantor.Rules.Charts.ChartRating.Label(Vantor.Rules.Charts.ChartRating.Of(made.Chart, "legacy"))));
+        GenerateStatus(engine.Strings().Format("legacy.generated", entry, engine.Strings()["difficulty." + made.Difficulty], made.Notes,
+            Vantor.Rules.Charts.ChartRating.Label(Vantor.Rules.Charts.ChartRating.Of(made.Chart, "legacy"))));
+    }
+
+    /// <summary>Where the mode panel shows the generation's progress and result.</summary>
+    public Text? GenerateStatusText;
+
+    private void GenerateStatus(string text)
+    {
+        if (GenerateStatusText != null) GenerateStatusText.text = text;
+        else Status(text);
     }
 
     private void Status(string text)

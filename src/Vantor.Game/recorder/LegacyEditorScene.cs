@@ -190,6 +190,8 @@ public static class LegacyEditorScene
         Kit.Button(modes, "setting_mode", "@legacy.keys", new Vector2(200, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.SelectSettingMode);
         Kit.Button(p, "back", "@legacy.back", new Vector2(140, 48), new Vector2(0, -120)).onClick.AddListener(() => c.Leave(Hub));
         Kit.Button(p, "generate", "@legacy.generate", new Vector2(180, 48), new Vector2(220, -120)).onClick.AddListener(c.GenerateFromAudio);
+        // The generation's progress and result, on the panel by its button (the status line lies under the panel's shade).
+        c.GenerateStatusText = Kit.Label(p, "generate_status", "", TypeScale.Small, Palette.Cyan, TextAnchor.MiddleCenter, new Vector2(660, 24), new Vector2(0, -168));
         return root;
     }
 

@@ -142,7 +142,9 @@ public static class RecorderScene
         pauseButton.onClick.AddListener(c.Pause);
         pauseButton.gameObject.SetActive(false);
         c.PauseButton = pauseButton.gameObject;
-        var triangle = Kit.Picture(canvas, "pause_to_triangle_img", new Vector2(72, 72), res.Load<Sprite>("Image/UI/play")).Anchor(Place.Centre, new Vector2(0, 120));
+        // The big play mark is a button: in edit mode it plays from the cursor, paused it resumes.
+        var triangle = Kit.IconButton(canvas, "pause_to_triangle_img", "Image/UI/play", new Vector2(72, 72)).Anchor(Place.Centre, new Vector2(0, 120));
+        triangle.onClick.AddListener(c.PlayMarkPressed);
         triangle.gameObject.SetActive(false);
         c.PauseToTriangleImg = triangle.gameObject;
 
@@ -171,6 +173,7 @@ public static class RecorderScene
         recordUi.SetActive(false);
         recordWorld.SetActive(false);
         c.RecorderModeObjects = recordUi;
+        c.RecordButtons = recordUi;
 
         var editBar = BuildEditBar(engine, canvas, c);
 
@@ -272,7 +275,7 @@ public static class RecorderScene
         beat.onValueChanged.AddListener(i => c.ChangeMoveStepBeats(beats[Math.Clamp(i, 0, beats.Length - 1)]));
         Kit.Button(row, "undo", "@recorder.undo", new Vector2(90, 44)).onClick.AddListener(c.UndoEdit);
         Kit.Button(row, "redo", "@recorder.redo", new Vector2(90, 44)).onClick.AddListener(c.RedoEdit);
-        Kit.Button(row, "play_from_cursor", "@recorder.play_from_here", new Vector2(190, 44), fontSize: TypeScale.Small).onClick.AddListener(c.ExitEditMode);
+        Kit.Button(row, "play_from_cursor", "@recorder.play_from_here", new Vector2(190, 44)).onClick.AddListener(c.ExitEditMode);
         c.EditModeUIGroup = g;
         g.SetActive(false);
         _ = engine;
@@ -339,10 +342,11 @@ public static class RecorderScene
         c.SelectSongDropdown = song;
         c.SelectDifficultyDropdown = difficulty;
 
-        var modes = Kit.Row(p, "modes", new Vector2(740, 60), spacing: 20, at: new Vector2(0, -28)).gameObject;
-        Kit.Button(modes, "record_mode", "@recorder.record", new Vector2(230, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.SelectRecorderMode);
-        Kit.Button(modes, "play_mode", "@recorder.play", new Vector2(230, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.SelectPlaySongMode);
-        Kit.Button(modes, "generate", "@recorder.generate", new Vector2(230, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.GenerateFromAudio);
+        // Three buttons inside the panel's frame, with its margins.
+        var modes = Kit.Row(p, "modes", new Vector2(652, 60), spacing: 16, at: new Vector2(0, -28)).gameObject;
+        Kit.Button(modes, "record_mode", "@recorder.record", new Vector2(206, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.SelectRecorderMode);
+        Kit.Button(modes, "play_mode", "@recorder.play", new Vector2(206, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.SelectPlaySongMode);
+        Kit.Button(modes, "generate", "@recorder.generate", new Vector2(206, 60), fontSize: TypeScale.Heading).onClick.AddListener(c.GenerateFromAudio);
         c.GenerateStatusText = Kit.Label(p, "generate_status", "", TypeScale.Small, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(660, 24), new Vector2(0, -76));
 
         var more = Kit.Row(p, "more", new Vector2(660, 48), spacing: 12, at: new Vector2(0, -120)).gameObject;
@@ -359,7 +363,8 @@ public static class RecorderScene
     private static (Modal share, Text songId, Text status, InputField name, InputField search, GameObject hint) SharePanel(GameEngine engine, GameObject canvas,
         ChartRecorder c)
     {
-        var modal = Kit.Modal(canvas, "share_panel", new Vector2(1180, 640), "@recorder.shared_charts");
+        // Opaque: the mode panel under it must not show through.
+        var modal = Kit.Modal(canvas, "share_panel", new Vector2(1180, 640), "@recorder.shared_charts", opacity: 1f);
         var p = modal.Panel.gameObject;
         Kit.Button(p, "close_share", "@recorder.close", new Vector2(110, 40)).Anchor(Place.TopRight, new Vector2(-20, -18)).onClick.AddListener(modal.Hide);
 

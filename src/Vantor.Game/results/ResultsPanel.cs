@@ -119,14 +119,15 @@ public sealed class ResultsPanel : GameBehaviour
 
         var songId = profile.Journey.SongId;
         var difficulty = profile.Progress.Song(member, songId, ProgressArea.ShownDifficulty);
-        (string image, Vector2 size, string part, string word)? d = !fromSelection ? null : difficulty switch
+        (string image, Vector2 size, string part, string word, Vantor.Engine.Core.Color colour)? d = !fromSelection ? null : difficulty switch
         {
-            "1" => ("Image/easy", new Vector2(35, 12), "_Easy_", "easy"),
-            "2" => ("Image/normal", new Vector2(55, 12), "_Normal_", "normal"),
-            "3" => ("Image/hard", new Vector2(35, 12), "_Hard_", "hard"),
+            "1" => ("Image/easy", new Vector2(35, 12), "_Easy_", "easy", Ui.Palette.Pass),
+            "2" => ("Image/normal", new Vector2(55, 12), "_Normal_", "normal", Ui.Palette.Cyan),
+            "3" => ("Image/hard", new Vector2(35, 12), "_Hard_", "hard", Ui.Palette.Magenta),
             _ => null,
         };
-        if (!fromSelection && DifficultyImg != null) DifficultyImg.enabled = false;
+        // No difficulty to show (another stage, or a shown difficulty that does not read): no badge, not a white box.
+        if (d is null && DifficultyImg != null) DifficultyImg.enabled = false;
         if (d is { } dif)
         {
             SetSprite(DifficultyImg, dif.image);
@@ -134,9 +135,14 @@ public sealed class ResultsPanel : GameBehaviour
             if (rt != null) rt.sizeDelta = dif.size;
             if (DifficultyText != null && DifficultyImg != null && DifficultyImg.enabled && Strings.Of(engine).Language != Strings.English)
             {
-                // The badge's picture says EASY, NORMAL or HARD in English: other languages read it in words on the badge.
-                DifficultyImg.color = Ui.Palette.Dim(Ui.Palette.Violet, 0.95f);
+                // The badge's picture says EASY, NORMAL or HARD in English: other languages read it in words on a
+                // badge of the same colour and frame, as wide as the words' label (the picture is drawn 2.5 times up).
+                DifficultyImg.color = Ui.Palette.Dim(dif.colour, 0.35f);
                 DifficultyImg.sprite = null;
+                if (rt != null) rt.sizeDelta = DifficultyText.rectTransform.sizeDelta / 2.5f;
+                if (DifficultyText.transform.Find("edge_top") == null) Ui.Kit.Outline(DifficultyText.rectTransform, dif.colour, 2);
+                DifficultyText.color = Ui.Palette.Text;
+                DifficultyText.fontStyle = FontStyle.Bold;
                 DifficultyText.gameObject.SetActive(true);
                 Strings.Of(engine).Bind(DifficultyText, "difficulty." + dif.word);
             }

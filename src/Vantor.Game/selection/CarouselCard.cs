@@ -128,8 +128,18 @@ public sealed class CarouselCard : GameBehaviour
         {
             if (card.gameObject.GetComponent<CarouselCard>() is not { } other) continue;
             if (other.MemberName is not null) other.MemberName.text = VariantName(ThisMember);
+            other.SlotHint(ThisMember);
             other.Labels(locked);
         }
+    }
+
+    /// <summary>Under a locked member: what opens her, as her hub card says it; under a locked variant: where it is won.</summary>
+    public void SlotHint(int k)
+    {
+        if (OnlockText is null || IsOnlock) return;
+        OnlockText.text = GameData.SlotMember(k) is { } id && CharacterUnlocks.GoalOf(id) is { } goal && VariantLocked(k)
+            ? CharacterUnlocks.Condition(Strings, Profile, GameData, goal)
+            : Strings[SongManager.UnlockHint];
     }
 
     /// <summary>Lock mode of the first "Sablet" play: variant 0 at easy or normal (<paramref name="b"/>), variant 1 at hard.</summary>

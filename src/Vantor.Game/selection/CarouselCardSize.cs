@@ -15,6 +15,8 @@ public sealed class CarouselCardSize : Behaviour
     public Image? Line, SongImg, Black, ImgCover;
     /// <summary>The card's caption, faded like the card away from the centre.</summary>
     public Vantor.Engine.UI.Text? Caption;
+    /// <summary>The chart rating above the caption: it fades and hides with it.</summary>
+    public Vantor.Engine.UI.Text? Rating;
     public bool IsMiss;
 
     /// <summary>The overlay's colour: the night's deepest indigo, which reads as black on the glass.</summary>
@@ -48,7 +50,9 @@ public sealed class CarouselCardSize : Behaviour
             if (Line is not null) Line.rectTransform.sizeDelta = new Vector2(LineSize * Math.Max(LineScale, 0), LineSize * Math.Max(LineScale, 0));
             a = 1f;
         }
-        if (Caption is not null) Caption.color = Palette.Dim(Caption.color, IsMiss ? 0f : Math.Clamp(1f - r / 430f, 0f, 1f));
+        var shown = IsMiss ? 0f : Math.Clamp(1f - r / 430f, 0f, 1f);
+        if (Caption is not null) Caption.color = Palette.Dim(Caption.color, shown);
+        if (Rating is not null) Rating.color = Palette.Dim(Rating.color, Palette.Quiet.a * shown);
         var from = SongImg?.color ?? Palette.White;
         var to = Color.Lerp(from, Palette.Grey(a), f);
         if (Line is not null) Line.color = to;

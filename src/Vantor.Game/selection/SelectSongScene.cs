@@ -212,6 +212,8 @@ public static class SelectSongScene
         size.ImgCover = cover;
         song.NameText = Kit.Label(card, "song_name", "", 22, Palette.Text, TextAnchor.MiddleCenter, new Vector2(260, 30), new Vector2(0, 112));
         size.Caption = song.NameText;
+        song.RatingText = Kit.Label(card, "song_rating", "", 18, Palette.Quiet, TextAnchor.MiddleCenter, new Vector2(200, 24), new Vector2(0, 136));
+        size.Rating = song.RatingText;
 
         move.StartImg = Kit.Picture(card, "start", new Vector2(220, 64), res.Load<Sprite>("Image/UI/start"), new Color(1, 1, 1, 0), new Vector2(0, StartY));
         move.StartImgGary = Kit.Picture(card, "start_grey", new Vector2(220, 64), res.Load<Sprite>("Image/UI/start_grey"), new Color(1, 1, 1, 0), new Vector2(0, StartY));
@@ -249,7 +251,8 @@ public static class SelectSongScene
         var hintWindow = UIBuilder.CreateRect(img1.gameObject, "hint_window", new Vector2(0, -100 + 15), new Vector2(236, 34));
         hintWindow.gameObject.AddComponent<RectMask2D>();
         var hintHolder = UIBuilder.CreateRect(hintWindow.gameObject, "hint_holder", new Vector2(-20.4f, 0), new Vector2(236, 1));
-        move.OnlockText = Kit.Label(hintHolder.gameObject, "onlock_text", "", 12, Palette.Perfect, TextAnchor.MiddleCenter, new Vector2(230, 30), new Vector2(20.4f, 0));
+        move.OnlockText = Kit.Label(hintHolder.gameObject, "onlock_text", "", TypeScale.Small, Palette.Perfect, TextAnchor.MiddleCenter, new Vector2(230, 34), new Vector2(20.4f, 0));
+        move.OnlockText.horizontalOverflow = HorizontalWrapMode.Wrap;
         move.MemberName.rectTransform.anchoredPosition = new Vector2(20.4f, 60);
         move.OnlockText.rectTransform.anchoredPosition = new Vector2(20.4f, 45);
         move.Img1 = img1;

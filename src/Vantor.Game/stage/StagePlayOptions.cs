@@ -56,7 +56,8 @@ public sealed record StagePlayOptions
         "  --difficulty D         easy, normal or hard, or all\n" +
         "  --chart FILE.xml       a chart XML file whose events replace the song's chart\n" +
         "  --audio FILE           with --chart: the chart is played over this audio file (OGG, MP3, WAV);\n" +
-        "                         --song and --difficulty may then be left out\n" +
+        "                         --song and --difficulty may then be left out; the run keeps no records,\n" +
+        "                         goals, archive draws or unlocks (\"saved\": false, \"noRecords\": \"imported\")\n" +
         "  --inputs FILE          scripted input: one \"SECONDS press|release|tap KEY\" per line, # comments,\n" +
         "                         or any line of \"vantor run\" scripts (clicks, dumps, expect ...);\n" +
         "                         seconds of real time since the chart timeline started; a replay from\n" +

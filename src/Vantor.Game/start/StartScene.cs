@@ -140,11 +140,12 @@ public static class StartScene
         tapImage.gameObject.SetActive(false);
 
         // Above the tap area so opening the announcements does not enter the game; under the veil so it fades in.
-        var announcement = Kit.Button(go, "announcement_button", "@start.notices", new Vector2(160, 56), AnnouncementButtonAt, TypeScale.Heading);
+        var announcement = Kit.Button(go, "announcement_button", "@start.notices", new Vector2(160, 56), fontSize: TypeScale.Heading)
+            .Anchor(Place.TopRight, AnnouncementButtonAt);
         var tip = Kit.Picture(announcement.gameObject, "new_tip", new Vector2(20, 20), res.Load<Sprite>("Image/UI/check"), Palette.Cyan, new Vector2(72, 22));
         tip.gameObject.SetActive(false);
         var scenes = go.AddComponent<ScenesChange>();
-        Kit.Button(go, "quit", "@start.quit", new Vector2(160, 56), QuitButtonAt, TypeScale.Heading).onClick.AddListener(scenes.Quit);
+        Kit.Button(go, "quit", "@start.quit", new Vector2(160, 56), fontSize: TypeScale.Heading).Anchor(Place.TopLeft, QuitButtonAt).onClick.AddListener(scenes.Quit);
 
         var veil = Stretched(go, "veil", Color.black);
         // While the veil is mostly dark, what is under it (the announcement button) cannot be pressed.
@@ -189,7 +190,8 @@ public static class StartScene
         return (go, title, tap, announcement);
     }
 
-    public static readonly Vector2 AnnouncementButtonAt = new(540, 300), QuitButtonAt = new(-540, 300);
+    /// <summary>From the screen's top corners, so on a taller screen they stay at the top edge.</summary>
+    public static readonly Vector2 AnnouncementButtonAt = new(-20, -32), QuitButtonAt = new(20, -32);
 
     /// <summary>
     /// The announcement panel: dark glass with a cyan edge, a scrolling text that grows downwards and a close

@@ -94,7 +94,10 @@ public static class ChartRating
 /// <summary>What a chart holds, as <c>vantor chart info</c> and the generator report it.</summary>
 public readonly record struct ChartStats(int Notes, int Holds, double LengthSeconds, double PeakNotesPerSecond, double MeanNotesPerSecond)
 {
-    /// <summary>Notes (taps, doubles, holds and obstacles, each counted once) of the song's tracks; the peak over any two seconds.</summary>
+    /// <summary>
+    /// Notes (taps, doubles, holds and obstacles, each counted once) of the song's tracks; the peak is the most notes
+    /// in any two seconds, per second; the mean the notes per second from the first note to two seconds after the last.
+    /// </summary>
     public static ChartStats Of(ChartResource chart, string song)
     {
         ArgumentNullException.ThrowIfNull(chart);
@@ -118,7 +121,9 @@ public readonly record struct ChartStats(int Notes, int Holds, double LengthSeco
             while (starts[i] - starts[j] >= 2.0) j++;
             peak = Math.Max(peak, (i - j + 1) / 2.0);
         }
-        var span = Math.Max(2.0, starts[^1] - starts[0]);
+        // The mean is over the notes' span and one window more: as many windows as cover the span hold every
+        // note, so the busiest of them (the peak) is never below it.
+        var span = starts[^1] - starts[0] + 2.0;
         return new ChartStats(starts.Count, holds, end, peak, starts.Count / span);
     }
 }

@@ -69,17 +69,58 @@ public sealed class ChartCommandTests : IDisposable
         var result = JsonDocument.Parse(play.ToString()).RootElement;
         Assert.True(result.GetProperty("finished").GetBoolean());
         Assert.Equal("S", result.GetProperty("level").GetString());
+        // Auto-play takes every item at its best: Perfect, and Pass for a jump (the one result an obstacle has).
+        Assert.All(result.GetProperty("judgements").EnumerateArray(), j =>
+            Assert.Equal(j.GetProperty("object").GetString() == "obstacle" ? "pass" : "perfect", j.GetProperty("result").GetString()));
+
+        // The song's stage only stands in for the outside audio: its records, goals, archive and members are untouched.
+        Assert.False(result.GetProperty("saved").GetBoolean());
+        Assert.Equal("imported", result.GetProperty("noRecords").GetString());
+        var prefs = result.GetProperty("prefs");
+        var fresh = new StringWriter();
+        Assert.Equal(0, StagePlayCommand.Run(["--song", "Sablet", "--difficulty", "hard", "--max-seconds", "0.1", "--data-dir", Path.Combine(dir, "fresh")], fresh, new StringWriter()));
+        var untouched = JsonDocument.Parse(fresh.ToString()).RootElement.GetProperty("prefs");
+        string? Value(JsonElement store, string key) => store.TryGetProperty(key, out var v) ? v.ToString() : null;
+        var keys = untouched.EnumerateObject().Concat(prefs.EnumerateObject()).Select(p => p.Name).Where(Kept).Distinct().ToList();
+        Assert.Contains("song_irsa_0_hardRecord", keys);
+        Assert.All(keys, key => Assert.True(Value(prefs, key) == Value(untouched, key), $"{key}: {Value(untouched, key)} became {Value(prefs, key)}"));
+    }
+
+    /// <summary>A built-in song's records and goals, and what a stage unlocks: archive files, members, rewards.</summary>
+    private static bool Kept(string key) =>
+        key.Contains("Record", StringComparison.Ordinal) || key.Contains("islock", StringComparison.OrdinalIgnoreCase) || key.StartsWith("member_", StringComparison.Ordinal)
+        || key.Contains("achiev", StringComparison.OrdinalIgnoreCase) || key.Contains("Class", StringComparison.Ordinal) || key.Contains("Rate", StringComparison.Ordinal);
+
+    [Fact]
+    public void AudioWithNoBeatIsRefusedInOneLine()
+    {
+        var path = Path.Combine(dir, "quiet.wav");
+        using (var w = new BinaryWriter(File.Create(path)))
+        {
+            const int rate = 44100, n = rate * 10;
+            w.Write("RIFF"u8); w.Write(36 + n * 2); w.Write("WAVE"u8);
+            w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+            w.Write("data"u8); w.Write(n * 2);
+            w.Write(new byte[n * 2]);
+        }
+        var (code, output, errors) = Run("generate", path, "--out", dir);
+        Assert.Equal(ChartCommand.UsageError, code);
+        Assert.Equal("", output);
+        Assert.Contains("no beat found", errors);
+        Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Empty(Directory.GetFiles(dir, "*.xml"));
     }
 
     [Theory]
     [InlineData("not audio at all", "cannot read audio")]
     [InlineData(null, "no audio file")]
-    public void BadAudioIsOneLineAndAFailure(string? content, string said)
+    public void BadAudioIsOneLineAndTheSameExitCodeFromBothCommands(string? content, string said)
     {
         var path = Path.Combine(dir, "song.mp3");
         if (content is not null) File.WriteAllText(path, content);
         var (code, output, errors) = Run("generate", path, "--out", dir);
-        Assert.Equal(ChartCommand.RunError, code);
+        // A bad file is a bad argument, as "vantor play" counts it.
+        Assert.Equal(ChartCommand.UsageError, code);
         Assert.Equal("", output);
         Assert.Contains(said, errors);
         Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -88,7 +129,7 @@ public sealed class ChartCommandTests : IDisposable
         File.WriteAllText(Path.Combine(dir, "c.xml"), "<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<Root><Stage payload=\"99\">44100</Stage></Root>");
         var play = new StringWriter();
         var playErrors = new StringWriter();
-        Assert.NotEqual(0, StagePlayCommand.Run(["--chart", Path.Combine(dir, "c.xml"), "--audio", path, "--data-dir", Path.Combine(dir, "data")], play, playErrors));
+        Assert.Equal(code, StagePlayCommand.Run(["--chart", Path.Combine(dir, "c.xml"), "--audio", path, "--data-dir", Path.Combine(dir, "data")], play, playErrors));
         Assert.Contains("cannot read audio", playErrors.ToString());
     }
 

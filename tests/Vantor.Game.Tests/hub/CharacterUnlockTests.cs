@@ -35,9 +35,9 @@ public class CharacterUnlockTests
     public void EveryLockedCardSaysWhatOpensHerAndHowFarThePlayerIsInEitherLanguage()
     {
         using var h = new HubRun();
-        StageToResults(h, "Tallowmere", "normal");
+        StageToResults(h, "Tallowmere", "normal", autoPlaySeconds: 15);
         h.Play("0.1 scene MembersScene\n0.6 dump hub");
-        Assert.Equal("Clear every song on NORMAL — 1/4", GoalText(h, 1));
+        Assert.Equal("Clear every NORMAL song with C or better — 1/4", GoalText(h, 1));
         // A clear opens two or three files drawn at random, and a draw may repeat one already open.
         var open = PlayerProfile.Of(h.Engine).Archive.OpenCount(new GameCatalogue().FileCount);
         Assert.InRange(open, 1, 3);
@@ -48,8 +48,9 @@ public class CharacterUnlockTests
 
         Vantor.Game.Core.Lang.Strings.Of(h.Engine).Set("zh");
         h.Play("0.2 dump chinese");
-        Assert.Equal("以普通难度通关全部歌曲 — 1/4", GoalText(h, 1));
-        Assert.Equal("任意歌曲的困难难度取得 A 或以上 — 0/1", GoalText(h, 3));
+        // Broken where the words allow, never inside one (以上 stays whole).
+        Assert.Equal("普通难度全部歌曲\n评级 C 以上 — 1/4", GoalText(h, 1));
+        Assert.Equal("任一困难难度歌曲\n评级 A 以上 — 0/1", GoalText(h, 3));
     }
 
     [Fact]
@@ -111,12 +112,15 @@ public class CharacterUnlockTests
         using var h = new HubRun();
         // The main character clears three songs on NORMAL; a clear on EASY or a second clear of the same song adds nothing.
         foreach (var (song, level) in new[] { ("Sablet", "normal"), ("Tallowmere", "normal"), ("Tallowmere", "normal"), ("Quorvane", "easy"), ("Quorvane", "normal") })
-            StageToResults(h, song, level, autoPlaySeconds: 2, resultsSeconds: 6);
+            StageToResults(h, song, level, autoPlaySeconds: 15, resultsSeconds: 6);
         Assert.Equal("1", h.Prefs.GetString("member_1_isLock"));
         h.Play("0.1 scene MembersScene\n0.6 dump hub");
-        Assert.Equal("Clear every song on NORMAL — 3/4", GoalText(h, 1));
+        Assert.Equal("Clear every NORMAL song with C or better — 3/4", GoalText(h, 1));
 
-        StageToResults(h, "VORTELLIS", "normal", autoPlaySeconds: 2);
+        // A finish with every note missed is no clear: Mavi waits for a played one.
+        StageToResults(h, "VORTELLIS", "normal", autoPlaySeconds: 0);
+        Assert.Equal(("D", "1"), (h.Prefs.GetString("level"), h.Prefs.GetString("member_1_isLock")));
+        StageToResults(h, "VORTELLIS", "normal", autoPlaySeconds: 15);
         Assert.Contains("mavi", h.Engine.FindObjectOfType<MemberJoined>()!.Announced);
 
         // The selection's arrow: past the variants to Mavi, who then plays and whose records the cards show.
@@ -162,6 +166,9 @@ public class CharacterGoalTests
         // Three songs cleared on NORMAL before, the fourth by this stage.
         { "normal", 3, new(3, 2, "C"), ["mavi"] },
         { "normal", 3, new(2, 2, "C"), [] },
+        // A D is a finish, not a clear: neither this stage's nor the three finished before count.
+        { "normal", 3, new(3, 2, "D"), [] },
+        { "finished", 3, new(3, 2, "C"), [] },
     };
 
     [Theory]
@@ -172,8 +179,11 @@ public class CharacterGoalTests
         {
             if (kind == "files")
                 for (var f = 0; f < amount; f++) p.Archive.Unlock(f);
-            if (kind == "normal")
-                for (var s = 0; s < amount; s++) p.Progress.SetCompleted("irsa", s, 2);
+            for (var s = 0; s < amount && kind is "normal" or "finished"; s++)
+            {
+                p.Progress.SetCompleted("irsa", s, 2);
+                p.Progress.SetRecordField("irsa", s, "normal", ProgressArea.Class, kind == "normal" ? "C" : "D");
+            }
         });
         using (host)
         {

@@ -124,18 +124,19 @@ public class HubRoadTests
     }
 
     [Fact]
-    public void ThreeSongsFinishedAtEasyShowOnTheCardAndTheChooserStopsAtALockedCharacter()
+    public void SongsClearedAtEasyShowOnTheCardAndTheChooserStopsAtALockedCharacter()
     {
         using var h = new HubRun();
-        foreach (var song in new[] { "Sablet", "Tallowmere", "Quorvane" })
+        // Two songs played well, a third ended with every note missed: a D is a finish, not a clear.
+        foreach (var (song, seconds) in new[] { ("Sablet", 15.0), ("Tallowmere", 15.0), ("Quorvane", 0) })
         {
             StageLaunch.ChooseSong(h.Engine, song, "easy");
-            h.FinishStage();
+            h.FinishStage(autoPlaySeconds: seconds);
         }
         h.Play("0.1 scene MembersScene\n0.5 dump hub");
         var first = h.Find<MemberManager>().Cards[0].GetComponent<MemberCard>()!;
-        Assert.Equal(("003/004", "000/004"), (first.EasyCountText!.text, first.HardCountText!.text));
-        Assert.Equal(3f / 12, first.ProgressImage!.fillAmount, 4);
+        Assert.Equal(("002/004", "000/004"), (first.EasyCountText!.text, first.HardCountText!.text));
+        Assert.Equal(2f / 12, first.ProgressImage!.fillAmount, 4);
 
         // Card character 1 is open; 2 is not until portrait 2 is: the chooser stays at 1.
         h.Play("0.1 click \"PLAYER CARD\"\n0.4 click \"CHARACTER\"\n0.8 dump chooser");

@@ -4,6 +4,7 @@ using Vantor.Engine.UI;
 using Vantor.Game.Archive;
 using Vantor.Game.Core;
 using Vantor.Game.Core.Lang;
+using Vantor.Game.Core.Profile;
 using Vantor.Game.Hub;
 using Vantor.Game.Selection;
 
@@ -40,7 +41,7 @@ public class HubTests
         Assert.Equal((true, 0), (list.Cards[0].IsButtonDown, h.Prefs.GetInt("memberId")));
         h.Click("member_card_1/card_button");
         Assert.Equal((false, 0), (list.Cards[1].IsButtonDown, h.Prefs.GetInt("memberId")));
-        Assert.Equal("Mavi joins you once: Clear every song on NORMAL — 0/4", list.Notice!.Text.text);
+        Assert.Equal("Mavi joins you once you clear every song on NORMAL with C or better (0/4)", list.Notice!.Text.text);
     }
 
     [Fact]
@@ -232,6 +233,9 @@ public class HubTests
         h.FinishStage(autoPlaySeconds: 12);
         var record = h.Prefs.GetString("song_irsa_0_easyRecord");
         Assert.NotEqual("0", record);
+        // A few hits graded D leave a score but clear nothing.
+        h.Prefs.SetString(ProgressArea.SongKey("irsa", 1, ProgressArea.Field("normal", ProgressArea.Record)), "500");
+        h.Prefs.SetString(ProgressArea.SongKey("irsa", 1, ProgressArea.Field("normal", ProgressArea.Class)), "D");
         h.Play("0.1 click \"PLAYER CARD\"\n0.5 dump card");
         var card = h.Find<PlayerCard>();
         Assert.Equal(("1", "/12", record), (card.SongText!.text, card.MaxSongText!.text, card.MaxScore!.text));

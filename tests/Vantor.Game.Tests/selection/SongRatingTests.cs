@@ -22,4 +22,28 @@ public sealed class SongRatingTests
         Assert.StartsWith("★ ", card.RatingText.text);
         Assert.NotEqual(easy, card.RatingText.text);
     }
+
+    /// <summary>A card's rating is seen exactly when its name is: far cards and those under the open song's panels show neither.</summary>
+    [Theory]
+    [InlineData(1280)]
+    [InlineData(960)]
+    public void ARatingFadesAndHidesWithItsCardsName(int width)
+    {
+        var dir = Directory.CreateTempSubdirectory("vantor-rating-").FullName;
+        try
+        {
+            using var run = new SceneRun(new SceneRunOptions { Scene = "SelectSongScene", DataDir = dir, MaxSeconds = 60, Width = width, Height = 720 });
+            run.Run("1.5 dump rest\n1.6 tap return\n3.5 dump open");
+            foreach (var dump in new[] { "rest", "open" })
+            {
+                var shown = run.Dumps[dump].Elements.Where(e => e.Visible).ToList();
+                IEnumerable<string> Cards(string end) => shown.Where(e => e.Path.EndsWith(end, StringComparison.Ordinal)).Select(e => e.Path[..^end.Length]).Order();
+                Assert.NotEmpty(Cards("/song_rating"));
+                Assert.Equal(Cards("/song_name"), Cards("/song_rating"));
+            }
+            // Open, the neighbours lie under the panels: only the open song's rating is left.
+            Assert.Single(run.Dumps["open"].Elements, e => e.Visible && e.Path.EndsWith("/song_rating", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

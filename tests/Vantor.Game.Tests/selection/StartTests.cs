@@ -59,9 +59,17 @@ public class MemberLockTests
         Assert.Equal((3, "Mavi"), (move.ThisMember, move.MemberName!.text));
         Assert.True(move.MemberLock[3].activeSelf);
         Assert.Equal(("irsa", "2", "Irsa·Vell"), (s.Prefs.GetString("MemberName"), s.Prefs.GetString("player_playMember"), s.Prefs.GetString("now_control_player")));
+        // Under her name, what opens her, as her hub card says it; START says who plays instead.
+        Assert.Equal(("Clear every NORMAL song with C or better — 0/4", CarouselCard.HintShownText), (move.OnlockText!.text, move.OnlockTextTargetY));
+        s.Click(s.scene.Start);
+        Assert.Equal("Mavi is not unlocked yet; playing as Irsa·Vell this time", s.scene.Toast.Text.text);
+        Assert.True(s.scene.Toast.gameObject.activeInHierarchy);
+        s.Click(s.scene.PreviewClose);
+        s.host.Step(30);
         // The last member wraps to the first variant.
         for (var i = 0; i < 3; i++) s.Click(move.Rbutton.GetComponent<Vantor.Engine.UI.Button>()!);
         Assert.Equal(0, move.ThisMember);
+        Assert.Equal(Strings.Of(s.Engine)[SongManager.UnlockHint], move.OnlockText.text);
         Assert.Equal("Irsa·Vell", s.Prefs.GetString("now_control_player"));
     }
 
@@ -172,6 +180,7 @@ public class StartTests
         Assert.False(s.Manager.RateConfirmPanel.activeSelf);
 
         s.Click(s.scene.PreviewClose);
+        s.host.Step(30);
         s.host.Step(60);
         Assert.False(s.scene.PreviewPanel.activeSelf);
         Assert.False(s.Manager.IsRateConfirm);

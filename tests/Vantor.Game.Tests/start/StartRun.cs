@@ -93,8 +93,12 @@ public sealed class StartRun : IDisposable
         host.Step(3);
     }
 
-    public void ClickOn(Vantor.Engine.UI.Button button) => Click(button.GetComponent<Vantor.Engine.UI.RectTransform>()!.anchoredPosition
-        + (button.transform.parent?.GetComponent<Vantor.Engine.UI.RectTransform>()?.anchoredPosition ?? Vector2.Zero));
+    /// <summary>Clicks the middle of a control, wherever it is anchored.</summary>
+    public void ClickOn(Vantor.Engine.UI.Button button)
+    {
+        host.Input.Click(host.Now + 0.001, button.GetComponent<Vantor.Engine.UI.RectTransform>()!.canvasRect.center);
+        host.Step(3);
+    }
 
     public void Until(Func<bool> condition, double gameSeconds, string what) =>
         Assert.True(host.RunUntil(condition, gameSeconds), $"{what} within {gameSeconds} s of game time");

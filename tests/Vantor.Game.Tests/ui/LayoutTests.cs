@@ -69,4 +69,50 @@ public sealed class LayoutTests : IDisposable
             Assert.True(e.Rect.xMin >= frame.xMin && e.Rect.xMax <= frame.xMax && e.Rect.yMin >= frame.yMin && e.Rect.yMax <= frame.yMax,
                 $"{e.Path} {e.Rect} outside the frame {frame}");
     }
+
+    [Theory]
+    [InlineData(1280)]
+    [InlineData(960)]
+    public void ACharacterCardsPictureFillsItsRaisedTopAndItsWordsStayOnTheCard(int width)
+    {
+        using var run = Run("MembersScene", width, "1.5 expect \"Irsa\"");
+        var all = run.Dumps["screen"].Elements;
+        Rect Card(int n) => all.Single(e => e.Path.EndsWith($"member_card_{n}/card_button", StringComparison.Ordinal)).Rect;
+        // The first card starts highlighted: its figure has risen to the card's top, leaving no empty band.
+        var art = Assert.Single(Shown(run, p => p.EndsWith("member_card_0/body/character", StringComparison.Ordinal))).Rect;
+        Assert.InRange(art.yMin - Card(0).yMin, -1f, 1f);
+        for (var n = 0; n < 4; n++)
+        {
+            var card = Card(n);
+            var words = Shown(run, p => p.Contains($"member_card_{n}/", StringComparison.Ordinal) && !p.EndsWith("/character", StringComparison.Ordinal)
+                && (p.Contains("/caption_", StringComparison.Ordinal) || p.Contains("/value_", StringComparison.Ordinal) || p.Contains("/lock_", StringComparison.Ordinal)
+                    || p.EndsWith("/progress_track", StringComparison.Ordinal)));
+            Assert.NotEmpty(words);
+            foreach (var w in words)
+                Assert.True(w.Rect.yMin >= card.yMin - 0.5f && w.Rect.yMax <= card.yMax + 0.5f, $"{w.Path} {w.Rect} outside its card {card}");
+        }
+        // A locked card's goal sits under its word LOCKED and over the name band, never on either.
+        var goal = Assert.Single(Shown(run, p => p.EndsWith("member_card_1/body/lock/lock_goal", StringComparison.Ordinal)));
+        AssertApart([goal], Shown(run, p => p.EndsWith("member_card_1/body/lock/lock_text", StringComparison.Ordinal)
+            || p.EndsWith("member_card_1/body/shade/member_name", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(1280)]
+    [InlineData(960)]
+    public void TheTitlesQuitAndNoticesSitAtTheScreensTopCorners(int width)
+    {
+        // The title itself, without waiting out the intro and the cards before it.
+        var run = new SceneRun(new SceneRunOptions { Scene = "StartScene", DataDir = dir, MaxSeconds = 60, Width = width, Height = 720 });
+        using var _ = run;
+        run.Run("0.2 dump intro");
+        run.Engine.FindObjectsOfType<Button>(true).Single(b => b.gameObject.name == "quit").transform.parent!.gameObject.SetActive(true);
+        run.Run("0.1 dump screen");
+        foreach (var name in new[] { "/quit", "/announcement_button" })
+        {
+            // Where it is drawn (the intro still lies over it here).
+            var button = Assert.Single(run.Dumps["screen"].Elements, e => e.Path.EndsWith(name, StringComparison.Ordinal)).Rect;
+            Assert.InRange(button.yMin, 0f, 40f);
+        }
+    }
 }

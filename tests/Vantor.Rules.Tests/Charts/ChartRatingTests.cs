@@ -76,4 +76,16 @@ public sealed class ChartRatingTests
         Assert.Equal((10, 1, 11.0), (s.Notes, s.Holds, s.LengthSeconds));
         Assert.Equal(4.0, s.PeakNotesPerSecond); // eight taps in any two seconds
     }
+
+    /// <summary>Evenly spaced taps put a window's edge on a note: the peak must still hold the mean.</summary>
+    [Theory]
+    [InlineData(30, 1 / 3.0)]
+    [InlineData(3, 1.05)]
+    [InlineData(2, 1.99)]
+    [InlineData(200, 0.15)]
+    public void PeakIsNeverBelowTheMean(int count, double spacing)
+    {
+        var s = ChartStats.Of(Taps(count, spacing), Song);
+        Assert.True(s.PeakNotesPerSecond >= s.MeanNotesPerSecond, $"peak {s.PeakNotesPerSecond}, mean {s.MeanNotesPerSecond}");
+    }
 }

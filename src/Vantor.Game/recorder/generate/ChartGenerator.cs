@@ -10,6 +10,9 @@ public sealed record GeneratedChart(string Difficulty, ChartResource Chart, int 
 /// <summary>Charts made from a song's audio, with the tempo and grid they were placed on.</summary>
 public sealed record GeneratedSong(string SongId, FoundGrid Grid, int LengthSamples, IReadOnlyList<GeneratedChart> Charts);
 
+/// <summary>Audio with no beat to chart: silence, a held tone, a hum.</summary>
+public sealed class NoBeatException() : ArgumentException("no beat found (the audio has no onsets to place notes on)");
+
 /// <summary>
 /// Makes charts from a song's audio alone: the spectrum (<see cref="Spectrum"/>), the tempo and beat grid
 /// (<see cref="BeatGridFinder"/>), then for each difficulty the notes placed on the onsets nearest the grid
@@ -21,6 +24,12 @@ public static class ChartGenerator
 
     /// <summary>Shortest audio charted: an empty bar, a few bars of notes and the two seconds before the end.</summary>
     public const double MinSeconds = 8;
+
+    /// <summary>
+    /// Below these the audio has no beat: the mean onset novelty (the game's songs 4.8 to 15, a steady sine 0.01,
+    /// digital silence 0) and the share of onset weight the fitted beat pulls together (songs 0.08 to 0.5, a sine 0.007).
+    /// </summary>
+    public const double MinMeanNovelty = 0.05, MinConfidence = 0.02;
 
     /// <summary>Generates from a decoded clip; <paramref name="progress"/> hears the share done, 0 to 1.</summary>
     public static GeneratedSong Generate(AudioClip clip, string songId, IReadOnlyList<string>? difficulties = null,
@@ -44,6 +53,8 @@ public static class ChartGenerator
         var novelty = BeatGridFinder.Novelty(spectrum);
         var peaks = BeatGridFinder.Peaks(novelty);
         var grid = BeatGridFinder.Find(spectrum, novelty, peaks);
+        // Notes filled in at the density floor over silence or a held tone would be a chart of nothing: refused.
+        if (novelty.Length == 0 || novelty.Average() < MinMeanNovelty || grid.Confidence < MinConfidence) throw new NoBeatException();
         Timing?.Invoke("grid", clock.Elapsed.TotalMilliseconds);
         progress?.Invoke(0.8);
         var length = (int)Math.Min(int.MaxValue, (long)Math.Round(mono.Length * (double)Frequency / rate));

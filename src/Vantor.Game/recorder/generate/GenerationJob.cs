@@ -26,6 +26,9 @@ public sealed class GenerationJob
     /// <summary>Why it failed, in one line; null while running or when it worked.</summary>
     public string? Error => task.IsFaulted ? task.Exception!.InnerException?.Message ?? task.Exception.Message : null;
 
+    /// <summary>The audio had no beat to chart (the screens say so in the player's language).</summary>
+    public bool NoBeat => task.IsFaulted && task.Exception!.InnerException is NoBeatException;
+
     /// <summary>Waits for the job a frame at a time, telling <paramref name="step"/> the share done each frame.</summary>
     public System.Collections.IEnumerator Wait(Action<double> step)
     {

@@ -131,7 +131,9 @@ public sealed class RoadLanguageTests(ITestOutputHelper output) : IDisposable
             .Concat(settings.KeycodeControlToUp).Concat(settings.KeycodeControlToDown).Append(settings.KeycodeControlToBulletTime)
             .SelectMany(n => n.Split('·')).SelectMany(n => new[] { n, n.ToUpperInvariant() })
             // A recording's credit line names its voice ("CV") and the speech synthesizer that made it.
-            .Concat(["English", "XML", "ms", "x", "CV", "espeak", "ng"]).ToHashSet(StringComparer.Ordinal);
+            .Concat(["English", "XML", "ms", "x", "CV", "espeak", "ng"])
+            // Grades are letters in every language (a goal asks for "C 以上").
+            .Concat(["S", "A", "B", "C", "D"]).ToHashSet(StringComparer.Ordinal);
         var wrong = language == Strings.English
             ? seen.Where(l => Regex.IsMatch(l.text, @"\p{IsCJKUnifiedIdeographs}") && l.text != "中文")
             : seen.Where(l => Regex.Matches(l.text, @"[A-Za-z]+").Any(m => !names.Contains(m.Value) && !(m.Length == 1 && char.IsLower(m.Value[0]))

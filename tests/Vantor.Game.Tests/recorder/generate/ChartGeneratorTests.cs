@@ -73,11 +73,15 @@ public sealed class ChartGeneratorTests
         }
     }
 
+    /// <summary>Audio with no beat gets no chart (a chart filled to the density floor over silence plays nothing).</summary>
     [Fact]
-    public void SilenceStillMakesCheckedChartsAndShortAudioIsRefused()
+    public void AudioWithNoBeatAndShortAudioAreRefused()
     {
-        var made = ChartGenerator.Generate(new float[Rate * 20], Rate, "quiet");
-        Assert.All(made.Charts, c => Assert.Empty(Problems(c, "quiet")));
+        var sine = Enumerable.Range(0, Rate * 30).Select(i => (float)(0.5 * Math.Sin(2 * Math.PI * 440 * i / Rate))).ToArray();
+        var rnd = new Random(5);
+        var dither = Enumerable.Range(0, Rate * 12).Select(_ => (rnd.Next(3) - 1) / 32768f).ToArray();
+        foreach (var audio in new[] { new float[Rate * 10], sine, dither })
+            Assert.Contains("no beat", Assert.Throws<NoBeatException>(() => ChartGenerator.Generate(audio, Rate, "quiet")).Message);
         var e = Assert.Throws<ArgumentException>(() => ChartGenerator.Generate(new float[Rate * 3], Rate, "short"));
         Assert.Contains("too short", e.Message);
     }
