@@ -77,6 +77,41 @@ static class Bench
         Console.WriteLine($"  wall ms min/median/max: {Stats(wall)}");
         Console.WriteLine($"  CPU ms  min/median/max: {Stats(cpu)}");
         Console.WriteLine($"  per 2-minute chart (scaled by length), median CPU: {Median(cpu) * 120 / runSeconds:0} ms");
+        Breakdown(replay, work);
+    }
+
+    /// <summary>Where a re-judge's CPU goes: loading the stage, playing it to its end, then to the verdict.</summary>
+    static void Breakdown(string replay, string work)
+    {
+        var read = ReplayFile.Read(new MemoryStream(Encoding.UTF8.GetBytes(replay)), out _)!;
+        var h = read.Header;
+        List<double> load = [], stage = [], after = [];
+        int frames = 0, stageFrames = 0, collections = 0;
+        var allocated = 0.0;
+        for (var i = 0; i < 5; i++)
+        {
+            var options = new StagePlayOptions
+            {
+                Song = h.Song, Difficulty = h.Difficulty, Rate = h.Rate, JudgeOffsetMs = h.JudgeOffsetMs, EarlyLate = h.EarlyLate,
+                ExpectedChartHash = h.ChartHash, DataDir = Path.Combine(work, "breakdown-" + i), JudgeOnly = true,
+            };
+            var c0 = Environment.CpuUsage.TotalTime;
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
+            var g0 = GC.CollectionCount(0);
+            using var run = new StagePlayRun(options, read);
+            var c1 = Environment.CpuUsage.TotalTime;
+            frames = stageFrames = 0;
+            while (run.Host.Engine.SceneManager.activeSceneName != StagePlayRun.EndScene && run.Step()) stageFrames++;
+            var c2 = Environment.CpuUsage.TotalTime;
+            while (run.Step()) frames++;
+            var c3 = Environment.CpuUsage.TotalTime;
+            allocated = (GC.GetAllocatedBytesForCurrentThread() - a0) / 1e6;
+            collections = GC.CollectionCount(0) - g0;
+            load.Add((c1 - c0).TotalMilliseconds);
+            stage.Add((c2 - c1).TotalMilliseconds);
+            after.Add((c3 - c2).TotalMilliseconds);
+        }
+        Console.WriteLine($"  CPU ms min/median/max of 5: loading the stage {Stats(load)}; {stageFrames} frames to its end {Stats(stage)}; {frames} frames more to the verdict {Stats(after)}; {allocated:0} MB allocated, {collections} collections a run");
     }
 
     static double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);

@@ -36,7 +36,12 @@ public static class ReplayRejudge
         return replay is null ? new ReplayVerdict(new ReplayHeader(), null, Array.Empty<Judgement>(), problem) : Judge(replay, fps, chartFile);
     }
 
-    public static ReplayVerdict Judge(Replay replay, int fps = 60, string? chartFile = null)
+    public static ReplayVerdict Judge(Replay replay, int fps = 60, string? chartFile = null) => Judge(replay, fps, chartFile, judgeOnly: false);
+
+    /// <summary>A re-judge that only judges (<see cref="StagePlayOptions.JudgeOnly"/>): a server's.</summary>
+    public static ReplayVerdict JudgeOnly(Replay replay, string? chartFile = null) => Judge(replay, 60, chartFile, judgeOnly: true);
+
+    private static ReplayVerdict Judge(Replay replay, int fps, string? chartFile, bool judgeOnly)
     {
         var h = replay.Header;
         var dir = Directory.CreateTempSubdirectory("vantor-rejudge-").FullName;
@@ -45,7 +50,7 @@ public static class ReplayRejudge
             var options = new StagePlayOptions
             {
                 Song = h.Song, Difficulty = h.Difficulty, Fps = fps, Rate = h.Rate, JudgeOffsetMs = h.JudgeOffsetMs, EarlyLate = h.EarlyLate,
-                ExpectedChartHash = h.ChartHash, DataDir = dir, ChartFile = chartFile,
+                ExpectedChartHash = h.ChartHash, DataDir = dir, ChartFile = chartFile, JudgeOnly = judgeOnly,
             };
             using var run = new StagePlayRun(options, replay);
             run.RunToEnd();

@@ -128,11 +128,22 @@ public sealed class StagePlayRun : IDisposable
         }
     }
 
+    // A process that re-judges (a server's verifier) decodes each song once: a stage only reads its clip.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, AudioClip> judgedSongs = new();
+
+    private static AudioClip? JudgedSong(GameEngine engine, string song)
+    {
+        if (judgedSongs.TryGetValue(song, out var known)) return known;
+        var clip = engine.Resources.Load<AudioClip>("Audio/" + song);
+        return clip is null ? null : judgedSongs.GetOrAdd(song, clip);
+    }
+
     private void Setup(ChartResource? external, AudioClip? audio)
     {
         var engine = Host.Engine;
         GameScenes.Register(engine);
         if (audio is not null) engine.Resources.Register("Audio/" + options.Song, audio);
+        else if (options.JudgeOnly && JudgedSong(engine, options.Song) is { } song) engine.Resources.Register("Audio/" + options.Song, song);
         var problem = StageLaunch.Check(engine, options.Song, options.Difficulty, external is not null);
         if (problem is not null) throw new StagePlayException(problem);
 
@@ -212,7 +223,7 @@ public sealed class StagePlayRun : IDisposable
         if (Host.Engine.SceneManager.activeSceneName == EndScene)
         {
             var end = Host.Engine.FindObjectOfType<ResultsReveal>();
-            if (end == null || end.IsRevealOver) Finished = true;
+            if (end == null || end.IsRevealOver || options.JudgeOnly) Finished = true;
         }
         return !Finished;
     }

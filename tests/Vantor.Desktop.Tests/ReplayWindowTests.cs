@@ -6,10 +6,6 @@ using Xunit.Abstractions;
 
 namespace Vantor.Desktop.Tests;
 
-/// <summary>Run alone: a window sharing the machine with other windows misses frames, and a press read a long frame late is
-/// judged after its note has left, which a re-judge at an even frame rate does not do.</summary>
-[CollectionDefinition(nameof(ReplayWindowTests), DisableParallelization = true)]
-[Collection(nameof(ReplayWindowTests))]
 public class ReplayWindowTests(ITestOutputHelper output)
 {
     /// <summary>Notes a quarter-second apart on alternating lanes from 1 s to 5 s, an obstacle, and the end at 7 s.</summary>

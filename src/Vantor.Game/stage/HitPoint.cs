@@ -108,6 +108,7 @@ public sealed partial class HitPoint : GameBehaviour
     protected override void FixedUpdate()
     {
         FollowClampedFrame();
+        ReadInputOnce();
         FitTrigger();
     }
 
@@ -143,6 +144,41 @@ public sealed partial class HitPoint : GameBehaviour
     protected override void Update()
     {
         FollowClampedFrame();
+        ReadInputOnce();
+    }
+
+    private int inputFrame = -1;
+
+    // The song's time at the last two frames' reads. This frame's trigger passes have not run yet, and the last one's
+    // went by where the frame before placed the notes: no press is judged before what those passes have decided.
+    private double lastReadSongTime = double.NaN, readSongTimeBefore = double.NaN;
+
+    /// <summary>
+    /// Reads this frame's presses and releases once, at the frame's first physics step (or its update when it has
+    /// none): before the trigger passes decide any Miss, so a press stamped inside a window is judged before the
+    /// window's note can leave, however late its frame came.
+    /// </summary>
+    private void ReadInputOnce()
+    {
+        if (inputFrame == Time.frameCount) return;
+        inputFrame = Time.frameCount;
+        ReadInput();
+        if (Song == null) return;
+        readSongTimeBefore = lastReadSongTime;
+        lastReadSongTime = Song.SongTime;
+    }
+
+    /// <summary>
+    /// The earliest instant a press read now can be judged at: the trigger passes so far, by notes placed at the song's
+    /// time two frames ago, may have let go of a note whose window closed <see cref="TriggerReachBeyondGreat"/> before
+    /// it, so a press read later than that (its event came very late) is judged no earlier; its replay keeps that
+    /// instant, and a re-judge decides alike.
+    /// </summary>
+    private double EarliestJudgeable(double now) =>
+        double.IsNaN(readSongTimeBefore) ? double.NegativeInfinity : Math.Min(readSongTimeBefore, now) - TriggerReachBeyondGreat;
+
+    private void ReadInput()
+    {
         var s = Settings;
         var top = IsTop;
         var lane = top ? s.KeycodeControlToUp : s.KeycodeControlToDown;
@@ -182,19 +218,19 @@ public sealed partial class HitPoint : GameBehaviour
             // While a hold runs in, a press (another key of the lane) is kept for the head of the next hold;
             // the held time goes on, so the press neither disturbs the ticks nor hits a tap note.
             if (!Getting) KeyDownTime = 0;
-            SetClick(PressTime(lane));
+            SetClick(PlayerPress(PressTime(lane)));
             RecordInput(ClickTime, top ? Vantor.Rules.Replays.ReplayAction.PressTop : Vantor.Rules.Replays.ReplayAction.PressBottom);
             JudgeAtPress();
             SettlePressSounds(PressInstant(lane));
         }
         if (!top && AnyDown(s.KeycodeControlToUp))
         {
-            SetJump(PressTime(s.KeycodeControlToUp));
+            SetJump(PlayerPress(PressTime(s.KeycodeControlToUp)));
             JudgeAtPress();
         }
         if (AnyUp(lane))
         {
-            RecordInput(ReleaseTime(lane), top ? Vantor.Rules.Replays.ReplayAction.ReleaseTop : Vantor.Rules.Replays.ReplayAction.ReleaseBottom);
+            RecordInput(PlayerPress(ReleaseTime(lane)), top ? Vantor.Rules.Replays.ReplayAction.ReleaseTop : Vantor.Rules.Replays.ReplayAction.ReleaseBottom);
             Getting = false;
             Holding = false;
         }
@@ -243,6 +279,14 @@ public sealed partial class HitPoint : GameBehaviour
     {
         JumpPassTime = gameTime;
         jumpInstant = instant ?? (Song != null ? ToInstant(gameTime) : double.NaN);
+    }
+
+    /// <summary>A player's press or release at <paramref name="gameTime"/>, judged no earlier than <see cref="EarliestJudgeable"/>.</summary>
+    private float PlayerPress(float gameTime)
+    {
+        if (Song == null) return gameTime;
+        var floor = EarliestJudgeable(Song.SongTime);
+        return ToInstant(gameTime) < floor ? FromInstant(floor) : gameTime;
     }
 
     /// <summary>Seconds a press is off a note: by their instants on the chart timeline where both have one.</summary>
@@ -301,14 +345,14 @@ public sealed partial class HitPoint : GameBehaviour
     public void TouchToClickEvent()
     {
         KeyDownTime = 0;
-        SetClick(Input.ToGameTime(Input.pointerDownTime));
+        SetClick(PlayerPress(Input.ToGameTime(Input.pointerDownTime)));
         RecordInput(ClickTime, IsTop ? Vantor.Rules.Replays.ReplayAction.PressTop : Vantor.Rules.Replays.ReplayAction.PressBottom);
         TouchHolding = true;
         // Held from now on: the physics step that catches a hold may come before this lane's next update.
         Holding = true;
     }
 
-    public void TouchToJumpEvent() => SetJump(Input.ToGameTime(Input.pointerDownTime));
+    public void TouchToJumpEvent() => SetJump(PlayerPress(Input.ToGameTime(Input.pointerDownTime)));
 
     public void TouchReleaseEvent()
     {

@@ -31,6 +31,13 @@ public sealed record StagePlayOptions
 
     public const double DefaultMaxSeconds = 600;
 
+    /// <summary>
+    /// The run is only judged (a server's re-judge): it is over once the stage has handed its results over, without
+    /// the results' reveal, and the song is decoded once a process. Animators and rigs still run: a boss strike's
+    /// timing follows its animation.
+    /// </summary>
+    public bool JudgeOnly { get; init; }
+
     /// <summary>The word that, given as the song or the difficulty, plays every one in turn in one process.</summary>
     public const string All = "all";
 

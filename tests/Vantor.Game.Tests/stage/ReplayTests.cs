@@ -127,3 +127,51 @@ public sealed class ReplayTests : IDisposable
         Assert.True(ReplayPlayback.Watching(run.Engine));
     }
 }
+
+public sealed class JudgeOnlyTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("vantor-judge-only-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    // A server's re-judge stops at the stage's end and keeps its songs decoded between runs; every judgement stays a full run's.
+    [Theory]
+    [InlineData("Sablet", "easy")]
+    [InlineData("Sablet", "hard")]
+    [InlineData("VORTELLIS", "normal")]
+    [InlineData("Tallowmere", "hard")]
+    public void AReJudgeThatOnlyJudgesGivesEveryJudgementOfASixtyFrameRun(string song, string difficulty)
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, StagePlayCommand.Run(new[] { "--song", song, "--difficulty", difficulty, "--autoplay", "--data-dir", Path.Combine(dir, "auto") }, output, new StringWriter()));
+        var due = JsonDocument.Parse(output.ToString()).RootElement.GetProperty("judgements").EnumerateArray()
+            .Where(j => j.GetProperty("object").GetString() is "note" or "hold" or "obstacle" or "boss")
+            .Select(j => (t: j.GetProperty("time").GetDouble(), top: j.GetProperty("lane").GetString() == "top", kind: j.GetProperty("object").GetString()))
+            .ToList();
+        // Taps early and late, holds held for a while, jumps, every seventh item left alone.
+        var lines = due.Select((d, i) => (d, i)).Where(x => x.i % 7 != 6).SelectMany(x =>
+        {
+            var at = Math.Max(0, x.d.t + 0.015 * (x.i % 9) - 0.06);
+            var key = x.d.kind == "obstacle" || x.d.top ? "a" : "h";
+            return x.d.kind == "hold"
+                ? new[] { (at, $"press {key}"), (at + 0.2 + 0.1 * (x.i % 4), $"release {key}") }
+                : new[] { (at, $"tap {key}") };
+        }).OrderBy(l => l.Item1).Select(l => FormattableString.Invariant($"{l.Item1:0.0000} {l.Item2}"));
+        var inputs = Path.Combine(dir, "inputs.txt");
+        File.WriteAllText(inputs, string.Join("\n", lines) + "\n");
+        var replay = Path.Combine(dir, "run.replay.txt");
+        var errors = new StringWriter();
+        Assert.True(StagePlayCommand.Run(new[] { "--song", song, "--difficulty", difficulty, "--inputs", inputs, "--replay", replay, "--early-late", "on",
+            "--data-dir", Path.Combine(dir, "player") }, new StringWriter(), errors) == 0, errors.ToString());
+
+        var read = ReplayFile.Read(replay, out _)!;
+        var full = ReplayRejudge.Judge(read, 60);
+        var only = ReplayRejudge.JudgeOnly(read);
+        Assert.True(full.Matches, full.Problem ?? full.Result?.ToString());
+        Assert.True(only.Matches, $"{full.Problem ?? full.Result?.ToString()} / {only.Problem ?? only.Result?.ToString()}");
+        static string Said(Vantor.Rules.Judging.Judgement j) =>
+            $"{(j.top ? "top" : "bottom")} {j.kind} {j.result} {j.mark} {j.due:0.000000} {(float.IsNaN(j.offset) ? "-" : Math.Round(j.offset * 1e4).ToString(System.Globalization.CultureInfo.InvariantCulture))}";
+        Assert.Equal(JudgementOrder.ByNote(full.Judgements).Select(Said), JudgementOrder.ByNote(only.Judgements).Select(Said));
+        Assert.Contains(full.Judgements, j => j.kind == Vantor.Rules.Judging.JudgedObject.Tick);
+    }
+}
