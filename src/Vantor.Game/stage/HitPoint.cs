@@ -220,8 +220,9 @@ public sealed partial class HitPoint : GameBehaviour
             if (!Getting) KeyDownTime = 0;
             SetClick(PlayerPress(PressTime(lane)));
             RecordInput(ClickTime, top ? Vantor.Rules.Replays.ReplayAction.PressTop : Vantor.Rules.Replays.ReplayAction.PressBottom);
+            readPressInstant = PressInstant(lane);
             JudgeAtPress();
-            SettlePressSounds(PressInstant(lane));
+            SettlePressSounds(readPressInstant);
         }
         if (!top && AnyDown(s.KeycodeControlToUp))
         {

@@ -76,9 +76,15 @@ public sealed partial class HitPoint
         Presses.Publish(LaneIndex, new PressSounds.Lane(publishedKeys, targets.ToArray()));
     }
 
-    /// <summary>The sound a judged press makes was started for it already by the input thread.</summary>
+    /// <summary>The unscaled instant of the lane's last key press as read (NaN before one), the key the input thread's sound is claimed by.</summary>
+    private double readPressInstant = double.NaN;
+
+    /// <summary>
+    /// The sound a judged press makes was started for it already by the input thread. Claimed by the press's instant
+    /// as read, not as carried on the game clock, which a physics step moves.
+    /// </summary>
     private bool ClaimedEarly(AudioSource sound, double pressInstant) =>
-        !IsAutoPlay && !Inputs.Playing && Presses.Claim(LaneIndex, pressInstant, sound);
+        !IsAutoPlay && !Inputs.Playing && Presses.Claim(LaneIndex, double.IsNaN(readPressInstant) ? pressInstant : readPressInstant, sound);
 
     /// <summary>The lane's presses up to <paramref name="pressInstant"/> are judged: an early sound none claimed stops.</summary>
     private void SettlePressSounds(double pressInstant) =>
