@@ -27,6 +27,10 @@ public sealed class OnlineClient : IDisposable
         if (pin.Length > 0)
             handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, _) =>
                 cert is not null && Convert.ToHexString(SHA256.HashData(cert.GetRawCertData())).Equals(pin, StringComparison.OrdinalIgnoreCase);
+        // A server on this machine with no pin is taken as it comes, as the update server and FTPS are: its self-made
+        // certificate cannot be known before it first starts.
+        else if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && Vantor.Engine.Net.CertificatePins.IsLoopback(uri.Host))
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, _) => cert is not null;
         _http = new HttpClient(handler) { BaseAddress = new Uri(address.TrimEnd('/') + "/api/online/"), Timeout = timeout ?? TimeSpan.FromSeconds(15) };
     }
 

@@ -51,10 +51,11 @@ public static class TimingPanel
             new Vector2(560, 24), new Vector2(0, 252));
 
         var tooClose = Kit.Label(frame.gameObject, "too_close", "", TypeScale.Small, Palette.Highlight, TextAnchor.MiddleCenter,
-            new Vector2(560, 24), new Vector2(0, -305));
+            new Vector2(560, 24), new Vector2(0, -307));
 
+        // Under the glass, as the no-records line is over it: the glass ends 325 below the centre, the buttons' row fills it.
         var online = Kit.Label(frame.gameObject, "online_verdict", "", TypeScale.Small, Palette.Highlight, TextAnchor.MiddleCenter,
-            new Vector2(560, 24), new Vector2(0, -330));
+            new Vector2(560, 24), new Vector2(0, -340));
         online.gameObject.AddComponent<OnlineVerdictLine>().Label = online;
 
         var modal = Kit.Modal(frame.transform.parent!.gameObject, "timing_modal", new Vector2(640, 420), "@timing.title");

@@ -169,13 +169,13 @@ public static class StartScene
             .State("warning2", new AnimationClip("warning2", 1f)
                 .Alpha("warning1", (0, 1), (0.4f, 0)).Active("warning1", (0, true), (0.4f, false))
                 .Active("warning2", (0, true)).Alpha("warning2", (0, 0), (0.4f, 0), (1f, 1)))
-            .State("title", new AnimationClip("title", 1.6f)
-                .Alpha("warning2", (0, 1), (0.4f, 0)).Active("warning2", (0, true), (0.4f, false))
+            .State(TitleScreen.TitleState, new AnimationClip("title", TitleScreen.TitleSeconds)
+                .Alpha("warning2", (0, 1), (TitleScreen.CardsGoneAt, 0)).Active("warning2", (0, true), (TitleScreen.CardsGoneAt, false))
                 .Active("tap_area", (0, false), (1f, true))
                 .Event(0.5f, nameof(TitleScreen.WarningEnd))
-                .Event(1.6f, nameof(TitleScreen.DisableAnimatorOnImage)));
+                .Event(TitleScreen.TitleSeconds, nameof(TitleScreen.DisableAnimatorOnImage)));
         animator.controller.Transition("warning1", "warning2").If(TitleScreen.Warning1End);
-        animator.controller.Transition("warning2", "title").If(TitleScreen.Warning2End);
+        animator.controller.Transition("warning2", TitleScreen.TitleState).If(TitleScreen.Warning2End);
         animator.enabled = false;
         title.Animator = animator;
         title.Img = veil;
@@ -243,7 +243,8 @@ public static class StartScene
         ring.raycastTarget = false;
         var spin = ring.gameObject.AddComponent<Animator>();
         spin.controller = AnimatorController.Single(new AnimationClip("spin", 6f, loop: true).Rotation("", (0, 0), (6f, -360)));
-        var text = Kit.Label(go, "text", "", TypeScale.Heading + 2, Palette.Text, TextAnchor.UpperLeft, new Vector2(760, 380), new Vector2(170, 70));
+        // Wide enough that its longest line, arrows and all, is never wrapped.
+        var text = Kit.Label(go, "text", "", TypeScale.Heading + 2, Palette.Text, TextAnchor.UpperLeft, new Vector2(840, 380), new Vector2(210, 70));
         var yes = AnswerButton(go, "yes", "@start.yes", res, new Vector2(30, -230));
         var no = AnswerButton(go, "no", "@start.no", res, new Vector2(310, -230));
         var choice1 = Mark(go, new Vector2(-110, -230), res);

@@ -40,6 +40,9 @@ public sealed class TitleScreen : GameBehaviour
 
     public const float Warning1At = 0.4f, Warning2At = 5.4f, TitleAt = 10.4f;
     public const string Warning1End = "warning1_end", Warning2End = "warning2_end";
+    /// <summary>The animation state that lets the second card go and brings the tap in; the card has gone after <see cref="CardsGoneAt"/> s.</summary>
+    public const string TitleState = "title";
+    public const float TitleSeconds = 1.6f, CardsGoneAt = 0.4f;
     public const int EnterSound = 3;
 
     private bool warningShown, leaving;
@@ -139,7 +142,7 @@ public sealed class TitleScreen : GameBehaviour
         // A returning player may skip the cards, as the intro before them.
         if (warningShown && ShownSeconds < TitleAt && Profile.Journey.Novice && !Asked && StartVideo.SkipPressed(Input))
         {
-            Animator?.SetTrigger(Warning1End);
+            SkipCards();
             ShownSeconds = TitleAt + 0.001f;
         }
         if (ShownSeconds > Warning2At && ShownSeconds < TitleAt) Animator?.SetTrigger(Warning1End);
@@ -162,6 +165,18 @@ public sealed class TitleScreen : GameBehaviour
             IsStart2 = false;
         }
         ShownSeconds += Time.deltaTime;
+    }
+
+    /// <summary>
+    /// Straight to the title, past the cards' fades: stepping through the card states by triggers left the state
+    /// that hides the health card after a single frame, so that card stayed over the title.
+    /// </summary>
+    private void SkipCards()
+    {
+        Warning1?.gameObject.SetActive(false);
+        Warning2?.gameObject.SetActive(false);
+        Animator?.ResetTrigger(Warning1End);
+        Animator?.Play(TitleState, normalizedTime: CardsGoneAt / TitleSeconds);
     }
 
     private void PlayTitleMusic()

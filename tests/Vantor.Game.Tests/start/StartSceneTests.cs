@@ -94,6 +94,9 @@ public class StartSceneTests
         run.Until(() => run.scene.Tap.gameObject.activeInHierarchy, 2, "the tap to enter after the second skip");
         Assert.False(run.scene.Title.IsChange);
         Assert.False(run.PromptShown);
+        // Neither card is left lying over the title.
+        Assert.False(run.scene.Title.Warning1!.gameObject.activeInHierarchy, "the health card is still over the title");
+        Assert.False(run.scene.Title.Warning2!.gameObject.activeInHierarchy, "the light card is still over the title");
     }
 
     [Fact]

@@ -59,6 +59,26 @@ public sealed class LayoutTests : IDisposable
     [Theory]
     [InlineData(1280)]
     [InlineData(960)]
+    public void TheResultsLinesUnderTheButtonsNeitherStraddleTheFrameNorTouchTheButtons(int width)
+    {
+        using var run = Run("EndScene", width, "7 expect \"TIMING\"");
+        var elements = run.Dumps["screen"].Elements;
+        var frame = Assert.Single(Shown(run, p => p.EndsWith("result_frame/border1", StringComparison.Ordinal))).Rect;
+        UiElement Line(string name) => Assert.Single(elements, e => e.Path.EndsWith("result_frame/" + name, StringComparison.Ordinal));
+        var buttons = Shown(run, p => p.Contains("results_extras/", StringComparison.Ordinal) && !p.Contains("/glow", StringComparison.Ordinal));
+        foreach (var line in new[] { Line("too_close"), Line("online_verdict") })
+        {
+            var r = line.Rect;
+            Assert.False(r.yMin < frame.yMax - 0.5f && frame.yMax < r.yMax - 0.5f, $"{line.Path} {r} lies across the frame's edge {frame}");
+            Assert.False(r.yMin < frame.yMin - 0.5f && frame.yMin < r.yMax - 0.5f, $"{line.Path} {r} lies across the frame's edge {frame}");
+            AssertApart(new[] { line }, buttons);
+        }
+        AssertApart(new[] { Line("too_close") }, new[] { Line("online_verdict") });
+    }
+
+    [Theory]
+    [InlineData(1280)]
+    [InlineData(960)]
     public void TheResultsExtrasSitInsideTheResultsFrame(int width)
     {
         using var run = Run("EndScene", width, "7 expect \"TIMING\"");
