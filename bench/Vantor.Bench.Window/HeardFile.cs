@@ -57,6 +57,7 @@ internal static class HeardFile
         var beats = chart.tracks.SelectMany(t => t.GetAllEvents()).Select(e => e.startSample).Where(s => s > 0 && s < measuredUntil).Distinct().Order().ToList();
         var isolated = beats.Where((b, i) => (i == 0 || b - beats[i - 1] > Rate * 0.15) && (i == beats.Count - 1 || beats[i + 1] - b > Rate * 0.15)).ToList();
         var delays = new List<double>();
+        var doubled = 0;
         foreach (var b in isolated)
         {
             var at = lag + b;
@@ -66,6 +67,7 @@ internal static class HeardFile
             if (shapeEnergy <= 0) break;
             var onset = -1L;
             var bestScore = 0.0;
+            var matches = new double[to - from];
             for (var lagAt = from; lagAt < to; lagAt++)
             {
                 double xy = 0, rr = 0;
@@ -76,6 +78,7 @@ internal static class HeardFile
                     rr += r * (double)r;
                 }
                 var match = xy / Math.Sqrt(Math.Max(1e-12, rr * shapeEnergy));
+                matches[lagAt - from] = match;
                 if (match > bestScore) (bestScore, onset) = (match, lagAt);
             }
             if (Environment.GetEnvironmentVariable("HITS_DEBUG") is not null)
@@ -84,6 +87,23 @@ internal static class HeardFile
             if (onset < 0 || bestScore < 0.8) continue;
             var ms = (onset - at) * 1000.0 / Rate;
             delays.Add(ms);
+            // A second start of the hit sound near the first (a hit sounded twice) matches the shape as well, and adds
+            // to what was sounding (a tail that matches only itself, one period on, does not).
+            double Energy(long a, long n)
+            {
+                double e = 0;
+                for (var i = Math.Max(0, a); i < Math.Min(residual.Length, a + n); i++) e += residual[i] * (double)residual[i];
+                return e;
+            }
+            for (var k = 0; k < matches.Length; k++)
+                if (Math.Abs(from + k - onset) > Rate / 200 && matches[k] >= 0.8 &&
+                    Energy(from + k, shape.Length) > 1.3 * Energy(from + k - shape.Length, shape.Length))
+                {
+                    doubled++;
+                    if (Environment.GetEnvironmentVariable("HITS_DEBUG") is not null)
+                        Console.WriteLine($"  beat {b / (double)Rate:0.000} s: a second hit at {(from + k - at) * 1000.0 / Rate:0.00} ms (match {matches[k]:0.000})");
+                    break;
+                }
         }
         if (delays.Count == 0)
         {
@@ -97,6 +117,8 @@ internal static class HeardFile
                           $"spread p90−p10 {p90 - p10:0.00} ms, min {delays.Min():0.00}, max {delays.Max():0.00}");
         HeardHitBench.Figure($"hit_{name}_median_ms", p50);
         HeardHitBench.Figure($"hit_{name}_spread_ms", p90 - p10);
+        Console.WriteLine($"hit sounds heard twice: {doubled} of {delays.Count} notes");
+        HeardHitBench.Figure($"hit_{name}_doubled", doubled);
         return p50;
     }
 

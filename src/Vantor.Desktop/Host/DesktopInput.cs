@@ -51,6 +51,19 @@ internal sealed class DesktopInput : IInputSource
         if (e.kind == InputEventKind.ButtonDown) MousePressed(e.code);
     }
 
+    private readonly object anchorGate = new();
+    private long anchorTicks;
+    private double anchorTime = double.NaN;
+
+    /// <summary>
+    /// A Stopwatch stamp on the engine's unscaled clock as the last frame's input saw it (any thread): the clock the
+    /// next frame will give that press, within the frames' jitter. NaN before the first frame.
+    /// </summary>
+    public double UnscaledAt(long ticks)
+    {
+        lock (anchorGate) return anchorTime + (ticks - anchorTicks) / (double)System.Diagnostics.Stopwatch.Frequency;
+    }
+
     /// <summary>The window lost focus: nothing it watched stays held.</summary>
     public void ReleaseAll()
     {
@@ -182,6 +195,7 @@ internal sealed class DesktopInput : IInputSource
             lock (eventGate)
             {
                 Drain(pending, heldByEvents, suppressedCodes, FrameStart, unscaledTime, next);
+                lock (anchorGate) (anchorTicks, anchorTime) = (FrameStart, unscaledTime);
                 // A key the window used is hidden until it has been released.
                 var downNow = Keyboard.GetState();
                 suppressedCodes.RemoveWhere(c => !heldByEvents.Contains(c) && !IsDown(downNow, c));

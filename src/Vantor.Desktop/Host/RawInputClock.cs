@@ -103,13 +103,17 @@ internal sealed unsafe class RawInputClock : IDisposable
     }
 
     /// <summary>Adds a raw stamp unless the same change was stamped within the last 2 ms (reported for the device and its keyboard).</summary>
-    internal static void Add(List<Stamp> stamps, Stamp stamp)
+    internal static bool Add(List<Stamp> stamps, Stamp stamp)
     {
         if (stamps.Exists(x => x.key == stamp.key && x.button == stamp.button && x.down == stamp.down &&
-                               stamp.ticks - x.ticks < Stopwatch.Frequency / 500)) return;
+                               stamp.ticks - x.ticks < Stopwatch.Frequency / 500)) return false;
         stamps.Add(stamp);
         if (stamps.Count > 256) stamps.RemoveAt(0);
+        return true;
     }
+
+    /// <summary>Called on this thread for every key press as it comes (its key and stamp), before any frame reads it.</summary>
+    public Action<KeyCode, long>? KeyPressed { get; set; }
 
     private void Listen()
     {
@@ -140,7 +144,9 @@ internal sealed unsafe class RawInputClock : IDisposable
                 };
                 XFreeEventData(display, cookie);
                 if (s is not { } stamp || (stamp.key == KeyCode.None && stamp.button < 0)) continue;
-                lock (stamps) Add(stamps, stamp);
+                bool added;
+                lock (stamps) added = Add(stamps, stamp);
+                if (added && stamp.down && stamp.key != KeyCode.None) KeyPressed?.Invoke(stamp.key, stamp.ticks);
             }
         }
     }

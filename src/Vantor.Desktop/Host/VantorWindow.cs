@@ -148,6 +148,17 @@ internal sealed class VantorWindow : Microsoft.Xna.Framework.Game
             if (input.Watched)
             {
                 input.RawClock = RawInputClock.Start(out var why);
+                if (input.RawClock is { } raw)
+                {
+                    // Hit sounds start as the press comes, not when the next frame reads it.
+                    var presses = engine.Audio.presses;
+                    var reader = input;
+                    raw.KeyPressed = (key, ticks) =>
+                    {
+                        var t = reader.UnscaledAt(ticks);
+                        if (!double.IsNaN(t)) presses.Press(key, t);
+                    };
+                }
                 engine.Log.Info(input.RawClock is null
                     ? $"input: presses stamped as the window pumps its events ({why})"
                     : "input: presses stamped by the display's input thread as they come");

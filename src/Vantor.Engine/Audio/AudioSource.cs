@@ -179,6 +179,23 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Takes over a sound already started for this source (by an input thread): it plays on as if played here.</summary>
+    internal void Adopt(AudioPlayback started)
+    {
+        var s = System;
+        lock (s.gate)
+        {
+            var old = playback;
+            started.loop = old.loop;
+            started.tempo = old.tempo;
+            started.audible = old.audible;
+            // What the old one was sounding fades out on its own; the mixer lets go of it once it is silent.
+            old.Stop();
+            if (old.idle) s.Unregister(old);
+            playback = started;
+        }
+    }
+
     public void Pause()
     {
         var s = System;

@@ -26,7 +26,11 @@ public sealed class AudioSystem : IAudioOutput
     public AudioSystem(Log? log = null)
     {
         this.log = log;
+        presses = new PressSounds(this);
     }
+
+    /// <summary>Hit sounds started by an input thread before the frame reads the press.</summary>
+    public PressSounds presses { get; }
 
     /// <summary>
     /// Gives an engine its mixer: the headless clock as a frame system, and resource loaders for clips
@@ -157,6 +161,8 @@ public sealed class AudioSystem : IAudioOutput
     }
 
     internal long dspFramesUnlocked => frames;
+
+    internal long latencyFramesUnlocked => latencyFrames;
 
     public bool deviceAttached { get; private set; }
 

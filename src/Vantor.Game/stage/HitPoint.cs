@@ -17,7 +17,7 @@ namespace Vantor.Game.Stage;
 /// notes (head, then body ticks while held), obstacles (jumped with an up press) and boss strikes.
 /// One press judges at most one tap note, obstacle or boss strike; a hold head leaves the press in place.
 /// </summary>
-public sealed class HitPoint : GameBehaviour
+public sealed partial class HitPoint : GameBehaviour
 {
     public const string TopName = "TopPoint", BottomName = "BottomPoint";
 
@@ -227,7 +227,9 @@ public sealed class HitPoint : GameBehaviour
             if (!Getting) KeyDownTime = 0;
             SetClick(PlayerPress(PressTime(lane)));
             RecordInput(ClickTime, top ? Vantor.Rules.Replays.ReplayAction.PressTop : Vantor.Rules.Replays.ReplayAction.PressBottom);
+            readPressInstant = PressInstant(lane);
             JudgeAtPress();
+            SettlePressSounds(readPressInstant);
         }
         if (!top && AnyDown(s.KeycodeControlToUp))
         {
@@ -241,6 +243,8 @@ public sealed class HitPoint : GameBehaviour
             Holding = false;
         }
         if (AnyHeld(lane)) Holding = true;
+        SettlePressSounds(double.NegativeInfinity);
+        PublishPressSounds(lane);
     }
 
     private StageInputs Inputs => engine.Service<StageInputs>();
@@ -572,7 +576,9 @@ public sealed class HitPoint : GameBehaviour
         if (sound == null || soundsAhead.Remove(sound)) return;
         var scale = Time.timeScale > 0 ? Time.timeScale : 1f;
         var pressedAgo = Math.Max(0, Time.timeAsDouble - ClickTime) / scale;
-        sound.PlayAtInstant(Time.unscaledTimeAsDouble - pressedAgo);
+        var at = Time.unscaledTimeAsDouble - pressedAgo;
+        if (ClaimedEarly(sound, at)) return;
+        sound.PlayAtInstant(at);
     }
 
     private static void PlayHitAnimation(Note ball)

@@ -49,7 +49,7 @@ public sealed class SaveProblemNotice : Behaviour
         PlayerPrefs.SaveProblemFound += Show;
         if (PlayerPrefs.SaveProblem is { } problem) Show(problem);
         else if (PlayerPrefs.MovedAsidePath is { } aside)
-            Tell($"Saved progress could not be read ({PlayerPrefs.MovedAsideReason}); it is kept as {aside} and a fresh start was made.", "store set aside");
+            Tell(Words.Format("notice.store_set_aside", PlayerPrefs.MovedAsideReason ?? "", aside), "store set aside");
     }
 
     protected override void OnDestroy()
@@ -58,8 +58,10 @@ public sealed class SaveProblemNotice : Behaviour
         engine.Log.FileStopped -= LogStopped;
     }
 
+    private Vantor.Game.Core.Lang.Strings Words => Vantor.Game.Core.Lang.Strings.Of(engine);
+
     private void Show(string problem) =>
-        Tell("Progress cannot be saved: " + problem + ".\nData folder: " + Path.GetDirectoryName(PlayerPrefs.DatabasePath), problem);
+        Tell(Words.Format("notice.cannot_save", problem, Path.GetDirectoryName(PlayerPrefs.DatabasePath) ?? ""), problem);
 
     private void Tell(string message, string what)
     {
@@ -76,7 +78,7 @@ public sealed class SaveProblemNotice : Behaviour
         if (logStopped is { } stopped)
         {
             logStopped = null;
-            Tell($"The game's log cannot be written ({stopped}); the game plays on.", "log stopped");
+            Tell(Words.Format("notice.log_stopped", stopped), "log stopped");
         }
         if (shownFor < 0 || Panel == null) return;
         shownFor += Time.unscaledDeltaTime;

@@ -55,8 +55,10 @@ public class SaveProblemNoticeTests
         }
     }
 
-    [Fact]
-    public void AStoreSetAsideIsToldWithWhereTheOldOneIsKept()
+    [Theory]
+    [InlineData("en", "could not be read")]
+    [InlineData("zh", "无法读取")]
+    public void AStoreSetAsideIsToldWithWhereTheOldOneIsKeptInThePlayersLanguage(string language, string words)
     {
         var dir = Directory.CreateTempSubdirectory("vantor-notice-").FullName;
         File.WriteAllText(Path.Combine(dir, "prefs.db"), "scrambled by a disk error");
@@ -65,11 +67,12 @@ public class SaveProblemNoticeTests
             using var host = new HeadlessHost(dataDir: dir);
             host.Engine.SceneManager.Register("a", en => new GameObject(en, "a"));
             SaveProblemNotice.Install(host.Engine);
+            Vantor.Game.Core.Lang.Strings.Of(host.Engine).Set(language);
             host.LoadScene("a");
             host.Step();
             var notice = host.Engine.Find(SaveProblemNotice.ObjectName)!.GetComponent<SaveProblemNotice>()!;
             Assert.True(notice.Panel!.activeSelf);
-            Assert.Contains("could not be read", notice.MessageText!.text);
+            Assert.Contains(words, notice.MessageText!.text);
             Assert.Contains(host.Engine.PlayerPrefs.MovedAsidePath!, notice.MessageText.text);
             Assert.True(host.Engine.PlayerPrefs.CanSave);
         }
