@@ -18,11 +18,18 @@ using Vantor.Verifier;
 //   two server processes and two verifiers on one PostgreSQL; the clients submit at once; one verifier is killed
 //   (SIGKILL) during verification; every score must be judged exactly once and both servers must show the same board.
 //   Add "cold" to time the submissions with their TLS handshakes.
+// dotnet run -c Release --project bench/Vantor.Bench.Online -- charts [fps=60]
+//   every built-in chart auto-played headless: score, max combo and hold ticks, to compare judging before and after.
 var mode = args.Length > 0 ? args[0] : "judge";
 var n = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : mode == "load" ? 500 : 10;
 var work = Directory.CreateTempSubdirectory("vantor-bench-online-").FullName;
 try
 {
+    if (mode == "charts")
+    {
+        Bench.Charts(n == 10 && args.Length < 2 ? 60 : n, work);
+        return 0;
+    }
     Console.WriteLine("recording a replay of Sablet easy on the headless stage…");
     var (replay, songSeconds) = Bench.Record(work);
     if (mode == "judge") Bench.Judge(replay, songSeconds, n, work);
@@ -56,6 +63,20 @@ static class Bench
             e => { GameScenes.Register(e); recorder = ReplayRecorder.Install(e); });
         run.Run(string.Join("\n", due.Select((d, i) => string.Create(CultureInfo.InvariantCulture, $"{d.time + 0.004 * (i % 5) - 0.008:0.0000} tap {(d.top ? "a" : "h")}"))) + "\n200 expect \"SCORE\"");
         return (File.ReadAllText(recorder!.LastWritten!), result.GetProperty("seconds").GetDouble());
+    }
+
+    public static void Charts(int fps, string work)
+    {
+        foreach (var song in new[] { "Quorvane", "Sablet", "Tallowmere", "VORTELLIS" })
+            foreach (var difficulty in new[] { "easy", "normal", "hard" })
+            {
+                var output = new StringWriter();
+                StagePlayCommand.Run(["--song", song, "--difficulty", difficulty, "--autoplay", "--fps", fps.ToString(CultureInfo.InvariantCulture),
+                    "--data-dir", Path.Combine(work, song + difficulty + fps)], output, new StringWriter());
+                var result = JsonDocument.Parse(output.ToString()).RootElement;
+                var ticks = result.GetProperty("judgements").EnumerateArray().Count(j => j.GetProperty("object").GetString() == "tick");
+                Console.WriteLine($"{song} {difficulty} @{fps}: score {result.GetProperty("score")} combo {result.GetProperty("maxCombo")} ticks {ticks}");
+            }
     }
 
     public static void Judge(string replay, double runSeconds, int runs, string work)

@@ -75,4 +75,58 @@ public class ReplayWindowTests(ITestOutputHelper output)
             Directory.Delete(dir, true);
         }
     }
+
+    /// <summary>
+    /// Holds held in the window (caught early and late, let go of at various instants or held through, on both lanes)
+    /// tick as their headless re-judge does: the same ticks at the same instants, score, combo and grade.
+    /// </summary>
+    [DisplayFact]
+    public void Holds_held_in_the_window_re_judge_headless_to_the_same_ticks()
+    {
+        var dir = Directory.CreateTempSubdirectory("vantor-replay-window-holds-").FullName;
+        try
+        {
+            var chart = new StringBuilder("<Root>\n");
+            var script = new StringBuilder();
+            for (var i = 0; i < 10; i++)
+            {
+                var start = 1.0 + 0.8 * i;
+                chart.Append(CultureInfo.InvariantCulture, $"  <Bar payload=\"{i % 2}\" start_sample=\"{(int)(start * 44100)}\" end_sample=\"{(int)((start + 0.5) * 44100)}\"/>\n");
+                // Due two seconds after their event; the window's start is not known to the script: presses sweep from
+                // early to late so some catch their head.
+                var press = start + 2 - 0.1 + 0.022 * i;
+                var key = i % 2 == 1 ? "a" : "h";
+                script.Append(CultureInfo.InvariantCulture, $"{press:0.000} press {key}\n{press + (i % 3 == 0 ? 0.7 : 0.13 + 0.05 * i):0.000} release {key}\n");
+            }
+            chart.Append("  <Stage payload=\"99\">441000</Stage>\n</Root>\n");
+            script.Append("31 expect \"SCORE\"\n31.5 quit\n");
+            var chartFile = Path.Combine(dir, "chart.xml");
+            File.WriteAllText(chartFile, chart.ToString());
+            var scriptFile = Path.Combine(dir, "script.txt");
+            File.WriteAllText(scriptFile, script.ToString());
+            var data = Path.Combine(dir, "data");
+            var judgedFile = Path.Combine(dir, "judged.jsonl");
+            var (code, log) = WindowRun.Run(new Dictionary<string, string>(), "--song", "Sablet", "--difficulty", "easy", "--chart", chartFile, "--script", scriptFile,
+                "--data-dir", data, "--judgements", judgedFile);
+            output.WriteLine(log);
+            Assert.True(code == 0, log);
+
+            var window = File.ReadAllLines(judgedFile).Select(l => JsonDocument.Parse(l).RootElement)
+                .Where(j => j.GetProperty("object").GetString() == "Tick")
+                .Select(j => (top: j.GetProperty("lane").GetString() == "top", due: j.GetProperty("due").GetDouble())).OrderBy(t => t.top).ThenBy(t => t.due).ToList();
+            Assert.True(window.Count >= 10, $"{window.Count} ticks in the window: {string.Join("\n", File.ReadAllLines(judgedFile))}");
+            var replay = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "*.txt"));
+            var again = ReplayRejudge.Judge(replay, 60, chartFile);
+            Assert.True(again.Problem is null, again.Problem);
+            var rejudged = again.Judgements.Where(j => j.kind == Vantor.Rules.Judging.JudgedObject.Tick).Select(j => (j.top, j.due)).OrderBy(t => t.top).ThenBy(t => t.due).ToList();
+            Assert.Equal(window.Count, rejudged.Count);
+            for (var i = 0; i < window.Count; i++)
+                Assert.True(window[i].top == rejudged[i].top && Math.Abs(window[i].due - rejudged[i].due) <= 1e-4, $"tick {i}: {window[i]} in the window, {rejudged[i]} re-judged");
+            Assert.True(again.Matches, $"{again.Result} against the claimed {again.Claimed.Score} {again.Claimed.Level} {again.Claimed.MaxCombo}");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

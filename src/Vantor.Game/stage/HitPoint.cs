@@ -57,6 +57,11 @@ public sealed partial class HitPoint : GameBehaviour
     /// </summary>
     private Note? caughtHold;
 
+    // The caught hold's ticks, on the chart timeline: counted from the instant its head was caught, one every
+    // HoldTickSeconds until its length has run out or it is let go of, so no frame's timing changes how many it gives.
+    private double tickFrom = double.NaN, tickLength;
+    private int ticksGiven;
+
     private bool IsTop => gameObject.name == TopName;
 
     private bool Getting
@@ -101,6 +106,7 @@ public sealed partial class HitPoint : GameBehaviour
         if (IsAutoPlay || TouchHolding || Inputs.Playing) return;
         var s = Settings;
         if (AnyHeld(IsTop ? s.KeycodeControlToUp : s.KeycodeControlToDown)) return;
+        EndTicks(NowInstant);
         Holding = false;
         Getting = false;
     }
@@ -207,6 +213,7 @@ public sealed partial class HitPoint : GameBehaviour
             }
             if (mine.Released)
             {
+                EndTicks(mine.ReleasedAt);
                 Getting = false;
                 Holding = false;
             }
@@ -231,7 +238,7 @@ public sealed partial class HitPoint : GameBehaviour
         }
         if (AnyUp(lane))
         {
-            RecordInput(PlayerPress(ReleaseTime(lane)), top ? Vantor.Rules.Replays.ReplayAction.ReleaseTop : Vantor.Rules.Replays.ReplayAction.ReleaseBottom);
+            Release(PlayerPress(ReleaseTime(lane)));
             Getting = false;
             Holding = false;
         }
@@ -357,9 +364,47 @@ public sealed partial class HitPoint : GameBehaviour
 
     public void TouchReleaseEvent()
     {
-        RecordInput(Time.time, IsTop ? Vantor.Rules.Replays.ReplayAction.ReleaseTop : Vantor.Rules.Replays.ReplayAction.ReleaseBottom);
+        Release(Time.time);
         Holding = false;
         TouchHolding = false;
+    }
+
+    /// <summary>
+    /// A lane let go of at <paramref name="gameTime"/>: the caught hold gives its ticks up to then. A release is never
+    /// before a tick already given (its frame came late), so the replay keeps the instant the ticks were judged to.
+    /// </summary>
+    private void Release(float gameTime)
+    {
+        var at = Song != null ? ToInstant(gameTime) : gameTime;
+        if (!double.IsNaN(tickFrom) && ticksGiven > 0) at = Math.Max(at, tickFrom + ticksGiven * (double)HoldTickSeconds);
+        if (Song != null) Inputs.Record(at, IsTop ? Vantor.Rules.Replays.ReplayAction.ReleaseTop : Vantor.Rules.Replays.ReplayAction.ReleaseBottom);
+        EndTicks(at);
+    }
+
+    /// <summary>Now on the timeline the caught hold's ticks are counted on: the chart's, or the game clock off the stage.</summary>
+    private double NowInstant => Song != null ? Song.SongTime : Time.timeAsDouble;
+
+    /// <summary>Gives the caught hold's ticks due by <paramref name="until"/>, each at its own instant.</summary>
+    private void GiveTicks(double until)
+    {
+        if (double.IsNaN(tickFrom)) return;
+        var due = JudgeRules.HoldTicks(until - tickFrom, tickLength);
+        while (ticksGiven < due)
+        {
+            ticksGiven++;
+            var at = tickFrom + ticksGiven * (double)HoldTickSeconds;
+            if (HitEffect != null) Instantiate(HitEffect, transform.position, Vector3.Zero);
+            var keeper = Keeper;
+            if (keeper != null) Count(keeper, JudgedObject.Tick, JudgementResult.Perfect, Points);
+            Report(JudgedObject.Tick, JudgementResult.Perfect, JudgementMark.None, 0f, at, Song != null ? FromInstant(at) : (float)at);
+        }
+    }
+
+    /// <summary>The caught hold ends at <paramref name="at"/>: the ticks due by then are given, and no more.</summary>
+    private void EndTicks(double at)
+    {
+        GiveTicks(at);
+        tickFrom = double.NaN;
     }
 
     public void ToggleChangeAutoMode()
@@ -555,8 +600,14 @@ public sealed partial class HitPoint : GameBehaviour
         if (hold == null || hold.AlreadyBeJudge) return;
         var d = Offset(ClickTime, clickInstant, hold);
         if (!JudgeRules.CatchesHoldHead(d, Windows)) return;
+        // The head is caught at the press it was judged by (an auto or replayed press: the note's own instant).
+        var caughtAt = !double.IsNaN(clickInstant) ? clickInstant : hold.DueInstant ?? (Song != null ? ToInstant(ClickTime) : ClickTime);
         // Caught while the previous hold's tail is still running in: that hold is over.
-        if (Getting && caughtHold != null && !ReferenceEquals(caughtHold, hold)) Retire(caughtHold);
+        if (Getting && caughtHold != null && !ReferenceEquals(caughtHold, hold))
+        {
+            EndTicks(caughtAt);
+            Retire(caughtHold);
+        }
         Getting = true;
         caughtHold = hold;
         var x = other.transform.position.X - 1.25f;
@@ -573,6 +624,9 @@ public sealed partial class HitPoint : GameBehaviour
         // Held time counts from the catch, also when the press came while the previous hold still ran in.
         KeyDownTime = 0;
         LastUpdateTime = 0;
+        tickFrom = caughtAt;
+        tickLength = hold.LeaveTimeOffset;
+        ticksGiven = 0;
         Report(JudgedObject.Hold, JudgementResult.Perfect, mark, d, hold.DueInstant);
     }
 
@@ -587,18 +641,13 @@ public sealed partial class HitPoint : GameBehaviour
         {
             hold.AlreadyGettingHold = true;
             var step = Time.fixedDeltaTime;
-            if (JudgeRules.HoldTicks(KeyDownTime, LastUpdateTime))
-            {
-                if (HitEffect != null) Instantiate(HitEffect, transform.position, Vector3.Zero);
-                var keeper = Keeper;
-                if (keeper != null) Count(keeper, JudgedObject.Tick, JudgementResult.Perfect, Points);
-                LastUpdateTime = KeyDownTime;
-                Report(JudgedObject.Tick, JudgementResult.Perfect, JudgementMark.None, 0f);
-            }
+            GiveTicks(NowInstant);
             KeyDownTime += step;
             var left = HoldShape.RunTailIn(hold.gameObject, Settings.HoldSpeed * step);
             if (left <= 0)
             {
+                // Its tail has run in: held to its end.
+                EndTicks(tickFrom + tickLength);
                 Destroy(other.gameObject);
                 Getting = false;
                 caughtHold = null;
@@ -617,6 +666,7 @@ public sealed partial class HitPoint : GameBehaviour
         }
         else if (caught)
         {
+            EndTicks(NowInstant);
             Getting = false;
             caughtHold = null;
         }
@@ -733,8 +783,8 @@ public sealed partial class HitPoint : GameBehaviour
         shown = null;
     }
 
-    private void Report(JudgedObject kind, JudgementResult result, JudgementMark mark, float offset, double? due = null) =>
-        engine.Service<JudgementFeed>().Report(new Judgement(Time.time, IsTop, kind, result, mark, offset, due ?? double.NaN));
+    private void Report(JudgedObject kind, JudgementResult result, JudgementMark mark, float offset, double? due = null, float? time = null) =>
+        engine.Service<JudgementFeed>().Report(new Judgement(time ?? Time.time, IsTop, kind, result, mark, offset, due ?? double.NaN));
 
     // Auto-play
 

@@ -57,8 +57,8 @@ public sealed class StageInputs
         recorded.Add(new ReplayEvent(at, action));
     }
 
-    /// <summary>What a lane reads from the replay in one frame: a press (at its instant), a release, whether it is held.</summary>
-    public readonly record struct LaneFrame(double? Press, bool Released, bool Held);
+    /// <summary>What a lane reads from the replay in one frame: a press (at its instant), a release (and its instant), whether it is held.</summary>
+    public readonly record struct LaneFrame(double? Press, bool Released, bool Held, double ReleasedAt = double.NaN);
 
     /// <summary>
     /// This frame's inputs of a lane while a replay plays, taken once a frame for both lanes: every input up to the
@@ -86,6 +86,7 @@ public sealed class StageInputs
     {
         double? topPress = null, bottomPress = null;
         bool topUp = false, bottomUp = false;
+        double topUpAt = double.NaN, bottomUpAt = double.NaN;
         while (next < playing!.Count && playing[next].At <= songTime)
         {
             var e = playing[next];
@@ -103,10 +104,12 @@ public sealed class StageInputs
                     break;
                 case ReplayAction.ReleaseTop:
                     topUp = true;
+                    topUpAt = e.At;
                     topHeld = false;
                     break;
                 case ReplayAction.ReleaseBottom:
                     bottomUp = true;
+                    bottomUpAt = e.At;
                     bottomHeld = false;
                     break;
                 case ReplayAction.AutoPlayOn:
@@ -119,7 +122,7 @@ public sealed class StageInputs
             }
             next++;
         }
-        top = new LaneFrame(topPress, topUp, topHeld);
-        bottom = new LaneFrame(bottomPress, bottomUp, bottomHeld);
+        top = new LaneFrame(topPress, topUp, topHeld, topUpAt);
+        bottom = new LaneFrame(bottomPress, bottomUp, bottomHeld, bottomUpAt);
     }
 }

@@ -34,8 +34,8 @@ public static class JudgeRules
     /// <summary>Held time between hold ticks.</summary>
     public const float HoldTickSeconds = 0.06f;
 
-    /// <summary>Held time grows in physics steps summed as floats: three 0.02 s steps must make one tick.</summary>
-    public const float HoldTickTolerance = 1e-3f;
+    /// <summary>Slack for a tick that falls on its hold's end: the end is reckoned from samples, the ticks from seconds.</summary>
+    public const double HoldTickTolerance = 1e-5;
 
     /// <summary>A tap note: Perfect within the Perfect window, Great within the Great one (edges included), else none.</summary>
     public static JudgementResult? Tap(float d, JudgeWindows w)
@@ -69,6 +69,13 @@ public static class JudgeRules
     /// <summary>Whether two items <paramref name="gap"/> seconds apart on one lane are too close to play (see <see cref="MinLaneGap"/>).</summary>
     public static bool TooCloseToPlay(double gap, JudgeWindows w) => Math.Abs(gap) < MinLaneGap(w);
 
-    /// <summary>Whether a held hold gives its next tick, <paramref name="held"/> seconds held and the last tick at <paramref name="lastTick"/>.</summary>
-    public static bool HoldTicks(float held, float lastTick) => Math.Abs(held - lastTick) >= HoldTickSeconds - HoldTickTolerance;
+    /// <summary>
+    /// Ticks a hold held for <paramref name="held"/> seconds from its catch has given: one each
+    /// <see cref="HoldTickSeconds"/>, the last before <paramref name="length"/> (the hold's end gives none).
+    /// </summary>
+    public static int HoldTicks(double held, double length)
+    {
+        var last = Math.Min(held, length - HoldTickTolerance);
+        return last < HoldTickSeconds ? 0 : (int)Math.Floor(last / HoldTickSeconds + 1e-9);
+    }
 }

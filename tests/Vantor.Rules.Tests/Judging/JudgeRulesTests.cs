@@ -67,14 +67,19 @@ public class JudgeRulesTests
         Assert.Equal(JudgementMark.Late, JudgeRules.Mark(0.02f, narrow));
     }
 
-    [Fact]
-    public void Three_physics_steps_summed_as_floats_make_one_hold_tick()
-    {
-        var held = 0f;
-        for (var i = 0; i < 3; i++) held += 0.02f;
-        Assert.True(JudgeRules.HoldTicks(held, 0f));
-        Assert.False(JudgeRules.HoldTicks(0.04f, 0f));
-    }
+    /// <summary>A tick every 0.06 s held from the catch; one that falls on the hold's end is not given.</summary>
+    [Theory]
+    [InlineData(0.0599, 1.0, 0)]
+    [InlineData(0.06, 1.0, 1)]
+    [InlineData(0.12, 1.0, 2)]
+    [InlineData(5.0, 1.0, 16)]
+    [InlineData(5.0, 0.6, 9)]
+    [InlineData(5.0, 0.600005, 9)]
+    [InlineData(5.0, 0.6001, 10)]
+    [InlineData(5.0, 0.61, 10)]
+    [InlineData(-1.0, 1.0, 0)]
+    public void Hold_ticks_come_every_sixty_milliseconds_held_before_the_end(double held, double length, int ticks) =>
+        Assert.Equal(ticks, JudgeRules.HoldTicks(held, length));
 
     [Theory]
     [InlineData(0.0599, 0.06f, true)]
