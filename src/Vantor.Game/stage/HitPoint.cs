@@ -78,9 +78,14 @@ public sealed partial class HitPoint : GameBehaviour
 
     private NotePoints Points => new(PerfectAddScore, GreatAddScore, HoldingAddScore);
 
-    /// <summary>Counts a judgement that is not a Miss with the keeper: combo, points and skill.</summary>
-    private static void Count(IScoreKeeper keeper, JudgedObject kind, JudgementResult result, NotePoints points)
+    /// <summary>Counts a judgement that is not a Miss, made at <paramref name="at"/> on the chart timeline, with the keeper: combo, points and skill.</summary>
+    private static void Count(IScoreKeeper keeper, JudgedObject kind, JudgementResult result, NotePoints points, double at)
     {
+        if (keeper is ScoreKeeper timed)
+        {
+            timed.Judge(at, ScoreRules.Points(kind, result, points), ScoreRules.Skill(kind, result));
+            return;
+        }
         keeper.ComboUpdate();
         keeper.ScoreUpdate(ScoreRules.Points(kind, result, points));
         keeper.SkillUpdate(ScoreRules.Skill(kind, result));
@@ -395,7 +400,7 @@ public sealed partial class HitPoint : GameBehaviour
             var at = tickFrom + ticksGiven * (double)HoldTickSeconds;
             if (HitEffect != null) Instantiate(HitEffect, transform.position, Vector3.Zero);
             var keeper = Keeper;
-            if (keeper != null) Count(keeper, JudgedObject.Tick, JudgementResult.Perfect, Points);
+            if (keeper != null) Count(keeper, JudgedObject.Tick, JudgementResult.Perfect, Points, at);
             Report(JudgedObject.Tick, JudgementResult.Perfect, JudgementMark.None, 0f, at, Song != null ? FromInstant(at) : (float)at);
         }
     }
@@ -492,7 +497,7 @@ public sealed partial class HitPoint : GameBehaviour
         var keeper = Keeper;
         if (keeper != null)
         {
-            Count(keeper, JudgedObject.Boss, JudgementResult.Perfect, Points);
+            Count(keeper, JudgedObject.Boss, JudgementResult.Perfect, Points, PressedAt(null));
             keeper.PerfectCount++;
             keeper.BossAttackCount++;
         }
@@ -513,7 +518,7 @@ public sealed partial class HitPoint : GameBehaviour
         var keeper = Keeper;
         if (keeper != null)
         {
-            Count(keeper, JudgedObject.Obstacle, JudgementResult.Pass, Points);
+            Count(keeper, JudgedObject.Obstacle, JudgementResult.Pass, Points, !double.IsNaN(jumpInstant) ? jumpInstant : ball.DueInstant ?? NowInstant);
             keeper.PassCount++;
         }
         ball.AlreadyBeJudge = true;
@@ -554,7 +559,7 @@ public sealed partial class HitPoint : GameBehaviour
         var keeper = Keeper;
         if (keeper != null)
         {
-            Count(keeper, JudgedObject.Note, result, Points);
+            Count(keeper, JudgedObject.Note, result, Points, PressedAt(ball));
             if (perfect) keeper.PerfectCount++;
             else keeper.GreatCount++;
             keeper.NoteCount++;
@@ -617,7 +622,7 @@ public sealed partial class HitPoint : GameBehaviour
         var keeper = Keeper;
         if (keeper != null)
         {
-            Count(keeper, JudgedObject.Hold, JudgementResult.Perfect, Points);
+            Count(keeper, JudgedObject.Hold, JudgementResult.Perfect, Points, caughtAt);
             keeper.PerfectCount++;
         }
         hold.AlreadyBeJudge = true;
@@ -728,11 +733,18 @@ public sealed partial class HitPoint : GameBehaviour
         }
     }
 
+    /// <summary>The instant of the press judged now: its own stamp, else (an auto or replayed press) the note's due instant.</summary>
+    private double PressedAt(Note? note) =>
+        !double.IsNaN(clickInstant) ? clickInstant : note?.DueInstant ?? (Song != null ? ToInstant(ClickTime) : NowInstant);
+
     private void Miss(JudgedObject kind, double? due = null)
     {
         Character?.PlayerInjuredBehaviour();
         Show(JudgeUIMissTemplate, transform.position.X, 1f);
-        Keeper?.ResetCombo();
+        // The combo breaks where the note's window closed, not in the frame it left the trigger.
+        var keeper = Keeper;
+        if (keeper is ScoreKeeper timed) timed.Missed(due is { } d && !double.IsNaN(d) ? d + Windows.Great : NowInstant);
+        else keeper?.ResetCombo();
         Report(kind, JudgementResult.Miss, JudgementMark.None, float.NaN, due);
     }
 

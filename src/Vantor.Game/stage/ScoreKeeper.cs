@@ -95,38 +95,90 @@ public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
     {
         var s = Settings;
         Duck();
+        var now = Now;
+        if (IsInOverclock && now >= overclockEnd) EndOverclock();
 
         if (ScoreRules.MeterFull(CurSkill, MaxSkill))
         {
             if (skillBarAnimator != null) skillBarAnimator.enabled = true;
+            // A judgement that fills the meter starts the overclock at its own instant; skill given outside the
+            // frame's judgements, or a press in manual mode, starts it now.
             var start = !s.IsManualBulletTime;
             if (s.IsManualBulletTime && (EnableOverclockManually || Input.GetKeyDown(s.KeycodeControlToBulletTime)))
             {
                 start = true;
                 EnableOverclockManually = false;
             }
-            if (start) StartOverclock();
+            if (start && !IsInOverclock) StartOverclock(now);
             if (ChaosuanClearScreen) ClearScreen();
         }
 
-        if (ScoreRules.MeterSpent(SkillNum))
-        {
-            IsInOverclock = false;
-            if (SkillBar != null)
-            {
-                if (skillBarAnimator != null) skillBarAnimator.enabled = false;
-                SkillBar.transform.localScale = Vector3.One;
-                SkillBar.color = MeterIdleColour;
-            }
-            SkillreduceTime = ScoreRules.FillRate(Time.deltaTime);
-            ScreenChangeClass?.ScreenToWhite1();
-        }
+        SkillreduceTime = IsInOverclock ? ScoreRules.DrainRate(Time.deltaTime) : ScoreRules.FillRate(Time.deltaTime);
+        if (ScoreRules.MeterSpent(SkillNum)) ScreenChangeClass?.ScreenToWhite1();
         else ScreenChangeClass?.Init();
 
         if (stageControl != null ? !stageControl.HasPaused : controller is { StageMeterRuns: true })
             SkillNum = ScoreRules.FollowMeter(SkillNum, CurSkill, SkillreduceTime);
 
         if (SkillBar != null && MaxSkill != 0) SkillBar.fillAmount = SkillNum / MaxSkill;
+    }
+
+    protected override void LateUpdate() => ApplyJudged();
+
+    // The frame's judgements, applied in the order of their instants so neither the bonus nor a combo reset
+    // depends on which frame a judgement was reported in.
+    private readonly record struct Judged(double At, int Order, int Points, float Skill, bool Miss);
+
+    private readonly List<Judged> judged = new();
+    private double overclockStart = double.NaN, overclockEnd = double.NaN;
+    private NoteSpawner? spawner;
+
+    /// <summary>Now on the chart timeline the hit points judge on: the song's time, or the game clock off the stage.</summary>
+    private double Now
+    {
+        get
+        {
+            spawner ??= FindObjectOfType<NoteSpawner>();
+            return spawner != null ? spawner.SongTime : Time.timeAsDouble;
+        }
+    }
+
+    /// <summary>A judgement that is not a Miss, at <paramref name="at"/> on the chart timeline: counted with the frame's others.</summary>
+    public void Judge(double at, int points, float skill) =>
+        judged.Add(new Judged(double.IsFinite(at) ? at : Now, judged.Count, points, skill, false));
+
+    /// <summary>A Miss whose window closed at <paramref name="at"/>: the combo resets there among the frame's judgements.</summary>
+    public void Missed(double at)
+    {
+        MissCount++;
+        CountForJudgeFullCombo++;
+        judged.Add(new Judged(double.IsFinite(at) ? at : Now, judged.Count, 0, 0f, true));
+    }
+
+    private void ApplyJudged()
+    {
+        if (judged.Count == 0) return;
+        judged.Sort((a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Order.CompareTo(b.Order));
+        var s = Settings;
+        foreach (var j in judged)
+        {
+            if (IsInOverclock && j.At >= overclockEnd) EndOverclock();
+            if (j.Miss)
+            {
+                ComBoNum = 0;
+                if (ComboUI != null) ComboUI.text = "0";
+                continue;
+            }
+            var inOverclock = ScoreRules.InOverclock(j.At, overclockStart, MaxSkill);
+            (ComBoNum, MaxCombo) = ScoreRules.AddCombo(ComBoNum, MaxCombo);
+            ScoreNum = ScoreRules.AddPoints(ScoreNum, j.Points, inOverclock, BonusRateInOverclock);
+            CurSkill = ScoreRules.AddSkill(CurSkill, j.Skill, inOverclock);
+            if (!s.IsManualBulletTime && !inOverclock && ScoreRules.MeterFull(CurSkill, MaxSkill)) StartOverclock(j.At);
+        }
+        judged.Clear();
+        comboAnimator?.Play("combo_num_ani", 0, 0f);
+        if (ComboUI != null) ComboUI.text = ComBoNum.ToString(CultureInfo.InvariantCulture);
+        if (ScoreUI != null) ScoreUI.text = ScoreNum.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The heard song (found afresh: a recorder picks its song after this starts), not the silent timeline.</summary>
@@ -142,14 +194,28 @@ public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
         BackgroundMusic.volume = Vantor.Game.Core.SoundLevels.MusicLevel(Settings) * duck;
     }
 
-    private void StartOverclock()
+    /// <summary>Starts the overclock at <paramref name="at"/> on the chart timeline; it ends its fixed length later.</summary>
+    private void StartOverclock(double at)
     {
         overclockSound?.Play();
         Duck();
         CurSkill = 0;
+        overclockStart = at;
+        overclockEnd = at + ScoreRules.OverclockSeconds(MaxSkill);
         SkillreduceTime = ScoreRules.DrainRate(Time.deltaTime);
         IsInOverclock = true;
         ScreenChangeClass?.ScreenToWhite();
+    }
+
+    private void EndOverclock()
+    {
+        IsInOverclock = false;
+        if (SkillBar != null)
+        {
+            if (skillBarAnimator != null) skillBarAnimator.enabled = false;
+            SkillBar.transform.localScale = Vector3.One;
+            SkillBar.color = MeterIdleColour;
+        }
     }
 
     private void ClearScreen()
@@ -202,6 +268,7 @@ public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
             SceneManager.LoadScene("test_for_self_build_song");
             return;
         }
+        ApplyJudged();
         var profile = Profile;
         var result = StageResult.Of(ScoreNum, MaxCombo, PerfectCount, GreatCount, PassCount, MissCount, EarlyCount, LateCount);
         var accuracy = result.Accuracy;

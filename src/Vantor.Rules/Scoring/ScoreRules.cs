@@ -56,6 +56,16 @@ public static class ScoreRules
 
     public static float DrainRate(float deltaTime) => deltaTime / 3f;
 
+    /// <summary>
+    /// How long an overclock runs on the chart timeline: the time the shown meter, draining at <see cref="DrainRate"/>,
+    /// takes from full to below one, so the show and the bonus end together at any frame rate.
+    /// </summary>
+    public static double OverclockSeconds(int maxSkill = MaxSkill) => 3.0 * Math.Log(Math.Max(maxSkill, 1));
+
+    /// <summary>True when <paramref name="instant"/> falls in the overclock that runs from <paramref name="start"/> (NaN: none).</summary>
+    public static bool InOverclock(double instant, double start, int maxSkill = MaxSkill) =>
+        !double.IsNaN(start) && instant >= start && instant < start + OverclockSeconds(maxSkill);
+
     /// <summary>The shown meter one frame on, moving <paramref name="rate"/> (clamped to 0..1) of the way to the target.</summary>
     public static float FollowMeter(float shown, float target, float rate) => shown + (target - shown) * Math.Clamp(rate, 0f, 1f);
 
