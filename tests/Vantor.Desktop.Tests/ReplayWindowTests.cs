@@ -6,6 +6,11 @@ using Xunit.Abstractions;
 
 namespace Vantor.Desktop.Tests;
 
+/// <summary>Run alone: on a machine short of CPU a window can still judge a stage's first note otherwise than the
+/// even re-judge of its replay (seen once, right after a 1.9 s first build); until that is understood the test
+/// keeps the window from competing with the other window tests.</summary>
+[CollectionDefinition(nameof(ReplayWindowTests), DisableParallelization = true)]
+[Collection(nameof(ReplayWindowTests))]
 public class ReplayWindowTests(ITestOutputHelper output)
 {
     /// <summary>Notes a quarter-second apart on alternating lanes from 1 s to 5 s, an obstacle, and the end at 7 s.</summary>
