@@ -39,7 +39,13 @@ public static class ReplayRejudge
     public static ReplayVerdict Judge(Replay replay, int fps = 60, string? chartFile = null) => Judge(replay, fps, chartFile, judgeOnly: false);
 
     /// <summary>A re-judge that only judges (<see cref="StagePlayOptions.JudgeOnly"/>): a server's.</summary>
-    public static ReplayVerdict JudgeOnly(Replay replay, string? chartFile = null) => Judge(replay, 60, chartFile, judgeOnly: true);
+    public static ReplayVerdict JudgeOnly(Replay replay, string? chartFile = null) => Judge(replay, JudgeOnlyFps, chartFile, judgeOnly: true);
+
+    /// <summary>
+    /// The frame rate of a re-judge that only judges: judgements, ticks, the overclock and the max combo follow their
+    /// instants on the chart's timeline, so fewer frames give the same result for less work.
+    /// </summary>
+    public const int JudgeOnlyFps = 20;
 
     private static ReplayVerdict Judge(Replay replay, int fps, string? chartFile, bool judgeOnly)
     {

@@ -39,7 +39,7 @@ public sealed class ReplayJudge(SharedChartFiles charts, TimeSpan cpuCap, string
         var options = new StagePlayOptions
         {
             Song = header.Song, Difficulty = header.Difficulty, Rate = header.Rate, JudgeOffsetMs = header.JudgeOffsetMs,
-            EarlyLate = header.EarlyLate, ExpectedChartHash = header.ChartHash, JudgeOnly = true,
+            EarlyLate = header.EarlyLate, ExpectedChartHash = header.ChartHash, JudgeOnly = true, Fps = ReplayRejudge.JudgeOnlyFps,
         };
         foreach (var chartFile in Candidates(header))
         {

@@ -130,6 +130,12 @@ public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
     private readonly record struct Judged(double At, int Order, int Points, float Skill, bool Miss);
 
     private readonly List<Judged> judged = new();
+
+    // Every hit and Miss of the stage in the order applied: a Miss is known only when its note leaves the reach, a
+    // frame or more after hits with later instants may have been applied, so the stage's max combo is counted again
+    // from this list in the order of the instants at its end.
+    private readonly List<(double At, int Order, bool Miss)> comboTrail = new();
+    private bool comboOutsideTrail;
     private double overclockStart = double.NaN, overclockEnd = double.NaN;
     private NoteSpawner? spawner;
 
@@ -162,6 +168,7 @@ public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
         var s = Settings;
         foreach (var j in judged)
         {
+            comboTrail.Add((j.At, comboTrail.Count, j.Miss));
             if (IsInOverclock && j.At >= overclockEnd) EndOverclock();
             if (j.Miss)
             {
@@ -244,6 +251,7 @@ public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
 
     public void ComboUpdate()
     {
+        comboOutsideTrail = true;
         (ComBoNum, MaxCombo) = ScoreRules.AddCombo(ComBoNum, MaxCombo);
         comboAnimator?.Play("combo_num_ani", 0, 0f);
         if (ComboUI != null) ComboUI.text = ComBoNum.ToString(CultureInfo.InvariantCulture);
@@ -251,6 +259,7 @@ public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
 
     public void ResetCombo()
     {
+        comboOutsideTrail = true;
         ComBoNum = 0;
         if (ComboUI != null) ComboUI.text = "0";
         MissCount++;
@@ -269,6 +278,7 @@ public sealed class ScoreKeeper : GameBehaviour, IScoreKeeper
             return;
         }
         ApplyJudged();
+        if (!comboOutsideTrail) MaxCombo = ScoreRules.MaxCombo(comboTrail);
         var profile = Profile;
         var result = StageResult.Of(ScoreNum, MaxCombo, PerfectCount, GreatCount, PassCount, MissCount, EarlyCount, LateCount);
         var accuracy = result.Accuracy;

@@ -24,6 +24,18 @@ public static class ScoreRules
     /// <summary>The combo one hit longer, and the longest combo so far.</summary>
     public static (int Combo, int MaxCombo) AddCombo(int combo, int maxCombo) => (combo + 1, Math.Max(maxCombo, combo + 1));
 
+    /// <summary>The longest run of hits between misses, taken in the order of their instants (ties in the order given).</summary>
+    public static int MaxCombo(IEnumerable<(double At, int Order, bool Miss)> judged)
+    {
+        int combo = 0, max = 0;
+        foreach (var j in judged.OrderBy(j => j.At).ThenBy(j => j.Order))
+        {
+            if (j.Miss) combo = 0;
+            else (combo, max) = AddCombo(combo, max);
+        }
+        return max;
+    }
+
     /// <summary>The points of a judgement of <paramref name="kind"/>; a countered boss strike is worth two Perfects, a jump a Great.</summary>
     public static int Points(JudgedObject kind, JudgementResult result, NotePoints p) => (kind, result) switch
     {

@@ -134,7 +134,7 @@ public sealed class JudgeOnlyTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    // A server's re-judge stops at the stage's end and keeps its songs decoded between runs; every judgement stays a full run's.
+    // A server's re-judge stops at the stage's end, keeps its songs decoded between runs and plays fewer frames; every judgement stays a full 60 fps run's.
     [Theory]
     [InlineData("Sablet", "easy")]
     [InlineData("Sablet", "hard")]
