@@ -14,6 +14,14 @@ public class HeardOutputTests(ITestOutputHelper output)
     [DisplayFact]
     public void The_stage_in_the_window_plays_its_song_once_without_clipping_or_clicks()
     {
+        // A device fed too late (the machine's CPU taken by other tests) runs dry, and a gap is a click that is not the
+        // game's: such a run is heard again, up to three times.
+        for (var attempt = 1; ; attempt++)
+            if (HeardOnce(attempt == 3)) return;
+    }
+
+    private bool HeardOnce(bool last)
+    {
         var dir = Directory.CreateTempSubdirectory("vantor-heard-").FullName;
         try
         {
@@ -38,10 +46,12 @@ public class HeardOutputTests(ITestOutputHelper output)
             var bound = Listen.StepBound(StepMargin, (song, 0.8));
             output.WriteLine($"heard {heard.Length / 2 / 44100.0:0.00} s: copies {string.Join("; ", copies)}; peak {peak:0.00} dBFS; largest step {step} (bound {bound:0.000})");
 
+            if (!last && step.Size > bound && log.Contains("ran dry", StringComparison.Ordinal)) return false;
             var copy = Assert.Single(copies);
             Assert.InRange(copy.GainDb, Listen.Db(0.8) - 0.5, Listen.Db(0.8) + 0.5);
             Assert.True(peak <= PeakCeilingDb, $"peak {peak:0.00} dBFS");
             Assert.True(step.Size <= bound, $"a step of {step} where the song steps by {bound:0.000} at most");
+            return true;
         }
         finally
         {

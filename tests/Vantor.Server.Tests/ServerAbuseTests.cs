@@ -211,7 +211,8 @@ public sealed class ServerAbuseTests
         var curl = new Curl(server);
         var spoof = ChartName(1).Replace(Sep + "rin" + Sep, Sep + "r\u0456n" + Sep);
         var (code, output) = Upload(curl, Write(server, TestServer.ValidChart), spoof);
-        Assert.True(code != 0 && output.Contains("553"), $"curl {code}: {output}");
+        // Refused with 553; curl may instead die of the closed data connection (55) before it reads the answer.
+        Assert.True(code != 0 && (output.Contains("553") || code == 55), $"curl {code}: {output}");
         Assert.Null(server.Server.Charts.Store.Find(spoof + ".xml"));
 
         var request = NetRequest.Post(server.NoticeUrl, "{\"file_content\":" + System.Text.Json.JsonSerializer.Serialize(spoof) + "}",
