@@ -114,7 +114,7 @@ static class Bench
             var options = new StagePlayOptions
             {
                 Song = h.Song, Difficulty = h.Difficulty, Rate = h.Rate, JudgeOffsetMs = h.JudgeOffsetMs, EarlyLate = h.EarlyLate,
-                ExpectedChartHash = h.ChartHash, DataDir = Path.Combine(work, "breakdown-" + i), JudgeOnly = true,
+                ExpectedChartHash = h.ChartHash, DataDir = Path.Combine(work, "breakdown-" + i), JudgeOnly = true, Fps = Vantor.Game.ReplayRejudge.JudgeOnlyFps,
             };
             var c0 = Environment.CpuUsage.TotalTime;
             var a0 = GC.GetAllocatedBytesForCurrentThread();
